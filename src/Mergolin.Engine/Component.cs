@@ -1,0 +1,56 @@
+namespace Mergolin.Engine;
+
+/// <summary>
+/// Base of every scene component. Lifecycle, in order:
+/// 1. Awake: once, when the component's object is first active after it has been fully built
+///    (end of a scene load, return of Instantiate, or at once when added to an active object at run time).
+///    All Awakes of one scene load run before any Start.
+/// 2. OnEnable: after Awake and whenever the component becomes active and enabled again.
+/// 3. Start: once, at the beginning of the first frame step after its first OnEnable, before any Update of that frame.
+/// 4. Update: once per frame step while the object is active in the hierarchy and the component is enabled.
+/// 5. OnDisable: when it stops being active and enabled (deactivation, disabling, destruction).
+/// 6. OnDestroy: at the end of the frame in which its object was destroyed (only if it was awoken).
+/// Timed routines started on a component stop when its object is deactivated or destroyed.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+    public World world => gameObject.world;
+
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledActive;   // OnEnable has run without a matching OnDisable
+
+    /// <summary>Whether this component takes part (Update, OnEnable). Only meaningful while its object is active.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            gameObject.world.RefreshEnabled(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && gameObject.activeInHierarchy && !gameObject.isDestroyed;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+
+    /// <summary>Runs the routine's first step at once; later steps resume between frames after each wait.</summary>
+    public Routine StartCoroutine(IEnumerator<Wait> routine) => world.Routines.Start(this, routine);
+
+    public void StopCoroutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllCoroutines() => world.Routines.StopAll(this);
+}

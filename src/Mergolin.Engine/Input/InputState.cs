@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Mergolin.Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int fingerId;
+    public TouchPhase phase;
+    /// <summary>Canvas pixels, origin bottom-left, y up.</summary>
+    public Vector2 position;
+}
+
+/// <summary>Keys the game reads; the host maps its own key codes onto these.</summary>
+public enum Key { None, Up, Down, Left, Right, W, A, S, D, Z, Enter, Space, Escape, Tab, Backspace }
+
+/// <summary>This frame's input, filled by the host before each step (touches, pointer, keys).</summary>
+public sealed class InputState
+{
+    private readonly Touch[] _touches = new Touch[10];
+    private readonly List<Key> _pressed = new();
+    private readonly HashSet<Key> _down = new();
+
+    public int touchCount { get; private set; }
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>The pointer (mouse) in canvas pixels, origin bottom-left.</summary>
+    public Vector2 pointerPosition { get; set; }
+    public bool pointerDown { get; set; }
+    public bool pointerPressed { get; set; }
+    public bool pointerReleased { get; set; }
+    public bool ctrl { get; set; }
+    public bool shift { get; set; }
+
+    /// <summary>Keys that went down this frame, in order (quick presses are not lost).</summary>
+    public IReadOnlyList<Key> keysPressed => _pressed;
+    public bool WasPressed(Key key) => _pressed.Contains(key);
+    public bool IsDown(Key key) => _down.Contains(key);
+
+    /// <summary>Clears what lasts one frame; call before feeding a new frame.</summary>
+    public void BeginFrame()
+    {
+        touchCount = 0;
+        _pressed.Clear();
+        pointerPressed = false;
+        pointerReleased = false;
+    }
+
+    public void AddTouch(Touch touch)
+    {
+        if (touchCount < _touches.Length) _touches[touchCount++] = touch;
+    }
+
+    public void PressKey(Key key)
+    {
+        _pressed.Add(key);
+        _down.Add(key);
+    }
+
+    public void ReleaseKey(Key key) => _down.Remove(key);
+}

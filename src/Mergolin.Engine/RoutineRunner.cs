@@ -1,0 +1,70 @@
+namespace Mergolin.Engine;
+
+/// <summary>Runs timed routines between frames in game time. Waits compare with a tiny tolerance so that
+/// 0.2 s at 60 frames per second ends on the 12th frame despite rounding.</summary>
+public sealed class RoutineRunner
+{
+    private const double Tolerance = 1e-7;
+    private readonly World _world;
+    private readonly List<Routine> _running = new();
+
+    internal RoutineRunner(World world) => _world = world;
+
+    public int Count => _running.Count;
+
+    public Routine Start(Component owner, IEnumerator<Wait> body)
+    {
+        var routine = new Routine { owner = owner, body = body, isRunning = true };
+        if (!owner.gameObject.activeInHierarchy || owner.gameObject.isDestroyed)
+        {
+            // Like a routine on an inactive object: it never runs.
+            routine.isRunning = false;
+            return routine;
+        }
+        _running.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in _running)
+            if (r.owner == owner) r.isRunning = false;
+    }
+
+    /// <summary>Stops the routines of components whose object is no longer active.</summary>
+    internal void StopInactive()
+    {
+        foreach (var r in _running)
+            if (r.isRunning && (!r.owner.gameObject.activeInHierarchy || r.owner.gameObject.isDestroyed))
+                r.isRunning = false;
+    }
+
+    internal void Resume()
+    {
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _running[i];
+            if (!r.isRunning) continue;
+            bool due = r.waitingFrame
+                ? _world.frameCount >= r.dueFrame
+                : _world.frameCount >= r.dueFrame && _world.time + Tolerance >= r.dueTime;
+            if (due) Advance(r);
+        }
+        _running.RemoveAll(static r => !r.isRunning);
+    }
+
+    private void Advance(Routine r)
+    {
+        if (!r.body.MoveNext())
+        {
+            r.isRunning = false;
+            return;
+        }
+        var wait = r.body.Current;
+        r.waitingFrame = wait.nextFrame;
+        r.dueFrame = _world.frameCount + 1;
+        r.dueTime = _world.time + wait.seconds;
+    }
+}

@@ -1,0 +1,26 @@
+using Mergolin.Engine.UI;
+
+namespace Mergolin.Engine.Tweening;
+
+/// <summary>Fades an opacity group from its current opacity to a target.</summary>
+public sealed class FadeTween : Tween
+{
+    private readonly CanvasGroup _group;
+    private readonly float _to;
+    private float _from;
+
+    internal FadeTween(CanvasGroup group, float to, float duration, bool captureNow) : base(group.world, duration)
+    {
+        _group = group;
+        _to = to;
+        if (captureNow)
+        {
+            _from = group.alpha;
+            captured = true;
+        }
+    }
+
+    protected override void Capture() => _from = _group.alpha;
+
+    protected override void Apply(float p) => _group.alpha = _from + (_to - _from) * p;
+}

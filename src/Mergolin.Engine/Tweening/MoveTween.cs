@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace Mergolin.Engine.Tweening;
+
+/// <summary>Moves a transform's world position to a target.</summary>
+public sealed class MoveTween : Tween
+{
+    private readonly Transform _target;
+    private readonly bool _snapping;
+    private Vector3 _from;
+    private Vector3 _to;
+
+    internal MoveTween(Transform target, Vector3 to, float duration, bool snapping) : base(target.gameObject.world, duration)
+    {
+        _target = target;
+        _to = to;
+        _snapping = snapping;
+        _from = target.position;
+        captured = true;
+    }
+
+    public Vector3 target => _to;
+
+    protected override void Capture() => _from = _target.position;
+
+    protected override void Apply(float p)
+    {
+        var v = Vector3.Lerp(_from, _to, p);
+        if (_snapping) v = new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
+        _target.position = v;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Mergolin.Engine.UI;
+
+/// <summary>Opacity group: its alpha multiplies everything drawn by its object and the children.
+/// A group that is not interactable lets no pointer press reach the buttons below it.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float alpha = 1f;
+    public bool interactable = true;
+}

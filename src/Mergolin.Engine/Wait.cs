@@ -1,0 +1,17 @@
+namespace Mergolin.Engine;
+
+/// <summary>What a timed routine yields: a wait in game seconds, or a wait of one frame.</summary>
+public readonly struct Wait
+{
+    public readonly double seconds;
+    public readonly bool nextFrame;
+
+    private Wait(double seconds, bool nextFrame)
+    {
+        this.seconds = seconds;
+        this.nextFrame = nextFrame;
+    }
+
+    public static Wait Seconds(double seconds) => new(seconds, false);
+    public static Wait NextFrame => new(0, true);
+}

@@ -1,0 +1,323 @@
+using Mergolin.Engine.Audio;
+using Mergolin.Engine.Input;
+using Mergolin.Engine.Storage;
+using Mergolin.Engine.Tweening;
+using Mergolin.Engine.UI;
+
+namespace Mergolin.Engine;
+
+/// <summary>
+/// The engine: one scene tree, game time and the services the game needs. Nothing here touches a window,
+/// a file of the user's machine or the wall clock except through what the host hands in.
+///
+/// One frame, <see cref="Step"/>, always runs in this order:
+/// 1. game time advances by dt;
+/// 2. pointer input is dispatched to buttons (clicks);
+/// 3. pending Starts run;
+/// 4. every Update runs, in tree order;
+/// 5. due timed routines resume;
+/// 6. tweens advance (a tween starts advancing in the frame after it was started);
+/// 7. audio streams are fed;
+/// 8. deferred destroys are applied;
+/// 9. dirty stores are written to disk.
+/// The host fills <see cref="input"/> before Step and draws after it.
+/// </summary>
+public sealed class World
+{
+    public const float CanvasWidth = 1080f;
+    public const float CanvasHeight = 1920f;
+
+    internal readonly List<GameObject> roots = new();
+    private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<World, GameObject>> _templates = new(StringComparer.Ordinal);
+    private readonly List<Component> _pendingAwake = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<JsonFileStore> _stores = new();
+    private int _buildDepth;
+
+    public World(WorldServices services)
+    {
+        log = services.Log;
+        random = services.Random;
+        clock = services.Clock;
+        resources = services.Resources;
+        audio = services.Audio;
+        settings = services.Settings;
+        saves = services.Saves;
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+        Ui = new UiEvents(this);
+        Switches = new SoundSwitches(this);
+        _stores.Add(settings);
+        _stores.Add(saves);
+    }
+
+    public double time { get; private set; }
+    public double deltaTime { get; private set; }
+    public long frameCount { get; private set; }
+
+    public ILog log { get; }
+    public GameRandom random { get; }
+    public IClock clock { get; }
+    public IResources resources { get; }
+    public IAudioBackend audio { get; }
+    public StoredSettings settings { get; }
+    public SaveStore saves { get; }
+    public InputState input { get; } = new();
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+    public UiEvents Ui { get; }
+    public SoundSwitches Switches { get; }
+    /// <summary>The camera whose background colour clears the canvas.</summary>
+    public Camera? mainCamera { get; set; }
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    public void Log(string line) => log.Log(line);
+
+    // ---- scene ----
+
+    public GameObject CreateObject(string name, GameObject? parent = null) => new(this, name, parent);
+
+    /// <summary>Builds scene content; Awake and OnEnable of everything made inside run when the outermost build ends.</summary>
+    public void Build(Action build)
+    {
+        _buildDepth++;
+        try { build(); }
+        finally
+        {
+            _buildDepth--;
+            if (_buildDepth == 0) FlushAwake();
+        }
+    }
+
+    /// <summary>Replaces the scene: every root not kept across loads is destroyed, then the new content is built.</summary>
+    public void LoadScene(Action build)
+    {
+        foreach (var root in roots.ToArray())
+            if (!root.keepAcrossLoads) Destroy(root);
+        ApplyDestroys();
+        Build(build);
+    }
+
+    public void KeepAcrossLoads(GameObject go)
+    {
+        var root = go;
+        while (root.parent != null) root = root.parent;
+        root.keepAcrossLoads = true;
+    }
+
+    public void RegisterTemplate(string name, Func<World, GameObject> build) => _templates[name] = build;
+
+    public bool HasTemplate(string name) => _templates.ContainsKey(name);
+
+    /// <summary>Makes an object from a named template, under the given parent.</summary>
+    public GameObject Instantiate(string template, GameObject? parent = null)
+    {
+        if (!_templates.TryGetValue(template, out var build))
+            throw new InvalidOperationException($"No object template named '{template}'.");
+        GameObject made = null!;
+        Build(() =>
+        {
+            made = build(this);
+            if (parent != null) made.SetParent(parent);
+        });
+        return made;
+    }
+
+    /// <summary>The first active object with this name, or null.</summary>
+    public GameObject? Find(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var go in list)
+            if (go.activeInHierarchy && !go.isDestroyed) return go;
+        return null;
+    }
+
+    /// <summary>The first object with this name, active or not, or null.</summary>
+    public GameObject? FindAny(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var go in list)
+            if (!go.isDestroyed) return go;
+        return null;
+    }
+
+    /// <summary>Every object with this name, active or not (a snapshot).</summary>
+    public GameObject[] FindAllNamed(string name) =>
+        _byName.TryGetValue(name, out var list) ? list.ToArray() : [];
+
+    /// <summary>Destroys an object and its children at the end of the frame; from now on it is not found or drawn.</summary>
+    public void Destroy(GameObject go)
+    {
+        if (go.isDestroyed) return;
+        MarkDestroyed(go);
+        _destroyQueue.Add(go);
+    }
+
+    private void MarkDestroyed(GameObject go)
+    {
+        go.isDestroyed = true;
+        Unindex(go);
+        foreach (var child in go.children) MarkDestroyed(child);
+    }
+
+    // ---- frame ----
+
+    public void Step(double dt)
+    {
+        frameCount++;
+        deltaTime = dt;
+        time += dt;
+        Ui.Process();
+        RunStarts();
+        for (int i = 0; i < roots.Count; i++) UpdateTree(roots[i]);
+        Routines.Resume();
+        Tweens.Advance(dt);
+        audio.Update();
+        ApplyDestroys();
+        FlushStores();
+    }
+
+    /// <summary>Writes every dirty store now (also called by the host on quit).</summary>
+    public void FlushStores()
+    {
+        foreach (var s in _stores) s.Flush();
+    }
+
+    private void RunStarts()
+    {
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.started || !c.isActiveAndEnabled) continue;
+            c.started = true;
+            c.Start();
+        }
+        _pendingStart.RemoveAll(static c => c.started || c.gameObject.isDestroyed);
+    }
+
+    private static void UpdateTree(GameObject go)
+    {
+        if (!go.activeInHierarchy || go.isDestroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.started && c.enabled && go.activeInHierarchy && !go.isDestroyed) c.Update();
+        }
+        var kids = go.children;
+        for (int i = 0; i < kids.Count; i++) UpdateTree(kids[i]);
+    }
+
+    private void ApplyDestroys()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var go = _destroyQueue[i];
+            DisableTree(go);
+            DestroyTree(go);
+            if (go.parent != null) go.parent.children.Remove(go);
+            else roots.Remove(go);
+        }
+        _destroyQueue.Clear();
+        Routines.StopInactive();
+    }
+
+    private void DisableTree(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c.enabledActive) { c.enabledActive = false; c.OnDisable(); }
+        foreach (var child in go.children) DisableTree(child);
+    }
+
+    private static void DestroyTree(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c.awoken) c.OnDestroy();
+        foreach (var child in go.children) DestroyTree(child);
+    }
+
+    // ---- lifecycle plumbing ----
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_buildDepth > 0) _pendingAwake.Add(c);
+        else if (c.gameObject.activeInHierarchy) AwakeAndEnable(c);
+    }
+
+    private void FlushAwake()
+    {
+        for (int i = 0; i < _pendingAwake.Count; i++)
+        {
+            var c = _pendingAwake[i];
+            if (!c.awoken && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed) AwakeAndEnable(c);
+        }
+        _pendingAwake.Clear();
+    }
+
+    private void AwakeAndEnable(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            c.Awake();
+        }
+        RefreshEnabled(c);
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (!c.awoken)
+        {
+            if (c.gameObject.activeInHierarchy && _buildDepth == 0 && !c.gameObject.isDestroyed) AwakeAndEnable(c);
+            return;
+        }
+        bool should = c.enabled && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed;
+        if (should == c.enabledActive) return;
+        c.enabledActive = should;
+        if (should)
+        {
+            c.OnEnable();
+            if (!c.started) _pendingStart.Add(c);
+        }
+        else
+        {
+            c.OnDisable();
+        }
+    }
+
+    internal void RefreshActive(GameObject go)
+    {
+        bool parentActive = go.parent == null || go.parent.activeInHierarchy;
+        bool wasActive = go.activeInHierarchy;
+        SetHierarchyActive(go, parentActive && go.activeSelf);
+        if (wasActive && !go.activeInHierarchy) Routines.StopInactive();
+    }
+
+    private void SetHierarchyActive(GameObject go, bool active)
+    {
+        if (go.activeInHierarchy != active)
+        {
+            go.activeInHierarchy = active;
+            for (int i = 0; i < go.components.Count; i++) RefreshEnabled(go.components[i]);
+        }
+        for (int i = 0; i < go.children.Count; i++)
+        {
+            var child = go.children[i];
+            SetHierarchyActive(child, active && child.activeSelf);
+        }
+    }
+
+    internal void Index(GameObject go)
+    {
+        if (go.isDestroyed) return;
+        if (!_byName.TryGetValue(go.name, out var list)) _byName[go.name] = list = new List<GameObject>(1);
+        list.Add(go);
+    }
+
+    internal void Unindex(GameObject go)
+    {
+        if (_byName.TryGetValue(go.name, out var list)) list.Remove(go);
+    }
+}

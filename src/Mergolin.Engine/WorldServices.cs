@@ -1,0 +1,16 @@
+using Mergolin.Engine.Audio;
+using Mergolin.Engine.Storage;
+
+namespace Mergolin.Engine;
+
+/// <summary>What the host hands the engine: the log, randomness, the wall clock, resources, audio and stores.</summary>
+public sealed class WorldServices
+{
+    public required ILog Log { get; init; }
+    public required GameRandom Random { get; init; }
+    public required IClock Clock { get; init; }
+    public required IResources Resources { get; init; }
+    public required IAudioBackend Audio { get; init; }
+    public required StoredSettings Settings { get; init; }
+    public required SaveStore Saves { get; init; }
+}
