@@ -2,9 +2,9 @@ namespace Mergolin.Engine;
 
 /// <summary>
 /// Base of every scene component. Lifecycle, in order:
-/// 1. Awake: once, when the component's object is first active after it has been fully built
-///    (end of a scene load, return of Instantiate, or at once when added to an active object at run time).
-///    All Awakes of one scene load run before any Start.
+/// 1. Awake: once, when the component has been made and its object fully built (end of a scene build,
+///    return of Instantiate, or at once when added at run time), active or not.
+///    All Awakes of one scene build run before any Start.
 /// 2. OnEnable: after Awake and whenever the component becomes active and enabled again.
 /// 3. Start: once, at the beginning of the first frame step after its first OnEnable, before any Update of that frame.
 /// 4. Update: once per frame step while the object is active in the hierarchy and the component is enabled.

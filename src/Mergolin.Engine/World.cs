@@ -153,6 +153,7 @@ public sealed class World
         if (go.isDestroyed) return;
         MarkDestroyed(go);
         _destroyQueue.Add(go);
+        Routines.StopInactive();   // like deactivation: its routines resume no more, even in this frame
     }
 
     private void MarkDestroyed(GameObject go)
@@ -243,7 +244,7 @@ public sealed class World
     internal void OnComponentAdded(Component c)
     {
         if (_buildDepth > 0) _pendingAwake.Add(c);
-        else if (c.gameObject.activeInHierarchy) AwakeAndEnable(c);
+        else AwakeAndEnable(c);
     }
 
     private void FlushAwake()
@@ -251,7 +252,7 @@ public sealed class World
         for (int i = 0; i < _pendingAwake.Count; i++)
         {
             var c = _pendingAwake[i];
-            if (!c.awoken && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed) AwakeAndEnable(c);
+            if (!c.awoken && !c.gameObject.isDestroyed) AwakeAndEnable(c);
         }
         _pendingAwake.Clear();
     }
@@ -270,7 +271,7 @@ public sealed class World
     {
         if (!c.awoken)
         {
-            if (c.gameObject.activeInHierarchy && _buildDepth == 0 && !c.gameObject.isDestroyed) AwakeAndEnable(c);
+            if (_buildDepth == 0 && !c.gameObject.isDestroyed) AwakeAndEnable(c);
             return;
         }
         bool should = c.enabled && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed;

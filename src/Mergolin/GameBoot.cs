@@ -1,4 +1,7 @@
+using Mergolin.Board;
 using Mergolin.Engine;
+using Mergolin.Scene;
+using Mergolin.Services;
 
 namespace Mergolin;
 
@@ -6,14 +9,21 @@ namespace Mergolin;
 public static class GameBoot
 {
     /// <summary>Every picture the game loads by name (the host checks them at start-up).</summary>
-    public static IReadOnlyList<string> RequiredPictures { get; } = Array.Empty<string>();
+    public static IReadOnlyList<string> RequiredPictures { get; } =
+    [
+        .. Enumerable.Range(0, Tile.MaxLevel + 1).Select(Tile.SpriteName),
+        "icon_undo", "icon_restart", "icon_options", "icon_sound_on", "icon_sound_off", "icon_music_on", "icon_music_off",
+        "icon_video", "icon_leaderboard", "icon_achievements", "icon_share", "icon_feedback", "icon_close", "icon_back",
+        "icon_play", "icon_tutorial", "icon_quit", "icon_tap", "bg_blob", "bg_ring", "bg_diamond", "confetti",
+        "ad_super", "ad_extreme", "ad_tutorial",
+    ];
 
     /// <summary>Every audio clip the game loads by name.</summary>
-    public static IReadOnlyList<string> RequiredClips { get; } = Array.Empty<string>();
+    public static IReadOnlyList<string> RequiredClips { get; } = ["move", "merge", .. MainScene.MusicClips];
 
     public static void Start(World world, GameOptions options)
     {
-        _ = options;
-        world.LoadScene(() => { });
+        PreferenceStore.Use(world.settings, world.clock);
+        world.LoadScene(() => MainScene.Build(world, options));
     }
 }

@@ -14,6 +14,7 @@ public sealed class Sequence : Tween
         world.Tweens.Remove(tween);
         tween.owner = this;
         tween.isPlaying = true;
+        tween.captured = false;   // it starts from where the items before it leave its target
         _starts.Add(duration);
         _items.Add(tween);
         duration += tween.duration;
@@ -22,6 +23,7 @@ public sealed class Sequence : Tween
 
     public override void Restart()
     {
+        if (autoKill && isComplete) return;   // dropped when it completed
         // Back to the values first started from, latest first so that earlier tweens win on shared targets.
         for (int i = _items.Count - 1; i >= 0; i--)
             if (_items[i].captured) _items[i].Seek(0);
@@ -37,7 +39,7 @@ public sealed class Sequence : Tween
         {
             var item = _items[i];
             double local = t - _starts[i];
-            if (local < 0 && !item.captured) break;   // not reached yet
+            if (local < 0) break;   // not reached yet
             item.Seek(Math.Max(0, local));
         }
     }

@@ -36,6 +36,7 @@ public sealed class ShakeRotationTween : Tween
         float pos = Math.Clamp(p, 0, 1) * segments;
         int i = Math.Min((int)pos, segments - 1);
         float f = pos - i;
-        _target.localRotation = _from + _points[i] + (_points[i + 1] - _points[i]) * f;
+        // offset first, so the final rest point adds exactly 0 to the start angle
+        _target.localRotation = _from + (_points[i] + (_points[i + 1] - _points[i]) * f);
     }
 }

@@ -7,6 +7,7 @@ namespace Mergolin.Engine.Tweening;
 /// </summary>
 public abstract class Tween
 {
+    private const double EndTolerance = 1e-6;
     private Action? _onComplete;
     internal double elapsed;
     internal bool captured;
@@ -64,6 +65,8 @@ public abstract class Tween
             captured = true;
         }
         elapsed = Math.Clamp(t, 0, duration);
+        // A float duration and summed frame times land a hair short of the end (0.15 s is 9 frames at 60 fps).
+        if (elapsed >= duration - EndTolerance) elapsed = duration;
         float progress = duration <= 0 ? 1 : (float)(elapsed / duration);
         Apply(Easing.Evaluate(ease, progress));
         return elapsed >= duration;

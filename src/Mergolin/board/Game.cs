@@ -1,0 +1,313 @@
+using System.Globalization;
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+using Mergolin.Presentation;
+using Mergolin.Screens;
+using Mergolin.Services;
+
+namespace Mergolin.Board;
+
+/// <summary>
+/// The board and its rules: modes, the tile pool, spawning, the turn cycle, the animated score and game
+/// over (this file); moves and merges (Game.Moves.cs); the undo history and the saved game (Game.History.cs).
+/// </summary>
+public sealed partial class Game : Component, IScreen
+{
+    public const int PoolSize = 192;
+    public const string TileTemplate = "Tile";
+    private const float SpawnDelay = 0.2f;
+    private const float ReleaseDelay = 0.1f;
+    private const float ScoreCountDuration = 0.5f;
+
+    public static Game? instance;
+
+    public int FIELD_SIZE = 4;
+    public GameObject ClassicGameGrid = null!;
+    public GameObject SuperGameGrid = null!;
+    public GameObject ExtremeGameGrid = null!;
+    public Text scoreText = null!;
+    public Text highScoreText = null!;
+    public Text rankingText = null!;
+    /// <summary>Development setting: a new game starts with a pre-filled board.</summary>
+    public bool debugFill;
+
+    private Tile?[][]? _tiles;
+    private int _freeCellsCnt;
+    private Stack<Tile> _tilesPool = new();
+    private int _score;
+    private bool _turnAvailable = true;
+    private bool _turnCompleted;
+    private bool _needMoveSound;
+    private bool _needMergeSound;
+    private bool _winPopupShowed;
+    private bool _needWinPopupShow;
+    private GameManager? _gameManager;
+    private Routine? _scoreRoutine;
+    private readonly List<Routine> _followUps = new();
+    private int _followUpsAwaitingSpawn;
+
+    public int field_size
+    {
+        get => FIELD_SIZE;
+        set => FIELD_SIZE = value;
+    }
+
+    public GameManager gameManager
+    {
+        get
+        {
+            if (_gameManager == null || _gameManager.gameObject.isDestroyed)
+                _gameManager = world.Find("GameManager")?.GetComponent<GameManager>() ?? GameManager.instance!;
+            return _gameManager;
+        }
+    }
+
+    public int score
+    {
+        get => _score;
+        set
+        {
+            if (_scoreRoutine != null) StopCoroutine(_scoreRoutine);
+            int start = _score;
+            _score = value;
+            _scoreRoutine = StartCoroutine(ScoreCount(start, value));
+            if (!_scoreRoutine.isRunning) ShowScore(value);
+        }
+    }
+
+    /// <summary>A turn's follow-up has not yet spawned and recorded its tile.</summary>
+    public bool isTurnPending => _followUpsAwaitingSpawn > 0;
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+        else if (instance != this)
+        {
+            world.Destroy(gameObject);
+            return;
+        }
+        world.KeepAcrossLoads(gameObject);
+    }
+
+    // ---- IScreen ----
+
+    /// <summary>A new pool of tiles and the current mode's settings; the board, score and flags stay.</summary>
+    public void init()
+    {
+        _tilesPool = new Stack<Tile>(PoolSize);
+        _applyModeSettings();
+        for (int i = 0; i < PoolSize; i++)
+        {
+            var go = world.Instantiate(TileTemplate, gameObject);
+            go.SetActive(false);
+            _tilesPool.Push(go.GetComponent<Tile>()!);
+        }
+    }
+
+    public void show() => gameObject.SetActive(true);
+    public void hide() => gameObject.SetActive(false);
+    public void showOptions() => gameManager.showOptions();
+
+    // ---- new game ----
+
+    public void restart()
+    {
+        AdController.instance?.ShowInterstitialAd();
+        GameManager.GAME_RUNNING = true;
+        _stopFollowUps();
+        _winPopupShowed = false;
+        _needWinPopupShow = false;
+        _needMergeSound = false;
+        _needMoveSound = false;
+        score = 0;
+        BackgroundController.instance?.RandomizeBackground();
+        _showHighScoreAndRank();
+        _applyModeSettings();
+        _prevStates = new List<int[][]>();
+        _prevStateScores = new List<int>();
+        _clearBoard();
+        _newBoard();
+        if (debugFill)
+        {
+            for (int i = 0; i < 15; i++) _addTile();
+            int k = 0;
+            for (int x = 0; x < FIELD_SIZE; x++)
+                for (int y = 0; y < FIELD_SIZE; y++)
+                    if (_tiles![x][y] is { } t) t.curNumber = k++ % 12;
+        }
+        else
+        {
+            _startFollowUp();
+            _startFollowUp();
+        }
+        _rememberState();
+    }
+
+    private void _applyModeSettings()
+    {
+        switch (gameManager.gameMode)
+        {
+            case GameMode.Classic: _setGrid(4, ClassicGameGrid); break;
+            case GameMode.Super: _setGrid(6, SuperGameGrid); break;
+            case GameMode.Extreme: _setGrid(8, ExtremeGameGrid); break;
+        }
+    }
+
+    private void _setGrid(int size, GameObject grid)
+    {
+        FIELD_SIZE = size;
+        ClassicGameGrid.SetActive(grid == ClassicGameGrid);
+        SuperGameGrid.SetActive(grid == SuperGameGrid);
+        ExtremeGameGrid.SetActive(grid == ExtremeGameGrid);
+    }
+
+    private void _showHighScoreAndRank()
+    {
+        highScoreText.text = StatsManager.HighScore.ToString("n0", CultureInfo.CurrentCulture);
+        int rank = SocialController.instance?.getRank() ?? 0;
+        rankingText.text = rank >= 1 ? "#" + rank.ToString(CultureInfo.InvariantCulture) : "-";
+    }
+
+    /// <summary>Every tile of the current board back to the pool (bounded by the board's own size).</summary>
+    private void _clearBoard()
+    {
+        if (_tiles == null) return;
+        for (int x = 0; x < _tiles.Length; x++)
+            for (int y = 0; y < _tiles[x].Length; y++)
+            {
+                var t = _tiles[x][y];
+                if (t == null) continue;
+                t.gameObject.SetActive(false);
+                _tilesPool.Push(t);
+                _tiles[x][y] = null;
+            }
+    }
+
+    private void _newBoard()
+    {
+        int n = FIELD_SIZE;
+        _tiles = new Tile?[n][];
+        for (int x = 0; x < n; x++) _tiles[x] = new Tile?[n];
+        _freeCellsCnt = n * n;
+    }
+
+    // ---- spawning ----
+
+    /// <summary>One new tile on a free cell; free cells are numbered column by column, top to bottom.</summary>
+    private void _addTile()
+    {
+        int k = world.random.Range(0, _freeCellsCnt);
+        _freeCellsCnt--;
+        int n = FIELD_SIZE;
+        for (int x = 0; x < n; x++)
+            for (int y = 0; y < n; y++)
+            {
+                if (_tiles![x][y] != null) continue;
+                if (k-- != 0) continue;
+                var tile = _popTile();
+                tile.init(new IntVector2(x, y), RandomTileNum());
+                _tiles[x][y] = tile;
+                return;
+            }
+    }
+
+    /// <summary>The level of a new tile by the mode's odds, from one draw of 0..9.</summary>
+    public int RandomTileNum()
+    {
+        int r = world.random.Range(0, 10);
+        return gameManager.gameMode switch
+        {
+            GameMode.Classic => r == 0 ? 1 : 0,
+            GameMode.Super => r >= 8 ? 1 : 0,
+            GameMode.Extreme => r == 9 ? 2 : r >= 7 ? 1 : 0,
+            _ => 0,
+        };
+    }
+
+    private Tile _popTile()
+    {
+        if (_tilesPool.Count > 0) return _tilesPool.Pop();
+        // Cannot happen in play (at most 64 on the board and 32 merging against 192); stay playable anyway.
+        world.Log("The tile pool ran dry; making one more tile");
+        var go = world.Instantiate(TileTemplate, gameObject);
+        go.SetActive(false);
+        return go.GetComponent<Tile>()!;
+    }
+
+    // ---- turn cycle ----
+
+    protected override void Update()
+    {
+        if (!GameManager.GAME_RUNNING || gameManager.gameMode == GameMode.Tutorial || !_turnAvailable) return;
+        _turnCompleted = false;
+        var direction = SwipeManager.swipeDirection;
+        if (direction != SwipeManager.Swipe.None)
+        {
+            _turnAvailable = false;
+            _moveField(direction);
+            if (_turnCompleted) _startFollowUp();
+            else _turnAvailable = true;
+        }
+        if (_freeCellsCnt == 0 && !_checkTurnsEnabled()) _gameOver();
+    }
+
+    private void _startFollowUp()
+    {
+        _followUpsAwaitingSpawn++;
+        var routine = StartCoroutine(_delayedAddTile());
+        if (routine.isRunning) _followUps.Add(routine);
+        else _followUpsAwaitingSpawn = Math.Max(0, _followUpsAwaitingSpawn - 1);
+    }
+
+    /// <summary>A new game or a loaded one cancels the follow-ups of the old board and frees the turn.</summary>
+    private void _stopFollowUps()
+    {
+        foreach (var r in _followUps) r.Stop();
+        _followUps.Clear();
+        _followUpsAwaitingSpawn = 0;
+        _turnAvailable = true;
+    }
+
+    private IEnumerator<Wait> _delayedAddTile()
+    {
+        if (_needMergeSound) SoundController.instance?.PlayMerge();
+        else if (_needMoveSound) SoundController.instance?.PlayMoveSFX();
+        _needMoveSound = false;
+        _needMergeSound = false;
+        yield return Wait.Seconds(SpawnDelay);
+        _addTile();
+        _rememberState();
+        _followUpsAwaitingSpawn--;
+        yield return Wait.Seconds(ReleaseDelay);
+        _turnAvailable = true;
+        if (_needWinPopupShow)
+        {
+            gameManager.showWinpopup(score);
+            _needWinPopupShow = false;
+        }
+        _followUps.RemoveAll(static r => !r.isRunning);
+    }
+
+    private IEnumerator<Wait> ScoreCount(int start, int toScore)
+    {
+        double elapsed = 0;
+        while (elapsed < ScoreCountDuration)
+        {
+            double factor = Math.Clamp(2 * elapsed, 0, 1);
+            ShowScore((int)(start + (toScore - (double)start) * factor));
+            yield return Wait.NextFrame;
+            elapsed += world.deltaTime;
+        }
+        ShowScore(_score);
+    }
+
+    private void ShowScore(int value) => scoreText.text = value.ToString("n0", CultureInfo.CurrentCulture);
+
+    private void _gameOver()
+    {
+        if (_score > StatsManager.HighScore) StatsManager.HighScore = _score;
+        if (ModeNames.IsPlaying(gameManager.gameMode)) SocialController.ReportFinalScore(_score, gameManager.gameMode);
+        StatsManager.GamesPlay++;
+        gameManager.showGameOver(_score);
+    }
+}

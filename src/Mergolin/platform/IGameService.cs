@@ -1,0 +1,18 @@
+namespace Mergolin.Platform;
+
+/// <summary>The online game service: sign-in, leaderboard and achievement views, reports by name.
+/// Reports have no completion callback; events arrive on the main loop.</summary>
+public interface IGameService
+{
+    bool IsInitialized { get; }
+    /// <summary>Sign-in as the service's own policy decides (at start-up).</summary>
+    void ManagedInit();
+    /// <summary>Sign-in now.</summary>
+    void Init();
+    void ShowLeaderboardUI();
+    void ShowAchievementsUI();
+    void ReportScore(long score, string leaderboardName);
+    void ReportAchievementProgress(string achievementName, double progress);
+    event Action? UserLoginSucceeded;
+    event Action? UserLoginFailed;
+}

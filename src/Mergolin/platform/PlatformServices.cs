@@ -1,0 +1,105 @@
+namespace Mergolin.Platform;
+
+/// <summary>The phone-like services the game talks to. The host installs real ones; until then (and in
+/// tests that do not care) each slot holds a quiet stand-in: no sign-in, no advertisement ever ready.</summary>
+public static class PlatformServices
+{
+    public static IGameService gameService { get; set; } = new OfflineGameService();
+    public static ISocial social { get; set; } = new OfflineSocial();
+    public static IAdvertising advertising { get; set; } = new NoAdvertising();
+    public static IAlert alert { get; set; } = new NoAlert();
+    public static IShareSheet shareSheet { get; set; } = new NoShareSheet();
+    public static IUrlOpener urlOpener { get; set; } = new NoUrlOpener();
+    public static IDeviceInfo device { get; set; } = new UnknownDevice();
+    public static IApplication application { get; set; } = new NoApplication();
+
+    /// <summary>What the host runs once to start its services (advertising, the game service).</summary>
+    public static Action? runtimeInitializer { get; set; }
+
+    public static bool isRuntimeInitialized { get; private set; }
+
+    /// <summary>Runs the services' start-up once per process.</summary>
+    public static void InitializeRuntime()
+    {
+        if (isRuntimeInitialized) return;
+        isRuntimeInitialized = true;
+        runtimeInitializer?.Invoke();
+    }
+
+    /// <summary>Back to the quiet stand-ins.</summary>
+    public static void Reset()
+    {
+        isRuntimeInitialized = false;
+        runtimeInitializer = null;
+        gameService = new OfflineGameService();
+        social = new OfflineSocial();
+        advertising = new NoAdvertising();
+        alert = new NoAlert();
+        shareSheet = new NoShareSheet();
+        urlOpener = new NoUrlOpener();
+        device = new UnknownDevice();
+        application = new NoApplication();
+    }
+
+    private sealed class OfflineGameService : IGameService
+    {
+        public bool IsInitialized => false;
+        public void ManagedInit() { }
+        public void Init() { }
+        public void ShowLeaderboardUI() { }
+        public void ShowAchievementsUI() { }
+        public void ReportScore(long score, string leaderboardName) { }
+        public void ReportAchievementProgress(string achievementName, double progress) { }
+        public event Action? UserLoginSucceeded { add { } remove { } }
+        public event Action? UserLoginFailed { add { } remove { } }
+    }
+
+    private sealed class OfflineSocial : ISocial, ILocalUser
+    {
+        public ILocalUser localUser => this;
+        public bool authenticated => false;
+        public string id => "";
+        public void LoadScores(string leaderboardID, Action<IReadOnlyList<ScoreEntry>> callback) => callback([]);
+    }
+
+    private sealed class NoAdvertising : IAdvertising
+    {
+        public bool IsInterstitialReady() => false;
+        public void LoadInterstitial() { }
+        public void ShowInterstitial() { }
+        public bool IsRewardedReady() => false;
+        public void LoadRewarded() { }
+        public void ShowRewarded() { }
+        public void ShowBanner() { }
+        public void HideBanner() { }
+        public event Action<string, string>? RewardedCompleted { add { } remove { } }
+        public event Action<string, string>? RewardedSkipped { add { } remove { } }
+        public event Action<string, string>? InterstitialCompleted { add { } remove { } }
+    }
+
+    private sealed class NoAlert : IAlert
+    {
+        public void Show(string title, string message) { }
+    }
+
+    private sealed class NoShareSheet : IShareSheet
+    {
+        public void Share(string text, string subject) { }
+    }
+
+    private sealed class NoUrlOpener : IUrlOpener
+    {
+        public void Open(string url) { }
+    }
+
+    private sealed class UnknownDevice : IDeviceInfo
+    {
+        public string deviceModel => "Unknown";
+        public string operatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    }
+
+    private sealed class NoApplication : IApplication
+    {
+        public void Quit() { }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Mergolin.Engine;
+using Mergolin.Engine.Tweening;
+using Mergolin.Engine.UI;
+using Mergolin.Presentation;
+using Mergolin.Screens;
+
+namespace Mergolin.Board;
+
+/// <summary>The view side of a tile: anchors by name for the current mode, the mode's scale, the picture
+/// of its level, the fade-in, the slide and the merge pulse.</summary>
+public sealed partial class Tile
+{
+    private static readonly Vector3 _normalScale = Vector3.One;
+    private static readonly Vector3 _superModeScale = new(0.667f, 0.667f, 0.667f);
+    private static readonly Vector3 _extremeModeScale = new(0.5f, 0.5f, 0.5f);
+
+    private static readonly string[] SpriteNames = BuildSpriteNames();
+
+    public Image? tileImage;
+    private Sequence? _sequence;
+    private MoveTween? _slide;
+    private Routine? _mergeRoutine;
+
+    public static string SpriteName(int level) => SpriteNames[level];
+
+    public void init(IntVector2 position, int number)
+    {
+        var group = GetComponent<CanvasGroup>()!;
+        mergedInTurn = false;
+        _curNumber = number;
+        tileImage = GetComponent<Image>();
+        tileImage!.sprite = world.resources.GetSprite(SpriteNames[number]);
+        _position = position;
+        _slide?.Kill();
+        transform.position = _getPosition(position);
+        switch (CurrentMode)
+        {
+            case GameMode.Classic: transform.localScale = _normalScale; break;
+            case GameMode.Super: transform.localScale = _superModeScale; break;
+            case GameMode.Extreme: transform.localScale = _extremeModeScale; break;
+        }
+        gameObject.SetActive(true);
+        Tweens.Fade(group, 1, 0.5f).SetEase(Ease.InQuad);
+    }
+
+    /// <summary>First-show set-up, once per tile object: the pulse sequence that every merge replays.</summary>
+    protected override void Start()
+    {
+        tileImage = GetComponent<Image>();
+        var group = GetComponent<CanvasGroup>()!;
+        group.alpha = 0.1f;
+        var mode = CurrentMode;
+        Vector3? scale = mode switch
+        {
+            GameMode.Classic or GameMode.Tutorial => _normalScale,
+            GameMode.Super => _superModeScale,
+            GameMode.Extreme => _extremeModeScale,
+            _ => null,
+        };
+        if (scale is { } s)
+        {
+            transform.localScale = s;
+            var anchor = world.Find(AnchorNames.Of(mode, _position.x, _position.y));
+            if (anchor != null) transform.localPosition = anchor.transform.localPosition;
+        }
+        _sequence = Tweens.Sequence(world);
+        _sequence.Append(Tweens.Fade(group, 1, 0.3f));
+        _sequence.SetEase(Ease.InQuad);
+        _sequence.Append(Tweens.ShakeRotation(transform, 0.5f, 15, 10, 90, true));
+        _sequence.SetAutoKill(false);
+    }
+
+    private void _startMergeAnimation()
+    {
+        _mergeRoutine?.Stop();
+        _mergeRoutine = StartCoroutine(_mergeAnimation());
+    }
+
+    private IEnumerator<Wait> _mergeAnimation()
+    {
+        yield return Wait.Seconds(MOVE_TWEEN_DURATION);
+        if (tileImage != null) tileImage.sprite = world.resources.GetSprite(SpriteNames[Math.Clamp(_curNumber, 0, MaxLevel)]);
+        _sequence?.Restart();
+        mergedInTurn = false;
+    }
+
+    private void _slideTo(IntVector2 cell, Action? completed)
+    {
+        _slide?.Kill();
+        _slide = Tweens.Move(transform, _getPosition(cell), MOVE_TWEEN_DURATION);
+        if (completed != null) _slide.OnComplete(completed);
+    }
+
+    /// <summary>World position of the anchor of a cell for the current mode (looked up on every call).</summary>
+    private Vector3 _getPosition(IntVector2 position)
+    {
+        var anchor = world.Find(AnchorNames.Of(CurrentMode, position.x, position.y));
+        return anchor?.transform.position ?? transform.position;
+    }
+
+    private static GameMode CurrentMode => GameManager.instance?.gameMode ?? GameMode.None;
+
+    private static string[] BuildSpriteNames()
+    {
+        var names = new string[NUMBERS.Length];
+        for (int i = 0; i < names.Length; i++) names[i] = "tile_" + NUMBERS[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return names;
+    }
+}

@@ -1,0 +1,85 @@
+using Mergolin.Engine;
+using Mergolin.Engine.Input;
+using Mergolin.Engine.UI;
+
+namespace Mergolin.Scene;
+
+/// <summary>
+/// Desktop keyboard control of the panels: the front panel is the last visible one in drawing order.
+/// Tab (Shift+Tab) and the arrow keys move the focus among its buttons, Enter or Space presses the focused
+/// button (or the panel's primary one), Escape runs the panel's back action. On a panel whose arrows play
+/// (the game screen), the arrow keys are left to the board.
+/// </summary>
+public sealed class KeyboardNavigator : Component
+{
+    public List<Panel> panels = new();
+    private readonly List<Button> _buttons = new();
+    private Button? _focused;
+    private Panel? _front;
+
+    protected override void Update()
+    {
+        var input = world.input;
+        var front = FrontPanel();
+        if (front != _front)
+        {
+            SetFocus(null);
+            _front = front;
+        }
+        if (front == null || input.keysPressed.Count == 0) return;
+        var keys = front.GetComponent<PanelKeys>();
+        for (int i = 0; i < input.keysPressed.Count; i++)
+        {
+            switch (input.keysPressed[i])
+            {
+                case Key.Escape:
+                    keys?.back?.Invoke();
+                    return;
+                case Key.Enter or Key.Space:
+                    var target = _focused != null && _focused.isActiveAndEnabled ? _focused : keys?.primary;
+                    target?.Click();
+                    return;
+                case Key.Tab:
+                    Move(front, input.shift ? -1 : 1);
+                    break;
+                case Key.Down or Key.Right when keys is not { arrowsPlay: true }:
+                    Move(front, 1);
+                    break;
+                case Key.Up or Key.Left when keys is not { arrowsPlay: true }:
+                    Move(front, -1);
+                    break;
+            }
+        }
+    }
+
+    private Panel? FrontPanel()
+    {
+        for (int i = panels.Count - 1; i >= 0; i--)
+            if (panels[i].isVisible && panels[i].gameObject.activeInHierarchy) return panels[i];
+        return null;
+    }
+
+    private void Move(Panel panel, int step)
+    {
+        _buttons.Clear();
+        Collect(panel.gameObject);
+        if (_buttons.Count == 0) return;
+        int index = _focused == null ? (step > 0 ? -1 : 0) : _buttons.IndexOf(_focused);
+        index = ((index + step) % _buttons.Count + _buttons.Count) % _buttons.Count;
+        SetFocus(_buttons[index]);
+    }
+
+    private void Collect(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        if (go.GetComponent<Button>() is { interactable: true } b) _buttons.Add(b);
+        for (int i = 0; i < go.childCount; i++) Collect(go.GetChild(i));
+    }
+
+    private void SetFocus(Button? button)
+    {
+        if (_focused != null) _focused.isFocused = false;
+        _focused = button;
+        if (button != null) button.isFocused = true;
+    }
+}

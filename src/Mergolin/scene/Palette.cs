@@ -1,0 +1,35 @@
+using Mergolin.Engine;
+
+namespace Mergolin.Scene;
+
+/// <summary>The game's colours.</summary>
+public static class Palette
+{
+    public static readonly Color Text = Color.Hex("#F4F6FB");
+    public static readonly Color TextDim = Color.Hex("#F4F6FB").WithAlpha(0.7f);
+    public static readonly Color Primary = Color.Hex("#F47B4F");
+    public static readonly Color Secondary = new(1, 1, 1, 0.12f);
+    public static readonly Color Card = Color.Hex("#232848");
+    public static readonly Color CardEdge = new(1, 1, 1, 0.08f);
+    public static readonly Color Backdrop = new(0.02f, 0.03f, 0.08f, 0.62f);
+    public static readonly Color BoardFrame = new(1, 1, 1, 0.10f);
+    public static readonly Color Cell = new(1, 1, 1, 0.06f);
+    public static readonly Color Box = new(1, 1, 1, 0.08f);
+    public static readonly Color Badge = Color.Hex("#EB5470");
+
+    /// <summary>Camera colours, one picked per game (night, deep teal, plum, forest, wine).</summary>
+    public static readonly (byte r, byte g, byte b, byte a)[] Backgrounds =
+    [
+        (0x1B, 0x1F, 0x3B, 255),
+        (0x14, 0x30, 0x3A, 255),
+        (0x2A, 0x1B, 0x3D, 255),
+        (0x1E, 0x2B, 0x25, 255),
+        (0x3A, 0x1F, 0x2B, 255),
+    ];
+
+    public static readonly Color[] Confetti =
+    [
+        Color.Hex("#7FD1C7"), Color.Hex("#48B2BE"), Color.Hex("#5566DA"), Color.Hex("#A64CC8"),
+        Color.Hex("#D2479E"), Color.Hex("#EB5470"), Color.Hex("#F47B4F"), Color.Hex("#F5A33B"), Color.Hex("#F1C84B"),
+    ];
+}

@@ -1,0 +1,14 @@
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+
+namespace Mergolin.Scene;
+
+/// <summary>Keyboard behaviour of a panel: the button that Enter or Space presses when nothing has focus,
+/// and what Escape does.</summary>
+public sealed class PanelKeys : Component
+{
+    public Button? primary;
+    public Action? back;
+    /// <summary>Arrow keys move the tiles on this panel instead of the focus (the game screen).</summary>
+    public bool arrowsPlay;
+}

@@ -1,0 +1,38 @@
+using Mergolin.Engine;
+using Mergolin.Screens;
+using Mergolin.Services;
+
+namespace Mergolin.Scene;
+
+/// <summary>The command-line shortcuts: start a mode or continue the saved game at once, skipping the
+/// menus. Made last, so it starts after the managers' own start-up.</summary>
+public sealed class StartupShortcuts : Component
+{
+    public GameOptions options = new();
+
+    protected override void Start()
+    {
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        var menu = gm.GetComponent<MainMenuController>()!;
+        if (options.ContinueSavedGame)
+        {
+            if (StatsManager.HasSave)
+            {
+                gm.mainMenuScreen.Hide(animated: false);
+                menu.OnClickLoadGame();
+                return;
+            }
+            world.Log("There is no saved game to continue");
+        }
+        if (options.StartMode is { } mode && ModeNames.IsPlaying(mode))
+        {
+            gm.mainMenuScreen.Hide(animated: false);
+            gm.gameMode = mode;
+            gm.gameScreen.gameObject.SetActive(true);
+            gm.gameScreen.enabled = true;
+            gm.game.restart();
+            gm.gameScreen.Show();
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using Mergolin.Board;
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+using Mergolin.Platform;
+using Mergolin.Presentation;
+using Mergolin.Services;
+
+namespace Mergolin.Screens;
+
+/// <summary>
+/// Holds the current mode and the run flag that gates play, owns the screens' panels and turns the
+/// board's win and game-over events into panels. Every write of the run flag also clears the published
+/// swipe, so a swipe made while the flag was off is never acted on.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public static GameManager? instance;
+    private static bool _GAME_RUNNING;
+
+    public GameMode gameMode = GameMode.None;
+    public Game game = null!;
+
+    public Panel mainMenuScreen = null!;
+    public Panel mainMenuConfirmTutorial = null!;
+    public Panel loadGameConfirm = null!;
+    public Panel tutorialScreen = null!;
+    public Panel gameModeScreen = null!;
+    public Panel gameScreen = null!;
+    public Panel gameOverPanel = null!;
+    public Panel winPanel = null!;
+    public GameOverController gameOver = null!;
+
+    public static bool GAME_RUNNING
+    {
+        get => _GAME_RUNNING;
+        set
+        {
+            _GAME_RUNNING = value;
+            SwipeManager.swipeDirection = SwipeManager.Swipe.None;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+        else if (instance != this) world.Destroy(gameObject);
+        PlatformServices.InitializeRuntime();
+        world.KeepAcrossLoads(gameObject);
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        GAME_RUNNING = false;
+        gameScreen.Hide(animated: false);
+        game.init();
+    }
+
+    public void showWinpopup(int score)
+    {
+        _ = score;
+        GAME_RUNNING = false;
+        GameWinController.instance?.UpdateUI();
+        AdController.instance?.ShowInterstitialAd();
+        winPanel.Show();
+    }
+
+    public void showGameOver(int score)
+    {
+        GAME_RUNNING = false;
+        StatsManager.HasSave = false;
+        gameOver.UpdateUI(score, StatsManager.HighScore);
+        AdController.instance?.ShowInterstitialAd();
+        gameOverPanel.Show();
+    }
+
+    public void showOptions() => GAME_RUNNING = false;
+    public void OnClickSettings() => GAME_RUNNING = false;
+    public void PauseGame() => GAME_RUNNING = false;
+    public void pauseGame() => GAME_RUNNING = false;
+    public void showUndopopup() => GAME_RUNNING = false;
+    public void showTutorial() => GAME_RUNNING = false;
+    public void UnPauseGame() => GAME_RUNNING = true;
+    public void resumeGame() => GAME_RUNNING = true;
+    public void continueGame() => GAME_RUNNING = true;
+
+    /// <summary>Closes the win panel's question; the argument is ignored.</summary>
+    public void hideWinpopup(bool needRestart)
+    {
+        _ = needRestart;
+        GAME_RUNNING = true;
+    }
+
+    public void hideUndopopup() => GAME_RUNNING = true;
+    public void OnGameScreenShow() => GAME_RUNNING = true;
+
+    public void OnClickRestartGame()
+    {
+        UnPauseGame();
+        game.restart();
+    }
+
+    public void startGame() { }
+}

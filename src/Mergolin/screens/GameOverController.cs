@@ -1,0 +1,41 @@
+using System.Globalization;
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+using Mergolin.Platform;
+using Mergolin.Services;
+
+namespace Mergolin.Screens;
+
+/// <summary>Fills the game-over panel: score, best and online rank; confetti; the watch-video offer while
+/// a rewarded advertisement is ready.</summary>
+public sealed class GameOverController : Component
+{
+    public Text scoreText = null!;
+    public Text highscoreText = null!;
+    public Text onlinerankText = null!;
+    public ParticleEffect gameOverParticle = null!;
+    public GameObject watchVideoPanel = null!;
+
+    public void UpdateUI(int score, int highscore)
+    {
+        scoreText.text = Number(score);
+        if (PlatformServices.social.localUser.authenticated)
+        {
+            SocialController.instance?.getScore();
+            highscoreText.text = Number(highscore);
+            int rank = SocialController.instance?.getRank() ?? 0;
+            onlinerankText.text = rank <= 0 ? "unranked" : "#" + Number(rank);
+        }
+        else
+        {
+            highscoreText.text = Number(highscore);
+            onlinerankText.text = "unranked";
+        }
+    }
+
+    public void RunParticle() => gameOverParticle.Play();
+
+    protected override void Update() => watchVideoPanel.SetActive(AdController.IsRewardedReady);
+
+    private static string Number(int value) => value.ToString("n0", CultureInfo.CurrentCulture);
+}

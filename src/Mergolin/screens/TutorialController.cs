@@ -1,0 +1,165 @@
+using Mergolin.Board;
+using Mergolin.Engine;
+using Mergolin.Engine.Tweening;
+using Mergolin.Engine.UI;
+using Mergolin.Presentation;
+
+namespace Mergolin.Screens;
+
+/// <summary>
+/// The interactive lesson: two tiles of its own on row 1 of the tutorial anchors, merged twice with real
+/// swipes, and six instruction texts advanced by taps. It lives under the tutorial screen, so it gets
+/// frames only while that screen is shown.
+/// </summary>
+public sealed class TutorialController : Component
+{
+    public enum TutorialStep { None = 0, Step0 = 1, Step1 = 2, Step2 = 3, Step3 = 4, Step4 = 5, Step5 = 6 }
+
+    public const string Text0 = "Welcome to Mergolin...";
+    public const string Text1 = "Try Swiping from left to right to move the tiles";
+    public const string Text2 = "When two of the same tiles meet, they will merge to create a new tile";
+    public const string Text3 = "Win by merging two 1024 tiles to create 2048.";
+    public const string Text4 = "Swipe left or right to merge tiles";
+    public const string Text5 = "The game is over when all tiles have been filled.";
+
+    public Tile tile1 = null!;
+    public Tile tile2 = null!;
+    public Panel tapUIE = null!;
+    public TutorialStep tutorialStep = TutorialStep.None;
+    public Text instructions = null!;
+    public CanvasGroup instructionCanvas = null!;
+
+    private Tween? _fade;
+
+    /// <summary>Starts (or restarts) the lesson from the first step.</summary>
+    public void init()
+    {
+        tutorialStep = TutorialStep.Step0;
+        _step0();
+    }
+
+    protected override void Update()
+    {
+        bool tap = world.input.pointerPressed || (world.input.touchCount > 0 && world.input.GetTouch(0).phase == Engine.Input.TouchPhase.Began);
+        var swipe = SwipeManager.swipeDirection;
+        switch (tutorialStep)
+        {
+            case TutorialStep.Step0:
+                if (tap)
+                {
+                    tapUIE.Hide();
+                    tutorialStep = TutorialStep.Step1;
+                    _step1();
+                }
+                break;
+            case TutorialStep.Step1:
+                if (swipe == SwipeManager.Swipe.Right) _mergeInto(3);
+                break;
+            case TutorialStep.Step2:
+                if (tap)
+                {
+                    tutorialStep = TutorialStep.Step3;
+                    _step3();
+                }
+                break;
+            case TutorialStep.Step3:
+                if (tap)
+                {
+                    tutorialStep = TutorialStep.Step4;
+                    _step4();
+                }
+                break;
+            case TutorialStep.Step4:
+                if (swipe == SwipeManager.Swipe.Right)
+                {
+                    _mergeInto(3);
+                    world.Log("Swipe Right");
+                }
+                else if (swipe == SwipeManager.Swipe.Left)
+                {
+                    _mergeInto(0);
+                    world.Log("Swipe Left");
+                }
+                break;
+            case TutorialStep.Step5:
+                if (tap) _end();
+                break;
+        }
+    }
+
+    private void _step0()
+    {
+        for (int i = gameObject.childCount - 1; i >= 0; i--) world.Destroy(gameObject.GetChild(i));
+        _instruct(Text0, showTap: true);
+    }
+
+    private void _step1()
+    {
+        tile1 = _newTile(new IntVector2(0, 1), 0);
+        tile2 = _newTile(new IntVector2(2, 1), 0);
+        world.Log("Ran Step 1");
+        _instruct(Text1, showTap: false);
+    }
+
+    private void _step2() => _instruct(Text2, showTap: true);
+
+    private void _step3()
+    {
+        world.Destroy(tile1.gameObject);
+        tile1 = _newTile(new IntVector2(1, 1), 9);
+        tile2 = _newTile(new IntVector2(2, 1), 9);
+        _instruct(Text3, showTap: true);
+    }
+
+    private void _step4() => _instruct(Text4, showTap: false);
+
+    private void _step5() => _instruct(Text5, showTap: true);
+
+    private void _end()
+    {
+        var gm = GameManager.instance!;
+        gm.tutorialScreen.Hide();
+        gm.tutorialScreen.enabled = false;
+        gm.gameModeScreen.Show();
+    }
+
+    private void _mergeInto(int column)
+    {
+        tile1.position = new IntVector2(column, 1);
+        tile2.tweenAndDisable(new IntVector2(column, 1));
+        StartCoroutine(_stepDelay());
+    }
+
+    private IEnumerator<Wait> _stepDelay()
+    {
+        yield return Wait.Seconds(0.1);
+        tile1.curNumber = tile1.curNumber + 1;
+        yield return Wait.Seconds(0.1);
+        if (tutorialStep == TutorialStep.Step1)
+        {
+            tutorialStep = TutorialStep.Step2;
+            _step2();
+        }
+        else if (tutorialStep == TutorialStep.Step4)
+        {
+            tutorialStep = TutorialStep.Step5;
+            _step5();
+        }
+    }
+
+    private Tile _newTile(IntVector2 cell, int level)
+    {
+        var tile = world.Instantiate(Game.TileTemplate, gameObject).GetComponent<Tile>()!;
+        tile.init(cell, level);
+        return tile;
+    }
+
+    private void _instruct(string text, bool showTap)
+    {
+        instructions.text = text;
+        _fade?.Kill();
+        _fade = Tweens.Fade(instructionCanvas, 1, 1.5f);
+        if (showTap) tapUIE.Show();
+        else tapUIE.Hide();
+    }
+}

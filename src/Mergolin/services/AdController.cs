@@ -1,0 +1,88 @@
+using Mergolin.Board;
+using Mergolin.Engine;
+using Mergolin.Platform;
+
+namespace Mergolin.Services;
+
+/// <summary>The game's advertising policy: interstitials at most once per 600 seconds of the device clock
+/// (across runs), a rewarded advertisement kept loading, and 2 undo steps for one watched to the end.</summary>
+public sealed class AdController : Component
+{
+    public const string AdsTimerAction = "show_ads_timer";
+    public const int InterstitialInterval = 600;
+    public const int RewardSteps = 2;
+
+    public static AdController? instance;
+
+    private Action<string, string>? _skipped, _completed, _interstitialClosed;
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+        else if (instance != this)
+        {
+            world.Destroy(gameObject);
+            return;
+        }
+        world.KeepAcrossLoads(gameObject);
+    }
+
+    protected override void OnEnable()
+    {
+        var ads = PlatformServices.advertising;
+        ads.RewardedSkipped += _skipped ??= OnRewardedAdSkipped;
+        ads.RewardedCompleted += _completed ??= OnRewardedAdCompleted;
+        ads.InterstitialCompleted += _interstitialClosed ??= OnInterstitialAdCompleted;
+    }
+
+    protected override void OnDisable()
+    {
+        var ads = PlatformServices.advertising;
+        ads.RewardedSkipped -= _skipped;
+        ads.RewardedCompleted -= _completed;
+        ads.InterstitialCompleted -= _interstitialClosed;
+    }
+
+    protected override void Update()
+    {
+        var ads = PlatformServices.advertising;
+        if (ads.IsInterstitialReady()) world.Log("INTERSTITIAL IS READY");
+        if (ads.IsRewardedReady()) world.Log("REWARDS IS READY");
+        else ads.LoadRewarded();
+    }
+
+    public void ShowInterstitialAd()
+    {
+        if (!ActionTimer.IsAvailable(AdsTimerAction, InterstitialInterval, true)) return;
+        var ads = PlatformServices.advertising;
+        if (!ads.IsInterstitialReady()) return;
+        ads.ShowInterstitial();
+        ActionTimer.RecordTime(AdsTimerAction);
+    }
+
+    public void LoadInterstitialAd() => PlatformServices.advertising.LoadInterstitial();
+
+    public void ShowRewardedAd()
+    {
+        var ads = PlatformServices.advertising;
+        if (ads.IsRewardedReady()) ads.ShowRewarded();
+    }
+
+    public void LoadRewardedAd() => PlatformServices.advertising.LoadRewarded();
+    public void ShowBannerAd() => PlatformServices.advertising.ShowBanner();
+    public void HideBannerAd() => PlatformServices.advertising.HideBanner();
+
+    public void OnRewardedAdCompleted(string network, string placement)
+    {
+        StatsManager.Undo += RewardSteps;
+        PlatformServices.alert.Show("Thank you", "You've been rewarded 2 Hints for watching the Ad.");
+        ButtonUndo.instance?.UpdateUI();
+    }
+
+    public void OnRewardedAdSkipped(string network, string placement) =>
+        PlatformServices.alert.Show("Ad Skipped", "The rewarded ad was skipped.");
+
+    public void OnInterstitialAdCompleted(string network, string placement) { }
+
+    public static bool IsRewardedReady => PlatformServices.advertising.IsRewardedReady();
+}

@@ -1,0 +1,97 @@
+using Mergolin.Engine;
+using Mergolin.Platform;
+using Mergolin.Screens;
+
+namespace Mergolin.Services;
+
+/// <summary>Signs in to the game service, opens its views and looks up the player's rank and score on the
+/// current mode's leaderboard. A lookup returns what its own record holds when the request returns: the
+/// answer if it came at once, else 0.</summary>
+public sealed class SocialController : Component
+{
+    public static SocialController? instance;
+
+    private sealed class Record
+    {
+        public int value;
+    }
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+    }
+
+    protected override void Start() => PlatformServices.gameService.ManagedInit();
+
+    protected override void OnEnable()
+    {
+        PlatformServices.gameService.UserLoginSucceeded += OnUserLoginSucceeded;
+        PlatformServices.gameService.UserLoginFailed += OnUserLoginFailed;
+    }
+
+    protected override void OnDisable()
+    {
+        PlatformServices.gameService.UserLoginSucceeded -= OnUserLoginSucceeded;
+        PlatformServices.gameService.UserLoginFailed -= OnUserLoginFailed;
+    }
+
+    public void OnUserLoginSucceeded() { }
+    public void OnUserLoginFailed() { }
+
+    public void OnClickShowLeaderboardUI()
+    {
+        var service = PlatformServices.gameService;
+        if (service.IsInitialized) service.ShowLeaderboardUI();
+        else service.Init();
+    }
+
+    public void OnClickShowAchievementUI()
+    {
+        var service = PlatformServices.gameService;
+        if (service.IsInitialized) service.ShowAchievementsUI();
+        else service.Init();
+    }
+
+    public int getRank() => Lookup(rank: true);
+
+    public int getScore() => Lookup(rank: false);
+
+    private int Lookup(bool rank)
+    {
+        var record = new Record();
+        if (!PlatformServices.gameService.IsInitialized) return 0;
+        var social = PlatformServices.social;
+        social.LoadScores(LeaderboardId(GameManager.instance?.gameMode ?? GameMode.None), entries =>
+        {
+            if (entries.Count == 0)
+            {
+                world.Log("Failed to retrieved score");
+                return;
+            }
+            world.Log("Retrieved " + entries.Count + " scores");
+            var me = social.localUser.id;
+            foreach (var entry in entries)
+            {
+                if (rank) world.Log("Score : " + entry.value);
+                if (entry.userID == me)
+                {
+                    record.value = rank ? entry.rank : unchecked((int)entry.value);
+                    return;
+                }
+            }
+        });
+        return record.value;
+    }
+
+    /// <summary>The final score of a game, to the mode's leaderboard.</summary>
+    public static void ReportFinalScore(int score, GameMode mode) =>
+        PlatformServices.gameService.ReportScore(score, Const.LeaderboardName(mode));
+
+    public static string LeaderboardId(GameMode mode) => mode switch
+    {
+        GameMode.Classic => Const.LEADERBOARD_CLASSIC_ID,
+        GameMode.Super => Const.LEADERBOARD_SUPER_ID,
+        GameMode.Extreme => Const.LEADERBOARD_EXTREME_ID,
+        _ => "",
+    };
+}

@@ -1,0 +1,77 @@
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+
+namespace Mergolin.Tests.Engine;
+
+public class SoundSwitchesTests
+{
+    private readonly TestWorld _w = new();
+
+    private (GameObject on, GameObject off) Marks(string what, bool onActive, bool offActive)
+    {
+        var menu = _w.Make("Menu");
+        var on = _w.Make(what + "ON", menu);
+        var off = _w.Make(what + "OFF", menu);
+        on.SetActive(onActive);
+        off.SetActive(offActive);
+        return (on, off);
+    }
+
+    private void Check(string what)
+    {
+        if (what == "Sound") _w.World.Switches.CheckSound();
+        else _w.World.Switches.CheckMusic();
+    }
+
+    private bool State(string what) => what == "Sound" ? _w.World.Switches.soundState : _w.World.Switches.musicState;
+
+    [Theory]
+    [InlineData("Sound", null, true)]
+    [InlineData("Sound", 1, true)]
+    [InlineData("Sound", 0, false)]
+    [InlineData("Sound", 2, false)]
+    [InlineData("Music", null, true)]
+    [InlineData("Music", 0, false)]
+    public void Check_shows_the_element_for_the_stored_state_and_hides_the_other(string what, int? stored, bool on)
+    {
+        if (stored is int v) _w.World.settings.SetInt(what.ToLowerInvariant() + "State", v);
+        var (onMark, offMark) = Marks(what, onActive: !on, offActive: on);   // both start wrong
+
+        Check(what);
+
+        Assert.Equal(on, State(what));
+        Assert.Equal((on, !on), (onMark.activeSelf, offMark.activeSelf));
+    }
+
+    [Fact]
+    public void ToggleSound_stores_0_then_1_and_swaps_the_elements()
+    {
+        var (onMark, offMark) = Marks("Sound", onActive: false, offActive: false);
+
+        _w.World.Switches.ToggleSound();
+        Assert.Equal(0, _w.World.settings.GetInt("soundState", -1));
+        Assert.Equal((false, true), (onMark.activeSelf, offMark.activeSelf));
+
+        _w.World.Switches.ToggleSound();
+        Assert.Equal(1, _w.World.settings.GetInt("soundState", -1));
+        Assert.Equal((true, false), (onMark.activeSelf, offMark.activeSelf));
+        Assert.True(_w.World.Switches.soundState);
+    }
+
+    [Fact]
+    public void A_panel_element_is_shown_animated_and_the_other_hidden_at_once()
+    {
+        var (onMark, offMark) = Marks("Sound", onActive: false, offActive: true);
+        var onPanel = onMark.AddComponent<Panel>();
+        var offPanel = offMark.AddComponent<Panel>();
+
+        _w.World.Switches.CheckSound();
+
+        Assert.False(offMark.activeSelf);
+        Assert.True(onPanel.isVisible);
+        Assert.False(offPanel.isVisible);
+        Assert.Equal(0f, onMark.GetComponent<CanvasGroup>()!.alpha);
+        _w.Step(15);
+        Assert.Equal(1f, onMark.GetComponent<CanvasGroup>()!.alpha);
+    }
+}

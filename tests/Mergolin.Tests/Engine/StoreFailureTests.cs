@@ -1,0 +1,44 @@
+using Mergolin.Engine.Storage;
+
+namespace Mergolin.Tests.Engine;
+
+public sealed class StoreFailureTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("saves")]
+    public void A_failing_flush_keeps_the_data_logs_once_and_a_later_success_clears_CannotSave(string which)
+    {
+        // A regular file where the data folder should be: every write fails, even for root.
+        var blocker = _dir.File("data");
+        File.WriteAllText(blocker, "not a folder");
+        var path = Path.Combine(blocker, which + ".json");
+        var w = which == "settings" ? new TestWorld(settingsPath: path) : new TestWorld(savesPath: path);
+        JsonFileStore store = which == "settings" ? w.World.settings : w.World.saves;
+        var failures = new List<string>();
+        store.SaveFailed += failures.Add;
+
+        if (which == "settings") w.World.settings.SetInt("best", 2048);
+        else w.World.saves.Save("best", 2048);
+        w.Step(5);
+
+        Assert.True(store.CannotSave);
+        Assert.True(store.IsDirty);
+        Assert.Single(failures);
+        Assert.Contains(path, Assert.Single(w.Log.Lines), StringComparison.Ordinal);
+        Assert.Equal(2048, which == "settings" ? w.World.settings.GetInt("best") : w.World.saves.LoadInt("best"));
+
+        File.Delete(blocker);
+        w.Step();
+
+        Assert.False(store.CannotSave);
+        Assert.False(store.IsDirty);
+        Assert.True(File.Exists(path));
+        Assert.Equal(2, w.Log.Lines.Count);   // and one line saying it saves again
+        Assert.Single(failures);
+    }
+}

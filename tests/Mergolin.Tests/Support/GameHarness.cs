@@ -1,0 +1,200 @@
+using System.Numerics;
+using Mergolin.Board;
+using Mergolin.Engine;
+using Mergolin.Engine.Audio;
+using Mergolin.Engine.Input;
+using Mergolin.Engine.Storage;
+using Mergolin.Engine.UI;
+using Mergolin.Presentation;
+using Mergolin.Screens;
+
+namespace Mergolin.Tests.Support;
+
+/// <summary>The real game scene in a headless world: a stepped clock (frames of 1/60 s), scripted touches
+/// and keys, a seeded random, a manual wall clock and a data folder of its own.</summary>
+public sealed class GameHarness : IDisposable
+{
+    public const double Frame = 1 / 60.0;
+    private readonly bool _ownsDir;
+
+    public GameHarness(int seed = 1, GameOptions? options = null, string? dataDir = null, Action? beforeBoot = null)
+    {
+        _ownsDir = dataDir == null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("mergolin-test-").FullName;
+        GameStatics.Reset();
+        Log = new MemoryLog();
+        Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0));
+        Audio = new SilentAudio();
+        var settings = new StoredSettings(Path.Combine(DataDir, "settings.json"), Log, Clock);
+        var saves = new SaveStore(Path.Combine(DataDir, "savegame.json"), Log, Clock);
+        settings.Load();
+        saves.Load();
+        World = new World(new WorldServices
+        {
+            Log = Log,
+            Random = new GameRandom(seed),
+            Clock = Clock,
+            Resources = new NamedResources(),
+            Audio = Audio,
+            Settings = settings,
+            Saves = saves,
+        });
+        beforeBoot?.Invoke();
+        GameBoot.Start(World, options ?? new GameOptions());
+        Step();
+    }
+
+    public string DataDir { get; }
+    public World World { get; }
+    public MemoryLog Log { get; }
+    public ManualClock Clock { get; }
+    public SilentAudio Audio { get; }
+    public Game Game => Game.instance!;
+    public GameManager Manager => GameManager.instance!;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.input.BeginFrame();
+            _feed?.Invoke(World.input);
+            _feed = null;
+            World.Step(Frame);
+        }
+    }
+
+    public void StepSeconds(double seconds) => Step((int)Math.Round(seconds / Frame));
+
+    private Action<InputState>? _feed;
+
+    /// <summary>Feeds the next frame's input.</summary>
+    public void Next(Action<InputState> feed)
+    {
+        _feed = feed;
+        Step();
+    }
+
+    /// <summary>A finger stroke over three frames from a start point by an offset (canvas pixels), then a frame without touches.</summary>
+    public void Drag(Vector2 from, Vector2 by, int fingers = 1)
+    {
+        Next(i => Touch(i, TouchPhase.Began, from, fingers));
+        Next(i => Touch(i, TouchPhase.Moved, from + by / 2, fingers));
+        Next(i => Touch(i, TouchPhase.Ended, from + by, fingers));
+        Step();
+    }
+
+    private static void Touch(InputState input, TouchPhase phase, Vector2 at, int fingers)
+    {
+        input.AddTouch(new global::Mergolin.Engine.Input.Touch { fingerId = 0, phase = phase, position = at });
+        for (int f = 1; f < fingers; f++) input.AddTouch(new global::Mergolin.Engine.Input.Touch { fingerId = f, phase = TouchPhase.Stationary, position = at });
+    }
+
+    public static Vector2 Offset(SwipeManager.Swipe direction, float length = 300) => direction switch
+    {
+        SwipeManager.Swipe.Up => new Vector2(0, length),
+        SwipeManager.Swipe.Down => new Vector2(0, -length),
+        SwipeManager.Swipe.Left => new Vector2(-length, 0),
+        SwipeManager.Swipe.Right => new Vector2(length, 0),
+        _ => Vector2.Zero,
+    };
+
+    /// <summary>A swipe on the board; the game acts on it in the frame after it is published.</summary>
+    public void Swipe(SwipeManager.Swipe direction) => Drag(new Vector2(540, 860), Offset(direction));
+
+    public void Press(Key key, bool ctrl = false, bool shift = false) => Next(i =>
+    {
+        i.ctrl = ctrl;
+        i.shift = shift;
+        i.PressKey(key);
+    });
+
+    /// <summary>Starts a new game as the mode buttons do and waits until both first tiles are placed and the turn is free.</summary>
+    public void StartGame(GameMode mode, bool settle = true)
+    {
+        Manager.mainMenuScreen.Hide(animated: false);
+        Manager.gameMode = mode;
+        Manager.gameScreen.gameObject.SetActive(true);
+        Manager.gameScreen.enabled = true;
+        Game.restart();
+        Manager.gameScreen.Show();
+        if (settle) StepSeconds(0.5);
+    }
+
+    /// <summary>Puts these levels on the board ([x][y], -1 empty) and frees the turn.</summary>
+    public void SetBoard(int[][] levels)
+    {
+        Game.SetBoard(levels);
+        Step(2);
+    }
+
+    public T Find<T>(string objectName) where T : class =>
+        World.FindAny(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on '{objectName}'.");
+
+    /// <summary>Clicks a button found by object name under a panel (first match in tree order).</summary>
+    public void Click(string path)
+    {
+        var button = FindButton(path) ?? throw new InvalidOperationException($"No button '{path}'.");
+        Assert.True(button.isActiveAndEnabled && button.interactable, $"Button '{path}' cannot be clicked now.");
+        button.Click();
+        Step();
+    }
+
+    /// <summary>"Panel/Button": the named button under the named object.</summary>
+    public Button? FindButton(string path)
+    {
+        var parts = path.Split('/');
+        GameObject? node = World.FindAny(parts[0]);
+        for (int i = 1; node != null && i < parts.Length; i++) node = Descendant(node, parts[i]);
+        return node?.GetComponent<Button>();
+    }
+
+    private static GameObject? Descendant(GameObject root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.name == name && !child.isDestroyed) return child;
+            var deeper = Descendant(child, name);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
+
+    public bool Shown(Panel panel) => panel.isVisible && panel.gameObject.activeInHierarchy;
+
+    public void Dispose()
+    {
+        World.FlushStores();
+        GameStatics.Reset();
+        if (_ownsDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Board notation for tests: values (2, 4, ...; 0 empty) given as rows from the top, turned into [x][y] levels.</summary>
+    public static int[][] Board(params int[][] rows)
+    {
+        int n = rows.Length;
+        var levels = new int[n][];
+        for (int x = 0; x < n; x++)
+        {
+            levels[x] = new int[n];
+            for (int y = 0; y < n; y++) levels[x][y] = rows[y][x] == 0 ? -1 : System.Numerics.BitOperations.Log2((uint)rows[y][x]) - 1;
+        }
+        return levels;
+    }
+
+    /// <summary>The board as rows of values from the top (0 empty).</summary>
+    public int[][] Rows()
+    {
+        var levels = Game.Levels();
+        int n = levels.Length;
+        var rows = new int[n][];
+        for (int y = 0; y < n; y++)
+        {
+            rows[y] = new int[n];
+            for (int x = 0; x < n; x++) rows[y][x] = levels[x][y] < 0 ? 0 : Tile.NUMBERS[levels[x][y]];
+        }
+        return rows;
+    }
+}
