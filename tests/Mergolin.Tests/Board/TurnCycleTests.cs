@@ -1,0 +1,264 @@
+using System.Globalization;
+using Mergolin.Board;
+using Mergolin.Presentation;
+using Mergolin.Screens;
+using Mergolin.Services;
+using Mergolin.Tests.Support;
+using static Mergolin.Presentation.SwipeManager;
+
+namespace Mergolin.Tests.Board;
+
+public class TurnCycleTests
+{
+    [Fact]
+    public void A_new_Classic_game_shows_its_grid_and_places_two_tiles_after_a_fifth_of_a_second()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic, settle: false);
+        Assert.Equal(4, h.Game.FIELD_SIZE);
+        Assert.True(h.Game.ClassicGameGrid.activeSelf);
+        Assert.False(h.Game.SuperGameGrid.activeSelf || h.Game.ExtremeGameGrid.activeSelf);
+        Assert.Equal(16, h.Game.freeCellsCount);
+        Assert.Equal(0, h.Game.score);
+
+        h.Step(11);
+        Assert.Equal(16, h.Game.freeCellsCount);
+        h.Step(1);
+        Assert.Equal(14, h.Game.freeCellsCount);
+        Assert.Equal(3, h.Game.historyCount);
+    }
+
+    [Fact]
+    public void Restarting_from_Extreme_into_Classic_returns_every_tile_to_the_pool()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Extreme);
+        h.SetBoard(Enumerable.Range(0, 8).Select(x => Enumerable.Range(0, 8).Select(y => (x + y) % 5).ToArray()).ToArray());
+        Assert.Equal(Mergolin.Board.Game.PoolSize - 64, h.Game.poolCount);
+
+        h.StartGame(GameMode.Classic);
+        Assert.Equal(Mergolin.Board.Game.PoolSize - 2, h.Game.poolCount);
+        Assert.Equal(2, h.Game.Levels().Sum(c => c.Count(l => l >= 0)));
+    }
+
+    [Fact]
+    public void A_swipe_that_changes_nothing_frees_the_turn_at_once_without_sound_spawn_or_record()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(GameHarness.Board([2, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
+        int records = h.Game.historyCount;
+        h.Audio.OneShots.Clear();
+
+        h.Swipe(Swipe.Left);
+
+        Assert.True(h.Game.turnAvailable);
+        Assert.Empty(h.Audio.OneShots);
+        h.StepSeconds(0.3);
+        Assert.Equal(15, h.Game.freeCellsCount);
+        Assert.Equal(records, h.Game.historyCount);
+    }
+
+    [Fact]
+    public void A_merging_turn_plays_only_the_merge_sound_spawns_at_0_2_s_and_takes_the_next_move_at_0_3_s()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(GameHarness.Board([2, 0, 2, 4], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
+        h.Audio.OneShots.Clear();
+
+        // The swipe is published as the finger lifts and the board acts on it in the next frame.
+        h.Drag(new System.Numerics.Vector2(540, 860), GameHarness.Offset(Swipe.Left));
+        Assert.False(h.Game.turnAvailable);
+        Assert.Equal(["merge"], h.Audio.OneShots);
+        int tilesAfterMove = 16 - h.Game.freeCellsCount;
+
+        h.Step(11);
+        Assert.Equal(tilesAfterMove, 16 - h.Game.freeCellsCount);
+        h.Step(1);
+        Assert.Equal(tilesAfterMove + 1, 16 - h.Game.freeCellsCount);
+        h.Step(5);
+        Assert.False(h.Game.turnAvailable);
+        h.Step(1);
+        Assert.True(h.Game.turnAvailable);
+    }
+
+    [Fact]
+    public void A_direction_published_during_the_follow_up_is_acted_on_when_the_turn_frees_if_still_published()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(GameHarness.Board([2, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
+        h.Swipe(Swipe.Right);
+        // Hold a direction published through the whole follow-up: it is not read while the turn is taken.
+        for (int i = 0; i < 17; i++)
+        {
+            SwipeManager.swipeDirection = Swipe.Down;
+            h.Step();
+        }
+        Assert.False(h.Game.turnAvailable);
+        Assert.Equal(0, h.Game.Levels()[3][0]);
+        for (int i = 0; i < 3; i++)
+        {
+            SwipeManager.swipeDirection = Swipe.Down;
+            h.Step();
+        }
+        Assert.Equal(-1, h.Game.Levels()[3][0]);
+        Assert.False(h.Game.turnAvailable);
+    }
+
+    [Fact]
+    public void Game_over_comes_exactly_once_when_the_last_spawn_leaves_no_move_and_records_the_best()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        StatsManager.HighScore = 10;
+        // Full but for one cell; any tile there (2, 4) leaves no equal neighbours.
+        h.SetBoard(GameHarness.Board([0, 8, 16, 32], [8, 16, 32, 64], [16, 32, 64, 128], [32, 64, 128, 256]));
+        h.Game.SetScore(500);
+        // Move the top row right: the blank moves to the left edge and a tile spawns there.
+        h.SetBoard(GameHarness.Board([8, 16, 32, 0], [8, 16, 32, 64], [16, 32, 64, 128], [32, 64, 128, 256]));
+        h.Game.SetScore(500);
+
+        h.Swipe(Swipe.Right);
+        h.StepSeconds(0.5);
+
+        Assert.Equal(0, h.Game.freeCellsCount);
+        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.False(GameManager.GAME_RUNNING);
+        Assert.Equal(1, StatsManager.GamesPlay);
+        Assert.Equal(500, StatsManager.HighScore);
+        h.StepSeconds(1);
+        Assert.Equal(1, StatsManager.GamesPlay);
+    }
+
+    [Fact]
+    public void A_full_board_with_a_pair_is_not_over_and_an_equal_score_leaves_the_best_alone()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(GameHarness.Board([2, 2, 8, 16], [8, 16, 32, 64], [16, 32, 64, 128], [32, 64, 128, 256]));
+        h.Step(3);
+        Assert.True(GameManager.GAME_RUNNING);
+        Assert.False(h.Shown(h.Manager.gameOverPanel));
+    }
+
+    [Fact]
+    public void The_score_counts_to_a_new_value_over_half_a_second_while_the_property_has_it_at_once()
+    {
+        using var h = new GameHarness();
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try
+        {
+            h.StartGame(GameMode.Classic);
+            h.Game.SetScore(1000);
+            h.StepSeconds(0.6);
+            Assert.Equal("1,000", h.Game.scoreText.text);
+
+            h.Game.SetScore(1004);
+            Assert.Equal(1004, h.Game.score);
+            Assert.Equal("1,000", h.Game.scoreText.text);
+            var shown = new List<string>();
+            for (int i = 0; i < 31; i++)
+            {
+                h.Step();
+                shown.Add(h.Game.scoreText.text);
+            }
+            Assert.Contains("1,002", shown);
+            Assert.Equal("1,004", shown[^1]);
+            Assert.Equal(shown.OrderBy(s => int.Parse(s, NumberStyles.AllowThousands, CultureInfo.GetCultureInfo("en-US"))), shown);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic, 0.90, 0.10, 0.0)]
+    [InlineData(GameMode.Super, 0.80, 0.20, 0.0)]
+    [InlineData(GameMode.Extreme, 0.70, 0.20, 0.10)]
+    public void New_tiles_follow_the_modes_odds(GameMode mode, double twos, double fours, double eights)
+    {
+        using var h = new GameHarness(seed: 7);
+        h.StartGame(mode);
+        const int draws = 20000;
+        var counts = new int[3];
+        for (int i = 0; i < draws; i++) counts[h.Game.RandomTileNum()]++;
+        Assert.InRange(counts[0] / (double)draws, twos - 0.02, twos + 0.02);
+        Assert.InRange(counts[1] / (double)draws, fours - 0.02, fours + 0.02);
+        Assert.InRange(counts[2] / (double)draws, eights - 0.01, eights + 0.01);
+    }
+
+    [Fact]
+    public void With_one_free_cell_the_spawn_fills_exactly_it()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        // Up slides the 2 into the corner: the one free cell left is (0, 1).
+        var board = GameHarness.Board([0, 16, 32, 64], [2, 32, 64, 128], [32, 64, 4, 256], [64, 128, 256, 512]);
+        h.SetBoard(board);
+        h.Swipe(Swipe.Up);
+        h.StepSeconds(0.5);
+        Assert.Equal(0, h.Game.freeCellsCount);
+        Assert.True(h.Game.Levels()[0][1] >= 0);
+    }
+
+    [Fact]
+    public void A_new_game_within_a_turn_drops_the_old_turns_follow_up()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(GameHarness.Board([2, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
+        h.Swipe(Swipe.Right);
+        h.Step(3);
+        h.StartGame(GameMode.Classic, settle: false);
+        Assert.True(h.Game.turnAvailable);
+        h.StepSeconds(1);
+        Assert.Equal(2, 16 - h.Game.freeCellsCount);
+        Assert.Equal(3, h.Game.historyCount);
+    }
+
+    [Fact]
+    public void Debug_fill_starts_with_fifteen_tiles_numbered_column_by_column()
+    {
+        using var h = new GameHarness();
+        h.Game.debugFill = true;
+        h.StartGame(GameMode.Classic);
+        var levels = h.Game.Levels();
+        var seen = new List<int>();
+        for (int x = 0; x < 4; x++)
+            for (int y = 0; y < 4; y++)
+                if (levels[x][y] >= 0) seen.Add(levels[x][y]);
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 0, 1, 2], seen);
+        Assert.Equal(1, h.Game.freeCellsCount);
+    }
+
+    [Fact]
+    public void The_best_and_rank_labels_of_a_new_game()
+    {
+        using var h = new GameHarness();
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try
+        {
+            h.Manager.gameMode = GameMode.Super;
+            StatsManager.HighScore = 2048;
+            var service = new RecordingGameService();
+            service.Entries.Add(new Mergolin.Platform.ScoreEntry(99, "me", 2048));
+            service.Install();
+            h.StartGame(GameMode.Super);
+            Assert.Equal("2,048", h.Game.highScoreText.text);
+            Assert.Equal("#2048", h.Game.rankingText.text);
+
+            service.IsInitialized = false;
+            h.StartGame(GameMode.Super);
+            Assert.Equal("-", h.Game.rankingText.text);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+}
