@@ -50,6 +50,9 @@ public abstract class Component
     /// <summary>Runs the routine's first step at once; later steps resume between frames after each wait.</summary>
     public Routine StartCoroutine(IEnumerator<Wait> routine) => world.Routines.Start(this, routine);
 
+    /// <summary>Starts a routine on a handle of its own, reused from run to run (after it ended or was stopped).</summary>
+    public Routine StartCoroutine(IEnumerator<Wait> routine, Routine handle) => world.Routines.Start(this, routine, handle);
+
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
     public void StopAllCoroutines() => world.Routines.StopAll(this);

@@ -8,6 +8,7 @@ public sealed class Routine
     internal double dueTime;
     internal long dueFrame;
     internal bool waitingFrame;
+    internal bool listed;
 
     public bool isRunning { get; internal set; }
 

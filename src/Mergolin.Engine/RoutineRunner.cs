@@ -12,16 +12,24 @@ public sealed class RoutineRunner
 
     public int Count => _running.Count;
 
-    public Routine Start(Component owner, IEnumerator<Wait> body)
+    /// <summary>Starts a routine; passing a finished or stopped handle reuses it (no allocation).</summary>
+    public Routine Start(Component owner, IEnumerator<Wait> body, Routine? reuse = null)
     {
-        var routine = new Routine { owner = owner, body = body, isRunning = true };
+        var routine = reuse ?? new Routine();
+        routine.owner = owner;
+        routine.body = body;
+        routine.isRunning = true;
         if (!owner.gameObject.activeInHierarchy || owner.gameObject.isDestroyed)
         {
             // Like a routine on an inactive object: it never runs.
             routine.isRunning = false;
             return routine;
         }
-        _running.Add(routine);
+        if (!routine.listed)
+        {
+            routine.listed = true;
+            _running.Add(routine);
+        }
         Advance(routine);
         return routine;
     }
@@ -52,7 +60,14 @@ public sealed class RoutineRunner
                 : _world.frameCount >= r.dueFrame && _world.time + Tolerance >= r.dueTime;
             if (due) Advance(r);
         }
-        _running.RemoveAll(static r => !r.isRunning);
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.isRunning) _running[kept++] = r;
+            else r.listed = false;
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     private void Advance(Routine r)

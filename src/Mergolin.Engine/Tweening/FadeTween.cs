@@ -6,7 +6,7 @@ namespace Mergolin.Engine.Tweening;
 public sealed class FadeTween : Tween
 {
     private readonly CanvasGroup _group;
-    private readonly float _to;
+    private float _to;
     private float _from;
 
     internal FadeTween(CanvasGroup group, float to, float duration, bool captureNow) : base(group.world, duration)
@@ -18,6 +18,16 @@ public sealed class FadeTween : Tween
             _from = group.alpha;
             captured = true;
         }
+    }
+
+    /// <summary>Plays again from the current opacity to a new target (the same object, no allocation).</summary>
+    public FadeTween Replay(float to, float newDuration)
+    {
+        _to = to;
+        duration = Math.Max(0, newDuration);
+        _from = _group.alpha;
+        ReplayFromStart(null);
+        return this;
     }
 
     protected override void Capture() => _from = _group.alpha;

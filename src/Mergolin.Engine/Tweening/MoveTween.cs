@@ -21,6 +21,16 @@ public sealed class MoveTween : Tween
 
     public Vector3 target => _to;
 
+    /// <summary>Plays again from the current position to a new target (the same object, no allocation).</summary>
+    public MoveTween Replay(Vector3 to, float newDuration, Action? completed)
+    {
+        _to = to;
+        duration = Math.Max(0, newDuration);
+        _from = _target.position;
+        ReplayFromStart(completed);
+        return this;
+    }
+
     protected override void Capture() => _from = _target.position;
 
     protected override void Apply(float p)

@@ -32,7 +32,17 @@ public abstract class Tween
     /// <summary>Keep (true) or drop (false) the tween after it completes.</summary>
     public Tween SetAutoKill(bool value) { autoKill = value; return this; }
 
-    public Tween OnComplete(Action callback) { _onComplete = callback; return this; }
+    public Tween OnComplete(Action? callback) { _onComplete = callback; return this; }
+
+    /// <summary>Starts a standalone tween over from its new start values.</summary>
+    protected void ReplayFromStart(Action? completed)
+    {
+        _onComplete = completed;
+        captured = true;
+        elapsed = 0;
+        isComplete = false;
+        Play();
+    }
 
     /// <summary>Back to the values first started from, and play again from the beginning.</summary>
     public virtual void Restart()

@@ -42,8 +42,9 @@ public sealed partial class Game : Component, IScreen
     private bool _winPopupShowed;
     private bool _needWinPopupShow;
     private GameManager? _gameManager;
-    private Routine? _scoreRoutine;
-    private readonly List<Routine> _followUps = new();
+    private readonly Routine _scoreRoutine = new();
+    private ScoreCounter? _scoreCounter;
+    private readonly List<FollowUp> _followUps = new();
     private int _followUpsAwaitingSpawn;
 
     public int field_size
@@ -67,10 +68,12 @@ public sealed partial class Game : Component, IScreen
         get => _score;
         set
         {
-            if (_scoreRoutine != null) StopCoroutine(_scoreRoutine);
+            _scoreRoutine.Stop();
             int start = _score;
             _score = value;
-            _scoreRoutine = StartCoroutine(ScoreCount(start, value));
+            _scoreCounter ??= new ScoreCounter(this);
+            _scoreCounter.Begin(start, value);
+            StartCoroutine(_scoreCounter, _scoreRoutine);
             if (!_scoreRoutine.isRunning) ShowScore(value);
         }
     }
@@ -253,55 +256,102 @@ public sealed partial class Game : Component, IScreen
 
     private void _startFollowUp()
     {
+        FollowUp? idle = null;
+        foreach (var f in _followUps)
+            if (!f.handle.isRunning) { idle = f; break; }
+        if (idle == null) _followUps.Add(idle = new FollowUp(this));
+        idle.Reset();
         _followUpsAwaitingSpawn++;
-        var routine = StartCoroutine(_delayedAddTile());
-        if (routine.isRunning) _followUps.Add(routine);
-        else _followUpsAwaitingSpawn = Math.Max(0, _followUpsAwaitingSpawn - 1);
+        StartCoroutine(idle, idle.handle);
+        if (!idle.handle.isRunning) _followUpsAwaitingSpawn = Math.Max(0, _followUpsAwaitingSpawn - 1);
     }
 
     /// <summary>A new game or a loaded one cancels the follow-ups of the old board and frees the turn.</summary>
     private void _stopFollowUps()
     {
-        foreach (var r in _followUps) r.Stop();
-        _followUps.Clear();
+        foreach (var f in _followUps) f.handle.Stop();
         _followUpsAwaitingSpawn = 0;
         _turnAvailable = true;
     }
 
-    private IEnumerator<Wait> _delayedAddTile()
+    /// <summary>
+    /// The timed follow-up of a turn: the merge sound (or else the move sound), 0.2 s, one new tile and the
+    /// board recorded, 0.1 s, the turn freed and the win panel if due. Kept in a small pool and reused.
+    /// </summary>
+    private sealed class FollowUp(Game game) : RoutineSteps
+    {
+        public readonly Routine handle = new();
+
+        protected override bool Next(int step, out Wait wait)
+        {
+            switch (step)
+            {
+                case 0:
+                    game._playTurnSound();
+                    wait = Wait.Seconds(SpawnDelay);
+                    return true;
+                case 1:
+                    game._addTile();
+                    game._rememberState();
+                    game._followUpsAwaitingSpawn--;
+                    wait = Wait.Seconds(ReleaseDelay);
+                    return true;
+                default:
+                    game._releaseTurn();
+                    wait = default;
+                    return false;
+            }
+        }
+    }
+
+    private void _playTurnSound()
     {
         if (_needMergeSound) SoundController.instance?.PlayMerge();
         else if (_needMoveSound) SoundController.instance?.PlayMoveSFX();
         _needMoveSound = false;
         _needMergeSound = false;
-        yield return Wait.Seconds(SpawnDelay);
-        _addTile();
-        _rememberState();
-        _followUpsAwaitingSpawn--;
-        yield return Wait.Seconds(ReleaseDelay);
+    }
+
+    private void _releaseTurn()
+    {
         _turnAvailable = true;
         if (_needWinPopupShow)
         {
             gameManager.showWinpopup(score);
             _needWinPopupShow = false;
         }
-        _followUps.RemoveAll(static r => !r.isRunning);
     }
 
-    private IEnumerator<Wait> ScoreCount(int start, int toScore)
+    /// <summary>The shown score counts from the old value to the new one over half a second, frame by frame.</summary>
+    private sealed class ScoreCounter(Game game) : RoutineSteps
     {
-        double elapsed = 0;
-        while (elapsed < ScoreCountDuration)
+        private int _start, _to;
+        private double _elapsed;
+
+        public void Begin(int start, int to)
         {
-            double factor = Math.Clamp(2 * elapsed, 0, 1);
-            ShowScore((int)(start + (toScore - (double)start) * factor));
-            yield return Wait.NextFrame;
-            elapsed += world.deltaTime;
+            _start = start;
+            _to = to;
+            _elapsed = 0;
+            Reset();
         }
-        ShowScore(_score);
+
+        protected override bool Next(int step, out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            if (step > 0) _elapsed += game.world.deltaTime;
+            if (_elapsed < ScoreCountDuration)
+            {
+                double factor = Math.Clamp(_elapsed / ScoreCountDuration, 0, 1);
+                game.ShowScore((int)(_start + (_to - (double)_start) * factor));
+                return true;
+            }
+            game.ShowScore(game._score);
+            return false;
+        }
     }
 
-    private void ShowScore(int value) => scoreText.text = value.ToString("n0", CultureInfo.CurrentCulture);
+    private void ShowScore(int value) => scoreText.SetNumber(value, "n0", CultureInfo.CurrentCulture);
 
     private void _gameOver()
     {

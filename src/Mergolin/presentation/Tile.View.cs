@@ -20,7 +20,9 @@ public sealed partial class Tile
     public Image? tileImage;
     private Sequence? _sequence;
     private MoveTween? _slide;
-    private Routine? _mergeRoutine;
+    private FadeTween? _initFade;
+    private readonly Routine _mergeRoutine = new();
+    private MergeAnimation? _mergeSteps;
 
     public static string SpriteName(int level) => SpriteNames[level];
 
@@ -41,7 +43,8 @@ public sealed partial class Tile
             case GameMode.Extreme: transform.localScale = _extremeModeScale; break;
         }
         gameObject.SetActive(true);
-        Tweens.Fade(group, 1, 0.5f).SetEase(Ease.InQuad);
+        if (_initFade == null) _initFade = (FadeTween)Tweens.Fade(group, 1, 0.5f).SetEase(Ease.InQuad);
+        else _initFade.Replay(1, 0.5f);
     }
 
     /// <summary>First-show set-up, once per tile object: the pulse sequence that every merge replays.</summary>
@@ -73,13 +76,26 @@ public sealed partial class Tile
 
     private void _startMergeAnimation()
     {
-        _mergeRoutine?.Stop();
-        _mergeRoutine = StartCoroutine(_mergeAnimation());
+        _mergeRoutine.Stop();
+        _mergeSteps ??= new MergeAnimation(this);
+        _mergeSteps.Reset();
+        StartCoroutine(_mergeSteps, _mergeRoutine);
     }
 
-    private IEnumerator<Wait> _mergeAnimation()
+    /// <summary>The merge animation: after the slide's 0.2 s, the new picture, the pulse replayed, the mark cleared.</summary>
+    private sealed class MergeAnimation(Tile tile) : RoutineSteps
     {
-        yield return Wait.Seconds(MOVE_TWEEN_DURATION);
+        protected override bool Next(int step, out Wait wait)
+        {
+            wait = Wait.Seconds(MOVE_TWEEN_DURATION);
+            if (step == 0) return true;
+            tile._mergeAnimation();
+            return false;
+        }
+    }
+
+    private void _mergeAnimation()
+    {
         if (tileImage != null) tileImage.sprite = world.resources.GetSprite(SpriteNames[Math.Clamp(_curNumber, 0, MaxLevel)]);
         _sequence?.Restart();
         mergedInTurn = false;
@@ -87,9 +103,9 @@ public sealed partial class Tile
 
     private void _slideTo(IntVector2 cell, Action? completed)
     {
-        _slide?.Kill();
-        _slide = Tweens.Move(transform, _getPosition(cell), MOVE_TWEEN_DURATION);
-        if (completed != null) _slide.OnComplete(completed);
+        var target = _getPosition(cell);
+        if (_slide == null) _slide = (MoveTween)Tweens.Move(transform, target, MOVE_TWEEN_DURATION).OnComplete(completed);
+        else _slide.Replay(target, MOVE_TWEEN_DURATION, completed);
     }
 
     /// <summary>World position of the anchor of a cell for the current mode (looked up on every call).</summary>

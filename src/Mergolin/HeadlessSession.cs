@@ -1,0 +1,72 @@
+using Mergolin.Engine;
+using Mergolin.Engine.Audio;
+using Mergolin.Engine.Storage;
+
+namespace Mergolin;
+
+/// <summary>The whole game in a world without a window: seeded random, a manual wall clock, silent audio,
+/// pictures known by name, and stores in a data folder (or in memory when none is given). For soak runs,
+/// benchmarks and tools; a frame is 1/60 s.</summary>
+public sealed class HeadlessSession
+{
+    public const double Frame = 1 / 60.0;
+
+    public HeadlessSession(int seed = 1, string? dataDir = null, GameOptions? options = null, ILog? log = null)
+    {
+        GameStatics.Reset();
+        Log = log ?? new MemoryLog();
+        Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0));
+        string? Path(string file) => dataDir == null ? null : System.IO.Path.Combine(dataDir, file);
+        var settings = new StoredSettings(Path("settings.json"), Log, Clock);
+        var saves = new SaveStore(Path("savegame.json"), Log, Clock);
+        settings.Load();
+        saves.Load();
+        World = new World(new WorldServices
+        {
+            Log = Log,
+            Random = new GameRandom(seed),
+            Clock = Clock,
+            Resources = new NamedResources(),
+            Audio = new SilentAudio(),
+            Settings = settings,
+            Saves = saves,
+        });
+        GameBoot.Start(World, options ?? new GameOptions());
+        Step();
+    }
+
+    public World World { get; }
+    public ILog Log { get; }
+    public ManualClock Clock { get; }
+    public Board.Game Game => Board.Game.instance!;
+    public Screens.GameManager Manager => Screens.GameManager.instance!;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.input.BeginFrame();
+            World.Step(Frame);
+        }
+    }
+
+    /// <summary>Starts a new game of a mode as the mode buttons do, and lets its first two tiles land.</summary>
+    public void StartGame(GameMode mode)
+    {
+        Manager.mainMenuScreen.Hide(animated: false);
+        Manager.gameMode = mode;
+        Manager.gameScreen.gameObject.SetActive(true);
+        Manager.gameScreen.enabled = true;
+        Game.restart();
+        Manager.gameScreen.Show();
+        Step(30);
+    }
+
+    /// <summary>Publishes a direction for one frame, as a lifted finger does.</summary>
+    public void Swipe(Presentation.SwipeManager.Swipe direction)
+    {
+        World.input.BeginFrame();
+        Presentation.SwipeManager.swipeDirection = direction;
+        World.Step(Frame);
+    }
+}
