@@ -16,6 +16,7 @@ public abstract class JsonFileStore
     private readonly IClock _clock;
     private bool _dirty;
     private bool _failureReported;
+    private bool _movedAside;
 
     protected JsonFileStore(string? path, ILog log, IClock clock)
     {
@@ -26,6 +27,8 @@ public abstract class JsonFileStore
 
     public string? Path => _path;
     public bool IsDirty => _dirty;
+    /// <summary>The file was found damaged and moved aside in this run.</summary>
+    public bool WasMovedAside => _movedAside;
     /// <summary>The last write failed; the data is only in memory.</summary>
     public bool CannotSave { get; private set; }
     /// <summary>Fired once when writes start failing.</summary>
@@ -60,9 +63,12 @@ public abstract class JsonFileStore
     {
         if (_path == null || !File.Exists(_path))
         {
-            _log.Log($"The {Kind} was damaged ({reason}); starting from defaults");
+            // Already moved aside in this run (and said so): the missing entries are the same damage.
+            if (!_movedAside) _log.Log($"The {Kind} was damaged ({reason}); starting from defaults");
+            _movedAside = true;
             return;
         }
+        _movedAside = true;
         try
         {
             var aside = AtomicFile.MoveAside(_path, _clock.Now);

@@ -97,6 +97,9 @@ public sealed partial class Game : Component, IScreen
     /// <summary>A new pool of tiles and the current mode's settings; the board, score and flags stay.</summary>
     public void init()
     {
+        // The idle tiles of an earlier pool are never used again: let them go so that continuing a game
+        // many times in one run does not pile up objects. Tiles on the board move into the new pool later.
+        foreach (var idle in _tilesPool) world.Destroy(idle.gameObject);
         _tilesPool = new Stack<Tile>(PoolSize);
         _applyModeSettings();
         for (int i = 0; i < PoolSize; i++)

@@ -7,8 +7,8 @@ namespace Mergolin.Scene;
 /// <summary>
 /// Desktop keyboard control of the panels: the front panel is the last visible one in drawing order.
 /// Tab (Shift+Tab) and the arrow keys move the focus among its buttons, Enter or Space presses the focused
-/// button (or the panel's primary one), Escape runs the panel's back action. On a panel whose arrows play
-/// (the game screen), the arrow keys are left to the board.
+/// button (or the panel's primary one), Escape runs the panel's back action, Ctrl+Z or Backspace its undo
+/// action. On a panel whose arrows play (the game screen), the arrow keys are left to the board.
 /// </summary>
 public sealed class KeyboardNavigator : Component
 {
@@ -34,6 +34,10 @@ public sealed class KeyboardNavigator : Component
             {
                 case Key.Escape:
                     keys?.back?.Invoke();
+                    return;
+                case Key.Backspace:
+                case Key.Z when input.ctrl:
+                    keys?.undo?.Invoke();
                     return;
                 case Key.Enter or Key.Space:
                     var target = _focused != null && _focused.isActiveAndEnabled ? _focused : keys?.primary;

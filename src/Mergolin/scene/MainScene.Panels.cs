@@ -165,5 +165,16 @@ public sealed partial class MainScene
         _kit.Box(root, "Back", 0, 0, 900, 110, Engine.Color.Hex("#0E1124").WithAlpha(0.92f), 55);
         toast.label = _kit.Label(root, "Text", "", 0, 0, 40, wrap: 860);
         root.SetActive(false);
+
+        // A data folder that cannot be written: play goes on from memory; the player is told once per run.
+        bool told = false;
+        void CannotSave(string _)
+        {
+            if (told) return;
+            told = true;
+            toast.Show("Progress cannot be saved right now (the data folder is not writable).");
+        }
+        _world.settings.SaveFailed += CannotSave;
+        _world.saves.SaveFailed += CannotSave;
     }
 }

@@ -78,6 +78,7 @@ public sealed partial class MainScene
         _undo.confirmWatchAd = _confirmWatchAd;
 
         _keys.panels.AddRange([gameScreen, mainMenu, modeChoice, loadQuestion, tutorialQuestion, tutorial, _optionsPanel, _confirmWatchAd, win, gameOverPanel, alert]);
+        _keys.panels.AddRange(BuildServiceViews()); // leaderboards, achievements, house ads: MainScene.Services.cs
         PlatformServices.alert = _alertComponent;
 
         mainMenu.Show(animated: false);

@@ -4,11 +4,13 @@ using Mergolin.Engine.UI;
 namespace Mergolin.Scene;
 
 /// <summary>Keyboard behaviour of a panel: the button that Enter or Space presses when nothing has focus,
-/// and what Escape does.</summary>
+/// what Escape does, and what Ctrl+Z or Backspace do.</summary>
 public sealed class PanelKeys : Component
 {
     public Button? primary;
     public Action? back;
+    /// <summary>Ctrl+Z and Backspace: the game screen's undo.</summary>
+    public Action? undo;
     /// <summary>Arrow keys move the tiles on this panel instead of the focus (the game screen).</summary>
     public bool arrowsPlay;
 }
