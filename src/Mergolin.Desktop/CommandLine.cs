@@ -1,0 +1,152 @@
+using System.Globalization;
+
+namespace Mergolin.Desktop;
+
+/// <summary>Parses the host's options. Each takes its value as the next argument or after '='.</summary>
+public static class CommandLine
+{
+    public const string DataDirVariable = "MERGOLIN_DATA_DIR";
+
+    public const string Usage =
+        """
+        Usage: Mergolin [options]
+          --data-dir DIR       where settings, the saved game and the log live
+                               (default: $MERGOLIN_DATA_DIR, else the local application data folder + Mergolin)
+          --window WxH         window size in logical pixels, e.g. 540x960
+          --mode MODE          start a new game at once: classic, super or extreme
+          --continue           continue the saved game at once
+          --no-ads             turn all house advertising off
+          --seed N             seed the game's random numbers
+          --smoke N            run N frames, write a screenshot and exit
+          --screenshot PATH    where --smoke writes its picture (default smoke.png)
+          --help               show this text
+        """;
+
+    /// <param name="args">The arguments after the program name.</param>
+    /// <param name="environment">Reads an environment variable (null when unset).</param>
+    /// <param name="localAppData">The user's local application data folder ("" when unknown).</param>
+    public static CommandLineResult Parse(IReadOnlyList<string> args, Func<string, string?> environment, Func<string> localAppData)
+    {
+        string? dataDir = null, screenshot = null;
+        (int, int)? window = null;
+        int smoke = 0;
+        int? seed = null;
+        GameMode? mode = null;
+        bool continueGame = false, noAds = false, demo = false;
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h" or "-?":
+                    return CommandLineResult.Help();
+                case "--continue" when inline == null:
+                    continueGame = true;
+                    continue;
+                case "--no-ads" when inline == null:
+                    noAds = true;
+                    continue;
+                case "--demo" when inline == null:
+                    demo = true;
+                    continue;
+                case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode":
+                    break;
+                default:
+                    return CommandLineResult.Fail($"unknown option '{arg}'");
+            }
+
+            string? value = inline;
+            if (value == null)
+            {
+                if (i + 1 >= args.Count) return CommandLineResult.Fail($"{name} needs a value");
+                value = args[++i];
+            }
+
+            switch (name)
+            {
+                case "--data-dir":
+                    if (value.Length == 0) return CommandLineResult.Fail("--data-dir needs a folder");
+                    dataDir = value;
+                    break;
+                case "--screenshot":
+                    if (value.Length == 0) return CommandLineResult.Fail("--screenshot needs a file name");
+                    screenshot = value;
+                    break;
+                case "--window":
+                    if (!TryParseSize(value, out var size)) return CommandLineResult.Fail($"--window wants WIDTHxHEIGHT (each 100 to 16384), not '{value}'");
+                    window = size;
+                    break;
+                case "--smoke":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out smoke) || smoke < 1)
+                        return CommandLineResult.Fail($"--smoke wants a number of frames (1 or more), not '{value}'");
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+                        return CommandLineResult.Fail($"--seed wants a whole number, not '{value}'");
+                    seed = s;
+                    break;
+                case "--mode":
+                    mode = value.ToLowerInvariant() switch
+                    {
+                        "classic" => GameMode.Classic,
+                        "super" => GameMode.Super,
+                        "extreme" => GameMode.Extreme,
+                        _ => null,
+                    };
+                    if (mode == null) return CommandLineResult.Fail($"--mode wants classic, super or extreme, not '{value}'");
+                    break;
+            }
+        }
+
+        if (screenshot != null && smoke == 0) return CommandLineResult.Fail("--screenshot is used with --smoke N");
+
+        return CommandLineResult.Run(new HostOptions
+        {
+            DataDir = Path.GetFullPath(dataDir ?? DefaultDataDir(environment, localAppData)),
+            Window = window,
+            SmokeFrames = smoke,
+            ScreenshotPath = Path.GetFullPath(screenshot ?? "smoke.png"),
+            Seed = seed,
+            StartMode = mode,
+            ContinueSavedGame = continueGame,
+            NoAds = noAds,
+            Demo = demo,
+        });
+    }
+
+    /// <summary>Parses the arguments against the real environment.</summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args) =>
+        Parse(args, Environment.GetEnvironmentVariable,
+            () => Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify));
+
+    private static string DefaultDataDir(Func<string, string?> environment, Func<string> localAppData)
+    {
+        var fromEnv = environment(DataDirVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return fromEnv;
+        var local = localAppData();
+        // Without a home folder fall back to the working folder rather than the file system's root.
+        return Path.Combine(string.IsNullOrEmpty(local) ? Directory.GetCurrentDirectory() : local, "Mergolin");
+    }
+
+    private static bool TryParseSize(string value, out (int, int) size)
+    {
+        size = default;
+        int x = value.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        if (!int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return false;
+        if (!int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
+        if (w < 100 || h < 100 || w > 16384 || h > 16384) return false;
+        size = (w, h);
+        return true;
+    }
+}

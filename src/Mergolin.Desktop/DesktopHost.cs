@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Mergolin.Desktop.Audio;
+using Mergolin.Desktop.Input;
+using Mergolin.Desktop.Rendering;
+using Mergolin.Desktop.Resources;
+using Mergolin.Desktop.Services;
+using Mergolin.Engine;
+using Mergolin.Engine.Storage;
+using Raylib_cs;
+
+namespace Mergolin.Desktop;
+
+/// <summary>
+/// The desktop host: opens the window, hands the engine its services, then runs frames until the
+/// window closes (or, in smoke mode, for a set number of frames and a screenshot). Each frame is
+/// input, then the world's step, then drawing.
+/// </summary>
+internal sealed class DesktopHost
+{
+    private const double MaxFrameTime = 0.1;
+    private const double SmokeFrameTime = 1.0 / 60;
+
+    private readonly HostOptions _options;
+    private readonly TextWriter _errors;
+    private volatile bool _quitRequested;
+
+    public DesktopHost(HostOptions options, TextWriter errors)
+    {
+        _options = options;
+        _errors = errors;
+    }
+
+    public int Run()
+    {
+        var started = Stopwatch.StartNew();
+        NativeMemory.ReturnLargeBlocks();
+        try
+        {
+            Directory.CreateDirectory(_options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _errors.WriteLine($"Mergolin: cannot create the data folder {_options.DataDir}: {e.Message}");
+            return 1;
+        }
+
+        using var log = new TextLog(Console.Out, Path.Combine(_options.DataDir, "mergolin.log"));
+        log.Log($"Mergolin {DateTime.Now:yyyy-MM-dd HH:mm:ss}: data folder {_options.DataDir}");
+
+        var assets = AssetFolder.Default();
+        var missing = _options.Demo
+            ? assets.FindMissing([], [])
+            : assets.FindMissing(GameBoot.RequiredPictures, GameBoot.RequiredClips);
+        if (missing.Count > 0)
+        {
+            foreach (var path in missing) _errors.WriteLine($"Mergolin: missing asset file: {path}");
+            log.Log($"Cannot start: {missing.Count} asset file(s) missing, first {missing[0]}");
+            return 1;
+        }
+
+        var clock = new SystemClock();
+        var settings = new StoredSettings(Path.Combine(_options.DataDir, "settings.json"), log, clock);
+        settings.Load();
+        var saves = new SaveStore(Path.Combine(_options.DataDir, "savegame.json"), log, clock);
+        saves.Load();
+
+        using var signals = new QuitSignals(() => _quitRequested = true);
+        double beforeWindowMs = started.Elapsed.TotalMilliseconds;
+        if (!Window.Open(_options, log, out var windowError))
+        {
+            _errors.WriteLine($"Mergolin: {windowError}");
+            return 1;
+        }
+
+        RaylibAudio? audio = null;
+        DesktopServices? services = null;
+        RaylibResources? resources = null;
+        FontCache? fonts = null;
+        World? world = null;
+        try
+        {
+            audio = new RaylibAudio(log);
+            resources = new RaylibResources(assets, audio);
+            fonts = new FontCache(assets.FontPath(AssetFolder.BoldFont), assets.FontPath(AssetFolder.RegularFont));
+            var input = new RaylibInput();
+            var hookProblem = input.InstallHook();
+            if (hookProblem != null) log.Log($"Mouse clicks read once per frame ({hookProblem})");
+
+            world = new World(new WorldServices
+            {
+                Log = log,
+                Random = new GameRandom(_options.Seed),
+                Clock = clock,
+                Resources = resources,
+                Audio = audio,
+                Settings = settings,
+                Saves = saves,
+            });
+            double beforeSceneMs = started.Elapsed.TotalMilliseconds;
+            if (_options.Demo) Demo.DemoScene.Build(world);
+            else
+            {
+                // The phone's services (game service, house ads, device, sharing, quitting) come before the scene.
+                var gameOptions = _options.ToGameOptions();
+                services = DesktopServices.Install(world, _options.DataDir, gameOptions);
+                resources.Preload(GameBoot.RequiredPictures);
+                GameBoot.Start(world, gameOptions);
+            }
+            if (_options.SmokeFrames > 0)
+                log.Log($"Start-up: stores {beforeWindowMs:0} ms, window and audio {beforeSceneMs - beforeWindowMs:0} ms, scene {started.Elapsed.TotalMilliseconds - beforeSceneMs:0} ms");
+
+            return Loop(world, input, new Renderer(resources, fonts), fonts, log, started, services);
+        }
+        catch (MissingAssetException e)
+        {
+            _errors.WriteLine($"Mergolin: missing asset file: {e.FilePath}");
+            log.Log(e.Message);
+            return 1;
+        }
+        catch (Exception e) when (Logged(log, e))
+        {
+            throw;   // not reached: the filter only writes the crash into the log file
+        }
+        finally
+        {
+            world?.FlushStores();
+            services?.Dispose();
+            fonts?.Dispose();
+            resources?.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(World world, RaylibInput input, Renderer renderer, FontCache fonts, ILog log, Stopwatch started, DesktopServices? services)
+    {
+        int smoke = _options.SmokeFrames;
+        int window = Math.Max(0, Math.Min(300, smoke - 1 - Math.Min(50, smoke / 4)));   // after a short warm-up
+        int measureFrom = smoke - 1 - window;
+        long inputBytes = 0, stepBytes = 0, drawBytes = 0;
+        long frames = 0;
+        double firstFrameMs = 0;
+        long workingSetBefore = 0;
+
+        while (!_quitRequested && !Raylib.WindowShouldClose() && services?.QuitRequested != true)
+        {
+            var view = new CanvasView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            bool measuring = smoke > 0 && frames >= measureFrom;
+
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            input.Feed(world.input, view);
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            double dt = smoke > 0 ? SmokeFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            world.Step(dt);
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            frames++;
+
+            bool last = smoke > 0 && frames >= smoke;
+            if (last) workingSetBefore = CurrentWorkingSet();
+            Raylib.BeginDrawing();
+            if (last && !Screenshot.Capture(renderer, fonts, world, view, _options.ScreenshotPath))
+            {
+                Raylib.EndDrawing();
+                _errors.WriteLine($"Mergolin: cannot write the screenshot {_options.ScreenshotPath}");
+                return 1;
+            }
+            long a3 = GC.GetAllocatedBytesForCurrentThread();
+            renderer.Draw(world, view);
+            long a4 = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.EndDrawing();
+
+            if (frames == 1) firstFrameMs = started.Elapsed.TotalMilliseconds;
+            if (measuring && !last)
+            {
+                inputBytes += a1 - a0;
+                stepBytes += a2 - a1;
+                drawBytes += a4 - a3;
+            }
+            if (last)
+            {
+                long measured = Math.Max(1, window);
+                using var self = Process.GetCurrentProcess();
+                log.Log($"Smoke: {frames} frames in {started.Elapsed.TotalMilliseconds:0} ms, first frame drawn after {firstFrameMs:0} ms; " +
+                        $"allocated per frame over {measured} frames: renderer {drawBytes / measured} B, input {inputBytes / measured} B, " +
+                        $"world step {stepBytes / measured} B; {fonts.LoadedCount} font sizes ({fonts.AtlasBytes >> 10} KB); " +
+                        $"memory {workingSetBefore >> 20} MB before the screenshot, peak {self.PeakWorkingSet64 >> 20} MB");
+                log.Log($"Screenshot written to {_options.ScreenshotPath}");
+                return 0;
+            }
+        }
+        log.Log(_quitRequested ? "Window closed (asked to stop)" : services?.QuitRequested == true ? "Window closed (quit from the game)" : "Window closed");
+        return 0;
+    }
+
+    private static bool Logged(ILog log, Exception e)
+    {
+        log.Log("Mergolin stopped on an unexpected error: " + e);
+        return false;
+    }
+
+    private static long CurrentWorkingSet()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64;
+    }
+
+    /// <summary>Ctrl+C and a polite kill end the frame loop, so the stores are written before exit.</summary>
+    private sealed class QuitSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = new();
+
+        public QuitSignals(Action quit)
+        {
+            foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            {
+                try
+                {
+                    _registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
+                    {
+                        ctx.Cancel = true;
+                        quit();
+                    }));
+                }
+                catch (PlatformNotSupportedException)
+                {
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
+    }
+}

@@ -1,0 +1,26 @@
+namespace Mergolin.Desktop;
+
+/// <summary>What the command line asked of the desktop host.</summary>
+public sealed record HostOptions
+{
+    /// <summary>Folder of the settings, the saved game, the log and the local game service's data.</summary>
+    public required string DataDir { get; init; }
+    /// <summary>Window size in logical pixels (multiplied by the display's scale); null picks one that fits the monitor.</summary>
+    public (int Width, int Height)? Window { get; init; }
+    /// <summary>Run this many frames, write a screenshot and exit; 0 plays normally.</summary>
+    public int SmokeFrames { get; init; }
+    public string ScreenshotPath { get; init; } = "smoke.png";
+    public int? Seed { get; init; }
+    public GameMode? StartMode { get; init; }
+    public bool ContinueSavedGame { get; init; }
+    public bool NoAds { get; init; }
+    /// <summary>Shows the host's own test scene instead of the game (not listed in the usage).</summary>
+    public bool Demo { get; init; }
+
+    public GameOptions ToGameOptions() => new()
+    {
+        StartMode = StartMode,
+        ContinueSavedGame = ContinueSavedGame,
+        NoAds = NoAds,
+    };
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Mergolin.Engine.Input;
+using Raylib_cs;
+using Key = Mergolin.Engine.Input.Key;
+
+namespace Mergolin.Desktop.Input;
+
+/// <summary>
+/// Fills the engine's input each frame from raylib: the mouse as touch 0 and the pointer, real touch
+/// points when the device has them, and the keys the game reads (the key queue is drained, so quick
+/// presses are not lost). Positions are in canvas units, origin bottom-left.
+/// </summary>
+internal sealed class RaylibInput
+{
+    private const int MaxTouches = 10;
+    private static readonly Key[] AllKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Z, Key.Enter, Key.Space, Key.Escape, Key.Tab, Key.Backspace];
+
+    private readonly PointerTracker _mouse = new();
+    private readonly bool[] _keyDown = new bool[AllKeys.Length + 1];
+    private readonly int[] _touchIds = new int[MaxTouches];
+    private readonly Vector2[] _touchPositions = new Vector2[MaxTouches];
+    private readonly int[] _newIds = new int[MaxTouches];
+    private readonly Vector2[] _newPositions = new Vector2[MaxTouches];
+    private int _touchCount;
+    private bool _rawDown;
+
+    /// <summary>Whether quick clicks are caught by the button hook (else frame-by-frame states).</summary>
+    public bool HookedButtons { get; private set; }
+
+    public string? InstallHook()
+    {
+        // A switch to fall back to raylib's own button states, should the hook ever misbehave.
+        if (Environment.GetEnvironmentVariable("MERGOLIN_NO_BUTTON_HOOK") == "1") return "MERGOLIN_NO_BUTTON_HOOK is set";
+        var why = MouseButtonHook.TryInstall(_mouse);
+        HookedButtons = why == null;
+        return why;
+    }
+
+    public void Feed(InputState input, in CanvasView view)
+    {
+        input.BeginFrame();
+        FeedKeys(input);
+        if (Raylib.GetTouchPointCount() > 0 || _touchCount > 0) FeedTouches(input, view);
+        else FeedMouse(input, view);
+    }
+
+    private void FeedMouse(InputState input, in CanvasView view)
+    {
+        var position = view.ToCanvas(Raylib.GetMousePosition());
+        if (!HookedButtons)
+        {
+            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (down != _rawDown) _mouse.Enqueue(down);
+            _rawDown = down;
+        }
+        var frame = _mouse.Next(position);
+        input.pointerPosition = position;
+        input.pointerDown = frame.Down;
+        input.pointerPressed = frame.Pressed;
+        input.pointerReleased = frame.Released;
+        if (frame.HasTouch) input.AddTouch(new Touch { fingerId = 0, phase = frame.Phase, position = position });
+    }
+
+    private void FeedTouches(InputState input, in CanvasView view)
+    {
+        int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+        bool wasDown = _touchCount > 0;
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            var position = view.ToCanvas(Raylib.GetTouchPosition(i));
+            _newIds[i] = id;
+            _newPositions[i] = position;
+            int before = IndexOf(_touchIds, _touchCount, id);
+            var phase = before < 0 ? TouchPhase.Began
+                : Vector2.DistanceSquared(_touchPositions[before], position) > 1e-4f ? TouchPhase.Moved
+                : TouchPhase.Stationary;
+            input.AddTouch(new Touch { fingerId = id, phase = phase, position = position });
+        }
+        for (int i = 0; i < _touchCount; i++)
+            if (IndexOf(_newIds, count, _touchIds[i]) < 0)
+                input.AddTouch(new Touch { fingerId = _touchIds[i], phase = TouchPhase.Ended, position = _touchPositions[i] });
+
+        if (count > 0) input.pointerPosition = _newPositions[0];
+        else if (_touchCount > 0) input.pointerPosition = _touchPositions[0];
+        input.pointerDown = count > 0;
+        input.pointerPressed = count > 0 && !wasDown;
+        input.pointerReleased = count == 0 && wasDown;
+
+        Array.Copy(_newIds, _touchIds, count);
+        Array.Copy(_newPositions, _touchPositions, count);
+        _touchCount = count;
+    }
+
+    private static int IndexOf(int[] ids, int count, int id)
+    {
+        for (int i = 0; i < count; i++)
+            if (ids[i] == id) return i;
+        return -1;
+    }
+
+    private void FeedKeys(InputState input)
+    {
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = Map((KeyboardKey)code);
+            if (key == Key.None) continue;
+            input.PressKey(key);
+            _keyDown[(int)key] = true;
+        }
+        for (int i = 0; i < AllKeys.Length; i++)
+        {
+            var key = AllKeys[i];
+            if (_keyDown[(int)key] && !IsHeld(key))
+            {
+                _keyDown[(int)key] = false;
+                input.ReleaseKey(key);
+            }
+        }
+        input.ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        input.shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+    }
+
+    internal static Key Map(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.W => Key.W,
+        KeyboardKey.A => Key.A,
+        KeyboardKey.S => Key.S,
+        KeyboardKey.D => Key.D,
+        KeyboardKey.Z => Key.Z,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.Backspace => Key.Backspace,
+        _ => Key.None,
+    };
+
+    private static bool IsHeld(Key key) => key switch
+    {
+        Key.Enter => Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter),
+        _ => Raylib.IsKeyDown(Unmap(key)),
+    };
+
+    private static KeyboardKey Unmap(Key key) => key switch
+    {
+        Key.Up => KeyboardKey.Up,
+        Key.Down => KeyboardKey.Down,
+        Key.Left => KeyboardKey.Left,
+        Key.Right => KeyboardKey.Right,
+        Key.W => KeyboardKey.W,
+        Key.A => KeyboardKey.A,
+        Key.S => KeyboardKey.S,
+        Key.D => KeyboardKey.D,
+        Key.Z => KeyboardKey.Z,
+        Key.Space => KeyboardKey.Space,
+        Key.Escape => KeyboardKey.Escape,
+        Key.Tab => KeyboardKey.Tab,
+        Key.Backspace => KeyboardKey.Backspace,
+        _ => KeyboardKey.Null,
+    };
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+using Mergolin.Desktop.Resources;
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+using Raylib_cs;
+using EngineColor = Mergolin.Engine.Color;
+using Image = Mergolin.Engine.UI.Image;
+
+namespace Mergolin.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world's scene tree onto the window: depth first, a parent before its children, siblings in
+/// order, skipping inactive and destroyed objects. Opacity groups multiply down the tree. Buttons change
+/// the look of their object: brighter when hovered, darker and a little smaller when pressed, half
+/// transparent when not interactable (or their swap pictures), and a ring when focused.
+/// Nothing here allocates once fonts and textures are loaded.
+/// </summary>
+internal sealed class Renderer
+{
+    public const float HoverLighten = 0.12f;
+    public const float PressedDarken = 0.85f;
+    public const float PressedScale = 0.96f;
+    public const float DisabledAlpha = 0.5f;
+    public const float FocusRingWidth = 6f;
+    public const float FocusRingGap = 6f;
+    public static readonly EngineColor FocusRingColor = EngineColor.FromBytes(0xF4, 0x7B, 0x4F);
+
+    private readonly RaylibResources _resources;
+    private readonly FontCache _fonts;
+    private readonly TextRenderer _text;
+    private CanvasView _view;
+
+    public Renderer(RaylibResources resources, FontCache fonts)
+    {
+        _resources = resources;
+        _fonts = fonts;
+        _text = new TextRenderer(fonts);
+    }
+
+    /// <summary>Objects drawn in the last frame (for diagnostics).</summary>
+    public int DrawnCount { get; private set; }
+
+    /// <summary>Clears the window with the camera's colour and draws the canvas, scaled and centred.</summary>
+    public void Draw(World world, in CanvasView view)
+    {
+        _view = view;
+        DrawnCount = 0;
+        _fonts.BeginFrame();
+        var background = world.mainCamera?.backgroundColor ?? EngineColor.Black;
+        Raylib.ClearBackground(background.ToRaylib());
+        var box = view.PixelBox;
+        Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], 1f, Affine.Identity);
+        Raylib.EndScissorMode();
+        _fonts.EndFrame();
+    }
+
+    private enum Look { Normal, Highlighted, Pressed, Disabled }
+
+    private void DrawTree(GameObject go, float alpha, Affine affine)
+    {
+        if (!go.activeInHierarchy || go.isDestroyed) return;
+        var comps = go.Components;
+        Button? button = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is CanvasGroup { enabled: true } group) alpha *= group.alpha;
+            else if (button == null && c is Button { enabled: true } b) button = b;
+        }
+        if (alpha <= 0.002f) return;
+
+        var look = Look.Normal;
+        Sprite? swap = null;
+        if (button != null)
+        {
+            look = !button.interactable ? Look.Disabled
+                : button.isPressed && button.isHovered ? Look.Pressed
+                : button.isHovered ? Look.Highlighted
+                : Look.Normal;
+            swap = look switch
+            {
+                Look.Highlighted => button.highlightedSprite,
+                Look.Pressed => button.pressedSprite,
+                Look.Disabled => button.disabledSprite,
+                _ => null,
+            };
+            if (swap != null && go.GetComponent<Image>() == null) swap = null;
+            if (swap == null)
+            {
+                if (look == Look.Disabled) alpha *= DisabledAlpha;
+                if (look == Look.Pressed)
+                {
+                    var p = go.transform.position;
+                    affine = affine.ScaledAbout(new Vector2(p.X, p.Y), PressedScale);
+                }
+            }
+        }
+
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled) continue;
+            switch (c)
+            {
+                case Image image:
+                    DrawImage(image, alpha, affine, swap ?? image.sprite, swap == null ? look : Look.Normal);
+                    break;
+                case Shape shape:
+                    DrawShape(shape, alpha, affine, swap == null ? look : Look.Normal);
+                    break;
+                case Text text:
+                    DrawText(text, alpha, affine, swap == null ? look : Look.Normal);
+                    break;
+                case ParticleEffect particles:
+                    DrawParticles(particles, alpha, affine);
+                    break;
+            }
+        }
+
+        var kids = go.Children;
+        for (int i = 0; i < kids.Count; i++) DrawTree(kids[i], alpha, affine);
+
+        if (button is { isFocused: true } && look != Look.Disabled) DrawFocusRing(button, alpha, affine);
+    }
+
+    private static EngineColor Tinted(EngineColor c, Look look) => look switch
+    {
+        Look.Highlighted => c.Lighten(HoverLighten),
+        Look.Pressed => c.Darken(PressedDarken),
+        _ => c,
+    };
+
+    /// <summary>The graphic's centre in window pixels and its size in window pixels (signed: negative scale mirrors).</summary>
+    private void Place(Component c, Vector2 sizeUnits, Affine affine, out Vector2 centre, out Vector2 size)
+    {
+        var t = c.transform;
+        var p = t.position;
+        var s = t.lossyScale;
+        centre = _view.ToScreen(affine.Apply(new Vector2(p.X, p.Y)));
+        float k = affine.K * _view.Scale;
+        size = new Vector2(sizeUnits.X * s.X * k, sizeUnits.Y * s.Y * k);
+    }
+
+    private void DrawImage(Image image, float alpha, Affine affine, Sprite? sprite, Look look)
+    {
+        var units = image.size;
+        if (units == default && sprite != null) units = new Vector2(sprite.UnitWidth, sprite.UnitHeight);
+        Place(image, units, affine, out var centre, out var size);
+        var tint = Tinted(image.color, look).ToRaylib(alpha);
+        if (tint.A == 0 || size.X == 0 || size.Y == 0) return;
+        DrawnCount++;
+        float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
+        float rotation = -image.transform.worldRotation;
+        if (sprite == null || sprite.Id >= _resources.TextureCount)
+        {
+            Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), rotation, tint);
+            return;
+        }
+        var texture = _resources.Texture(sprite.Id);
+        var src = new Rectangle(0, 0, size.X < 0 ? -texture.Width : texture.Width, size.Y < 0 ? -texture.Height : texture.Height);
+        Raylib.DrawTexturePro(texture, src, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), rotation, tint);
+    }
+
+    private void DrawShape(Shape shape, float alpha, Affine affine, Look look)
+    {
+        Place(shape, shape.size, affine, out var centre, out var size);
+        var colour = Tinted(shape.color, look).ToRaylib(alpha);
+        float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
+        if (colour.A == 0 || w < 0.01f || h < 0.01f) return;
+        DrawnCount++;
+        var s = shape.transform.lossyScale;
+        float unit = affine.K * _view.Scale * MathF.Min(MathF.Abs(s.X), MathF.Abs(s.Y));
+        float rotation = shape.transform.worldRotation;
+        bool rotated = rotation != 0;
+        if (rotated)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(centre.X, centre.Y, 0);
+            Rlgl.Rotatef(-rotation, 0, 0, 1);
+            centre = Vector2.Zero;
+        }
+        DrawShapeAt(shape.kind, centre, w, h, shape.cornerRadius * unit, shape.outline * unit, colour);
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    /// <summary>A filled shape, or its outline of the given width drawn inside its edge.</summary>
+    private static void DrawShapeAt(ShapeKind kind, Vector2 centre, float w, float h, float radius, float outline, Raylib_cs.Color colour)
+    {
+        var rect = new Rectangle(centre.X - w / 2, centre.Y - h / 2, w, h);
+        float shortSide = MathF.Min(w, h);
+        outline = MathF.Min(outline, shortSide / 2);
+        if (kind == ShapeKind.Circle)
+        {
+            float r = shortSide / 2;
+            if (outline > 0) Raylib.DrawRing(centre, r - outline, r, 0, 360, 0, colour);
+            else Raylib.DrawCircleSector(centre, r, 0, 360, 0, colour);
+            return;
+        }
+        radius = MathF.Min(radius, shortSide / 2);
+        if (kind == ShapeKind.Rectangle || radius < 0.5f)
+        {
+            if (outline > 0) Raylib.DrawRectangleLinesEx(rect, outline, colour);
+            else Raylib.DrawRectangleRec(rect, colour);
+            return;
+        }
+        if (outline > 0)
+        {
+            // raylib strokes outside the rectangle: shrink it by the width so the ring ends at the shape's edge.
+            var inner = new Rectangle(rect.X + outline, rect.Y + outline, w - 2 * outline, h - 2 * outline);
+            float innerRadius = MathF.Max(0, radius - outline);
+            float innerShort = MathF.Min(inner.Width, inner.Height);
+            if (innerShort <= 0.5f) { Raylib.DrawRectangleRounded(rect, 2 * radius / shortSide, 0, colour); return; }
+            Raylib.DrawRectangleRoundedLinesEx(inner, MathF.Min(1, 2 * innerRadius / innerShort), 0, outline, colour);
+            return;
+        }
+        Raylib.DrawRectangleRounded(rect, MathF.Min(1, 2 * radius / shortSide), 0, colour);
+    }
+
+    private void DrawText(Text text, float alpha, Affine affine, Look look)
+    {
+        var t = text.transform;
+        var p = t.position;
+        var s = t.lossyScale;
+        var anchor = _view.ToScreen(affine.Apply(new Vector2(p.X, p.Y)));
+        float k = affine.K * _view.Scale;
+        DrawnCount++;
+        _text.Draw(text, anchor, new Vector2(MathF.Abs(s.X) * k, MathF.Abs(s.Y) * k), t.worldRotation, Tinted(text.color, look), alpha);
+    }
+
+    private void DrawParticles(ParticleEffect effect, float alpha, Affine affine)
+    {
+        var alive = effect.Alive;
+        if (alive.Length == 0) return;
+        DrawnCount++;
+        var sprite = effect.sprite;
+        bool textured = sprite != null && sprite.Id < _resources.TextureCount;
+        var texture = textured ? _resources.Texture(sprite!.Id) : default;
+        var src = new Rectangle(0, 0, texture.Width, texture.Height);
+        float aspect = textured && texture.Width > 0 ? texture.Height / (float)texture.Width : 1;
+        float k = affine.K * _view.Scale;
+        for (int i = 0; i < alive.Length; i++)
+        {
+            ref readonly var q = ref alive[i];
+            float life = q.life <= 0 ? 1 : q.age / q.life;
+            float fade = life > 0.7f ? MathF.Max(0, (1 - life) / 0.3f) : 1;
+            var tint = q.color.ToRaylib(alpha * fade);
+            if (tint.A == 0) continue;
+            var centre = _view.ToScreen(affine.Apply(q.position));
+            float w = q.size * k, h = w * aspect;
+            var dst = new Rectangle(centre.X, centre.Y, w, h);
+            if (textured) Raylib.DrawTexturePro(texture, src, dst, new Vector2(w / 2, h / 2), -q.rotation, tint);
+            else Raylib.DrawRectanglePro(dst, new Vector2(w / 2, h / 2), -q.rotation, tint);
+        }
+    }
+
+    private void DrawFocusRing(Button button, float alpha, Affine affine)
+    {
+        var hit = button.HitSize;
+        if (hit.X <= 0 || hit.Y <= 0) return;
+        var p = button.transform.position;
+        float k = affine.K * _view.Scale;
+        var centre = _view.ToScreen(affine.Apply(new Vector2(p.X, p.Y)));
+        float grow = 2 * (FocusRingGap + FocusRingWidth) * k;
+        float w = hit.X * k + grow, h = hit.Y * k + grow;
+        var shape = button.gameObject.GetComponent<Shape>();
+        var kind = shape?.kind == ShapeKind.Circle ? ShapeKind.Circle : ShapeKind.RoundedRectangle;
+        float radius = ((shape?.cornerRadius ?? 24) + FocusRingGap + FocusRingWidth) * k;
+        DrawShapeAt(kind, centre, w, h, radius, FocusRingWidth * k, FocusRingColor.ToRaylib(alpha));
+    }
+}

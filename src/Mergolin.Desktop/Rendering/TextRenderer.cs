@@ -1,0 +1,164 @@
+using System.Numerics;
+using Mergolin.Engine.UI;
+using Raylib_cs;
+using EngineColor = Mergolin.Engine.Color;
+
+namespace Mergolin.Desktop.Rendering;
+
+/// <summary>
+/// Draws text labels glyph by glyph from a font loaded at the exact pixel size shown, on whole pixels:
+/// lines broken at '\n' and, with a wrap width, between words; the block centred vertically on the
+/// label's position; each line starting, centred or ending there.
+/// </summary>
+internal sealed unsafe class TextRenderer
+{
+    public const float LineSpacing = 1.25f;
+
+    private readonly FontCache _fonts;
+    private int[] _starts = new int[8];
+    private int[] _ends = new int[8];
+    private float[] _widths = new float[8];
+
+    public TextRenderer(FontCache fonts) => _fonts = fonts;
+
+    /// <param name="anchor">The label's position in window pixels.</param>
+    /// <param name="pixelsPerUnit">Window pixels per canvas unit for this label (canvas scale times the object's scale), vertical and horizontal.</param>
+    public void Draw(Text label, Vector2 anchor, Vector2 pixelsPerUnit, float rotation, EngineColor color, float alpha)
+    {
+        var s = label.text;
+        if (string.IsNullOrEmpty(s)) return;
+        int px = (int)MathF.Round(label.fontSize * pixelsPerUnit.Y);
+        if (px < 1) return;
+        var face = _fonts.Get(px, label.bold, out float scale);
+        float size = face.PixelSize * scale;
+        float wrap = label.wrapWidth > 0 ? label.wrapWidth * pixelsPerUnit.X : 0;
+        int lines = Layout(s, face, scale, wrap);
+
+        var tint = color.ToRaylib(alpha);
+        if (tint.A == 0) return;
+        bool rotated = rotation != 0;
+        if (rotated)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(anchor.X, anchor.Y, 0);
+            Rlgl.Rotatef(-rotation, 0, 0, 1);
+            anchor = Vector2.Zero;
+        }
+        bool snap = !rotated && scale == 1;
+        float lineHeight = size * LineSpacing;
+        float top = anchor.Y - (size + (lines - 1) * lineHeight) / 2;
+        for (int l = 0; l < lines; l++)
+        {
+            float w = _widths[l];
+            float x = label.align switch
+            {
+                TextAlign.Left => anchor.X,
+                TextAlign.Right => anchor.X - w,
+                _ => anchor.X - w / 2,
+            };
+            float y = top + l * lineHeight;
+            if (snap)
+            {
+                x = MathF.Round(x);
+                y = MathF.Round(y);
+            }
+            DrawRun(s, _starts[l], _ends[l], face, scale, x, y, tint, snap);
+        }
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    /// <summary>Splits the text into lines; returns how many, with their ranges and widths in window pixels.</summary>
+    private int Layout(string s, FontFace face, float scale, float wrap)
+    {
+        int lines = 0;
+        int lineStart = 0, lastSpace = -1;
+        float width = 0, widthAtSpace = 0;
+        var advances = face.Advances;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsLowSurrogate(c)) continue;
+            if (c == '\n')
+            {
+                lines = Emit(lines, lineStart, TrimEnd(s, lineStart, i), width);
+                lineStart = i + 1;
+                width = 0;
+                lastSpace = -1;
+                continue;
+            }
+            float advance = advances[FontCache.GlyphIndex(Codepoint(c))] * scale;
+            if (wrap > 0 && c != ' ' && width + advance > wrap && i > lineStart)
+            {
+                if (lastSpace > lineStart)
+                {
+                    lines = Emit(lines, lineStart, lastSpace, widthAtSpace);
+                    float spaceAdvance = advances[0] * scale;
+                    width -= widthAtSpace + spaceAdvance;
+                    lineStart = lastSpace + 1;
+                }
+                else
+                {
+                    lines = Emit(lines, lineStart, i, width);
+                    width = 0;
+                    lineStart = i;
+                }
+                lastSpace = -1;
+            }
+            if (c == ' ')
+            {
+                lastSpace = i;
+                widthAtSpace = width;
+            }
+            width += advance;
+        }
+        return Emit(lines, lineStart, s.Length, width);
+    }
+
+    private static int TrimEnd(string s, int start, int end)
+    {
+        while (end > start && s[end - 1] == '\r') end--;
+        return end;
+    }
+
+    private int Emit(int line, int start, int end, float width)
+    {
+        if (line == _starts.Length)
+        {
+            Array.Resize(ref _starts, line * 2);
+            Array.Resize(ref _ends, line * 2);
+            Array.Resize(ref _widths, line * 2);
+        }
+        _starts[line] = start;
+        _ends[line] = end;
+        _widths[line] = width;
+        return line + 1;
+    }
+
+    /// <summary>Surrogate halves and control characters draw as '?' and a tab as a space.</summary>
+    private static int Codepoint(char c) => c == '\t' ? ' ' : char.IsSurrogate(c) || c < ' ' ? '?' : c;
+
+    private static void DrawRun(string s, int start, int end, FontFace face, float scale, float x, float y, Color tint, bool snap)
+    {
+        var font = face.Font;
+        var texture = font.Texture;
+        float pad = font.GlyphPadding;
+        var advances = face.Advances;
+        for (int i = start; i < end; i++)
+        {
+            char c = s[i];
+            if (char.IsLowSurrogate(c)) continue;
+            int cp = Codepoint(c);
+            int index = FontCache.GlyphIndex(cp);
+            if (cp != ' ' && cp != 0xA0 && cp != 0x2009 && cp != 0x202F)
+            {
+                var g = font.Glyphs[index];
+                var r = font.Recs[index];
+                var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+                float gx = snap ? MathF.Round(x) : x;
+                var dst = new Rectangle(gx + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
+                Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, tint);
+            }
+            x += advances[index] * scale;
+        }
+    }
+}

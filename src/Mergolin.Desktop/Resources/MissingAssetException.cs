@@ -1,0 +1,11 @@
+namespace Mergolin.Desktop.Resources;
+
+/// <summary>A file the game needs is not in the assets folder.</summary>
+public sealed class MissingAssetException : Exception
+{
+    public MissingAssetException(string path) : base($"Missing asset file: {path}") => FilePath = path;
+    public MissingAssetException() : this("") { }
+    public MissingAssetException(string message, Exception inner) : base(message, inner) => FilePath = "";
+
+    public string FilePath { get; }
+}

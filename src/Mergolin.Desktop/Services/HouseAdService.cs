@@ -1,0 +1,174 @@
+using Mergolin.Engine;
+using Mergolin.Platform;
+
+namespace Mergolin.Desktop.Services;
+
+/// <summary>
+/// Advertising with our own house advertisements, offline. An interstitial or a rewarded video takes a
+/// short moment of game time to load (a load asked for while one loads is ignored), then stays ready
+/// until shown. Shown, it covers the screen with one of our posters and a countdown: an interstitial can
+/// be closed once the countdown has run out; a rewarded one can be closed at any time, and counts as
+/// watched (completed) only when closed after its countdown, otherwise as skipped. Interstitials are
+/// loaded automatically. Events are raised once per frame on the main loop, never inside a call.
+/// With advertising turned off (the stored setting "ads_enabled" 0, or --no-ads) nothing is ever ready
+/// and no banner shows.
+/// </summary>
+internal sealed class HouseAdService : IAdvertising
+{
+    public const string EnabledKey = "ads_enabled";
+    public const double LoadSeconds = 1.5;
+    public const double InterstitialSeconds = 3;
+    public const double RewardedSeconds = 5;
+    public const string Network = "house";
+    public const string Placement = "default";
+
+    public static readonly string[] Posters = ["ad_super", "ad_extreme", "ad_tutorial"];
+
+    private static readonly (string picture, string text)[] BannerLines =
+    [
+        ("ad_super", "Super: a 6 x 6 board and bigger merges"),
+        ("ad_extreme", "Extreme: 8 x 8, all the way to 32768"),
+        ("ad_tutorial", "New here? Learn the moves in a minute"),
+    ];
+
+    private enum State { Empty, Loading, Ready, Showing }
+
+    private sealed class Slot
+    {
+        public State state;
+        public double readyAt;
+    }
+
+    private readonly World _world;
+    private readonly bool _noAds;
+    private readonly Func<IAdViews?> _views;
+    private readonly GameRandom _random;
+    private readonly Slot _interstitial = new();
+    private readonly Slot _rewarded = new();
+    private readonly List<Action> _events = new();
+    private readonly List<Action> _raising = new();
+    private HouseAdKind _showingKind;
+    private double _showingEndsAt = double.NaN;
+    private bool _bannerShown;
+
+    public HouseAdService(World world, bool noAds, Func<IAdViews?>? views = null, int? seed = null)
+    {
+        _world = world;
+        _noAds = noAds;
+        _views = views ?? (() => AdViews.current);
+        // Its own random numbers, so that the posters never shift the game's seeded draws.
+        _random = new GameRandom(seed);
+        FrameHook.Attach(world, "HouseAdService", Tick);
+    }
+
+    public event Action<string, string>? RewardedCompleted;
+    public event Action<string, string>? RewardedSkipped;
+    public event Action<string, string>? InterstitialCompleted;
+
+    public bool isEnabled => !_noAds && _world.settings.GetInt(EnabledKey, 1) == 1;
+    public bool isShowing => !double.IsNaN(_showingEndsAt);
+
+    public bool IsInterstitialReady() => isEnabled && _interstitial.state == State.Ready;
+    public bool IsRewardedReady() => isEnabled && _rewarded.state == State.Ready;
+
+    public void LoadInterstitial() => Load(_interstitial);
+    public void LoadRewarded() => Load(_rewarded);
+
+    public void ShowInterstitial()
+    {
+        if (IsInterstitialReady()) Show(_interstitial, HouseAdKind.Interstitial, InterstitialSeconds);
+    }
+
+    public void ShowRewarded()
+    {
+        if (IsRewardedReady()) Show(_rewarded, HouseAdKind.Rewarded, RewardedSeconds);
+    }
+
+    public void ShowBanner()
+    {
+        if (!isEnabled || _bannerShown) return;
+        var views = _views();
+        if (views == null) return;
+        var (picture, text) = BannerLines[_random.Range(0, BannerLines.Length)];
+        views.ShowBanner(picture, text);
+        _bannerShown = true;
+    }
+
+    public void HideBanner()
+    {
+        if (!_bannerShown) return;
+        _bannerShown = false;
+        _views()?.HideBanner();
+    }
+
+    private void Load(Slot slot)
+    {
+        if (!isEnabled || slot.state != State.Empty) return;
+        slot.state = State.Loading;
+        slot.readyAt = _world.time + LoadSeconds;
+    }
+
+    private void Show(Slot slot, HouseAdKind kind, double seconds)
+    {
+        if (isShowing) return;
+        var views = _views();
+        if (views == null)
+        {
+            _world.Log("There is no advertisement view; the advertisement was not shown");
+            return;
+        }
+        slot.state = State.Showing;
+        _showingKind = kind;
+        _showingEndsAt = _world.time + seconds;
+        views.OpenAd(kind, Posters[_random.Range(0, Posters.Length)], OnClosePressed);
+        views.SetCountdown(seconds);
+    }
+
+    private static void FinishLoad(Slot slot, double now)
+    {
+        if (slot.state == State.Loading && now + 1e-9 >= slot.readyAt) slot.state = State.Ready;
+    }
+
+    /// <summary>The player pressed close: an interstitial closes only after its countdown; a rewarded one
+    /// always closes, completed when the countdown has run out, else skipped.</summary>
+    private void OnClosePressed()
+    {
+        if (!isShowing) return;
+        bool over = _world.time + 1e-9 >= _showingEndsAt;
+        if (_showingKind == HouseAdKind.Interstitial && !over) return;
+        _showingEndsAt = double.NaN;
+        _views()?.CloseAd();
+        if (_showingKind == HouseAdKind.Interstitial)
+        {
+            _interstitial.state = State.Empty;
+            _events.Add(() => InterstitialCompleted?.Invoke(Network, Placement));
+        }
+        else
+        {
+            _rewarded.state = State.Empty;
+            if (over) _events.Add(() => RewardedCompleted?.Invoke(Network, Placement));
+            else _events.Add(() => RewardedSkipped?.Invoke(Network, Placement));
+        }
+    }
+
+    /// <summary>Once per frame: finishes loads, runs the countdown, raises the events of the last frame
+    /// and keeps an interstitial loading.</summary>
+    private void Tick()
+    {
+        double now = _world.time;
+        FinishLoad(_interstitial, now);
+        FinishLoad(_rewarded, now);
+        if (isShowing) _views()?.SetCountdown(Math.Max(0, _showingEndsAt - now));
+        if (!isEnabled && _bannerShown) HideBanner();
+
+        if (_events.Count > 0)
+        {
+            _raising.AddRange(_events);
+            _events.Clear();
+            foreach (var raise in _raising) raise();
+            _raising.Clear();
+        }
+
+        if (!isShowing) LoadInterstitial();
+    }
+}

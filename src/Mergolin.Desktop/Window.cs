@@ -1,0 +1,66 @@
+using Mergolin.Engine;
+using Raylib_cs;
+
+namespace Mergolin.Desktop;
+
+/// <summary>
+/// Opens the game window: resizable, 4x multisampling, vsync plus a frame-rate cap, Escape left to the
+/// game. raylib's high-DPI mode is off (it mis-scales after a resize), so the display's scale is read
+/// after opening and the window is sized in physical pixels ourselves.
+/// </summary>
+internal static class Window
+{
+    public const string Title = "Mergolin";
+    private const float MonitorShare = 0.85f;
+
+    public static bool Open(HostOptions options, ILog log, out string error)
+    {
+        error = DisplayCheck.Problem() ?? "";
+        if (error.Length > 0) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var first = options.Window ?? (540, 960);
+        Raylib.InitWindow(first.Width, first.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "cannot open a window (no display? on Linux set DISPLAY, or run under xvfb-run)";
+            return false;
+        }
+
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
+        var dpi = Raylib.GetWindowScaleDPI();
+        float scale = dpi.X > 0 ? dpi.X : 1;
+        var (width, height) = options.Window is { } asked
+            ? ((int)MathF.Round(asked.Width * scale), (int)MathF.Round(asked.Height * scale))
+            : FitPortrait(monitorWidth, monitorHeight);
+        Raylib.SetWindowSize(width, height);
+        if (monitorWidth > 0 && monitorHeight > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - width) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - height) / 2));
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        int refresh = Raylib.GetMonitorRefreshRate(monitor);
+        // Smoke runs step a fixed 1/60 s per frame and need not wait for the clock.
+        Raylib.SetTargetFPS(options.SmokeFrames > 0 ? 0 : refresh > 0 ? refresh : 60);
+        log.Log($"Window {width}x{height} px, display scale {scale:0.##}, monitor {monitorWidth}x{monitorHeight} at {(refresh > 0 ? refresh : 60)} Hz");
+        return true;
+    }
+
+    /// <summary>A 9:16 window 85% of the monitor's height, narrowed to fit its width.</summary>
+    internal static (int Width, int Height) FitPortrait(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (540, 960);
+        float h = monitorHeight * MonitorShare;
+        float w = h * World.CanvasWidth / World.CanvasHeight;
+        if (w > monitorWidth * 0.95f)
+        {
+            w = monitorWidth * 0.95f;
+            h = w * World.CanvasHeight / World.CanvasWidth;
+        }
+        return ((int)MathF.Round(w), (int)MathF.Round(h));
+    }
+}

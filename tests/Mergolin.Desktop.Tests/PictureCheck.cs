@@ -1,0 +1,37 @@
+using Raylib_cs;
+
+namespace Mergolin.Desktop.Tests;
+
+/// <summary>What a PNG screenshot shows, sampled on a grid (raylib decodes it; no window needed).</summary>
+internal static class PictureCheck
+{
+    public readonly record struct Summary(int Width, int Height, int DistinctColours, int BrightnessRange);
+
+    public static Summary Read(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0, $"{path} is not a readable picture");
+            var colours = new HashSet<int>();
+            int min = 255, max = 0;
+            const int steps = 40;
+            for (int i = 0; i < steps; i++)
+            {
+                for (int j = 0; j < steps; j++)
+                {
+                    var c = Raylib.GetImageColor(image, (int)((i + 0.5) * image.Width / steps), (int)((j + 0.5) * image.Height / steps));
+                    colours.Add(c.R << 16 | c.G << 8 | c.B);
+                    int brightness = (c.R * 3 + c.G * 6 + c.B) / 10;
+                    min = Math.Min(min, brightness);
+                    max = Math.Max(max, brightness);
+                }
+            }
+            return new Summary(image.Width, image.Height, colours.Count, max - min);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

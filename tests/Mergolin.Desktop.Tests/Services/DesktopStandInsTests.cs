@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Mergolin.Desktop.Services;
+using Mergolin.Engine;
+using Mergolin.Platform;
+using Mergolin.Screens;
+
+namespace Mergolin.Desktop.Tests.Services;
+
+public class DesktopStandInsTests
+{
+    [Theory]
+    [InlineData("mailto:support@mergolin.example?subject=Hi%20there", true)]
+    [InlineData("https://play.example/store/apps/details?id=com.mergolin.game", true)]
+    [InlineData("--help", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("https://example.org/\nrm -rf", false)]
+    [InlineData("not an address", false)]
+    public void Only_web_and_mail_addresses_reach_the_handler_as_one_argument(string url, bool opened)
+    {
+        var log = new MemoryLog();
+        var started = new List<ProcessStartInfo>();
+        var opener = new UrlOpener(log, info => { started.Add(info); return null; });
+
+        opener.Open(url);
+
+        Assert.Equal(opened ? 1 : 0, started.Count);
+        if (!opened) return;
+        var info = started[0];
+        Assert.False(info.UseShellExecute);
+        Assert.Equal([url], info.ArgumentList);
+        Assert.Equal(OperatingSystem.IsLinux() ? "xdg-open" : OperatingSystem.IsMacOS() ? "open" : "explorer", info.FileName);
+    }
+
+    [Fact]
+    public void A_handler_that_cannot_start_is_logged_not_thrown()
+    {
+        var log = new MemoryLog();
+        var opener = new UrlOpener(log, _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
+
+        opener.Open(Feedback.Address());
+
+        Assert.Single(log.Lines, l => l.StartsWith("Cannot open the address", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("ThinkPad X1 Carbon Gen 11\n", "ThinkPad X1 Carbon Gen 11")]
+    [InlineData("  \n", "Unknown")]
+    [InlineData(null, "Unknown")]
+    public void The_device_model_comes_from_the_product_name(string? content, string model)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "mergolin-dmi-" + Guid.NewGuid().ToString("N"));
+        if (content != null) File.WriteAllText(path, content);
+        try
+        {
+            Assert.Equal(model, DeviceInfo.ReadModel(path));
+            Assert.False(string.IsNullOrEmpty(new DeviceInfo(path).operatingSystem));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Sharing_copies_the_link_and_says_so_and_quitting_raises_the_flag()
+    {
+        using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
+        string? clipboard = null;
+        PlatformServices.shareSheet = new ShareSheet(w.World.log, text => clipboard = text);
+
+        FindMenuButton(w, "Share").Click();
+        w.Step();
+        Assert.Equal(Mergolin.Services.Const.SHARE_URL, clipboard);
+        Assert.Equal(ShareSheet.Notice, Mergolin.Scene.Toast.instance!.label.text);
+        Assert.True(Mergolin.Scene.Toast.instance.panel.isVisible);
+
+        Assert.False(w.Services!.QuitRequested);
+        FindMenuButton(w, "Quit").Click();
+        Assert.True(w.Services.QuitRequested);
+    }
+
+    private static Engine.UI.Button FindMenuButton(ServiceWorld w, string name) => LocalGameServiceTests.FindButton(w, "MainMenu", name);
+}

@@ -1,0 +1,187 @@
+using Mergolin.Desktop.Services;
+using Mergolin.Platform;
+using Mergolin.Scene;
+using Mergolin.Screens;
+using Mergolin.Services;
+
+namespace Mergolin.Desktop.Tests.Services;
+
+public class HouseAdServiceTests
+{
+    private sealed class Events
+    {
+        public readonly List<string> Raised = new();
+
+        public Events(HouseAdService ads)
+        {
+            ads.RewardedCompleted += (network, placement) => Raised.Add("completed " + network + "/" + placement);
+            ads.RewardedSkipped += (_, _) => Raised.Add("skipped");
+            ads.InterstitialCompleted += (_, _) => Raised.Add("interstitial");
+        }
+    }
+
+    [Fact]
+    public void A_load_takes_a_moment_and_a_request_while_loading_is_ignored()
+    {
+        using var w = new ServiceWorld();
+        var ads = new HouseAdService(w.World, noAds: false, () => new RecordingViews());
+
+        ads.LoadRewarded();
+        w.StepSeconds(1.0);
+        ads.LoadRewarded();
+        Assert.False(ads.IsRewardedReady());
+        w.StepSeconds(0.45);
+        Assert.False(ads.IsRewardedReady());
+        w.StepSeconds(0.1);
+
+        Assert.True(ads.IsRewardedReady());
+        // Interstitials load by themselves.
+        Assert.True(ads.IsInterstitialReady());
+    }
+
+    [Theory]
+    [InlineData(5.0, "completed house/default")]
+    [InlineData(2.0, "skipped")]
+    public void A_rewarded_video_counts_as_watched_only_when_closed_after_its_countdown(double watched, string outcome)
+    {
+        using var w = new ServiceWorld();
+        var views = new RecordingViews();
+        var ads = new HouseAdService(w.World, noAds: false, () => views, seed: 1);
+        var events = new Events(ads);
+        ads.LoadRewarded();
+        w.StepSeconds(HouseAdService.LoadSeconds + 0.1);
+
+        ads.ShowRewarded();
+        Assert.Equal(HouseAdKind.Rewarded, views.OpenKind);
+        Assert.Contains(views.Picture, HouseAdService.Posters);
+        Assert.False(ads.IsRewardedReady());
+        w.StepSeconds(watched);
+        Assert.Equal(Math.Max(0, HouseAdService.RewardedSeconds - watched), views.Countdown, 1);
+        views.ClosePressed!();
+
+        Assert.Equal(1, views.Closes);
+        Assert.Empty(events.Raised);
+        w.Step();
+        Assert.Equal([outcome], events.Raised);
+        w.Step(5);
+        Assert.Single(events.Raised);
+        // The next one loads on request as before.
+        ads.LoadRewarded();
+        w.StepSeconds(HouseAdService.LoadSeconds + 0.1);
+        Assert.True(ads.IsRewardedReady());
+    }
+
+    [Fact]
+    public void An_interstitial_closes_only_once_its_countdown_has_run_out()
+    {
+        using var w = new ServiceWorld();
+        var views = new RecordingViews();
+        var ads = new HouseAdService(w.World, noAds: false, () => views);
+        var events = new Events(ads);
+        w.StepSeconds(HouseAdService.LoadSeconds + 0.1);
+
+        ads.ShowInterstitial();
+        ads.ShowInterstitial();
+        Assert.Equal(1, views.Opens);
+        w.StepSeconds(1);
+        views.ClosePressed!();
+        w.Step();
+        Assert.Equal(HouseAdKind.Interstitial, views.OpenKind);
+        Assert.Empty(events.Raised);
+
+        w.StepSeconds(HouseAdService.InterstitialSeconds);
+        views.ClosePressed!();
+        w.Step();
+
+        Assert.Null(views.OpenKind);
+        Assert.Equal(["interstitial"], events.Raised);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Turned_off_advertising_is_never_ready(bool noAds, int storedSetting)
+    {
+        using var w = new ServiceWorld();
+        w.World.settings.SetInt(HouseAdService.EnabledKey, storedSetting);
+        var views = new RecordingViews();
+        var ads = new HouseAdService(w.World, noAds, () => views);
+
+        ads.LoadRewarded();
+        ads.LoadInterstitial();
+        ads.ShowBanner();
+        w.StepSeconds(5);
+        ads.ShowInterstitial();
+        ads.ShowRewarded();
+
+        Assert.False(ads.IsRewardedReady());
+        Assert.False(ads.IsInterstitialReady());
+        Assert.Equal(0, views.Opens);
+        Assert.Equal(0, views.BannerShows);
+    }
+
+    [Fact]
+    public void In_the_game_a_watched_house_video_holds_the_board_then_adds_two_undos()
+    {
+        using var w = new ServiceWorld(boot: true);
+        var manager = GameManager.instance!;
+        manager.mainMenuScreen.Hide(animated: false);
+        manager.gameMode = GameMode.Classic;
+        manager.gameScreen.gameObject.SetActive(true);
+        manager.game.restart();
+        manager.gameScreen.Show();
+        w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
+        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(AdController.IsRewardedReady);
+        var panels = (HouseAdPanels)AdViews.current!;
+        Assert.True(panels.banner.activeInHierarchy);
+        int stock = StatsManager.Undo;
+
+        AdController.instance!.ShowRewardedAd();
+        w.Step();
+        Assert.True(panels.adPanel.isVisible);
+        Assert.False(GameManager.GAME_RUNNING);
+        w.StepSeconds(HouseAdService.RewardedSeconds);
+        Assert.Equal("Collect reward", panels.actionLabel.text);
+        panels.action.Click();
+        w.Step(2);
+
+        Assert.False(panels.adPanel.isVisible);
+        Assert.True(GameManager.GAME_RUNNING);
+        Assert.Equal(stock + 2, StatsManager.Undo);
+        var alert = w.World.FindAny("Alert")!.GetComponentInChildren<AlertPanel>()!;
+        Assert.Equal("Thank you", alert.title.text);
+    }
+
+    [Fact]
+    public void In_the_game_a_new_game_shows_a_paced_interstitial_over_the_board()
+    {
+        using var w = new ServiceWorld(boot: true);
+        w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
+        var manager = GameManager.instance!;
+        manager.mainMenuScreen.Hide(animated: false);
+        manager.gameMode = GameMode.Classic;
+        manager.gameScreen.gameObject.SetActive(true);
+        var panels = (HouseAdPanels)AdViews.current!;
+
+        manager.game.restart();
+        manager.gameScreen.Show();
+        w.StepSeconds(0.5);
+        Assert.True(panels.adPanel.isVisible);
+        Assert.Equal(HouseAdKind.Interstitial, panels.kind);
+        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(panels.action.interactable);
+
+        w.StepSeconds(HouseAdService.InterstitialSeconds);
+        panels.action.Click();
+        w.Step();
+        Assert.False(panels.adPanel.isVisible);
+        Assert.True(GameManager.GAME_RUNNING);
+
+        // Paced: the next new game within 600 seconds shows none.
+        w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
+        manager.OnClickRestartGame();
+        w.Step();
+        Assert.False(panels.adPanel.isVisible);
+    }
+}

@@ -1,0 +1,210 @@
+using Mergolin.Desktop.Services;
+using Mergolin.Platform;
+using Mergolin.Services;
+using Microsoft.Data.Sqlite;
+
+namespace Mergolin.Desktop.Tests.Services;
+
+public class LocalGameServiceTests
+{
+    private static LocalGameService Service(ServiceWorld w, RecordingViews? views = null) =>
+        new(w.World, w.DatabasePath, "Robin", () => views);
+
+    /// <summary>Asks for a board's scores and steps one frame for the answer.</summary>
+    private static IReadOnlyList<ScoreEntry> Load(ServiceWorld w, LocalGameService service, string board)
+    {
+        IReadOnlyList<ScoreEntry>? answer = null;
+        service.LoadScores(board, entries => answer = entries);
+        Assert.Null(answer);
+        w.Step();
+        Assert.NotNull(answer);
+        return answer;
+    }
+
+    [Theory]
+    [InlineData(1000, 6)]
+    [InlineData(15000, 3)]
+    [InlineData(18932, 2)]
+    [InlineData(30000, 1)]
+    public void Ranks_order_every_player_by_best_score(long score, int rank)
+    {
+        using var w = new ServiceWorld();
+        using var service = Service(w);
+        service.Init();
+        w.Step();
+
+        service.ReportScore(score, Const.LEADERBOARD_CLASSIC);
+        var entries = Load(w, service, Const.LEADERBOARD_CLASSIC_ID);
+
+        Assert.Equal(6, entries.Count);
+        Assert.Equal(entries.Select(e => e.value).OrderDescending(), entries.Select(e => e.value));
+        var mine = Assert.Single(entries, e => e.userID == service.localUser.id);
+        Assert.Equal(rank, mine.rank);
+        Assert.Equal(1, entries[0].rank);
+        // Ties share a rank: Tamsin's 18932 and an equal report are both second.
+        Assert.Equal(score == 18932 ? 2 : 1, entries.Count(e => e.rank == mine.rank));
+    }
+
+    [Fact]
+    public void A_score_load_is_answered_on_the_next_frame_not_inside_the_request()
+    {
+        using var w = new ServiceWorld();
+        using var service = Service(w);
+        int answers = 0;
+
+        service.LoadScores(Const.LEADERBOARD_SUPER_ID, _ => answers++);
+        service.LoadScores("no such board", e => Assert.Empty(e));
+        Assert.Equal(0, answers);
+        w.Step();
+        Assert.Equal(1, answers);
+        w.Step(3);
+        Assert.Equal(1, answers);
+    }
+
+    [Fact]
+    public void Sign_in_comes_on_the_main_loop_a_moment_after_the_managed_start()
+    {
+        using var w = new ServiceWorld();
+        using var service = Service(w);
+        int signedIn = 0;
+        service.UserLoginSucceeded += () => signedIn++;
+
+        service.ManagedInit();
+        Assert.False(service.IsInitialized);
+        w.StepSeconds(LocalGameService.SignInDelay / 2);
+        Assert.False(service.IsInitialized);
+        Assert.Equal("", service.localUser.id);
+        w.StepSeconds(LocalGameService.SignInDelay);
+
+        Assert.True(service.IsInitialized);
+        Assert.True(service.localUser.authenticated);
+        Assert.Equal(GameServiceStore.LocalPlayerId, service.localUser.id);
+        Assert.Equal(1, signedIn);
+        service.Init();
+        w.Step();
+        Assert.Equal(1, signedIn);
+    }
+
+    [Fact]
+    public void Reports_keep_the_best_score_and_the_first_unlock_across_runs()
+    {
+        using var w = new ServiceWorld();
+        var first = w.Clock.Now;
+        using (var service = Service(w))
+        {
+            service.ReportScore(15000, Const.LEADERBOARD_CLASSIC);
+            service.ReportScore(9000, Const.LEADERBOARD_CLASSIC);
+            service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
+            w.Clock.Advance(TimeSpan.FromDays(2));
+            service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
+            service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_2048, 50);
+        }
+
+        var views = new RecordingViews();
+        using var again = Service(w, views);
+        again.ShowLeaderboardUI();
+        again.ShowAchievementsUI();
+
+        var classic = views.Boards![0];
+        Assert.Equal(["Classic", "Super", "Extreme"], views.Boards.Select(b => b.title));
+        Assert.Equal(6, classic.lines.Count);
+        var me = Assert.Single(classic.lines, l => l.isLocalPlayer);
+        Assert.Equal((15000L, 3, "Robin"), (me.score, me.rank, me.playerName));
+        Assert.Equal(9, views.Achievements!.Count);
+        Assert.Equal(first, views.Achievements.Single(a => a.name == Const.ACHIEVEMENT_BLOCK_1024).unlockedAt);
+        Assert.Equal(1, views.Achievements.Count(a => a.unlocked));
+        Assert.Contains("Achievement unlocked: Block 1024", w.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData(true, "Nowhere Leaderboard")]
+    [InlineData(true, "Block 1024")]
+    [InlineData(false, "Classic Leaderboard")]
+    [InlineData(false, "Block 1025")]
+    public void A_report_for_a_name_the_settings_do_not_hold_is_logged_and_sends_nothing(bool score, string name)
+    {
+        using var w = new ServiceWorld();
+        var views = new RecordingViews();
+        using var service = Service(w, views);
+        service.ShowLeaderboardUI();
+        service.ShowAchievementsUI();
+        var boards = views.Boards!.SelectMany(b => b.lines).ToList();
+
+        if (score) service.ReportScore(99999, name);
+        else service.ReportAchievementProgress(name, 100);
+
+        service.ShowLeaderboardUI();
+        service.ShowAchievementsUI();
+        Assert.Equal(boards, views.Boards!.SelectMany(b => b.lines));
+        Assert.DoesNotContain(views.Achievements!, a => a.unlocked);
+        Assert.Contains(w.Log.Lines, l => l.Contains('"' + name + '"', StringComparison.Ordinal) && l.Contains("not sent", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> DamagedFiles => ["garbage", "other schema", "newer schema"];
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_database_is_moved_aside_and_a_fresh_one_made(string damage)
+    {
+        using var w = new ServiceWorld();
+        switch (damage)
+        {
+            case "garbage":
+                File.WriteAllText(w.DatabasePath, "these are not the scores you are looking for, not at all, no.");
+                break;
+            default:
+                using (var db = new SqliteConnection($"Data Source={w.DatabasePath};Pooling=False"))
+                {
+                    db.Open();
+                    using var cmd = db.CreateCommand();
+                    cmd.CommandText = damage == "other schema"
+                        ? "CREATE TABLE players (nickname TEXT); PRAGMA user_version = 1;"
+                        : "PRAGMA user_version = 7;";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+        }
+        var original = File.ReadAllBytes(w.DatabasePath);
+
+        using var service = Service(w);
+        service.ReportScore(500, Const.LEADERBOARD_EXTREME);
+        var entries = Load(w, service, Const.LEADERBOARD_EXTREME_ID);
+
+        var aside = w.DatabasePath + ".damaged-20261223-120000";
+        Assert.True(File.Exists(aside));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Single(w.Log.Lines, l => l.Contains("was damaged", StringComparison.Ordinal) && l.Contains(aside, StringComparison.Ordinal));
+        Assert.Equal(5, entries.Count);
+        Assert.Contains(entries, e => e.userID == GameServiceStore.LocalPlayerId && e.value == 500);
+    }
+
+    [Fact]
+    public void The_main_menu_opens_the_local_leaderboards_after_sign_in()
+    {
+        using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
+        w.StepSeconds(1);
+        Assert.True(PlatformServices.gameService.IsInitialized);
+
+        FindButton(w, "MainMenu", "Leaderboards").Click();
+        w.StepSeconds(0.3);
+
+        var panels = (Mergolin.Scene.ServicePanels)ServiceViews.current!;
+        Assert.True(panels.leaderboardsPanel.isVisible);
+        Assert.Equal(["#1", "#2", "#3", "#4", "#5"], panels.rows.Where(r => r.back.gameObject.activeSelf).Select(r => r.rank.text));
+        Assert.True(File.Exists(w.DatabasePath));
+    }
+
+    internal static Engine.UI.Button FindButton(ServiceWorld w, string panel, string name)
+    {
+        static Engine.GameObject? Find(Engine.GameObject root, string name)
+        {
+            foreach (var child in root.Children)
+            {
+                if (child.name == name) return child;
+                if (Find(child, name) is { } deeper) return deeper;
+            }
+            return null;
+        }
+        return Find(w.World.FindAny(panel)!, name)!.GetComponent<Engine.UI.Button>()!;
+    }
+}

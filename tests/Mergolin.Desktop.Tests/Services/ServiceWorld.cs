@@ -1,0 +1,102 @@
+using Mergolin.Desktop.Services;
+using Mergolin.Engine;
+using Mergolin.Engine.Audio;
+using Mergolin.Engine.Storage;
+using Mergolin.Platform;
+
+namespace Mergolin.Desktop.Tests.Services;
+
+/// <summary>A headless world for the desktop services, stepped in frames of 1/60 s, with a manual wall
+/// clock and a data folder of its own; optionally with the desktop services installed and the game booted.</summary>
+internal sealed class ServiceWorld : IDisposable
+{
+    public const double Frame = 1 / 60.0;
+
+    public ServiceWorld(bool boot = false, GameOptions? options = null)
+    {
+        GameStatics.Reset();
+        DataDir = Directory.CreateTempSubdirectory("mergolin-services-").FullName;
+        Log = new MemoryLog();
+        Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0));
+        World = new World(new WorldServices
+        {
+            Log = Log,
+            Random = new GameRandom(5),
+            Clock = Clock,
+            Resources = new NamedResources(),
+            Audio = new SilentAudio(),
+            Settings = new StoredSettings(null, Log, Clock),
+            Saves = new SaveStore(null, Log, Clock),
+        });
+        if (!boot) return;
+        Services = DesktopServices.Install(World, DataDir, options ?? new GameOptions());
+        GameBoot.Start(World, options ?? new GameOptions());
+        Step();
+    }
+
+    public string DataDir { get; }
+    public string DatabasePath => Path.Combine(DataDir, DesktopServices.DatabaseFile);
+    public World World { get; }
+    public MemoryLog Log { get; }
+    public ManualClock Clock { get; }
+    public DesktopServices? Services { get; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.input.BeginFrame();
+            World.Step(Frame);
+        }
+    }
+
+    public void StepSeconds(double seconds) => Step((int)Math.Round(seconds / Frame));
+
+    public void Dispose()
+    {
+        Services?.Dispose();
+        GameStatics.Reset();
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>Service views that keep what they were handed.</summary>
+internal sealed class RecordingViews : IServiceViews, IAdViews
+{
+    public IReadOnlyList<LeaderboardPage>? Boards;
+    public IReadOnlyList<AchievementLine>? Achievements;
+    public HouseAdKind? OpenKind;
+    public string? Picture;
+    public Action? ClosePressed;
+    public double Countdown = double.NaN;
+    public int Opens, Closes, BannerShows;
+    public bool BannerShown;
+
+    public void ShowLeaderboards(IReadOnlyList<LeaderboardPage> boards) => Boards = boards;
+    public void ShowAchievements(IReadOnlyList<AchievementLine> achievements) => Achievements = achievements;
+
+    public void OpenAd(HouseAdKind kind, string picture, Action closePressed)
+    {
+        Opens++;
+        OpenKind = kind;
+        Picture = picture;
+        ClosePressed = closePressed;
+    }
+
+    public void SetCountdown(double secondsLeft) => Countdown = secondsLeft;
+
+    public void CloseAd()
+    {
+        Closes++;
+        OpenKind = null;
+    }
+
+    public void ShowBanner(string picture, string text)
+    {
+        BannerShows++;
+        BannerShown = true;
+    }
+
+    public void HideBanner() => BannerShown = false;
+}

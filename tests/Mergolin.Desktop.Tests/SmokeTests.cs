@@ -1,0 +1,69 @@
+using System.Text.RegularExpressions;
+using Mergolin.Desktop.Resources;
+
+namespace Mergolin.Desktop.Tests;
+
+[Collection(DisplayCollection.Name)]
+public partial class SmokeTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private readonly XvfbFixture _x;
+
+    public SmokeTests(XvfbFixture x) => _x = x;
+
+    [SkippableFact]
+    public void Smoke_run_writes_a_screenshot_that_is_not_blank()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        using var temp = new TempFolder();
+        var shot = temp["shot.png"];
+        var (code, output) = Tools.RunGame(["--smoke", "30", "--window", "540x960", "--seed", "1", "--no-ads",
+            "--data-dir", temp["data"], "--screenshot", shot], _x.Display, Timeout);
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), output);
+        var picture = PictureCheck.Read(shot);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        Assert.True(picture.DistinctColours >= 8 && picture.BrightnessRange >= 60, $"screenshot looks blank: {picture}");
+        Assert.Contains("Smoke: 30 frames", File.ReadAllText(temp["data/mergolin.log"]));
+    }
+
+    [SkippableTheory]
+    [InlineData("--demo")]
+    [InlineData("--mode=extreme")]
+    public void Renderer_allocates_nothing_per_frame(string scene)
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        using var temp = new TempFolder();
+        var (code, output) = Tools.RunGame(["--smoke", "400", "--window", "540x960", "--seed", "3", "--no-ads", scene,
+            "--data-dir", temp["data"], "--screenshot", temp["shot.png"]], _x.Display, Timeout);
+        Assert.True(code == 0, output);
+        var m = AllocationLine().Match(output);
+        Assert.True(m.Success, output);
+        Assert.Equal("300", m.Groups["frames"].Value);
+        Assert.Equal("0", m.Groups["renderer"].Value);
+        Assert.Equal("0", m.Groups["input"].Value);
+    }
+
+    [Fact]
+    public void A_missing_asset_is_named_and_stops_the_start()
+    {
+        using var temp = new TempFolder();
+        var (code, output) = Tools.RunGame(["--data-dir", temp["data"]], display: null, Timeout,
+            new Dictionary<string, string> { [AssetFolder.FolderVariable] = temp["no-assets"] });
+        Assert.Equal(1, code);
+        Assert.Contains("missing asset file: " + Path.Combine(temp["no-assets"], "fonts", AssetFolder.BoldFont), output);
+        Assert.DoesNotContain("   at ", output);   // no stack trace
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_instead_of_crashing()
+    {
+        using var temp = new TempFolder();
+        var (code, output) = Tools.RunGame(["--data-dir", temp["data"]], display: ":4999", Timeout);
+        Assert.Equal(1, code);
+        Assert.Contains("cannot open the X display ':4999'", output);
+    }
+
+    [GeneratedRegex(@"over (?<frames>\d+) frames: renderer (?<renderer>\d+) B, input (?<input>\d+) B")]
+    private static partial Regex AllocationLine();
+}

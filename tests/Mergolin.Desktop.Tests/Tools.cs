@@ -1,0 +1,133 @@
+using System.Diagnostics;
+
+namespace Mergolin.Desktop.Tests;
+
+/// <summary>Finding and running programs: the built desktop host and system tools.</summary>
+internal static class Tools
+{
+    /// <summary>A program on the PATH, or null.</summary>
+    public static string? Find(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var path = Path.Combine(dir, name);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>The desktop host's own build (beside its assets and native library) of the same configuration as these tests.</summary>
+    public static string DesktopDll
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory;
+            var configuration = new DirectoryInfo(here).Parent?.Name ?? "Debug";
+            for (var dir = new DirectoryInfo(here); dir != null; dir = dir.Parent)
+            {
+                if (!File.Exists(Path.Combine(dir.FullName, "Mergolin.slnx"))) continue;
+                var own = Path.Combine(dir.FullName, "src", "Mergolin.Desktop", "bin", configuration, "net10.0", "Mergolin.Desktop.dll");
+                if (File.Exists(own)) return own;
+                break;
+            }
+            return Path.Combine(here, "Mergolin.Desktop.dll");
+        }
+    }
+
+    public static string DotnetHost
+    {
+        get
+        {
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+        }
+    }
+
+    /// <summary>Runs a program to the end and returns its exit code and output.</summary>
+    public static (int Code, string Output) Run(string program, IEnumerable<string> args, TimeSpan timeout, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null)
+    {
+        using var p = new HostProcess(program, args, display, environment);
+        if (!p.Process.WaitForExit(timeout))
+        {
+            p.Process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} did not finish in {timeout.TotalSeconds} s. Output:\n{p.Output}");
+        }
+        p.Process.WaitForExit();
+        return (p.Process.ExitCode, p.Output);
+    }
+
+    /// <summary>Runs the desktop host with these options (dotnet exec of its dll).</summary>
+    public static (int Code, string Output) RunGame(IEnumerable<string> args, string? display, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment = null) =>
+        Run(DotnetHost, ["exec", DesktopDll, .. args], timeout, display, environment);
+
+    /// <summary>Starts the desktop host and leaves it running.</summary>
+    public static HostProcess StartGame(IEnumerable<string> args, string? display) =>
+        new(DotnetHost, ["exec", DesktopDll, .. args], display);
+}
+
+/// <summary>A child process whose standard output and error are gathered as they come.</summary>
+internal sealed class HostProcess : IDisposable
+{
+    private readonly System.Text.StringBuilder _output = new();
+
+    public HostProcess(string program, IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display != null) info.Environment["DISPLAY"] = display;
+        if (environment != null)
+            foreach (var (k, v) in environment) info.Environment[k] = v;
+        Process = Process.Start(info)!;
+        Process.OutputDataReceived += (_, e) => Append(e.Data);
+        Process.ErrorDataReceived += (_, e) => Append(e.Data);
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
+    }
+
+    public Process Process { get; }
+
+    public string Output
+    {
+        get { lock (_output) return _output.ToString(); }
+    }
+
+    /// <summary>Waits until the output holds the text; false on timeout or exit.</summary>
+    public bool WaitFor(string text, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            if (Output.Contains(text, StringComparison.Ordinal)) return true;
+            if (Process.HasExited) return Output.Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    private void Append(string? line)
+    {
+        if (line == null) return;
+        lock (_output) _output.AppendLine(line);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        Process.Dispose();
+    }
+}

@@ -1,0 +1,97 @@
+using System.Runtime.InteropServices;
+
+namespace Mergolin.Desktop.Tests;
+
+internal static partial class Signals
+{
+    private const int SIGTERM = 15;
+
+    public static int Terminate(int pid) => kill(pid, SIGTERM);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
+}
+
+/// <summary>The real program in a real window, played with the mouse and keyboard through xdotool.</summary>
+[Collection(DisplayCollection.Name)]
+public class WindowTests
+{
+    private readonly XvfbFixture _x;
+
+    public WindowTests(XvfbFixture x) => _x = x;
+
+    [SkippableFact]
+    public void A_mouse_drag_and_an_arrow_key_publish_their_directions()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
+        using var temp = new TempFolder();
+        using var game = Tools.StartGame(["--window", "540x960", "--mode", "classic", "--seed", "5", "--no-ads", "--data-dir", temp["data"]], _x.Display);
+        var window = WaitForWindow(xdotool!, game);
+        XDo(xdotool!, "windowmove", window, "0", "0");
+        Thread.Sleep(1500);   // let the board come in
+
+        // A drag to the right across the board: press, hold, move in steps, release.
+        XDo(xdotool!, "mousemove", "120", "560");
+        XDo(xdotool!, "mousedown", "1");
+        Thread.Sleep(60);
+        for (int i = 1; i <= 10; i++)
+        {
+            XDo(xdotool!, "mousemove", (120 + 30 * i).ToString(System.Globalization.CultureInfo.InvariantCulture), "560");
+            Thread.Sleep(25);
+        }
+        XDo(xdotool!, "mouseup", "1");
+        Assert.True(game.WaitFor("Swipe: Right", TimeSpan.FromSeconds(5)), game.Output);
+
+        Thread.Sleep(500);
+        XDo(xdotool!, "keydown", "Left");
+        Thread.Sleep(80);
+        XDo(xdotool!, "keyup", "Left");
+        Assert.True(game.WaitFor("Swipe: Left", TimeSpan.FromSeconds(5)), game.Output);
+
+        // A polite kill ends the frame loop like closing the window: stores written, exit 0.
+        Assert.Equal(0, Signals.Terminate(game.Process.Id));
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
+        Assert.True(game.Process.ExitCode == 0, game.Output);
+        Assert.Contains("Window closed", game.Output);
+    }
+
+    [SkippableFact]
+    public void A_click_shorter_than_a_frame_still_presses_a_button()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
+        using var temp = new TempFolder();
+        using var game = Tools.StartGame(["--demo", "--window", "540x960", "--data-dir", temp["data"]], _x.Display);
+        var window = WaitForWindow(xdotool!, game);
+        XDo(xdotool!, "windowmove", window, "0", "0");
+        Thread.Sleep(500);
+        // The demo's Play button sits at canvas (540, 140): window (270, 890) at half scale.
+        XDo(xdotool!, "mousemove", "270", "890");
+        Thread.Sleep(100);
+        XDo(xdotool!, "click", "1");   // press and release with no pause between
+        Assert.True(game.WaitFor("Demo: Play clicked", TimeSpan.FromSeconds(5)), game.Output);
+    }
+
+    private string WaitForWindow(string xdotool, HostProcess game)
+    {
+        Assert.True(game.WaitFor("Window 540x960", TimeSpan.FromSeconds(30)), game.Output);
+        string window = "";
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (window.Length == 0 && DateTime.UtcNow < until)
+        {
+            window = XDo(xdotool, "search", "--onlyvisible", "--pid", game.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Trim().Split('\n')[0];
+            if (window.Length == 0) Thread.Sleep(100);
+        }
+        Assert.True(window.Length > 0, "the window never appeared\n" + game.Output);
+        return window;
+    }
+
+    private string XDo(string xdotool, params string[] args)
+    {
+        var (_, output) = Tools.Run(xdotool, args, TimeSpan.FromSeconds(10), _x.Display);
+        return output;
+    }
+}
