@@ -19,11 +19,16 @@ public sealed class MemoryLog : ILog
     }
 }
 
-/// <summary>Writes lines to a text writer (the console) and, when given, appends them to a file.</summary>
+/// <summary>Writes lines to a text writer (the console) and, when given, appends them to a file. A line
+/// repeated frame after frame is written once, then counted: "(repeated N times)" follows when another
+/// line comes, or every 3600 repeats.</summary>
 public sealed class TextLog : ILog, IDisposable
 {
+    private const int RepeatReport = 3600;
     private readonly TextWriter _console;
     private readonly StreamWriter? _file;
+    private string? _last;
+    private int _repeats;
 
     public TextLog(TextWriter console, string? filePath = null)
     {
@@ -41,10 +46,33 @@ public sealed class TextLog : ILog, IDisposable
 
     public void Log(string line)
     {
+        if (line == _last)
+        {
+            if (++_repeats >= RepeatReport) FlushRepeats();
+            return;
+        }
+        FlushRepeats();
+        _last = line;
+        Write(line);
+    }
+
+    private void FlushRepeats()
+    {
+        if (_repeats == 0) return;
+        Write($"(repeated {_repeats} times)");
+        _repeats = 0;
+    }
+
+    private void Write(string line)
+    {
         _console.WriteLine(line);
         try { _file?.WriteLine(line); }
         catch (IOException) { }
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        FlushRepeats();
+        _file?.Dispose();
+    }
 }

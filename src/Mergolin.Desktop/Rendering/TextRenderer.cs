@@ -25,8 +25,8 @@ internal sealed unsafe class TextRenderer
     /// <param name="pixelsPerUnit">Window pixels per canvas unit for this label (canvas scale times the object's scale), vertical and horizontal.</param>
     public void Draw(Text label, Vector2 anchor, Vector2 pixelsPerUnit, float rotation, EngineColor color, float alpha)
     {
-        var s = label.text;
-        if (string.IsNullOrEmpty(s)) return;
+        var s = label.chars;
+        if (s.IsEmpty) return;
         int px = (int)MathF.Round(label.fontSize * pixelsPerUnit.Y);
         if (px < 1) return;
         var face = _fonts.Get(px, label.bold, out float scale);
@@ -68,7 +68,7 @@ internal sealed unsafe class TextRenderer
     }
 
     /// <summary>Splits the text into lines; returns how many, with their ranges and widths in window pixels.</summary>
-    private int Layout(string s, FontFace face, float scale, float wrap)
+    private int Layout(ReadOnlySpan<char> s, FontFace face, float scale, float wrap)
     {
         int lines = 0;
         int lineStart = 0, lastSpace = -1;
@@ -114,7 +114,7 @@ internal sealed unsafe class TextRenderer
         return Emit(lines, lineStart, s.Length, width);
     }
 
-    private static int TrimEnd(string s, int start, int end)
+    private static int TrimEnd(ReadOnlySpan<char> s, int start, int end)
     {
         while (end > start && s[end - 1] == '\r') end--;
         return end;
@@ -137,7 +137,7 @@ internal sealed unsafe class TextRenderer
     /// <summary>Surrogate halves and control characters draw as '?' and a tab as a space.</summary>
     private static int Codepoint(char c) => c == '\t' ? ' ' : char.IsSurrogate(c) || c < ' ' ? '?' : c;
 
-    private static void DrawRun(string s, int start, int end, FontFace face, float scale, float x, float y, Color tint, bool snap)
+    private static void DrawRun(ReadOnlySpan<char> s, int start, int end, FontFace face, float scale, float x, float y, Color tint, bool snap)
     {
         var font = face.Font;
         var texture = font.Texture;
