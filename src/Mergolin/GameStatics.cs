@@ -24,6 +24,8 @@ public static class GameStatics
         TileSprites.Instance = null;
         GameWinController.instance = null;
         Toast.instance = null;
+        ServiceViews.current = null;
+        AdViews.current = null;
         PlatformServices.Reset();
     }
 }

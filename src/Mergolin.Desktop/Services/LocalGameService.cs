@@ -19,8 +19,6 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
     private readonly string _databasePath;
     private readonly string _playerName;
     private readonly Func<IServiceViews?> _views;
-    private readonly List<(string board, Action<IReadOnlyList<ScoreEntry>> callback, long frame)> _loads = new();
-    private readonly List<(string board, Action<IReadOnlyList<ScoreEntry>> callback, long frame)> _answering = new();
     private GameServiceStore? _store;
     private double _signInAt = double.NaN;
     private bool _signedIn;
@@ -97,8 +95,14 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         }
     }
 
-    public void LoadScores(string leaderboardID, Action<IReadOnlyList<ScoreEntry>> callback) =>
-        _loads.Add((leaderboardID, callback, _world.frameCount));
+    /// <summary>The scores are on this machine, so the answer comes at once, on the caller's (main) thread:
+    /// the rank lookups of the game screen and the game-over panel then see it.</summary>
+    public void LoadScores(string leaderboardID, Action<IReadOnlyList<ScoreEntry>> callback)
+    {
+        var entries = new List<ScoreEntry>();
+        foreach (var s in ReadScores(leaderboardID)) entries.Add(new ScoreEntry(s.value, s.playerId, s.rank));
+        callback(entries);
+    }
 
     public void ShowLeaderboardUI()
     {
@@ -143,7 +147,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         views.ShowAchievements(lines);
     }
 
-    /// <summary>Once per frame: completes a due sign-in, then answers the score loads asked for before this frame.</summary>
+    /// <summary>Once per frame: completes a due sign-in.</summary>
     private void Tick()
     {
         if (!_signedIn && !double.IsNaN(_signInAt) && _world.time >= _signInAt)
@@ -154,21 +158,6 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
             _world.Log("Signed in to the local game service as " + _playerName);
             UserLoginSucceeded?.Invoke();
         }
-        if (_loads.Count == 0) return;
-        _answering.Clear();
-        for (int i = _loads.Count - 1; i >= 0; i--)
-        {
-            if (_loads[i].frame >= _world.frameCount) continue;
-            _answering.Insert(0, _loads[i]);
-            _loads.RemoveAt(i);
-        }
-        foreach (var (board, callback, _) in _answering)
-        {
-            var entries = new List<ScoreEntry>();
-            foreach (var s in ReadScores(board)) entries.Add(new ScoreEntry(s.value, s.playerId, s.rank));
-            callback(entries);
-        }
-        _answering.Clear();
     }
 
     private List<StoredScore> ReadScores(string board)

@@ -11,12 +11,26 @@ public sealed class AlertPanel : Component, IAlert
     public Text title = null!;
     public Text message = null!;
 
+    private bool _resumeBoard;
+
+    /// <summary>Shows the alert; a board in play is paused until OK.</summary>
     public void Show(string titleText, string messageText)
     {
         title.text = titleText;
         message.text = messageText;
+        if (!panel.isVisible)
+        {
+            _resumeBoard = Screens.GameManager.GAME_RUNNING;
+            if (_resumeBoard) Screens.GameManager.GAME_RUNNING = false;
+        }
         panel.Show();
     }
 
-    public void OnClickOk() => panel.Hide();
+    public void OnClickOk()
+    {
+        panel.Hide();
+        if (!_resumeBoard) return;
+        _resumeBoard = false;
+        Screens.GameManager.GAME_RUNNING = true;
+    }
 }

@@ -121,7 +121,7 @@ public sealed partial class MainScene
 
         var (panel, body) = _kit.ScreenPanel(_screens, "HouseAd", shield: true);
         ads.adPanel = panel;
-        _kit.Box(body, "Backdrop", CenterX, World.CanvasHeight / 2, World.CanvasWidth * 3, World.CanvasHeight * 3, Color.Hex("#0B0E1F").WithAlpha(0.96f), 0, ShapeKind.Rectangle);
+        _kit.Box(body, "Backdrop", CenterX, World.CanvasHeight / 2, World.CanvasWidth * 3, World.CanvasHeight * 3, Color.Hex("#0B0E1F"), 0, ShapeKind.Rectangle);
         _kit.Label(body, "Tag", "Advertisement", 70, 1840, 32, bold: true, color: Palette.TextDim, align: TextAlign.Left);
         ads.closeIcon = _kit.IconButton(body, "CloseIcon", "icon_close", 990, 1840, ads.OnClickClose, 100);
         ads.picture = _kit.Picture(body, "Poster", "ad_super", CenterX, 1110, 810, 1080);
@@ -130,7 +130,10 @@ public sealed partial class MainScene
         ads.progress = _kit.Box(body, "Progress", CenterX, 400, HouseAdPanels.ProgressWidth, 14, Palette.Primary, 7);
         ads.action = _kit.TextButton(body, "Action", "Close", CenterX, 270, ads.OnClickClose, 560, 130, icon: "icon_close");
         ads.actionShape = ads.action.GetComponent<Shape>()!;
+        ads.actionIcon = ads.action.gameObject.GetChild(0).GetComponent<Image>()!;
         ads.actionLabel = ads.action.gameObject.GetChild(1).GetComponent<Text>()!;
+        ads.closeSprite = _world.resources.GetSprite("icon_close");
+        ads.collectSprite = _world.resources.GetSprite("icon_play");
         var keys = panel.gameObject.AddComponent<PanelKeys>();
         keys.primary = ads.action;
         keys.back = ads.OnClickClose;
@@ -289,6 +292,9 @@ public sealed class HouseAdPanels : Component, IAdViews
     public Button action = null!;
     public Shape actionShape = null!;
     public Text actionLabel = null!;
+    public Image actionIcon = null!;
+    public Sprite closeSprite = null!;
+    public Sprite collectSprite = null!;
     public Button closeIcon = null!;
     public GameObject banner = null!;
     public Image bannerPicture = null!;
@@ -334,6 +340,7 @@ public sealed class HouseAdPanels : Component, IAdViews
         {
             countdown.text = over ? "Thanks for watching" : "You can close this in " + n;
             actionLabel.text = "Close";
+            actionIcon.sprite = closeSprite;
             action.interactable = over;
             closeIcon.interactable = over;
             actionShape.color = over ? Palette.Primary : Palette.Secondary;
@@ -342,6 +349,7 @@ public sealed class HouseAdPanels : Component, IAdViews
         {
             countdown.text = over ? "Reward earned!" : "Reward in " + n + " s";
             actionLabel.text = over ? "Collect reward" : "Skip";
+            actionIcon.sprite = over ? collectSprite : closeSprite;
             action.interactable = true;
             closeIcon.interactable = true;
             actionShape.color = over ? Palette.Primary : Palette.Secondary;

@@ -34,6 +34,9 @@ public sealed class TutorialController : Component
     /// <summary>Starts (or restarts) the lesson from the first step.</summary>
     public void init()
     {
+        // A merge cut short by closing the screen (its hide interrupted by opening it again) must not
+        // finish into the new run.
+        StopAllCoroutines();
         tutorialStep = TutorialStep.Step0;
         _step0();
     }

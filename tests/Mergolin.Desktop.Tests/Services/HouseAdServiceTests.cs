@@ -147,10 +147,13 @@ public class HouseAdServiceTests
         w.Step(2);
 
         Assert.False(panels.adPanel.isVisible);
-        Assert.True(GameManager.GAME_RUNNING);
         Assert.Equal(stock + 2, StatsManager.Undo);
         var alert = w.World.FindAny("Alert")!.GetComponentInChildren<AlertPanel>()!;
         Assert.Equal("Thank you", alert.title.text);
+        // The thank-you alert holds the board until OK.
+        Assert.False(GameManager.GAME_RUNNING);
+        alert.OnClickOk();
+        Assert.True(GameManager.GAME_RUNNING);
     }
 
     [Fact]

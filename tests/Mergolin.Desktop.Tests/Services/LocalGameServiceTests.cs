@@ -10,13 +10,12 @@ public class LocalGameServiceTests
     private static LocalGameService Service(ServiceWorld w, RecordingViews? views = null) =>
         new(w.World, w.DatabasePath, "Robin", () => views);
 
-    /// <summary>Asks for a board's scores and steps one frame for the answer.</summary>
+    /// <summary>Asks for a board's scores; the local service answers at once.</summary>
     private static IReadOnlyList<ScoreEntry> Load(ServiceWorld w, LocalGameService service, string board)
     {
+        _ = w;
         IReadOnlyList<ScoreEntry>? answer = null;
         service.LoadScores(board, entries => answer = entries);
-        Assert.Null(answer);
-        w.Step();
         Assert.NotNull(answer);
         return answer;
     }
@@ -46,7 +45,7 @@ public class LocalGameServiceTests
     }
 
     [Fact]
-    public void A_score_load_is_answered_on_the_next_frame_not_inside_the_request()
+    public void A_score_load_is_answered_once_at_once_so_the_rank_lookups_see_it()
     {
         using var w = new ServiceWorld();
         using var service = Service(w);
@@ -54,8 +53,6 @@ public class LocalGameServiceTests
 
         service.LoadScores(Const.LEADERBOARD_SUPER_ID, _ => answers++);
         service.LoadScores("no such board", e => Assert.Empty(e));
-        Assert.Equal(0, answers);
-        w.Step();
         Assert.Equal(1, answers);
         w.Step(3);
         Assert.Equal(1, answers);
@@ -206,5 +203,27 @@ public class LocalGameServiceTests
             return null;
         }
         return Find(w.World.FindAny(panel)!, name)!.GetComponent<Engine.UI.Button>()!;
+    }
+}
+
+public class LocalRankLabelTests
+{
+    [Fact]
+    public void The_game_screen_and_the_game_over_panel_show_the_local_rank()
+    {
+        using var w = new ServiceWorld(boot: true);
+        w.StepSeconds(LocalGameService.SignInDelay + 0.1);
+        Assert.True(PlatformServices.gameService.IsInitialized);
+        PlatformServices.gameService.ReportScore(50000, Const.LEADERBOARD_CLASSIC);
+
+        var manager = Mergolin.Screens.GameManager.instance!;
+        manager.mainMenuScreen.Hide(animated: false);
+        manager.gameMode = GameMode.Classic;
+        manager.gameScreen.gameObject.SetActive(true);
+        manager.game.restart();
+        Assert.Equal("#1", manager.game.rankingText.text);
+
+        manager.gameOver.UpdateUI(120, 50000);
+        Assert.Equal("#1", manager.gameOver.onlinerankText.text);
     }
 }

@@ -1,0 +1,200 @@
+using Mergolin.Board;
+using Mergolin.Scene;
+using Mergolin.Screens;
+using Mergolin.Services;
+using Mergolin.Tests.Support;
+using static Mergolin.Presentation.SwipeManager;
+
+namespace Mergolin.Tests.Services;
+
+public class AdPolicyTests
+{
+    private const string TimerKey = AdController.AdsTimerAction + "_time";
+
+    private static (GameHarness h, FakeAdvertising ads) Boot(bool interstitialReady = false, bool rewardedReady = false)
+    {
+        var ads = new FakeAdvertising { InterstitialReady = interstitialReady, RewardedReady = rewardedReady };
+        return (new GameHarness(beforeBoot: ads.Install), ads);
+    }
+
+    private static void GameOver(GameHarness h)
+    {
+        h.SetBoard(AchievementTests.Stuck(h.Manager.gameMode));
+        Assert.True(h.Shown(h.Manager.gameOverPanel));
+    }
+
+    private static AlertPanel Alert(GameHarness h) => h.World.FindAny("Alert")!.GetComponentInChildren<AlertPanel>()!;
+
+    [Fact]
+    public void Interstitials_are_paced_to_one_per_600_seconds_of_the_device_clock()
+    {
+        var (h, ads) = Boot(interstitialReady: true);
+        using var _ = h;
+
+        h.StartGame(GameMode.Classic);
+        Assert.Equal(1, ads.InterstitialsShown);
+        Assert.Equal(ActionTimer.CurrentTime(), ActionTimer.GetTime(AdController.AdsTimerAction));
+
+        h.Clock.Advance(TimeSpan.FromSeconds(599));
+        GameOver(h);
+        Assert.Equal(1, ads.InterstitialsShown);
+
+        h.Clock.Advance(TimeSpan.FromSeconds(1));
+        h.Click("GameOverPanel/Restart");
+        Assert.Equal(2, ads.InterstitialsShown);
+        Assert.Equal(ActionTimer.CurrentTime(), ActionTimer.GetTime(AdController.AdsTimerAction));
+    }
+
+    [Fact]
+    public void An_unready_interstitial_is_dropped_without_touching_the_pacing()
+    {
+        var (h, ads) = Boot(interstitialReady: false);
+        using var _ = h;
+
+        h.StartGame(GameMode.Classic);
+        Assert.Equal(0, ads.InterstitialsShown);
+        Assert.False(PreferenceStore.HasKey(TimerKey));
+
+        ads.InterstitialReady = true;
+        GameOver(h);
+        Assert.Equal(1, ads.InterstitialsShown);
+        Assert.True(PreferenceStore.HasKey(TimerKey));
+    }
+
+    [Fact]
+    public void A_win_then_a_game_over_within_600_seconds_show_one_interstitial()
+    {
+        var (h, ads) = Boot(interstitialReady: false);
+        using var _ = h;
+        h.StartGame(GameMode.Classic);
+        ads.InterstitialReady = true;
+        h.SetBoard(GameHarness.Board([1024, 1024, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
+
+        h.Swipe(Swipe.Left);
+        h.StepSeconds(0.5);
+        Assert.True(h.Shown(h.Manager.winPanel));
+        h.Click("WinPanel/Continue");
+        h.Clock.Advance(TimeSpan.FromSeconds(300));
+        GameOver(h);
+
+        Assert.Equal(1, ads.InterstitialsShown);
+    }
+
+    [Theory]
+    [InlineData(3, 5)]
+    [InlineData(0, 2)]
+    public void A_video_watched_to_the_end_adds_two_undo_steps(int stock, int expected)
+    {
+        var (h, ads) = Boot(rewardedReady: true);
+        using var _ = h;
+        h.StartGame(GameMode.Classic);
+        StatsManager.Undo = stock;
+        h.Step();
+        var undo = ButtonUndo.instance!;
+        Assert.Equal(stock == 0, undo.videoIcon.activeSelf);
+
+        ads.Complete();
+
+        Assert.Equal(expected, StatsManager.Undo);
+        Assert.True(undo.undoCounter.activeSelf);
+        Assert.False(undo.videoIcon.activeSelf);
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), undo.textUndo.text);
+        Assert.Equal("Thank you", Alert(h).title.text);
+        Assert.Equal("You've been rewarded 2 Hints for watching the Ad.", Alert(h).message.text);
+    }
+
+    [Fact]
+    public void A_skipped_video_leaves_the_stock_and_says_so()
+    {
+        var (h, ads) = Boot(rewardedReady: true);
+        using var _ = h;
+        h.StartGame(GameMode.Classic);
+        StatsManager.Undo = 1;
+
+        ads.Skip();
+
+        Assert.Equal(1, StatsManager.Undo);
+        Assert.True(h.Shown(Alert(h).panel));
+        Assert.Equal("Ad Skipped", Alert(h).title.text);
+        Assert.Equal("The rewarded ad was skipped.", Alert(h).message.text);
+    }
+
+    [Fact]
+    public void A_disabled_controller_hears_no_advertising_events()
+    {
+        var (h, ads) = Boot(rewardedReady: true);
+        using var _ = h;
+        StatsManager.Undo = 1;
+
+        AdController.instance!.enabled = false;
+        ads.Complete();
+
+        Assert.Equal(1, StatsManager.Undo);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_video_offers_follow_readiness_every_frame(bool ready)
+    {
+        var (h, ads) = Boot(rewardedReady: ready);
+        using var _ = h;
+        h.StartGame(GameMode.Classic);
+
+        int loads = ads.RewardedLoads;
+        h.Step(10);
+        Assert.Equal(ready ? loads : loads + 10, ads.RewardedLoads);
+
+        GameOver(h);
+        h.Step();
+        Assert.Equal(ready, h.Manager.gameOver.watchVideoPanel.activeSelf);
+
+        h.Manager.gameOverPanel.Hide(animated: false);
+        h.Manager.winPanel.Show(animated: false);
+        h.Step();
+        Assert.Equal(ready, GameWinController.instance!.watchVideoPanel.activeSelf);
+
+        h.Manager.winPanel.Hide(animated: false);
+        ButtonUndo.instance!.confirmWatchAd.Show(animated: false);
+        h.Step();
+        var watch = h.FindButton("ConfirmWatchAd/Watch")!;
+        Assert.True(watch.gameObject.activeInHierarchy);
+        Assert.Equal(ready, watch.interactable);
+    }
+
+    [Fact]
+    public void Without_a_ready_video_an_empty_stock_undoes_nothing_and_no_video_is_asked_for()
+    {
+        var (h, ads) = Boot(rewardedReady: false);
+        using var _ = h;
+        h.StartGame(GameMode.Classic);
+        h.Swipe(Swipe.Left);
+        h.StepSeconds(0.4);
+        StatsManager.Undo = 0;
+        var before = h.Rows();
+
+        h.Click("UndoButton");
+        AdController.instance!.ShowRewardedAd();
+
+        Assert.Equal(before, h.Rows());
+        Assert.False(h.Shown(ButtonUndo.instance!.confirmWatchAd));
+        Assert.Equal(0, StatsManager.Undo);
+        Assert.Equal(0, ads.RewardedShown);
+    }
+
+    [Fact]
+    public void The_game_screen_shows_the_banner_and_hides_it_when_left()
+    {
+        var (h, ads) = Boot();
+        using var _ = h;
+
+        h.StartGame(GameMode.Classic);
+        Assert.Equal(1, ads.BannerShows);
+        int hides = ads.BannerHides;
+        h.Click("OptionsButton");
+        h.Click("Options/MainMenu");
+        h.StepSeconds(0.3);
+
+        Assert.Equal(hides + 1, ads.BannerHides);
+    }
+}

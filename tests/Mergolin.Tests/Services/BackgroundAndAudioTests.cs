@@ -1,0 +1,164 @@
+using Mergolin.Engine;
+using Mergolin.Engine.Storage;
+using Mergolin.Engine.UI;
+using Mergolin.Presentation;
+using Mergolin.Tests.Engine;
+using Mergolin.Tests.Support;
+using static Mergolin.Presentation.SwipeManager;
+
+namespace Mergolin.Tests.Services;
+
+public class BackgroundAndAudioTests
+{
+    private static int Active(List<GameObject> anims) => anims.FindIndex(a => a.activeSelf);
+
+    [Fact]
+    public void Two_background_animations_alternate_starting_with_the_second()
+    {
+        GameStatics.Reset();
+        var tw = new TestWorld(seed: 3);
+        var anims = new List<GameObject>();
+        BackgroundController bg = null!;
+        Camera camera = null!;
+        tw.World.Build(() =>
+        {
+            var holder = tw.Make("Main Camera");
+            camera = holder.AddComponent<Camera>();
+            anims.Add(tw.Make("First"));
+            anims.Add(tw.Make("Second"));
+            bg = holder.AddComponent<BackgroundController>();
+            bg.mainCamera = camera;
+            bg.backgroundAnims = anims;
+            bg.backgroundColors = [(51, 102, 153, 255)];
+        });
+
+        var seen = new List<int> { Active(anims) };
+        for (int i = 0; i < 5; i++)
+        {
+            bg.RandomizeBackground();
+            seen.Add(Active(anims));
+        }
+
+        Assert.Equal([1, 0, 1, 0, 1, 0], seen);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), camera.backgroundColor);
+        Assert.Equal(1, anims.Count(a => a.activeSelf));
+        GameStatics.Reset();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(9)]
+    public void Three_background_animations_never_repeat_and_never_start_with_the_first(int seed)
+    {
+        using var h = new GameHarness(seed);
+        var bg = BackgroundController.instance!;
+        var anims = bg.backgroundAnims;
+        Assert.Equal(3, anims.Count);
+        Assert.Contains(Active(anims), new[] { 1, 2 });
+
+        for (int i = 0; i < 30; i++)
+        {
+            int before = bg.currentNum;
+            bg.RandomizeBackground();
+            Assert.NotEqual(before, bg.currentNum);
+            Assert.Equal(bg.currentNum, Active(anims));
+            Assert.Equal(1, anims.Count(a => a.activeSelf));
+        }
+    }
+
+    [Fact]
+    public void The_sound_switch_silences_turns_and_turning_it_on_again_needs_no_restart()
+    {
+        using var h = new GameHarness();
+        h.Click("MainMenu/SoundSwitch");
+        Assert.Equal(0, h.World.settings.GetInt("soundState", 1));
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(GameHarness.Board([2, 2, 0, 0], [0, 0, 0, 4], [0, 0, 0, 0], [0, 0, 0, 0]));
+        h.Audio.OneShots.Clear();
+
+        h.Swipe(Swipe.Left);
+        h.StepSeconds(0.4);
+        Assert.Empty(h.Audio.OneShots);
+
+        h.Click("OptionsButton");
+        h.Click("Options/SoundSwitch");
+        h.Click("Options/Resume");
+        h.StepSeconds(0.3);
+        h.Swipe(Swipe.Right);
+        h.StepSeconds(0.4);
+
+        Assert.Equal(1, h.World.settings.GetInt("soundState", 1));
+        Assert.Single(h.Audio.OneShots);
+    }
+
+    [Theory]
+    [InlineData(new[] { 2, 2, 0, 0 }, "merge")]
+    [InlineData(new[] { 0, 2, 0, 4 }, "move")]
+    public void A_turn_plays_the_merge_or_the_move_sound(int[] line, string clip)
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        int[] empty = [0, 0, 0, 0];
+        h.SetBoard(GameHarness.Board(line, empty, empty, empty));
+        h.Audio.OneShots.Clear();
+
+        h.Swipe(Swipe.Left);
+        h.StepSeconds(0.4);
+
+        Assert.Equal([clip], h.Audio.OneShots);
+    }
+
+    [Fact]
+    public void Stored_switches_that_are_off_choose_a_track_but_play_nothing_and_show_off()
+    {
+        var dir = Directory.CreateTempSubdirectory("mergolin-test-").FullName;
+        try
+        {
+            var log = new MemoryLog();
+            var settings = new StoredSettings(Path.Combine(dir, "settings.json"), log, new ManualClock(DateTime.Now));
+            settings.SetInt("soundState", 0);
+            settings.SetInt("musicState", 0);
+            settings.Flush();
+
+            using var h = new GameHarness(dataDir: dir);
+            var sound = SoundController.instance!;
+            Assert.NotNull(sound.GameMusicSource.clip);
+            Assert.Contains(sound.GameMusicSource.clip, sound.GameMusicClips);
+            Assert.False(sound.GameMusicSource.isPlaying);
+
+            var soundButton = h.Find<SoundButton>("SoundSwitch");
+            Assert.Same(soundButton.spriteOff, soundButton.imageSprite.sprite);
+            Assert.Contains("Sound: False", h.Log.Lines);
+            Assert.Contains("Music: False", h.Log.Lines);
+
+            // Resuming ignores the switch; the toggle follows it.
+            sound.ResumeMusic();
+            Assert.True(sound.GameMusicSource.isPlaying);
+            sound.ToggleMusic();
+            Assert.False(sound.GameMusicSource.isPlaying);
+            h.World.settings.SetInt("musicState", 1);
+            sound.ToggleMusic();
+            Assert.True(sound.GameMusicSource.isPlaying);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_music_button_starts_and_stops_the_music()
+    {
+        using var h = new GameHarness();
+        var music = SoundController.instance!.GameMusicSource;
+        Assert.True(music.isPlaying);
+
+        h.Click("MainMenu/MusicSwitch");
+        Assert.False(music.isPlaying);
+        Assert.Same(h.Find<MusicButton>("MusicSwitch").spriteOff, h.Find<MusicButton>("MusicSwitch").imageSprite.sprite);
+
+        h.Click("MainMenu/MusicSwitch");
+        Assert.True(music.isPlaying);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Text.Json.Nodes;
+using Mergolin.Services;
+using Mergolin.Tests.Engine;
+using Mergolin.Tests.Support;
+
+namespace Mergolin.Tests.Services;
+
+public class StatsManagerTests
+{
+    private static readonly GameMode[] AllModes = [GameMode.None, GameMode.Classic, GameMode.Super, GameMode.Extreme, GameMode.Tutorial];
+
+    [Fact]
+    public void A_fresh_installation_reads_the_defaults()
+    {
+        using var h = new GameHarness();
+        Assert.Equal(5, StatsManager.Undo);
+        Assert.False(StatsManager.HasSave);
+        Assert.Equal(0, StatsManager.GamesPlay);
+        Assert.True(FirstRun.IsFirstRun());
+        foreach (var mode in AllModes)
+        {
+            h.Manager.gameMode = mode;
+            Assert.Equal(0, StatsManager.HighScore);
+        }
+    }
+
+    [Fact]
+    public void Each_mode_keeps_its_own_high_score_under_a_readable_key_across_restarts()
+    {
+        using var dir = new TempDir();
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            h.Manager.gameMode = GameMode.Classic;
+            StatsManager.HighScore = 2048;
+            h.Manager.gameMode = GameMode.Super;
+            Assert.Equal(0, StatsManager.HighScore);
+            StatsManager.HighScore = 8192;
+            h.Manager.gameMode = GameMode.Extreme;
+            StatsManager.HighScore = 32768;
+            StatsManager.Undo = -3;
+            StatsManager.GamesPlay = 12;
+            StatsManager.HasSave = true;
+        }
+
+        var ints = JsonNode.Parse(File.ReadAllText(dir.File("settings.json")))!["int"]!.AsObject();
+        Assert.Equal(2048, (int)ints["Classichighscore"]!);
+        Assert.Equal(8192, (int)ints["Superhighscore"]!);
+        Assert.Equal(32768, (int)ints["Extremehighscore"]!);
+        Assert.Equal(-3, (int)ints["undo_count"]!);
+        Assert.Equal(12, (int)ints["gamesPlayed"]!);
+        Assert.Equal(1, (int)ints["has_saved_game"]!);
+        Assert.False(ints.ContainsKey("Nonehighscore"));
+
+        using var again = new GameHarness(dataDir: dir.Path);
+        int[] expected = [0, 2048, 8192, 32768, 0];
+        for (int i = 0; i < AllModes.Length; i++)
+        {
+            again.Manager.gameMode = AllModes[i];
+            Assert.Equal(expected[i], StatsManager.HighScore);
+        }
+        Assert.Equal(-3, StatsManager.Undo);
+        Assert.Equal(12, StatsManager.GamesPlay);
+        Assert.True(StatsManager.HasSave);
+    }
+
+    /// <summary>A boolean is true only when its key holds exactly 1; an absent key gives the caller's default.</summary>
+    [Theory]
+    [InlineData(null, false, true)]
+    [InlineData(1, true, true)]
+    [InlineData(0, false, false)]
+    [InlineData(2, false, false)]
+    [InlineData(-1, false, false)]
+    public void Booleans_read_true_only_from_exactly_1(int? stored, bool hasSave, bool firstRun)
+    {
+        using var h = new GameHarness();
+        if (stored is int v)
+        {
+            PreferenceStore.SetInt(StatsManager.HasSaveKey, v);
+            PreferenceStore.SetInt(FirstRun.Key, v);
+        }
+        Assert.Equal(hasSave, StatsManager.HasSave);
+        Assert.Equal(firstRun, FirstRun.IsFirstRun());
+    }
+
+    private const string Action = "show_ads_timer";
+
+    /// <summary>Seconds on the device clock between the recorded action and the question; 600 s interval.</summary>
+    [Theory]
+    [InlineData(0.0, false)]
+    [InlineData(599.9, false)]
+    [InlineData(600.0, true)]
+    [InlineData(600.5, true)]
+    [InlineData(86400.0, true)]
+    [InlineData(-30.0, false)]
+    public void An_action_is_available_after_its_interval_in_whole_seconds(double secondsLater, bool available)
+    {
+        using var h = new GameHarness();
+        ActionTimer.RecordTime(Action);
+        Assert.True(PreferenceStore.HasKey(Action + "_time"));
+
+        h.Clock.Advance(TimeSpan.FromSeconds(secondsLater));
+
+        Assert.Equal(available, ActionTimer.IsAvailable(Action, 600, false));
+        Assert.Equal(available, ActionTimer.IsAvailable(Action, 600, true));
+    }
+
+    [Fact]
+    public void A_clock_set_back_keeps_the_action_unavailable_until_it_passes_the_stored_time_plus_the_interval()
+    {
+        using var h = new GameHarness();
+        var recorded = h.Clock.Now;
+        ActionTimer.RecordTime(Action);
+
+        h.Clock.Now = recorded.AddHours(-5);
+        Assert.False(ActionTimer.IsAvailable(Action, 600, true));
+        h.Clock.Now = recorded.AddSeconds(599);
+        Assert.False(ActionTimer.IsAvailable(Action, 600, true));
+        h.Clock.Now = recorded.AddSeconds(600);
+        Assert.True(ActionTimer.IsAvailable(Action, 600, true));
+    }
+
+    [Fact]
+    public void An_action_that_never_happened_answers_by_the_callers_choice()
+    {
+        using var h = new GameHarness();
+        for (int i = 0; i < 3; i++) Assert.True(ActionTimer.IsAvailable(Action, 600, true));
+        Assert.False(PreferenceStore.HasKey(Action + "_time"));
+
+        // Answering "not yet" starts the interval from this first question.
+        Assert.False(ActionTimer.IsAvailable("other", 600, false));
+        Assert.True(PreferenceStore.HasKey("other_time"));
+        Assert.Equal(ActionTimer.CurrentTime(), ActionTimer.GetTime("other"));
+        h.Clock.Advance(TimeSpan.FromSeconds(599.9));
+        Assert.False(ActionTimer.IsAvailable("other", 600, false));
+        h.Clock.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.True(ActionTimer.IsAvailable("other", 600, false));
+    }
+
+    [Fact]
+    public void The_action_time_is_local_seconds_since_1970_kept_to_the_fraction()
+    {
+        using var h = new GameHarness();
+        h.Clock.Now = new DateTime(1970, 1, 2, 0, 0, 1, 250, DateTimeKind.Local);
+        ActionTimer.RecordTime(Action);
+        Assert.Equal(86401.25, ActionTimer.GetTime(Action));
+    }
+}
