@@ -39,6 +39,7 @@ public abstract class JsonFileStore
     /// <summary>Reads the file; on damage moves it aside and starts empty.</summary>
     public void Load()
     {
+        RemoveStaleTemporaries();
         if (_path == null || !File.Exists(_path)) return;
         string? problem;
         try
@@ -107,6 +108,21 @@ public abstract class JsonFileStore
     }
 
     protected void MarkDirty() => _dirty = true;
+
+    /// <summary>A process killed in the middle of a write leaves its temporary file behind; one older than a
+    /// minute belongs to no write still going on.</summary>
+    private void RemoveStaleTemporaries()
+    {
+        if (_path == null) return;
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path))!;
+            if (!Directory.Exists(dir)) return;
+            foreach (var temp in Directory.EnumerateFiles(dir, "." + System.IO.Path.GetFileName(_path) + ".*.tmp"))
+                if (File.GetLastWriteTimeUtc(temp) < DateTime.UtcNow.AddMinutes(-1)) File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     /// <summary>Fills the store from the file's object; returns a problem description, or null when it is sound.</summary>
     protected abstract string? Read(JsonObject obj);

@@ -20,3 +20,29 @@ public class TextLogTests
             console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 }
+
+public class StaleTemporaryTests
+{
+    [Fact]
+    public void Loading_removes_temporaries_left_by_a_killed_write_but_not_fresh_ones()
+    {
+        var dir = Directory.CreateTempSubdirectory("mergolin-tmp-").FullName;
+        try
+        {
+            var stale = Path.Combine(dir, ".savegame.json.4242.tmp");
+            var fresh = Path.Combine(dir, ".savegame.json.4343.tmp");
+            File.WriteAllText(stale, "{");
+            File.WriteAllText(fresh, "{");
+            File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+
+            new Mergolin.Engine.Storage.SaveStore(Path.Combine(dir, "savegame.json"), new MemoryLog(), new SystemClock()).Load();
+
+            Assert.False(File.Exists(stale));
+            Assert.True(File.Exists(fresh));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Mergolin.Board;
+using Mergolin.Engine;
+using Mergolin.Engine.Storage;
+using Mergolin.Tests.Engine;
+
+namespace Mergolin.Tests.Board;
+
+/// <summary>
+/// A game playing and saving in a child process (tests/Mergolin.Soak) is killed at random moments, again and
+/// again in the same data folder. Every time, the saved game on disk must be one that was written completely:
+/// the last one the child reported on disk, or the one it announced just before the kill.
+/// </summary>
+public class CrashSafetyTests
+{
+    private const int Runs = 20;
+
+    [Fact]
+    public void A_game_killed_at_random_moments_always_leaves_a_completed_saved_game()
+    {
+        using var dir = new TempDir();
+        var moments = new Random(20261223);
+        string? onDisk = null;
+        int completed = 0;
+
+        for (int run = 0; run < Runs; run++)
+        {
+            var (lines, errors) = RunAndKill(dir.Path, seed: run, afterReadyMs: moments.Next(50, 400));
+            string where = $"run {run}";
+
+            // The child went on with exactly what the last run left (or started anew after a game over).
+            var continued = lines.FirstOrDefault(l => l.StartsWith("L ", StringComparison.Ordinal));
+            if (continued != null) Assert.True(onDisk == continued[2..], $"{where}: continued {continued[2..]}, on disk was {onDisk}");
+            else Assert.Contains("N", lines);
+            Assert.DoesNotContain("damaged", errors, StringComparison.Ordinal);
+
+            var written = lines.Where(l => l.StartsWith("C ", StringComparison.Ordinal)).Select(l => l[2..]).ToList();
+            string? lastCompleted = written.Count > 0 ? written[^1] : onDisk;
+            string? announced = lines.LastOrDefault(l => l.StartsWith("W ", StringComparison.Ordinal))?[2..];
+
+            var now = ReadSavedGame(dir.File("savegame.json"), where);
+            Assert.True(now == lastCompleted || now == announced,
+                $"{where}: on disk {now}; last completed {lastCompleted}; being written {announced}");
+            onDisk = now;
+            completed += written.Count;
+        }
+        Assert.True(completed >= Runs * 5, $"Only {completed} saved games were written; the kills came too early to test much.");
+    }
+
+    /// <summary>The saved game as the child writes its lines (mode, score, levels by column), checked as the game
+    /// would check it before continuing; null when there is no file.</summary>
+    private static string? ReadSavedGame(string path, string where)
+    {
+        if (!File.Exists(path)) return null;
+        using var copy = new TempDir();
+        File.Copy(path, copy.File("savegame.json"));
+        var log = new MemoryLog();
+        var saves = new SaveStore(copy.File("savegame.json"), log, new ManualClock(TestWorld.Now));
+        saves.Load();
+        Assert.True(log.Lines.Count == 0, $"{where}: {string.Join(" ", log.Lines)}");
+        Assert.True(saves.TryLoad(Game.SavedModeKey, out int mode), where);
+        Assert.True(Game.TryReadSavedGame(saves, (GameMode)mode, out int score, out var grid, out var problem), $"{where}: {problem}");
+        var columns = grid.Select(c => new string(c.Select(level => level < 0 ? '.' : "0123456789abcde"[level]).ToArray()));
+        return mode.ToString(CultureInfo.InvariantCulture) + " " + score.ToString(CultureInfo.InvariantCulture) + " " + string.Join("/", columns);
+    }
+
+    /// <summary>Starts the soak run, waits until it has started its game, lets it play for the given time and kills
+    /// it. Returns its complete stdout lines and its log.</summary>
+    private static (List<string> lines, string errors) RunAndKill(string dataDir, int seed, int afterReadyMs)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "exec", SoakAssembly(), dataDir, seed.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(arg);
+        using var child = Process.Start(start)!;
+        var errors = child.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+        {
+            lines.Add(line);
+            if (line == "ready") break;
+        }
+        if (line != "ready")
+        {
+            child.WaitForExit();
+            Assert.Fail($"The soak run ended before it started playing (exit {child.ExitCode}): {errors.Result}");
+        }
+        var rest = child.StandardOutput.ReadToEndAsync();
+        Thread.Sleep(afterReadyMs);
+        Assert.False(child.HasExited, "The soak run ended by itself.");
+        child.Kill();
+        child.WaitForExit();
+
+        // A line cut off by the kill is not a report.
+        var tail = rest.Result.Split('\n');
+        lines.AddRange(tail.Take(tail.Length - 1).Where(l => l.Length > 0));
+        return (lines, errors.Result);
+    }
+
+    private static string SoakAssembly()
+    {
+        var path = typeof(CrashSafetyTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "SoakAssembly").Value!;
+        path = Path.GetFullPath(path);
+        Assert.True(File.Exists(path), $"The soak run is not built: {path}");
+        return path;
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+}

@@ -1,0 +1,286 @@
+using Mergolin.Board;
+using Mergolin.Engine;
+using Mergolin.Engine.Storage;
+using Mergolin.Screens;
+using Mergolin.Services;
+using Mergolin.Tests.Engine;
+using Mergolin.Tests.Support;
+using static Mergolin.Presentation.SwipeManager;
+
+namespace Mergolin.Tests.Board;
+
+public class SavedGameTests
+{
+    [Fact]
+    public void A_super_game_continues_after_a_restart_with_its_board_score_and_high_score()
+    {
+        using var dir = new TempDir();
+        using (var first = new GameHarness(dataDir: dir.Path))
+        {
+            first.Manager.gameMode = GameMode.Classic;
+            StatsManager.HighScore = 777;
+            first.Manager.gameMode = GameMode.Super;
+            StatsManager.HighScore = 12345;
+        }
+        var (rows, score) = Play.LeaveSavedGame(dir.Path, GameMode.Super, turns: 4);
+        Assert.True(score > 0);
+
+        using var h = new GameHarness(seed: 9, dataDir: dir.Path);
+        using var culture = new CultureScope("en-US");
+        h.ContinueFromMenu();
+        h.StepSeconds(0.2);
+
+        Assert.Equal(GameMode.Super, h.Manager.gameMode);
+        Assert.Equal(6, h.Game.FIELD_SIZE);
+        Assert.True(h.Game.SuperGameGrid.activeSelf);
+        Assert.False(h.Game.ClassicGameGrid.activeSelf);
+        Assert.Equal(rows, h.Rows());
+        Assert.Equal(score, h.Game.score);
+        Assert.Equal(Play.N0(score), h.Game.scoreText.text);
+        Assert.Equal("12,345", h.Game.highScoreText.text);
+        Assert.Equal(rows.Sum(r => r.Count(v => v == 0)), h.Game.freeCellsCount);
+        Assert.Equal(0, h.Game.historyCount);
+        Assert.True(GameManager.GAME_RUNNING);
+        Assert.Equal("GameScreen", h.ShownPanels());
+
+        // The continued game plays on.
+        h.Turn();
+        Assert.Equal(1, h.Game.historyCount);
+    }
+
+    [Fact]
+    public void After_an_undo_the_saved_game_keeps_the_taken_back_board_until_the_next_turn()
+    {
+        using var dir = new TempDir();
+        int[][] taken;
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            FirstRun.EndFirstRun();
+            h.StartGame(GameMode.Classic);
+            h.Turn();
+            h.Turn();
+            taken = h.Rows();
+            h.Click("UndoButton");
+            Assert.NotEqual(taken, h.Rows());
+            Assert.Equal(h.Game.history[^1], h.Game.Levels());
+        }
+
+        using var again = new GameHarness(dataDir: dir.Path);
+        again.ContinueFromMenu();
+        Assert.Equal(taken, again.Rows());
+
+        again.Turn();
+        Assert.Equal(again.Game.Levels(), again.World.saves.LoadGrid(Game.SavedStateKey));
+        Assert.Equal(again.Game.score, again.World.saves.LoadInt(Game.SavedScoreKey));
+    }
+
+    [Fact]
+    public void A_won_game_continued_after_a_restart_shows_the_win_panel_again()
+    {
+        using var dir = new TempDir();
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            FirstRun.EndFirstRun();
+            h.StartGame(GameMode.Classic);
+            h.SetBoard(Play.WinningBoard());
+            h.Swipe(Swipe.Left);
+            h.StepSeconds(Play.Settle);
+            h.ClickAndSettle("WinPanel/Continue");
+            Assert.True(h.Game.winPopupShowed);
+        }
+
+        using var again = new GameHarness(dataDir: dir.Path);
+        again.ContinueFromMenu();
+        Assert.False(again.Game.winPopupShowed);
+        again.SetBoard(Play.WinningBoard());
+        again.Swipe(Swipe.Left);
+        again.StepSeconds(Play.Settle);
+        Assert.True(again.Shown(again.Manager.winPanel));
+    }
+
+    [Fact]
+    public void Closing_within_the_first_spawn_delay_saves_the_empty_board_on_which_nothing_moves()
+    {
+        using var dir = new TempDir();
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            FirstRun.EndFirstRun();
+            h.StartGame(GameMode.Classic, settle: false);
+            h.Step(3);
+        }
+
+        using var again = new GameHarness(dataDir: dir.Path);
+        again.ContinueFromMenu();
+        Assert.Equal(16, again.Rows().Sum(r => r.Count(v => v == 0)));
+        Assert.Equal(0, again.Game.score);
+        foreach (var direction in new[] { Swipe.Left, Swipe.Up })
+        {
+            again.Swipe(direction);
+            again.StepSeconds(Play.Settle);
+        }
+        Assert.Equal(16, again.Rows().Sum(r => r.Count(v => v == 0)));
+        Assert.Equal(0, again.Game.historyCount);
+        Assert.True(GameManager.GAME_RUNNING);
+    }
+
+    [Fact]
+    public void Continuing_in_the_same_run_starts_an_empty_history()
+    {
+        using var h = new GameHarness();
+        FirstRun.EndFirstRun();
+        h.StartGame(GameMode.Classic);
+        h.Turn();
+        h.Turn();
+        var saved = h.Rows();
+        h.ClickAndSettle("GameScreen/OptionsButton");
+        h.ClickAndSettle("Options/MainMenu");
+
+        h.ContinueFromMenu();
+        Assert.Equal(saved, h.Rows());
+        Assert.Equal(0, h.Game.historyCount);
+        h.Turn();
+        var board = h.Rows();
+        h.Click("UndoButton");
+        Assert.Equal(board, h.Rows());
+        Assert.Equal(5, StatsManager.Undo);
+    }
+
+    [Fact]
+    public void A_game_left_in_the_middle_of_a_turn_continues_from_its_last_record_with_a_free_turn()
+    {
+        using var h = new GameHarness();
+        FirstRun.EndFirstRun();
+        h.StartGame(GameMode.Classic);
+        var recorded = h.Game.Levels();
+        h.SetBoard(Play.CornerTile());
+
+        // Leave for the menu before the turn's follow-up spawns: the hidden board's follow-up never runs.
+        h.Swipe(Swipe.Right);
+        Assert.True(h.Game.isTurnPending);
+        h.FindButton("GameScreen/OptionsButton")!.Click();
+        h.FindButton("Options/MainMenu")!.Click();
+        h.StepSeconds(Play.Settle);
+        Assert.Equal("MainMenu", h.ShownPanels());
+        Assert.Equal(recorded, h.World.saves.LoadGrid(Game.SavedStateKey));
+
+        h.ContinueFromMenu();
+        Assert.Equal(recorded, h.Game.Levels());
+        Assert.False(h.Game.isTurnPending);
+        h.Turn();
+        Assert.Equal(1, h.Game.historyCount);
+    }
+
+    [Fact]
+    public void A_game_that_ended_is_not_offered_and_play_goes_to_the_mode_choice()
+    {
+        using var dir = new TempDir();
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            FirstRun.EndFirstRun();
+            h.StartGame(GameMode.Classic);
+            h.SetBoard(Play.DeadBoard(4));
+            Assert.True(h.Shown(h.Manager.gameOverPanel));
+            Assert.False(StatsManager.HasSave);
+            Assert.True(h.World.saves.HasKey(Game.SavedStateKey));
+        }
+
+        using var again = new GameHarness(dataDir: dir.Path);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "savegame.json")));
+        again.ClickAndSettle("MainMenu/Play");
+        Assert.Equal("ModeChoice", again.ShownPanels());
+    }
+
+    private const string Super6 = "[[-1,-1,-1,-1,-1,-1],[-1,-1,-1,-1,-1,-1],[0,-1,-1,-1,-1,-1],[-1,-1,-1,-1,-1,-1],[-1,-1,-1,-1,-1,-1],[-1,-1,-1,-1,-1,1]]";
+
+    /// <summary>Saved games that the flows never write; each gives a new game and a file moved aside with one line.</summary>
+    [Theory]
+    [InlineData("{\"game_mode\":2,\"game_state\":" + Super6 + "}", GameMode.Super, "'current_score' is missing")]
+    [InlineData("{\"current_score\":\"12\",\"game_mode\":2,\"game_state\":" + Super6 + "}", GameMode.Super, "'current_score' is missing or not an integer")]
+    [InlineData("{\"current_score\":-4,\"game_mode\":2,\"game_state\":" + Super6 + "}", GameMode.Super, "'current_score' is negative")]
+    [InlineData("{\"current_score\":8,\"game_mode\":2}", GameMode.Super, "'game_state' is missing")]
+    [InlineData("{\"current_score\":8,\"game_mode\":2,\"game_state\":\"board\"}", GameMode.Super, "'game_state' is missing or not a grid")]
+    [InlineData("{\"current_score\":8,\"game_mode\":2,\"game_state\":[[0,-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1]]}", GameMode.Super, "is not 6 x 6")]
+    [InlineData("{\"current_score\":8,\"game_mode\":1,\"game_state\":[[0,-1,-1,-1],[-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1]]}", GameMode.Classic, "is not 4 x 4")]
+    [InlineData("{\"current_score\":8,\"game_mode\":1,\"game_state\":[[15,-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1]]}", GameMode.Classic, "the level 15")]
+    [InlineData("{\"current_score\":8,\"game_mode\":3,\"game_state\":[[-2]]}", GameMode.Extreme, "is not 8 x 8")]
+    [InlineData("{\"current_score\":8,\"game_mode\":1,\"game_state\":[[-2,-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1]]}", GameMode.Classic, "the level -2")]
+    [InlineData("{\"current_score\":8,\"game_mode\":0,\"game_state\":[[0,-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1]]}", GameMode.Classic, "the mode None")]
+    [InlineData("{\"current_score\":8,\"game_mode\":4,\"game_state\":[[0,-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1]]}", GameMode.Classic, "the mode Tutorial")]
+    [InlineData("{\"current_score\":8,\"game_mode\":9,\"game_state\":[[0,-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1]]}", GameMode.Classic, "the mode 9")]
+    [InlineData("{\"current_score\":8,\"game_state\":[[0,-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1],[-1,-1,-1,-1]]}", GameMode.Classic, "the mode None")]
+    [InlineData("{\"current_score\":8,\"game_mode\":1,\"game_state\":[[\"x\"]]}", GameMode.Classic, "not a grid of integers")]
+    [InlineData("{\"current_score\":8.5,\"game_mode\":1}", GameMode.Classic, "unknown kind")]
+    [InlineData("{\"current_score\":8,\"game_mode\":1,\"game_st", GameMode.Classic, "not valid JSON")]
+    [InlineData("[1,2,3]", GameMode.Classic, "not a JSON object")]
+    [InlineData("", GameMode.Classic, "not valid JSON")]
+    public void A_damaged_saved_game_is_moved_aside_and_a_new_game_starts(string content, GameMode mode, string reason)
+    {
+        using var dir = new TempDir();
+        using (new GameHarness(dataDir: dir.Path))
+        {
+            FirstRun.EndFirstRun();
+            StatsManager.HasSave = true;
+        }
+        File.WriteAllText(dir.File("savegame.json"), content);
+
+        using var h = new GameHarness(dataDir: dir.Path);
+        h.ContinueFromMenu();
+
+        var damaged = h.Log.Lines.Where(l => l.Contains("damaged", StringComparison.Ordinal)).ToList();
+        Assert.Single(damaged);
+        Assert.Contains(reason, damaged[0], StringComparison.Ordinal);
+        var aside = Directory.GetFiles(dir.Path, "savegame.json.damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        Assert.Contains(Path.GetFileName(aside[0]), damaged[0], StringComparison.Ordinal);
+
+        Assert.Equal(mode, h.Manager.gameMode);
+        Assert.Equal(Game.SideOf(mode), h.Game.FIELD_SIZE);
+        Assert.Equal(0, h.Game.score);
+        Assert.Equal(3, h.Game.historyCount);
+        Assert.Equal(2, h.Rows().Sum(r => r.Count(v => v != 0)));
+        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(StatsManager.HasSave);
+
+        // The new game is what is saved now.
+        h.World.FlushStores();
+        var reread = new SaveStore(dir.File("savegame.json"), new MemoryLog(), h.Clock);
+        reread.Load();
+        Assert.True(Game.TryReadSavedGame(reread, mode, out int savedScore, out var state, out _));
+        Assert.Equal(0, savedScore);
+        Assert.Equal(h.Game.Levels(), state);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_continue_option_continues_the_saved_game_when_there_is_one(bool hasSave)
+    {
+        using var dir = new TempDir();
+        var (rows, score) = Play.LeaveSavedGame(dir.Path, GameMode.Extreme, turns: 2);
+        if (!hasSave)
+        {
+            using var h0 = new GameHarness(dataDir: dir.Path);
+            StatsManager.HasSave = false;
+        }
+
+        using var h = new GameHarness(dataDir: dir.Path, options: new GameOptions { ContinueSavedGame = true });
+        h.StepSeconds(Play.Settle);
+
+        if (hasSave)
+        {
+            Assert.Equal("GameScreen", h.ShownPanels());
+            Assert.Equal(GameMode.Extreme, h.Manager.gameMode);
+            Assert.Equal(rows, h.Rows());
+            Assert.Equal(score, h.Game.score);
+            Assert.True(GameManager.GAME_RUNNING);
+        }
+        else
+        {
+            Assert.Equal("MainMenu", h.ShownPanels());
+            Assert.Equal(GameMode.None, h.Manager.gameMode);
+            Assert.Contains("There is no saved game to continue", h.Log.Lines);
+            Assert.False(GameManager.GAME_RUNNING);
+        }
+    }
+}

@@ -1,0 +1,231 @@
+using Mergolin.Board;
+using Mergolin.Engine.Input;
+using Mergolin.Engine.UI;
+using Mergolin.Screens;
+using Mergolin.Services;
+using Mergolin.Tests.Engine;
+using Mergolin.Tests.Support;
+using static Mergolin.Presentation.SwipeManager;
+
+namespace Mergolin.Tests.Board;
+
+public class UndoTests
+{
+    private static int TileCount(int[][] rows) => rows.Sum(r => r.Count(v => v != 0));
+
+    [Fact]
+    public void A_new_game_refuses_undo_until_both_tiles_are_placed_then_goes_back_once_to_the_one_tile_board()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic, settle: false);
+
+        h.Click("UndoButton");
+        Assert.Equal(5, StatsManager.Undo);
+        Assert.Equal(1, h.Game.historyCount);
+
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(3, h.Game.historyCount);
+        Assert.Equal(2, TileCount(h.Rows()));
+        var firstSpawn = h.Game.history[1];
+
+        h.Click("UndoButton");
+        Assert.Equal(firstSpawn, h.Game.Levels());
+        Assert.Equal(1, TileCount(h.Rows()));
+        Assert.Equal(0, h.Game.score);
+        Assert.Equal(15, h.Game.freeCellsCount);
+        Assert.Equal(4, StatsManager.Undo);
+
+        // The empty first board is never restored, and a refused click is free.
+        h.Click("UndoButton");
+        Assert.Equal(firstSpawn, h.Game.Levels());
+        Assert.Equal(4, StatsManager.Undo);
+    }
+
+    [Fact]
+    public void A_continued_game_first_undoes_after_the_third_turn_back_to_the_board_after_the_second()
+    {
+        using var dir = new TempDir();
+        Play.LeaveSavedGame(dir.Path, GameMode.Classic, turns: 2);
+        using var h = new GameHarness(seed: 2, dataDir: dir.Path);
+        h.ContinueFromMenu();
+        Assert.Equal(0, h.Game.historyCount);
+
+        for (int turn = 1; turn <= 2; turn++)
+        {
+            h.Turn();
+            var board = h.Rows();
+            h.Click("UndoButton");
+            Assert.Equal(board, h.Rows());
+            Assert.Equal(5, StatsManager.Undo);
+        }
+        var afterSecond = h.Rows();
+        int scoreAfterSecond = h.Game.score;
+
+        h.Turn();
+        h.Click("UndoButton");
+        Assert.Equal(afterSecond, h.Rows());
+        Assert.Equal(scoreAfterSecond, h.Game.score);
+        Assert.Equal(4, StatsManager.Undo);
+
+        // The board after the first turn and the loaded one are never restored.
+        h.Click("UndoButton");
+        Assert.Equal(afterSecond, h.Rows());
+        Assert.Equal(4, StatsManager.Undo);
+    }
+
+    [Fact]
+    public void Undo_after_a_merge_restores_the_lower_tiles_the_recorded_score_and_the_free_cells()
+    {
+        using var h = new GameHarness(seed: 3);
+        h.StartGame(GameMode.Classic);
+        int[][] before;
+        int scoreBefore;
+        int turns = 0;
+        do
+        {
+            Assert.True(turns++ < 60, "No merge in 60 turns.");
+            before = h.Rows();
+            scoreBefore = h.Game.score;
+            h.Turn();
+        } while (h.Game.score == scoreBefore);
+        int tileObjects = h.Game.gameObject.Children.Count;
+
+        h.Click("UndoButton");
+        h.StepSeconds(0.6);
+
+        Assert.Equal(before, h.Rows());
+        Assert.Equal(scoreBefore, h.Game.score);
+        Assert.Equal(Play.N0(scoreBefore), h.Game.scoreText.text);
+        Assert.Equal(before.Sum(r => r.Count(v => v == 0)), h.Game.freeCellsCount);
+        Assert.Equal(tileObjects, h.Game.gameObject.Children.Count);
+    }
+
+    [Fact]
+    public void The_win_stays_marked_after_undo_so_a_second_win_tile_shows_no_panel()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(Play.WinningBoard());
+        h.Swipe(Swipe.Left);
+        h.StepSeconds(Play.Settle);
+        Assert.True(h.Shown(h.Manager.winPanel));
+        h.ClickAndSettle("WinPanel/Continue");
+
+        h.Click("UndoButton");
+        Assert.Equal(4, StatsManager.Undo);
+        Assert.True(h.Game.winPopupShowed);
+
+        h.SetBoard(Play.WinningBoard());
+        h.Swipe(Swipe.Left);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(10, h.Game.Levels()[0][0]);
+        Assert.False(h.Shown(h.Manager.winPanel));
+        Assert.True(GameManager.GAME_RUNNING);
+    }
+
+    [Fact]
+    public void Undo_is_refused_while_a_turns_follow_up_has_not_recorded_its_tile()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        var start = h.Game.Levels();
+        h.SetBoard(Play.CornerTile());
+
+        h.Swipe(Swipe.Right);
+        Assert.True(h.Game.isTurnPending);
+        h.Click("UndoButton");
+        Assert.Equal(5, StatsManager.Undo);
+        Assert.Equal(3, h.Game.historyCount);
+
+        // The follow-up still spawns and records on the moved board; then undo goes back to the start.
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(4, h.Game.historyCount);
+        Assert.Equal(2, TileCount(h.Rows()));
+        Assert.Equal(2, h.Rows()[0][3]);
+        h.Click("UndoButton");
+        Assert.Equal(start, h.Game.Levels());
+        Assert.Equal(4, StatsManager.Undo);
+    }
+
+    [Fact]
+    public void A_new_game_drops_the_old_boards_pending_follow_up()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(Play.CornerTile());
+        h.Swipe(Swipe.Right);
+        Assert.True(h.Game.isTurnPending);
+
+        h.Click("GameScreen/RestartButton");
+        h.StepSeconds(Play.Settle);
+
+        Assert.False(h.Game.isTurnPending);
+        Assert.Equal(3, h.Game.historyCount);
+        Assert.Equal(2, TileCount(h.Rows()));
+        h.Turn();
+        Assert.Equal(4, h.Game.historyCount);
+    }
+
+    /// <summary>The undo control's look and click by the stock and whether a rewarded advertisement is ready.</summary>
+    [Theory]
+    [InlineData(5, false, true, 4, false)]
+    [InlineData(5, true, true, 4, false)]
+    [InlineData(1, true, true, 0, false)]
+    [InlineData(0, true, false, 0, true)]
+    [InlineData(0, false, true, 0, false)]
+    [InlineData(-2, true, false, -2, true)]
+    [InlineData(-2, false, true, -2, false)]
+    public void The_badge_or_the_video_icon_follows_the_stock_and_the_rewarded_ad(int stock, bool ready, bool badge, int stockAfter, bool offered)
+    {
+        var ads = new FakeAdvertising();
+        using var h = new GameHarness(beforeBoot: () => Mergolin.Platform.PlatformServices.advertising = ads);
+        h.StartGame(GameMode.Classic);
+        StatsManager.Undo = stock;
+        ads.RewardedReady = ready;
+        var undo = ButtonUndo.instance!;
+        var board = h.Rows();
+
+        h.Step();
+        h.Log.Lines.Clear();
+        h.Step(10);
+        Assert.Equal(badge, undo.undoCounter.activeSelf);
+        Assert.Equal(!badge, undo.videoIcon.activeSelf);
+        Assert.Equal(badge ? 0 : 10, h.Log.Lines.Count(l => l == "UPDATE UI!"));
+        if (badge) Assert.Equal(stock.ToString(System.Globalization.CultureInfo.InvariantCulture), undo.textUndo.text);
+
+        h.Click("UndoButton");
+        Assert.Equal(stockAfter, StatsManager.Undo);
+        Assert.Equal(offered, h.Shown(h.Find<Panel>("ConfirmWatchAd")));
+        bool undone = stockAfter < stock;
+        Assert.Equal(undone ? 1 : 2, TileCount(h.Rows()));
+        if (!undone) Assert.Equal(board, h.Rows());
+
+        // After the click the control shows the new stock by the same rule.
+        h.Step();
+        bool videoNow = stockAfter <= 0 && ready;
+        Assert.Equal(videoNow, undo.videoIcon.activeSelf);
+        Assert.Equal(!videoNow, undo.undoCounter.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(Key.Backspace, false, false, true)]
+    [InlineData(Key.Z, true, false, true)]
+    [InlineData(Key.Z, false, false, false)]
+    [InlineData(Key.Backspace, false, true, false)]
+    [InlineData(Key.Z, true, true, false)]
+    public void Ctrl_Z_and_Backspace_click_undo_while_the_board_is_in_front(Key key, bool ctrl, bool optionsOpen, bool undoes)
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        if (optionsOpen)
+        {
+            h.ClickAndSettle("GameScreen/OptionsButton");
+            Assert.True(h.Shown(h.Find<Panel>("Options")));
+        }
+
+        h.Press(key, ctrl: ctrl);
+
+        Assert.Equal(undoes ? 4 : 5, StatsManager.Undo);
+        Assert.Equal(undoes ? 1 : 2, TileCount(h.Rows()));
+    }
+}

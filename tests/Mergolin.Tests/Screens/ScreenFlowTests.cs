@@ -1,0 +1,300 @@
+using System.Reflection;
+using Mergolin.Engine.Input;
+using Mergolin.Engine.UI;
+using Mergolin.Platform;
+using Mergolin.Screens;
+using Mergolin.Services;
+using Mergolin.Tests.Engine;
+using Mergolin.Tests.Support;
+using static Mergolin.Presentation.SwipeManager;
+
+namespace Mergolin.Tests.Screens;
+
+public class ScreenFlowTests
+{
+    public enum Start { FirstRun, NoSave, SavedSuper }
+
+    /// <summary>The application as a player finds it: first run, played before without a saved game, or with a
+    /// saved Super game.</summary>
+    private static GameHarness Open(Start start, TempDir dir, FakeAdvertising ads)
+    {
+        if (start == Start.SavedSuper) Play.LeaveSavedGame(dir.Path, GameMode.Super, turns: 1);
+        var h = new GameHarness(dataDir: dir.Path, beforeBoot: () => PlatformServices.advertising = ads);
+        if (start == Start.NoSave) FirstRun.EndFirstRun();
+        h.StepSeconds(Play.Settle);
+        return h;
+    }
+
+    /// <summary>A control path ("Panel/Button"), or a board event: "!win" (a winning turn), "!over" (a dead
+    /// board) or "!offer" (undo with an empty stock and a video ready).</summary>
+    private static void Do(GameHarness h, FakeAdvertising ads, string step)
+    {
+        switch (step)
+        {
+            case "!win":
+                h.SetBoard(Play.WinningBoard());
+                h.Swipe(Swipe.Left);
+                break;
+            case "!over":
+                h.SetBoard(Play.DeadBoard(4));
+                break;
+            case "!offer":
+                ads.RewardedReady = true;
+                StatsManager.Undo = 0;
+                h.Click("UndoButton");
+                break;
+            default:
+                h.Click(step);
+                break;
+        }
+        h.StepSeconds(Play.Settle);
+    }
+
+    [Theory]
+    [InlineData(Start.FirstRun, "", "MainMenu", false, GameMode.None)]
+    [InlineData(Start.FirstRun, "MainMenu/Play", "TutorialConfirm", false, GameMode.None)]
+    [InlineData(Start.NoSave, "MainMenu/Play", "ModeChoice", false, GameMode.None)]
+    [InlineData(Start.SavedSuper, "MainMenu/Play", "LoadGameConfirm", false, GameMode.None)]
+    [InlineData(Start.SavedSuper, "MainMenu/Play LoadGameConfirm/NewGame", "ModeChoice", false, GameMode.None)]
+    [InlineData(Start.SavedSuper, "MainMenu/Play LoadGameConfirm/LoadGame", "GameScreen", true, GameMode.Super)]
+    [InlineData(Start.FirstRun, "MainMenu/Play TutorialConfirm/Yes", "TutorialScreen", false, GameMode.Tutorial)]
+    [InlineData(Start.FirstRun, "MainMenu/Play TutorialConfirm/No", "ModeChoice", false, GameMode.None)]
+    [InlineData(Start.NoSave, "MainMenu/Tutorial", "TutorialScreen", false, GameMode.Tutorial)]
+    [InlineData(Start.NoSave, "MainMenu/Tutorial TutorialScreen/Close", "MainMenu", false, GameMode.None)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Back", "MainMenu", false, GameMode.None)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic", "GameScreen", true, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Super", "GameScreen", true, GameMode.Super)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Extreme", "GameScreen", true, GameMode.Extreme)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic GameScreen/OptionsButton", "GameScreen Options", false, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic GameScreen/OptionsButton Options/Resume", "GameScreen", true, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic GameScreen/OptionsButton Options/Restart", "GameScreen", true, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic GameScreen/OptionsButton Options/MainMenu", "MainMenu", false, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic GameScreen/RestartButton", "GameScreen", true, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !win", "GameScreen WinPanel", false, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !win WinPanel/Continue", "GameScreen", true, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !win WinPanel/Restart", "GameScreen", true, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !over", "GameScreen GameOverPanel", false, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !over GameOverPanel/Restart", "GameScreen", true, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !over GameOverPanel/MainMenu", "MainMenu", false, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !offer", "GameScreen ConfirmWatchAd", false, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !offer ConfirmWatchAd/NoThanks", "GameScreen", true, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !offer ConfirmWatchAd/Watch", "GameScreen", true, GameMode.Classic)]
+    public void Screen_transitions(Start start, string steps, string shown, bool running, GameMode mode)
+    {
+        using var dir = new TempDir();
+        var ads = new FakeAdvertising();
+        using var h = Open(start, dir, ads);
+
+        foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Do(h, ads, step);
+
+        Assert.Equal(shown, h.ShownPanels());
+        Assert.Equal(running, GameManager.GAME_RUNNING);
+        Assert.Equal(mode, h.Manager.gameMode);
+        // A path that ends by starting a game leaves a fresh one: both first tiles placed, nothing scored.
+        string last = steps.Split(' ')[^1];
+        if (last.EndsWith("Restart", StringComparison.Ordinal) || last.EndsWith("RestartButton", StringComparison.Ordinal) || (last.StartsWith("ModeChoice/", StringComparison.Ordinal) && last != "ModeChoice/Back"))
+        {
+            Assert.Equal(0, h.Game.score);
+            Assert.Equal(3, h.Game.historyCount);
+        }
+        if (last == "ConfirmWatchAd/Watch") Assert.Equal(1, ads.RewardedShown);
+    }
+
+    [Fact]
+    public void The_first_play_asks_about_the_tutorial_even_with_a_saved_game_and_only_once()
+    {
+        using var dir = new TempDir();
+        using (var before = new GameHarness(dataDir: dir.Path)) before.StartGame(GameMode.Super);
+        using var h = new GameHarness(dataDir: dir.Path);
+        Assert.True(StatsManager.HasSave);
+        Assert.True(FirstRun.IsFirstRun());
+
+        h.ClickAndSettle("MainMenu/Play");
+        Assert.Equal("TutorialConfirm", h.ShownPanels());
+        Assert.False(FirstRun.IsFirstRun());
+
+        h.ClickAndSettle("TutorialConfirm/No");
+        h.ClickAndSettle("ModeChoice/Back");
+        h.ClickAndSettle("MainMenu/Play");
+        Assert.Equal("LoadGameConfirm", h.ShownPanels());
+    }
+
+    /// <summary>The game-over panel's labels signed in and out; numbers in the current locale's "n0".</summary>
+    [Theory]
+    [InlineData(true, 1234, "en-US", 12345, 20000, "12,345", "20,000", "#1,234")]
+    [InlineData(true, 1, "en-US", 50, 0, "50", "50", "#1")]
+    [InlineData(true, 0, "en-US", 50, 10, "50", "50", "unranked")]
+    [InlineData(true, -3, "en-US", 50, 10, "50", "50", "unranked")]
+    [InlineData(false, 7, "en-US", 12345, 0, "12,345", "12,345", "unranked")]
+    [InlineData(true, 1234567, "de-DE", 1234567, 0, "1.234.567", "1.234.567", "#1.234.567")]
+    public void Game_over_clears_the_saved_game_and_fills_the_panel(bool signedIn, int rank, string culture, int score, int best,
+        string scoreText, string bestText, string rankText)
+    {
+        var service = new RecordingGameService { authenticated = signedIn };
+        using var h = new GameHarness(beforeBoot: service.Install);
+        using var locale = new CultureScope(culture);
+        h.StartGame(GameMode.Classic);
+        StatsManager.HighScore = best;
+        service.Entries.Add(new ScoreEntry(score, "someone", rank + 1));
+        service.Entries.Add(new ScoreEntry(score, "me", rank));
+        service.Loads.Clear();
+        Assert.True(StatsManager.HasSave);
+
+        h.Game.SetScore(score);
+        h.SetBoard(Play.DeadBoard(4));
+
+        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(StatsManager.HasSave);
+        Assert.Equal(1, StatsManager.GamesPlay);
+        Assert.Equal(Math.Max(score, best), StatsManager.HighScore);
+        var over = h.Manager.gameOver;
+        Assert.Equal(scoreText, over.scoreText.text);
+        Assert.Equal(bestText, over.highscoreText.text);
+        Assert.Equal(rankText, over.onlinerankText.text);
+        Assert.Equal(signedIn ? 2 : 0, service.Loads.Count);
+    }
+
+    /// <summary>Every handler that writes the run flag sets its value and drops the published swipe, also when
+    /// the flag already had that value.</summary>
+    [Theory]
+    [InlineData("showOptions", false)]
+    [InlineData("OnClickSettings", false)]
+    [InlineData("PauseGame", false)]
+    [InlineData("pauseGame", false)]
+    [InlineData("showUndopopup", false)]
+    [InlineData("showTutorial", false)]
+    [InlineData("UnPauseGame", true)]
+    [InlineData("resumeGame", true)]
+    [InlineData("continueGame", true)]
+    [InlineData("hideWinpopup:true", true)]
+    [InlineData("hideWinpopup:false", true)]
+    [InlineData("hideUndopopup", true)]
+    [InlineData("OnGameScreenShow", true)]
+    public void Run_flag_handlers_set_the_flag_and_reset_the_published_swipe(string handler, bool running)
+    {
+        using var h = new GameHarness();
+        var parts = handler.Split(':');
+        var method = typeof(GameManager).GetMethod(parts[0], BindingFlags.Public | BindingFlags.Instance)!;
+        object?[] args = parts.Length > 1 ? [bool.Parse(parts[1])] : [];
+
+        foreach (bool before in new[] { false, true })
+        {
+            GameManager.GAME_RUNNING = before;
+            swipeDirection = Swipe.Left;
+            method.Invoke(h.Manager, args);
+            Assert.Equal(running, GameManager.GAME_RUNNING);
+            Assert.Equal(Swipe.None, swipeDirection);
+        }
+    }
+
+    [Theory]
+    [InlineData("GameScreen/OptionsButton")]
+    [InlineData("!win")]
+    [InlineData("!over")]
+    [InlineData("!offer")]
+    public void No_swipe_reaches_the_board_under_a_covering_panel(string open)
+    {
+        using var dir = new TempDir();
+        var ads = new FakeAdvertising();
+        using var h = Open(Start.NoSave, dir, ads);
+        Do(h, ads, "MainMenu/Play");
+        Do(h, ads, "ModeChoice/Classic");
+        Do(h, ads, open);
+        var panels = h.ShownPanels();
+        Assert.NotEqual("GameScreen", panels);
+        h.SetBoard(Play.CornerTile());
+        int history = h.Game.historyCount;
+        int score = h.Game.score;
+
+        h.Swipe(Swipe.Right);
+        h.Swipe(Swipe.Down);
+        h.StepSeconds(Play.Settle);
+
+        Assert.Equal(GameHarness.Board([2, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]), h.Game.Levels());
+        Assert.Equal(history, h.Game.historyCount);
+        Assert.Equal(score, h.Game.score);
+        Assert.Equal(panels, h.ShownPanels());
+    }
+
+    [Fact]
+    public void A_second_game_manager_removes_itself_and_the_services_start_once()
+    {
+        int starts = 0;
+        using var h = new GameHarness(beforeBoot: () => PlatformServices.runtimeInitializer = () => starts++);
+        var first = h.Manager;
+        Assert.Equal(1, starts);
+
+        GameManager second = null!;
+        h.World.Build(() => second = h.World.CreateObject("GameManager").AddComponent<GameManager>());
+        h.Step();
+
+        Assert.Same(first, GameManager.instance);
+        Assert.True(second.gameObject.isDestroyed);
+        Assert.False(first.gameObject.isDestroyed);
+        Assert.Equal(1, starts);
+        Assert.Same(first, h.Game.gameManager);
+        h.ClickAndSettle("MainMenu/Play");
+        Assert.Equal("TutorialConfirm", h.ShownPanels());
+    }
+
+    [Fact]
+    public void Keyboard_enter_presses_play_arrows_move_tiles_and_escape_pauses_and_resumes()
+    {
+        using var h = new GameHarness();
+        FirstRun.EndFirstRun();
+
+        h.Press(Key.Enter);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal("ModeChoice", h.ShownPanels());
+        h.Press(Key.Enter);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal("GameScreen", h.ShownPanels());
+        Assert.Equal(GameMode.Classic, h.Manager.gameMode);
+
+        h.SetBoard(Play.CornerTile());
+        h.Press(Key.Right);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(2, h.Rows()[0][3]);
+
+        h.Press(Key.Escape);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal("GameScreen Options", h.ShownPanels());
+        Assert.False(GameManager.GAME_RUNNING);
+
+        h.Press(Key.Escape);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal("GameScreen", h.ShownPanels());
+        Assert.True(GameManager.GAME_RUNNING);
+    }
+
+    [Fact]
+    public void Keyboard_tab_moves_the_focus_on_a_menu_and_enter_presses_the_focused_button()
+    {
+        using var h = new GameHarness();
+        h.Press(Key.Tab);
+        Assert.True(h.FindButton("MainMenu/Play")!.isFocused);
+        h.Press(Key.Tab);
+        Assert.True(h.FindButton("MainMenu/Tutorial")!.isFocused);
+        Assert.False(h.FindButton("MainMenu/Play")!.isFocused);
+
+        h.Press(Key.Enter);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal("TutorialScreen", h.ShownPanels());
+        Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
+
+        h.Press(Key.Escape);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal("MainMenu", h.ShownPanels());
+        Assert.Equal(GameMode.None, h.Manager.gameMode);
+    }
+
+    [Fact]
+    public void Quit_asks_the_platform_to_end_the_application()
+    {
+        var device = new RecordingDevice();
+        using var h = new GameHarness(beforeBoot: device.Install);
+        h.Click("MainMenu/Quit");
+        Assert.Equal(1, device.Quits);
+    }
+}

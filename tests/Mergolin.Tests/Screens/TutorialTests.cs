@@ -1,0 +1,203 @@
+using Mergolin.Board;
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+using Mergolin.Screens;
+using Mergolin.Services;
+using Mergolin.Tests.Support;
+using static Mergolin.Presentation.SwipeManager;
+using static Mergolin.Screens.TutorialController;
+
+namespace Mergolin.Tests.Screens;
+
+public class TutorialTests
+{
+    private static TutorialController Lesson(GameHarness h) => h.Find<TutorialController>("TutorialTiles");
+
+    private static List<GameObject> Tiles(GameHarness h) =>
+        Lesson(h).gameObject.Children.Where(c => !c.isDestroyed).ToList();
+
+    private static string Picture(Tile tile) => tile.GetComponent<Image>()!.sprite!.Name;
+
+    private static void Open(GameHarness h)
+    {
+        FirstRun.EndFirstRun();
+        h.ClickAndSettle("MainMenu/Tutorial");
+    }
+
+    /// <summary>From the tutorial's start through the first lesson and to the start of the second one.</summary>
+    private static TutorialController ToStep4(GameHarness h)
+    {
+        var lesson = Lesson(h);
+        h.Tap();
+        foreach (var wrong in new[] { Swipe.Left, Swipe.Up, Swipe.Down })
+        {
+            h.Swipe(wrong);
+            h.StepSeconds(Play.Settle);
+        }
+        Assert.Equal(TutorialStep.Step1, lesson.tutorialStep);
+        h.Swipe(Swipe.Right);
+        h.StepSeconds(Play.Settle);
+        h.Tap();
+        h.Tap();
+        Assert.Equal(TutorialStep.Step4, lesson.tutorialStep);
+        return lesson;
+    }
+
+    [Theory]
+    [InlineData(Swipe.Right, 3, "Swipe Right")]
+    [InlineData(Swipe.Left, 0, "Swipe Left")]
+    public void Both_lessons_walked_through_merge_to_4_then_to_2048(Swipe second, int column, string logLine)
+    {
+        using var h = new GameHarness();
+        Open(h);
+        var lesson = Lesson(h);
+        Assert.Equal(TutorialStep.Step0, lesson.tutorialStep);
+        Assert.Equal(Text0, lesson.instructions.text);
+        Assert.True(h.Shown(lesson.tapUIE));
+        Assert.Empty(Tiles(h));
+
+        h.Tap();
+        Assert.Equal(TutorialStep.Step1, lesson.tutorialStep);
+        Assert.Equal(Text1, lesson.instructions.text);
+        Assert.Contains("Ran Step 1", h.Log.Lines);
+        var (first, second1) = (lesson.tile1, lesson.tile2);
+        Assert.Equal((new IntVector2(0, 1), 0), (first.position, first.curNumber));
+        Assert.Equal((new IntVector2(2, 1), 0), (second1.position, second1.curNumber));
+
+        // Only Right merges in the first lesson.
+        foreach (var wrong in new[] { Swipe.Left, Swipe.Up, Swipe.Down })
+        {
+            h.Swipe(wrong);
+            h.StepSeconds(Play.Settle);
+            Assert.Equal(TutorialStep.Step1, lesson.tutorialStep);
+            Assert.Equal(new IntVector2(0, 1), first.position);
+            Assert.True(second1.gameObject.activeSelf);
+        }
+        h.Swipe(Swipe.Right);
+        Assert.Equal(TutorialStep.Step1, lesson.tutorialStep);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(TutorialStep.Step2, lesson.tutorialStep);
+        Assert.Equal(Text2, lesson.instructions.text);
+        Assert.Equal(new IntVector2(3, 1), first.position);
+        Assert.Equal(1, first.curNumber);
+        Assert.Equal("tile_4", Picture(first));
+        Assert.False(second1.gameObject.activeSelf);
+
+        h.Tap();
+        Assert.Equal(TutorialStep.Step3, lesson.tutorialStep);
+        Assert.Equal(Text3, lesson.instructions.text);
+        Assert.True(first.gameObject.isDestroyed);
+        Assert.Equal((new IntVector2(1, 1), 9), (lesson.tile1.position, lesson.tile1.curNumber));
+        Assert.Equal((new IntVector2(2, 1), 9), (lesson.tile2.position, lesson.tile2.curNumber));
+
+        h.Tap();
+        Assert.Equal(TutorialStep.Step4, lesson.tutorialStep);
+        Assert.Equal(Text4, lesson.instructions.text);
+
+        h.Swipe(second);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(TutorialStep.Step5, lesson.tutorialStep);
+        Assert.Equal(Text5, lesson.instructions.text);
+        Assert.Contains(logLine, h.Log.Lines);
+        Assert.Equal(new IntVector2(column, 1), lesson.tile1.position);
+        Assert.Equal(10, lesson.tile1.curNumber);
+        Assert.Equal("tile_2048", Picture(lesson.tile1));
+        Assert.False(lesson.tile2.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_tap_in_the_last_step_ends_in_the_mode_choice_with_the_mode_left_at_tutorial()
+    {
+        using var h = new GameHarness();
+        Open(h);
+        var lesson = ToStep4(h);
+        h.Swipe(Swipe.Right);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(TutorialStep.Step5, lesson.tutorialStep);
+
+        h.Tap();
+        h.StepSeconds(Play.Settle);
+
+        Assert.Equal("ModeChoice", h.ShownPanels());
+        Assert.False(h.Manager.tutorialScreen.enabled);
+        Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
+        Assert.Equal(TutorialStep.Step5, lesson.tutorialStep);
+        Assert.False(GameManager.GAME_RUNNING);
+
+        // A mode button then sets a playing mode.
+        h.ClickAndSettle("ModeChoice/Classic");
+        Assert.Equal(GameMode.Classic, h.Manager.gameMode);
+        Assert.Equal("GameScreen", h.ShownPanels());
+    }
+
+    [Theory]
+    [InlineData(0, TutorialStep.Step0)]
+    [InlineData(1, TutorialStep.Step2)]
+    [InlineData(3, TutorialStep.Step4)]
+    public void Close_returns_the_mode_to_none_and_a_restart_leaves_no_tile_over(int taps, TutorialStep closedAt)
+    {
+        using var h = new GameHarness();
+        Open(h);
+        for (int i = 0; i < taps; i++)
+        {
+            h.Tap();
+            if (i == 0)
+            {
+                h.Swipe(Swipe.Right);
+                h.StepSeconds(Play.Settle);
+            }
+        }
+
+        Assert.Equal(closedAt, Lesson(h).tutorialStep);
+
+        h.ClickAndSettle("TutorialScreen/Close");
+        Assert.Equal("MainMenu", h.ShownPanels());
+        Assert.Equal(GameMode.None, h.Manager.gameMode);
+
+        h.ClickAndSettle("MainMenu/Tutorial");
+        var lesson = Lesson(h);
+        Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
+        Assert.Equal(TutorialStep.Step0, lesson.tutorialStep);
+        Assert.Empty(Tiles(h));
+        h.Tap();
+        Assert.Equal(2, Tiles(h).Count);
+        Assert.Equal(TutorialStep.Step1, lesson.tutorialStep);
+    }
+
+    [Fact]
+    public void Closing_in_the_middle_of_a_merge_and_opening_again_starts_over()
+    {
+        using var h = new GameHarness();
+        Open(h);
+        h.Tap();
+        h.Swipe(Swipe.Right);
+        h.Click("TutorialScreen/Close");
+        h.Click("MainMenu/Tutorial");
+        h.StepSeconds(Play.Settle);
+
+        var lesson = Lesson(h);
+        Assert.Equal(TutorialStep.Step0, lesson.tutorialStep);
+        Assert.Equal(Text0, lesson.instructions.text);
+        Assert.Empty(Tiles(h));
+    }
+
+    [Fact]
+    public void A_merge_cut_short_by_closing_does_not_carry_into_the_next_run()
+    {
+        using var h = new GameHarness();
+        Open(h);
+        h.Tap();
+        h.Swipe(Swipe.Right);
+        h.Click("TutorialScreen/Close");
+        h.Click("MainMenu/Tutorial");
+        h.Tap();
+        h.StepSeconds(Play.Settle);
+
+        // No swipe in this run yet: the lesson waits in Step1 with two fresh tiles of level 0.
+        var lesson = Lesson(h);
+        Assert.Equal(TutorialStep.Step1, lesson.tutorialStep);
+        Assert.Equal(0, lesson.tile1.curNumber);
+        Assert.Equal(new IntVector2(0, 1), lesson.tile1.position);
+        Assert.Equal(2, Tiles(h).Count(t => t.activeSelf));
+    }
+}
