@@ -88,12 +88,12 @@ public sealed partial class MainScene
 
     private Panel BuildModeChoice()
     {
-        var (panel, card) = _kit.CardPanel(_screens, "ModeChoice", 1180);
-        _kit.Label(card, "Title", "Choose a mode", 0, 470, 72, bold: true);
-        var classic = ModeButton(card, "Classic", "Classic", "4 x 4  ·  reach 2048", "tile_2048", 270, () => ChooseMode(_menu.OnClickClassicMode));
-        ModeButton(card, "Super", "Super", "6 x 6  ·  reach 8192", "tile_8192", 60, () => ChooseMode(_menu.OnClickSuperMode));
-        ModeButton(card, "Extreme", "Extreme", "8 x 8  ·  reach 32768", "tile_32768", -150, () => ChooseMode(_menu.OnClickExtremeMode));
-        _kit.TextButton(card, "Back", "Back", 0, -440, ModeChoiceBack, 360, 110, icon: "icon_back");
+        var (panel, card) = _kit.CardPanel(_screens, "ModeChoice", 1040);
+        _kit.Label(card, "Title", "Choose a mode", 0, 400, 72, bold: true);
+        var classic = ModeButton(card, "Classic", "Classic", "4 x 4  ·  reach 2048", "tile_2048", 200, () => ChooseMode(_menu.OnClickClassicMode));
+        ModeButton(card, "Super", "Super", "6 x 6  ·  reach 8192", "tile_8192", -10, () => ChooseMode(_menu.OnClickSuperMode));
+        ModeButton(card, "Extreme", "Extreme", "8 x 8  ·  reach 32768", "tile_32768", -220, () => ChooseMode(_menu.OnClickExtremeMode));
+        _kit.TextButton(card, "Back", "Back", 0, -400, ModeChoiceBack, 360, 110, icon: "icon_back");
         var keys = panel.gameObject.AddComponent<PanelKeys>();
         keys.primary = classic;
         keys.back = ModeChoiceBack;

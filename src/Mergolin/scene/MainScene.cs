@@ -105,9 +105,9 @@ public sealed partial class MainScene
         var background = _kit.Node("Background", _canvas);
         var anims = new List<GameObject>
         {
-            BackgroundAnimation(background, "Drift Blobs", "bg_blob", 7, 520, 0.10f, 0),
-            BackgroundAnimation(background, "Drift Rings", "bg_ring", 6, 460, 0.09f, 12),
-            BackgroundAnimation(background, "Drift Diamonds", "bg_diamond", 7, 420, 0.08f, 20),
+            BackgroundAnimation(background, "Drift Blobs", "bg_blob", 7, 520, 0.07f, 0),
+            BackgroundAnimation(background, "Drift Rings", "bg_ring", 6, 460, 0.05f, 12),
+            BackgroundAnimation(background, "Drift Diamonds", "bg_diamond", 7, 420, 0.05f, 20),
         };
         var bg = cameraObject.AddComponent<BackgroundController>();
         bg.mainCamera = camera;
