@@ -16,23 +16,30 @@ public sealed class HeadlessSession
         GameStatics.Reset();
         Log = log ?? new MemoryLog();
         Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0));
+        World = CreateWorld(seed, dataDir, Log, Clock, new SilentAudio());
+        GameBoot.Start(World, options ?? new GameOptions());
+        Step();
+    }
+
+    /// <summary>A world without a window whose stores live in the data folder (in memory when none is given),
+    /// loaded and ready for <see cref="GameBoot.Start"/>.</summary>
+    public static World CreateWorld(int seed, string? dataDir, ILog log, IClock clock, IAudioBackend audio)
+    {
         string? Path(string file) => dataDir == null ? null : System.IO.Path.Combine(dataDir, file);
-        var settings = new StoredSettings(Path("settings.json"), Log, Clock);
-        var saves = new SaveStore(Path("savegame.json"), Log, Clock);
+        var settings = new StoredSettings(Path("settings.json"), log, clock);
+        var saves = new SaveStore(Path("savegame.json"), log, clock);
         settings.Load();
         saves.Load();
-        World = new World(new WorldServices
+        return new World(new WorldServices
         {
-            Log = Log,
+            Log = log,
             Random = new GameRandom(seed),
-            Clock = Clock,
+            Clock = clock,
             Resources = new NamedResources(),
-            Audio = new SilentAudio(),
+            Audio = audio,
             Settings = settings,
             Saves = saves,
         });
-        GameBoot.Start(World, options ?? new GameOptions());
-        Step();
     }
 
     public World World { get; }

@@ -9,11 +9,12 @@ namespace Mergolin.Soak;
 public sealed class AnnouncingAudio : IAudioBackend
 {
     private readonly SilentAudio _silent = new();
-    private readonly SaveStore _saves;
+    private readonly Func<SaveStore> _saves;
     private readonly TextWriter _out;
     private string _announced = "";
 
-    public AnnouncingAudio(SaveStore saves, TextWriter output)
+    /// <param name="saves">The world's save store (asked for when announcing, once the world exists).</param>
+    public AnnouncingAudio(Func<SaveStore> saves, TextWriter output)
     {
         _saves = saves;
         _out = output;
@@ -28,8 +29,8 @@ public sealed class AnnouncingAudio : IAudioBackend
 
     public void Update()
     {
-        if (!_saves.IsDirty) return;
-        var next = Snapshot.OfStore(_saves);
+        if (!_saves().IsDirty) return;
+        var next = Snapshot.OfStore(_saves());
         if (next == _announced) return;
         _announced = next;
         _out.WriteLine("W " + next);

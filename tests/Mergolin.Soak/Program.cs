@@ -32,21 +32,8 @@ public static class Program
         }
         var log = new TextLog(Console.Error);
         var clock = new SystemClock();
-        var settings = new StoredSettings(Path.Combine(args[0], "settings.json"), log, clock);
-        var saves = new SaveStore(Path.Combine(args[0], "savegame.json"), log, clock);
-        settings.Load();
-        saves.Load();
-        var audio = new AnnouncingAudio(saves, Console.Out);
-        var world = new World(new WorldServices
-        {
-            Log = log,
-            Random = new GameRandom(seed),
-            Clock = clock,
-            Resources = new NamedResources(),
-            Audio = audio,
-            Settings = settings,
-            Saves = saves,
-        });
+        World? world = null;
+        world = HeadlessSession.CreateWorld(seed, args[0], log, clock, new AnnouncingAudio(() => world!.saves, Console.Out));
         GameBoot.Start(world, new GameOptions { ContinueSavedGame = true, StartMode = GameMode.Classic });
         bool continuing = StatsManager.HasSave;
 

@@ -103,11 +103,7 @@ public sealed partial class Game
         AdController.instance?.ShowInterstitialAd();
         _stopFollowUps();
         _showHighScoreAndRank();
-        _applyModeSettings();
-        _prevStates = new List<int[][]>();
-        _prevStateScores = new List<int>();
-        _clearBoard();
-        _newBoard();
+        _freshBoard();
         score = savedScore;
         _restore(state, clearFirst: false);
     }

@@ -128,11 +128,7 @@ public sealed partial class Game : Component, IScreen
         score = 0;
         BackgroundController.instance?.RandomizeBackground();
         _showHighScoreAndRank();
-        _applyModeSettings();
-        _prevStates = new List<int[][]>();
-        _prevStateScores = new List<int>();
-        _clearBoard();
-        _newBoard();
+        _freshBoard();
         if (debugFill)
         {
             for (int i = 0; i < 15; i++) _addTile();
@@ -172,6 +168,16 @@ public sealed partial class Game : Component, IScreen
         highScoreText.text = StatsManager.HighScore.ToString("n0", CultureInfo.CurrentCulture);
         int rank = SocialController.instance?.getRank() ?? 0;
         rankingText.text = rank >= 1 ? "#" + rank.ToString(CultureInfo.InvariantCulture) : "-";
+    }
+
+    /// <summary>The mode's grid and size, an empty history and an empty board (old tiles back to the pool).</summary>
+    private void _freshBoard()
+    {
+        _applyModeSettings();
+        _prevStates = new List<int[][]>();
+        _prevStateScores = new List<int>();
+        _clearBoard();
+        _newBoard();
     }
 
     /// <summary>Every tile of the current board back to the pool (bounded by the board's own size).</summary>

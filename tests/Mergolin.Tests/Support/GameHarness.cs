@@ -25,20 +25,7 @@ public sealed class GameHarness : IDisposable
         Log = new MemoryLog();
         Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0));
         Audio = new SilentAudio();
-        var settings = new StoredSettings(Path.Combine(DataDir, "settings.json"), Log, Clock);
-        var saves = new SaveStore(Path.Combine(DataDir, "savegame.json"), Log, Clock);
-        settings.Load();
-        saves.Load();
-        World = new World(new WorldServices
-        {
-            Log = Log,
-            Random = new GameRandom(seed),
-            Clock = Clock,
-            Resources = new NamedResources(),
-            Audio = Audio,
-            Settings = settings,
-            Saves = saves,
-        });
+        World = HeadlessSession.CreateWorld(seed, DataDir, Log, Clock, Audio);
         beforeBoot?.Invoke();
         GameBoot.Start(World, options ?? new GameOptions());
         Step();
