@@ -6,6 +6,8 @@ namespace Mergolin.Desktop;
 public static class CommandLine
 {
     public const string DataDirVariable = "MERGOLIN_DATA_DIR";
+    /// <summary>Overrides the display scale the window is sized by (developers: high-DPI sizing on a plain display).</summary>
+    public const string DisplayScaleVariable = "MERGOLIN_DISPLAY_SCALE";
 
     public const string Usage =
         """
@@ -19,6 +21,8 @@ public static class CommandLine
           --seed N             seed the game's random numbers
           --smoke N            run N frames, write a screenshot and exit
           --screenshot PATH    where --smoke writes its picture (default smoke.png)
+          --bench-frames N     play an Extreme game by itself for N frames, then print the
+                               frame times next to bare raylib drawing the same
           --help               show this text
         """;
 
@@ -29,7 +33,7 @@ public static class CommandLine
     {
         string? dataDir = null, screenshot = null;
         (int, int)? window = null;
-        int smoke = 0;
+        int smoke = 0, bench = 0;
         int? seed = null;
         GameMode? mode = null;
         bool continueGame = false, noAds = false, demo = false;
@@ -59,7 +63,7 @@ public static class CommandLine
                 case "--demo" when inline == null:
                     demo = true;
                     continue;
-                case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode":
+                case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode" or "--bench-frames":
                     break;
                 default:
                     return CommandLineResult.Fail($"unknown option '{arg}'");
@@ -90,6 +94,10 @@ public static class CommandLine
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out smoke) || smoke < 1)
                         return CommandLineResult.Fail($"--smoke wants a number of frames (1 or more), not '{value}'");
                     break;
+                case "--bench-frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out bench) || bench < 1)
+                        return CommandLineResult.Fail($"--bench-frames wants a number of frames (1 or more), not '{value}'");
+                    break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
                         return CommandLineResult.Fail($"--seed wants a whole number, not '{value}'");
@@ -109,6 +117,18 @@ public static class CommandLine
         }
 
         if (screenshot != null && smoke == 0) return CommandLineResult.Fail("--screenshot is used with --smoke N");
+        if (bench > 0 && (smoke > 0 || demo || continueGame || mode is not (null or GameMode.Extreme)))
+            return CommandLineResult.Fail("--bench-frames plays its own Extreme game: leave out --smoke, --continue, --demo and --mode");
+        float? displayScale = null;
+        var scaleText = environment(DisplayScaleVariable);
+        if (!string.IsNullOrWhiteSpace(scaleText))
+        {
+            if (!float.TryParse(scaleText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float ds) || ds < 0.5f || ds > 4)
+                return CommandLineResult.Fail($"{DisplayScaleVariable} wants a scale from 0.5 to 4, not '{scaleText}'");
+            displayScale = ds;
+        }
+        // A benchmark keeps its games and scores out of the player's own data folder.
+        dataDir ??= bench > 0 ? Path.Combine(Path.GetTempPath(), "mergolin-bench") : null;
 
         return CommandLineResult.Run(new HostOptions
         {
@@ -116,10 +136,12 @@ public static class CommandLine
             Window = window,
             SmokeFrames = smoke,
             ScreenshotPath = Path.GetFullPath(screenshot ?? "smoke.png"),
-            Seed = seed,
-            StartMode = mode,
+            BenchFrames = bench,
+            DisplayScale = displayScale,
+            Seed = seed ?? (bench > 0 ? 1 : null),
+            StartMode = bench > 0 ? GameMode.Extreme : mode,
             ContinueSavedGame = continueGame,
-            NoAds = noAds,
+            NoAds = noAds || bench > 0,
             Demo = demo,
         });
     }

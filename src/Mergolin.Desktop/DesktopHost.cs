@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Mergolin.Desktop.Audio;
+using Mergolin.Desktop.Bench;
 using Mergolin.Desktop.Input;
 using Mergolin.Desktop.Rendering;
 using Mergolin.Desktop.Resources;
@@ -66,6 +67,8 @@ internal sealed class DesktopHost
         saves.Load();
 
         using var signals = new QuitSignals(() => _quitRequested = true);
+        var marks = _options.BenchFrames > 0 ? new MemoryMarks() : null;
+        marks?.Mark("before the window");
         double beforeWindowMs = started.Elapsed.TotalMilliseconds;
         if (!Window.Open(_options, log, out var windowError))
         {
@@ -80,7 +83,9 @@ internal sealed class DesktopHost
         World? world = null;
         try
         {
+            marks?.Mark("window");
             audio = new RaylibAudio(log);
+            marks?.Mark("audio");
             resources = new RaylibResources(assets, audio);
             fonts = new FontCache(assets.FontPath(AssetFolder.BoldFont), assets.FontPath(AssetFolder.RegularFont));
             var input = new RaylibInput();
@@ -105,11 +110,18 @@ internal sealed class DesktopHost
                 var gameOptions = _options.ToGameOptions();
                 services = DesktopServices.Install(world, _options.DataDir, gameOptions);
                 resources.Preload(GameBoot.RequiredPictures);
+                marks?.Mark("pictures");
                 GameBoot.Start(world, gameOptions);
+                marks?.Mark("scene");
             }
             if (_options.SmokeFrames > 0)
                 log.Log($"Start-up: stores {beforeWindowMs:0} ms, window and audio {beforeSceneMs - beforeWindowMs:0} ms, scene {started.Elapsed.TotalMilliseconds - beforeSceneMs:0} ms");
 
+            if (marks != null)
+            {
+                new BenchRun(_options.BenchFrames, log, marks, () => _quitRequested).Run(world, input, new Renderer(resources, fonts), resources, fonts, started);
+                return 0;
+            }
             return Loop(world, input, new Renderer(resources, fonts), fonts, log, started, services);
         }
         catch (MissingAssetException e)
@@ -140,7 +152,8 @@ internal sealed class DesktopHost
         int measureFrom = smoke - 1 - window;
         long inputBytes = 0, stepBytes = 0, drawBytes = 0;
         long frames = 0;
-        double firstFrameMs = 0;
+        double firstFrameMs = 0, firstSinceProcessMs = 0;
+        var watch = new WindowWatch(log);
         long workingSetBefore = 0;
 
         while (!_quitRequested && !Raylib.WindowShouldClose() && services?.QuitRequested != true)
@@ -170,7 +183,12 @@ internal sealed class DesktopHost
             long a4 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.EndDrawing();
 
-            if (frames == 1) firstFrameMs = started.Elapsed.TotalMilliseconds;
+            if (frames == 1)
+            {
+                firstFrameMs = started.Elapsed.TotalMilliseconds;
+                firstSinceProcessMs = MemoryMarks.SinceProcessStart();
+            }
+            watch.AfterFrame(renderer.Counts, fonts);
             if (measuring && !last)
             {
                 inputBytes += a1 - a0;
@@ -181,7 +199,7 @@ internal sealed class DesktopHost
             {
                 long measured = Math.Max(1, window);
                 using var self = Process.GetCurrentProcess();
-                log.Log($"Smoke: {frames} frames in {started.Elapsed.TotalMilliseconds:0} ms, first frame drawn after {firstFrameMs:0} ms; " +
+                log.Log($"Smoke: {frames} frames in {started.Elapsed.TotalMilliseconds:0} ms, first frame drawn after {firstFrameMs:0} ms ({firstSinceProcessMs:0} ms after the process started); " +
                         $"allocated per frame over {measured} frames: renderer {drawBytes / measured} B, input {inputBytes / measured} B, " +
                         $"world step {stepBytes / measured} B; {fonts.LoadedCount} font sizes ({fonts.AtlasBytes >> 10} KB); " +
                         $"memory {workingSetBefore >> 20} MB before the screenshot, peak {self.PeakWorkingSet64 >> 20} MB");

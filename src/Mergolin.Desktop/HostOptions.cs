@@ -10,6 +10,10 @@ public sealed record HostOptions
     /// <summary>Run this many frames, write a screenshot and exit; 0 plays normally.</summary>
     public int SmokeFrames { get; init; }
     public string ScreenshotPath { get; init; } = "smoke.png";
+    /// <summary>Play an Extreme game by itself for this many frames, then time bare raylib drawing the same; 0 plays normally.</summary>
+    public int BenchFrames { get; init; }
+    /// <summary>A display scale to use instead of the one the system reports (for trying high-DPI sizing on a plain display).</summary>
+    public float? DisplayScale { get; init; }
     public int? Seed { get; init; }
     public GameMode? StartMode { get; init; }
     public bool ContinueSavedGame { get; init; }

@@ -30,7 +30,7 @@ internal static class Window
         int monitor = Raylib.GetCurrentMonitor();
         int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
         var dpi = Raylib.GetWindowScaleDPI();
-        float scale = dpi.X > 0 ? dpi.X : 1;
+        float scale = options.DisplayScale ?? (dpi.X > 0 ? dpi.X : 1);
         var (width, height) = options.Window is { } asked
             ? ((int)MathF.Round(asked.Width * scale), (int)MathF.Round(asked.Height * scale))
             : FitPortrait(monitorWidth, monitorHeight);

@@ -51,7 +51,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) log.Log("No audio device; running silent");
+        log.Log(Ready ? "Audio device ready" : "No audio device; running silent");
     }
 
     public bool Ready { get; }

@@ -43,6 +43,9 @@ internal sealed unsafe class FontCache : IDisposable
     /// <summary>Load every size asked for this frame, however long it takes (screenshots).</summary>
     public bool Unlimited { get; set; }
     public int LoadedCount => _list.Count;
+    /// <summary>Faces loaded since start (unloaded ones included): it grows when text is drawn at new sizes.</summary>
+    public int TotalLoads { get; private set; }
+    public IReadOnlyList<FontFace> Faces => _list;
     public long AtlasBytes => _bytes;
 
     public void BeginFrame()
@@ -145,6 +148,7 @@ internal sealed unsafe class FontCache : IDisposable
         _list.Add(face);
         _bytes += face.Bytes;
         _loadsThisFrame++;
+        TotalLoads++;
         _loadClock.Stop();
         return face;
     }

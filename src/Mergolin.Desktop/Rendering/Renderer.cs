@@ -40,11 +40,16 @@ internal sealed class Renderer
     /// <summary>Objects drawn in the last frame (for diagnostics).</summary>
     public int DrawnCount { get; private set; }
 
+    /// <summary>What the last frame drew, primitive by primitive (for the frame benchmark and the logs).</summary>
+    public DrawCounts Counts;
+
     /// <summary>Clears the window with the camera's colour and draws the canvas, scaled and centred.</summary>
     public void Draw(World world, in CanvasView view)
     {
         _view = view;
         DrawnCount = 0;
+        Counts = default;
+        _text.Counts = default;
         _fonts.BeginFrame();
         var background = world.mainCamera?.backgroundColor ?? EngineColor.Black;
         Raylib.ClearBackground(background.ToRaylib());
@@ -54,6 +59,9 @@ internal sealed class Renderer
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], 1f, Affine.Identity);
         Raylib.EndScissorMode();
         _fonts.EndFrame();
+        Counts.TextRuns = _text.Counts.TextRuns;
+        Counts.Glyphs = _text.Counts.Glyphs;
+        Counts.GlyphPixels = _text.Counts.GlyphPixels;
     }
 
     private enum Look { Normal, Highlighted, Pressed, Disabled }
@@ -155,9 +163,11 @@ internal sealed class Renderer
         float rotation = -image.transform.worldRotation;
         if (sprite == null || sprite.Id >= _resources.TextureCount)
         {
+            Counts.AddShape(w, h);
             Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), rotation, tint);
             return;
         }
+        Counts.AddPicture(w, h);
         var texture = _resources.Texture(sprite.Id);
         var src = new Rectangle(0, 0, size.X < 0 ? -texture.Width : texture.Width, size.Y < 0 ? -texture.Height : texture.Height);
         Raylib.DrawTexturePro(texture, src, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), rotation, tint);
@@ -170,6 +180,7 @@ internal sealed class Renderer
         float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
         if (colour.A == 0 || w < 0.01f || h < 0.01f) return;
         DrawnCount++;
+        Counts.AddShape(w, h);
         var s = shape.transform.lossyScale;
         float unit = affine.K * _view.Scale * MathF.Min(MathF.Abs(s.X), MathF.Abs(s.Y));
         float rotation = shape.transform.worldRotation;
@@ -250,6 +261,8 @@ internal sealed class Renderer
             var centre = _view.ToScreen(affine.Apply(q.position));
             float w = q.size * k, h = w * aspect;
             var dst = new Rectangle(centre.X, centre.Y, w, h);
+            if (textured) Counts.AddPicture(w, h);
+            else Counts.AddShape(w, h);
             if (textured) Raylib.DrawTexturePro(texture, src, dst, new Vector2(w / 2, h / 2), -q.rotation, tint);
             else Raylib.DrawRectanglePro(dst, new Vector2(w / 2, h / 2), -q.rotation, tint);
         }
@@ -266,7 +279,34 @@ internal sealed class Renderer
         float w = hit.X * k + grow, h = hit.Y * k + grow;
         var shape = button.gameObject.GetComponent<Shape>();
         var kind = shape?.kind == ShapeKind.Circle ? ShapeKind.Circle : ShapeKind.RoundedRectangle;
+        Counts.AddShape(w, h);
         float radius = ((shape?.cornerRadius ?? 24) + FocusRingGap + FocusRingWidth) * k;
         DrawShapeAt(kind, centre, w, h, radius, FocusRingWidth * k, FocusRingColor.ToRaylib(alpha));
+    }
+}
+
+/// <summary>Primitives drawn in one frame: textured quads, filled or outlined shapes, and text lines with their
+/// glyphs; with the window pixels they cover.</summary>
+internal struct DrawCounts
+{
+    public int Pictures;
+    public int Shapes;
+    public int TextRuns;
+    public int Glyphs;
+    public double PicturePixels;
+    public double ShapePixels;
+    /// <summary>The sum of the pixel sizes of the glyphs drawn (their font size each).</summary>
+    public double GlyphPixels;
+
+    public void AddPicture(float w, float h)
+    {
+        Pictures++;
+        PicturePixels += w * h;
+    }
+
+    public void AddShape(float w, float h)
+    {
+        Shapes++;
+        ShapePixels += w * h;
     }
 }

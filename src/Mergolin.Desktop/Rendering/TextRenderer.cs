@@ -21,6 +21,9 @@ internal sealed unsafe class TextRenderer
 
     public TextRenderer(FontCache fonts) => _fonts = fonts;
 
+    /// <summary>Lines and glyphs drawn since the renderer last cleared it.</summary>
+    public DrawCounts Counts;
+
     /// <param name="anchor">The label's position in window pixels.</param>
     /// <param name="pixelsPerUnit">Window pixels per canvas unit for this label (canvas scale times the object's scale), vertical and horizontal.</param>
     public void Draw(Text label, Vector2 anchor, Vector2 pixelsPerUnit, float rotation, EngineColor color, float alpha)
@@ -46,6 +49,7 @@ internal sealed unsafe class TextRenderer
         }
         bool snap = !rotated && scale == 1;
         float lineHeight = size * LineSpacing;
+        int glyphsBefore = Counts.Glyphs;
         float top = anchor.Y - (size + (lines - 1) * lineHeight) / 2;
         for (int l = 0; l < lines; l++)
         {
@@ -62,9 +66,11 @@ internal sealed unsafe class TextRenderer
                 x = MathF.Round(x);
                 y = MathF.Round(y);
             }
-            DrawRun(s, _starts[l], _ends[l], face, scale, x, y, tint, snap);
+            Counts.Glyphs += DrawRun(s, _starts[l], _ends[l], face, scale, x, y, tint, snap);
+            Counts.TextRuns++;
         }
         if (rotated) Rlgl.PopMatrix();
+        Counts.GlyphPixels += size * (Counts.Glyphs - glyphsBefore);
     }
 
     /// <summary>Splits the text into lines; returns how many, with their ranges and widths in window pixels.</summary>
@@ -137,8 +143,10 @@ internal sealed unsafe class TextRenderer
     /// <summary>Surrogate halves and control characters draw as '?' and a tab as a space.</summary>
     private static int Codepoint(char c) => c == '\t' ? ' ' : char.IsSurrogate(c) || c < ' ' ? '?' : c;
 
-    private static void DrawRun(ReadOnlySpan<char> s, int start, int end, FontFace face, float scale, float x, float y, Color tint, bool snap)
+    /// <summary>Draws one line; returns the number of glyphs drawn.</summary>
+    private static int DrawRun(ReadOnlySpan<char> s, int start, int end, FontFace face, float scale, float x, float y, Color tint, bool snap)
     {
+        int drawn = 0;
         var font = face.Font;
         var texture = font.Texture;
         float pad = font.GlyphPadding;
@@ -157,8 +165,10 @@ internal sealed unsafe class TextRenderer
                 float gx = snap ? MathF.Round(x) : x;
                 var dst = new Rectangle(gx + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
                 Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, tint);
+                drawn++;
             }
             x += advances[index] * scale;
         }
+        return drawn;
     }
 }

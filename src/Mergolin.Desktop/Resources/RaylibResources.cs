@@ -49,11 +49,29 @@ internal sealed unsafe class RaylibResources : IResources, IDisposable
             var path = _folder.PicturePath(names[i]);
             if (File.Exists(path)) images[i] = Decode(path);
         });
-        for (int i = 0; i < names.Count; i++)
+        // Mesa keeps a texture's levels apart, and so twice, until the texture is first drawn: drawing each one
+        // once, off screen, as soon as it is made keeps that to one picture at a time (about 17 MB less at peak).
+        var scratch = Raylib.LoadRenderTexture(1, 1);
+        try
         {
-            if (images[i].Data == null) continue;
-            if (_sprites.ContainsKey(names[i])) Raylib.UnloadImage(images[i]);
-            else Upload(names[i], _folder.PicturePath(names[i]), images[i]);
+            for (int i = 0; i < names.Count; i++)
+            {
+                if (images[i].Data == null) continue;
+                if (_sprites.ContainsKey(names[i]))
+                {
+                    Raylib.UnloadImage(images[i]);
+                    continue;
+                }
+                var sprite = Upload(names[i], _folder.PicturePath(names[i]), images[i]);
+                var texture = _textures[sprite.Id];
+                Raylib.BeginTextureMode(scratch);
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(0, 0, 1, 1), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+                Raylib.EndTextureMode();
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(scratch);
         }
     }
 

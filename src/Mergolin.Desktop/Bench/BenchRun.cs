@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Mergolin.Desktop.Input;
+using Mergolin.Desktop.Rendering;
+using Mergolin.Desktop.Resources;
+using Mergolin.Engine;
+using Raylib_cs;
+
+namespace Mergolin.Desktop.Bench;
+
+/// <summary>
+/// --bench-frames: the game plays itself in the real window for a number of frames, each one a fixed 1/60 s
+/// of game time and never held back by vsync or a frame cap; the step and the drawing are timed with the
+/// CPU's clock. Then bare raylib draws the same primitives in the same window for as many frames.
+/// </summary>
+internal sealed class BenchRun
+{
+    private const double FrameTime = 1.0 / 60;
+    private const int WarmupFrames = 60;
+
+    private readonly int _frames;
+    private readonly ILog _log;
+    private readonly MemoryMarks _marks;
+    private readonly Func<bool> _stop;
+
+    public BenchRun(int frames, ILog log, MemoryMarks marks, Func<bool> stop)
+    {
+        _frames = frames;
+        _log = log;
+        _marks = marks;
+        _stop = stop;
+    }
+
+    public static int Warmup(int frames) => Math.Min(WarmupFrames, frames / 4);
+
+    public FrameReport Run(World world, RaylibInput input, Renderer renderer, RaylibResources resources, FontCache fonts, Stopwatch started)
+    {
+        Raylib.SetTargetFPS(0);
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        int warmup = Warmup(_frames);
+        int measured = _frames - warmup;
+        var update = new FrameSamples(measured);
+        var draw = new FrameSamples(measured);
+        var calls = new FrameSamples(measured);
+        var frame = new FrameSamples(measured);
+        var player = new AutoPlayer();
+        double firstSinceProcess = 0, firstSinceMain = 0;
+        int gen0 = 0, gen1 = 0, gen2 = 0;
+        long allocatedFrom = 0, allocated = 0;
+        DrawCounts sum = default;
+        int frames = 0;
+
+        for (int f = 0; f < _frames && !_stop() && !Raylib.WindowShouldClose(); f++)
+        {
+            if (f == warmup)
+            {
+                gen0 = GC.CollectionCount(0);
+                gen1 = GC.CollectionCount(1);
+                gen2 = GC.CollectionCount(2);
+                allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+            }
+            var view = new CanvasView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            player.BeforeStep();
+            long t0 = Stopwatch.GetTimestamp();
+            input.Feed(world.input, view);
+            world.Step(FrameTime);
+            long t1 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            long t2 = Stopwatch.GetTimestamp();
+            renderer.Draw(world, view);
+            long t3 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            long t4 = Stopwatch.GetTimestamp();
+            frames++;
+
+            if (f == 0)
+            {
+                firstSinceProcess = MemoryMarks.SinceProcessStart();
+                firstSinceMain = started.Elapsed.TotalMilliseconds;
+                _marks.Mark("first frame");
+            }
+            if (f < warmup) continue;
+            double u = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, d = Stopwatch.GetElapsedTime(t1, t4).TotalMilliseconds;
+            update.Add(u);
+            draw.Add(d);
+            calls.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+            frame.Add(u + d);
+            var c = renderer.Counts;
+            sum.Pictures += c.Pictures;
+            sum.Shapes += c.Shapes;
+            sum.TextRuns += c.TextRuns;
+            sum.Glyphs += c.Glyphs;
+            sum.PicturePixels += c.PicturePixels;
+            sum.ShapePixels += c.ShapePixels;
+        }
+        if (frames > warmup)
+        {
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedFrom;
+            gen0 = GC.CollectionCount(0) - gen0;
+            gen1 = GC.CollectionCount(1) - gen1;
+            gen2 = GC.CollectionCount(2) - gen2;
+        }
+        else gen0 = gen1 = gen2 = 0;
+        _marks.Mark("game run");
+
+        int steady = Math.Max(1, frames - warmup);
+        var average = new AverageCounts(
+            sum.Pictures / (double)steady, sum.Shapes / (double)steady, sum.TextRuns / (double)steady, sum.Glyphs / (double)steady,
+            sum.Pictures > 0 ? sum.PicturePixels / sum.Pictures : 0, sum.Shapes > 0 ? sum.ShapePixels / sum.Shapes : 0);
+        var bareDraw = new FrameSamples(measured);
+        var bareCalls = new FrameSamples(measured);
+        new BareLoop(resources, fonts).Run(frames, warmup, average, _stop, bareDraw, bareCalls);
+        _marks.Mark("bare run");
+
+        var report = new FrameReport
+        {
+            Frames = frames,
+            Warmup = Math.Min(warmup, frames),
+            WindowWidth = Raylib.GetScreenWidth(),
+            WindowHeight = Raylib.GetScreenHeight(),
+            Moves = player.Moves,
+            Restarts = player.Restarts,
+            FirstFrameSinceProcessStartMs = firstSinceProcess,
+            FirstFrameSinceMainMs = firstSinceMain,
+            Update = Spread.Of(update),
+            Draw = Spread.Of(draw),
+            DrawCalls = Spread.Of(calls),
+            Frame = Spread.Of(frame),
+            BareDraw = Spread.Of(bareDraw),
+            BareDrawCalls = Spread.Of(bareCalls),
+            Pictures = average.Pictures,
+            Shapes = average.Shapes,
+            TextRuns = average.TextRuns,
+            Glyphs = average.Glyphs,
+            Gen0 = gen0,
+            Gen1 = gen1,
+            Gen2 = gen2,
+            AllocatedPerFrame = allocated / steady,
+            PeakMemoryBytes = MemoryMarks.Peak(),
+            MemorySteps = _marks.Describe(),
+        };
+        foreach (var line in report.Lines()) _log.Log(line);
+        return report;
+    }
+}

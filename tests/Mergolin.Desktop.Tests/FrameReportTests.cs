@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Mergolin.Desktop.Bench;
+
+namespace Mergolin.Desktop.Tests;
+
+/// <summary>The frame benchmark's pieces: its statistics, its printed block, its option, the player that
+/// drives it, and one short run in a real window. The figures themselves are read from a run, never asserted.</summary>
+[Collection(DisplayCollection.Name)]
+public partial class FrameReportTests
+{
+    private readonly XvfbFixture _x;
+
+    public FrameReportTests(XvfbFixture x) => _x = x;
+
+    [Fact]
+    public void Median_and_99th_percentile_are_nearest_rank()
+    {
+        var samples = new FrameSamples(200);
+        for (int i = 100; i >= 1; i--) samples.Add(i);
+        Assert.Equal(50, samples.Median);
+        Assert.Equal(99, samples.P99);
+        Assert.Equal(100, samples.Percentile(100));
+        Assert.Equal(1, samples.Percentile(0));
+    }
+
+    [Fact]
+    public void Samples_stay_within_their_capacity_and_none_read_as_zero()
+    {
+        var empty = new FrameSamples(4);
+        Assert.Equal(0, empty.Median);
+        var full = new FrameSamples(3);
+        foreach (var v in new[] { 5.0, 1, 3, 1000 }) full.Add(v);
+        Assert.Equal(3, full.Count);
+        Assert.Equal(3, full.Median);
+        Assert.Equal(5, full.P99);
+    }
+
+    [Fact]
+    public void The_report_prints_its_one_line_summary_and_checks_the_targets()
+    {
+        var report = new FrameReport
+        {
+            Frames = 600,
+            Warmup = 60,
+            FirstFrameSinceProcessStartMs = 612.4,
+            Update = new Spread(0.081, 0.2),
+            Draw = new Spread(1.9, 3.1),
+            Frame = new Spread(1.98, 3.3),
+            BareDraw = new Spread(1.7, 2.8),
+            Gen0 = 0,
+            PeakMemoryBytes = 201L << 20,
+        };
+        Assert.Equal(1.98 / 1.7, report.Ratio, 6);
+        Assert.Equal("first frame 612 ms; ours: update median 0.08 ms p99 0.20 ms, draw median 1.90 ms p99 3.10 ms; " +
+                     "bare: draw median 1.70 ms p99 2.80 ms; ratio 1.16; GCs gen0 0 gen1 0 gen2 0; peak memory 201 MB", report.Summary());
+        var targets = report.Lines().Single(l => l.StartsWith("Bench: targets:", StringComparison.Ordinal));
+        Assert.Contains("first frame under 1000 ms met", targets);
+        Assert.Contains("within 1.5x of bare met", targets);
+        Assert.Contains("no collection met", targets);
+        Assert.Contains("peak memory under 200 MB MISSED", targets);
+        Assert.Equal(report.Summary(), report.Lines().Last());
+    }
+
+    [Fact]
+    public void Memory_marks_list_each_step_with_its_growth()
+    {
+        var marks = new MemoryMarks();
+        marks.Mark("one");
+        marks.Mark("two");
+        Assert.Matches(@"^one \d+, two \d+ \([+-]\d+\)$", marks.Describe());
+        Assert.True(MemoryMarks.Peak() >= marks.Marks[0].Resident);
+        Assert.InRange(MemoryMarks.SinceProcessStart(), 1, TimeSpan.FromHours(24).TotalMilliseconds);
+    }
+
+    private static CommandLineResult Parse(string line, string? scale = null) =>
+        CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries),
+            name => name == CommandLine.DisplayScaleVariable ? scale : null, () => "/home/p/.local/share");
+
+    [Fact]
+    public void Bench_frames_plays_extreme_without_ads_in_its_own_data_folder()
+    {
+        var o = Parse("--bench-frames 3000").Options!;
+        Assert.Equal(3000, o.BenchFrames);
+        Assert.Equal(GameMode.Extreme, o.StartMode);
+        Assert.True(o.NoAds);
+        Assert.Equal(1, o.Seed);
+        Assert.Equal(Path.GetFullPath(Path.Combine(Path.GetTempPath(), "mergolin-bench")), o.DataDir);
+        Assert.Equal(0, o.SmokeFrames);
+
+        var chosen = Parse("--bench-frames=200 --mode extreme --seed 9 --data-dir /tmp/b --window 540x960").Options!;
+        Assert.Equal((200, 9, Path.GetFullPath("/tmp/b"), (540, 960)), (chosen.BenchFrames, chosen.Seed!.Value, chosen.DataDir, chosen.Window!.Value));
+        Assert.Equal(0, Parse("").Options!.BenchFrames);
+    }
+
+    [Theory]
+    [InlineData("--bench-frames", "--bench-frames needs a value")]
+    [InlineData("--bench-frames 0", "--bench-frames wants a number of frames")]
+    [InlineData("--bench-frames ten", "--bench-frames wants a number of frames")]
+    [InlineData("--bench-frames 100 --smoke 10", "--bench-frames plays its own Extreme game")]
+    [InlineData("--bench-frames 100 --demo", "--bench-frames plays its own Extreme game")]
+    [InlineData("--bench-frames 100 --continue", "--bench-frames plays its own Extreme game")]
+    [InlineData("--bench-frames 100 --mode classic", "--bench-frames plays its own Extreme game")]
+    public void Bench_frames_rejects_bad_input(string line, string message)
+    {
+        var r = Parse(line);
+        Assert.Null(r.Options);
+        Assert.StartsWith(message, r.Error);
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("2", 2f)]
+    [InlineData("1.5", 1.5f)]
+    public void A_display_scale_can_be_forced_for_the_window_sizing(string? value, float? expected) =>
+        Assert.Equal(expected, Parse("", value).Options!.DisplayScale);
+
+    [Theory]
+    [InlineData("two")]
+    [InlineData("0")]
+    [InlineData("9")]
+    public void A_bad_forced_display_scale_is_refused(string value) =>
+        Assert.StartsWith(CommandLine.DisplayScaleVariable + " wants a scale", Parse("", value).Error);
+
+    [Fact]
+    public void The_player_moves_every_twenty_frames_and_starts_a_new_game_after_a_game_over()
+    {
+        var session = new HeadlessSession(seed: 2, options: new GameOptions { NoAds = true });
+        session.StartGame(GameMode.Extreme);
+        var player = new AutoPlayer();
+        int scored = 0;
+        for (int f = 0; f < 2000; f++)
+        {
+            player.BeforeStep();
+            session.Step();
+            scored = Math.Max(scored, session.Game.score);
+        }
+        Assert.Equal(100, player.Moves);
+        Assert.True(scored > 0);
+        Assert.Equal(0, player.Restarts);
+
+        // A game over (as the board reports it) puts up its panel; the player's next turn starts a new game.
+        session.Manager.showGameOver(session.Game.score);
+        for (int f = 0; f < AutoPlayer.Interval && player.Restarts == 0; f++)
+        {
+            player.BeforeStep();
+            session.Step();
+        }
+        Assert.Equal(1, player.Restarts);
+        session.Step(30);
+        Assert.True(Screens.GameManager.GAME_RUNNING);
+        Assert.False(session.Manager.gameOverPanel.isVisible);
+        Assert.Equal(0, session.Game.score);
+    }
+
+    [SkippableFact]
+    public void A_short_bench_run_prints_its_block_and_exits_0()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        using var temp = new TempFolder();
+        var (code, output) = Tools.RunGame(["--bench-frames", "240", "--window", "540x960", "--data-dir", temp["data"]], _x.Display, TimeSpan.FromSeconds(120));
+        Assert.True(code == 0, output);
+        var m = SummaryLine().Match(output);
+        Assert.True(m.Success, output);
+        Assert.True(double.Parse(m.Groups["ratio"].Value, CultureInfo.InvariantCulture) > 0, output);
+        Assert.Matches(@"Bench: 240 frames at 540x960 px, the first 60 a warm-up; [1-9]\d* moves", output);
+        Assert.Matches(@"drawn per frame on average: [1-9][\d.]* pictures, [1-9][\d.]* shapes, [1-9][\d.]* text lines", output);
+        Assert.Contains("Bench: resident memory in MB at each step: before the window", output);
+        Assert.Contains("Bench: targets:", output);
+    }
+
+    [GeneratedRegex(@"first frame \d+ ms; ours: update median [\d.]+ ms p99 [\d.]+ ms, draw median [\d.]+ ms p99 [\d.]+ ms; bare: draw median [\d.]+ ms p99 [\d.]+ ms; ratio (?<ratio>[\d.]+); GCs gen0 \d+ gen1 \d+ gen2 \d+; peak memory \d+ MB")]
+    private static partial Regex SummaryLine();
+}
