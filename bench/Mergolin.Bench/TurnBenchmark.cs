@@ -4,7 +4,7 @@ using Mergolin.Presentation;
 namespace Mergolin.Bench;
 
 /// <summary>A whole turn on 8 x 8: the move, its follow-up, the spawn and the snapshot, frame by frame until
-/// the next move is accepted (the saved game is kept in memory here, so no file is written).</summary>
+/// the next move is accepted; with the saved game in memory, or written to a data folder as in play.</summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
 [IterationCount(60)]
@@ -14,10 +14,13 @@ public class TurnBenchmark
     private HeadlessSession _session = null!;
     private int[][] _board = null!;
 
+    [Params(false, true)]
+    public bool SavesToDisk;
+
     [GlobalSetup]
     public void Setup()
     {
-        _session = new HeadlessSession();
+        _session = new HeadlessSession(dataDir: SavesToDisk ? Directory.CreateTempSubdirectory("mergolin-bench-").FullName : null);
         _session.StartGame(GameMode.Extreme);
         _board = Boards.FullOfPairs(8);
     }

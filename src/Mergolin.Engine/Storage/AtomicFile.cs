@@ -4,23 +4,41 @@ namespace Mergolin.Engine.Storage;
 /// folder, flush it to the disk, then rename it over the old one.</summary>
 public static class AtomicFile
 {
-    public static void Write(string path, ReadOnlySpan<byte> content)
+    public static void Write(string path, ReadOnlySpan<byte> content) => Write(path, content, TemporaryPathFor(path));
+
+    /// <summary>The temporary file a write of this path goes through (same folder, hidden, per process).</summary>
+    public static string TemporaryPathFor(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        return Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+    }
+
+    /// <summary>Writes through a temporary path worked out beforehand (see <see cref="TemporaryPathFor"/>).</summary>
+    public static void Write(string path, ReadOnlySpan<byte> content, string temporaryPath)
+    {
         try
         {
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var handle = File.OpenHandle(temporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                f.Write(content);
-                f.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, content, 0);
+                RandomAccess.FlushToDisk(handle);
             }
-            File.Move(temp, path, overwrite: true);
+            File.Move(temporaryPath, path, overwrite: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // The folder went away (or was never made): make it and try once more.
+            Directory.CreateDirectory(Path.GetDirectoryName(temporaryPath)!);
+            using (var handle = File.OpenHandle(temporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                RandomAccess.Write(handle, content, 0);
+                RandomAccess.FlushToDisk(handle);
+            }
+            File.Move(temporaryPath, path, overwrite: true);
         }
         catch
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { File.Delete(temporaryPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
     }

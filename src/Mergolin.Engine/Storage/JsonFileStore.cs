@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -18,9 +19,14 @@ public abstract class JsonFileStore
     private bool _failureReported;
     private bool _movedAside;
 
+    private readonly string? _temporaryPath;
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private Utf8JsonWriter? _writer;
+
     protected JsonFileStore(string? path, ILog log, IClock clock)
     {
         _path = path;
+        _temporaryPath = path == null ? null : AtomicFile.TemporaryPathFor(path);
         _log = log;
         _clock = clock;
     }
@@ -87,10 +93,15 @@ public abstract class JsonFileStore
         if (!_dirty || _path == null) return;
         try
         {
-            var obj = new JsonObject();
-            Write(obj);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(obj, JsonContext.Default.JsonObject);
-            AtomicFile.Write(_path, bytes);
+            // One reused buffer and writer: a save every turn allocates next to nothing.
+            _buffer.Clear();
+            _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+            _writer.Reset(_buffer);
+            _writer.WriteStartObject();
+            Write(_writer);
+            _writer.WriteEndObject();
+            _writer.Flush();
+            AtomicFile.Write(_path, _buffer.WrittenSpan, _temporaryPath!);
             _dirty = false;
             if (CannotSave) _log.Log($"The {Kind} can be saved again");
             CannotSave = false;
@@ -126,7 +137,7 @@ public abstract class JsonFileStore
 
     /// <summary>Fills the store from the file's object; returns a problem description, or null when it is sound.</summary>
     protected abstract string? Read(JsonObject obj);
-    protected abstract void Write(JsonObject obj);
+    protected abstract void Write(Utf8JsonWriter writer);
     protected abstract void Clear();
 
     private static string Shorten(string s) => s.Length > 120 ? s[..120] : s;

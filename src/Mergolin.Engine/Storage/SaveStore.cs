@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Mergolin.Engine.Storage;
@@ -6,36 +7,62 @@ namespace Mergolin.Engine.Storage;
 /// Typed values under string keys that survive restarts: integers, strings, enumerations (by value) and
 /// integer grids. All keys live in one file written atomically at the frame's end, so values saved in the
 /// same frame reach the disk together or not at all. Loading a key never saved gives the type's default
-/// and logs a warning.
+/// and logs a warning. Saving the same keys turn after turn allocates nothing here.
 /// </summary>
 public sealed class SaveStore : JsonFileStore
 {
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int[][]> _grids = new(StringComparer.Ordinal);
+    private string[] _sortedKeys = [];
+    private bool _keysChanged;
     private readonly ILog _log;
 
     public SaveStore(string? path, ILog log, IClock clock) : base(path, log, clock) => _log = log;
 
     protected override string Kind => "saved game";
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key) || _grids.ContainsKey(key);
 
-    public void Save(string key, int value) => Put(key, value);
-    public void Save(string key, string value) => Put(key, value);
+    public void Save(string key, int value)
+    {
+        Forget(key, _ints);
+        _ints[key] = value;
+        MarkDirty();
+    }
+
+    public void Save(string key, string value)
+    {
+        Forget(key, _strings);
+        _strings[key] = value;
+        MarkDirty();
+    }
+
     /// <summary>Keeps a reference: the grid must not change after it is saved.</summary>
-    public void Save(string key, int[][] grid) => Put(key, grid);
-    public void SaveEnum<T>(string key, T value) where T : struct, Enum => Put(key, Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
+    public void Save(string key, int[][] grid)
+    {
+        Forget(key, _grids);
+        _grids[key] = grid;
+        MarkDirty();
+    }
 
-    public int LoadInt(string key) => TryLoad(key, out int v) ? v : Missing<int>(key);
-    public string LoadString(string key) => TryLoad(key, out string? v) ? v! : Missing<string>(key) ?? "";
-    public int[][]? LoadGrid(string key) => TryLoad(key, out int[][]? v) ? v : Missing<int[][]>(key);
+    public void SaveEnum<T>(string key, T value) where T : struct, Enum => Save(key, Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
+
+    public int LoadInt(string key) => _ints.TryGetValue(key, out var v) ? v : Missing<int>(key);
+    public string LoadString(string key) => _strings.TryGetValue(key, out var v) ? v : Missing<string>(key) ?? "";
+    public int[][]? LoadGrid(string key) => _grids.TryGetValue(key, out var v) ? v : Missing<int[][]>(key);
 
     public T LoadEnum<T>(string key) where T : struct, Enum =>
-        TryLoad(key, out int v) ? (T)Enum.ToObject(typeof(T), v) : Missing<T>(key);
+        _ints.TryGetValue(key, out var v) ? (T)Enum.ToObject(typeof(T), v) : Missing<T>(key);
 
-    /// <summary>The stored value if it is present and of that type.</summary>
+    /// <summary>The stored value if it is present and of that type (int, string or int[][]).</summary>
     public bool TryLoad<T>(string key, out T? value)
     {
-        if (_values.TryGetValue(key, out var o) && o is T t)
+        object? found = null;
+        if (typeof(T) == typeof(int) && _ints.TryGetValue(key, out var i)) found = i;
+        else if (typeof(T) == typeof(string) && _strings.TryGetValue(key, out var s)) found = s;
+        else if (typeof(T) == typeof(int[][]) && _grids.TryGetValue(key, out var g)) found = g;
+        if (found is T t)
         {
             value = t;
             return true;
@@ -46,19 +73,29 @@ public sealed class SaveStore : JsonFileStore
 
     private T? Missing<T>(string key)
     {
-        _log.Log(_values.ContainsKey(key)
+        _log.Log(HasKey(key)
             ? $"Saved value '{key}' is not a {typeof(T).Name}; using the default"
             : $"No saved value for '{key}'; using the default");
         return default;
     }
 
-    private void Put(string key, object value)
+    /// <summary>A key holds one type at a time.</summary>
+    private void Forget<T>(string key, Dictionary<string, T> keep)
     {
-        _values[key] = value;
-        MarkDirty();
+        if (keep.ContainsKey(key)) return;
+        _ints.Remove(key);
+        _strings.Remove(key);
+        _grids.Remove(key);
+        _keysChanged = true;
     }
 
-    protected override void Clear() => _values.Clear();
+    protected override void Clear()
+    {
+        _ints.Clear();
+        _strings.Clear();
+        _grids.Clear();
+        _keysChanged = true;
+    }
 
     protected override string? Read(JsonObject obj)
     {
@@ -67,10 +104,10 @@ public sealed class SaveStore : JsonFileStore
             switch (node)
             {
                 case JsonValue v when v.TryGetValue(out int i):
-                    _values[key] = i;
+                    _ints[key] = i;
                     break;
                 case JsonValue v when v.TryGetValue(out string? s):
-                    _values[key] = s;
+                    _strings[key] = s;
                     break;
                 case JsonArray rows:
                     var grid = new int[rows.Count][];
@@ -84,38 +121,39 @@ public sealed class SaveStore : JsonFileStore
                             grid[x][y] = level;
                         }
                     }
-                    _values[key] = grid;
+                    _grids[key] = grid;
                     break;
                 default:
                     return $"'{key}' holds a value of an unknown kind";
             }
         }
+        _keysChanged = true;
         return null;
     }
 
-    protected override void Write(JsonObject obj)
+    protected override void Write(Utf8JsonWriter writer)
     {
-        foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        if (_keysChanged)
         {
-            obj[key] = value switch
+            _sortedKeys = [.. _ints.Keys, .. _strings.Keys, .. _grids.Keys];
+            Array.Sort(_sortedKeys, StringComparer.Ordinal);
+            _keysChanged = false;
+        }
+        foreach (var key in _sortedKeys)
+        {
+            if (_ints.TryGetValue(key, out var i)) writer.WriteNumber(key, i);
+            else if (_strings.TryGetValue(key, out var s)) writer.WriteString(key, s);
+            else if (_grids.TryGetValue(key, out var grid))
             {
-                int i => JsonValue.Create(i),
-                string s => JsonValue.Create(s),
-                int[][] grid => GridNode(grid),
-                _ => null,
-            };
+                writer.WriteStartArray(key);
+                foreach (var column in grid)
+                {
+                    writer.WriteStartArray();
+                    foreach (var level in column) writer.WriteNumberValue(level);
+                    writer.WriteEndArray();
+                }
+                writer.WriteEndArray();
+            }
         }
-    }
-
-    private static JsonArray GridNode(int[][] grid)
-    {
-        var rows = new JsonArray();
-        foreach (var column in grid)
-        {
-            var row = new JsonArray();
-            foreach (var level in column) row.Add((JsonNode)JsonValue.Create(level));
-            rows.Add((JsonNode)row);
-        }
-        return rows;
     }
 }

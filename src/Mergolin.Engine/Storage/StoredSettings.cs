@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Mergolin.Engine.Storage;
@@ -95,16 +96,23 @@ public sealed class StoredSettings : JsonFileStore
         return null;
     }
 
-    protected override void Write(JsonObject obj)
+    protected override void Write(Utf8JsonWriter writer)
     {
-        var ints = new JsonObject();
-        foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) ints[k] = v;
-        var floats = new JsonObject();
-        foreach (var (k, v) in _floats.OrderBy(p => p.Key, StringComparer.Ordinal)) floats[k] = v;
-        var strings = new JsonObject();
-        foreach (var (k, v) in _strings.OrderBy(p => p.Key, StringComparer.Ordinal)) strings[k] = v;
-        obj["int"] = ints;
-        obj["float"] = floats;
-        obj["string"] = strings;
+        writer.WriteStartObject("int");
+        foreach (var key in Sorted(_ints.Keys)) writer.WriteNumber(key, _ints[key]);
+        writer.WriteEndObject();
+        writer.WriteStartObject("float");
+        foreach (var key in Sorted(_floats.Keys)) writer.WriteNumber(key, _floats[key]);
+        writer.WriteEndObject();
+        writer.WriteStartObject("string");
+        foreach (var key in Sorted(_strings.Keys)) writer.WriteString(key, _strings[key]);
+        writer.WriteEndObject();
+    }
+
+    private static string[] Sorted(IEnumerable<string> keys)
+    {
+        var array = keys.ToArray();
+        Array.Sort(array, StringComparer.Ordinal);
+        return array;
     }
 }
