@@ -2,6 +2,8 @@ namespace Mergolin.Desktop;
 
 public static class Program
 {
+    // Windows wants the window's thread in a single-threaded apartment (needed by native builds there).
+    [STAThread]
     public static int Main(string[] args)
     {
         var parsed = CommandLine.Parse(args);
