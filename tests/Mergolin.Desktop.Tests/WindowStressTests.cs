@@ -11,56 +11,19 @@ namespace Mergolin.Desktop.Tests;
 public sealed class LargeScreen : IDisposable
 {
     public const int Width = 2560, Height = 2048;
-    private readonly Process? _xvfb;
+    private readonly XvfbServer? _server;
 
     public LargeScreen()
     {
-        var xvfb = Tools.Find("Xvfb");
-        if (xvfb == null)
-        {
-            SkipReason = "no Xvfb for a large screen: install the Debian package xvfb (apt-get install -y xvfb xauth)";
-            return;
-        }
-        for (int n = 150; n < 200 && Display == null; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb)
-            {
-                ArgumentList = { $":{n}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" },
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            })!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (p.HasExited) continue;
-            Thread.Sleep(200);
-            _xvfb = p;
-            Display = $":{n}";
-        }
-        if (Display == null) SkipReason ??= "could not start Xvfb on any display from :150 to :199";
+        _server = XvfbServer.Start(150, 200, $"{Width}x{Height}x24", out var reason);
+        Display = _server?.Display;
+        SkipReason = reason;
     }
 
     public string? Display { get; }
     public string? SkipReason { get; }
 
-    public void Dispose()
-    {
-        if (_xvfb == null) return;
-        try
-        {
-            if (!_xvfb.HasExited) _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        _xvfb.Dispose();
-    }
+    public void Dispose() => _server?.Dispose();
 }
 
 /// <summary>The real game in a real window pushed around: tiny and huge sizes, hidden and shown again, an emulated

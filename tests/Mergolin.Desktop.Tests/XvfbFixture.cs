@@ -8,7 +8,7 @@ namespace Mergolin.Desktop.Tests;
 /// </summary>
 public sealed class XvfbFixture : IDisposable
 {
-    private readonly Process? _xvfb;
+    private readonly XvfbServer? _server;
 
     public XvfbFixture()
     {
@@ -18,18 +18,48 @@ public sealed class XvfbFixture : IDisposable
             Display = current;
             return;
         }
+        _server = XvfbServer.Start(90, 140, "1280x1024x24", out var reason);
+        Display = _server?.Display;
+        SkipReason = reason;
+    }
+
+    /// <summary>The display to run windows on, or null (then see <see cref="SkipReason"/>).</summary>
+    public string? Display { get; }
+    public string? SkipReason { get; }
+
+    public void Dispose() => _server?.Dispose();
+}
+
+/// <summary>A private Xvfb on the first free display of a range.</summary>
+public sealed class XvfbServer : IDisposable
+{
+    private readonly Process _process;
+
+    private XvfbServer(Process process, string display)
+    {
+        _process = process;
+        Display = display;
+    }
+
+    public string Display { get; }
+
+    /// <summary>Starts Xvfb with the screen "WxHxD" on a free display from <paramref name="first"/> (inclusive) to
+    /// <paramref name="last"/> (exclusive); null with the reason when there is no Xvfb or no free display.</summary>
+    public static XvfbServer? Start(int first, int last, string screen, out string? skipReason)
+    {
+        skipReason = null;
         var xvfb = Tools.Find("Xvfb");
         if (xvfb == null)
         {
-            SkipReason = "no X display and no Xvfb: install the Debian package xvfb (apt-get install -y xvfb xauth)";
-            return;
+            skipReason = "no X display and no Xvfb: install the Debian package xvfb (apt-get install -y xvfb xauth)";
+            return null;
         }
-        for (int n = 90; n < 140 && Display == null; n++)
+        for (int n = first; n < last; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var p = Process.Start(new ProcessStartInfo(xvfb)
             {
-                ArgumentList = { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" },
+                ArgumentList = { $":{n}", "-screen", "0", screen, "-nolisten", "tcp" },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
@@ -42,28 +72,23 @@ public sealed class XvfbFixture : IDisposable
             while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
             if (p.HasExited) continue;   // that display was taken after all
             Thread.Sleep(200);
-            _xvfb = p;
-            Display = $":{n}";
+            return new XvfbServer(p, $":{n}");
         }
-        if (Display == null) SkipReason = "could not start Xvfb on any display from :90 to :139";
+        skipReason = $"could not start Xvfb on any display from :{first} to :{last - 1}";
+        return null;
     }
-
-    /// <summary>The display to run windows on, or null (then see <see cref="SkipReason"/>).</summary>
-    public string? Display { get; }
-    public string? SkipReason { get; }
 
     public void Dispose()
     {
-        if (_xvfb == null) return;
         try
         {
-            if (!_xvfb.HasExited) _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            if (!_process.HasExited) _process.Kill();
+            _process.WaitForExit(5000);
         }
         catch (InvalidOperationException)
         {
         }
-        _xvfb.Dispose();
+        _process.Dispose();
     }
 }
 
