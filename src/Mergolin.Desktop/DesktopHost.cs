@@ -88,6 +88,7 @@ internal sealed class DesktopHost
             marks?.Mark("audio");
             resources = new RaylibResources(assets, audio);
             fonts = new FontCache(assets.FontPath(AssetFolder.BoldFont), assets.FontPath(AssetFolder.RegularFont));
+            fonts.Check();
             var input = new RaylibInput();
             var hookProblem = input.InstallHook();
             if (hookProblem != null) log.Log($"Mouse clicks read once per frame ({hookProblem})");
@@ -126,7 +127,7 @@ internal sealed class DesktopHost
         }
         catch (MissingAssetException e)
         {
-            _errors.WriteLine($"Mergolin: missing asset file: {e.FilePath}");
+            _errors.WriteLine(e.FilePath.Length > 0 ? $"Mergolin: missing asset file: {e.FilePath}" : $"Mergolin: {e.Message}");
             log.Log(e.Message);
             return 1;
         }

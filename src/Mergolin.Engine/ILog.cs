@@ -19,16 +19,22 @@ public sealed class MemoryLog : ILog
     }
 }
 
-/// <summary>Writes lines to a text writer (the console) and, when given, appends them to a file. A line
-/// repeated frame after frame is written once, then counted: "(repeated N times)" follows when another
-/// line comes, or every 3600 repeats.</summary>
+/// <summary>
+/// Writes lines to a text writer (the console) and, when given, appends them to a file. Lines that come
+/// back frame after frame (also when a few of them take turns) are written once and then counted:
+/// "(LINE: repeated N more times)" follows when the line drops out of the last few, every 3600 repeats,
+/// and at the end. A file already over 4 MB at start is kept as NAME.1 and a new one begun.
+/// </summary>
 public sealed class TextLog : ILog, IDisposable
 {
+    private const int Recent = 4;
     private const int RepeatReport = 3600;
+    private const long RotateBytes = 4L << 20;
     private readonly TextWriter _console;
     private readonly StreamWriter? _file;
-    private string? _last;
-    private int _repeats;
+    private readonly string?[] _lines = new string?[Recent];
+    private readonly int[] _repeats = new int[Recent];
+    private int _next;
 
     public TextLog(TextWriter console, string? filePath = null)
     {
@@ -36,6 +42,8 @@ public sealed class TextLog : ILog, IDisposable
         if (filePath == null) return;
         try
         {
+            var info = new FileInfo(filePath);
+            if (info.Exists && info.Length > RotateBytes) File.Move(filePath, filePath + ".1", overwrite: true);
             _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -46,21 +54,23 @@ public sealed class TextLog : ILog, IDisposable
 
     public void Log(string line)
     {
-        if (line == _last)
+        for (int i = 0; i < Recent; i++)
         {
-            if (++_repeats >= RepeatReport) FlushRepeats();
+            if (_lines[i] != line) continue;
+            if (++_repeats[i] >= RepeatReport) Report(i);
             return;
         }
-        FlushRepeats();
-        _last = line;
+        Report(_next);
+        _lines[_next] = line;
+        _next = (_next + 1) % Recent;
         Write(line);
     }
 
-    private void FlushRepeats()
+    private void Report(int slot)
     {
-        if (_repeats == 0) return;
-        Write($"(repeated {_repeats} times)");
-        _repeats = 0;
+        if (_repeats[slot] == 0) return;
+        Write($"({_lines[slot]}: repeated {_repeats[slot]} more times)");
+        _repeats[slot] = 0;
     }
 
     private void Write(string line)
@@ -72,7 +82,7 @@ public sealed class TextLog : ILog, IDisposable
 
     public void Dispose()
     {
-        FlushRepeats();
+        for (int i = 0; i < Recent; i++) Report((_next + i) % Recent);
         _file?.Dispose();
     }
 }

@@ -40,7 +40,9 @@ internal static class AudioFileLength
             uint size = BinaryPrimitives.ReadUInt32LittleEndian(h[(at + 4)..]);
             if (id.SequenceEqual("fmt "u8) && at + 16 <= h.Length) bytesPerSecond = BinaryPrimitives.ReadUInt32LittleEndian(h[(at + 16)..]);
             if (id.SequenceEqual("data"u8)) return bytesPerSecond == 0 ? 0 : size / (double)bytesPerSecond;
-            at += 8 + (int)((size + 1) & ~1u);
+            long next = at + 8L + ((size + 1L) & ~1L);
+            if (next > h.Length) return 0;   // a chunk that runs past what was read (or a damaged size)
+            at = (int)next;
         }
         return 0;
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mergolin.Desktop.Resources;
 using Raylib_cs;
 
 namespace Mergolin.Desktop.Rendering;
@@ -42,6 +43,13 @@ internal sealed unsafe class FontCache : IDisposable
 
     /// <summary>Load every size asked for this frame, however long it takes (screenshots).</summary>
     public bool Unlimited { get; set; }
+
+    /// <summary>Loads one face of each weight now, so a damaged font file is reported at start-up.</summary>
+    public void Check()
+    {
+        Get(32, bold: true, out _);
+        Get(32, bold: false, out _);
+    }
     public int LoadedCount => _list.Count;
     /// <summary>Faces loaded since start (unloaded ones included): it grows when text is drawn at new sizes.</summary>
     public int TotalLoads { get; private set; }
@@ -113,6 +121,12 @@ internal sealed unsafe class FontCache : IDisposable
     {
         _loadClock.Start();
         var font = Raylib.LoadFontFromMemory(".ttf", bold ? _bold : _regular, pixelSize, Codepoints, Codepoints.Length);
+        // raylib falls back to its built-in font when a file cannot be read: that is a damaged asset.
+        if (font.GlyphCount != Codepoints.Length || font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            throw new MissingAssetException($"The font {(bold ? "Manrope-Bold.ttf" : "Manrope-Regular.ttf")} could not be read (damaged file?)", new InvalidDataException());
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
 
         // Exact advances from the font file where we can read them, else raylib's whole pixels.

@@ -69,6 +69,8 @@ internal sealed class GameServiceStore : IDisposable
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            // A database locked by another program must not hold the frame loop for long (the default is 30 s).
+            DefaultTimeout = 1,
         }.ToString());
         try
         {

@@ -21,6 +21,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
     private readonly Func<IServiceViews?> _views;
     private GameServiceStore? _store;
     private double _signInAt = double.NaN;
+    private readonly HashSet<string> _unlocked = new(StringComparer.Ordinal);
     private bool _signedIn;
 
     public LocalGameService(World world, string databasePath, string? playerName = null, Func<IServiceViews?>? views = null)
@@ -83,11 +84,13 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
             _world.Log($"No achievement named \"{achievementName}\" in the game service's settings; the progress was not sent");
             return;
         }
-        if (progress < 100) return;
+        // A score mark is reported again every turn past it: once unlocked, nothing more to write.
+        if (progress < 100 || _unlocked.Contains(achievement)) return;
         try
         {
             if (Store.Unlock(achievement, GameServiceStore.LocalPlayerId, _world.clock.Now))
                 _world.Log("Achievement unlocked: " + achievementName);
+            _unlocked.Add(achievement);
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {

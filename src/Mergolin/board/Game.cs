@@ -275,12 +275,15 @@ public sealed partial class Game : Component, IScreen
         if (!idle.handle.isRunning) _followUpsAwaitingSpawn = Math.Max(0, _followUpsAwaitingSpawn - 1);
     }
 
-    /// <summary>A new game or a loaded one cancels the follow-ups of the old board and frees the turn.</summary>
+    /// <summary>A new game or a loaded one cancels the follow-ups of the old board and frees the turn. A win
+    /// panel still due belongs to the cancelled turn (a follow-up also dies when the game screen is left
+    /// mid-turn), so it is no longer due.</summary>
     private void _stopFollowUps()
     {
         foreach (var f in _followUps) f.handle.Stop();
         _followUpsAwaitingSpawn = 0;
         _turnAvailable = true;
+        _needWinPopupShow = false;
     }
 
     /// <summary>

@@ -191,6 +191,8 @@ public sealed partial class MainScene
 
         var keys = panel.gameObject.AddComponent<PanelKeys>();
         keys.back = () => _menu.OnClickCloseTutorial();
+        // The lesson's swipes are the arrow keys; Enter and Space are its taps (see TutorialController).
+        keys.arrowsPlay = true;
         _ = close;
         return panel;
     }

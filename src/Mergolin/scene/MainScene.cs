@@ -49,6 +49,8 @@ public sealed partial class MainScene
         _world.RegisterTemplate(Game.TileTemplate, MakeTile);
         _canvas = _kit.Node("Canvas", null);
         BuildCameraAndBackground();
+        // Before the screens, so it checks the run flag ahead of the board in every frame.
+        var guard = _kit.Node("RunFlagGuard", _canvas).AddComponent<RunFlagGuard>();
         _screens = _kit.Node("Screens", _canvas);
         BuildManagers();
 
@@ -79,6 +81,8 @@ public sealed partial class MainScene
 
         _keys.panels.AddRange([gameScreen, mainMenu, modeChoice, loadQuestion, tutorialQuestion, tutorial, _optionsPanel, _confirmWatchAd, win, gameOverPanel, alert]);
         _keys.panels.AddRange(BuildServiceViews()); // leaderboards, achievements, house ads: MainScene.Services.cs
+        guard.panels = _keys.panels;
+        guard.gameScreen = gameScreen;
         PlatformServices.alert = _alertComponent;
 
         mainMenu.Show(animated: false);

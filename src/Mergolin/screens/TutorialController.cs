@@ -37,13 +37,17 @@ public sealed class TutorialController : Component
         // A merge cut short by closing the screen (its hide interrupted by opening it again) must not
         // finish into the new run.
         StopAllCoroutines();
+        _merging = false;
         tutorialStep = TutorialStep.Step0;
         _step0();
     }
 
     protected override void Update()
     {
-        bool tap = world.input.pointerPressed || (world.input.touchCount > 0 && world.input.GetTouch(0).phase == Engine.Input.TouchPhase.Began);
+        var input = world.input;
+        // A tap: the mouse button or the first touch going down; on the desktop also Enter or Space.
+        bool tap = input.pointerPressed || (input.touchCount > 0 && input.GetTouch(0).phase == Engine.Input.TouchPhase.Began)
+                   || input.WasPressed(Engine.Input.Key.Enter) || input.WasPressed(Engine.Input.Key.Space);
         var swipe = SwipeManager.swipeDirection;
         switch (tutorialStep)
         {
@@ -56,7 +60,7 @@ public sealed class TutorialController : Component
                 }
                 break;
             case TutorialStep.Step1:
-                if (swipe == SwipeManager.Swipe.Right) _mergeInto(3);
+                if (swipe == SwipeManager.Swipe.Right && !_merging) _mergeInto(3);
                 break;
             case TutorialStep.Step2:
                 if (tap)
@@ -73,6 +77,7 @@ public sealed class TutorialController : Component
                 }
                 break;
             case TutorialStep.Step4:
+                if (_merging) break;   // a second swipe during the merge would merge again
                 if (swipe == SwipeManager.Swipe.Right)
                 {
                     _mergeInto(3);
@@ -126,8 +131,11 @@ public sealed class TutorialController : Component
         gm.gameModeScreen.Show();
     }
 
+    private bool _merging;
+
     private void _mergeInto(int column)
     {
+        _merging = true;
         tile1.position = new IntVector2(column, 1);
         tile2.tweenAndDisable(new IntVector2(column, 1));
         StartCoroutine(_stepDelay());
@@ -138,6 +146,7 @@ public sealed class TutorialController : Component
         yield return Wait.Seconds(0.1);
         tile1.curNumber = tile1.curNumber + 1;
         yield return Wait.Seconds(0.1);
+        _merging = false;
         if (tutorialStep == TutorialStep.Step1)
         {
             tutorialStep = TutorialStep.Step2;

@@ -5,19 +5,39 @@ namespace Mergolin.Tests.Engine;
 public class TextLogTests
 {
     [Fact]
-    public void A_line_repeated_every_frame_is_written_once_then_counted()
+    public void Lines_that_come_back_every_frame_are_written_once_then_counted()
     {
         var console = new StringWriter();
         using (var log = new TextLog(console))
         {
-            log.Log("REWARDS IS READY");
-            log.Log("REWARDS IS READY");
-            log.Log("REWARDS IS READY");
-            log.Log("Swipe: Left");
+            for (int frame = 0; frame < 3; frame++)
+            {
+                log.Log("INTERSTITIAL IS READY");
+                log.Log("REWARDS IS READY");
+            }
             log.Log("Swipe: Left");
         }
-        Assert.Equal(["REWARDS IS READY", "(repeated 2 times)", "Swipe: Left", "(repeated 1 times)"],
+        Assert.Equal(["INTERSTITIAL IS READY", "REWARDS IS READY", "Swipe: Left",
+                "(INTERSTITIAL IS READY: repeated 2 more times)", "(REWARDS IS READY: repeated 2 more times)"],
             console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_big_log_file_is_kept_aside_and_a_new_one_begun()
+    {
+        var dir = Directory.CreateTempSubdirectory("mergolin-log-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "mergolin.log");
+            File.WriteAllBytes(path, new byte[5 << 20]);
+            using (var log = new TextLog(TextWriter.Null, path)) log.Log("started");
+            Assert.Equal(5 << 20, new FileInfo(path + ".1").Length);
+            Assert.Equal("started" + Environment.NewLine, File.ReadAllText(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
 

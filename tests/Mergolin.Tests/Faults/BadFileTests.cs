@@ -110,6 +110,8 @@ public class BadFileTests
         if (file == "savegame.json")
         {
             if (!StatsManager.HasSave) return "the saved-game flag was lost";
+            // As from the menu: Play hides the main menu, then Continue.
+            session.Manager.mainMenuScreen.Hide(animated: false);
             session.Manager.GetComponent<MainMenuController>()!.OnClickLoadGame();
             session.Step(40);
             if (!GameManager.GAME_RUNNING) return "no game is running after Continue";

@@ -1,0 +1,83 @@
+using Mergolin.Engine.Input;
+using Mergolin.Screens;
+using Mergolin.Tests.Support;
+using static Mergolin.Presentation.SwipeManager;
+
+namespace Mergolin.Tests.Screens;
+
+/// <summary>Whatever order panels open and close in, no move goes through a panel that covers the board.</summary>
+public class CoveredBoardTests
+{
+    [Fact]
+    public void Options_opened_before_the_game_screen_has_finished_showing_keep_the_board_still()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic, settle: false);
+        h.Press(Key.Escape);            // options, while the game screen is still fading in
+        h.StepSeconds(0.5);             // its shown event switches the flag on under the options
+        int records = h.Game.historyCount;
+        for (int i = 0; i < 4; i++)
+        {
+            h.Press((i % 2 == 0) ? Key.Left : Key.Right);
+            h.StepSeconds(0.4);
+        }
+        Assert.False(GameManager.GAME_RUNNING);
+        Assert.Equal(records, h.Game.historyCount);
+
+        h.Press(Key.Escape);            // resume
+        h.Step(2);
+        Assert.True(GameManager.GAME_RUNNING);
+    }
+
+    [Fact]
+    public void Keeping_going_after_a_win_that_came_while_options_were_open_leaves_the_board_paused()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(GameHarness.Board([1024, 1024, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
+        h.Swipe(Swipe.Left);
+        h.Press(Key.Escape);            // options during the winning turn's follow-up
+        h.StepSeconds(0.5);
+        Assert.True(h.Shown(h.Manager.winPanel));
+
+        h.Click("WinPanel/Continue");
+        h.Step(2);
+        Assert.True(h.Shown(h.Find<global::Mergolin.Engine.UI.Panel>("Options")));
+        Assert.False(GameManager.GAME_RUNNING);
+    }
+}
+
+public class TutorialKeyboardTests
+{
+    [Fact]
+    public void The_lesson_can_be_walked_with_the_keyboard_and_a_second_swipe_during_a_merge_does_nothing()
+    {
+        using var h = new GameHarness();
+        var tutorial = h.World.FindAny("TutorialTiles")!.GetComponent<TutorialController>()!;
+        h.Manager.mainMenuScreen.Hide(animated: false);
+        h.Manager.GetComponent<MainMenuController>()!.OnClickTutorial();
+        tutorial.init();
+        h.Step(20);
+
+        h.Press(Key.Enter);
+        Assert.Equal(TutorialController.TutorialStep.Step1, tutorial.tutorialStep);
+        h.Step(20);
+        h.Press(Key.Right);
+        h.Press(Key.Right);
+        h.StepSeconds(0.5);
+        Assert.Equal(TutorialController.TutorialStep.Step2, tutorial.tutorialStep);
+        Assert.Equal(1, tutorial.tile1.curNumber);   // 4, not 8
+
+        h.Press(Key.Space);
+        Assert.Equal(TutorialController.TutorialStep.Step3, tutorial.tutorialStep);
+        h.Press(Key.Enter);
+        Assert.Equal(TutorialController.TutorialStep.Step4, tutorial.tutorialStep);
+        h.Step(20);
+        h.Press(Key.Left);
+        h.Press(Key.Right);
+        h.StepSeconds(0.5);
+        Assert.Equal(TutorialController.TutorialStep.Step5, tutorial.tutorialStep);
+        Assert.Equal(10, tutorial.tile1.curNumber);  // 2048, not 4096
+        Assert.True(h.Shown(h.Manager.tutorialScreen));   // the arrows did not move the focus onto Close
+    }
+}
