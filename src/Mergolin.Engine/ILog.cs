@@ -21,9 +21,9 @@ public sealed class MemoryLog : ILog
 
 /// <summary>
 /// Writes lines to a text writer (the console) and, when given, appends them to a file. Lines that come
-/// back frame after frame (also when a few of them take turns) are written once and then counted:
-/// "(LINE: repeated N more times)" follows when the line drops out of the last few, every 3600 repeats,
-/// and at the end. A file already over 4 MB at start is kept as NAME.1 and a new one begun.
+/// back frame after frame (within half a second, also when a few of them take turns) are written twice and
+/// then counted: "(LINE: repeated N more times)" follows when the line drops out of the last few, every
+/// 3600 repeats, and at the end. A file already over 4 MB at start is kept as NAME.1 and a new one begun.
 /// </summary>
 public sealed class TextLog : ILog, IDisposable
 {
@@ -34,6 +34,9 @@ public sealed class TextLog : ILog, IDisposable
     private readonly StreamWriter? _file;
     private readonly string?[] _lines = new string?[Recent];
     private readonly int[] _repeats = new int[Recent];
+    private readonly long[] _seen = new long[Recent];
+    private readonly int[] _burst = new int[Recent];
+    private const long RepeatWindowMs = 500;
     private int _next;
 
     public TextLog(TextWriter console, string? filePath = null)
@@ -54,14 +57,26 @@ public sealed class TextLog : ILog, IDisposable
 
     public void Log(string line)
     {
+        long now = Environment.TickCount64;
         for (int i = 0; i < Recent; i++)
         {
             if (_lines[i] != line) continue;
-            if (++_repeats[i] >= RepeatReport) Report(i);
+            bool burst = now - _seen[i] < RepeatWindowMs;
+            _seen[i] = now;
+            if (!burst) _burst[i] = 0;
+            if (_burst[i]++ < 1)
+            {
+                // The same event again a while later, or a second time in a row: say it again.
+                Report(i);
+                Write(line);
+            }
+            else if (++_repeats[i] >= RepeatReport) Report(i);
             return;
         }
         Report(_next);
         _lines[_next] = line;
+        _seen[_next] = now;
+        _burst[_next] = 0;
         _next = (_next + 1) % Recent;
         Write(line);
     }

@@ -17,8 +17,8 @@ public class TextLogTests
             }
             log.Log("Swipe: Left");
         }
-        Assert.Equal(["INTERSTITIAL IS READY", "REWARDS IS READY", "Swipe: Left",
-                "(INTERSTITIAL IS READY: repeated 2 more times)", "(REWARDS IS READY: repeated 2 more times)"],
+        Assert.Equal(["INTERSTITIAL IS READY", "REWARDS IS READY", "INTERSTITIAL IS READY", "REWARDS IS READY", "Swipe: Left",
+                "(INTERSTITIAL IS READY: repeated 1 more times)", "(REWARDS IS READY: repeated 1 more times)"],
             console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
