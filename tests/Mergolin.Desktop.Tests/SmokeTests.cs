@@ -55,6 +55,28 @@ public partial class SmokeTests
         Assert.DoesNotContain("   at ", output);   // no stack trace
     }
 
+    [SkippableFact]
+    public void A_damaged_font_file_is_reported_at_start_and_stops_it()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        using var temp = new TempFolder();
+        var assets = temp["assets"];
+        CopyFolder(Path.Combine(Path.GetDirectoryName(Tools.DesktopDll)!, "assets"), assets);
+        File.WriteAllBytes(Path.Combine(assets, "fonts", AssetFolder.BoldFont), new byte[4096]);
+        var (code, output) = Tools.RunGame(["--smoke", "5", "--data-dir", temp["data"], "--screenshot", temp["shot.png"]], _x.Display, Timeout,
+            new Dictionary<string, string> { [AssetFolder.FolderVariable] = assets });
+        Assert.Equal(1, code);
+        Assert.Contains("Manrope-Bold.ttf could not be read", output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
     [Fact]
     public void Without_a_display_it_says_so_instead_of_crashing()
     {
