@@ -7,6 +7,28 @@ internal static class PictureCheck
 {
     public readonly record struct Summary(int Width, int Height, int DistinctColours, int BrightnessRange);
 
+    /// <summary>How many pixels of a region are bright (light tiles stand out of the dark board this way).</summary>
+    public static int CountBright(string path, int left, int top, int width, int height, int threshold = 200)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width >= left + width && image.Height >= top + height, $"{path} is smaller than the region");
+            int bright = 0;
+            for (int x = left; x < left + width; x += 2)
+                for (int y = top; y < top + height; y += 2)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if ((c.R * 3 + c.G * 6 + c.B) / 10 > threshold) bright++;
+                }
+            return bright;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public static Summary Read(string path)
     {
         var image = Raylib.LoadImage(path);

@@ -50,6 +50,20 @@ public class WindowTests
         XDo(xdotool!, "keyup", "Left");
         Assert.True(game.WaitFor("Swipe: Left", TimeSpan.FromSeconds(5)), game.Output);
 
+        // Tiles are drawn on the board: light squares on the dark board (540 x 960 px, the board 480 px
+        // wide around (270, 530)).
+        var import = Tools.Find("import");
+        if (import != null)
+        {
+            Thread.Sleep(700);
+            var shot = temp["board.png"];
+            var (code, output) = Tools.Run(import, ["-window", window, shot], TimeSpan.FromSeconds(20), _x.Display);
+            Assert.True(code == 0, output);
+            int bright = PictureCheck.CountBright(shot, 30, 290, 480, 480);
+            // At least two 2 or 4 tiles (about 108 px square each, sampled every other pixel): over 2 x 2000.
+            Assert.True(bright > 4000, $"only {bright} light pixels on the board");
+        }
+
         // A polite kill ends the frame loop like closing the window: stores written, exit 0.
         Assert.Equal(0, Signals.Terminate(game.Process.Id));
         Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
