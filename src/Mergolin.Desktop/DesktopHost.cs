@@ -110,7 +110,7 @@ internal sealed class DesktopHost
                 // The phone's services (game service, house ads, device, sharing, quitting) come before the scene.
                 var gameOptions = _options.ToGameOptions();
                 services = DesktopServices.Install(world, _options.DataDir, gameOptions);
-                resources.Preload(GameBoot.RequiredPictures);
+                resources.Preload([.. GameBoot.RequiredPictures.Except(GameBoot.OnDemandPictures)]);
                 marks?.Mark("pictures");
                 GameBoot.Start(world, gameOptions);
                 marks?.Mark("scene");

@@ -18,6 +18,9 @@ public static class GameBoot
         "ad_super", "ad_extreme", "ad_tutorial",
     ];
 
+    /// <summary>Pictures loaded only when first shown (the full-screen advertisement posters), not at start.</summary>
+    public static IReadOnlyList<string> OnDemandPictures { get; } = ["ad_super", "ad_extreme", "ad_tutorial"];
+
     /// <summary>Every audio clip the game loads by name.</summary>
     public static IReadOnlyList<string> RequiredClips { get; } = ["move", "merge", .. MainScene.MusicClips];
 

@@ -26,9 +26,9 @@ internal sealed class HouseAdService : IAdvertising
 
     private static readonly (string picture, string text)[] BannerLines =
     [
-        ("ad_super", "Super: a 6 x 6 board and bigger merges"),
-        ("ad_extreme", "Extreme: 8 x 8, all the way to 32768"),
-        ("ad_tutorial", "New here? Learn the moves in a minute"),
+        ("tile_8192", "Super: a 6 x 6 board and bigger merges"),
+        ("tile_32768", "Extreme: 8 x 8, all the way to 32768"),
+        ("tile_4", "New here? Learn the moves in a minute"),
     ];
 
     private enum State { Empty, Loading, Ready, Showing }

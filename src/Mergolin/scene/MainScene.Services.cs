@@ -124,7 +124,9 @@ public sealed partial class MainScene
         _kit.Box(body, "Backdrop", CenterX, World.CanvasHeight / 2, World.CanvasWidth * 3, World.CanvasHeight * 3, Color.Hex("#0B0E1F"), 0, ShapeKind.Rectangle);
         _kit.Label(body, "Tag", "Advertisement", 70, 1840, 32, bold: true, color: Palette.TextDim, align: TextAlign.Left);
         ads.closeIcon = _kit.IconButton(body, "CloseIcon", "icon_close", 990, 1840, ads.OnClickClose, 100);
-        ads.picture = _kit.Picture(body, "Poster", "ad_super", CenterX, 1110, 810, 1080);
+        // The poster is given when an advertisement opens: the posters load on first use, not at start.
+        ads.picture = _kit.Node("Poster", body, CenterX, 1110).AddComponent<Image>();
+        ads.picture.size = new System.Numerics.Vector2(810, 1080);
         ads.countdown = _kit.Label(body, "Countdown", "", CenterX, 470, 40, color: Palette.TextDim);
         _kit.Box(body, "ProgressTrack", CenterX, 400, HouseAdPanels.ProgressWidth, 14, Palette.Box, 7);
         ads.progress = _kit.Box(body, "Progress", CenterX, 400, HouseAdPanels.ProgressWidth, 14, Palette.Primary, 7);
@@ -142,7 +144,7 @@ public sealed partial class MainScene
         var gameBody = _manager.gameScreen.content?.gameObject ?? _manager.gameScreen.gameObject;
         var banner = _kit.Box(gameBody, "Banner", CenterX, 190, 960, 150, Color.Hex("#0E1124").WithAlpha(0.85f), 30);
         _kit.Box(banner.gameObject, "Edge", 0, 0, 960, 150, Palette.CardEdge, 30).outline = 3;
-        ads.bannerPicture = _kit.Picture(banner.gameObject, "Poster", "ad_super", -400, 0, 96, 128);
+        ads.bannerPicture = _kit.Picture(banner.gameObject, "Picture", "tile_8192", -400, 0, 110, 110);
         ads.bannerText = _kit.Label(banner.gameObject, "Text", "", -320, 0, 40, bold: true, align: TextAlign.Left, wrap: 640);
         var badge = _kit.Box(banner.gameObject, "AdBadge", 420, 44, 70, 38, Palette.Box, 12);
         _kit.Label(badge.gameObject, "Text", "AD", 0, 0, 24, bold: true, color: Palette.TextDim);
