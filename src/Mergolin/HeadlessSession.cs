@@ -61,11 +61,7 @@ public sealed class HeadlessSession
     public void StartGame(GameMode mode)
     {
         Manager.mainMenuScreen.Hide(animated: false);
-        Manager.gameMode = mode;
-        Manager.gameScreen.gameObject.SetActive(true);
-        Manager.gameScreen.enabled = true;
-        Game.restart();
-        Manager.gameScreen.Show();
+        Screens.MainMenuController.StartMode(mode);
         Step(30);
     }
 

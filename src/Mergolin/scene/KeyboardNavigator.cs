@@ -56,12 +56,7 @@ public sealed class KeyboardNavigator : Component
         }
     }
 
-    private Panel? FrontPanel()
-    {
-        for (int i = panels.Count - 1; i >= 0; i--)
-            if (panels[i].isVisible && panels[i].gameObject.activeInHierarchy) return panels[i];
-        return null;
-    }
+    private Panel? FrontPanel() => PanelStack.Front(panels);
 
     private void Move(Panel panel, int step)
     {

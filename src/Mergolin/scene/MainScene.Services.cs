@@ -280,8 +280,8 @@ public sealed class ServicePanels : Component, IServiceViews
 
 /// <summary>
 /// The house advertisements' panels. While a full-screen advertisement covers the board the run flag stays
-/// off (this component sits on the canvas, so it puts the flag back off before the board's frame whatever
-/// turned it on); closing turns it on again when the game screen is the front screen.
+/// off (the RunFlagGuard sees it as the front panel); closing turns it on again when the game screen is the
+/// front screen.
 /// </summary>
 public sealed class HouseAdPanels : Component, IAdViews
 {
@@ -379,18 +379,5 @@ public sealed class HouseAdPanels : Component, IAdViews
     /// <summary>The close control and Escape: the service decides whether the advertisement may close now.</summary>
     public void OnClickClose() => _closePressed?.Invoke();
 
-    protected override void Update()
-    {
-        if (isOpen && GameManager.GAME_RUNNING) GameManager.instance?.pauseGame();
-    }
-
-    private Panel? FrontPanel()
-    {
-        for (int i = panels.Count - 1; i >= 0; i--)
-        {
-            var p = panels[i];
-            if (p != adPanel && p.isVisible && p.gameObject.activeInHierarchy) return p;
-        }
-        return null;
-    }
+    private Panel? FrontPanel() => PanelStack.Front(panels, skip: adPanel);
 }

@@ -17,14 +17,6 @@ public sealed class RunFlagGuard : Component
 
     protected override void Update()
     {
-        if (!GameManager.GAME_RUNNING) return;
-        for (int i = panels.Count - 1; i >= 0; i--)
-        {
-            var p = panels[i];
-            if (!p.isVisible || !p.gameObject.activeInHierarchy) continue;
-            if (p != gameScreen) GameManager.instance?.pauseGame();
-            return;
-        }
-        GameManager.instance?.pauseGame();
+        if (GameManager.GAME_RUNNING && PanelStack.Front(panels) != gameScreen) GameManager.instance?.pauseGame();
     }
 }

@@ -28,11 +28,7 @@ public sealed class StartupShortcuts : Component
         if (options.StartMode is { } mode && ModeNames.IsPlaying(mode))
         {
             gm.mainMenuScreen.Hide(animated: false);
-            gm.gameMode = mode;
-            gm.gameScreen.gameObject.SetActive(true);
-            gm.gameScreen.enabled = true;
-            gm.game.restart();
-            gm.gameScreen.Show();
+            MainMenuController.StartMode(mode);
         }
     }
 }

@@ -37,7 +37,8 @@ public sealed class MainMenuController : Component
     public void OnClickSuperMode() => StartMode(GameMode.Super);
     public void OnClickExtremeMode() => StartMode(GameMode.Extreme);
 
-    private static void StartMode(GameMode mode)
+    /// <summary>What a mode button does: the mode, the game screen active and enabled, a new game, the screen shown.</summary>
+    public static void StartMode(GameMode mode)
     {
         var gm = Manager;
         gm.gameMode = mode;

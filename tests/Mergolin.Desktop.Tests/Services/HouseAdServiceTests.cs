@@ -126,10 +126,7 @@ public class HouseAdServiceTests
         using var w = new ServiceWorld(boot: true);
         var manager = GameManager.instance!;
         manager.mainMenuScreen.Hide(animated: false);
-        manager.gameMode = GameMode.Classic;
-        manager.gameScreen.gameObject.SetActive(true);
-        manager.game.restart();
-        manager.gameScreen.Show();
+        MainMenuController.StartMode(GameMode.Classic);
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
         Assert.True(GameManager.GAME_RUNNING);
         Assert.True(AdController.IsRewardedReady);
@@ -163,12 +160,9 @@ public class HouseAdServiceTests
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
         var manager = GameManager.instance!;
         manager.mainMenuScreen.Hide(animated: false);
-        manager.gameMode = GameMode.Classic;
-        manager.gameScreen.gameObject.SetActive(true);
         var panels = (HouseAdPanels)AdViews.current!;
 
-        manager.game.restart();
-        manager.gameScreen.Show();
+        MainMenuController.StartMode(GameMode.Classic);
         w.StepSeconds(0.5);
         Assert.True(panels.adPanel.isVisible);
         Assert.Equal(HouseAdKind.Interstitial, panels.kind);

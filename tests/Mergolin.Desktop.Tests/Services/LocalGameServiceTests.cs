@@ -218,9 +218,7 @@ public class LocalRankLabelTests
 
         var manager = Mergolin.Screens.GameManager.instance!;
         manager.mainMenuScreen.Hide(animated: false);
-        manager.gameMode = GameMode.Classic;
-        manager.gameScreen.gameObject.SetActive(true);
-        manager.game.restart();
+        Mergolin.Screens.MainMenuController.StartMode(GameMode.Classic);
         Assert.Equal("#1", manager.game.rankingText.text);
 
         manager.gameOver.UpdateUI(120, 50000);

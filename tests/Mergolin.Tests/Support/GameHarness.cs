@@ -99,11 +99,7 @@ public sealed class GameHarness : IDisposable
     public void StartGame(GameMode mode, bool settle = true)
     {
         Manager.mainMenuScreen.Hide(animated: false);
-        Manager.gameMode = mode;
-        Manager.gameScreen.gameObject.SetActive(true);
-        Manager.gameScreen.enabled = true;
-        Game.restart();
-        Manager.gameScreen.Show();
+        MainMenuController.StartMode(mode);
         if (settle) StepSeconds(0.5);
     }
 
