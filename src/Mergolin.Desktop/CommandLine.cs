@@ -23,6 +23,7 @@ public static class CommandLine
           --screenshot PATH    where --smoke writes its picture (default smoke.png)
           --bench-frames N     play an Extreme game by itself for N frames, then print the
                                frame times next to bare raylib drawing the same
+          --version            print the version number
           --help               show this text
         """;
 
@@ -54,6 +55,8 @@ public static class CommandLine
             {
                 case "--help" or "-h" or "-?":
                     return CommandLineResult.Help();
+                case "--version" when inline == null:
+                    return CommandLineResult.Version();
                 case "--continue" when inline == null:
                     continueGame = true;
                     continue;

@@ -47,7 +47,7 @@ internal sealed class DesktopHost
         }
 
         using var log = new TextLog(Console.Out, Path.Combine(_options.DataDir, "mergolin.log"));
-        log.Log($"Mergolin {DateTime.Now:yyyy-MM-dd HH:mm:ss}: data folder {_options.DataDir}");
+        log.Log($"{AppVersion.Title} {DateTime.Now:yyyy-MM-dd HH:mm:ss}: data folder {_options.DataDir}");
 
         var assets = AssetFolder.Default();
         var missing = _options.Demo

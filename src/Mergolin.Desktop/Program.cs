@@ -12,6 +12,11 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (parsed.ShowVersion)
+        {
+            Console.Out.WriteLine(AppVersion.Title);
+            return 0;
+        }
         if (parsed.Options == null)
         {
             Console.Error.WriteLine($"Mergolin: {parsed.Error}");

@@ -21,6 +21,7 @@ public class CommandLineTests
     [InlineData("--mode tiny", "--mode wants classic, super or extreme")]
     [InlineData("--screenshot a.png", "--screenshot is used with --smoke N")]
     [InlineData("--continue=yes", "unknown option '--continue=yes'")]
+    [InlineData("--version=2", "unknown option '--version=2'")]
     public void Rejects_bad_input_with_a_message(string line, string message)
     {
         var r = Parse(line);
@@ -40,6 +41,16 @@ public class CommandLineTests
     [InlineData("-h")]
     [InlineData("--window 800x600 --help")]
     public void Asks_for_help(string line) => Assert.True(Parse(line).ShowHelp);
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--mode super --version --window 1x1")]
+    public void Asks_for_the_version_whatever_follows(string line)
+    {
+        var r = Parse(line);
+        Assert.True(r.ShowVersion);
+        Assert.Null(r.Options);
+    }
 
     [Theory]
     [InlineData("--window 800x600", 800, 600)]

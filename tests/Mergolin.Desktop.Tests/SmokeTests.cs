@@ -24,7 +24,9 @@ public partial class SmokeTests
         var picture = PictureCheck.Read(shot);
         Assert.Equal((540, 960), (picture.Width, picture.Height));
         Assert.True(picture.DistinctColours >= 8 && picture.BrightnessRange >= 60, $"screenshot looks blank: {picture}");
-        Assert.Contains("Smoke: 30 frames", File.ReadAllText(temp["data/mergolin.log"]));
+        var log = File.ReadAllLines(temp["data/mergolin.log"]);
+        Assert.StartsWith($"Mergolin {VersionTests.PropsVersion()} ", log[0]);   // a bug report names its version
+        Assert.Contains(log, l => l.StartsWith("Smoke: 30 frames", StringComparison.Ordinal));
     }
 
     [SkippableTheory]

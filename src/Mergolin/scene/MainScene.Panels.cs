@@ -22,6 +22,8 @@ public sealed partial class MainScene
         }, 640, 120, icon: "icon_restart");
         _kit.TextButton(card, "MainMenu", "Main menu", 0, -110, OptionsToMenu, 640, 120, icon: "icon_back");
         SwitchButtons(card, -300, -90, 90);
+        // Which version is running, for anyone reporting a problem.
+        _kit.Label(card, "Version", AppVersion.Title, 0, -425, 30, color: Palette.TextDim);
         var keys = panel.gameObject.AddComponent<PanelKeys>();
         keys.primary = resume;
         keys.back = ResumeFromOptions;
