@@ -23,6 +23,7 @@ public abstract class Component
     internal bool awoken;
     internal bool started;
     internal bool enabledActive;   // OnEnable has run without a matching OnDisable
+    internal List<Routine>? routines;   // listed routines started on this component (running or just ended)
 
     /// <summary>Whether this component takes part (Update, OnEnable). Only meaningful while its object is active.</summary>
     public bool enabled

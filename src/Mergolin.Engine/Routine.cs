@@ -8,7 +8,9 @@ public sealed class Routine
     internal double dueTime;
     internal long dueFrame;
     internal bool waitingFrame;
-    internal bool listed;
+    internal bool listed;              // in the runner's list and in listedOwner's own
+    internal Component? listedOwner;
+    internal int ownerSlot;            // index in listedOwner.routines
 
     public bool isRunning { get; internal set; }
 

@@ -1,7 +1,9 @@
 namespace Mergolin.Engine;
 
 /// <summary>Runs timed routines between frames in game time. Waits compare with a tiny tolerance so that
-/// 0.2 s at 60 frames per second ends on the 12th frame despite rounding.</summary>
+/// 0.2 s at 60 frames per second ends on the 12th frame despite rounding. Each component also lists its own
+/// routines, so stopping them (deactivation, destruction, StopAllCoroutines) costs what that component has,
+/// not what the whole world runs.</summary>
 public sealed class RoutineRunner
 {
     private const double Tolerance = 1e-7;
@@ -29,23 +31,26 @@ public sealed class RoutineRunner
         {
             routine.listed = true;
             _running.Add(routine);
+            routine.listedOwner = owner;
+            AddToOwner(routine, owner);
+        }
+        else if (routine.listedOwner != owner)
+        {
+            // A reused handle still listed under the component it last ran on.
+            RemoveFromOwner(routine);
+            routine.listedOwner = owner;
+            AddToOwner(routine, owner);
         }
         Advance(routine);
         return routine;
     }
 
+    /// <summary>Stops every routine of this component (also when its object is deactivated or destroyed).</summary>
     public void StopAll(Component owner)
     {
-        foreach (var r in _running)
-            if (r.owner == owner) r.isRunning = false;
-    }
-
-    /// <summary>Stops the routines of components whose object is no longer active.</summary>
-    internal void StopInactive()
-    {
-        foreach (var r in _running)
-            if (r.isRunning && (!r.owner.gameObject.activeInHierarchy || r.owner.gameObject.isDestroyed))
-                r.isRunning = false;
+        var list = owner.routines;
+        if (list == null) return;
+        for (int i = 0; i < list.Count; i++) list[i].isRunning = false;
     }
 
     internal void Resume()
@@ -65,9 +70,32 @@ public sealed class RoutineRunner
         {
             var r = _running[i];
             if (r.isRunning) _running[kept++] = r;
-            else r.listed = false;
+            else
+            {
+                r.listed = false;
+                RemoveFromOwner(r);
+                r.listedOwner = null;
+            }
         }
         _running.RemoveRange(kept, _running.Count - kept);
+    }
+
+    private static void AddToOwner(Routine r, Component owner)
+    {
+        var list = owner.routines ??= new List<Routine>(2);
+        r.ownerSlot = list.Count;
+        list.Add(r);
+    }
+
+    private static void RemoveFromOwner(Routine r)
+    {
+        var list = r.listedOwner?.routines;
+        if (list == null) return;
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[r.ownerSlot] = moved;
+        moved.ownerSlot = r.ownerSlot;
+        list.RemoveAt(last);
     }
 
     private void Advance(Routine r)

@@ -153,14 +153,20 @@ public sealed class World
         if (go.isDestroyed) return;
         MarkDestroyed(go);
         _destroyQueue.Add(go);
-        Routines.StopInactive();   // like deactivation: its routines resume no more, even in this frame
     }
 
     private void MarkDestroyed(GameObject go)
     {
         go.isDestroyed = true;
         Unindex(go);
+        StopRoutines(go);   // like deactivation: its routines resume no more, even in this frame
         foreach (var child in go.children) MarkDestroyed(child);
+    }
+
+    private void StopRoutines(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++) Routines.StopAll(comps[i]);
     }
 
     // ---- frame ----
@@ -222,7 +228,6 @@ public sealed class World
             else roots.Remove(go);
         }
         _destroyQueue.Clear();
-        Routines.StopInactive();
     }
 
     private void DisableTree(GameObject go)
@@ -291,9 +296,7 @@ public sealed class World
     internal void RefreshActive(GameObject go)
     {
         bool parentActive = go.parent == null || go.parent.activeInHierarchy;
-        bool wasActive = go.activeInHierarchy;
         SetHierarchyActive(go, parentActive && go.activeSelf);
-        if (wasActive && !go.activeInHierarchy) Routines.StopInactive();
     }
 
     private void SetHierarchyActive(GameObject go, bool active)
@@ -302,6 +305,7 @@ public sealed class World
         {
             go.activeInHierarchy = active;
             for (int i = 0; i < go.components.Count; i++) RefreshEnabled(go.components[i]);
+            if (!active) StopRoutines(go);
         }
         for (int i = 0; i < go.children.Count; i++)
         {

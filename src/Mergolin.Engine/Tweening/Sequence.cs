@@ -11,8 +11,7 @@ public sealed class Sequence : Tween
     /// <summary>Adds a tween at the end; the sequence now drives it.</summary>
     public Sequence Append(Tween tween)
     {
-        world.Tweens.Remove(tween);
-        tween.owner = this;
+        tween.owner = this;   // the runner drops it at its next advance
         tween.isPlaying = true;
         tween.captured = false;   // it starts from where the items before it leave its target
         _starts.Add(duration);

@@ -12,6 +12,7 @@ public abstract class Tween
     internal double elapsed;
     internal bool captured;
     internal long startedFrame;
+    internal bool listed;   // in the tween runner's list
     internal Sequence? owner;
 
     protected Tween(World world, float duration)

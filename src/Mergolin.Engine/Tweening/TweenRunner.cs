@@ -1,6 +1,8 @@
 namespace Mergolin.Engine.Tweening;
 
-/// <summary>Advances the playing tweens once per frame in game time.</summary>
+/// <summary>Advances the playing tweens once per frame in game time. A tween knows whether it is listed, so
+/// adding one costs the same however many play; stopped, completed and sequenced ones leave the list as it
+/// is compacted at the end of each advance.</summary>
 public sealed class TweenRunner
 {
     private readonly World _world;
@@ -12,10 +14,10 @@ public sealed class TweenRunner
 
     internal void Add(Tween tween)
     {
-        if (!_playing.Contains(tween)) _playing.Add(tween);
+        if (tween.listed) return;
+        tween.listed = true;
+        _playing.Add(tween);
     }
-
-    internal void Remove(Tween tween) => _playing.Remove(tween);
 
     internal void Advance(double dt)
     {
@@ -23,9 +25,17 @@ public sealed class TweenRunner
         for (int i = 0; i < count && i < _playing.Count; i++)
         {
             var t = _playing[i];
-            if (!t.isPlaying || t.startedFrame == _world.frameCount) continue;
+            // A tween appended to a sequence since it was listed is driven by the sequence from now on.
+            if (!t.isPlaying || t.owner != null || t.startedFrame == _world.frameCount) continue;
             if (t.Seek(t.elapsed + dt)) t.Complete();
         }
-        _playing.RemoveAll(static t => !t.isPlaying);
+        int kept = 0;
+        for (int i = 0; i < _playing.Count; i++)
+        {
+            var t = _playing[i];
+            if (t.isPlaying && t.owner == null) _playing[kept++] = t;
+            else t.listed = false;
+        }
+        _playing.RemoveRange(kept, _playing.Count - kept);
     }
 }

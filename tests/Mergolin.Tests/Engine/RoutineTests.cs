@@ -94,6 +94,44 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Deactivation_stops_every_routine_of_its_objects_after_some_of_them_ended()
+    {
+        // Routines end at different frames, so the component's own list is reordered before the stop.
+        var parent = _w.Make("Parent");
+        var host = Host(parent: parent);
+        var other = Host("Other", parent);
+        var routines = new[] { 1, 4, 2, 5, 3 }.Select(n => (n == 2 ? other : host).StartCoroutine(Steps(Wait.NextFrame, n))).ToArray();
+        _w.Step(2);
+        parent.SetActive(false);
+        Assert.All(routines, r => Assert.False(r.isRunning));
+        int resumed = _steps.Count;
+        parent.SetActive(true);
+        _w.Step(4);
+        Assert.Equal(resumed, _steps.Count);
+        Assert.Equal(0, _w.World.Routines.Count);
+    }
+
+    [Fact]
+    public void A_handle_reused_on_another_component_in_the_same_frame_belongs_to_its_new_owner()
+    {
+        var first = Host("First");
+        var second = Host("Second");
+        var handle = first.StartCoroutine(Steps(Wait.NextFrame, times: 5));
+        first.StopCoroutine(handle);
+        second.StartCoroutine(Steps(Wait.NextFrame, times: 5), handle);
+
+        first.gameObject.SetActive(false);
+        first.StopAllCoroutines();
+        Assert.True(handle.isRunning);
+        _w.Step(2);
+        Assert.True(handle.isRunning);
+        second.StopAllCoroutines();
+        Assert.False(handle.isRunning);
+        _w.Step();
+        Assert.Equal(0, _w.World.Routines.Count);
+    }
+
+    [Fact]
     public void An_object_destroyed_during_a_frame_resumes_no_routine_in_that_frame()
     {
         var host = Host();

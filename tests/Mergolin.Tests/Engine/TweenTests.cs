@@ -154,6 +154,27 @@ public class TweenTests
         Assert.Equal(0, _w.World.Tweens.Count);
     }
 
+    [Fact]
+    public void A_tween_restarted_from_its_own_completion_advances_once_per_frame()
+    {
+        var go = At(A);
+        Tween tween = null!;
+        int completions = 0;
+        tween = Tweens.Move(go.transform, B, 0.2f).SetAutoKill(false).OnComplete(() =>
+        {
+            completions++;
+            if (completions < 3) tween.Restart();
+        });
+        _w.Step(12);
+        Assert.Equal(1, completions);
+        _w.Step(6);
+        Assert.Equal(50f, go.transform.position.X, 3);
+        Assert.Equal(1, _w.World.Tweens.Count);
+        _w.Step(6 + 12);
+        Assert.Equal(3, completions);
+        Assert.Equal(0, _w.World.Tweens.Count);
+    }
+
     private static float[] ShakeAt(double dt, int samples, double sampleEvery)
     {
         var w = new TestWorld(seed: 99);
