@@ -59,7 +59,9 @@ public sealed class XvfbServer : IDisposable
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var p = Process.Start(new ProcessStartInfo(xvfb)
             {
-                ArgumentList = { $":{n}", "-screen", "0", screen, "-nolisten", "tcp" },
+                // -noreset: by default Xvfb resets when its last client leaves, and a game started during
+                // the reset cannot open the display.
+                ArgumentList = { $":{n}", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
@@ -70,12 +72,36 @@ public sealed class XvfbServer : IDisposable
             p.BeginErrorReadLine();
             var until = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (p.HasExited) continue;   // that display was taken after all
+            // Another Xvfb may have taken the display just before ours (other test runs share the machine): the
+            // socket is then its, and the lock file names its process, not ours.
+            if (p.HasExited || !OwnsLock(n, p.Id))
+            {
+                if (!p.HasExited) p.Kill();
+                p.WaitForExit(2000);
+                continue;
+            }
             Thread.Sleep(200);
             return new XvfbServer(p, $":{n}");
         }
         skipReason = $"could not start Xvfb on any display from :{first} to :{last - 1}";
         return null;
+    }
+
+    private static bool OwnsLock(int display, int pid)
+    {
+        var until = DateTime.UtcNow.AddSeconds(2);
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                if (int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out int owner)) return owner == pid;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            Thread.Sleep(20);
+        }
+        return false;
     }
 
     public void Dispose()
