@@ -96,7 +96,8 @@ public class AchievementTests
     {
         var (h, service) = Start(mode);
         using var _ = h;
-        h.SetBoard(TopRow(mode, 2));
+        // A lone 1024: no spawned tile can merge with it, so the score stays where it is set.
+        h.SetBoard(TopRow(mode, 1024));
         h.Game.SetScore(score);
 
         h.Swipe(Swipe.Right);
