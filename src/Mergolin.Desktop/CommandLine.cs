@@ -38,6 +38,7 @@ public static class CommandLine
         int? seed = null;
         GameMode? mode = null;
         bool continueGame = false, noAds = false, demo = false;
+        var drill = Diagnostics.CrashDrill.None;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -66,7 +67,7 @@ public static class CommandLine
                 case "--demo" when inline == null:
                     demo = true;
                     continue;
-                case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode" or "--bench-frames":
+                case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode" or "--bench-frames" or "--crash-test":
                     break;
                 default:
                     return CommandLineResult.Fail($"unknown option '{arg}'");
@@ -116,6 +117,15 @@ public static class CommandLine
                     };
                     if (mode == null) return CommandLineResult.Fail($"--mode wants classic, super or extreme, not '{value}'");
                     break;
+                case "--crash-test":   // for the crash report's tests; not in the usage
+                    drill = value switch
+                    {
+                        "update" => Diagnostics.CrashDrill.Update,
+                        "thread" => Diagnostics.CrashDrill.Thread,
+                        _ => Diagnostics.CrashDrill.None,
+                    };
+                    if (drill == Diagnostics.CrashDrill.None) return CommandLineResult.Fail($"--crash-test wants update or thread, not '{value}'");
+                    break;
             }
         }
 
@@ -146,6 +156,7 @@ public static class CommandLine
             ContinueSavedGame = continueGame,
             NoAds = noAds || bench > 0,
             Demo = demo,
+            CrashDrill = drill,
         });
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Mergolin.Desktop.Audio;
 using Mergolin.Desktop.Bench;
+using Mergolin.Desktop.Diagnostics;
 using Mergolin.Desktop.Input;
 using Mergolin.Desktop.Rendering;
 using Mergolin.Desktop.Resources;
@@ -21,6 +22,8 @@ internal sealed class DesktopHost
 {
     private const double MaxFrameTime = 0.1;
     private const double SmokeFrameTime = 1.0 / 60;
+    /// <summary>The exit status after an unexpected error (EX_SOFTWARE), with a crash report written.</summary>
+    public const int UnexpectedErrorExit = 70;
 
     private readonly HostOptions _options;
     private readonly TextWriter _errors;
@@ -46,8 +49,12 @@ internal sealed class DesktopHost
             return 1;
         }
 
-        using var log = new TextLog(Console.Out, Path.Combine(_options.DataDir, "mergolin.log"));
+        using var logFile = new TextLog(Console.Out, Path.Combine(_options.DataDir, "mergolin.log"));
+        var log = new LogTail(logFile);
+        using var crashes = new CrashReporter(_options.DataDir, log).WatchAllThreads();
         log.Log($"{AppVersion.Title} {DateTime.Now:yyyy-MM-dd HH:mm:ss}: data folder {_options.DataDir}");
+        var crashNotice = CrashReporter.TakeNotice(_options.DataDir);
+        if (crashNotice != null) log.Log(crashNotice);
 
         var assets = AssetFolder.Default();
         var missing = _options.Demo
@@ -81,6 +88,7 @@ internal sealed class DesktopHost
         RaylibResources? resources = null;
         FontCache? fonts = null;
         World? world = null;
+        bool crashed = false;
         try
         {
             marks?.Mark("window");
@@ -108,11 +116,12 @@ internal sealed class DesktopHost
             else
             {
                 // The phone's services (game service, house ads, device, sharing, quitting) come before the scene.
-                var gameOptions = _options.ToGameOptions();
+                var gameOptions = _options.ToGameOptions(crashNotice == null ? null : [crashNotice]);
                 services = DesktopServices.Install(world, _options.DataDir, gameOptions);
                 resources.Preload([.. GameBoot.RequiredPictures.Except(GameBoot.OnDemandPictures)]);
                 marks?.Mark("pictures");
                 GameBoot.Start(world, gameOptions);
+                CrashDrillComponent.Add(world, _options.CrashDrill);
                 marks?.Mark("scene");
             }
             if (_options.SmokeFrames > 0)
@@ -131,13 +140,20 @@ internal sealed class DesktopHost
             log.Log(e.Message);
             return 1;
         }
-        catch (Exception e) when (Logged(log, e))
+        catch (Exception e)
         {
-            throw;   // not reached: the filter only writes the crash into the log file
+            crashed = true;
+            log.Log("Mergolin stopped on an unexpected error: " + e);
+            var report = crashes.Write(e, "the frame loop (main thread)");
+            _errors.WriteLine(report != null
+                ? $"Mergolin: stopped on an unexpected error ({e.GetType().Name}: {e.Message}); a report was written to {report}"
+                : $"Mergolin: stopped on an unexpected error: {e}");
+            return UnexpectedErrorExit;
         }
         finally
         {
-            world?.FlushStores();
+            // After a failure mid-frame the stores may hold half a turn: the files keep the last whole frame.
+            if (!crashed) world?.FlushStores();
             services?.Dispose();
             fonts?.Dispose();
             resources?.Dispose();
@@ -210,12 +226,6 @@ internal sealed class DesktopHost
         }
         log.Log(_quitRequested ? "Window closed (asked to stop)" : services?.QuitRequested == true ? "Window closed (quit from the game)" : "Window closed");
         return 0;
-    }
-
-    private static bool Logged(ILog log, Exception e)
-    {
-        log.Log("Mergolin stopped on an unexpected error: " + e);
-        return false;
     }
 
     private static long CurrentWorkingSet()

@@ -20,11 +20,15 @@ public sealed record HostOptions
     public bool NoAds { get; init; }
     /// <summary>Shows the host's own test scene instead of the game (not listed in the usage).</summary>
     public bool Demo { get; init; }
+    /// <summary>Fails on purpose a few frames in, to test the crash report (not listed in the usage).</summary>
+    public Diagnostics.CrashDrill CrashDrill { get; init; }
 
-    public GameOptions ToGameOptions() => new()
+    /// <param name="notices">Messages for the player at start (for example that the last run crashed).</param>
+    public GameOptions ToGameOptions(IReadOnlyList<string>? notices = null) => new()
     {
         StartMode = StartMode,
         ContinueSavedGame = ContinueSavedGame,
         NoAds = NoAds,
+        Notices = notices ?? [],
     };
 }

@@ -9,4 +9,6 @@ public sealed class GameOptions
     public bool ContinueSavedGame { get; init; }
     /// <summary>Turn all advertising off.</summary>
     public bool NoAds { get; init; }
+    /// <summary>Messages the host has for the player, shown once in an alert when the game starts.</summary>
+    public IReadOnlyList<string> Notices { get; init; } = [];
 }

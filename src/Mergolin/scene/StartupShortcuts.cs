@@ -5,12 +5,23 @@ using Mergolin.Services;
 namespace Mergolin.Scene;
 
 /// <summary>The command-line shortcuts: start a mode or continue the saved game at once, skipping the
-/// menus. Made last, so it starts after the managers' own start-up.</summary>
+/// menus; then the host's notices for the player. Made last, so it starts after the managers' own start-up.</summary>
 public sealed class StartupShortcuts : Component
 {
+    public const string NoticeTitle = "Please note";
+
     public GameOptions options = new();
 
     protected override void Start()
+    {
+        Shortcut();
+        if (options.Notices.Count == 0) return;
+        var text = string.Join("\n\n", options.Notices);
+        world.Log("Notice shown: " + text.Replace("\n\n", " / ", StringComparison.Ordinal));
+        Platform.PlatformServices.alert.Show(NoticeTitle, text);
+    }
+
+    private void Shortcut()
     {
         var gm = GameManager.instance;
         if (gm == null) return;
