@@ -1,0 +1,108 @@
+namespace Mergolin.Rules;
+
+/// <summary>
+/// Everything needed to play a game again: its mode, the seed of its random source (and which algorithm
+/// and version drew from it), when it started, how it began, and its events in order. A finished record
+/// also says how it ended, its final score, its highest tile and its number of moves; a replay checks all
+/// three. Adding an event allocates only when the event buffer grows. See <see cref="RecordJson"/> for
+/// the file form.
+/// </summary>
+public sealed class GameRecord
+{
+    private byte[] _events;
+    private int _count;
+
+    public GameRecord(Mode mode, ulong seed, DateTimeOffset started, RecordOrigin origin = RecordOrigin.New, Board startBoard = default, int startScore = 0, int capacity = 256)
+    {
+        if (!Modes.IsPlaying(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not a playing mode.");
+        if (origin == RecordOrigin.New)
+        {
+            startBoard = Board.Empty(mode);
+            startScore = 0;
+        }
+        else if (startBoard.Side != Modes.SideOf(mode))
+            throw new ArgumentException($"A {Modes.NameOf(mode)} record starts from a {Modes.SideOf(mode)} x {Modes.SideOf(mode)} board.", nameof(startBoard));
+        ArgumentOutOfRangeException.ThrowIfNegative(startScore);
+        Mode = mode;
+        Seed = seed;
+        Started = started;
+        Origin = origin;
+        StartBoard = startBoard;
+        StartScore = startScore;
+        _events = new byte[Math.Max(16, capacity)];
+    }
+
+    public Mode Mode { get; }
+    public ulong Seed { get; }
+    public string RandomAlgorithm => Pcg32.AlgorithmName;
+    public int RandomVersion => Pcg32.AlgorithmVersion;
+    public DateTimeOffset Started { get; }
+    public RecordOrigin Origin { get; }
+
+    /// <summary>The board the record starts from: empty for a new game, the continued or filled board otherwise.</summary>
+    public Board StartBoard { get; }
+    public int StartScore { get; }
+
+    public int EventCount => _count;
+    public RecordEvent this[int index] => (uint)index < (uint)_count ? FromLetter(_events[index]) : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>The events as their letters (U D L R Z C).</summary>
+    public ReadOnlySpan<byte> EventLetters => _events.AsSpan(0, _count);
+
+    /// <summary>Direction events: the moves that changed the board.</summary>
+    public int MoveCount { get; private set; }
+
+    public RecordEnding Ending { get; private set; }
+    public int FinalScore { get; private set; }
+
+    /// <summary>The value (not the level) of the highest tile at the end, 0 for an empty board.</summary>
+    public int HighestTile { get; private set; }
+
+    public bool IsFinished => Ending != RecordEnding.InProgress;
+
+    public void Add(RecordEvent e)
+    {
+        if (IsFinished) throw new InvalidOperationException("A finished record takes no more events.");
+        if (_count == _events.Length) Array.Resize(ref _events, _events.Length * 2);
+        _events[_count++] = e.Letter();
+        if (e.IsMove()) MoveCount++;
+    }
+
+    public void Add(Direction direction) => Add(RecordEvents.Of(direction));
+
+    /// <summary>Closes the record with how it ended and the final board's figures.</summary>
+    public void Finish(RecordEnding ending, int finalScore, Board finalBoard)
+    {
+        if (ending == RecordEnding.InProgress) throw new ArgumentOutOfRangeException(nameof(ending), ending, "A finished record has an ending.");
+        Ending = ending;
+        FinalScore = finalScore;
+        HighestTile = HighestValue(finalBoard);
+    }
+
+    internal void SetEnd(RecordEnding ending, int finalScore, int highestTile, int moves)
+    {
+        Ending = ending;
+        FinalScore = finalScore;
+        HighestTile = highestTile;
+        ClaimedMoves = moves;
+    }
+
+    /// <summary>The move count a read record claims (checked by the replay); the counted one otherwise.</summary>
+    internal int ClaimedMoves { get; private set; } = -1;
+
+    /// <summary>A copy of this record with only its first <paramref name="eventCount"/> events, in progress.</summary>
+    public GameRecord Prefix(int eventCount)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(eventCount, _count);
+        var copy = new GameRecord(Mode, Seed, Started, Origin, StartBoard, StartScore, eventCount + 16);
+        for (int i = 0; i < eventCount; i++) copy.Add(FromLetter(_events[i]));
+        return copy;
+    }
+
+    private static RecordEvent FromLetter(byte letter) =>
+        RecordEvents.TryFromLetter(letter, out var e) ? e : throw new InvalidOperationException("Not an event letter.");
+
+    public static int HighestValue(Board board) => board.HighestLevel is >= 0 and var level ? Levels.Value(level) : 0;
+
+    public override string ToString() => RecordJson.Write(this);
+}

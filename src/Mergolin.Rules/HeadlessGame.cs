@@ -1,0 +1,108 @@
+namespace Mergolin.Rules;
+
+/// <summary>
+/// The turns of one game without time or tiles: a move that changes the board scores its merges, spawns
+/// one tile and records the board; an undo drops the newest recorded board and puts back the one before
+/// it (only while at least three are recorded); a continue puts back the last recorded board, as the
+/// saved game holds it, with an empty history. A new game records the empty board, then spawns two tiles
+/// and records after each: undo can go back to the one-tile board, never to the empty one. A continued
+/// game records nothing until its first turn, so its first three turns cannot be taken back.
+/// Replays, the built-in player and the server play by this.
+/// </summary>
+public sealed class HeadlessGame
+{
+    /// <summary>An undo needs this many recorded boards: it drops the newest and restores the one before.</summary>
+    public const int UndoThreshold = 3;
+
+    private readonly List<(Board Board, int Score)> _history;
+    private Pcg32 _random;
+    private Board _saved;
+    private int _savedScore;
+
+    private HeadlessGame(Mode mode, Board board, int score, Pcg32 random, int capacity)
+    {
+        if (!Modes.IsPlaying(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not a playing mode.");
+        if (board.Side != Modes.SideOf(mode))
+            throw new ArgumentException($"A {Modes.NameOf(mode)} board is {Modes.SideOf(mode)} x {Modes.SideOf(mode)}, not {board.Side} x {board.Side}.", nameof(board));
+        Mode = mode;
+        Board = board;
+        Score = score;
+        _random = random;
+        _history = new List<(Board, int)>(capacity);
+        _saved = board;
+        _savedScore = score;
+    }
+
+    /// <summary>A new game: the empty board recorded, then two tiles spawned, each recorded.</summary>
+    public static HeadlessGame New(Mode mode, ulong seed, int expectedTurns = 0)
+    {
+        var game = new HeadlessGame(mode, Board.Empty(mode), 0, Pcg32.ForGame(seed), expectedTurns + UndoThreshold);
+        game.Record();
+        game.SpawnAndRecord();
+        game.SpawnAndRecord();
+        return game;
+    }
+
+    /// <summary>A game taken up at this board and score (a continued or prefilled one): nothing recorded yet.</summary>
+    public static HeadlessGame FromBoard(Mode mode, Board board, int score, ulong seed, int expectedTurns = 0) =>
+        new(mode, board, score, Pcg32.ForGame(seed), expectedTurns + UndoThreshold);
+
+    public Mode Mode { get; }
+    public Board Board { get; private set; }
+    public int Score { get; private set; }
+
+    /// <summary>The random source as it stands: the next spawn draws from here.</summary>
+    public Pcg32 Random => _random;
+
+    /// <summary>Boards recorded for undo.</summary>
+    public int HistoryCount => _history.Count;
+
+    /// <summary>Moves that changed the board (taken back or not).</summary>
+    public int Moves { get; private set; }
+
+    /// <summary>The board is full and no two neighbours merge: the game has ended.</summary>
+    public bool IsOver => Board.FreeCells == 0 && !Board.HasMergeableNeighbours;
+
+    /// <summary>Moves; when the board changed, scores, spawns one tile and records. False when nothing changed.</summary>
+    public bool TryMove(Direction direction)
+    {
+        var outcome = Board.Move(direction);
+        if (!outcome.Changed) return false;
+        Board = outcome.Board;
+        Score += outcome.Gain;
+        Moves++;
+        SpawnAndRecord();
+        return true;
+    }
+
+    /// <summary>Takes back one turn; false (and nothing changes) when fewer than three boards are recorded.</summary>
+    public bool TryUndo()
+    {
+        if (_history.Count < UndoThreshold) return false;
+        _history.RemoveAt(_history.Count - 1);
+        (Board, Score) = _history[^1];
+        return true;
+    }
+
+    /// <summary>What a continue after a restart of the program does: the last recorded board and score back,
+    /// the history empty. The random source goes on where it stood (undo draws nothing).</summary>
+    public void Continue()
+    {
+        Board = _saved;
+        Score = _savedScore;
+        _history.Clear();
+    }
+
+    private void SpawnAndRecord()
+    {
+        Board = Board.Spawn(ref _random, Mode);
+        Record();
+    }
+
+    private void Record()
+    {
+        _history.Add((Board, Score));
+        _saved = Board;
+        _savedScore = Score;
+    }
+}

@@ -1,0 +1,225 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Mergolin.Rules;
+
+/// <summary>
+/// The file form of a game record, version 1: one JSON object.
+/// <code>
+/// {"format":"mergolin-record","version":1,"mode":"Classic","random":"pcg32-xsh-rr","random_version":1,
+///  "seed":1234567890,"started":"2026-12-23T12:00:00.000+00:00","origin":"new","events":"LLDRZUC",
+///  "ending":"over","score":1234,"highest_tile":256,"moves":321}
+/// </code>
+/// "origin" is "new", "continued" or "filled"; the last two add "start_score" and "start_board" (levels
+/// indexed [x][y], -1 empty, as the saved game's "game_state"). "events" has one letter per event: U D L R
+/// for a move, Z for an undo, C for a continue. A record still in progress has no "ending", "score",
+/// "highest_tile" or "moves". Reading refuses, with one line saying why, anything that is not this:
+/// another format or version, an unknown random algorithm, a bad field, more than <see cref="MaxBytes"/>.
+/// </summary>
+public static class RecordJson
+{
+    public const string FormatName = "mergolin-record";
+    public const int Version = 1;
+
+    /// <summary>The largest record read: far beyond any real game (a 10 MB record is millions of moves).</summary>
+    public const int MaxBytes = 10 * 1024 * 1024;
+
+    /// <summary>Writes the record, or only its first <paramref name="eventCount"/> events as a record in progress.</summary>
+    public static void Write(GameRecord record, Utf8JsonWriter writer, int eventCount = -1)
+    {
+        bool whole = eventCount < 0 || eventCount == record.EventCount;
+        if (eventCount < 0) eventCount = record.EventCount;
+        writer.WriteStartObject();
+        writer.WriteString("format", FormatName);
+        writer.WriteNumber("version", Version);
+        writer.WriteString("mode", Modes.NameOf(record.Mode));
+        writer.WriteString("random", record.RandomAlgorithm);
+        writer.WriteNumber("random_version", record.RandomVersion);
+        writer.WriteNumber("seed", record.Seed);
+        writer.WriteString("started", record.Started);
+        writer.WriteString("origin", OriginName(record.Origin));
+        if (record.Origin != RecordOrigin.New)
+        {
+            writer.WriteNumber("start_score", record.StartScore);
+            writer.WriteStartArray("start_board");
+            var board = record.StartBoard;
+            for (int x = 0; x < board.Side; x++)
+            {
+                writer.WriteStartArray();
+                for (int y = 0; y < board.Side; y++) writer.WriteNumberValue(board[x, y]);
+                writer.WriteEndArray();
+            }
+            writer.WriteEndArray();
+        }
+        writer.WriteString("events", record.EventLetters[..eventCount]);
+        if (whole && record.IsFinished)
+        {
+            writer.WriteString("ending", record.Ending == RecordEnding.Over ? "over" : "left");
+            writer.WriteNumber("score", record.FinalScore);
+            writer.WriteNumber("highest_tile", record.HighestTile);
+            writer.WriteNumber("moves", record.MoveCount);
+        }
+        writer.WriteEndObject();
+    }
+
+    public static string Write(GameRecord record)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer)) Write(record, writer);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    public static bool TryRead(string json, out GameRecord record, out string problem) =>
+        TryRead(Encoding.UTF8.GetBytes(json), out record, out problem);
+
+    /// <summary>Reads a record; on failure <paramref name="problem"/> says why in one line.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> utf8, out GameRecord record, out string problem)
+    {
+        record = null!;
+        if (utf8.Length > MaxBytes)
+        {
+            problem = $"the record is {utf8.Length / (1024 * 1024)} MB, more than the {MaxBytes / (1024 * 1024)} MB a record may be";
+            return false;
+        }
+        try
+        {
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 8 });
+            using var document = JsonDocument.ParseValue(ref reader);
+            return TryRead(document.RootElement, out record, out problem);
+        }
+        catch (JsonException e)
+        {
+            problem = "the record is not valid JSON (" + FirstLine(e.Message) + ")";
+            return false;
+        }
+        catch (InvalidOperationException e)
+        {
+            problem = "the record is not in the expected form (" + FirstLine(e.Message) + ")";
+            return false;
+        }
+    }
+
+    /// <summary>Reads a record from a parsed JSON object (a record kept inside another file).</summary>
+    public static bool TryRead(JsonElement root, out GameRecord record, out string problem)
+    {
+        record = null!;
+        problem = "";
+        if (root.ValueKind != JsonValueKind.Object) return Fail("the record is not a JSON object", out problem);
+        if (Text(root, "format") != FormatName) return Fail($"the file is not a game record (its format is not \"{FormatName}\")", out problem);
+        if (!Int(root, "version", out int version)) return Fail("the record has no version", out problem);
+        if (version != Version) return Fail($"the record is of version {version.ToString(CultureInfo.InvariantCulture)}; this game reads version {Version}", out problem);
+        if (!Modes.TryParse(Text(root, "mode"), out var mode)) return Fail("the record's mode is not Classic, Super or Extreme", out problem);
+        if (Text(root, "random") != Pcg32.AlgorithmName || !Int(root, "random_version", out int rv) || rv != Pcg32.AlgorithmVersion)
+            return Fail($"the record was played with another random source than {Pcg32.AlgorithmName} version {Pcg32.AlgorithmVersion}", out problem);
+        ulong seed = 0;
+        if (!root.TryGetProperty("seed", out var seedElement) || seedElement.ValueKind != JsonValueKind.Number || !seedElement.TryGetUInt64(out seed))
+            return Fail("the record's seed is missing or not a whole number from 0 to 2^64 - 1", out problem);
+        DateTimeOffset started = default;
+        if (!root.TryGetProperty("started", out var startedElement) || startedElement.ValueKind != JsonValueKind.String || !startedElement.TryGetDateTimeOffset(out started))
+            return Fail("the record's start time is missing or not a date and time", out problem);
+
+        var originName = Text(root, "origin");
+        RecordOrigin origin;
+        if (originName == "new") origin = RecordOrigin.New;
+        else if (originName == "continued") origin = RecordOrigin.Continued;
+        else if (originName == "filled") origin = RecordOrigin.Filled;
+        else return Fail("the record's origin is not new, continued or filled", out problem);
+
+        Board startBoard = default;
+        int startScore = 0;
+        if (origin != RecordOrigin.New)
+        {
+            if (!Int(root, "start_score", out startScore) || startScore < 0) return Fail("the record's start score is missing or negative", out problem);
+            if (!TryBoard(root, "start_board", Modes.SideOf(mode), out startBoard, out problem)) return false;
+        }
+
+        if (!root.TryGetProperty("events", out var eventsElement) || eventsElement.ValueKind != JsonValueKind.String)
+            return Fail("the record has no events", out problem);
+        var letters = eventsElement.GetString()!;
+        record = new GameRecord(mode, seed, started, origin, startBoard, startScore, letters.Length);
+        for (int i = 0; i < letters.Length; i++)
+        {
+            if (!RecordEvents.TryFromLetter(letters[i], out var e))
+            {
+                record = null!;
+                return Fail($"event {i + 1} of the record is '{letters[i]}', not one of U D L R Z C", out problem);
+            }
+            record.Add(e);
+        }
+
+        if (root.TryGetProperty("ending", out var endingElement))
+        {
+            var ending = endingElement.ValueKind == JsonValueKind.String ? endingElement.GetString() : null;
+            if (ending is not ("over" or "left")) return FailRecord("the record's ending is not over or left", out record, out problem);
+            if (!Int(root, "score", out int score) || score < 0) return FailRecord("the record's final score is missing or negative", out record, out problem);
+            if (!Int(root, "highest_tile", out int highest) || (highest != 0 && Levels.OfValue(highest) < 0))
+                return FailRecord("the record's highest tile is missing or not a tile value", out record, out problem);
+            if (!Int(root, "moves", out int moves) || moves < 0) return FailRecord("the record's move count is missing or negative", out record, out problem);
+            record.SetEnd(ending == "over" ? RecordEnding.Over : RecordEnding.Left, score, highest, moves);
+        }
+        return true;
+    }
+
+    private static bool TryBoard(JsonElement root, string name, int side, out Board board, out string problem)
+    {
+        board = default;
+        problem = "";
+        if (!root.TryGetProperty(name, out var rows) || rows.ValueKind != JsonValueKind.Array || rows.GetArrayLength() != side)
+            return Fail($"the record's start board is missing or not {side} x {side}", out problem);
+        var levels = new int[side][];
+        int x = 0;
+        foreach (var column in rows.EnumerateArray())
+        {
+            if (column.ValueKind != JsonValueKind.Array || column.GetArrayLength() != side)
+                return Fail($"the record's start board is not {side} x {side}", out problem);
+            levels[x] = new int[side];
+            int y = 0;
+            foreach (var cell in column.EnumerateArray())
+            {
+                if (cell.ValueKind != JsonValueKind.Number || !cell.TryGetInt32(out int level) || level < Levels.Empty || level > Levels.Max)
+                    return Fail($"the record's start board holds a cell that is not a level from -1 to {Levels.Max}", out problem);
+                levels[x][y++] = level;
+            }
+            x++;
+        }
+        board = Board.FromLevels(levels);
+        return true;
+    }
+
+    private static string? Text(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+
+    private static bool Int(JsonElement root, string name, out int value)
+    {
+        value = 0;
+        return root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
+    }
+
+    private static bool Fail(string message, out string problem)
+    {
+        problem = message;
+        return false;
+    }
+
+    private static bool FailRecord(string message, out GameRecord record, out string problem)
+    {
+        record = null!;
+        return Fail(message, out problem);
+    }
+
+    private static string OriginName(RecordOrigin origin) => origin switch
+    {
+        RecordOrigin.Continued => "continued",
+        RecordOrigin.Filled => "filled",
+        _ => "new",
+    };
+
+    private static string FirstLine(string message)
+    {
+        int end = message.IndexOfAny(['\r', '\n']);
+        var line = end < 0 ? message : message[..end];
+        return line.Length > 120 ? line[..120] : line;
+    }
+}

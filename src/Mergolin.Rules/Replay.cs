@@ -1,0 +1,63 @@
+namespace Mergolin.Rules;
+
+/// <summary>The end of a replay: the final board, score and random source, or the first event that does not
+/// fit (numbered from 1; 0 when the events fit but the record's final figures do not) and why.</summary>
+public readonly record struct ReplayResult(bool Ok, Board Board, int Score, int Moves, Pcg32 Random, int FailedEvent = 0, string? Problem = null)
+{
+    /// <summary>One line for logs and the command line.</summary>
+    public override string ToString() => Ok
+        ? $"replayed {Moves} moves: score {Score}, board {Board}"
+        : $"the replay fails at {(FailedEvent > 0 ? "event " + FailedEvent : "the record's end")}: {Problem}";
+
+    public bool FailedAtEnd => !Ok && FailedEvent == 0;
+}
+
+/// <summary>Plays a record again by the game's rules, headless, and checks that every event fits.</summary>
+public static class Replay
+{
+    public static ReplayResult Run(GameRecord record) => Run(record, out _);
+
+    /// <summary>As <see cref="Run(GameRecord)"/>, and hands out the game in the state the replay left it
+    /// (to go on playing a continued game).</summary>
+    public static ReplayResult Run(GameRecord record, out HeadlessGame game)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        game = record.Origin == RecordOrigin.New
+            ? HeadlessGame.New(record.Mode, record.Seed, record.EventCount)
+            : HeadlessGame.FromBoard(record.Mode, record.StartBoard, record.StartScore, record.Seed, record.EventCount);
+        for (int i = 0; i < record.EventCount; i++)
+        {
+            var e = record[i];
+            string? problem = null;
+            if (e.IsMove())
+            {
+                if (game.IsOver) problem = $"{e.Describe()} after the game was over";
+                else if (!game.TryMove(e.AsDirection())) problem = $"{e.Describe()} changes nothing on the board {game.Board}";
+            }
+            else if (e == RecordEvent.Undo)
+            {
+                if (!game.TryUndo()) problem = $"undo with {game.HistoryCount} boards recorded; it needs {HeadlessGame.UndoThreshold}";
+            }
+            else game.Continue();
+            if (problem != null) return Failed(game, i + 1, problem);
+        }
+
+        if (record.IsFinished)
+        {
+            const int end = 0;
+            if (record.FinalScore != game.Score)
+                return Failed(game, end, $"the record says the final score is {record.FinalScore}, the replay makes {game.Score}");
+            int highest = GameRecord.HighestValue(game.Board);
+            if (record.HighestTile != highest)
+                return Failed(game, end, $"the record says the highest tile is {record.HighestTile}, the replay makes {highest}");
+            if (record.ClaimedMoves >= 0 && record.ClaimedMoves != record.MoveCount)
+                return Failed(game, end, $"the record says {record.ClaimedMoves} moves but holds {record.MoveCount}");
+            if (record.Ending == RecordEnding.Over && !game.IsOver)
+                return Failed(game, end, "the record says the game was over, but the board can still move");
+        }
+        return new ReplayResult(true, game.Board, game.Score, game.Moves, game.Random);
+    }
+
+    private static ReplayResult Failed(HeadlessGame game, int eventNumber, string problem) =>
+        new(false, game.Board, game.Score, game.Moves, game.Random, eventNumber, problem);
+}
