@@ -1,0 +1,17 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Mergolin.Server.Api;
+
+/// <summary>The API's JSON, generated at build time: camelCase names, nulls written out.</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, UseStringEnumConverter = false)]
+[JsonSerializable(typeof(ApiError))]
+[JsonSerializable(typeof(RegisterRequest))]
+[JsonSerializable(typeof(RegisterResponse))]
+[JsonSerializable(typeof(PlayerResponse))]
+[JsonSerializable(typeof(LeaderboardResponse))]
+[JsonSerializable(typeof(StandingResponse))]
+[JsonSerializable(typeof(AchievementsResponse))]
+[JsonSerializable(typeof(SubmitResponse))]
+[JsonSerializable(typeof(HealthResponse))]
+public sealed partial class ApiJson : JsonSerializerContext;

@@ -1,0 +1,18 @@
+namespace Mergolin.Server.Api;
+
+public sealed record RegisterRequest(string? Name);
+public sealed record RegisterResponse(long PlayerId, string Name, string Token);
+public sealed record PlayerResponse(long PlayerId, string Name);
+
+public sealed record LeaderboardEntry(long Rank, long PlayerId, string Name, int Score, DateTime ReachedAt);
+public sealed record LeaderboardResponse(string Mode, string Leaderboard, long Players, IReadOnlyList<LeaderboardEntry> Entries);
+public sealed record StandingResponse(string Mode, string Leaderboard, long Players, long? Rank, int? Best, DateTime? ReachedAt,
+    IReadOnlyList<LeaderboardEntry> Around);
+
+public sealed record AchievementEntry(string Name, bool Unlocked, DateTime? UnlockedAt, int Times);
+public sealed record AchievementsResponse(IReadOnlyList<AchievementEntry> Achievements);
+
+public sealed record SubmitResponse(long GameId, string Mode, int Score, int HighestTile, int Moves, bool Repeated, bool NewBest,
+    int? Best, long? Rank, long Players, IReadOnlyList<string> Unlocked);
+
+public sealed record HealthResponse(string Status, int SchemaVersion);

@@ -1,0 +1,110 @@
+using Mergolin.Server.Games;
+using Npgsql;
+
+namespace Mergolin.Server.Data;
+
+/// <summary>One line of a leaderboard.</summary>
+public sealed record LeaderboardRow(long Rank, long PlayerId, string Name, int Score, DateTime ReachedAt);
+
+/// <summary>A player's place on a mode's board: rank and best (both absent without a score), the number of
+/// players on it, and the lines just above and below.</summary>
+public sealed record Standing(long? Rank, int? Best, DateTime? ReachedAt, long Players, IReadOnlyList<LeaderboardRow> Around);
+
+/// <summary>
+/// Reads of the leaderboards, in the board's order: score descending, then the game that reached the score
+/// first. Ranks are positions in that order (no two players share one). A rank is the number of players in
+/// higher score buckets (a sum over <c>rank_buckets</c>) plus those ahead inside the player's own bucket (a
+/// short range of the <c>leaderboard_order</c> index), so it costs about the same at rank 1 and rank 1,000,000.
+/// </summary>
+public sealed class LeaderboardStore(NpgsqlDataSource db)
+{
+    private const string Players = "SELECT coalesce(sum(players), 0)::bigint FROM rank_buckets WHERE mode = @mode";
+
+    public async Task<(long players, IReadOnlyList<LeaderboardRow> rows)> TopAsync(Mode mode, int offset, int limit, CancellationToken ct)
+    {
+        await using var batch = db.CreateBatch();
+        batch.BatchCommands.Add(Command(Players, mode));
+        batch.BatchCommands.Add(Command("""
+            SELECT b.player_id, p.name, b.score, b.reached_at
+            FROM leaderboard_best b JOIN players p ON p.id = b.player_id
+            WHERE b.mode = @mode
+            ORDER BY b.score DESC, b.game_id
+            OFFSET @offset LIMIT @limit
+            """, mode, ("offset", offset), ("limit", limit)));
+        await using var reader = await batch.ExecuteReaderAsync(ct);
+        await reader.ReadAsync(ct);
+        long players = reader.GetInt64(0);
+        await reader.NextResultAsync(ct);
+        var rows = new List<LeaderboardRow>(limit);
+        while (await reader.ReadAsync(ct)) rows.Add(Row(reader, offset + rows.Count + 1));
+        return (players, rows);
+    }
+
+    /// <summary>The player's rank and best, with up to <paramref name="around"/> lines above and below.</summary>
+    public async Task<Standing> StandingAsync(Mode mode, long playerId, int around, CancellationToken ct)
+    {
+        await using var batch = db.CreateBatch();
+        batch.BatchCommands.Add(Command(Players, mode));
+        batch.BatchCommands.Add(Command("""
+            SELECT me.score, me.reached_at, 1
+                + coalesce((SELECT sum(r.players) FROM rank_buckets r WHERE r.mode = me.mode AND r.bucket > me.bucket), 0)
+                + (SELECT count(*) FROM leaderboard_best o
+                   WHERE o.mode = me.mode AND o.score >= me.score AND o.score < bucket_floor(me.bucket + 1)
+                     AND (o.score > me.score OR o.game_id < me.game_id)),
+                p.name
+            FROM leaderboard_best me JOIN players p ON p.id = me.player_id
+            WHERE me.mode = @mode AND me.player_id = @player
+            """, mode, ("player", playerId)));
+        // Lines ahead of the player, nearest first, then lines behind, nearest first.
+        batch.BatchCommands.Add(Command("""
+            SELECT o.player_id, p.name, o.score, o.reached_at
+            FROM leaderboard_best me
+            JOIN leaderboard_best o ON o.mode = me.mode AND o.score >= me.score AND (o.score > me.score OR o.game_id < me.game_id)
+            JOIN players p ON p.id = o.player_id
+            WHERE me.mode = @mode AND me.player_id = @player
+            ORDER BY o.score, o.game_id DESC
+            LIMIT @around
+            """, mode, ("player", playerId), ("around", around)));
+        batch.BatchCommands.Add(Command("""
+            SELECT o.player_id, p.name, o.score, o.reached_at
+            FROM leaderboard_best me
+            JOIN leaderboard_best o ON o.mode = me.mode AND o.score <= me.score AND (o.score < me.score OR o.game_id > me.game_id)
+            JOIN players p ON p.id = o.player_id
+            WHERE me.mode = @mode AND me.player_id = @player
+            ORDER BY o.score DESC, o.game_id
+            LIMIT @around
+            """, mode, ("player", playerId), ("around", around)));
+
+        await using var reader = await batch.ExecuteReaderAsync(ct);
+        await reader.ReadAsync(ct);
+        long players = reader.GetInt64(0);
+        await reader.NextResultAsync(ct);
+        if (!await reader.ReadAsync(ct)) return new Standing(null, null, null, players, []);
+        int best = reader.GetInt32(0);
+        var reachedAt = reader.GetDateTime(1);
+        long rank = reader.GetInt64(2);
+        var name = reader.GetString(3);
+
+        await reader.NextResultAsync(ct);
+        var ahead = new List<LeaderboardRow>(around);
+        while (await reader.ReadAsync(ct)) ahead.Add(Row(reader, rank - ahead.Count - 1));
+        await reader.NextResultAsync(ct);
+        var lines = new List<LeaderboardRow>(2 * around + 1);
+        for (int i = ahead.Count - 1; i >= 0; i--) lines.Add(ahead[i]);
+        lines.Add(new LeaderboardRow(rank, playerId, name, best, reachedAt));
+        int mine = lines.Count - 1;
+        while (await reader.ReadAsync(ct)) lines.Add(Row(reader, rank + lines.Count - mine));
+        return new Standing(rank, best, reachedAt, players, lines);
+    }
+
+    private static LeaderboardRow Row(NpgsqlDataReader reader, long rank) =>
+        new(rank, reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetDateTime(3));
+
+    private static NpgsqlBatchCommand Command(string sql, Mode mode, params (string name, object value)[] parameters)
+    {
+        var cmd = new NpgsqlBatchCommand(sql);
+        cmd.Parameters.AddWithValue("mode", (short)mode);
+        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+}

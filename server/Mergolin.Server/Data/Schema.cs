@@ -1,0 +1,76 @@
+namespace Mergolin.Server.Data;
+
+/// <summary>
+/// The server's schema as forward-only migrations. Append new steps at the end with the next version;
+/// never edit or remove one that has shipped (the migrator refuses a database whose applied steps differ).
+/// </summary>
+public static class Schema
+{
+    public static readonly IReadOnlyList<Migration> Migrations =
+    [
+        new(1, "players, verified games, best scores with rank buckets, achievements", """
+            CREATE TABLE players (
+                id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                name text NOT NULL,
+                -- The name folded for uniqueness: two names that differ only in case or width are one name.
+                name_key text NOT NULL UNIQUE,
+                -- SHA-256 of the token's secret part; the token itself is never stored.
+                token_hash bytea NOT NULL,
+                created_at timestamptz NOT NULL DEFAULT now()
+            );
+
+            CREATE TABLE games (
+                id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                player_id bigint NOT NULL REFERENCES players(id),
+                mode smallint NOT NULL CHECK (mode BETWEEN 1 AND 3),
+                -- SHA-256 of what makes the game (mode, random source, seed, events): the same game twice is one game.
+                game_key bytea NOT NULL UNIQUE,
+                score integer NOT NULL CHECK (score >= 0),
+                highest_level smallint NOT NULL,
+                moves integer NOT NULL CHECK (moves >= 0),
+                record bytea NOT NULL,
+                submitted_at timestamptz NOT NULL DEFAULT now()
+            );
+            CREATE INDEX games_by_player ON games (player_id, id);
+
+            -- Each player's best verified score per mode. The leaderboard order is score descending, then the
+            -- game that reached it first (a lower game id was submitted earlier).
+            CREATE TABLE leaderboard_best (
+                mode smallint NOT NULL,
+                player_id bigint NOT NULL REFERENCES players(id),
+                score integer NOT NULL,
+                game_id bigint NOT NULL REFERENCES games(id),
+                bucket integer NOT NULL,
+                reached_at timestamptz NOT NULL,
+                PRIMARY KEY (mode, player_id)
+            );
+            CREATE INDEX leaderboard_order ON leaderboard_best (mode, score DESC, game_id);
+
+            -- How many best scores fall in each score bucket (about 256 buckets per doubling of the score), so a
+            -- rank is a sum over at most a few thousand small rows plus a count inside one bucket, not a count over
+            -- every score ahead. Kept in the same transaction as leaderboard_best.
+            CREATE TABLE rank_buckets (
+                mode smallint NOT NULL,
+                bucket integer NOT NULL,
+                players bigint NOT NULL CHECK (players >= 0),
+                PRIMARY KEY (mode, bucket)
+            ) WITH (fillfactor = 50, autovacuum_vacuum_scale_factor = 0.0, autovacuum_vacuum_threshold = 2000);
+
+            -- The lowest score that falls in a bucket; must agree with RankBuckets.Of on the server.
+            CREATE FUNCTION bucket_floor(bucket integer) RETURNS bigint
+                LANGUAGE sql IMMUTABLE STRICT PARALLEL SAFE
+                RETURN CASE WHEN bucket < 512 THEN bucket::bigint
+                            ELSE (256 | (bucket & 255))::bigint << ((bucket >> 8) - 1) END;
+
+            CREATE TABLE achievements (
+                player_id bigint NOT NULL REFERENCES players(id),
+                achievement smallint NOT NULL,
+                first_game_id bigint NOT NULL REFERENCES games(id),
+                unlocked_at timestamptz NOT NULL,
+                -- How often verified games earned it: every merge for "Block 1024", every game for the others.
+                times integer NOT NULL,
+                PRIMARY KEY (player_id, achievement)
+            );
+            """),
+    ];
+}

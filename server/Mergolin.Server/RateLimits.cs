@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Net;
+using System.Threading.RateLimiting;
+using Mergolin.Server.Api;
+using Mergolin.Server.Players;
+using Microsoft.AspNetCore.RateLimiting;
+
+namespace Mergolin.Server;
+
+/// <summary>
+/// Two rate limiters. Before authentication, per client address: a token bucket for every request (health
+/// checks aside) and a stricter hourly window for registrations, so a flood of bad tokens is cut off before it
+/// reaches the database. After authentication, per player token: a token bucket, so one player cannot take
+/// the server's time from many addresses. A refused request gets 429 with Retry-After.
+/// </summary>
+public static class RateLimits
+{
+    public static RateLimiterOptions ByAddress(ServerSettings s)
+    {
+        var everything = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            context.Request.Path.StartsWithSegments("/health")
+                ? RateLimitPartition.GetNoLimiter("health")
+                : RateLimitPartition.GetTokenBucketLimiter(Address(context), _ => Bucket(s.AddressPermitsPerSecond, s.AddressBurst)));
+        var registrations = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            HttpMethods.IsPost(context.Request.Method) && context.Request.Path.Equals("/v1/players", StringComparison.OrdinalIgnoreCase)
+                ? RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = s.RegistrationsPerHour,
+                    Window = TimeSpan.FromHours(1),
+                    QueueLimit = 0,
+                })
+                : RateLimitPartition.GetNoLimiter(""));
+        return Options(PartitionedRateLimiter.CreateChained(everything, registrations));
+    }
+
+    public static RateLimiterOptions ByPlayer(ServerSettings s) => Options(PartitionedRateLimiter.Create<HttpContext, string>(context =>
+        context.User.Identity?.IsAuthenticated == true
+            ? RateLimitPartition.GetTokenBucketLimiter(BearerTokenHandler.PlayerId(context.User).ToString(CultureInfo.InvariantCulture),
+                _ => Bucket(s.PlayerPermitsPerSecond, s.PlayerBurst))
+            : RateLimitPartition.GetNoLimiter("")));
+
+    private static TokenBucketRateLimiterOptions Bucket(int perSecond, int burst) => new()
+    {
+        TokenLimit = Math.Max(1, burst),
+        TokensPerPeriod = Math.Max(1, perSecond),
+        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
+
+    private static string Address(HttpContext context) => (context.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+
+    private static RateLimiterOptions Options(PartitionedRateLimiter<HttpContext> limiter) => new()
+    {
+        GlobalLimiter = limiter,
+        RejectionStatusCode = StatusCodes.Status429TooManyRequests,
+        OnRejected = async (rejected, ct) =>
+        {
+            var response = rejected.HttpContext.Response;
+            int seconds = 1;
+            if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after)) seconds = Math.Max(1, (int)Math.Ceiling(after.TotalSeconds));
+            response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            await response.WriteAsJsonAsync(new ApiError(ErrorCodes.RateLimited, $"too many requests; try again in {seconds} s"), ApiJson.Default.ApiError, contentType: null, ct);
+        },
+    };
+}

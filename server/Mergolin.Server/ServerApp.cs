@@ -1,0 +1,116 @@
+using Mergolin.Server.Api;
+using Mergolin.Server.Data;
+using Mergolin.Server.Players;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Diagnostics;
+using Npgsql;
+
+namespace Mergolin.Server;
+
+/// <summary>
+/// Builds the server: settings, the database, authentication, rate limits, limits on requests, JSON logs and
+/// the endpoints under /v1. The tests and the load benchmark build it the same way the program does.
+/// </summary>
+public static class ServerApp
+{
+    /// <summary>Builds the application from the command line; <paramref name="configure"/> lets a test or the
+    /// benchmark adjust the builder (logging, settings) before it is built.</summary>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--db"] = $"{ServerSettings.Section}:{nameof(ServerSettings.Database)}" });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddJsonConsole(o =>
+        {
+            o.IncludeScopes = true;
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
+        configure?.Invoke(builder);
+
+        var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
+        settings.Database ??= Environment.GetEnvironmentVariable("MERGOLIN_DB");
+        if (string.IsNullOrWhiteSpace(settings.Database))
+            throw new ArgumentException("no database: pass --db \"Host=...;Database=mergolin;Username=...\" or set MERGOLIN_DB");
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = settings.MaxRecordBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestHeaderCount = 50;
+        });
+
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.AddSingleton(_ => DataSource(settings.Database));
+        services.AddSingleton<SchemaState>();
+        services.AddHostedService<MigrationService>();
+        services.AddSingleton<PlayerStore>();
+        services.AddSingleton<GameStore>();
+        services.AddSingleton<LeaderboardStore>();
+        services.AddSingleton<AchievementStore>();
+        services.AddAuthentication(BearerTokenHandler.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.SchemeName, null);
+        services.AddAuthorization();
+        services.AddRateLimiter(_ => { });
+        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJson.Default));
+
+        var app = builder.Build();
+        app.UseExceptionHandler(a => a.Run(WriteFailure));
+        app.UseStatusCodePages(WriteStatus);
+        app.UseRateLimiter(RateLimits.ByAddress(settings));
+        app.UseAuthentication();
+        app.UseRateLimiter(RateLimits.ByPlayer(settings));
+        app.UseAuthorization();
+
+        HealthEndpoints.Map(app);
+        var v1 = app.MapGroup("/v1");
+        PlayerEndpoints.Map(v1);
+        LeaderboardEndpoints.Map(v1);
+        AchievementEndpoints.Map(v1);
+        return app;
+    }
+
+    private static NpgsqlDataSource DataSource(string connectionString)
+    {
+        var csb = new NpgsqlConnectionStringBuilder(connectionString);
+        if (string.IsNullOrEmpty(csb.ApplicationName)) csb.ApplicationName = "mergolin-server";
+        return NpgsqlDataSource.Create(csb);
+    }
+
+    /// <summary>An unexpected failure: logged with its cause, answered with a plain 500 that shows nothing inside. A
+    /// database that does not answer is 503 with Retry-After instead (clients keep what they meant to send and come
+    /// back), and the pooled connections are dropped so that the first requests after its return find fresh ones.</summary>
+    private static async Task WriteFailure(HttpContext context)
+    {
+        var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+        var log = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Mergolin.Server");
+        if (error is NpgsqlException { IsTransient: true })
+        {
+            context.RequestServices.GetRequiredService<NpgsqlDataSource>().Clear();
+            log.LogWarning("Request {Method} {Path} failed: the database does not answer ({Reason})", context.Request.Method, context.Request.Path.Value, error.Message);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "5";
+            await context.Response.WriteAsJsonAsync(new ApiError(ErrorCodes.Unavailable, "the service is unavailable for a moment; try again later"), ApiJson.Default.ApiError);
+            return;
+        }
+        log.LogError(error, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path.Value);
+        context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+        await context.Response.WriteAsJsonAsync(new ApiError(ErrorCodes.Internal, "the server failed to answer this request"), ApiJson.Default.ApiError);
+    }
+
+    /// <summary>A status without a body of its own (no such address, wrong method) still answers in the API's form.</summary>
+    private static Task WriteStatus(StatusCodeContext status)
+    {
+        var response = status.HttpContext.Response;
+        var (code, message) = response.StatusCode switch
+        {
+            StatusCodes.Status404NotFound => (ErrorCodes.NotFound, "no such address"),
+            StatusCodes.Status405MethodNotAllowed => (ErrorCodes.NotFound, "that method is not allowed here"),
+            StatusCodes.Status413PayloadTooLarge => (ErrorCodes.TooLarge, "the request body is too large"),
+            _ => (ErrorCodes.MalformedBody, "the request was refused"),
+        };
+        return response.WriteAsJsonAsync(new ApiError(code, message), ApiJson.Default.ApiError);
+    }
+}

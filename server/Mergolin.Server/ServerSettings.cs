@@ -1,0 +1,28 @@
+namespace Mergolin.Server;
+
+/// <summary>
+/// The server's settings, from the section "Mergolin" of the configuration (command line
+/// <c>--Mergolin:Name=value</c>, environment <c>Mergolin__Name</c>). The database comes from <c>--db</c> or
+/// <c>MERGOLIN_DB</c>; it is never written in a file of the repository.
+/// </summary>
+public sealed class ServerSettings
+{
+    public const string Section = "Mergolin";
+
+    /// <summary>The PostgreSQL connection string.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>The largest game record accepted, in bytes of JSON.</summary>
+    public int MaxRecordBytes { get; set; } = 1 << 20;
+
+    /// <summary>Requests per second from one address (a token bucket), and the burst it allows.</summary>
+    public int AddressPermitsPerSecond { get; set; } = 20;
+    public int AddressBurst { get; set; } = 60;
+
+    /// <summary>Requests per second with one player's token, and the burst it allows.</summary>
+    public int PlayerPermitsPerSecond { get; set; } = 5;
+    public int PlayerBurst { get; set; } = 20;
+
+    /// <summary>New players per hour from one address.</summary>
+    public int RegistrationsPerHour { get; set; } = 10;
+}

@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Mergolin.Server.Tests.Support;
+
+/// <summary>The real server on Kestrel at a free loopback port, over its own database. Rate limits are set high
+/// unless a test sets them; what the server logs is kept in <see cref="Logs"/>.</summary>
+public sealed class LiveServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private LiveServer(WebApplication app, string database, LogSink logs)
+    {
+        _app = app;
+        Database = database;
+        Logs = logs;
+        Address = new Uri(app.Urls.First());
+    }
+
+    public Uri Address { get; }
+    public string Database { get; }
+    public LogSink Logs { get; }
+    public IServiceProvider Services => _app.Services;
+
+    public static async Task<LiveServer> StartAsync(string? database = null, params (string key, string value)[] settings)
+    {
+        database ??= Postgres.NewDatabase();
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--db", database,
+            "--Mergolin:AddressPermitsPerSecond=100000", "--Mergolin:AddressBurst=100000",
+            "--Mergolin:PlayerPermitsPerSecond=100000", "--Mergolin:PlayerBurst=100000", "--Mergolin:RegistrationsPerHour=100000" };
+        foreach (var (key, value) in settings) args.Add($"--Mergolin:{key}={value}");
+        var logs = new LogSink();
+        var app = ServerApp.Build([.. args], b =>
+        {
+            b.Logging.ClearProviders();
+            b.Logging.AddProvider(logs);
+            b.Logging.SetMinimumLevel(LogLevel.Information);
+        });
+        await app.StartAsync();
+        return new LiveServer(app, database, logs);
+    }
+
+    public HttpClient Client(string? token = null)
+    {
+        var client = new HttpClient { BaseAddress = Address };
+        if (token != null) client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return client;
+    }
+
+    public T Get<T>() where T : notnull => _app.Services.GetRequiredService<T>();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
+
+/// <summary>Keeps every log line (category, level, message) for tests to look at.</summary>
+public sealed class LogSink : ILoggerProvider
+{
+    public ConcurrentQueue<(string category, LogLevel level, string message)> Lines { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose() { }
+
+    private sealed class Logger(LogSink sink, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            sink.Lines.Enqueue((category, logLevel, exception == null ? formatter(state, exception) : formatter(state, exception) + " " + exception));
+    }
+}
