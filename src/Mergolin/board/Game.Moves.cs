@@ -79,7 +79,7 @@ public sealed partial class Game
             _slide(tileFrom, position);
             return true;
         }
-        if (!tileTo.mergedInTurn && tileTo.curNumber == tileFrom.curNumber && tileTo.curNumber < Tile.MaxLevel)
+        if (!tileTo.mergedInTurn && CanMerge(tileTo.curNumber, tileFrom.curNumber))
         {
             _merge(tileFrom, tileTo, position);
             return true;
@@ -152,7 +152,10 @@ public sealed partial class Game
 
     private static void _reportAchievement(string name) => PlatformServices.gameService.ReportAchievementProgress(name, 100);
 
-    /// <summary>True when two orthogonal neighbours hold equal levels; needs a full board.</summary>
+    /// <summary>Two tiles of these levels merge: equal, and below the top level (two 32768s stay as they are).</summary>
+    private static bool CanMerge(int level, int other) => level == other && level < Tile.MaxLevel;
+
+    /// <summary>True when two orthogonal neighbours could merge (the same rule as a move's); needs a full board.</summary>
     private bool _checkTurnsEnabled()
     {
         int n = FIELD_SIZE;
@@ -160,8 +163,8 @@ public sealed partial class Game
         for (int x = 0; x < n; x++)
             for (int y = 0; y < n; y++)
             {
-                if (x < n - 1 && t[x][y]!.curNumber == t[x + 1][y]!.curNumber) return true;
-                if (y < n - 1 && t[x][y]!.curNumber == t[x][y + 1]!.curNumber) return true;
+                if (x < n - 1 && CanMerge(t[x][y]!.curNumber, t[x + 1][y]!.curNumber)) return true;
+                if (y < n - 1 && CanMerge(t[x][y]!.curNumber, t[x][y + 1]!.curNumber)) return true;
             }
         return false;
     }

@@ -113,6 +113,35 @@ public class MoveRulesTests
         Assert.False(h.Shown(h.Manager.winPanel));
     }
 
+    /// <summary>Full Classic boards, as rows from the top: whether any move is left must agree with the merge
+    /// rule, under which two 32768 tiles (the top level) do not merge.</summary>
+    public static TheoryData<string, int[][], bool> FullBoards => new()
+    {
+        { "no equal neighbours", [[2, 4, 8, 16], [4, 8, 16, 32], [8, 16, 32, 64], [16, 32, 64, 128]], false },
+        { "a pair of 2s in a row", [[2, 2, 8, 16], [4, 8, 16, 32], [8, 16, 32, 64], [16, 32, 64, 128]], true },
+        { "a pair of 16384s in a column", [[2, 4, 8, 16384], [4, 8, 16, 16384], [8, 16, 32, 64], [16, 32, 64, 128]], true },
+        { "only two 32768s side by side", [[2, 4, 8, 16], [4, 8, 16, 32], [8, 16, 32, 64], [16, 32, 32768, 32768]], false },
+        { "only two 32768s one above the other", [[32768, 4, 8, 16], [32768, 8, 16, 32], [8, 16, 32, 64], [16, 32, 64, 128]], false },
+        { "two 32768s and a pair of 4s", [[2, 4, 8, 16], [4, 8, 16, 32], [8, 16, 4, 4], [16, 32, 32768, 32768]], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FullBoards))]
+    public void A_full_board_has_a_move_left_exactly_when_two_neighbours_could_merge(string board, int[][] rows, bool canMove)
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.Manager.gameMode = GameMode.Tutorial;   // hold the turn cycle while the board is laid
+        h.SetBoard(GameHarness.Board(rows));
+        Assert.Equal(0, h.Game.freeCellsCount);
+        Assert.True(canMove == h.Game.CanMove(), board);
+
+        // The turn cycle agrees: a board with no move left ends the game at once, one with a move does not.
+        h.Manager.gameMode = GameMode.Classic;
+        h.Step(2);
+        Assert.True(canMove != h.Shown(h.Manager.gameOverPanel), board);
+    }
+
     [Theory]
     [InlineData(-1, -1, false)]
     [InlineData(3, 2, true)]   // the two bottom-right tiles of the last column
