@@ -21,6 +21,7 @@ public sealed class InputState
     private readonly Touch[] _touches = new Touch[10];
     private readonly List<Key> _pressed = new();
     private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _used = new();
 
     public int touchCount { get; private set; }
     public Touch GetTouch(int index) => _touches[index];
@@ -33,9 +34,20 @@ public sealed class InputState
     public bool ctrl { get; set; }
     public bool shift { get; set; }
 
-    /// <summary>Keys that went down this frame, in order (quick presses are not lost).</summary>
+    /// <summary>Keys that went down this frame, in order (quick presses are not lost), used or not.</summary>
     public IReadOnlyList<Key> keysPressed => _pressed;
-    public bool WasPressed(Key key) => _pressed.Contains(key);
+
+    /// <summary>The key went down this frame and nothing has acted on it yet.</summary>
+    public bool WasPressed(Key key) => _pressed.Contains(key) && !_used.Contains(key);
+
+    /// <summary>Something already acted on this key in this frame.</summary>
+    public bool IsUsed(Key key) => _used.Contains(key);
+
+    /// <summary>Acts on a key: true when it went down this frame and nothing has acted on it yet. From then on
+    /// it counts as used for everyone for the rest of the frame, so one press does one thing (a panel that
+    /// closes on a key does not also press a button of the panel that comes to the front).</summary>
+    public bool Use(Key key) => WasPressed(key) && _used.Add(key);
+
     public bool IsDown(Key key) => _down.Contains(key);
 
     /// <summary>Clears what lasts one frame; call before feeding a new frame.</summary>
@@ -43,6 +55,7 @@ public sealed class InputState
     {
         touchCount = 0;
         _pressed.Clear();
+        _used.Clear();
         pointerPressed = false;
         pointerReleased = false;
     }

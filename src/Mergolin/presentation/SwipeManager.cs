@@ -42,6 +42,7 @@ public sealed class SwipeManager : Component
         var keys = input.keysPressed;
         for (int i = 0; i < keys.Count; i++)
         {
+            if (input.IsUsed(keys[i])) continue;   // something already acted on this press
             switch (keys[i])
             {
                 case Key.Up or Key.W: swipeDirection = Swipe.Up; break;

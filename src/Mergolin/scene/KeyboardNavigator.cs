@@ -1,6 +1,7 @@
 using Mergolin.Engine;
 using Mergolin.Engine.Input;
 using Mergolin.Engine.UI;
+using Mergolin.Presentation;
 
 namespace Mergolin.Scene;
 
@@ -26,31 +27,38 @@ public sealed class KeyboardNavigator : Component
             SetFocus(null);
             _front = front;
         }
-        if (front == null || input.keysPressed.Count == 0) return;
+        if (front == null) return;
         var keys = front.GetComponent<PanelKeys>();
-        for (int i = 0; i < input.keysPressed.Count; i++)
+        // A move on the board makes a focus left on one of its buttons stale: Enter or Space after playing
+        // must not press it (the player moves the focus there again to press it).
+        if (keys is { arrowsPlay: true } && SwipeManager.swipeDirection != SwipeManager.Swipe.None) SetFocus(null);
+        var pressed = input.keysPressed;
+        for (int i = 0; i < pressed.Count; i++)
         {
-            switch (input.keysPressed[i])
+            var key = pressed[i];
+            // A key that something else acted on in this frame (the tutorial's tap) is not seen again.
+            if (input.IsUsed(key)) continue;
+            switch (key)
             {
                 case Key.Escape:
-                    keys?.back?.Invoke();
+                    if (keys?.back is { } back && input.Use(key)) back();
                     return;
                 case Key.Backspace:
                 case Key.Z when input.ctrl:
-                    keys?.undo?.Invoke();
+                    if (keys?.undo is { } undo && input.Use(key)) undo();
                     return;
                 case Key.Enter or Key.Space:
                     var target = _focused != null && _focused.isActiveAndEnabled ? _focused : keys?.primary;
-                    target?.Click();
+                    if (target != null && input.Use(key)) target.Click();
                     return;
                 case Key.Tab:
-                    Move(front, input.shift ? -1 : 1);
+                    if (input.Use(key)) Move(front, input.shift ? -1 : 1);
                     break;
                 case Key.Down or Key.Right when keys is not { arrowsPlay: true }:
-                    Move(front, 1);
+                    if (input.Use(key)) Move(front, 1);
                     break;
                 case Key.Up or Key.Left when keys is not { arrowsPlay: true }:
-                    Move(front, -1);
+                    if (input.Use(key)) Move(front, -1);
                     break;
             }
         }

@@ -44,15 +44,11 @@ public sealed class TutorialController : Component
 
     protected override void Update()
     {
-        var input = world.input;
-        // A tap: the mouse button or the first touch going down; on the desktop also Enter or Space.
-        bool tap = input.pointerPressed || (input.touchCount > 0 && input.GetTouch(0).phase == Engine.Input.TouchPhase.Began)
-                   || input.WasPressed(Engine.Input.Key.Enter) || input.WasPressed(Engine.Input.Key.Space);
         var swipe = SwipeManager.swipeDirection;
         switch (tutorialStep)
         {
             case TutorialStep.Step0:
-                if (tap)
+                if (Tapped())
                 {
                     tapUIE.Hide();
                     tutorialStep = TutorialStep.Step1;
@@ -63,14 +59,14 @@ public sealed class TutorialController : Component
                 if (swipe == SwipeManager.Swipe.Right && !_merging) _mergeInto(3);
                 break;
             case TutorialStep.Step2:
-                if (tap)
+                if (Tapped())
                 {
                     tutorialStep = TutorialStep.Step3;
                     _step3();
                 }
                 break;
             case TutorialStep.Step3:
-                if (tap)
+                if (Tapped())
                 {
                     tutorialStep = TutorialStep.Step4;
                     _step4();
@@ -90,9 +86,19 @@ public sealed class TutorialController : Component
                 }
                 break;
             case TutorialStep.Step5:
-                if (tap) _end();
+                if (Tapped()) _end();
                 break;
         }
+    }
+
+    /// <summary>A tap: the mouse button or the first touch going down; on the desktop also Enter or Space. Asked
+    /// only in the steps that take a tap, and a key taken here is used up for this frame, so the panel that
+    /// the last tap brings to the front does not see it too.</summary>
+    private bool Tapped()
+    {
+        var input = world.input;
+        return input.pointerPressed || (input.touchCount > 0 && input.GetTouch(0).phase == Engine.Input.TouchPhase.Began)
+               || input.Use(Engine.Input.Key.Enter) || input.Use(Engine.Input.Key.Space);
     }
 
     private void _step0()

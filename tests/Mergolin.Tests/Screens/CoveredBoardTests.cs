@@ -1,5 +1,7 @@
 using Mergolin.Engine.Input;
 using Mergolin.Screens;
+using Mergolin.Services;
+using Mergolin.Tests.Engine;
 using Mergolin.Tests.Support;
 using static Mergolin.Presentation.SwipeManager;
 
@@ -50,9 +52,14 @@ public class CoveredBoardTests
 public class TutorialKeyboardTests
 {
     [Fact]
-    public void The_lesson_can_be_walked_with_the_keyboard_and_a_second_swipe_during_a_merge_does_nothing()
+    public void The_lesson_can_be_walked_to_its_end_with_the_keyboard_and_its_last_key_does_nothing_else()
     {
-        using var h = new GameHarness();
+        // A saved Super game that a stray press on the mode choice (Classic is its default) would overwrite.
+        using var dir = new TempDir();
+        Play.LeaveSavedGame(dir.Path, GameMode.Super, turns: 2);
+        var saved = File.ReadAllBytes(dir.File("savegame.json"));
+
+        using var h = new GameHarness(dataDir: dir.Path);
         var tutorial = h.World.FindAny("TutorialTiles")!.GetComponent<TutorialController>()!;
         h.Manager.mainMenuScreen.Hide(animated: false);
         h.Manager.GetComponent<MainMenuController>()!.OnClickTutorial();
@@ -79,5 +86,19 @@ public class TutorialKeyboardTests
         Assert.Equal(TutorialController.TutorialStep.Step5, tutorial.tutorialStep);
         Assert.Equal(10, tutorial.tile1.curNumber);  // 2048, not 4096
         Assert.True(h.Shown(h.Manager.tutorialScreen));   // the arrows did not move the focus onto Close
+
+        // The last tap ends the lesson and only that: the mode choice waits for the player's own choice.
+        h.Press(Key.Enter);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal("ModeChoice", h.ShownPanels());
+        Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
+        Assert.True(StatsManager.HasSave);
+        h.World.FlushStores();
+        Assert.Equal(saved, File.ReadAllBytes(dir.File("savegame.json")));
+
+        // The next press is the player's: it picks the focused (default) mode.
+        h.Press(Key.Enter);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(GameMode.Classic, h.Manager.gameMode);
     }
 }

@@ -289,6 +289,41 @@ public class ScreenFlowTests
         Assert.Equal(GameMode.None, h.Manager.gameMode);
     }
 
+    /// <summary>Tab onto Restart, then play by a key or by a drag: the focus left on the button is gone, so a
+    /// later Space or Enter presses nothing. Tabbing there again makes it pressable again.</summary>
+    [Theory]
+    [InlineData(false, Key.Space)]
+    [InlineData(true, Key.Enter)]
+    public void During_play_a_focus_left_on_a_game_screen_button_is_cleared_by_the_next_move(bool byDrag, Key press)
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(Play.CornerTile());
+        h.Press(Key.Tab);
+        h.Press(Key.Tab);
+        var restart = h.FindButton("GameScreen/RestartButton")!;
+        Assert.True(restart.isFocused);
+
+        if (byDrag) h.Swipe(Swipe.Right);
+        else h.Press(Key.Right);
+        h.StepSeconds(Play.Settle);
+        Assert.False(restart.isFocused);
+        var board = h.Rows();
+        int records = h.Game.historyCount;
+        Assert.Equal(2, board[0][3]);
+
+        h.Press(press);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(board, h.Rows());
+        Assert.Equal(records, h.Game.historyCount);
+
+        h.Press(Key.Tab);
+        h.Press(Key.Tab);
+        h.Press(press);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(3, h.Game.historyCount);   // a new game: its empty board and two spawns
+    }
+
     [Fact]
     public void Quit_asks_the_platform_to_end_the_application()
     {
