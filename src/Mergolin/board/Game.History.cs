@@ -89,7 +89,8 @@ public sealed partial class Game
     /// <summary>
     /// Rebuilds the saved game in the current mode. A damaged saved game (missing or mistyped entry, a board
     /// of the wrong size for the mode, a level outside -1..14, a negative score) is moved aside with one log
-    /// line and a new game of the current mode starts instead.
+    /// line and a new game of the current mode starts instead. A saved board without any tile starts the two
+    /// spawns of a new game.
     /// </summary>
     public void LoadGame()
     {
@@ -106,6 +107,13 @@ public sealed partial class Game
         _freshBoard();
         score = savedScore;
         _restore(state, clearFirst: false);
+        // A game closed before its first spawn saved an empty board, on which no swipe would ever move or
+        // spawn anything: it gets the two first tiles of a new game instead.
+        if (_freeCellsCnt == FIELD_SIZE * FIELD_SIZE)
+        {
+            _startFollowUp();
+            _startFollowUp();
+        }
     }
 
     /// <summary>Reads the three saved entries and checks that they form a board of the mode.</summary>

@@ -99,7 +99,7 @@ public class SavedGameTests
     }
 
     [Fact]
-    public void Closing_within_the_first_spawn_delay_saves_the_empty_board_on_which_nothing_moves()
+    public void A_game_closed_within_the_first_spawn_delay_continues_with_the_two_tiles_of_a_new_game()
     {
         using var dir = new TempDir();
         using (var h = new GameHarness(dataDir: dir.Path))
@@ -109,17 +109,20 @@ public class SavedGameTests
             h.Step(3);
         }
 
+        // The saved game is the empty first board: continuing it spawns as a new game does, 0.2 s later.
         using var again = new GameHarness(dataDir: dir.Path);
-        again.ContinueFromMenu();
+        again.ClickAndSettle("MainMenu/Play");
+        again.Click("LoadGameConfirm/LoadGame");
         Assert.Equal(16, again.Rows().Sum(r => r.Count(v => v == 0)));
+        again.StepSeconds(Play.Settle);
+        Assert.Equal(2, again.Rows().Sum(r => r.Count(v => v != 0)));
         Assert.Equal(0, again.Game.score);
-        foreach (var direction in new[] { Swipe.Left, Swipe.Up })
-        {
-            again.Swipe(direction);
-            again.StepSeconds(Play.Settle);
-        }
-        Assert.Equal(16, again.Rows().Sum(r => r.Count(v => v == 0)));
-        Assert.Equal(0, again.Game.historyCount);
+        Assert.Equal(GameMode.Classic, again.Manager.gameMode);
+
+        // And it plays on, saved turn by turn.
+        again.Turn();
+        Assert.True(again.Game.historyCount >= 3);
+        Assert.True(again.Rows().Sum(r => r.Count(v => v != 0)) >= 2);
         Assert.True(GameManager.GAME_RUNNING);
     }
 
