@@ -67,16 +67,25 @@ public sealed class SwipeManager : Component
 
         secondPressPos = touch.position;
         currentSwipe = secondPressPos - firstPressPos;
-        if (currentSwipe.Length() < minSwipeLength)
-        {
-            swipeDirection = Swipe.None;
-            return;
-        }
-        currentSwipe = Vector2.Normalize(currentSwipe);
-        float x = currentSwipe.X, y = currentSwipe.Y;
-        if (y > 0 && x > -0.5f && x < 0.5f) swipeDirection = Swipe.Up;
-        else if (y < 0 && x > -0.5f && x < 0.5f) swipeDirection = Swipe.Down;
-        else if (x < 0 && y > -0.5f && y < 0.5f) swipeDirection = Swipe.Left;
-        else if (x > 0 && y > -0.5f && y < 0.5f) swipeDirection = Swipe.Right;
+        if (Classify(currentSwipe, minSwipeLength) is { } direction) swipeDirection = direction;
+        if (currentSwipe.Length() >= minSwipeLength) currentSwipe = Vector2.Normalize(currentSwipe);
+    }
+
+    /// <summary>
+    /// The direction of a finished stroke (end minus start, y up): None when it is shorter than
+    /// <paramref name="minLength"/> (exactly that long passes); else, on the unit vector, Up or Down when
+    /// |x| &lt; 0.5 and Left or Right when |y| &lt; 0.5 (within 30 degrees of an axis, strictly); null for a
+    /// diagonal stroke, which leaves the published value as it was.
+    /// </summary>
+    public static Swipe? Classify(Vector2 stroke, float minLength)
+    {
+        if (stroke.Length() < minLength) return Swipe.None;
+        var unit = Vector2.Normalize(stroke);
+        float x = unit.X, y = unit.Y;
+        if (y > 0 && x > -0.5f && x < 0.5f) return Swipe.Up;
+        if (y < 0 && x > -0.5f && x < 0.5f) return Swipe.Down;
+        if (x < 0 && y > -0.5f && y < 0.5f) return Swipe.Left;
+        if (x > 0 && y > -0.5f && y < 0.5f) return Swipe.Right;
+        return null;
     }
 }
