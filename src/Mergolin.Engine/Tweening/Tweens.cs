@@ -13,9 +13,11 @@ public static class Tweens
         return t;
     }
 
+    /// <summary>A fade from the opacity the group has when the fade first plays (in the next frame, after
+    /// that frame's first-show set-ups) to a target.</summary>
     public static FadeTween Fade(CanvasGroup group, float to, float duration)
     {
-        var t = new FadeTween(group, to, duration, captureNow: true);
+        var t = new FadeTween(group, to, duration, captureNow: false);
         t.Play();
         return t;
     }

@@ -11,6 +11,8 @@ public sealed partial class Game
     internal bool winPopupShowed => _winPopupShowed;
     internal bool needWinPopupShow => _needWinPopupShow;
     internal int poolCount => _tilesPool.Count;
+    /// <summary>The tile the next spawn or restore takes from the pool.</summary>
+    internal Tile? poolTop => _tilesPool.TryPeek(out var tile) ? tile : null;
     internal IReadOnlyList<int[][]> history => _prevStates;
     internal IReadOnlyList<int> historyScores => _prevStateScores;
 

@@ -69,17 +69,76 @@ public class TileViewTests
         Assert.Same(picture, pooled.GetComponent<Image>()!.sprite);
     }
 
+    /// <summary>Opacity and rotation of a tile over some frames: the lowest opacity and the largest tilt seen.</summary>
+    private static (float minAlpha, float maxTilt) Watch(GameHarness h, Tile tile, int frames)
+    {
+        var group = tile.GetComponent<CanvasGroup>()!;
+        float minAlpha = 1, maxTilt = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            h.Step();
+            minAlpha = Math.Min(minAlpha, group.alpha);
+            maxTilt = Math.Max(maxTilt, Math.Abs(tile.transform.localRotation));
+        }
+        return (minAlpha, maxTilt);
+    }
+
+    private static int[][] OneTile(int level)
+    {
+        var levels = GameHarness.Board([0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]);
+        levels[0][0] = level;
+        return levels;
+    }
+
     [Fact]
-    public void A_first_shown_tile_fades_up_from_a_tenth_and_a_reused_one_stays_opaque()
+    public void A_first_shown_tile_fades_up_from_a_tenth_and_wobbles_and_a_reused_one_stays_opaque_and_still()
     {
         using var h = new GameHarness();
-        h.StartGame(GameMode.Classic, settle: false);
-        h.Step(13);
-        var fresh = h.Game.gameObject.Children.Select(c => c.GetComponent<Tile>()).First(t => t != null && t.gameObject.activeSelf)!;
+        h.StartGame(GameMode.Classic);
+        // A pooled tile never shown yet, made fully opaque: its first show still starts from a tenth.
+        var fresh = h.Game.poolTop!;
         var group = fresh.GetComponent<CanvasGroup>()!;
+        group.alpha = 1;
+        fresh.init(new IntVector2(3, 3), 0);
+        h.Step();
         Assert.InRange(group.alpha, 0.1f, 0.2f);
-        h.StepSeconds(1);
+        var (_, tilt) = Watch(h, fresh, 60);
+        Assert.True(tilt > 1, $"the first show wobbles (largest tilt {tilt})");
         Assert.Equal(1f, group.alpha);
         Assert.Equal(0f, fresh.transform.localRotation, 3);
+
+        // A tile back in the pool and out again is the very same object; it neither fades nor wobbles again.
+        h.SetBoard(OneTile(0));
+        var shown = h.Game.gameObject.Children.Select(c => c.GetComponent<Tile>()!).Single(t => t != null && t != fresh && t.gameObject.activeSelf);
+        h.SetBoard(OneTile(-1));
+        Assert.False(shown.gameObject.activeSelf);
+        Assert.Same(shown, h.Game.poolTop);
+        h.SetBoard(OneTile(3));
+        Assert.True(shown.gameObject.activeSelf);
+        Assert.Equal(3, shown.curNumber);
+        var (minAlpha, reusedTilt) = Watch(h, shown, 60);
+        Assert.Equal(1f, minAlpha);
+        Assert.Equal(0f, reusedTilt, 3);
+    }
+
+    [Fact]
+    public void A_merged_tile_pulses_after_the_slide_fading_up_from_a_tenth_and_wobbling()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(GameHarness.Board([2, 2, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
+        h.Step(60);
+        var stays = h.Game.gameObject.Children.Select(c => c.GetComponent<Tile>()!).Single(t => t != null && t.gameObject.activeSelf && t.position.x == 0);
+        Assert.Equal(1f, stays.GetComponent<CanvasGroup>()!.alpha);
+
+        h.Game.Move(SwipeManager.Swipe.Left);
+        // Nothing during the slide; then the new picture and the pulse: a fade up from a tenth, then a wobble.
+        var (slideAlpha, slideTilt) = Watch(h, stays, 11);
+        Assert.Equal((1f, 0f), (slideAlpha, slideTilt));
+        var (minAlpha, tilt) = Watch(h, stays, 60);
+        Assert.InRange(minAlpha, 0.1f, 0.2f);
+        Assert.True(tilt > 1, $"the merge pulse wobbles (largest tilt {tilt})");
+        Assert.Equal(1f, stays.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Equal(0f, stays.transform.localRotation, 3);
     }
 }

@@ -133,7 +133,7 @@ public class TurnCycleTests
     }
 
     [Fact]
-    public void A_full_board_with_a_pair_is_not_over_and_an_equal_score_leaves_the_best_alone()
+    public void A_full_board_with_a_pair_is_not_over()
     {
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
@@ -141,6 +141,50 @@ public class TurnCycleTests
         h.Step(3);
         Assert.True(GameManager.GAME_RUNNING);
         Assert.False(h.Shown(h.Manager.gameOverPanel));
+        Assert.Equal(0, StatsManager.GamesPlay);
+    }
+
+    /// <summary>The best of the mode after a game that ends with this score; -1 for a best never stored.</summary>
+    [Theory]
+    [InlineData(500, 499, 500)]
+    [InlineData(500, 500, 500)]
+    [InlineData(500, 501, 501)]
+    [InlineData(-1, 0, -1)]      // an equal score writes nothing, not even a 0
+    [InlineData(-1, 4, 4)]
+    public void Game_over_raises_the_best_only_above_it(int best, int final, int expected)
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Super);
+        if (best >= 0) StatsManager.HighScore = best;
+        h.Manager.gameMode = GameMode.Tutorial;   // hold the turn cycle while the board is laid
+        h.SetBoard(Play.DeadBoard(6));
+        h.Game.SetScore(final);
+        h.Manager.gameMode = GameMode.Super;
+        h.Step(2);
+
+        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        string key = StatsManager.HighScoreKey(GameMode.Super);
+        Assert.Equal(expected >= 0, PreferenceStore.HasKey(key));
+        Assert.Equal(Math.Max(0, expected), StatsManager.HighScore);
+    }
+
+    [Fact]
+    public void A_full_board_without_a_move_never_ends_the_game_in_Tutorial_mode()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.Manager.gameMode = GameMode.Tutorial;
+        h.SetBoard(Play.DeadBoard(4));
+        Assert.True(GameManager.GAME_RUNNING);
+        h.StepSeconds(1);
+        Assert.False(h.Shown(h.Manager.gameOverPanel));
+        Assert.True(GameManager.GAME_RUNNING);
+        Assert.Equal(0, StatsManager.GamesPlay);
+
+        // The same board in a playing mode is over at once: the mode is what held it.
+        h.Manager.gameMode = GameMode.Classic;
+        h.Step(2);
+        Assert.True(h.Shown(h.Manager.gameOverPanel));
     }
 
     [Fact]
@@ -188,7 +232,9 @@ public class TurnCycleTests
         for (int i = 0; i < draws; i++) counts[h.Game.RandomTileNum()]++;
         Assert.InRange(counts[0] / (double)draws, twos - 0.02, twos + 0.02);
         Assert.InRange(counts[1] / (double)draws, fours - 0.02, fours + 0.02);
-        Assert.InRange(counts[2] / (double)draws, eights - 0.01, eights + 0.01);
+        // Classic and Super never spawn an 8; Extreme does about one time in ten.
+        if (eights == 0) Assert.Equal(0, counts[2]);
+        else Assert.InRange(counts[2] / (double)draws, eights - 0.01, eights + 0.01);
     }
 
     [Fact]
