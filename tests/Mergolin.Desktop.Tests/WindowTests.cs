@@ -71,6 +71,33 @@ public class WindowTests
         Assert.Contains("Window closed", game.Output);
     }
 
+    /// <summary>A stroke of 210 canvas units (105 px at half scale) whose pointer moves in the same instant as the
+    /// button goes down: it is measured from where the button went down, with the button hook and without it.</summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_quick_drag_that_moves_at_once_is_measured_from_where_it_was_pressed(bool withoutHook)
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
+        using var temp = new TempFolder();
+        var environment = withoutHook ? new Dictionary<string, string> { ["MERGOLIN_NO_BUTTON_HOOK"] = "1" } : null;
+        using var game = new HostProcess(Tools.DotnetHost, ["exec", Tools.DesktopDll, "--window", "540x960", "--mode", "classic", "--seed", "5",
+            "--no-ads", "--data-dir", temp["data"]], _x.Display, environment);
+        var window = WaitForWindow(xdotool!, game);
+        XDo(xdotool!, "windowmove", window, "0", "0");
+        Thread.Sleep(1500);   // let the board come in
+
+        XDo(xdotool!, "mousemove", "150", "560");
+        Thread.Sleep(100);
+        // One xdotool run: the press and the first move arrive together, within one frame.
+        XDo(xdotool!, "mousedown", "1", "mousemove", "255", "560");
+        Thread.Sleep(120);
+        XDo(xdotool!, "mouseup", "1");
+        Assert.True(game.WaitFor("Swipe: Right", TimeSpan.FromSeconds(5)), game.Output);
+    }
+
     [SkippableFact]
     public void A_click_shorter_than_a_frame_still_presses_a_button()
     {

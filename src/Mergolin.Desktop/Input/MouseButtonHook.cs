@@ -61,7 +61,8 @@ internal static unsafe class MouseButtonHook
     [UnmanagedCallersOnly]
     private static void OnMouseButton(nint window, int button, int action, int mods)
     {
-        if (button == LeftButton && (action == 0 || action == 1)) _tracker?.Enqueue(action == 1);
+        // raylib's pointer position has seen every motion before this button event: it is where the button went.
+        if (button == LeftButton && (action == 0 || action == 1)) _tracker?.Enqueue(action == 1, Raylib_cs.Raylib.GetMousePosition());
         if (_previous != null) _previous(window, button, action, mods);
     }
 

@@ -23,6 +23,7 @@ internal sealed class RaylibInput
     private readonly Vector2[] _newPositions = new Vector2[MaxTouches];
     private int _touchCount;
     private bool _rawDown;
+    private Vector2 _lastMouse;
 
     /// <summary>Whether quick clicks are caught by the button hook (else frame-by-frame states).</summary>
     public bool HookedButtons { get; private set; }
@@ -46,19 +47,23 @@ internal sealed class RaylibInput
 
     private void FeedMouse(InputState input, in CanvasView view)
     {
-        var position = view.ToCanvas(Raylib.GetMousePosition());
+        // Window pixels; the hook records presses and releases in the same units.
+        var now = Raylib.GetMousePosition();
         if (!HookedButtons)
         {
+            // Seen a frame late: a press is taken where the pointer was in the frame before (the pointer
+            // rests while the button goes down; the stroke's motion comes after), a release where it is now.
             bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-            if (down != _rawDown) _mouse.Enqueue(down);
+            if (down != _rawDown) _mouse.Enqueue(down, down ? _lastMouse : now);
             _rawDown = down;
         }
-        var frame = _mouse.Next(position);
-        input.pointerPosition = position;
+        _lastMouse = now;
+        var frame = _mouse.Next(now);
+        input.pointerPosition = view.ToCanvas(now);
         input.pointerDown = frame.Down;
         input.pointerPressed = frame.Pressed;
         input.pointerReleased = frame.Released;
-        if (frame.HasTouch) input.AddTouch(new Touch { fingerId = 0, phase = frame.Phase, position = position });
+        if (frame.HasTouch) input.AddTouch(new Touch { fingerId = 0, phase = frame.Phase, position = view.ToCanvas(frame.Position) });
     }
 
     private void FeedTouches(InputState input, in CanvasView view)
