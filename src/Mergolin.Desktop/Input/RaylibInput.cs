@@ -12,16 +12,13 @@ namespace Mergolin.Desktop.Input;
 /// </summary>
 internal sealed class RaylibInput
 {
-    private const int MaxTouches = 10;
     private static readonly Key[] AllKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Z, Key.Enter, Key.Space, Key.Escape, Key.Tab, Key.Backspace];
 
     private readonly PointerTracker _mouse = new();
     private readonly bool[] _keyDown = new bool[AllKeys.Length + 1];
-    private readonly int[] _touchIds = new int[MaxTouches];
-    private readonly Vector2[] _touchPositions = new Vector2[MaxTouches];
-    private readonly int[] _newIds = new int[MaxTouches];
-    private readonly Vector2[] _newPositions = new Vector2[MaxTouches];
-    private int _touchCount;
+    private readonly TouchTracker _touches = new();
+    private readonly int[] _touchIds = new int[TouchTracker.MaxTouches];
+    private readonly Vector2[] _touchPositions = new Vector2[TouchTracker.MaxTouches];
     private bool _rawDown;
     private Vector2 _lastMouse;
 
@@ -41,7 +38,7 @@ internal sealed class RaylibInput
     {
         input.BeginFrame();
         FeedKeys(input);
-        if (Raylib.GetTouchPointCount() > 0 || _touchCount > 0) FeedTouches(input, view);
+        if (Raylib.GetTouchPointCount() > 0 || _touches.Count > 0) FeedTouches(input, view);
         else FeedMouse(input, view);
     }
 
@@ -68,40 +65,18 @@ internal sealed class RaylibInput
 
     private void FeedTouches(InputState input, in CanvasView view)
     {
-        int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
-        bool wasDown = _touchCount > 0;
+        int count = Math.Min(Raylib.GetTouchPointCount(), TouchTracker.MaxTouches);
+        bool wasDown = _touches.Count > 0;
         for (int i = 0; i < count; i++)
         {
-            int id = Raylib.GetTouchPointId(i);
-            var position = view.ToCanvas(Raylib.GetTouchPosition(i));
-            _newIds[i] = id;
-            _newPositions[i] = position;
-            int before = IndexOf(_touchIds, _touchCount, id);
-            var phase = before < 0 ? TouchPhase.Began
-                : Vector2.DistanceSquared(_touchPositions[before], position) > 1e-4f ? TouchPhase.Moved
-                : TouchPhase.Stationary;
-            input.AddTouch(new Touch { fingerId = id, phase = phase, position = position });
+            _touchIds[i] = Raylib.GetTouchPointId(i);
+            _touchPositions[i] = view.ToCanvas(Raylib.GetTouchPosition(i));
         }
-        for (int i = 0; i < _touchCount; i++)
-            if (IndexOf(_newIds, count, _touchIds[i]) < 0)
-                input.AddTouch(new Touch { fingerId = _touchIds[i], phase = TouchPhase.Ended, position = _touchPositions[i] });
-
-        if (count > 0) input.pointerPosition = _newPositions[0];
-        else if (_touchCount > 0) input.pointerPosition = _touchPositions[0];
+        _touches.Next(_touchIds.AsSpan(0, count), _touchPositions.AsSpan(0, count), input);
+        if (input.touchCount > 0) input.pointerPosition = input.GetTouch(0).position;
         input.pointerDown = count > 0;
         input.pointerPressed = count > 0 && !wasDown;
         input.pointerReleased = count == 0 && wasDown;
-
-        Array.Copy(_newIds, _touchIds, count);
-        Array.Copy(_newPositions, _touchPositions, count);
-        _touchCount = count;
-    }
-
-    private static int IndexOf(int[] ids, int count, int id)
-    {
-        for (int i = 0; i < count; i++)
-            if (ids[i] == id) return i;
-        return -1;
     }
 
     private void FeedKeys(InputState input)
