@@ -77,7 +77,7 @@ internal sealed class DesktopHost
         var marks = _options.BenchFrames > 0 ? new MemoryMarks() : null;
         marks?.Mark("before the window");
         double beforeWindowMs = started.Elapsed.TotalMilliseconds;
-        if (!Window.Open(_options, log, out var windowError))
+        if (!Window.Open(_options, assets, log, out var windowError))
         {
             _errors.WriteLine($"Mergolin: {windowError}");
             return 1;

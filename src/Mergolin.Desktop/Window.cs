@@ -1,3 +1,4 @@
+using Mergolin.Desktop.Resources;
 using Mergolin.Engine;
 using Raylib_cs;
 
@@ -13,7 +14,10 @@ internal static class Window
     public const string Title = "Mergolin";
     private const float MonitorShare = 0.85f;
 
-    public static bool Open(HostOptions options, ILog log, out string error)
+    /// <summary>The icon sizes handed to the window (the window manager picks the one it draws).</summary>
+    public static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128];
+
+    public static bool Open(HostOptions options, AssetFolder assets, ILog log, out string error)
     {
         error = DisplayCheck.Problem() ?? "";
         if (error.Length > 0) return false;
@@ -42,12 +46,37 @@ internal static class Window
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon(assets, log);
 
         int refresh = Raylib.GetMonitorRefreshRate(monitor);
         // Smoke runs step a fixed 1/60 s per frame and need not wait for the clock.
         Raylib.SetTargetFPS(options.SmokeFrames > 0 ? 0 : refresh > 0 ? refresh : 60);
         log.Log($"Window {width}x{height} px, display scale {scale:0.##}, monitor {monitorWidth}x{monitorHeight} at {(refresh > 0 ? refresh : 60)} Hz");
         return true;
+    }
+
+    /// <summary>Gives the window our icon in every size there is; without the files it keeps raylib's and says so.</summary>
+    private static unsafe void SetIcon(AssetFolder assets, ILog log)
+    {
+        var images = new List<Image>();
+        foreach (int size in IconSizes)
+        {
+            var path = assets.IconPath(size);
+            if (!File.Exists(path)) continue;
+            var image = Raylib.LoadImage(path);
+            if (image.Data == null) continue;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);   // the only format the call takes
+            images.Add(image);
+        }
+        if (images.Count == 0)
+        {
+            log.Log($"No window icon: {assets.IconPath(IconSizes[0])} and the other sizes are missing");
+            return;
+        }
+        var all = images.ToArray();
+        fixed (Image* first = all) Raylib.SetWindowIcons(first, all.Length);   // copied by the call
+        foreach (var image in all) Raylib.UnloadImage(image);
+        if (all.Length < IconSizes.Length) log.Log($"Window icon in {all.Length} of {IconSizes.Length} sizes (files missing)");
     }
 
     /// <summary>A 9:16 window 85% of the monitor's height, narrowed to fit its width.</summary>

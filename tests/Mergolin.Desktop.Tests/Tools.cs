@@ -17,6 +17,17 @@ internal static class Tools
         return null;
     }
 
+    /// <summary>The repository's root folder (the one with Mergolin.slnx) above these tests, or null.</summary>
+    public static string? RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Mergolin.slnx"))) return dir.FullName;
+            return null;
+        }
+    }
+
     /// <summary>The desktop host's own build (beside its assets and native library) of the same configuration as these tests.</summary>
     public static string DesktopDll
     {
@@ -24,12 +35,10 @@ internal static class Tools
         {
             var here = AppContext.BaseDirectory;
             var configuration = new DirectoryInfo(here).Parent?.Name ?? "Debug";
-            for (var dir = new DirectoryInfo(here); dir != null; dir = dir.Parent)
+            if (RepositoryRoot is { } root)
             {
-                if (!File.Exists(Path.Combine(dir.FullName, "Mergolin.slnx"))) continue;
-                var own = Path.Combine(dir.FullName, "src", "Mergolin.Desktop", "bin", configuration, "net10.0", "Mergolin.Desktop.dll");
+                var own = Path.Combine(root, "src", "Mergolin.Desktop", "bin", configuration, "net10.0", "Mergolin.Desktop.dll");
                 if (File.Exists(own)) return own;
-                break;
             }
             return Path.Combine(here, "Mergolin.Desktop.dll");
         }

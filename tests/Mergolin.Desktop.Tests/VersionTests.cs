@@ -7,15 +7,11 @@ public partial class VersionTests
     /// <summary>The number written once in Directory.Build.props at the repository's root.</summary>
     internal static string PropsVersion()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var props = Path.Combine(dir.FullName, "Directory.Build.props");
-            if (!File.Exists(Path.Combine(dir.FullName, "Mergolin.slnx")) || !File.Exists(props)) continue;
-            var m = VersionElement().Match(File.ReadAllText(props));
-            Assert.True(m.Success, $"no <Version> in {props}");
-            return m.Groups[1].Value;
-        }
-        throw new InvalidOperationException("the repository's root was not found above " + AppContext.BaseDirectory);
+        var root = Tools.RepositoryRoot ?? throw new InvalidOperationException("the repository's root was not found above " + AppContext.BaseDirectory);
+        var props = Path.Combine(root, "Directory.Build.props");
+        var m = VersionElement().Match(File.ReadAllText(props));
+        Assert.True(m.Success, $"no <Version> in {props}");
+        return m.Groups[1].Value;
     }
 
     [Fact]

@@ -116,6 +116,48 @@ public class WindowTests
         Assert.True(game.WaitFor("Demo: Play clicked", TimeSpan.FromSeconds(5)), game.Output);
     }
 
+    [SkippableFact]
+    public void The_window_carries_our_icon_in_every_size_pixel_for_pixel()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        var xprop = Tools.Find("xprop");
+        Skip.If(xdotool == null || xprop == null, "xdotool or xprop is missing: install the Debian packages xdotool and x11-utils");
+        using var temp = new TempFolder();
+        using var game = Tools.StartGame(["--demo", "--window", "540x960", "--data-dir", temp["data"]], _x.Display);
+        var window = WaitForWindow(xdotool!, game);
+        var (code, output) = Tools.Run(xprop!, ["-id", window, "-notype", "32c", "_NET_WM_ICON"], TimeSpan.FromSeconds(10), _x.Display);
+        Assert.True(code == 0, output);
+
+        // The property is width, height, then that many ARGB pixels, for each icon in turn.
+        var values = output[(output.IndexOf('=', StringComparison.Ordinal) + 1)..].Split(',', StringSplitOptions.TrimEntries)
+            .Select(v => uint.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var sizes = new List<int>();
+        for (int at = 0; at < values.Length; at += 2 + (int)(values[at] * values[at + 1]))
+        {
+            int size = (int)values[at];
+            Assert.Equal(values[at], values[at + 1]);
+            sizes.Add(size);
+            var file = Path.Combine(Path.GetDirectoryName(Tools.DesktopDll)!, "assets", "icon", $"mergolin-{size}.png");
+            var image = Raylib_cs.Raylib.LoadImage(file);
+            try
+            {
+                Assert.Equal(size, image.Width);
+                for (int i = 0; i < size * size; i++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, i % size, i / size);
+                    uint argb = (uint)c.A << 24 | (uint)c.R << 16 | (uint)c.G << 8 | c.B;
+                    Assert.True(argb == values[at + 2 + i], $"{size} px icon, pixel {i % size},{i / size}: window {values[at + 2 + i]:X8}, file {argb:X8}");
+                }
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+        Assert.Equal(Window.IconSizes, sizes);
+    }
+
     private string WaitForWindow(string xdotool, HostProcess game)
     {
         Assert.True(game.WaitFor("Window 540x960", TimeSpan.FromSeconds(30)), game.Output);

@@ -127,6 +127,8 @@ sealed class Canvas
 
     public void Save(string path, Rgba matte) => Png.Write(path, Width, Height, ToRgba8(matte));
 
+    public byte[] EncodePng(Rgba matte) => Png.Encode(Width, Height, ToRgba8(matte));
+
     static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 
     void Clip(RectF b, out int x0, out int y0, out int x1, out int y1)

@@ -6,7 +6,10 @@ namespace Mergolin.AssetGen;
 /// <summary>Minimal PNG encoder: 8-bit RGBA, or RGB when every pixel is opaque.</summary>
 static class Png
 {
-    public static void Write(string path, int width, int height, byte[] rgba)
+    public static void Write(string path, int width, int height, byte[] rgba) => File.WriteAllBytes(path, Encode(width, height, rgba));
+
+    /// <summary>The PNG file's bytes (the icon containers hold them as they are).</summary>
+    public static byte[] Encode(int width, int height, byte[] rgba)
     {
         bool opaque = true;
         for (int i = 3; i < rgba.Length; i += 4)
@@ -69,7 +72,7 @@ static class Png
             compressed = ms.ToArray();
         }
 
-        using var file = File.Create(path);
+        using var file = new MemoryStream();
         file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(0), width);
@@ -79,6 +82,7 @@ static class Png
         WriteChunk(file, "IHDR", header);
         WriteChunk(file, "IDAT", compressed);
         WriteChunk(file, "IEND", []);
+        return file.ToArray();
     }
 
     static int Paeth(int a, int b, int c)

@@ -22,6 +22,7 @@ if (Want("tiles")) Tiles.Write(assets, written);
 if (Want("icons")) Icons.Write(assets, written);
 if (Want("backdrops")) Backdrops.Write(assets, written);
 if (Want("posters")) Posters.Write(assets, written);
+if (Want("appicon")) AppIcon.Write(assets, written);
 if (Want("effects")) Effects.Write(assets, written);
 if (Want("music")) MusicLoops.Write(assets, written);
 

@@ -23,6 +23,9 @@ public sealed class AssetFolder
 
     public string FontPath(string file) => Path.Combine(Root, "fonts", file);
 
+    /// <summary>The application icon drawn at this many pixels square.</summary>
+    public string IconPath(int size) => Path.Combine(Root, "icon", $"mergolin-{size}.png");
+
     /// <summary>The clip's file (wav, ogg, qoa or mp3), or null when there is none.</summary>
     public string? FindClip(string name)
     {
