@@ -58,6 +58,22 @@ public readonly struct Board : IEquatable<Board>
         return new Board(board._side, words);
     }
 
+    /// <summary>A board from levels by cell index (x * side + y), -1 empty; allocates nothing.</summary>
+    public static Board FromLevels(int side, ReadOnlySpan<int> levels)
+    {
+        var board = Empty(side);
+        if (levels.Length != side * side) throw new ArgumentException($"A {side} x {side} board has {side * side} cells, not {levels.Length}.", nameof(levels));
+        CellWords words = default;
+        for (int i = 0; i < levels.Length; i++)
+        {
+            int level = levels[i];
+            if (level < Levels.Empty || level > Levels.Max)
+                throw new ArgumentException($"Cell {i} holds {level}, not a level from -1 to {Levels.Max}.", nameof(levels));
+            SetCode(ref words, i, level + 1);
+        }
+        return new Board(board._side, words);
+    }
+
     /// <summary>The side; 0 for the default value, which is no board.</summary>
     public int Side => _side;
     public int CellCount => _side * _side;

@@ -4,8 +4,8 @@ using System.Text.Json.Nodes;
 namespace Mergolin.Engine.Storage;
 
 /// <summary>
-/// Typed values under string keys that survive restarts: integers, strings, enumerations (by value) and
-/// integer grids. All keys live in one file written atomically at the frame's end, so values saved in the
+/// Typed values under string keys that survive restarts: integers, strings, enumerations (by value),
+/// integer grids, and JSON objects (written by an <see cref="ISaveEntry"/>, read back as JSON text). All keys live in one file written atomically at the frame's end, so values saved in the
 /// same frame reach the disk together or not at all. Loading a key never saved gives the type's default
 /// and logs a warning. Saving the same keys turn after turn allocates nothing here.
 /// </summary>
@@ -14,6 +14,8 @@ public sealed class SaveStore : JsonFileStore
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int[][]> _grids = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ISaveEntry> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _objects = new(StringComparer.Ordinal);
     private string[] _sortedKeys = [];
     private bool _keysChanged;
     private readonly ILog _log;
@@ -22,7 +24,8 @@ public sealed class SaveStore : JsonFileStore
 
     protected override string Kind => "saved game";
 
-    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key) || _grids.ContainsKey(key);
+    public bool HasKey(string key) =>
+        _ints.ContainsKey(key) || _strings.ContainsKey(key) || _grids.ContainsKey(key) || _entries.ContainsKey(key) || _objects.ContainsKey(key);
 
     public void Save(string key, int value)
     {
@@ -45,6 +48,17 @@ public sealed class SaveStore : JsonFileStore
         _grids[key] = grid;
         MarkDirty();
     }
+
+    /// <summary>Keeps the entry: it writes itself whenever the store is written, until the key is saved again.</summary>
+    public void Save(string key, ISaveEntry entry)
+    {
+        Forget(key, _entries);
+        _entries[key] = entry;
+        MarkDirty();
+    }
+
+    /// <summary>The JSON text of an object read from the file under this key (not one saved in this run).</summary>
+    public bool TryLoadObject(string key, out string json) => _objects.TryGetValue(key, out json!);
 
     public void SaveEnum<T>(string key, T value) where T : struct, Enum => Save(key, Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
 
@@ -86,6 +100,8 @@ public sealed class SaveStore : JsonFileStore
         _ints.Remove(key);
         _strings.Remove(key);
         _grids.Remove(key);
+        _entries.Remove(key);
+        _objects.Remove(key);
         _keysChanged = true;
     }
 
@@ -94,6 +110,8 @@ public sealed class SaveStore : JsonFileStore
         _ints.Clear();
         _strings.Clear();
         _grids.Clear();
+        _entries.Clear();
+        _objects.Clear();
         _keysChanged = true;
     }
 
@@ -123,6 +141,9 @@ public sealed class SaveStore : JsonFileStore
                     }
                     _grids[key] = grid;
                     break;
+                case JsonObject value:
+                    _objects[key] = value.ToJsonString();
+                    break;
                 default:
                     return $"'{key}' holds a value of an unknown kind";
             }
@@ -135,7 +156,7 @@ public sealed class SaveStore : JsonFileStore
     {
         if (_keysChanged)
         {
-            _sortedKeys = [.. _ints.Keys, .. _strings.Keys, .. _grids.Keys];
+            _sortedKeys = [.. _ints.Keys, .. _strings.Keys, .. _grids.Keys, .. _entries.Keys, .. _objects.Keys];
             Array.Sort(_sortedKeys, StringComparer.Ordinal);
             _keysChanged = false;
         }
@@ -153,6 +174,16 @@ public sealed class SaveStore : JsonFileStore
                     writer.WriteEndArray();
                 }
                 writer.WriteEndArray();
+            }
+            else if (_entries.TryGetValue(key, out var entry))
+            {
+                writer.WritePropertyName(key);
+                entry.Write(writer);
+            }
+            else if (_objects.TryGetValue(key, out var json))
+            {
+                writer.WritePropertyName(key);
+                writer.WriteRawValue(json, skipInputValidation: true);
             }
         }
     }

@@ -37,6 +37,7 @@ public sealed partial class Game
         saves.Save(SavedScoreKey, _score);
         saves.SaveEnum(SavedModeKey, gameManager.gameMode);
         saves.Save(SavedStateKey, snapshot);
+        _saveRecord(saves);
 
         _checkScoreAchievements();
     }
@@ -60,6 +61,7 @@ public sealed partial class Game
         var snapshot = _prevStates[^1];
         score = _prevStateScores[^1];
         _restore(snapshot, clearFirst: true);
+        _record?.Add(Rules.RecordEvent.Undo);
         return true;
     }
 
@@ -108,12 +110,14 @@ public sealed partial class Game
         score = savedScore;
         _restore(state, clearFirst: false);
         // A game closed before its first spawn saved an empty board, on which no swipe would ever move or
-        // spawn anything: it gets the two first tiles of a new game instead.
+        // spawn anything: it gets the two first tiles of a new game instead, and the record of a new game.
         if (_freeCellsCnt == FIELD_SIZE * FIELD_SIZE)
         {
+            _beginRecord(Rules.RecordOrigin.New);
             _startFollowUp();
             _startFollowUp();
         }
+        else _continueRecord(state, savedScore);
     }
 
     /// <summary>Reads the three saved entries and checks that they form a board of the mode.</summary>

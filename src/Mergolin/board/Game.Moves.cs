@@ -1,10 +1,12 @@
 using Mergolin.Platform;
 using Mergolin.Presentation;
+using Mergolin.Rules;
 using Mergolin.Services;
 
 namespace Mergolin.Board;
 
-/// <summary>Moves: every tile walks toward the destination edge, nearest the edge first, and equal tiles merge once per move.</summary>
+/// <summary>Moves: the rules model decides where every tile goes and what merges; the tiles follow its steps
+/// in the order the tiles are walked (nearest the destination edge first), with the merge side effects.</summary>
 public sealed partial class Game
 {
     private void _moveField(SwipeManager.Swipe swipeDirection)
@@ -18,75 +20,25 @@ public sealed partial class Game
         }
     }
 
-    private void _moveUp()
+    private void _moveUp() => _move(Direction.Up);
+    private void _moveDown() => _move(Direction.Down);
+    private void _moveLeft() => _move(Direction.Left);
+    private void _moveRight() => _move(Direction.Right);
+
+    private void _move(Direction direction)
     {
-        int n = FIELD_SIZE;
-        var tiles = _tiles!;
-        for (int x = 0; x < n; x++)
-            for (int y = 0; y < n; y++)
-            {
-                if (tiles[x][y] == null) continue;
-                for (int j = y - 1; j >= 0; j--)
-                    if (_processStep(tiles[x][y]!, tiles[x][j], new IntVector2(x, j), new IntVector2(x, j + 1), j == 0)) break;
-            }
+        Span<TileStep> steps = stackalloc TileStep[Rules.Board.MaxCells];
+        var outcome = _currentBoard().Move(direction, steps);
+        for (int i = 0; i < outcome.Steps; i++) _processStep(steps[i]);
     }
 
-    private void _moveDown()
+    /// <summary>One tile's step of the move: a slide to its cell, or a slide into the tile it merges with.</summary>
+    private void _processStep(in TileStep step)
     {
-        int n = FIELD_SIZE;
-        var tiles = _tiles!;
-        for (int x = n - 1; x >= 0; x--)
-            for (int y = n - 1; y >= 0; y--)
-            {
-                if (tiles[x][y] == null) continue;
-                for (int j = y + 1; j < n; j++)
-                    if (_processStep(tiles[x][y]!, tiles[x][j], new IntVector2(x, j), new IntVector2(x, j - 1), j == n - 1)) break;
-            }
-    }
-
-    private void _moveLeft()
-    {
-        int n = FIELD_SIZE;
-        var tiles = _tiles!;
-        for (int x = 0; x < n; x++)
-            for (int y = 0; y < n; y++)
-            {
-                if (tiles[x][y] == null) continue;
-                for (int i = x - 1; i >= 0; i--)
-                    if (_processStep(tiles[x][y]!, tiles[i][y], new IntVector2(i, y), new IntVector2(i + 1, y), i == 0)) break;
-            }
-    }
-
-    private void _moveRight()
-    {
-        int n = FIELD_SIZE;
-        var tiles = _tiles!;
-        for (int x = n - 1; x >= 0; x--)
-            for (int y = n - 1; y >= 0; y--)
-            {
-                if (tiles[x][y] == null) continue;
-                for (int i = x + 1; i < n; i++)
-                    if (_processStep(tiles[x][y]!, tiles[i][y], new IntVector2(i, y), new IntVector2(i - 1, y), i == n - 1)) break;
-            }
-    }
-
-    /// <summary>One step of a tile's walk toward the edge; true when the walk ends.</summary>
-    private bool _processStep(Tile tileFrom, Tile? tileTo, IntVector2 position, IntVector2 prevPosition, bool lastCell)
-    {
-        if (tileTo == null)
-        {
-            if (!lastCell) return false;
-            _slide(tileFrom, position);
-            return true;
-        }
-        if (!tileTo.mergedInTurn && CanMerge(tileTo.curNumber, tileFrom.curNumber))
-        {
-            _merge(tileFrom, tileTo, position);
-            return true;
-        }
-        if (tileFrom.position.isEqual(prevPosition)) return true;
-        _slide(tileFrom, prevPosition);
-        return true;
+        var tileFrom = _tiles![step.FromX][step.FromY]!;
+        var position = new IntVector2(step.ToX, step.ToY);
+        if (step.Merges) _merge(tileFrom, _tiles[step.ToX][step.ToY]!, position);
+        else _slide(tileFrom, position);
     }
 
     private void _slide(Tile tile, IntVector2 cell)
@@ -152,20 +104,21 @@ public sealed partial class Game
 
     private static void _reportAchievement(string name) => PlatformServices.gameService.ReportAchievementProgress(name, 100);
 
-    /// <summary>Two tiles of these levels merge: equal, and below the top level (two 32768s stay as they are).</summary>
-    private static bool CanMerge(int level, int other) => level == other && level < Tile.MaxLevel;
+    /// <summary>True when two orthogonal neighbours can merge (equal levels below the highest); needs a full
+    /// board. Two tiles of the highest level never merge, so they do not keep a full board alive.</summary>
+    private bool _checkTurnsEnabled() => _currentBoard().HasMergeableNeighbours;
 
-    /// <summary>True when two orthogonal neighbours could merge (the same rule as a move's); needs a full board.</summary>
-    private bool _checkTurnsEnabled()
+    /// <summary>The tiles' levels as the rules model's board value.</summary>
+    private Rules.Board _currentBoard()
     {
         int n = FIELD_SIZE;
-        var t = _tiles!;
+        Span<int> levels = stackalloc int[n * n];
+        var tiles = _tiles!;
         for (int x = 0; x < n; x++)
-            for (int y = 0; y < n; y++)
-            {
-                if (x < n - 1 && CanMerge(t[x][y]!.curNumber, t[x + 1][y]!.curNumber)) return true;
-                if (y < n - 1 && CanMerge(t[x][y]!.curNumber, t[x][y + 1]!.curNumber)) return true;
-            }
-        return false;
+            for (int y = 0; y < n; y++) levels[x * n + y] = tiles[x][y]?.curNumber ?? Rules.Levels.Empty;
+        return Rules.Board.FromLevels(n, levels);
     }
+
+    /// <summary>The current mode as the rules model knows it (a value without odds for the tutorial and none).</summary>
+    private Mode _rulesMode => (Mode)(int)gameManager.gameMode;
 }

@@ -29,12 +29,16 @@ public sealed partial class Game
         return levels;
     }
 
-    /// <summary>Replaces the board by these levels ([x][y], -1 empty) with tiles from the pool.</summary>
+    /// <summary>Replaces the board by these levels ([x][y], -1 empty) with tiles from the pool, with no sound
+    /// due; the game's record starts again from this board, as a filled one.</summary>
     internal void SetBoard(int[][] levels)
     {
+        _needMoveSound = false;
+        _needMergeSound = false;
         _clearBoard();
         _newBoard();
         _restore(levels, clearFirst: false);
+        _beginRecord(Rules.RecordOrigin.Filled);
     }
 
     /// <summary>Runs one move as the turn cycle would (without its follow-up).</summary>

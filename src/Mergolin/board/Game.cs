@@ -2,6 +2,7 @@ using System.Globalization;
 using Mergolin.Engine;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
+using Mergolin.Rules;
 using Mergolin.Screens;
 using Mergolin.Services;
 
@@ -9,7 +10,9 @@ namespace Mergolin.Board;
 
 /// <summary>
 /// The board and its rules: modes, the tile pool, spawning, the turn cycle, the animated score and game
-/// over (this file); moves and merges (Game.Moves.cs); the undo history and the saved game (Game.History.cs).
+/// over (this file); moves and merges (Game.Moves.cs); the undo history and the saved game (Game.History.cs);
+/// the record of the game (Game.Record.cs). The rules model (Mergolin.Rules) makes every decision of the
+/// board; the tiles here follow it.
 /// </summary>
 public sealed partial class Game : Component, IScreen
 {
@@ -118,6 +121,7 @@ public sealed partial class Game : Component, IScreen
 
     public void restart()
     {
+        _leaveGame();
         AdController.instance?.ShowInterstitialAd();
         GameManager.GAME_RUNNING = true;
         _stopFollowUps();
@@ -129,6 +133,7 @@ public sealed partial class Game : Component, IScreen
         BackgroundController.instance?.RandomizeBackground();
         _showHighScoreAndRank();
         _freshBoard();
+        _beginRecord(RecordOrigin.New);
         if (debugFill)
         {
             for (int i = 0; i < 15; i++) _addTile();
@@ -136,6 +141,7 @@ public sealed partial class Game : Component, IScreen
             for (int x = 0; x < FIELD_SIZE; x++)
                 for (int y = 0; y < FIELD_SIZE; y++)
                     if (_tiles![x][y] is { } t) t.curNumber = k++ % 12;
+            _beginRecord(RecordOrigin.Filled);
         }
         else
         {
@@ -205,36 +211,19 @@ public sealed partial class Game : Component, IScreen
 
     // ---- spawning ----
 
-    /// <summary>One new tile on a free cell; free cells are numbered column by column, top to bottom.</summary>
+    /// <summary>One new tile on a free cell, drawn by the rules model from the game's own random source: first
+    /// the k-th free cell (numbered column by column, top to bottom), then its level by the mode's odds.</summary>
     private void _addTile()
     {
-        int k = world.random.Range(0, _freeCellsCnt);
+        _currentBoard().Spawn(ref _random, _rulesMode, out int x, out int y, out int level);
         _freeCellsCnt--;
-        int n = FIELD_SIZE;
-        for (int x = 0; x < n; x++)
-            for (int y = 0; y < n; y++)
-            {
-                if (_tiles![x][y] != null) continue;
-                if (k-- != 0) continue;
-                var tile = _popTile();
-                tile.init(new IntVector2(x, y), RandomTileNum());
-                _tiles[x][y] = tile;
-                return;
-            }
+        var tile = _popTile();
+        tile.init(new IntVector2(x, y), level);
+        _tiles![x][y] = tile;
     }
 
-    /// <summary>The level of a new tile by the mode's odds, from one draw of 0..9.</summary>
-    public int RandomTileNum()
-    {
-        int r = world.random.Range(0, 10);
-        return gameManager.gameMode switch
-        {
-            GameMode.Classic => r == 0 ? 1 : 0,
-            GameMode.Super => r >= 8 ? 1 : 0,
-            GameMode.Extreme => r == 9 ? 2 : r >= 7 ? 1 : 0,
-            _ => 0,
-        };
-    }
+    /// <summary>The level of a new tile by the mode's odds, from one draw of 0..9 of the game's random source.</summary>
+    public int RandomTileNum() => Modes.RandomLevel(ref _random, _rulesMode);
 
     private Tile _popTile()
     {
@@ -257,7 +246,11 @@ public sealed partial class Game : Component, IScreen
         {
             _turnAvailable = false;
             _moveField(direction);
-            if (_turnCompleted) _startFollowUp();
+            if (_turnCompleted)
+            {
+                _record?.Add((Direction)direction);
+                _startFollowUp();
+            }
             else _turnAvailable = true;
         }
         if (_freeCellsCnt == 0 && !_checkTurnsEnabled()) _gameOver();
@@ -370,6 +363,7 @@ public sealed partial class Game : Component, IScreen
         if (_score > StatsManager.HighScore) StatsManager.HighScore = _score;
         if (ModeNames.IsPlaying(gameManager.gameMode)) SocialController.ReportFinalScore(_score, gameManager.gameMode);
         StatsManager.GamesPlay++;
+        _finishRecord(RecordEnding.Over);
         gameManager.showGameOver(_score);
     }
 }

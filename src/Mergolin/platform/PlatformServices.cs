@@ -12,6 +12,7 @@ public static class PlatformServices
     public static IUrlOpener urlOpener { get; set; } = new NoUrlOpener();
     public static IDeviceInfo device { get; set; } = new UnknownDevice();
     public static IApplication application { get; set; } = new NoApplication();
+    public static IGameHistory gameHistory { get; set; } = new NoHistory();
 
     /// <summary>What the host runs once to start its services (advertising, the game service).</summary>
     public static Action? runtimeInitializer { get; set; }
@@ -39,6 +40,7 @@ public static class PlatformServices
         urlOpener = new NoUrlOpener();
         device = new UnknownDevice();
         application = new NoApplication();
+        gameHistory = new NoHistory();
     }
 
     private sealed class OfflineGameService : IGameService
@@ -96,6 +98,19 @@ public static class PlatformServices
     {
         public string deviceModel => "Unknown";
         public string operatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    }
+
+    private sealed class NoHistory : IGameHistory
+    {
+        public void Add(Rules.GameRecord record) { }
+        public IReadOnlyList<HistoryEntry> Newest(int count) => [];
+
+        public bool TryGet(long id, out Rules.GameRecord record, out string problem)
+        {
+            record = null!;
+            problem = "no game history is kept here";
+            return false;
+        }
     }
 
     private sealed class NoApplication : IApplication

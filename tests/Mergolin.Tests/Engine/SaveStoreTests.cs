@@ -46,6 +46,37 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Empty(_log.Lines);
     }
 
+    private sealed class Entry(string json) : ISaveEntry
+    {
+        public string Json = json;
+        public void Write(System.Text.Json.Utf8JsonWriter writer) => writer.WriteRawValue(Json);
+    }
+
+    [Fact]
+    public void An_entry_writes_itself_at_each_write_and_reads_back_as_json_text()
+    {
+        var first = Open();
+        var entry = new Entry("{\"events\":\"L\"}");
+        first.Save("record", entry);
+        first.Save("score", 4);
+        first.Flush();
+        entry.Json = "{\"events\":\"LR\",\"n\":[1,2]}";
+        first.Save("score", 8);
+        first.Flush();
+
+        var second = Open();
+        Assert.True(second.TryLoadObject("record", out var json));
+        Assert.Equal("{\"events\":\"LR\",\"n\":[1,2]}", json);
+        Assert.False(second.TryLoadObject("score", out _));
+
+        // An object read from the file and not saved again is written back as it was.
+        second.Save("score", 9);
+        second.Flush();
+        Assert.True(Open().TryLoadObject("record", out var again));
+        Assert.Equal(json, again);
+        Assert.Empty(_log.Lines);
+    }
+
     [Fact]
     public void Loading_a_missing_or_mistyped_key_gives_the_default_and_logs_a_warning_naming_it()
     {
@@ -70,7 +101,7 @@ public sealed class SaveStoreTests : IDisposable
     [InlineData("{\"good\": 1, \"score\": 2.5}")]
     [InlineData("{\"good\": 1, \"flag\": true}")]
     [InlineData("{\"good\": 1, \"score\": null}")]
-    [InlineData("{\"good\": 1, \"score\": {}}")]
+    [InlineData("{\"good\": 1, \"score\": [{}]}")]
     [InlineData("[{\"good\": 1}]")]
     [InlineData("{\"good\": 1, \"score\": 12")]
     public void A_damaged_save_is_moved_aside_logged_once_and_nothing_is_loaded(string content)

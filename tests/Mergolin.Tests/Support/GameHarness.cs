@@ -168,9 +168,11 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>The board as rows of values from the top (0 empty).</summary>
-    public int[][] Rows()
+    public int[][] Rows() => RowsOf(Game.Levels());
+
+    /// <summary>Levels [x][y] as rows of tile values, top row first, 0 empty.</summary>
+    public static int[][] RowsOf(int[][] levels)
     {
-        var levels = Game.Levels();
         int n = levels.Length;
         var rows = new int[n][];
         for (int y = 0; y < n; y++)
