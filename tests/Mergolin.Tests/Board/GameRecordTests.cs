@@ -132,6 +132,26 @@ public class GameRecordTests
         AssertReplaysTo(h, record);
     }
 
+    [Fact]
+    public void A_game_closed_before_its_first_spawn_continues_with_the_record_of_a_new_game()
+    {
+        using var dir = new TempDir();
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            FirstRun.EndFirstRun();
+            h.StartGame(GameMode.Extreme, settle: false);
+            h.Step(3);
+        }
+
+        using var again = new GameHarness(seed: 4, dataDir: dir.Path);
+        again.ContinueFromMenu();
+        for (int i = 0; i < 5; i++) again.Turn();
+        Assert.True(again.Game.undoStep());
+
+        Assert.Equal(RecordOrigin.New, again.Game.record!.Origin);
+        AssertReplaysTo(again, again.Game.record!);
+    }
+
     public static TheoryData<string, string> RefusedRecords => new()
     {
         { "damaged", "the record's mode" },
