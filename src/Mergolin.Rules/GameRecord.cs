@@ -60,6 +60,12 @@ public sealed class GameRecord
 
     public bool IsFinished => Ending != RecordEnding.InProgress;
 
+    /// <summary>A hint or the autoplay was used in this game: it is kept in the history but not ranked online.</summary>
+    public bool Assisted { get; private set; }
+
+    /// <summary>Marks the game as played with help; the mark stays for good.</summary>
+    public void MarkAssisted() => Assisted = true;
+
     public void Add(RecordEvent e)
     {
         if (IsFinished) throw new InvalidOperationException("A finished record takes no more events.");
@@ -96,6 +102,7 @@ public sealed class GameRecord
         ArgumentOutOfRangeException.ThrowIfGreaterThan(eventCount, _count);
         var copy = new GameRecord(Mode, Seed, Started, Origin, StartBoard, StartScore, eventCount + 16);
         for (int i = 0; i < eventCount; i++) copy.Add(FromLetter(_events[i]));
+        copy.Assisted = Assisted;
         return copy;
     }
 

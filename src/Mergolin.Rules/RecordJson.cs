@@ -15,7 +15,8 @@ namespace Mergolin.Rules;
 /// "origin" is "new", "continued" or "filled"; the last two add "start_score" and "start_board" (levels
 /// indexed [x][y], -1 empty, as the saved game's "game_state"). "events" has one letter per event: U D L R
 /// for a move, Z for an undo, C for a continue. A record still in progress has no "ending", "score",
-/// "highest_tile" or "moves". Reading refuses, with one line saying why, anything that is not this:
+/// "highest_tile" or "moves". A game in which a hint or the autoplay was used has "assisted":true (no
+/// "assisted" means unaided). Reading refuses, with one line saying why, anything that is not this:
 /// another format or version, an unknown random algorithm, a bad field, more than <see cref="MaxBytes"/>.
 /// </summary>
 public static class RecordJson
@@ -54,6 +55,7 @@ public static class RecordJson
             writer.WriteEndArray();
         }
         writer.WriteString("events", record.EventLetters[..eventCount]);
+        if (record.Assisted) writer.WriteBoolean("assisted", true);
         if (whole && record.IsFinished)
         {
             writer.WriteString("ending", record.Ending == RecordEnding.Over ? "over" : "left");
@@ -147,6 +149,11 @@ public static class RecordJson
                 return Fail($"event {i + 1} of the record is '{letters[i]}', not one of U D L R Z C", out problem);
             }
             record.Add(e);
+        }
+        if (root.TryGetProperty("assisted", out var assisted))
+        {
+            if (assisted.ValueKind == JsonValueKind.True) record.MarkAssisted();
+            else if (assisted.ValueKind != JsonValueKind.False) return FailRecord("the record's assisted mark is not true or false", out record, out problem);
         }
 
         if (root.TryGetProperty("ending", out var endingElement))

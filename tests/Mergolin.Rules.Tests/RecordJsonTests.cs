@@ -52,6 +52,24 @@ public class RecordJsonTests
         Assert.True(Replay.Run(read).Ok);
     }
 
+    [Fact]
+    public void The_assisted_mark_is_written_only_when_set_and_survives_a_read_and_a_prefix()
+    {
+        var (record, _) = Played.Game(Mode.Classic, 3, 40);
+        Assert.DoesNotContain("assisted", RecordJson.Write(record));
+        Assert.True(RecordJson.TryRead(RecordJson.Write(record), out var unaided, out _));
+        Assert.False(unaided.Assisted);
+
+        record.MarkAssisted();
+        var json = RecordJson.Write(record);
+        Assert.Contains("\"assisted\":true", json);
+        Assert.True(RecordJson.TryRead(json, out var read, out var problem), problem);
+        Assert.True(read.Assisted);
+        Assert.True(read.Prefix(5).Assisted);
+        Assert.True(RecordJson.TryRead(json.Replace("\"assisted\":true", "\"assisted\":false"), out var unmarked, out _));
+        Assert.False(unmarked.Assisted);
+    }
+
     private const string Sound = """{"format":"mergolin-record","version":1,"mode":"Classic","random":"pcg32-xsh-rr","random_version":1,"seed":7,"started":"2026-12-23T12:00:00+00:00","origin":"new","events":""}""";
 
     public static TheoryData<string, string, string> Damaged => new()
@@ -76,6 +94,7 @@ public class RecordJsonTests
         { "an unknown ending", Sound.Replace("\"events\":\"\"", "\"events\":\"\",\"ending\":\"won\",\"score\":0,\"highest_tile\":0,\"moves\":0"), "ending" },
         { "a highest tile that is no tile", Sound.Replace("\"events\":\"\"", "\"events\":\"\",\"ending\":\"over\",\"score\":0,\"highest_tile\":6,\"moves\":0"), "highest tile" },
         { "a negative score", Sound.Replace("\"events\":\"\"", "\"events\":\"\",\"ending\":\"left\",\"score\":-4,\"highest_tile\":4,\"moves\":0"), "final score" },
+        { "an assisted mark that is no flag", Sound.Replace("\"events\":\"\"", "\"events\":\"\",\"assisted\":\"yes\""), "assisted mark" },
         { "too deep", new string('[', 100) + new string(']', 100), "not valid JSON" },
     };
 
