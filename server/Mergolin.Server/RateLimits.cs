@@ -10,8 +10,9 @@ namespace Mergolin.Server;
 /// <summary>
 /// Two rate limiters. Before authentication, per client address: a token bucket for every request (health
 /// checks aside) and a stricter hourly window for registrations, so a flood of bad tokens is cut off before it
-/// reaches the database. After authentication, per player token: a token bucket, so one player cannot take
-/// the server's time from many addresses. A refused request gets 429 with Retry-After.
+/// reaches the database. After authentication, per player token: a token bucket for every request and a slower one
+/// for submitted games (each is replayed), so one player cannot take the server's time from many addresses. A
+/// refused request gets 429 with Retry-After.
 /// </summary>
 public static class RateLimits
 {
@@ -33,17 +34,27 @@ public static class RateLimits
         return Options(PartitionedRateLimiter.CreateChained(everything, registrations));
     }
 
-    public static RateLimiterOptions ByPlayer(ServerSettings s) => Options(PartitionedRateLimiter.Create<HttpContext, string>(context =>
-        context.User.Identity?.IsAuthenticated == true
-            ? RateLimitPartition.GetTokenBucketLimiter(BearerTokenHandler.PlayerId(context.User).ToString(CultureInfo.InvariantCulture),
-                _ => Bucket(s.PlayerPermitsPerSecond, s.PlayerBurst))
-            : RateLimitPartition.GetNoLimiter("")));
+    public static RateLimiterOptions ByPlayer(ServerSettings s)
+    {
+        var everything = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            context.User.Identity?.IsAuthenticated == true
+                ? RateLimitPartition.GetTokenBucketLimiter(Player(context), _ => Bucket(s.PlayerPermitsPerSecond, s.PlayerBurst))
+                : RateLimitPartition.GetNoLimiter(""));
+        var submissions = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            context.User.Identity?.IsAuthenticated == true && HttpMethods.IsPost(context.Request.Method)
+                && context.Request.Path.Equals("/v1/games", StringComparison.OrdinalIgnoreCase)
+                ? RateLimitPartition.GetTokenBucketLimiter(Player(context), _ => Bucket(s.PlayerSubmissionsPerMinute, s.PlayerSubmissionBurst, TimeSpan.FromMinutes(1)))
+                : RateLimitPartition.GetNoLimiter(""));
+        return Options(PartitionedRateLimiter.CreateChained(everything, submissions));
+    }
 
-    private static TokenBucketRateLimiterOptions Bucket(int perSecond, int burst) => new()
+    private static string Player(HttpContext context) => BearerTokenHandler.PlayerId(context.User).ToString(CultureInfo.InvariantCulture);
+
+    private static TokenBucketRateLimiterOptions Bucket(int perPeriod, int burst, TimeSpan? period = null) => new()
     {
         TokenLimit = Math.Max(1, burst),
-        TokensPerPeriod = Math.Max(1, perSecond),
-        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+        TokensPerPeriod = Math.Max(1, perPeriod),
+        ReplenishmentPeriod = period ?? TimeSpan.FromSeconds(1),
         QueueLimit = 0,
         AutoReplenishment = true,
     };

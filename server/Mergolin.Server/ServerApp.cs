@@ -67,6 +67,7 @@ public static class ServerApp
         HealthEndpoints.Map(app);
         var v1 = app.MapGroup("/v1");
         PlayerEndpoints.Map(v1);
+        GameEndpoints.Map(v1);
         LeaderboardEndpoints.Map(v1);
         AchievementEndpoints.Map(v1);
         return app;

@@ -23,6 +23,11 @@ public sealed class ServerSettings
     public int PlayerPermitsPerSecond { get; set; } = 5;
     public int PlayerBurst { get; set; } = 20;
 
+    /// <summary>Games submitted per minute with one player's token (a game takes minutes to play; a replay of a long
+    /// one takes real time), and the burst allowed (games kept while offline arrive together).</summary>
+    public int PlayerSubmissionsPerMinute { get; set; } = 30;
+    public int PlayerSubmissionBurst { get; set; } = 30;
+
     /// <summary>New players per hour from one address.</summary>
     public int RegistrationsPerHour { get; set; } = 10;
 }

@@ -38,6 +38,20 @@ public sealed class LimitsTests
     }
 
     [Fact]
+    public async Task Submitted_games_have_a_slower_rate_of_their_own()
+    {
+        await using var server = await LiveServer.StartAsync(null, ("PlayerSubmissionsPerMinute", "1"), ("PlayerSubmissionBurst", "2"));
+        using var anonymous = server.Client();
+        var (_, token) = await Json.Register(anonymous, "Eager Player");
+        using var client = server.Client(token);
+        var answers = new List<int>();
+        for (ulong seed = 1; seed <= 3; seed++)
+            answers.Add((await Json.PostRaw(client, "/v1/games", RecordedGames.Json(RecordedGames.Play(Rules.Mode.Classic, seed)))).status);
+        Assert.Equal([201, 201, 429], answers);
+        Assert.Equal(200, (await Json.Get(client, "/v1/leaderboards/classic/me")).status);
+    }
+
+    [Fact]
     public async Task Registrations_from_one_address_are_limited_per_hour()
     {
         await using var server = await LiveServer.StartAsync(null, ("RegistrationsPerHour", "2"));

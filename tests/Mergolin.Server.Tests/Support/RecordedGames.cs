@@ -1,0 +1,45 @@
+using Mergolin.Rules;
+
+namespace Mergolin.Server.Tests.Support;
+
+/// <summary>Real finished games played headless by the rules model, with their records.</summary>
+public static class RecordedGames
+{
+    public static readonly DateTimeOffset Started = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Plays to the end: each turn the move that gains most, ties broken toward down, left, right, up (the
+    /// tiles pile into a corner). An undo is taken every <paramref name="undoEvery"/> turns when one is possible.</summary>
+    public static GameRecord Play(Mode mode, ulong seed, int undoEvery = 0)
+    {
+        var game = HeadlessGame.New(mode, seed);
+        var record = new GameRecord(mode, seed, Started);
+        for (int turn = 1; !game.IsOver; turn++)
+        {
+            if (undoEvery > 0 && turn % undoEvery == 0 && game.TryUndo())
+            {
+                record.Add(RecordEvent.Undo);
+                continue;
+            }
+            var best = NextMove(game);
+            game.TryMove(best);
+            record.Add(best);
+        }
+        record.Finish(RecordEnding.Over, game.Score, game.Board);
+        return record;
+    }
+
+    /// <summary>The policy's move: the one that gains most, ties toward down, left, right, up.</summary>
+    public static Direction NextMove(HeadlessGame game)
+    {
+        Direction best = default;
+        int bestGain = -1;
+        foreach (var d in (ReadOnlySpan<Direction>)[Direction.Down, Direction.Left, Direction.Right, Direction.Up])
+        {
+            var outcome = game.Board.Move(d);
+            if (outcome.Changed && outcome.Gain > bestGain) (best, bestGain) = (d, outcome.Gain);
+        }
+        return best;
+    }
+
+    public static string Json(GameRecord record) => RecordJson.Write(record);
+}
