@@ -153,7 +153,8 @@ internal sealed class DesktopHost
         finally
         {
             // After a failure mid-frame the stores may hold half a turn: the files keep the last whole frame.
-            if (!crashed) world?.FlushStores();
+            // Quitting waits for the background writer (a stuck disk holds the exit a few seconds at most).
+            if (!crashed && world != null && !world.FlushStores()) log.Log("Quit before the data folder took the last changes (the disk is not answering)");
             services?.Dispose();
             fonts?.Dispose();
             resources?.Dispose();
@@ -172,6 +173,7 @@ internal sealed class DesktopHost
         double firstFrameMs = 0, firstSinceProcessMs = 0;
         var watch = new WindowWatch(log);
         long workingSetBefore = 0;
+        bool inFront = true;
 
         while (!_quitRequested && !Raylib.WindowShouldClose() && services?.QuitRequested != true)
         {
@@ -206,6 +208,10 @@ internal sealed class DesktopHost
                 firstSinceProcessMs = MemoryMarks.SinceProcessStart();
             }
             watch.AfterFrame(renderer.Counts, fonts);
+            // Losing the focus or being minimised may be the last the player does: what changed goes to disk now.
+            bool nowInFront = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            if (inFront && !nowInFront) world.FlushStores(TimeSpan.FromSeconds(1));
+            inFront = nowInFront;
             if (measuring && !last)
             {
                 inputBytes += a1 - a0;

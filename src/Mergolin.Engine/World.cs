@@ -19,7 +19,7 @@ namespace Mergolin.Engine;
 /// 6. tweens advance (a tween starts advancing in the frame after it was started);
 /// 7. audio streams are fed;
 /// 8. deferred destroys are applied;
-/// 9. dirty stores are written to disk.
+/// 9. dirty stores hand their snapshots to the background writer (the frame never waits for the disk).
 /// The host fills <see cref="input"/> before Step and draws after it.
 /// </summary>
 public sealed class World
@@ -34,6 +34,7 @@ public sealed class World
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<JsonFileStore> _stores = new();
+    private readonly StoreWriter _writer;
     private int _buildDepth;
 
     public World(WorldServices services)
@@ -49,8 +50,12 @@ public sealed class World
         Tweens = new TweenRunner(this);
         Ui = new UiEvents(this);
         Switches = new SoundSwitches(this);
-        _stores.Add(settings);
+        // One writer for both, the saved game first: the settings' "a game can be continued" never reaches
+        // the disk ahead of the game it announces when both change in one frame.
+        _writer = services.Writer ?? new StoreWriter();
         _stores.Add(saves);
+        _stores.Add(settings);
+        foreach (var s in _stores) s.UseWriter(_writer);
     }
 
     public double time { get; private set; }
@@ -183,13 +188,24 @@ public sealed class World
         Tweens.Advance(dt);
         audio.Update();
         ApplyDestroys();
-        FlushStores();
+        SubmitStores();
     }
 
-    /// <summary>Writes every dirty store now (also called by the host on quit).</summary>
-    public void FlushStores()
+    /// <summary>Hands every changed store to the background writer (the end of every frame).</summary>
+    public void SubmitStores()
     {
-        foreach (var s in _stores) s.Flush();
+        foreach (var s in _stores) s.Submit();
+    }
+
+    /// <summary>Writes every changed store now and waits until the writer is done or a write failed (quitting,
+    /// losing focus, tests); at most the timeout. False when it timed out.</summary>
+    public bool FlushStores(TimeSpan? timeout = null)
+    {
+        SubmitStores();
+        _writer.RetryNow();
+        bool done = _writer.WaitIdle(timeout ?? JsonFileStore.DefaultWait);
+        SubmitStores();
+        return done;
     }
 
     private void RunStarts()

@@ -13,4 +13,6 @@ public sealed class WorldServices
     public required IAudioBackend Audio { get; init; }
     public required StoredSettings Settings { get; init; }
     public required SaveStore Saves { get; init; }
+    /// <summary>The background writer of the stores; a world makes its own when none is given.</summary>
+    public StoreWriter? Writer { get; init; }
 }

@@ -23,7 +23,7 @@ public sealed class HeadlessSession
 
     /// <summary>A world without a window whose stores live in the data folder (in memory when none is given),
     /// loaded and ready for <see cref="GameBoot.Start"/>.</summary>
-    public static World CreateWorld(int seed, string? dataDir, ILog log, IClock clock, IAudioBackend audio)
+    public static World CreateWorld(int seed, string? dataDir, ILog log, IClock clock, IAudioBackend audio, StoreWriter? writer = null)
     {
         string? Path(string file) => dataDir == null ? null : System.IO.Path.Combine(dataDir, file);
         var settings = new StoredSettings(Path("settings.json"), log, clock);
@@ -39,6 +39,7 @@ public sealed class HeadlessSession
             Audio = audio,
             Settings = settings,
             Saves = saves,
+            Writer = writer,
         });
     }
 

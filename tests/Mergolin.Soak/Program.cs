@@ -12,8 +12,9 @@ namespace Mergolin.Soak;
 /// Plays random turns headless in a data folder as fast as it can, for the kill test of the saved game. It
 /// continues the saved game if there is one, else starts a Classic game, and starts anew after a game over.
 /// Lines on stdout: "L snapshot" (the game it continued, as its board shows it) or "N" (a new game), then
-/// "ready"; then for every saved game "W snapshot" (this frame is about to write it) and "C snapshot" (it is
-/// on disk). Snapshots are written as <see cref="Snapshot"/> describes.
+/// "ready"; then for every saved game "W snapshot" (this frame is about to hand it to the writer) and, for each
+/// one the background writer got onto the disk, "C snapshot" (the writer keeps only the newest waiting
+/// snapshot, so not every W gets its C). Snapshots are written as <see cref="Snapshot"/> describes.
 /// </summary>
 public static class Program
 {
@@ -37,8 +38,8 @@ public static class Program
         GameBoot.Start(world, new GameOptions { ContinueSavedGame = true, StartMode = GameMode.Classic });
         bool continuing = StatsManager.HasSave;
 
-        string completed = "";
-        Frame(world, Key.None, ref completed);
+        var completed = new Completions();
+        Frame(world, Key.None, completed);
         Console.Out.WriteLine(continuing ? "L " + Snapshot.OfBoard(Game.instance!, GameManager.instance!.gameMode) : "N");
         Console.Out.WriteLine("ready");
 
@@ -57,22 +58,39 @@ public static class Program
                 gm.winPanel.Hide(animated: false);
                 gm.continueGame();
             }
-            Frame(world, Directions[random.Next(Directions.Length)], ref completed);
-            for (int i = 1; i < FramesPerTurn; i++) Frame(world, Key.None, ref completed);
+            Frame(world, Directions[random.Next(Directions.Length)], completed);
+            for (int i = 1; i < FramesPerTurn; i++) Frame(world, Key.None, completed);
         }
         return 0;
     }
 
-    /// <summary>One frame with one key; once the frame has written a new saved game, says so.</summary>
-    private static void Frame(World world, Key key, ref string completed)
+    /// <summary>One frame with one key; then says which saved games the writer has put on the disk since.</summary>
+    private static void Frame(World world, Key key, Completions completed)
     {
         world.input.BeginFrame();
         if (key != Key.None) world.input.PressKey(key);
         world.Step(FrameSeconds);
-        if (world.saves.IsDirty) return;
-        var now = Snapshot.OfStore(world.saves);
-        if (now == completed) return;
-        completed = now;
+        var saves = world.saves;
+        // Nothing changes the store between the frame's hand-over and here: this is the snapshot handed over.
+        if (saves.SubmittedVersion > completed.submitted)
+        {
+            completed.submitted = saves.SubmittedVersion;
+            completed.byVersion[completed.submitted] = Snapshot.OfStore(saves);
+        }
+        long written = saves.WrittenVersion;
+        if (written <= completed.written) return;
+        completed.written = written;
+        var now = completed.byVersion[written];
+        foreach (var old in completed.byVersion.Keys.Where(v => v <= written).ToList()) completed.byVersion.Remove(old);
+        if (now == completed.last) return;
+        completed.last = now;
         Console.Out.WriteLine("C " + now);
+    }
+
+    private sealed class Completions
+    {
+        public long submitted, written;
+        public string last = "";
+        public readonly Dictionary<long, string> byVersion = new();
     }
 }

@@ -1,54 +1,116 @@
+using System.Security.Cryptography;
+
 namespace Mergolin.Engine.Storage;
 
 /// <summary>Whole-file writes that a crash or power cut cannot tear: write a temporary file in the same
 /// folder, flush it to the disk, then rename it over the old one.</summary>
 public static class AtomicFile
 {
-    public static void Write(string path, ReadOnlySpan<byte> content) => Write(path, content, TemporaryPathFor(path));
+    private const int NameAttempts = 4;
 
-    /// <summary>The temporary file a write of this path goes through (same folder, hidden, per process).</summary>
-    public static string TemporaryPathFor(string path)
+    /// <summary>
+    /// Writes the file through a temporary file of an unpredictable name that is created new: an existing file
+    /// or link of that name is refused, never opened, so nothing planted in the folder can be written through.
+    /// The rename replaces the path itself (a link there is replaced, its target is left alone).
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> content)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        return Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        for (int attempt = 1; ; attempt++)
+        {
+            var temporary = Path.Combine(dir, TemporaryName(full));
+            try
+            {
+                WriteNew(temporary, content);
+            }
+            catch (DirectoryNotFoundException) when (attempt == 1)
+            {
+                // The folder went away (or was never made): make it and try again.
+                Directory.CreateDirectory(dir);
+                continue;
+            }
+            catch (IOException) when (attempt < NameAttempts && File.Exists(temporary))
+            {
+                // Something already holds this name (a leftover, or a link put there): it is not ours; pick another.
+                continue;
+            }
+            try
+            {
+                File.Move(temporary, full, overwrite: true);
+                return;
+            }
+            catch
+            {
+                TryDelete(temporary);
+                throw;
+            }
+        }
     }
 
-    /// <summary>Writes through a temporary path worked out beforehand (see <see cref="TemporaryPathFor"/>).</summary>
-    public static void Write(string path, ReadOnlySpan<byte> content, string temporaryPath)
+    /// <summary>The pattern of the temporary names a write of this path goes through (for removing leftovers).</summary>
+    public static string TemporaryPattern(string path) => "." + Path.GetFileName(path) + ".*.tmp";
+
+    internal static string TemporaryName(string fullPath) =>
+        "." + Path.GetFileName(fullPath) + "." + RandomNumberGenerator.GetHexString(16, lowercase: true) + ".tmp";
+
+    /// <summary>Creates the file (failing if the name exists in any form), writes it whole and flushes it to the disk.
+    /// On failure a file this call made is removed; one it did not make is never touched.</summary>
+    private static void WriteNew(string path, ReadOnlySpan<byte> content)
     {
+        var handle = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         try
         {
-            using (var handle = File.OpenHandle(temporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (handle)
             {
                 RandomAccess.Write(handle, content, 0);
                 RandomAccess.FlushToDisk(handle);
             }
-            File.Move(temporaryPath, path, overwrite: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-            // The folder went away (or was never made): make it and try once more.
-            Directory.CreateDirectory(Path.GetDirectoryName(temporaryPath)!);
-            using (var handle = File.OpenHandle(temporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                RandomAccess.Write(handle, content, 0);
-                RandomAccess.FlushToDisk(handle);
-            }
-            File.Move(temporaryPath, path, overwrite: true);
         }
         catch
         {
-            try { File.Delete(temporaryPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            TryDelete(path);
             throw;
         }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Moves a damaged file aside under a timestamped name and returns that name.</summary>
     public static string MoveAside(string path, DateTime now)
     {
         var target = $"{path}.damaged-{now:yyyyMMdd-HHmmss}";
-        for (int i = 1; File.Exists(target); i++) target = $"{path}.damaged-{now:yyyyMMdd-HHmmss}-{i}";
+        for (int i = 1; File.Exists(target) || Directory.Exists(target); i++) target = $"{path}.damaged-{now:yyyyMMdd-HHmmss}-{i}";
         File.Move(path, target);
         return target;
+    }
+
+    /// <summary>
+    /// Reads at most <paramref name="limit"/> bytes of a file. <paramref name="tooLarge"/> says that the file
+    /// holds more (what was read is its beginning), so a huge file, or a link to an endless device, is never read whole.
+    /// </summary>
+    public static byte[] ReadLimited(string path, int limit, out bool tooLarge)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        var buffer = new byte[stream.CanSeek ? (int)Math.Min(stream.Length, limit) : Math.Min(limit, 64 << 10)];
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length >= limit) break;
+                Array.Resize(ref buffer, (int)Math.Min((long)limit, Math.Max(4096, buffer.Length * 2L)));
+            }
+            int n = stream.Read(buffer, length, buffer.Length - length);
+            if (n == 0) break;
+            length += n;
+        }
+        tooLarge = length >= limit && stream.ReadByte() >= 0;
+        if (length < buffer.Length) Array.Resize(ref buffer, length);
+        return buffer;
     }
 }

@@ -6,43 +6,81 @@ namespace Mergolin.Engine.Storage;
 
 /// <summary>
 /// A store held in memory and written through to one JSON file: changes mark it dirty and the frame's end
-/// writes the whole file atomically. A file that cannot be read is moved aside with a timestamp, one plain
-/// log line says why, and the store starts empty. Without a path the store lives in memory only.
+/// hands a snapshot of the whole file to the background <see cref="StoreWriter"/>, which writes it atomically.
+/// A file that cannot be read is moved aside with a timestamp and one plain log line says why; the store
+/// starts empty, or, where <see cref="KeepsWhatReadsWell"/>, with every value that did read well.
+/// A file over <see cref="MaxFileBytes"/> is not read whole. Without a path the store lives in memory only.
 /// A write that fails (read-only or full disk) keeps the data in memory, says so once, and is retried.
 /// </summary>
 public abstract class JsonFileStore
 {
+    /// <summary>No data file of the game comes near this; a bigger one is damaged.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     private readonly string? _path;
     private readonly ILog _log;
     private readonly IClock _clock;
-    private bool _dirty;
+    private bool _changed;
+    private long _version;
     private bool _failureReported;
-    private bool _movedAside;
+    private long _lastFailedVersion;
+    private string? _movedAsideTo;
 
-    private readonly string? _temporaryPath;
+    private StoreWriter? _writer;
+    private StoreWriter.Slot? _slot;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
-    private Utf8JsonWriter? _writer;
+    private Utf8JsonWriter? _json;
 
     protected JsonFileStore(string? path, ILog log, IClock clock)
     {
         _path = path;
-        _temporaryPath = path == null ? null : AtomicFile.TemporaryPathFor(path);
         _log = log;
         _clock = clock;
     }
 
     public string? Path => _path;
-    public bool IsDirty => _dirty;
+    /// <summary>Something changed that is not on the disk yet (handed to the writer or not).</summary>
+    public bool IsDirty => _changed || (_slot != null && _writer!.Read(_slot).WrittenVersion < _version);
+    /// <summary>How many snapshots were handed to the writer so far (each one's number).</summary>
+    public long SubmittedVersion => _version;
+    /// <summary>The number of the newest snapshot that is on the disk (0 before the first).</summary>
+    public long WrittenVersion => _slot == null ? 0 : _writer!.Read(_slot).WrittenVersion;
     /// <summary>The file was found damaged and moved aside in this run.</summary>
     public bool WasMovedAside => _movedAside;
+    /// <summary>Where the damaged file was kept, when it was moved aside in this run.</summary>
+    public string? MovedAsideTo => _movedAsideTo;
     /// <summary>The last write failed; the data is only in memory.</summary>
     public bool CannotSave { get; private set; }
     /// <summary>Fired once when writes start failing.</summary>
     public event Action<string>? SaveFailed;
+    /// <summary>Fired when the file is found damaged after loading and moved aside (with where it went).</summary>
+    public event Action<string>? MovedAside;
+
+    private bool _movedAside;
 
     protected abstract string Kind { get; }
 
-    /// <summary>Reads the file; on damage moves it aside and starts empty.</summary>
+    /// <summary>True for a store whose values stand alone (settings): one bad value costs only itself.</summary>
+    protected virtual bool KeepsWhatReadsWell => false;
+
+    /// <summary>Writes go through this writer (shared by the stores of one world, so that they keep their order).</summary>
+    public void UseWriter(StoreWriter writer)
+    {
+        if (_path == null || _writer == writer) return;
+        _writer = writer;
+        _slot = writer.Add(_path);
+    }
+
+    private StoreWriter Writer
+    {
+        get
+        {
+            if (_writer == null) UseWriter(new StoreWriter());
+            return _writer!;
+        }
+    }
+
+    /// <summary>Reads the file; on damage moves it aside and starts empty (or with what read well).</summary>
     public void Load()
     {
         RemoveStaleTemporaries();
@@ -50,19 +88,34 @@ public abstract class JsonFileStore
         string? problem;
         try
         {
-            var bytes = File.ReadAllBytes(_path);
-            var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
-            problem = node is JsonObject obj ? Read(obj) : "not a JSON object";
+            var bytes = AtomicFile.ReadLimited(_path, MaxFileBytes, out bool tooLarge);
+            problem = tooLarge
+                ? $"larger than {MaxFileBytes >> 20} MiB" + (KeepsWhatReadsWell ? ReadWhatReadsWell(bytes, allowCut: true) : "")
+                : Parse(bytes);
         }
-        catch (JsonException e) { problem = "not valid JSON (" + Shorten(e.Message) + ")"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "unreadable (" + e.Message + ")"; }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException)
-        {
-            problem = "not in the expected format (" + Shorten(e.Message) + ")";
-        }
         if (problem == null) return;
-        Clear();
+        if (!KeepsWhatReadsWell) Clear();
         MoveAside(problem);
+        // What was kept goes back into a sound file of its own.
+        if (KeepsWhatReadsWell && HasValues) MarkDirty();
+    }
+
+    private string? Parse(byte[] bytes)
+    {
+        try
+        {
+            var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
+            if (node is JsonObject obj) return Read(obj);
+            return "not a JSON object" + (KeepsWhatReadsWell ? ReadWhatReadsWell(bytes, allowCut: false) : "");
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        {
+            var problem = e is JsonException ? "not valid JSON (" + Shorten(e.Message) + ")" : "not in the expected format (" + Shorten(e.Message) + ")";
+            if (!KeepsWhatReadsWell) return problem;
+            Clear();
+            return problem + ReadWhatReadsWell(bytes, allowCut: false);
+        }
     }
 
     /// <summary>Moves the file aside (damaged content found after loading) and logs the reason.</summary>
@@ -76,52 +129,89 @@ public abstract class JsonFileStore
             return;
         }
         _movedAside = true;
+        var kept = KeepsWhatReadsWell && HasValues ? "kept every value that read well" : "started from defaults";
         try
         {
             var aside = AtomicFile.MoveAside(_path, _clock.Now);
-            _log.Log($"The {Kind} {_path} was damaged ({reason}); moved it to {aside} and started from defaults");
+            _movedAsideTo = aside;
+            _log.Log($"The {Kind} {_path} was damaged ({reason}); moved it to {aside} and {kept}");
+            MovedAside?.Invoke(aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Log($"The {Kind} {_path} was damaged ({reason}) and could not be moved aside ({e.Message}); starting from defaults");
+            _log.Log($"The {Kind} {_path} was damaged ({reason}) and could not be moved aside ({e.Message}); {kept}");
         }
     }
 
-    /// <summary>Writes the file if anything changed since the last write.</summary>
-    public void Flush()
+    /// <summary>Hands the whole file to the writer if anything changed since the last time, and takes in what
+    /// became of earlier writes (once a frame; never waits for the disk).</summary>
+    public void Submit()
     {
-        if (!_dirty || _path == null) return;
-        try
+        if (_path == null) return;
+        if (_changed)
         {
-            // One reused buffer and writer: a save every turn allocates next to nothing.
+            // One reused buffer and JSON writer: a save every turn allocates nothing here.
             _buffer.Clear();
-            _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
-            _writer.Reset(_buffer);
-            _writer.WriteStartObject();
-            Write(_writer);
-            _writer.WriteEndObject();
-            _writer.Flush();
-            AtomicFile.Write(_path, _buffer.WrittenSpan, _temporaryPath!);
-            _dirty = false;
+            _json ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+            _json.Reset(_buffer);
+            _json.WriteStartObject();
+            Write(_json);
+            _json.WriteEndObject();
+            _json.Flush();
+            _changed = false;
+            Writer.Submit(_slot!, _buffer.WrittenSpan, ++_version);
+        }
+        TakeOutcome();
+    }
+
+    /// <summary>Writes the file now if anything changed, waiting (at most the timeout) until it is on the disk or
+    /// the write failed. False when the wait timed out.</summary>
+    public bool Flush(TimeSpan? timeout = null)
+    {
+        Submit();
+        if (_writer == null) return true;
+        _writer.RetryNow();
+        bool done = _writer.WaitIdle(timeout ?? DefaultWait);
+        TakeOutcome();
+        return done;
+    }
+
+    /// <summary>How long quitting waits for the disk at most.</summary>
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>The next write first keeps the file as it is now as NAME.prev (or no longer, when false).</summary>
+    public void BackUpBeforeNextWrite(bool backUp = true)
+    {
+        if (_path == null) return;
+        Writer.BackUpBeforeNextWrite(_slot!, backUp);
+    }
+
+    /// <summary>Says once that saving fails, and once that it works again.</summary>
+    private void TakeOutcome()
+    {
+        if (_slot == null) return;
+        var outcome = _writer!.Read(_slot);
+        if (outcome.WrittenVersion >= _version && _version > 0)
+        {
             if (CannotSave) _log.Log($"The {Kind} can be saved again");
             CannotSave = false;
             _failureReported = false;
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            CannotSave = true;
-            if (_failureReported) return;
-            _failureReported = true;
-            var message = $"Cannot save the {Kind} to {_path}: {e.Message}";
-            _log.Log(message);
-            SaveFailed?.Invoke(message);
-        }
+        if (outcome.Failure == null || outcome.FailedVersion <= _lastFailedVersion || outcome.FailedVersion < outcome.WrittenVersion) return;
+        _lastFailedVersion = outcome.FailedVersion;
+        CannotSave = true;
+        if (_failureReported) return;
+        _failureReported = true;
+        var message = $"Cannot save the {Kind} to {_path}: {outcome.Failure}";
+        _log.Log(message);
+        SaveFailed?.Invoke(message);
     }
 
-    protected void MarkDirty() => _dirty = true;
+    protected void MarkDirty() => _changed = true;
 
     /// <summary>A process killed in the middle of a write leaves its temporary file behind; one older than a
-    /// minute belongs to no write still going on.</summary>
+    /// minute belongs to no write still going on. (Removing a link removes the link, never its target.)</summary>
     private void RemoveStaleTemporaries()
     {
         if (_path == null) return;
@@ -129,16 +219,25 @@ public abstract class JsonFileStore
         {
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path))!;
             if (!Directory.Exists(dir)) return;
-            foreach (var temp in Directory.EnumerateFiles(dir, "." + System.IO.Path.GetFileName(_path) + ".*.tmp"))
+            foreach (var temp in Directory.EnumerateFiles(dir, AtomicFile.TemporaryPattern(_path)))
                 if (File.GetLastWriteTimeUtc(temp) < DateTime.UtcNow.AddMinutes(-1)) File.Delete(temp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Fills the store from the file's object; returns a problem description, or null when it is sound.</summary>
+    /// <summary>Fills the store from the file's object; returns a problem description, or null when it is sound.
+    /// A store that <see cref="KeepsWhatReadsWell"/> keeps the sound values even when it reports a problem.</summary>
     protected abstract string? Read(JsonObject obj);
+
+    /// <summary>For stores that keep what reads well: fills the store from a file that is not valid JSON (or was
+    /// cut at the size limit) as far as its values can be told apart; returns "" or "; " and what else was wrong.</summary>
+    protected virtual string ReadWhatReadsWell(byte[] bytes, bool allowCut) => "";
+
+    /// <summary>The store holds at least one value.</summary>
+    protected abstract bool HasValues { get; }
+
     protected abstract void Write(Utf8JsonWriter writer);
     protected abstract void Clear();
 
-    private static string Shorten(string s) => s.Length > 120 ? s[..120] : s;
+    private protected static string Shorten(string s) => s.Length > 120 ? s[..120] : s;
 }

@@ -105,6 +105,8 @@ public sealed class SaveStore : JsonFileStore
         _keysChanged = true;
     }
 
+    protected override bool HasValues => _ints.Count + _strings.Count + _grids.Count > 0;
+
     protected override void Clear()
     {
         _ints.Clear();

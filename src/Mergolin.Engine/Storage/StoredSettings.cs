@@ -66,34 +66,78 @@ public sealed class StoredSettings : JsonFileStore
         _strings.Clear();
     }
 
+    protected override bool KeepsWhatReadsWell => true;
+
+    protected override bool HasValues => _ints.Count + _floats.Count + _strings.Count > 0;
+
+    /// <summary>Takes every value of the right kind; each one that is not is named in the problem and left out.</summary>
     protected override string? Read(JsonObject obj)
     {
+        var problems = new SettingsProblems();
         foreach (var (section, node) in obj)
         {
-            if (node is not JsonObject values) return $"section '{section}' is not an object";
+            if (!IsSection(section)) { problems.Add($"unknown section '{section}'"); continue; }
+            if (node is not JsonObject values) { problems.Add($"section '{section}' is not an object"); continue; }
             foreach (var (key, value) in values)
-            {
-                if (value is not JsonValue v) return $"'{key}' has no plain value";
-                switch (section)
-                {
-                    case "int":
-                        if (!v.TryGetValue(out int i)) return $"'{key}' is not a 32-bit integer";
-                        _ints[key] = i;
-                        break;
-                    case "float":
-                        if (!v.TryGetValue(out double d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue) return $"'{key}' is not a number";
-                        _floats[key] = (float)d;
-                        break;
-                    case "string":
-                        if (!v.TryGetValue(out string? s)) return $"'{key}' is not a string";
-                        _strings[key] = s;
-                        break;
-                    default:
-                        return $"unknown section '{section}'";
-                }
-            }
+                if (Take(section, key, value is JsonValue v ? v.GetValue<JsonElement>() : null) is { } problem) problems.Add(problem);
         }
-        return null;
+        return problems.Text;
+    }
+
+    protected override string ReadWhatReadsWell(byte[] bytes, bool allowCut)
+    {
+        var problems = new SettingsProblems();
+        foreach (var entry in SettingsScanner.Scan(bytes))
+        {
+            if (entry.Problem != null) { problems.Add(entry.Problem); continue; }
+            if (!IsSection(entry.Section)) { problems.Add($"unknown section '{entry.Section}'"); continue; }
+            if (entry.Duplicate) problems.Add($"'{entry.Key}' appears more than once (the last one is kept)");
+            if (Take(entry.Section, entry.Key, entry.Value) is { } problem) problems.Add(problem);
+        }
+        var kept = HasValues ? "" : "; no value could be read";
+        return problems.Text is { } text ? "; " + text + kept : kept;
+    }
+
+    private static bool IsSection(string section) => section is "int" or "float" or "string";
+
+    /// <summary>Stores one value if it is of its section's kind; else names what is wrong with it.</summary>
+    private string? Take(string section, string key, JsonElement? value)
+    {
+        if (value is not { } v || v.ValueKind is JsonValueKind.Object or JsonValueKind.Array) return $"'{key}' has no plain value";
+        switch (section)
+        {
+            case "int":
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) return $"'{key}' is not a 32-bit integer";
+                Forget(key);
+                _ints[key] = i;
+                return null;
+            case "float":
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+                    return $"'{key}' is not a number";
+                Forget(key);
+                _floats[key] = (float)d;
+                return null;
+            default:
+                if (v.ValueKind != JsonValueKind.String) return $"'{key}' is not a string";
+                Forget(key);
+                _strings[key] = v.GetString()!;
+                return null;
+        }
+    }
+
+    /// <summary>The first few problems of a file, in one line.</summary>
+    private sealed class SettingsProblems
+    {
+        private readonly List<string> _list = new();
+        private int _more;
+
+        public void Add(string problem)
+        {
+            if (_list.Count < 3) _list.Add(problem);
+            else _more++;
+        }
+
+        public string? Text => _list.Count == 0 ? null : string.Join("; ", _list) + (_more > 0 ? $"; and {_more} more" : "");
     }
 
     protected override void Write(Utf8JsonWriter writer)

@@ -11,7 +11,8 @@ namespace Mergolin.Tests.Board;
 /// <summary>
 /// A game playing and saving in a child process (tests/Mergolin.Soak) is killed at random moments, again and
 /// again in the same data folder. Every time, the saved game on disk must be one that was written completely:
-/// the last one the child reported on disk, or the one it announced just before the kill.
+/// the last one the child reported on disk, or one it handed to its background writer after that (the writer
+/// keeps only the newest waiting one, so any of them may be the last that reached the disk).
 /// </summary>
 public class CrashSafetyTests
 {
@@ -38,11 +39,15 @@ public class CrashSafetyTests
 
             var written = lines.Where(l => l.StartsWith("C ", StringComparison.Ordinal)).Select(l => l[2..]).ToList();
             string? lastCompleted = written.Count > 0 ? written[^1] : onDisk;
-            string? announced = lines.LastOrDefault(l => l.StartsWith("W ", StringComparison.Ordinal))?[2..];
+            // The writer may report a snapshot done after newer ones were handed to it: every one handed over since
+            // the last completed one was may be on the disk.
+            int lastC = lines.FindLastIndex(l => l.StartsWith("C ", StringComparison.Ordinal));
+            int since = lastC < 0 ? -1 : lines.FindLastIndex(lastC, l => l == "W " + lastCompleted);
+            var announced = lines.Skip(since + 1).Where(l => l.StartsWith("W ", StringComparison.Ordinal)).Select(l => l[2..]).ToList();
 
             var now = ReadSavedGame(dir.File("savegame.json"), where);
-            Assert.True(now == lastCompleted || now == announced,
-                $"{where}: on disk {now}; last completed {lastCompleted}; being written {announced}");
+            Assert.True(now == lastCompleted || (now != null && announced.Contains(now)),
+                $"{where}: on disk {now}; last completed {lastCompleted}; handed to the writer since: {string.Join(" | ", announced)}");
             onDisk = now;
             completed += written.Count;
         }

@@ -130,6 +130,7 @@ public sealed class SaveStoreTests : IDisposable
         w.Step();
         Assert.False(File.Exists(FilePath));   // nothing changed: nothing written
         w.Step();
+        w.World.FlushStores();   // the frame handed the snapshot to the writer: wait for it
 
         Assert.Equal(["save.json"], _dir.Names());
         var loaded = Open();

@@ -25,6 +25,7 @@ public sealed class StoreFailureTests : IDisposable
         if (which == "settings") w.World.settings.SetInt("best", 2048);
         else w.World.saves.Save("best", 2048);
         w.Step(5);
+        w.World.FlushStores();   // the frames handed the writes over; this waits for the writer's answer
 
         Assert.True(store.CannotSave);
         Assert.True(store.IsDirty);
@@ -34,6 +35,7 @@ public sealed class StoreFailureTests : IDisposable
 
         File.Delete(blocker);
         w.Step();
+        w.World.FlushStores();   // a failed write is tried again (after a delay, or now on a flush)
 
         Assert.False(store.CannotSave);
         Assert.False(store.IsDirty);

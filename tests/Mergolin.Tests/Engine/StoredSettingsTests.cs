@@ -78,41 +78,75 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.True(again.IsDirty);
     }
 
-    public static TheoryData<string, byte[]> Damaged => new()
+    /// <summary>Files that cannot be read as a whole: what of them must still be read (as "key=value", "" for nothing).</summary>
+    public static TheoryData<string, string, string> Damaged => new()
     {
-        { "truncated", Encoding.UTF8.GetBytes("{\"int\": {\"soundState\": 1") },
-        { "empty", [] },
-        { "random bytes", [0x8F, 0x00, 0xFF, 0x13, 0x7B, 0xC3, 0x28, 0x22, 0x01] },
-        { "an array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
-        { "null", Encoding.UTF8.GetBytes("null") },
-        { "string where an int belongs", Encoding.UTF8.GetBytes("{\"int\": {\"soundState\": \"on\"}}") },
-        { "fraction where an int belongs", Encoding.UTF8.GetBytes("{\"int\": {\"soundState\": 1.5}}") },
-        { "int beyond 32 bits", Encoding.UTF8.GetBytes("{\"int\": {\"soundState\": 4294967297}}") },
-        { "float beyond float range", Encoding.UTF8.GetBytes("{\"float\": {\"v\": 1e300}}") },
-        { "string section of numbers", Encoding.UTF8.GetBytes("{\"string\": {\"name\": 3}}") },
-        { "section not an object", Encoding.UTF8.GetBytes("{\"int\": 5}") },
-        { "unknown section", Encoding.UTF8.GetBytes("{\"bool\": {\"b\": true}}") },
+        { "truncated", "{\"int\": {\"undo_count\": 3, \"soundState\": 1", "undo_count=3" },
+        { "empty", "", "" },
+        { "random bytes", "\u008F\u0000\u00FF\u0013{\u00C3(\"\u0001", "" },
+        { "an array", "[1, 2, 3]", "" },
+        { "null", "null", "" },
+        { "string where an int belongs", "{\"int\": {\"soundState\": \"on\", \"undo_count\": 3}}", "undo_count=3" },
+        { "fraction where an int belongs", "{\"int\": {\"soundState\": 1.5, \"undo_count\": 3}}", "undo_count=3" },
+        { "int beyond 32 bits", "{\"int\": {\"soundState\": 4294967297, \"undo_count\": 3}}", "undo_count=3" },
+        { "float beyond float range", "{\"float\": {\"v\": 1e300}, \"int\": {\"undo_count\": 3}}", "undo_count=3" },
+        { "float beyond double range", "{\"float\": {\"v\": 1e999}, \"int\": {\"undo_count\": 3}}", "undo_count=3" },
+        { "NaN", "{\"int\": {\"undo_count\": 3, \"soundState\": NaN, \"Classichighscore\": 2048}}", "undo_count=3 Classichighscore=2048" },
+        { "a key twice", "{\"int\": {\"undo_count\": 3, \"undo_count\": 4, \"gamesPlayed\": 9}}", "undo_count=4 gamesPlayed=9" },
+        { "deep nesting in a value", "{\"int\": {\"soundState\": " + new string('[', 5000) + new string(']', 5000) + ", \"undo_count\": 3}}", "undo_count=3" },
+        { "string section of numbers", "{\"string\": {\"name\": 3}, \"int\": {\"undo_count\": 3}}", "undo_count=3" },
+        { "section not an object", "{\"int\": 5, \"string\": {\"name\": \"Robin\"}}", "name=Robin" },
+        { "unknown section", "{\"bool\": {\"b\": true}, \"int\": {\"undo_count\": 3}}", "undo_count=3" },
     };
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_file_is_moved_aside_with_a_timestamp_logged_once_and_the_store_starts_empty(string why, byte[] content)
+    public void A_damaged_file_is_moved_aside_whole_logged_once_and_only_its_bad_values_are_lost(string why, string content, string kept)
     {
-        File.WriteAllBytes(FilePath, content);
+        var bytes = Encoding.Latin1.GetBytes(content);
+        File.WriteAllBytes(FilePath, bytes);
 
         var s = Open();
 
         var aside = FilePath + ".damaged-20240506-070809";
-        Assert.False(File.Exists(FilePath), why);
-        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
         var line = Assert.Single(_log.Lines);
         Assert.Contains(aside, line, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', line);
-        Assert.False(s.HasKey("soundState"));
-
-        s.SetInt("soundState", 0);   // and it works on from there
+        Assert.Equal(kept, Values(s));
+        Assert.False(s.HasKey("soundState"), why);
+        // What was kept is written back as a sound file, and the store works on from there.
+        Assert.Equal(kept.Length > 0, s.IsDirty);
+        s.SetInt("soundState", 0);
         s.Flush();
-        Assert.Equal(0, Open().GetInt("soundState", 1));
+        var again = Open();
+        Assert.Equal(0, again.GetInt("soundState", 1));
+        Assert.Equal(kept, Values(again));
+        Assert.Single(_log.Lines);
+    }
+
+    private static string Values(StoredSettings s) => string.Join(" ",
+        new[] { "undo_count", "Classichighscore", "gamesPlayed" }.Where(k => s.HasKey(k) && s.GetInt(k, -1) != -1).Select(k => $"{k}={s.GetInt(k)}")
+            .Concat(s.HasKey("name") ? [$"name={s.GetString("name")}"] : []));
+
+    [Fact]
+    public void A_file_over_the_size_limit_is_not_read_whole_but_its_values_are_kept()
+    {
+        var good = "{\"int\": {\"undo_count\": 3, \"Classichighscore\": 2048},\n\"string\": {\"pad\": \"";
+        using (var f = File.Create(FilePath))
+        {
+            f.Write(Encoding.UTF8.GetBytes(good));
+            f.SetLength(64L << 20);   // 64 MiB, most of it never read
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var s = Open();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("undo_count=3 Classichighscore=2048", Values(s));
+        Assert.True(allocated < 8L << 20, $"{allocated >> 20} MiB allocated to read it");
+        Assert.Contains("larger than 1 MiB", Assert.Single(_log.Lines), StringComparison.Ordinal);
+        Assert.Equal(64L << 20, new FileInfo(FilePath + ".damaged-20240506-070809").Length);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ internal sealed class TestWorld
     public const double Frame = 1 / 60.0;
     public static readonly DateTime Now = new(2024, 5, 6, 7, 8, 9);
 
-    public TestWorld(int seed = 7, string? settingsPath = null, string? savesPath = null)
+    public TestWorld(int seed = 7, string? settingsPath = null, string? savesPath = null, StoreWriter? writer = null)
     {
         Log = new MemoryLog();
         Clock = new ManualClock(Now);
@@ -25,6 +25,7 @@ internal sealed class TestWorld
             Audio = new SilentAudio(),
             Settings = new StoredSettings(settingsPath, Log, Clock),
             Saves = new SaveStore(savesPath, Log, Clock),
+            Writer = writer,
         });
     }
 

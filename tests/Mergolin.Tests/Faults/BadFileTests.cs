@@ -151,25 +151,38 @@ public class UnwritableDataFolderTests
     [Fact]
     public void The_game_plays_on_says_once_that_it_cannot_save_and_keeps_what_was_saved()
     {
-        using var h = new Support.GameHarness();
+        // A disk that refuses every write from a moment on, as a read-only or full disk does.
+        bool refuse = false;
+        var writer = new Mergolin.Engine.Storage.StoreWriter((path, content) =>
+        {
+            if (Volatile.Read(ref refuse)) throw new IOException("Read-only file system");
+            Mergolin.Engine.Storage.AtomicFile.Write(path, content);
+        });
+        using var h = new Support.GameHarness(writer: writer);
         h.StartGame(GameMode.Classic);
         h.World.FlushStores();
         var savePath = Path.Combine(h.DataDir, "savegame.json");
         var saved = File.ReadAllText(savePath);
-        // A folder squatting on the temporary names makes every write fail, as a read-only or full disk would.
-        Directory.CreateDirectory(Path.Combine(h.DataDir, ".savegame.json." + Environment.ProcessId + ".tmp"));
-        Directory.CreateDirectory(Path.Combine(h.DataDir, ".settings.json." + Environment.ProcessId + ".tmp"));
+        Volatile.Write(ref refuse, true);
 
         for (int i = 0; i < 6; i++)
         {
             h.Swipe((Presentation.SwipeManager.Swipe)(i % 4));
             h.StepSeconds(0.4);
         }
+        h.World.FlushStores();
 
         Assert.True(GameManager.GAME_RUNNING);
         Assert.True(h.World.saves.CannotSave);
         Assert.Equal(1, h.Log.Lines.Count(l => l.StartsWith("Cannot save the saved game", StringComparison.Ordinal)));
         Assert.Equal(saved, File.ReadAllText(savePath));
         Assert.Equal("Progress cannot be saved right now (the data folder is not writable).", Scene.Toast.instance!.label.text);
+
+        // The disk comes back: the newest game reaches it without another move.
+        Volatile.Write(ref refuse, false);
+        h.World.FlushStores();
+        Assert.False(h.World.saves.CannotSave);
+        Assert.NotEqual(saved, File.ReadAllText(savePath));
+        Assert.Contains("The saved game can be saved again", h.Log.Lines);
     }
 }

@@ -17,7 +17,7 @@ public sealed class GameHarness : IDisposable
     public const double Frame = 1 / 60.0;
     private readonly bool _ownsDir;
 
-    public GameHarness(int seed = 1, GameOptions? options = null, string? dataDir = null, Action? beforeBoot = null)
+    public GameHarness(int seed = 1, GameOptions? options = null, string? dataDir = null, Action? beforeBoot = null, StoreWriter? writer = null)
     {
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("mergolin-test-").FullName;
@@ -25,7 +25,7 @@ public sealed class GameHarness : IDisposable
         Log = new MemoryLog();
         Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0));
         Audio = new SilentAudio();
-        World = HeadlessSession.CreateWorld(seed, DataDir, Log, Clock, Audio);
+        World = HeadlessSession.CreateWorld(seed, DataDir, Log, Clock, Audio, writer);
         beforeBoot?.Invoke();
         GameBoot.Start(World, options ?? new GameOptions());
         Step();

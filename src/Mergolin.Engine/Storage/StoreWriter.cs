@@ -1,0 +1,218 @@
+using System.Diagnostics;
+
+namespace Mergolin.Engine.Storage;
+
+/// <summary>Writes a file's whole content (a test can hand the writer a slow or failing one).</summary>
+public delegate void FileWrite(string path, ReadOnlySpan<byte> content);
+
+/// <summary>
+/// The one background writer of the whole-file stores. The frame hands it a snapshot of a file's bytes and
+/// goes on at once; the writer writes it atomically (<see cref="AtomicFile.Write"/>) off the frame. For each
+/// file only the newest snapshot matters: one handed in while an older one waits replaces it. Files are
+/// written in the order their snapshots were handed in, so stores flushed together in one frame (the saved
+/// game before the settings that announce it) reach the disk in that order. A write that fails keeps its
+/// snapshot and is tried again after <see cref="RetryDelay"/>, at once when a newer one comes, and on
+/// <see cref="RetryNow"/>. Handing in a snapshot copies it into a buffer kept per file: nothing is allocated.
+/// It runs as a work item of the thread pool that ends when nothing is due, so an idle writer holds no thread.
+/// </summary>
+public sealed class StoreWriter : IThreadPoolWorkItem
+{
+    private readonly object _gate = new();
+    private readonly List<Slot> _slots = new();
+    private readonly FileWrite _write;
+    private bool _running;
+    private long _sequence;
+    private Timer? _retryTimer;
+
+    public StoreWriter(FileWrite? write = null) => _write = write ?? AtomicFile.Write;
+
+    /// <summary>How long a failed write waits before it is tried again (unless a newer snapshot comes first).</summary>
+    public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>One file the writer keeps: its waiting snapshot and what became of the last write.</summary>
+    public sealed class Slot
+    {
+        internal Slot(string path) => Path = path;
+
+        public string Path { get; }
+        internal byte[] pending = new byte[4096];
+        internal byte[] writing = new byte[4096];
+        internal int pendingLength;
+        internal long pendingVersion;
+        internal long sequence;
+        internal bool hasPending;
+        internal long retryAt;   // Stopwatch ticks; 0 = due now
+        internal bool backUpFirst;
+
+        // Outcomes, read by the frame.
+        internal long writtenVersion;
+        internal long failedVersion;
+        internal string? failure;
+    }
+
+    /// <summary>What became of a file's writes, as the frame sees it.</summary>
+    public readonly record struct Outcome(long WrittenVersion, long FailedVersion, string? Failure);
+
+    public Slot Add(string path)
+    {
+        var slot = new Slot(path);
+        lock (_gate) _slots.Add(slot);
+        return slot;
+    }
+
+    /// <summary>Hands in the newest content of a file (copied; the caller may reuse its buffer at once).</summary>
+    public void Submit(Slot slot, ReadOnlySpan<byte> content, long version)
+    {
+        lock (_gate)
+        {
+            if (slot.pending.Length < content.Length) slot.pending = new byte[Math.Max(content.Length, slot.pending.Length * 2)];
+            content.CopyTo(slot.pending);
+            slot.pendingLength = content.Length;
+            slot.pendingVersion = version;
+            slot.sequence = ++_sequence;
+            slot.hasPending = true;
+            slot.retryAt = 0;
+            StartLocked();
+        }
+    }
+
+    /// <summary>Before the next write of this file, keeps the file as it is now as NAME.prev.</summary>
+    public void BackUpBeforeNextWrite(Slot slot, bool backUp)
+    {
+        lock (_gate) slot.backUpFirst = backUp;
+    }
+
+    public Outcome Read(Slot slot)
+    {
+        lock (_gate) return new Outcome(slot.writtenVersion, slot.failedVersion, slot.failure);
+    }
+
+    /// <summary>Tries every failed write again now instead of after its delay.</summary>
+    public void RetryNow()
+    {
+        lock (_gate)
+        {
+            foreach (var s in _slots) s.retryAt = 0;
+            StartLocked();
+        }
+    }
+
+    /// <summary>Waits until every snapshot handed in has been written or has failed once since it was due;
+    /// false if that took longer than the timeout.</summary>
+    public bool WaitIdle(TimeSpan timeout)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        lock (_gate)
+        {
+            while (_running)
+            {
+                long left = until - Stopwatch.GetTimestamp();
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
+            }
+            return true;
+        }
+    }
+
+    private void StartLocked()
+    {
+        if (_running) return;
+        _running = true;
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        while (true)
+        {
+            Slot? slot;
+            int length;
+            long version;
+            bool backUp;
+            lock (_gate)
+            {
+                slot = NextDueLocked();
+                if (slot == null)
+                {
+                    _running = false;
+                    ScheduleRetryLocked();
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+                (slot.pending, slot.writing) = (slot.writing, slot.pending);
+                length = slot.pendingLength;
+                version = slot.pendingVersion;
+                backUp = slot.backUpFirst;
+                slot.hasPending = false;
+            }
+
+            string? failure = null;
+            try
+            {
+                if (backUp) KeepPrevious(slot.Path);
+                _write(slot.Path, slot.writing.AsSpan(0, length));
+            }
+            catch (Exception e)
+            {
+                // Whatever the disk says, the writer carries on: the snapshot waits for the next try.
+                failure = e.Message;
+            }
+
+            lock (_gate)
+            {
+                if (failure == null)
+                {
+                    slot.writtenVersion = version;
+                    slot.failure = null;
+                    if (backUp) slot.backUpFirst = false;
+                    continue;
+                }
+                slot.failedVersion = version;
+                slot.failure = failure;
+                if (!slot.hasPending)
+                {
+                    // Nothing newer came meanwhile: this snapshot is the one to try again.
+                    (slot.pending, slot.writing) = (slot.writing, slot.pending);
+                    slot.pendingLength = length;
+                    slot.pendingVersion = version;
+                    slot.hasPending = true;
+                    slot.retryAt = Stopwatch.GetTimestamp() + Math.Max(1, (long)(RetryDelay.TotalSeconds * Stopwatch.Frequency));
+                }
+            }
+        }
+    }
+
+    /// <summary>The due snapshot handed in first, or null.</summary>
+    private Slot? NextDueLocked()
+    {
+        long now = Stopwatch.GetTimestamp();
+        Slot? best = null;
+        foreach (var s in _slots)
+            if (s.hasPending && s.retryAt <= now && (best == null || s.sequence < best.sequence)) best = s;
+        return best;
+    }
+
+    private void ScheduleRetryLocked()
+    {
+        long next = long.MaxValue;
+        foreach (var s in _slots)
+            if (s.hasPending) next = Math.Min(next, s.retryAt);
+        if (next == long.MaxValue) return;
+        var wait = TimeSpan.FromSeconds(Math.Max(0, next - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency);
+        _retryTimer ??= new Timer(static state => ((StoreWriter)state!).RetryDue(), this, Timeout.Infinite, Timeout.Infinite);
+        _retryTimer.Change(wait + TimeSpan.FromMilliseconds(1), Timeout.InfiniteTimeSpan);
+    }
+
+    private void RetryDue()
+    {
+        lock (_gate) StartLocked();
+    }
+
+    /// <summary>Copies the file as it is to NAME.prev (atomically) before it is overwritten.</summary>
+    private static void KeepPrevious(string path)
+    {
+        if (!File.Exists(path)) return;
+        var bytes = AtomicFile.ReadLimited(path, JsonFileStore.MaxFileBytes, out bool tooLarge);
+        if (!tooLarge) AtomicFile.Write(path + ".prev", bytes);
+    }
+}
