@@ -74,4 +74,19 @@ public class AssetReadingTests
     [Fact]
     public void The_shipped_assets_hold_everything_the_game_asks_for() =>
         Assert.Empty(Assets.FindMissing(GameBoot.RequiredPictures, GameBoot.RequiredClips));
+
+    [Theory]
+    [InlineData("beside", "MacOS/assets")]                              // a plain published folder
+    [InlineData("bundle", "Resources/assets")]                          // Mergolin.app/Contents/{MacOS,Resources}
+    [InlineData("both", "MacOS/assets")]                                // the folder beside the program wins
+    [InlineData("neither", "MacOS/assets")]                             // then the missing files are named there
+    public void Assets_are_found_beside_the_program_or_in_the_bundles_resources(string layout, string expected)
+    {
+        using var temp = new TempFolder();
+        var program = temp["MacOS"];
+        Directory.CreateDirectory(program);
+        if (layout is "beside" or "both") Directory.CreateDirectory(temp["MacOS/assets"]);
+        if (layout is "bundle" or "both") Directory.CreateDirectory(temp["Resources/assets"]);
+        Assert.Equal(temp[expected], AssetFolder.Beside(program));
+    }
 }

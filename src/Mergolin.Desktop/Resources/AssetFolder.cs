@@ -14,7 +14,18 @@ public sealed class AssetFolder
     public static AssetFolder Default()
     {
         var fromEnv = Environment.GetEnvironmentVariable(FolderVariable);
-        return new AssetFolder(string.IsNullOrWhiteSpace(fromEnv) ? Path.Combine(AppContext.BaseDirectory, "assets") : fromEnv);
+        return new AssetFolder(string.IsNullOrWhiteSpace(fromEnv) ? Beside(AppContext.BaseDirectory) : fromEnv);
+    }
+
+    /// <summary>
+    /// "assets" beside the program; in a macOS application bundle, where the program is in Contents/MacOS,
+    /// Contents/Resources/assets when there is none beside it.
+    /// </summary>
+    public static string Beside(string programFolder)
+    {
+        var beside = Path.Combine(programFolder, "assets");
+        var bundled = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources", "assets"));
+        return !Directory.Exists(beside) && Directory.Exists(bundled) ? bundled : beside;
     }
 
     public string Root { get; }

@@ -1,0 +1,72 @@
+using Mergolin.Desktop.Resources;
+
+namespace Mergolin.Desktop.Tests;
+
+/// <summary>
+/// The Debian package that packaging/build-deb makes (.ci/run builds it first), unpacked into a temporary
+/// root with dpkg-deb and started from there the way its menu entry starts it.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public class PackageTests
+{
+    private const string AppId = "com.mergolin.Mergolin";
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private readonly XvfbFixture _x;
+
+    public PackageTests(XvfbFixture x) => _x = x;
+
+    private static string? Package(out string reason)
+    {
+        var folder = Environment.GetEnvironmentVariable("MERGOLIN_PACKAGES_DIR") is { Length: > 0 } dir
+            ? Path.GetFullPath(dir, Tools.RepositoryRoot ?? ".")
+            : Path.Combine(Tools.RepositoryRoot ?? ".", "out", "packages");
+        var deb = Path.Combine(folder, $"mergolin_{VersionTests.PropsVersion()}_amd64.deb");
+        reason = $"the Debian package {deb} has not been built: run packaging/build-deb (.ci/run does)";
+        return File.Exists(deb) ? deb : null;
+    }
+
+    /// <summary>The value of a key in the desktop entry's main group.</summary>
+    private static string EntryValue(string[] entry, string key) =>
+        entry.SkipWhile(l => l != "[Desktop Entry]").Skip(1).TakeWhile(l => !l.StartsWith('['))
+            .Single(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..];
+
+    [SkippableFact]
+    public void The_unpacked_package_starts_from_its_menu_entry_with_its_own_assets()
+    {
+        var deb = Package(out var missing);
+        Skip.If(deb == null, missing);
+        var dpkgDeb = Tools.Find("dpkg-deb");
+        Skip.If(dpkgDeb == null, "dpkg-deb is missing (Debian package dpkg)");
+        Skip.If(_x.Display == null, _x.SkipReason);
+        using var temp = new TempFolder();
+        var root = temp["root"];
+        var (code, output) = Tools.Run(dpkgDeb!, ["-x", deb!, root], Timeout);
+        Assert.True(code == 0, output);
+
+        var entry = File.ReadAllLines(Path.Combine(root, "usr", "share", "applications", AppId + ".desktop"));
+        Assert.Equal(AppId, EntryValue(entry, "Icon"));
+        foreach (int size in new[] { 16, 22, 24, 32, 48, 64, 128, 256, 512 })
+            Assert.True(File.Exists(Path.Combine(root, "usr", "share", "icons", "hicolor", $"{size}x{size}", "apps", AppId + ".png")), $"no {size} px icon");
+        Assert.True(File.Exists(Path.Combine(root, "usr", "share", "metainfo", AppId + ".metainfo.xml")));
+        Assert.Contains("License: OFL-1.1", File.ReadAllText(Path.Combine(root, "usr", "share", "doc", "mergolin", "copyright")));
+
+        // The menu's command, found where the package puts commands (/usr/bin, as on a system's PATH).
+        var command = EntryValue(entry, "Exec").Split(' ')[0];
+        var program = Path.Combine(root, "usr", "bin", command);
+        Assert.True(File.Exists(program), $"{command} is not in the package's /usr/bin");
+        var noDeveloperAssets = new Dictionary<string, string> { [AssetFolder.FolderVariable] = "" };
+
+        (code, output) = Tools.Run(program, ["--version"], Timeout, null, noDeveloperAssets);
+        Assert.True(code == 0, output);
+        Assert.Equal($"Mergolin {VersionTests.PropsVersion()}", output.Trim());
+
+        var shot = temp["shot.png"];
+        (code, output) = Tools.Run(program, ["--smoke", "30", "--window", "540x960", "--seed", "1", "--no-ads",
+            "--data-dir", temp["data"], "--screenshot", shot], Timeout, _x.Display, noDeveloperAssets);
+        Assert.True(code == 0, output);
+        Assert.Contains($"data folder {temp["data"]}", output);
+        Assert.DoesNotContain("No window icon", output);   // the installed icon files were found
+        var picture = PictureCheck.Read(shot);
+        Assert.True(picture.DistinctColours >= 8 && picture.BrightnessRange >= 60, $"screenshot looks blank: {picture}");
+    }
+}
