@@ -69,7 +69,7 @@ public sealed class HeadlessGame
         var outcome = Board.Move(direction);
         if (!outcome.Changed) return false;
         Board = outcome.Board;
-        Score += outcome.Gain;
+        Score = ScoreMath.Add(Score, outcome.Gain);
         Moves++;
         SpawnAndRecord();
         return true;

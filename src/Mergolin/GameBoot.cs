@@ -27,6 +27,7 @@ public static class GameBoot
     public static void Start(World world, GameOptions options)
     {
         PreferenceStore.Use(world.settings, world.clock);
+        SavedGameRecovery.AtStart(world);
         world.LoadScene(() => MainScene.Build(world, options));
     }
 }

@@ -161,3 +161,24 @@ public class ReplayTests
         return read;
     }
 }
+
+public class ScoreLimitTests
+{
+    [Theory]
+    [InlineData(0, 4, 4)]
+    [InlineData(int.MaxValue - 4, 4, int.MaxValue)]
+    [InlineData(int.MaxValue - 3, 4, int.MaxValue)]
+    [InlineData(int.MaxValue, 65536, int.MaxValue)]
+    public void A_score_stops_at_the_largest_32_bit_value(int score, int gain, int after) =>
+        Assert.Equal(after, ScoreMath.Add(score, gain));
+
+    [Fact]
+    public void A_continued_game_near_the_limit_stops_at_it()
+    {
+        // Two 2s side by side at the top: Left merges them for 4 points, which would pass the limit.
+        var start = Boards.FromRows([2, 2, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]);
+        var game = HeadlessGame.FromBoard(Mode.Classic, start, int.MaxValue - 1, 11);
+        Assert.True(game.TryMove(Direction.Left));
+        Assert.Equal(int.MaxValue, game.Score);
+    }
+}

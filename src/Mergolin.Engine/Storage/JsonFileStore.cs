@@ -9,12 +9,12 @@ namespace Mergolin.Engine.Storage;
 /// hands a snapshot of the whole file to the background <see cref="StoreWriter"/>, which writes it atomically.
 /// A file that cannot be read is moved aside with a timestamp and one plain log line says why; the store
 /// starts empty, or, where <see cref="KeepsWhatReadsWell"/>, with every value that did read well.
-/// A file over <see cref="MaxFileBytes"/> is not read whole. Without a path the store lives in memory only.
+/// A file over its store's limit (<see cref="MaxBytes"/>) is not read whole. Without a path the store lives in memory only.
 /// A write that fails (read-only or full disk) keeps the data in memory, says so once, and is retried.
 /// </summary>
 public abstract class JsonFileStore
 {
-    /// <summary>No data file of the game comes near this; a bigger one is damaged.</summary>
+    /// <summary>No settings file comes near this; a bigger one is damaged.</summary>
     public const int MaxFileBytes = 1 << 20;
 
     private readonly string? _path;
@@ -49,6 +49,8 @@ public abstract class JsonFileStore
     public bool WasMovedAside => _movedAside;
     /// <summary>Where the damaged file was kept, when it was moved aside in this run.</summary>
     public string? MovedAsideTo => _movedAsideTo;
+    /// <summary>The file was damaged but some of its values read well and were kept.</summary>
+    public bool KeptValues { get; private set; }
     /// <summary>The last write failed; the data is only in memory.</summary>
     public bool CannotSave { get; private set; }
     /// <summary>Fired once when writes start failing.</summary>
@@ -60,6 +62,9 @@ public abstract class JsonFileStore
 
     protected abstract string Kind { get; }
 
+    /// <summary>The largest file this store reads; a bigger one is damaged and never read whole.</summary>
+    protected virtual int MaxBytes => MaxFileBytes;
+
     /// <summary>True for a store whose values stand alone (settings): one bad value costs only itself.</summary>
     protected virtual bool KeepsWhatReadsWell => false;
 
@@ -68,7 +73,7 @@ public abstract class JsonFileStore
     {
         if (_path == null || _writer == writer) return;
         _writer = writer;
-        _slot = writer.Add(_path);
+        _slot = writer.Add(_path, MaxBytes);
     }
 
     private StoreWriter Writer
@@ -88,14 +93,15 @@ public abstract class JsonFileStore
         string? problem;
         try
         {
-            var bytes = AtomicFile.ReadLimited(_path, MaxFileBytes, out bool tooLarge);
+            var bytes = AtomicFile.ReadLimited(_path, MaxBytes, out bool tooLarge);
             problem = tooLarge
-                ? $"larger than {MaxFileBytes >> 20} MiB" + (KeepsWhatReadsWell ? ReadWhatReadsWell(bytes, allowCut: true) : "")
+                ? $"larger than {MaxBytes >> 20} MiB" + (KeepsWhatReadsWell ? ReadWhatReadsWell(bytes, allowCut: true) : "")
                 : Parse(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "unreadable (" + e.Message + ")"; }
         if (problem == null) return;
         if (!KeepsWhatReadsWell) Clear();
+        KeptValues = KeepsWhatReadsWell && HasValues;
         MoveAside(problem);
         // What was kept goes back into a sound file of its own.
         if (KeepsWhatReadsWell && HasValues) MarkDirty();
@@ -103,6 +109,8 @@ public abstract class JsonFileStore
 
     private string? Parse(byte[] bytes)
     {
+        // A file saved by an editor may begin with a UTF-8 byte order mark: that is no damage.
+        if (bytes.AsSpan().StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         try
         {
             var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });

@@ -24,6 +24,11 @@ public sealed class SaveStore : JsonFileStore
 
     protected override string Kind => "saved game";
 
+    /// <summary>The saved game carries the game's record (one letter a move): room for millions of moves.</summary>
+    public const int MaxSaveBytes = 16 << 20;
+
+    protected override int MaxBytes => MaxSaveBytes;
+
     public bool HasKey(string key) =>
         _ints.ContainsKey(key) || _strings.ContainsKey(key) || _grids.ContainsKey(key) || _entries.ContainsKey(key) || _objects.ContainsKey(key);
 

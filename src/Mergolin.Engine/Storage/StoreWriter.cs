@@ -32,9 +32,15 @@ public sealed class StoreWriter : IThreadPoolWorkItem
     /// <summary>One file the writer keeps: its waiting snapshot and what became of the last write.</summary>
     public sealed class Slot
     {
-        internal Slot(string path) => Path = path;
+        internal Slot(string path, int maxBytes)
+        {
+            Path = path;
+            MaxBytes = maxBytes;
+        }
 
         public string Path { get; }
+        /// <summary>The largest file of this kind (a bigger one is not copied to NAME.prev).</summary>
+        public int MaxBytes { get; }
         internal byte[] pending = new byte[4096];
         internal byte[] writing = new byte[4096];
         internal int pendingLength;
@@ -53,9 +59,9 @@ public sealed class StoreWriter : IThreadPoolWorkItem
     /// <summary>What became of a file's writes, as the frame sees it.</summary>
     public readonly record struct Outcome(long WrittenVersion, long FailedVersion, string? Failure);
 
-    public Slot Add(string path)
+    public Slot Add(string path, int maxBytes = JsonFileStore.MaxFileBytes)
     {
-        var slot = new Slot(path);
+        var slot = new Slot(path, maxBytes);
         lock (_gate) _slots.Add(slot);
         return slot;
     }
@@ -149,7 +155,7 @@ public sealed class StoreWriter : IThreadPoolWorkItem
             string? failure = null;
             try
             {
-                if (backUp) KeepPrevious(slot.Path);
+                if (backUp) KeepPrevious(slot);
                 _write(slot.Path, slot.writing.AsSpan(0, length));
             }
             catch (Exception e)
@@ -209,10 +215,10 @@ public sealed class StoreWriter : IThreadPoolWorkItem
     }
 
     /// <summary>Copies the file as it is to NAME.prev (atomically) before it is overwritten.</summary>
-    private static void KeepPrevious(string path)
+    private static void KeepPrevious(Slot slot)
     {
-        if (!File.Exists(path)) return;
-        var bytes = AtomicFile.ReadLimited(path, JsonFileStore.MaxFileBytes, out bool tooLarge);
-        if (!tooLarge) AtomicFile.Write(path + ".prev", bytes);
+        if (!File.Exists(slot.Path)) return;
+        var bytes = AtomicFile.ReadLimited(slot.Path, slot.MaxBytes, out bool tooLarge);
+        if (!tooLarge) AtomicFile.Write(slot.Path + ".prev", bytes);
     }
 }

@@ -75,7 +75,7 @@ public sealed partial class Game
             }
         }
         CheckAchievements(level);
-        score = _score + Tile.NUMBERS[level];
+        score = Rules.ScoreMath.Add(_score, Tile.NUMBERS[level]);
         var from = tileFrom.position;
         _tiles![from.x][from.y] = null;
         tileFrom.tweenAndDisable(position, _tilesPool);

@@ -2,6 +2,7 @@ using Mergolin.Board;
 using Mergolin.Engine;
 using Mergolin.Engine.UI;
 using Mergolin.Screens;
+using Mergolin.Services;
 
 namespace Mergolin.Scene;
 
@@ -178,5 +179,7 @@ public sealed partial class MainScene
         }
         _world.settings.SaveFailed += CannotSave;
         _world.saves.SaveFailed += CannotSave;
+        // A saved game found damaged when continued (files damaged at load are told at start, in the alert).
+        _world.saves.MovedAside += aside => toast.Show(SavedGameRecovery.SavedGameNotice(aside, newGame: true));
     }
 }

@@ -14,9 +14,11 @@ public sealed class StartupShortcuts : Component
 
     protected override void Start()
     {
+        var notices = new List<string>(options.Notices);
+        notices.AddRange(SavedGameRecovery.StartNotices(world));
         Shortcut();
-        if (options.Notices.Count == 0) return;
-        var text = string.Join("\n\n", options.Notices);
+        if (notices.Count == 0) return;
+        var text = string.Join("\n\n", notices);
         world.Log("Notice shown: " + text.Replace("\n\n", " / ", StringComparison.Ordinal));
         Platform.PlatformServices.alert.Show(NoticeTitle, text);
     }

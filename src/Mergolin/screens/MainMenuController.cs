@@ -23,6 +23,7 @@ public sealed class MainMenuController : Component
         }
         bool hasSave = StatsManager.HasSave;
         gm.mainMenuScreen.Hide();
+        if (hasSave) SavedGameRecovery.Offered(world);
         if (hasSave) gm.loadGameConfirm.Show();
         else gm.gameModeScreen.Show();
     }
@@ -85,6 +86,7 @@ public sealed class MainMenuController : Component
     public void OnClickLoadGame()
     {
         var gm = Manager;
+        SavedGameRecovery.Offered(world);
         gm.loadGameConfirm.Hide();
         // The board's anchors are found only while the game screen is active.
         gm.gameScreen.gameObject.SetActive(true);

@@ -227,15 +227,17 @@ public class SavedGameTests
         File.WriteAllText(dir.File("savegame.json"), content);
 
         using var h = new GameHarness(dataDir: dir.Path);
+        var toldAtStart = h.CloseAlert();   // a file that does not even read is told at start; the others on Continue
         h.ContinueFromMenu();
 
-        var damaged = h.Log.Lines.Where(l => l.Contains("damaged", StringComparison.Ordinal)).ToList();
+        var damaged = h.Log.Lines.Where(l => l.Contains(" was damaged", StringComparison.Ordinal)).ToList();
         Assert.Single(damaged);
         Assert.Contains(reason, damaged[0], StringComparison.Ordinal);
         var aside = Directory.GetFiles(dir.Path, "savegame.json.damaged-*");
         Assert.Single(aside);
         Assert.Equal(content, File.ReadAllText(aside[0]));
         Assert.Contains(Path.GetFileName(aside[0]), damaged[0], StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(aside[0]), toldAtStart ?? Scene.Toast.instance!.label.text, StringComparison.Ordinal);
 
         Assert.Equal(mode, h.Manager.gameMode);
         Assert.Equal(Game.SideOf(mode), h.Game.FIELD_SIZE);

@@ -33,7 +33,7 @@ public class BadFileTests
         foreach (var v in badValues)
         {
             yield return ("settings int " + v, $$"""{ "int": { "undo_count": {{v}} } }""");
-            yield return ("settings section " + v, $$"""{ "int": {{v}} }""");
+            if (v != "{}") yield return ("settings section " + v, $$"""{ "int": {{v}} }""");   // an empty section is sound
         }
         foreach (var v in new[] { "\"text\"", "[1]", "{}", "true", "null", "1e400" })
             yield return ("settings float " + v, $$"""{ "float": { "volume": {{v}} } }""");
@@ -99,7 +99,9 @@ public class BadFileTests
         Assert.True(failures.Count == 0, $"{failures.Count} of {cases.Count} cases failed:\n" + string.Join("\n", failures.Take(20)));
     }
 
-    /// <summary>Starts the game on the damaged file; for a saved game also presses Continue. Null when all is well.</summary>
+    /// <summary>Starts the game on the damaged file; for a saved game also presses Continue. Null when all is well:
+    /// the file moved aside whole, one log line, and the player told where it went (in the start's alert, or
+    /// in a notice when the damage shows only on Continue).</summary>
     private static string? RunCase(string dir, string file, string content)
     {
         File.WriteAllText(Path.Combine(dir, file), content, Encoding.UTF8);
@@ -107,6 +109,13 @@ public class BadFileTests
             File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "int": { "has_saved_game": 1, "isFirstRun": 0 } }""");
         var log = new MemoryLog();
         var session = new HeadlessSession(dataDir: dir, log: log);
+        var alert = (Scene.AlertPanel)Platform.PlatformServices.alert;
+        string? toldAtStart = alert.panel.isVisible ? alert.message.text : null;
+        if (toldAtStart != null)
+        {
+            alert.OnClickOk();
+            session.Step(30);
+        }
         if (file == "savegame.json")
         {
             if (!StatsManager.HasSave) return "the saved-game flag was lost";
@@ -122,7 +131,9 @@ public class BadFileTests
         var aside = Directory.GetFiles(dir, file + ".damaged-*");
         if (aside.Length != 1) return $"{aside.Length} files moved aside";
         if (File.ReadAllText(aside[0]) != content) return "the moved file is not the damaged one";
-        int lines = log.Lines.Count(l => l.Contains("damaged", StringComparison.Ordinal));
+        var told = toldAtStart ?? Scene.Toast.instance!.label.text;
+        if (!told.Contains(Path.GetFileName(aside[0]), StringComparison.Ordinal)) return "the player was told: " + told;
+        int lines = log.Lines.Count(l => l.Contains(" was damaged", StringComparison.Ordinal));
         if (lines != 1) return $"{lines} lines about the damage: " + string.Join(" | ", log.Lines);
         return null;
     }

@@ -30,6 +30,7 @@ public class StatsManagerTests
         using var dir = new TempDir();
         using (var h = new GameHarness(dataDir: dir.Path))
         {
+            h.StartGame(GameMode.Classic);   // a saved game for the flag to announce (a flag without one is lowered)
             h.Manager.gameMode = GameMode.Classic;
             StatsManager.HighScore = 2048;
             h.Manager.gameMode = GameMode.Super;

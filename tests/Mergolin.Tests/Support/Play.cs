@@ -72,6 +72,16 @@ public static class Play
     }
 
     /// <summary>Presses Play and Continue on the main menu.</summary>
+    /// <summary>Presses OK on the alert if one is open (a notice at start, say); what it said, or null.</summary>
+    public static string? CloseAlert(this GameHarness h)
+    {
+        var alert = (Scene.AlertPanel)Platform.PlatformServices.alert;
+        if (!alert.panel.isVisible) return null;
+        var text = alert.message.text;
+        h.ClickAndSettle("Alert/OK");
+        return text;
+    }
+
     public static void ContinueFromMenu(this GameHarness h)
     {
         h.ClickAndSettle("MainMenu/Play");
