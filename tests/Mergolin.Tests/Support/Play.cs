@@ -71,7 +71,6 @@ public static class Play
         return (h.Rows(), h.Game.score);
     }
 
-    /// <summary>Presses Play and Continue on the main menu.</summary>
     /// <summary>Presses OK on the alert if one is open (a notice at start, say); what it said, or null.</summary>
     public static string? CloseAlert(this GameHarness h)
     {
@@ -82,6 +81,7 @@ public static class Play
         return text;
     }
 
+    /// <summary>Presses Play and Continue on the main menu.</summary>
     public static void ContinueFromMenu(this GameHarness h)
     {
         h.ClickAndSettle("MainMenu/Play");
