@@ -19,9 +19,15 @@ internal static class Window
 
     public static bool Open(HostOptions options, AssetFolder assets, ILog log, out string error)
     {
-        error = DisplayCheck.Problem() ?? "";
-        if (error.Length > 0) return false;
+        // Held until the window has its own connection (see DisplayCheck).
+        using var display = DisplayCheck.Open(out error);
+        if (display == null) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!GlfwStart.TryStart(out var why))
+        {
+            error = $"cannot open a window on the X display '{DisplayCheck.DisplayName}' ({why})";
+            return false;
+        }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         var first = options.Window ?? (540, 960);
         Raylib.InitWindow(first.Width, first.Height, Title);

@@ -45,7 +45,12 @@ public sealed class XvfbServer : IDisposable
 
     /// <summary>Starts Xvfb with the screen "WxHxD" on a free display from <paramref name="first"/> (inclusive) to
     /// <paramref name="last"/> (exclusive); null with the reason when there is no Xvfb or no free display.</summary>
-    public static XvfbServer? Start(int first, int last, string screen, out string? skipReason)
+    public static XvfbServer? Start(int first, int last, string screen, out string? skipReason) =>
+        Start(first, last, screen, resets: false, out skipReason);
+
+    /// <summary>As above; with <paramref name="resets"/> the server resets whenever its last client leaves, as
+    /// an X server does by default (xvfb-run's included).</summary>
+    public static XvfbServer? Start(int first, int last, string screen, bool resets, out string? skipReason)
     {
         skipReason = null;
         var xvfb = Tools.Find("Xvfb");
@@ -57,15 +62,17 @@ public sealed class XvfbServer : IDisposable
         for (int n = first; n < last; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb)
+            var info = new ProcessStartInfo(xvfb)
             {
-                // -noreset: by default Xvfb resets when its last client leaves, and a game started during
-                // the reset cannot open the display.
-                ArgumentList = { $":{n}", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" },
+                ArgumentList = { $":{n}", "-screen", "0", screen, "-nolisten", "tcp" },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-            })!;
+            };
+            // -noreset: by default Xvfb resets when its last client leaves, and a connection that arrives
+            // during the reset is dropped (the tests of many starts at once want exactly that).
+            if (!resets) info.ArgumentList.Add("-noreset");
+            var p = Process.Start(info)!;
             p.OutputDataReceived += (_, _) => { };
             p.ErrorDataReceived += (_, _) => { };
             p.BeginOutputReadLine();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Mergolin.Desktop.Input;
@@ -23,39 +22,24 @@ internal static unsafe class MouseButtonHook
     public static string? TryInstall(PointerTracker tracker)
     {
         if (Installed) return null;
-        if (!OperatingSystem.IsLinux()) return "not on Linux";
-        try
+        if (!RaylibInternals.TryFind(["glfwGetCurrentContext", "glfwSetMouseButtonCallback", "MouseButtonCallback"], out var at, out var problem))
+            return problem;
+        var getContext = (delegate* unmanaged<nint>)at[0];
+        var setCallback = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)at[1];
+        nint window = getContext();
+        if (window == 0) return "no current window";
+
+        _tracker = tracker;
+        var previous = setCallback(window, &OnMouseButton);
+        if ((nint)previous != at[2])
         {
-            if (!FindLibrary(out string path, out ulong baseAddress)) return "raylib's library is not mapped";
-            var offsets = ElfSymbols.Find(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "MouseButtonCallback");
-            for (int i = 0; i < offsets.Length; i++)
-                if (offsets[i] == 0) return "the library has no symbol table";
-
-            var handle = NativeLibrary.Load(path);
-            if ((ulong)NativeLibrary.GetExport(handle, "InitWindow") != baseAddress + offsets[0]) return "the symbol table does not match the loaded library";
-
-            var getContext = (delegate* unmanaged<nint>)(nint)(baseAddress + offsets[1]);
-            var setCallback = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)(nint)(baseAddress + offsets[2]);
-            nint window = getContext();
-            if (window == 0) return "no current window";
-
-            _tracker = tracker;
-            var previous = setCallback(window, &OnMouseButton);
-            if ((ulong)(nint)previous != baseAddress + offsets[3])
-            {
-                setCallback(window, previous);   // not raylib's own callback: put it back
-                _tracker = null;
-                return "unexpected button callback";
-            }
-            _previous = previous;
-            Installed = true;
-            return null;
+            setCallback(window, previous);   // not raylib's own callback: put it back
+            _tracker = null;
+            return "unexpected button callback";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException
-                                      or BadImageFormatException or OverflowException or ArgumentException or FormatException)
-        {
-            return e.Message;
-        }
+        _previous = previous;
+        Installed = true;
+        return null;
     }
 
     [UnmanagedCallersOnly]
@@ -64,21 +48,5 @@ internal static unsafe class MouseButtonHook
         // raylib's pointer position has seen every motion before this button event: it is where the button went.
         if (button == LeftButton && (action == 0 || action == 1)) _tracker?.Enqueue(action == 1, Raylib_cs.Raylib.GetMousePosition());
         if (_previous != null) _previous(window, button, action, mods);
-    }
-
-    private static bool FindLibrary(out string path, out ulong baseAddress)
-    {
-        path = "";
-        baseAddress = 0;
-        foreach (var line in File.ReadLines("/proc/self/maps"))
-        {
-            if (!line.EndsWith("/libraylib.so", StringComparison.Ordinal)) continue;
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 6 || ulong.Parse(parts[2], NumberStyles.HexNumber, CultureInfo.InvariantCulture) != 0) continue;
-            baseAddress = ulong.Parse(parts[0].AsSpan(0, parts[0].IndexOf('-', StringComparison.Ordinal)), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-            path = string.Join(' ', parts, 5, parts.Length - 5);
-            return true;
-        }
-        return false;
     }
 }
