@@ -98,7 +98,7 @@ public abstract class JsonFileStore
                 ? $"larger than {MaxBytes >> 20} MiB" + (KeepsWhatReadsWell ? ReadWhatReadsWell(bytes, allowCut: true) : "")
                 : Parse(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "unreadable (" + e.Message + ")"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "unreadable (" + OneLine(e.Message) + ")"; }
         if (problem == null) return;
         if (!KeepsWhatReadsWell) Clear();
         KeptValues = KeepsWhatReadsWell && HasValues;
@@ -119,7 +119,7 @@ public abstract class JsonFileStore
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
-            var problem = e is JsonException ? "not valid JSON (" + Shorten(e.Message) + ")" : "not in the expected format (" + Shorten(e.Message) + ")";
+            var problem = e is JsonException ? "not valid JSON (" + OneLine(e.Message) + ")" : "not in the expected format (" + OneLine(e.Message) + ")";
             if (!KeepsWhatReadsWell) return problem;
             Clear();
             return problem + ReadWhatReadsWell(bytes, allowCut: false);
@@ -247,5 +247,6 @@ public abstract class JsonFileStore
     protected abstract void Write(Utf8JsonWriter writer);
     protected abstract void Clear();
 
-    private protected static string Shorten(string s) => s.Length > 120 ? s[..120] : s;
+    /// <summary>A reason kept whole, on one line of the log.</summary>
+    private protected static string OneLine(string s) => s.ReplaceLineEndings(" ");
 }

@@ -113,6 +113,8 @@ public sealed class StoredSettingsTests : IDisposable
         var line = Assert.Single(_log.Lines);
         Assert.Contains(aside, line, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', line);
+        // The parser's reason is written whole (it runs past 120 characters for a truncated file).
+        if (ParserMessage(bytes) is { } reason) Assert.Contains(reason.ReplaceLineEndings(" "), line, StringComparison.Ordinal);
         Assert.Equal(kept, Values(s));
         Assert.False(s.HasKey("soundState"), why);
         // What was kept is written back as a sound file, and the store works on from there.
@@ -147,6 +149,19 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.True(allocated < 8L << 20, $"{allocated >> 20} MiB allocated to read it");
         Assert.Contains("larger than 1 MiB", Assert.Single(_log.Lines), StringComparison.Ordinal);
         Assert.Equal(64L << 20, new FileInfo(FilePath + ".damaged-20240506-070809").Length);
+    }
+
+    private static string? ParserMessage(byte[] content)
+    {
+        try
+        {
+            System.Text.Json.Nodes.JsonNode.Parse(content);
+            return null;
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            return e.Message;
+        }
     }
 
     [Fact]
