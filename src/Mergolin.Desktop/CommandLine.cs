@@ -18,6 +18,8 @@ public static class CommandLine
           --mode MODE          start a new game at once: classic, super or extreme
           --continue           continue the saved game at once
           --no-ads             turn all house advertising off
+          --verbose            every log line on the console too (otherwise only warnings and
+                               errors; the log file in the data folder always has every line)
           --seed N             seed the game's random numbers
           --smoke N            run N frames, write a screenshot and exit
           --screenshot PATH    where --smoke writes its picture (default smoke.png)
@@ -37,7 +39,7 @@ public static class CommandLine
         int smoke = 0, bench = 0;
         int? seed = null;
         GameMode? mode = null;
-        bool continueGame = false, noAds = false, demo = false;
+        bool continueGame = false, noAds = false, demo = false, verbose = false;
         var drill = Diagnostics.CrashDrill.None;
 
         for (int i = 0; i < args.Count; i++)
@@ -66,6 +68,9 @@ public static class CommandLine
                     continue;
                 case "--demo" when inline == null:
                     demo = true;
+                    continue;
+                case "--verbose" when inline == null:
+                    verbose = true;
                     continue;
                 case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode" or "--bench-frames" or "--crash-test":
                     break;
@@ -155,6 +160,7 @@ public static class CommandLine
             StartMode = bench > 0 ? GameMode.Extreme : mode,
             ContinueSavedGame = continueGame,
             NoAds = noAds || bench > 0,
+            Verbose = verbose,
             Demo = demo,
             CrashDrill = drill,
         });

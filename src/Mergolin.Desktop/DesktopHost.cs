@@ -49,12 +49,13 @@ internal sealed class DesktopHost
             return 1;
         }
 
-        using var logFile = new TextLog(Console.Out, Path.Combine(_options.DataDir, "mergolin.log"));
+        // On the console only the warnings and errors, unless asked for everything; the file keeps every line.
+        using var logFile = new TextLog(Console.Out, Path.Combine(_options.DataDir, "mergolin.log"), consoleAll: _options.ConsoleAll);
         var log = new LogTail(logFile);
         using var crashes = new CrashReporter(_options.DataDir, log).WatchAllThreads();
         log.Log($"{AppVersion.Title} {DateTime.Now:yyyy-MM-dd HH:mm:ss}: data folder {_options.DataDir}");
         var crashNotice = CrashReporter.TakeNotice(_options.DataDir);
-        if (crashNotice != null) log.Log(crashNotice);
+        if (crashNotice != null) log.Warn(crashNotice);
 
         var assets = AssetFolder.Default();
         var missing = _options.Demo
@@ -143,7 +144,7 @@ internal sealed class DesktopHost
         catch (Exception e)
         {
             crashed = true;
-            log.Log("Mergolin stopped on an unexpected error: " + e);
+            log.Warn("Mergolin stopped on an unexpected error: " + e);
             var report = crashes.Write(e, "the frame loop (main thread)");
             _errors.WriteLine(report != null
                 ? $"Mergolin: stopped on an unexpected error ({e.GetType().Name}: {e.Message}); a report was written to {report}"

@@ -31,7 +31,7 @@ internal static unsafe class DisplayCheck
         var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         nint display = open(null);
-        for (int i = 1; display == 0 && DisplayName.Length > 0 && i < Attempts; i++)
+        for (int i = 1; display == 0 && MayBeResetting() && i < Attempts; i++)
         {
             Thread.Sleep(RetryMilliseconds);
             display = open(null);
@@ -53,6 +53,16 @@ internal static unsafe class DisplayCheck
         }
         NativeLibrary.Free(gl);
         return new Held(x11, display, close);
+    }
+
+    /// <summary>A local display whose socket is there: a refusal may be a reset in progress, worth another try.</summary>
+    private static bool MayBeResetting()
+    {
+        var name = DisplayName;
+        if (!name.StartsWith(':')) return false;
+        int dot = name.IndexOf('.', StringComparison.Ordinal);
+        var number = dot < 0 ? name[1..] : name[1..dot];
+        return number.Length > 0 && number.All(char.IsAsciiDigit) && File.Exists("/tmp/.X11-unix/X" + number);
     }
 
     private sealed class Held(nint library, nint display, delegate* unmanaged<nint, int> close) : IDisposable

@@ -18,6 +18,10 @@ public sealed record HostOptions
     public GameMode? StartMode { get; init; }
     public bool ContinueSavedGame { get; init; }
     public bool NoAds { get; init; }
+    /// <summary>Every log line on the console too, not only the warnings and errors (the log file always has them all).</summary>
+    public bool Verbose { get; init; }
+    /// <summary>The console shows every line: asked for, or a developer's run whose report is on the console.</summary>
+    public bool ConsoleAll => Verbose || SmokeFrames > 0 || BenchFrames > 0;
     /// <summary>Shows the host's own test scene instead of the game (not listed in the usage).</summary>
     public bool Demo { get; init; }
     /// <summary>Fails on purpose a few frames in, to test the crash report (not listed in the usage).</summary>

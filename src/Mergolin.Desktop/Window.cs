@@ -76,13 +76,13 @@ internal static class Window
         }
         if (images.Count == 0)
         {
-            log.Log($"No window icon: {assets.IconPath(IconSizes[0])} and the other sizes are missing");
+            log.Warn($"No window icon: {assets.IconPath(IconSizes[0])} and the other sizes are missing");
             return;
         }
         var all = images.ToArray();
         fixed (Image* first = all) Raylib.SetWindowIcons(first, all.Length);   // copied by the call
         foreach (var image in all) Raylib.UnloadImage(image);
-        if (all.Length < IconSizes.Length) log.Log($"Window icon in {all.Length} of {IconSizes.Length} sizes (files missing)");
+        if (all.Length < IconSizes.Length) log.Warn($"Window icon in {all.Length} of {IconSizes.Length} sizes (files missing)");
     }
 
     /// <summary>A 9:16 window 85% of the monitor's height, narrowed to fit its width.</summary>

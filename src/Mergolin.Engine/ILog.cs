@@ -1,9 +1,13 @@
 namespace Mergolin.Engine;
 
-/// <summary>Plain-text diagnostic lines, no levels.</summary>
+/// <summary>Plain-text diagnostic lines. A warning or an error is written the same way, and is also meant for
+/// the person at the console (the host shows only those there unless asked for everything).</summary>
 public interface ILog
 {
     void Log(string line);
+
+    /// <summary>A warning or an error (a damaged file, a failed write, a missing piece).</summary>
+    void Warn(string line) => Log(line);
 }
 
 /// <summary>Keeps every line in memory (tests) and optionally forwards it.</summary>
@@ -12,10 +16,19 @@ public sealed class MemoryLog : ILog
     private readonly ILog? _next;
     public MemoryLog(ILog? next = null) => _next = next;
     public List<string> Lines { get; } = new();
+    /// <summary>The lines that were warnings or errors.</summary>
+    public List<string> Warnings { get; } = new();
     public void Log(string line)
     {
         Lines.Add(line);
         _next?.Log(line);
+    }
+
+    public void Warn(string line)
+    {
+        Lines.Add(line);
+        Warnings.Add(line);
+        _next?.Warn(line);
     }
 }
 
@@ -24,6 +37,7 @@ public sealed class MemoryLog : ILog
 /// back frame after frame (within half a second, also when a few of them take turns) are written twice and
 /// then counted: "(LINE: repeated N more times)" follows when the line drops out of the last few, every
 /// 3600 repeats, and at the end. A file already over 4 MB at start is kept as NAME.1 and a new one begun.
+/// Without <c>consoleAll</c> the console gets only the warnings and errors; the file always gets every line.
 /// </summary>
 public sealed class TextLog : ILog, IDisposable
 {
@@ -35,13 +49,16 @@ public sealed class TextLog : ILog, IDisposable
     private readonly string?[] _lines = new string?[Recent];
     private readonly int[] _repeats = new int[Recent];
     private readonly long[] _seen = new long[Recent];
+    private readonly bool[] _warning = new bool[Recent];
+    private readonly bool _consoleAll;
     private readonly int[] _burst = new int[Recent];
     private const long RepeatWindowMs = 500;
     private int _next;
 
-    public TextLog(TextWriter console, string? filePath = null)
+    public TextLog(TextWriter console, string? filePath = null, bool consoleAll = true)
     {
         _console = console;
+        _consoleAll = consoleAll;
         if (filePath == null) return;
         try
         {
@@ -55,7 +72,11 @@ public sealed class TextLog : ILog, IDisposable
         }
     }
 
-    public void Log(string line)
+    public void Log(string line) => Log(line, warning: false);
+
+    public void Warn(string line) => Log(line, warning: true);
+
+    private void Log(string line, bool warning)
     {
         long now = Environment.TickCount64;
         for (int i = 0; i < Recent; i++)
@@ -68,29 +89,30 @@ public sealed class TextLog : ILog, IDisposable
             {
                 // The same event again a while later, or a second time in a row: say it again.
                 Report(i);
-                Write(line);
+                Write(line, _warning[i]);
             }
             else if (++_repeats[i] >= RepeatReport) Report(i);
             return;
         }
         Report(_next);
         _lines[_next] = line;
+        _warning[_next] = warning;
         _seen[_next] = now;
         _burst[_next] = 0;
         _next = (_next + 1) % Recent;
-        Write(line);
+        Write(line, warning);
     }
 
     private void Report(int slot)
     {
         if (_repeats[slot] == 0) return;
-        Write($"({_lines[slot]}: repeated {_repeats[slot]} more times)");
+        Write($"({_lines[slot]}: repeated {_repeats[slot]} more times)", _warning[slot]);
         _repeats[slot] = 0;
     }
 
-    private void Write(string line)
+    private void Write(string line, bool warning)
     {
-        _console.WriteLine(line);
+        if (warning || _consoleAll) _console.WriteLine(line);
         try { _file?.WriteLine(line); }
         catch (IOException) { }
     }

@@ -80,6 +80,9 @@ public sealed class World
 
     public void Log(string line) => log.Log(line);
 
+    /// <summary>A warning or an error: logged, and shown on the console too.</summary>
+    public void Warn(string line) => log.Warn(line);
+
     // ---- scene ----
 
     public GameObject CreateObject(string name, GameObject? parent = null) => new(this, name, parent);

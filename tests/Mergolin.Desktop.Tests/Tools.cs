@@ -72,9 +72,10 @@ internal static class Tools
         IReadOnlyDictionary<string, string>? environment = null) =>
         Run(DotnetHost, ["exec", DesktopDll, .. args], timeout, display, environment);
 
-    /// <summary>Starts the desktop host and leaves it running.</summary>
+    /// <summary>Starts the desktop host and leaves it running, with every log line on its console (the tests
+    /// watch for them there).</summary>
     public static HostProcess StartGame(IEnumerable<string> args, string? display) =>
-        new(DotnetHost, ["exec", DesktopDll, .. args], display);
+        new(DotnetHost, ["exec", DesktopDll, "--verbose", .. args], display);
 }
 
 /// <summary>A child process whose standard output and error are gathered as they come.</summary>

@@ -47,7 +47,7 @@ public partial class WindowStressTests : IClassFixture<LargeScreen>
         var (xdotool, import) = NeedTools();
         using var temp = new TempFolder();
         using var game = new HostProcess(Tools.DotnetHost,
-            ["exec", Tools.DesktopDll, "--window", "540x960", "--mode", "extreme", "--seed", "4", "--no-ads", "--data-dir", temp["data"]], _screen.Display);
+            ["exec", Tools.DesktopDll, "--verbose", "--window", "540x960", "--mode", "extreme", "--seed", "4", "--no-ads", "--data-dir", temp["data"]], _screen.Display);
         var window = WaitForWindow(xdotool, game, "Window 540x960");
         XDo(xdotool, "windowmove", window, "0", "0");
         Thread.Sleep(1000);
@@ -101,7 +101,7 @@ public partial class WindowStressTests : IClassFixture<LargeScreen>
         var (xdotool, import) = NeedTools();
         using var temp = new TempFolder();
         using var game = new HostProcess(Tools.DotnetHost,
-            ["exec", Tools.DesktopDll, "--demo", "--window", "270x480", "--data-dir", temp["data"]], _screen.Display,
+            ["exec", Tools.DesktopDll, "--verbose", "--demo", "--window", "270x480", "--data-dir", temp["data"]], _screen.Display,
             new Dictionary<string, string> { [CommandLine.DisplayScaleVariable] = "2" });
         // 270 x 480 logical at scale 2: 540 x 960 pixels.
         var window = WaitForWindow(xdotool, game, "Window 540x960 px, display scale 2");

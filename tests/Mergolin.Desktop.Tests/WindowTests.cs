@@ -83,8 +83,8 @@ public class WindowTests
         Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
         using var temp = new TempFolder();
         var environment = withoutHook ? new Dictionary<string, string> { ["MERGOLIN_NO_BUTTON_HOOK"] = "1" } : null;
-        using var game = new HostProcess(Tools.DotnetHost, ["exec", Tools.DesktopDll, "--window", "540x960", "--mode", "classic", "--seed", "5",
-            "--no-ads", "--data-dir", temp["data"]], _x.Display, environment);
+        using var game = new HostProcess(Tools.DotnetHost, ["exec", Tools.DesktopDll, "--verbose", "--window", "540x960", "--mode", "classic",
+            "--seed", "5", "--no-ads", "--data-dir", temp["data"]], _x.Display, environment);
         var window = WaitForWindow(xdotool!, game);
         XDo(xdotool!, "windowmove", window, "0", "0");
         Thread.Sleep(1500);   // let the board come in

@@ -51,7 +51,8 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
-        log.Log(Ready ? "Audio device ready" : "No audio device; running silent");
+        if (Ready) log.Log("Audio device ready");
+        else log.Warn("No audio device; running silent");
     }
 
     public bool Ready { get; }

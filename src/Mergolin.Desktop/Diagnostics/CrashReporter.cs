@@ -41,7 +41,7 @@ internal sealed class CrashReporter : IDisposable
         var thread = Thread.CurrentThread;
         string where = $"thread '{thread.Name ?? "unnamed"}' (managed id {thread.ManagedThreadId})";
         var e = args.ExceptionObject as Exception ?? new RuntimeWrappedException(args.ExceptionObject);
-        _log.Log($"Mergolin stopped on an unexpected error on {where}: {e}");
+        _log.Warn($"Mergolin stopped on an unexpected error on {where}: {e}");
         var path = Write(e, where);
         if (path != null) Console.Error.WriteLine($"Mergolin: stopped on an unexpected error; a report was written to {path}");
     }
@@ -66,7 +66,7 @@ internal sealed class CrashReporter : IDisposable
         }
         catch (Exception problem)
         {
-            try { _log.Log($"The crash report could not be written: {problem.Message}"); }
+            try { _log.Warn($"The crash report could not be written: {problem.Message}"); }
             catch (Exception) { }   // nothing more can be done
             return null;
         }

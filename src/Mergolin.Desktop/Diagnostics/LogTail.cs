@@ -25,7 +25,11 @@ internal sealed class LogTail : ILog
         _repeats = new int[capacity];
     }
 
-    public void Log(string line)
+    public void Log(string line) => Keep(line, warning: false);
+
+    public void Warn(string line) => Keep(line, warning: true);
+
+    private void Keep(string line, bool warning)
     {
         lock (_gate)
         {
@@ -39,7 +43,8 @@ internal sealed class LogTail : ILog
                 _lines[slot] = line;
                 _repeats[slot] = 0;
             }
-            _next.Log(line);
+            if (warning) _next.Warn(line);
+            else _next.Log(line);
         }
     }
 

@@ -48,7 +48,7 @@ internal sealed class GameServiceStore : IDisposable
         }
         catch (SqliteException e)
         {
-            log.Log($"The game service database {path} cannot be opened ({e.Message}); scores and achievements are kept for this run only");
+            log.Warn($"The game service database {path} cannot be opened ({e.Message}); scores and achievements are kept for this run only");
             return OpenMemory(localName, now);
         }
         try
@@ -57,7 +57,7 @@ internal sealed class GameServiceStore : IDisposable
         }
         catch (Exception e) when (e is SqliteException or DamagedException)
         {
-            log.Log($"A fresh game service database {path} cannot be made ({e.Message}); scores and achievements are kept for this run only");
+            log.Warn($"A fresh game service database {path} cannot be made ({e.Message}); scores and achievements are kept for this run only");
             return OpenMemory(localName, now);
         }
     }
@@ -107,11 +107,11 @@ internal sealed class GameServiceStore : IDisposable
             // A journal left beside the damaged file belongs to it, not to the fresh one.
             foreach (var suffix in new[] { "-journal", "-wal", "-shm" })
                 if (File.Exists(path + suffix)) AtomicFile.MoveAside(path + suffix, now);
-            log.Log($"The game service database {path} was damaged ({reason}); moved it to {aside} and started a fresh one");
+            log.Warn($"The game service database {path} was damaged ({reason}); moved it to {aside} and started a fresh one");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Log($"The game service database {path} was damaged ({reason}) and could not be moved aside ({e.Message})");
+            log.Warn($"The game service database {path} was damaged ({reason}) and could not be moved aside ({e.Message})");
         }
     }
 

@@ -114,7 +114,7 @@ internal sealed class HouseAdService : IAdvertising
         var views = _views();
         if (views == null)
         {
-            _world.Log("There is no advertisement view; the advertisement was not shown");
+            _world.Warn("There is no advertisement view; the advertisement was not shown");
             return;
         }
         slot.state = State.Showing;

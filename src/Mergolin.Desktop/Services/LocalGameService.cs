@@ -64,7 +64,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
     {
         if (!Const.ServiceIds.TryGetValue(leaderboardName, out var board) || !ServiceCatalogue.IsLeaderboardId(board))
         {
-            _world.Log($"No leaderboard named \"{leaderboardName}\" in the game service's settings; the score was not sent");
+            _world.Warn($"No leaderboard named \"{leaderboardName}\" in the game service's settings; the score was not sent");
             return;
         }
         try
@@ -73,7 +73,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
-            _world.Log($"The score for {leaderboardName} was not recorded: {e.Message}");
+            _world.Warn($"The score for {leaderboardName} was not recorded: {e.Message}");
         }
     }
 
@@ -81,7 +81,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
     {
         if (!Const.ServiceIds.TryGetValue(achievementName, out var achievement) || !ServiceCatalogue.IsAchievementId(achievement))
         {
-            _world.Log($"No achievement named \"{achievementName}\" in the game service's settings; the progress was not sent");
+            _world.Warn($"No achievement named \"{achievementName}\" in the game service's settings; the progress was not sent");
             return;
         }
         // A score mark is reported again every turn past it: once unlocked, nothing more to write.
@@ -94,7 +94,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
-            _world.Log($"The achievement {achievementName} was not recorded: {e.Message}");
+            _world.Warn($"The achievement {achievementName} was not recorded: {e.Message}");
         }
     }
 
@@ -112,7 +112,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         var views = _views();
         if (views == null)
         {
-            _world.Log("There is no leaderboard view to open");
+            _world.Warn("There is no leaderboard view to open");
             return;
         }
         var pages = new List<LeaderboardPage>(ServiceCatalogue.Leaderboards.Length);
@@ -131,7 +131,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         var views = _views();
         if (views == null)
         {
-            _world.Log("There is no achievements view to open");
+            _world.Warn("There is no achievements view to open");
             return;
         }
         Dictionary<string, DateTime> unlocks;
@@ -141,7 +141,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
-            _world.Log("The achievements cannot be read: " + e.Message);
+            _world.Warn("The achievements cannot be read: " + e.Message);
             unlocks = new(StringComparer.Ordinal);
         }
         var lines = new List<AchievementLine>(ServiceCatalogue.Achievements.Length);
@@ -171,7 +171,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
-            _world.Log("The leaderboard cannot be read: " + e.Message);
+            _world.Warn("The leaderboard cannot be read: " + e.Message);
             return [];
         }
     }

@@ -27,13 +27,13 @@ internal sealed class UrlOpener : IUrlOpener
     {
         if (!IsAllowed(url))
         {
-            _log.Log("Not opening an address that is not a web or mail address");
+            _log.Warn("Not opening an address that is not a web or mail address");
             return;
         }
         var command = CommandFor(url);
         if (command == null)
         {
-            _log.Log("There is no handler for addresses on this system");
+            _log.Warn("There is no handler for addresses on this system");
             return;
         }
         try
@@ -42,7 +42,7 @@ internal sealed class UrlOpener : IUrlOpener
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
-            _log.Log($"Cannot open the address with {command.FileName}: {e.Message}");
+            _log.Warn($"Cannot open the address with {command.FileName}: {e.Message}");
         }
     }
 

@@ -132,7 +132,7 @@ public abstract class JsonFileStore
         if (_path == null || !File.Exists(_path))
         {
             // Already moved aside in this run (and said so): the missing entries are the same damage.
-            if (!_movedAside) _log.Log($"The {Kind} was damaged ({reason}); starting from defaults");
+            if (!_movedAside) _log.Warn($"The {Kind} was damaged ({reason}); starting from defaults");
             _movedAside = true;
             return;
         }
@@ -142,12 +142,12 @@ public abstract class JsonFileStore
         {
             var aside = AtomicFile.MoveAside(_path, _clock.Now);
             _movedAsideTo = aside;
-            _log.Log($"The {Kind} {_path} was damaged ({reason}); moved it to {aside} and {kept}");
+            _log.Warn($"The {Kind} {_path} was damaged ({reason}); moved it to {aside} and {kept}");
             MovedAside?.Invoke(aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Log($"The {Kind} {_path} was damaged ({reason}) and could not be moved aside ({e.Message}); {kept}");
+            _log.Warn($"The {Kind} {_path} was damaged ({reason}) and could not be moved aside ({e.Message}); {kept}");
         }
     }
 
@@ -201,7 +201,7 @@ public abstract class JsonFileStore
         var outcome = _writer!.Read(_slot);
         if (outcome.WrittenVersion >= _version && _version > 0)
         {
-            if (CannotSave) _log.Log($"The {Kind} can be saved again");
+            if (CannotSave) _log.Warn($"The {Kind} can be saved again");
             CannotSave = false;
             _failureReported = false;
             return;
@@ -212,7 +212,7 @@ public abstract class JsonFileStore
         if (_failureReported) return;
         _failureReported = true;
         var message = $"Cannot save the {Kind} to {_path}: {outcome.Failure}";
-        _log.Log(message);
+        _log.Warn(message);
         SaveFailed?.Invoke(message);
     }
 

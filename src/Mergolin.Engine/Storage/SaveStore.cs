@@ -92,7 +92,7 @@ public sealed class SaveStore : JsonFileStore
 
     private T? Missing<T>(string key)
     {
-        _log.Log(HasKey(key)
+        _log.Warn(HasKey(key)
             ? $"Saved value '{key}' is not a {typeof(T).Name}; using the default"
             : $"No saved value for '{key}'; using the default");
         return default;

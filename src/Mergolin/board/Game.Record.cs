@@ -97,7 +97,7 @@ public sealed partial class Game
                     return;
                 }
             }
-            world.Log($"The saved game's record was not used ({problem}); the game's record starts again here");
+            world.Warn($"The saved game's record was not used ({problem}); the game's record starts again here");
         }
         _beginRecord(RecordOrigin.Continued);
     }

@@ -229,7 +229,7 @@ public sealed partial class Game : Component, IScreen
     {
         if (_tilesPool.Count > 0) return _tilesPool.Pop();
         // Cannot happen in play (at most 64 on the board and 32 merging against 192); stay playable anyway.
-        world.Log("The tile pool ran dry; making one more tile");
+        world.Warn("The tile pool ran dry; making one more tile");
         var go = world.Instantiate(TileTemplate, gameObject);
         go.SetActive(false);
         return go.GetComponent<Tile>()!;

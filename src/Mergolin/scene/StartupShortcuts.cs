@@ -36,7 +36,7 @@ public sealed class StartupShortcuts : Component
                 menu.OnClickLoadGame();
                 return;
             }
-            world.Log("There is no saved game to continue");
+            world.Warn("There is no saved game to continue");
         }
         if (options.StartMode is { } mode && ModeNames.IsPlaying(mode))
         {

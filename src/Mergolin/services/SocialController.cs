@@ -65,7 +65,7 @@ public sealed class SocialController : Component
         {
             if (entries.Count == 0)
             {
-                world.Log("Failed to retrieved score");
+                world.Warn("Failed to retrieved score");
                 return;
             }
             world.Log("Retrieved " + entries.Count + " scores");

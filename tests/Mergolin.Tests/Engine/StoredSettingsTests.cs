@@ -111,6 +111,7 @@ public sealed class StoredSettingsTests : IDisposable
         var aside = FilePath + ".damaged-20240506-070809";
         Assert.Equal(bytes, File.ReadAllBytes(aside));
         var line = Assert.Single(_log.Lines);
+        Assert.Equal([line], _log.Warnings);   // a warning: the console shows it
         Assert.Contains(aside, line, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', line);
         // The parser's reason is written whole (it runs past 120 characters for a truncated file).

@@ -22,6 +22,38 @@ public class TextLogTests
             console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
+    /// <summary>Without consoleAll the console gets the warnings (and their repeat counts) only; the file gets all.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_console_gets_only_warnings_unless_it_gets_every_line_and_the_file_always_gets_every_line(bool consoleAll)
+    {
+        var dir = Directory.CreateTempSubdirectory("mergolin-log-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "mergolin.log");
+            var console = new StringWriter();
+            using (var log = new TextLog(console, path, consoleAll))
+            {
+                log.Log("Swipe: Left");
+                for (int frame = 0; frame < 3; frame++)
+                {
+                    log.Log("REWARDS IS READY");
+                    log.Warn("Cannot save the settings file");
+                }
+            }
+            string[] all = ["Swipe: Left", "REWARDS IS READY", "Cannot save the settings file", "REWARDS IS READY", "Cannot save the settings file",
+                "(REWARDS IS READY: repeated 1 more times)", "(Cannot save the settings file: repeated 1 more times)"];
+            string[] warnings = ["Cannot save the settings file", "Cannot save the settings file", "(Cannot save the settings file: repeated 1 more times)"];
+            Assert.Equal(consoleAll ? all : warnings, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal(all, File.ReadAllLines(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_big_log_file_is_kept_aside_and_a_new_one_begun()
     {
