@@ -19,6 +19,7 @@ internal sealed class DesktopServices : IDisposable
         Ads = new HouseAdService(world, options.NoAds);
         Device = new DeviceInfo();
         Urls = new UrlOpener(world.log);
+        FrameHook.Attach(world, "UrlOpener", Urls.Poll);
         Share = new ShareSheet(world.log);
         App = new Application(world.log);
     }

@@ -80,5 +80,37 @@ public class DesktopStandInsTests
         Assert.True(w.Services.QuitRequested);
     }
 
+    /// <summary>The handler cannot start ("start"), or starts and exits with this code: a failure shows the
+    /// recipient and copies it; a handler that opened the mail (exit 0) leaves the clipboard alone.</summary>
+    [Theory]
+    [InlineData("start", true)]
+    [InlineData("exit 3", true)]
+    [InlineData("exit 4", true)]
+    [InlineData("exit 0", false)]
+    public void Feedback_without_a_mail_program_shows_the_address_and_copies_it(string handler, bool told)
+    {
+        using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
+        string? clipboard = null;
+        Func<ProcessStartInfo, Process?> start = handler == "start"
+            ? _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory")
+            : _ => Process.Start(new ProcessStartInfo("sh") { ArgumentList = { "-c", handler }, UseShellExecute = false });
+        var opener = new UrlOpener(w.World.log, start, text => clipboard = text);
+        PlatformServices.urlOpener = opener;
+
+        FindMenuButton(w, "Feedback").Click();
+        var until = DateTime.UtcNow.AddSeconds(told ? 10 : 1);   // sh is done within milliseconds
+        while (clipboard == null && DateTime.UtcNow < until)
+        {
+            opener.Poll();
+            Thread.Sleep(20);
+        }
+        w.Step();
+
+        var toast = Mergolin.Scene.Toast.instance!;
+        Assert.Equal(told ? Mergolin.Services.Const.SUPPORT_EMAIL : null, clipboard);
+        Assert.Equal(told, toast.panel.isVisible);
+        if (told) Assert.Contains(Mergolin.Services.Const.SUPPORT_EMAIL, toast.label.text);
+    }
+
     private static Engine.UI.Button FindMenuButton(ServiceWorld w, string name) => LocalGameServiceTests.FindButton(w, "MainMenu", name);
 }
