@@ -155,7 +155,7 @@ internal sealed class DesktopHost
         {
             // After a failure mid-frame the stores may hold half a turn: the files keep the last whole frame.
             // Quitting waits for the background writer (a stuck disk holds the exit a few seconds at most).
-            if (!crashed && world != null && !world.FlushStores()) log.Log("Quit before the data folder took the last changes (the disk is not answering)");
+            if (!crashed && world != null && !world.FlushStores()) log.Warn("Quit before the data folder took the last changes (the disk is not answering)");
             services?.Dispose();
             fonts?.Dispose();
             resources?.Dispose();
