@@ -156,7 +156,8 @@ public sealed class StoredSettingsTests : IDisposable
     {
         try
         {
-            System.Text.Json.Nodes.JsonNode.Parse(content);
+            // The store's own nesting limit, so that the parser stops with the same reason.
+            System.Text.Json.Nodes.JsonNode.Parse(content, documentOptions: new System.Text.Json.JsonDocumentOptions { MaxDepth = 16 });
             return null;
         }
         catch (System.Text.Json.JsonException e)
