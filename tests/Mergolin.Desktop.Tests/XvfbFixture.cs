@@ -61,7 +61,7 @@ public sealed class XvfbServer : IDisposable
         }
         for (int n = first; n < last; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (Taken(n)) continue;
             var info = new ProcessStartInfo(xvfb)
             {
                 ArgumentList = { $":{n}", "-screen", "0", screen, "-nolisten", "tcp" },
@@ -81,10 +81,9 @@ public sealed class XvfbServer : IDisposable
             while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
             // Another Xvfb may have taken the display just before ours (other test runs share the machine): the
             // socket is then its, and the lock file names its process, not ours.
-            if (p.HasExited || !OwnsLock(n, p.Id))
+            if (p.HasExited || !OwnsLock(n, p))
             {
-                if (!p.HasExited) p.Kill();
-                p.WaitForExit(2000);
+                Stop(p);
                 continue;
             }
             Thread.Sleep(200);
@@ -94,14 +93,38 @@ public sealed class XvfbServer : IDisposable
         return null;
     }
 
-    private static bool OwnsLock(int display, int pid)
+    /// <summary>A display is taken while the process its lock file names runs (or, without a lock file, while its
+    /// socket is there). A server that was killed leaves both files behind; Xvfb itself replaces them.</summary>
+    private static bool Taken(int display)
     {
-        var until = DateTime.UtcNow.AddSeconds(2);
-        while (DateTime.UtcNow < until)
+        try
+        {
+            var lockFile = $"/tmp/.X{display}-lock";
+            if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{display}");
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int owner)) return true;
+            using var process = Process.GetProcessById(owner);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;   // no such process
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>Waits until the lock file names our server (a stale one is replaced a moment after the start);
+    /// false when the server gives up (the display was taken) or never says so.</summary>
+    private static bool OwnsLock(int display, Process server)
+    {
+        var until = DateTime.UtcNow.AddSeconds(3);
+        while (DateTime.UtcNow < until && !server.HasExited)
         {
             try
             {
-                if (int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out int owner)) return owner == pid;
+                if (int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out int owner) && owner == server.Id) return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -111,12 +134,19 @@ public sealed class XvfbServer : IDisposable
         return false;
     }
 
+    /// <summary>A polite stop first, so the server removes its lock file and socket (killed, it leaves them).</summary>
+    private static void Stop(Process server)
+    {
+        if (!server.HasExited) Signals.Terminate(server.Id);
+        if (!server.WaitForExit(3000)) server.Kill();
+        server.WaitForExit(5000);
+    }
+
     public void Dispose()
     {
         try
         {
-            if (!_process.HasExited) _process.Kill();
-            _process.WaitForExit(5000);
+            Stop(_process);
         }
         catch (InvalidOperationException)
         {
