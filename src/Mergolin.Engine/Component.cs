@@ -33,11 +33,27 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            Changed();
             gameObject.world.RefreshEnabled(this);
         }
     }
 
     public bool isActiveAndEnabled => _enabled && gameObject.activeInHierarchy && !gameObject.isDestroyed;
+
+    /// <summary>Tells the world that something this component draws changed (nothing shows while its object is inactive).</summary>
+    protected void Changed()
+    {
+        var go = gameObject;
+        if (go != null && go.activeInHierarchy) go.world.MarkChanged();
+    }
+
+    /// <summary>Sets a field that is drawn, reporting a change only when the value differs.</summary>
+    protected void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed();
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

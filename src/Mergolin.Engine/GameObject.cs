@@ -25,6 +25,7 @@ public sealed class GameObject
         else world.roots.Add(this);
         activeInHierarchy = parent == null || parent.activeInHierarchy;
         world.Index(this);
+        if (activeInHierarchy) world.MarkChanged();
     }
 
     public string name
@@ -48,6 +49,7 @@ public sealed class GameObject
         var c = new T();
         components.Add(c);
         c.gameObject = this;
+        if (activeInHierarchy) world.MarkChanged();
         world.OnComponentAdded(c);
         return c;
     }
@@ -84,6 +86,7 @@ public sealed class GameObject
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant.");
+        if (activeInHierarchy) world.MarkChanged();
         if (parent != null) parent.children.Remove(this);
         else world.roots.Remove(this);
         parent = newParent;

@@ -7,13 +7,50 @@ namespace Mergolin.Engine;
 public sealed class Transform
 {
     private readonly GameObject _owner;
-
-    public Vector3 localPosition;
-    public Vector3 localScale = Vector3.One;
-    /// <summary>Rotation around the view axis in degrees, counter-clockwise.</summary>
-    public float localRotation;
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+    private float _localRotation;
 
     internal Transform(GameObject owner) => _owner = owner;
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_localPosition == value) return;
+            _localPosition = value;
+            Changed();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Rotation around the view axis in degrees, counter-clockwise.</summary>
+    public float localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (_localRotation == value) return;
+            _localRotation = value;
+            Changed();
+        }
+    }
+
+    private void Changed()
+    {
+        if (_owner.activeInHierarchy) _owner.world.MarkChanged();
+    }
 
     public GameObject gameObject => _owner;
     public Transform? parent => _owner.parent?.transform;

@@ -20,12 +20,18 @@ namespace Mergolin.Engine;
 /// 7. audio streams are fed;
 /// 8. deferred destroys are applied;
 /// 9. dirty stores hand their snapshots to the background writer (the frame never waits for the disk).
-/// The host fills <see cref="input"/> before Step and draws after it.
+/// The host fills <see cref="input"/> before Step and draws after it. Step reports whether anything drawn
+/// changed since the last step (what the components draw reports itself as it changes), so a host can skip
+/// drawing frames that would look the same. Slow endless backdrop motion (<see cref="AmbientAnimation"/>)
+/// counts too, but while nothing else changes it moves only <see cref="AmbientRate"/> times a second.
 /// </summary>
 public sealed class World
 {
     public const float CanvasWidth = 1080f;
     public const float CanvasHeight = 1920f;
+    /// <summary>Steps per second of the ambient animations while nothing else on screen changes.</summary>
+    public const double AmbientRate = 12;
+    private const double AmbientTolerance = 1e-7;
 
     internal readonly List<GameObject> roots = new();
     private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
@@ -36,6 +42,9 @@ public sealed class World
     private readonly List<JsonFileStore> _stores = new();
     private readonly StoreWriter _writer;
     private int _buildDepth;
+    private Camera? _mainCamera;
+    private bool _changed, _ambientChanged, _busy;
+    private int _ambientDepth;
 
     public World(WorldServices services)
     {
@@ -61,6 +70,9 @@ public sealed class World
     public double time { get; private set; }
     public double deltaTime { get; private set; }
     public long frameCount { get; private set; }
+    /// <summary>The time ambient animations show: the game time while anything else on screen changes, else
+    /// the game time in steps of 1 / <see cref="AmbientRate"/> s.</summary>
+    public double ambientTime { get; private set; }
 
     public ILog log { get; }
     public GameRandom random { get; }
@@ -75,13 +87,30 @@ public sealed class World
     public UiEvents Ui { get; }
     public SoundSwitches Switches { get; }
     /// <summary>The camera whose background colour clears the canvas.</summary>
-    public Camera? mainCamera { get; set; }
+    public Camera? mainCamera
+    {
+        get => _mainCamera;
+        set
+        {
+            if (_mainCamera == value) return;
+            _mainCamera = value;
+            MarkChanged();
+        }
+    }
     public IReadOnlyList<GameObject> Roots => roots;
 
     public void Log(string line) => log.Log(line);
 
     /// <summary>A warning or an error: logged, and shown on the console too.</summary>
     public void Warn(string line) => log.Warn(line);
+
+    /// <summary>Something drawn has changed (the engine's components report their own changes; a host that
+    /// draws other state of the world can report it here).</summary>
+    public void MarkChanged()
+    {
+        if (_ambientDepth > 0) _ambientChanged = true;
+        else _changed = true;
+    }
 
     // ---- scene ----
 
@@ -159,6 +188,7 @@ public sealed class World
     public void Destroy(GameObject go)
     {
         if (go.isDestroyed) return;
+        if (go.activeInHierarchy) MarkChanged();
         MarkDestroyed(go);
         _destroyQueue.Add(go);
     }
@@ -179,11 +209,13 @@ public sealed class World
 
     // ---- frame ----
 
-    public void Step(double dt)
+    /// <summary>Runs one frame; true when anything drawn changed since the last step.</summary>
+    public bool Step(double dt)
     {
         frameCount++;
         deltaTime = dt;
         time += dt;
+        if (_busy || time - ambientTime >= 1 / AmbientRate - AmbientTolerance) ambientTime = time;
         Ui.Process();
         RunStarts();
         for (int i = 0; i < roots.Count; i++) UpdateTree(roots[i]);
@@ -192,6 +224,11 @@ public sealed class World
         audio.Update();
         ApplyDestroys();
         SubmitStores();
+        // Something other than the backdrop changed: the backdrop keeps up with it next frame.
+        _busy = _changed;
+        bool changed = _changed || _ambientChanged;
+        _changed = _ambientChanged = false;
+        return changed;
     }
 
     /// <summary>Hands every changed store to the background writer (the end of every frame).</summary>
@@ -223,17 +260,26 @@ public sealed class World
         _pendingStart.RemoveAll(static c => c.started || c.gameObject.isDestroyed);
     }
 
-    private static void UpdateTree(GameObject go)
+    private void UpdateTree(GameObject go)
     {
         if (!go.activeInHierarchy || go.isDestroyed) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.started && c.enabled && go.activeInHierarchy && !go.isDestroyed) c.Update();
+            if (!c.started || !c.enabled || !go.activeInHierarchy || go.isDestroyed) continue;
+            if (c is AmbientAnimation) UpdateAmbient(c);
+            else c.Update();
         }
         var kids = go.children;
         for (int i = 0; i < kids.Count; i++) UpdateTree(kids[i]);
+    }
+
+    private void UpdateAmbient(Component c)
+    {
+        _ambientDepth++;
+        try { c.Update(); }
+        finally { _ambientDepth--; }
     }
 
     private void ApplyDestroys()
@@ -323,6 +369,7 @@ public sealed class World
         if (go.activeInHierarchy != active)
         {
             go.activeInHierarchy = active;
+            MarkChanged();
             for (int i = 0; i < go.components.Count; i++) RefreshEnabled(go.components[i]);
             if (!active) StopRoutines(go);
         }

@@ -9,16 +9,23 @@ public sealed class Button : Component
 {
     private readonly List<Action> _onClick = new();
 
-    public bool interactable = true;
-    public Vector2 size;
-    public Sprite? highlightedSprite;
-    public Sprite? pressedSprite;
-    public Sprite? disabledSprite;
+    private bool _interactable = true;
+    private Vector2 _size;
+    private Sprite? _highlightedSprite, _pressedSprite, _disabledSprite;
+    private bool _hovered, _pressed, _focused;
 
-    public bool isHovered { get; internal set; }
-    public bool isPressed { get; internal set; }
+    /// <summary>Takes clicks; drawn dimmed (or with the disabled picture) when not.</summary>
+    public bool interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
+    /// <summary>Hit area before the object's scale; zero takes the size of the object's graphic.</summary>
+    public Vector2 size { get => _size; set => SetDrawn(ref _size, value); }
+    public Sprite? highlightedSprite { get => _highlightedSprite; set => SetDrawn(ref _highlightedSprite, value); }
+    public Sprite? pressedSprite { get => _pressedSprite; set => SetDrawn(ref _pressedSprite, value); }
+    public Sprite? disabledSprite { get => _disabledSprite; set => SetDrawn(ref _disabledSprite, value); }
+
+    public bool isHovered { get => _hovered; internal set => SetDrawn(ref _hovered, value); }
+    public bool isPressed { get => _pressed; internal set => SetDrawn(ref _pressed, value); }
     /// <summary>Keyboard focus (drawn as a ring by the host).</summary>
-    public bool isFocused { get; set; }
+    public bool isFocused { get => _focused; set => SetDrawn(ref _focused, value); }
 
     public void AddListener(Action handler) => _onClick.Add(handler);
     public void RemoveAllListeners() => _onClick.Clear();

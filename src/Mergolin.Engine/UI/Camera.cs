@@ -3,7 +3,19 @@ namespace Mergolin.Engine.UI;
 /// <summary>The camera: its background colour fills the canvas and the letterbox around it.</summary>
 public sealed class Camera : Component
 {
-    public Color backgroundColor = Color.Black;
+    private Color _backgroundColor = Color.Black;
+
+    /// <summary>Drawn whether or not the camera's object is active.</summary>
+    public Color backgroundColor
+    {
+        get => _backgroundColor;
+        set
+        {
+            if (_backgroundColor == value) return;
+            _backgroundColor = value;
+            gameObject?.world.MarkChanged();
+        }
+    }
 
     protected internal override void Awake() => world.mainCamera ??= this;
 

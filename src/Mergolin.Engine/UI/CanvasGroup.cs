@@ -4,6 +4,8 @@ namespace Mergolin.Engine.UI;
 /// A group that is not interactable lets no pointer press reach the buttons below it.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float alpha = 1f;
+    private float _alpha = 1f;
+
+    public float alpha { get => _alpha; set => SetDrawn(ref _alpha, value); }
     public bool interactable = true;
 }

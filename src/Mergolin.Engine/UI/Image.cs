@@ -11,7 +11,7 @@ public sealed class Image : Graphic
         get => _sprite;
         set
         {
-            _sprite = value;
+            SetDrawn(ref _sprite, value);
             if (value != null && size == default) size = new(value.UnitWidth, value.UnitHeight);
         }
     }

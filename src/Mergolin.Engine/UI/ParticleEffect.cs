@@ -39,6 +39,7 @@ public sealed class ParticleEffect : Component
         var r = world.random;
         var origin = new Vector2(transform.position.X, transform.position.Y);
         aliveCount = burstCount;
+        Changed();
         for (int i = 0; i < burstCount; i++)
         {
             float angle = (90 + r.Range(-spreadDegrees, spreadDegrees)) * MathF.PI / 180;
@@ -56,10 +57,16 @@ public sealed class ParticleEffect : Component
         }
     }
 
-    public void Stop() => aliveCount = 0;
+    public void Stop()
+    {
+        if (aliveCount > 0) Changed();
+        aliveCount = 0;
+    }
 
     protected internal override void Update()
     {
+        if (aliveCount == 0) return;
+        Changed();
         float dt = (float)world.deltaTime;
         int n = 0;
         for (int i = 0; i < aliveCount; i++)

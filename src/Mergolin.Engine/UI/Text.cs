@@ -14,12 +14,17 @@ public sealed class Text : Graphic
     private int _length;
     private bool _inBuffer;
 
+    private float _fontSize = 48;
+    private bool _bold;
+    private TextAlign _align = TextAlign.Center;
+    private float _wrapWidth;
+
     /// <summary>Height of the font in canvas units.</summary>
-    public float fontSize = 48;
-    public bool bold;
-    public TextAlign align = TextAlign.Center;
+    public float fontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
+    public bool bold { get => _bold; set => SetDrawn(ref _bold, value); }
+    public TextAlign align { get => _align; set => SetDrawn(ref _align, value); }
     /// <summary>Wraps lines longer than this (canvas units); 0 never wraps.</summary>
-    public float wrapWidth;
+    public float wrapWidth { get => _wrapWidth; set => SetDrawn(ref _wrapWidth, value); }
 
     public string text
     {
@@ -34,7 +39,9 @@ public sealed class Text : Graphic
         }
         set
         {
-            _text = value ?? "";
+            value ??= "";
+            if (!chars.SequenceEqual(value)) Changed();
+            _text = value;
             _inBuffer = false;
         }
     }
@@ -45,9 +52,20 @@ public sealed class Text : Graphic
     /// <summary>Shows a number in a format ("n0" for grouped whole numbers) of a culture.</summary>
     public void SetNumber(long value, string format, CultureInfo culture)
     {
-        int written;
-        while (!value.TryFormat(_buffer, out written, format, culture)) _buffer = new char[_buffer.Length * 2];
+        Span<char> formatted = stackalloc char[64];
+        if (value.TryFormat(formatted, out int written, format, culture))
+        {
+            if (_inBuffer && formatted[..written].SequenceEqual(_buffer.AsSpan(0, _length))) return;   // the same text
+            if (_buffer.Length < written) _buffer = new char[Math.Max(written, _buffer.Length * 2)];
+            formatted[..written].CopyTo(_buffer);
+        }
+        else
+        {
+            while (!value.TryFormat(_buffer, out written, format, culture)) _buffer = new char[_buffer.Length * 2];
+        }
         _length = written;
         _inBuffer = true;
+        Changed();
     }
+
 }

@@ -25,9 +25,13 @@ public sealed class UiEvents
         var roots = _world.roots;
         for (int i = 0; i < roots.Count; i++) top = HitTest(roots[i], point, top);
 
-        if (hovered != null) hovered.isHovered = false;
-        hovered = top as Button;
-        if (hovered != null && !hovered.interactable) hovered = null;
+        var now = top as Button;
+        if (now != null && !now.interactable) now = null;
+        if (now != hovered)
+        {
+            if (hovered != null) hovered.isHovered = false;
+            hovered = now;
+        }
         if (hovered != null) hovered.isHovered = true;
 
         if (input.pointerPressed)

@@ -3,8 +3,9 @@ using Mergolin.Engine;
 
 namespace Mergolin.Scene;
 
-/// <summary>Moves a background shape slowly around its home on a Lissajous path, turning and breathing.</summary>
-public sealed class Drifter : Component
+/// <summary>Moves a background shape slowly around its home on a Lissajous path, turning and breathing; on a
+/// still screen it moves in the world's ambient steps.</summary>
+public sealed class Drifter : AmbientAnimation
 {
     public Vector2 home;
     public Vector2 amplitude = new(120, 90);
@@ -18,7 +19,7 @@ public sealed class Drifter : Component
 
     protected override void Update()
     {
-        float t = (float)world.time;
+        float t = (float)ambientTime;
         transform.localPosition = new Vector3(
             home.X + amplitude.X * MathF.Sin(t * speed.X * MathF.Tau + phase),
             home.Y + amplitude.Y * MathF.Sin(t * speed.Y * MathF.Tau + phase * 1.7f), 0);
