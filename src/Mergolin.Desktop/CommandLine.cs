@@ -21,6 +21,7 @@ public static class CommandLine
           --verbose            every log line on the console too (otherwise only warnings and
                                errors; the log file in the data folder always has every line)
           --seed N             seed the game's random numbers
+          --msaa on|off        4x multisampling (default: on, off on a software renderer)
           --smoke N            run N frames, write a screenshot and exit
           --screenshot PATH    where --smoke writes its picture (default smoke.png)
           --bench-frames N     play an Extreme game by itself for N frames, then print the
@@ -41,6 +42,7 @@ public static class CommandLine
         GameMode? mode = null;
         bool continueGame = false, noAds = false, demo = false, verbose = false;
         var drill = Diagnostics.CrashDrill.None;
+        bool? multisampling = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -72,7 +74,7 @@ public static class CommandLine
                 case "--verbose" when inline == null:
                     verbose = true;
                     continue;
-                case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode" or "--bench-frames" or "--crash-test":
+                case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode" or "--bench-frames" or "--crash-test" or "--msaa":
                     break;
                 default:
                     return CommandLineResult.Fail($"unknown option '{arg}'");
@@ -111,6 +113,15 @@ public static class CommandLine
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
                         return CommandLineResult.Fail($"--seed wants a whole number, not '{value}'");
                     seed = s;
+                    break;
+                case "--msaa":
+                    multisampling = value.ToLowerInvariant() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => null,
+                    };
+                    if (multisampling == null) return CommandLineResult.Fail($"--msaa wants on or off, not '{value}'");
                     break;
                 case "--mode":
                     mode = value.ToLowerInvariant() switch
@@ -156,6 +167,7 @@ public static class CommandLine
             ScreenshotPath = Path.GetFullPath(screenshot ?? "smoke.png"),
             BenchFrames = bench,
             DisplayScale = displayScale,
+            Multisampling = multisampling,
             Seed = seed ?? (bench > 0 ? 1 : null),
             StartMode = bench > 0 ? GameMode.Extreme : mode,
             ContinueSavedGame = continueGame,

@@ -88,6 +88,7 @@ internal sealed class DesktopHost
         DesktopServices? services = null;
         RaylibResources? resources = null;
         FontCache? fonts = null;
+        Renderer? renderer = null;
         World? world = null;
         bool crashed = false;
         try
@@ -102,6 +103,7 @@ internal sealed class DesktopHost
             var hookProblem = input.InstallHook();
             if (hookProblem != null) log.Log($"Mouse clicks read once per frame ({hookProblem})");
 
+            renderer = new Renderer(resources, fonts);
             world = new World(new WorldServices
             {
                 Log = log,
@@ -130,10 +132,10 @@ internal sealed class DesktopHost
 
             if (marks != null)
             {
-                new BenchRun(_options.BenchFrames, log, marks, () => _quitRequested).Run(world, input, new Renderer(resources, fonts), resources, fonts, started);
+                new BenchRun(_options.BenchFrames, log, marks, () => _quitRequested).Run(world, input, renderer, resources, fonts, started);
                 return 0;
             }
-            return Loop(world, input, new Renderer(resources, fonts), fonts, log, started, services);
+            return Loop(world, input, renderer, fonts, log, started, services);
         }
         catch (MissingAssetException e)
         {
@@ -157,6 +159,7 @@ internal sealed class DesktopHost
             // Quitting waits for the background writer (a stuck disk holds the exit a few seconds at most).
             if (!crashed && world != null && !world.FlushStores()) log.Warn("Quit before the data folder took the last changes (the disk is not answering)");
             services?.Dispose();
+            renderer?.Dispose();
             fonts?.Dispose();
             resources?.Dispose();
             audio?.Dispose();
@@ -170,11 +173,15 @@ internal sealed class DesktopHost
         int window = Math.Max(0, Math.Min(300, smoke - 1 - Math.Min(50, smoke / 4)));   // after a short warm-up
         int measureFrom = smoke - 1 - window;
         long inputBytes = 0, stepBytes = 0, drawBytes = 0;
-        long frames = 0;
+        long frames = 0, drawn = 0, drawnMeasured = 0;
         double firstFrameMs = 0, firstSinceProcessMs = 0;
         var watch = new WindowWatch(log);
-        long workingSetBefore = 0;
         bool inFront = true;
+        // Smoke runs step a fixed 1/60 s per frame and need not wait for the clock.
+        var pacer = new FramePacer(smoke > 0 ? 0 : Window.FrameRate);
+        var gate = new RedrawGate();
+        var refreshProblem = WindowRefreshHook.TryInstall();
+        if (refreshProblem != null) log.Log($"Window exposure not reported ({refreshProblem}); redrawn every {RedrawGate.KeepAliveSeconds:0.#} s");
 
         while (!_quitRequested && !Raylib.WindowShouldClose() && services?.QuitRequested != true)
         {
@@ -184,54 +191,72 @@ internal sealed class DesktopHost
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             input.Feed(world.input, view);
             long a1 = GC.GetAllocatedBytesForCurrentThread();
-            double dt = smoke > 0 ? SmokeFrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
-            world.Step(dt);
+            double dt = smoke > 0 ? SmokeFrameTime : Math.Min(pacer.NextDelta(), MaxFrameTime);
+            bool changed = world.Step(dt);
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             frames++;
 
-            bool last = smoke > 0 && frames >= smoke;
-            if (last) workingSetBefore = CurrentWorkingSet();
-            Raylib.BeginDrawing();
-            if (last && !Screenshot.Capture(renderer, fonts, world, view, _options.ScreenshotPath))
+            if (WindowRefreshHook.TakeExposed()) gate.Invalidate();
+            if (gate.ShouldDraw(changed, view.WindowWidth, view.WindowHeight, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), started.Elapsed.TotalSeconds))
             {
+                Raylib.BeginDrawing();
+                long a3 = GC.GetAllocatedBytesForCurrentThread();
+                renderer.Draw(world, view);
+                long a4 = GC.GetAllocatedBytesForCurrentThread();
                 Raylib.EndDrawing();
-                _errors.WriteLine($"Mergolin: cannot write the screenshot {_options.ScreenshotPath}");
-                return 1;
+                if (!renderer.Complete) gate.Invalidate();
+                if (++drawn == 1)
+                {
+                    firstFrameMs = started.Elapsed.TotalMilliseconds;
+                    firstSinceProcessMs = MemoryMarks.SinceProcessStart();
+                }
+                if (measuring)
+                {
+                    drawBytes += a4 - a3;
+                    drawnMeasured++;
+                }
             }
-            long a3 = GC.GetAllocatedBytesForCurrentThread();
-            renderer.Draw(world, view);
-            long a4 = GC.GetAllocatedBytesForCurrentThread();
-            Raylib.EndDrawing();
-
-            if (frames == 1)
+            else
             {
-                firstFrameMs = started.Elapsed.TotalMilliseconds;
-                firstSinceProcessMs = MemoryMarks.SinceProcessStart();
+                Raylib.PollInputEvents();   // what EndDrawing would have done
             }
             watch.AfterFrame(renderer.Counts, fonts);
             // Losing the focus or being minimised may be the last the player does: what changed goes to disk now.
             bool nowInFront = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             if (inFront && !nowInFront) world.FlushStores(TimeSpan.FromSeconds(1));
             inFront = nowInFront;
-            if (measuring && !last)
+            if (measuring)
             {
                 inputBytes += a1 - a0;
                 stepBytes += a2 - a1;
-                drawBytes += a4 - a3;
             }
-            if (last)
-            {
-                long measured = Math.Max(1, window);
-                using var self = Process.GetCurrentProcess();
-                log.Log($"Smoke: {frames} frames in {started.Elapsed.TotalMilliseconds:0} ms, first frame drawn after {firstFrameMs:0} ms ({firstSinceProcessMs:0} ms after the process started); " +
-                        $"allocated per frame over {measured} frames: renderer {drawBytes / measured} B, input {inputBytes / measured} B, " +
-                        $"world step {stepBytes / measured} B; {fonts.LoadedCount} font sizes ({fonts.AtlasBytes >> 10} KB); " +
-                        $"memory {workingSetBefore >> 20} MB before the screenshot, peak {self.PeakWorkingSet64 >> 20} MB");
-                log.Log($"Screenshot written to {_options.ScreenshotPath}");
-                return 0;
-            }
+            if (smoke > 0 && frames >= smoke) return FinishSmoke(world, renderer, fonts, view, log, started, frames, drawn, firstFrameMs, firstSinceProcessMs,
+                inputBytes / Math.Max(1, window), stepBytes / Math.Max(1, window), drawBytes / Math.Max(1, drawnMeasured), Math.Max(1, window));
+            pacer.Wait();
         }
         log.Log(_quitRequested ? "Window closed (asked to stop)" : services?.QuitRequested == true ? "Window closed (quit from the game)" : "Window closed");
+        return 0;
+    }
+
+    /// <summary>The end of a smoke run: the timing and allocation line, then the screenshot (drawn after the
+    /// last frame, so no frame's time includes it).</summary>
+    private int FinishSmoke(World world, Renderer renderer, FontCache fonts, in CanvasView view, ILog log, Stopwatch started, long frames, long drawn,
+        double firstFrameMs, double firstSinceProcessMs, long inputBytes, long stepBytes, long drawBytes, long measured)
+    {
+        long workingSet = CurrentWorkingSet();
+        using (var self = Process.GetCurrentProcess())
+        {
+            log.Log($"Smoke: {frames} frames ({drawn} drawn) in {started.Elapsed.TotalMilliseconds:0} ms, first frame drawn after {firstFrameMs:0} ms ({firstSinceProcessMs:0} ms after the process started); " +
+                    $"allocated per frame over {measured} frames: renderer {drawBytes} B, input {inputBytes} B, " +
+                    $"world step {stepBytes} B; {fonts.LoadedCount} font sizes ({fonts.AtlasBytes >> 10} KB); " +
+                    $"memory {workingSet >> 20} MB before the screenshot, peak {self.PeakWorkingSet64 >> 20} MB");
+        }
+        if (!Screenshot.Capture(renderer, fonts, world, view, _options.ScreenshotPath))
+        {
+            _errors.WriteLine($"Mergolin: cannot write the screenshot {_options.ScreenshotPath}");
+            return 1;
+        }
+        log.Log($"Screenshot written to {_options.ScreenshotPath}");
         return 0;
     }
 

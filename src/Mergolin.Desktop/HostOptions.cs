@@ -14,6 +14,8 @@ public sealed record HostOptions
     public int BenchFrames { get; init; }
     /// <summary>A display scale to use instead of the one the system reports (for trying high-DPI sizing on a plain display).</summary>
     public float? DisplayScale { get; init; }
+    /// <summary>4x multisampling on or off; null decides by the renderer (off when it draws on the CPU).</summary>
+    public bool? Multisampling { get; init; }
     public int? Seed { get; init; }
     public GameMode? StartMode { get; init; }
     public bool ContinueSavedGame { get; init; }

@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Mergolin.Desktop;
 
 /// <summary>
-/// Opens the game window: resizable, 4x multisampling, vsync plus a frame-rate cap, Escape left to the
-/// game. raylib's high-DPI mode is off (it mis-scales after a resize), so the display's scale is read
-/// after opening and the window is sized in physical pixels ourselves.
+/// Opens the game window: resizable, vsync, Escape left to the game, 4x multisampling unless OpenGL draws
+/// on the CPU (or as --msaa says); the host paces frames itself at <see cref="FrameRate"/>. raylib's high-DPI
+/// mode is off (it mis-scales after a resize), so the display's scale is read after opening and the window is
+/// sized in physical pixels ourselves.
 /// </summary>
 internal static class Window
 {
@@ -17,24 +18,30 @@ internal static class Window
     /// <summary>The icon sizes handed to the window (the window manager picks the one it draws).</summary>
     public static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128];
 
+    /// <summary>Frames a second the host runs at: the monitor's rate, 60 when it reports none.</summary>
+    public static int FrameRate { get; private set; } = 60;
+
+    /// <summary>Whether OpenGL draws on the CPU here (read from the driver once the window is open).</summary>
+    public static bool SoftwareRendering { get; private set; }
+
+    /// <summary>Whether the window has 4x multisampling.</summary>
+    public static bool Multisampling { get; private set; }
+
     public static bool Open(HostOptions options, AssetFolder assets, ILog log, out string error)
     {
         // Held until the window has its own connection (see DisplayCheck).
         using var display = DisplayCheck.Open(out error);
         if (display == null) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!GlfwStart.TryStart(out var why))
+        bool guess = SoftwareRenderer.Guess(Environment.GetEnvironmentVariable);
+        if (!Init(options, options.Multisampling ?? !guess, out error)) return false;
+        var rendererName = SoftwareRenderer.CurrentName();
+        SoftwareRendering = rendererName != null ? SoftwareRenderer.IsSoftware(rendererName) : guess;
+        if (options.Multisampling == null && SoftwareRendering != guess)
         {
-            error = $"cannot open a window on the X display '{DisplayCheck.DisplayName}' ({why})";
-            return false;
-        }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        var first = options.Window ?? (540, 960);
-        Raylib.InitWindow(first.Width, first.Height, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            error = "cannot open a window (no display? on Linux set DISPLAY, or run under xvfb-run)";
-            return false;
+            // Guessed wrong: multisampling is fixed when the window is made, so make it again.
+            Raylib.CloseWindow();
+            if (!Init(options, !SoftwareRendering, out error)) return false;
         }
 
         int monitor = Raylib.GetCurrentMonitor();
@@ -55,9 +62,32 @@ internal static class Window
         SetIcon(assets, log);
 
         int refresh = Raylib.GetMonitorRefreshRate(monitor);
-        // Smoke runs step a fixed 1/60 s per frame and need not wait for the clock.
-        Raylib.SetTargetFPS(options.SmokeFrames > 0 ? 0 : refresh > 0 ? refresh : 60);
-        log.Log($"Window {width}x{height} px, display scale {scale:0.##}, monitor {monitorWidth}x{monitorHeight} at {(refresh > 0 ? refresh : 60)} Hz");
+        FrameRate = refresh > 0 ? refresh : 60;
+        Raylib.SetTargetFPS(0);
+        log.Log($"Window {width}x{height} px, display scale {scale:0.##}, monitor {monitorWidth}x{monitorHeight} at {FrameRate} Hz");
+        log.Log($"OpenGL renderer {rendererName ?? "unknown"} ({(SoftwareRendering ? "software" : "hardware")}), multisampling {(Multisampling ? "4x" : "off")}");
+        return true;
+    }
+
+    private static bool Init(HostOptions options, bool multisampling, out string error)
+    {
+        error = "";
+        if (!GlfwStart.TryStart(out var why))
+        {
+            error = $"cannot open a window on the X display '{DisplayCheck.DisplayName}' ({why})";
+            return false;
+        }
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (multisampling) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        var first = options.Window ?? (540, 960);
+        Raylib.InitWindow(first.Width, first.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "cannot open a window (no display? on Linux set DISPLAY, or run under xvfb-run)";
+            return false;
+        }
+        Multisampling = multisampling;
         return true;
     }
 

@@ -22,6 +22,8 @@ public class CommandLineTests
     [InlineData("--screenshot a.png", "--screenshot is used with --smoke N")]
     [InlineData("--continue=yes", "unknown option '--continue=yes'")]
     [InlineData("--version=2", "unknown option '--version=2'")]
+    [InlineData("--msaa 4", "--msaa wants on or off")]
+    [InlineData("--msaa", "--msaa needs a value")]
     public void Rejects_bad_input_with_a_message(string line, string message)
     {
         var r = Parse(line);
@@ -35,6 +37,13 @@ public class CommandLineTests
     [InlineData("--window 800x600 --seed 7")]
     [InlineData("--mode super --continue --no-ads")]
     public void Accepts_good_input(string line) => Assert.NotNull(Parse(line).Options);
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--msaa on", true)]
+    [InlineData("--msaa=OFF", false)]
+    public void Multisampling_is_decided_by_the_renderer_unless_asked(string line, bool? multisampling) =>
+        Assert.Equal(multisampling, Parse(line).Options!.Multisampling);
 
     [Theory]
     [InlineData("--help")]

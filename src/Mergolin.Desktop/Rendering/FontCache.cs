@@ -56,9 +56,13 @@ internal sealed unsafe class FontCache : IDisposable
     public IReadOnlyList<FontFace> Faces => _list;
     public long AtlasBytes => _bytes;
 
+    /// <summary>Whether text was drawn this frame from a stand-in size (the right one loads in a later frame).</summary>
+    public bool UsedStandIn { get; private set; }
+
     public void BeginFrame()
     {
         _frame++;
+        UsedStandIn = false;
         _loadsThisFrame = 0;
         _loadClock.Reset();
     }
@@ -98,6 +102,7 @@ internal sealed unsafe class FontCache : IDisposable
             return face;
         }
         nearest.LastUsedFrame = _frame;
+        UsedStandIn = true;
         scale = pixelSize / (float)nearest.PixelSize;
         return nearest;
     }

@@ -13,9 +13,10 @@ namespace Mergolin.Desktop.Rendering;
 /// order, skipping inactive and destroyed objects. Opacity groups multiply down the tree. Buttons change
 /// the look of their object: brighter when hovered, darker and a little smaller when pressed, half
 /// transparent when not interactable (or their swap pictures), and a ring when focused.
+/// Shapes are drawn by <see cref="ShapeShader"/> (smooth edges without multisampling) when the driver builds it.
 /// Nothing here allocates once fonts and textures are loaded.
 /// </summary>
-internal sealed class Renderer
+internal sealed class Renderer : IDisposable
 {
     public const float HoverLighten = 0.12f;
     public const float PressedDarken = 0.85f;
@@ -28,14 +29,24 @@ internal sealed class Renderer
     private readonly RaylibResources _resources;
     private readonly FontCache _fonts;
     private readonly TextRenderer _text;
+    private readonly ShapeShader? _shapes;
     private CanvasView _view;
 
+    /// <summary>Call with the window open (the shape shader is built on it).</summary>
     public Renderer(RaylibResources resources, FontCache fonts)
     {
         _resources = resources;
         _fonts = fonts;
         _text = new TextRenderer(fonts);
+        _shapes = ShapeShader.TryLoad();
     }
+
+    /// <summary>Whether shapes get the smoothing shader (else raylib's triangles, smooth only with multisampling).</summary>
+    public bool SmoothShapes => _shapes != null;
+
+    /// <summary>Whether the last frame showed everything as it should be; if not (text from a stand-in font size),
+    /// the next frame must be drawn even when nothing changed.</summary>
+    public bool Complete => !_fonts.UsedStandIn;
 
     /// <summary>Objects drawn in the last frame (for diagnostics).</summary>
     public int DrawnCount { get; private set; }
@@ -57,6 +68,7 @@ internal sealed class Renderer
         Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], 1f, Affine.Identity);
+        _shapes?.End();
         Raylib.EndScissorMode();
         _fonts.EndFrame();
         Counts.TextRuns = _text.Counts.TextRuns;
@@ -158,13 +170,14 @@ internal sealed class Renderer
         Place(image, units, affine, out var centre, out var size);
         var tint = Tinted(image.color, look).ToRaylib(alpha);
         if (tint.A == 0 || size.X == 0 || size.Y == 0) return;
+        _shapes?.End();
         DrawnCount++;
         float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
         float rotation = -image.transform.worldRotation;
         if (sprite == null || sprite.Id >= _resources.TextureCount)
         {
             Counts.AddShape(w, h);
-            Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), rotation, tint);
+            DrawRectangleAt(centre, w, h, rotation, tint);
             return;
         }
         Counts.AddPicture(w, h);
@@ -196,8 +209,42 @@ internal sealed class Renderer
         if (rotated) Rlgl.PopMatrix();
     }
 
+    /// <summary>A filled rectangle centred at a point, turned clockwise by degrees.</summary>
+    private void DrawRectangleAt(Vector2 centre, float w, float h, float rotation, Raylib_cs.Color colour)
+    {
+        if (_shapes == null)
+        {
+            Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), rotation, colour);
+            return;
+        }
+        bool rotated = rotation != 0;
+        if (rotated)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(centre.X, centre.Y, 0);
+            Rlgl.Rotatef(rotation, 0, 0, 1);
+            centre = Vector2.Zero;
+        }
+        _shapes.Draw(centre, w, h, 0, 0, colour);
+        if (rotated) Rlgl.PopMatrix();
+    }
+
     /// <summary>A filled shape, or its outline of the given width drawn inside its edge.</summary>
-    private static void DrawShapeAt(ShapeKind kind, Vector2 centre, float w, float h, float radius, float outline, Raylib_cs.Color colour)
+    private void DrawShapeAt(ShapeKind kind, Vector2 centre, float w, float h, float radius, float outline, Raylib_cs.Color colour)
+    {
+        if (_shapes != null)
+        {
+            float shortSide = MathF.Min(w, h);
+            radius = kind == ShapeKind.Circle ? shortSide / 2 : kind == ShapeKind.Rectangle ? 0 : Math.Clamp(radius, 0, shortSide / 2);
+            if (kind == ShapeKind.Circle) w = h = shortSide;
+            _shapes.Draw(centre, w, h, radius, Math.Clamp(outline, 0, shortSide / 2), colour);
+            return;
+        }
+        DrawRaylibShape(kind, centre, w, h, radius, outline, colour);
+    }
+
+    /// <summary>The same with raylib's own shapes (triangles: smooth edges need multisampling).</summary>
+    private static void DrawRaylibShape(ShapeKind kind, Vector2 centre, float w, float h, float radius, float outline, Raylib_cs.Color colour)
     {
         var rect = new Rectangle(centre.X - w / 2, centre.Y - h / 2, w, h);
         float shortSide = MathF.Min(w, h);
@@ -231,6 +278,7 @@ internal sealed class Renderer
 
     private void DrawText(Text text, float alpha, Affine affine, Look look)
     {
+        _shapes?.End();
         var t = text.transform;
         var p = t.position;
         var s = t.lossyScale;
@@ -244,6 +292,7 @@ internal sealed class Renderer
     {
         var alive = effect.Alive;
         if (alive.Length == 0) return;
+        _shapes?.End();
         DrawnCount++;
         var sprite = effect.sprite;
         bool textured = sprite != null && sprite.Id < _resources.TextureCount;
@@ -264,9 +313,11 @@ internal sealed class Renderer
             if (textured) Counts.AddPicture(w, h);
             else Counts.AddShape(w, h);
             if (textured) Raylib.DrawTexturePro(texture, src, dst, new Vector2(w / 2, h / 2), -q.rotation, tint);
-            else Raylib.DrawRectanglePro(dst, new Vector2(w / 2, h / 2), -q.rotation, tint);
+            else DrawRectangleAt(centre, w, h, -q.rotation, tint);
         }
     }
+
+    public void Dispose() => _shapes?.Dispose();
 
     private void DrawFocusRing(Button button, float alpha, Affine affine)
     {
