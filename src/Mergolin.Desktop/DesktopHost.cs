@@ -119,11 +119,12 @@ internal sealed class DesktopHost
             else
             {
                 // The phone's services (game service, house ads, device, sharing, quitting) come before the scene.
-                var gameOptions = _options.ToGameOptions(crashNotice == null ? null : [crashNotice]);
-                services = DesktopServices.Install(world, _options.DataDir, gameOptions);
+                // The composition root: the game's object graph, with the desktop's services, is made here once.
+                var game = new GameContext(world, _options.ToGameOptions(crashNotice == null ? null : [crashNotice]));
+                services = DesktopServices.Install(game, _options.DataDir);
                 resources.Preload([.. GameBoot.RequiredPictures.Except(GameBoot.OnDemandPictures)]);
                 marks?.Mark("pictures");
-                GameBoot.Start(world, gameOptions);
+                GameBoot.Start(game);
                 CrashDrillComponent.Add(world, _options.CrashDrill);
                 marks?.Mark("scene");
             }

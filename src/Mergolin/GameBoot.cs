@@ -1,6 +1,7 @@
 using Mergolin.Board;
 using Mergolin.Engine;
 using Mergolin.Scene;
+using Mergolin.Platform;
 using Mergolin.Services;
 
 namespace Mergolin;
@@ -24,10 +25,17 @@ public static class GameBoot
     /// <summary>Every audio clip the game loads by name.</summary>
     public static IReadOnlyList<string> RequiredClips { get; } = ["move", "merge", .. MainScene.MusicClips];
 
-    public static void Start(World world, GameOptions options)
+    /// <summary>Builds the scene of a game whose world and services the host has made, and makes it the
+    /// current game of this thread of control.</summary>
+    public static GameContext Start(GameContext context)
     {
-        PreferenceStore.Use(world.settings, world.clock);
-        SavedGameRecovery.AtStart(world);
-        world.LoadScene(() => MainScene.Build(world, options));
+        context.MakeCurrent();
+        SavedGameRecovery.AtStart(context.World);
+        context.World.LoadScene(() => MainScene.Build(context));
+        return context;
     }
+
+    /// <summary>A game in this world with these options and services (quiet stand-ins for those not given).</summary>
+    public static GameContext Start(World world, GameOptions? options = null, PlatformServices? platform = null) =>
+        Start(new GameContext(world, options, platform));
 }

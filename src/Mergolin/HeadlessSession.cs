@@ -11,13 +11,12 @@ public sealed class HeadlessSession
 {
     public const double Frame = 1 / 60.0;
 
-    public HeadlessSession(int seed = 1, string? dataDir = null, GameOptions? options = null, ILog? log = null)
+    public HeadlessSession(int seed = 1, string? dataDir = null, GameOptions? options = null, ILog? log = null, Platform.PlatformServices? platform = null)
     {
-        GameStatics.Reset();
         Log = log ?? new MemoryLog();
         Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0));
         World = CreateWorld(seed, dataDir, Log, Clock, new SilentAudio());
-        GameBoot.Start(World, options ?? new GameOptions());
+        Context = GameBoot.Start(World, options, platform);
         Step();
     }
 
@@ -44,13 +43,16 @@ public sealed class HeadlessSession
     }
 
     public World World { get; }
+    /// <summary>The session's game; every call of the session makes it the current one of the calling thread.</summary>
+    public GameContext Context { get; }
     public ILog Log { get; }
     public ManualClock Clock { get; }
-    public Board.Game Game => Board.Game.instance!;
-    public Screens.GameManager Manager => Screens.GameManager.instance!;
+    public Board.Game Game => Context.Game!;
+    public Screens.GameManager Manager => Context.Manager!;
 
     public void Step(int frames = 1)
     {
+        Context.MakeCurrent();
         for (int i = 0; i < frames; i++)
         {
             World.input.BeginFrame();
@@ -61,6 +63,7 @@ public sealed class HeadlessSession
     /// <summary>Starts a new game of a mode as the mode buttons do, and lets its first two tiles land.</summary>
     public void StartGame(GameMode mode)
     {
+        Context.MakeCurrent();
         Manager.mainMenuScreen.Hide(animated: false);
         Screens.MainMenuController.StartMode(mode);
         Step(30);
@@ -69,6 +72,7 @@ public sealed class HeadlessSession
     /// <summary>Publishes a direction for one frame, as a lifted finger does.</summary>
     public void Swipe(Presentation.SwipeManager.Swipe direction)
     {
+        Context.MakeCurrent();
         World.input.BeginFrame();
         Presentation.SwipeManager.swipeDirection = direction;
         World.Step(Frame);

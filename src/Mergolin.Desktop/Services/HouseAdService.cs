@@ -51,11 +51,11 @@ internal sealed class HouseAdService : IAdvertising
     private double _showingEndsAt = double.NaN;
     private bool _bannerShown;
 
-    public HouseAdService(World world, bool noAds, Func<IAdViews?>? views = null, int? seed = null)
+    public HouseAdService(World world, bool noAds, Func<IAdViews?> views, int? seed = null)
     {
         _world = world;
         _noAds = noAds;
-        _views = views ?? (() => AdViews.current);
+        _views = views;
         // Its own random numbers, so that the posters never shift the game's seeded draws.
         _random = new GameRandom(seed);
         FrameHook.Attach(world, "HouseAdService", Tick);

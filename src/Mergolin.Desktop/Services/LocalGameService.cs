@@ -24,12 +24,12 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
     private readonly HashSet<string> _unlocked = new(StringComparer.Ordinal);
     private bool _signedIn;
 
-    public LocalGameService(World world, string databasePath, string? playerName = null, Func<IServiceViews?>? views = null)
+    public LocalGameService(World world, string databasePath, string? playerName, Func<IServiceViews?> views)
     {
         _world = world;
         _databasePath = databasePath;
         _playerName = string.IsNullOrWhiteSpace(playerName) ? "Player" : playerName.Trim();
-        _views = views ?? (() => ServiceViews.current);
+        _views = views;
         FrameHook.Attach(world, "LocalGameService", Tick);
     }
 

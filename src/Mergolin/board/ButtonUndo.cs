@@ -9,7 +9,12 @@ namespace Mergolin.Board;
 /// advertisement instead when the stock is used up and one is ready.</summary>
 public sealed class ButtonUndo : Component
 {
-    public static ButtonUndo? instance;
+    /// <summary>The registered one of the current game.</summary>
+    public static ButtonUndo? instance
+    {
+        get => GameContext.CurrentOrNull?.UndoButton;
+        set => GameContext.Current.UndoButton = value;
+    }
 
     public Panel confirmWatchAd = null!;
     public Text textUndo = null!;

@@ -45,7 +45,7 @@ public sealed partial class Game
     private void _checkScoreAchievements()
     {
         var mode = gameManager.gameMode;
-        var service = PlatformServices.gameService;
+        var service = GameContext.Current.Platform.gameService;
         if (_score > 500000 && mode == GameMode.Extreme) service.ReportAchievementProgress(Const.ACHIEVEMENT_EXTREME_500K, 100);
         if (_score > 100000 && mode == GameMode.Super) service.ReportAchievementProgress(Const.ACHIEVEMENT_SUPER_100K, 100);
         if (_score > 20000 && mode == GameMode.Classic) service.ReportAchievementProgress(Const.ACHIEVEMENT_CLASSIC_20K, 100);

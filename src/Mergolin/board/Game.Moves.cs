@@ -102,7 +102,7 @@ public sealed partial class Game
         }
     }
 
-    private static void _reportAchievement(string name) => PlatformServices.gameService.ReportAchievementProgress(name, 100);
+    private static void _reportAchievement(string name) => GameContext.Current.Platform.gameService.ReportAchievementProgress(name, 100);
 
     /// <summary>True when two orthogonal neighbours can merge (equal levels below the highest); needs a full
     /// board. Two tiles of the highest level never merge, so they do not keep a full board alive.</summary>

@@ -48,7 +48,7 @@ public sealed partial class Game
     {
         if (_record is not { IsFinished: false }) return;
         _record.Finish(ending, _score, _currentBoard());
-        PlatformServices.gameHistory.Add(_record);
+        GameContext.Current.Platform.gameHistory.Add(_record);
     }
 
     /// <summary>A new game leaves the one before it: if that one had moves and had not ended, it goes to the
@@ -65,7 +65,7 @@ public sealed partial class Game
         var result = Replay.Run(saved);
         if (!result.Ok) return;
         saved.Finish(RecordEnding.Left, result.Score, result.Board);
-        PlatformServices.gameHistory.Add(saved);
+        GameContext.Current.Platform.gameHistory.Add(saved);
     }
 
     /// <summary>

@@ -22,7 +22,12 @@ public sealed partial class Game : Component, IScreen
     private const float ReleaseDelay = 0.1f;
     private const float ScoreCountDuration = 0.5f;
 
-    public static Game? instance;
+    /// <summary>The registered one of the current game.</summary>
+    public static Game? instance
+    {
+        get => GameContext.CurrentOrNull?.Game;
+        set => GameContext.Current.Game = value;
+    }
 
     public int FIELD_SIZE = 4;
     public GameObject ClassicGameGrid = null!;

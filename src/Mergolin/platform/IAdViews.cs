@@ -18,9 +18,3 @@ public interface IAdViews
     void ShowBanner(string picture, string text);
     void HideBanner();
 }
-
-/// <summary>Where the scene puts its advertisement panels when it is built (none until then).</summary>
-public static class AdViews
-{
-    public static IAdViews? current { get; set; }
-}

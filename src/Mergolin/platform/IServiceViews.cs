@@ -18,9 +18,3 @@ public interface IServiceViews
     void ShowLeaderboards(IReadOnlyList<LeaderboardPage> boards);
     void ShowAchievements(IReadOnlyList<AchievementLine> achievements);
 }
-
-/// <summary>Where the scene puts its service views when it is built (none until then).</summary>
-public static class ServiceViews
-{
-    public static IServiceViews? current { get; set; }
-}

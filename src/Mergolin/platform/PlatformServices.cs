@@ -1,46 +1,31 @@
 namespace Mergolin.Platform;
 
-/// <summary>The phone-like services the game talks to. The host installs real ones; until then (and in
-/// tests that do not care) each slot holds a quiet stand-in: no sign-in, no advertisement ever ready.</summary>
-public static class PlatformServices
+/// <summary>The phone-like services the game talks to, one set per game (see <see cref="GameContext.Platform"/>).
+/// The host puts real ones in; until then (and in tests that do not care) each holds a quiet stand-in: no
+/// sign-in, no advertisement ever ready.</summary>
+public sealed class PlatformServices
 {
-    public static IGameService gameService { get; set; } = new OfflineGameService();
-    public static ISocial social { get; set; } = new OfflineSocial();
-    public static IAdvertising advertising { get; set; } = new NoAdvertising();
-    public static IAlert alert { get; set; } = new NoAlert();
-    public static IShareSheet shareSheet { get; set; } = new NoShareSheet();
-    public static IUrlOpener urlOpener { get; set; } = new NoUrlOpener();
-    public static IDeviceInfo device { get; set; } = new UnknownDevice();
-    public static IApplication application { get; set; } = new NoApplication();
-    public static IGameHistory gameHistory { get; set; } = new NoHistory();
+    public IGameService gameService { get; set; } = new OfflineGameService();
+    public ISocial social { get; set; } = new OfflineSocial();
+    public IAdvertising advertising { get; set; } = new NoAdvertising();
+    public IAlert alert { get; set; } = new NoAlert();
+    public IShareSheet shareSheet { get; set; } = new NoShareSheet();
+    public IUrlOpener urlOpener { get; set; } = new NoUrlOpener();
+    public IDeviceInfo device { get; set; } = new UnknownDevice();
+    public IApplication application { get; set; } = new NoApplication();
+    public IGameHistory gameHistory { get; set; } = new NoHistory();
 
     /// <summary>What the host runs once to start its services (advertising, the game service).</summary>
-    public static Action? runtimeInitializer { get; set; }
+    public Action? runtimeInitializer { get; set; }
 
-    public static bool isRuntimeInitialized { get; private set; }
+    public bool isRuntimeInitialized { get; private set; }
 
-    /// <summary>Runs the services' start-up once per process.</summary>
-    public static void InitializeRuntime()
+    /// <summary>Runs the services' start-up once per game.</summary>
+    public void InitializeRuntime()
     {
         if (isRuntimeInitialized) return;
         isRuntimeInitialized = true;
         runtimeInitializer?.Invoke();
-    }
-
-    /// <summary>Back to the quiet stand-ins.</summary>
-    public static void Reset()
-    {
-        isRuntimeInitialized = false;
-        runtimeInitializer = null;
-        gameService = new OfflineGameService();
-        social = new OfflineSocial();
-        advertising = new NoAdvertising();
-        alert = new NoAlert();
-        shareSheet = new NoShareSheet();
-        urlOpener = new NoUrlOpener();
-        device = new UnknownDevice();
-        application = new NoApplication();
-        gameHistory = new NoHistory();
     }
 
     private sealed class OfflineGameService : IGameService

@@ -7,7 +7,12 @@ namespace Mergolin.Presentation;
 /// animation twice in a row (and, since the first current one is 0, never animation 0 first).</summary>
 public sealed class BackgroundController : Component
 {
-    public static BackgroundController? instance;
+    /// <summary>The registered one of the current game.</summary>
+    public static BackgroundController? instance
+    {
+        get => GameContext.CurrentOrNull?.Background;
+        set => GameContext.Current.Background = value;
+    }
 
     public List<GameObject> backgroundAnims = new();
     public Camera mainCamera = null!;

@@ -6,7 +6,12 @@ namespace Mergolin.Presentation;
 /// <summary>A random music track per run and the two effects of a turn, each behind its switch.</summary>
 public sealed class SoundController : Component
 {
-    public static SoundController? instance;
+    /// <summary>The registered one of the current game.</summary>
+    public static SoundController? instance
+    {
+        get => GameContext.CurrentOrNull?.Sound;
+        set => GameContext.Current.Sound = value;
+    }
 
     public AudioSource GameMusicSource = null!;
     public AudioSource GameSFXSource = null!;

@@ -13,7 +13,12 @@ public sealed class SwipeManager : Component
 {
     public enum Swipe { Up = 0, Down = 1, Left = 2, Right = 3, None = 4 }
 
-    public static Swipe swipeDirection = Swipe.None;
+    /// <summary>The direction published in this frame, of the current game (None when nothing was swiped).</summary>
+    public static Swipe swipeDirection
+    {
+        get => GameContext.CurrentOrNull?.SwipeDirection ?? Swipe.None;
+        set => GameContext.Current.SwipeDirection = value;
+    }
 
     /// <summary>Shortest accepted stroke in canvas pixels.</summary>
     public float minSwipeLength = 200;

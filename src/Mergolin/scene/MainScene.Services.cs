@@ -18,8 +18,8 @@ public sealed partial class MainScene
         var leaderboards = BuildLeaderboards(views);
         var achievements = BuildAchievements(views);
         var ads = BuildHouseAds();
-        ServiceViews.current = views;
-        AdViews.current = ads;
+        _context.ServiceViews = views;
+        _context.AdViews = ads;
 
         // The undo offer's watch button follows the rewarded advertisement's readiness.
         var watchButton = FindButton(_confirmWatchAd.gameObject, "Watch");

@@ -35,14 +35,17 @@ public sealed partial class MainScene
     private Panel _optionsPanel = null!;
     private Panel _confirmWatchAd = null!;
 
-    private MainScene(World world, GameOptions options)
+    private readonly GameContext _context;
+
+    private MainScene(GameContext context)
     {
-        _world = world;
-        _kit = new SceneKit(world);
-        _options = options;
+        _context = context;
+        _world = context.World;
+        _kit = new SceneKit(_world);
+        _options = context.Options;
     }
 
-    public static void Build(World world, GameOptions options) => new MainScene(world, options).BuildAll();
+    public static void Build(GameContext context) => new MainScene(context).BuildAll();
 
     private void BuildAll()
     {
@@ -83,7 +86,7 @@ public sealed partial class MainScene
         _keys.panels.AddRange(BuildServiceViews()); // leaderboards, achievements, house ads: MainScene.Services.cs
         guard.panels = _keys.panels;
         guard.gameScreen = gameScreen;
-        PlatformServices.alert = _alertComponent;
+        _context.Platform.alert = _alertComponent;
 
         mainMenu.Show(animated: false);
         // Runs after the managers' own start-up (it is made last).

@@ -20,7 +20,7 @@ public sealed class StartupShortcuts : Component
         if (notices.Count == 0) return;
         var text = string.Join("\n\n", notices);
         world.Log("Notice shown: " + text.Replace("\n\n", " / ", StringComparison.Ordinal));
-        Platform.PlatformServices.alert.Show(NoticeTitle, text);
+        GameContext.Current.Platform.alert.Show(NoticeTitle, text);
     }
 
     private void Shortcut()

@@ -12,7 +12,12 @@ public sealed class Toast : Component
     public Text label = null!;
     private Routine? _routine;
 
-    public static Toast? instance;
+    /// <summary>The registered one of the current game.</summary>
+    public static Toast? instance
+    {
+        get => GameContext.CurrentOrNull?.Toast;
+        set => GameContext.Current.Toast = value;
+    }
 
     protected override void Awake() => instance ??= this;
 

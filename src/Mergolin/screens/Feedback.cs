@@ -15,15 +15,18 @@ public static class Feedback
 
     private const string Reserved = "@&;:<>=?\"'/\\!#%+$,{}|^[]`";
 
-    public static string Address()
+    public static string Address(IDeviceInfo device)
     {
-        var device = PlatformServices.device;
         string subject = Escape(Subject);
         string body = Escape(BodyStart + device.deviceModel + BetweenModelAndSystem + device.operatingSystem + BodyEnd);
         return "mailto:" + Const.SUPPORT_EMAIL + "?subject=" + subject + "&body=" + body;
     }
 
-    public static void Send() => PlatformServices.urlOpener.Open(Address());
+    public static void Send()
+    {
+        var platform = GameContext.Current.Platform;
+        platform.urlOpener.Open(Address(platform.device));
+    }
 
     /// <summary>UTF-8 bytes: a space as "+", control, non-ASCII and reserved bytes as "%" and two lowercase
     /// hex digits, the rest as they are; then every "+" becomes "%20".</summary>

@@ -14,8 +14,12 @@ namespace Mergolin.Screens;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public static GameManager? instance;
-    private static bool _GAME_RUNNING;
+    /// <summary>The registered game manager of the current game.</summary>
+    public static GameManager? instance
+    {
+        get => GameContext.CurrentOrNull?.Manager;
+        set => GameContext.Current.Manager = value;
+    }
 
     public GameMode gameMode = GameMode.None;
     public Game game = null!;
@@ -30,13 +34,15 @@ public sealed class GameManager : Component
     public Panel winPanel = null!;
     public GameOverController gameOver = null!;
 
+    /// <summary>The run flag of the current game (stored in its <see cref="GameContext"/>, false at start).</summary>
     public static bool GAME_RUNNING
     {
-        get => _GAME_RUNNING;
+        get => GameContext.CurrentOrNull?.GameRunning ?? false;
         set
         {
-            _GAME_RUNNING = value;
-            SwipeManager.swipeDirection = SwipeManager.Swipe.None;
+            var game = GameContext.Current;
+            game.GameRunning = value;
+            game.SwipeDirection = SwipeManager.Swipe.None;
         }
     }
 
@@ -44,7 +50,7 @@ public sealed class GameManager : Component
     {
         if (instance == null) instance = this;
         else if (instance != this) world.Destroy(gameObject);
-        PlatformServices.InitializeRuntime();
+        GameContext.Current.Platform.InitializeRuntime();
         world.KeepAcrossLoads(gameObject);
     }
 

@@ -19,7 +19,7 @@ public sealed class GameOverController : Component
     public void UpdateUI(int score, int highscore)
     {
         scoreText.text = Number(score);
-        if (PlatformServices.social.localUser.authenticated)
+        if (GameContext.Current.Platform.social.localUser.authenticated)
         {
             SocialController.instance?.getScore();
             highscoreText.text = Number(highscore);

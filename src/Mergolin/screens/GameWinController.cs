@@ -8,7 +8,12 @@ namespace Mergolin.Screens;
 /// rewarded advertisement is ready.</summary>
 public sealed class GameWinController : Component
 {
-    public static GameWinController? instance;
+    /// <summary>The registered one of the current game.</summary>
+    public static GameWinController? instance
+    {
+        get => GameContext.CurrentOrNull?.Win;
+        set => GameContext.Current.Win = value;
+    }
 
     public Image tileImage = null!;
     public Sprite image2048 = null!;

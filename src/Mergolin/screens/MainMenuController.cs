@@ -106,7 +106,7 @@ public sealed class MainMenuController : Component
         gm.gameScreen.Show();
     }
 
-    public void OnClickQuit() => PlatformServices.application.Quit();
+    public void OnClickQuit() => GameContext.Current.Platform.application.Quit();
 
     public void DebugClick() => world.Log("Click On: " + gameObject.name);
 
@@ -114,7 +114,7 @@ public sealed class MainMenuController : Component
 
     public static string MyEscapeURL(string url) => Feedback.Escape(url);
 
-    public void OnClickShare() => PlatformServices.shareSheet.Share(Const.SHARE_URL, "");
+    public void OnClickShare() => GameContext.Current.Platform.shareSheet.Share(Const.SHARE_URL, "");
 
     public void OnClickAchievements() { }
     public void OnClickLeaderboard() { }

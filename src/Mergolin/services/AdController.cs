@@ -12,7 +12,12 @@ public sealed class AdController : Component
     public const int InterstitialInterval = 600;
     public const int RewardSteps = 2;
 
-    public static AdController? instance;
+    /// <summary>The registered one of the current game.</summary>
+    public static AdController? instance
+    {
+        get => GameContext.CurrentOrNull?.Ads;
+        set => GameContext.Current.Ads = value;
+    }
 
     private Action<string, string>? _skipped, _completed, _interstitialClosed;
 
@@ -29,7 +34,7 @@ public sealed class AdController : Component
 
     protected override void OnEnable()
     {
-        var ads = PlatformServices.advertising;
+        var ads = GameContext.Current.Platform.advertising;
         ads.RewardedSkipped += _skipped ??= OnRewardedAdSkipped;
         ads.RewardedCompleted += _completed ??= OnRewardedAdCompleted;
         ads.InterstitialCompleted += _interstitialClosed ??= OnInterstitialAdCompleted;
@@ -37,7 +42,7 @@ public sealed class AdController : Component
 
     protected override void OnDisable()
     {
-        var ads = PlatformServices.advertising;
+        var ads = GameContext.Current.Platform.advertising;
         ads.RewardedSkipped -= _skipped;
         ads.RewardedCompleted -= _completed;
         ads.InterstitialCompleted -= _interstitialClosed;
@@ -45,7 +50,7 @@ public sealed class AdController : Component
 
     protected override void Update()
     {
-        var ads = PlatformServices.advertising;
+        var ads = GameContext.Current.Platform.advertising;
         if (ads.IsInterstitialReady()) world.Log("INTERSTITIAL IS READY");
         if (ads.IsRewardedReady()) world.Log("REWARDS IS READY");
         else ads.LoadRewarded();
@@ -54,35 +59,35 @@ public sealed class AdController : Component
     public void ShowInterstitialAd()
     {
         if (!ActionTimer.IsAvailable(AdsTimerAction, InterstitialInterval, true)) return;
-        var ads = PlatformServices.advertising;
+        var ads = GameContext.Current.Platform.advertising;
         if (!ads.IsInterstitialReady()) return;
         ads.ShowInterstitial();
         ActionTimer.RecordTime(AdsTimerAction);
     }
 
-    public void LoadInterstitialAd() => PlatformServices.advertising.LoadInterstitial();
+    public void LoadInterstitialAd() => GameContext.Current.Platform.advertising.LoadInterstitial();
 
     public void ShowRewardedAd()
     {
-        var ads = PlatformServices.advertising;
+        var ads = GameContext.Current.Platform.advertising;
         if (ads.IsRewardedReady()) ads.ShowRewarded();
     }
 
-    public void LoadRewardedAd() => PlatformServices.advertising.LoadRewarded();
-    public void ShowBannerAd() => PlatformServices.advertising.ShowBanner();
-    public void HideBannerAd() => PlatformServices.advertising.HideBanner();
+    public void LoadRewardedAd() => GameContext.Current.Platform.advertising.LoadRewarded();
+    public void ShowBannerAd() => GameContext.Current.Platform.advertising.ShowBanner();
+    public void HideBannerAd() => GameContext.Current.Platform.advertising.HideBanner();
 
     public void OnRewardedAdCompleted(string network, string placement)
     {
         StatsManager.Undo += RewardSteps;
-        PlatformServices.alert.Show("Thank you", "You've been rewarded 2 Hints for watching the Ad.");
+        GameContext.Current.Platform.alert.Show("Thank you", "You've been rewarded 2 Hints for watching the Ad.");
         ButtonUndo.instance?.UpdateUI();
     }
 
     public void OnRewardedAdSkipped(string network, string placement) =>
-        PlatformServices.alert.Show("Ad Skipped", "The rewarded ad was skipped.");
+        GameContext.Current.Platform.alert.Show("Ad Skipped", "The rewarded ad was skipped.");
 
     public void OnInterstitialAdCompleted(string network, string placement) { }
 
-    public static bool IsRewardedReady => PlatformServices.advertising.IsRewardedReady();
+    public static bool IsRewardedReady => GameContext.Current.Platform.advertising.IsRewardedReady();
 }

@@ -7,23 +7,14 @@ namespace Mergolin.Services;
 /// <summary>
 /// Typed access to the stored settings: integers, booleans (1 true, 0 false; only exactly 1 reads true)
 /// and doubles (kept as round-trip text). Every read and write goes straight to the store; the store
-/// itself answers from memory and writes its file at the end of the frame.
+/// itself answers from memory and writes its file at the end of the frame. The store is the current game's
+/// (<see cref="GameContext.Current"/>), and so is the wall clock.
 /// </summary>
 public static class PreferenceStore
 {
-    private static StoredSettings? _settings;
-    private static IClock _clock = new SystemClock();
+    public static IClock clock => GameContext.Current.World.clock;
 
-    /// <summary>Points the game's persisted values at a world's stored settings and wall clock.</summary>
-    public static void Use(StoredSettings settings, IClock clock)
-    {
-        _settings = settings;
-        _clock = clock;
-    }
-
-    public static IClock clock => _clock;
-
-    private static StoredSettings Settings => _settings ?? throw new InvalidOperationException("The preference store is not set up.");
+    private static StoredSettings Settings => GameContext.Current.World.settings;
 
     public static bool HasKey(string key) => Settings.HasKey(key);
 

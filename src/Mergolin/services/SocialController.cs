@@ -9,7 +9,12 @@ namespace Mergolin.Services;
 /// answer if it came at once, else 0.</summary>
 public sealed class SocialController : Component
 {
-    public static SocialController? instance;
+    /// <summary>The registered one of the current game.</summary>
+    public static SocialController? instance
+    {
+        get => GameContext.CurrentOrNull?.Social;
+        set => GameContext.Current.Social = value;
+    }
 
     private sealed class Record
     {
@@ -21,18 +26,18 @@ public sealed class SocialController : Component
         if (instance == null) instance = this;
     }
 
-    protected override void Start() => PlatformServices.gameService.ManagedInit();
+    protected override void Start() => GameContext.Current.Platform.gameService.ManagedInit();
 
     protected override void OnEnable()
     {
-        PlatformServices.gameService.UserLoginSucceeded += OnUserLoginSucceeded;
-        PlatformServices.gameService.UserLoginFailed += OnUserLoginFailed;
+        GameContext.Current.Platform.gameService.UserLoginSucceeded += OnUserLoginSucceeded;
+        GameContext.Current.Platform.gameService.UserLoginFailed += OnUserLoginFailed;
     }
 
     protected override void OnDisable()
     {
-        PlatformServices.gameService.UserLoginSucceeded -= OnUserLoginSucceeded;
-        PlatformServices.gameService.UserLoginFailed -= OnUserLoginFailed;
+        GameContext.Current.Platform.gameService.UserLoginSucceeded -= OnUserLoginSucceeded;
+        GameContext.Current.Platform.gameService.UserLoginFailed -= OnUserLoginFailed;
     }
 
     public void OnUserLoginSucceeded() { }
@@ -40,14 +45,14 @@ public sealed class SocialController : Component
 
     public void OnClickShowLeaderboardUI()
     {
-        var service = PlatformServices.gameService;
+        var service = GameContext.Current.Platform.gameService;
         if (service.IsInitialized) service.ShowLeaderboardUI();
         else service.Init();
     }
 
     public void OnClickShowAchievementUI()
     {
-        var service = PlatformServices.gameService;
+        var service = GameContext.Current.Platform.gameService;
         if (service.IsInitialized) service.ShowAchievementsUI();
         else service.Init();
     }
@@ -59,8 +64,8 @@ public sealed class SocialController : Component
     private int Lookup(bool rank)
     {
         var record = new Record();
-        if (!PlatformServices.gameService.IsInitialized) return 0;
-        var social = PlatformServices.social;
+        if (!GameContext.Current.Platform.gameService.IsInitialized) return 0;
+        var social = GameContext.Current.Platform.social;
         social.LoadScores(LeaderboardId(GameManager.instance?.gameMode ?? GameMode.None), entries =>
         {
             if (entries.Count == 0)
@@ -85,7 +90,7 @@ public sealed class SocialController : Component
 
     /// <summary>The final score of a game, to the mode's leaderboard.</summary>
     public static void ReportFinalScore(int score, GameMode mode) =>
-        PlatformServices.gameService.ReportScore(score, Const.LeaderboardName(mode));
+        GameContext.Current.Platform.gameService.ReportScore(score, Const.LeaderboardName(mode));
 
     public static string LeaderboardId(GameMode mode) => mode switch
     {

@@ -38,7 +38,7 @@ public class DesktopStandInsTests
         var log = new MemoryLog();
         var opener = new UrlOpener(log, _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
 
-        opener.Open(Feedback.Address());
+        opener.Open(Feedback.Address(new DeviceInfo()));
 
         Assert.Single(log.Lines, l => l.StartsWith("Cannot open the address", StringComparison.Ordinal));
     }
@@ -67,7 +67,7 @@ public class DesktopStandInsTests
     {
         using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
         string? clipboard = null;
-        PlatformServices.shareSheet = new ShareSheet(w.World.log, text => clipboard = text);
+        w.Platform.shareSheet = new ShareSheet(w.World.log, text => clipboard = text);
 
         FindMenuButton(w, "Share").Click();
         w.Step();
@@ -95,7 +95,7 @@ public class DesktopStandInsTests
             ? _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory")
             : _ => Process.Start(new ProcessStartInfo("sh") { ArgumentList = { "-c", handler }, UseShellExecute = false });
         var opener = new UrlOpener(w.World.log, start, text => clipboard = text);
-        PlatformServices.urlOpener = opener;
+        w.Platform.urlOpener = opener;
 
         FindMenuButton(w, "Feedback").Click();
         var until = DateTime.UtcNow.AddSeconds(told ? 10 : 1);   // sh is done within milliseconds

@@ -130,7 +130,7 @@ public class HouseAdServiceTests
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
         Assert.True(GameManager.GAME_RUNNING);
         Assert.True(AdController.IsRewardedReady);
-        var panels = (HouseAdPanels)AdViews.current!;
+        var panels = (HouseAdPanels)w.Game.AdViews!;
         Assert.True(panels.banner.activeInHierarchy);
         int stock = StatsManager.Undo;
 
@@ -160,7 +160,7 @@ public class HouseAdServiceTests
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
         var manager = GameManager.instance!;
         manager.mainMenuScreen.Hide(animated: false);
-        var panels = (HouseAdPanels)AdViews.current!;
+        var panels = (HouseAdPanels)w.Game.AdViews!;
 
         MainMenuController.StartMode(GameMode.Classic);
         w.StepSeconds(0.5);

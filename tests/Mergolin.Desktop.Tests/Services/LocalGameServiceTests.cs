@@ -180,12 +180,12 @@ public class LocalGameServiceTests
     {
         using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
         w.StepSeconds(1);
-        Assert.True(PlatformServices.gameService.IsInitialized);
+        Assert.True(w.Platform.gameService.IsInitialized);
 
         FindButton(w, "MainMenu", "Leaderboards").Click();
         w.StepSeconds(0.3);
 
-        var panels = (Mergolin.Scene.ServicePanels)ServiceViews.current!;
+        var panels = (Mergolin.Scene.ServicePanels)w.Game.ServiceViews!;
         Assert.True(panels.leaderboardsPanel.isVisible);
         Assert.Equal(["#1", "#2", "#3", "#4", "#5"], panels.rows.Where(r => r.back.gameObject.activeSelf).Select(r => r.rank.text));
         Assert.True(File.Exists(w.DatabasePath));
@@ -213,8 +213,8 @@ public class LocalRankLabelTests
     {
         using var w = new ServiceWorld(boot: true);
         w.StepSeconds(LocalGameService.SignInDelay + 0.1);
-        Assert.True(PlatformServices.gameService.IsInitialized);
-        PlatformServices.gameService.ReportScore(50000, Const.LEADERBOARD_CLASSIC);
+        Assert.True(w.Platform.gameService.IsInitialized);
+        w.Platform.gameService.ReportScore(50000, Const.LEADERBOARD_CLASSIC);
 
         var manager = Mergolin.Screens.GameManager.instance!;
         manager.mainMenuScreen.Hide(animated: false);

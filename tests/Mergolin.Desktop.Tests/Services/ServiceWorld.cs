@@ -14,7 +14,6 @@ internal sealed class ServiceWorld : IDisposable
 
     public ServiceWorld(bool boot = false, GameOptions? options = null)
     {
-        GameStatics.Reset();
         DataDir = Directory.CreateTempSubdirectory("mergolin-services-").FullName;
         Log = new MemoryLog();
         Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0));
@@ -28,21 +27,26 @@ internal sealed class ServiceWorld : IDisposable
             Settings = new StoredSettings(null, Log, Clock),
             Saves = new SaveStore(null, Log, Clock),
         });
+        Game = new GameContext(World, options).MakeCurrent();
         if (!boot) return;
-        Services = DesktopServices.Install(World, DataDir, options ?? new GameOptions());
-        GameBoot.Start(World, options ?? new GameOptions());
+        Services = DesktopServices.Install(Game, DataDir);
+        GameBoot.Start(Game);
         Step();
     }
 
     public string DataDir { get; }
     public string DatabasePath => Path.Combine(DataDir, DesktopServices.DatabaseFile);
     public World World { get; }
+    /// <summary>The world's game (booted or not), current on the test's thread of control while it lives.</summary>
+    public GameContext Game { get; }
+    public PlatformServices Platform => Game.Platform;
     public MemoryLog Log { get; }
     public ManualClock Clock { get; }
     public DesktopServices? Services { get; }
 
     public void Step(int frames = 1)
     {
+        Game.MakeCurrent();
         for (int i = 0; i < frames; i++)
         {
             World.input.BeginFrame();
@@ -55,7 +59,7 @@ internal sealed class ServiceWorld : IDisposable
     public void Dispose()
     {
         Services?.Dispose();
-        GameStatics.Reset();
+        Game.Leave();
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
     }

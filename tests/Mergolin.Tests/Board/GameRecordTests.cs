@@ -60,7 +60,7 @@ public class GameRecordTests
     public void A_game_played_to_its_end_goes_to_the_history_and_replays_as_over()
     {
         using var h = new GameHarness(seed: 11);
-        var history = KeptHistory.Install();
+        var history = KeptHistory.Install(h.Platform);
         h.StartGame(GameMode.Classic);
         int turns = 0;
         while (!h.Shown(h.Manager.gameOverPanel))
@@ -81,7 +81,7 @@ public class GameRecordTests
     public void A_game_left_for_a_new_one_goes_to_the_history_and_one_without_moves_does_not()
     {
         using var h = new GameHarness(seed: 2);
-        var history = KeptHistory.Install();
+        var history = KeptHistory.Install(h.Platform);
         h.StartGame(GameMode.Super);
         for (int i = 0; i < 3; i++) h.Turn();
         var board = h.Game.Levels();
@@ -104,7 +104,7 @@ public class GameRecordTests
         var (rows, score) = Play.LeaveSavedGame(dir.Path, GameMode.Super, turns: 5);
 
         using var h = new GameHarness(dataDir: dir.Path);
-        var history = KeptHistory.Install();
+        var history = KeptHistory.Install(h.Platform);
         h.StartGame(GameMode.Classic);
 
         var left = Assert.Single(history.Records);

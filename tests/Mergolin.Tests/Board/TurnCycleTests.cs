@@ -293,7 +293,7 @@ public class TurnCycleTests
             StatsManager.HighScore = 2048;
             var service = new RecordingGameService();
             service.Entries.Add(new Mergolin.Platform.ScoreEntry(99, "me", 2048));
-            service.Install();
+            service.Install(h.Platform);
             h.StartGame(GameMode.Super);
             Assert.Equal("2,048", h.Game.highScoreText.text);
             Assert.Equal("#2048", h.Game.rankingText.text);

@@ -178,7 +178,7 @@ public class UndoTests
     public void The_badge_or_the_video_icon_follows_the_stock_and_the_rewarded_ad(int stock, bool ready, bool badge, int stockAfter, bool offered)
     {
         var ads = new FakeAdvertising();
-        using var h = new GameHarness(beforeBoot: () => Mergolin.Platform.PlatformServices.advertising = ads);
+        using var h = new GameHarness(platform: p => p.advertising = ads);
         h.StartGame(GameMode.Classic);
         StatsManager.Undo = stock;
         ads.RewardedReady = ready;

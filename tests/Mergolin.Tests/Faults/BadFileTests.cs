@@ -92,7 +92,7 @@ public class BadFileTests
             }
             finally
             {
-                GameStatics.Reset();
+                GameContext.CurrentOrNull?.Leave();
                 Directory.Delete(dir, recursive: true);
             }
         }
@@ -109,7 +109,7 @@ public class BadFileTests
             File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "int": { "has_saved_game": 1, "isFirstRun": 0 } }""");
         var log = new MemoryLog();
         var session = new HeadlessSession(dataDir: dir, log: log);
-        var alert = (Scene.AlertPanel)Platform.PlatformServices.alert;
+        var alert = (Scene.AlertPanel)session.Context.Platform.alert;
         string? toldAtStart = alert.panel.isVisible ? alert.message.text : null;
         if (toldAtStart != null)
         {

@@ -30,7 +30,7 @@ public class FeedbackTests
     public void Both_feedback_controls_open_the_same_mail_address()
     {
         var device = new RecordingDevice(model: "Pixel 7+ Pro é", system: "Android OS 14 / API-34");
-        using var h = new GameHarness(beforeBoot: device.Install);
+        using var h = new GameHarness(platform: device.Install);
 
         h.Click("MainMenu/Feedback");
         var elsewhere = h.World.CreateObject("FeedbackControl").AddComponent<FeedbackButton>();
@@ -46,7 +46,7 @@ public class FeedbackTests
     public void Share_hands_the_store_link_with_an_empty_subject()
     {
         var device = new RecordingDevice();
-        using var h = new GameHarness(beforeBoot: device.Install);
+        using var h = new GameHarness(platform: device.Install);
 
         h.Click("MainMenu/Share");
 

@@ -19,7 +19,7 @@ public class ScreenFlowTests
     private static GameHarness Open(Start start, TempDir dir, FakeAdvertising ads)
     {
         if (start == Start.SavedSuper) Play.LeaveSavedGame(dir.Path, GameMode.Super, turns: 1);
-        var h = new GameHarness(dataDir: dir.Path, beforeBoot: () => PlatformServices.advertising = ads);
+        var h = new GameHarness(dataDir: dir.Path, platform: p => p.advertising = ads);
         if (start == Start.NoSave) FirstRun.EndFirstRun();
         h.StepSeconds(Play.Settle);
         return h;
@@ -131,7 +131,7 @@ public class ScreenFlowTests
         string scoreText, string bestText, string rankText)
     {
         var service = new RecordingGameService { authenticated = signedIn };
-        using var h = new GameHarness(beforeBoot: service.Install);
+        using var h = new GameHarness(platform: service.Install);
         using var locale = new CultureScope(culture);
         h.StartGame(GameMode.Classic);
         StatsManager.HighScore = best;
@@ -221,7 +221,7 @@ public class ScreenFlowTests
     public void A_second_game_manager_removes_itself_and_the_services_start_once()
     {
         int starts = 0;
-        using var h = new GameHarness(beforeBoot: () => PlatformServices.runtimeInitializer = () => starts++);
+        using var h = new GameHarness(platform: p => p.runtimeInitializer = () => starts++);
         var first = h.Manager;
         Assert.Equal(1, starts);
 
@@ -328,7 +328,7 @@ public class ScreenFlowTests
     public void Quit_asks_the_platform_to_end_the_application()
     {
         var device = new RecordingDevice();
-        using var h = new GameHarness(beforeBoot: device.Install);
+        using var h = new GameHarness(platform: device.Install);
         h.Click("MainMenu/Quit");
         Assert.Equal(1, device.Quits);
     }

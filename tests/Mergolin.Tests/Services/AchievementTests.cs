@@ -10,7 +10,7 @@ public class AchievementTests
     private static (GameHarness h, RecordingGameService service) Start(GameMode mode)
     {
         var service = new RecordingGameService();
-        var h = new GameHarness(beforeBoot: service.Install);
+        var h = new GameHarness(platform: service.Install);
         h.StartGame(mode);
         service.Achievements.Clear();
         return (h, service);
@@ -140,7 +140,7 @@ public class AchievementTests
             var p = e.Split(':');
             service.Entries.Add(new ScoreEntry(long.Parse(p[1]), p[0], int.Parse(p[2])));
         }
-        using var h = new GameHarness(beforeBoot: service.Install);
+        using var h = new GameHarness(platform: service.Install);
 
         h.StartGame(GameMode.Classic);
 
@@ -155,7 +155,7 @@ public class AchievementTests
     {
         var service = new RecordingGameService();
         service.Entries.AddRange([new ScoreEntry(5000, "a", 1), new ScoreEntry(3000, "me", 2), new ScoreEntry(1000, "b", 3)]);
-        using var h = new GameHarness(beforeBoot: service.Install);
+        using var h = new GameHarness(platform: service.Install);
         h.Manager.gameMode = GameMode.Super;
         h.Log.Lines.Clear();
 
@@ -175,7 +175,7 @@ public class AchievementTests
     public void The_view_controls_sign_in_first_when_the_service_is_not_initialised()
     {
         var service = new RecordingGameService { IsInitialized = false };
-        using var h = new GameHarness(beforeBoot: service.Install);
+        using var h = new GameHarness(platform: service.Install);
 
         h.Click("MainMenu/Leaderboards");
         h.Click("MainMenu/Achievements");

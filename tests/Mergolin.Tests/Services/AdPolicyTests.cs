@@ -14,7 +14,7 @@ public class AdPolicyTests
     private static (GameHarness h, FakeAdvertising ads) Boot(bool interstitialReady = false, bool rewardedReady = false)
     {
         var ads = new FakeAdvertising { InterstitialReady = interstitialReady, RewardedReady = rewardedReady };
-        return (new GameHarness(beforeBoot: ads.Install), ads);
+        return (new GameHarness(platform: ads.Install), ads);
     }
 
     private static void GameOver(GameHarness h)

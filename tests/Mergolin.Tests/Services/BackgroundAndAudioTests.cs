@@ -15,8 +15,8 @@ public class BackgroundAndAudioTests
     [Fact]
     public void Two_background_animations_alternate_starting_with_the_second()
     {
-        GameStatics.Reset();
         var tw = new TestWorld(seed: 3);
+        var game = new GameContext(tw.World).MakeCurrent();
         var anims = new List<GameObject>();
         BackgroundController bg = null!;
         Camera camera = null!;
@@ -42,7 +42,7 @@ public class BackgroundAndAudioTests
         Assert.Equal([1, 0, 1, 0, 1, 0], seen);
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), camera.backgroundColor);
         Assert.Equal(1, anims.Count(a => a.activeSelf));
-        GameStatics.Reset();
+        game.Leave();
     }
 
     [Theory]

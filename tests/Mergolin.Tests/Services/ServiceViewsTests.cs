@@ -9,8 +9,8 @@ namespace Mergolin.Tests.Services;
 
 public class ServiceViewsTests
 {
-    private static ServicePanels Views => (ServicePanels)ServiceViews.current!;
-    private static HouseAdPanels Ads => (HouseAdPanels)AdViews.current!;
+    private static ServicePanels Views => (ServicePanels)GameContext.Current.ServiceViews!;
+    private static HouseAdPanels Ads => (HouseAdPanels)GameContext.Current.AdViews!;
 
     private static LeaderboardPage Page(string title, int count, int localAt)
     {

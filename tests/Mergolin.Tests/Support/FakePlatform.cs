@@ -40,11 +40,11 @@ public sealed class RecordingDevice : IUrlOpener, IDeviceInfo, IShareSheet, IApp
     public void Share(string text, string subject) => Shared.Add((text, subject));
     public void Quit() => Quits++;
 
-    public void Install()
+    public void Install(PlatformServices platform)
     {
-        PlatformServices.urlOpener = this;
-        PlatformServices.device = this;
-        PlatformServices.shareSheet = this;
-        PlatformServices.application = this;
+        platform.urlOpener = this;
+        platform.device = this;
+        platform.shareSheet = this;
+        platform.application = this;
     }
 }

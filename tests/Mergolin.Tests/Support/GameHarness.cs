@@ -5,42 +5,48 @@ using Mergolin.Engine.Audio;
 using Mergolin.Engine.Input;
 using Mergolin.Engine.Storage;
 using Mergolin.Engine.UI;
+using Mergolin.Platform;
 using Mergolin.Presentation;
 using Mergolin.Screens;
 
 namespace Mergolin.Tests.Support;
 
 /// <summary>The real game scene in a headless world: a stepped clock (frames of 1/60 s), scripted touches
-/// and keys, a seeded random, a manual wall clock and a data folder of its own.</summary>
+/// and keys, a seeded random, a manual wall clock and a data folder of its own. Its game is the current one
+/// of the test's thread of control while it lives, so tests run side by side.</summary>
 public sealed class GameHarness : IDisposable
 {
     public const double Frame = 1 / 60.0;
     private readonly bool _ownsDir;
 
-    public GameHarness(int seed = 1, GameOptions? options = null, string? dataDir = null, Action? beforeBoot = null, StoreWriter? writer = null)
+    /// <param name="platform">Puts the test's own services in before the scene is built.</param>
+    public GameHarness(int seed = 1, GameOptions? options = null, string? dataDir = null, Action<PlatformServices>? platform = null, StoreWriter? writer = null)
     {
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("mergolin-test-").FullName;
-        GameStatics.Reset();
         Log = new MemoryLog();
         Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0));
         Audio = new SilentAudio();
         World = HeadlessSession.CreateWorld(seed, DataDir, Log, Clock, Audio, writer);
-        beforeBoot?.Invoke();
-        GameBoot.Start(World, options ?? new GameOptions());
+        Context = new GameContext(World, options);
+        platform?.Invoke(Context.Platform);
+        GameBoot.Start(Context);
         Step();
     }
 
     public string DataDir { get; }
     public World World { get; }
+    public GameContext Context { get; }
+    public PlatformServices Platform => Context.Platform;
     public MemoryLog Log { get; }
     public ManualClock Clock { get; }
     public SilentAudio Audio { get; }
-    public Game Game => Game.instance!;
-    public GameManager Manager => GameManager.instance!;
+    public Game Game => Context.Game!;
+    public GameManager Manager => Context.Manager!;
 
     public void Step(int frames = 1)
     {
+        Context.MakeCurrent();
         for (int i = 0; i < frames; i++)
         {
             World.input.BeginFrame();
@@ -147,7 +153,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         World.FlushStores();
-        GameStatics.Reset();
+        Context.Leave();
         if (_ownsDir)
         {
             try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }

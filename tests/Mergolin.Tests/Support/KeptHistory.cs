@@ -8,10 +8,10 @@ public sealed class KeptHistory : IGameHistory
 {
     public List<GameRecord> Records { get; } = [];
 
-    public static KeptHistory Install()
+    public static KeptHistory Install(PlatformServices platform)
     {
         var history = new KeptHistory();
-        PlatformServices.gameHistory = history;
+        platform.gameHistory = history;
         return history;
     }
 

@@ -30,9 +30,9 @@ public sealed class RecordingGameService : IGameService, ISocial, ILocalUser
         callback(Entries);
     }
 
-    public void Install()
+    public void Install(PlatformServices platform)
     {
-        PlatformServices.gameService = this;
-        PlatformServices.social = this;
+        platform.gameService = this;
+        platform.social = this;
     }
 }

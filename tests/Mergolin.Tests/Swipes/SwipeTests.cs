@@ -65,7 +65,7 @@ public class SwipeTests
 
         public Frames()
         {
-            GameStatics.Reset();
+            new GameContext(_world.World).MakeCurrent();
             _world.Make("Swipes").AddComponent<SwipeManager>();
         }
 

@@ -1,0 +1,73 @@
+using Mergolin.Board;
+using Mergolin.Engine;
+using Mergolin.Platform;
+using Mergolin.Presentation;
+using Mergolin.Scene;
+using Mergolin.Screens;
+using Mergolin.Services;
+
+namespace Mergolin;
+
+/// <summary>
+/// The object graph of one running game. The host (the composition root) makes it with the world and the
+/// platform services, and <see cref="GameBoot.Start"/> builds the scene into it; the game's singletons
+/// register here as the scene is made, and their class-wide <c>instance</c> slots, the run flag and the
+/// published swipe are views of the current graph. "Current" is per thread of control (and the async flows
+/// it starts), so several games can run side by side in one process, as the tests do.
+/// </summary>
+public sealed class GameContext
+{
+    private static readonly AsyncLocal<GameContext?> _current = new();
+
+    public GameContext(World world, GameOptions? options = null, PlatformServices? platform = null)
+    {
+        World = world;
+        Options = options ?? new GameOptions();
+        Platform = platform ?? new PlatformServices();
+    }
+
+    /// <summary>The game running on this thread of control; an error when there is none.</summary>
+    public static GameContext Current =>
+        _current.Value ?? throw new InvalidOperationException("No game is running on this thread of control.");
+
+    /// <summary>The game running on this thread of control, or null.</summary>
+    public static GameContext? CurrentOrNull => _current.Value;
+
+    /// <summary>Makes this the current game of this thread of control (and of the async flows it starts).</summary>
+    public GameContext MakeCurrent()
+    {
+        _current.Value = this;
+        return this;
+    }
+
+    /// <summary>Leaves no game current on this thread of control (if this one was).</summary>
+    public void Leave()
+    {
+        if (_current.Value == this) _current.Value = null;
+    }
+
+    public World World { get; }
+    public GameOptions Options { get; }
+    public PlatformServices Platform { get; }
+
+    // The registered singletons (first come, first kept; see each class's Awake).
+    public GameManager? Manager { get; set; }
+    public Game? Game { get; set; }
+    public AdController? Ads { get; set; }
+    public SocialController? Social { get; set; }
+    public BackgroundController? Background { get; set; }
+    public SoundController? Sound { get; set; }
+    public ButtonUndo? UndoButton { get; set; }
+    public GameWinController? Win { get; set; }
+    public TileSprites? TileSprites { get; set; }
+    public Toast? Toast { get; set; }
+
+    /// <summary>The in-game views of the game service and of the advertisements (the scene's panels).</summary>
+    public IServiceViews? ServiceViews { get; set; }
+    public IAdViews? AdViews { get; set; }
+
+    /// <summary>The run flag that gates the board (read and written through <see cref="GameManager.GAME_RUNNING"/>).</summary>
+    public bool GameRunning { get; set; }
+    /// <summary>The direction published this frame (read and written through <see cref="SwipeManager.swipeDirection"/>).</summary>
+    public SwipeManager.Swipe SwipeDirection { get; set; } = SwipeManager.Swipe.None;
+}
