@@ -5,22 +5,26 @@ static class Palette
 {
     public static readonly int[] TileValues = [.. Enumerable.Range(1, 15).Select(i => 1 << i)];
 
+    // Cool to warm, each face far enough from white or from the dark ink for its digits to read at 4.5:1 or
+    // better (the mid blues to crimsons are deep enough for white digits, the light and the warm bright ones
+    // light enough for ink), and the top tile a night-blue crown with a gold rim and gold digits.
     static readonly Dictionary<int, Rgba> Tiles = new()
     {
-        [2] = Rgba.Hex("#E8F1F2"), [4] = Rgba.Hex("#CDE8E3"), [8] = Rgba.Hex("#7FD1C7"),
-        [16] = Rgba.Hex("#48B2BE"), [32] = Rgba.Hex("#3A8BD0"), [64] = Rgba.Hex("#5566DA"),
-        [128] = Rgba.Hex("#7E57D8"), [256] = Rgba.Hex("#A64CC8"), [512] = Rgba.Hex("#D2479E"),
-        [1024] = Rgba.Hex("#EB5470"), [2048] = Rgba.Hex("#F47B4F"), [4096] = Rgba.Hex("#F5A33B"),
-        [8192] = Rgba.Hex("#F1C84B"), [16384] = Rgba.Hex("#B9D653"), [32768] = Rgba.Hex("#FFFFFF"),
+        [2] = Rgba.Hex("#E4EDF0"), [4] = Rgba.Hex("#BBE3D2"), [8] = Rgba.Hex("#7ACFC1"),
+        [16] = Rgba.Hex("#3FAAB8"), [32] = Rgba.Hex("#2966AE"), [64] = Rgba.Hex("#4654C6"),
+        [128] = Rgba.Hex("#6B43C2"), [256] = Rgba.Hex("#9036B0"), [512] = Rgba.Hex("#B52D7E"),
+        [1024] = Rgba.Hex("#C92B4B"), [2048] = Rgba.Hex("#F47B4F"), [4096] = Rgba.Hex("#F5A33B"),
+        [8192] = Rgba.Hex("#F1C84B"), [16384] = Rgba.Hex("#B9D653"), [32768] = Rgba.Hex("#23285A"),
     };
 
-    static readonly HashSet<int> DarkText = [2, 4, 8, 8192, 16384, 32768];
+    static readonly HashSet<int> WhiteText = [32, 64, 128, 256, 512, 1024];
 
     public static Rgba Tile(int value) => Tiles[value];
 
-    public static Rgba TileText(int value) => DarkText.Contains(value) ? Ink : Rgba.White;
+    /// <summary>The digits' colour: white on the deep mid tones, gold on the crown, dark ink on the rest.</summary>
+    public static Rgba TileText(int value) => value == 32768 ? GoldLight : WhiteText.Contains(value) ? Rgba.White : Ink;
 
-    public static bool HasDarkText(int value) => DarkText.Contains(value);
+    public static bool HasWhiteText(int value) => WhiteText.Contains(value);
 
     // Text and backgrounds.
     public static readonly Rgba Ink = Rgba.Hex("#1B1F3B");

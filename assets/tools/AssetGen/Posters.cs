@@ -2,7 +2,9 @@ namespace Mergolin.AssetGen;
 
 /// <summary>
 /// Full-screen house ads for the game's own modes, 720 x 960 px (360 x 480 units).
-/// Each is a poster: brand line, big title, an illustration, a tagline and a button.
+/// Each is a poster: brand line, big title, an illustration, a tagline and a line that says where to find the
+/// mode. Nothing on it looks like a button: the poster is a picture, and the ad panel's own controls are the
+/// only ones that can be pressed.
 /// </summary>
 static class Posters
 {
@@ -16,17 +18,17 @@ static class Posters
         string dir = Path.Combine(assets, "pictures");
 
         Save(dir, "ad_super", written, new Look(Palette.Night, Palette.DeepTeal, Palette.Tile(8), Palette.Tile(16)),
-            "SUPER", "6×6", c => Board(c, SuperBoard), "Bigger board. Bigger merges.", "PLAY NOW");
+            "SUPER", "6×6", c => Board(c, SuperBoard), "Bigger board. Bigger merges.", "Play, then choose Super");
 
         Save(dir, "ad_extreme", written, new Look(Palette.Plum, Palette.Wine, Palette.Tile(1024), Palette.Tile(512)),
-            "EXTREME", "8×8", c => Board(c, ExtremeBoard()), "64 cells. Endless combos.", "TAKE THE CHALLENGE");
+            "EXTREME", "8×8", c => Board(c, ExtremeBoard()), "64 cells. Endless combos.", "Play, then choose Extreme");
 
         Save(dir, "ad_tutorial", written, new Look(Palette.Night, Palette.Forest, Palette.Tile(8192), Palette.Tile(16384)),
-            "HOW TO", "PLAY", Lesson, "Swipe to slide. Match to merge.", "START TUTORIAL");
+            "HOW TO", "PLAY", Lesson, "Swipe to slide. Match to merge.", "Find it under How to play");
     }
 
     static void Save(string dir, string name, List<string> written, Look look, string title, string subtitle,
-                     Action<Canvas> illustration, string tagline, string button)
+                     Action<Canvas> illustration, string tagline, string whereToFind)
     {
         var c = new Canvas(W, H);
         Shape frame = Shape.RoundRect(0, 0, W, H, 0);
@@ -48,15 +50,8 @@ static class Posters
 
         Fonts.Regular.DrawCentred(c, tagline, Fonts.Regular.FitWidth(tagline, 36, W - 100), Cx, 790, Paints.Solid(Palette.PanelText), 0.85f);
 
-        // The call-to-action pill in the primary button colour.
-        int textSize = 34;
-        int textWidth = Fonts.Bold.Measure(button, textSize, 3).Width;
-        float half = MathF.Max(170f, textWidth / 2f + 56f);
-        Shape pill = Shape.RoundRect(Cx - half, 838, Cx + half, 918, 40);
-        c.Fill(pill.Translate(0, 6), Rgba.Black, 0.25f);
-        c.Fill(pill, Paints.Vertical(838, Palette.Primary.Shade(0.12f), 918, Palette.Primary.Shade(-0.06f)));
-        c.Fill(pill - pill.Translate(0, 3), Rgba.White, 0.3f);
-        Fonts.Bold.DrawCentred(c, button, textSize, Cx, 878, Paints.Solid(Rgba.White), tracking: 3);
+        // Where the mode is found, as plain text in the accent colour: no pill, no shadow, nothing to press.
+        Fonts.Regular.DrawCentred(c, whereToFind, Fonts.Regular.FitWidth(whereToFind, 32, W - 140), Cx, 872, Paints.Solid(look.Accent.Shade(0.35f)), 0.9f);
 
         string path = Path.Combine(dir, name + ".png");
         c.Save(path, look.Top);

@@ -46,7 +46,7 @@ static class Tiles
 
         if (value == 32768)
         {
-            // The top tile: white with a gold rim.
+            // The top tile: a night-blue crown with a gold rim.
             Shape rim = body - body.Offset(-size * 0.045f);
             canvas.Fill(rim, Paints.Vertical(y, Palette.GoldLight, y + size, Palette.GoldDark));
             Shape inner = body.Offset(-size * 0.045f);
@@ -61,9 +61,9 @@ static class Tiles
         string text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         int fontSize = FontSize(value, size);
         var (left, top) = Fonts.Bold.CentreOnInk(text, fontSize, x + size / 2f, y + size / 2f);
-        if (!Palette.HasDarkText(value))
+        if (Palette.HasWhiteText(value))
         {
-            // A soft shadow under white numbers keeps them legible on the warm mid tones.
+            // A soft shadow under white numbers lifts them off the mid tones.
             int blur = Math.Max(1, (int)(size * 0.012f));
             var (mask, w, h, ml, mt) = Fonts.Bold.Rasterise(text, fontSize, left, top, blur * 3);
             Blur.Apply(mask, w, h, blur);
