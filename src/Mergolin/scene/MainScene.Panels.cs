@@ -9,11 +9,15 @@ namespace Mergolin.Scene;
 /// <summary>The panels over the board: options, the undo offer, win, game over; the alert and the notice.</summary>
 public sealed partial class MainScene
 {
+    /// <summary>Where the cards over the game screen sit: between the banner and the button row, clear of both,
+    /// so that no card edge runs through the header's boxes and buttons.</summary>
+    public const float OverBoardY = 834;
+
     private AlertPanel _alertComponent = null!;
 
     private Panel BuildOptions()
     {
-        var (panel, card) = _kit.CardPanel(_screens, "Options", 980);
+        var (panel, card) = _kit.CardPanel(_screens, "Options", 980, cardY: OverBoardY);
         _kit.Label(card, "Title", "Paused", 0, 380, 76, bold: true);
         var resume = _kit.TextButton(card, "Resume", "Resume", 0, 200, ResumeFromOptions, 640, 140, primary: true, icon: "icon_play");
         _kit.TextButton(card, "Restart", "New game", 0, 40, () =>
@@ -48,7 +52,7 @@ public sealed partial class MainScene
 
     private Panel BuildUndoOffer()
     {
-        var (panel, card) = _kit.CardPanel(_screens, "ConfirmWatchAd", 720);
+        var (panel, card) = _kit.CardPanel(_screens, "ConfirmWatchAd", 720, cardY: OverBoardY);
         _kit.Label(card, "Title", "Out of undos", 0, 250, 68, bold: true);
         _kit.Label(card, "Message", "Watch a short video to get 2 more undos?", 0, 120, 44, color: Palette.TextDim, wrap: 760);
         var watch = _kit.TextButton(card, "Watch", "Watch video", 0, -50, () =>
@@ -67,7 +71,7 @@ public sealed partial class MainScene
 
     private Panel BuildWinPanel()
     {
-        var (panel, card) = _kit.CardPanel(_screens, "WinPanel", 1080);
+        var (panel, card) = _kit.CardPanel(_screens, "WinPanel", 1080, cardY: OverBoardY);
         _kit.Label(card, "Title", "You did it!", 0, 430, 80, bold: true);
         var win = card.AddComponent<GameWinController>();
         win.tileImage = _kit.Picture(card, "WinTile", "tile_2048", 0, 210, 260);
@@ -94,24 +98,24 @@ public sealed partial class MainScene
 
     private (Panel, GameOverController) BuildGameOverPanel()
     {
-        var (panel, card) = _kit.CardPanel(_screens, "GameOverPanel", 1180);
-        _kit.Label(card, "Title", "No more moves", 0, 480, 76, bold: true);
+        var (panel, card) = _kit.CardPanel(_screens, "GameOverPanel", 1100, cardY: OverBoardY);
+        _kit.Label(card, "Title", "No more moves", 0, 465, 76, bold: true);
         var over = card.AddComponent<GameOverController>();
-        over.scoreText = Stat(card, "Score", "SCORE", 300, 96);
-        over.highscoreText = Stat(card, "Best", "BEST", 110, 60);
-        over.onlinerankText = Stat(card, "Rank", "ONLINE RANK", -40, 60);
-        var restart = _kit.TextButton(card, "Restart", "Play again", 0, -210, () =>
+        over.scoreText = Stat(card, "Score", "SCORE", 290, 96);
+        over.highscoreText = Stat(card, "Best", "BEST", 115, 60);
+        over.onlinerankText = Stat(card, "Rank", "ONLINE RANK", -25, 60);
+        var restart = _kit.TextButton(card, "Restart", "Play again", 0, -180, () =>
         {
             panel.Hide();
             _manager.OnClickRestartGame();
         }, 640, 130, primary: true, icon: "icon_restart");
-        _kit.TextButton(card, "MainMenu", "Main menu", 0, -360, () =>
+        _kit.TextButton(card, "MainMenu", "Main menu", 0, -320, () =>
         {
             panel.Hide();
             _manager.gameScreen.Hide();
             _manager.mainMenuScreen.Show();
         }, 640, 120, icon: "icon_back");
-        over.watchVideoPanel = WatchVideoOffer(card, -500);
+        over.watchVideoPanel = WatchVideoOffer(card, -450);
 
         var confetti = _kit.Node("Confetti", panel.gameObject, CenterX, 200).AddComponent<ParticleEffect>();
         confetti.sprite = _world.resources.GetSprite("confetti");
@@ -146,7 +150,7 @@ public sealed partial class MainScene
 
     private Panel BuildAlert()
     {
-        var (panel, card) = _kit.CardPanel(_screens, "Alert", 600, 860);
+        var (panel, card) = _kit.CardPanel(_screens, "Alert", 660, 860);
         _alertComponent = card.AddComponent<AlertPanel>();
         _alertComponent.panel = panel;
         _alertComponent.title = _kit.Label(card, "Title", "", 0, 190, 64, bold: true);

@@ -42,26 +42,27 @@ public sealed partial class MainScene
 
     private Panel BuildLeaderboards(ServicePanels views)
     {
-        var (panel, card) = _kit.CardPanel(_screens, "LeaderboardsPanel", 1500, 940);
+        // As tall as the achievements card: it covers the main menu's logo whole instead of cutting through it.
+        var (panel, card) = _kit.CardPanel(_screens, "LeaderboardsPanel", 1640, 940);
         views.leaderboardsPanel = panel;
-        _kit.Label(card, "Title", "Leaderboards", 0, 660, 72, bold: true);
+        _kit.Label(card, "Title", "Leaderboards", 0, 730, 72, bold: true);
 
         for (int i = 0; i < ServicePanels.TabCount; i++)
         {
             int index = i;
-            var tab = _kit.TextButton(card, "Tab" + i, "", (i - 1) * 280, 530, () => views.SelectBoard(index), 260, 96);
+            var tab = _kit.TextButton(card, "Tab" + i, "", (i - 1) * 280, 590, () => views.SelectBoard(index), 260, 96);
             views.tabs.Add(tab);
             views.tabShapes.Add(tab.GetComponent<Shape>()!);
             views.tabLabels.Add(tab.gameObject.GetChild(0).GetComponent<Text>()!);
         }
 
-        _kit.Label(card, "RankCaption", "RANK", -400, 430, 28, bold: true, color: Palette.TextDim, align: TextAlign.Left);
-        _kit.Label(card, "PlayerCaption", "PLAYER", -250, 430, 28, bold: true, color: Palette.TextDim, align: TextAlign.Left);
-        _kit.Label(card, "BestCaption", "BEST", 400, 430, 28, bold: true, color: Palette.TextDim, align: TextAlign.Right);
+        _kit.Label(card, "RankCaption", "RANK", -400, 480, 28, bold: true, color: Palette.TextDim, align: TextAlign.Left);
+        _kit.Label(card, "PlayerCaption", "PLAYER", -250, 480, 28, bold: true, color: Palette.TextDim, align: TextAlign.Left);
+        _kit.Label(card, "BestCaption", "BEST", 400, 480, 28, bold: true, color: Palette.TextDim, align: TextAlign.Right);
         for (int i = 0; i < ServicePanels.RowCount; i++)
         {
-            float y = 340 - i * 105;
-            var back = _kit.Box(card, "Row" + i, 0, y, 860, 92, Palette.Box, 26);
+            float y = 390 - i * 108;
+            var back = _kit.Box(card, "Row" + i, 0, y, 860, 94, Palette.Box, 26);
             var row = new ServicePanels.Row
             {
                 back = back,
@@ -75,7 +76,7 @@ public sealed partial class MainScene
         views.emptyText = _kit.Label(card, "Empty", "No scores yet. Finish a game to get on the board.", 0, 0, 42, color: Palette.TextDim, wrap: 760);
         views.emptyText.gameObject.SetActive(false);
 
-        var close = _kit.TextButton(card, "Close", "Close", 0, -640, () => panel.Hide(), 400, 110, primary: true, icon: "icon_close");
+        var close = _kit.TextButton(card, "Close", "Close", 0, -730, () => panel.Hide(), 400, 110, primary: true, icon: "icon_close");
         var keys = panel.gameObject.AddComponent<PanelKeys>();
         keys.primary = close;
         keys.back = () => panel.Hide();
@@ -140,12 +141,12 @@ public sealed partial class MainScene
         keys.primary = ads.action;
         keys.back = ads.OnClickClose;
 
-        // The banner lies on the game screen, under every panel, in the room below the board.
+        // The banner lies on the game screen, under every panel, in the room below the board. It takes no
+        // press, so it looks like a strip of print, not like a control: flat, no rim, plain text.
         var gameBody = _manager.gameScreen.content?.gameObject ?? _manager.gameScreen.gameObject;
-        var banner = _kit.Box(gameBody, "Banner", CenterX, 190, 960, 150, Color.Hex("#0E1124").WithAlpha(0.85f), 30);
-        _kit.Box(banner.gameObject, "Edge", 0, 0, 960, 150, Palette.CardEdge, 30).outline = 3;
-        ads.bannerPicture = _kit.Picture(banner.gameObject, "Picture", "tile_8192", -400, 0, 110, 110);
-        ads.bannerText = _kit.Label(banner.gameObject, "Text", "", -320, 0, 40, bold: true, align: TextAlign.Left, wrap: 640);
+        var banner = _kit.Box(gameBody, "Banner", CenterX, 190, 960, 150, Color.Hex("#0E1124").WithAlpha(0.6f), 30);
+        ads.bannerPicture = _kit.Picture(banner.gameObject, "Picture", "tile_8192", -400, 0, 96, 96);
+        ads.bannerText = _kit.Label(banner.gameObject, "Text", "", -328, 0, 38, color: Palette.TextDim, align: TextAlign.Left, wrap: 640);
         var badge = _kit.Box(banner.gameObject, "AdBadge", 420, 44, 70, 38, Palette.Box, 12);
         _kit.Label(badge.gameObject, "Text", "AD", 0, 0, 24, bold: true, color: Palette.TextDim);
         ads.banner = banner.gameObject;
