@@ -182,3 +182,27 @@ public class HouseAdServiceTests
         Assert.False(panels.adPanel.isVisible);
     }
 }
+
+/// <summary>The banner under the board is an advertisement to read, not a control: nothing in it takes a press,
+/// so nothing in it may look like it does (no button rim, no bold button label).</summary>
+public class BannerLookTests
+{
+    [Fact]
+    public void The_banner_takes_no_press_and_draws_no_rim_or_bold_label()
+    {
+        using var w = new ServiceWorld(boot: true);
+        var banner = w.World.FindAny("Banner")!;
+        var parts = new List<Engine.GameObject>();
+        void Walk(Engine.GameObject go)
+        {
+            parts.Add(go);
+            foreach (var c in go.Children) Walk(c);
+        }
+        Walk(banner);
+        Assert.DoesNotContain(parts, p => p.GetComponent<Engine.UI.Button>() != null);
+        Assert.DoesNotContain(parts, p => p.GetComponent<Engine.UI.Shape>() is { outline: > 0 });
+        var texts = parts.Select(p => p.GetComponent<Engine.UI.Text>()).Where(t => t != null).ToList();
+        Assert.Contains(texts, t => t!.text == "AD");
+        Assert.DoesNotContain(texts, t => t!.bold && t.text != "AD");
+    }
+}
