@@ -50,6 +50,7 @@ public static class ServerApp
         services.AddSingleton<GameStore>();
         services.AddSingleton<LeaderboardStore>();
         services.AddSingleton<AchievementStore>();
+        services.AddMemoryCache(o => o.SizeLimit = BearerTokenHandler.CachedPlayers);
         services.AddAuthentication(BearerTokenHandler.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.SchemeName, null);
         services.AddAuthorization();
@@ -77,6 +78,8 @@ public static class ServerApp
     {
         var csb = new NpgsqlConnectionStringBuilder(connectionString);
         if (string.IsNullOrEmpty(csb.ApplicationName)) csb.ApplicationName = "mergolin-server";
+        // The same few statements run all the time: prepared once per connection, they are not planned again.
+        if (csb.MaxAutoPrepare == 0) csb.MaxAutoPrepare = 32;
         return NpgsqlDataSource.Create(csb);
     }
 

@@ -44,57 +44,73 @@ public sealed class LeaderboardStore(NpgsqlDataSource db)
     public async Task<Standing> StandingAsync(Mode mode, long playerId, int around, CancellationToken ct)
     {
         await using var batch = db.CreateBatch();
-        batch.BatchCommands.Add(Command(Players, mode));
         batch.BatchCommands.Add(Command("""
-            SELECT me.score, me.reached_at, 1
-                + coalesce((SELECT sum(r.players) FROM rank_buckets r WHERE r.mode = me.mode AND r.bucket > me.bucket), 0)
+            SELECT me.score, me.reached_at, p.name, b.total, 1 + coalesce(b.above, 0)
                 + (SELECT count(*) FROM leaderboard_best o
                    WHERE o.mode = me.mode AND o.score >= me.score AND o.score < bucket_floor(me.bucket + 1)
-                     AND (o.score > me.score OR o.game_id < me.game_id)),
-                p.name
-            FROM leaderboard_best me JOIN players p ON p.id = me.player_id
+                     AND (o.score > me.score OR o.game_id < me.game_id))
+            FROM leaderboard_best me
+            JOIN players p ON p.id = me.player_id
+            CROSS JOIN LATERAL (SELECT sum(players) FILTER (WHERE bucket > me.bucket) AS above, sum(players)::bigint AS total
+                                FROM rank_buckets WHERE mode = me.mode) b
             WHERE me.mode = @mode AND me.player_id = @player
             """, mode, ("player", playerId)));
-        // Lines ahead of the player, nearest first, then lines behind, nearest first.
-        batch.BatchCommands.Add(Command("""
-            SELECT o.player_id, p.name, o.score, o.reached_at
-            FROM leaderboard_best me
-            JOIN leaderboard_best o ON o.mode = me.mode AND o.score >= me.score AND (o.score > me.score OR o.game_id < me.game_id)
-            JOIN players p ON p.id = o.player_id
-            WHERE me.mode = @mode AND me.player_id = @player
-            ORDER BY o.score, o.game_id DESC
-            LIMIT @around
-            """, mode, ("player", playerId), ("around", around)));
-        batch.BatchCommands.Add(Command("""
-            SELECT o.player_id, p.name, o.score, o.reached_at
-            FROM leaderboard_best me
-            JOIN leaderboard_best o ON o.mode = me.mode AND o.score <= me.score AND (o.score < me.score OR o.game_id > me.game_id)
-            JOIN players p ON p.id = o.player_id
-            WHERE me.mode = @mode AND me.player_id = @player
-            ORDER BY o.score DESC, o.game_id
-            LIMIT @around
-            """, mode, ("player", playerId), ("around", around)));
+        // Lines ahead of the player, nearest first, then lines behind, nearest first. LATERAL makes each a short
+        // index range that starts at the player's score.
+        if (around > 0)
+        {
+            batch.BatchCommands.Add(Command("""
+                SELECT o.player_id, p.name, o.score, o.reached_at
+                FROM leaderboard_best me
+                CROSS JOIN LATERAL (SELECT player_id, score, reached_at, game_id FROM leaderboard_best o
+                                    WHERE o.mode = me.mode AND o.score >= me.score AND (o.score > me.score OR o.game_id < me.game_id)
+                                    ORDER BY o.score, o.game_id DESC LIMIT @around) o
+                JOIN players p ON p.id = o.player_id
+                WHERE me.mode = @mode AND me.player_id = @player
+                ORDER BY o.score, o.game_id DESC
+                """, mode, ("player", playerId), ("around", around)));
+            batch.BatchCommands.Add(Command("""
+                SELECT o.player_id, p.name, o.score, o.reached_at
+                FROM leaderboard_best me
+                CROSS JOIN LATERAL (SELECT player_id, score, reached_at, game_id FROM leaderboard_best o
+                                    WHERE o.mode = me.mode AND o.score <= me.score AND (o.score < me.score OR o.game_id > me.game_id)
+                                    ORDER BY o.score DESC, o.game_id LIMIT @around) o
+                JOIN players p ON p.id = o.player_id
+                WHERE me.mode = @mode AND me.player_id = @player
+                ORDER BY o.score DESC, o.game_id
+                """, mode, ("player", playerId), ("around", around)));
+        }
 
-        await using var reader = await batch.ExecuteReaderAsync(ct);
-        await reader.ReadAsync(ct);
-        long players = reader.GetInt64(0);
-        await reader.NextResultAsync(ct);
-        if (!await reader.ReadAsync(ct)) return new Standing(null, null, null, players, []);
-        int best = reader.GetInt32(0);
-        var reachedAt = reader.GetDateTime(1);
-        long rank = reader.GetInt64(2);
-        var name = reader.GetString(3);
-
-        await reader.NextResultAsync(ct);
-        var ahead = new List<LeaderboardRow>(around);
-        while (await reader.ReadAsync(ct)) ahead.Add(Row(reader, rank - ahead.Count - 1));
-        await reader.NextResultAsync(ct);
+        long rank, players;
+        int best;
+        DateTime reachedAt;
+        string name;
         var lines = new List<LeaderboardRow>(2 * around + 1);
-        for (int i = ahead.Count - 1; i >= 0; i--) lines.Add(ahead[i]);
-        lines.Add(new LeaderboardRow(rank, playerId, name, best, reachedAt));
-        int mine = lines.Count - 1;
-        while (await reader.ReadAsync(ct)) lines.Add(Row(reader, rank + lines.Count - mine));
+        await using (var reader = await batch.ExecuteReaderAsync(ct))
+        {
+            if (!await reader.ReadAsync(ct))
+            {
+                await reader.DisposeAsync();
+                return new Standing(null, null, null, await PlayersAsync(mode, ct), []);
+            }
+            (best, reachedAt, name, players, rank) = (reader.GetInt32(0), reader.GetDateTime(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4));
+            var ahead = new List<LeaderboardRow>(around);
+            if (around > 0 && await reader.NextResultAsync(ct))
+                while (await reader.ReadAsync(ct)) ahead.Add(Row(reader, rank - ahead.Count - 1));
+            for (int i = ahead.Count - 1; i >= 0; i--) lines.Add(ahead[i]);
+            lines.Add(new LeaderboardRow(rank, playerId, name, best, reachedAt));
+            int mine = lines.Count - 1;
+            if (around > 0 && await reader.NextResultAsync(ct))
+                while (await reader.ReadAsync(ct)) lines.Add(Row(reader, rank + lines.Count - mine));
+        }
         return new Standing(rank, best, reachedAt, players, lines);
+    }
+
+    private async Task<long> PlayersAsync(Mode mode, CancellationToken ct)
+    {
+        await using var cmd = db.CreateCommand(Players);
+        cmd.Parameters.AddWithValue("mode", (short)mode);
+        return (long)(await cmd.ExecuteScalarAsync(ct))!;
     }
 
     private static LeaderboardRow Row(NpgsqlDataReader reader, long rank) =>

@@ -1,4 +1,5 @@
 using Mergolin.Rules;
+using Mergolin.Server.Testing;
 using Mergolin.Server.Tests.Support;
 
 namespace Mergolin.Server.Tests.Api;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Mergolin.Rules;
+using Mergolin.Server.Testing;
 using Mergolin.Server.Tests.Support;
 using Microsoft.Extensions.Logging;
 

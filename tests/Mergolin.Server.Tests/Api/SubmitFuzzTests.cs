@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 using Mergolin.Rules;
+using Mergolin.Server.Testing;
 using Mergolin.Server.Tests.Support;
 
 namespace Mergolin.Server.Tests.Api;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Mergolin.Rules;
+using Mergolin.Server.Testing;
 
 namespace Mergolin.Server.Tests.Support;
 

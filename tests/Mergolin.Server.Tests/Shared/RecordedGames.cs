@@ -1,6 +1,6 @@
 using Mergolin.Rules;
 
-namespace Mergolin.Server.Tests.Support;
+namespace Mergolin.Server.Testing;
 
 /// <summary>Real finished games played headless by the rules model, with their records.</summary>
 public static class RecordedGames

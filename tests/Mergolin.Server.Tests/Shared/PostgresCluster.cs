@@ -33,6 +33,9 @@ public sealed class PostgresCluster : IDisposable
     public string Password { get; }
     public string DataDirectory => Path.Combine(_root, "data");
 
+    /// <summary>The process id of the running server (the parent of every backend).</summary>
+    public int PostmasterPid => int.Parse(File.ReadLines(Path.Combine(DataDirectory, "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The folder of initdb and pg_ctl: MERGOLIN_PG_BIN, else the newest /usr/lib/postgresql/*/bin, else PATH.</summary>
     public static string? FindBinaries()
     {
