@@ -61,8 +61,11 @@ public sealed class ServerProcess : IDisposable
         throw new TimeoutException($"the server was not ready within a minute; see {logFile}");
     }
 
+    private int _disposed;
+
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.WaitForExit(10_000);
         _process.Dispose();

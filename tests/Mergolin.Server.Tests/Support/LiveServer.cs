@@ -26,10 +26,13 @@ public sealed class LiveServer : IAsyncDisposable
     public LogSink Logs { get; }
     public IServiceProvider Services => _app.Services;
 
-    public static async Task<LiveServer> StartAsync(string? database = null, params (string key, string value)[] settings)
+    public static Task<LiveServer> StartAsync(string? database = null, params (string key, string value)[] settings) => StartAsync(database, 0, settings);
+
+    /// <summary>Starts on the given loopback port (0 for any free one): a server can stop and come back where it was.</summary>
+    public static async Task<LiveServer> StartAsync(string? database, int port, params (string key, string value)[] settings)
     {
         database ??= Postgres.NewDatabase();
-        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--db", database,
+        var args = new List<string> { "--urls", $"http://127.0.0.1:{port}", "--db", database,
             "--Mergolin:AddressPermitsPerSecond=100000", "--Mergolin:AddressBurst=100000",
             "--Mergolin:PlayerPermitsPerSecond=100000", "--Mergolin:PlayerBurst=100000", "--Mergolin:RegistrationsPerHour=100000",
             "--Mergolin:PlayerSubmissionsPerMinute=100000", "--Mergolin:PlayerSubmissionBurst=100000" };

@@ -1,0 +1,192 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Mergolin.Services.Remote;
+
+/// <summary>A finished game waiting to be sent: its record and how its sending has gone so far.</summary>
+public sealed record PendingGame(long Id, string Record, DateTime Created, int Attempts, DateTime NextAttempt, string? LastError);
+
+/// <summary>The player on one server: id, name and secret token.</summary>
+public sealed record RemoteProfile(string Server, long PlayerId, string Name, string Token);
+
+/// <summary>
+/// The client's own SQLite file (remote.db in the data folder, readable by its owner only): the player's profile per
+/// server and the outbox of finished games. A game is written to the outbox in one transaction when it ends, so it
+/// survives a crash or a server that is down; it leaves the outbox only when the server has accepted it. A game
+/// the server refuses for good (a record it does not accept) stays, marked, with the reason: nothing is thrown away.
+/// </summary>
+public sealed class Outbox : IDisposable
+{
+    private const int SchemaVersion = 1;
+    private const string TimeFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+    private readonly SqliteConnection _db;
+    private readonly Lock _lock = new();
+
+    private Outbox(SqliteConnection db) => _db = db;
+
+    public static Outbox Open(string path)
+    {
+        bool isNew = !File.Exists(path);
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 2 }.ToString());
+        try
+        {
+            db.Open();
+            if (isNew && !OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            var outbox = new Outbox(db);
+            outbox.Prepare();
+            return outbox;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private void Prepare()
+    {
+        long version = Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
+        if (version > SchemaVersion) throw new InvalidDataException($"the outbox database is of a newer version ({version}) than this game reads ({SchemaVersion})");
+        if (version == SchemaVersion) return;
+        using var tx = _db.BeginTransaction();
+        Execute("""
+            CREATE TABLE profiles (
+                server TEXT PRIMARY KEY,
+                player_id INTEGER NOT NULL,
+                name TEXT NOT NULL,
+                token TEXT NOT NULL
+            )
+            """);
+        Execute("""
+            CREATE TABLE outbox (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                server TEXT NOT NULL,
+                record TEXT NOT NULL,
+                created_at TEXT NOT NULL,
+                attempts INTEGER NOT NULL DEFAULT 0,
+                next_attempt_at TEXT NOT NULL,
+                last_error TEXT,
+                refused INTEGER NOT NULL DEFAULT 0
+            )
+            """);
+        Execute($"PRAGMA user_version = {SchemaVersion}");
+        tx.Commit();
+    }
+
+    public RemoteProfile? Profile(Uri server)
+    {
+        lock (_lock)
+        {
+            using var cmd = Command("SELECT player_id, name, token FROM profiles WHERE server = $server", ("$server", Key(server)));
+            using var reader = cmd.ExecuteReader();
+            return reader.Read() ? new RemoteProfile(Key(server), reader.GetInt64(0), reader.GetString(1), reader.GetString(2)) : null;
+        }
+    }
+
+    public void SaveProfile(Uri server, long playerId, string name, string token)
+    {
+        lock (_lock)
+            Execute("""
+                INSERT INTO profiles(server, player_id, name, token) VALUES ($server, $id, $name, $token)
+                ON CONFLICT(server) DO UPDATE SET player_id = excluded.player_id, name = excluded.name, token = excluded.token
+                """, ("$server", Key(server)), ("$id", playerId), ("$name", name), ("$token", token));
+    }
+
+    /// <summary>Keeps a finished game for sending; it is due at once.</summary>
+    public long Add(Uri server, string recordJson, DateTime now)
+    {
+        lock (_lock)
+        {
+            using var cmd = Command("""
+                INSERT INTO outbox(server, record, created_at, next_attempt_at) VALUES ($server, $record, $now, $now)
+                RETURNING id
+                """, ("$server", Key(server)), ("$record", recordJson), ("$now", Stamp(now)));
+            return (long)cmd.ExecuteScalar()!;
+        }
+    }
+
+    /// <summary>The oldest game due by <paramref name="now"/>, or null with the time the next one is due (if any).</summary>
+    public PendingGame? NextDue(Uri server, DateTime now, out DateTime? nextDue)
+    {
+        lock (_lock)
+        {
+            nextDue = null;
+            using var cmd = Command("""
+                SELECT id, record, created_at, attempts, next_attempt_at, last_error FROM outbox
+                WHERE server = $server AND refused = 0 ORDER BY next_attempt_at, id LIMIT 1
+                """, ("$server", Key(server)));
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read()) return null;
+            var game = new PendingGame(reader.GetInt64(0), reader.GetString(1), Time(reader.GetString(2)), reader.GetInt32(3), Time(reader.GetString(4)),
+                reader.IsDBNull(5) ? null : reader.GetString(5));
+            if (game.NextAttempt <= now) return game;
+            nextDue = game.NextAttempt;
+            return null;
+        }
+    }
+
+    public IReadOnlyList<PendingGame> Pending(Uri server, bool refused = false)
+    {
+        lock (_lock)
+        {
+            using var cmd = Command("""
+                SELECT id, record, created_at, attempts, next_attempt_at, last_error FROM outbox
+                WHERE server = $server AND refused = $refused ORDER BY id
+                """, ("$server", Key(server)), ("$refused", refused ? 1 : 0));
+            using var reader = cmd.ExecuteReader();
+            var list = new List<PendingGame>();
+            while (reader.Read())
+                list.Add(new PendingGame(reader.GetInt64(0), reader.GetString(1), Time(reader.GetString(2)), reader.GetInt32(3), Time(reader.GetString(4)),
+                    reader.IsDBNull(5) ? null : reader.GetString(5)));
+            return list;
+        }
+    }
+
+    /// <summary>The server has the game: it leaves the outbox.</summary>
+    public void Sent(long id)
+    {
+        lock (_lock) Execute("DELETE FROM outbox WHERE id = $id", ("$id", id));
+    }
+
+    /// <summary>Not sent this time: try again at <paramref name="next"/>.</summary>
+    public void Failed(long id, DateTime next, string error)
+    {
+        lock (_lock)
+            Execute("UPDATE outbox SET attempts = attempts + 1, next_attempt_at = $next, last_error = $error WHERE id = $id",
+                ("$id", id), ("$next", Stamp(next)), ("$error", error));
+    }
+
+    /// <summary>The server will never take this record: kept with the reason, not sent again.</summary>
+    public void Refused(long id, string error)
+    {
+        lock (_lock) Execute("UPDATE outbox SET attempts = attempts + 1, refused = 1, last_error = $error WHERE id = $id", ("$id", id), ("$error", error));
+    }
+
+    public void Dispose() => _db.Dispose();
+
+    private static string Key(Uri server) => server.GetLeftPart(UriPartial.Authority).ToLowerInvariant();
+
+    private static string Stamp(DateTime t) => t.ToUniversalTime().ToString(TimeFormat, CultureInfo.InvariantCulture);
+
+    private static DateTime Time(string s) => DateTime.ParseExact(s, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+
+    private SqliteCommand Command(string sql, params (string name, object value)[] parameters)
+    {
+        var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+
+    private void Execute(string sql, params (string name, object value)[] parameters)
+    {
+        using var cmd = Command(sql, parameters);
+        cmd.ExecuteNonQuery();
+    }
+
+    private object? Scalar(string sql)
+    {
+        using var cmd = Command(sql);
+        return cmd.ExecuteScalar();
+    }
+}

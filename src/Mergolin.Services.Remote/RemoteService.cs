@@ -1,0 +1,162 @@
+using Mergolin.Rules;
+
+namespace Mergolin.Services.Remote;
+
+/// <summary>
+/// The game's side of the online service: the player's profile on one server, the outbox of finished games and a
+/// sender that delivers them whenever the server answers, waiting longer after each failure (<see cref="Backoff"/>).
+/// A finished game is written to the outbox at once (<see cref="Keep"/>), so it is never lost to a server that is
+/// down or to the game being closed; it is sent at the next chance, also after the next start.
+/// </summary>
+public sealed class RemoteService : IAsyncDisposable
+{
+    private readonly ServiceClient _client;
+    private readonly Outbox _outbox;
+    private readonly Backoff _backoff;
+    private readonly TimeProvider _time;
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _sender;
+
+    public RemoteService(Uri server, string dataFolder, Backoff? backoff = null, TimeProvider? time = null, HttpMessageHandler? handler = null)
+    {
+        Directory.CreateDirectory(dataFolder);
+        _client = new ServiceClient(server, handler);
+        _outbox = Outbox.Open(Path.Combine(dataFolder, "remote.db"));
+        _backoff = backoff ?? Backoff.Default;
+        _time = time ?? TimeProvider.System;
+        Profile = _outbox.Profile(server);
+        _client.Token = Profile?.Token;
+    }
+
+    public Uri Server => _client.Server;
+    public RemoteProfile? Profile { get; private set; }
+
+    /// <summary>False while the server does not answer (the panels say "offline").</summary>
+    public bool Online => _client.Online;
+
+    /// <summary>A game the server accepted, with its answer (rank, best, new achievements).</summary>
+    public event Action<SubmitAnswer>? Delivered;
+
+    /// <summary>A game the server will never accept, with its reason; it stays in the outbox, marked.</summary>
+    public event Action<PendingGame, ServiceError?>? Refused;
+
+    /// <summary>Registers the player under a name of their choice; on success the profile is kept for this server.</summary>
+    public async Task<CallResult<RegisterAnswer>> RegisterAsync(string name, CancellationToken ct = default)
+    {
+        var result = await _client.RegisterAsync(name, ct);
+        if (result is { Answered: true, Value: { } answer })
+        {
+            _outbox.SaveProfile(Server, answer.PlayerId, answer.Name, answer.Token);
+            Profile = _outbox.Profile(Server);
+            _client.Token = answer.Token;
+            _wake.Release();
+        }
+        return result;
+    }
+
+    /// <summary>Keeps a finished game for the server and wakes the sender.</summary>
+    public long Keep(GameRecord record)
+    {
+        long id = _outbox.Add(Server, RecordJson.Write(record), _time.GetUtcNow().UtcDateTime);
+        _wake.Release();
+        return id;
+    }
+
+    /// <summary>Games not yet accepted (or, with <paramref name="refused"/>, those the server refused).</summary>
+    public IReadOnlyList<PendingGame> Waiting(bool refused = false) => _outbox.Pending(Server, refused);
+
+    public Task<CallResult<StandingAnswer>> StandingAsync(string mode, int around = 3, CancellationToken ct = default) => _client.StandingAsync(mode, around, ct);
+    public Task<CallResult<LeaderboardAnswer>> TopAsync(string mode, int limit = 10, CancellationToken ct = default) => _client.TopAsync(mode, limit, ct);
+    public Task<CallResult<AchievementsAnswer>> AchievementsAsync(CancellationToken ct = default) => _client.AchievementsAsync(ct);
+
+    /// <summary>Starts the sender in the background: it sends what is due, then sleeps until the next game is due
+    /// or a new one is kept.</summary>
+    public void Start() => _sender ??= Task.Run(() => SendLoop(_stop.Token));
+
+    /// <summary>Sends the games that are due now, oldest first; stops at the first the server does not answer (the
+    /// others would fare no better). Returns how many were accepted.</summary>
+    public async Task<int> SendDueAsync(CancellationToken ct = default)
+    {
+        if (Profile == null) return 0;
+        int delivered = 0;
+        while (!ct.IsCancellationRequested && _outbox.NextDue(Server, Now, out _) is { } game)
+        {
+            var result = await _client.SubmitAsync(game.Record, ct);
+            if (result is { Answered: true, Value: { } answer })
+            {
+                _outbox.Sent(game.Id);
+                delivered++;
+                Delivered?.Invoke(answer);
+            }
+            else if (result.Outcome == CallOutcome.Refused && result.Status != 401)
+            {
+                _outbox.Refused(game.Id, Describe(result));
+                Refused?.Invoke(game, result.Error);
+            }
+            else
+            {
+                // Down, busy, or the token is not (or no longer) accepted: the game waits.
+                _outbox.Failed(game.Id, Now + _backoff.After(game.Attempts + 1, Random.Shared.NextDouble(), result.RetryAfter), Describe(result));
+                break;
+            }
+        }
+        return delivered;
+    }
+
+    private async Task SendLoop(CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await SendDueAsync(ct);
+                // A game that fell due since the last look is sent at once; else sleep until the next is due.
+                var wait = _outbox.NextDue(Server, Now, out var next) != null ? TimeSpan.Zero
+                    : next is { } due ? due - Now : Timeout.InfiniteTimeSpan;
+                if (wait != Timeout.InfiniteTimeSpan && wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+                await _wake.WaitAsync(Profile == null ? Timeout.InfiniteTimeSpan : wait, ct);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+            {
+                // The outbox file could not be read or written this time (locked, disk full): the games stay where
+                // they are; the sender tries again later rather than stopping for good.
+                LastProblem = e.Message;
+                await Task.Delay(_backoff.Ceiling, ct).ConfigureAwait(false);
+            }
+
+        }
+    }
+
+    /// <summary>The last problem the sender met with the outbox file, for the log.</summary>
+    public string? LastProblem { get; private set; }
+
+    private DateTime Now => _time.GetUtcNow().UtcDateTime;
+
+    private static string Describe<T>(CallResult<T> result) => result.Error is { } e
+        ? $"{result.Status} {e.Error}: {e.Message}"
+        : result.Status == 0 ? "the server did not answer" : $"the server answered {result.Status}";
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync();
+        if (_sender != null)
+        {
+            try
+            {
+                await _sender;
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+        _client.Dispose();
+        _outbox.Dispose();
+        _stop.Dispose();
+        _wake.Dispose();
+    }
+}

@@ -1,0 +1,110 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Mergolin.Services.Remote;
+
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSerializable(typeof(ServiceError))]
+[JsonSerializable(typeof(RegisterAnswer))]
+[JsonSerializable(typeof(SubmitAnswer))]
+[JsonSerializable(typeof(LeaderboardAnswer))]
+[JsonSerializable(typeof(StandingAnswer))]
+[JsonSerializable(typeof(AchievementsAnswer))]
+[JsonSerializable(typeof(RegisterBody))]
+internal sealed partial class ClientJson : JsonSerializerContext;
+
+internal sealed record RegisterBody(string Name);
+
+/// <summary>
+/// The online service's API over HTTP. Every call answers with a <see cref="CallResult{T}"/> and never throws for
+/// the network or the server: a refusal (4xx) carries the server's code, a server that does not answer (no
+/// connection, a time-out, 5xx, 429) is <see cref="CallOutcome.Unreachable"/>. <see cref="Online"/> follows the
+/// last call.
+/// </summary>
+public sealed class ServiceClient : IDisposable
+{
+    private readonly HttpClient _http;
+    private volatile bool _online = true;
+
+    public ServiceClient(Uri server, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+    {
+        _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http.BaseAddress = server;
+        _http.Timeout = timeout ?? TimeSpan.FromSeconds(10);
+        Server = server;
+    }
+
+    public Uri Server { get; }
+
+    /// <summary>False since the last call the server did not answer, until one it answers.</summary>
+    public bool Online => _online;
+
+    /// <summary>The player's token for the calls that need one.</summary>
+    public string? Token { get; set; }
+
+    public Task<CallResult<RegisterAnswer>> RegisterAsync(string name, CancellationToken ct = default) =>
+        Send(() => new HttpRequestMessage(HttpMethod.Post, "v1/players") { Content = JsonContent.Create(new RegisterBody(name), ClientJson.Default.RegisterBody) },
+            ClientJson.Default.RegisterAnswer, ct);
+
+    /// <summary>Submits a game record (its JSON, as the rules model writes it).</summary>
+    public Task<CallResult<SubmitAnswer>> SubmitAsync(string recordJson, CancellationToken ct = default) =>
+        Send(() => Authorized(new HttpRequestMessage(HttpMethod.Post, "v1/games")
+        {
+            Content = new StringContent(recordJson, System.Text.Encoding.UTF8, "application/json"),
+        }), ClientJson.Default.SubmitAnswer, ct);
+
+    public Task<CallResult<LeaderboardAnswer>> TopAsync(string mode, int limit = 10, CancellationToken ct = default) =>
+        Send(() => new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Uri.EscapeDataString(mode)}?limit={limit}"), ClientJson.Default.LeaderboardAnswer, ct);
+
+    public Task<CallResult<StandingAnswer>> StandingAsync(string mode, int around = 3, CancellationToken ct = default) =>
+        Send(() => Authorized(new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Uri.EscapeDataString(mode)}/me?around={around}")),
+            ClientJson.Default.StandingAnswer, ct);
+
+    public Task<CallResult<AchievementsAnswer>> AchievementsAsync(CancellationToken ct = default) =>
+        Send(() => Authorized(new HttpRequestMessage(HttpMethod.Get, "v1/achievements/me")), ClientJson.Default.AchievementsAnswer, ct);
+
+    private HttpRequestMessage Authorized(HttpRequestMessage request)
+    {
+        if (Token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+        return request;
+    }
+
+    private async Task<CallResult<T>> Send<T>(Func<HttpRequestMessage> make, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, CancellationToken ct)
+    {
+        try
+        {
+            using var request = make();
+            using var response = await _http.SendAsync(request, ct);
+            int status = (int)response.StatusCode;
+            var retryAfter = response.Headers.RetryAfter?.Delta;
+            if (response.IsSuccessStatusCode)
+            {
+                var value = await response.Content.ReadFromJsonAsync(type, ct);
+                _online = true;
+                return new CallResult<T>(CallOutcome.Answered, value, null, status, null);
+            }
+            ServiceError? error = null;
+            try
+            {
+                error = await response.Content.ReadFromJsonAsync(ClientJson.Default.ServiceError, ct);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException)
+            {
+                // Not the service's error form (a proxy's page, say): the status tells enough.
+            }
+            bool later = status >= 500 || status is (int)HttpStatusCode.TooManyRequests or (int)HttpStatusCode.RequestTimeout;
+            _online = status != (int)HttpStatusCode.ServiceUnavailable && status < 500;
+            return new CallResult<T>(later ? CallOutcome.Unreachable : CallOutcome.Refused, default, error, status, retryAfter);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException && !ct.IsCancellationRequested)
+        {
+            _online = false;
+            return new CallResult<T>(CallOutcome.Unreachable, default, null, 0, null);
+        }
+    }
+
+    public void Dispose() => _http.Dispose();
+}

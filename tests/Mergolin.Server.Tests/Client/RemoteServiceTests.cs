@@ -1,0 +1,147 @@
+using Mergolin.Rules;
+using Mergolin.Server.Testing;
+using Mergolin.Server.Tests.Support;
+using Mergolin.Services.Remote;
+
+namespace Mergolin.Server.Tests.Client;
+
+/// <summary>The game's client of the service against the real server: games kept in the outbox, sent, ranked, kept
+/// through a server that is down and a client that is closed, and refused games kept with their reason.</summary>
+public sealed class RemoteServiceTests : IDisposable
+{
+    private static readonly Backoff Quick = new(TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(400));
+    private readonly string _folder = Directory.CreateTempSubdirectory("mergolin-remote-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string Window(string name) => Path.Combine(_folder, name);
+
+    private static async Task<SubmitAnswer> Delivery(RemoteService service, Func<Task>? meanwhile = null)
+    {
+        var delivered = new TaskCompletionSource<SubmitAnswer>(TaskCreationOptions.RunContinuationsAsynchronously);
+        service.Delivered += a => delivered.TrySetResult(a);
+        service.Start();
+        if (meanwhile != null) await meanwhile();
+        try
+        {
+            return await delivered.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException("not delivered: " + string.Join(" | ", service.Waiting().Select(w => $"{w.Attempts} tries, next {w.NextAttempt:O}: {w.LastError}")));
+        }
+    }
+
+    [Fact]
+    public async Task Two_windows_with_two_players_send_their_games_and_see_each_other_ranked()
+    {
+        await using var server = await LiveServer.StartAsync();
+        await using var one = new RemoteService(server.Address, Window("one"), Quick);
+        await using var two = new RemoteService(server.Address, Window("two"), Quick);
+        Assert.True((await one.RegisterAsync("Window One")).Answered);
+        Assert.True((await two.RegisterAsync("Window Two")).Answered);
+
+        var first = RecordedGames.Play(Mode.Classic, 31);
+        var second = RecordedGames.Play(Mode.Classic, 32);
+        one.Keep(first);
+        var answer = await Delivery(one);
+        Assert.Equal((first.FinalScore, 1L), (answer.Score, answer.Rank!.Value));
+        two.Keep(second);
+        await Delivery(two);
+        Assert.Empty(one.Waiting());
+        Assert.Empty(two.Waiting());
+
+        var top = (await one.TopAsync("classic")).Value!;
+        Assert.Equal(new[] { first, second }.OrderByDescending(g => g.FinalScore).Select(g => g.FinalScore), top.Entries.Select(e => e.Score));
+        Assert.Equal(["Window One", "Window Two"], top.Entries.Select(e => e.Name).Order());
+        var standing = (await two.StandingAsync("classic")).Value!;
+        Assert.Equal(second.FinalScore, standing.Best);
+        Assert.Equal(2, standing.Around.Count);
+        Assert.True(one.Online && two.Online);
+    }
+
+    [Fact]
+    public async Task A_game_played_while_the_server_is_down_waits_in_the_outbox_through_a_restart_and_arrives_when_it_is_back()
+    {
+        var database = Postgres.NewDatabase();
+        int port;
+        var game = RecordedGames.Play(Mode.Super, 33);
+        await using (var server = await LiveServer.StartAsync(database, 0))
+        {
+            port = server.Address.Port;
+            await using var window = new RemoteService(server.Address, Window("down"), Quick);
+            Assert.True((await window.RegisterAsync("Patient Player")).Answered);
+        }
+
+        // The server is gone: the game is kept, a try fails and is put off, the client says it is offline.
+        var address = new Uri($"http://127.0.0.1:{port}");
+        await using (var window = new RemoteService(address, Window("down"), Quick))
+        {
+            window.Keep(game);
+            Assert.Equal(0, await window.SendDueAsync());
+            Assert.False(window.Online);
+            var waiting = Assert.Single(window.Waiting());
+            Assert.Equal(1, waiting.Attempts);
+            Assert.Contains("did not answer", waiting.LastError);
+        }   // and the game is closed
+
+        // The game starts again with the server still down, then the server comes back where it was.
+        await using var again = new RemoteService(address, Window("down"), Quick);
+        Assert.Single(again.Waiting());
+        LiveServer? back = null;
+        try
+        {
+            var answer = await Delivery(again, async () =>
+            {
+                await Task.Delay(300);
+                back = await LiveServer.StartAsync(database, port);
+            });
+            Assert.Equal(game.FinalScore, answer.Score);
+            Assert.Empty(again.Waiting());
+            Assert.True(again.Online);
+            Assert.Equal(game.FinalScore, (await again.StandingAsync("super")).Value!.Best);
+        }
+        finally
+        {
+            if (back != null) await back.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_game_the_server_refuses_is_kept_with_the_reason_and_not_sent_again()
+    {
+        await using var server = await LiveServer.StartAsync();
+        await using var window = new RemoteService(server.Address, Window("refused"), Quick);
+        Assert.True((await window.RegisterAsync("Hopeful")).Answered);
+        var game = RecordedGames.Play(Mode.Classic, 34);
+        game.MarkAssisted();
+        var refused = new TaskCompletionSource<ServiceError?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        window.Refused += (_, e) => refused.TrySetResult(e);
+        window.Keep(game);
+        window.Start();
+        Assert.Equal("assisted", (await refused.Task.WaitAsync(TimeSpan.FromSeconds(20)))?.Error);
+
+        Assert.Empty(window.Waiting());
+        var kept = Assert.Single(window.Waiting(refused: true));
+        Assert.Contains("assisted", kept.LastError);
+        Assert.Equal(0, await window.SendDueAsync());
+        Assert.Equal(1, Assert.Single(window.Waiting(refused: true)).Attempts);
+    }
+
+    [Fact]
+    public async Task Without_a_profile_nothing_is_sent_and_the_games_wait_for_the_player_to_choose_a_name()
+    {
+        await using var server = await LiveServer.StartAsync();
+        await using var window = new RemoteService(server.Address, Window("new"), Quick);
+        Assert.Null(window.Profile);
+        var game = RecordedGames.Play(Mode.Classic, 35);
+        window.Keep(game);
+        Assert.Equal(0, await window.SendDueAsync());
+        Assert.Equal(0, Assert.Single(window.Waiting()).Attempts);
+
+        var taken = await window.RegisterAsync("Ab");
+        Assert.Equal((CallOutcome.Refused, "invalid_name"), (taken.Outcome, taken.Error?.Error));
+        Assert.True((await window.RegisterAsync("Newcomer")).Answered);
+        Assert.Equal(game.FinalScore, (await Delivery(window)).Score);
+    }
+}
