@@ -156,12 +156,14 @@ public static class CommandLine
                 return CommandLineResult.Fail($"{DisplayScaleVariable} wants a scale from 0.5 to 4, not '{scaleText}'");
             displayScale = ds;
         }
-        // A benchmark keeps its games and scores out of the player's own data folder.
-        dataDir ??= bench > 0 ? Path.Combine(Path.GetTempPath(), "mergolin-bench") : null;
+        // A benchmark keeps its games and scores out of the player's own data folder, in a fresh one of its own.
+        bool fresh = bench > 0 && dataDir == null;
+        if (fresh) dataDir = Path.GetTempPath();
 
         return CommandLineResult.Run(new HostOptions
         {
             DataDir = Path.GetFullPath(dataDir ?? DefaultDataDir(environment, localAppData)),
+            FreshDataDir = fresh,
             Window = window,
             SmokeFrames = smoke,
             ScreenshotPath = Path.GetFullPath(screenshot ?? "smoke.png"),

@@ -25,7 +25,7 @@ internal sealed class DesktopHost
     /// <summary>The exit status after an unexpected error (EX_SOFTWARE), with a crash report written.</summary>
     public const int UnexpectedErrorExit = 70;
 
-    private readonly HostOptions _options;
+    private HostOptions _options;
     private readonly TextWriter _errors;
     private volatile bool _quitRequested;
 
@@ -36,6 +36,23 @@ internal sealed class DesktopHost
     }
 
     public int Run()
+    {
+        if (!_options.FreshDataDir) return RunInDataFolder();
+        // Made new under an unpredictable name, readable by this user alone; removed after the run.
+        var fresh = Directory.CreateTempSubdirectory("mergolin-bench-").FullName;
+        _options = _options with { DataDir = fresh, FreshDataDir = false };
+        try
+        {
+            return RunInDataFolder();
+        }
+        finally
+        {
+            try { Directory.Delete(fresh, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private int RunInDataFolder()
     {
         var started = Stopwatch.StartNew();
         NativeMemory.ReturnLargeBlocks();
@@ -48,6 +65,21 @@ internal sealed class DesktopHost
             _errors.WriteLine($"Mergolin: cannot create the data folder {_options.DataDir}: {e.Message}");
             return 1;
         }
+
+        // One copy of the game per data folder; a second one says so and leaves the folder alone (its log too).
+        DataFolderLock? folderLock;
+        int? holder;
+        try
+        {
+            folderLock = DataFolderLock.TryTake(_options.DataDir, out holder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _errors.WriteLine($"Mergolin: cannot use the data folder {_options.DataDir}: {e.Message}");
+            return 1;
+        }
+        if (folderLock == null) return AlreadyRunning.Show(_options, AssetFolder.Default(), _errors, holder);
+        using var heldFolder = folderLock;
 
         // On the console only the warnings and errors, unless asked for everything; the file keeps every line.
         using var logFile = new TextLog(Console.Out, Path.Combine(_options.DataDir, "mergolin.log"), consoleAll: _options.ConsoleAll);

@@ -5,6 +5,9 @@ public sealed record HostOptions
 {
     /// <summary>Folder of the settings, the saved game, the log and the local game service's data.</summary>
     public required string DataDir { get; init; }
+    /// <summary>Make a fresh private folder (only this user may enter it) inside <see cref="DataDir"/> for this run's
+    /// data and remove it afterwards: a benchmark's own data, never a fixed name that someone else could have made.</summary>
+    public bool FreshDataDir { get; init; }
     /// <summary>Window size in logical pixels (multiplied by the display's scale); null picks one that fits the monitor.</summary>
     public (int Width, int Height)? Window { get; init; }
     /// <summary>Run this many frames, write a screenshot and exit; 0 plays normally.</summary>

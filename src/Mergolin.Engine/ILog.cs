@@ -36,16 +36,17 @@ public sealed class MemoryLog : ILog
 /// Writes lines to a text writer (the console) and, when given, appends them to a file. Lines that come
 /// back frame after frame (within half a second, also when a few of them take turns) are written twice and
 /// then counted: "(LINE: repeated N more times)" follows when the line drops out of the last few, every
-/// 3600 repeats, and at the end. A file already over 4 MB at start is kept as NAME.1 and a new one begun.
+/// 3600 repeats, and at the end. The file part is a <see cref="Storage.LogFile"/>: never through a link,
+/// kept under 4 MB by turning into NAME.1, and harmless when the disk refuses it. Lines may come from any thread.
 /// Without <c>consoleAll</c> the console gets only the warnings and errors; the file always gets every line.
 /// </summary>
 public sealed class TextLog : ILog, IDisposable
 {
     private const int Recent = 4;
     private const int RepeatReport = 3600;
-    private const long RotateBytes = 4L << 20;
     private readonly TextWriter _console;
-    private readonly StreamWriter? _file;
+    private readonly Storage.LogFile? _file;
+    private readonly object _gate = new();
     private readonly string?[] _lines = new string?[Recent];
     private readonly int[] _repeats = new int[Recent];
     private readonly long[] _seen = new long[Recent];
@@ -60,16 +61,19 @@ public sealed class TextLog : ILog, IDisposable
         _console = console;
         _consoleAll = consoleAll;
         if (filePath == null) return;
-        try
-        {
-            var info = new FileInfo(filePath);
-            if (info.Exists && info.Length > RotateBytes) File.Move(filePath, filePath + ".1", overwrite: true);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _console.WriteLine($"Cannot write the log file {filePath}: {e.Message}");
-        }
+        var opening = new List<string>();
+        _file = Storage.LogFile.Open(filePath, say: line => { if (opening != null) opening.Add(line); else Say(line); });
+        // What opening found (a link moved aside) goes into the new file too; later troubles only to the console.
+        var found = opening;
+        opening = null;
+        foreach (var line in found) Warn(line);
+    }
+
+    /// <summary>What the log has to say about its own file goes to the console (the file may be the trouble).</summary>
+    private void Say(string line)
+    {
+        try { _console.WriteLine(line); }
+        catch (IOException) { }
     }
 
     public void Log(string line) => Log(line, warning: false);
@@ -77,6 +81,11 @@ public sealed class TextLog : ILog, IDisposable
     public void Warn(string line) => Log(line, warning: true);
 
     private void Log(string line, bool warning)
+    {
+        lock (_gate) LogLocked(line, warning);
+    }
+
+    private void LogLocked(string line, bool warning)
     {
         long now = Environment.TickCount64;
         for (int i = 0; i < Recent; i++)
@@ -113,13 +122,15 @@ public sealed class TextLog : ILog, IDisposable
     private void Write(string line, bool warning)
     {
         if (warning || _consoleAll) _console.WriteLine(line);
-        try { _file?.WriteLine(line); }
-        catch (IOException) { }
+        _file?.WriteLine(line);
     }
 
     public void Dispose()
     {
-        for (int i = 0; i < Recent; i++) Report((_next + i) % Recent);
-        _file?.Dispose();
+        lock (_gate)
+        {
+            for (int i = 0; i < Recent; i++) Report((_next + i) % Recent);
+            _file?.Dispose();
+        }
     }
 }

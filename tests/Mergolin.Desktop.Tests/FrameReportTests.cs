@@ -85,11 +85,13 @@ public partial class FrameReportTests
         Assert.Equal(GameMode.Extreme, o.StartMode);
         Assert.True(o.NoAds);
         Assert.Equal(1, o.Seed);
-        Assert.Equal(Path.GetFullPath(Path.Combine(Path.GetTempPath(), "mergolin-bench")), o.DataDir);
+        Assert.True(o.FreshDataDir);   // a new private folder inside the temporary folder, made by the host
+        Assert.Equal(Path.GetFullPath(Path.GetTempPath()), o.DataDir);
         Assert.Equal(0, o.SmokeFrames);
 
         var chosen = Parse("--bench-frames=200 --mode extreme --seed 9 --data-dir /tmp/b --window 540x960").Options!;
         Assert.Equal((200, 9, Path.GetFullPath("/tmp/b"), (540, 960)), (chosen.BenchFrames, chosen.Seed!.Value, chosen.DataDir, chosen.Window!.Value));
+        Assert.False(chosen.FreshDataDir);
         Assert.Equal(0, Parse("").Options!.BenchFrames);
     }
 

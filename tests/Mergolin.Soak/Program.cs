@@ -15,6 +15,7 @@ namespace Mergolin.Soak;
 /// "ready"; then for every saved game "W snapshot" (this frame is about to hand it to the writer) and, for each
 /// one the background writer got onto the disk, "C snapshot" (the writer keeps only the newest waiting
 /// snapshot, so not every W gets its C). Snapshots are written as <see cref="Snapshot"/> describes.
+/// With --hold-lock DATA_DIR it only holds the data folder's lock, for the lock test.
 /// </summary>
 public static class Program
 {
@@ -26,9 +27,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--hold-lock") return HoldLock(args[1]);
         if (args.Length != 2 || !int.TryParse(args[1], out int seed))
         {
-            Console.Error.WriteLine("usage: Mergolin.Soak DATA_DIR SEED");
+            Console.Error.WriteLine("usage: Mergolin.Soak DATA_DIR SEED | Mergolin.Soak --hold-lock DATA_DIR");
             return 2;
         }
         var log = new TextLog(Console.Error);
@@ -61,6 +63,17 @@ public static class Program
             Frame(world, Directions[random.Next(Directions.Length)], completed);
             for (int i = 1; i < FramesPerTurn; i++) Frame(world, Key.None, completed);
         }
+        return 0;
+    }
+
+    /// <summary>For the lock test: takes the data folder's lock, says "locked" or "refused HOLDER", and holds
+    /// the lock until its input closes (or it is killed).</summary>
+    private static int HoldLock(string dataDir)
+    {
+        using var held = DataFolderLock.TryTake(dataDir, out int? holder);
+        Console.Out.WriteLine(held != null ? "locked" : "refused " + (holder?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?"));
+        Console.Out.Flush();
+        if (held != null) Console.In.ReadToEnd();
         return 0;
     }
 

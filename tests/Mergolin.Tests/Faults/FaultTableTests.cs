@@ -193,3 +193,54 @@ public class FaultTableTests
         return Game.TryReadSavedGame(saves, GameMode.Classic, out int score, out _, out _) ? score : -1;
     }
 }
+
+/// <summary>
+/// The same for a disk that fills up, for real: a small file system of its own, filled with a file of the
+/// test's. The rows: the condition, what was on the disk before, the free space left; in every row the
+/// game plays on, says once that it cannot save, quits without an error, and the next start finds no
+/// damaged file: the saved game it offers (if any) is one that was written whole.
+/// </summary>
+public class FullDiskTests
+{
+    [SkippableTheory]
+    [InlineData("no space at all, a saved game on the disk", true, 0)]
+    [InlineData("4 KiB free (one block), nothing saved yet", false, 4 << 10)]
+    [InlineData("8 KiB free, nothing saved yet", false, 8 << 10)]
+    [InlineData("4 KiB free (one block), a saved game on the disk", true, 4 << 10)]
+    public void A_full_disk_loses_no_saved_game_and_the_next_start_finds_nothing_damaged(string condition, bool savedBefore, int free)
+    {
+        using var disk = SmallDisk.TryMount(256);
+        Skip.If(disk == null, "mounting a small disk needs the administrator's rights");
+        string? before = null;
+        if (savedBefore)
+        {
+            Play.LeaveSavedGame(disk.Path, GameMode.Classic, turns: 3);
+            before = File.ReadAllText(disk["savegame.json"]);
+        }
+        disk.FillLeaving(free);
+
+        using (var h = new GameHarness(dataDir: disk.Path, options: new GameOptions { StartMode = GameMode.Super }))
+        {
+            for (int i = 0; i < 8; i++) h.Turn();
+            h.World.FlushStores();
+            Assert.True(Mergolin.Screens.GameManager.GAME_RUNNING, condition);
+            Assert.True(h.World.saves.CannotSave || h.World.settings.CannotSave, condition + ": every write fitted");
+            // Said once per store at most, however many writes failed.
+            Assert.InRange(h.Log.Lines.Count(l => l.StartsWith("Cannot save the saved game", StringComparison.Ordinal)), 0, 1);
+            Assert.InRange(h.Log.Lines.Count(l => l.StartsWith("Cannot save the settings", StringComparison.Ordinal)), 0, 1);
+            Assert.Equal("Progress cannot be saved right now (the data folder is not writable).", Scene.Toast.instance!.label.text);
+        }
+        Assert.Empty(Directory.GetFiles(disk.Path, ".*.tmp"));
+
+        using var again = new GameHarness(dataDir: disk.Path);
+        Assert.DoesNotContain(again.Log.Lines, l => l.Contains(" was damaged", StringComparison.Ordinal));
+        Assert.Null(again.CloseAlert());
+        if (StatsManager.HasSave)
+        {
+            var saves = again.World.saves;
+            Assert.True(saves.TryLoad(Game.SavedModeKey, out int mode), condition);
+            Assert.True(Game.TryReadSavedGame(saves, (GameMode)mode, out _, out _, out var problem), $"{condition}: {problem}");
+            if (before != null && (GameMode)mode == GameMode.Classic) Assert.Equal(before, File.ReadAllText(disk["savegame.json"]));
+        }
+    }
+}
