@@ -24,13 +24,13 @@ public static class SavedGameRecovery
             {
                 StatsManager.HasSave = true;
                 if (!PreferenceStore.HasKey(FirstRun.Key)) FirstRun.EndFirstRun();
-                world.Log($"The settings had lost the saved-game flag; {Path.GetFileName(saves.Path)} holds a sound {ModeNames.Of((GameMode)mode)} game, so it is offered again");
+                world.Warn($"The settings had lost the saved-game flag; {Path.GetFileName(saves.Path)} holds a sound {ModeNames.Of((GameMode)mode)} game, so it is offered again");
             }
         }
         else if (StatsManager.HasSave && saves.Path != null && !File.Exists(saves.Path) && !saves.WasMovedAside)
         {
             StatsManager.HasSave = false;
-            world.Log($"The settings say a game can be continued but there is no {Path.GetFileName(saves.Path)}; nothing to continue");
+            world.Warn($"The settings say a game can be continued but there is no {Path.GetFileName(saves.Path)}; nothing to continue");
         }
         if (StatsManager.HasSave && sound) saves.BackUpBeforeNextWrite();
     }
