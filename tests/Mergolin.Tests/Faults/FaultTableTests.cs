@@ -203,11 +203,11 @@ public class FaultTableTests
 public class FullDiskTests
 {
     [SkippableTheory]
-    [InlineData("no space at all, a saved game on the disk", true, 0)]
-    [InlineData("4 KiB free (one block), nothing saved yet", false, 4 << 10)]
-    [InlineData("8 KiB free, nothing saved yet", false, 8 << 10)]
-    [InlineData("4 KiB free (one block), a saved game on the disk", true, 4 << 10)]
-    public void A_full_disk_loses_no_saved_game_and_the_next_start_finds_nothing_damaged(string condition, bool savedBefore, int free)
+    [InlineData("no space at all, a saved game on the disk", true, 0, true)]
+    [InlineData("4 KiB free (one block), nothing saved yet", false, 4 << 10, true)]
+    [InlineData("8 KiB free, nothing saved yet (whether a write fails depends on the files' sizes)", false, 8 << 10, false)]
+    [InlineData("4 KiB free (one block), a saved game on the disk", true, 4 << 10, true)]
+    public void A_full_disk_loses_no_saved_game_and_the_next_start_finds_nothing_damaged(string condition, bool savedBefore, int free, bool writesFail)
     {
         using var disk = SmallDisk.TryMount(256);
         Skip.If(disk == null, "mounting a small disk needs the administrator's rights");
@@ -224,11 +224,12 @@ public class FullDiskTests
             for (int i = 0; i < 8; i++) h.Turn();
             h.World.FlushStores();
             Assert.True(Mergolin.Screens.GameManager.GAME_RUNNING, condition);
-            Assert.True(h.World.saves.CannotSave || h.World.settings.CannotSave, condition + ": every write fitted");
+            bool failed = h.World.saves.CannotSave || h.World.settings.CannotSave;
+            Assert.True(failed || !writesFail, condition + ": every write fitted");
             // Said once per store at most, however many writes failed.
             Assert.InRange(h.Log.Lines.Count(l => l.StartsWith("Cannot save the saved game", StringComparison.Ordinal)), 0, 1);
             Assert.InRange(h.Log.Lines.Count(l => l.StartsWith("Cannot save the settings", StringComparison.Ordinal)), 0, 1);
-            Assert.Equal("Progress cannot be saved right now (the data folder is not writable).", Scene.Toast.instance!.label.text);
+            if (failed) Assert.Equal("Progress cannot be saved right now (the data folder is not writable).", Scene.Toast.instance!.label.text);
         }
         Assert.Empty(Directory.GetFiles(disk.Path, ".*.tmp"));
 
