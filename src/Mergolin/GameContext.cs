@@ -70,4 +70,6 @@ public sealed class GameContext
     public bool GameRunning { get; set; }
     /// <summary>The direction published this frame (read and written through <see cref="SwipeManager.swipeDirection"/>).</summary>
     public SwipeManager.Swipe SwipeDirection { get; set; } = SwipeManager.Swipe.None;
+    /// <summary>A direction key held for the board's next turn (through <see cref="SwipeManager.heldKey"/>).</summary>
+    public SwipeManager.Swipe HeldKey { get; set; } = SwipeManager.Swipe.None;
 }

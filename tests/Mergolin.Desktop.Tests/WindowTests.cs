@@ -1,4 +1,8 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+using Mergolin.Rules;
 
 namespace Mergolin.Desktop.Tests;
 
@@ -69,6 +73,50 @@ public class WindowTests
         Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
         Assert.True(game.Process.ExitCode == 0, game.Output);
         Assert.Contains("Window closed", game.Output);
+    }
+
+    /// <summary>Eight arrow keys in pairs, the second of each 120 ms after the first (inside the first's turn,
+    /// which holds the board for 0.3 s): every key that moves the board is a turn, in order.</summary>
+    [SkippableFact]
+    public void Arrow_keys_pressed_during_a_turn_are_all_played()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
+        using var temp = new TempFolder();
+        using var game = Tools.StartGame(["--window", "540x960", "--mode", "classic", "--seed", "5", "--no-ads", "--data-dir", temp["data"]], _x.Display);
+        var window = WaitForWindow(xdotool!, game);
+        XDo(xdotool!, "windowmove", window, "0", "0");
+        Thread.Sleep(1500);   // let the board come in
+
+        string[] keys = ["Left", "Right", "Up", "Down", "Right", "Left", "Down", "Up"];
+        for (int i = 0; i < keys.Length; i += 2)
+        {
+            var pair = Stopwatch.StartNew();
+            XDo(xdotool!, "keydown", keys[i]);
+            Thread.Sleep(50);
+            XDo(xdotool!, "keyup", keys[i]);
+            Thread.Sleep((int)Math.Max(0, 120 - pair.ElapsedMilliseconds));
+            XDo(xdotool!, "keydown", keys[i + 1]);
+            Thread.Sleep(50);
+            XDo(xdotool!, "keyup", keys[i + 1]);
+            Thread.Sleep(900);
+        }
+        Assert.Equal(0, Signals.Terminate(game.Process.Id));
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
+
+        // The saved game's record against the same keys played one by one on the same seed.
+        using var saved = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(temp["data"], "savegame.json")));
+        Assert.True(RecordJson.TryRead(saved.RootElement.GetProperty("game_record"), out var record, out var problem), problem);
+        var expected = new StringBuilder();
+        var replay = HeadlessGame.New(record.Mode, record.Seed);
+        foreach (var key in keys)
+        {
+            var direction = Enum.Parse<Direction>(key);
+            if (replay.TryMove(direction)) expected.Append(key[0]);
+        }
+        Assert.True(expected.Length >= 6, $"the seed's board leaves only {expected} to play");
+        Assert.Equal(expected.ToString(), Encoding.ASCII.GetString(record.EventLetters));
     }
 
     /// <summary>A stroke of 210 canvas units (105 px at half scale) whose pointer moves in the same instant as the

@@ -86,6 +86,16 @@ public sealed partial class Game : Component, IScreen
         }
     }
 
+    /// <summary>The board acts on a published direction in this frame: the run flag is on, the mode is not the
+    /// tutorial and the turn is free.</summary>
+    public bool takesMoves => _inPlay && _turnAvailable;
+
+    /// <summary>The board is in play but a turn's follow-up still holds the turn: a direction published now
+    /// would not be read.</summary>
+    public bool awaitsTurn => _inPlay && !_turnAvailable;
+
+    private bool _inPlay => GameManager.GAME_RUNNING && gameManager.gameMode != GameMode.Tutorial;
+
     /// <summary>A turn's follow-up has not yet spawned and recorded its tile.</summary>
     public bool isTurnPending => _followUpsAwaitingSpawn > 0;
 
@@ -244,7 +254,7 @@ public sealed partial class Game : Component, IScreen
 
     protected override void Update()
     {
-        if (!GameManager.GAME_RUNNING || gameManager.gameMode == GameMode.Tutorial || !_turnAvailable) return;
+        if (!takesMoves) return;
         _turnCompleted = false;
         var direction = SwipeManager.swipeDirection;
         if (direction != SwipeManager.Swipe.None)

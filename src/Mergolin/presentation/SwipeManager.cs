@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mergolin.Board;
 using Mergolin.Engine;
 using Mergolin.Engine.Input;
 
@@ -20,6 +21,14 @@ public sealed class SwipeManager : Component
         set => GameContext.Current.SwipeDirection = value;
     }
 
+    /// <summary>A direction key waiting for the board's turn to come free (None when there is none), of the
+    /// current game. Every write of the run flag drops it, as it clears the published swipe.</summary>
+    public static Swipe heldKey
+    {
+        get => GameContext.CurrentOrNull?.HeldKey ?? Swipe.None;
+        set => GameContext.Current.HeldKey = value;
+    }
+
     /// <summary>Shortest accepted stroke in canvas pixels.</summary>
     public float minSwipeLength = 200;
 
@@ -34,29 +43,60 @@ public sealed class SwipeManager : Component
     {
         DetectSwipe();
         DetectKeys();
+        PublishHeldKey();
         if (swipeDirection != _lastPublished && swipeDirection != Swipe.None) world.Log(LogLines[(int)swipeDirection]);
         _lastPublished = swipeDirection;
     }
 
     /// <summary>Desktop extension: the arrow keys and W/A/S/D publish a direction for one frame, as a lifted
-    /// finger does (the next frame without touches resets it). Touches take precedence.</summary>
+    /// finger does (the next frame without touches resets it). Touches take precedence. A key pressed while the
+    /// board is in play but its turn is still pending (the follow-up of the last move) is held instead, the
+    /// last one only, and published in the first frame the board takes moves again (see <see cref="heldKey"/>).</summary>
     private void DetectKeys()
     {
         var input = world.input;
         if (input.touchCount != 0) return;
         var keys = input.keysPressed;
+        bool hold = Game.instance is { awaitsTurn: true };
         for (int i = 0; i < keys.Count; i++)
         {
             if (input.IsUsed(keys[i])) continue;   // something already acted on this press
-            switch (keys[i])
+            var direction = KeyDirection(keys[i]);
+            if (direction == Swipe.None) continue;
+            if (hold) heldKey = direction;
+            else
             {
-                case Key.Up or Key.W: swipeDirection = Swipe.Up; break;
-                case Key.Down or Key.S: swipeDirection = Swipe.Down; break;
-                case Key.Left or Key.A: swipeDirection = Swipe.Left; break;
-                case Key.Right or Key.D: swipeDirection = Swipe.Right; break;
+                swipeDirection = direction;
+                heldKey = Swipe.None;   // a newer key than the one held
             }
         }
     }
+
+    /// <summary>Publishes the held key once the board takes moves; drops it when the board is no longer in play
+    /// (the tutorial; a covering panel or a new game write the run flag, which drops it too).</summary>
+    private void PublishHeldKey()
+    {
+        if (heldKey == Swipe.None) return;
+        var board = Game.instance;
+        if (board is not ({ takesMoves: true } or { awaitsTurn: true }))
+        {
+            heldKey = Swipe.None;
+            return;
+        }
+        if (!board.takesMoves || world.input.touchCount != 0) return;
+        swipeDirection = heldKey;
+        heldKey = Swipe.None;
+    }
+
+    /// <summary>The board direction of a key: the arrow keys and W/A/S/D; None for any other key.</summary>
+    public static Swipe KeyDirection(Key key) => key switch
+    {
+        Key.Up or Key.W => Swipe.Up,
+        Key.Down or Key.S => Swipe.Down,
+        Key.Left or Key.A => Swipe.Left,
+        Key.Right or Key.D => Swipe.Right,
+        _ => Swipe.None,
+    };
 
     public void DetectSwipe()
     {

@@ -10,7 +10,7 @@ namespace Mergolin.Screens;
 /// <summary>
 /// Holds the current mode and the run flag that gates play, owns the screens' panels and turns the
 /// board's win and game-over events into panels. Every write of the run flag also clears the published
-/// swipe, so a swipe made while the flag was off is never acted on.
+/// swipe (and a held direction key), so a swipe made while the flag was off is never acted on.
 /// </summary>
 public sealed class GameManager : Component
 {
@@ -43,6 +43,7 @@ public sealed class GameManager : Component
             var game = GameContext.Current;
             game.GameRunning = value;
             game.SwipeDirection = SwipeManager.Swipe.None;
+            game.HeldKey = SwipeManager.Swipe.None;
         }
     }
 
