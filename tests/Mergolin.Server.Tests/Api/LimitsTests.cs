@@ -1,5 +1,6 @@
 using Mergolin.Server.Testing;
 using Mergolin.Server.Tests.Support;
+using Microsoft.Extensions.Logging;
 
 namespace Mergolin.Server.Tests.Api;
 
@@ -110,6 +111,28 @@ public sealed class LimitsTests
         cluster.Restart();
         Assert.Equal(200, (await Json.Get(client, "/health/ready")).status);
         for (int i = 0; i < 5; i++) Assert.Equal(200, (await Json.Get(client, "/v1/leaderboards/classic")).status);
+    }
+
+    [Fact]
+    public async Task A_server_does_not_start_on_a_database_that_does_not_answer_or_has_a_newer_schema()
+    {
+        int nothing;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            nothing = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        await using (var silent = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--db", $"Host=127.0.0.1;Port={nothing};Username=x;Password=y;Database=z;Timeout=2"],
+                         b => b.Logging.ClearProviders()))
+            await Assert.ThrowsAnyAsync<Npgsql.NpgsqlException>(() => silent.StartAsync());
+
+        var database = Postgres.NewDatabase();
+        await using (var db = Npgsql.NpgsqlDataSource.Create(database))
+            await Mergolin.Server.Data.Migrator.MigrateAsync(db, [.. Mergolin.Server.Data.Schema.Migrations,
+                new(Mergolin.Server.Data.Schema.Migrations.Count + 1, "from the future", "CREATE TABLE future (id int)")]);
+        await using var newer = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--db", database], b => b.Logging.ClearProviders());
+        var e = await Assert.ThrowsAsync<Mergolin.Server.Data.SchemaException>(() => newer.StartAsync());
+        Assert.Contains("newer than this server knows", e.Message);
     }
 
     [Fact]

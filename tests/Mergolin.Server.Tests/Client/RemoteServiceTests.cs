@@ -129,6 +129,26 @@ public sealed class RemoteServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task A_game_whose_token_is_not_accepted_waits_instead_of_being_refused()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var folder = Window("token");
+        await using (var first = new RemoteService(server.Address, folder, Quick))
+            Assert.True((await first.RegisterAsync("Forgetful")).Answered);
+        using (var outbox = Outbox.Open(Path.Combine(folder, "remote.db")))
+        {
+            var profile = outbox.Profile(server.Address)!;
+            outbox.SaveProfile(server.Address, profile.PlayerId, profile.Name, profile.PlayerId + "." + new string('A', 43));
+        }
+        await using var window = new RemoteService(server.Address, folder, Quick);
+        window.Keep(RecordedGames.Play(Mode.Classic, 36));
+        Assert.Equal(0, await window.SendDueAsync());
+        var waiting = Assert.Single(window.Waiting());
+        Assert.Contains("401", waiting.LastError);
+        Assert.Empty(window.Waiting(refused: true));
+    }
+
+    [Fact]
     public async Task Without_a_profile_nothing_is_sent_and_the_games_wait_for_the_player_to_choose_a_name()
     {
         await using var server = await LiveServer.StartAsync();
