@@ -47,6 +47,7 @@ public static class ServerApp
         services.AddSingleton(settings);
         services.AddSingleton(_ => DataSource(settings.Database));
         services.AddSingleton<SchemaState>();
+        services.AddSingleton<ReplayBudget>();
         services.AddHostedService<MigrationService>();
         services.AddSingleton<PlayerStore>();
         services.AddSingleton<GameStore>();

@@ -28,6 +28,11 @@ public sealed class ServerSettings
     public int PlayerSubmissionsPerMinute { get; set; } = 30;
     public int PlayerSubmissionBurst { get; set; } = 30;
 
+    /// <summary>Kilobytes of game records per minute that one player, and one address, may have replayed (a record's
+    /// replay takes time in proportion to its length). 4 MiB is hundreds of long games.</summary>
+    public int PlayerRecordKilobytesPerMinute { get; set; } = 4 * 1024;
+    public int AddressRecordKilobytesPerMinute { get; set; } = 16 * 1024;
+
     /// <summary>New players per hour from one address.</summary>
     public int RegistrationsPerHour { get; set; } = 10;
 }

@@ -10,7 +10,7 @@ public static class GameEndpoints
     public static void Map(RouteGroupBuilder v1) => v1.MapPost("/games", Submit).RequireAuthorization();
 
     private static async Task<IResult> Submit(HttpContext context, GameStore games, LeaderboardStore boards, ServerSettings settings,
-        ILoggerFactory logs, CancellationToken ct)
+        ReplayBudget budget, ILoggerFactory logs, CancellationToken ct)
     {
         var log = logs.CreateLogger("Mergolin.Server.Games");
         long player = BearerTokenHandler.PlayerId(context.User);
@@ -19,6 +19,13 @@ public static class GameEndpoints
         {
             log.LogWarning("Refused a game from player {PlayerId}: {Code} ({Reason})", player, ErrorCodes.TooLarge, "over the size limit");
             return Refusals.Error(StatusCodes.Status413PayloadTooLarge, ErrorCodes.TooLarge, $"a game record is at most {settings.MaxRecordBytes} bytes");
+        }
+        if (!budget.TryCharge(player, context.Connection.RemoteIpAddress, body.Length, out int wait))
+        {
+            log.LogWarning("Refused a game from player {PlayerId}: {Code} ({Reason})", player, ErrorCodes.RateLimited, "the replay budget is spent");
+            context.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Refusals.Error(StatusCodes.Status429TooManyRequests, ErrorCodes.RateLimited,
+                $"too many kilobytes of game records in the last minute; try again in {wait} s");
         }
         if (!RecordVerifier.TryVerify(body, out var game, out var refusal))
         {

@@ -53,6 +53,26 @@ public sealed class LimitsTests
     }
 
     [Fact]
+    public async Task Long_records_spend_a_replay_budget_by_their_size()
+    {
+        await using var server = await LiveServer.StartAsync(null, ("PlayerRecordKilobytesPerMinute", "40"));
+        using var anonymous = server.Client();
+        var (_, token) = await Json.Register(anonymous, "Long Player");
+        using var client = server.Client(token);
+        var small = RecordedGames.Json(RecordedGames.Play(Rules.Mode.Classic, 41));
+        Assert.Equal(201, (await Json.PostRaw(client, "/v1/games", small)).status);
+
+        // A valid record padded with moves taken back: each L is undone by Z, so the replay is long but sound.
+        var padded = RecordedGames.Play(Rules.Mode.Classic, 42);
+        var events = System.Text.Encoding.ASCII.GetString(padded.EventLetters);
+        int at = events.IndexOf('L', 5);
+        var json = Forgeries.With(padded, "events", events[..at] + string.Concat(Enumerable.Repeat("LZ", 25_000)) + events[at..]);
+        var (status, body) = await Json.PostRaw(client, "/v1/games", json);
+        Assert.Equal((429, "rate_limited"), (status, body!["error"]!.GetValue<string>()));
+        Assert.Equal(200, (await Json.PostRaw(client, "/v1/games", small)).status);   // small ones still pass
+    }
+
+    [Fact]
     public async Task Registrations_from_one_address_are_limited_per_hour()
     {
         await using var server = await LiveServer.StartAsync(null, ("RegistrationsPerHour", "2"));
