@@ -24,6 +24,7 @@ internal sealed class DesktopServices : IDisposable
         FrameHook.Attach(world, "UrlOpener", Urls.Poll);
         Share = new ShareSheet(world.log);
         App = new Application(world.log);
+        History = GameHistoryStore.Open(Path.Combine(dataDir, GameHistoryStore.FileName), world.clock.Now, world.log);
     }
 
     public LocalGameService GameService { get; }
@@ -32,6 +33,7 @@ internal sealed class DesktopServices : IDisposable
     public UrlOpener Urls { get; }
     public ShareSheet Share { get; }
     public Application App { get; }
+    public GameHistoryStore History { get; }
 
     /// <summary>The game asked to end (the main menu's Quit); the host's loop stops on it.</summary>
     public bool QuitRequested => App.QuitRequested;
@@ -47,9 +49,14 @@ internal sealed class DesktopServices : IDisposable
         platform.urlOpener = services.Urls;
         platform.shareSheet = services.Share;
         platform.application = services.App;
+        platform.gameHistory = services.History;
         platform.runtimeInitializer = services.GameService.Open;
         return services;
     }
 
-    public void Dispose() => GameService.Dispose();
+    public void Dispose()
+    {
+        GameService.Dispose();
+        History.Dispose();
+    }
 }

@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Text;
+using Mergolin.Engine;
+using Mergolin.Engine.Storage;
+using Mergolin.Platform;
+using Mergolin.Rules;
+using Microsoft.Data.Sqlite;
+
+namespace Mergolin.Desktop.Services;
+
+/// <summary>
+/// Finished games in one SQLite file (history.db in the data folder): one row per game with its figures
+/// for the list and its whole record (the JSON of <see cref="RecordJson"/>) for replays. A game is one
+/// statement, written when it ends; the same game (seed and start) written again replaces its row. A file
+/// that is not a sound history of this schema is moved aside with a timestamp and a fresh one is made; one
+/// that cannot be opened at all (locked, no permission) leaves the history in memory for this run. A row
+/// whose record is damaged, of another version or over 10 MB is refused with one line when it is asked for.
+/// </summary>
+internal sealed class GameHistoryStore : IGameHistory, IDisposable
+{
+    public const string FileName = "history.db";
+    public const int SchemaVersion = 1;
+
+    private readonly SqliteConnection _db;
+    private readonly ILog _log;
+    private bool _writeFailureReported;
+
+    private GameHistoryStore(SqliteConnection db, ILog log, bool persistent)
+    {
+        _db = db;
+        _log = log;
+        IsPersistent = persistent;
+    }
+
+    /// <summary>False when the file could not be opened and the history lives in memory only.</summary>
+    public bool IsPersistent { get; }
+
+    public static GameHistoryStore Open(string path, DateTime now, ILog log)
+    {
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            SqliteConnection? db = null;
+            string problem;
+            try
+            {
+                db = Connect("Data Source=" + path);
+                return new GameHistoryStore(db, log, persistent: true).Prepared();
+            }
+            catch (SqliteException e) when (IsAccessProblem(e))
+            {
+                db?.Dispose();
+                log.Log($"The game history {path} cannot be opened ({e.Message}); finished games are kept for this run only");
+                break;
+            }
+            catch (Exception e) when (e is SqliteException or DamagedException)
+            {
+                db?.Dispose();
+                problem = e is DamagedException ? e.Message : "not a readable game history: " + e.Message;
+            }
+            if (attempt > 0)
+            {
+                log.Log($"A fresh game history {path} cannot be made ({problem}); finished games are kept for this run only");
+                break;
+            }
+            MoveAside(path, problem, now, log);
+        }
+        return new GameHistoryStore(Connect("Data Source=:memory:"), log, persistent: false).Prepared();
+    }
+
+    private static SqliteConnection Connect(string connection)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder(connection)
+        {
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            // A database locked by another program must not hold the frame loop for long.
+            DefaultTimeout = 1,
+        }.ToString());
+        db.Open();
+        return db;
+    }
+
+    private GameHistoryStore Prepared()
+    {
+        var check = Scalar("PRAGMA quick_check") as string;
+        if (!string.Equals(check, "ok", StringComparison.Ordinal)) throw new DamagedException("integrity check: " + check);
+        long version = Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
+        if (version > SchemaVersion) throw new DamagedException($"schema version {version} is newer than {SchemaVersion}");
+        if (version == 0)
+        {
+            Execute("""
+                CREATE TABLE IF NOT EXISTS games (
+                    id INTEGER PRIMARY KEY,
+                    seed TEXT NOT NULL,
+                    started TEXT NOT NULL,
+                    mode TEXT NOT NULL,
+                    ending TEXT NOT NULL,
+                    score INTEGER NOT NULL,
+                    highest_tile INTEGER NOT NULL,
+                    moves INTEGER NOT NULL,
+                    record TEXT NOT NULL,
+                    UNIQUE (seed, started)
+                )
+                """);
+            Execute("PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture));
+        }
+        try
+        {
+            Execute("SELECT id, seed, started, mode, ending, score, highest_tile, moves, record FROM games LIMIT 0");
+        }
+        catch (SqliteException e) when (!IsAccessProblem(e))
+        {
+            throw new DamagedException("unexpected tables: " + e.Message);
+        }
+        return this;
+    }
+
+    public void Add(GameRecord record)
+    {
+        if (!record.IsFinished) throw new ArgumentException("Only a finished game goes to the history.", nameof(record));
+        try
+        {
+            Execute("""
+                INSERT INTO games(seed, started, mode, ending, score, highest_tile, moves, record)
+                VALUES ($seed, $started, $mode, $ending, $score, $highest, $moves, $record)
+                ON CONFLICT(seed, started) DO UPDATE SET mode = excluded.mode, ending = excluded.ending, score = excluded.score,
+                    highest_tile = excluded.highest_tile, moves = excluded.moves, record = excluded.record
+                """,
+                ("$seed", record.Seed.ToString(CultureInfo.InvariantCulture)), ("$started", Stamp(record.Started)),
+                ("$mode", Modes.NameOf(record.Mode)), ("$ending", EndingName(record.Ending)), ("$score", record.FinalScore),
+                ("$highest", record.HighestTile), ("$moves", record.MoveCount), ("$record", RecordJson.Write(record)));
+            _writeFailureReported = false;
+        }
+        catch (SqliteException e)
+        {
+            if (_writeFailureReported) return;
+            _writeFailureReported = true;
+            _log.Log($"A finished game could not be kept in the game history ({e.Message})");
+        }
+    }
+
+    public IReadOnlyList<HistoryEntry> Newest(int count)
+    {
+        var list = new List<HistoryEntry>();
+        try
+        {
+            using var cmd = Command("SELECT id, started, mode, score, highest_tile, moves, ending FROM games ORDER BY started DESC, id DESC LIMIT $count", ("$count", count));
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+            {
+                if (!DateTimeOffset.TryParse(reader.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.None, out var started)) continue;
+                if (!Modes.TryParse(reader.GetString(2), out var mode)) continue;
+                var ending = reader.GetString(6) == "over" ? RecordEnding.Over : RecordEnding.Left;
+                list.Add(new HistoryEntry(reader.GetInt64(0), started, mode, reader.GetInt32(3), reader.GetInt32(4), reader.GetInt32(5), ending));
+            }
+        }
+        catch (Exception e) when (e is SqliteException or InvalidCastException or OverflowException)
+        {
+            _log.Log($"The game history could not be listed ({e.Message})");
+        }
+        return list;
+    }
+
+    public bool TryGet(long id, out GameRecord record, out string problem)
+    {
+        record = null!;
+        try
+        {
+            using var cmd = Command("SELECT length(CAST(record AS BLOB)), record FROM games WHERE id = $id", ("$id", id));
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read())
+            {
+                problem = $"there is no game {id} in the history";
+                return false;
+            }
+            long length = reader.IsDBNull(0) ? 0 : reader.GetInt64(0);
+            if (length > RecordJson.MaxBytes)
+            {
+                problem = $"game {id}: its record is {length / (1024 * 1024)} MB, more than the {RecordJson.MaxBytes / (1024 * 1024)} MB a record may be";
+                return false;
+            }
+            if (reader.IsDBNull(1) || reader.GetFieldType(1) != typeof(string))
+            {
+                problem = $"game {id}: its record is not text";
+                return false;
+            }
+            if (!RecordJson.TryRead(Encoding.UTF8.GetBytes(reader.GetString(1)), out record, out var why))
+            {
+                problem = $"game {id}: {why}";
+                return false;
+            }
+            problem = "";
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            problem = $"game {id} could not be read from the game history ({e.Message})";
+            return false;
+        }
+    }
+
+    public void Dispose() => _db.Dispose();
+
+    private static string EndingName(RecordEnding ending) => ending == RecordEnding.Over ? "over" : "left";
+
+    /// <summary>Sortable, with the offset: "2026-12-23T12:00:00.000+01:00".</summary>
+    private static string Stamp(DateTimeOffset t) => t.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
+
+    /// <summary>Locked, read-only or forbidden files are not damaged: they are left alone.</summary>
+    private static bool IsAccessProblem(SqliteException e) => e.SqliteErrorCode is
+        3 /* PERM */ or 5 /* BUSY */ or 6 /* LOCKED */ or 7 /* NOMEM */ or 8 /* READONLY */ or 13 /* FULL */ or 14 /* CANTOPEN */ or 23 /* AUTH */;
+
+    private static void MoveAside(string path, string reason, DateTime now, ILog log)
+    {
+        try
+        {
+            var aside = File.Exists(path) ? AtomicFile.MoveAside(path, now) : path;
+            foreach (var suffix in (string[])["-journal", "-wal", "-shm"])
+                if (File.Exists(path + suffix)) AtomicFile.MoveAside(path + suffix, now);
+            log.Log($"The game history {path} was damaged ({reason}); moved it to {aside} and started a fresh one");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Log($"The game history {path} was damaged ({reason}) and could not be moved aside ({e.Message})");
+        }
+    }
+
+    private sealed class DamagedException(string message) : Exception(message);
+
+    private SqliteCommand Command(string sql, params (string name, object value)[] parameters)
+    {
+        var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+
+    private int Execute(string sql, params (string name, object value)[] parameters)
+    {
+        using var cmd = Command(sql, parameters);
+        return cmd.ExecuteNonQuery();
+    }
+
+    private object? Scalar(string sql, params (string name, object value)[] parameters)
+    {
+        using var cmd = Command(sql, parameters);
+        return cmd.ExecuteScalar();
+    }
+}
