@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Mergolin.Rules;
 
 /// <summary>
@@ -14,12 +16,14 @@ public sealed class HeadlessGame
     /// <summary>An undo needs this many recorded boards: it drops the newest and restores the one before.</summary>
     public const int UndoThreshold = 3;
 
-    private readonly List<(Board Board, int Score)> _history;
+    private (Board Board, int Score)[] _history;
+    private int _historyCount;
+    private (Board Board, int Score)[]? _rented;
     private Pcg32 _random;
     private Board _saved;
     private int _savedScore;
 
-    private HeadlessGame(Mode mode, Board board, int score, Pcg32 random, int capacity)
+    private HeadlessGame(Mode mode, Board board, int score, Pcg32 random, int capacity, bool pooled = false)
     {
         if (!Modes.IsPlaying(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not a playing mode.");
         if (board.Side != Modes.SideOf(mode))
@@ -28,15 +32,17 @@ public sealed class HeadlessGame
         Board = board;
         Score = score;
         _random = random;
-        _history = new List<(Board, int)>(capacity);
+        _history = pooled ? _rented = ArrayPool<(Board, int)>.Shared.Rent(capacity) : new (Board, int)[capacity];
         _saved = board;
         _savedScore = score;
     }
 
     /// <summary>A new game: the empty board recorded, then two tiles spawned, each recorded.</summary>
-    public static HeadlessGame New(Mode mode, ulong seed, int expectedTurns = 0)
+    public static HeadlessGame New(Mode mode, ulong seed, int expectedTurns = 0) => New(mode, seed, expectedTurns, pooled: false);
+
+    internal static HeadlessGame New(Mode mode, ulong seed, int expectedTurns, bool pooled)
     {
-        var game = new HeadlessGame(mode, Board.Empty(mode), 0, Pcg32.ForGame(seed), expectedTurns + UndoThreshold);
+        var game = new HeadlessGame(mode, Board.Empty(mode), 0, Pcg32.ForGame(seed), expectedTurns + UndoThreshold, pooled);
         game.Record();
         game.SpawnAndRecord();
         game.SpawnAndRecord();
@@ -47,6 +53,19 @@ public sealed class HeadlessGame
     public static HeadlessGame FromBoard(Mode mode, Board board, int score, ulong seed, int expectedTurns = 0) =>
         new(mode, board, score, Pcg32.ForGame(seed), expectedTurns + UndoThreshold);
 
+    internal static HeadlessGame FromBoard(Mode mode, Board board, int score, ulong seed, int expectedTurns, bool pooled) =>
+        new(mode, board, score, Pcg32.ForGame(seed), expectedTurns + UndoThreshold, pooled);
+
+    /// <summary>Gives a pooled history back (a replay whose game is not handed out); the game is done with.</summary>
+    internal void Release()
+    {
+        if (_rented == null) return;
+        ArrayPool<(Board, int)>.Shared.Return(_rented);
+        _rented = null;
+        _history = [];
+        _historyCount = 0;
+    }
+
     public Mode Mode { get; }
     public Board Board { get; private set; }
     public int Score { get; private set; }
@@ -55,7 +74,7 @@ public sealed class HeadlessGame
     public Pcg32 Random => _random;
 
     /// <summary>Boards recorded for undo.</summary>
-    public int HistoryCount => _history.Count;
+    public int HistoryCount => _historyCount;
 
     /// <summary>Moves that changed the board (taken back or not).</summary>
     public int Moves { get; private set; }
@@ -78,9 +97,9 @@ public sealed class HeadlessGame
     /// <summary>Takes back one turn; false (and nothing changes) when fewer than three boards are recorded.</summary>
     public bool TryUndo()
     {
-        if (_history.Count < UndoThreshold) return false;
-        _history.RemoveAt(_history.Count - 1);
-        (Board, Score) = _history[^1];
+        if (_historyCount < UndoThreshold) return false;
+        _historyCount--;
+        (Board, Score) = _history[_historyCount - 1];
         return true;
     }
 
@@ -90,7 +109,7 @@ public sealed class HeadlessGame
     {
         Board = _saved;
         Score = _savedScore;
-        _history.Clear();
+        _historyCount = 0;
     }
 
     private void SpawnAndRecord()
@@ -101,7 +120,8 @@ public sealed class HeadlessGame
 
     private void Record()
     {
-        _history.Add((Board, Score));
+        if (_historyCount == _history.Length) Array.Resize(ref _history, Math.Max(8, _history.Length * 2));
+        _history[_historyCount++] = (Board, Score);
         _saved = Board;
         _savedScore = Score;
     }

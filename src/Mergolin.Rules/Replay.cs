@@ -15,16 +15,25 @@ public readonly record struct ReplayResult(bool Ok, Board Board, int Score, int 
 /// <summary>Plays a record again by the game's rules, headless, and checks that every event fits.</summary>
 public static class Replay
 {
-    public static ReplayResult Run(GameRecord record) => Run(record, out _);
+    /// <summary>Replays the record; the undo history comes from a shared pool and goes back to it, so a replay
+    /// allocates nothing once the pool holds a buffer of its size.</summary>
+    public static ReplayResult Run(GameRecord record)
+    {
+        var result = Run(record, out var game, pooled: true);
+        game.Release();
+        return result;
+    }
 
     /// <summary>As <see cref="Run(GameRecord)"/>, and hands out the game in the state the replay left it
     /// (to go on playing a continued game).</summary>
-    public static ReplayResult Run(GameRecord record, out HeadlessGame game)
+    public static ReplayResult Run(GameRecord record, out HeadlessGame game) => Run(record, out game, pooled: false);
+
+    private static ReplayResult Run(GameRecord record, out HeadlessGame game, bool pooled)
     {
         ArgumentNullException.ThrowIfNull(record);
         game = record.Origin == RecordOrigin.New
-            ? HeadlessGame.New(record.Mode, record.Seed, record.EventCount)
-            : HeadlessGame.FromBoard(record.Mode, record.StartBoard, record.StartScore, record.Seed, record.EventCount);
+            ? HeadlessGame.New(record.Mode, record.Seed, record.EventCount, pooled)
+            : HeadlessGame.FromBoard(record.Mode, record.StartBoard, record.StartScore, record.Seed, record.EventCount, pooled);
         for (int i = 0; i < record.EventCount; i++)
         {
             var e = record[i];
