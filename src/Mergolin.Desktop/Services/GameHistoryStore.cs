@@ -227,23 +227,7 @@ internal sealed class GameHistoryStore : IGameHistory, IDisposable
 
     private sealed class DamagedException(string message) : Exception(message);
 
-    private SqliteCommand Command(string sql, params (string name, object value)[] parameters)
-    {
-        var cmd = _db.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
-        return cmd;
-    }
-
-    private int Execute(string sql, params (string name, object value)[] parameters)
-    {
-        using var cmd = Command(sql, parameters);
-        return cmd.ExecuteNonQuery();
-    }
-
-    private object? Scalar(string sql, params (string name, object value)[] parameters)
-    {
-        using var cmd = Command(sql, parameters);
-        return cmd.ExecuteScalar();
-    }
+    private SqliteCommand Command(string sql, params (string name, object value)[] parameters) => _db.Command(sql, parameters);
+    private int Execute(string sql, params (string name, object value)[] parameters) => _db.Execute(sql, parameters);
+    private object? Scalar(string sql, params (string name, object value)[] parameters) => _db.Scalar(sql, parameters);
 }
