@@ -8,12 +8,19 @@ namespace Mergolin.Desktop.Services;
 /// <summary>One row of a leaderboard as stored: the value, the player and the rank (ties share a rank).</summary>
 internal readonly record struct StoredScore(long value, string playerId, string playerName, int rank);
 
+/// <summary>Everything the game service keeps, read at once: player names, every best score, the local unlocks.</summary>
+internal sealed record ServiceData(
+    Dictionary<string, string> Names,
+    List<(string board, string player, long value, DateTime at)> Scores,
+    Dictionary<string, DateTime> Unlocks);
+
 /// <summary>
 /// The local game service's data in one SQLite file: players (the local profile and a few rivals),
 /// leaderboards and achievements by identifier, each player's best score per leaderboard and the time of
 /// each player's first unlock of an achievement. Every statement is parameterised. A file that is not a
-/// sound database of this schema is moved aside with a timestamp and a fresh one is made; a file that
-/// cannot be opened at all (locked, no permission) leaves the service working in memory for this run.
+/// sound database of this schema (or a link, at its name or at its journal's) is moved aside with a
+/// timestamp and a fresh one is made; a file that cannot be opened now (locked, no permission, a full
+/// disk) throws, and the caller tries again later. Used from one thread at a time (the service's queue).
 /// </summary>
 internal sealed class GameServiceStore : IDisposable
 {
@@ -23,17 +30,12 @@ internal sealed class GameServiceStore : IDisposable
 
     private readonly SqliteConnection _db;
 
-    private GameServiceStore(SqliteConnection db, bool persistent)
-    {
-        _db = db;
-        IsPersistent = persistent;
-    }
+    private GameServiceStore(SqliteConnection db) => _db = db;
 
-    /// <summary>False when the file could not be opened and the data lives in memory only.</summary>
-    public bool IsPersistent { get; }
-
+    /// <summary>Opens (or makes) the database; throws <see cref="SqliteException"/> when it cannot be used now.</summary>
     public static GameServiceStore Open(string path, string localName, DateTime now, ILog log)
     {
+        MoveAsideLinks(path, now, log);
         try
         {
             return OpenChecked(path, localName, now);
@@ -46,19 +48,32 @@ internal sealed class GameServiceStore : IDisposable
         {
             MoveAside(path, e.Message, now, log);
         }
-        catch (SqliteException e)
-        {
-            log.Warn($"The game service database {path} cannot be opened ({e.Message}); scores and achievements are kept for this run only");
-            return OpenMemory(localName, now);
-        }
         try
         {
             return OpenChecked(path, localName, now);
         }
-        catch (Exception e) when (e is SqliteException or DamagedException)
+        catch (DamagedException e)
         {
-            log.Warn($"A fresh game service database {path} cannot be made ({e.Message}); scores and achievements are kept for this run only");
-            return OpenMemory(localName, now);
+            throw new SqliteException("a fresh database is not sound: " + e.Message, 1);
+        }
+    }
+
+    /// <summary>SQLite follows links at the database's and its journals' names: a link there is moved aside
+    /// (the link itself; its target is never opened).</summary>
+    private static void MoveAsideLinks(string path, DateTime now, ILog log)
+    {
+        foreach (var name in new[] { path, path + "-journal", path + "-wal", path + "-shm" })
+        {
+            if (!NoFollow.IsLink(name)) continue;
+            try
+            {
+                var aside = AtomicFile.MoveAside(name, now);
+                log.Warn($"{name} was a link; moved the link to {aside} (its target is left alone)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SqliteException($"{name} is a link and cannot be moved aside ({e.Message})", 14);
+            }
         }
     }
 
@@ -75,7 +90,7 @@ internal sealed class GameServiceStore : IDisposable
         try
         {
             db.Open();
-            var store = new GameServiceStore(db, persistent: true);
+            var store = new GameServiceStore(db);
             store.Prepare(localName, now);
             return store;
         }
@@ -84,15 +99,6 @@ internal sealed class GameServiceStore : IDisposable
             db.Dispose();
             throw;
         }
-    }
-
-    private static GameServiceStore OpenMemory(string localName, DateTime now)
-    {
-        var db = new SqliteConnection("Data Source=:memory:");
-        db.Open();
-        var store = new GameServiceStore(db, persistent: false);
-        store.Prepare(localName, now);
-        return store;
     }
 
     /// <summary>Locked, read-only or forbidden files are not damaged: they are left alone.</summary>
@@ -251,6 +257,22 @@ internal sealed class GameServiceStore : IDisposable
                 map[reader.GetString(0)] = at;
         }
         return map;
+    }
+
+    /// <summary>Everything at once (a few dozen rows), for the service's copy in memory.</summary>
+    public ServiceData ReadAll(string playerId)
+    {
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        using (var cmd = Command("SELECT id, name FROM players"))
+        using (var reader = cmd.ExecuteReader())
+            while (reader.Read()) names[reader.GetString(0)] = reader.GetString(1);
+        var scores = new List<(string, string, long, DateTime)>();
+        using (var cmd = Command("SELECT leaderboard_id, player_id, value, reported_at FROM scores"))
+        using (var reader = cmd.ExecuteReader())
+            while (reader.Read())
+                scores.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2),
+                    DateTime.TryParseExact(reader.GetString(3), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at) ? at : DateTime.MinValue));
+        return new ServiceData(names, scores, Unlocks(playerId));
     }
 
     public string PlayerName(string playerId) =>

@@ -99,6 +99,8 @@ public class LocalGameServiceTests
 
         var views = new RecordingViews();
         using var again = Service(w, views);
+        again.Open();
+        Assert.True(again.WaitForDatabase(TimeSpan.FromSeconds(10)));   // read on the service's own thread
         again.ShowLeaderboardUI();
         again.ShowAchievementsUI();
 
@@ -165,6 +167,7 @@ public class LocalGameServiceTests
 
         using var service = Service(w);
         service.ReportScore(500, Const.LEADERBOARD_EXTREME);
+        Assert.True(service.WaitForDatabase(TimeSpan.FromSeconds(10)));
         var entries = Load(w, service, Const.LEADERBOARD_EXTREME_ID);
 
         var aside = w.DatabasePath + ".damaged-20261223-120000";

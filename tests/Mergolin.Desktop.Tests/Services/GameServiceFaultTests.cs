@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using Mergolin.Desktop.Services;
+using Mergolin.Platform;
+using Mergolin.Services;
+using Microsoft.Data.Sqlite;
+
+namespace Mergolin.Desktop.Tests.Services;
+
+/// <summary>
+/// The local game service's database under faults: locked by another program (after the start, or from
+/// before it and through quitting), links planted at its names, a damaged list of waiting writes. What must
+/// be kept: every score and unlock reaches the database in the end; the frame never waits on it; the
+/// player sees this run's scores meanwhile; the log says what waits.
+/// </summary>
+public class GameServiceFaultTests
+{
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(15);
+
+    private static LocalGameService Service(ServiceWorld w, RecordingViews? views = null) => new(w.World, w.DatabasePath, "Robin", () => views);
+
+    /// <summary>Another program's exclusive hold on the database (readers and writers wait for it).</summary>
+    private static SqliteConnection Lock(string path)
+    {
+        var db = new SqliteConnection($"Data Source={path};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "BEGIN EXCLUSIVE";
+        cmd.ExecuteNonQuery();
+        return db;
+    }
+
+    private static long Stored(string path, string sql)
+    {
+        using var db = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar() ?? -1L, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static long BestClassic(string path) =>
+        Stored(path, $"SELECT IFNULL(MAX(value), -1) FROM scores WHERE player_id = 'local' AND leaderboard_id = '{Const.LEADERBOARD_CLASSIC_ID}'");
+
+    private static long Unlocked(string path) => Stored(path, "SELECT COUNT(*) FROM unlocks WHERE player_id = 'local'");
+
+    [Fact]
+    public void Locked_while_the_game_plays_then_released_every_score_arrives_and_no_frame_waits()
+    {
+        using var w = new ServiceWorld();
+        var views = new RecordingViews();
+        using var service = Service(w, views);
+        service.Open();
+        Assert.True(service.WaitForDatabase(Settle));
+
+        TimeSpan slowest;
+        using (Lock(w.DatabasePath))
+        {
+            slowest = TimeSpan.Zero;
+            for (int frame = 0; frame < 100; frame++)
+            {
+                var watch = Stopwatch.StartNew();
+                service.ReportScore(1000 + frame * 100, Const.LEADERBOARD_CLASSIC);
+                if (frame == 10) service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
+                if (frame == 20) service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_2048, 100);
+                service.LoadScores(Const.LEADERBOARD_CLASSIC_ID, _ => { });
+                w.Step();
+                watch.Stop();
+                if (watch.Elapsed > slowest) slowest = watch.Elapsed;
+                Thread.Sleep(25);   // 2.5 s of play in all, longer than the database's busy wait of a second
+            }
+            // Meanwhile the player's own best shows.
+            service.ShowLeaderboardUI();
+            Assert.Equal(10900, views.Boards![0].lines.Single(l => l.isLocalPlayer).score);
+            Assert.True(service.WaitingWrites > 0);
+        }
+
+        // A frame that waited on the database would take its busy wait, a second.
+        Assert.True(slowest < TimeSpan.FromMilliseconds(250), $"the slowest frame took {slowest.TotalMilliseconds:0} ms");
+        var until = DateTime.UtcNow + Settle;
+        while (service.WaitingWrites > 0 && DateTime.UtcNow < until) { w.Step(); Thread.Sleep(20); }
+        Assert.True(service.WaitForDatabase(Settle));
+        Assert.Equal(10900, BestClassic(w.DatabasePath));
+        Assert.Equal(2, Unlocked(w.DatabasePath));
+        w.Step();
+        Assert.Contains(w.Log.Lines, l => l.Contains("could not be done now", StringComparison.Ordinal));
+        Assert.Contains(w.Log.Lines, l => l.Contains("taken again", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Locked_from_before_the_start_and_through_quitting_the_scores_arrive_in_the_next_run()
+    {
+        using var w = new ServiceWorld();
+        using (var first = Service(w))
+        {
+            first.Open();
+            Assert.True(first.WaitForDatabase(Settle));   // the database exists
+        }
+        var journal = Path.Combine(w.DataDir, LocalGameService.PendingFile);
+
+        using (Lock(w.DatabasePath))
+        {
+            using var locked = Service(w);
+            locked.Open();
+            locked.ReportScore(7777, Const.LEADERBOARD_CLASSIC);
+            locked.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
+            locked.Dispose();   // quitting: two seconds for the database, then the writes stay in the journal
+            Assert.True(File.Exists(journal));
+        }
+        Assert.Equal(-1, BestClassic(w.DatabasePath));
+
+        using var next = Service(w);
+        var until = DateTime.UtcNow + Settle;
+        while (next.WaitingWrites > 0 && DateTime.UtcNow < until) Thread.Sleep(20);
+        Assert.True(next.WaitForDatabase(Settle));
+        Assert.Equal(7777, BestClassic(w.DatabasePath));
+        Assert.Equal(1, Unlocked(w.DatabasePath));
+        Assert.False(File.Exists(journal));
+        Assert.Contains(w.Log.Lines, l => l.StartsWith("2 write(s) left waiting by an earlier run", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("gameservice.db")]
+    [InlineData("gameservice.db-journal")]
+    public void A_link_planted_at_the_databases_names_is_moved_aside_and_its_target_left_alone(string name)
+    {
+        using var w = new ServiceWorld();
+        using var outside = new TempFolder();
+        var target = outside["system.db"];
+        File.WriteAllBytes(target, []);   // an empty file: SQLite would happily make a database in it
+        File.CreateSymbolicLink(Path.Combine(w.DataDir, name), target);
+
+        using (var service = Service(w))
+        {
+            service.ReportScore(500, Const.LEADERBOARD_CLASSIC);
+            Assert.True(service.WaitForDatabase(Settle));
+        }
+
+        Assert.Equal(0, new FileInfo(target).Length);
+        Assert.Single(Directory.GetFiles(w.DataDir, name + ".damaged-*"));
+        Assert.Equal(500, BestClassic(w.DatabasePath));
+        Assert.Contains(w.Log.Lines, l => l.Contains("was a link", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_list_of_waiting_writes_is_moved_aside_and_the_service_works_on()
+    {
+        using var w = new ServiceWorld();
+        File.WriteAllText(Path.Combine(w.DataDir, LocalGameService.PendingFile), "{ \"waiting\": [ cut off");
+
+        using (var service = Service(w))
+        {
+            service.ReportScore(640, Const.LEADERBOARD_CLASSIC);
+            Assert.True(service.WaitForDatabase(Settle));
+        }
+
+        Assert.Equal(640, BestClassic(w.DatabasePath));
+        Assert.Single(Directory.GetFiles(w.DataDir, LocalGameService.PendingFile + ".damaged-*"));
+        Assert.Contains(w.Log.Lines, l => l.Contains("were damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_copy_in_memory_ranks_as_the_database_does()
+    {
+        using var w = new ServiceWorld();
+        using var service = Service(w);
+        foreach (var (score, board) in new[] { (18932L, Const.LEADERBOARD_CLASSIC), (400L, Const.LEADERBOARD_SUPER), (99L, Const.LEADERBOARD_EXTREME) })
+            service.ReportScore(score, board);
+        Assert.True(service.WaitForDatabase(Settle));
+
+        using var store = GameServiceStore.Open(w.DatabasePath, "Robin", w.Clock.Now, w.Log);
+        foreach (var (name, _) in ServiceCatalogue.Leaderboards)
+        {
+            var id = ServiceCatalogue.IdOf(name);
+            IReadOnlyList<ScoreEntry>? fromMemory = null;
+            service.LoadScores(id, e => fromMemory = e);
+            Assert.Equal(store.Scores(id).Select(s => (s.value, s.playerId, s.rank)), fromMemory!.Select(e => (e.value, e.userID, e.rank)));
+        }
+    }
+}
