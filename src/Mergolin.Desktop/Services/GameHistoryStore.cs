@@ -37,7 +37,9 @@ internal sealed class GameHistoryStore : IGameHistory, IDisposable
 
     public static GameHistoryStore Open(string path, DateTime now, ILog log)
     {
-        for (int attempt = 0; attempt < 2; attempt++)
+        // A link at its names would be written through: moved aside first (one that cannot be is not opened).
+        bool safe = SqliteLinks.MoveAside(path, now, log);
+        for (int attempt = 0; attempt < 2 && safe; attempt++)
         {
             SqliteConnection? db = null;
             string problem;

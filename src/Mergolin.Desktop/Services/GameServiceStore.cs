@@ -35,7 +35,7 @@ internal sealed class GameServiceStore : IDisposable
     /// <summary>Opens (or makes) the database; throws <see cref="SqliteException"/> when it cannot be used now.</summary>
     public static GameServiceStore Open(string path, string localName, DateTime now, ILog log)
     {
-        MoveAsideLinks(path, now, log);
+        if (!SqliteLinks.MoveAside(path, now, log)) throw new SqliteException($"{path} or its journal is a link", 14);
         try
         {
             return OpenChecked(path, localName, now);
@@ -55,25 +55,6 @@ internal sealed class GameServiceStore : IDisposable
         catch (DamagedException e)
         {
             throw new SqliteException("a fresh database is not sound: " + e.Message, 1);
-        }
-    }
-
-    /// <summary>SQLite follows links at the database's and its journals' names: a link there is moved aside
-    /// (the link itself; its target is never opened).</summary>
-    private static void MoveAsideLinks(string path, DateTime now, ILog log)
-    {
-        foreach (var name in new[] { path, path + "-journal", path + "-wal", path + "-shm" })
-        {
-            if (!NoFollow.IsLink(name)) continue;
-            try
-            {
-                var aside = AtomicFile.MoveAside(name, now);
-                log.Warn($"{name} was a link; moved the link to {aside} (its target is left alone)");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new SqliteException($"{name} is a link and cannot be moved aside ({e.Message})", 14);
-            }
         }
     }
 

@@ -142,6 +142,23 @@ public class GameServiceFaultTests
     }
 
     [Fact]
+    public void A_link_planted_at_the_history_databases_name_is_moved_aside_and_its_target_left_alone()
+    {
+        using var w = new ServiceWorld();
+        using var outside = new TempFolder();
+        var target = outside["system.db"];
+        File.WriteAllBytes(target, []);
+        var path = Path.Combine(w.DataDir, GameHistoryStore.FileName);
+        File.CreateSymbolicLink(path, target);
+
+        using (var history = GameHistoryStore.Open(path, w.Clock.Now, w.Log)) Assert.True(history.IsPersistent);
+
+        Assert.Equal(0, new FileInfo(target).Length);
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Single(Directory.GetFiles(w.DataDir, GameHistoryStore.FileName + ".damaged-*"));
+    }
+
+    [Fact]
     public void A_damaged_list_of_waiting_writes_is_moved_aside_and_the_service_works_on()
     {
         using var w = new ServiceWorld();
