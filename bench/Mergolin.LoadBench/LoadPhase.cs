@@ -16,11 +16,12 @@ public sealed class PhaseResult
 }
 
 /// <summary>Runs every client in a loop for the warm-up and the measured window: submit its next game (when
-/// <c>submit</c>), then read its rank.</summary>
+/// <c>submit</c>), then read its rank, with <c>around</c> lines above and below it (the leaderboards panel's page;
+/// 0 for the rank and best alone, as the game-over panel asks).</summary>
 public static class LoadPhase
 {
     public static async Task<PhaseResult> RunAsync(IReadOnlyList<HttpClient> clients, IReadOnlyList<Queue<byte[]>> games, Options o, bool submit,
-        int serverPid, int postmasterPid)
+        int around, int serverPid, int postmasterPid)
     {
         var result = new PhaseResult();
         bool measuring = false, stopping = false;
@@ -57,7 +58,7 @@ public static class LoadPhase
                 }
                 bool rankCounted = Volatile.Read(ref measuring);
                 long r0 = Stopwatch.GetTimestamp();
-                using (var rank = await client.GetAsync("/v1/leaderboards/classic/me?around=3"))
+                using (var rank = await client.GetAsync($"/v1/leaderboards/classic/me?around={around}"))
                 {
                     await rank.Content.ReadAsByteArrayAsync();
                     if (!rank.IsSuccessStatusCode) Interlocked.CompareExchange(ref result.FirstRefusal, $"rank {(int)rank.StatusCode}", null);

@@ -11,7 +11,8 @@ namespace Mergolin.LoadBench;
 /// Load benchmark of the online service, all on this machine: a PostgreSQL with its crash safety on (fsync and
 /// synchronous commits) and a Classic leaderboard seeded with N scores, the server in a process of its own on
 /// loopback, and C concurrent clients, each a registered player. Phase 1: each client submits real recorded games
-/// (played to the end by the rules model) and reads its rank after each. Phase 2: rank queries alone. Prints
+/// (played to the end by the rules model) and reads its rank (with the lines around it) after each. Phases 2 and
+/// 3: rank queries alone, with and without the lines around. Prints
 /// verified submissions per second, the latencies, and the CPU and memory of the server and of PostgreSQL.
 /// </summary>
 public static class Program
@@ -56,10 +57,10 @@ public static class Program
                 clients.Add(client);
             }
 
-        var mixed = await LoadPhase.RunAsync(clients, games, o, submit: true, server.Pid, cluster.PostmasterPid);
-        Report("submit, then rank", mixed);
-        var ranks = await LoadPhase.RunAsync(clients, games, o, submit: false, server.Pid, cluster.PostmasterPid);
-        Report("rank only", ranks);
+        var mixed = await LoadPhase.RunAsync(clients, games, o, submit: true, around: 3, server.Pid, cluster.PostmasterPid);
+        Report("submit, then rank with 3 lines around", mixed);
+        Report("rank with 3 lines around, alone", await LoadPhase.RunAsync(clients, games, o, submit: false, around: 3, server.Pid, cluster.PostmasterPid));
+        Report("rank and best alone", await LoadPhase.RunAsync(clients, games, o, submit: false, around: 0, server.Pid, cluster.PostmasterPid));
         Console.WriteLine($"bucket counts agree with the best scores: {(await Seeding.ConsistentAsync(database) ? "yes" : "NO")}; " +
                           $"load average {ProcessStats.LoadAverage()}");
         foreach (var c in clients) c.Dispose();
