@@ -21,7 +21,7 @@ internal static class AlreadyRunning
         var who = holder is { } pid ? $" (process {pid})" : "";
         errors.WriteLine($"Mergolin: {Message}{who}: {options.DataDir}");
         var console = new TextLog(TextWriter.Null);
-        if (!Window.Open(options, assets, console, out _)) return 0;
+        if (!Window.Open(options, assets, console, kept: null, out _)) return 0;
         try
         {
             var font = Raylib.LoadFontEx(assets.FontPath(AssetFolder.BoldFont), 96, null, 0);

@@ -110,7 +110,9 @@ internal sealed class DesktopHost
         var marks = _options.BenchFrames > 0 ? new MemoryMarks() : null;
         marks?.Mark("before the window");
         double beforeWindowMs = started.Elapsed.TotalMilliseconds;
-        if (!Window.Open(_options, assets, log, out var windowError))
+        bool keepsPlace = _options.KeepsWindowPlace;
+        var keptPlace = keepsPlace && _options.Window == null ? WindowPlacement.Read(settings) : null;
+        if (!Window.Open(_options, assets, log, keptPlace, out var windowError))
         {
             _errors.WriteLine($"Mergolin: {windowError}");
             return 1;
@@ -190,6 +192,7 @@ internal sealed class DesktopHost
         {
             // After a failure mid-frame the stores may hold half a turn: the files keep the last whole frame.
             // Quitting waits for the background writer (a stuck disk holds the exit a few seconds at most).
+            if (!crashed && keepsPlace && Raylib.IsWindowReady()) Window.Keeper.Keep(settings);
             if (!crashed && world != null && !world.FlushStores()) log.Warn("Quit before the data folder took the last changes (the disk is not answering)");
             services?.Dispose();
             renderer?.Dispose();
@@ -209,7 +212,7 @@ internal sealed class DesktopHost
         long frames = 0, drawn = 0, drawnMeasured = 0;
         double firstFrameMs = 0, firstSinceProcessMs = 0;
         var watch = new WindowWatch(log);
-        bool inFront = true;
+        bool inFront = false;
         // Smoke runs step a fixed 1/60 s per frame and need not wait for the clock.
         var pacer = new FramePacer(smoke > 0 ? 0 : Window.FrameRate);
         var gate = new RedrawGate();
@@ -223,6 +226,14 @@ internal sealed class DesktopHost
 
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             input.Feed(world.input, view);
+            if (input.FullscreenAsked) Window.Keeper.Toggle();
+            // Going elsewhere (the focus lost or minimised) pauses a game in play, as Escape does; only a focus
+            // the window had counts (under a bare X server it may never get one).
+            bool minimised = Raylib.IsWindowMinimized();
+            bool nowInFront = Raylib.IsWindowFocused() && !minimised;
+            bool left = inFront && !nowInFront;
+            world.input.windowLeft = left;
+            inFront = nowInFront;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             double dt = smoke > 0 ? SmokeFrameTime : Math.Min(pacer.NextDelta(), MaxFrameTime);
             bool changed = world.Step(dt);
@@ -255,9 +266,12 @@ internal sealed class DesktopHost
             }
             watch.AfterFrame(renderer.Counts, fonts);
             // Losing the focus or being minimised may be the last the player does: what changed goes to disk now.
-            bool nowInFront = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            if (inFront && !nowInFront) world.FlushStores(TimeSpan.FromSeconds(1));
-            inFront = nowInFront;
+            if (left)
+            {
+                log.Log(minimised ? "Window minimised" : "Window lost the focus");
+                if (_options.KeepsWindowPlace) Window.Keeper.Keep(world.settings);
+                world.FlushStores(TimeSpan.FromSeconds(1));
+            }
             if (measuring)
             {
                 inputBytes += a1 - a0;
@@ -265,7 +279,7 @@ internal sealed class DesktopHost
             }
             if (smoke > 0 && frames >= smoke) return FinishSmoke(world, renderer, fonts, view, log, started, frames, drawn, firstFrameMs, firstSinceProcessMs,
                 inputBytes / Math.Max(1, window), stepBytes / Math.Max(1, window), drawBytes / Math.Max(1, drawnMeasured), Math.Max(1, window));
-            pacer.Wait();
+            pacer.Wait(unseen: minimised || Raylib.IsWindowHidden());
         }
         log.Log(_quitRequested ? "Window closed (asked to stop)" : services?.QuitRequested == true ? "Window closed (quit from the game)" : "Window closed");
         return 0;

@@ -6,10 +6,14 @@ namespace Mergolin.Desktop;
 /// Keeps the frame loop at the display's rate by sleeping after every frame, drawn or not (raylib's own cap
 /// is off: it only waits in frames that draw, and part of its wait is a busy loop). Frames are due on a fixed
 /// schedule, so sleeping to whole milliseconds keeps the average rate; after a long frame the schedule
-/// starts again from now instead of hurrying. With a rate of 0 it never waits.
+/// starts again from now instead of hurrying. While the window is minimised or hidden the loop slows to
+/// <see cref="UnseenRate"/> frames a second. With a rate of 0 it never waits.
 /// </summary>
 internal sealed class FramePacer
 {
+    /// <summary>Frames a second while nobody can see the window (desktop extension).</summary>
+    public const int UnseenRate = 10;
+
     private readonly long _interval;
     private long _due;
     private long _last;
@@ -29,15 +33,23 @@ internal sealed class FramePacer
         return seconds;
     }
 
-    /// <summary>Sleeps until the next frame is due.</summary>
-    public void Wait()
+    /// <summary>Sleeps until the next frame is due; with <paramref name="unseen"/> (the window minimised or hidden)
+    /// frames come at most <see cref="UnseenRate"/> times a second.</summary>
+    public void Wait(bool unseen = false)
     {
-        if (_interval == 0) return;
-        long now = Stopwatch.GetTimestamp();
-        _due += _interval;
-        if (_due < now - _interval) _due = now;
+        int ms = SleepMilliseconds(Stopwatch.GetTimestamp(), unseen);
+        if (ms > 0) Thread.Sleep(ms);
+    }
+
+    /// <summary>Moves the schedule on by one frame from <paramref name="now"/> (stopwatch ticks) and says how long
+    /// to sleep until that frame is due.</summary>
+    internal int SleepMilliseconds(long now, bool unseen)
+    {
+        if (_interval == 0) return 0;
+        long interval = unseen ? Math.Max(_interval, Stopwatch.Frequency / UnseenRate) : _interval;
+        _due += interval;
+        if (_due < now - interval) _due = now;
         long ahead = _due - now;
-        if (ahead <= 0) return;
-        Thread.Sleep((int)Math.Ceiling(ahead * 1000.0 / Stopwatch.Frequency));
+        return ahead <= 0 ? 0 : (int)Math.Ceiling(ahead * 1000.0 / Stopwatch.Frequency);
     }
 }

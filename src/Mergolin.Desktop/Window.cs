@@ -6,7 +6,8 @@ namespace Mergolin.Desktop;
 
 /// <summary>
 /// Opens the game window: resizable, vsync, Escape left to the game, 4x multisampling unless OpenGL draws
-/// on the CPU (or as --msaa says); the host paces frames itself at <see cref="FrameRate"/>. raylib's high-DPI
+/// on the CPU (or as --msaa says), where the last run left it (and fullscreen if it was); the host paces
+/// frames itself at <see cref="FrameRate"/>. raylib's high-DPI
 /// mode is off (it mis-scales after a resize), so the display's scale is read after opening and the window is
 /// sized in physical pixels ourselves.
 /// </summary>
@@ -27,7 +28,12 @@ internal static class Window
     /// <summary>Whether the window has 4x multisampling.</summary>
     public static bool Multisampling { get; private set; }
 
-    public static bool Open(HostOptions options, AssetFolder assets, ILog log, out string error)
+    /// <summary>The open window's place: fullscreen and back, and what the settings keep of it.</summary>
+    public static WindowKeeper Keeper { get; private set; } = new(1);
+
+    /// <param name="kept">Where the window was at the end of the last run (null: the first start, or a run that
+    /// sizes its window itself); it opens there, fitted to the monitors there are now.</param>
+    public static bool Open(HostOptions options, AssetFolder assets, ILog log, WindowPlacement? kept, out string error)
     {
         // Held until the window has its own connection (see DisplayCheck).
         using var display = DisplayCheck.Open(out error);
@@ -48,23 +54,39 @@ internal static class Window
         int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
         var dpi = Raylib.GetWindowScaleDPI();
         float scale = options.DisplayScale ?? (dpi.X > 0 ? dpi.X : 1);
-        var (width, height) = options.Window is { } asked
-            ? ((int)MathF.Round(asked.Width * scale), (int)MathF.Round(asked.Height * scale))
-            : FitPortrait(monitorWidth, monitorHeight);
-        Raylib.SetWindowSize(width, height);
-        if (monitorWidth > 0 && monitorHeight > 0)
+        int width, height;
+        if (kept is { } place)
         {
-            var origin = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - width) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - height) / 2));
+            var box = place.Fit(WindowKeeper.Monitors(), scale);
+            (width, height) = (box.Width, box.Height);
+            Raylib.SetWindowSize(width, height);
+            Raylib.SetWindowPosition(box.X, box.Y);
+            monitor = box.Monitor;
+            (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         }
-        Raylib.SetWindowMinSize(180, 320);
+        else
+        {
+            (width, height) = options.Window is { } asked
+                ? ((int)MathF.Round(asked.Width * scale), (int)MathF.Round(asked.Height * scale))
+                : FitPortrait(monitorWidth, monitorHeight);
+            Raylib.SetWindowSize(width, height);
+            if (monitorWidth > 0 && monitorHeight > 0)
+            {
+                var origin = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - width) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - height) / 2));
+            }
+        }
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        Keeper = new WindowKeeper(scale);
+        if (kept is { Fullscreen: true }) Keeper.Toggle();
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon(assets, log);
 
         int refresh = Raylib.GetMonitorRefreshRate(monitor);
         FrameRate = refresh > 0 ? refresh : 60;
         Raylib.SetTargetFPS(0);
-        log.Log($"Window {width}x{height} px, display scale {scale:0.##}, monitor {monitorWidth}x{monitorHeight} at {FrameRate} Hz");
+        log.Log($"Window {width}x{height} px{(kept != null ? " where it was last" : "")}{(Keeper.Fullscreen ? ", fullscreen" : "")}, display scale {scale:0.##}, " +
+                $"monitor {monitorWidth}x{monitorHeight} at {FrameRate} Hz");
         log.Log($"OpenGL renderer {rendererName ?? "unknown"} ({(SoftwareRendering ? "software" : "hardware")}), multisampling {(Multisampling ? "4x" : "off")}");
         return true;
     }

@@ -8,20 +8,26 @@ internal static class PictureCheck
     public readonly record struct Summary(int Width, int Height, int DistinctColours, int BrightnessRange);
 
     /// <summary>How many pixels of a region are bright (light tiles stand out of the dark board this way).</summary>
-    public static int CountBright(string path, int left, int top, int width, int height, int threshold = 200)
+    public static int CountBright(string path, int left, int top, int width, int height, int threshold = 200) =>
+        Count(path, left, top, width, height, c => (c.R * 3 + c.G * 6 + c.B) / 10 > threshold);
+
+    /// <summary>How many pixels of a region are within 40 of a colour on each channel.</summary>
+    public static int CountNear(string path, int left, int top, int width, int height, Color colour) =>
+        Count(path, left, top, width, height,
+            c => Math.Abs(c.R - colour.R) <= 40 && Math.Abs(c.G - colour.G) <= 40 && Math.Abs(c.B - colour.B) <= 40);
+
+    /// <summary>How many pixels of a region, sampled every other pixel, pass the test.</summary>
+    private static int Count(string path, int left, int top, int width, int height, Func<Color, bool> test)
     {
         var image = Raylib.LoadImage(path);
         try
         {
             Assert.True(image.Width >= left + width && image.Height >= top + height, $"{path} is smaller than the region");
-            int bright = 0;
+            int count = 0;
             for (int x = left; x < left + width; x += 2)
                 for (int y = top; y < top + height; y += 2)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    if ((c.R * 3 + c.G * 6 + c.B) / 10 > threshold) bright++;
-                }
-            return bright;
+                    if (test(Raylib.GetImageColor(image, x, y))) count++;
+            return count;
         }
         finally
         {

@@ -87,36 +87,62 @@ public class WindowTests
         using var game = Tools.StartGame(["--window", "540x960", "--mode", "classic", "--seed", "5", "--no-ads", "--data-dir", temp["data"]], _x.Display);
         var window = WaitForWindow(xdotool!, game);
         XDo(xdotool!, "windowmove", window, "0", "0");
-        Thread.Sleep(1500);   // let the board come in
+        string saved = Path.Combine(temp["data"], "savegame.json");
+
+        // The board is in play once a move has gone through (a loaded machine may take a while to get there).
+        string[] probes = ["Up", "Left", "Down", "Right"];
+        var until = DateTime.UtcNow.AddSeconds(20);
+        for (int i = 0; SavedRecord(saved) is not { EventCount: > 0 }; i++)
+        {
+            Assert.True(DateTime.UtcNow < until, "no move went through\n" + game.Output);
+            Press(xdotool!, probes[i % probes.Length]);
+            Thread.Sleep(500);
+        }
+        Thread.Sleep(1000);
+        var before = Encoding.ASCII.GetString(SavedRecord(saved)!.EventLetters);
 
         string[] keys = ["Left", "Right", "Up", "Down", "Right", "Left", "Down", "Up"];
         for (int i = 0; i < keys.Length; i += 2)
         {
             var pair = Stopwatch.StartNew();
-            XDo(xdotool!, "keydown", keys[i]);
-            Thread.Sleep(50);
-            XDo(xdotool!, "keyup", keys[i]);
+            Press(xdotool!, keys[i]);
             Thread.Sleep((int)Math.Max(0, 120 - pair.ElapsedMilliseconds));
-            XDo(xdotool!, "keydown", keys[i + 1]);
-            Thread.Sleep(50);
-            XDo(xdotool!, "keyup", keys[i + 1]);
-            Thread.Sleep(900);
+            Press(xdotool!, keys[i + 1]);
+            Thread.Sleep(1500);
         }
         Assert.Equal(0, Signals.Terminate(game.Process.Id));
         Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
 
-        // The saved game's record against the same keys played one by one on the same seed.
-        using var saved = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(temp["data"], "savegame.json")));
-        Assert.True(RecordJson.TryRead(saved.RootElement.GetProperty("game_record"), out var record, out var problem), problem);
-        var expected = new StringBuilder();
+        // The saved game's record against the same keys played one by one from the same board.
+        var record = SavedRecord(saved)!;
         var replay = HeadlessGame.New(record.Mode, record.Seed);
+        foreach (char move in before) Assert.True(replay.TryMove(Enum.Parse<Direction>(probes.First(p => p[0] == move))));
+        var expected = new StringBuilder(before);
         foreach (var key in keys)
-        {
-            var direction = Enum.Parse<Direction>(key);
-            if (replay.TryMove(direction)) expected.Append(key[0]);
-        }
-        Assert.True(expected.Length >= 6, $"the seed's board leaves only {expected} to play");
+            if (replay.TryMove(Enum.Parse<Direction>(key))) expected.Append(key[0]);
+        Assert.True(expected.Length - before.Length >= 6, $"the board leaves only {expected} to play");
         Assert.Equal(expected.ToString(), Encoding.ASCII.GetString(record.EventLetters));
+    }
+
+    /// <summary>The record of the saved game, or null while there is none (or it is being replaced).</summary>
+    private static GameRecord? SavedRecord(string path)
+    {
+        try
+        {
+            using var saved = JsonDocument.Parse(File.ReadAllBytes(path));
+            return saved.RootElement.TryGetProperty("game_record", out var json) && RecordJson.TryRead(json, out var record, out _) ? record : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    private void Press(string xdotool, string key)
+    {
+        XDo(xdotool, "keydown", key);
+        Thread.Sleep(50);
+        XDo(xdotool, "keyup", key);
     }
 
     /// <summary>A stroke of 210 canvas units (105 px at half scale) whose pointer moves in the same instant as the
@@ -206,23 +232,113 @@ public class WindowTests
         Assert.Equal(Window.IconSizes, sizes);
     }
 
-    private string WaitForWindow(string xdotool, HostProcess game)
+    /// <summary>F11 and Alt+Enter fill the screen and give the window back where it was; the next start opens it
+    /// where this one left it, fullscreen if it was.</summary>
+    [SkippableFact]
+    public void F11_and_Alt_Enter_toggle_fullscreen_and_the_next_start_opens_where_the_window_was()
     {
-        Assert.True(game.WaitFor("Window 540x960", TimeSpan.FromSeconds(30)), game.Output);
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
+        using var temp = new TempFolder();
+        string[] common = ["--mode", "classic", "--no-ads", "--data-dir", temp["data"]];
+        var size = XDo(xdotool!, "getdisplaygeometry").Trim().Split(' ');
+        var screen = $"0,0 {size[0]}x{size[^1]}";
+        using (var game = Tools.StartGame(["--window", "600x900", .. common], _x.Display))
+        {
+            var window = WaitForWindow(xdotool!, game, "Window 600x900");
+            XDo(xdotool!, "windowmove", window, "100", "40");
+            Thread.Sleep(500);
+            Assert.Equal("100,40 600x900", Geometry(xdotool!, window));
+            foreach (var (keys, expected) in new[] { ("F11", screen), ("F11", "100,40 600x900"), ("alt+Return", screen) })
+            {
+                XDo(xdotool!, "key", keys);
+                Assert.True(WaitUntil(() => Geometry(xdotool!, window) == expected), $"after {keys}: {Geometry(xdotool!, window)}\n{game.Output}");
+            }
+            Assert.Equal(0, Signals.Terminate(game.Process.Id));
+            Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
+        }
+
+        using (var again = Tools.StartGame(common, _x.Display))
+        {
+            var window = WaitForWindow(xdotool!, again, "Window 600x900 px where it was last, fullscreen");
+            Assert.True(WaitUntil(() => Geometry(xdotool!, window) == screen), Geometry(xdotool!, window));
+            XDo(xdotool!, "key", "F11");
+            Assert.True(WaitUntil(() => Geometry(xdotool!, window) == "100,40 600x900"), Geometry(xdotool!, window));
+        }
+    }
+
+    /// <summary>Another window taking the focus pauses the game on the options panel (its orange Resume button). On a
+    /// display of its own: the focus is left on the root window, where the other tests' keys would go.</summary>
+    [SkippableFact]
+    public void Losing_the_focus_during_play_opens_the_options()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        var import = Tools.Find("import");
+        Skip.If(xdotool == null || import == null, "xdotool or import is missing: install the Debian packages xdotool and imagemagick");
+        using var own = XvfbServer.Start(300, 350, "1280x1024x24", out var why);
+        Skip.If(own == null, why);
+        using var temp = new TempFolder();
+        using var game = Tools.StartGame(["--window", "540x960", "--mode", "classic", "--no-ads", "--data-dir", temp["data"]], own!.Display);
+        var window = WaitForWindow(xdotool!, game, display: own.Display);
+        XDoOn(own.Display, xdotool!, "windowmove", window, "0", "0");
+        XDoOn(own.Display, xdotool!, "windowfocus", window);
+        Thread.Sleep(1500);
+        var before = temp["before.png"];
+        Assert.Equal(0, Tools.Run(import!, ["-window", "root", before], TimeSpan.FromSeconds(20), own.Display).Code);
+
+        var root = XDoOn(own.Display, xdotool!, "search", "--maxdepth", "0", "--name", "").Trim().Split('\n')[0];
+        XDoOn(own.Display, xdotool!, "windowfocus", root);
+        Assert.True(game.WaitFor("Window lost the focus", TimeSpan.FromSeconds(5)), game.Output);
+        Thread.Sleep(800);
+        var after = temp["after.png"];
+        Assert.Equal(0, Tools.Run(import!, ["-window", "root", after], TimeSpan.FromSeconds(20), own.Display).Code);
+        // The Resume button lies across the middle of the board, at about y = 440 in a 540 x 960 window.
+        Assert.True(PictureCheck.CountNear(before, 150, 420, 240, 40, Orange) < 100, "an orange button before the focus went");
+        Assert.True(PictureCheck.CountNear(after, 150, 420, 240, 40, Orange) > 1000, "no Resume button after the focus went");
+    }
+
+    private static readonly Raylib_cs.Color Orange = new(244, 123, 79, 255);
+
+    private string Geometry(string xdotool, string window)
+    {
+        var lines = XDo(xdotool, "getwindowgeometry", window).Split('\n', StringSplitOptions.TrimEntries);
+        string Value(string label) => lines.FirstOrDefault(l => l.StartsWith(label, StringComparison.Ordinal))?[label.Length..].Split(' ')[0] ?? "?";
+        return $"{Value("Position: ")} {Value("Geometry: ")}";
+    }
+
+    private static bool WaitUntil(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
+
+    private string WaitForWindow(string xdotool, HostProcess game, string opened = "Window 540x960", string? display = null)
+    {
+        display ??= _x.Display;
+        Assert.True(game.WaitFor(opened, TimeSpan.FromSeconds(30)), game.Output);
         string window = "";
         var until = DateTime.UtcNow.AddSeconds(15);
         while (window.Length == 0 && DateTime.UtcNow < until)
         {
-            window = XDo(xdotool, "search", "--onlyvisible", "--pid", game.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Trim().Split('\n')[0];
+            window = XDoOn(display, xdotool, "search", "--onlyvisible", "--pid", game.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Trim().Split('\n')[0];
             if (window.Length == 0) Thread.Sleep(100);
         }
         Assert.True(window.Length > 0, "the window never appeared\n" + game.Output);
         return window;
     }
 
-    private string XDo(string xdotool, params string[] args)
+    private string XDo(string xdotool, params string[] args) => XDoOn(_x.Display, xdotool, args);
+
+    private static string XDoOn(string? display, string xdotool, params string[] args)
     {
-        var (_, output) = Tools.Run(xdotool, args, TimeSpan.FromSeconds(10), _x.Display);
+        var (_, output) = Tools.Run(xdotool, args, TimeSpan.FromSeconds(10), display);
         return output;
     }
 }

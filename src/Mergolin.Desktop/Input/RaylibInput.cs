@@ -8,7 +8,8 @@ namespace Mergolin.Desktop.Input;
 /// <summary>
 /// Fills the engine's input each frame from raylib: the mouse as touch 0 and the pointer, real touch
 /// points when the device has them, and the keys the game reads (the key queue is drained, so quick
-/// presses are not lost). Positions are in canvas units, origin bottom-left.
+/// presses are not lost). Positions are in canvas units, origin bottom-left. F11 and Alt+Enter are the
+/// window's (fullscreen), not the game's.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -20,7 +21,11 @@ internal sealed class RaylibInput
     private readonly int[] _touchIds = new int[TouchTracker.MaxTouches];
     private readonly Vector2[] _touchPositions = new Vector2[TouchTracker.MaxTouches];
     private bool _rawDown;
+    private bool _altLastFrame;
     private Vector2 _lastMouse;
+
+    /// <summary>F11 or Alt+Enter went down in this frame: the host toggles fullscreen (desktop extension).</summary>
+    public bool FullscreenAsked { get; private set; }
 
     /// <summary>Whether quick clicks are caught by the button hook (else frame-by-frame states).</summary>
     public bool HookedButtons { get; private set; }
@@ -81,8 +86,20 @@ internal sealed class RaylibInput
 
     private void FeedKeys(InputState input)
     {
+        FullscreenAsked = false;
+        // Only the latest key states are known: Alt counts as held if it is down, was down or went down in the last
+        // frame, or went down earlier in this one (a quick chord may let go of Alt before the frame sees Enter).
+        bool altNow = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = altNow || _altLastFrame;
+        _altLastFrame = altNow;
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
+            if ((KeyboardKey)code is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = _altLastFrame = true;
+            if (IsFullscreenKey((KeyboardKey)code, alt))
+            {
+                FullscreenAsked = true;
+                continue;
+            }
             var key = Map((KeyboardKey)code);
             if (key == Key.None) continue;
             input.PressKey(key);
@@ -100,6 +117,10 @@ internal sealed class RaylibInput
         input.ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
     }
+
+    /// <summary>F11, or Enter with Alt held: the window's own keys, which the game never sees.</summary>
+    internal static bool IsFullscreenKey(KeyboardKey key, bool alt) =>
+        key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter);
 
     internal static Key Map(KeyboardKey key) => key switch
     {

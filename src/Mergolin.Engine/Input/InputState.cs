@@ -33,6 +33,8 @@ public sealed class InputState
     public bool pointerReleased { get; set; }
     public bool ctrl { get; set; }
     public bool shift { get; set; }
+    /// <summary>The window lost the focus or was minimised since the last frame (the player went elsewhere).</summary>
+    public bool windowLeft { get; set; }
 
     /// <summary>Keys that went down this frame, in order (quick presses are not lost), used or not.</summary>
     public IReadOnlyList<Key> keysPressed => _pressed;
@@ -58,6 +60,7 @@ public sealed class InputState
         _used.Clear();
         pointerPressed = false;
         pointerReleased = false;
+        windowLeft = false;
     }
 
     public void AddTouch(Touch touch)

@@ -9,7 +9,8 @@ namespace Mergolin.Scene;
 /// Desktop keyboard control of the panels: the front panel is the last visible one in drawing order.
 /// Tab (Shift+Tab) and the arrow keys move the focus among its buttons, Enter or Space presses the focused
 /// button (or the panel's primary one), Escape runs the panel's back action, Ctrl+Z or Backspace its undo
-/// action. On a panel whose arrows play (the game screen), the arrow keys are left to the board.
+/// action. On a panel whose arrows play (the game screen), the arrow keys are left to the board. Leaving the
+/// window runs the front panel's leave action (the game screen's opens the options).
 /// </summary>
 public sealed class KeyboardNavigator : Component
 {
@@ -29,6 +30,7 @@ public sealed class KeyboardNavigator : Component
         }
         if (front == null) return;
         var keys = front.GetComponent<PanelKeys>();
+        if (input.windowLeft && keys?.windowLeft is { } leave) leave();
         // A move on the board makes a focus left on one of its buttons stale: Enter or Space after playing
         // must not press it (the player moves the focus there again to press it).
         if (keys is { arrowsPlay: true } && SwipeManager.swipeDirection != SwipeManager.Swipe.None) SetFocus(null);

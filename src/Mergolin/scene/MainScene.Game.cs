@@ -55,6 +55,7 @@ public sealed partial class MainScene
         var keys = panel.gameObject.AddComponent<PanelKeys>();
         keys.arrowsPlay = true;
         keys.back = OpenOptions;
+        keys.windowLeft = OpenOptions;
         keys.undo = undoButton.Click;
         keys.primary = null;
         _ = options;

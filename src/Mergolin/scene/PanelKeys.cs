@@ -11,6 +11,9 @@ public sealed class PanelKeys : Component
     public Action? back;
     /// <summary>Ctrl+Z and Backspace: the game screen's undo.</summary>
     public Action? undo;
+    /// <summary>What leaving the window (the focus lost, or minimised) does while this panel is in front: the game
+    /// screen opens the options, as Escape does, so a game is never left running unseen.</summary>
+    public Action? windowLeft;
     /// <summary>Arrow keys move the tiles on this panel instead of the focus (the game screen).</summary>
     public bool arrowsPlay;
 }
