@@ -8,6 +8,10 @@ public static class CommandLine
     public const string DataDirVariable = "MERGOLIN_DATA_DIR";
     /// <summary>Overrides the display scale the window is sized by (developers: high-DPI sizing on a plain display).</summary>
     public const string DisplayScaleVariable = "MERGOLIN_DISPLAY_SCALE";
+    /// <summary>The largest window side asked for (and no more than the largest monitor, checked once it is known).</summary>
+    public const int MaxWindowSide = 8192;
+    /// <summary>The most frames a smoke run or a frame report takes: about two days at 60 frames a second.</summary>
+    public const int MaxFrames = 10_000_000;
 
     public const string Usage =
         """
@@ -98,16 +102,16 @@ public static class CommandLine
                     screenshot = value;
                     break;
                 case "--window":
-                    if (!TryParseSize(value, out var size)) return CommandLineResult.Fail($"--window wants WIDTHxHEIGHT (each 100 to 16384), not '{value}'");
+                    if (!TryParseSize(value, out var size)) return CommandLineResult.Fail($"--window wants WIDTHxHEIGHT (each 100 to {MaxWindowSide}), not '{value}'");
                     window = size;
                     break;
                 case "--smoke":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out smoke) || smoke < 1)
-                        return CommandLineResult.Fail($"--smoke wants a number of frames (1 or more), not '{value}'");
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out smoke) || smoke < 1 || smoke > MaxFrames)
+                        return CommandLineResult.Fail($"--smoke wants a number of frames (1 to {MaxFrames}), not '{value}'");
                     break;
                 case "--bench-frames":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out bench) || bench < 1)
-                        return CommandLineResult.Fail($"--bench-frames wants a number of frames (1 or more), not '{value}'");
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out bench) || bench < 1 || bench > MaxFrames)
+                        return CommandLineResult.Fail($"--bench-frames wants a number of frames (1 to {MaxFrames}), not '{value}'");
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
@@ -152,7 +156,8 @@ public static class CommandLine
         var scaleText = environment(DisplayScaleVariable);
         if (!string.IsNullOrWhiteSpace(scaleText))
         {
-            if (!float.TryParse(scaleText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float ds) || ds < 0.5f || ds > 4)
+            // Written so that NaN (which float parsing accepts) fails the range too.
+            if (!float.TryParse(scaleText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float ds) || !(ds >= 0.5f && ds <= 4))
                 return CommandLineResult.Fail($"{DisplayScaleVariable} wants a scale from 0.5 to 4, not '{scaleText}'");
             displayScale = ds;
         }
@@ -201,7 +206,7 @@ public static class CommandLine
         if (x <= 0) return false;
         if (!int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return false;
         if (!int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
-        if (w < 100 || h < 100 || w > 16384 || h > 16384) return false;
+        if (w < 100 || h < 100 || w > MaxWindowSide || h > MaxWindowSide) return false;
         size = (w, h);
         return true;
     }

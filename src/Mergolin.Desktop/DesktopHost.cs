@@ -99,6 +99,13 @@ internal sealed class DesktopHost
             log.Log($"Cannot start: {missing.Count} asset file(s) missing, first {missing[0]}");
             return 1;
         }
+        var damaged = AssetCheck.Problems(assets, _options.Demo ? [] : GameBoot.RequiredPictures, Window.IconSizes);
+        if (damaged.Count > 0)
+        {
+            foreach (var problem in damaged) _errors.WriteLine($"Mergolin: damaged asset file: {problem}");
+            log.Warn($"Cannot start: {damaged.Count} asset file(s) damaged, first {damaged[0]}");
+            return 1;
+        }
 
         var clock = new SystemClock();
         var settings = new StoredSettings(Path.Combine(_options.DataDir, "settings.json"), log, clock);
@@ -115,7 +122,9 @@ internal sealed class DesktopHost
         if (!Window.Open(_options, assets, log, keptPlace, out var windowError))
         {
             _errors.WriteLine($"Mergolin: {windowError}");
-            return 1;
+            if (!Window.RefusedSize) return 1;
+            _errors.WriteLine(CommandLine.Usage);
+            return 2;
         }
 
         RaylibAudio? audio = null;

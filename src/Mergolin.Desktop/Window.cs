@@ -33,8 +33,12 @@ internal static class Window
 
     /// <param name="kept">Where the window was at the end of the last run (null: the first start, or a run that
     /// sizes its window itself); it opens there, fitted to the monitors there are now.</param>
+    /// <summary>The window asked for is larger than the largest monitor: a bad option, not a broken display.</summary>
+    public static bool RefusedSize { get; private set; }
+
     public static bool Open(HostOptions options, AssetFolder assets, ILog log, WindowPlacement? kept, out string error)
     {
+        RefusedSize = false;
         // Held until the window has its own connection (see DisplayCheck).
         using var display = DisplayCheck.Open(out error);
         if (display == null) return false;
@@ -69,6 +73,15 @@ internal static class Window
             (width, height) = options.Window is { } asked
                 ? ((int)MathF.Round(asked.Width * scale), (int)MathF.Round(asked.Height * scale))
                 : FitPortrait(monitorWidth, monitorHeight);
+            var (largestWidth, largestHeight) = LargestMonitor();
+            if (options.Window is { } wanted && largestWidth > 0 && (width > largestWidth || height > largestHeight))
+            {
+                // The window would not fit any screen (and its buffers could take gigabytes): refused as a bad option.
+                Raylib.CloseWindow();
+                RefusedSize = true;
+                error = $"--window {wanted.Width}x{wanted.Height} is {width}x{height} pixels at display scale {scale:0.##}, larger than the largest monitor ({largestWidth}x{largestHeight})";
+                return false;
+            }
             Raylib.SetWindowSize(width, height);
             if (monitorWidth > 0 && monitorHeight > 0)
             {
@@ -102,7 +115,8 @@ internal static class Window
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (multisampling) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        var first = options.Window ?? (540, 960);
+        // Opened no larger than the default and sized once the monitors are known (a huge first window can crash the driver).
+        (int Width, int Height) first = options.Window is { } asked && asked.Width <= 540 && asked.Height <= 960 ? asked : (540, 960);
         Raylib.InitWindow(first.Width, first.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -135,6 +149,18 @@ internal static class Window
         fixed (Image* first = all) Raylib.SetWindowIcons(first, all.Length);   // copied by the call
         foreach (var image in all) Raylib.UnloadImage(image);
         if (all.Length < IconSizes.Length) log.Warn($"Window icon in {all.Length} of {IconSizes.Length} sizes (files missing)");
+    }
+
+    /// <summary>The largest width and height among the monitors (0 when none is reported).</summary>
+    private static (int Width, int Height) LargestMonitor()
+    {
+        int w = 0, h = 0;
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            w = Math.Max(w, Raylib.GetMonitorWidth(i));
+            h = Math.Max(h, Raylib.GetMonitorHeight(i));
+        }
+        return (w, h);
     }
 
     /// <summary>A 9:16 window 85% of the monitor's height, narrowed to fit its width.</summary>

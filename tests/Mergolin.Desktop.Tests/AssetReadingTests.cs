@@ -89,4 +89,89 @@ public class AssetReadingTests
         if (layout is "bundle" or "both") Directory.CreateDirectory(temp["Resources/assets"]);
         Assert.Equal(temp[expected], AssetFolder.Beside(program));
     }
+
+    [Fact]
+    public void The_shipped_fonts_pictures_and_icons_pass_the_start_up_check() =>
+        Assert.Empty(AssetCheck.Problems(Assets, GameBoot.RequiredPictures, Window.IconSizes));
+
+    /// <summary>A PNG made of chunks with right CRCs: a header of the given size, a bit of data, the end.</summary>
+    internal static byte[] Png(uint width, uint height, byte colourType = 6, bool withEnd = true)
+    {
+        var file = new List<byte>([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        void Chunk(string type, byte[] data)
+        {
+            var length = new byte[4];
+            BinaryPrimitives.WriteUInt32BigEndian(length, (uint)data.Length);
+            file.AddRange(length);
+            var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            file.AddRange(body);
+            var crc = new byte[4];
+            BinaryPrimitives.WriteUInt32BigEndian(crc, AssetCheck.Crc32(body));
+            file.AddRange(crc);
+        }
+        var header = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(header, width);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = colourType;
+        Chunk("IHDR", header);
+        Chunk("IDAT", [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01]);
+        if (withEnd) Chunk("IEND", []);
+        return file.ToArray();
+    }
+
+    public static TheoryData<string, string> DamagedPictures()
+    {
+        var shipped = File.ReadAllBytes(Assets.PicturePath("tile_2"));
+        var flipped = (byte[])shipped.Clone();
+        flipped[flipped.Length / 2] ^= 0x40;
+        return new()
+        {
+            { Convert.ToBase64String(Png(16384, 16384)), "16384x16384 pixels, over the limit of 4096x4096" },
+            { Convert.ToBase64String(Png(5000, 10)), "5000x10 pixels, over the limit" },
+            { Convert.ToBase64String(Png(0, 10)), "0x10 pixels" },
+            { Convert.ToBase64String(shipped[..(shipped.Length / 2)]), "cut short" },
+            { Convert.ToBase64String(flipped), "the CRC of a" },
+            { Convert.ToBase64String(Png(16, 16, colourType: 3)), "a palette picture without its palette" },
+            { Convert.ToBase64String(Png(16, 16, colourType: 5)), "an impossible header" },
+            { Convert.ToBase64String(Png(16, 16, withEnd: false)), "no IEND chunk" },
+            { Convert.ToBase64String(new byte[4096]), "not a PNG file" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedPictures))]
+    public void A_damaged_or_huge_picture_is_named_before_raylib_reads_it(string base64, string problem)
+    {
+        Assert.Contains(problem, AssetCheck.PictureProblem(Convert.FromBase64String(base64)), StringComparison.Ordinal);
+        Assert.Null(AssetCheck.PictureProblem(Png(64, 64)));
+    }
+
+    public static TheoryData<string, string> DamagedFonts()
+    {
+        var font = File.ReadAllBytes(Assets.FontPath(AssetFolder.BoldFont));
+        byte[] With(Action<byte[]> change)
+        {
+            var copy = (byte[])font.Clone();
+            change(copy);
+            return copy;
+        }
+        var firstTableOffset = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(12 + 8));
+        return new()
+        {
+            { "cut in half", Convert.ToBase64String(font[..(font.Length / 2)]) },
+            { "zeros", Convert.ToBase64String(new byte[4096]) },
+            { "a flipped byte in a table", Convert.ToBase64String(With(f => f[f.Length - 100] ^= 0x10)) },
+            { "a table moved past the end", Convert.ToBase64String(With(f => BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(12 + 8), (uint)f.Length))) },
+            { "an OpenType outline font", Convert.ToBase64String(With(f => "OTTO"u8.CopyTo(f))) },
+            { "no tables", Convert.ToBase64String(With(f => f[4] = f[5] = 0)) },
+            { "random bytes", Convert.ToBase64String(new Random(7).GetItems(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 60000)) },
+            { "its first table zeroed", Convert.ToBase64String(With(f => Array.Clear(f, firstTableOffset, 64))) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFonts))]
+    public void A_damaged_font_is_named_before_raylib_reads_it(string damage, string base64) =>
+        Assert.True(AssetCheck.FontProblem(Convert.FromBase64String(base64)) != null, damage);
 }

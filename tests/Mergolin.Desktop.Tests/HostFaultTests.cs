@@ -49,6 +49,69 @@ public class HostFaultTests
         Assert.True(picture.DistinctColours >= 3 && picture.BrightnessRange >= 60, $"no message drawn: {picture}");
     }
 
+    /// <summary>Values that once crashed the game or ran it out of memory: refused before anything opens.</summary>
+    [Theory]
+    [InlineData("--window 16384x16384", null, "--window wants WIDTHxHEIGHT (each 100 to 8192)")]
+    [InlineData("--window 8193x600", null, "--window wants WIDTHxHEIGHT (each 100 to 8192)")]
+    [InlineData("--bench-frames 2147483647", null, "--bench-frames wants a number of frames (1 to 10000000)")]
+    [InlineData("--smoke 99999999", null, "--smoke wants a number of frames (1 to 10000000)")]
+    [InlineData("", "NaN", "MERGOLIN_DISPLAY_SCALE wants a scale from 0.5 to 4, not 'NaN'")]
+    [InlineData("", "Infinity", "MERGOLIN_DISPLAY_SCALE wants a scale from 0.5 to 4")]
+    public void An_unbounded_value_on_the_command_line_prints_the_usage_and_exits_2(string line, string? scale, string said)
+    {
+        using var temp = new TempFolder();
+        var env = new Dictionary<string, string>();
+        if (scale != null) env[CommandLine.DisplayScaleVariable] = scale;
+        var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Concat(["--data-dir", temp["data"]]);
+
+        var (code, output) = Tools.RunGame(args, display: null, Timeout, env);
+
+        Assert.Equal(2, code);
+        Assert.Contains(said, output);
+        Assert.Contains("Usage: Mergolin [options]", output);
+        Assert.False(Directory.Exists(temp["data"]));   // nothing opened
+    }
+
+    [SkippableFact]
+    public void A_window_larger_than_the_largest_monitor_is_refused_with_the_usage()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        using var temp = new TempFolder();
+        var (code, output) = Tools.RunGame(["--window", "4000x3000", "--smoke", "5", "--data-dir", temp["data"], "--screenshot", temp["s.png"]], _x.Display, Timeout);
+        Assert.Equal(2, code);
+        Assert.Contains("larger than the largest monitor", output);
+        Assert.Contains("Usage: Mergolin [options]", output);
+        Assert.False(File.Exists(temp["s.png"]));
+    }
+
+    [Theory]
+    [InlineData("fonts/Manrope-Bold.ttf", "half")]
+    [InlineData("fonts/Manrope-Regular.ttf", "flip")]
+    [InlineData("pictures/tile_2048.png", "huge")]
+    [InlineData("pictures/ad_super.png", "half")]
+    [InlineData("icon/mergolin-32.png", "flip")]
+    public void A_damaged_asset_stops_the_start_with_1_naming_it_before_anything_reads_it(string file, string damage)
+    {
+        using var temp = new TempFolder();
+        var assets = temp["assets"];
+        SmokeTests.CopyFolder(Path.Combine(Path.GetDirectoryName(Tools.DesktopDll)!, "assets"), assets);
+        var path = Path.Combine(assets, file);
+        var bytes = File.ReadAllBytes(path);
+        if (damage == "half") bytes = bytes[..(bytes.Length / 2)];
+        else if (damage == "flip") bytes[bytes.Length - 40] ^= 0x21;
+        else bytes = AssetReadingTests.Png(16384, 16384);
+        File.WriteAllBytes(path, bytes);
+
+        // No display needed: the check comes before the window.
+        var (code, output) = Tools.RunGame(["--data-dir", temp["data"]], display: ":4999", Timeout,
+            new Dictionary<string, string> { [Resources.AssetFolder.FolderVariable] = assets });
+
+        Assert.Equal(1, code);
+        Assert.Contains("damaged asset file: " + path, output);
+        Assert.DoesNotContain("   at ", output);
+        Assert.Contains("damaged", File.ReadAllText(Path.Combine(temp["data"], "mergolin.log")));
+    }
+
     [Fact]
     public void A_link_at_the_logs_name_is_moved_aside_and_its_target_left_alone()
     {

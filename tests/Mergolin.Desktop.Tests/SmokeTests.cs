@@ -68,11 +68,11 @@ public partial class SmokeTests
         var (code, output) = Tools.RunGame(["--smoke", "5", "--data-dir", temp["data"], "--screenshot", temp["shot.png"]], _x.Display, Timeout,
             new Dictionary<string, string> { [AssetFolder.FolderVariable] = assets });
         Assert.Equal(1, code);
-        Assert.Contains("Manrope-Bold.ttf could not be read", output);
+        Assert.Contains("damaged asset file: " + Path.Combine(assets, "fonts", AssetFolder.BoldFont), output);   // checked before raylib reads it
         Assert.DoesNotContain("   at ", output);
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));

@@ -23,6 +23,7 @@ internal sealed class HouseAdService : IAdvertising
     public const string Placement = "default";
 
     public static readonly string[] Posters = ["ad_super", "ad_extreme", "ad_tutorial"];
+    private readonly HashSet<string> _brokenPosters = new(StringComparer.Ordinal);
 
     private static readonly (string picture, string text)[] BannerLines =
     [
@@ -117,11 +118,40 @@ internal sealed class HouseAdService : IAdvertising
             _world.Warn("There is no advertisement view; the advertisement was not shown");
             return;
         }
+        var poster = PickPoster();
+        if (poster == null)
+        {
+            slot.state = State.Empty;
+            return;
+        }
         slot.state = State.Showing;
         _showingKind = kind;
         _showingEndsAt = _world.time + seconds;
-        views.OpenAd(kind, Posters[_random.Range(0, Posters.Length)], OnClosePressed);
+        views.OpenAd(kind, poster, OnClosePressed);
         views.SetCountdown(seconds);
+    }
+
+    /// <summary>A poster that loads (they load on first use); one that does not is said once and left out from
+    /// then on, and with none left the advertisement is skipped.</summary>
+    private string? PickPoster()
+    {
+        while (_brokenPosters.Count < Posters.Length)
+        {
+            var poster = Posters[_random.Range(0, Posters.Length)];
+            if (_brokenPosters.Contains(poster)) continue;
+            try
+            {
+                _world.resources.GetSprite(poster);
+                return poster;
+            }
+            catch (Resources.MissingAssetException e)
+            {
+                _brokenPosters.Add(poster);
+                _world.Warn($"The advertisement poster {poster} could not be loaded ({e.Message}); it is left out, and the advertisement skipped");
+                return null;
+            }
+        }
+        return null;
     }
 
     private static void FinishLoad(Slot slot, double now)

@@ -205,4 +205,36 @@ public class BannerLookTests
         Assert.Contains(texts, t => t!.text == "AD");
         Assert.DoesNotContain(texts, t => t!.bold && t.text != "AD");
     }
+
+    /// <summary>Pictures by name, but one poster's file does not read.</summary>
+    private sealed class OnePosterBroken(string broken) : Engine.IResources
+    {
+        private readonly Engine.NamedResources _all = new();
+        public Engine.Sprite GetSprite(string name) => name == broken ? throw new Resources.MissingAssetException($"/assets/pictures/{name}.png (not a readable PNG)") : _all.GetSprite(name);
+        public bool HasSprite(string name) => true;
+        public Engine.Audio.AudioClip GetClip(string name) => _all.GetClip(name);
+        public bool HasClip(string name) => true;
+    }
+
+    [Fact]
+    public void A_poster_that_does_not_load_skips_that_advertisement_with_one_line_and_is_left_out_after()
+    {
+        using var w = new ServiceWorld(resources: new OnePosterBroken("ad_extreme"));
+        var views = new RecordingViews();
+        var ads = new HouseAdService(w.World, noAds: false, () => views, seed: 3);
+        var shown = new List<string>();
+        for (int i = 0; i < 30; i++)
+        {
+            w.StepSeconds(2);
+            ads.ShowInterstitial();
+            if (views.Picture != null && views.OpenKind != null) shown.Add(views.Picture);
+            w.StepSeconds(6);
+            views.ClosePressed?.Invoke();
+            w.Step();
+        }
+
+        Assert.DoesNotContain("ad_extreme", shown);
+        Assert.Contains("ad_super", shown);
+        Assert.Single(w.Log.Lines, l => l.Contains("poster ad_extreme could not be loaded", StringComparison.Ordinal));
+    }
 }

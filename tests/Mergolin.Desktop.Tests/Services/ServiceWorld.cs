@@ -12,7 +12,7 @@ internal sealed class ServiceWorld : IDisposable
 {
     public const double Frame = 1 / 60.0;
 
-    public ServiceWorld(bool boot = false, GameOptions? options = null)
+    public ServiceWorld(bool boot = false, GameOptions? options = null, Engine.IResources? resources = null)
     {
         DataDir = Directory.CreateTempSubdirectory("mergolin-services-").FullName;
         Log = new MemoryLog();
@@ -22,7 +22,7 @@ internal sealed class ServiceWorld : IDisposable
             Log = Log,
             Random = new GameRandom(5),
             Clock = Clock,
-            Resources = new NamedResources(),
+            Resources = resources ?? new NamedResources(),
             Audio = new SilentAudio(),
             Settings = new StoredSettings(null, Log, Clock),
             Saves = new SaveStore(null, Log, Clock),
