@@ -1,11 +1,14 @@
 using System.Numerics;
 using Mergolin.Engine;
+using Mergolin.Engine.Layout;
 
 namespace Mergolin.Desktop;
 
 /// <summary>
-/// Where the fixed portrait canvas (1080 x 1920 units, origin bottom-left, y up) sits in a window of
-/// physical pixels (origin top-left, y down): scaled to fit, centred, the rest letterboxed.
+/// Where the canvas (origin bottom-left, y up) sits in a window of physical pixels (origin top-left, y down):
+/// portrait (1080 x 1920 units) in a window that is not wider than tall, landscape (1920 x 1080) in one that
+/// is; scaled to fit and centred. What the window shows beside the canvas is <see cref="Visible"/>, where the
+/// background goes on.
 /// </summary>
 public readonly struct CanvasView
 {
@@ -13,31 +16,38 @@ public readonly struct CanvasView
     {
         WindowWidth = Math.Max(1, windowWidth);
         WindowHeight = Math.Max(1, windowHeight);
-        Scale = MathF.Min(WindowWidth / World.CanvasWidth, WindowHeight / World.CanvasHeight);
-        OffsetX = (WindowWidth - World.CanvasWidth * Scale) / 2;
-        OffsetY = (WindowHeight - World.CanvasHeight * Scale) / 2;
+        Canvas = WindowWidth > WindowHeight ? World.LandscapeCanvas : World.PortraitCanvas;
+        Scale = MathF.Min(WindowWidth / Canvas.X, WindowHeight / Canvas.Y);
+        OffsetX = (WindowWidth - Canvas.X * Scale) / 2;
+        OffsetY = (WindowHeight - Canvas.Y * Scale) / 2;
     }
 
     public int WindowWidth { get; }
     public int WindowHeight { get; }
+    /// <summary>The canvas's size in canvas units: portrait or landscape by the window's shape.</summary>
+    public Vector2 Canvas { get; }
+    public bool Landscape => Canvas.X > Canvas.Y;
     /// <summary>Window pixels per canvas unit.</summary>
     public float Scale { get; }
     public float OffsetX { get; }
     public float OffsetY { get; }
 
+    /// <summary>The whole window in canvas units (the canvas and the margins beside it).</summary>
+    public Rect Visible => new(-OffsetX / Scale, -OffsetY / Scale, WindowWidth / Scale, WindowHeight / Scale);
+
     public Vector2 ToScreen(Vector2 canvas) =>
-        new(OffsetX + canvas.X * Scale, OffsetY + (World.CanvasHeight - canvas.Y) * Scale);
+        new(OffsetX + canvas.X * Scale, OffsetY + (Canvas.Y - canvas.Y) * Scale);
 
     public Vector2 ToCanvas(Vector2 screen) =>
-        new((screen.X - OffsetX) / Scale, World.CanvasHeight - (screen.Y - OffsetY) / Scale);
+        new((screen.X - OffsetX) / Scale, Canvas.Y - (screen.Y - OffsetY) / Scale);
 
-    /// <summary>The canvas in whole window pixels (for the scissor box).</summary>
+    /// <summary>The canvas in whole window pixels.</summary>
     public (int X, int Y, int Width, int Height) PixelBox
     {
         get
         {
             int x0 = (int)MathF.Round(OffsetX), y0 = (int)MathF.Round(OffsetY);
-            int x1 = (int)MathF.Round(OffsetX + World.CanvasWidth * Scale), y1 = (int)MathF.Round(OffsetY + World.CanvasHeight * Scale);
+            int x1 = (int)MathF.Round(OffsetX + Canvas.X * Scale), y1 = (int)MathF.Round(OffsetY + Canvas.Y * Scale);
             return (x0, y0, x1 - x0, y1 - y0);
         }
     }

@@ -153,6 +153,7 @@ internal sealed class DesktopHost
                 Random = new GameRandom(_options.Seed),
                 Clock = clock,
                 Resources = resources,
+                Text = fonts.Metrics(),
                 Audio = audio,
                 Settings = settings,
                 Saves = saves,
@@ -231,6 +232,8 @@ internal sealed class DesktopHost
         while (!_quitRequested && !Raylib.WindowShouldClose() && services?.QuitRequested != true)
         {
             var view = new CanvasView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // The canvas turns with the window; the screens lay themselves out again when it does.
+            world.SetView(view.Canvas, view.Visible);
             bool measuring = smoke > 0 && frames >= measureFrom;
 
             long a0 = GC.GetAllocatedBytesForCurrentThread();

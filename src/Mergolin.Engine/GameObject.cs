@@ -95,5 +95,15 @@ public sealed class GameObject
         world.RefreshActive(this);
     }
 
+    /// <summary>Moves this object after its siblings: it is drawn over them (and updated after them).</summary>
+    public void SetAsLastSibling()
+    {
+        var list = parent?.children ?? world.roots;
+        if (list.Count == 0 || list[^1] == this) return;
+        list.Remove(this);
+        list.Add(this);
+        if (activeInHierarchy) world.MarkChanged();
+    }
+
     public override string ToString() => _name;
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mergolin.Engine.Audio;
 using Mergolin.Engine.Input;
 using Mergolin.Engine.Storage;
@@ -27,8 +28,12 @@ namespace Mergolin.Engine;
 /// </summary>
 public sealed class World
 {
+    /// <summary>The portrait canvas, the canvas a world starts with.</summary>
     public const float CanvasWidth = 1080f;
     public const float CanvasHeight = 1920f;
+    public static readonly Vector2 PortraitCanvas = new(CanvasWidth, CanvasHeight);
+    /// <summary>The canvas of a window that is wider than it is tall.</summary>
+    public static readonly Vector2 LandscapeCanvas = new(CanvasHeight, CanvasWidth);
     /// <summary>Steps per second of the ambient animations while nothing else on screen changes.</summary>
     public const double AmbientRate = 12;
     private const double AmbientTolerance = 1e-7;
@@ -52,6 +57,7 @@ public sealed class World
         random = services.Random;
         clock = services.Clock;
         resources = services.Resources;
+        textMetrics = services.Text ?? TextMetrics.Estimate;
         audio = services.Audio;
         settings = services.Settings;
         saves = services.Saves;
@@ -66,6 +72,32 @@ public sealed class World
         _stores.Add(settings);
         foreach (var s in _stores) s.UseWriter(_writer);
     }
+
+    private Vector2 _canvasSize = PortraitCanvas;
+    private Layout.Rect _viewRect = new(0, 0, CanvasWidth, CanvasHeight);
+
+    /// <summary>The canvas the game lays itself out on, in canvas units: 1080 x 1920 in portrait, 1920 x 1080 in
+    /// landscape. Positions are canvas units from its lower-left corner, y up.</summary>
+    public Vector2 canvasSize => _canvasSize;
+    public bool isLandscape => _canvasSize.X > _canvasSize.Y;
+    /// <summary>What the window shows, in canvas units: the canvas and the margins beside it (a window of another
+    /// shape than the canvas shows more on two sides). Backgrounds fill it.</summary>
+    public Layout.Rect viewRect => _viewRect;
+    /// <summary>The canvas or the part of the plane the window shows changed (<see cref="SetView"/>).</summary>
+    public event Action? ViewChanged;
+
+    /// <summary>The host sets the canvas and what the window shows of it, before a step; a change is announced at once.</summary>
+    public void SetView(Vector2 canvas, Layout.Rect view)
+    {
+        if (canvas == _canvasSize && view == _viewRect) return;
+        _canvasSize = canvas;
+        _viewRect = view;
+        MarkChanged();
+        ViewChanged?.Invoke();
+    }
+
+    /// <summary>The fonts' advances (the layout measures text with them).</summary>
+    public TextMetrics textMetrics { get; }
 
     public double time { get; private set; }
     public double deltaTime { get; private set; }

@@ -13,6 +13,8 @@ public sealed class WorldServices
     public required IAudioBackend Audio { get; init; }
     public required StoredSettings Settings { get; init; }
     public required SaveStore Saves { get; init; }
+    /// <summary>The fonts' advances, to measure text for the layout; an estimate when none are given.</summary>
+    public UI.TextMetrics? Text { get; init; }
     /// <summary>The background writer of the stores; a world makes its own when none is given.</summary>
     public StoreWriter? Writer { get; init; }
 }

@@ -62,6 +62,9 @@ public sealed class GameContext
     public TileSprites? TileSprites { get; set; }
     public Toast? Toast { get; set; }
 
+    /// <summary>The screens and the panels over them.</summary>
+    public Navigator? Navigator { get; set; }
+
     /// <summary>The in-game views of the game service and of the advertisements (the scene's panels).</summary>
     public IServiceViews? ServiceViews { get; set; }
     public IAdViews? AdViews { get; set; }

@@ -37,7 +37,7 @@ public class AssetReadingTests
     public void Font_advances_are_exact_and_proportional()
     {
         var ttf = File.ReadAllBytes(Assets.FontPath(AssetFolder.RegularFont));
-        var metrics = TrueTypeMetrics.Read(ttf, FontCache.Codepoints);
+        var metrics = Engine.UI.FontMetrics.Read(ttf, FontCache.Codepoints);
         Assert.NotNull(metrics);
         var at20 = metrics.Advances(20);
         var at40 = metrics.Advances(40);

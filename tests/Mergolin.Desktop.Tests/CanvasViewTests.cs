@@ -4,14 +4,23 @@ namespace Mergolin.Desktop.Tests;
 
 public class CanvasViewTests
 {
+    /// <summary>Portrait in a window no wider than tall (a square one included), landscape in a wider one;
+    /// fitted and centred either way.</summary>
     [Theory]
-    [InlineData(540, 960, 0.5f, 0, 0)]
-    [InlineData(1080, 1920, 1f, 0, 0)]
-    [InlineData(1600, 900, 0.46875f, 546.875f, 0)]
-    [InlineData(800, 2000, 0.7407407f, 0, 288.8889f)]
-    public void Fits_the_canvas_and_centres_it(int w, int h, float scale, float ox, float oy)
+    [InlineData(540, 960, false, 0.5f, 0, 0)]
+    [InlineData(1080, 1920, false, 1f, 0, 0)]
+    [InlineData(800, 2000, false, 0.7407407f, 0, 288.8889f)]
+    [InlineData(1000, 1000, false, 0.5208333f, 218.75f, 0)]
+    [InlineData(1001, 1000, true, 0.5213542f, 0, 218.4688f)]
+    [InlineData(1600, 900, true, 0.8333333f, 0, 0)]
+    [InlineData(1920, 1080, true, 1f, 0, 0)]
+    [InlineData(1280, 1024, true, 0.6666667f, 0, 152)]
+    [InlineData(3840, 1080, true, 1f, 960, 0)]
+    public void Fits_the_canvas_of_the_windows_shape_and_centres_it(int w, int h, bool landscape, float scale, float ox, float oy)
     {
         var v = new CanvasView(w, h);
+        Assert.Equal(landscape, v.Landscape);
+        Assert.Equal(landscape ? new Vector2(1920, 1080) : new Vector2(1080, 1920), v.Canvas);
         Assert.Equal(scale, v.Scale, 4);
         Assert.Equal(ox, v.OffsetX, 2);
         Assert.Equal(oy, v.OffsetY, 2);
@@ -20,31 +29,52 @@ public class CanvasViewTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1600, 900)]
+    [InlineData(1280, 1024)]
     public void Canvas_origin_is_bottom_left_and_y_goes_up(int w, int h)
     {
         var v = new CanvasView(w, h);
         var bottomLeft = v.ToScreen(Vector2.Zero);
-        var topRight = v.ToScreen(new Vector2(1080, 1920));
+        var topRight = v.ToScreen(v.Canvas);
         Assert.Equal(v.OffsetX, bottomLeft.X, 3);
         Assert.Equal(h - v.OffsetY, bottomLeft.Y, 3);
         Assert.Equal(w - v.OffsetX, topRight.X, 3);
         Assert.Equal(v.OffsetY, topRight.Y, 3);
     }
 
-    [Fact]
-    public void Screen_and_canvas_positions_round_trip()
+    [Theory]
+    [InlineData(1600, 900)]
+    [InlineData(700, 1000)]
+    public void Screen_and_canvas_positions_round_trip(int w, int h)
     {
-        var v = new CanvasView(1600, 900);
-        var p = new Vector2(123.5f, 1700.25f);
+        var v = new CanvasView(w, h);
+        var p = new Vector2(123.5f, 1000.25f);
         var back = v.ToCanvas(v.ToScreen(p));
         Assert.Equal(p.X, back.X, 3);
         Assert.Equal(p.Y, back.Y, 3);
     }
 
+    /// <summary>What the window shows in canvas units: its corners are the window's corners.</summary>
+    [Theory]
+    [InlineData(1000, 1000)]
+    [InlineData(1280, 1024)]
+    [InlineData(540, 960)]
+    public void The_visible_area_is_the_whole_window(int w, int h)
+    {
+        var v = new CanvasView(w, h);
+        var r = v.Visible;
+        var lowerLeft = v.ToScreen(new Vector2(r.X, r.Y));
+        var upperRight = v.ToScreen(new Vector2(r.Right, r.Top));
+        Assert.Equal(0, lowerLeft.X, 2);
+        Assert.Equal(h, lowerLeft.Y, 2);
+        Assert.Equal(w, upperRight.X, 2);
+        Assert.Equal(0, upperRight.Y, 2);
+    }
+
     [Fact]
     public void Pixel_box_covers_the_canvas()
     {
-        Assert.Equal((547, 0, 506, 900), new CanvasView(1600, 900).PixelBox);
+        Assert.Equal((0, 0, 1600, 900), new CanvasView(1600, 900).PixelBox);
+        Assert.Equal((219, 0, 562, 1000), new CanvasView(1000, 1000).PixelBox);
         Assert.Equal((0, 0, 540, 960), new CanvasView(540, 960).PixelBox);
     }
 

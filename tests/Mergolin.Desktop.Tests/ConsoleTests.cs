@@ -32,6 +32,12 @@ public class ConsoleTests
         XDo(xdotool!, "windowmove", window, "0", "0");
         XDo(xdotool!, "mousemove", "270", "480");
         Thread.Sleep(300);
+        // The damaged file's notice is up: Escape closes it, so the arrow key is the board's (on a panel the
+        // arrows move the focus and publish no swipe).
+        XDo(xdotool!, "keydown", "Escape");
+        Thread.Sleep(80);
+        XDo(xdotool!, "keyup", "Escape");
+        Thread.Sleep(300);
         XDo(xdotool!, "keydown", "Left");
         Thread.Sleep(80);
         XDo(xdotool!, "keyup", "Left");

@@ -11,7 +11,8 @@ namespace Mergolin.Desktop.Tests;
 /// Every panel that opens as a card over a screen either covers each thing drawn on that screen whole or stays
 /// clear of it: no card edge runs through a picture, a box or a label of the screen behind (the board under a
 /// game-screen card is the content it pauses, and is left out). The canvas is fitted to the window whole, so
-/// this holds alike at 540 x 960 and at 360 x 640.
+/// this holds alike at 540 x 960 and at 360 x 640; a landscape window lays everything out anew, so it is
+/// checked there too. Each card is opened as the game opens it, over its screen.
 /// </summary>
 public class ScreenOverlapTests
 {
@@ -20,13 +21,16 @@ public class ScreenOverlapTests
 
     /// <summary>The screens and the card panels that open while the screen stays shown under them (the mode
     /// choice and the two questions replace the main menu instead).</summary>
-    public static TheoryData<string, string> Pairs()
+    public static TheoryData<string, string, int, int> Pairs()
     {
-        var data = new TheoryData<string, string>();
-        foreach (var card in new[] { "LeaderboardsPanel", "AchievementsPanel", "Alert" })
-            data.Add("MainMenu", card);
-        foreach (var card in new[] { "Options", "ConfirmWatchAd", "WinPanel", "GameOverPanel", "Alert" })
-            data.Add("GameScreen", card);
+        var data = new TheoryData<string, string, int, int>();
+        foreach (var (w, h) in new[] { (540, 960), (1600, 900) })
+        {
+            foreach (var card in new[] { "LeaderboardsPanel", "AchievementsPanel", "Alert" })
+                data.Add("MainMenu", card, w, h);
+            foreach (var card in new[] { "Options", "ConfirmWatchAd", "WinPanel", "GameOverPanel", "Alert" })
+                data.Add("GameScreen", card, w, h);
+        }
         return data;
     }
 
@@ -42,9 +46,12 @@ public class ScreenOverlapTests
 
     [Theory]
     [MemberData(nameof(Pairs))]
-    public void A_card_covers_what_lies_under_it_whole_or_stays_clear_of_it(string screen, string panel)
+    public void A_card_covers_what_lies_under_it_whole_or_stays_clear_of_it(string screen, string panel, int width, int height)
     {
         using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
+        var view = new CanvasView(width, height);
+        w.World.SetView(view.Canvas, view.Visible);
+        Open(w, screen, panel);
         var card = BoxOf(Find(w.World, panel, "Card")!.GetComponent<Shape>()!, "card");
         var cut = new List<string>();
         foreach (var thing in Drawn(Find(w.World, screen, "Body")!))
@@ -78,7 +85,7 @@ public class ScreenOverlapTests
     private static Box BoxOf(Text t)
     {
         var font = File.ReadAllBytes(Assets.FontPath(t.bold ? AssetFolder.BoldFont : AssetFolder.RegularFont));
-        var advances = TrueTypeMetrics.Read(font, FontCache.Codepoints)!.Advances(100);
+        var advances = Engine.UI.FontMetrics.Read(font, FontCache.Codepoints)!.Advances(100);
         float width = 0;
         foreach (char c in t.text) width += advances[FontCache.GlyphIndex(c)] * t.fontSize / 100;
         int lines = t.wrapWidth > 0 ? Math.Max(1, (int)MathF.Ceiling(width / t.wrapWidth)) : 1;
@@ -87,6 +94,24 @@ public class ScreenOverlapTests
         float left = t.align switch { TextAlign.Left => p.X, TextAlign.Right => p.X - width, _ => p.X - width / 2 };
         float half = lines * t.fontSize / 2;
         return new Box($"'{t.text}'", left, p.Y - half, left + width, p.Y + half);
+    }
+
+    /// <summary>The screen alone, then the card over it as the game opens it.</summary>
+    private static void Open(ServiceWorld w, string screen, string panel)
+    {
+        var nav = w.Game.Navigator!;
+        foreach (var s in nav.Screens) s.Hide(animated: false);
+        if (screen == "GameScreen")
+        {
+            Mergolin.Screens.MainMenuController.StartMode(GameMode.Classic);
+            w.StepSeconds(0.5);
+        }
+        else nav.Get<Mergolin.Views.MainMenuScreen>().Show(animated: false);
+        var over = nav.Screens.First(s => s.ObjectName == panel);
+        if (over is Mergolin.Views.AlertPanel alert)
+            alert.Show(Mergolin.Scene.StartupShortcuts.NoticeTitle, "Your settings could not be read; the file was kept as settings.json.damaged-20261223-120000 and the game starts from its defaults.");
+        else over.Show();
+        w.StepSeconds(0.5);
     }
 
     private static GameObject? Find(World world, string panel, string child)

@@ -59,6 +59,7 @@ internal sealed class BenchRun
                 allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
             }
             var view = new CanvasView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            world.SetView(view.Canvas, view.Visible);
             player.BeforeStep();
             long t0 = Stopwatch.GetTimestamp();
             input.Feed(world.input, view);

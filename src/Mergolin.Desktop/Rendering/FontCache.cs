@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Mergolin.Desktop.Resources;
+using Mergolin.Engine.UI;
 using Raylib_cs;
 
 namespace Mergolin.Desktop.Rendering;
@@ -24,8 +25,8 @@ internal sealed unsafe class FontCache : IDisposable
 
     private readonly byte[] _bold;
     private readonly byte[] _regular;
-    private readonly TrueTypeMetrics? _boldMetrics;
-    private readonly TrueTypeMetrics? _regularMetrics;
+    private readonly FontMetrics? _boldMetrics;
+    private readonly FontMetrics? _regularMetrics;
     private readonly Dictionary<int, FontFace> _faces = new();
     private readonly List<FontFace> _list = new();
     private readonly Stopwatch _loadClock = new();
@@ -37,9 +38,12 @@ internal sealed unsafe class FontCache : IDisposable
     {
         _bold = File.ReadAllBytes(boldPath);
         _regular = File.ReadAllBytes(regularPath);
-        _boldMetrics = TrueTypeMetrics.Read(_bold, Codepoints);
-        _regularMetrics = TrueTypeMetrics.Read(_regular, Codepoints);
+        _boldMetrics = FontMetrics.Read(_bold, Codepoints);
+        _regularMetrics = FontMetrics.Read(_regular, Codepoints);
     }
+
+    /// <summary>The two fonts' advances, for the game's layout to measure text with.</summary>
+    public TextMetrics Metrics() => TextMetrics.FromFonts(_regular, _bold);
 
     /// <summary>Load every size asked for this frame, however long it takes (screenshots).</summary>
     public bool Unlimited { get; set; }

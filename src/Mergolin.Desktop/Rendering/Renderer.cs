@@ -54,7 +54,8 @@ internal sealed class Renderer : IDisposable
     /// <summary>What the last frame drew, primitive by primitive (for the frame benchmark and the logs).</summary>
     public DrawCounts Counts;
 
-    /// <summary>Clears the window with the camera's colour and draws the canvas, scaled and centred.</summary>
+    /// <summary>Clears the window with the camera's colour and draws the canvas, scaled and centred; what lies
+    /// beside the canvas (the background, the panels' backdrops) is drawn to the window's edges.</summary>
     public void Draw(World world, in CanvasView view)
     {
         _view = view;
@@ -64,12 +65,9 @@ internal sealed class Renderer : IDisposable
         _fonts.BeginFrame();
         var background = world.mainCamera?.backgroundColor ?? EngineColor.Black;
         Raylib.ClearBackground(background.ToRaylib());
-        var box = view.PixelBox;
-        Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], 1f, Affine.Identity);
         _shapes?.End();
-        Raylib.EndScissorMode();
         _fonts.EndFrame();
         Counts.TextRuns = _text.Counts.TextRuns;
         Counts.Glyphs = _text.Counts.Glyphs;

@@ -31,6 +31,14 @@ public sealed class MoveTween : Tween
         return this;
     }
 
+    /// <summary>Moves the whole path by an offset: what the target moves within has moved (a board laid out
+    /// anew mid-slide), and the slide goes on from and to the same places in it.</summary>
+    public void Shift(Vector3 by)
+    {
+        _from += by;
+        _to += by;
+    }
+
     protected override void Capture() => _from = _target.position;
 
     protected override void Apply(float p)

@@ -25,6 +25,8 @@ public sealed class Panel : Component
 
     public event Action? Shown;
     public event Action? Hidden;
+    /// <summary><see cref="isVisible"/> changed: a show began on a hidden panel, or a hide on a visible one.</summary>
+    public event Action? VisibilityChanged;
 
     /// <summary>Shown or showing.</summary>
     public bool isVisible { get; private set; }
@@ -37,8 +39,10 @@ public sealed class Panel : Component
         RememberRest();
         bool wasShown = isVisible && gameObject.activeSelf && _transition == null;
         bool wasActive = gameObject.activeSelf;
+        bool becameVisible = !isVisible;
         isVisible = true;
         gameObject.SetActive(true);
+        if (becameVisible) VisibilityChanged?.Invoke();
         Group.interactable = true;
         _transition?.Kill();
         _transition = null;
@@ -55,7 +59,9 @@ public sealed class Panel : Component
     public void Hide(bool animated = true)
     {
         RememberRest();
+        bool becameHidden = isVisible;
         isVisible = false;
+        if (becameHidden) VisibilityChanged?.Invoke();
         _transition?.Kill();
         _transition = null;
         if (!animated || !gameObject.activeInHierarchy)

@@ -108,6 +108,13 @@ public sealed partial class Tile
         else _slide.Replay(target, MOVE_TWEEN_DURATION, completed);
     }
 
+    /// <summary>The board (or the lesson's row) was moved by this much while the tile may be sliding: the slide
+    /// goes on to the same cell.</summary>
+    public void FollowMove(Vector3 by)
+    {
+        if (_slide is { isPlaying: true }) _slide.Shift(by);
+    }
+
     /// <summary>World position of the anchor of a cell for the current mode (looked up on every call).</summary>
     private Vector3 _getPosition(IntVector2 position)
     {

@@ -3,46 +3,32 @@ using Mergolin.Board;
 using Mergolin.Engine;
 using Mergolin.Engine.Audio;
 using Mergolin.Engine.UI;
-using Mergolin.Platform;
 using Mergolin.Presentation;
 using Mergolin.Screens;
 using Mergolin.Services;
+using Mergolin.Views;
 
 namespace Mergolin.Scene;
 
 /// <summary>
-/// Builds the whole scene in code: camera and background, the managers, and every screen and panel with
-/// the handlers their controls call. Drawing order is tree order, so later panels lie over earlier ones.
-/// Screens live in the other parts of this class.
+/// Builds the whole scene in code: the camera and the background, the navigator, the managers, every screen
+/// and panel (one class each, under views/), the notice and the start-up shortcuts. Drawing order is tree
+/// order; the navigator keeps the screens' order within their bands.
 /// </summary>
-public sealed partial class MainScene
+public sealed class MainScene
 {
-    public const float CenterX = World.CanvasWidth / 2;
-
-    private readonly SceneKit _kit;
-    private readonly World _world;
-    private readonly GameOptions _options;
-
-    private GameObject _canvas = null!;
-    private GameObject _screens = null!;
-    private GameManager _manager = null!;
-    private MainMenuController _menu = null!;
-    private SocialController _social = null!;
-    private AdController _ads = null!;
-    private SoundController _sound = null!;
-    private KeyboardNavigator _keys = null!;
-    private Game _game = null!;
-    private Panel _optionsPanel = null!;
-    private Panel _confirmWatchAd = null!;
+    public static readonly string[] MusicClips = ["music_1", "music_2", "music_3"];
 
     private readonly GameContext _context;
+    private readonly World _world;
+    private readonly ScreenKit _kit;
+    private GameObject _canvas = null!;
 
     private MainScene(GameContext context)
     {
         _context = context;
         _world = context.World;
-        _kit = new SceneKit(_world);
-        _options = context.Options;
+        _kit = new ScreenKit(_world);
     }
 
     public static void Build(GameContext context) => new MainScene(context).BuildAll();
@@ -52,45 +38,48 @@ public sealed partial class MainScene
         _world.RegisterTemplate(Game.TileTemplate, MakeTile);
         _canvas = _kit.Node("Canvas", null);
         BuildCameraAndBackground();
-        // Before the screens, so it checks the run flag ahead of the board in every frame.
-        var guard = _kit.Node("RunFlagGuard", _canvas).AddComponent<RunFlagGuard>();
-        _screens = _kit.Node("Screens", _canvas);
-        BuildManagers();
+        // Before the screens, so that it sees the keys and keeps the run flag ahead of the board in every frame.
+        var navigator = _kit.Node("Navigator", _canvas).AddComponent<Navigator>();
+        navigator.Init(_context, _kit, _canvas);
+        // After the screens, so the board reads a published swipe in the frame after it was published.
+        var manager = BuildManagers();
 
-        var gameScreen = BuildGameScreen();
-        var mainMenu = BuildMainMenu();
-        var modeChoice = BuildModeChoice();
-        var loadQuestion = BuildLoadQuestion();
-        var tutorialQuestion = BuildTutorialQuestion();
-        var tutorial = BuildTutorialScreen();
-        _optionsPanel = BuildOptions();
-        _confirmWatchAd = BuildUndoOffer();
-        var win = BuildWinPanel();
-        var (gameOverPanel, gameOver) = BuildGameOverPanel();
-        var alert = BuildAlert();
+        // The screens, in their bands: full screens, panels over them, the alert, the advertisement.
+        var gameScreen = navigator.Add<GameScreen>();
+        var mainMenu = navigator.Add<MainMenuScreen>();
+        var modeChoice = navigator.Add<ModeChoicePanel>();
+        var savedGame = navigator.Add<SavedGamePanel>();
+        var tutorialQuestion = navigator.Add<TutorialQuestionPanel>();
+        var tutorial = navigator.Add<TutorialScreen>();
+        navigator.Add<OptionsPanel>();
+        var undoOffer = navigator.Add<UndoOfferPanel>();
+        var win = navigator.Add<WinPanel>();
+        var gameOver = navigator.Add<GameOverPanel>();
+        var alert = navigator.Add<AlertPanel>();
+        var leaderboards = navigator.Add<LeaderboardsPanel>();
+        var achievements = navigator.Add<AchievementsPanel>();
+        var houseAd = navigator.Add<HouseAdPanel>();
+
+        manager.game = gameScreen.Game;
+        manager.gameScreen = gameScreen.Panel;
+        manager.mainMenuScreen = mainMenu.Panel;
+        manager.gameModeScreen = modeChoice.Panel;
+        manager.loadGameConfirm = savedGame.Panel;
+        manager.mainMenuConfirmTutorial = tutorialQuestion.Panel;
+        manager.tutorialScreen = tutorial.Panel;
+        manager.winPanel = win.Panel;
+        manager.gameOverPanel = gameOver.Panel;
+        manager.gameOver = gameOver.Controller;
+        gameScreen.UndoButton.confirmWatchAd = undoOffer.Panel;
+
+        _context.Platform.alert = alert;
+        _context.ServiceViews = new GameServiceViews(leaderboards, achievements);
+        _context.AdViews = houseAd;
+
         BuildToast();
-
-        _manager.game = _game;
-        _manager.gameScreen = gameScreen;
-        _manager.mainMenuScreen = mainMenu;
-        _manager.gameModeScreen = modeChoice;
-        _manager.loadGameConfirm = loadQuestion;
-        _manager.mainMenuConfirmTutorial = tutorialQuestion;
-        _manager.tutorialScreen = tutorial;
-        _manager.winPanel = win;
-        _manager.gameOverPanel = gameOverPanel;
-        _manager.gameOver = gameOver;
-        _undo.confirmWatchAd = _confirmWatchAd;
-
-        _keys.panels.AddRange([gameScreen, mainMenu, modeChoice, loadQuestion, tutorialQuestion, tutorial, _optionsPanel, _confirmWatchAd, win, gameOverPanel, alert]);
-        _keys.panels.AddRange(BuildServiceViews()); // leaderboards, achievements, house ads: MainScene.Services.cs
-        guard.panels = _keys.panels;
-        guard.gameScreen = gameScreen;
-        _context.Platform.alert = _alertComponent;
-
         mainMenu.Show(animated: false);
         // Runs after the managers' own start-up (it is made last).
-        _kit.Node("StartupShortcuts", _canvas).AddComponent<StartupShortcuts>().options = _options;
+        _kit.Node("StartupShortcuts", _canvas).AddComponent<StartupShortcuts>().options = _context.Options;
     }
 
     private GameObject MakeTile(World world)
@@ -110,11 +99,12 @@ public sealed partial class MainScene
         camera.backgroundColor = Color.Hex("#1B1F3B");
 
         var background = _kit.Node("Background", _canvas);
+        var field = background.AddComponent<DriftField>();
         var anims = new List<GameObject>
         {
-            BackgroundAnimation(background, "Drift Blobs", "bg_blob", 7, 520, 0.07f, 0),
-            BackgroundAnimation(background, "Drift Rings", "bg_ring", 6, 460, 0.05f, 12),
-            BackgroundAnimation(background, "Drift Diamonds", "bg_diamond", 7, 420, 0.05f, 20),
+            BackgroundAnimation(background, field, "Drift Blobs", "bg_blob", 7, 520, 0.07f, 0),
+            BackgroundAnimation(background, field, "Drift Rings", "bg_ring", 6, 460, 0.05f, 12),
+            BackgroundAnimation(background, field, "Drift Diamonds", "bg_diamond", 7, 420, 0.05f, 20),
         };
         var bg = cameraObject.AddComponent<BackgroundController>();
         bg.mainCamera = camera;
@@ -125,49 +115,72 @@ public sealed partial class MainScene
         for (int level = 0; level <= Tile.MaxLevel; level++) tileSprites.tileSprites.Add(_world.resources.GetSprite(Tile.SpriteName(level)));
     }
 
-    private GameObject BackgroundAnimation(GameObject parent, string name, string sprite, int count, float size, float alpha, float spin)
+    /// <summary>Slow, soft shapes behind everything; their homes are fractions of the area the window shows.</summary>
+    private GameObject BackgroundAnimation(GameObject parent, DriftField field, string name, string sprite, int count, float size, float alpha, float spin)
     {
         var anim = _kit.Node(name, parent);
         var random = new Random(name.Length * 7919);
         for (int i = 0; i < count; i++)
         {
-            float x = (float)random.NextDouble() * World.CanvasWidth;
-            float y = (float)random.NextDouble() * World.CanvasHeight;
+            var unit = new Vector2((float)random.NextDouble(), (float)random.NextDouble());
             float s = size * (0.6f + (float)random.NextDouble() * 0.8f);
-            var img = _kit.Picture(anim, "Shape", sprite, x, y, s, s, Color.White.WithAlpha(alpha * (0.6f + (float)random.NextDouble() * 0.6f)));
+            var img = _kit.Picture(anim, "Shape", sprite, s, s, Color.White.WithAlpha(alpha * (0.6f + (float)random.NextDouble() * 0.6f)));
             var drift = img.gameObject.AddComponent<Drifter>();
-            drift.home = new Vector2(x, y);
             drift.phase = (float)random.NextDouble() * MathF.Tau;
             drift.amplitude = new Vector2(80 + 120 * (float)random.NextDouble(), 60 + 120 * (float)random.NextDouble());
             drift.speed = new Vector2(0.02f + 0.03f * (float)random.NextDouble(), 0.015f + 0.03f * (float)random.NextDouble());
             drift.spin = spin * ((float)random.NextDouble() - 0.5f);
+            field.Add(drift, unit);
         }
         anim.SetActive(false);
         return anim;
     }
 
-    private void BuildManagers()
+    private GameManager BuildManagers()
     {
         var go = _kit.Node("GameManager", _canvas);
-        _manager = go.AddComponent<GameManager>();
-        _menu = go.AddComponent<MainMenuController>();
-        _social = go.AddComponent<SocialController>();
-        _ads = go.AddComponent<AdController>();
+        var manager = go.AddComponent<GameManager>();
+        go.AddComponent<MainMenuController>();
+        go.AddComponent<SocialController>();
+        go.AddComponent<AdController>();
         go.AddComponent<SwipeManager>();
-        _keys = go.AddComponent<KeyboardNavigator>();
 
         var audio = _kit.Node("Audio", _canvas);
         var music = audio.AddComponent<AudioSource>();
         music.loop = true;
         music.volume = 0.55f;
         var sfx = audio.AddComponent<AudioSource>();
-        _sound = audio.AddComponent<SoundController>();
-        _sound.GameMusicSource = music;
-        _sound.GameSFXSource = sfx;
-        foreach (var clip in MusicClips) _sound.GameMusicClips.Add(_world.resources.GetClip(clip));
-        _sound.mergeSFX = _world.resources.GetClip("merge");
-        _sound.moveSFX = _world.resources.GetClip("move");
+        var sound = audio.AddComponent<SoundController>();
+        sound.GameMusicSource = music;
+        sound.GameSFXSource = sfx;
+        foreach (var clip in MusicClips) sound.GameMusicClips.Add(_world.resources.GetClip(clip));
+        sound.mergeSFX = _world.resources.GetClip("merge");
+        sound.moveSFX = _world.resources.GetClip("move");
+        return manager;
     }
 
-    public static readonly string[] MusicClips = ["music_1", "music_2", "music_3"];
+    private void BuildToast()
+    {
+        var holder = _kit.Node("Notices", _canvas);
+        var toast = holder.AddComponent<Toast>();
+        var root = _kit.Node("Notice", holder);
+        root.AddComponent<CanvasGroup>();
+        toast.panel = root.AddComponent<Panel>();
+        _kit.Box(root, "Back", 900, 110, Color.Hex("#0E1124").WithAlpha(0.92f), 55);
+        toast.label = _kit.Label(root, "Text", "", 40, wrap: 860);
+        root.SetActive(false);
+
+        // A data folder that cannot be written: play goes on from memory; the player is told once per run.
+        bool told = false;
+        void CannotSave(string _)
+        {
+            if (told) return;
+            told = true;
+            toast.Show("Progress cannot be saved right now (the data folder is not writable).");
+        }
+        _world.settings.SaveFailed += CannotSave;
+        _world.saves.SaveFailed += CannotSave;
+        // A saved game found damaged when continued (files damaged at load are told at start, in the alert).
+        _world.saves.MovedAside += aside => toast.Show(SavedGameRecovery.SavedGameNotice(aside, newGame: true));
+    }
 }

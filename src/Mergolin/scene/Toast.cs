@@ -3,7 +3,8 @@ using Mergolin.Engine.UI;
 
 namespace Mergolin.Scene;
 
-/// <summary>A short notice near the bottom of the screen that fades away by itself.</summary>
+/// <summary>A short notice near the bottom of the canvas, in its middle, that fades away by itself. It sits on
+/// the holder of the notice's panel and follows the canvas when it changes.</summary>
 public sealed class Toast : Component
 {
     public const double ShowSeconds = 2.2;
@@ -19,7 +20,18 @@ public sealed class Toast : Component
         set => GameContext.Current.Toast = value;
     }
 
-    protected override void Awake() => instance ??= this;
+    public const float Height = 220;
+
+    protected override void Awake()
+    {
+        instance ??= this;
+        world.ViewChanged += Place;
+        Place();
+    }
+
+    protected override void OnDestroy() => world.ViewChanged -= Place;
+
+    private void Place() => transform.localPosition = new System.Numerics.Vector3(world.canvasSize.X / 2, Height, 0);
 
     public void Show(string message)
     {

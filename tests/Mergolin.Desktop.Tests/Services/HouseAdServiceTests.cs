@@ -1,6 +1,6 @@
 using Mergolin.Desktop.Services;
 using Mergolin.Platform;
-using Mergolin.Scene;
+using Mergolin.Views;
 using Mergolin.Screens;
 using Mergolin.Services;
 
@@ -130,23 +130,23 @@ public class HouseAdServiceTests
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
         Assert.True(GameManager.GAME_RUNNING);
         Assert.True(AdController.IsRewardedReady);
-        var panels = (HouseAdPanels)w.Game.AdViews!;
-        Assert.True(panels.banner.activeInHierarchy);
+        var panels = w.Game.Navigator!.Get<HouseAdPanel>();
+        Assert.True(w.Game.Navigator!.Get<GameScreen>().BannerStrip.activeInHierarchy);
         int stock = StatsManager.Undo;
 
         AdController.instance!.ShowRewardedAd();
         w.Step();
-        Assert.True(panels.adPanel.isVisible);
+        Assert.True(panels.Panel.isVisible);
         Assert.False(GameManager.GAME_RUNNING);
         w.StepSeconds(HouseAdService.RewardedSeconds);
-        Assert.Equal("Collect reward", panels.actionLabel.text);
-        panels.action.Click();
+        Assert.Equal("Collect reward", panels.ActionLabel.text);
+        panels.Action.Click();
         w.Step(2);
 
-        Assert.False(panels.adPanel.isVisible);
+        Assert.False(panels.Panel.isVisible);
         Assert.Equal(stock + 2, StatsManager.Undo);
         var alert = w.World.FindAny("Alert")!.GetComponentInChildren<AlertPanel>()!;
-        Assert.Equal("Thank you", alert.title.text);
+        Assert.Equal("Thank you", alert.Title.text);
         // The thank-you alert holds the board until OK.
         Assert.False(GameManager.GAME_RUNNING);
         alert.OnClickOk();
@@ -160,26 +160,26 @@ public class HouseAdServiceTests
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
         var manager = GameManager.instance!;
         manager.mainMenuScreen.Hide(animated: false);
-        var panels = (HouseAdPanels)w.Game.AdViews!;
+        var panels = w.Game.Navigator!.Get<HouseAdPanel>();
 
         MainMenuController.StartMode(GameMode.Classic);
         w.StepSeconds(0.5);
-        Assert.True(panels.adPanel.isVisible);
-        Assert.Equal(HouseAdKind.Interstitial, panels.kind);
+        Assert.True(panels.Panel.isVisible);
+        Assert.Equal(HouseAdKind.Interstitial, panels.Kind);
         Assert.False(GameManager.GAME_RUNNING);
-        Assert.False(panels.action.interactable);
+        Assert.False(panels.Action.interactable);
 
         w.StepSeconds(HouseAdService.InterstitialSeconds);
-        panels.action.Click();
+        panels.Action.Click();
         w.Step();
-        Assert.False(panels.adPanel.isVisible);
+        Assert.False(panels.Panel.isVisible);
         Assert.True(GameManager.GAME_RUNNING);
 
         // Paced: the next new game within 600 seconds shows none.
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
         manager.OnClickRestartGame();
         w.Step();
-        Assert.False(panels.adPanel.isVisible);
+        Assert.False(panels.Panel.isVisible);
     }
 }
 

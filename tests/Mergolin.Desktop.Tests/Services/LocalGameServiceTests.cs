@@ -188,9 +188,9 @@ public class LocalGameServiceTests
         FindButton(w, "MainMenu", "Leaderboards").Click();
         w.StepSeconds(0.3);
 
-        var panels = (Mergolin.Scene.ServicePanels)w.Game.ServiceViews!;
-        Assert.True(panels.leaderboardsPanel.isVisible);
-        Assert.Equal(["#1", "#2", "#3", "#4", "#5"], panels.rows.Where(r => r.back.gameObject.activeSelf).Select(r => r.rank.text));
+        var panels = w.Game.Navigator!.Get<Mergolin.Views.LeaderboardsPanel>();
+        Assert.True(panels.Panel.isVisible);
+        Assert.Equal(["#1", "#2", "#3", "#4", "#5"], panels.Rows.Where(r => r.Back.gameObject.activeSelf).Select(r => r.Rank.text));
         Assert.True(File.Exists(w.DatabasePath));
     }
 

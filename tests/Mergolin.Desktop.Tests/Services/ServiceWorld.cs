@@ -7,7 +7,8 @@ using Mergolin.Platform;
 namespace Mergolin.Desktop.Tests.Services;
 
 /// <summary>A headless world for the desktop services, stepped in frames of 1/60 s, with a manual wall
-/// clock and a data folder of its own; optionally with the desktop services installed and the game booted.</summary>
+/// clock and a data folder of its own; optionally with the desktop services installed and the game booted.
+/// Text is measured with the game's own fonts, as in the window.</summary>
 internal sealed class ServiceWorld : IDisposable
 {
     public const double Frame = 1 / 60.0;
@@ -23,6 +24,7 @@ internal sealed class ServiceWorld : IDisposable
             Random = new GameRandom(5),
             Clock = Clock,
             Resources = resources ?? new NamedResources(),
+            Text = GameFonts.Metrics,
             Audio = new SilentAudio(),
             Settings = new StoredSettings(null, Log, Clock),
             Saves = new SaveStore(null, Log, Clock),
@@ -63,6 +65,19 @@ internal sealed class ServiceWorld : IDisposable
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
     }
+}
+
+/// <summary>The advances of the game's two fonts, read once from the assets beside the tests.</summary>
+internal static class GameFonts
+{
+    private static readonly Lazy<Engine.UI.TextMetrics> _metrics = new(() =>
+    {
+        var assets = Resources.AssetFolder.Default();
+        return Engine.UI.TextMetrics.FromFonts(File.ReadAllBytes(assets.FontPath(Resources.AssetFolder.RegularFont)),
+            File.ReadAllBytes(assets.FontPath(Resources.AssetFolder.BoldFont)));
+    });
+
+    public static Engine.UI.TextMetrics Metrics => _metrics.Value;
 }
 
 /// <summary>Service views that keep what they were handed.</summary>

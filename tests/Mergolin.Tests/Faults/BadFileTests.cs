@@ -109,8 +109,8 @@ public class BadFileTests
             File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "int": { "has_saved_game": 1, "isFirstRun": 0 } }""");
         var log = new MemoryLog();
         var session = new HeadlessSession(dataDir: dir, log: log);
-        var alert = (Scene.AlertPanel)session.Context.Platform.alert;
-        string? toldAtStart = alert.panel.isVisible ? alert.message.text : null;
+        var alert = (Views.AlertPanel)session.Context.Platform.alert;
+        string? toldAtStart = alert.Panel.isVisible ? alert.Message.text : null;
         if (toldAtStart != null)
         {
             alert.OnClickOk();

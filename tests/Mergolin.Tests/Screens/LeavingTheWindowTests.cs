@@ -41,7 +41,7 @@ public class LeavingTheWindowTests
                 Assert.True(h.Shown(h.Manager.gameOverPanel));
                 break;
         }
-        var front = Mergolin.Scene.PanelStack.Front(h.World.FindAny("GameManager")!.GetComponent<Mergolin.Scene.KeyboardNavigator>()!.panels);
+        var front = h.Context.Navigator!.Front!.Panel;
 
         h.Next(i => i.windowLeft = true);
         h.StepSeconds(0.5);

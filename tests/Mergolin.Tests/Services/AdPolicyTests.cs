@@ -3,6 +3,7 @@ using Mergolin.Scene;
 using Mergolin.Screens;
 using Mergolin.Services;
 using Mergolin.Tests.Support;
+using Mergolin.Views;
 using static Mergolin.Presentation.SwipeManager;
 
 namespace Mergolin.Tests.Services;
@@ -99,8 +100,8 @@ public class AdPolicyTests
         Assert.True(undo.undoCounter.activeSelf);
         Assert.False(undo.videoIcon.activeSelf);
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), undo.textUndo.text);
-        Assert.Equal("Thank you", Alert(h).title.text);
-        Assert.Equal("You've been rewarded 2 Hints for watching the Ad.", Alert(h).message.text);
+        Assert.Equal("Thank you", Alert(h).Title.text);
+        Assert.Equal("You've been rewarded 2 Hints for watching the Ad.", Alert(h).Message.text);
     }
 
     [Fact]
@@ -114,9 +115,9 @@ public class AdPolicyTests
         ads.Skip();
 
         Assert.Equal(1, StatsManager.Undo);
-        Assert.True(h.Shown(Alert(h).panel));
-        Assert.Equal("Ad Skipped", Alert(h).title.text);
-        Assert.Equal("The rewarded ad was skipped.", Alert(h).message.text);
+        Assert.True(h.Shown(Alert(h).Panel));
+        Assert.Equal("Ad Skipped", Alert(h).Title.text);
+        Assert.Equal("The rewarded ad was skipped.", Alert(h).Message.text);
     }
 
     [Fact]

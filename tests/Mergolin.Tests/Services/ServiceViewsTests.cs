@@ -1,6 +1,6 @@
 using Mergolin.Engine.Input;
 using Mergolin.Platform;
-using Mergolin.Scene;
+using Mergolin.Views;
 using Mergolin.Screens;
 using Mergolin.Tests.Support;
 using static Mergolin.Presentation.SwipeManager;
@@ -9,8 +9,11 @@ namespace Mergolin.Tests.Services;
 
 public class ServiceViewsTests
 {
-    private static ServicePanels Views => (ServicePanels)GameContext.Current.ServiceViews!;
-    private static HouseAdPanels Ads => (HouseAdPanels)GameContext.Current.AdViews!;
+    private static IServiceViews Views => GameContext.Current.ServiceViews!;
+    private static LeaderboardsPanel Boards => GameContext.Current.Navigator!.Get<LeaderboardsPanel>();
+    private static AchievementsPanel Achievements => GameContext.Current.Navigator!.Get<AchievementsPanel>();
+    private static HouseAdPanel Ads => GameContext.Current.Navigator!.Get<HouseAdPanel>();
+    private static GameScreen Board => GameContext.Current.Navigator!.Get<GameScreen>();
 
     private static LeaderboardPage Page(string title, int count, int localAt)
     {
@@ -31,26 +34,26 @@ public class ServiceViewsTests
             Views.ShowLeaderboards([Page("Classic", 3, 1), Page("Super", 12, 10), Page("Extreme", 0, -1)]);
             h.Step();
 
-            Assert.True(h.Shown(Views.leaderboardsPanel));
-            Assert.Equal(["Classic", "Super", "Extreme"], Views.tabLabels.Select(t => t.text));
-            var shown = Views.rows.Where(r => r.back.gameObject.activeSelf).ToList();
-            Assert.Equal(["#1", "#2", "#3"], shown.Select(r => r.rank.text));
-            Assert.Equal("99,000", shown[1].score.text);
-            Assert.True(shown[1].name.bold);
-            Assert.False(shown[0].name.bold);
+            Assert.True(h.Shown(Boards.Panel));
+            Assert.Equal(["Classic", "Super", "Extreme"], Boards.TabLabels.Select(t => t.text));
+            var shown = Boards.Rows.Where(r => r.Back.gameObject.activeSelf).ToList();
+            Assert.Equal(["#1", "#2", "#3"], shown.Select(r => r.Rank.text));
+            Assert.Equal("99,000", shown[1].Score.text);
+            Assert.True(shown[1].Name.bold);
+            Assert.False(shown[0].Name.bold);
 
-            Views.SelectBoard(1);
-            Assert.Equal(ServicePanels.RowCount, Views.rows.Count(r => r.back.gameObject.activeSelf));
-            Assert.Equal("#11", Views.rows[^1].rank.text);
-            Assert.Equal("Me", Views.rows[^1].name.text);
+            Boards.SelectBoard(1);
+            Assert.Equal(LeaderboardsPanel.RowCount, Boards.Rows.Count(r => r.Back.gameObject.activeSelf));
+            Assert.Equal("#11", Boards.Rows[^1].Rank.text);
+            Assert.Equal("Me", Boards.Rows[^1].Name.text);
 
-            Views.SelectBoard(2);
-            Assert.True(Views.emptyText.gameObject.activeSelf);
-            Assert.DoesNotContain(Views.rows, r => r.back.gameObject.activeSelf);
+            Boards.SelectBoard(2);
+            Assert.True(Boards.EmptyText.gameObject.activeSelf);
+            Assert.DoesNotContain(Boards.Rows, r => r.Back.gameObject.activeSelf);
 
             h.Press(Key.Escape);
             h.StepSeconds(0.3);
-            Assert.False(h.Shown(Views.leaderboardsPanel));
+            Assert.False(h.Shown(Boards.Panel));
         }
         finally
         {
@@ -68,13 +71,13 @@ public class ServiceViewsTests
         Views.ShowAchievements(lines);
         h.Step();
 
-        Assert.True(h.Shown(Views.achievementsPanel));
-        Assert.Equal("2 of 9 unlocked", Views.achievementsCount.text);
-        Assert.Equal(at.ToString("d MMM yyyy", System.Globalization.CultureInfo.CurrentCulture), Views.achievementRows[2].status.text);
-        Assert.Equal("Locked", Views.achievementRows[0].status.text);
+        Assert.True(h.Shown(Achievements.Panel));
+        Assert.Equal("2 of 9 unlocked", Achievements.Count.text);
+        Assert.Equal(at.ToString("d MMM yyyy", System.Globalization.CultureInfo.CurrentCulture), Achievements.Rows[2].Status.text);
+        Assert.Equal("Locked", Achievements.Rows[0].Status.text);
         h.Press(Key.Escape);
         h.StepSeconds(0.3);
-        Assert.False(h.Shown(Views.achievementsPanel));
+        Assert.False(h.Shown(Achievements.Panel));
     }
 
     [Theory]
@@ -117,11 +120,11 @@ public class ServiceViewsTests
 
         Ads.SetCountdown(left);
 
-        Assert.True(h.Shown(Ads.adPanel));
-        Assert.Equal("ad_tutorial", Ads.picture.sprite!.Name);
-        Assert.Equal(countdown, Ads.countdown.text);
-        Assert.Equal(action, Ads.actionLabel.text);
-        Assert.Equal(closable, Ads.action.interactable);
+        Assert.True(h.Shown(Ads.Panel));
+        Assert.Equal("ad_tutorial", Ads.Picture.sprite!.Name);
+        Assert.Equal(countdown, Ads.Countdown.text);
+        Assert.Equal(action, Ads.ActionLabel.text);
+        Assert.Equal(closable, Ads.Action.interactable);
     }
 
     [Fact]
@@ -131,9 +134,9 @@ public class ServiceViewsTests
         h.StartGame(GameMode.Classic);
 
         Ads.ShowBanner("ad_super", "Try Super");
-        Assert.True(Ads.banner.activeInHierarchy);
-        Assert.Equal("Try Super", Ads.bannerText.text);
+        Assert.True(Board.BannerStrip.activeInHierarchy);
+        Assert.Equal("Try Super", Board.BannerText.text);
         Ads.HideBanner();
-        Assert.False(Ads.banner.activeInHierarchy);
+        Assert.False(Board.BannerStrip.activeInHierarchy);
     }
 }

@@ -116,6 +116,9 @@ public sealed class GameHarness : IDisposable
         Step(2);
     }
 
+    /// <summary>The screen (or panel) of this type.</summary>
+    public T Screen<T>() where T : Mergolin.Scene.Screen => Context.Navigator!.Get<T>();
+
     public T Find<T>(string objectName) where T : class =>
         World.FindAny(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on '{objectName}'.");
 

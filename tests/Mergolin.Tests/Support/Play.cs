@@ -74,9 +74,9 @@ public static class Play
     /// <summary>Presses OK on the alert if one is open (a notice at start, say); what it said, or null.</summary>
     public static string? CloseAlert(this GameHarness h)
     {
-        var alert = (Scene.AlertPanel)h.Platform.alert;
-        if (!alert.panel.isVisible) return null;
-        var text = alert.message.text;
+        var alert = (Views.AlertPanel)h.Platform.alert;
+        if (!alert.Panel.isVisible) return null;
+        var text = alert.Message.text;
         h.ClickAndSettle("Alert/OK");
         return text;
     }

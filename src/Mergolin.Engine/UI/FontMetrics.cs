@@ -1,21 +1,29 @@
 using System.Buffers.Binary;
 
-namespace Mergolin.Desktop.Rendering;
+namespace Mergolin.Engine.UI;
 
 /// <summary>
-/// Horizontal advances read from a TrueType file (cmap, hhea, hmtx). raylib rounds each glyph's
-/// advance down to whole pixels, which squeezes small text (a space of 5.6 px becomes 5); we lay
-/// text out with the exact advances and only round where each glyph is placed.
+/// Horizontal advances read from a TrueType file (cmap, hhea, hmtx). Text is laid out with these exact
+/// advances (a renderer that rounds each glyph's advance to whole pixels squeezes small text) and only
+/// rounded where each glyph is placed; the layout measures labels with the same numbers.
 /// </summary>
-internal sealed class TrueTypeMetrics
+public sealed class FontMetrics
 {
     private readonly int[] _advanceUnits;
     private readonly int _lineUnits;
 
-    private TrueTypeMetrics(int[] advanceUnits, int lineUnits)
+    private FontMetrics(int[] advanceUnits, int lineUnits)
     {
         _advanceUnits = advanceUnits;
         _lineUnits = lineUnits;
+    }
+
+    /// <summary>The advance of each codepoint for a font whose size (ascender minus descender) is 1.</summary>
+    public float[] UnitAdvances()
+    {
+        var result = new float[_advanceUnits.Length];
+        for (int i = 0; i < result.Length; i++) result[i] = _advanceUnits[i] / (float)_lineUnits;
+        return result;
     }
 
     /// <summary>The advance of each codepoint in window pixels for a font loaded at this pixel size (raylib's size is ascender minus descender).</summary>
@@ -28,7 +36,7 @@ internal sealed class TrueTypeMetrics
     }
 
     /// <summary>Reads the metrics of the given codepoints; null if the file is not a TrueType font we can read.</summary>
-    public static TrueTypeMetrics? Read(ReadOnlySpan<byte> font, IReadOnlyList<int> codepoints)
+    public static FontMetrics? Read(ReadOnlySpan<byte> font, IReadOnlyList<int> codepoints)
     {
         try
         {
@@ -57,7 +65,7 @@ internal sealed class TrueTypeMetrics
                 int m = Math.Min(glyph, metrics - 1);
                 advances[i] = BinaryPrimitives.ReadUInt16BigEndian(font[(hmtx + 4 * m)..]);
             }
-            return new TrueTypeMetrics(advances, ascender - descender);
+            return new FontMetrics(advances, ascender - descender);
         }
         catch (ArgumentOutOfRangeException)
         {

@@ -1,0 +1,182 @@
+using Mergolin.Engine;
+using Mergolin.Engine.Input;
+using Mergolin.Engine.UI;
+using Mergolin.Presentation;
+using Mergolin.Screens;
+
+namespace Mergolin.Scene;
+
+/// <summary>
+/// Owns the screens and the panels over them. The visible ones form a stack: a band
+/// (<see cref="ScreenLayer"/>) over the bands before it and, within a band, the one shown last on top;
+/// drawing follows the stack. The top one is in front: it takes the keys, and when another comes over it,
+/// it is told it is covered, and told again when it is in front once more.
+///
+/// The run flag follows the stack: while anything but the board's screen is in front, the flag is off
+/// (the handlers of the panels switch it as their controls say; whatever they leave on under a covering
+/// panel is switched off here, at once when the stack changes and again ahead of the board in every frame),
+/// and the game screen in front again resumes play. The navigator's object comes before the screens, so its
+/// frame runs before the board's.
+///
+/// Keys of the front screen: Tab (Shift+Tab) and, unless its arrows play, the arrow keys move the focus
+/// among its buttons in the screen's own order; Enter or Space press the focused button or the screen's
+/// primary one; Escape runs its back action; Ctrl+Z or Backspace its undo. Leaving the window runs its leave
+/// action (the game screen's opens the options).
+/// </summary>
+public sealed class Navigator : Component
+{
+    private readonly List<Screen> _screens = new();
+    private readonly List<Screen> _stack = new();
+    private readonly Dictionary<ScreenLayer, GameObject> _bands = new();
+    private readonly List<Button> _focusOrder = new();
+    private Screen? _front;
+    private System.Numerics.Vector2 _laidOutOn = World.PortraitCanvas;
+    private Button? _focused;
+
+    private GameContext _game = null!;
+    private ScreenKit _kit = null!;
+
+    /// <summary>Every screen, in the order they were added.</summary>
+    public IReadOnlyList<Screen> Screens => _screens;
+    /// <summary>The visible screens, bottom to top.</summary>
+    public IReadOnlyList<Screen> Visible => _stack;
+    /// <summary>The top visible screen, or null.</summary>
+    public Screen? Front => _stack.Count > 0 ? _stack[^1] : null;
+    /// <summary>The button that has the keyboard focus, if any.</summary>
+    public Button? Focused => _focused;
+
+    /// <summary>The screens of this game are made with this kit, their bands under <paramref name="root"/>.</summary>
+    public void Init(GameContext game, ScreenKit kit, GameObject root)
+    {
+        _game = game;
+        _kit = kit;
+        game.Navigator = this;
+        // The bands now, in their order, so that they come here in the tree (before what is made next).
+        foreach (var layer in Enum.GetValues<ScreenLayer>()) _bands[layer] = kit.Node(layer + "s", root);
+        world.ViewChanged += RelayoutAll;
+    }
+
+    protected override void OnDestroy() => world.ViewChanged -= RelayoutAll;
+
+    /// <summary>Makes a screen of this type under its band, built and laid out, hidden.</summary>
+    public T Add<T>() where T : Screen, new()
+    {
+        var go = world.CreateObject(typeof(T).Name, Band(new T().Layer));
+        var screen = go.AddComponent<T>();
+        go.name = screen.ObjectName;
+        screen.Setup(_game, this, _kit);
+        _screens.Add(screen);
+        return screen;
+    }
+
+    /// <summary>The screen of this type.</summary>
+    public T Get<T>() where T : Screen
+    {
+        foreach (var s in _screens)
+            if (s is T t) return t;
+        throw new InvalidOperationException($"No screen {typeof(T).Name} was added.");
+    }
+
+    private GameObject Band(ScreenLayer layer) => _bands[layer];
+
+    /// <summary>Lays every screen out again when the canvas changed (a window resized across the square).</summary>
+    public void RelayoutAll()
+    {
+        if (world.canvasSize == _laidOutOn) return;
+        _laidOutOn = world.canvasSize;
+        world.Log(FormattableString.Invariant($"Canvas: {(world.isLandscape ? "landscape" : "portrait")} {_laidOutOn.X:0}x{_laidOutOn.Y:0}"));
+        foreach (var s in _screens) s.Relayout();
+    }
+
+    internal void VisibilityChanged(Screen screen)
+    {
+        _stack.Remove(screen);
+        if (screen.Panel.isVisible)
+        {
+            int at = _stack.Count;
+            while (at > 0 && _stack[at - 1].Layer > screen.Layer) at--;
+            _stack.Insert(at, screen);
+            screen.gameObject.SetAsLastSibling();
+        }
+        Reconcile();
+    }
+
+    protected override void Update()
+    {
+        if (Front is { } front) Keys(front);
+        // Whatever a handler left on under a covering panel is switched off before the board's turn.
+        Reconcile();
+    }
+
+    /// <summary>Tells the screens that were covered or are in front again, and keeps the run flag off while
+    /// anything but the board's screen is in front.</summary>
+    private void Reconcile()
+    {
+        var front = Front;
+        if (front != _front)
+        {
+            SetFocus(null);
+            _front = front;
+        }
+        // Every visible screen under the front one is covered (also one shown under a panel already open).
+        for (int i = 0; i < _stack.Count - 1; i++) _stack[i].Cover();
+        front?.Uncover();
+        if (GameManager.GAME_RUNNING && front is not { BoardInFront: true }) _game.Manager?.pauseGame();
+    }
+
+    private void Keys(Screen front)
+    {
+        var input = world.input;
+        if (input.windowLeft && front.WindowLeft is { } leave) leave();
+        // A move on the board makes a focus left on one of its buttons stale: Enter or Space after playing
+        // must not press it (the player moves the focus there again to press it).
+        if (front.ArrowsPlay && SwipeManager.swipeDirection != SwipeManager.Swipe.None) SetFocus(null);
+        var pressed = input.keysPressed;
+        for (int i = 0; i < pressed.Count; i++)
+        {
+            var key = pressed[i];
+            // A key that something else acted on in this frame (the tutorial's tap) is not seen again.
+            if (input.IsUsed(key)) continue;
+            switch (key)
+            {
+                case Key.Escape:
+                    if (front.Back is { } back && input.Use(key)) back();
+                    return;
+                case Key.Backspace:
+                case Key.Z when input.ctrl:
+                    if (front.Undo is { } undo && input.Use(key)) undo();
+                    return;
+                case Key.Enter or Key.Space:
+                    var target = _focused != null && _focused.isActiveAndEnabled ? _focused : front.Primary;
+                    if (target != null && input.Use(key)) target.Click();
+                    return;
+                case Key.Tab:
+                    if (input.Use(key)) MoveFocus(front, input.shift ? -1 : 1);
+                    break;
+                case Key.Down or Key.Right when !front.ArrowsPlay:
+                    if (input.Use(key)) MoveFocus(front, 1);
+                    break;
+                case Key.Up or Key.Left when !front.ArrowsPlay:
+                    if (input.Use(key)) MoveFocus(front, -1);
+                    break;
+            }
+        }
+    }
+
+    private void MoveFocus(Screen screen, int step)
+    {
+        _focusOrder.Clear();
+        screen.CollectFocus(_focusOrder);
+        if (_focusOrder.Count == 0) return;
+        int index = _focused == null ? (step > 0 ? -1 : 0) : _focusOrder.IndexOf(_focused);
+        index = ((index + step) % _focusOrder.Count + _focusOrder.Count) % _focusOrder.Count;
+        SetFocus(_focusOrder[index]);
+    }
+
+    private void SetFocus(Button? button)
+    {
+        if (_focused != null) _focused.isFocused = false;
+        _focused = button;
+        if (button != null) button.isFocused = true;
+    }
+}

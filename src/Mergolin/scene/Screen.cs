@@ -1,0 +1,175 @@
+using System.Numerics;
+using Mergolin.Engine;
+using Mergolin.Engine.Layout;
+using Mergolin.Engine.UI;
+
+namespace Mergolin.Scene;
+
+/// <summary>The band of the scene a screen lives in; a band is drawn over the ones before it, and within a
+/// band the screen shown last is in front.</summary>
+public enum ScreenLayer { Screen, Panel, Alert, Advert }
+
+/// <summary>What lies behind a screen's content: nothing, an invisible shield that takes the pointer (full
+/// screens over others), or a dim backdrop that shields too (cards).</summary>
+public enum Backdrop { None, Shield, Dim }
+
+/// <summary>
+/// A screen or a panel of the game, one class each: it builds its own content once (<see cref="Build"/>)
+/// with the kit and the layout containers, arranges it for a portrait or a landscape canvas
+/// (<see cref="Arrange"/>), says what the keys do while it is in front, and hears from the
+/// <see cref="Navigator"/> when it opens, closes, is covered by another and is in front again.
+/// It sits on the root object of its panel, which shows and hides it; the content goes on <see cref="Body"/>,
+/// whose space is the canvas (its lower-left corner at 0, 0).
+/// </summary>
+public abstract class Screen : Component
+{
+    public const float Margin = 60;
+
+    private bool _covered;
+
+    public GameContext Context { get; private set; } = null!;
+    public Navigator Navigator { get; private set; } = null!;
+    public ScreenKit Kit { get; private set; } = null!;
+    public Panel Panel { get; private set; } = null!;
+    /// <summary>The content's root; it rises a little as the screen shows.</summary>
+    public GameObject Body { get; private set; } = null!;
+    private Shape? _backdrop;
+
+    /// <summary>The object name (the scene's own, which the bindings and tests use).</summary>
+    public abstract string ObjectName { get; }
+    public abstract ScreenLayer Layer { get; }
+    protected virtual Backdrop Behind => Backdrop.None;
+
+    /// <summary>The game's manager and the menu handlers (there once the scene has started).</summary>
+    protected Screens.GameManager Manager => Context.Manager!;
+    protected Screens.MainMenuController Menu => Context.Manager!.GetComponent<Screens.MainMenuController>()!;
+
+    // ---- keys while in front ----
+
+    /// <summary>Enter or Space presses it when no button has the focus.</summary>
+    public Button? Primary { get; protected set; }
+    /// <summary>Escape.</summary>
+    public Action? Back { get; protected set; }
+    /// <summary>Ctrl+Z or Backspace.</summary>
+    public Action? Undo { get; protected set; }
+    /// <summary>What leaving the window (the focus lost, or minimised) does while this screen is in front: the
+    /// game screen opens the options, as Escape does, so a game is never left running unseen.</summary>
+    public Action? WindowLeft { get; protected set; }
+    /// <summary>The arrow keys are the board's (or the lesson's) swipes, not focus moves.</summary>
+    public bool ArrowsPlay { get; protected set; }
+    /// <summary>The board takes swipes while this screen is in front (the game screen).</summary>
+    public virtual bool BoardInFront => false;
+
+    /// <summary>The buttons Tab moves through, in order: by default every button that can be pressed now,
+    /// in the order the screen was built.</summary>
+    public virtual void CollectFocus(List<Button> into) => CollectButtons(Body, into);
+
+    protected static void CollectButtons(GameObject go, List<Button> into)
+    {
+        if (!go.activeInHierarchy) return;
+        if (go.GetComponent<Button>() is { interactable: true } b) into.Add(b);
+        for (int i = 0; i < go.childCount; i++) CollectButtons(go.GetChild(i), into);
+    }
+
+    // ---- what the screen is told ----
+
+    /// <summary>Builds the content under <see cref="Body"/>, once.</summary>
+    protected abstract void Build();
+
+    /// <summary>Sets the containers up for the canvas's orientation before the layout runs (a row that is a
+    /// column in portrait, a size that differs); the default does nothing.</summary>
+    protected virtual void Arrange(bool landscape) { }
+
+    /// <summary>After each layout (content placed by hand follows the layout here).</summary>
+    protected virtual void AfterLayout() { }
+
+    /// <summary>A show began on the hidden screen.</summary>
+    protected internal virtual void OnOpened() { }
+    /// <summary>A hide began.</summary>
+    protected internal virtual void OnClosed() { }
+    /// <summary>Another screen came in front of this visible one.</summary>
+    protected internal virtual void OnCovered() { }
+    /// <summary>What covered it has gone: it is in front again.</summary>
+    protected internal virtual void OnUncovered() { }
+
+    // ---- plumbing ----
+
+    public bool IsVisible => Panel.isVisible && gameObject.activeInHierarchy;
+    public bool IsFront => Navigator.Front == this;
+
+    public void Show(bool animated = true) => Panel.Show(animated);
+    public void Hide(bool animated = true) => Panel.Hide(animated);
+
+    /// <summary>Made by the navigator: the panel, backdrop and body, then the content, laid out; hidden.</summary>
+    internal void Setup(GameContext context, Navigator navigator, ScreenKit kit)
+    {
+        Context = context;
+        Navigator = navigator;
+        Kit = kit;
+        gameObject.AddComponent<CanvasGroup>();
+        Panel = gameObject.AddComponent<Panel>();
+        if (Behind != Backdrop.None)
+        {
+            _backdrop = kit.Box(gameObject, Behind == Backdrop.Dim ? "Backdrop" : "Shield", 1, 1,
+                Behind == Backdrop.Dim ? Palette.Backdrop : Color.Clear, 0, ShapeKind.Rectangle);
+            _backdrop.raycastTarget = true;
+        }
+        Body = kit.Node("Body", gameObject);
+        Panel.content = Body.transform;
+        Build();
+        Relayout();
+        Panel.VisibilityChanged += () =>
+        {
+            if (!Panel.isVisible) _covered = false;
+            navigator.VisibilityChanged(this);
+            if (Panel.isVisible) OnOpened();
+            else OnClosed();
+        };
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>Lays the content out on the current canvas (at the start and whenever the canvas changes).</summary>
+    public void Relayout()
+    {
+        var canvas = world.canvasSize;
+        if (_backdrop != null)
+        {
+            // Far past the canvas on every side, so that no window shape shows its edge.
+            float side = 3 * MathF.Max(canvas.X, canvas.Y);
+            _backdrop.size = new Vector2(side, side);
+            _backdrop.transform.localPosition = new Vector3(canvas.X / 2, canvas.Y / 2, 0);
+        }
+        Arrange(world.isLandscape);
+        Layout.Run(Body, new Rect(0, 0, canvas.X, canvas.Y));
+        AfterLayout();
+    }
+
+    /// <summary>Puts a card in the middle of an area (a card over the board sits in the game screen's
+    /// <see cref="Views.GameScreen.CardArea"/>).</summary>
+    protected void CentreIn(GameObject card, Rect area) =>
+        Kit.Pin(card, Anchor.BottomLeft, Anchor.Center, area.Center);
+
+    /// <summary>The canvas less the safe margins.</summary>
+    protected Rect SafeArea
+    {
+        get
+        {
+            var c = world.canvasSize;
+            return new Rect(Margin, Margin, c.X - 2 * Margin, c.Y - 2 * Margin);
+        }
+    }
+
+    internal void Cover()
+    {
+        if (_covered) return;
+        _covered = true;
+        OnCovered();
+    }
+
+    internal void Uncover()
+    {
+        if (!_covered) return;
+        _covered = false;
+        OnUncovered();
+    }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Mergolin.Board;
+using Mergolin.Engine;
+using Mergolin.Engine.Layout;
+using Mergolin.Engine.UI;
+using Mergolin.Presentation;
+using Mergolin.Scene;
+
+namespace Mergolin.Views;
+
+/// <summary>
+/// The board screen: the title, the SCORE, BEST and RANK boxes, the row of round buttons (undo with its badge
+/// or video icon, restart, options, and any tool added with <see cref="AddTool"/>), the board with its three
+/// grids of cell anchors, and the banner's strip. In portrait they stand top to bottom; in landscape the
+/// board is on the left at full height and the rest on the right. The board takes swipes while this screen
+/// is in front; in front again after a panel over it closes, play resumes.
+/// </summary>
+public sealed class GameScreen : Screen
+{
+    public const float BoardSize = 960;
+    public const float FrameSize = BoardSize + 24;
+    private const float BannerHeight = 150;
+
+    private Column _header = null!;
+    private Row _tools = null!;
+    private readonly List<Shape> _scoreBoxes = new();
+    private Shape _banner = null!;
+    private Image _bannerPicture = null!;
+    private Text _bannerText = null!;
+    private Shape _bannerBadge = null!;
+    private readonly TilesFollow _boardPlace = new();
+
+    /// <summary>The board's object: the frame of reference of the anchors and the pooled tiles (an overlay
+    /// over the board goes under it).</summary>
+    public GameObject Board { get; private set; } = null!;
+    public Game Game { get; private set; } = null!;
+    public ButtonUndo UndoButton { get; private set; } = null!;
+
+    public override string ObjectName => "GameScreen";
+    public override ScreenLayer Layer => ScreenLayer.Screen;
+    public override bool BoardInFront => true;
+
+    protected override void Build()
+    {
+        _header = Kit.Column(Body, "Header", spacing: 24);
+        var header = _header.gameObject;
+        Kit.Label(header, "Title", "Mergolin", 92, bold: true);
+        var scores = Kit.Row(header, "Scores", spacing: 30).gameObject;
+        var score = ScoreBox(scores, "ScoreBox", "SCORE");
+        var best = ScoreBox(scores, "BestBox", "BEST");
+        var rank = ScoreBox(scores, "RankBox", "RANK");
+        rank.text = "-";
+
+        _tools = Kit.Row(header, "Buttons", spacing: 68);
+        var undo = Kit.IconButton(_tools.gameObject, "UndoButton", "icon_undo", () => UndoButton.OnClickUndo());
+        UndoButton = undo.gameObject.AddComponent<ButtonUndo>();
+        var badge = Kit.Box(undo.gameObject, "UndoCounter", 48, 48, 60, 60, Palette.Badge, 30, ShapeKind.Circle);
+        UndoButton.undoCounter = badge.gameObject;
+        UndoButton.textUndo = Kit.Label(badge.gameObject, "Count", "5", 32, bold: true);
+        var video = Kit.Box(undo.gameObject, "VideoIcon", 48, 48, 60, 60, Palette.Primary, 30, ShapeKind.Circle);
+        Kit.Picture(video.gameObject, "Icon", "icon_video", 40);
+        UndoButton.videoIcon = video.gameObject;
+        video.gameObject.SetActive(false);
+        Kit.IconButton(_tools.gameObject, "RestartButton", "icon_restart", () => Manager.OnClickRestartGame());
+        Kit.IconButton(_tools.gameObject, "OptionsButton", "icon_options", OpenOptions);
+
+        // The board: the Game object is the frame of reference of the anchors and of the pooled tiles.
+        Board = Kit.Node("Game", Body);
+        Kit.Item(Board, new Vector2(FrameSize, FrameSize));
+        Kit.Box(Board, "Frame", FrameSize, FrameSize, Palette.BoardFrame, 40);
+        var classic = Grid("ClassicGameGrid", GameMode.Classic, 4, 240, 216);
+        var super = Grid("SuperGameGrid", GameMode.Super, 6, 160, 144);
+        var extreme = Grid("ExtremeGameGrid", GameMode.Extreme, 8, 120, 108);
+        Game = Board.AddComponent<Game>();
+        Game.ClassicGameGrid = classic;
+        Game.SuperGameGrid = super;
+        Game.ExtremeGameGrid = extreme;
+        Game.scoreText = score;
+        Game.highScoreText = best;
+        Game.rankingText = rank;
+        super.SetActive(false);
+        extreme.SetActive(false);
+
+        BuildBanner();
+
+        ArrowsPlay = true;
+        Back = OpenOptions;
+        WindowLeft = OpenOptions;
+        Undo = undo.Click;
+        Panel.Shown += () =>
+        {
+            Manager.OnGameScreenShow();
+            Context.Ads?.ShowBannerAd();
+        };
+        Panel.Hidden += () => Context.Ads?.HideBannerAd();
+    }
+
+    /// <summary>Adds a round button to the row beside undo, restart and options (a tool of the board).</summary>
+    public Button AddTool(string name, string icon, Action onClick)
+    {
+        var button = Kit.IconButton(_tools.gameObject, name, icon, onClick);
+        Relayout();
+        return button;
+    }
+
+    protected internal override void OnUncovered() => Manager.resumeGame();
+
+    /// <summary>Options over the board, from the button or Escape.</summary>
+    public void OpenOptions()
+    {
+        var options = Navigator.Get<OptionsPanel>();
+        if (!IsVisible || options.IsVisible) return;
+        Game.showOptions();
+        options.Show();
+    }
+
+    protected override void Arrange(bool landscape)
+    {
+        float boxWidth = landscape ? 240 : 300;
+        foreach (var box in _scoreBoxes) box.size = new Vector2(boxWidth, 150);
+        float bannerWidth = landscape ? 780 : BoardSize;
+        LayBanner(bannerWidth);
+        if (landscape)
+        {
+            // The board on the left at full height; the rest centred on the right, the banner under it.
+            Kit.Pin(Board, Anchor.Left, Anchor.Left, new Vector2(48, 0));
+            float sideCenter = (FrameSize + 48 + Context.World.canvasSize.X - Margin) / 2;
+            float sideHeight = Layout.Measure(_header.gameObject).Y + 60 + BannerHeight;
+            Kit.Pin(_header.gameObject, Anchor.BottomLeft, Anchor.Top, new Vector2(sideCenter, Context.World.canvasSize.Y / 2 + sideHeight / 2));
+            Kit.Beside(_banner.gameObject, _header.gameObject, Side.Below, 60);
+        }
+        else
+        {
+            Kit.Pin(_header.gameObject, Anchor.Top, Anchor.Top, new Vector2(0, -80));
+            Kit.Beside(Board, _header.gameObject, Side.Below, 52);
+            Kit.Pin(_banner.gameObject, Anchor.Bottom, Anchor.Bottom, new Vector2(0, 115));
+        }
+    }
+
+    protected override void AfterLayout()
+    {
+        _boardPlace.Follow(Board);
+        // Cards over the board: over the board itself in landscape; between the button row and the banner
+        // in portrait, clear of both.
+        if (world.isLandscape)
+        {
+            var board = Layout.Bounds(Board);
+            CardArea = board;
+        }
+        else
+        {
+            var header = Layout.Bounds(_header.gameObject);
+            var banner = Layout.Bounds(_banner.gameObject);
+            CardArea = new Rect(0, banner.Top + CardClearance, world.canvasSize.X, header.Y - banner.Top - 2 * CardClearance);
+        }
+    }
+
+    /// <summary>How far a card over this screen keeps from what it does not cover.</summary>
+    public const float CardClearance = 24;
+
+    /// <summary>Where a card over the board goes: it covers nothing of the header or the banner.</summary>
+    public Rect CardArea { get; private set; }
+
+    private Text ScoreBox(GameObject parent, string name, string caption)
+    {
+        var box = Kit.Box(parent, name, 300, 150, Palette.Box, 28);
+        _scoreBoxes.Add(box);
+        Kit.Label(box.gameObject, "Caption", caption, 30, bold: true, color: Palette.TextDim, y: 38);
+        return Kit.Label(box.gameObject, "Value", "0", 58, bold: true, y: -20);
+    }
+
+    /// <summary>A grid of cells whose objects are the anchors: column x from the left, row y from the top.</summary>
+    private GameObject Grid(string name, GameMode mode, int side, float pitch, float cell)
+    {
+        var grid = Kit.Node(name, Board);
+        float half = (side - 1) / 2f;
+        for (int x = 0; x < side; x++)
+            for (int y = 0; y < side; y++)
+                Kit.Box(grid, AnchorNames.Of(mode, x, y), (x - half) * pitch, (half - y) * pitch, cell, cell, Palette.Cell, cell * 0.14f);
+        return grid;
+    }
+
+    // ---- the banner: under every panel, in the room below the board (portrait) or under the boxes (landscape) ----
+
+    /// <summary>The banner takes no press, so it looks like a strip of print, not like a control: flat, no rim,
+    /// plain text, an "AD" tag.</summary>
+    private void BuildBanner()
+    {
+        _banner = Kit.Box(Body, "Banner", BoardSize, BannerHeight, Color.Hex("#0E1124").WithAlpha(0.6f), 30);
+        _bannerPicture = Kit.Picture(_banner.gameObject, "Picture", "tile_8192", 96);
+        _bannerText = Kit.Label(_banner.gameObject, "Text", "", 38, color: Palette.TextDim, align: TextAlign.Left);
+        _bannerBadge = Kit.Box(_banner.gameObject, "AdBadge", 70, 38, Palette.Box, 12);
+        Kit.Label(_bannerBadge.gameObject, "Text", "AD", 24, bold: true, color: Palette.TextDim);
+        _banner.gameObject.SetActive(false);
+    }
+
+    private void LayBanner(float width)
+    {
+        _banner.size = new Vector2(width, BannerHeight);
+        float left = -width / 2;
+        _bannerPicture.transform.localPosition = new Vector3(left + 80, 0, 0);
+        _bannerText.transform.localPosition = new Vector3(left + 152, 0, 0);
+        _bannerText.wrapWidth = width - 312;
+        _bannerBadge.transform.localPosition = new Vector3(-left - 60, 44, 0);
+    }
+
+    public GameObject BannerStrip => _banner.gameObject;
+    public Text BannerText => _bannerText;
+
+    public void ShowBanner(string picture, string text)
+    {
+        _bannerPicture.sprite = world.resources.GetSprite(picture);
+        _bannerText.text = text;
+        _banner.gameObject.SetActive(true);
+    }
+
+    public void HideBanner() => _banner.gameObject.SetActive(false);
+}

@@ -1,0 +1,158 @@
+using System.Globalization;
+using System.Numerics;
+using Mergolin.Engine;
+using Mergolin.Engine.Layout;
+using Mergolin.Engine.UI;
+using Mergolin.Platform;
+using Mergolin.Scene;
+using Mergolin.Screens;
+
+namespace Mergolin.Views;
+
+/// <summary>
+/// The in-game view of the leaderboards: a tab per board, the top lines with rank, player and best score, the
+/// local player marked (in the last row when ranked below the top), and Close. It opens on the board of the
+/// mode being played, else on the one last looked at. In landscape the tabs stand in a column left of the table.
+/// </summary>
+public sealed class LeaderboardsPanel : Screen
+{
+    public const int TabCount = 3;
+    public const int RowCount = 8;
+    private const float RowWidth = 860;
+
+    public sealed class Line
+    {
+        public Shape Back = null!;
+        public Text Rank = null!;
+        public Text Name = null!;
+        public Text Score = null!;
+    }
+
+    private Flow _content = null!;
+    private Flow _tabRow = null!;
+    private Column _table = null!;
+    private IReadOnlyList<LeaderboardPage> _boards = [];
+    private GameObject _card = null!;
+    private GameObject _side = null!;
+    private GameObject _close = null!;
+
+    public List<Button> Tabs { get; } = new();
+    public List<Shape> TabShapes { get; } = new();
+    public List<Text> TabLabels { get; } = new();
+    public List<Line> Rows { get; } = new();
+    public Text EmptyText { get; private set; } = null!;
+    /// <summary>The board on show (its index in the last list handed over).</summary>
+    public int SelectedBoard { get; private set; }
+
+    public override string ObjectName => "LeaderboardsPanel";
+    public override ScreenLayer Layer => ScreenLayer.Panel;
+    protected override Backdrop Behind => Backdrop.Dim;
+
+    protected override void Build()
+    {
+        _card = Kit.Card(Body, width: 940).gameObject;
+        _content = Kit.Flow(_card, "Content");
+        var side = _side = Kit.Column(_content.gameObject, "Side", spacing: 30).gameObject;
+        Kit.Title(side, "Leaderboards");
+        _tabRow = Kit.Flow(side, "Tabs", spacing: 20);
+        for (int i = 0; i < TabCount; i++)
+        {
+            int index = i;
+            var tab = Kit.TextButton(_tabRow.gameObject, "Tab" + i, "", () => SelectBoard(index), 260, 96);
+            Tabs.Add(tab);
+            TabShapes.Add(tab.GetComponent<Shape>()!);
+            TabLabels.Add(tab.gameObject.GetChild(0).GetComponent<Text>()!);
+        }
+        var close = Kit.TextButton(side, "Close", "Close", () => Hide(), 400, 110, primary: true, icon: "icon_close");
+
+        var board = Kit.Stack(_content.gameObject, "Board").gameObject;
+        _table = Kit.Column(board, "Table", spacing: 13);
+        var captions = Kit.Node("Captions", _table.gameObject);
+        Kit.Item(captions, new Vector2(RowWidth, 36));
+        Kit.Label(captions, "RankCaption", "RANK", 28, bold: true, color: Palette.TextDim, align: TextAlign.Left, x: -400);
+        Kit.Label(captions, "PlayerCaption", "PLAYER", 28, bold: true, color: Palette.TextDim, align: TextAlign.Left, x: -250);
+        Kit.Label(captions, "BestCaption", "BEST", 28, bold: true, color: Palette.TextDim, align: TextAlign.Right, x: 400);
+        for (int i = 0; i < RowCount; i++)
+        {
+            var back = Kit.Box(_table.gameObject, "Row" + i, RowWidth, 92, Palette.Box, 26);
+            Rows.Add(new Line
+            {
+                Back = back,
+                Rank = Kit.Label(back.gameObject, "Rank", "", 40, bold: true, align: TextAlign.Left, x: -400),
+                Name = Kit.Label(back.gameObject, "Name", "", 40, align: TextAlign.Left, x: -250),
+                Score = Kit.Label(back.gameObject, "Score", "", 40, bold: true, align: TextAlign.Right, x: 400),
+            });
+            back.gameObject.SetActive(false);
+        }
+        EmptyText = Kit.Message(board, "No scores yet. Finish a game to get on the board.", 42);
+        EmptyText.gameObject.SetActive(false);
+
+        _close = close.gameObject;
+        Primary = close;
+        Back = () => Hide();
+    }
+
+    protected override void Arrange(bool landscape)
+    {
+        // Opened from the main menu: the card covers the whole menu, so no edge of it runs through the menu.
+        var menu = Navigator.Get<MainMenuScreen>().Area;
+        var card = _card.GetComponent<Column>()!;
+        card.minSize = new Vector2(Math.Max(940, menu.Width + 2 * GameScreen.CardClearance), menu.Height + 2 * GameScreen.CardClearance);
+        card.justify = Justify.Center;
+        CentreIn(_card, menu);
+        _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
+        _content.spacing = landscape ? 60 : 30;
+        _tabRow.direction = landscape ? Axis.Vertical : Axis.Horizontal;
+        _table.spacing = landscape ? 10 : 13;
+        foreach (var row in Rows) row.Back.size = new Vector2(RowWidth, landscape ? 84 : 92);
+        // Close ends the side column in landscape; in portrait it ends the card, under the table.
+        _close.SetParent(landscape ? _side : _card);
+        _close.SetAsLastSibling();
+    }
+
+    public void Show(IReadOnlyList<LeaderboardPage> boards)
+    {
+        _boards = boards;
+        int current = (Context.Manager?.gameMode ?? GameMode.None) switch
+        {
+            GameMode.Classic => 0,
+            GameMode.Super => 1,
+            GameMode.Extreme => 2,
+            _ => SelectedBoard,
+        };
+        for (int i = 0; i < Tabs.Count; i++)
+        {
+            bool present = i < boards.Count;
+            Tabs[i].gameObject.SetActive(present);
+            if (present) TabLabels[i].text = boards[i].title;
+        }
+        SelectBoard(Math.Clamp(current, 0, Math.Max(0, boards.Count - 1)));
+        Show();
+    }
+
+    public void SelectBoard(int index)
+    {
+        SelectedBoard = index;
+        for (int i = 0; i < TabShapes.Count; i++) TabShapes[i].color = i == index ? Palette.Primary : Palette.Secondary;
+        var lines = index < _boards.Count ? _boards[index].lines : [];
+        // The top lines; when the local player ranks below them, the last row shows the player instead.
+        int local = -1;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].isLocalPlayer) { local = i; break; }
+        for (int r = 0; r < Rows.Count; r++)
+        {
+            int source = r == Rows.Count - 1 && local >= Rows.Count ? local : r;
+            var row = Rows[r];
+            bool present = source < lines.Count;
+            row.Back.gameObject.SetActive(present);
+            if (!present) continue;
+            var line = lines[source];
+            row.Rank.text = "#" + line.rank.ToString(CultureInfo.InvariantCulture);
+            row.Name.text = line.playerName;
+            row.Score.text = line.score.ToString("n0", CultureInfo.CurrentCulture);
+            row.Back.color = line.isLocalPlayer ? Palette.Primary.WithAlpha(0.32f) : Palette.Box;
+            row.Name.bold = line.isLocalPlayer;
+        }
+        EmptyText.gameObject.SetActive(lines.Count == 0);
+    }
+}

@@ -1,0 +1,61 @@
+using Mergolin.Engine;
+using Mergolin.Engine.Layout;
+using Mergolin.Scene;
+
+namespace Mergolin.Views;
+
+/// <summary>The main menu: the logo and title, Play, the lesson, the service views, the switches, feedback,
+/// sharing and Quit. A column in portrait; in landscape the title stands left of the buttons.</summary>
+public sealed class MainMenuScreen : Screen
+{
+    private Flow _layout = null!;
+
+    public override string ObjectName => "MainMenu";
+    public override ScreenLayer Layer => ScreenLayer.Screen;
+    protected override Backdrop Behind => Backdrop.Shield;
+
+    protected override void Build()
+    {
+        _layout = Kit.Flow(Body, "Layout");
+        var header = Kit.Column(_layout.gameObject, "Header", spacing: 30).gameObject;
+        // A little row of tiles as the logo.
+        var logo = Kit.Row(header, "Logo", spacing: 22).gameObject;
+        string[] tiles = ["tile_2", "tile_8", "tile_64", "tile_2048"];
+        for (int i = 0; i < tiles.Length; i++) Kit.Picture(logo, "Logo" + i, tiles[i], 128);
+        Kit.Label(header, "Title", "Mergolin", 150, bold: true);
+        Kit.Label(header, "Tagline", "Slide. Merge. Climb.", 48, color: Palette.TextDim);
+
+        var buttons = Kit.Column(_layout.gameObject, "Buttons", spacing: 20).gameObject;
+        ButtonColumn = buttons;
+        Primary = Kit.TextButton(buttons, "Play", "Play", () => Menu.OnClickPlay(), 640, 150, primary: true, icon: "icon_play");
+        Kit.TextButton(buttons, "Tutorial", "How to play", OpenTutorial, icon: "icon_tutorial");
+        Kit.TextButton(buttons, "Leaderboards", "Leaderboards", () => Context.Social?.OnClickShowLeaderboardUI(), icon: "icon_leaderboard");
+        Kit.TextButton(buttons, "Achievements", "Achievements", () => Context.Social?.OnClickShowAchievementUI(), icon: "icon_achievements");
+        var icons = Kit.Row(buttons, "Icons", spacing: 40).gameObject;
+        Kit.Spacer(buttons, 10, 10);
+        SwitchButtons.Add(Kit, icons);
+        Kit.IconButton(icons, "Feedback", "icon_feedback", () => Menu.OnClickFeedback(), 120);
+        Kit.IconButton(icons, "Share", "icon_share", () => Menu.OnClickShare(), 120);
+        Kit.TextButton(buttons, "Quit", "Quit", () => Menu.OnClickQuit(), 360, 104, icon: "icon_quit");
+    }
+
+    /// <summary>The column of buttons (a card over the menu covers it whole or stays clear of it).</summary>
+    public GameObject ButtonColumn { get; private set; } = null!;
+
+    /// <summary>Where the menu's content lies on the canvas.</summary>
+    public Rect Area => Layout.Bounds(_layout.gameObject);
+
+    protected override void Arrange(bool landscape)
+    {
+        _layout.direction = landscape ? Axis.Horizontal : Axis.Vertical;
+        _layout.spacing = landscape ? 140 : 90;
+    }
+
+    /// <summary>"How to play": the menu gives way to the lesson, which starts from its first step.</summary>
+    private void OpenTutorial()
+    {
+        Hide();
+        Menu.OnClickTutorial();
+        Navigator.Get<TutorialScreen>().Controller.init();
+    }
+}

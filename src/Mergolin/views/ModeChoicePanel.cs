@@ -1,0 +1,47 @@
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+using Mergolin.Scene;
+
+namespace Mergolin.Views;
+
+/// <summary>The choice of Classic, Super or Extreme; Back returns to the main menu.</summary>
+public sealed class ModeChoicePanel : Screen
+{
+    public override string ObjectName => "ModeChoice";
+    public override ScreenLayer Layer => ScreenLayer.Panel;
+    protected override Backdrop Behind => Backdrop.Dim;
+
+    protected override void Build()
+    {
+        var card = Kit.Card(Body, spacing: 28).gameObject;
+        Kit.Title(card, "Choose a mode");
+        Primary = ModeButton(card, "Classic", "4 x 4  ·  reach 2048", "tile_2048", () => Choose(Menu.OnClickClassicMode));
+        ModeButton(card, "Super", "6 x 6  ·  reach 8192", "tile_8192", () => Choose(Menu.OnClickSuperMode));
+        ModeButton(card, "Extreme", "8 x 8  ·  reach 32768", "tile_32768", () => Choose(Menu.OnClickExtremeMode));
+        Kit.TextButton(card, "Back", "Back", GoBack, 360, 110, icon: "icon_back");
+        Back = GoBack;
+    }
+
+    private void GoBack()
+    {
+        Hide();
+        Navigator.Get<MainMenuScreen>().Show();
+    }
+
+    private void Choose(Action handler)
+    {
+        Hide();
+        handler();
+    }
+
+    private Button ModeButton(GameObject card, string name, string detail, string tile, Action onClick)
+    {
+        var box = Kit.Box(card, name, 760, 180, Palette.Secondary, 40);
+        var button = box.gameObject.AddComponent<Button>();
+        button.AddListener(onClick);
+        Kit.Picture(box.gameObject, "Tile", tile, 130, x: -290);
+        Kit.Label(box.gameObject, "Title", name, 60, bold: true, align: TextAlign.Left, x: -190, y: 30);
+        Kit.Label(box.gameObject, "Detail", detail, 36, color: Palette.TextDim, align: TextAlign.Left, x: -190, y: -38);
+        return button;
+    }
+}

@@ -1,0 +1,56 @@
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+using Mergolin.Presentation;
+using Mergolin.Scene;
+
+namespace Mergolin.Views;
+
+/// <summary>The sound and music switch buttons (on the main menu and on the options panel): a press flips the
+/// stored switch, then every switch button shows it.</summary>
+public static class SwitchButtons
+{
+    public const string SoundName = "SoundSwitch";
+    public const string MusicName = "MusicSwitch";
+
+    public static void Add(ScreenKit kit, GameObject parent, float size = 120)
+    {
+        var world = kit.world;
+        var sound = kit.IconButton(parent, SoundName, "icon_sound_on", () => { }, size);
+        var soundButton = SetUp<SoundButton>(kit, sound, "icon_sound_on", "icon_sound_off");
+        sound.RemoveAllListeners();
+        sound.AddListener(() =>
+        {
+            world.Switches.ToggleSound();
+            soundButton.OnClick();
+            RefreshAll(world);
+        });
+
+        var music = kit.IconButton(parent, MusicName, "icon_music_on", () => { }, size);
+        var musicButton = SetUp<MusicButton>(kit, music, "icon_music_on", "icon_music_off");
+        music.RemoveAllListeners();
+        music.AddListener(() =>
+        {
+            world.Switches.ToggleMusic();
+            musicButton.OnClick();
+            SoundController.instance?.ToggleMusic();
+            RefreshAll(world);
+        });
+    }
+
+    private static T SetUp<T>(ScreenKit kit, Button button, string on, string off) where T : SwitchButton, new()
+    {
+        var sw = button.gameObject.AddComponent<T>();
+        sw.imageSprite = button.gameObject.GetChild(0).GetComponent<Image>()!;
+        sw.spriteOn = kit.world.resources.GetSprite(on);
+        sw.spriteOff = kit.world.resources.GetSprite(off);
+        return sw;
+    }
+
+    /// <summary>Keeps the switch buttons of every screen showing the same state.</summary>
+    private static void RefreshAll(World world)
+    {
+        foreach (var name in new[] { SoundName, MusicName })
+            foreach (var go in world.FindAllNamed(name))
+                if (go.GetComponent<SwitchButton>() is { button: not null } b) b.OnClick();
+    }
+}

@@ -1,0 +1,40 @@
+using Mergolin.Engine;
+using Mergolin.Scene;
+using Mergolin.Services;
+
+namespace Mergolin.Views;
+
+/// <summary>The offer of a rewarded video when the undo stock is used up. Opening it pauses the board
+/// (<c>showUndopopup</c>) and closing it resumes (<c>hideUndopopup</c>); its watch button is enabled only
+/// while a video is ready.</summary>
+public sealed class UndoOfferPanel : Screen
+{
+    public override string ObjectName => "ConfirmWatchAd";
+    public override ScreenLayer Layer => ScreenLayer.Panel;
+    protected override Backdrop Behind => Backdrop.Dim;
+
+    protected override void Build()
+    {
+        var card = _card = Kit.Card(Body).gameObject;
+        Kit.Title(card, "Out of undos", 68);
+        Kit.Message(card, "Watch a short video to get 2 more undos?");
+        Kit.Spacer(card, 10, 10);
+        var watch = Kit.TextButton(card, "Watch", "Watch video", () =>
+        {
+            Hide();
+            Context.Ads?.ShowRewardedAd();
+        }, 640, 130, primary: true, icon: "icon_video");
+        watch.gameObject.AddComponent<ButtonWatchAd>().button = watch;
+        Primary = watch;
+        Kit.TextButton(card, "NoThanks", "No thanks", () => Hide());
+        Back = () => Hide();
+    }
+
+    private GameObject _card = null!;
+
+    /// <summary>Over the board, clear of the score boxes and the banner.</summary>
+    protected override void Arrange(bool landscape) => CentreIn(_card, Navigator.Get<GameScreen>().CardArea);
+
+    protected internal override void OnOpened() => Manager.showUndopopup();
+    protected internal override void OnClosed() => Manager.hideUndopopup();
+}

@@ -1,0 +1,63 @@
+using Mergolin.Engine;
+using Mergolin.Engine.Layout;
+using Mergolin.Scene;
+using Mergolin.Screens;
+
+namespace Mergolin.Views;
+
+/// <summary>The win panel: the mode's winning tile, Keep going or a new game, and the watch-video offer while
+/// a video is ready (<see cref="GameWinController"/> fills it). It sits over the board, clear of the header
+/// and the banner; in landscape the tile is smaller to fit the board's height.</summary>
+public sealed class WinPanel : Screen
+{
+    private GameObject _card = null!;
+
+    public GameWinController Controller { get; private set; } = null!;
+
+    public override string ObjectName => "WinPanel";
+    public override ScreenLayer Layer => ScreenLayer.Panel;
+    protected override Backdrop Behind => Backdrop.Dim;
+
+    protected override void Build()
+    {
+        var card = _card = Kit.Card(Body, spacing: 30).gameObject;
+        Controller = card.AddComponent<GameWinController>();
+        var news = card;
+        Kit.Title(news, "You did it!", 80);
+        Controller.tileImage = Kit.Picture(news, "WinTile", "tile_2048", 260);
+        Controller.image2048 = world.resources.GetSprite("tile_2048");
+        Controller.image8192 = world.resources.GetSprite("tile_8192");
+        Controller.image32768 = world.resources.GetSprite("tile_32768");
+        Kit.Message(news, "Keep going for an even bigger tile?", 42);
+
+        var buttons = Kit.Column(card, "Buttons", spacing: 26).gameObject;
+        var keepGoing = Kit.TextButton(buttons, "Continue", "Keep going", () =>
+        {
+            Hide();
+            Manager.continueGame();
+        }, 640, 130, primary: true, icon: "icon_play");
+        Kit.TextButton(buttons, "Restart", "New game", () =>
+        {
+            Hide();
+            Manager.OnClickRestartGame();
+        }, icon: "icon_restart");
+        Controller.watchVideoPanel = WatchVideoOffer(Kit, buttons, () => Context.Ads?.ShowRewardedAd());
+        Primary = keepGoing;
+        Back = () => keepGoing.Click();
+    }
+
+    protected override void Arrange(bool landscape)
+    {
+        float tile = landscape ? 190 : 260;
+        Controller.tileImage.size = new System.Numerics.Vector2(tile, tile);
+        CentreIn(_card, Navigator.Get<GameScreen>().CardArea);
+    }
+
+    /// <summary>The "watch a video" offer of the win and game-over panels; its controller shows it only while one is ready.</summary>
+    internal static GameObject WatchVideoOffer(ScreenKit kit, GameObject parent, Action watch)
+    {
+        var button = kit.TextButton(parent, "WatchVideo", "Watch a video: +2 undos", watch, 640, 100, icon: "icon_video");
+        button.gameObject.SetActive(false);
+        return button.gameObject;
+    }
+}

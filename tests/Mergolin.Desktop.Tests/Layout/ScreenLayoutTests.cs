@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Numerics;
+using Mergolin.Board;
+using Mergolin.Desktop.Services;
+using Mergolin.Desktop.Tests.Services;
+using Mergolin.Engine;
+using Mergolin.Engine.Layout;
+using Mergolin.Engine.UI;
+using Mergolin.Platform;
+using Mergolin.Scene;
+using Mergolin.Screens;
+using Mergolin.Views;
+
+namespace Mergolin.Desktop.Tests.Layout;
+
+/// <summary>
+/// Every screen and panel, shown alone with its fullest content, in windows of both shapes: no two of its
+/// controls (buttons, labels, pictures) overlap, unless one lies inside the other, and every one lies inside
+/// the canvas. Labels are measured with the game's own fonts, as the window draws them.
+/// </summary>
+public class ScreenLayoutTests
+{
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    [InlineData(1920, 1080)]
+    public void No_two_controls_overlap_and_every_control_is_on_the_canvas(int width, int height)
+    {
+        using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
+        var view = new CanvasView(width, height);
+        w.World.SetView(view.Canvas, view.Visible);
+        var game = w.Game;
+        var nav = game.Navigator!;
+        Assert.Equal(width > height, w.World.isLandscape);
+        FillEverything(w);
+
+        var failures = new List<string>();
+        foreach (var screen in nav.Screens)
+        {
+            ShowAlone(w, screen);
+            var controls = Controls.Of(screen.Body, w.World.textMetrics);
+            Assert.True(controls.Count >= 3, $"{screen.ObjectName}: only {controls.Count} controls");
+            var canvas = new Rect(0, 0, w.World.canvasSize.X, w.World.canvasSize.Y);
+            foreach (var c in controls)
+                if (!canvas.Contains(c.Box)) failures.Add($"{screen.ObjectName}: {c} is off the canvas {canvas}");
+            for (int i = 0; i < controls.Count; i++)
+                for (int j = i + 1; j < controls.Count; j++)
+                    if (!controls[i].Contains(controls[j]) && !controls[j].Contains(controls[i]) && controls[i].Box.Overlaps(controls[j].Box))
+                        failures.Add($"{screen.ObjectName}: {controls[i]} overlaps {controls[j]}");
+        }
+        Assert.True(failures.Count == 0, $"{width}x{height}:\n" + string.Join("\n", failures));
+    }
+
+    /// <summary>The longest texts each screen shows: big scores, full leaderboards, every achievement, a long
+    /// notice, the banner, a rewarded advertisement.</summary>
+    private static void FillEverything(ServiceWorld w)
+    {
+        using var culture = new CultureSwitch("en-US");
+        var nav = w.Game.Navigator!;
+        var manager = w.Game.Manager!;
+        manager.mainMenuScreen.Hide(animated: false);
+        MainMenuController.StartMode(GameMode.Extreme);
+        w.StepSeconds(0.5);
+        var board = nav.Get<GameScreen>();
+        board.Game.SetScore(2_345_678);
+        board.Game.highScoreText.text = 12_345_678.ToString("n0", CultureInfo.CurrentCulture);
+        board.Game.rankingText.text = "#12,345";
+        board.ShowBanner("tile_8192", "Super: a 6 x 6 board and bigger merges");
+        nav.Get<TutorialScreen>().Controller.init();
+
+        var over = nav.Get<GameOverPanel>().Controller;
+        over.UpdateUI(2_345_678, 12_345_678);
+        over.onlinerankText.text = "#12,345";
+
+        string[] names = ["Bartholomew", "Juniper", "Okra", "Tamsin", "Bramble", "Quill", "Marigold", "Rosalind"];
+        var boards = new[] { "Classic", "Super", "Extreme" }
+            .Select(t => new LeaderboardPage(t, names.Select((n, i) => new LeaderboardLine(i + 1, n, 12_345_678 - i * 97_531, i == 3)).ToList()))
+            .ToList();
+        nav.Get<LeaderboardsPanel>().Show(boards);
+        var unlocked = new DateTime(2026, 12, 20, 18, 30, 0);
+        nav.Get<AchievementsPanel>().Show(ServiceCatalogue.Achievements.Select(a => new AchievementLine(a.name, a.detail, unlocked)).ToList());
+        nav.Get<AlertPanel>().Show(StartupShortcuts.NoticeTitle,
+            "The game stopped on an unexpected error last time; a report was written to the data folder.\n\n"
+            + "Your settings could not be read; the file was kept as settings.json.damaged-20261223-120000 and the game starts from its defaults.");
+        var ad = nav.Get<HouseAdPanel>();
+        ad.OpenAd(HouseAdKind.Rewarded, "ad_super", () => { });
+        ad.SetCountdown(0);
+        w.StepSeconds(0.6);
+    }
+
+    /// <summary>Hides every screen at once and shows this one at rest (its watch-video offer on, as when a video is ready).</summary>
+    private static void ShowAlone(ServiceWorld w, Screen screen)
+    {
+        foreach (var s in w.Game.Navigator!.Screens)
+            if (s != screen) s.Hide(animated: false);
+        screen.Show(animated: false);
+        foreach (var offer in w.World.FindAllNamed("WatchVideo")) offer.SetActive(true);
+    }
+
+    private sealed class CultureSwitch : IDisposable
+    {
+        private readonly CultureInfo _old = CultureInfo.CurrentCulture;
+        public CultureSwitch(string name) => CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
+        public void Dispose() => CultureInfo.CurrentCulture = _old;
+    }
+}
+
+/// <summary>What a player sees and presses on a screen, each with the box it covers on the canvas.</summary>
+internal sealed record Control(GameObject Object, string Kind, Rect Box)
+{
+    /// <summary>Whether the other control is part of this one (a button's icon and label).</summary>
+    public bool Contains(Control other)
+    {
+        for (var p = other.Object.parent; p != null; p = p.parent)
+            if (p == Object) return true;
+        return false;
+    }
+
+    public override string ToString() => $"{Kind} '{Path(Object)}' {Box}";
+
+    private static string Path(GameObject go)
+    {
+        var names = new List<string>();
+        for (var p = go; p != null && p.name != "Body"; p = p.parent) names.Insert(0, p.name);
+        return string.Join("/", names);
+    }
+}
+
+internal static class Controls
+{
+    /// <summary>The active buttons, non-empty labels and pictures under a root, leaving out the board's tiles.</summary>
+    public static List<Control> Of(GameObject root, TextMetrics metrics)
+    {
+        var list = new List<Control>();
+        Walk(root, metrics, list);
+        return list;
+    }
+
+    private static void Walk(GameObject go, TextMetrics metrics, List<Control> into)
+    {
+        if (!go.activeInHierarchy || go.GetComponent<Tile>() != null) return;
+        if (go.GetComponent<CanvasGroup>() is { alpha: <= 0.01f }) return;   // faded out (the lesson's text before it shows)
+        var p = go.transform.position;
+        var at = new Vector2(p.X, p.Y);
+        var scale = go.transform.lossyScale;
+        if (go.GetComponent<Button>() is { } button)
+            into.Add(new Control(go, "button", Rect.Around(at, button.HitSize)));
+        else if (go.GetComponent<Text>() is { } text && !text.chars.IsEmpty)
+        {
+            var size = metrics.Measure(text);
+            var box = new Vector2(size.Width * MathF.Abs(scale.X), size.Height * MathF.Abs(scale.Y));
+            float left = text.align switch
+            {
+                TextAlign.Left => at.X,
+                TextAlign.Right => at.X - box.X,
+                _ => at.X - box.X / 2,
+            };
+            into.Add(new Control(go, "label", new Rect(left, at.Y - box.Y / 2, box.X, box.Y)));
+        }
+        else if (go.GetComponent<Image>() is { sprite: not null } image)
+            into.Add(new Control(go, "picture", Rect.Around(at, image.size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)))));
+        for (int i = 0; i < go.childCount; i++) Walk(go.GetChild(i), metrics, into);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Mergolin.Desktop.Tests;
+
+/// <summary>The real window turned from portrait to landscape and back in the middle of a game: the canvas
+/// turns with it, a drag across the board where it now is plays a turn, and the tiles are drawn on the board.</summary>
+[Collection(DisplayCollection.Name)]
+public class WindowResizeTests
+{
+    private readonly XvfbFixture _x;
+
+    public WindowResizeTests(XvfbFixture x) => _x = x;
+
+    /// <summary>Each step: the window's size, the canvas it gives, the board's centre and width in window
+    /// pixels there, and the direction of the drag.</summary>
+    private static readonly (int w, int h, string canvas, int cx, int cy, int board, int dx)[] Steps =
+    [
+        (540, 960, "portrait 1080x1920", 270, 523, 480, 1),
+        (1600, 900, "landscape 1920x1080", 450, 450, 800, -1),
+        (540, 960, "portrait 1080x1920", 270, 523, 480, 1),
+    ];
+
+    [SkippableFact]
+    public void Turning_the_window_mid_game_relays_the_screens_and_the_board_plays_in_each_shape()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
+        using var temp = new TempFolder();
+        using var game = Tools.StartGame(["--window", "540x960", "--mode", "classic", "--seed", "5", "--no-ads", "--data-dir", temp["data"]], _x.Display);
+        Assert.True(game.WaitFor("Window 540x960", TimeSpan.FromSeconds(30)), game.Output);
+        var window = WaitForWindow(xdotool!, game);
+        XDo(xdotool!, "windowmove", window, "0", "0");
+        Thread.Sleep(1500);   // let the board come in
+
+        int moves = 0;
+        for (int i = 0; i < Steps.Length; i++)
+        {
+            var (w, h, canvas, cx, cy, board, dx) = Steps[i];
+            if (i > 0)
+            {
+                XDo(xdotool!, "windowsize", window, Text(w), Text(h));
+                Assert.True(game.WaitFor("Canvas: " + canvas, TimeSpan.FromSeconds(10)), $"step {i}\n" + game.Output);
+                Thread.Sleep(400);
+            }
+            // A drag across the middle of the board, a third of its width each way.
+            Drag(xdotool!, cx - dx * board / 3, cy, cx + dx * board / 3, cy);
+            var until = DateTime.UtcNow.AddSeconds(5);
+            int now = moves;
+            while (now == moves && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(100);
+                now = SavedMoves(temp["data/savegame.json"]);
+            }
+            Assert.True(now == moves + 1, $"step {i} ({canvas}): {now} moves saved after {moves}\n{game.Output}");
+            moves = now;
+
+            // Light tiles are drawn inside the board where it is now.
+            var import = Tools.Find("import");
+            if (import == null) continue;
+            Thread.Sleep(500);
+            var shot = temp[$"step{i}.png"];
+            var (code, output) = Tools.Run(import, ["-window", window, shot], TimeSpan.FromSeconds(20), _x.Display);
+            Assert.True(code == 0, output);
+            int bright = PictureCheck.CountBright(shot, cx - board / 2, cy - board / 2, board, board);
+            int scale = board * board / (480 * 480);
+            Assert.True(bright > 3000 * scale, $"step {i}: only {bright} light pixels on the board");
+        }
+
+        Assert.Equal(0, Signals.Terminate(game.Process.Id));
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
+    }
+
+    /// <summary>Moves in the saved game's record (one letter per move; undos and continues are other letters).</summary>
+    private static int SavedMoves(string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var events = doc.RootElement.GetProperty("game_record").GetProperty("events").GetString() ?? "";
+            return events.Count(c => c is 'U' or 'D' or 'L' or 'R');
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return 0;
+        }
+    }
+
+    private void Drag(string xdotool, int x0, int y, int x1, int y1)
+    {
+        XDo(xdotool, "mousemove", Text(x0), Text(y));
+        XDo(xdotool, "mousedown", "1");
+        Thread.Sleep(60);
+        for (int i = 1; i <= 10; i++)
+        {
+            XDo(xdotool, "mousemove", Text(x0 + (x1 - x0) * i / 10), Text(y + (y1 - y) * i / 10));
+            Thread.Sleep(25);
+        }
+        XDo(xdotool, "mouseup", "1");
+    }
+
+    private static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private string WaitForWindow(string xdotool, HostProcess game)
+    {
+        string window = "";
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (window.Length == 0 && DateTime.UtcNow < until)
+        {
+            window = XDo(xdotool, "search", "--onlyvisible", "--pid", game.Process.Id.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[0];
+            if (window.Length == 0) Thread.Sleep(100);
+        }
+        Assert.True(window.Length > 0, "the window never appeared\n" + game.Output);
+        return window;
+    }
+
+    private string XDo(string xdotool, params string[] args)
+    {
+        var (_, output) = Tools.Run(xdotool, args, TimeSpan.FromSeconds(10), _x.Display);
+        return output;
+    }
+}
