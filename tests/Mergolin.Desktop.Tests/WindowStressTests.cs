@@ -75,7 +75,15 @@ public partial class WindowStressTests : IClassFixture<LargeScreen>
         XDo(xdotool, "windowfocus", window);
         Thread.Sleep(700);
 
-        // It answers: an arrow key makes a move.
+        // It answers: an arrow key makes a move. Losing the focus mid-game opened the options (an arrow there
+        // moves the focus, not the tiles): Escape resumes first.
+        if (game.Output.Contains("Window lost the focus", StringComparison.Ordinal))
+        {
+            XDo(xdotool, "keydown", "Escape");
+            Thread.Sleep(80);
+            XDo(xdotool, "keyup", "Escape");
+            Thread.Sleep(500);
+        }
         XDo(xdotool, "keydown", "Left");
         Thread.Sleep(80);
         XDo(xdotool, "keyup", "Left");
