@@ -32,6 +32,17 @@ internal sealed class BenchRun
 
     public static int Warmup(int frames) => Math.Min(WarmupFrames, frames / 4);
 
+    /// <summary>How often a long run says where its memory is (a line costs a few hundred bytes, once).</summary>
+    private const int MemoryLineFrames = 10_000;
+
+    /// <summary>Resident memory and the managed heap's share, so a long run shows what grows.</summary>
+    private void LogMemory(int frame)
+    {
+        var gc = GC.GetGCMemoryInfo();
+        _log.Log($"Bench memory at steady frame {frame}: resident {MemoryMarks.Resident() >> 10} KB, managed heap {GC.GetTotalMemory(false) >> 10} KB " +
+                 $"(committed {gc.TotalCommittedBytes >> 10} KB), allocated {GC.GetTotalAllocatedBytes() >> 10} KB in all, gen0 collections {GC.CollectionCount(0)}");
+    }
+
     public FrameReport Run(World world, RaylibInput input, Renderer renderer, RaylibResources resources, FontCache fonts, Stopwatch started)
     {
         Raylib.SetTargetFPS(0);
@@ -80,6 +91,7 @@ internal sealed class BenchRun
                 _marks.Mark("first frame");
             }
             if (f < warmup) continue;
+            if ((f - warmup) % MemoryLineFrames == 0) LogMemory(f - warmup);
             double u = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, d = Stopwatch.GetElapsedTime(t1, t4).TotalMilliseconds;
             update.Add(u);
             draw.Add(d);
