@@ -5,6 +5,7 @@ using Mergolin.Board;
 using Mergolin.Engine;
 using Mergolin.Engine.Storage;
 using Mergolin.Tests.Engine;
+using Mergolin.Tests.Support;
 
 namespace Mergolin.Tests.Board;
 
@@ -16,7 +17,8 @@ namespace Mergolin.Tests.Board;
 /// </summary>
 public class CrashSafetyTests
 {
-    private const int Runs = 20;
+    /// <summary>Kills in the suite; the long fault soak (tests/soak/fault-soak) asks for more.</summary>
+    private static readonly int Runs = SoakReport.Count("MERGOLIN_SOAK_KILLS", 20);
 
     [Fact]
     public void A_game_killed_at_random_moments_always_leaves_a_completed_saved_game()
@@ -25,50 +27,70 @@ public class CrashSafetyTests
         var moments = new Random(20261223);
         string? onDisk = null;
         int completed = 0;
+        var lost = new List<string>();
 
         for (int run = 0; run < Runs; run++)
         {
             var (lines, errors) = RunAndKill(dir.Path, seed: run, afterReadyMs: moments.Next(50, 400));
-            string where = $"run {run}";
-
-            // The child went on with exactly what the last run left (or started anew after a game over).
-            var continued = lines.FirstOrDefault(l => l.StartsWith("L ", StringComparison.Ordinal));
-            if (continued != null) Assert.True(onDisk == continued[2..], $"{where}: continued {continued[2..]}, on disk was {onDisk}");
-            else Assert.Contains("N", lines);
-            Assert.DoesNotContain("damaged", errors, StringComparison.Ordinal);
-
-            var written = lines.Where(l => l.StartsWith("C ", StringComparison.Ordinal)).Select(l => l[2..]).ToList();
-            string? lastCompleted = written.Count > 0 ? written[^1] : onDisk;
-            // The writer may report a snapshot done after newer ones were handed to it: every one handed over since
-            // the last completed one was may be on the disk.
-            int lastC = lines.FindLastIndex(l => l.StartsWith("C ", StringComparison.Ordinal));
-            int since = lastC < 0 ? -1 : lines.FindLastIndex(lastC, l => l == "W " + lastCompleted);
-            var announced = lines.Skip(since + 1).Where(l => l.StartsWith("W ", StringComparison.Ordinal)).Select(l => l[2..]).ToList();
-
-            var now = ReadSavedGame(dir.File("savegame.json"), where);
-            Assert.True(now == lastCompleted || (now != null && announced.Contains(now)),
-                $"{where}: on disk {now}; last completed {lastCompleted}; handed to the writer since: {string.Join(" | ", announced)}");
-            onDisk = now;
-            completed += written.Count;
+            var problem = Check($"run {run}", lines, errors, dir.File("savegame.json"), ref onDisk);
+            completed += lines.Count(l => l.StartsWith("C ", StringComparison.Ordinal));
+            if (problem == null) continue;
+            lost.Add(problem);
+            // Start the next round afresh, so that one loss is counted once.
+            foreach (var file in Directory.GetFiles(dir.Path)) File.Delete(file);
+            onDisk = null;
         }
+        SoakReport.Write("kills of a game saving in the background", Runs, lost);
+        Assert.True(lost.Count == 0, $"{lost.Count} of {Runs} kills lost the saved game:\n" + string.Join("\n", lost.Take(10)));
         Assert.True(completed >= Runs * 5, $"Only {completed} saved games were written; the kills came too early to test much.");
     }
 
-    /// <summary>The saved game as the child writes its lines (mode, score, levels by column), checked as the game
-    /// would check it before continuing; null when there is no file.</summary>
-    private static string? ReadSavedGame(string path, string where)
+    /// <summary>What one killed run left: null when the saved game on the disk is one that was written whole
+    /// (the last one the child saw on the disk, or one it handed to the writer after that).</summary>
+    private static string? Check(string where, List<string> lines, string errors, string path, ref string? onDisk)
     {
+        // The child went on with exactly what the last run left (or started anew after a game over).
+        var continued = lines.FirstOrDefault(l => l.StartsWith("L ", StringComparison.Ordinal));
+        if (continued != null && onDisk != continued[2..]) return $"{where}: continued {continued[2..]}, on disk was {onDisk}";
+        if (continued == null && !lines.Contains("N")) return $"{where}: neither continued nor started a game";
+        if (errors.Contains("damaged", StringComparison.Ordinal)) return $"{where}: the child found a damaged file: {errors}";
+
+        var written = lines.Where(l => l.StartsWith("C ", StringComparison.Ordinal)).Select(l => l[2..]).ToList();
+        string? lastCompleted = written.Count > 0 ? written[^1] : onDisk;
+        // The writer may report a snapshot done after newer ones were handed to it: every one handed over since
+        // the last completed one was may be on the disk.
+        int lastC = lines.FindLastIndex(l => l.StartsWith("C ", StringComparison.Ordinal));
+        int since = lastC < 0 ? -1 : lines.FindLastIndex(lastC, l => l == "W " + lastCompleted);
+        var announced = lines.Skip(since + 1).Where(l => l.StartsWith("W ", StringComparison.Ordinal)).Select(l => l[2..]).ToList();
+
+        var now = ReadSavedGame(path, out var unreadable);
+        if (unreadable != null) return $"{where}: {unreadable}";
+        if (now != lastCompleted && (now == null || !announced.Contains(now)))
+            return $"{where}: on disk {now}; last completed {lastCompleted}; handed to the writer since: {string.Join(" | ", announced)}";
+        onDisk = now;
+        return null;
+    }
+
+    /// <summary>The saved game as the child writes its lines (mode, score, levels by column), checked as the game
+    /// would check it before continuing; null when there is no file (or it is unreadable, then said why).</summary>
+    private static string? ReadSavedGame(string path, out string? unreadable)
+    {
+        unreadable = null;
         if (!File.Exists(path)) return null;
         using var copy = new TempDir();
         File.Copy(path, copy.File("savegame.json"));
         var log = new MemoryLog();
         var saves = new SaveStore(copy.File("savegame.json"), log, new ManualClock(TestWorld.Now));
         saves.Load();
-        Assert.True(log.Lines.Count == 0, $"{where}: {string.Join(" ", log.Lines)}");
-        Assert.True(saves.TryLoad(Game.SavedModeKey, out int mode), where);
-        Assert.True(Game.TryReadSavedGame(saves, (GameMode)mode, out int score, out var grid, out var problem), $"{where}: {problem}");
-        var columns = grid.Select(c => new string(c.Select(level => level < 0 ? '.' : "0123456789abcde"[level]).ToArray()));
-        return mode.ToString(CultureInfo.InvariantCulture) + " " + score.ToString(CultureInfo.InvariantCulture) + " " + string.Join("/", columns);
+        if (log.Lines.Count > 0) unreadable = string.Join(" ", log.Lines);
+        else if (!saves.TryLoad(Game.SavedModeKey, out int mode)) unreadable = "no mode";
+        else if (!Game.TryReadSavedGame(saves, (GameMode)mode, out int score, out var grid, out var problem)) unreadable = problem;
+        else
+        {
+            var columns = grid.Select(c => new string(c.Select(level => level < 0 ? '.' : "0123456789abcde"[level]).ToArray()));
+            return mode.ToString(CultureInfo.InvariantCulture) + " " + score.ToString(CultureInfo.InvariantCulture) + " " + string.Join("/", columns);
+        }
+        return null;
     }
 
     /// <summary>Starts the soak run, waits until it has started its game, lets it play for the given time and kills

@@ -25,10 +25,13 @@ public class BadFileTests
         { "current_score": 120, "game_mode": 1, "game_state": [[0, -1, -1, -1], [1, -1, -1, -1], [-1, -1, -1, -1], [-1, -1, -1, 2]] }
         """;
 
+    /// <summary>Random files of each kind in the suite; the long fault soak asks for more.</summary>
+    private static readonly int RandomCount = Support.SoakReport.Count("MERGOLIN_SOAK_FILES", 320);
+
     public static IEnumerable<(string name, string content)> DamagedSettings()
     {
         foreach (var t in Truncations(ValidSettings)) yield return ("settings truncated " + t.Length, t);
-        foreach (var (name, bytes) in RandomFiles(320, seed: 1)) yield return ("settings " + name, bytes);
+        foreach (var (name, bytes) in RandomFiles(RandomCount, seed: 1)) yield return ("settings " + name, bytes);
         string[] badValues = ["\"text\"", "[1, 2]", "{}", "1.5", "1e20", "-1e20", "4294967296", "-2147483649", "true", "null", "99999999999999999999"];
         foreach (var v in badValues)
         {
@@ -48,7 +51,7 @@ public class BadFileTests
     public static IEnumerable<(string name, string content)> DamagedSaves()
     {
         foreach (var t in Truncations(ValidSave)) yield return ("save truncated " + t.Length, t);
-        foreach (var (name, bytes) in RandomFiles(320, seed: 2)) yield return ("save " + name, bytes);
+        foreach (var (name, bytes) in RandomFiles(RandomCount, seed: 2)) yield return ("save " + name, bytes);
         string Board(string state) => $$"""{ "current_score": 120, "game_mode": 1, "game_state": {{state}} }""";
         foreach (var level in new[] { "-2", "15", "1000", "-1000", "2147483647", "1.5", "\"2\"", "null", "[]" })
             yield return ("save level " + level, Board($"[[{level}, -1, -1, -1], [-1, -1, -1, -1], [-1, -1, -1, -1], [-1, -1, -1, -1]]"));
@@ -96,6 +99,7 @@ public class BadFileTests
                 Directory.Delete(dir, recursive: true);
             }
         }
+        Support.SoakReport.Write("damaged settings and saved games", cases.Count, failures);
         Assert.True(failures.Count == 0, $"{failures.Count} of {cases.Count} cases failed:\n" + string.Join("\n", failures.Take(20)));
     }
 
