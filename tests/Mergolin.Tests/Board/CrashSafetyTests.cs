@@ -130,7 +130,8 @@ public class CrashSafetyTests
         return (lines, errors.Result);
     }
 
-    private static string SoakAssembly()
+    /// <summary>The soak program's build (a child process of the kill and lock tests).</summary>
+    internal static string SoakAssembly()
     {
         var path = typeof(CrashSafetyTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "SoakAssembly").Value!;
@@ -139,7 +140,7 @@ public class CrashSafetyTests
         return path;
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Mergolin.Engine.Storage;
 
 namespace Mergolin.Tests.Engine;
@@ -48,14 +47,13 @@ public sealed class DataFolderLockTests : IDisposable
 
     private Process Holder(out string says)
     {
-        var path = typeof(DataFolderLockTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "SoakAssembly").Value!;
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet")
+        var start = new ProcessStartInfo(Board.CrashSafetyTests.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "exec", Path.GetFullPath(path), "--hold-lock", _dir.Path }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "exec", Board.CrashSafetyTests.SoakAssembly(), "--hold-lock", _dir.Path }) start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
         says = p.StandardOutput.ReadLine() ?? "(nothing)";
         return p;
