@@ -1,8 +1,14 @@
 using BenchmarkDotNet.Running;
+using Mergolin.Bench.Autoplay;
 
 namespace Mergolin.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "autoplay") return AutoplayCommand.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -1,0 +1,42 @@
+namespace Mergolin.Ai.Packed;
+
+/// <summary>The four directions, in the game's order: Up moves toward row 0, Left toward column 0.</summary>
+internal enum Dir { Up = 0, Down = 1, Left = 2, Right = 3 }
+
+/// <summary>
+/// A board packed in nibbles (0 empty, else level + 1), cell number y * side + x. The search is written
+/// once over this interface and specialised by the JIT for each board struct, so no call is virtual.
+/// </summary>
+internal interface IPackedBoard<TSelf> where TSelf : struct, IPackedBoard<TSelf>
+{
+    static abstract int Side { get; }
+
+    /// <summary>A board from nibbles, cell number y * side + x.</summary>
+    static abstract TSelf FromNibbles(ReadOnlySpan<byte> nibbles);
+
+    /// <summary>The nibble at column x, row y.</summary>
+    int this[int x, int y] { get; }
+
+    /// <summary>The board after a move; equal to this board when the move changes nothing.</summary>
+    TSelf Move(Dir dir, LineCache lines, out int gain);
+
+    /// <summary>The same move without its score, for the search.</summary>
+    TSelf Move(Dir dir, LineCache lines);
+
+    /// <summary>Writes the numbers of the empty cells and returns how many there are.</summary>
+    int EmptyCells(Span<byte> cells);
+
+    /// <summary>The board with an empty cell filled with a nibble.</summary>
+    TSelf With(int cell, int nibble);
+
+    /// <summary>True when some cell holds this nibble.</summary>
+    bool Has(int nibble);
+
+    /// <summary>A 64-bit key for the transposition table.</summary>
+    ulong Key { get; }
+
+    bool Same(in TSelf other);
+
+    /// <summary>The evaluation: the sum of the line scores of every row and every column.</summary>
+    float Evaluate(LineCache lines);
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Mergolin.Ai.Packed;
+
+/// <summary>The side of a wide board, as a type so that the JIT folds it into constants.</summary>
+internal interface IShape
+{
+    static abstract int N { get; }
+}
+
+internal struct Six : IShape
+{
+    public static int N => 6;
+}
+
+internal struct Eight : IShape
+{
+    public static int N => 8;
+}
+
+[InlineArray(8)]
+internal struct EightRows
+{
+    private uint _row;
+}
+
+/// <summary>
+/// The 6x6 and 8x8 boards, packed by rows: row y in one 32-bit word, column x in its nibble x. Rows of
+/// that width are too many for full tables, so a move slides each line through the searcher's
+/// <see cref="LineCache"/>, which remembers the lines it has seen. Up and Down work on the transposed rows.
+/// </summary>
+internal readonly struct WideBoard<TShape> : IPackedBoard<WideBoard<TShape>> where TShape : struct, IShape
+{
+    private readonly EightRows _rows;
+
+    private WideBoard(EightRows rows) => _rows = rows;
+
+    public static int Side => TShape.N;
+
+    private static uint LowBits => TShape.N == 8 ? 0x1111_1111u : 0x0011_1111u;
+
+    public static WideBoard<TShape> FromNibbles(ReadOnlySpan<byte> nibbles)
+    {
+        int n = TShape.N;
+        var rows = new EightRows();
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+                rows[y] |= (uint)(nibbles[y * n + x] & 0xF) << (4 * x);
+        return new WideBoard<TShape>(rows);
+    }
+
+    public int this[int x, int y] => (int)(_rows[y] >> (4 * x)) & 0xF;
+
+    /// <summary>Row y of the board.</summary>
+    public uint Row(int y) => _rows[y];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static EightRows Transpose(in EightRows rows)
+    {
+        int n = TShape.N;
+        var t = new EightRows();
+        for (int y = 0; y < n; y++)
+        {
+            uint row = rows[y];
+            for (int x = 0; x < n; x++)
+                t[x] |= ((row >> (4 * x)) & 0xF) << (4 * y);
+        }
+        return t;
+    }
+
+    public WideBoard<TShape> Move(Dir dir, LineCache lines, out int gain)
+    {
+        int n = TShape.N;
+        gain = 0;
+        bool vertical = dir is Dir.Up or Dir.Down;
+        bool toLow = dir is Dir.Up or Dir.Left;
+        EightRows rows = vertical ? Transpose(_rows) : _rows;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly LineCache.Entry e = ref lines.Lookup(rows[i], n);
+            rows[i] = toLow ? e.Low : e.High;
+            gain += e.Gain;
+        }
+        return new WideBoard<TShape>(vertical ? Transpose(rows) : rows);
+    }
+
+    public WideBoard<TShape> Move(Dir dir, LineCache lines) => Move(dir, lines, out _);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint EmptyMask(uint row)
+    {
+        uint t = row | (row >> 2);
+        t |= t >> 1;
+        return ~t & LowBits;
+    }
+
+    public int EmptyCells(Span<byte> cells)
+    {
+        int n = TShape.N, count = 0;
+        for (int y = 0; y < n; y++)
+        {
+            uint mask = EmptyMask(_rows[y]);
+            while (mask != 0)
+            {
+                cells[count++] = (byte)(y * n + (BitOperations.TrailingZeroCount(mask) >> 2));
+                mask &= mask - 1;
+            }
+        }
+        return count;
+    }
+
+    public WideBoard<TShape> With(int cell, int nibble)
+    {
+        int n = TShape.N;
+        EightRows rows = _rows;
+        rows[cell / n] |= (uint)nibble << (4 * (cell % n));
+        return new WideBoard<TShape>(rows);
+    }
+
+    public bool Has(int nibble)
+    {
+        uint pattern = LowBits * (uint)nibble;
+        for (int y = 0; y < TShape.N; y++)
+            if (EmptyMask(_rows[y] ^ pattern) != 0) return true;
+        return false;
+    }
+
+    public ulong Key
+    {
+        get
+        {
+            ulong h = 0x243F_6A88_85A3_08D3UL;
+            for (int y = 0; y < TShape.N; y += 2)
+            {
+                h ^= _rows[y] | ((ulong)_rows[y + 1] << 32);
+                h *= 0x9E37_79B9_7F4A_7C15UL;
+                h ^= h >> 31;
+            }
+            return h;
+        }
+    }
+
+    public bool Same(in WideBoard<TShape> other)
+    {
+        for (int y = 0; y < TShape.N; y++)
+            if (_rows[y] != other._rows[y]) return false;
+        return true;
+    }
+
+    public float Evaluate(LineCache lines)
+    {
+        int n = TShape.N;
+        EightRows cols = Transpose(_rows);
+        float sum = 0f;
+        for (int i = 0; i < n; i++)
+            sum += lines.Lookup(_rows[i], n).Score + lines.Lookup(cols[i], n).Score;
+        return sum;
+    }
+
+    public override string ToString() => BoardText.Format(this);
+}

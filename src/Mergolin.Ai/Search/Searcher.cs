@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using Mergolin.Ai.Packed;
+
+namespace Mergolin.Ai.Search;
+
+/// <summary>
+/// Expectimax over one kind of packed board. The player's nodes take the best of the moves that change
+/// the board; the chance nodes average over every empty cell and every level the mode spawns, weighted by
+/// its odds. A branch whose probability falls below the cut-off, or that reaches the depth, is scored by
+/// the evaluation; a position that holds the target level is won, one with no move lost. The root deepens
+/// one move at a time while the next depth is expected to fit in the budget.
+/// Not thread-safe: one searcher per thread, reused for every move (nothing is allocated per node).
+/// </summary>
+internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TBoard>
+{
+    private const int CheckEvery = 256; // nodes between looks at the clock and the cancellation
+    private const int DepthCap = 30;
+    private const double TypicalGrowth = 8.0;
+    private static readonly long MeasurableTicks = Stopwatch.Frequency / 200_000; // 5 microseconds
+
+    private readonly SearchSettings _settings;
+    private readonly LineCache _lines;
+    private readonly TranspositionTable _table;
+    private readonly float _cutoff;
+    private readonly float _won, _lost;
+
+    private SpawnOdds? _odds;
+    private int _target;
+    private long _nodes;
+    private long _leaves; // evaluations, counted for the growth of the tree from one depth to the next
+    private int _untilCheck;
+    private long _deadline;
+    private bool _aborted;
+    private bool _reachedDepth;
+    private CancellationToken _cancel;
+
+    public Searcher(SearchSettings settings)
+    {
+        _settings = settings;
+        _lines = new LineCache(settings.Weights);
+        _table = new TranspositionTable(settings.TableBits);
+        _cutoff = settings.Cutoff;
+        _won = settings.Weights.Won;
+        _lost = settings.Weights.Lost;
+    }
+
+    internal LineCache Lines => _lines;
+
+    /// <summary>
+    /// The best move for <paramref name="root"/>. <paramref name="targetNibble"/> is the level + 1 that wins
+    /// (0 once the game is won, so the search plays on for score and survival).
+    /// </summary>
+    public SearchResult Search(in TBoard root, SpawnOdds odds, int targetNibble, CancellationToken cancel = default)
+    {
+        long start = Stopwatch.GetTimestamp();
+        if (!ReferenceEquals(odds, _odds) || targetNibble != _target)
+        {
+            _table.Clear(); // stored values depend on both
+            _odds = odds;
+            _target = targetNibble;
+        }
+        _cancel = cancel;
+        _aborted = false;
+        _nodes = 0;
+        _untilCheck = CheckEvery;
+
+        Span<TBoard> moved = stackalloc TBoard[4];
+        Span<int> legal = stackalloc int[4];
+        int count = 0;
+        for (int d = 0; d < 4; d++)
+        {
+            var next = root.Move((Dir)d, _lines, out _);
+            _nodes++;
+            if (next.Same(root)) continue;
+            moved[count] = next;
+            legal[count++] = d;
+        }
+        if (count <= 1)
+            return new SearchResult { Move = count == 1 ? legal[0] : -1, Nodes = _nodes, Elapsed = Stopwatch.GetElapsedTime(start) };
+
+        long budget = (long)(_settings.Budget.TotalSeconds * Stopwatch.Frequency);
+        int maxDepth = _settings.MaxDepth > 0 ? Math.Min(_settings.MaxDepth, DepthCap) : DepthCap;
+        int best = -1, depthDone = 0;
+        long lastIteration = 0, lastNodes = 0, lastWork = 0;
+        _deadline = long.MaxValue; // the first depth always completes, unless cancelled
+        for (int depth = 1; depth <= maxDepth; depth++)
+        {
+            long iterationStart = Stopwatch.GetTimestamp(), nodesBefore = _nodes, workBefore = _nodes + _leaves;
+            _reachedDepth = false;
+            int iterationBest = -1;
+            float bestValue = float.NegativeInfinity;
+            for (int i = 0; i < count; i++)
+            {
+                float v = Chance(moved[i], depth - 1, 1f);
+                if (_aborted) break;
+                if (v > bestValue) { bestValue = v; iterationBest = legal[i]; }
+            }
+            if (_aborted) break;
+            best = iterationBest;
+            depthDone = depth;
+
+            long now = Stopwatch.GetTimestamp();
+            long took = now - iterationStart;
+            long iterationNodes = _nodes - nodesBefore;
+            // Every branch ended before the depth (won, lost or too unlikely), or the tree stopped growing
+            // under the cut-off: deeper changes nothing. An iteration answered from the table (positions
+            // searched for earlier moves) costs nothing and says nothing about growth.
+            if (!_reachedDepth) break;
+            if (iterationNodes > 0 && lastNodes > 0 && iterationNodes <= lastNodes + lastNodes / 16) break;
+            // Each depth costs some multiple of the one before: the ratio of the last two times when both
+            // were long enough to measure, else the ratio of their work (nodes and evaluations), which
+            // overstates the growth of the shallow depths.
+            long work = _nodes + _leaves - workBefore;
+            double growth = took > MeasurableTicks && lastIteration > MeasurableTicks
+                ? took / (double)lastIteration
+                : lastWork > 0 ? work / (double)lastWork : TypicalGrowth;
+            growth = Math.Clamp(growth, 2.0, 100.0);
+            if (iterationNodes > 0 || depth == 1)
+            {
+                lastNodes = iterationNodes;
+                lastIteration = took;
+                lastWork = work;
+            }
+            if (now - start + took * growth > budget) break;
+            _deadline = start + budget;
+        }
+
+        return new SearchResult
+        {
+            Move = best,
+            Depth = depthDone,
+            Nodes = _nodes,
+            Elapsed = Stopwatch.GetElapsedTime(start),
+            Cancelled = cancel.IsCancellationRequested,
+        };
+    }
+
+    [SkipLocalsInit]
+    private float Chance(in TBoard board, int depth, float probability)
+    {
+        if (_target != 0 && board.Has(_target)) return _won;
+        if (depth == 0 || probability < _cutoff)
+        {
+            _reachedDepth |= depth == 0;
+            _leaves++;
+            return board.Evaluate(_lines);
+        }
+        ulong key = board.Key;
+        if (_table.TryGet(key, depth, out float stored))
+        {
+            _reachedDepth = true; // stored from a search that may have stopped at its depth
+            return stored;
+        }
+
+        Span<byte> cells = stackalloc byte[64];
+        int empty = board.EmptyCells(cells);
+        ReadOnlySpan<byte> nibbles = _odds!.Nibbles;
+        ReadOnlySpan<float> chances = _odds.Chances;
+        float perCell = probability / empty;
+        float sum = 0f;
+        for (int i = 0; i < empty; i++)
+        {
+            for (int k = 0; k < nibbles.Length; k++)
+            {
+                sum += chances[k] * Max(board.With(cells[i], nibbles[k]), depth, perCell * chances[k]);
+                if (_aborted) return 0f;
+            }
+        }
+        float value = sum / empty;
+        _table.Store(key, depth, value);
+        return value;
+    }
+
+    private float Max(in TBoard board, int depth, float probability)
+    {
+        if (--_untilCheck <= 0)
+        {
+            _untilCheck = CheckEvery;
+            if (Stopped()) return 0f;
+        }
+        float best = _lost;
+        for (int d = 0; d < 4; d++)
+        {
+            var next = board.Move((Dir)d, _lines);
+            _nodes++;
+            if (next.Same(board)) continue;
+            float v = Chance(next, depth - 1, probability);
+            if (v > best) best = v;
+        }
+        return best;
+    }
+
+    private bool Stopped()
+    {
+        if (_cancel.IsCancellationRequested || Stopwatch.GetTimestamp() > _deadline) _aborted = true;
+        return _aborted;
+    }
+}
