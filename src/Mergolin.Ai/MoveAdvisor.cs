@@ -1,4 +1,5 @@
 using Mergolin.Ai.Search;
+using Mergolin.Rules;
 
 namespace Mergolin.Ai;
 
@@ -17,10 +18,9 @@ public sealed class MoveAdvisor : IDisposable
     private readonly object _gate = new();
     private readonly Thread _thread;
     private readonly MoveSearch _search;
-    private readonly sbyte[] _board = new sbyte[64]; // the latest request, copied under the gate
-    private int _side;
-    private SpawnOdds? _odds;
-    private int _target;
+    private Board _board;      // the latest request
+    private Mode _mode;
+    private bool _pending;     // the latest request is neither answered, cancelled nor taken
     private int _ticket;       // the latest request; 0 before the first
     private int _taken;        // the latest request that the worker has picked up
     private bool _answered;
@@ -38,28 +38,24 @@ public sealed class MoveAdvisor : IDisposable
     /// <summary>True while a request has not been answered, cancelled or taken.</summary>
     public bool Busy
     {
-        get { lock (_gate) return _ticket != 0 && !_answered && _odds != null; }
+        get { lock (_gate) return _pending && !_answered; }
     }
 
     /// <summary>
-    /// Asks for the best move on a board given as levels (-1 empty), cell number y * side + x.
-    /// <paramref name="targetLevel"/> is the level that wins the game, or -1 once it is won. Returns the
-    /// request's ticket, which the answer carries.
+    /// Asks for the best move on a board of a mode; returns at once with the request's ticket, which the
+    /// answer carries. A board of the wrong size or a mode that is not played is refused here, on the
+    /// caller's thread.
     /// </summary>
-    public int Request(ReadOnlySpan<sbyte> levels, int side, SpawnOdds odds, int targetLevel)
+    public int Request(in Board board, Mode mode)
     {
-        if (side is not (4 or 6 or 8)) throw new ArgumentOutOfRangeException(nameof(side), side, "boards are 4, 6 or 8 cells wide");
-        if (levels.Length != side * side) throw new ArgumentException($"expected {side * side} cells, got {levels.Length}", nameof(levels));
-        foreach (sbyte level in levels)
-            if (level is < -1 or > MoveSearch.TopLevel) throw new ArgumentOutOfRangeException(nameof(levels), level, "levels are -1 to 14");
+        MoveSearch.Check(board, mode);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             _running?.Cancel();
-            levels.CopyTo(_board);
-            _side = side;
-            _odds = odds;
-            _target = targetLevel;
+            _board = board;
+            _mode = mode;
+            _pending = true;
             _answered = false;
             int ticket = ++_ticket;
             Monitor.Pulse(_gate);
@@ -75,7 +71,7 @@ public sealed class MoveAdvisor : IDisposable
             advice = _answer;
             if (!_answered || _answer.Ticket != _ticket) return false;
             _answered = false;
-            _odds = null; // nothing left to do for this request
+            _pending = false;
             return true;
         }
     }
@@ -86,7 +82,7 @@ public sealed class MoveAdvisor : IDisposable
         lock (_gate)
         {
             _running?.Cancel();
-            _odds = null;
+            _pending = false;
             _answered = false;
             _ticket++;
         }
@@ -107,26 +103,24 @@ public sealed class MoveAdvisor : IDisposable
 
     private void Work()
     {
-        var board = new sbyte[64];
         while (true)
         {
-            int ticket, side, target;
-            SpawnOdds odds;
+            int ticket;
+            Board board;
+            Mode mode;
             CancellationTokenSource cancel;
             lock (_gate)
             {
-                while (!_disposed && (_odds == null || _taken == _ticket)) Monitor.Wait(_gate);
+                while (!_disposed && (!_pending || _taken == _ticket)) Monitor.Wait(_gate);
                 if (_disposed) return;
                 ticket = _taken = _ticket;
-                side = _side;
-                odds = _odds!;
-                target = _target;
-                Array.Copy(_board, board, side * side);
+                board = _board;
+                mode = _mode;
                 _running?.Dispose();
                 cancel = _running = new CancellationTokenSource();
             }
 
-            var result = _search.Search(board.AsSpan(0, side * side), side, odds, target, cancel.Token);
+            var result = _search.Search(board, mode, cancel.Token);
 
             lock (_gate)
             {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Mergolin.Ai.Search;
+using Mergolin.Rules;
 
 namespace Mergolin.Ai.Tests;
 
@@ -7,17 +8,17 @@ public class MoveAdvisorTests
 {
     private static readonly SearchSettings Settings = new() { Budget = TimeSpan.FromMilliseconds(20), TableBits = 14 };
 
-    private static readonly sbyte[] Opening = TestBoards.Levels("0 . . . / . . . . / . . 1 . / . . . .");
+    private static readonly Board Opening = TestBoards.Parse("0 . . . / . . . . / . . 1 . / . . . .");
 
     [Fact]
     public void An_answer_comes_later_with_its_ticket_and_only_once()
     {
         using var advisor = new MoveAdvisor(Settings);
-        int ticket = advisor.Request(Opening, 4, TestModes.OddsFor(4), 10);
+        int ticket = advisor.Request(Opening, Mode.Classic);
         Assert.True(advisor.Busy);
         var advice = WaitForAnswer(advisor);
         Assert.Equal(ticket, advice.Ticket);
-        Assert.InRange(advice.Result.Move, 0, 3);
+        Assert.NotNull(advice.Result.Direction);
         Assert.False(advisor.Busy);
         Assert.False(advisor.TryTake(out _));
     }
@@ -27,31 +28,31 @@ public class MoveAdvisorTests
     {
         var slow = new SearchSettings { Budget = TimeSpan.FromSeconds(20), TableBits = 14 };
         using var advisor = new MoveAdvisor(slow);
-        var wide = TestBoards.Levels(
+        var wide = TestBoards.Parse(
             "3 2 1 0 . . . . / . . . . . . . . / . . 1 . . 0 . . / . . . . . . . . / " +
             ". . . . . . . . / . . . . . . . . / . . . 0 . . . . / . . . . . . . .");
-        int first = advisor.Request(wide, 8, TestModes.OddsFor(8), 14);
+        int first = advisor.Request(wide, Mode.Extreme);
         Thread.Sleep(50);
         // Only Down changes this board, so the second answer needs no search at all.
-        var stuckButDown = TestBoards.Levels("0 1 0 1 / 1 0 1 0 / . . . . / . . . .");
-        int second = advisor.Request(stuckButDown, 4, TestModes.OddsFor(4), 10);
+        var onlyDown = TestBoards.Parse("0 1 0 1 / 1 0 1 0 / . . . . / . . . .");
+        int second = advisor.Request(onlyDown, Mode.Classic);
         var advice = WaitForAnswer(advisor);
         Assert.NotEqual(first, second);
         Assert.Equal(second, advice.Ticket);
-        Assert.Equal(1, advice.Result.Move); // Down
+        Assert.Equal(Direction.Down, advice.Result.Direction);
     }
 
     [Fact]
     public void A_cancelled_request_is_never_answered()
     {
         using var advisor = new MoveAdvisor(Settings);
-        advisor.Request(Opening, 4, TestModes.OddsFor(4), 10);
+        advisor.Request(Opening, Mode.Classic);
         advisor.Cancel();
         Assert.False(advisor.Busy);
         Thread.Sleep(3 * (int)Settings.Budget.TotalMilliseconds + 50);
         Assert.False(advisor.TryTake(out _));
 
-        int again = advisor.Request(Opening, 4, TestModes.OddsFor(4), 10);
+        int again = advisor.Request(Opening, Mode.Classic);
         Assert.Equal(again, WaitForAnswer(advisor).Ticket);
     }
 
@@ -59,21 +60,19 @@ public class MoveAdvisorTests
     public void A_hint_on_a_stuck_board_says_so()
     {
         using var advisor = new MoveAdvisor(Settings);
-        advisor.Request(TestBoards.Levels("0 1 0 1 / 1 0 1 0 / 0 1 0 1 / 1 0 1 0"), 4, TestModes.OddsFor(4), 10);
+        advisor.Request(TestBoards.Parse("0 1 0 1 / 1 0 1 0 / 0 1 0 1 / 1 0 1 0"), Mode.Classic);
         var advice = WaitForAnswer(advisor);
         Assert.True(advice.Result.Stuck);
-        Assert.Equal(-1, advice.Result.Move);
+        Assert.Null(advice.Result.Direction);
     }
 
     [Fact]
     public void A_bad_board_is_refused_on_the_callers_thread()
     {
         using var advisor = new MoveAdvisor(Settings);
-        Assert.Throws<ArgumentOutOfRangeException>(() => advisor.Request(new sbyte[25], 5, TestModes.OddsFor(4), 10));
-        Assert.Throws<ArgumentException>(() => advisor.Request(new sbyte[15], 4, TestModes.OddsFor(4), 10));
-        var tooHigh = (sbyte[])Opening.Clone();
-        tooHigh[3] = 15;
-        Assert.Throws<ArgumentOutOfRangeException>(() => advisor.Request(tooHigh, 4, TestModes.OddsFor(4), 10));
+        Assert.Throws<ArgumentException>(() => advisor.Request(Board.Empty(6), Mode.Classic));
+        Assert.Throws<ArgumentOutOfRangeException>(() => advisor.Request(Opening, (Mode)4));
+        Assert.Throws<ArgumentException>(() => advisor.Request(default, Mode.Classic));
         Assert.False(advisor.Busy);
     }
 
@@ -81,12 +80,12 @@ public class MoveAdvisorTests
     public void Disposing_stops_a_search_in_progress()
     {
         var advisor = new MoveAdvisor(new SearchSettings { Budget = TimeSpan.FromSeconds(30), TableBits = 14 });
-        advisor.Request(TestBoards.Levels("3 2 1 0 / . . . . / . . 1 . / . . . ."), 4, TestModes.OddsFor(4), 10);
+        advisor.Request(TestBoards.Parse("3 2 1 0 / . . . . / . . 1 . / . . . ."), Mode.Classic);
         Thread.Sleep(50);
         var clock = Stopwatch.StartNew();
         advisor.Dispose();
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed.TotalMilliseconds:0} ms");
-        Assert.Throws<ObjectDisposedException>(() => advisor.Request(Opening, 4, TestModes.OddsFor(4), 10));
+        Assert.Throws<ObjectDisposedException>(() => advisor.Request(Opening, Mode.Classic));
     }
 
     private static Advice WaitForAnswer(MoveAdvisor advisor)

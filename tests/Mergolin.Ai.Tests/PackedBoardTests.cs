@@ -1,10 +1,13 @@
+using CsCheck;
 using Mergolin.Ai.Packed;
+using Mergolin.Rules;
 
 namespace Mergolin.Ai.Tests;
 
 public class PackedBoardTests
 {
-    private readonly LineCache _lines = new(Search.Weights.Default);
+    // A line cache is written as it is read, so each of the property test's threads has its own.
+    private static readonly ThreadLocal<LineCache> Caches = new(() => new LineCache(Search.Weights.Default));
 
     // Lines of levels slid toward their first cell: pairs form from that end, a raised tile does not merge
     // again, and two tiles of the top level stay apart.
@@ -53,18 +56,20 @@ public class PackedBoardTests
         }
     }
 
-    // Every packed board moves as its lines do: row y read from x = 0 for Left, column x read from y = 0
-    // for Up, and from the other end for Right and Down.
+    /// <summary>The packed boards move exactly as the rules model does: the same cells, score and change.</summary>
     [Fact]
-    public void Packed_moves_follow_their_lines_on_every_size()
+    public void Packed_moves_equal_the_rules_model_on_every_size()
     {
-        var rng = new Random(11);
-        for (int i = 0; i < 3000; i++)
+        (from board in TestBoards.Any from direction in Gen.Enum<Direction>() select (board, direction)).Sample(t =>
         {
-            CheckMoves<Board4>(TestBoards.Random(rng, 4, rng.NextDouble()));
-            CheckMoves<WideBoard<Six>>(TestBoards.Random(rng, 6, rng.NextDouble()));
-            CheckMoves<WideBoard<Eight>>(TestBoards.Random(rng, 8, rng.NextDouble()));
-        }
+            var (board, direction) = t;
+            switch (board.Side)
+            {
+                case 4: CheckMove<Board4>(board, direction); break;
+                case 6: CheckMove<WideBoard<Six>>(board, direction); break;
+                default: CheckMove<WideBoard<Eight>>(board, direction); break;
+            }
+        }, iter: 5000);
     }
 
     [Theory]
@@ -76,65 +81,52 @@ public class PackedBoardTests
         var rng = new Random(side);
         for (int i = 0; i < 500; i++)
         {
-            var levels = TestBoards.Random(rng, side, rng.NextDouble());
+            var board = TestBoards.Random(rng, side, rng.NextDouble());
             switch (side)
             {
-                case 4: CheckCells<Board4>(levels); break;
-                case 6: CheckCells<WideBoard<Six>>(levels); break;
-                default: CheckCells<WideBoard<Eight>>(levels); break;
+                case 4: CheckCells<Board4>(board); break;
+                case 6: CheckCells<WideBoard<Six>>(board); break;
+                default: CheckCells<WideBoard<Eight>>(board); break;
             }
         }
     }
 
-    private void CheckMoves<TBoard>(sbyte[] levels) where TBoard : struct, IPackedBoard<TBoard>
+    private static void CheckMove<TBoard>(in Board board, Direction direction) where TBoard : struct, IPackedBoard<TBoard>
     {
-        int n = TBoard.Side;
-        var board = TestBoards.Packed<TBoard>(levels);
-        var lines = _lines;
-        for (int d = 0; d < 4; d++)
-        {
-            var dir = (Dir)d;
-            var moved = board.Move(dir, lines, out int gain);
-            Assert.True(moved.Same(board.Move(dir, lines)));
-            int expectedGain = 0;
-            for (int i = 0; i < n; i++)
-            {
-                uint line = 0;
-                for (int j = 0; j < n; j++)
-                {
-                    var (x, y) = dir is Dir.Up or Dir.Down ? (i, j) : (j, i);
-                    line |= (uint)board[x, y] << (4 * j);
-                }
-                uint expected = dir is Dir.Up or Dir.Left ? Lines.SlideToLow(line, n, out int g) : Lines.SlideToHigh(line, n, out g);
-                expectedGain += g;
-                for (int j = 0; j < n; j++)
-                {
-                    var (x, y) = dir is Dir.Up or Dir.Down ? (i, j) : (j, i);
-                    if ((int)((expected >> (4 * j)) & 0xF) != moved[x, y]) Assert.Fail($"{dir} on {board}: gave {moved}");
-                }
-            }
-            Assert.Equal(expectedGain, gain);
-        }
+        var lines = Caches.Value!;
+        var packed = TestBoards.Packed<TBoard>(board);
+        var expected = board.Move(direction);
+        var moved = packed.Move(direction, lines, out int gain);
+        Assert.True(moved.Same(TestBoards.Packed<TBoard>(expected.Board)), $"{direction} on {board}: the model gives {expected.Board}, packed {moved}");
+        Assert.Equal(expected.Gain, gain);
+        Assert.Equal(expected.Changed, !moved.Same(packed));
+        Assert.True(moved.Same(packed.Move(direction, lines)));
     }
 
-    private static void CheckCells<TBoard>(sbyte[] levels) where TBoard : struct, IPackedBoard<TBoard>
+    private static void CheckCells<TBoard>(Board board) where TBoard : struct, IPackedBoard<TBoard>
     {
-        int n = TBoard.Side;
-        var board = TestBoards.Packed<TBoard>(levels);
+        int n = board.Side;
+        var packed = TestBoards.Packed<TBoard>(board);
         Span<byte> cells = stackalloc byte[64];
-        int count = board.EmptyCells(cells);
-        var expected = Enumerable.Range(0, n * n).Where(c => levels[c] < 0).ToArray();
+        int count = packed.EmptyCells(cells);
+        Assert.Equal(board.FreeCells, count);
+        var expected = Enumerable.Range(0, n * n).Where(c => board[c % n, c / n] == Levels.Empty).ToArray();
         Assert.Equal(expected, cells[..count].ToArray().Select(c => (int)c).ToArray());
-        for (int nibble = 1; nibble < 16; nibble++)
-            Assert.Equal(levels.Any(l => l == nibble - 1), board.Has(nibble));
+        for (int level = 0; level <= Levels.Max; level++)
+        {
+            bool present = false;
+            for (int x = 0; x < n; x++)
+                for (int y = 0; y < n; y++)
+                    present |= board[x, y] == level;
+            Assert.Equal(present, packed.Has(level + 1));
+        }
         if (count > 0)
         {
             int cell = cells[count / 2];
-            var filled = board.With(cell, 15);
-            Assert.Equal(15, filled[cell % n, cell / n]);
+            var filled = packed.With(cell, Levels.Max + 1);
+            Assert.True(filled.Same(TestBoards.Packed<TBoard>(board.With(cell % n, cell / n, Levels.Max))));
             Assert.Equal(count - 1, filled.EmptyCells(cells));
-            Assert.False(filled.Same(board));
-            Assert.NotEqual(board.Key, filled.Key);
+            Assert.NotEqual(packed.Key, filled.Key);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Mergolin.Ai.Search;
+using Mergolin.Rules;
 
 namespace Mergolin.Bench.Autoplay;
 
@@ -24,7 +25,7 @@ internal static class AutoplayCommand
             return 2;
         }
 
-        Console.WriteLine($"autoplay: {options.Mode.Name}, {options.Games} games from seed {options.Seed}, " +
+        Console.WriteLine($"autoplay: {Modes.NameOf(options.Mode)}, {options.Games} games from seed {options.Seed}, " +
                           $"budget {options.Budget.TotalMilliseconds:0} ms per move, {options.Threads} threads" +
                           (options.PlayOn ? ", playing on after the win" : ""));
         var outcomes = new GameOutcome[options.Games];
@@ -39,7 +40,7 @@ internal static class AutoplayCommand
                 int i;
                 while ((i = Interlocked.Increment(ref next)) < options.Games)
                 {
-                    outcomes[i] = GameRunner.Play(options, options.Seed + i, search);
+                    outcomes[i] = GameRunner.Play(options, options.Seed + (ulong)i, search);
                     int finished = Interlocked.Increment(ref done);
                     if (options.Verbose)
                         Console.Error.WriteLine($"  game {i}: {(outcomes[i].Won ? "won" : "lost")}, top {Report.TileName(outcomes[i].Highest)}, " +
@@ -62,9 +63,9 @@ internal sealed class AutoplayOptions
         "usage: autoplay [--mode classic|super|extreme] [--games N] [--seed S] [--budget-ms MS] [--depth D]\n" +
         "                [--threads T] [--play-on] [--verbose] [--weights name=value,...]";
 
-    public ModeInfo Mode { get; private init; } = ModeInfo.Classic;
+    public Mode Mode { get; private init; } = Mode.Classic;
     public int Games { get; private init; } = 100;
-    public int Seed { get; private init; } = 1;
+    public ulong Seed { get; private init; } = 1;
     public TimeSpan Budget { get; private init; } = TimeSpan.FromMilliseconds(50);
     public int Threads { get; private init; } = Environment.ProcessorCount;
     public bool PlayOn { get; private init; }
@@ -73,7 +74,7 @@ internal sealed class AutoplayOptions
 
     public static AutoplayOptions Parse(string[] args)
     {
-        var mode = ModeInfo.Classic;
+        var mode = Mode.Classic;
         int games = 100, seed = 1, threads = Environment.ProcessorCount, depth = 0;
         double budget = 50;
         bool playOn = false, verbose = false;
@@ -86,7 +87,7 @@ internal sealed class AutoplayOptions
                 ? n : throw new ArgumentException($"{args[i - 1]} needs a whole number");
             switch (args[i])
             {
-                case "--mode": mode = ModeInfo.Parse(Value()); break;
+                case "--mode": mode = ModeNames.Parse(Value()); break;
                 case "--games": games = Math.Max(1, Number()); break;
                 case "--seed": seed = Number(); break;
                 case "--threads": threads = Math.Max(1, Number()); break;
@@ -112,7 +113,7 @@ internal sealed class AutoplayOptions
         {
             Mode = mode,
             Games = games,
-            Seed = seed,
+            Seed = (ulong)seed,
             Threads = threads,
             Budget = TimeSpan.FromMilliseconds(budget),
             PlayOn = playOn,

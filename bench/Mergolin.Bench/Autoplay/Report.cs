@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Mergolin.Ai.Packed;
+using Mergolin.Rules;
 
 namespace Mergolin.Bench.Autoplay;
 
@@ -9,13 +10,13 @@ internal static class Report
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static string TileName(int level) => level < 0 ? "none" : (1 << (level + 1)).ToString(Inv);
+    public static string TileName(int level) => level < 0 ? "none" : Levels.Value(level).ToString(Inv);
 
     public static void Print(AutoplayOptions options, GameOutcome[] games, TimeSpan wall)
     {
         int n = games.Length, wins = games.Count(g => g.Won);
         var (low, high) = Wilson(wins, n);
-        Console.WriteLine(string.Create(Inv, $"games {n}, wins {wins} (reached {TileName(options.Mode.WinLevel)}), " +
+        Console.WriteLine(string.Create(Inv, $"games {n}, wins {wins} (reached {TileName(Modes.WinLevelOf(options.Mode))}), " +
                                              $"win rate {100.0 * wins / n:0.0} % (95 % interval {100 * low:0.0} to {100 * high:0.0} %)"));
 
         Console.Write("highest tile:");
@@ -52,7 +53,7 @@ internal static class Report
         while (clock.ElapsedMilliseconds < 1000)
         {
             foreach (var b in boards)
-                sink ^= b.Move(Dir.Up).Bits ^ b.Move(Dir.Down).Bits ^ b.Move(Dir.Left).Bits ^ b.Move(Dir.Right).Bits;
+                sink ^= b.Move(Direction.Up).Bits ^ b.Move(Direction.Down).Bits ^ b.Move(Direction.Left).Bits ^ b.Move(Direction.Right).Bits;
             moves += 4L * boards.Length;
         }
         double rate = moves / clock.Elapsed.TotalSeconds;
@@ -73,7 +74,7 @@ internal static class Report
             if (free == 0) { b = new Board4(0); free = b.EmptyCells(cells); }
             b = b.With(cells[rng.Next(free)], rng.Next(10) == 0 ? 2 : 1);
             boards[i] = b;
-            var moved = b.Move((Dir)rng.Next(4));
+            var moved = b.Move((Direction)rng.Next(4));
             if (!moved.Same(b)) b = moved;
         }
         return boards;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Mergolin.Rules;
 
 namespace Mergolin.Ai.Packed;
 
@@ -61,28 +62,28 @@ internal readonly struct Board4 : IPackedBoard<Board4>
     private static int RowGains(ulong b) =>
         Gains[(int)(b & 0xFFFF)] + Gains[(int)((b >> 16) & 0xFFFF)] + Gains[(int)((b >> 32) & 0xFFFF)] + Gains[(int)(b >> 48)];
 
-    public Board4 Move(Dir dir, LineCache lines, out int gain)
+    public Board4 Move(Direction dir, LineCache lines, out int gain)
     {
         ulong b = Bits;
         switch (dir)
         {
-            case Dir.Left: gain = RowGains(b); return new Board4(Rows(b, ToLow));
-            case Dir.Right: gain = RowGains(b); return new Board4(Rows(b, ToHigh));
-            case Dir.Up: b = Transpose(b); gain = RowGains(b); return new Board4(Transpose(Rows(b, ToLow)));
+            case Direction.Left: gain = RowGains(b); return new Board4(Rows(b, ToLow));
+            case Direction.Right: gain = RowGains(b); return new Board4(Rows(b, ToHigh));
+            case Direction.Up: b = Transpose(b); gain = RowGains(b); return new Board4(Transpose(Rows(b, ToLow)));
             default: b = Transpose(b); gain = RowGains(b); return new Board4(Transpose(Rows(b, ToHigh)));
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Board4 Move(Dir dir, LineCache lines) => Move(dir);
+    public Board4 Move(Direction dir, LineCache lines) => Move(dir);
 
     /// <summary>The move without its score.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Board4 Move(Dir dir) => dir switch
+    public Board4 Move(Direction dir) => dir switch
     {
-        Dir.Left => new Board4(Rows(Bits, ToLow)),
-        Dir.Right => new Board4(Rows(Bits, ToHigh)),
-        Dir.Up => new Board4(Transpose(Rows(Transpose(Bits), ToLow))),
+        Direction.Left => new Board4(Rows(Bits, ToLow)),
+        Direction.Right => new Board4(Rows(Bits, ToHigh)),
+        Direction.Up => new Board4(Transpose(Rows(Transpose(Bits), ToLow))),
         _ => new Board4(Transpose(Rows(Transpose(Bits), ToHigh))),
     };
 

@@ -1,7 +1,6 @@
-namespace Mergolin.Ai.Packed;
+using Mergolin.Rules;
 
-/// <summary>The four directions, in the game's order: Up moves toward row 0, Left toward column 0.</summary>
-internal enum Dir { Up = 0, Down = 1, Left = 2, Right = 3 }
+namespace Mergolin.Ai.Packed;
 
 /// <summary>
 /// A board packed in nibbles (0 empty, else level + 1), cell number y * side + x. The search is written
@@ -14,14 +13,25 @@ internal interface IPackedBoard<TSelf> where TSelf : struct, IPackedBoard<TSelf>
     /// <summary>A board from nibbles, cell number y * side + x.</summary>
     static abstract TSelf FromNibbles(ReadOnlySpan<byte> nibbles);
 
+    /// <summary>The packed form of a board of the rules model (of this side).</summary>
+    static virtual TSelf From(in Board board)
+    {
+        int n = TSelf.Side;
+        Span<byte> nibbles = stackalloc byte[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+                nibbles[y * n + x] = (byte)(board[x, y] + 1);
+        return TSelf.FromNibbles(nibbles);
+    }
+
     /// <summary>The nibble at column x, row y.</summary>
     int this[int x, int y] { get; }
 
     /// <summary>The board after a move; equal to this board when the move changes nothing.</summary>
-    TSelf Move(Dir dir, LineCache lines, out int gain);
+    TSelf Move(Direction dir, LineCache lines, out int gain);
 
     /// <summary>The same move without its score, for the search.</summary>
-    TSelf Move(Dir dir, LineCache lines);
+    TSelf Move(Direction dir, LineCache lines);
 
     /// <summary>Writes the numbers of the empty cells and returns how many there are.</summary>
     int EmptyCells(Span<byte> cells);

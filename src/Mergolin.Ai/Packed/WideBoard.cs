@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Mergolin.Rules;
 
 namespace Mergolin.Ai.Packed;
 
@@ -69,12 +70,12 @@ internal readonly struct WideBoard<TShape> : IPackedBoard<WideBoard<TShape>> whe
         return t;
     }
 
-    public WideBoard<TShape> Move(Dir dir, LineCache lines, out int gain)
+    public WideBoard<TShape> Move(Direction dir, LineCache lines, out int gain)
     {
         int n = TShape.N;
         gain = 0;
-        bool vertical = dir is Dir.Up or Dir.Down;
-        bool toLow = dir is Dir.Up or Dir.Left;
+        bool vertical = dir is Direction.Up or Direction.Down;
+        bool toLow = dir is Direction.Up or Direction.Left;
         EightRows rows = vertical ? Transpose(_rows) : _rows;
         for (int i = 0; i < n; i++)
         {
@@ -85,7 +86,7 @@ internal readonly struct WideBoard<TShape> : IPackedBoard<WideBoard<TShape>> whe
         return new WideBoard<TShape>(vertical ? Transpose(rows) : rows);
     }
 
-    public WideBoard<TShape> Move(Dir dir, LineCache lines) => Move(dir, lines, out _);
+    public WideBoard<TShape> Move(Direction dir, LineCache lines) => Move(dir, lines, out _);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint EmptyMask(uint row)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Mergolin.Ai.Packed;
+using Mergolin.Rules;
 
 namespace Mergolin.Ai.Search;
 
@@ -70,14 +71,14 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
         int count = 0;
         for (int d = 0; d < 4; d++)
         {
-            var next = root.Move((Dir)d, _lines, out _);
+            var next = root.Move((Direction)d, _lines, out _);
             _nodes++;
             if (next.Same(root)) continue;
             moved[count] = next;
             legal[count++] = d;
         }
         if (count <= 1)
-            return new SearchResult { Move = count == 1 ? legal[0] : -1, Nodes = _nodes, Elapsed = Stopwatch.GetElapsedTime(start) };
+            return new SearchResult { Direction = count == 1 ? (Direction)legal[0] : null, Nodes = _nodes, Elapsed = Stopwatch.GetElapsedTime(start) };
 
         long budget = (long)(_settings.Budget.TotalSeconds * Stopwatch.Frequency);
         int maxDepth = _settings.MaxDepth > 0 ? Math.Min(_settings.MaxDepth, DepthCap) : DepthCap;
@@ -128,7 +129,7 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
 
         return new SearchResult
         {
-            Move = best,
+            Direction = best < 0 ? null : (Direction)best,
             Depth = depthDone,
             Nodes = _nodes,
             Elapsed = Stopwatch.GetElapsedTime(start),
@@ -182,7 +183,7 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
         float best = _lost;
         for (int d = 0; d < 4; d++)
         {
-            var next = board.Move((Dir)d, _lines);
+            var next = board.Move((Direction)d, _lines);
             _nodes++;
             if (next.Same(board)) continue;
             float v = Chance(next, depth - 1, probability);

@@ -1,3 +1,5 @@
+using Mergolin.Rules;
+
 namespace Mergolin.Ai.Search;
 
 /// <summary>
@@ -15,8 +17,21 @@ public sealed class SpawnOdds
         _chances = chances;
     }
 
+    private static readonly SpawnOdds Classic = FromDraws(10, r => Modes.SpawnLevel(Mode.Classic, r));
+    private static readonly SpawnOdds Super = FromDraws(10, r => Modes.SpawnLevel(Mode.Super, r));
+    private static readonly SpawnOdds Extreme = FromDraws(10, r => Modes.SpawnLevel(Mode.Extreme, r));
+
+    /// <summary>The odds of a playing mode, counted from the rules' own draw.</summary>
+    public static SpawnOdds For(Mode mode) => mode switch
+    {
+        Mode.Classic => Classic,
+        Mode.Super => Super,
+        Mode.Extreme => Extreme,
+        _ => throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not a playing mode."),
+    };
+
     /// <summary>Odds from the level that each draw r in 0 to <paramref name="draws"/> - 1 gives.</summary>
-    public static SpawnOdds FromDraws(int draws, Func<int, int> levelOfDraw)
+    internal static SpawnOdds FromDraws(int draws, Func<int, int> levelOfDraw)
     {
         var counts = new int[16];
         for (int r = 0; r < draws; r++) counts[levelOfDraw(r) + 1]++;
