@@ -91,7 +91,7 @@ public class PackedBoardTests
         }
     }
 
-    private static void CheckMove<TBoard>(in Board board, Direction direction) where TBoard : struct, IPackedBoard<TBoard>
+    private static void CheckMove<TBoard>(in Board board, Direction direction) where TBoard : unmanaged, IPackedBoard<TBoard>
     {
         var lines = Caches.Value!;
         var packed = TestBoards.Packed<TBoard>(board);
@@ -101,6 +101,9 @@ public class PackedBoardTests
         Assert.Equal(expected.Gain, gain);
         Assert.Equal(expected.Changed, !moved.Same(packed));
         Assert.True(moved.Same(packed.Move(direction, lines)));
+        Span<TBoard> all = stackalloc TBoard[4];
+        packed.MoveAll(lines, all);
+        Assert.True(all[(int)direction].Same(moved));
     }
 
     private static void CheckCells<TBoard>(Board board) where TBoard : struct, IPackedBoard<TBoard>

@@ -135,14 +135,10 @@ internal static class WeightsText
                 throw new ArgumentException($"--weights: '{pair}' is not name=number");
             weights = parts[0] switch
             {
-                nameof(Weights.Base) => weights with { Base = v },
                 nameof(Weights.Empty) => weights with { Empty = v },
                 nameof(Weights.Merge) => weights with { Merge = v },
                 nameof(Weights.Monotone) => weights with { Monotone = v },
                 nameof(Weights.Power) => weights with { Power = v },
-                nameof(Weights.Smooth) => weights with { Smooth = v },
-                nameof(Weights.Sum) => weights with { Sum = v },
-                nameof(Weights.SumPower) => weights with { SumPower = v },
                 nameof(Weights.Lost) => weights with { Lost = v },
                 nameof(Weights.Won) => weights with { Won = v },
                 _ => throw new ArgumentException($"--weights: no weight named '{parts[0]}'"),

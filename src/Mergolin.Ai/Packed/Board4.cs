@@ -77,6 +77,15 @@ internal readonly struct Board4 : IPackedBoard<Board4>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Board4 Move(Direction dir, LineCache lines) => Move(dir);
 
+    public void MoveAll(LineCache lines, Span<Board4> moved)
+    {
+        ulong b = Bits, t = Transpose(b);
+        moved[0] = new Board4(Transpose(Rows(t, ToLow)));
+        moved[1] = new Board4(Transpose(Rows(t, ToHigh)));
+        moved[2] = new Board4(Rows(b, ToLow));
+        moved[3] = new Board4(Rows(b, ToHigh));
+    }
+
     /// <summary>The move without its score.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Board4 Move(Direction dir) => dir switch

@@ -30,8 +30,12 @@ internal interface IPackedBoard<TSelf> where TSelf : struct, IPackedBoard<TSelf>
     /// <summary>The board after a move; equal to this board when the move changes nothing.</summary>
     TSelf Move(Direction dir, LineCache lines, out int gain);
 
-    /// <summary>The same move without its score, for the search.</summary>
+    /// <summary>The same move without its score.</summary>
     TSelf Move(Direction dir, LineCache lines);
+
+    /// <summary>The boards after Up, Down, Left and Right, in that order, for the search: the board is
+    /// transposed once for both vertical moves.</summary>
+    void MoveAll(LineCache lines, Span<TSelf> moved);
 
     /// <summary>Writes the numbers of the empty cells and returns how many there are.</summary>
     int EmptyCells(Span<byte> cells);

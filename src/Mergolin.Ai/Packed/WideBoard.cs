@@ -56,18 +56,37 @@ internal readonly struct WideBoard<TShape> : IPackedBoard<WideBoard<TShape>> whe
     /// <summary>Row y of the board.</summary>
     public uint Row(int y) => _rows[y];
 
+    /// <summary>
+    /// Swaps rows and columns as an 8x8 nibble matrix (a 6x6 board is its top-left corner, the rest zero):
+    /// first every 2x2 block is transposed in place, then the 2x2 blocks of each 4x4 block, then the 4x4
+    /// blocks, each step a masked exchange between two rows.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static EightRows Transpose(in EightRows rows)
     {
-        int n = TShape.N;
-        var t = new EightRows();
-        for (int y = 0; y < n; y++)
-        {
-            uint row = rows[y];
-            for (int x = 0; x < n; x++)
-                t[x] |= ((row >> (4 * x)) & 0xF) << (4 * y);
-        }
+        EightRows t = rows;
+        Exchange(ref t[0], ref t[1], 4, 0x0F0F_0F0Fu);
+        Exchange(ref t[2], ref t[3], 4, 0x0F0F_0F0Fu);
+        Exchange(ref t[4], ref t[5], 4, 0x0F0F_0F0Fu);
+        Exchange(ref t[6], ref t[7], 4, 0x0F0F_0F0Fu);
+        Exchange(ref t[0], ref t[2], 8, 0x00FF_00FFu);
+        Exchange(ref t[1], ref t[3], 8, 0x00FF_00FFu);
+        Exchange(ref t[4], ref t[6], 8, 0x00FF_00FFu);
+        Exchange(ref t[5], ref t[7], 8, 0x00FF_00FFu);
+        Exchange(ref t[0], ref t[4], 16, 0x0000_FFFFu);
+        Exchange(ref t[1], ref t[5], 16, 0x0000_FFFFu);
+        Exchange(ref t[2], ref t[6], 16, 0x0000_FFFFu);
+        Exchange(ref t[3], ref t[7], 16, 0x0000_FFFFu);
         return t;
+    }
+
+    /// <summary>Swaps the cells of <paramref name="b"/> under the mask with the cells of <paramref name="a"/> that lie <paramref name="shift"/> bits above them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Exchange(ref uint a, ref uint b, int shift, uint mask)
+    {
+        uint d = ((a >> shift) ^ b) & mask;
+        b ^= d;
+        a ^= d << shift;
     }
 
     public WideBoard<TShape> Move(Direction dir, LineCache lines, out int gain)
@@ -87,6 +106,26 @@ internal readonly struct WideBoard<TShape> : IPackedBoard<WideBoard<TShape>> whe
     }
 
     public WideBoard<TShape> Move(Direction dir, LineCache lines) => Move(dir, lines, out _);
+
+    public void MoveAll(LineCache lines, Span<WideBoard<TShape>> moved)
+    {
+        int n = TShape.N;
+        EightRows columns = Transpose(_rows);
+        EightRows up = default, down = default, left = default, right = default;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly LineCache.Entry c = ref lines.Lookup(columns[i], n);
+            up[i] = c.Low;
+            down[i] = c.High;
+            ref readonly LineCache.Entry r = ref lines.Lookup(_rows[i], n);
+            left[i] = r.Low;
+            right[i] = r.High;
+        }
+        moved[0] = new WideBoard<TShape>(Transpose(up));
+        moved[1] = new WideBoard<TShape>(Transpose(down));
+        moved[2] = new WideBoard<TShape>(left);
+        moved[3] = new WideBoard<TShape>(right);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint EmptyMask(uint row)

@@ -68,13 +68,13 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
 
         Span<TBoard> moved = stackalloc TBoard[4];
         Span<int> legal = stackalloc int[4];
+        root.MoveAll(_lines, moved);
+        _nodes += 4;
         int count = 0;
         for (int d = 0; d < 4; d++)
         {
-            var next = root.Move((Direction)d, _lines, out _);
-            _nodes++;
-            if (next.Same(root)) continue;
-            moved[count] = next;
+            if (moved[d].Same(root)) continue;
+            moved[count] = moved[d];
             legal[count++] = d;
         }
         if (count <= 1)
@@ -173,6 +173,7 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
         return value;
     }
 
+    [SkipLocalsInit]
     private float Max(in TBoard board, int depth, float probability)
     {
         if (--_untilCheck <= 0)
@@ -181,12 +182,13 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
             if (Stopped()) return 0f;
         }
         float best = _lost;
+        Span<TBoard> moved = stackalloc TBoard[4];
+        board.MoveAll(_lines, moved);
+        _nodes += 4;
         for (int d = 0; d < 4; d++)
         {
-            var next = board.Move((Direction)d, _lines);
-            _nodes++;
-            if (next.Same(board)) continue;
-            float v = Chance(next, depth - 1, probability);
+            if (moved[d].Same(board)) continue;
+            float v = Chance(moved[d], depth - 1, probability);
             if (v > best) best = v;
         }
         return best;
