@@ -61,7 +61,7 @@ internal sealed class AutoplayOptions
 {
     public const string Usage =
         "usage: autoplay [--mode classic|super|extreme] [--games N] [--seed S] [--budget-ms MS] [--depth D]\n" +
-        "                [--threads T] [--play-on] [--verbose] [--weights name=value,...]";
+        "                [--threads T] [--play-on] [--verbose] [--cutoff P] [--table-bits B] [--weights name=value,...]";
 
     public Mode Mode { get; private init; } = Mode.Classic;
     public int Games { get; private init; } = 100;
@@ -102,6 +102,10 @@ internal sealed class AutoplayOptions
                         Cutoff = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float c) && c >= 0
                             ? c : throw new ArgumentException("--cutoff needs a number"),
                     };
+                    break;
+                case "--table-bits":
+                    int bits = Number();
+                    settings = settings with { TableBits = bits is >= 10 and <= 26 ? bits : throw new ArgumentException("--table-bits needs 10 to 26") };
                     break;
                 case "--weights": weights = WeightsText.Apply(weights, Value()); break;
                 case "--play-on": playOn = true; break;

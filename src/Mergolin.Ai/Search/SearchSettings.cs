@@ -13,7 +13,7 @@ public sealed record SearchSettings
     public float Cutoff { get; init; } = 1e-4f;
 
     /// <summary>The transposition table holds 2 to this power entries (16 bytes each).</summary>
-    public int TableBits { get; init; } = 20;
+    public int TableBits { get; init; } = 18;
 
     public Weights Weights { get; init; } = Weights.Default;
 
