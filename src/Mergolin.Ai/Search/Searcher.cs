@@ -176,6 +176,7 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
     [SkipLocalsInit]
     private float Max(in TBoard board, int depth, float probability)
     {
+        if (_aborted) return 0f; // unwinding: every node on the way up returns at once
         if (--_untilCheck <= 0)
         {
             _untilCheck = CheckEvery;
