@@ -84,22 +84,29 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
         int maxDepth = _settings.MaxDepth > 0 ? Math.Min(_settings.MaxDepth, DepthCap) : DepthCap;
         int best = -1, depthDone = 0;
         long lastIteration = 0, lastNodes = 0, lastWork = 0;
+        Span<float> values = stackalloc float[4];
         _deadline = long.MaxValue; // the first depth always completes, unless cancelled
         for (int depth = 1; depth <= maxDepth; depth++)
         {
             long iterationStart = Stopwatch.GetTimestamp(), nodesBefore = _nodes, workBefore = _nodes + _leaves;
             _reachedDepth = false;
-            int iterationBest = -1;
-            float bestValue = float.NegativeInfinity;
+            // The moves are tried best first, so that an iteration cut short by the deadline has compared
+            // the last best move with some others at the new depth: the best of those is then played.
+            int done = 0;
             for (int i = 0; i < count; i++)
             {
                 float v = Chance(moved[i], depth - 1, 1f);
                 if (_aborted) break;
-                if (v > bestValue) { bestValue = v; iterationBest = legal[i]; }
+                values[i] = v;
+                done++;
+            }
+            if (done >= 2 || (done == count && !_aborted))
+            {
+                SortBest(values[..done], moved[..done], legal[..done]);
+                best = legal[0];
+                if (!_aborted) depthDone = depth;
             }
             if (_aborted) break;
-            best = iterationBest;
-            depthDone = depth;
 
             long now = Stopwatch.GetTimestamp();
             long took = now - iterationStart;
@@ -123,7 +130,8 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
                 lastIteration = took;
                 lastWork = work;
             }
-            if (now - start + took * growth > budget) break;
+            // Worth starting when two of the moves are expected to finish before the deadline.
+            if (now - start + took * growth * 2 / count > budget) break;
             _deadline = start + budget;
         }
 
@@ -135,6 +143,18 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
             Elapsed = Stopwatch.GetElapsedTime(start),
             Cancelled = cancel.IsCancellationRequested,
         };
+    }
+
+    /// <summary>Sorts the root moves by value, best first (insertion sort: at most four).</summary>
+    private static void SortBest(Span<float> values, Span<TBoard> moved, Span<int> legal)
+    {
+        for (int i = 1; i < values.Length; i++)
+            for (int j = i; j > 0 && values[j] > values[j - 1]; j--)
+            {
+                (values[j], values[j - 1]) = (values[j - 1], values[j]);
+                (moved[j], moved[j - 1]) = (moved[j - 1], moved[j]);
+                (legal[j], legal[j - 1]) = (legal[j - 1], legal[j]);
+            }
     }
 
     [SkipLocalsInit]
