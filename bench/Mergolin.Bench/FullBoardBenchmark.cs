@@ -1,3 +1,4 @@
+using Mergolin.Services.Local;
 using BenchmarkDotNet.Attributes;
 
 namespace Mergolin.Bench;

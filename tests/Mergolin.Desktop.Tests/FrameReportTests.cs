@@ -1,3 +1,4 @@
+using Mergolin.Services.Local;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Mergolin.Desktop.Bench;

@@ -1,3 +1,4 @@
+using Mergolin.Engine;
 using System.Diagnostics;
 using Mergolin.Desktop.Resources;
 using Mergolin.Engine.UI;

@@ -1,3 +1,4 @@
+using Mergolin.Services.Local;
 using System.Globalization;
 using System.Numerics;
 using Mergolin.Board;

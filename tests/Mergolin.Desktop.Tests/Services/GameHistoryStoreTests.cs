@@ -1,3 +1,4 @@
+using Mergolin.Services.Local;
 using Mergolin.Desktop.Services;
 using Mergolin.Engine;
 using Mergolin.Rules;

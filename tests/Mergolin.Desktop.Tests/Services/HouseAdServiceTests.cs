@@ -1,3 +1,4 @@
+using Mergolin.Services.Local;
 using Mergolin.Desktop.Services;
 using Mergolin.Platform;
 using Mergolin.Views;
@@ -210,7 +211,7 @@ public class BannerLookTests
     private sealed class OnePosterBroken(string broken) : Engine.IResources
     {
         private readonly Engine.NamedResources _all = new();
-        public Engine.Sprite GetSprite(string name) => name == broken ? throw new Resources.MissingAssetException($"/assets/pictures/{name}.png (not a readable PNG)") : _all.GetSprite(name);
+        public Engine.Sprite GetSprite(string name) => name == broken ? throw new Engine.MissingAssetException($"/assets/pictures/{name}.png (not a readable PNG)") : _all.GetSprite(name);
         public bool HasSprite(string name) => true;
         public Engine.Audio.AudioClip GetClip(string name) => _all.GetClip(name);
         public bool HasClip(string name) => true;

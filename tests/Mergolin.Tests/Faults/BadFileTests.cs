@@ -1,3 +1,4 @@
+using Mergolin.Services.Local;
 using System.Text;
 using Mergolin.Engine;
 using Mergolin.Screens;

@@ -1,3 +1,4 @@
+using Mergolin.Services.Local;
 using Mergolin.Board;
 using Mergolin.Engine;
 using Mergolin.Presentation;

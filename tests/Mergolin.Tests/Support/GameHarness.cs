@@ -1,3 +1,4 @@
+using Mergolin.Services.Local;
 using System.Numerics;
 using Mergolin.Board;
 using Mergolin.Engine;

@@ -1,6 +1,6 @@
 using Mergolin.Services;
 
-namespace Mergolin.Desktop.Services;
+namespace Mergolin.Services.Local;
 
 /// <summary>What the local game service offers: the three leaderboards, the nine achievements with what
 /// earns them, and the rival profiles a fresh database starts with. Identifiers come from the game's settings.</summary>

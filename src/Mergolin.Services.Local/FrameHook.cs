@@ -1,6 +1,6 @@
 using Mergolin.Engine;
 
-namespace Mergolin.Desktop.Services;
+namespace Mergolin.Services.Local;
 
 /// <summary>Gives a desktop service a call once per frame on the main loop, from an object of its own that
 /// survives scene loads. Made before the game's scene, it runs before the game's components each frame.</summary>

@@ -1,7 +1,7 @@
 using Mergolin.Engine;
 using Mergolin.Engine.Storage;
 
-namespace Mergolin.Desktop.Services;
+namespace Mergolin.Services.Local;
 
 /// <summary>
 /// SQLite follows a link at a database's name or at its journals' names and writes through it, to whatever

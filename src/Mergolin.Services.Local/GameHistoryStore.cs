@@ -6,7 +6,7 @@ using Mergolin.Platform;
 using Mergolin.Rules;
 using Microsoft.Data.Sqlite;
 
-namespace Mergolin.Desktop.Services;
+namespace Mergolin.Services.Local;
 
 /// <summary>
 /// Finished games in one SQLite file (history.db in the data folder): one row per game with its figures

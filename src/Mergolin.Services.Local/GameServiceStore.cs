@@ -3,7 +3,7 @@ using Mergolin.Engine;
 using Mergolin.Engine.Storage;
 using Microsoft.Data.Sqlite;
 
-namespace Mergolin.Desktop.Services;
+namespace Mergolin.Services.Local;
 
 /// <summary>One row of a leaderboard as stored: the value, the player and the rank (ties share a rank).</summary>
 internal readonly record struct StoredScore(long value, string playerId, string playerName, int rank);

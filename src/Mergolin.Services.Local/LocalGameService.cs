@@ -6,7 +6,7 @@ using Mergolin.Platform;
 using Mergolin.Services;
 using Microsoft.Data.Sqlite;
 
-namespace Mergolin.Desktop.Services;
+namespace Mergolin.Services.Local;
 
 /// <summary>
 /// The online game service, offline: the local player's profile signs in, scores and achievements go to

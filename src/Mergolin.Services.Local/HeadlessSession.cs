@@ -2,23 +2,34 @@ using Mergolin.Engine;
 using Mergolin.Engine.Audio;
 using Mergolin.Engine.Storage;
 
-namespace Mergolin;
+namespace Mergolin.Services.Local;
 
 /// <summary>The whole game in a world without a window: seeded random, a manual wall clock, silent audio,
 /// pictures known by name, and stores in a data folder (or in memory when none is given). For soak runs,
-/// benchmarks and tools; a frame is 1/60 s.</summary>
-public sealed class HeadlessSession
+/// benchmarks and tools; a frame is 1/60 s. With <c>localServices</c> and a data folder it plays with the
+/// offline services (<see cref="LocalServices"/>: the local game service, the history, the house
+/// advertisements); otherwise with quiet stand-ins, or the services given.</summary>
+public sealed class HeadlessSession : IDisposable
 {
     public const double Frame = 1 / 60.0;
 
-    public HeadlessSession(int seed = 1, string? dataDir = null, GameOptions? options = null, ILog? log = null, Platform.PlatformServices? platform = null)
+    public HeadlessSession(int seed = 1, string? dataDir = null, GameOptions? options = null, ILog? log = null,
+        Platform.PlatformServices? platform = null, bool localServices = false)
     {
         Log = log ?? new MemoryLog();
         Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0));
         World = CreateWorld(seed, dataDir, Log, Clock, new SilentAudio());
-        Context = GameBoot.Start(World, options, platform);
+        Context = new GameContext(World, options, platform);
+        if (localServices && dataDir != null)
+            Services = LocalServices.Install(Context, dataDir, "Player", text => Clipboard = text);
+        GameBoot.Start(Context);
         Step();
     }
+
+    /// <summary>The offline services, when the session plays with them.</summary>
+    public LocalServices? Services { get; }
+    /// <summary>What sharing last put on the (session's own) clipboard.</summary>
+    public string? Clipboard { get; private set; }
 
     /// <summary>A world without a window whose stores live in the data folder (in memory when none is given),
     /// loaded and ready for <see cref="GameBoot.Start"/>.</summary>
@@ -67,6 +78,14 @@ public sealed class HeadlessSession
         Manager.mainMenuScreen.Hide(animated: false);
         Screens.MainMenuController.StartMode(mode);
         Step(30);
+    }
+
+    /// <summary>Writes what is due and closes the services; the session's game is no longer current.</summary>
+    public void Dispose()
+    {
+        World.FlushStores();
+        Services?.Dispose();
+        Context.Leave();
     }
 
     /// <summary>Publishes a direction for one frame, as a lifted finger does.</summary>

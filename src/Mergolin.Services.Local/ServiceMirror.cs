@@ -1,4 +1,4 @@
-namespace Mergolin.Desktop.Services;
+namespace Mergolin.Services.Local;
 
 /// <summary>
 /// The game service's data as the frame sees it, in memory: every player's best score per leaderboard and

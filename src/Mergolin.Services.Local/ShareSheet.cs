@@ -1,11 +1,10 @@
 using Mergolin.Engine;
 using Mergolin.Platform;
 using Mergolin.Scene;
-using Raylib_cs;
 
-namespace Mergolin.Desktop.Services;
+namespace Mergolin.Services.Local;
 
-/// <summary>Sharing on the desktop: the link goes to the clipboard and a short notice says so.</summary>
+/// <summary>Sharing without a phone: the link goes to the clipboard and a short notice says so.</summary>
 internal sealed class ShareSheet : IShareSheet
 {
     public const string Notice = "Link copied to the clipboard";
@@ -13,10 +12,11 @@ internal sealed class ShareSheet : IShareSheet
     private readonly ILog _log;
     private readonly Action<string> _copy;
 
-    public ShareSheet(ILog log, Action<string>? copy = null)
+    /// <param name="copy">Puts text on the clipboard (the window's).</param>
+    public ShareSheet(ILog log, Action<string> copy)
     {
         _log = log;
-        _copy = copy ?? Raylib.SetClipboardText;
+        _copy = copy;
     }
 
     public void Share(string text, string subject)

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Mergolin.Desktop.Services;
+namespace Mergolin.Services.Local;
 
 /// <summary>Parameterised statements on a connection: every value goes in as a parameter, never into the text.</summary>
 internal static class SqliteCommands

@@ -1,7 +1,7 @@
 using Mergolin.Engine;
 using Mergolin.Platform;
 
-namespace Mergolin.Desktop.Services;
+namespace Mergolin.Services.Local;
 
 /// <summary>
 /// Advertising with our own house advertisements, offline. An interstitial or a rewarded video takes a
@@ -144,7 +144,7 @@ internal sealed class HouseAdService : IAdvertising
                 _world.resources.GetSprite(poster);
                 return poster;
             }
-            catch (Resources.MissingAssetException e)
+            catch (MissingAssetException e)
             {
                 _brokenPosters.Add(poster);
                 _world.Warn($"The advertisement poster {poster} could not be loaded ({e.Message}); it is left out, and the advertisement skipped");

@@ -1,0 +1,52 @@
+using Mergolin.Platform;
+
+namespace Mergolin.Services.Local;
+
+/// <summary>
+/// The offline services of a game, put into its platform services: the local game service on SQLite
+/// (<c>gameservice.db</c>), the history of finished games (<c>history.db</c>), the house advertisements and the
+/// share sheet. They need no window: the desktop adds its own device, address and quit services beside them,
+/// and a headless session can play with these alone. Install before the game's scene is built, so that the
+/// scene's components subscribe to them and the runtime initialiser finds them; they show what they have to
+/// show in the game's own views (<see cref="GameContext.ServiceViews"/>, <see cref="GameContext.AdViews"/>).
+/// </summary>
+public sealed class LocalServices : IDisposable
+{
+    public const string DatabaseFile = "gameservice.db";
+
+    private LocalServices(GameContext game, string dataDir, string playerName, Action<string> copyToClipboard)
+    {
+        var world = game.World;
+        GameService = new LocalGameService(world, Path.Combine(dataDir, DatabaseFile), playerName, () => game.ServiceViews);
+        Ads = new HouseAdService(world, game.Options.NoAds, () => game.AdViews);
+        Share = new ShareSheet(world.log, copyToClipboard);
+        History = GameHistoryStore.Open(Path.Combine(dataDir, GameHistoryStore.FileName), world.clock.Now, world.log);
+    }
+
+    internal LocalGameService GameService { get; }
+    internal HouseAdService Ads { get; }
+    internal ShareSheet Share { get; }
+    internal GameHistoryStore History { get; }
+
+    /// <summary>Makes the services for a game whose data folder is <paramref name="dataDir"/> and puts them into its
+    /// platform services.</summary>
+    /// <param name="copyToClipboard">What sharing does with the link (the window's clipboard).</param>
+    public static LocalServices Install(GameContext game, string dataDir, string playerName, Action<string> copyToClipboard)
+    {
+        var services = new LocalServices(game, dataDir, playerName, copyToClipboard);
+        var platform = game.Platform;
+        platform.gameService = services.GameService;
+        platform.social = services.GameService;
+        platform.advertising = services.Ads;
+        platform.shareSheet = services.Share;
+        platform.gameHistory = services.History;
+        platform.runtimeInitializer = services.GameService.Open;
+        return services;
+    }
+
+    public void Dispose()
+    {
+        GameService.Dispose();
+        History.Dispose();
+    }
+}

@@ -1,0 +1,46 @@
+using Mergolin.Platform;
+using Mergolin.Screens;
+using Mergolin.Services;
+using Mergolin.Services.Local;
+using Mergolin.Tests.Engine;
+using Mergolin.Tests.Support;
+
+namespace Mergolin.Tests.Services;
+
+/// <summary>The offline services without a window: a headless session signs in to the local game service,
+/// and a finished game reaches its leaderboard and the history; sharing puts the link on the session's
+/// clipboard.</summary>
+public class LocalServicesTests
+{
+    [Fact]
+    public void A_headless_session_plays_with_the_offline_services()
+    {
+        using var dir = new TempDir();
+        using (var session = new HeadlessSession(seed: 3, dataDir: dir.Path, options: new GameOptions { NoAds = true }, localServices: true))
+        {
+            session.Step(60);
+            var platform = session.Context.Platform;
+            Assert.True(platform.gameService.IsInitialized);
+            Assert.Same(session.Services!.History, platform.gameHistory);
+
+            session.StartGame(GameMode.Classic);
+            session.Game.SetScore(4321);
+            session.Game.SetBoard(Play.DeadBoard(4));
+            session.Step(30);
+            Assert.True(session.Manager.gameOverPanel.isVisible);
+
+            session.Manager.GetComponent<MainMenuController>()!.OnClickShare();
+            Assert.Equal(Const.SHARE_URL, session.Clipboard);
+
+            var scores = new List<ScoreEntry>();
+            platform.social.LoadScores(Const.LEADERBOARD_CLASSIC_ID, entries => scores.AddRange(entries));
+            Assert.Contains(scores, e => e.userID == platform.social.localUser.id && e.value == 4321);
+            Assert.Equal(4321, Assert.Single(platform.gameHistory.Newest(5)).Score);
+        }
+
+        // What was kept is in the data folder for the next session.
+        Assert.True(File.Exists(dir.File(LocalServices.DatabaseFile)));
+        using var next = new HeadlessSession(seed: 4, dataDir: dir.Path, options: new GameOptions { NoAds = true }, localServices: true);
+        Assert.Equal(4321, Assert.Single(next.Context.Platform.gameHistory.Newest(5)).Score);
+    }
+}
