@@ -64,7 +64,6 @@ public sealed class World
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
         Ui = new UiEvents(this);
-        Switches = new SoundSwitches(this);
         // One writer for both, the saved game first: the settings' "a game can be continued" never reaches
         // the disk ahead of the game it announces when both change in one frame.
         _writer = services.Writer ?? new StoreWriter();
@@ -117,7 +116,6 @@ public sealed class World
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
     public UiEvents Ui { get; }
-    public SoundSwitches Switches { get; }
     /// <summary>The camera whose background colour clears the canvas.</summary>
     public Camera? mainCamera
     {

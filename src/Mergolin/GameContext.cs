@@ -24,6 +24,7 @@ public sealed class GameContext
         World = world;
         Options = options ?? new GameOptions();
         Platform = platform ?? new PlatformServices();
+        Switches = new SoundSwitches(world);
     }
 
     /// <summary>The game running on this thread of control; an error when there is none.</summary>
@@ -49,6 +50,8 @@ public sealed class GameContext
     public World World { get; }
     public GameOptions Options { get; }
     public PlatformServices Platform { get; }
+    /// <summary>The sound and music switches, kept in the stored settings.</summary>
+    public SoundSwitches Switches { get; }
 
     // The registered singletons (first come, first kept; see each class's Awake).
     public GameManager? Manager { get; set; }

@@ -19,7 +19,7 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>Takes the folder's lock; null when another process holds it (its process number in
     /// <paramref name="holder"/>, when known). Throws IOException when the lock file cannot be made at all.</summary>
-    public static DataFolderLock? TryTake(string dataDir, out int? holder)
+    public static DataFolderLock? TryTake(string dataDir, out int? holder, IClock? clock = null)
     {
         holder = null;
         var path = Path.Combine(dataDir, FileName);
@@ -30,7 +30,7 @@ public sealed class DataFolderLock : IDisposable
             if (isLink)
             {
                 // A link planted at the lock's name: moved aside like any damaged file, never opened.
-                AtomicFile.MoveAside(path, DateTime.Now);
+                AtomicFile.MoveAside(path, (clock ?? new SystemClock()).Now);
                 file = NoFollow.Open(path, append: false, out _) ?? throw new IOException("the lock file's name is a link again");
             }
         }

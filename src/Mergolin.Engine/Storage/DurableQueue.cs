@@ -62,6 +62,8 @@ public sealed class DurableQueue<T> : IDisposable
 
     /// <summary>Runs on the queue's thread when it stops (to close what the work opened).</summary>
     public Action? Stopped { get; init; }
+    /// <summary>The wall clock (the name a damaged journal is moved aside under).</summary>
+    public IClock Clock { get; init; } = new SystemClock();
 
     /// <summary>Items not yet applied (the one being tried included).</summary>
     public int Count
@@ -321,7 +323,7 @@ public sealed class DurableQueue<T> : IDisposable
             _itemCount = 0;
             try
             {
-                var aside = AtomicFile.MoveAside(_journal, DateTime.Now);
+                var aside = AtomicFile.MoveAside(_journal, Clock.Now);
                 _report($"The waiting writes {_journal} were damaged ({problem}); moved them to {aside}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -219,7 +219,9 @@ public abstract class JsonFileStore
     protected void MarkDirty() => _changed = true;
 
     /// <summary>A process killed in the middle of a write leaves its temporary file behind; one older than a
-    /// minute belongs to no write still going on. (Removing a link removes the link, never its target.)</summary>
+    /// minute belongs to no write still going on. (Removing a link removes the link, never its target.) The age
+    /// is the file system's: its stamps come from the machine's clock, so they are compared with that clock,
+    /// not with the game's.</summary>
     private void RemoveStaleTemporaries()
     {
         if (_path == null) return;

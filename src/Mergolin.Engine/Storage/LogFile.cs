@@ -32,7 +32,8 @@ public sealed class LogFile : IDisposable
     /// player's console should know about it (a link moved aside, a disk that refuses it).</summary>
     public static LogFile? Open(string path, Action<string> say, Func<DateTime>? now = null)
     {
-        var file = new LogFile(path, say, now ?? (() => DateTime.Now));
+        var clock = new SystemClock();
+        var file = new LogFile(path, say, now ?? (() => clock.Now));
         try
         {
             file.RotateOldAtStart();

@@ -25,30 +25,30 @@ public sealed class SoundController : Component
     {
         if (GameMusicClips.Count == 0) return;
         GameMusicSource.clip = GameMusicClips[world.random.Range(0, GameMusicClips.Count)];
-        world.Switches.CheckMusic();
-        if (world.Switches.musicState) GameMusicSource.Play();
+        GameContext.Current.Switches.CheckMusic();
+        if (GameContext.Current.Switches.musicState) GameMusicSource.Play();
     }
 
     public void PlayMerge()
     {
-        if (world.Switches.soundState) GameSFXSource.PlayOneShot(mergeSFX);
+        if (GameContext.Current.Switches.soundState) GameSFXSource.PlayOneShot(mergeSFX);
     }
 
     public void PlayMoveSFX()
     {
-        if (world.Switches.soundState) GameSFXSource.PlayOneShot(moveSFX);
+        if (GameContext.Current.Switches.soundState) GameSFXSource.PlayOneShot(moveSFX);
     }
 
     public void ToggleMusic()
     {
-        world.Switches.CheckMusic();
-        if (world.Switches.musicState) GameMusicSource.Play();
+        GameContext.Current.Switches.CheckMusic();
+        if (GameContext.Current.Switches.musicState) GameMusicSource.Play();
         else GameMusicSource.Stop();
     }
 
     public void PlayMusic()
     {
-        if (world.Switches.musicState) GameMusicSource.Play();
+        if (GameContext.Current.Switches.musicState) GameMusicSource.Play();
     }
 
     public void PauseMusic()

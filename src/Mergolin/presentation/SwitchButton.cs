@@ -41,13 +41,13 @@ public abstract class SwitchButton : Component
 public sealed class SoundButton : SwitchButton
 {
     protected override string LogPrefix => "Sound: ";
-    protected override bool SwitchState => world.Switches.soundState;
-    protected override void RunCheck() => world.Switches.CheckSound();
+    protected override bool SwitchState => GameContext.Current.Switches.soundState;
+    protected override void RunCheck() => GameContext.Current.Switches.CheckSound();
 }
 
 public sealed class MusicButton : SwitchButton
 {
     protected override string LogPrefix => "Music: ";
-    protected override bool SwitchState => world.Switches.musicState;
-    protected override void RunCheck() => world.Switches.CheckMusic();
+    protected override bool SwitchState => GameContext.Current.Switches.musicState;
+    protected override void RunCheck() => GameContext.Current.Switches.CheckMusic();
 }

@@ -20,7 +20,7 @@ public static class SwitchButtons
         sound.RemoveAllListeners();
         sound.AddListener(() =>
         {
-            world.Switches.ToggleSound();
+            GameContext.Current.Switches.ToggleSound();
             soundButton.OnClick();
             RefreshAll(world);
         });
@@ -30,7 +30,7 @@ public static class SwitchButtons
         music.RemoveAllListeners();
         music.AddListener(() =>
         {
-            world.Switches.ToggleMusic();
+            GameContext.Current.Switches.ToggleMusic();
             musicButton.OnClick();
             SoundController.instance?.ToggleMusic();
             RefreshAll(world);

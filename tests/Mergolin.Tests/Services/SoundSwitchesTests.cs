@@ -1,11 +1,20 @@
 using Mergolin.Engine;
 using Mergolin.Engine.UI;
+using Mergolin.Presentation;
+using Mergolin.Tests.Engine;
 
-namespace Mergolin.Tests.Engine;
+namespace Mergolin.Tests.Services;
 
 public class SoundSwitchesTests
 {
-    private readonly TestWorld _w = new();
+    private readonly TestWorld _w;
+    private readonly SoundSwitches _switches;
+
+    public SoundSwitchesTests()
+    {
+        _w = new TestWorld();
+        _switches = new SoundSwitches(_w.World);
+    }
 
     private (GameObject on, GameObject off) Marks(string what, bool onActive, bool offActive)
     {
@@ -19,11 +28,11 @@ public class SoundSwitchesTests
 
     private void Check(string what)
     {
-        if (what == "Sound") _w.World.Switches.CheckSound();
-        else _w.World.Switches.CheckMusic();
+        if (what == "Sound") _switches.CheckSound();
+        else _switches.CheckMusic();
     }
 
-    private bool State(string what) => what == "Sound" ? _w.World.Switches.soundState : _w.World.Switches.musicState;
+    private bool State(string what) => what == "Sound" ? _switches.soundState : _switches.musicState;
 
     [Theory]
     [InlineData("Sound", null, true)]
@@ -48,14 +57,14 @@ public class SoundSwitchesTests
     {
         var (onMark, offMark) = Marks("Sound", onActive: false, offActive: false);
 
-        _w.World.Switches.ToggleSound();
+        _switches.ToggleSound();
         Assert.Equal(0, _w.World.settings.GetInt("soundState", -1));
         Assert.Equal((false, true), (onMark.activeSelf, offMark.activeSelf));
 
-        _w.World.Switches.ToggleSound();
+        _switches.ToggleSound();
         Assert.Equal(1, _w.World.settings.GetInt("soundState", -1));
         Assert.Equal((true, false), (onMark.activeSelf, offMark.activeSelf));
-        Assert.True(_w.World.Switches.soundState);
+        Assert.True(_switches.soundState);
     }
 
     [Fact]
@@ -65,7 +74,7 @@ public class SoundSwitchesTests
         var onPanel = onMark.AddComponent<Panel>();
         var offPanel = offMark.AddComponent<Panel>();
 
-        _w.World.Switches.CheckSound();
+        _switches.CheckSound();
 
         Assert.False(offMark.activeSelf);
         Assert.True(onPanel.isVisible);

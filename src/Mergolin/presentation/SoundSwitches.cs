@@ -1,4 +1,7 @@
-namespace Mergolin.Engine.UI;
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+
+namespace Mergolin.Presentation;
 
 /// <summary>
 /// The sound and music switches, kept in the stored settings as the integers "soundState" and "musicState"
@@ -11,7 +14,7 @@ public sealed class SoundSwitches
     public const string MusicKey = "musicState";
     private readonly World _world;
 
-    internal SoundSwitches(World world) => _world = world;
+    public SoundSwitches(World world) => _world = world;
 
     public bool soundState { get; private set; } = true;
     public bool musicState { get; private set; } = true;
