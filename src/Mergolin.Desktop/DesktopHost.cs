@@ -22,6 +22,8 @@ internal sealed class DesktopHost
 {
     private const double MaxFrameTime = 0.1;
     private const double SmokeFrameTime = 1.0 / 60;
+    /// <summary>Time a frame may spend making textures of pictures it does not show yet.</summary>
+    private const double UploadBudgetMs = 2;
     /// <summary>The exit status after an unexpected error (EX_SOFTWARE), with a crash report written.</summary>
     public const int UnexpectedErrorExit = 70;
 
@@ -116,71 +118,50 @@ internal sealed class DesktopHost
         using var signals = new QuitSignals(() => _quitRequested = true);
         var marks = _options.BenchFrames > 0 ? new MemoryMarks() : null;
         marks?.Mark("before the window");
-        double beforeWindowMs = started.Elapsed.TotalMilliseconds;
+        double beforeWindowMs = started.Elapsed.TotalMilliseconds, builtMs = 0;
         bool keepsPlace = _options.KeepsWindowPlace;
         var keptPlace = keepsPlace && _options.Window == null ? WindowPlacement.Read(settings) : null;
-        if (!Window.Open(_options, assets, log, keptPlace, out var windowError))
-        {
-            _errors.WriteLine($"Mergolin: {windowError}");
-            if (!Window.RefusedSize) return 1;
-            _errors.WriteLine(CommandLine.Usage);
-            return 2;
-        }
 
-        RaylibAudio? audio = null;
-        DesktopServices? services = null;
-        RaylibResources? resources = null;
-        FontCache? fonts = null;
+        // Audio, pictures, fonts, services and the scene are made on a worker while the window opens.
+        var parts = new GameParts();
+        var offWindow = new WhileTheWindowOpens(work =>
+        {
+            parts.Build(work, _options, assets, log, clock, settings, saves, crashNotice);
+            builtMs = started.Elapsed.TotalMilliseconds;
+        });
         Renderer? renderer = null;
-        World? world = null;
-        bool crashed = false;
+
+        bool crashed = false, windowOpen = false;
         try
         {
+            if (!Window.Open(_options, assets, log, keptPlace, out var windowError))
+            {
+                _errors.WriteLine($"Mergolin: {windowError}");
+                if (!Window.RefusedSize) return 1;
+                _errors.WriteLine(CommandLine.Usage);
+                return 2;
+            }
+            windowOpen = true;
+            offWindow.WindowOpened(new CanvasView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            double windowMs = started.Elapsed.TotalMilliseconds;
             marks?.Mark("window");
-            audio = new RaylibAudio(log);
-            marks?.Mark("audio");
-            resources = new RaylibResources(assets, audio);
-            fonts = new FontCache(assets.FontPath(AssetFolder.BoldFont), assets.FontPath(AssetFolder.RegularFont));
-            fonts.Check();
             var input = new RaylibInput();
             var hookProblem = input.InstallHook();
             if (hookProblem != null) log.Log($"Mouse clicks read once per frame ({hookProblem})");
-
+            offWindow.Wait();
+            var (world, resources, fonts) = (parts.World!, parts.Resources!, parts.Fonts!);
             renderer = new Renderer(resources, fonts);
-            world = new World(new WorldServices
-            {
-                Log = log,
-                Random = new GameRandom(_options.Seed),
-                Clock = clock,
-                Resources = resources,
-                Text = fonts.Metrics(),
-                Audio = audio,
-                Settings = settings,
-                Saves = saves,
-            });
-            double beforeSceneMs = started.Elapsed.TotalMilliseconds;
-            if (_options.Demo) Demo.DemoScene.Build(world);
-            else
-            {
-                // The phone's services (game service, house ads, device, sharing, quitting) come before the scene.
-                // The composition root: the game's object graph, with the desktop's services, is made here once.
-                var game = new GameContext(world, _options.ToGameOptions(crashNotice == null ? null : [crashNotice]));
-                services = DesktopServices.Install(game, _options.DataDir);
-                resources.Preload([.. GameBoot.RequiredPictures.Except(GameBoot.OnDemandPictures)]);
-                marks?.Mark("pictures");
-                GameBoot.Start(game);
-                CrashDrillComponent.Add(world, _options.CrashDrill);
-                marks?.Mark("scene");
-            }
+            marks?.Mark("scene");
             if (_options.SmokeFrames > 0)
-                log.Log($"Start-up: stores {beforeWindowMs:0} ms, window and audio {beforeSceneMs - beforeWindowMs:0} ms, scene {started.Elapsed.TotalMilliseconds - beforeSceneMs:0} ms");
+                log.Log($"Start-up: stores {beforeWindowMs:0} ms, window {windowMs - beforeWindowMs:0} ms; the scene was ready after {builtMs:0} ms, " +
+                        $"ready to draw after {started.Elapsed.TotalMilliseconds:0} ms");
 
             if (marks != null)
             {
                 new BenchRun(_options.BenchFrames, log, marks, () => _quitRequested).Run(world, input, renderer, resources, fonts, started);
                 return 0;
             }
-            return Loop(world, input, renderer, fonts, log, started, services);
+            return Loop(world, input, renderer, resources, fonts, log, started, parts.Services);
         }
         catch (MissingAssetException e)
         {
@@ -202,18 +183,16 @@ internal sealed class DesktopHost
         {
             // After a failure mid-frame the stores may hold half a turn: the files keep the last whole frame.
             // Quitting waits for the background writer (a stuck disk holds the exit a few seconds at most).
+            offWindow.Settle();
             if (!crashed && keepsPlace && Raylib.IsWindowReady()) Window.Keeper.Keep(settings);
-            if (!crashed && world != null && !world.FlushStores()) log.Warn("Quit before the data folder took the last changes (the disk is not answering)");
-            services?.Dispose();
+            if (!crashed && parts.World is { } built && !built.FlushStores()) log.Warn("Quit before the data folder took the last changes (the disk is not answering)");
             renderer?.Dispose();
-            fonts?.Dispose();
-            resources?.Dispose();
-            audio?.Dispose();
-            Raylib.CloseWindow();
+            parts.Dispose();
+            if (windowOpen) Raylib.CloseWindow();
         }
     }
 
-    private int Loop(World world, RaylibInput input, Renderer renderer, FontCache fonts, ILog log, Stopwatch started, DesktopServices? services)
+    private int Loop(World world, RaylibInput input, Renderer renderer, RaylibResources resources, FontCache fonts, ILog log, Stopwatch started, DesktopServices? services)
     {
         int smoke = _options.SmokeFrames;
         int window = Math.Max(0, Math.Min(300, smoke - 1 - Math.Min(50, smoke / 4)));   // after a short warm-up
@@ -221,6 +200,7 @@ internal sealed class DesktopHost
         long inputBytes = 0, stepBytes = 0, drawBytes = 0;
         long frames = 0, drawn = 0, drawnMeasured = 0;
         double firstFrameMs = 0, firstSinceProcessMs = 0;
+        double? firstSinceLaunchMs = null;
         var watch = new WindowWatch(log);
         bool inFront = false;
         // Smoke runs step a fixed 1/60 s per frame and need not wait for the clock.
@@ -253,8 +233,11 @@ internal sealed class DesktopHost
             frames++;
 
             if (WindowRefreshHook.TakeExposed()) gate.Invalidate();
+            resources.SetWindowScale(view.Scale);
+            if (drawn > 0) resources.UploadReady(UploadBudgetMs);   // the first frame makes only the textures it shows
             if (gate.ShouldDraw(changed, view.WindowWidth, view.WindowHeight, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), started.Elapsed.TotalSeconds))
             {
+                renderer.MakeTexturesShown(world, view);
                 Raylib.BeginDrawing();
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Draw(world, view);
@@ -265,6 +248,8 @@ internal sealed class DesktopHost
                 {
                     firstFrameMs = started.Elapsed.TotalMilliseconds;
                     firstSinceProcessMs = MemoryMarks.SinceProcessStart();
+                    firstSinceLaunchMs = LaunchStamp.SinceLaunchMs();
+                    resources.DecodeAll();   // the pictures the first frame did not show
                 }
                 if (measuring)
                 {
@@ -289,7 +274,7 @@ internal sealed class DesktopHost
                 inputBytes += a1 - a0;
                 stepBytes += a2 - a1;
             }
-            if (smoke > 0 && frames >= smoke) return FinishSmoke(world, renderer, fonts, view, log, started, frames, drawn, firstFrameMs, firstSinceProcessMs,
+            if (smoke > 0 && frames >= smoke) return FinishSmoke(world, renderer, fonts, view, log, started, frames, drawn, firstFrameMs, firstSinceProcessMs, firstSinceLaunchMs,
                 inputBytes / Math.Max(1, window), stepBytes / Math.Max(1, window), drawBytes / Math.Max(1, drawnMeasured), Math.Max(1, window));
             pacer.Wait(unseen: minimised || Raylib.IsWindowHidden());
         }
@@ -300,12 +285,13 @@ internal sealed class DesktopHost
     /// <summary>The end of a smoke run: the timing and allocation line, then the screenshot (drawn after the
     /// last frame, so no frame's time includes it).</summary>
     private int FinishSmoke(World world, Renderer renderer, FontCache fonts, in CanvasView view, ILog log, Stopwatch started, long frames, long drawn,
-        double firstFrameMs, double firstSinceProcessMs, long inputBytes, long stepBytes, long drawBytes, long measured)
+        double firstFrameMs, double firstSinceProcessMs, double? firstSinceLaunchMs, long inputBytes, long stepBytes, long drawBytes, long measured)
     {
         long workingSet = CurrentWorkingSet();
         using (var self = Process.GetCurrentProcess())
         {
-            log.Log($"Smoke: {frames} frames ({drawn} drawn) in {started.Elapsed.TotalMilliseconds:0} ms, first frame drawn after {firstFrameMs:0} ms ({firstSinceProcessMs:0} ms after the process started); " +
+            log.Log($"Smoke: {frames} frames ({drawn} drawn) in {started.Elapsed.TotalMilliseconds:0} ms, first frame drawn after {firstFrameMs:0} ms ({firstSinceProcessMs:0} ms after the process started" +
+                    (firstSinceLaunchMs is { } launch ? $", {launch:0.0} ms after launch" : "") + "); " +
                     $"allocated per frame over {measured} frames: renderer {drawBytes} B, input {inputBytes} B, " +
                     $"world step {stepBytes} B; {fonts.LoadedCount} font sizes ({fonts.AtlasBytes >> 10} KB); " +
                     $"memory {workingSet >> 20} MB before the screenshot, peak {self.PeakWorkingSet64 >> 20} MB");

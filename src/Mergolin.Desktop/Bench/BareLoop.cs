@@ -35,7 +35,7 @@ internal sealed class BareLoop
         float shapeSide = MathF.Sqrt((float)average.ShapeSide2);
         var text = new string(Enumerable.Range(0, perRun).Select(i => Letters[i % Letters.Length]).ToArray());
         var faces = _fonts.Faces.ToArray();
-        var textures = Enumerable.Range(0, _resources.TextureCount).Select(_resources.Texture).ToArray();
+        var textures = _resources.Textures.ToArray();
         var tint = new Color(255, 255, 255, 255);
         var veil = new Color(255, 255, 255, 40);
 

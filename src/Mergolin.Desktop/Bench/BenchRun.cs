@@ -76,6 +76,9 @@ internal sealed class BenchRun
             input.Feed(world.input, view);
             world.Step(FrameTime);
             long t1 = Stopwatch.GetTimestamp();
+            // Textures as the game's own loop makes them: those shown, and the rest a little each frame after the first.
+            renderer.MakeTexturesShown(world, view);
+            if (f > 0) resources.UploadReady(2);
             Raylib.BeginDrawing();
             long t2 = Stopwatch.GetTimestamp();
             renderer.Draw(world, view);
@@ -86,6 +89,7 @@ internal sealed class BenchRun
 
             if (f == 0)
             {
+                resources.DecodeAll();
                 firstSinceProcess = MemoryMarks.SinceProcessStart();
                 firstSinceMain = started.Elapsed.TotalMilliseconds;
                 _marks.Mark("first frame");

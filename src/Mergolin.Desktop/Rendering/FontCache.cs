@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Mergolin.Desktop.Resources;
 using Mergolin.Engine.UI;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace Mergolin.Desktop.Rendering;
 
@@ -10,7 +11,9 @@ namespace Mergolin.Desktop.Rendering;
 /// The game font loaded at each pixel size it is drawn at, so text is always drawn 1:1 and crisp.
 /// Loading a size takes a few milliseconds, so a frame loads only a few; a size not loaded yet is
 /// drawn for a frame or two from the nearest loaded one, scaled. Sizes unused for a while are
-/// unloaded once the atlases pass a memory budget.
+/// unloaded once the atlases pass a memory budget. The glyphs of the sizes the first screen shows are
+/// rasterised ahead, on other threads (<see cref="Prepare"/>), while the window opens: then the window's
+/// thread only makes their textures.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -23,6 +26,8 @@ internal sealed unsafe class FontCache : IDisposable
     public static readonly int[] Codepoints = BuildCodepoints();
     private static readonly int[] Extras = [0x2009, 0x202F, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2212];
     private const int QuestionMark = '?' - 32;
+    /// <summary>Pixels between glyphs in an atlas (what raylib's own font loading uses).</summary>
+    private const int GlyphPadding = 4;
 
     private readonly byte[] _bold;
     private readonly byte[] _regular;
@@ -30,6 +35,7 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly FontMetrics? _regularMetrics;
     private readonly Dictionary<int, FontFace> _faces = new();
     private readonly List<FontFace> _list = new();
+    private readonly Dictionary<int, Glyphs> _prepared = new();
     private readonly Stopwatch _loadClock = new();
     private long _frame;
     private long _bytes;
@@ -49,11 +55,68 @@ internal sealed unsafe class FontCache : IDisposable
     /// <summary>Load every size asked for this frame, however long it takes (screenshots).</summary>
     public bool Unlimited { get; set; }
 
-    /// <summary>Loads one face of each weight now, so a damaged font file is reported at start-up.</summary>
+    /// <summary>Rasterises a small size of each weight now, so a damaged font file is reported at start-up (any thread).</summary>
     public void Check()
     {
-        Get(32, bold: true, out _);
-        Get(32, bold: false, out _);
+        Rasterise(16, bold: true).Free();
+        Rasterise(16, bold: false).Free();
+    }
+
+    /// <summary>Rasterises the glyphs of these sizes on the thread pool, ready for their textures (any thread).</summary>
+    public void Prepare(IEnumerable<(int PixelSize, bool Bold)> sizes)
+    {
+        var wanted = new List<(int PixelSize, bool Bold)>();
+        lock (_prepared)
+            foreach (var (size, bold) in sizes)
+            {
+                int px = Math.Clamp(size, 1, MaxPixelSize);
+                if (!_prepared.ContainsKey(Key(px, bold)) && !wanted.Contains((px, bold))) wanted.Add((px, bold));
+            }
+        var made = new Glyphs[wanted.Count];
+        // A few threads: the window is opening at the same time.
+        var few = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 3) };
+        Parallel.For(0, wanted.Count, few, i => made[i] = Rasterise(wanted[i].PixelSize, wanted[i].Bold));
+        lock (_prepared)
+            for (int i = 0; i < made.Length; i++)
+                if (!_prepared.TryAdd(Key(wanted[i].PixelSize, wanted[i].Bold), made[i])) made[i].Free();
+    }
+
+    private static int Key(int pixelSize, bool bold) => pixelSize * 2 + (bold ? 1 : 0);
+
+    /// <summary>A size's glyphs in raylib's memory: their metrics, their places in the atlas, the atlas.</summary>
+    private readonly struct Glyphs(GlyphInfo* info, Rectangle* places, Image atlas)
+    {
+        public readonly GlyphInfo* Info = info;
+        public readonly Rectangle* Places = places;
+        public readonly Image Atlas = atlas;
+
+        public void Free()
+        {
+            Raylib.UnloadFontData(Info, Codepoints.Length);
+            Raylib.MemFree(Places);
+            Raylib.UnloadImage(Atlas);
+        }
+    }
+
+    /// <summary>What raylib's own font loading does up to the texture: no graphics calls, so any thread.</summary>
+    private Glyphs Rasterise(int pixelSize, bool bold)
+    {
+        var file = bold ? _bold : _regular;
+        GlyphInfo* info;
+        fixed (byte* data = file)
+        fixed (int* codepoints = Codepoints)
+            info = Raylib.LoadFontData(data, file.Length, pixelSize, codepoints, Codepoints.Length, FontType.Default);
+        if (info == null)
+            throw new MissingAssetException($"The font {(bold ? AssetFolder.BoldFont : AssetFolder.RegularFont)} could not be read (damaged file?)", new InvalidDataException());
+        Rectangle* places = null;
+        var atlas = Raylib.GenImageFontAtlas(info, &places, Codepoints.Length, pixelSize, GlyphPadding, 0);
+        // Text is drawn from the atlas: the glyphs' own pictures are not needed any more.
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(info[i].Image);
+            info[i].Image = default;
+        }
+        return new Glyphs(info, places, atlas);
     }
     public int LoadedCount => _list.Count;
     /// <summary>Faces loaded since start (unloaded ones included): it grows when text is drawn at new sizes.</summary>
@@ -130,12 +193,24 @@ internal sealed unsafe class FontCache : IDisposable
     private FontFace Load(int pixelSize, bool bold)
     {
         _loadClock.Start();
-        var font = Raylib.LoadFontFromMemory(".ttf", bold ? _bold : _regular, pixelSize, Codepoints, Codepoints.Length);
-        // raylib falls back to its built-in font when a file cannot be read: that is a damaged asset.
-        if (font.GlyphCount != Codepoints.Length || font.Texture.Id == 0)
+        Glyphs raster;
+        bool ready;
+        lock (_prepared) ready = _prepared.Remove(Key(pixelSize, bold), out raster);
+        if (!ready) raster = Rasterise(pixelSize, bold);
+        var font = new Font
+        {
+            BaseSize = pixelSize,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(raster.Atlas),
+            Recs = raster.Places,
+            Glyphs = raster.Info,
+        };
+        Raylib.UnloadImage(raster.Atlas);
+        if (font.Texture.Id == 0)
         {
             Raylib.UnloadFont(font);
-            throw new MissingAssetException($"The font {(bold ? "Manrope-Bold.ttf" : "Manrope-Regular.ttf")} could not be read (damaged file?)", new InvalidDataException());
+            throw new InvalidOperationException($"raylib made no texture for the font at {pixelSize} px");
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
 
@@ -206,6 +281,11 @@ internal sealed unsafe class FontCache : IDisposable
 
     public void Dispose()
     {
+        lock (_prepared)
+        {
+            foreach (var g in _prepared.Values) g.Free();
+            _prepared.Clear();
+        }
         foreach (var f in _list) Raylib.UnloadFont(f.Font);
         _list.Clear();
         _faces.Clear();

@@ -31,6 +31,7 @@ internal sealed class Renderer : IDisposable
     private readonly TextRenderer _text;
     private readonly ShapeShader? _shapes;
     private CanvasView _view;
+    private bool _pictureMissing;
 
     /// <summary>Call with the window open (the shape shader is built on it).</summary>
     public Renderer(RaylibResources resources, FontCache fonts)
@@ -46,7 +47,7 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>Whether the last frame showed everything as it should be; if not (text from a stand-in font size),
     /// the next frame must be drawn even when nothing changed.</summary>
-    public bool Complete => !_fonts.UsedStandIn;
+    public bool Complete => !_fonts.UsedStandIn && !_pictureMissing;
 
     /// <summary>Objects drawn in the last frame (for diagnostics).</summary>
     public int DrawnCount { get; private set; }
@@ -59,6 +60,7 @@ internal sealed class Renderer : IDisposable
     public void Draw(World world, in CanvasView view)
     {
         _view = view;
+        _pictureMissing = false;
         DrawnCount = 0;
         Counts = default;
         _text.Counts = default;
@@ -72,6 +74,24 @@ internal sealed class Renderer : IDisposable
         Counts.TextRuns = _text.Counts.TextRuns;
         Counts.Glyphs = _text.Counts.Glyphs;
         Counts.GlyphPixels = _text.Counts.GlyphPixels;
+    }
+
+    /// <summary>Makes the textures of the pictures the next frame shows that have none yet, at the size they are
+    /// shown (call before drawing: textures are made outside it).</summary>
+    public void MakeTexturesShown(World world, in CanvasView view)
+    {
+        if (!_resources.HasUntextured) return;
+        _view = view;
+        ShownPictures.ForEach(world, this, static (r, sprite, units, t) => r.MakeTexture(sprite, units, t));
+    }
+
+    private void MakeTexture(Sprite sprite, Vector2 units, Mergolin.Engine.Transform t)
+    {
+        if (_resources.TryTexture(sprite.Id, out _)) return;
+        if (units == default) units = new Vector2(sprite.UnitWidth, sprite.UnitHeight);
+        var s = t.lossyScale;
+        float w = MathF.Abs(units.X * s.X) * _view.Scale, h = MathF.Abs(units.Y * s.Y) * _view.Scale;
+        _resources.Upload(sprite.Id, MathF.Max(w / sprite.Width, h / sprite.Height));
     }
 
     private enum Look { Normal, Highlighted, Pressed, Disabled }
@@ -172,14 +192,19 @@ internal sealed class Renderer : IDisposable
         DrawnCount++;
         float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
         float rotation = -image.transform.worldRotation;
-        if (sprite == null || sprite.Id >= _resources.TextureCount)
+        if (sprite == null)
         {
             Counts.AddShape(w, h);
             DrawRectangleAt(centre, w, h, rotation, tint);
             return;
         }
+        if (!_resources.TryTexture(sprite.Id, out var texture))
+        {
+            _pictureMissing = true;   // made before the next frame
+            return;
+        }
         Counts.AddPicture(w, h);
-        var texture = _resources.Texture(sprite.Id);
+        if (w > texture.Width * 1.05f || h > texture.Height * 1.05f) _resources.NoteDrawn(sprite.Id, MathF.Max(w / sprite.Width, h / sprite.Height));
         var src = new Rectangle(0, 0, size.X < 0 ? -texture.Width : texture.Width, size.Y < 0 ? -texture.Height : texture.Height);
         Raylib.DrawTexturePro(texture, src, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), rotation, tint);
     }
@@ -194,17 +219,7 @@ internal sealed class Renderer : IDisposable
         Counts.AddShape(w, h);
         var s = shape.transform.lossyScale;
         float unit = affine.K * _view.Scale * MathF.Min(MathF.Abs(s.X), MathF.Abs(s.Y));
-        float rotation = shape.transform.worldRotation;
-        bool rotated = rotation != 0;
-        if (rotated)
-        {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(centre.X, centre.Y, 0);
-            Rlgl.Rotatef(-rotation, 0, 0, 1);
-            centre = Vector2.Zero;
-        }
-        DrawShapeAt(shape.kind, centre, w, h, shape.cornerRadius * unit, shape.outline * unit, colour);
-        if (rotated) Rlgl.PopMatrix();
+        DrawShapeAt(shape.kind, centre, w, h, shape.cornerRadius * unit, shape.outline * unit, colour, -shape.transform.worldRotation);
     }
 
     /// <summary>A filled rectangle centred at a point, turned clockwise by degrees.</summary>
@@ -215,30 +230,30 @@ internal sealed class Renderer : IDisposable
             Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), rotation, colour);
             return;
         }
-        bool rotated = rotation != 0;
-        if (rotated)
-        {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(centre.X, centre.Y, 0);
-            Rlgl.Rotatef(rotation, 0, 0, 1);
-            centre = Vector2.Zero;
-        }
-        _shapes.Draw(centre, w, h, 0, 0, colour);
-        if (rotated) Rlgl.PopMatrix();
+        _shapes.Draw(centre, w, h, 0, 0, colour, rotation);
     }
 
-    /// <summary>A filled shape, or its outline of the given width drawn inside its edge.</summary>
-    private void DrawShapeAt(ShapeKind kind, Vector2 centre, float w, float h, float radius, float outline, Raylib_cs.Color colour)
+    /// <summary>A filled shape, or its outline of the given width drawn inside its edge, turned by degrees (clockwise).</summary>
+    private void DrawShapeAt(ShapeKind kind, Vector2 centre, float w, float h, float radius, float outline, Raylib_cs.Color colour, float turn = 0)
     {
         if (_shapes != null)
         {
             float shortSide = MathF.Min(w, h);
             radius = kind == ShapeKind.Circle ? shortSide / 2 : kind == ShapeKind.Rectangle ? 0 : Math.Clamp(radius, 0, shortSide / 2);
             if (kind == ShapeKind.Circle) w = h = shortSide;
-            _shapes.Draw(centre, w, h, radius, Math.Clamp(outline, 0, shortSide / 2), colour);
+            _shapes.Draw(centre, w, h, radius, Math.Clamp(outline, 0, shortSide / 2), colour, turn);
             return;
         }
+        bool turned = turn != 0;
+        if (turned)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(centre.X, centre.Y, 0);
+            Rlgl.Rotatef(turn, 0, 0, 1);
+            centre = Vector2.Zero;
+        }
         DrawRaylibShape(kind, centre, w, h, radius, outline, colour);
+        if (turned) Rlgl.PopMatrix();
     }
 
     /// <summary>The same with raylib's own shapes (triangles: smooth edges need multisampling).</summary>
@@ -293,8 +308,8 @@ internal sealed class Renderer : IDisposable
         _shapes?.End();
         DrawnCount++;
         var sprite = effect.sprite;
-        bool textured = sprite != null && sprite.Id < _resources.TextureCount;
-        var texture = textured ? _resources.Texture(sprite!.Id) : default;
+        Texture2D texture = default;
+        bool textured = sprite != null && _resources.TryTexture(sprite.Id, out texture);
         var src = new Rectangle(0, 0, texture.Width, texture.Height);
         float aspect = textured && texture.Width > 0 ? texture.Height / (float)texture.Width : 1;
         float k = affine.K * _view.Scale;

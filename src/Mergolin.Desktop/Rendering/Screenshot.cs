@@ -7,9 +7,10 @@ namespace Mergolin.Desktop.Rendering;
 /// (independent of the display's scale, which a capture of the window would not be).</summary>
 internal static class Screenshot
 {
-    /// <summary>Renders the frame off screen; call between BeginDrawing and EndDrawing. Returns false if the file could not be written.</summary>
+    /// <summary>Renders the frame off screen (outside the window's own drawing). Returns false if the file could not be written.</summary>
     public static bool Capture(Renderer renderer, FontCache fonts, World world, in CanvasView view, string path)
     {
+        renderer.MakeTexturesShown(world, view);
         var target = Raylib.LoadRenderTexture(view.WindowWidth, view.WindowHeight);
         try
         {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Mergolin.Engine.UI;
 using Raylib_cs;
 using EngineColor = Mergolin.Engine.Color;
+using GameObject = Mergolin.Engine.GameObject;
+using World = Mergolin.Engine.World;
 
 namespace Mergolin.Desktop.Rendering;
 
@@ -30,7 +32,7 @@ internal sealed unsafe class TextRenderer
     {
         var s = label.chars;
         if (s.IsEmpty) return;
-        int px = (int)MathF.Round(label.fontSize * pixelsPerUnit.Y);
+        int px = PixelSize(label, pixelsPerUnit.Y);
         if (px < 1) return;
         var face = _fonts.Get(px, label.bold, out float scale);
         float size = face.PixelSize * scale;
@@ -71,6 +73,32 @@ internal sealed unsafe class TextRenderer
         }
         if (rotated) Rlgl.PopMatrix();
         Counts.GlyphPixels += size * (Counts.Glyphs - glyphsBefore);
+    }
+
+    /// <summary>The font size a label is drawn at, in whole pixels.</summary>
+    public static int PixelSize(Text label, float pixelsPerUnitY) => (int)MathF.Round(label.fontSize * pixelsPerUnitY);
+
+    /// <summary>The font sizes (pixels, bold) of the labels the world shows now in this view.</summary>
+    public static HashSet<(int PixelSize, bool Bold)> SizesShown(World world, in CanvasView view)
+    {
+        var sizes = new HashSet<(int, bool)>();
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) AddSizes(roots[i], view.Scale, sizes);
+        return sizes;
+    }
+
+    private static void AddSizes(GameObject go, float scale, HashSet<(int, bool)> sizes)
+    {
+        if (!go.activeInHierarchy || go.isDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Text { enabled: true } label && !label.chars.IsEmpty)
+            {
+                int px = PixelSize(label, MathF.Abs(label.transform.lossyScale.Y) * scale);
+                if (px >= 1) sizes.Add((px, label.bold));
+            }
+        var kids = go.Children;
+        for (int i = 0; i < kids.Count; i++) AddSizes(kids[i], scale, sizes);
     }
 
     /// <summary>Splits the text into lines; returns how many, with their ranges and widths in window pixels.</summary>

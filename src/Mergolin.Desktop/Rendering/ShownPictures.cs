@@ -1,0 +1,45 @@
+using System.Numerics;
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+using Image = Mergolin.Engine.UI.Image;
+
+namespace Mergolin.Desktop.Rendering;
+
+/// <summary>The pictures the world shows now, as the renderer would draw them: those of active pictures, the swap
+/// pictures of their buttons and those of particle effects, each with its size in canvas units before the
+/// object's scale (zero: the picture's own) and the transform it is drawn with.</summary>
+internal static class ShownPictures
+{
+    public static void ForEach<TState>(World world, TState state, Action<TState, Sprite, Vector2, Mergolin.Engine.Transform> visit)
+    {
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], state, visit);
+    }
+
+    private static void Visit<TState>(GameObject go, TState state, Action<TState, Sprite, Vector2, Mergolin.Engine.Transform> visit)
+    {
+        if (!go.activeInHierarchy || go.isDestroyed) return;
+        var comps = go.Components;
+        Image? image = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Image { enabled: true } im:
+                    image = im;
+                    if (im.sprite != null) visit(state, im.sprite, im.size, im.transform);
+                    break;
+                case Button { enabled: true } b when image != null:
+                    if (b.highlightedSprite != null) visit(state, b.highlightedSprite, image.size, b.transform);
+                    if (b.pressedSprite != null) visit(state, b.pressedSprite, image.size, b.transform);
+                    if (b.disabledSprite != null) visit(state, b.disabledSprite, image.size, b.transform);
+                    break;
+                case ParticleEffect { enabled: true, sprite: { } s } p:
+                    visit(state, s, new Vector2(p.sizeMax, p.sizeMax * s.Height / s.Width), p.transform);
+                    break;
+            }
+        }
+        var kids = go.Children;
+        for (int i = 0; i < kids.Count; i++) Visit(kids[i], state, visit);
+    }
+}
