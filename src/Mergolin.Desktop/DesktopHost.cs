@@ -149,6 +149,7 @@ internal sealed class DesktopHost
             var hookProblem = input.InstallHook();
             if (hookProblem != null) log.Log($"Mouse clicks read once per frame ({hookProblem})");
             offWindow.Wait();
+            parts.Game?.MakeCurrent();   // built on the worker, played on this thread
             var (world, resources, fonts) = (parts.World!, parts.Resources!, parts.Fonts!);
             renderer = new Renderer(resources, fonts);
             marks?.Mark("scene");

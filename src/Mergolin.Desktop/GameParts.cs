@@ -20,6 +20,9 @@ internal sealed class GameParts : IDisposable
     public FontCache? Fonts { get; private set; }
     public World? World { get; private set; }
     public DesktopServices? Services { get; private set; }
+    /// <summary>The game's object graph (none in the demo). It is current on the worker that made it: the
+    /// window's thread makes it its own with <see cref="GameContext.MakeCurrent"/>.</summary>
+    public GameContext? Game { get; private set; }
 
     /// <summary>Makes the parts; last, once the window's size is known, the glyphs of the first screen's text.
     /// The first screen's pictures are decoded ahead of the others (the rest after the first frame).</summary>
@@ -46,9 +49,9 @@ internal sealed class GameParts : IDisposable
         {
             // The phone's services (game service, house ads, device, sharing, quitting) come before the scene.
             // The composition root: the game's object graph, with the desktop's services, is made here once.
-            var game = new GameContext(World, options.ToGameOptions(crashNotice == null ? null : [crashNotice]));
-            Services = DesktopServices.Install(game, options.DataDir);
-            GameBoot.Start(game);
+            Game = new GameContext(World, options.ToGameOptions(crashNotice == null ? null : [crashNotice]));
+            Services = DesktopServices.Install(Game, options.DataDir);
+            GameBoot.Start(Game);
             CrashDrillComponent.Add(World, options.CrashDrill);
         }
         ShownPictures.ForEach(World, Resources, static (r, sprite, _, _) => r.Decode(sprite));

@@ -34,7 +34,7 @@ public unsafe class PictureLoadingTests
     [InlineData(1080, 1920, 0)]
     [InlineData(270, 480, 2)]
     [InlineData(2160, 3840, 0)]
-    [InlineData(1600, 960, 1)]    // landscape: the canvas fits the height
+    [InlineData(960, 540, 1)]     // landscape: the canvas turns with the window
     public void The_window_decides_how_many_levels_no_picture_needs(int width, int height, int dropped) =>
         Assert.Equal(dropped, MipLevels.DroppedForWindow(new CanvasView(width, height).Scale));
 
@@ -108,8 +108,11 @@ public unsafe class PictureLoadingTests
             return new Image { Width = int.Parse(path) };
         }, threads: 2);
         var jobs = Enumerable.Range(1, 8).Select(i => decoder.Start(i.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
-        Assert.Equal(Enumerable.Range(1, 8), jobs.Select(j => j.Result().Width));
+        // Waiting without asking for a result: asking decodes on the asking thread too (the next test).
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!jobs.All(j => j.IsCompleted) && DateTime.UtcNow < until) Thread.Sleep(5);
         Assert.InRange(most, 1, 2);
+        Assert.Equal(Enumerable.Range(1, 8), jobs.Select(j => j.Result().Width));
     }
 
     [Fact]
