@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Mergolin.Bench;
 using Mergolin.Presentation;
+using Mergolin.Services.Local;
 
 namespace Mergolin.SideBySide;
 
@@ -17,7 +18,7 @@ internal static class TurnTiming
 
     public static Result Measure(int turns, string? dataDir)
     {
-        var session = new HeadlessSession(dataDir: dataDir);
+        using var session = new HeadlessSession(dataDir: dataDir);
         session.StartGame(GameMode.Extreme);
         var board = Boards.FullOfPairs(8);
         var turnMs = new List<double>(turns);

@@ -4,6 +4,7 @@ using Mergolin.Desktop.Resources;
 using Mergolin.Engine;
 using Mergolin.Engine.Audio;
 using Mergolin.Engine.UI;
+using Mergolin.Services.Local;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
