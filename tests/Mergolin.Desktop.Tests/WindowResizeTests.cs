@@ -30,8 +30,9 @@ public class WindowResizeTests
         using var temp = new TempFolder();
         using var game = Tools.StartGame(["--window", "540x960", "--mode", "classic", "--seed", "5", "--no-ads", "--data-dir", temp["data"]], _x.Display);
         Assert.True(game.WaitFor("Window 540x960", TimeSpan.FromSeconds(30)), game.Output);
-        var window = WaitForWindow(xdotool!, game);
-        XDo(xdotool!, "windowmove", window, "0", "0");
+        var x = new XDriver(xdotool!, _x.Display);
+        var window = x.WindowOf(game);
+        x.Run("windowmove", window, "0", "0");
         Thread.Sleep(1500);   // let the board come in
 
         int moves = 0;
@@ -40,12 +41,12 @@ public class WindowResizeTests
             var (w, h, canvas, cx, cy, board, dx) = Steps[i];
             if (i > 0)
             {
-                XDo(xdotool!, "windowsize", window, Text(w), Text(h));
+                x.Run("windowsize", window, XDriver.Text(w), XDriver.Text(h));
                 Assert.True(game.WaitFor("Canvas: " + canvas, TimeSpan.FromSeconds(10)), $"step {i}\n" + game.Output);
                 Thread.Sleep(400);
             }
             // A drag across the middle of the board, a third of its width each way.
-            Drag(xdotool!, cx - dx * board / 3, cy, cx + dx * board / 3, cy);
+            x.Drag(cx - dx * board / 3, cy, cx + dx * board / 3, cy);
             var until = DateTime.UtcNow.AddSeconds(5);
             int now = moves;
             while (now == moves && DateTime.UtcNow < until)
@@ -85,39 +86,5 @@ public class WindowResizeTests
         {
             return 0;
         }
-    }
-
-    private void Drag(string xdotool, int x0, int y, int x1, int y1)
-    {
-        XDo(xdotool, "mousemove", Text(x0), Text(y));
-        XDo(xdotool, "mousedown", "1");
-        Thread.Sleep(60);
-        for (int i = 1; i <= 10; i++)
-        {
-            XDo(xdotool, "mousemove", Text(x0 + (x1 - x0) * i / 10), Text(y + (y1 - y) * i / 10));
-            Thread.Sleep(25);
-        }
-        XDo(xdotool, "mouseup", "1");
-    }
-
-    private static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private string WaitForWindow(string xdotool, HostProcess game)
-    {
-        string window = "";
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (window.Length == 0 && DateTime.UtcNow < until)
-        {
-            window = XDo(xdotool, "search", "--onlyvisible", "--pid", game.Process.Id.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[0];
-            if (window.Length == 0) Thread.Sleep(100);
-        }
-        Assert.True(window.Length > 0, "the window never appeared\n" + game.Output);
-        return window;
-    }
-
-    private string XDo(string xdotool, params string[] args)
-    {
-        var (_, output) = Tools.Run(xdotool, args, TimeSpan.FromSeconds(10), _x.Display);
-        return output;
     }
 }

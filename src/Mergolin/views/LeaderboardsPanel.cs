@@ -94,12 +94,7 @@ public sealed class LeaderboardsPanel : Screen
 
     protected override void Arrange(bool landscape)
     {
-        // Opened from the main menu: the card covers the whole menu, so no edge of it runs through the menu.
-        var menu = Navigator.Get<MainMenuScreen>().Area;
-        var card = _card.GetComponent<Column>()!;
-        card.minSize = new Vector2(Math.Max(940, menu.Width + 2 * GameScreen.CardClearance), menu.Height + 2 * GameScreen.CardClearance);
-        card.justify = Justify.Center;
-        CentreIn(_card, menu);
+        Navigator.Get<MainMenuScreen>().CoverWith(_card.GetComponent<Column>()!, 940);
         _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
         _content.spacing = landscape ? 60 : 30;
         _tabRow.direction = landscape ? Axis.Vertical : Axis.Horizontal;

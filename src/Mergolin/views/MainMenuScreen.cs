@@ -45,6 +45,16 @@ public sealed class MainMenuScreen : Screen
     /// <summary>Where the menu's content lies on the canvas.</summary>
     public Rect Area => Layout.Bounds(_layout.gameObject);
 
+    /// <summary>Lays a card opened from the menu over the whole of it (at least <paramref name="width"/> wide),
+    /// so that no edge of the card runs through the menu; the card's content is centred in it.</summary>
+    public void CoverWith(Column card, float width)
+    {
+        var area = Area;
+        card.minSize = new System.Numerics.Vector2(Math.Max(width, area.Width + 2 * GameScreen.CardClearance), area.Height + 2 * GameScreen.CardClearance);
+        card.justify = Justify.Center;
+        Kit.Pin(card.gameObject, Anchor.BottomLeft, Anchor.Center, area.Center);
+    }
+
     protected override void Arrange(bool landscape)
     {
         _layout.direction = landscape ? Axis.Horizontal : Axis.Vertical;
