@@ -44,7 +44,7 @@ public static class CommandLine
         int smoke = 0, bench = 0;
         int? seed = null;
         GameMode? mode = null;
-        bool continueGame = false, noAds = false, demo = false, verbose = false;
+        bool continueGame = false, noAds = false, verbose = false;
         var drill = Diagnostics.CrashDrill.None;
         bool? multisampling = null;
 
@@ -71,9 +71,6 @@ public static class CommandLine
                     continue;
                 case "--no-ads" when inline == null:
                     noAds = true;
-                    continue;
-                case "--demo" when inline == null:
-                    demo = true;
                     continue;
                 case "--verbose" when inline == null:
                     verbose = true;
@@ -150,8 +147,8 @@ public static class CommandLine
         }
 
         if (screenshot != null && smoke == 0) return CommandLineResult.Fail("--screenshot is used with --smoke N");
-        if (bench > 0 && (smoke > 0 || demo || continueGame || mode is not (null or GameMode.Extreme)))
-            return CommandLineResult.Fail("--bench-frames plays its own Extreme game: leave out --smoke, --continue, --demo and --mode");
+        if (bench > 0 && (smoke > 0 || continueGame || mode is not (null or GameMode.Extreme)))
+            return CommandLineResult.Fail("--bench-frames plays its own Extreme game: leave out --smoke, --continue and --mode");
         float? displayScale = null;
         var scaleText = environment(DisplayScaleVariable);
         if (!string.IsNullOrWhiteSpace(scaleText))
@@ -180,7 +177,6 @@ public static class CommandLine
             ContinueSavedGame = continueGame,
             NoAds = noAds || bench > 0,
             Verbose = verbose,
-            Demo = demo,
             CrashDrill = drill,
         });
     }

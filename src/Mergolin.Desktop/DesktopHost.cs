@@ -92,7 +92,7 @@ internal sealed class DesktopHost
         if (crashNotice != null) log.Warn(crashNotice);
 
         var assets = AssetFolder.Default();
-        var missing = _options.Demo
+        var missing = _options.TestScene != null
             ? assets.FindMissing([], [])
             : assets.FindMissing(GameBoot.RequiredPictures, GameBoot.RequiredClips);
         if (missing.Count > 0)
@@ -101,7 +101,7 @@ internal sealed class DesktopHost
             log.Log($"Cannot start: {missing.Count} asset file(s) missing, first {missing[0]}");
             return 1;
         }
-        var damaged = AssetCheck.Problems(assets, _options.Demo ? [] : GameBoot.RequiredPictures, Window.IconSizes);
+        var damaged = AssetCheck.Problems(assets, _options.TestScene != null ? [] : GameBoot.RequiredPictures, Window.IconSizes);
         if (damaged.Count > 0)
         {
             foreach (var problem in damaged) _errors.WriteLine($"Mergolin: damaged asset file: {problem}");

@@ -20,7 +20,7 @@ internal sealed class GameParts : IDisposable
     public FontCache? Fonts { get; private set; }
     public World? World { get; private set; }
     public DesktopServices? Services { get; private set; }
-    /// <summary>The game's object graph (none in the demo). It is current on the worker that made it: the
+    /// <summary>The game's object graph (none with a tool's scene). It is current on the worker that made it: the
     /// window's thread makes it its own with <see cref="GameContext.MakeCurrent"/>.</summary>
     public GameContext? Game { get; private set; }
 
@@ -44,7 +44,7 @@ internal sealed class GameParts : IDisposable
             Settings = settings,
             Saves = saves,
         });
-        if (options.Demo) Demo.DemoScene.Build(World);
+        if (options.TestScene is { } scene) scene(World);
         else
         {
             // The phone's services (game service, house ads, device, sharing, quitting) come before the scene.

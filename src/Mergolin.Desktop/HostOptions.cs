@@ -28,11 +28,12 @@ public sealed record HostOptions
     /// <summary>The console shows every line: asked for, or a developer's run whose report is on the console.</summary>
     public bool ConsoleAll => Verbose || SmokeFrames > 0 || BenchFrames > 0;
     /// <summary>The window opens where the last run left it and this run's place is kept for the next: a game
-    /// played normally that does not size its window itself (smoke and bench runs and the demo neither read
-    /// nor write the place).</summary>
-    public bool KeepsWindowPlace => SmokeFrames == 0 && BenchFrames == 0 && !Demo;
-    /// <summary>Shows the host's own test scene instead of the game (not listed in the usage).</summary>
-    public bool Demo { get; init; }
+    /// played normally that does not size its window itself (smoke and bench runs and a tool's scene neither
+    /// read nor write the place).</summary>
+    public bool KeepsWindowPlace => SmokeFrames == 0 && BenchFrames == 0 && TestScene == null;
+    /// <summary>A tool's own scene instead of the game (the test card, bench/Mergolin.TestCard); never from the
+    /// game's command line.</summary>
+    public Action<Engine.World>? TestScene { get; init; }
     /// <summary>Fails on purpose a few frames in, to test the crash report (not listed in the usage).</summary>
     public Diagnostics.CrashDrill CrashDrill { get; init; }
 

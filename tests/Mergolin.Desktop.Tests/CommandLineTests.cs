@@ -104,7 +104,8 @@ public class CommandLineTests
         Assert.Null(o.Seed);
         Assert.Equal(0, o.SmokeFrames);
         Assert.Equal(Path.GetFullPath("smoke.png"), o.ScreenshotPath);
-        Assert.False(o.ContinueSavedGame || o.NoAds || o.Demo);
+        Assert.False(o.ContinueSavedGame || o.NoAds);
+        Assert.Null(o.TestScene);
     }
 
     [Theory]

@@ -101,7 +101,7 @@ public partial class FrameReportTests
     [InlineData("--bench-frames 0", "--bench-frames wants a number of frames")]
     [InlineData("--bench-frames ten", "--bench-frames wants a number of frames")]
     [InlineData("--bench-frames 100 --smoke 10", "--bench-frames plays its own Extreme game")]
-    [InlineData("--bench-frames 100 --demo", "--bench-frames plays its own Extreme game")]
+    [InlineData("--bench-frames 100 --demo", "unknown option '--demo'")]
     [InlineData("--bench-frames 100 --continue", "--bench-frames plays its own Extreme game")]
     [InlineData("--bench-frames 100 --mode classic", "--bench-frames plays its own Extreme game")]
     public void Bench_frames_rejects_bad_input(string line, string message)

@@ -29,15 +29,17 @@ public partial class SmokeTests
         Assert.Contains(log, l => l.StartsWith("Smoke: 30 frames", StringComparison.Ordinal));
     }
 
+    /// <summary>The game's Extreme board and the test card (every kind of thing drawn).</summary>
     [SkippableTheory]
-    [InlineData("--demo")]
-    [InlineData("--mode=extreme")]
-    public void Renderer_allocates_nothing_per_frame(string scene)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Renderer_allocates_nothing_per_frame(bool testCard)
     {
         Skip.If(_x.Display == null, _x.SkipReason);
         using var temp = new TempFolder();
-        var (code, output) = Tools.RunGame(["--smoke", "400", "--window", "540x960", "--seed", "3", "--no-ads", scene,
-            "--data-dir", temp["data"], "--screenshot", temp["shot.png"]], _x.Display, Timeout);
+        string[] args = ["--smoke", "400", "--window", "540x960", "--seed", "3", "--no-ads", .. (testCard ? Array.Empty<string>() : ["--mode=extreme"]),
+            "--data-dir", temp["data"], "--screenshot", temp["shot.png"]];
+        var (code, output) = Tools.Run(Tools.DotnetHost, ["exec", testCard ? Tools.TestCardDll : Tools.DesktopDll, .. args], Timeout, _x.Display);
         Assert.True(code == 0, output);
         var m = AllocationLine().Match(output);
         Assert.True(m.Success, output);

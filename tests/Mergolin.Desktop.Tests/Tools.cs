@@ -29,19 +29,21 @@ internal static class Tools
     }
 
     /// <summary>The desktop host's own build (beside its assets and native library) of the same configuration as these tests.</summary>
-    public static string DesktopDll
+    public static string DesktopDll => Build("src", "Mergolin.Desktop");
+
+    /// <summary>The test card's build: the desktop host with a scene of its own (bench/Mergolin.TestCard).</summary>
+    public static string TestCardDll => Build("bench", "Mergolin.TestCard");
+
+    private static string Build(string folder, string project)
     {
-        get
+        var here = AppContext.BaseDirectory;
+        var configuration = new DirectoryInfo(here).Parent?.Name ?? "Debug";
+        if (RepositoryRoot is { } root)
         {
-            var here = AppContext.BaseDirectory;
-            var configuration = new DirectoryInfo(here).Parent?.Name ?? "Debug";
-            if (RepositoryRoot is { } root)
-            {
-                var own = Path.Combine(root, "src", "Mergolin.Desktop", "bin", configuration, "net10.0", "Mergolin.Desktop.dll");
-                if (File.Exists(own)) return own;
-            }
-            return Path.Combine(here, "Mergolin.Desktop.dll");
+            var own = Path.Combine(root, folder, project, "bin", configuration, "net10.0", project + ".dll");
+            if (File.Exists(own)) return own;
         }
+        return Path.Combine(here, project + ".dll");
     }
 
     public static string DotnetHost
@@ -76,6 +78,10 @@ internal static class Tools
     /// watch for them there).</summary>
     public static HostProcess StartGame(IEnumerable<string> args, string? display) =>
         new(DotnetHost, ["exec", DesktopDll, "--verbose", .. args], display);
+
+    /// <summary>Starts the test card in the real window, with every log line on its console.</summary>
+    public static HostProcess StartTestCard(IEnumerable<string> args, string? display) =>
+        new(DotnetHost, ["exec", TestCardDll, "--verbose", .. args], display);
 }
 
 /// <summary>A child process whose standard output and error are gathered as they come.</summary>

@@ -109,24 +109,24 @@ public partial class WindowStressTests : IClassFixture<LargeScreen>
         var (xdotool, import) = NeedTools();
         using var temp = new TempFolder();
         using var game = new HostProcess(Tools.DotnetHost,
-            ["exec", Tools.DesktopDll, "--verbose", "--demo", "--window", "270x480", "--data-dir", temp["data"]], _screen.Display,
+            ["exec", Tools.TestCardDll, "--verbose", "--window", "270x480", "--data-dir", temp["data"]], _screen.Display,
             new Dictionary<string, string> { [CommandLine.DisplayScaleVariable] = "2" });
         // 270 x 480 logical at scale 2: 540 x 960 pixels.
         var window = WaitForWindow(xdotool, game, "Window 540x960 px, display scale 2");
         XDo(xdotool, "windowmove", window, "0", "0");
         Thread.Sleep(500);
 
-        // The demo's Play button sits at canvas (540, 140): window (270, 890) at half scale.
+        // The test card's Play button sits at canvas (540, 140): window (270, 890) at half scale.
         Click(xdotool, 270, 890);
-        Assert.True(game.WaitFor("Demo: Play clicked", Wait), game.Output);
+        Assert.True(game.WaitFor("Test card: Play clicked", Wait), game.Output);
 
         // Resized to 810 x 1440: three quarters scale, the button now at (405, 1335).
         XDo(xdotool, "windowsize", window, "810", "1440");
         WaitForSize(game, 810, 1440);
         Click(xdotool, 405, 1335);
         var until = DateTime.UtcNow + Wait;
-        while (Count(game.Output, "Demo: Play clicked") < 2 && DateTime.UtcNow < until) Thread.Sleep(50);
-        Assert.True(Count(game.Output, "Demo: Play clicked") == 2, game.Output);
+        while (Count(game.Output, "Test card: Play clicked") < 2 && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.True(Count(game.Output, "Test card: Play clicked") == 2, game.Output);
 
         // The picture fills the window's pixels: the canvas mapping follows the real size.
         var shot = temp["scaled.png"];

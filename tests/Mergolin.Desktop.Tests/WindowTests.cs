@@ -179,15 +179,15 @@ public class WindowTests
         var xdotool = Tools.Find("xdotool");
         Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
         using var temp = new TempFolder();
-        using var game = Tools.StartGame(["--demo", "--window", "540x960", "--data-dir", temp["data"]], _x.Display);
+        using var game = Tools.StartTestCard(["--window", "540x960", "--data-dir", temp["data"]], _x.Display);
         var window = WaitForWindow(xdotool!, game);
         XDo(xdotool!, "windowmove", window, "0", "0");
         Thread.Sleep(500);
-        // The demo's Play button sits at canvas (540, 140): window (270, 890) at half scale.
+        // The test card's Play button sits at canvas (540, 140): window (270, 890) at half scale.
         XDo(xdotool!, "mousemove", "270", "890");
         Thread.Sleep(100);
         XDo(xdotool!, "click", "1");   // press and release with no pause between
-        Assert.True(game.WaitFor("Demo: Play clicked", TimeSpan.FromSeconds(5)), game.Output);
+        Assert.True(game.WaitFor("Test card: Play clicked", TimeSpan.FromSeconds(5)), game.Output);
     }
 
     [SkippableFact]
@@ -198,7 +198,7 @@ public class WindowTests
         var xprop = Tools.Find("xprop");
         Skip.If(xdotool == null || xprop == null, "xdotool or xprop is missing: install the Debian packages xdotool and x11-utils");
         using var temp = new TempFolder();
-        using var game = Tools.StartGame(["--demo", "--window", "540x960", "--data-dir", temp["data"]], _x.Display);
+        using var game = Tools.StartTestCard(["--window", "540x960", "--data-dir", temp["data"]], _x.Display);
         var window = WaitForWindow(xdotool!, game);
         var (code, output) = Tools.Run(xprop!, ["-id", window, "-notype", "32c", "_NET_WM_ICON"], TimeSpan.FromSeconds(10), _x.Display);
         Assert.True(code == 0, output);

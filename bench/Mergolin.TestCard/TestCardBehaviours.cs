@@ -3,7 +3,7 @@ using Mergolin.Engine;
 using Mergolin.Engine.Input;
 using Mergolin.Engine.UI;
 
-namespace Mergolin.Desktop.Demo;
+namespace Mergolin.TestCard;
 
 /// <summary>Turns a square round and round (rotation drawing).</summary>
 internal sealed class Spin : Component

@@ -3,14 +3,14 @@ using Mergolin.Engine;
 using Mergolin.Engine.UI;
 using Image = Mergolin.Engine.UI.Image;
 
-namespace Mergolin.Desktop.Demo;
+namespace Mergolin.TestCard;
 
 /// <summary>
-/// The host's own test card (hidden option --demo): text at several sizes and alignments, shapes and
+/// The desktop host's test card: text at several sizes and alignments, shapes and
 /// outlines, pictures, buttons in every state, confetti, and a swipe reader that logs what it sees.
 /// It checks the window, renderer and input without the game.
 /// </summary>
-internal static class DemoScene
+internal static class TestCard
 {
     public static void Build(World world)
     {
@@ -78,7 +78,7 @@ internal static class DemoScene
             effect.colors = [Color.Hex("#F47B4F"), Color.Hex("#7FD1C7"), Color.Hex("#F1C84B"), Color.Hex("#A64CC8")];
             confetti.AddComponent<Burst>();
             playButton.AddListener(effect.Play);
-            playButton.AddListener(() => world.Log("Demo: Play clicked"));
+            playButton.AddListener(() => world.Log("Test card: Play clicked"));
 
             var status = Label(world, "Swipe, press an arrow key or click Play", 540, 1410, 40, true, TextAlign.Center);
             status.gameObject.AddComponent<SwipeReader>().label = status;
