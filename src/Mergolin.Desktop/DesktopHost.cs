@@ -207,6 +207,7 @@ internal sealed class DesktopHost
         // Smoke runs step a fixed 1/60 s per frame and need not wait for the clock.
         var pacer = new FramePacer(smoke > 0 ? 0 : Window.FrameRate);
         var gate = new RedrawGate();
+        var cursor = new PointerCursor();
         var refreshProblem = WindowRefreshHook.TryInstall();
         if (refreshProblem != null) log.Log($"Window exposure not reported ({refreshProblem}); redrawn every {RedrawGate.KeepAliveSeconds:0.#} s");
 
@@ -232,6 +233,7 @@ internal sealed class DesktopHost
             bool changed = world.Step(dt);
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             frames++;
+            cursor.Follow(world.Ui.hovered != null);
 
             if (WindowRefreshHook.TakeExposed()) gate.Invalidate();
             resources.SetWindowScale(view.Scale);

@@ -11,6 +11,10 @@ internal static class PictureCheck
     public static int CountBright(string path, int left, int top, int width, int height, int threshold = 200) =>
         Count(path, left, top, width, height, c => (c.R * 3 + c.G * 6 + c.B) / 10 > threshold);
 
+    /// <summary>How many pixels of a region are dark (a tooltip's label on the lighter buttons).</summary>
+    public static int CountDark(string path, int left, int top, int width, int height, int threshold = 30) =>
+        Count(path, left, top, width, height, c => (c.R * 3 + c.G * 6 + c.B) / 10 < threshold);
+
     /// <summary>How many pixels of a region are within 40 of a colour on each channel.</summary>
     public static int CountNear(string path, int left, int top, int width, int height, Color colour) =>
         Count(path, left, top, width, height,

@@ -190,6 +190,48 @@ public class WindowTests
         Assert.True(game.WaitFor("Test card: Play clicked", TimeSpan.FromSeconds(5)), game.Output);
     }
 
+    /// <summary>Over a button the cursor is the pointing hand, and an icon button's tooltip comes after half a
+    /// second of rest (never before), drawn above it; off the buttons the cursor is the arrow again.</summary>
+    [SkippableFact]
+    public void Hovering_a_button_shows_the_pointing_hand_and_its_tooltip_after_half_a_second()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        var import = Tools.Find("import");
+        Skip.If(xdotool == null || import == null, "xdotool or import is missing: install the Debian packages xdotool and imagemagick");
+        using var temp = new TempFolder();
+        using var game = Tools.StartGame(["--window", "540x960", "--no-ads", "--data-dir", temp["data"]], _x.Display);
+        var window = WaitForWindow(xdotool!, game);
+        XDo(xdotool!, "windowmove", window, "0", "0");
+        // Off every button (the menu's left margin), until the menu has been drawn.
+        XDo(xdotool!, "mousemove", "20", "480");
+        Thread.Sleep(1500);
+        Assert.False(XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)), "the hand off the buttons");
+        string before = temp["before.png"], after = temp["after.png"];
+        Assert.Equal(0, Tools.Run(import!, ["-window", window, before], TimeSpan.FromSeconds(20), _x.Display).Code);
+
+        // The menu's Share button: canvas (780, 504), window (390, 708) at half scale.
+        var moved = Stopwatch.StartNew();
+        XDo(xdotool!, "mousemove", "390", "708");
+        Thread.Sleep(250);
+        Assert.DoesNotContain("Tooltip:", game.Output);
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.True(XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)), $"the cursor over Share is \"{XCursor.CurrentName(_x.Display!)}\"");
+        Assert.True(game.WaitFor("Tooltip: Share the game", TimeSpan.FromSeconds(5)), game.Output);
+        Assert.True(moved.ElapsedMilliseconds >= 450, $"the tooltip came {moved.ElapsedMilliseconds} ms after the pointer");
+        Thread.Sleep(300);
+        Assert.Equal(0, Tools.Run(import!, ["-window", window, after], TimeSpan.FromSeconds(20), _x.Display).Code);
+        // The tooltip's dark label stands above the button, over the Achievements button's right end.
+        int darkBefore = PictureCheck.CountDark(before, 330, 630, 120, 40), darkAfter = PictureCheck.CountDark(after, 330, 630, 120, 40);
+        Assert.True(darkAfter > darkBefore + 300, $"no tooltip drawn above the button ({darkBefore} dark pixels before, {darkAfter} after)");
+
+        XDo(xdotool!, "mousemove", "20", "480");
+        until = DateTime.UtcNow.AddSeconds(5);
+        while (XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.False(XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)), "the hand stayed after the pointer left the button");
+    }
+
     [SkippableFact]
     public void The_window_carries_our_icon_in_every_size_pixel_for_pixel()
     {

@@ -62,6 +62,7 @@ internal sealed class RaylibInput
         _lastMouse = now;
         var frame = _mouse.Next(now);
         input.pointerPosition = view.ToCanvas(now);
+        input.pointerHovers = Raylib.IsCursorOnScreen();
         input.pointerDown = frame.Down;
         input.pointerPressed = frame.Pressed;
         input.pointerReleased = frame.Released;
@@ -79,6 +80,7 @@ internal sealed class RaylibInput
         }
         _touches.Next(_touchIds.AsSpan(0, count), _touchPositions.AsSpan(0, count), input);
         if (input.touchCount > 0) input.pointerPosition = input.GetTouch(0).position;
+        input.pointerHovers = false;
         input.pointerDown = count > 0;
         input.pointerPressed = count > 0 && !wasDown;
         input.pointerReleased = count == 0 && wasDown;

@@ -31,6 +31,9 @@ public sealed class InputState
     public bool pointerDown { get; set; }
     public bool pointerPressed { get; set; }
     public bool pointerReleased { get; set; }
+    /// <summary>The pointer is a mouse over the window, so what lies under it is hovered; false for a touch (a
+    /// finger that lifted hovers nothing) and for a mouse outside the window.</summary>
+    public bool pointerHovers { get; set; } = true;
     public bool ctrl { get; set; }
     public bool shift { get; set; }
     /// <summary>The window lost the focus or was minimised since the last frame (the player went elsewhere).</summary>

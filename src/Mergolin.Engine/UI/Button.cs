@@ -22,6 +22,10 @@ public sealed class Button : Component
     public Sprite? pressedSprite { get => _pressedSprite; set => SetDrawn(ref _pressedSprite, value); }
     public Sprite? disabledSprite { get => _disabledSprite; set => SetDrawn(ref _disabledSprite, value); }
 
+    /// <summary>A short text shown after the pointer has rested on the button a moment (buttons with only an
+    /// icon need one); not drawn by the button itself.</summary>
+    public string? tooltip;
+
     public bool isHovered { get => _hovered; internal set => SetDrawn(ref _hovered, value); }
     public bool isPressed { get => _pressed; internal set => SetDrawn(ref _pressed, value); }
     /// <summary>Keyboard focus (drawn as a ring by the host).</summary>

@@ -11,7 +11,8 @@ public sealed class UiEvents
 
     internal UiEvents(World world) => _world = world;
 
-    /// <summary>The button under the pointer this frame, if any.</summary>
+    /// <summary>The button under the pointer this frame, if any: under a mouse over the window, or under a
+    /// finger while it touches.</summary>
     public Button? hovered { get; private set; }
 
     /// <summary>Whether the pointer went down on a button or a raycast target this frame or is held since.</summary>
@@ -27,6 +28,9 @@ public sealed class UiEvents
 
         var now = top as Button;
         if (now != null && !now.interactable) now = null;
+        // A finger that lifted, or a mouse gone from the window, hovers nothing (a press or its release still
+        // finds its button).
+        if (!input.pointerHovers && !input.pointerDown && !input.pointerReleased) now = null;
         if (now != hovered)
         {
             if (hovered != null) hovered.isHovered = false;

@@ -77,6 +77,8 @@ public sealed class MainScene
         _context.AdViews = houseAd;
 
         BuildToast();
+        // Over everything else.
+        _kit.Node("Tooltips", _canvas).AddComponent<Tooltip>().Build(_kit);
         mainMenu.Show(animated: false);
         // Runs after the managers' own start-up (it is made last).
         _kit.Node("StartupShortcuts", _canvas).AddComponent<StartupShortcuts>().options = _context.Options;

@@ -16,6 +16,8 @@ public static class Palette
     public static readonly Color Cell = new(1, 1, 1, 0.06f);
     public static readonly Color Box = new(1, 1, 1, 0.08f);
     public static readonly Color Badge = Color.Hex("#EB5470");
+    /// <summary>Behind a tooltip or a notice: darker than any background, nearly opaque.</summary>
+    public static readonly Color TooltipBack = Color.Hex("#0E1124").WithAlpha(0.94f);
 
     /// <summary>Camera colours, one picked per game (night, deep teal, plum, forest, wine).</summary>
     public static readonly (byte r, byte g, byte b, byte a)[] Backgrounds =

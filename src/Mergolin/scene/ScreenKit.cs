@@ -169,11 +169,12 @@ public sealed class ScreenKit
         return button;
     }
 
-    /// <summary>A round icon button.</summary>
-    public Button IconButton(GameObject parent, string name, string icon, Action onClick, float d = 132, Color? color = null)
+    /// <summary>A round icon button; having no label, it says what it does in a tooltip.</summary>
+    public Button IconButton(GameObject parent, string name, string icon, string tooltip, Action onClick, float d = 132, Color? color = null)
     {
         var shape = Box(parent, name, d, d, color ?? Palette.Secondary, d / 2, ShapeKind.Circle);
         var button = shape.gameObject.AddComponent<Button>();
+        button.tooltip = tooltip;
         button.AddListener(onClick);
         Picture(shape.gameObject, "Icon", icon, d * 0.5f);
         return button;

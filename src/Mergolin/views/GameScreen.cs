@@ -52,7 +52,7 @@ public sealed class GameScreen : Screen
         rank.text = "-";
 
         _tools = Kit.Row(header, "Buttons", spacing: 68);
-        var undo = Kit.IconButton(_tools.gameObject, "UndoButton", "icon_undo", () => UndoButton.OnClickUndo());
+        var undo = Kit.IconButton(_tools.gameObject, "UndoButton", "icon_undo", "Undo (Ctrl+Z)", () => UndoButton.OnClickUndo());
         UndoButton = undo.gameObject.AddComponent<ButtonUndo>();
         var badge = Kit.Box(undo.gameObject, "UndoCounter", 48, 48, 60, 60, Palette.Badge, 30, ShapeKind.Circle);
         UndoButton.undoCounter = badge.gameObject;
@@ -61,8 +61,8 @@ public sealed class GameScreen : Screen
         Kit.Picture(video.gameObject, "Icon", "icon_video", 40);
         UndoButton.videoIcon = video.gameObject;
         video.gameObject.SetActive(false);
-        Kit.IconButton(_tools.gameObject, "RestartButton", "icon_restart", () => Manager.OnClickRestartGame());
-        Kit.IconButton(_tools.gameObject, "OptionsButton", "icon_options", OpenOptions);
+        Kit.IconButton(_tools.gameObject, "RestartButton", "icon_restart", "Restart", () => Manager.OnClickRestartGame());
+        Kit.IconButton(_tools.gameObject, "OptionsButton", "icon_options", "Options (Esc)", OpenOptions);
 
         // The board: the Game object is the frame of reference of the anchors and of the pooled tiles.
         Board = Kit.Node("Game", Body);
@@ -95,10 +95,11 @@ public sealed class GameScreen : Screen
         Panel.Hidden += () => Context.Ads?.HideBannerAd();
     }
 
-    /// <summary>Adds a round button to the row beside undo, restart and options (a tool of the board).</summary>
-    public Button AddTool(string name, string icon, Action onClick)
+    /// <summary>Adds a round button to the row beside undo, restart and options (a tool of the board), with the
+    /// tooltip that says what it does.</summary>
+    public Button AddTool(string name, string icon, string tooltip, Action onClick)
     {
-        var button = Kit.IconButton(_tools.gameObject, name, icon, onClick);
+        var button = Kit.IconButton(_tools.gameObject, name, icon, tooltip, onClick);
         Relayout();
         return button;
     }

@@ -51,7 +51,7 @@ public sealed class HouseAdPanel : Screen, IAdViews
         Kit.Item(_cover.gameObject).ignore = true;
         _tag = Kit.Pin(Kit.Label(Body, "Tag", "Advertisement", 32, bold: true, color: Palette.TextDim, align: TextAlign.Left).gameObject,
             Anchor.TopLeft, Anchor.TopLeft);
-        CloseIcon = Kit.IconButton(Body, "CloseIcon", "icon_close", OnClickClose, 100);
+        CloseIcon = Kit.IconButton(Body, "CloseIcon", "icon_close", "Close", OnClickClose, 100);
         _closeAnchor = Kit.Pin(CloseIcon.gameObject, Anchor.TopRight, Anchor.TopRight);
 
         _content = Kit.Flow(Body, "Content", spacing: 60);

@@ -34,8 +34,8 @@ public sealed class MainMenuScreen : Screen
         var icons = Kit.Row(buttons, "Icons", spacing: 40).gameObject;
         Kit.Spacer(buttons, 10, 10);
         SwitchButtons.Add(Kit, icons);
-        Kit.IconButton(icons, "Feedback", "icon_feedback", () => Menu.OnClickFeedback(), 120);
-        Kit.IconButton(icons, "Share", "icon_share", () => Menu.OnClickShare(), 120);
+        Kit.IconButton(icons, "Feedback", "icon_feedback", "Send feedback", () => Menu.OnClickFeedback(), 120);
+        Kit.IconButton(icons, "Share", "icon_share", "Share the game", () => Menu.OnClickShare(), 120);
         Kit.TextButton(buttons, "Quit", "Quit", () => Menu.OnClickQuit(), 360, 104, icon: "icon_quit");
     }
 

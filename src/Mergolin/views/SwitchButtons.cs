@@ -15,7 +15,7 @@ public static class SwitchButtons
     public static void Add(ScreenKit kit, GameObject parent, float size = 120)
     {
         var world = kit.world;
-        var sound = kit.IconButton(parent, SoundName, "icon_sound_on", () => { }, size);
+        var sound = kit.IconButton(parent, SoundName, "icon_sound_on", "Sound effects on or off", () => { }, size);
         var soundButton = SetUp<SoundButton>(kit, sound, "icon_sound_on", "icon_sound_off");
         sound.RemoveAllListeners();
         sound.AddListener(() =>
@@ -25,7 +25,7 @@ public static class SwitchButtons
             RefreshAll(world);
         });
 
-        var music = kit.IconButton(parent, MusicName, "icon_music_on", () => { }, size);
+        var music = kit.IconButton(parent, MusicName, "icon_music_on", "Music on or off", () => { }, size);
         var musicButton = SetUp<MusicButton>(kit, music, "icon_music_on", "icon_music_off");
         music.RemoveAllListeners();
         music.AddListener(() =>

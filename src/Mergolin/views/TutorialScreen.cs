@@ -33,7 +33,7 @@ public sealed class TutorialScreen : Screen
     protected override void Build()
     {
         _title = Kit.Pin(Kit.Label(Body, "Title", "How to play", 84, bold: true).gameObject, Anchor.Top, Anchor.Top);
-        _close = Kit.Pin(Kit.IconButton(Body, "Close", "icon_close", () => Menu.OnClickCloseTutorial(), 110).gameObject, Anchor.TopRight, Anchor.TopRight);
+        _close = Kit.Pin(Kit.IconButton(Body, "Close", "icon_close", "Close (Esc)", () => Menu.OnClickCloseTutorial(), 110).gameObject, Anchor.TopRight, Anchor.TopRight);
 
         _column = Kit.Column(Body, "Lesson");
         var instructions = Kit.Node("Instructions", _column.gameObject);

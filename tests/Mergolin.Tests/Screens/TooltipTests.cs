@@ -1,0 +1,160 @@
+using System.Numerics;
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+using Mergolin.Scene;
+using Mergolin.Tests.Engine;
+
+namespace Mergolin.Tests.Screens;
+
+/// <summary>The tooltip over a bare world: a resting mouse, a moving one, presses, and the canvas's edges.</summary>
+public class TooltipTests
+{
+    private readonly TestWorld _w = new();
+    private readonly Tooltip _tooltip;
+
+    public TooltipTests()
+    {
+        var kit = new ScreenKit(_w.World);
+        _tooltip = kit.Node("Tooltips", null).AddComponent<Tooltip>();
+        _tooltip.Build(kit);
+    }
+
+    private Button MakeButton(string name, Vector2 at, string? tooltip)
+    {
+        var go = _w.Make(name);
+        go.transform.position = new Vector3(at, 0);
+        go.AddComponent<Shape>().size = new Vector2(120, 120);
+        var b = go.AddComponent<Button>();
+        b.tooltip = tooltip;
+        return b;
+    }
+
+    private GameObject Bubble => _tooltip.gameObject.GetChild(0);
+
+    /// <summary>Rests the mouse at a point for a number of frames; true for each frame whose step changed what is drawn.</summary>
+    private List<bool> Rest(Vector2 at, int frames)
+    {
+        var changed = new List<bool>();
+        for (int i = 0; i < frames; i++)
+        {
+            _w.World.input.pointerPosition = at;
+            changed.Add(_w.World.Step(TestWorld.Frame));
+            _w.World.input.BeginFrame();
+        }
+        return changed;
+    }
+
+    [Fact]
+    public void It_appears_after_half_a_second_of_rest_and_only_two_frames_change_meanwhile()
+    {
+        var undo = new Vector2(300, 900);
+        MakeButton("Undo", undo, "Undo (Ctrl+Z)");
+        Rest(new Vector2(700, 300), 5);   // the scene's first frames settle
+
+        var changed = Rest(undo, 29);
+        Assert.Null(_tooltip.Showing);
+        changed.AddRange(Rest(undo, 2));
+        Assert.Equal("Undo (Ctrl+Z)", _tooltip.Showing);
+        changed.AddRange(Rest(undo, 120));
+        Assert.Equal("Undo (Ctrl+Z)", _tooltip.Showing);
+        // The hover itself and the tooltip's arrival: a resting mouse redraws nothing else.
+        Assert.Equal([0, 30], changed.Select((c, i) => (c, i)).Where(p => p.c).Select(p => p.i));
+        Assert.Contains("Tooltip: Undo (Ctrl+Z)", _w.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("moved to another button", "Restart")]
+    [InlineData("pressed", null)]
+    [InlineData("a key", null)]
+    [InlineData("left and came back", "Undo")]
+    [InlineData("no tooltip on the other button", null)]
+    public void It_goes_with_the_pointer_and_a_press_keeps_it_away_until_the_pointer_moves_on(string what, string? showing)
+    {
+        var undo = new Vector2(300, 900);
+        var restart = new Vector2(500, 900);
+        MakeButton("Undo", undo, "Undo");
+        MakeButton("Restart", restart, what == "no tooltip on the other button" ? null : "Restart");
+        Rest(undo, 40);
+        Assert.Equal("Undo", _tooltip.Showing);
+        switch (what)
+        {
+            case "moved to another button":
+            case "no tooltip on the other button":
+                Rest(restart, 20);
+                Assert.Null(_tooltip.Showing);   // the other's own half second has not passed
+                Rest(restart, 20);
+                break;
+            case "pressed":
+                _w.World.input.pointerPressed = _w.World.input.pointerDown = true;
+                Rest(undo, 1);
+                _w.World.input.pointerReleased = true;
+                Rest(undo, 60);
+                break;
+            case "a key":
+                _w.World.input.PressKey(Mergolin.Engine.Input.Key.Tab);
+                Rest(undo, 60);
+                break;
+            case "left and came back":
+                Rest(new Vector2(700, 300), 1);
+                Assert.Null(_tooltip.Showing);
+                Rest(undo, 40);
+                break;
+        }
+        Assert.Equal(showing, _tooltip.Showing);
+        Assert.Equal(showing != null, Bubble.activeSelf);
+    }
+
+    [Fact]
+    public void A_mouse_outside_the_window_or_a_lifted_finger_hovers_nothing()
+    {
+        var undo = new Vector2(300, 900);
+        MakeButton("Undo", undo, "Undo");
+        _w.World.input.pointerHovers = false;
+        Rest(undo, 60);
+        Assert.Null(_w.World.Ui.hovered);
+        Assert.Null(_tooltip.Showing);
+    }
+
+    [Theory]
+    [InlineData(540, 900, "above")]
+    [InlineData(540, 1880, "below")]      // no room above at the canvas's top
+    [InlineData(1060, 900, "above")]      // kept inside on the right
+    [InlineData(10, 900, "above")]        // and on the left
+    public void It_stands_above_the_button_inside_the_canvas(float x, float y, string side)
+    {
+        var at = new Vector2(x, y);
+        MakeButton("Button", at, "A fairly long tooltip text");
+        Rest(at, 40);
+        var back = Bubble.GetChild(0).GetComponent<Shape>()!;
+        var centre = Bubble.transform.position;
+        float half = back.size.X / 2, halfHeight = back.size.Y / 2;
+        Assert.InRange(centre.X - half, 0, World.CanvasWidth);
+        Assert.InRange(centre.X + half, 0, World.CanvasWidth);
+        Assert.InRange(centre.Y + halfHeight, 0, World.CanvasHeight);
+        if (side == "above") Assert.True(centre.Y - halfHeight >= y + 60, $"{centre.Y} is not above {y}");
+        else Assert.True(centre.Y + halfHeight <= y - 60, $"{centre.Y} is not below {y}");
+    }
+}
+
+/// <summary>The buttons of the real scene.</summary>
+public class ButtonLabelTests
+{
+    /// <summary>A button is labelled when one of its own children is a text; the others show only an icon.</summary>
+    [Fact]
+    public void Every_button_with_only_an_icon_has_a_tooltip()
+    {
+        using var h = new Support.GameHarness();
+        var iconOnly = new List<Button>();
+        foreach (var root in h.World.Roots) Collect(root, iconOnly);
+        Assert.True(iconOnly.Count >= 9, $"only {iconOnly.Count} icon buttons found");
+        Assert.Empty(iconOnly.Where(b => string.IsNullOrWhiteSpace(b.tooltip)).Select(b => Path(b.gameObject)));
+    }
+
+    private static void Collect(GameObject go, List<Button> into)
+    {
+        if (go.GetComponent<Button>() is { } b && !go.Children.Any(c => c.GetComponent<Text>() != null)) into.Add(b);
+        foreach (var child in go.Children) Collect(child, into);
+    }
+
+    private static string Path(GameObject go) => go.parent == null ? go.name : Path(go.parent) + "/" + go.name;
+}
