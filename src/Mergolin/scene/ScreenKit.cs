@@ -155,7 +155,7 @@ public sealed class ScreenKit
     public Button TextButton(GameObject parent, string name, string label, Action onClick,
         float w = 640, float h = 120, bool primary = false, string? icon = null)
     {
-        var shape = Box(parent, name, w, h, primary ? Palette.Primary : Palette.Secondary, h / 2);
+        var shape = Box(parent, name, w, h, Palette.Secondary, h / 2);
         var go = shape.gameObject;
         var button = go.AddComponent<Button>();
         button.AddListener(onClick);
@@ -166,7 +166,22 @@ public sealed class ScreenKit
             textX = h * 0.18f;
         }
         Label(go, "Label", label, h * 0.36f, bold: true, x: textX);
+        Paint(button, primary);
         return button;
+    }
+
+    /// <summary>A text button in the accent colour with dark ink (the primary one), or faint white with white
+    /// ink; for buttons that change their part (a selected tab).</summary>
+    public static void Paint(Button button, bool primary)
+    {
+        var go = button.gameObject;
+        if (go.GetComponent<Shape>() is { } shape) shape.color = primary ? Palette.Primary : Palette.Secondary;
+        var ink = primary ? Palette.OnPrimary : Palette.Text;
+        foreach (var child in go.Children)
+        {
+            if (child.name == "Label" && child.GetComponent<Text>() is { } label) label.color = ink;
+            if (child.name == "Icon" && child.GetComponent<Image>() is { } picture) picture.color = ink;
+        }
     }
 
     /// <summary>A round icon button; having no label, it says what it does in a tooltip.</summary>

@@ -58,7 +58,7 @@ public sealed class GameScreen : Screen
         UndoButton.undoCounter = badge.gameObject;
         UndoButton.textUndo = Kit.Label(badge.gameObject, "Count", "5", 32, bold: true);
         var video = Kit.Box(undo.gameObject, "VideoIcon", 48, 48, 60, 60, Palette.Primary, 30, ShapeKind.Circle);
-        Kit.Picture(video.gameObject, "Icon", "icon_video", 40);
+        Kit.Picture(video.gameObject, "Icon", "icon_video", 40, tint: Palette.OnPrimary);
         UndoButton.videoIcon = video.gameObject;
         video.gameObject.SetActive(false);
         Kit.IconButton(_tools.gameObject, "RestartButton", "icon_restart", "Restart", () => Manager.OnClickRestartGame());

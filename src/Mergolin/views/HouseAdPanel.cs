@@ -33,7 +33,6 @@ public sealed class HouseAdPanel : Screen, IAdViews
     public Text Countdown { get; private set; } = null!;
     public Shape Progress { get; private set; } = null!;
     public Button Action { get; private set; } = null!;
-    public Shape ActionShape { get; private set; } = null!;
     public Text ActionLabel { get; private set; } = null!;
     public Image ActionIcon { get; private set; } = null!;
     public Button CloseIcon { get; private set; } = null!;
@@ -63,7 +62,6 @@ public sealed class HouseAdPanel : Screen, IAdViews
         var track = Kit.Box(controls, "ProgressTrack", ProgressWidth, 14, Palette.Box, 7);
         Progress = Kit.Box(track.gameObject, "Progress", ProgressWidth, 14, Palette.Primary, 7);
         Action = Kit.TextButton(controls, "Action", "Close", OnClickClose, 560, 130, icon: "icon_close");
-        ActionShape = Action.GetComponent<Shape>()!;
         ActionIcon = Action.gameObject.GetChild(0).GetComponent<Image>()!;
         ActionLabel = Action.gameObject.GetChild(1).GetComponent<Text>()!;
         _closeSprite = world.resources.GetSprite("icon_close");
@@ -131,7 +129,7 @@ public sealed class HouseAdPanel : Screen, IAdViews
             Action.interactable = true;
             CloseIcon.interactable = true;
         }
-        ActionShape.color = over ? Palette.Primary : Palette.Secondary;
+        ScreenKit.Paint(Action, over);
     }
 
     public void CloseAd()

@@ -37,7 +37,6 @@ public sealed class LeaderboardsPanel : Screen
     private GameObject _close = null!;
 
     public List<Button> Tabs { get; } = new();
-    public List<Shape> TabShapes { get; } = new();
     public List<Text> TabLabels { get; } = new();
     public List<Line> Rows { get; } = new();
     public Text EmptyText { get; private set; } = null!;
@@ -60,7 +59,6 @@ public sealed class LeaderboardsPanel : Screen
             int index = i;
             var tab = Kit.TextButton(_tabRow.gameObject, "Tab" + i, "", () => SelectBoard(index), 260, 96);
             Tabs.Add(tab);
-            TabShapes.Add(tab.GetComponent<Shape>()!);
             TabLabels.Add(tab.gameObject.GetChild(0).GetComponent<Text>()!);
         }
         var close = Kit.TextButton(side, "Close", "Close", () => Hide(), 400, 110, primary: true, icon: "icon_close");
@@ -128,7 +126,7 @@ public sealed class LeaderboardsPanel : Screen
     public void SelectBoard(int index)
     {
         SelectedBoard = index;
-        for (int i = 0; i < TabShapes.Count; i++) TabShapes[i].color = i == index ? Palette.Primary : Palette.Secondary;
+        for (int i = 0; i < Tabs.Count; i++) ScreenKit.Paint(Tabs[i], i == index);
         var lines = index < _boards.Count ? _boards[index].lines : [];
         // The top lines; when the local player ranks below them, the last row shows the player instead.
         int local = -1;

@@ -158,3 +158,61 @@ public class ButtonLabelTests
 
     private static string Path(GameObject go) => go.parent == null ? go.name : Path(go.parent) + "/" + go.name;
 }
+
+/// <summary>Whether the labels of the real scene's buttons read well: at least 4.5:1 against the button's face,
+/// in both of a text button's looks, over every background the game picks and over a card.</summary>
+public class ButtonContrastTests
+{
+    [Fact]
+    public void Every_button_label_and_the_undo_badge_stand_at_least_four_and_a_half_to_one()
+    {
+        using var h = new Support.GameHarness();
+        var labelled = new List<(Button button, Text label)>();
+        foreach (var root in h.World.Roots) Collect(root, labelled);
+        Assert.True(labelled.Count >= 20, $"only {labelled.Count} labelled buttons found");
+
+        var under = Palette.Backgrounds.Select(b => Color.FromBytes(b.r, b.g, b.b)).Append(Palette.Card).ToList();
+        var poor = new List<string>();
+        foreach (bool primary in new[] { false, true })
+            foreach (var (button, label) in labelled)
+            {
+                ScreenKit.Paint(button, primary);
+                var face = button.GetComponent<Shape>()!.color;
+                foreach (var back in under)
+                {
+                    double ratio = Contrast.Ratio(Contrast.Over(label.color, Contrast.Over(face, back)), Contrast.Over(face, back));
+                    if (ratio < 4.5) poor.Add($"{button.gameObject.name} ({(primary ? "primary" : "plain")}): {ratio:0.00}");
+                }
+            }
+        var badge = h.Find<Shape>("UndoCounter");
+        var digits = badge.gameObject.GetChild(0).GetComponent<Text>()!;
+        double badgeRatio = Contrast.Ratio(digits.color, badge.color);
+        if (badgeRatio < 4.5) poor.Add($"undo badge: {badgeRatio:0.00}");
+        Assert.Empty(poor.Distinct());
+    }
+
+    private static void Collect(GameObject go, List<(Button, Text)> into)
+    {
+        if (go.GetComponent<Button>() is { } b && go.GetComponent<Shape>() != null
+            && go.Children.FirstOrDefault(c => c.name == "Label")?.GetComponent<Text>() is { } label) into.Add((b, label));
+        foreach (var child in go.Children) Collect(child, into);
+    }
+}
+
+/// <summary>The contrast ratio of two colours as the accessibility guidelines define it.</summary>
+internal static class Contrast
+{
+    public static double Ratio(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    /// <summary>A colour with its alpha laid over an opaque one.</summary>
+    public static Color Over(Color top, Color under) => new(
+        top.r * top.a + under.r * (1 - top.a), top.g * top.a + under.g * (1 - top.a), top.b * top.a + under.b * (1 - top.a));
+
+    private static double Luminance(Color c) => 0.2126 * Linear(c.r) + 0.7152 * Linear(c.g) + 0.0722 * Linear(c.b);
+
+    private static double Linear(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+}
