@@ -13,7 +13,7 @@ public readonly record struct Advice(int Ticket, SearchResult Result);
 /// whose answer is never delivered), and <see cref="Cancel"/> drops it, so an answer always belongs to the
 /// board it was asked for. Searches stop within a few milliseconds of a cancellation.
 /// </summary>
-public sealed class MoveAdvisor : IDisposable
+public sealed class MoveAdvisor : IMoveAdvisor
 {
     private readonly object _gate = new();
     private readonly Thread _thread;

@@ -68,6 +68,7 @@ internal sealed class GameParts : IDisposable
 
     public void Dispose()
     {
+        Game?.Dispose();
         Services?.Dispose();
         Fonts?.Dispose();
         Resources?.Dispose();

@@ -84,6 +84,7 @@ public sealed class HeadlessSession : IDisposable
     public void Dispose()
     {
         World.FlushStores();
+        Context.Dispose();
         Services?.Dispose();
         Context.Leave();
     }

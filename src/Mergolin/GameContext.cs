@@ -1,3 +1,4 @@
+using Mergolin.Ai;
 using Mergolin.Board;
 using Mergolin.Engine;
 using Mergolin.Platform;
@@ -15,7 +16,7 @@ namespace Mergolin;
 /// published swipe are views of the current graph. "Current" is per thread of control (and the async flows
 /// it starts), so several games can run side by side in one process, as the tests do.
 /// </summary>
-public sealed class GameContext
+public sealed class GameContext : IDisposable
 {
     private static readonly AsyncLocal<GameContext?> _current = new();
 
@@ -65,6 +66,17 @@ public sealed class GameContext
     public TileSprites? TileSprites { get; set; }
     public Toast? Toast { get; set; }
 
+    public Assistant? Assistant { get; set; }
+
+    /// <summary>Makes the built-in player that the hints and the autoplay ask (the real one unless the host or a
+    /// test puts another in before the first hint).</summary>
+    public Func<IMoveAdvisor> MakeAdvisor { get; set; } = () => new MoveAdvisor();
+
+    /// <summary>The built-in player of this game: one per game, made on first use (its thread and its tables cost
+    /// nothing until a hint or the autoplay asks), and disposed with the game.</summary>
+    public IMoveAdvisor Advisor => _advisor ??= MakeAdvisor();
+    private IMoveAdvisor? _advisor;
+
     /// <summary>The screens and the panels over them.</summary>
     public Navigator? Navigator { get; set; }
 
@@ -78,4 +90,13 @@ public sealed class GameContext
     public SwipeManager.Swipe SwipeDirection { get; set; } = SwipeManager.Swipe.None;
     /// <summary>A direction key held for the board's next turn (through <see cref="SwipeManager.heldKey"/>).</summary>
     public SwipeManager.Swipe HeldKey { get; set; } = SwipeManager.Swipe.None;
+
+    /// <summary>Ends what the game owns beyond its world: the built-in player's thread (the host disposes its
+    /// services itself).</summary>
+    public void Dispose()
+    {
+        _advisor?.Dispose();
+        _advisor = null;
+        MakeAdvisor = () => throw new ObjectDisposedException(nameof(GameContext));
+    }
 }

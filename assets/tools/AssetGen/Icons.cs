@@ -31,7 +31,13 @@ static class Icons
         ["icon_tutorial"] = Question,
         ["icon_quit"] = () => Shape.Arc(12f, 13f, 8f, -55f, 290f, W) | Shape.Segment(12f, 3.2f, 12f, 11.5f, W),
         ["icon_tap"] = Tap,
+        ["icon_hint"] = Bulb,
+        ["icon_autoplay"] = Robot,
+        ["icon_pause"] = () => Shape.RoundRect(6.4f, 5f, 10.2f, 19f, Round) | Shape.RoundRect(13.8f, 5f, 17.6f, 19f, Round),
     };
+
+    /// <summary>The hint's arrow over the board: 800 px (400 canvas units), pointing right.</summary>
+    public const int ArrowPixels = 800;
 
     public static IEnumerable<string> Names => All.Keys;
 
@@ -48,6 +54,23 @@ static class Icons
             canvas.Save(path, Rgba.White);
             written.Add(path);
         }
+        WriteHintArrow(assets, written);
+    }
+
+    /// <summary>A broad arrow with a dark rim, so that it reads over light and dark tiles alike; the game draws
+    /// it rotated for the other directions.</summary>
+    static void WriteHintArrow(string assets, List<string> written)
+    {
+        Shape arrow = (Shape.RoundRect(3.4f, 9f, 13.6f, 15f, 1.2f) |
+                       Shape.Polygon((11.6f, 4.2f), (20.6f, 12f), (11.6f, 19.8f)).Offset(-0.6f).Offset(0.6f))
+            .Scale(ArrowPixels / Grid);
+        var rim = Rgba.Hex("#0E1124");
+        var canvas = new Canvas(ArrowPixels, ArrowPixels);
+        canvas.Fill(arrow.Offset(ArrowPixels / Grid * 0.9f), rim, 0.55f);
+        canvas.Fill(arrow, Rgba.White);
+        string path = Path.Combine(assets, "pictures", "hint_arrow.png");
+        canvas.Save(path, rim);
+        written.Add(path);
     }
 
     static Shape Cross(float cx, float cy, float r) =>
@@ -150,6 +173,25 @@ static class Icons
         Shape hand = (finger | palm | knuckles).Outline(W * 2);
         Shape ripples = Shape.Arc(fx, fy, 5.2f, 205f, 130f, W * 0.85f) | Shape.Arc(fx, fy, 8.4f, 212f, 116f, W * 0.85f);
         return Shrink(hand | ripples, 0.9f, 0f, -0.4f);
+    }
+
+    static Shape Bulb()
+    {
+        // The glass (a round top narrowing into the neck) as an outline, then the two rings of the base.
+        Shape glass = Shape.Circle(12f, 9.4f, 6.3f) | Shape.Polygon((8.2f, 12.6f), (15.8f, 12.6f), (14.5f, 16.2f), (9.5f, 16.2f));
+        return glass.Outline(W * 2) |
+               Shape.Segment(9.7f, 19f, 14.3f, 19f, W) |
+               Shape.Segment(10.8f, 21.6f, 13.2f, 21.6f, W);
+    }
+
+    static Shape Robot()
+    {
+        // A head with two eyes, an antenna and ears: the game playing by itself.
+        Shape head = Shape.RoundRect(4.6f, 8.2f, 19.4f, 20f, 3.4f).Outline(W * 2);
+        Shape eyes = Shape.Circle(9.4f, 13.6f, 1.7f) | Shape.Circle(14.6f, 13.6f, 1.7f);
+        Shape antenna = Shape.Segment(12f, 8.2f, 12f, 5f, W) | Shape.Circle(12f, 3.9f, 1.6f);
+        Shape ears = Shape.Segment(2.4f, 12.2f, 2.4f, 16f, W) | Shape.Segment(21.6f, 12.2f, 21.6f, 16f, W);
+        return head | eyes | antenna | ears;
     }
 
     /// <summary>Scales a drawing about the grid centre, then nudges it.</summary>

@@ -13,7 +13,7 @@ namespace Mergolin.Desktop.Input;
 /// </summary>
 internal sealed class RaylibInput
 {
-    private static readonly Key[] AllKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Z, Key.Enter, Key.Space, Key.Escape, Key.Tab, Key.Backspace];
+    private static readonly Key[] AllKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Z, Key.Enter, Key.Space, Key.Escape, Key.Tab, Key.Backspace, Key.H, Key.P, Key.Other];
 
     private readonly PointerTracker _mouse = new();
     private readonly bool[] _keyDown = new bool[AllKeys.Length + 1];
@@ -140,8 +140,19 @@ internal sealed class RaylibInput
         KeyboardKey.Escape => Key.Escape,
         KeyboardKey.Tab => Key.Tab,
         KeyboardKey.Backspace => Key.Backspace,
-        _ => Key.None,
+        KeyboardKey.H => Key.H,
+        KeyboardKey.P => Key.P,
+        _ when IsQuiet(key) => Key.None,
+        _ => Key.Other,
     };
+
+    /// <summary>Keys that are no press of their own: modifiers and locks alone, and the screenshot key (a
+    /// picture of the game must not change what it shows).</summary>
+    private static bool IsQuiet(KeyboardKey key) => key is KeyboardKey.Null
+        or KeyboardKey.LeftShift or KeyboardKey.RightShift or KeyboardKey.LeftControl or KeyboardKey.RightControl
+        or KeyboardKey.LeftAlt or KeyboardKey.RightAlt or KeyboardKey.LeftSuper or KeyboardKey.RightSuper
+        or KeyboardKey.KeyboardMenu or KeyboardKey.CapsLock or KeyboardKey.NumLock or KeyboardKey.ScrollLock
+        or KeyboardKey.PrintScreen or KeyboardKey.F12;
 
     private static bool IsHeld(Key key) => key switch
     {
@@ -164,6 +175,8 @@ internal sealed class RaylibInput
         Key.Escape => KeyboardKey.Escape,
         Key.Tab => KeyboardKey.Tab,
         Key.Backspace => KeyboardKey.Backspace,
-        _ => KeyboardKey.Null,
+        Key.H => KeyboardKey.H,
+        Key.P => KeyboardKey.P,
+        _ => KeyboardKey.Null,   // Other: seen as released in the next frame
     };
 }

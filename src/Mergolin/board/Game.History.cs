@@ -45,10 +45,9 @@ public sealed partial class Game
     private void _checkScoreAchievements()
     {
         var mode = gameManager.gameMode;
-        var service = GameContext.Current.Platform.gameService;
-        if (_score > 500000 && mode == GameMode.Extreme) service.ReportAchievementProgress(Const.ACHIEVEMENT_EXTREME_500K, 100);
-        if (_score > 100000 && mode == GameMode.Super) service.ReportAchievementProgress(Const.ACHIEVEMENT_SUPER_100K, 100);
-        if (_score > 20000 && mode == GameMode.Classic) service.ReportAchievementProgress(Const.ACHIEVEMENT_CLASSIC_20K, 100);
+        if (_score > 500000 && mode == GameMode.Extreme) _reportAchievement(Const.ACHIEVEMENT_EXTREME_500K);
+        if (_score > 100000 && mode == GameMode.Super) _reportAchievement(Const.ACHIEVEMENT_SUPER_100K);
+        if (_score > 20000 && mode == GameMode.Classic) _reportAchievement(Const.ACHIEVEMENT_CLASSIC_20K);
     }
 
     /// <summary>Takes back one turn: drops the newest snapshot and restores the one before it, cell by cell.

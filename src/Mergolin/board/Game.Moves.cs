@@ -102,11 +102,21 @@ public sealed partial class Game
         }
     }
 
-    private static void _reportAchievement(string name) => GameContext.Current.Platform.gameService.ReportAchievementProgress(name, 100);
+    /// <summary>An achievement unlocked by play; a game played with hints or the autoplay unlocks none.</summary>
+    private void _reportAchievement(string name)
+    {
+        if (!assisted) GameContext.Current.Platform.gameService.ReportAchievementProgress(name, 100);
+    }
 
     /// <summary>True when two orthogonal neighbours can merge (equal levels below the highest); needs a full
     /// board. Two tiles of the highest level never merge, so they do not keep a full board alive.</summary>
     private bool _checkTurnsEnabled() => _currentBoard().HasMergeableNeighbours;
+
+    /// <summary>The board as the rules model's value (what the built-in player is asked about).</summary>
+    public Rules.Board board => _currentBoard();
+
+    /// <summary>The current mode as the rules model knows it.</summary>
+    public Mode rulesMode => _rulesMode;
 
     /// <summary>The tiles' levels as the rules model's board value.</summary>
     private Rules.Board _currentBoard()

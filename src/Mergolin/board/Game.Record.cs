@@ -23,6 +23,20 @@ public sealed partial class Game
     /// <summary>The record of the game in progress (or of the one just ended).</summary>
     public GameRecord? record => _record;
 
+    /// <summary>A hint was shown or the autoplay moved in this game.</summary>
+    public bool assisted => _record?.Assisted ?? false;
+
+    /// <summary>Marks the game in progress as played with help, for good: its record says so (the saved game's
+    /// copy at once, so a continued game keeps the mark), its final score goes to no leaderboard and it
+    /// unlocks no more achievements.</summary>
+    public void MarkAssisted()
+    {
+        if (_record is not { Assisted: false, IsFinished: false }) return;
+        _record.MarkAssisted();
+        // The saved entry writes the record up to its last recorded board, now with the mark.
+        if (_recordEntry != null) world.saves.Save(SavedRecordKey, _recordEntry);
+    }
+
     /// <summary>A new seed from the world's random numbers and a new record from the current board.</summary>
     private void _beginRecord(RecordOrigin origin)
     {

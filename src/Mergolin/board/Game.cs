@@ -376,7 +376,8 @@ public sealed partial class Game : Component, IScreen
     private void _gameOver()
     {
         if (_score > StatsManager.HighScore) StatsManager.HighScore = _score;
-        if (ModeNames.IsPlaying(gameManager.gameMode)) SocialController.ReportFinalScore(_score, gameManager.gameMode);
+        // A game played with hints or the autoplay is kept in the history, marked, but ranked nowhere.
+        if (ModeNames.IsPlaying(gameManager.gameMode) && !assisted) SocialController.ReportFinalScore(_score, gameManager.gameMode);
         StatsManager.GamesPlay++;
         _finishRecord(RecordEnding.Over);
         gameManager.showGameOver(_score);

@@ -71,6 +71,9 @@ public sealed class MainScene
         manager.gameOverPanel = gameOver.Panel;
         manager.gameOver = gameOver.Controller;
         gameScreen.UndoButton.confirmWatchAd = undoOffer.Panel;
+        var assistant = manager.GetComponent<Assistant>()!;
+        assistant.screen = gameScreen;
+        assistant.view = gameScreen.AssistView;
 
         _context.Platform.alert = alert;
         _context.ServiceViews = new GameServiceViews(leaderboards, achievements);
@@ -146,6 +149,8 @@ public sealed class MainScene
         go.AddComponent<SocialController>();
         go.AddComponent<AdController>();
         go.AddComponent<SwipeManager>();
+        // After the swipe input: it sees the player's input first and publishes as a lifted finger does.
+        go.AddComponent<Assistant>();
 
         var audio = _kit.Node("Audio", _canvas);
         var music = audio.AddComponent<AudioSource>();

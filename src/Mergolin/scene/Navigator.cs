@@ -20,7 +20,8 @@ namespace Mergolin.Scene;
 ///
 /// Keys of the front screen: Tab (Shift+Tab) and, unless its arrows play, the arrow keys move the focus
 /// among its buttons in the screen's own order; Enter or Space press the focused button or the screen's
-/// primary one; Escape runs its back action; Ctrl+Z or Backspace its undo. Leaving the window runs its leave
+/// primary one; Escape runs its back action; Ctrl+Z or Backspace its undo; any other key goes to its own
+/// shortcuts (<see cref="Screen.Shortcut"/>). Leaving the window runs its leave
 /// action (the game screen's opens the options).
 /// </summary>
 public sealed class Navigator : Component
@@ -158,6 +159,9 @@ public sealed class Navigator : Component
                     break;
                 case Key.Up or Key.Left when !front.ArrowsPlay:
                     if (input.Use(key)) MoveFocus(front, -1);
+                    break;
+                default:
+                    if (front.Shortcut(key)) input.Use(key);
                     break;
             }
         }

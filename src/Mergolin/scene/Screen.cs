@@ -60,6 +60,10 @@ public abstract class Screen : Component
     /// <summary>The board takes swipes while this screen is in front (the game screen).</summary>
     public virtual bool BoardInFront => false;
 
+    /// <summary>A key of this screen's own (a letter for one of its tools) while it is in front and nothing else
+    /// acted on the key; true when the screen acted on it (the key then counts as used).</summary>
+    protected internal virtual bool Shortcut(Engine.Input.Key key) => false;
+
     /// <summary>The buttons Tab moves through, in order: by default every button that can be pressed now,
     /// in the order the screen was built.</summary>
     public virtual void CollectFocus(List<Button> into) => CollectButtons(Body, into);

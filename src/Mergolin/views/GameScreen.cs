@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mergolin.Board;
 using Mergolin.Engine;
+using Mergolin.Engine.Input;
 using Mergolin.Engine.Layout;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
@@ -35,6 +36,10 @@ public sealed class GameScreen : Screen
     public GameObject Board { get; private set; } = null!;
     public Game Game { get; private set; } = null!;
     public ButtonUndo UndoButton { get; private set; } = null!;
+    public Button HintButton { get; private set; } = null!;
+    public Button AutoplayButton { get; private set; } = null!;
+    public AssistView AssistView { get; private set; } = null!;
+    private const string AutoplayIcon = "icon_autoplay";
 
     public override string ObjectName => "GameScreen";
     public override ScreenLayer Layer => ScreenLayer.Screen;
@@ -51,7 +56,7 @@ public sealed class GameScreen : Screen
         var rank = ScoreBox(scores, "RankBox", "RANK");
         rank.text = "-";
 
-        _tools = Kit.Row(header, "Buttons", spacing: 68);
+        _tools = Kit.Row(header, "Buttons", spacing: ToolSpacing);
         var undo = Kit.IconButton(_tools.gameObject, "UndoButton", "icon_undo", "Undo (Ctrl+Z)", () => UndoButton.OnClickUndo());
         UndoButton = undo.gameObject.AddComponent<ButtonUndo>();
         var badge = Kit.Box(undo.gameObject, "UndoCounter", 48, 48, 60, 60, Palette.Badge, 30, ShapeKind.Circle);
@@ -63,6 +68,8 @@ public sealed class GameScreen : Screen
         video.gameObject.SetActive(false);
         Kit.IconButton(_tools.gameObject, "RestartButton", "icon_restart", "Restart", () => Manager.OnClickRestartGame());
         Kit.IconButton(_tools.gameObject, "OptionsButton", "icon_options", "Options (Esc)", OpenOptions);
+        HintButton = Kit.IconButton(_tools.gameObject, "HintButton", "icon_hint", "Hint (H)", () => Context.Assistant?.Hint());
+        AutoplayButton = Kit.IconButton(_tools.gameObject, "AutoplayButton", AutoplayIcon, AssistView.StartTooltip, () => Context.Assistant?.ToggleAutoplay());
 
         // The board: the Game object is the frame of reference of the anchors and of the pooled tiles.
         Board = Kit.Node("Game", Body);
@@ -80,6 +87,9 @@ public sealed class GameScreen : Screen
         Game.rankingText = rank;
         super.SetActive(false);
         extreme.SetActive(false);
+        // Over the tiles: the hint's arrow and note, the autoplay's tab.
+        AssistView = Kit.Node("Assist", Board).AddComponent<AssistView>();
+        AssistView.Build(Kit, FrameSize, AutoplayButton, AutoplayIcon, "icon_pause");
 
         BuildBanner();
 
@@ -106,6 +116,22 @@ public sealed class GameScreen : Screen
 
     protected internal override void OnUncovered() => Manager.resumeGame();
 
+    /// <summary>H asks for a hint, P starts or stops the autoplay.</summary>
+    protected internal override bool Shortcut(Key key)
+    {
+        switch (key)
+        {
+            case Key.H:
+                Context.Assistant?.Hint();
+                return true;
+            case Key.P:
+                Context.Assistant?.ToggleAutoplay();
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>Options over the board, from the button or Escape.</summary>
     public void OpenOptions()
     {
@@ -118,6 +144,11 @@ public sealed class GameScreen : Screen
     protected override void Arrange(bool landscape)
     {
         float boxWidth = landscape ? 240 : 300;
+        // The round buttons keep their spacing while they fit the side beside the board (landscape) or the
+        // board's width (portrait), and close up when they would not.
+        float room = landscape ? Context.World.canvasSize.X - (FrameSize + 48) - Margin - 2 * ToolsClearance : BoardSize;
+        int tools = _tools.gameObject.childCount;
+        _tools.spacing = tools < 2 ? ToolSpacing : Math.Clamp((room - tools * ToolSize) / (tools - 1), 16, ToolSpacing);
         foreach (var box in _scoreBoxes) box.size = new Vector2(boxWidth, 150);
         float bannerWidth = landscape ? 780 : BoardSize;
         LayBanner(bannerWidth);
@@ -155,6 +186,11 @@ public sealed class GameScreen : Screen
             CardArea = new Rect(0, banner.Top + CardClearance, world.canvasSize.X, header.Y - banner.Top - 2 * CardClearance);
         }
     }
+
+    private const float ToolSize = 132;
+    private const float ToolSpacing = 68;
+    /// <summary>How far the button row keeps from the board in landscape, on each side.</summary>
+    private const float ToolsClearance = 24;
 
     /// <summary>How far a card over this screen keeps from what it does not cover.</summary>
     public const float CardClearance = 24;

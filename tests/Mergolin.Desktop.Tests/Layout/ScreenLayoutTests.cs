@@ -68,6 +68,8 @@ public class ScreenLayoutTests
         board.Game.highScoreText.text = 12_345_678.ToString("n0", CultureInfo.CurrentCulture);
         board.Game.rankingText.text = "#12,345";
         board.ShowBanner("tile_8192", "Super: a 6 x 6 board and bigger merges");
+        board.AssistView.ShowArrow(Rules.Direction.Up);
+        board.AssistView.ShowAutoplay(true);
         nav.Get<TutorialScreen>().Controller.init();
 
         var over = nav.Get<GameOverPanel>().Controller;

@@ -60,6 +60,7 @@ internal sealed class ServiceWorld : IDisposable
 
     public void Dispose()
     {
+        Game.Dispose();
         Services?.Dispose();
         Game.Leave();
         try { Directory.Delete(DataDir, recursive: true); }

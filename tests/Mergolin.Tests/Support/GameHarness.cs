@@ -157,6 +157,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         World.FlushStores();
+        Context.Dispose();
         Context.Leave();
         if (_ownsDir)
         {

@@ -1,0 +1,244 @@
+using Mergolin.Ai;
+using Mergolin.Ai.Search;
+using Mergolin.Engine;
+using Mergolin.Engine.Input;
+using Mergolin.Presentation;
+using Mergolin.Rules;
+using Mergolin.Screens;
+using Swipe = Mergolin.Presentation.SwipeManager.Swipe;
+
+namespace Mergolin.Board;
+
+/// <summary>
+/// Hints and the autoplay. Both ask the game's built-in player (<see cref="GameContext.Advisor"/>, on its own
+/// thread) about the board once it is settled (no spawn pending), and look in each frame whether the answer
+/// has come: the frame never waits for the search.
+///
+/// A hint (the Hint button, H) shows an arrow over the board for the answer's direction until the board
+/// changes, or "No moves left". The autoplay (the Autoplay button, P) publishes each answer as the swipe
+/// direction in a frame in which the board takes moves, as a lifted finger does, so every rule of a turn
+/// applies as it stands; a move that is not ready when the turn comes free simply waits. Any key, click or
+/// touch of the player on the game screen stops it, and so do the win and game-over panels, leaving the game
+/// screen and another game; any other panel over the board pauses it (the next move waits under it) and it
+/// goes on when the board is in front again. The first arrow shown or the first move played marks the game
+/// as assisted.
+///
+/// It runs after the swipe input in each frame, so it sees the player's input first and its direction is
+/// read by the board in the next frame, like a finger's.
+/// </summary>
+public sealed class Assistant : Component
+{
+    /// <summary>The registered one of the current game.</summary>
+    public static Assistant? instance
+    {
+        get => GameContext.CurrentOrNull?.Assistant;
+        set => GameContext.Current.Assistant = value;
+    }
+
+    public Views.GameScreen screen = null!;
+    public AssistView view = null!;
+
+    private GameRecord? _game;          // the game being helped; another record is another game
+
+    // The latest request and its answer.
+    private bool _asked;
+    private Rules.Board _askedBoard;
+    private int _ticket;
+    private bool _answered;
+    private SearchResult _answer;
+
+    private bool _hintWanted;           // asked for, not yet shown
+    private bool _hintSettled;          // the board it is for is known (_hintBoard)
+    private bool _hintShown;
+    private Rules.Board _hintBoard;
+
+    private bool _autoplay;
+    private long _startedFrame = -1;
+    private bool _pressStopped;         // the touch in progress stopped the autoplay: its click does not restart it
+    private bool _wasFront;             // the game screen was in front when this frame's input came
+    private Swipe _published = Swipe.None;
+    private bool _playedAny;
+    private Rules.Board _playedBoard;
+
+    public bool isAutoplaying => _autoplay;
+    /// <summary>Moves the autoplay has published (each board's once, however often it was published again).</summary>
+    public int autoplayMoves { get; private set; }
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+    }
+
+    /// <summary>Asks for a hint on the board in front of the player (shown when the answer comes).</summary>
+    public void Hint()
+    {
+        if (!CanHelp(Game.instance) || _hintShown) return;
+        if (!_hintWanted) _hintSettled = false;
+        _hintWanted = true;
+    }
+
+    /// <summary>Starts or stops the autoplay.</summary>
+    public void ToggleAutoplay()
+    {
+        if (_pressStopped)
+        {
+            // The press that ends in this click has already stopped it.
+            _pressStopped = false;
+            return;
+        }
+        if (_autoplay) StopAutoplay();
+        else StartAutoplay();
+    }
+
+    public void StartAutoplay()
+    {
+        if (_autoplay || !CanHelp(Game.instance)) return;
+        _autoplay = true;
+        _startedFrame = world.frameCount;
+        view.ShowAutoplay(true);
+    }
+
+    public void StopAutoplay()
+    {
+        if (!_autoplay) return;
+        _autoplay = false;
+        view.ShowAutoplay(false);
+        // A direction still published (a touch keeps it from being reset) must not be played after the stop.
+        if (_published != Swipe.None && SwipeManager.swipeDirection == _published) SwipeManager.swipeDirection = Swipe.None;
+        _published = Swipe.None;
+    }
+
+    protected override void Update()
+    {
+        var game = Game.instance;
+        if (game == null) return;
+        if (game.record != _game)
+        {
+            Reset();
+            _game = game.record;
+        }
+        var input = world.input;
+        if (_autoplay && ((_wasFront && PlayerActed(input)) || HasEnded() || !screen.IsVisible)) StopAutoplay();
+        if (input.touchCount == 0 && !input.pointerDown && !input.pointerReleased) _pressStopped = false;
+        _wasFront = screen.IsFront;
+
+        if (!_autoplay && !_hintWanted && !_hintShown)
+        {
+            Drop();
+            return;
+        }
+        bool settled = CanHelp(game) && !game.isTurnPending;
+        var board = settled ? game.board : default;
+        if (_hintShown && (!settled || board != _hintBoard)) ClearHint();
+        if (_hintWanted && settled)
+        {
+            if (!_hintSettled)
+            {
+                _hintBoard = board;
+                _hintSettled = true;
+            }
+            else if (board != _hintBoard) _hintWanted = false;   // the player moved before the answer came
+        }
+        if (!_autoplay && !_hintWanted)
+        {
+            Drop();
+            return;
+        }
+        if (!settled) return;
+        if (!_asked || board != _askedBoard) Ask(board, game.rulesMode);
+        else Take();
+        if (!_answered) return;
+
+        if (_hintWanted && board == _hintBoard) ShowHint(game, board);
+        if (_autoplay && game.takesMoves && screen.IsFront && input.touchCount == 0) Play(game);
+    }
+
+    /// <summary>A key or a press of the player in this frame (the key or click that started the autoplay aside).</summary>
+    private bool PlayerActed(InputState input)
+    {
+        bool pressed = input.pointerPressed;
+        for (int i = 0; i < input.touchCount; i++)
+            if (input.GetTouch(i).phase == TouchPhase.Began) pressed = true;
+        if (pressed) _pressStopped = true;
+        if (_startedFrame == world.frameCount) return false;
+        return pressed || input.keysPressed.Count > 0;
+    }
+
+    private bool HasEnded()
+    {
+        var manager = GameManager.instance;
+        return manager != null && (manager.winPanel.isVisible || manager.gameOverPanel.isVisible);
+    }
+
+    private static bool CanHelp(Game? game) =>
+        game is { record: { IsFinished: false } } && Modes.IsPlaying(game.rulesMode) && Modes.SideOf(game.rulesMode) == game.field_size;
+
+    private void Ask(in Rules.Board board, Mode mode)
+    {
+        _ticket = GameContext.Current.Advisor.Request(board, mode);
+        _askedBoard = board;
+        _asked = true;
+        _answered = false;
+        Take();
+    }
+
+    private void Take()
+    {
+        if (_answered || !_asked) return;
+        if (!GameContext.Current.Advisor.TryTake(out var advice) || advice.Ticket != _ticket) return;
+        _answer = advice.Result;
+        _answered = true;
+    }
+
+    /// <summary>Nothing wants an answer any more: the search in progress is dropped (an answer already taken
+    /// stays good for its board).</summary>
+    private void Drop()
+    {
+        if (!_asked || _answered) return;
+        GameContext.Current.Advisor.Cancel();
+        _asked = false;
+    }
+
+    private void ShowHint(Game game, in Rules.Board board)
+    {
+        _hintWanted = false;
+        _hintShown = true;
+        _hintBoard = board;
+        if (_answer.Direction is { } direction)
+        {
+            view.ShowArrow(direction);
+            game.MarkAssisted();
+        }
+        else view.ShowNote(AssistView.StuckText);
+    }
+
+    /// <summary>Publishes the answer as this frame's swipe; the board plays it in the next frame. Until the board
+    /// has changed it is published again in every frame in which the board takes moves (a panel that came in
+    /// between cleared it).</summary>
+    private void Play(Game game)
+    {
+        if (_answer.Direction is not { } direction) return;   // stuck: the game is over in this frame
+        _published = (Swipe)(int)direction;
+        SwipeManager.swipeDirection = _published;
+        if (!_playedAny || _playedBoard != _askedBoard) autoplayMoves++;
+        _playedBoard = _askedBoard;
+        _playedAny = true;
+        game.MarkAssisted();
+    }
+
+    private void ClearHint()
+    {
+        _hintShown = false;
+        view.ClearHint();
+    }
+
+    /// <summary>Another game: no hint, no autoplay, no request.</summary>
+    private void Reset()
+    {
+        StopAutoplay();
+        _hintWanted = false;
+        if (_hintShown) ClearHint();
+        Drop();
+        _asked = _answered = false;
+    }
+}

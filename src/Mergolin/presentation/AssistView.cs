@@ -1,0 +1,146 @@
+using System.Numerics;
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+using Mergolin.Rules;
+using Mergolin.Scene;
+
+namespace Mergolin.Presentation;
+
+/// <summary>
+/// What the hints and the autoplay draw over the board: a large arrow for the suggested direction (it slides
+/// a little way in and fades in), a short note ("No moves left"), and while the autoplay plays, a tab on the
+/// board's top edge saying so, with the Autoplay button lit and showing a pause sign. It lies over the tiles:
+/// the board's object holds the pooled tiles too, so the view puts itself last among them whenever it shows
+/// something.
+/// </summary>
+public sealed class AssistView : Component
+{
+    public const string StuckText = "No moves left";
+    public const string AutoplayText = "Autoplay \u00B7 any key or click stops it";
+    public const string StartTooltip = "Autoplay (P)";
+    public const string StopTooltip = "Stop autoplay (P)";
+    public const float ArrowSize = 380;
+    private const float SlideIn = 0.25f;
+    private const float SlideDistance = 60;
+    private const float ArrowAlpha = 0.95f;
+    /// <summary>The accent colour, so the arrow never passes for a light tile.</summary>
+    private static readonly Color ArrowTint = Palette.Primary;
+
+    private Image _arrow = null!;
+    private GameObject _note = null!;
+    private Text _noteText = null!;
+    private GameObject _tab = null!;
+    private Button _autoplayButton = null!;
+    private Shape _autoplayFace = null!;
+    private Image _autoplayIcon = null!;
+    private Sprite? _playIcon, _pauseIcon;
+    private Vector2 _arrowHeading;
+    private float _shownFor = float.PositiveInfinity;
+
+    /// <summary>The direction the arrow shows, or null when no arrow is shown.</summary>
+    public Direction? arrowDirection { get; private set; }
+    /// <summary>The note shown over the board, or null.</summary>
+    public string? note => _note.activeSelf ? _noteText.text : null;
+    public bool autoplayShown => _tab.activeSelf;
+
+    /// <summary>Builds the view over a board frame of this size; the Autoplay button's face and icon follow the
+    /// autoplay's state.</summary>
+    public void Build(ScreenKit kit, float frameSize, Button autoplayButton, string playIcon, string pauseIcon)
+    {
+        _arrow = kit.Picture(gameObject, "HintArrow", "hint_arrow", ArrowSize, tint: ArrowTint.WithAlpha(ArrowAlpha));
+        _arrow.gameObject.SetActive(false);
+
+        var note = kit.Box(gameObject, "HintNote", 560, 120, Palette.Card.WithAlpha(0.94f), 60);
+        _note = note.gameObject;
+        _noteText = kit.Label(_note, "Text", StuckText, 48, bold: true);
+        _note.SetActive(false);
+
+        // A tab on the frame's top edge: it reaches out over the gap above the board and stops short of the
+        // top row's tiles.
+        var tab = kit.Box(gameObject, "AutoplayTab", 0, frameSize / 2 + 10, 700, 56, Palette.Primary, 28);
+        _tab = tab.gameObject;
+        kit.Label(_tab, "Text", AutoplayText, 34, bold: true, color: Palette.OnPrimary);
+        _tab.SetActive(false);
+
+        _autoplayButton = autoplayButton;
+        _autoplayFace = autoplayButton.gameObject.GetComponent<Shape>()!;
+        _autoplayIcon = autoplayButton.gameObject.GetChild(0).GetComponent<Image>()!;
+        _playIcon = world.resources.GetSprite(playIcon);
+        _pauseIcon = world.resources.GetSprite(pauseIcon);
+    }
+
+    public void ShowArrow(Direction direction)
+    {
+        HideNote();
+        arrowDirection = direction;
+        _arrowHeading = direction switch
+        {
+            Direction.Up => new Vector2(0, 1),
+            Direction.Down => new Vector2(0, -1),
+            Direction.Left => new Vector2(-1, 0),
+            _ => new Vector2(1, 0),
+        };
+        // The picture points right; rotations are counter-clockwise.
+        _arrow.transform.localRotation = direction switch
+        {
+            Direction.Up => 90,
+            Direction.Down => -90,
+            Direction.Left => 180,
+            _ => 0,
+        };
+        _arrow.gameObject.SetActive(true);
+        _shownFor = 0;
+        Place(0);
+        gameObject.SetAsLastSibling();
+    }
+
+    public void ShowNote(string text)
+    {
+        HideArrow();
+        _noteText.text = text;
+        _note.SetActive(true);
+        gameObject.SetAsLastSibling();
+    }
+
+    /// <summary>Takes the arrow and the note away.</summary>
+    public void ClearHint()
+    {
+        HideArrow();
+        HideNote();
+    }
+
+    public void ShowAutoplay(bool on)
+    {
+        _tab.SetActive(on);
+        _autoplayFace.color = on ? Palette.Primary : Palette.Secondary;
+        _autoplayIcon.sprite = on ? _pauseIcon : _playIcon;
+        _autoplayIcon.color = on ? Palette.OnPrimary : Color.White;
+        _autoplayButton.tooltip = on ? StopTooltip : StartTooltip;
+        if (on) gameObject.SetAsLastSibling();
+    }
+
+    protected override void Update()
+    {
+        if (_shownFor >= SlideIn) return;
+        _shownFor += (float)world.deltaTime;
+        Place(Math.Min(1, _shownFor / SlideIn));
+    }
+
+    /// <summary>The arrow part of the way in: from behind its place, faint, to its place, at full strength.</summary>
+    private void Place(float t)
+    {
+        float eased = 1 - (1 - t) * (1 - t);
+        var at = _arrowHeading * (SlideDistance * (eased - 1));
+        _arrow.transform.localPosition = new Vector3(at.X, at.Y, 0);
+        _arrow.color = ArrowTint.WithAlpha(ArrowAlpha * eased);
+    }
+
+    private void HideArrow()
+    {
+        arrowDirection = null;
+        _arrow.gameObject.SetActive(false);
+        _shownFor = float.PositiveInfinity;
+    }
+
+    private void HideNote() => _note.SetActive(false);
+}

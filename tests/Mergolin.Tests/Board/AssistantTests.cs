@@ -1,0 +1,447 @@
+using System.Numerics;
+using Mergolin.Board;
+using Mergolin.Engine.Input;
+using Mergolin.Engine.UI;
+using Mergolin.Presentation;
+using Mergolin.Rules;
+using Mergolin.Screens;
+using Mergolin.Services;
+using Mergolin.Services.Local;
+using Mergolin.Tests.Engine;
+using Mergolin.Tests.Support;
+using Mergolin.Views;
+using static Mergolin.Presentation.SwipeManager;
+
+namespace Mergolin.Tests.Board;
+
+/// <summary>
+/// Hints and the autoplay over the real scene in stepped time. The built-in player is a scripted stand-in where
+/// the timing of its answers matters (see <see cref="ScriptedAdvisor"/>) and the real one where its answer does.
+/// </summary>
+public class AssistantTests
+{
+    /// <summary>Only Right changes it: the column on the left edge is full and has no pair.</summary>
+    private static int[][] OneMoveBoard() => GameHarness.Board([2, 0, 0, 0], [4, 0, 0, 0], [8, 0, 0, 0], [16, 0, 0, 0]);
+
+    /// <summary>Left merges the two 2s and leaves one free cell; whatever lands there, nothing can move.</summary>
+    private static int[][] LastMoveBoard() => GameHarness.Board(
+        [2, 2, 8, 16],
+        [32, 64, 128, 256],
+        [512, 1024, 32, 64],
+        [8, 16, 64, 128]);
+
+    private static AssistView View(GameHarness h) => h.Screen<GameScreen>().AssistView;
+    private static Assistant Assistant(GameHarness h) => h.Context.Assistant!;
+
+    /// <summary>A press and release of the mouse at a point (the pointer and touch 0, as the window feeds them).</summary>
+    private static void ClickAt(GameHarness h, Vector2 at)
+    {
+        h.Next(i =>
+        {
+            i.pointerPosition = at;
+            i.pointerDown = i.pointerPressed = true;
+            i.AddTouch(new Touch { phase = TouchPhase.Began, position = at });
+        });
+        h.Next(i =>
+        {
+            i.pointerPosition = at;
+            i.pointerReleased = true;
+            i.AddTouch(new Touch { phase = TouchPhase.Ended, position = at });
+        });
+        h.Step();
+    }
+
+    private static Vector2 PlaceOf(Button button) => new(button.transform.position.X, button.transform.position.Y);
+
+    /// <summary>Steps until the real player has answered its latest request (it searches on its own thread).</summary>
+    private static void AwaitAnswer(GameHarness h)
+    {
+        Assert.True(SpinWait.SpinUntil(() => !h.Context.Advisor.Busy, TimeSpan.FromSeconds(10)), "the player did not answer");
+        h.Step();
+    }
+
+    [Theory]
+    [InlineData("H")]
+    [InlineData("button")]
+    public void A_hint_shows_the_answer_when_it_comes_and_goes_with_the_next_move(string how)
+    {
+        using var h = new GameHarness(seed: 2);
+        var advisor = ScriptedAdvisor.Install(h);
+        advisor.Answer = (_, _) => Direction.Right;
+        advisor.Hold = true;
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(Play.CornerTile());
+        int events = h.Game.record!.EventCount;
+
+        if (how == "H") h.Press(Key.H);
+        else h.Click("GameScreen/HintButton");
+        h.Step(20);
+        // The search is late: the frames go on and the board takes moves; nothing is shown or marked yet.
+        Assert.Null(View(h).arrowDirection);
+        Assert.True(h.Game.takesMoves);
+        Assert.False(h.Game.assisted);
+        Assert.Equal(Rules.Board.FromLevels(Play.CornerTile()), Assert.Single(advisor.Requests));
+
+        advisor.Hold = false;
+        h.Step();
+        Assert.Equal(Direction.Right, View(h).arrowDirection);
+        Assert.True(h.Game.record.Assisted);
+        h.StepSeconds(2);
+        Assert.Equal(Direction.Right, View(h).arrowDirection);
+        Assert.Equal(events, h.Game.record.EventCount);   // a hint plays nothing
+        Assert.Equal(Play.CornerTile(), h.Game.Levels());
+
+        h.Swipe(Swipe.Down);                               // the player's own move, another way
+        Assert.Null(View(h).arrowDirection);
+        Assert.Equal(RecordEvent.Down, h.Game.record[events]);
+        Assert.Single(advisor.Requests);                   // and nothing more is asked
+    }
+
+    [Fact]
+    public void A_hint_asked_for_during_a_turn_is_about_the_board_after_its_spawn()
+    {
+        using var h = new GameHarness(seed: 3);
+        var advisor = ScriptedAdvisor.Install(h);
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(Play.CornerTile());
+        h.Swipe(Swipe.Right);
+        Assert.True(h.Game.isTurnPending);
+        h.Press(Key.H);
+        h.StepSeconds(0.4);
+
+        var spawned = Rules.Board.FromLevels(h.Game.Levels());
+        Assert.Equal(14, spawned.FreeCells);
+        Assert.Equal(spawned, Assert.Single(advisor.Requests));
+        Assert.Equal(ScriptedAdvisor.FirstThatMoves(spawned, Mode.Classic), View(h).arrowDirection);
+    }
+
+    [Theory]
+    [InlineData("move")]
+    [InlineData("undo")]
+    [InlineData("new game")]
+    public void A_hint_whose_board_is_gone_before_the_answer_is_never_shown(string what)
+    {
+        using var h = new GameHarness(seed: 4);
+        var advisor = ScriptedAdvisor.Install(h);
+        advisor.Hold = true;
+        h.StartGame(GameMode.Classic);
+        for (int i = 0; i < 3; i++) h.Turn();
+        h.Press(Key.H);
+        Assert.Single(advisor.Requests);
+
+        switch (what)
+        {
+            case "move": h.Turn(); break;
+            case "undo": Assert.True(h.Game.undoStep()); h.Step(); break;
+            case "new game": h.Manager.OnClickRestartGame(); h.StepSeconds(Play.Settle); break;
+        }
+        Assert.Equal(1, advisor.Cancels);
+        advisor.Hold = false;
+        h.StepSeconds(1);
+        Assert.Null(View(h).arrowDirection);
+        Assert.False(h.Game.assisted);
+    }
+
+    [Fact]
+    public void The_built_in_players_hint_on_a_board_with_one_move_is_that_move()
+    {
+        using var h = new GameHarness(seed: 5);
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(OneMoveBoard());
+        h.Press(Key.H);
+        AwaitAnswer(h);
+        Assert.Equal(Direction.Right, View(h).arrowDirection);
+        Assert.True(h.Game.assisted);
+    }
+
+    [Fact]
+    public void A_hint_on_a_stuck_board_says_no_moves_left_and_leaves_the_game_unaided()
+    {
+        using var h = new GameHarness(seed: 6);
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(LastMoveBoard());
+        h.Swipe(Swipe.Left);
+        while (h.Game.isTurnPending) h.Step();
+        // The last cell is filled and nothing can move; the turn is not yet free, so the game is not yet over.
+        Assert.True(h.Game.awaitsTurn);
+        Assert.False(Rules.Board.FromLevels(h.Game.Levels()).CanMove);
+
+        h.Press(Key.H);
+        AwaitAnswer(h);                                     // the real player, on its own thread
+        Assert.Equal(AssistView.StuckText, View(h).note);
+        Assert.Null(View(h).arrowDirection);
+        Assert.False(h.Game.assisted);
+
+        h.StepSeconds(Play.Settle);
+        Assert.True(h.Shown(h.Manager.gameOverPanel));
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic, 7)]
+    [InlineData(GameMode.Extreme, 8)]
+    public void The_autoplay_plays_the_same_game_as_the_player_swiping_the_same_moves_at_the_games_own_pace(GameMode mode, int seed)
+    {
+        const int moves = 15;
+        string letters;
+        int[][] levels;
+        int score;
+        using (var player = new GameHarness(seed))
+        {
+            player.StartGame(mode);
+            for (int i = 0; i < moves; i++) player.Turn();
+            letters = System.Text.Encoding.ASCII.GetString(player.Game.record!.EventLetters);
+            levels = player.Game.Levels();
+            score = player.Game.score;
+        }
+
+        using var h = new GameHarness(seed);
+        ScriptedAdvisor.Install(h);
+        h.StartGame(mode);
+        h.Press(Key.P);
+        Assert.True(Assistant(h).isAutoplaying);
+        Assert.True(View(h).autoplayShown);
+        var gaps = new List<long>();
+        long last = h.World.frameCount;
+        int seen = 0;
+        while (h.Game.record!.MoveCount < moves)
+        {
+            h.Step();
+            Assert.True(h.World.frameCount - last < 60, "the autoplay stalled");
+            if (h.Game.record.MoveCount == seen) continue;
+            seen = h.Game.record.MoveCount;
+            gaps.Add(h.World.frameCount - last);
+            last = h.World.frameCount;
+        }
+        h.Press(Key.P);
+        h.StepSeconds(Play.Settle);
+
+        Assert.False(Assistant(h).isAutoplaying);
+        Assert.Equal(letters, System.Text.Encoding.ASCII.GetString(h.Game.record.EventLetters));
+        Assert.Equal(levels, h.Game.Levels());
+        Assert.Equal(score, h.Game.score);
+        Assert.Equal(3 + moves, h.Game.historyCount);       // the empty board, the two first spawns, one record a turn
+        Assert.True(h.Game.record.Assisted);
+        var replay = Replay.Run(h.Game.record);
+        Assert.True(replay.Ok, replay.ToString());
+        Assert.Equal(levels, replay.Board.ToLevels());
+        // A turn holds the board for 0.3 s (18 frames); the next move comes as soon as the turn is free.
+        Assert.All(gaps.Skip(1), g => Assert.InRange(g, 18, 21));
+    }
+
+    [Fact]
+    public void A_move_not_ready_when_the_turn_is_free_waits_and_the_frames_go_on()
+    {
+        using var h = new GameHarness(seed: 9);
+        var advisor = ScriptedAdvisor.Install(h);
+        h.StartGame(GameMode.Classic);
+        advisor.Hold = true;
+        h.Press(Key.P);
+        h.StepSeconds(2);
+        Assert.Equal(0, h.Game.record!.MoveCount);
+        Assert.True(h.Game.takesMoves);
+        Assert.True(Assistant(h).isAutoplaying);
+
+        advisor.Hold = false;
+        h.Step(2);
+        Assert.Equal(1, h.Game.record.MoveCount);
+    }
+
+    [Theory]
+    [InlineData("arrow key")]
+    [InlineData("another key")]
+    [InlineData("P")]
+    [InlineData("Escape")]
+    [InlineData("click on the board")]
+    [InlineData("swipe")]
+    [InlineData("click on Autoplay")]
+    public void Any_key_click_or_swipe_of_the_player_stops_the_autoplay(string input)
+    {
+        using var h = new GameHarness(seed: 10);
+        ScriptedAdvisor.Install(h);
+        h.StartGame(GameMode.Classic);
+        h.Press(Key.P);
+        h.StepSeconds(1.5);
+        var assistant = Assistant(h);
+        Assert.InRange(assistant.autoplayMoves, 3, 5);
+
+        switch (input)
+        {
+            case "arrow key": h.Press(Key.Up); break;
+            case "another key": h.Press(Key.Other); break;
+            case "P": h.Press(Key.P); break;
+            case "Escape": h.Press(Key.Escape); break;
+            case "click on the board": ClickAt(h, new Vector2(h.Screen<GameScreen>().Board.transform.position.X, h.Screen<GameScreen>().Board.transform.position.Y)); break;
+            case "swipe": h.Swipe(Swipe.Up); break;
+            case "click on Autoplay": ClickAt(h, PlaceOf(h.Screen<GameScreen>().AutoplayButton)); break;
+        }
+        Assert.False(assistant.isAutoplaying);
+        Assert.False(View(h).autoplayShown);
+        int played = assistant.autoplayMoves;
+        int moves = h.Game.record!.MoveCount;
+        if (input == "Escape") h.Press(Key.Escape);        // the options, and back to the board
+        h.StepSeconds(2);
+
+        Assert.False(assistant.isAutoplaying);
+        Assert.Equal(played, assistant.autoplayMoves);
+        Assert.InRange(h.Game.record.MoveCount, moves, moves + 1);   // the player's own move, if it was one
+        Assert.True(h.Game.takesMoves);
+    }
+
+    [Theory]
+    [InlineData("alert")]
+    [InlineData("window left")]
+    public void A_panel_over_the_board_pauses_the_autoplay_and_it_goes_on_when_the_board_is_in_front_again(string panel)
+    {
+        using var h = new GameHarness(seed: 11);
+        ScriptedAdvisor.Install(h);
+        h.StartGame(GameMode.Classic);
+        h.Press(Key.P);
+        h.StepSeconds(1);
+        var assistant = Assistant(h);
+
+        if (panel == "alert") h.Platform.alert.Show("Notice", "Something to read.");
+        else h.Next(i => i.windowLeft = true);
+        h.StepSeconds(Play.Settle);
+        int played = assistant.autoplayMoves;
+        int moves = h.Game.record!.MoveCount;
+        h.StepSeconds(2);
+        Assert.Equal(played, assistant.autoplayMoves);
+        Assert.Equal(moves, h.Game.record.MoveCount);
+        Assert.True(assistant.isAutoplaying);
+        Assert.True(View(h).autoplayShown);
+
+        // The press that closes the panel is the panel's, not the board's.
+        ClickAt(h, PlaceOf(h.FindButton(panel == "alert" ? "Alert/OK" : "Options/Resume")!));
+        h.StepSeconds(2);
+        Assert.True(assistant.isAutoplaying);
+        Assert.InRange(h.Game.record.MoveCount - moves, 4, 7);
+    }
+
+    [Theory]
+    [InlineData("win")]
+    [InlineData("game over")]
+    public void The_autoplay_stops_at_the_win_and_at_the_game_over(string end)
+    {
+        using var h = new GameHarness(seed: 12);
+        ScriptedAdvisor.Install(h);
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(end == "win" ? Play.WinningBoard() : LastMoveBoard());
+        h.Press(Key.P);
+        h.StepSeconds(1);
+        Assert.True(h.Shown(end == "win" ? h.Manager.winPanel : h.Manager.gameOverPanel));
+        Assert.False(Assistant(h).isAutoplaying);
+        Assert.Equal(1, Assistant(h).autoplayMoves);
+
+        if (end == "win")
+        {
+            h.ClickAndSettle("WinPanel/Continue");
+            h.StepSeconds(2);
+            Assert.Equal(1, h.Game.record!.MoveCount);      // the player goes on, not the autoplay
+            Assert.True(h.Game.takesMoves);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_assisted_game_goes_to_the_history_marked_and_its_score_to_no_leaderboard(bool hinted)
+    {
+        using var dir = new TempDir();
+        using var session = new HeadlessSession(seed: 3, dataDir: dir.Path, options: new GameOptions { NoAds = true }, localServices: true);
+        var advisor = new ScriptedAdvisor();
+        session.Context.MakeAdvisor = () => advisor;
+        session.Step(60);
+        var platform = session.Context.Platform;
+        session.StartGame(GameMode.Classic);
+        session.Game.SetScore(4321);
+        session.Game.SetBoard(LastMoveBoard());
+        session.Step(2);
+        if (hinted)
+        {
+            session.Context.Assistant!.Hint();
+            session.Step(2);
+        }
+        Assert.Equal(hinted, session.Game.assisted);
+        session.Swipe(Swipe.Left);
+        session.Step(30);
+        Assert.True(session.Manager.gameOverPanel.isVisible);
+        Assert.True(session.Services!.GameService.WaitForDatabase(TimeSpan.FromSeconds(10)));
+
+        var scores = new List<Platform.ScoreEntry>();
+        platform.social.LoadScores(Const.LEADERBOARD_CLASSIC_ID, entries => scores.AddRange(entries));
+        Assert.Equal(!hinted, scores.Any(e => e.userID == platform.social.localUser.id && e.value == 4325));
+        var kept = Assert.Single(platform.gameHistory.Newest(5));
+        Assert.True(platform.gameHistory.TryGet(kept.Id, out var record, out _));
+        Assert.Equal(4325, record.FinalScore);
+        Assert.Equal(hinted, record.Assisted);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_played_with_help_unlocks_no_more_achievements(bool hinted)
+    {
+        var service = new RecordingGameService();
+        using var h = new GameHarness(seed: 13, platform: service.Install);
+        ScriptedAdvisor.Install(h).Answer = (_, _) => Direction.Left;
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(GameHarness.Board([512, 512, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
+        if (hinted)
+        {
+            h.Press(Key.H);
+            Assert.Equal(Direction.Left, View(h).arrowDirection);
+        }
+        service.Achievements.Clear();
+        h.Swipe(Swipe.Left);
+        h.StepSeconds(Play.Settle);
+        string[] expected = hinted ? [] : [Const.ACHIEVEMENT_BLOCK_1024];
+        Assert.Equal(expected, service.Achievements);
+    }
+
+    [Fact]
+    public void The_mark_is_saved_at_once_and_a_continued_game_keeps_it()
+    {
+        using var dir = new TempDir();
+        using (var h = new GameHarness(seed: 14, dataDir: dir.Path))
+        {
+            FirstRun.EndFirstRun();
+            ScriptedAdvisor.Install(h);
+            h.StartGame(GameMode.Classic);
+            h.Turn();
+            h.Press(Key.H);
+            Assert.NotNull(View(h).arrowDirection);
+        }   // closed right after the hint, before another turn wrote the saved game
+
+        using var again = new GameHarness(seed: 15, dataDir: dir.Path);
+        again.ContinueFromMenu();
+        Assert.Equal(RecordEvent.Continue, again.Game.record![again.Game.record.EventCount - 1]);
+        Assert.True(again.Game.assisted);
+    }
+
+    [Fact]
+    public void The_player_is_made_once_per_game_on_first_use_and_disposed_with_the_game()
+    {
+        var advisor = new ScriptedAdvisor();
+        int made = 0;
+        using (var h = new GameHarness(seed: 16))
+        {
+            h.Context.MakeAdvisor = () =>
+            {
+                made++;
+                return advisor;
+            };
+            h.StartGame(GameMode.Classic);
+            h.Turn();
+            Assert.Equal(0, made);                          // an unaided game starts no thread
+
+            h.Press(Key.H);
+            h.Press(Key.P);
+            h.StepSeconds(1);
+            h.Manager.OnClickRestartGame();
+            h.Press(Key.H);
+            Assert.Equal(1, made);
+            Assert.False(advisor.Disposed);
+        }
+        Assert.True(advisor.Disposed);
+    }
+}
