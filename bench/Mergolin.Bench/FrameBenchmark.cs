@@ -1,7 +1,7 @@
-using Mergolin.Services.Local;
 using BenchmarkDotNet.Attributes;
 using Mergolin.Board;
 using Mergolin.Engine;
+using Mergolin.Services.Local;
 
 namespace Mergolin.Bench;
 

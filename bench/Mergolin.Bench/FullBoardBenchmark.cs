@@ -1,5 +1,5 @@
-using Mergolin.Services.Local;
 using BenchmarkDotNet.Attributes;
+using Mergolin.Services.Local;
 
 namespace Mergolin.Bench;
 

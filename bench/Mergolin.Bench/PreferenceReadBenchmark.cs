@@ -1,6 +1,6 @@
-using Mergolin.Services.Local;
 using BenchmarkDotNet.Attributes;
 using Mergolin.Services;
+using Mergolin.Services.Local;
 
 namespace Mergolin.Bench;
 

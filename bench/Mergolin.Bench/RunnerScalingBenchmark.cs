@@ -1,8 +1,8 @@
-using Mergolin.Services.Local;
 using BenchmarkDotNet.Attributes;
 using Mergolin.Engine;
 using Mergolin.Engine.Audio;
 using Mergolin.Engine.Tweening;
+using Mergolin.Services.Local;
 
 namespace Mergolin.Bench;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mergolin.Desktop.Resources;
 using Mergolin.Engine;
-using Color = Raylib_cs.Color;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Mergolin.Desktop;
 

@@ -1,7 +1,7 @@
 using Mergolin.Board;
 using Mergolin.Engine;
-using Mergolin.Scene;
 using Mergolin.Platform;
+using Mergolin.Scene;
 using Mergolin.Services;
 
 namespace Mergolin;

@@ -1,7 +1,7 @@
-using Mergolin.Services.Local;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Mergolin.Desktop.Bench;
+using Mergolin.Services.Local;
 
 namespace Mergolin.Desktop.Tests;
 

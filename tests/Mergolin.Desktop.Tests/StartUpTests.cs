@@ -175,7 +175,8 @@ internal sealed class StandInDisplay : IDisposable
         {
         }
         closed?.Invoke();
-    }) { IsBackground = true }.Start();
+    })
+    { IsBackground = true }.Start();
 
     public void Dispose()
     {

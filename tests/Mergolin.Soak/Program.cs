@@ -1,4 +1,3 @@
-using Mergolin.Services.Local;
 using System.Diagnostics;
 using Mergolin.Board;
 using Mergolin.Engine;
@@ -6,6 +5,7 @@ using Mergolin.Engine.Input;
 using Mergolin.Engine.Storage;
 using Mergolin.Screens;
 using Mergolin.Services;
+using Mergolin.Services.Local;
 
 namespace Mergolin.Soak;
 

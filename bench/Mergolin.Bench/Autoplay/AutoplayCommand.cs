@@ -46,7 +46,8 @@ internal static class AutoplayCommand
                         Console.Error.WriteLine($"  game {i}: {(outcomes[i].Won ? "won" : "lost")}, top {Report.TileName(outcomes[i].Highest)}, " +
                                                 $"score {outcomes[i].Score}, {outcomes[i].Moves} moves ({finished}/{options.Games}, {clock.Elapsed.TotalSeconds:0} s)");
                 }
-            }) { IsBackground = true, Name = $"autoplay {t}" };
+            })
+            { IsBackground = true, Name = $"autoplay {t}" };
             workers[t].Start();
         }
         foreach (var w in workers) w.Join();

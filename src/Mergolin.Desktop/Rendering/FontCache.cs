@@ -1,6 +1,6 @@
-using Mergolin.Engine;
 using System.Diagnostics;
 using Mergolin.Desktop.Resources;
+using Mergolin.Engine;
 using Mergolin.Engine.UI;
 using Raylib_cs;
 using Image = Raylib_cs.Image;

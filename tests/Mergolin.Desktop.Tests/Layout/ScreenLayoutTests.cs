@@ -1,4 +1,3 @@
-using Mergolin.Services.Local;
 using System.Globalization;
 using System.Numerics;
 using Mergolin.Board;
@@ -10,6 +9,7 @@ using Mergolin.Engine.UI;
 using Mergolin.Platform;
 using Mergolin.Scene;
 using Mergolin.Screens;
+using Mergolin.Services.Local;
 using Mergolin.Views;
 
 namespace Mergolin.Desktop.Tests.Layout;

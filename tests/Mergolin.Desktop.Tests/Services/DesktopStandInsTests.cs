@@ -1,9 +1,9 @@
-using Mergolin.Services.Local;
 using System.Diagnostics;
 using Mergolin.Desktop.Services;
 using Mergolin.Engine;
 using Mergolin.Platform;
 using Mergolin.Screens;
+using Mergolin.Services.Local;
 
 namespace Mergolin.Desktop.Tests.Services;
 

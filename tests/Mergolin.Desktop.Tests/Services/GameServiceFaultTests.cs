@@ -1,8 +1,8 @@
-using Mergolin.Services.Local;
 using System.Diagnostics;
 using Mergolin.Desktop.Services;
 using Mergolin.Platform;
 using Mergolin.Services;
+using Mergolin.Services.Local;
 using Microsoft.Data.Sqlite;
 
 namespace Mergolin.Desktop.Tests.Services;

@@ -1,9 +1,9 @@
-using Mergolin.Services.Local;
 using Mergolin.Desktop.Services;
 using Mergolin.Platform;
-using Mergolin.Views;
 using Mergolin.Screens;
 using Mergolin.Services;
+using Mergolin.Services.Local;
+using Mergolin.Views;
 
 namespace Mergolin.Desktop.Tests.Services;
 

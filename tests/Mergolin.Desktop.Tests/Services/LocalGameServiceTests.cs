@@ -1,7 +1,7 @@
-using Mergolin.Services.Local;
 using Mergolin.Desktop.Services;
 using Mergolin.Platform;
 using Mergolin.Services;
+using Mergolin.Services.Local;
 using Microsoft.Data.Sqlite;
 
 namespace Mergolin.Desktop.Tests.Services;

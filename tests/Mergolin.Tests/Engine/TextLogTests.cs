@@ -144,7 +144,7 @@ public sealed class LogFileTests : IDisposable
         using var disk = SmallDisk.TryMount(64);
         Skip.If(disk == null, "mounting a small disk needs the administrator's rights");
         var console = new StringWriter();
-        var path = disk[ "mergolin.log"];
+        var path = disk["mergolin.log"];
         var log = new TextLog(console, path);
         disk.FillLeaving(0);
         for (int i = 0; i < 200; i++) log.Log("a line that no longer fits " + i);

@@ -1,8 +1,8 @@
-using Mergolin.Services.Local;
 using System.Text;
 using Mergolin.Engine;
 using Mergolin.Screens;
 using Mergolin.Services;
+using Mergolin.Services.Local;
 
 namespace Mergolin.Tests.Faults;
 

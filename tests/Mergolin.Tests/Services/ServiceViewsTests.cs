@@ -1,8 +1,8 @@
 using Mergolin.Engine.Input;
 using Mergolin.Platform;
-using Mergolin.Views;
 using Mergolin.Screens;
 using Mergolin.Tests.Support;
+using Mergolin.Views;
 using static Mergolin.Presentation.SwipeManager;
 
 namespace Mergolin.Tests.Services;

@@ -1,9 +1,9 @@
-using Mergolin.Services.Local;
 using Mergolin.Board;
 using Mergolin.Engine;
 using Mergolin.Presentation;
 using Mergolin.Screens;
 using Mergolin.Services;
+using Mergolin.Services.Local;
 
 namespace Mergolin.Tests.Soak;
 

@@ -1,4 +1,3 @@
-using Mergolin.Services.Local;
 using System.Numerics;
 using Mergolin.Board;
 using Mergolin.Engine;
@@ -9,6 +8,7 @@ using Mergolin.Engine.UI;
 using Mergolin.Platform;
 using Mergolin.Presentation;
 using Mergolin.Screens;
+using Mergolin.Services.Local;
 
 namespace Mergolin.Tests.Support;
 
