@@ -28,7 +28,7 @@ public class ScreenOverlapTests
         {
             foreach (var card in new[] { "LeaderboardsPanel", "AchievementsPanel", "Alert" })
                 data.Add("MainMenu", card, w, h);
-            foreach (var card in new[] { "Options", "ConfirmWatchAd", "WinPanel", "GameOverPanel", "Alert" })
+            foreach (var card in new[] { "Options", "ConfirmWatchAd", "WinPanel", "GameOverPanel", "ConfirmNewGame", "Alert" })
                 data.Add("GameScreen", card, w, h);
         }
         return data;

@@ -55,6 +55,7 @@ public sealed class MainScene
         var undoOffer = navigator.Add<UndoOfferPanel>();
         var win = navigator.Add<WinPanel>();
         var gameOver = navigator.Add<GameOverPanel>();
+        navigator.Add<ConfirmPanel>();
         var alert = navigator.Add<AlertPanel>();
         var leaderboards = navigator.Add<LeaderboardsPanel>();
         var achievements = navigator.Add<AchievementsPanel>();

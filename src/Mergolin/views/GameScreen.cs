@@ -66,7 +66,8 @@ public sealed class GameScreen : Screen
         Kit.Picture(video.gameObject, "Icon", "icon_video", 40, tint: Palette.OnPrimary);
         UndoButton.videoIcon = video.gameObject;
         video.gameObject.SetActive(false);
-        Kit.IconButton(_tools.gameObject, "RestartButton", "icon_restart", "Restart", () => Manager.OnClickRestartGame());
+        Kit.IconButton(_tools.gameObject, "RestartButton", "icon_restart", "Restart",
+            () => Navigator.Get<ConfirmPanel>().Before(Game.score, () => Manager.OnClickRestartGame()));
         Kit.IconButton(_tools.gameObject, "OptionsButton", "icon_options", "Options (Esc)", OpenOptions);
         HintButton = Kit.IconButton(_tools.gameObject, "HintButton", "icon_hint", "Hint (H)", () => Context.Assistant?.Hint());
         AutoplayButton = Kit.IconButton(_tools.gameObject, "AutoplayButton", AutoplayIcon, AssistView.StartTooltip, () => Context.Assistant?.ToggleAutoplay());

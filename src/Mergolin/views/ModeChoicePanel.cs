@@ -28,10 +28,21 @@ public sealed class ModeChoicePanel : Screen
         Navigator.Get<MainMenuScreen>().Show();
     }
 
+    /// <summary>The player has already agreed to lose the saved game (on the saved-game question); until this
+    /// panel closes, a mode starts without asking again.</summary>
+    public bool SavedGameGivenUp { get; set; }
+
+    protected internal override void OnClosed() => SavedGameGivenUp = false;
+
+    /// <summary>A mode starts a new game, which replaces a saved game: one with points is asked about first.</summary>
     private void Choose(Action handler)
     {
-        Hide();
-        handler();
+        var confirm = Navigator.Get<ConfirmPanel>();
+        confirm.Before(SavedGameGivenUp ? 0 : confirm.SavedScore, () =>
+        {
+            Hide();
+            handler();
+        });
     }
 
     private Button ModeButton(GameObject card, string name, string detail, string tile, Action onClick)

@@ -16,11 +16,11 @@ public sealed class OptionsPanel : Screen
         var card = _card = Kit.Card(Body, spacing: 30).gameObject;
         Kit.Title(card, "Paused", 76);
         Primary = Kit.TextButton(card, "Resume", "Resume", Resume, 640, 140, primary: true, icon: "icon_play");
-        Kit.TextButton(card, "Restart", "New game", () =>
+        Kit.TextButton(card, "Restart", "New game", () => Navigator.Get<ConfirmPanel>().Before(Manager.game.score, () =>
         {
             Hide();
             Manager.OnClickRestartGame();
-        }, icon: "icon_restart");
+        }), icon: "icon_restart");
         Kit.TextButton(card, "MainMenu", "Main menu", ToMenu, icon: "icon_back");
         SwitchButtons.Add(Kit, Kit.Row(card, "Switches", spacing: 60).gameObject);
         // Which version is running, for anyone reporting a problem.

@@ -16,7 +16,16 @@ public sealed class SavedGamePanel : Screen
         Kit.Message(card, "Continue your saved game?");
         Kit.Spacer(card, 10, 10);
         Primary = Kit.TextButton(card, "LoadGame", "Continue", () => Menu.OnClickLoadGame(), 640, 130, primary: true, icon: "icon_play");
-        Kit.TextButton(card, "NewGame", "New game", () => Menu.OnClickNewGame(), icon: "icon_restart");
+        // Giving the saved game up is asked here, once: the mode chosen next starts without asking again.
+        Kit.TextButton(card, "NewGame", "New game", () =>
+        {
+            var confirm = Navigator.Get<ConfirmPanel>();
+            confirm.Before(confirm.SavedScore, () =>
+            {
+                Navigator.Get<ModeChoicePanel>().SavedGameGivenUp = true;
+                Menu.OnClickNewGame();
+            });
+        }, icon: "icon_restart");
         Back = () =>
         {
             Hide();

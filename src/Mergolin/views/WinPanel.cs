@@ -36,11 +36,11 @@ public sealed class WinPanel : Screen
             Hide();
             Manager.continueGame();
         }, 640, 130, primary: true, icon: "icon_play");
-        Kit.TextButton(buttons, "Restart", "New game", () =>
+        Kit.TextButton(buttons, "Restart", "New game", () => Navigator.Get<ConfirmPanel>().Before(Manager.game.score, () =>
         {
             Hide();
             Manager.OnClickRestartGame();
-        }, icon: "icon_restart");
+        }), icon: "icon_restart");
         Controller.watchVideoPanel = WatchVideoOffer(Kit, buttons, () => Context.Ads?.ShowRewardedAd());
         Primary = keepGoing;
         Back = () => keepGoing.Click();

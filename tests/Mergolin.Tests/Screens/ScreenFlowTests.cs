@@ -72,7 +72,9 @@ public class ScreenFlowTests
     [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic GameScreen/RestartButton", "GameScreen", true, GameMode.Classic)]
     [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !win", "GameScreen WinPanel", false, GameMode.Classic)]
     [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !win WinPanel/Continue", "GameScreen", true, GameMode.Classic)]
-    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !win WinPanel/Restart", "GameScreen", true, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !win WinPanel/Restart", "GameScreen WinPanel ConfirmNewGame", false, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !win WinPanel/Restart ConfirmNewGame/Cancel", "GameScreen WinPanel", false, GameMode.Classic)]
+    [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !win WinPanel/Restart ConfirmNewGame/Confirm", "GameScreen", true, GameMode.Classic)]
     [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !over", "GameScreen GameOverPanel", false, GameMode.Classic)]
     [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !over GameOverPanel/Restart", "GameScreen", true, GameMode.Classic)]
     [InlineData(Start.NoSave, "MainMenu/Play ModeChoice/Classic !over GameOverPanel/MainMenu", "MainMenu", false, GameMode.Classic)]
@@ -92,7 +94,9 @@ public class ScreenFlowTests
         Assert.Equal(mode, h.Manager.gameMode);
         // A path that ends by starting a game leaves a fresh one: both first tiles placed, nothing scored.
         string last = steps.Split(' ')[^1];
-        if (last.EndsWith("Restart", StringComparison.Ordinal) || last.EndsWith("RestartButton", StringComparison.Ordinal) || (last.StartsWith("ModeChoice/", StringComparison.Ordinal) && last != "ModeChoice/Back"))
+        if (last.EndsWith("Restart", StringComparison.Ordinal) && !shown.Contains("ConfirmNewGame", StringComparison.Ordinal)
+            || last.EndsWith("RestartButton", StringComparison.Ordinal) || last == "ConfirmNewGame/Confirm"
+            || (last.StartsWith("ModeChoice/", StringComparison.Ordinal) && last != "ModeChoice/Back"))
         {
             Assert.Equal(0, h.Game.score);
             Assert.Equal(3, h.Game.historyCount);

@@ -56,7 +56,7 @@ public static class Play
     public static string ShownPanels(this GameHarness h)
     {
         string[] names = ["GameScreen", "MainMenu", "ModeChoice", "LoadGameConfirm", "TutorialConfirm", "TutorialScreen",
-            "Options", "ConfirmWatchAd", "WinPanel", "GameOverPanel", "Alert"];
+            "Options", "ConfirmWatchAd", "WinPanel", "GameOverPanel", "ConfirmNewGame", "Alert"];
         return string.Join(" ", names.Where(n => h.Shown(h.Find<Panel>(n))));
     }
 
