@@ -86,6 +86,9 @@ public sealed partial class Game : Component, IScreen
         }
     }
 
+    /// <summary>A turn's move gained points: all its merges together (the view shows it; the rules do not use it).</summary>
+    public event Action<int>? turnScored;
+
     /// <summary>The board acts on a published direction in this frame: the run flag is on, the mode is not the
     /// tutorial and the turn is free.</summary>
     public bool takesMoves => _inPlay && _turnAvailable;
@@ -260,11 +263,13 @@ public sealed partial class Game : Component, IScreen
         if (direction != SwipeManager.Swipe.None)
         {
             _turnAvailable = false;
+            int before = _score;
             _moveField(direction);
             if (_turnCompleted)
             {
                 _record?.Add((Direction)direction);
                 _startFollowUp();
+                if (_score > before) turnScored?.Invoke(_score - before);
             }
             else _turnAvailable = true;
         }

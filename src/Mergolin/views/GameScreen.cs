@@ -40,6 +40,7 @@ public sealed class GameScreen : Screen
     public Button AutoplayButton { get; private set; } = null!;
     public AssistView AssistView { get; private set; } = null!;
     private const string AutoplayIcon = "icon_autoplay";
+    public ScorePopups Popups { get; private set; } = null!;
 
     public override string ObjectName => "GameScreen";
     public override ScreenLayer Layer => ScreenLayer.Screen;
@@ -93,6 +94,11 @@ public sealed class GameScreen : Screen
         AssistView.Build(Kit, FrameSize, AutoplayButton, AutoplayIcon, "icon_pause");
 
         BuildBanner();
+
+        // Over everything else of the screen: the "+N" of each scoring turn, rising from the score box.
+        Popups = Kit.Node("ScorePopups", Body).AddComponent<ScorePopups>();
+        Popups.Build(Kit);
+        Game.turnScored += Popups.Show;
 
         ArrowsPlay = true;
         Back = OpenOptions;
@@ -173,6 +179,8 @@ public sealed class GameScreen : Screen
     protected override void AfterLayout()
     {
         _boardPlace.Follow(Board);
+        // The popups start from the upper part of the score box.
+        Popups.transform.position = _scoreBoxes[0].transform.position + new Vector3(0, 30, 0);
         // Cards over the board: over the board itself in landscape; between the button row and the banner
         // in portrait, clear of both.
         if (world.isLandscape)
