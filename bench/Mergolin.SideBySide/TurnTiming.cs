@@ -13,6 +13,8 @@ namespace Mergolin.SideBySide;
 internal static class TurnTiming
 {
     private const int FramesPerTurn = 20;
+    /// <summary>Turns played first and not counted: the code is compiled again, optimised, after its first calls.</summary>
+    private const int WarmupTurns = 100;
 
     public readonly record struct Result(Spread Turn, Spread Frame);
 
@@ -23,7 +25,7 @@ internal static class TurnTiming
         var board = Boards.FullOfPairs(8);
         var turnMs = new List<double>(turns);
         var frameMs = new List<double>(turns * FramesPerTurn);
-        for (int t = -20; t < turns; t++)   // 20 turns of warm-up
+        for (int t = -WarmupTurns; t < turns; t++)
         {
             session.Game.SetBoard(board);
             session.Step(30);
