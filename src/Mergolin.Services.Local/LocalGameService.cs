@@ -35,6 +35,10 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
     private GameServiceStore? _store;   // the queue's thread only
     private bool _opened;
     private Timer? _reload;
+    // First unlocks of this run: announced at the next frame; those made before the database was read wait
+    // until it has been, in case it held them already.
+    private readonly List<string> _firstUnlocks = new();
+    private readonly List<(string name, string id, DateTime at)> _unlocksToCheck = new();
     private double _signInAt = double.NaN;
     private bool _signedIn;
 
@@ -59,6 +63,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
     }
 
     public event Action? UserLoginSucceeded;
+    public event Action<string>? AchievementUnlocked;
     // Signing in to a local profile cannot fail; the event is there for the game's subscription.
     public event Action? UserLoginFailed { add { } remove { } }
 
@@ -124,6 +129,8 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         if (progress < 100 || _mirror.IsUnlocked(achievement)) return;
         var now = _world.clock.Now;
         _mirror.Unlock(achievement, now);
+        if (_mirror.Loaded) _firstUnlocks.Add(achievementName);
+        else _unlocksToCheck.Add((achievementName, achievement, now));
         _world.Log("Achievement unlocked: " + achievementName);
         Open();
         _writes.Enqueue(new ServiceWrite(ServiceWrite.UnlockKind, achievement, GameServiceStore.LocalPlayerId, 0, now));
@@ -184,6 +191,19 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
             _world.Log("Signed in to the local game service as " + _playerName);
             UserLoginSucceeded?.Invoke();
         }
+        if (_firstUnlocks.Count > 0)
+        {
+            foreach (var name in _firstUnlocks) AchievementUnlocked?.Invoke(name);
+            _firstUnlocks.Clear();
+        }
+    }
+
+    /// <summary>The database has been read: an unlock of this run is a first one unless it held an earlier one.</summary>
+    private void CheckUnlocks()
+    {
+        foreach (var (name, id, at) in _unlocksToCheck)
+            if (_mirror.Unlocks.TryGetValue(id, out var first) && first == at) _firstUnlocks.Add(name);
+        _unlocksToCheck.Clear();
     }
 
     private void TakeNews()
@@ -203,7 +223,11 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         try
         {
             var data = StoreOnWorker().ReadAll(GameServiceStore.LocalPlayerId);
-            _news.Enqueue(() => _mirror.Merge(data));
+            _news.Enqueue(() =>
+            {
+                _mirror.Merge(data);
+                CheckUnlocks();
+            });
         }
         catch (SqliteException e)
         {

@@ -15,4 +15,8 @@ public interface IGameService
     void ReportAchievementProgress(string achievementName, double progress);
     event Action? UserLoginSucceeded;
     event Action? UserLoginFailed;
+
+    /// <summary>An achievement was unlocked for the first time (not again when it is reported again), with its
+    /// name; raised on the main loop. A service that cannot tell never raises it.</summary>
+    event Action<string>? AchievementUnlocked { add { } remove { } }
 }

@@ -81,6 +81,9 @@ public sealed class MainScene
         _context.AdViews = houseAd;
 
         BuildToast();
+        var notice = _kit.Node("AchievementNotice", _canvas).AddComponent<AchievementNotice>();
+        notice.Build(_kit);
+        notice.place = () => gameScreen.IsVisible ? gameScreen.NoticePlace : null;
         // Over everything else.
         _kit.Node("Tooltips", _canvas).AddComponent<Tooltip>().Build(_kit);
         mainMenu.Show(animated: false);

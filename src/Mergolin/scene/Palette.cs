@@ -20,6 +20,8 @@ public static class Palette
     public static readonly Color Box = new(1, 1, 1, 0.08f);
     /// <summary>The undo badge: the 1024 tile's crimson, under white digits at 5.3:1.</summary>
     public static readonly Color Badge = Color.Hex("#C92B4B");
+    /// <summary>The crown tile's gold: the achievement notice's trophy and rim.</summary>
+    public static readonly Color Gold = Color.Hex("#F7D774");
     /// <summary>Behind a tooltip or a notice: darker than any background, nearly opaque.</summary>
     public static readonly Color TooltipBack = Color.Hex("#0E1124").WithAlpha(0.94f);
 

@@ -176,9 +176,14 @@ public sealed class GameScreen : Screen
         }
     }
 
+    /// <summary>Where a notice stands while this screen shows: over the title, clear of the board.</summary>
+    public Vector2 NoticePlace { get; private set; }
+
     protected override void AfterLayout()
     {
         _boardPlace.Follow(Board);
+        var top = Layout.Bounds(_header.gameObject);
+        NoticePlace = new Vector2(top.Center.X, top.Top - AchievementNotice.Height / 2 + 8);
         // The popups start from the upper part of the score box.
         Popups.transform.position = _scoreBoxes[0].transform.position + new Vector3(0, 30, 0);
         // Cards over the board: over the board itself in landscape; between the button row and the banner

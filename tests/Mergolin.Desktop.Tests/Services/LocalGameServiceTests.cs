@@ -116,6 +116,43 @@ public class LocalGameServiceTests
         Assert.Contains("Achievement unlocked: Block 1024", w.Log.Lines);
     }
 
+    /// <summary>The first unlock is announced once, at the next frame; an achievement the database already held
+    /// (from an earlier run) is not, even when reported before the database has been read.</summary>
+    [Theory]
+    [InlineData(false, false, new[] { "Block 1024" })]
+    [InlineData(false, true, new[] { "Block 1024" })]
+    [InlineData(true, false, new string[0])]
+    [InlineData(true, true, new string[0])]
+    public void Only_a_first_unlock_is_announced(bool unlockedInAnEarlierRun, bool readBeforeTheReport, string[] announced)
+    {
+        using var w = new ServiceWorld();
+        if (unlockedInAnEarlierRun)
+        {
+            using var earlier = Service(w);
+            earlier.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
+            w.Clock.Advance(TimeSpan.FromDays(1));
+        }
+        using var service = Service(w);
+        var heard = new List<string>();
+        service.AchievementUnlocked += heard.Add;
+        if (readBeforeTheReport)
+        {
+            service.Open();
+            Assert.True(service.WaitForDatabase(TimeSpan.FromSeconds(10)));
+        }
+
+        service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
+        Assert.Empty(heard);   // never inside the report
+        service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
+        service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_2048, 50);
+        Assert.True(service.WaitForDatabase(TimeSpan.FromSeconds(10)));
+        w.Step(2);
+        Assert.Equal(announced, heard);
+        service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
+        w.Step(2);
+        Assert.Equal(announced, heard);
+    }
+
     [Theory]
     [InlineData(true, "Nowhere Leaderboard")]
     [InlineData(true, "Block 1024")]

@@ -23,6 +23,10 @@ public sealed class RecordingGameService : IGameService, ISocial, ILocalUser
     public void ReportAchievementProgress(string achievementName, double progress) => Achievements.Add(achievementName);
     public event Action? UserLoginSucceeded { add { } remove { } }
     public event Action? UserLoginFailed { add { } remove { } }
+    public event Action<string>? AchievementUnlocked;
+
+    /// <summary>As the service does the first time it unlocks an achievement.</summary>
+    public void Unlock(string name) => AchievementUnlocked?.Invoke(name);
 
     public void LoadScores(string leaderboardID, Action<IReadOnlyList<ScoreEntry>> callback)
     {
