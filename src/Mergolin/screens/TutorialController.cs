@@ -21,6 +21,9 @@ public sealed class TutorialController : Component
     public const string Text3 = "Win by merging two 1024 tiles to create 2048.";
     public const string Text4 = "Swipe left or right to merge tiles";
     public const string Text5 = "The game is over when all tiles have been filled.";
+    /// <summary>The desktop's way, in a small second line under the lesson's text.</summary>
+    public const string SwipeLine = "Arrow keys or drag with the mouse";
+    public const string TapLine = "Space or click to continue";
 
     public Tile tile1 = null!;
     public Tile tile2 = null!;
@@ -28,6 +31,8 @@ public sealed class TutorialController : Component
     public TutorialStep tutorialStep = TutorialStep.None;
     public Text instructions = null!;
     public CanvasGroup instructionCanvas = null!;
+    /// <summary>The second line under the text (desktop extension): how to swipe or tap here.</summary>
+    public Text? desktopLine;
 
     private Tween? _fade;
 
@@ -175,6 +180,7 @@ public sealed class TutorialController : Component
     private void _instruct(string text, bool showTap)
     {
         instructions.text = text;
+        if (desktopLine != null) desktopLine.text = showTap ? TapLine : SwipeLine;
         _fade?.Kill();
         _fade = Tweens.Fade(instructionCanvas, 1, 1.5f);
         if (showTap) tapUIE.Show();

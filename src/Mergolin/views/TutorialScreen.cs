@@ -37,10 +37,12 @@ public sealed class TutorialScreen : Screen
 
         _column = Kit.Column(Body, "Lesson");
         var instructions = Kit.Node("Instructions", _column.gameObject);
-        Kit.Item(instructions, new Vector2(900, 140));
+        Kit.Item(instructions, new Vector2(900, 220));
         var group = instructions.AddComponent<CanvasGroup>();
         group.alpha = 0;
-        var text = Kit.Label(instructions, "Text", "", 54, bold: true, wrap: 900);
+        var text = Kit.Label(instructions, "Text", "", 54, bold: true, wrap: 900, y: 36);
+        // Under the lesson's own text, smaller: the keys and the mouse for what it asks.
+        var desktop = Kit.Label(instructions, "DesktopLine", "", 38, color: Palette.TextDim, y: -86);
 
         var row = Kit.Node("TutorialRow", _column.gameObject);
         Kit.Item(row, new Vector2(RowWidth, RowHeight));
@@ -65,6 +67,7 @@ public sealed class TutorialScreen : Screen
         Controller.tapUIE = tapPanel;
         Controller.instructions = text;
         Controller.instructionCanvas = group;
+        Controller.desktopLine = desktop;
 
         Back = () => Menu.OnClickCloseTutorial();
         ArrowsPlay = true;

@@ -43,6 +43,40 @@ public class TutorialTests
         return lesson;
     }
 
+    /// <summary>Each lesson text as it stands, and under it the desktop's way of doing what it asks.</summary>
+    [Fact]
+    public void Every_step_keeps_its_text_and_shows_the_keys_and_the_mouse_under_it()
+    {
+        using var h = new GameHarness();
+        Open(h);
+        var lesson = Lesson(h);
+        var seen = new List<(string, string)>();
+        void Note() => seen.Add((lesson.instructions.text, lesson.desktopLine!.text));
+        Note();
+        h.Tap();
+        Note();
+        h.Swipe(Swipe.Right);
+        h.StepSeconds(Play.Settle);
+        Note();
+        h.Tap();
+        Note();
+        h.Tap();
+        Note();
+        h.Swipe(Swipe.Left);
+        h.StepSeconds(Play.Settle);
+        Note();
+        Assert.Equal(
+        [
+            (Text0, TapLine), (Text1, SwipeLine), (Text2, TapLine), (Text3, TapLine), (Text4, SwipeLine), (Text5, TapLine),
+        ], seen);
+        Assert.Equal("Welcome to Mergolin...", Text0);
+        Assert.Equal("Arrow keys or drag with the mouse", SwipeLine);
+        Assert.Equal("Space or click to continue", TapLine);
+        // The line fades in and out with the lesson's text, under it.
+        Assert.Same(lesson.instructions.transform.parent, lesson.desktopLine!.transform.parent);
+        Assert.True(lesson.desktopLine.transform.position.Y < lesson.instructions.transform.position.Y - 80);
+    }
+
     [Theory]
     [InlineData(Swipe.Right, 3, "Swipe Right")]
     [InlineData(Swipe.Left, 0, "Swipe Left")]
