@@ -30,6 +30,8 @@ public static class CommandLine
           --screenshot PATH    where --smoke writes its picture (default smoke.png)
           --bench-frames N     play an Extreme game by itself for N frames, then print the
                                frame times next to bare raylib drawing the same
+          --bench-autoplay     with --bench-frames: the game's own autoplay (the built-in
+                               player) plays instead of a fixed cycle of directions
           --version            print the version number
           --help               show this text
         """;
@@ -44,7 +46,7 @@ public static class CommandLine
         int smoke = 0, bench = 0;
         int? seed = null;
         GameMode? mode = null;
-        bool continueGame = false, noAds = false, verbose = false;
+        bool continueGame = false, noAds = false, verbose = false, benchAutoplay = false;
         var drill = Diagnostics.CrashDrill.None;
         bool? multisampling = null;
 
@@ -74,6 +76,9 @@ public static class CommandLine
                     continue;
                 case "--verbose" when inline == null:
                     verbose = true;
+                    continue;
+                case "--bench-autoplay" when inline == null:
+                    benchAutoplay = true;
                     continue;
                 case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode" or "--bench-frames" or "--crash-test" or "--msaa":
                     break;
@@ -149,6 +154,7 @@ public static class CommandLine
         if (screenshot != null && smoke == 0) return CommandLineResult.Fail("--screenshot is used with --smoke N");
         if (bench > 0 && (smoke > 0 || continueGame || mode is not (null or GameMode.Extreme)))
             return CommandLineResult.Fail("--bench-frames plays its own Extreme game: leave out --smoke, --continue and --mode");
+        if (benchAutoplay && bench == 0) return CommandLineResult.Fail("--bench-autoplay is used with --bench-frames N");
         float? displayScale = null;
         var scaleText = environment(DisplayScaleVariable);
         if (!string.IsNullOrWhiteSpace(scaleText))
@@ -170,6 +176,7 @@ public static class CommandLine
             SmokeFrames = smoke,
             ScreenshotPath = Path.GetFullPath(screenshot ?? "smoke.png"),
             BenchFrames = bench,
+            BenchAutoplay = benchAutoplay,
             DisplayScale = displayScale,
             Multisampling = multisampling,
             Seed = seed ?? (bench > 0 ? 1 : null),

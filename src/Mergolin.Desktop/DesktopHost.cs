@@ -159,7 +159,7 @@ internal sealed class DesktopHost
 
             if (marks != null)
             {
-                new BenchRun(_options.BenchFrames, log, marks, () => _quitRequested).Run(world, input, renderer, resources, fonts, started);
+                new BenchRun(_options.BenchFrames, _options.BenchAutoplay, log, marks, () => _quitRequested).Run(world, input, renderer, resources, fonts, started);
                 return 0;
             }
             return Loop(world, input, renderer, resources, fonts, log, started, parts.Services);

@@ -15,6 +15,8 @@ public sealed record HostOptions
     public string ScreenshotPath { get; init; } = "smoke.png";
     /// <summary>Play an Extreme game by itself for this many frames, then time bare raylib drawing the same; 0 plays normally.</summary>
     public int BenchFrames { get; init; }
+    /// <summary>The benchmark's game is played by the game's own autoplay instead of a fixed cycle of directions.</summary>
+    public bool BenchAutoplay { get; init; }
     /// <summary>A display scale to use instead of the one the system reports (for trying high-DPI sizing on a plain display).</summary>
     public float? DisplayScale { get; init; }
     /// <summary>4x multisampling on or off; null decides by the renderer (off when it draws on the CPU).</summary>

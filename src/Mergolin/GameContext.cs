@@ -1,4 +1,5 @@
 using Mergolin.Ai;
+using Mergolin.Ai.Search;
 using Mergolin.Board;
 using Mergolin.Engine;
 using Mergolin.Platform;
@@ -70,7 +71,11 @@ public sealed class GameContext : IDisposable
 
     /// <summary>Makes the built-in player that the hints and the autoplay ask (the real one unless the host or a
     /// test puts another in before the first hint).</summary>
-    public Func<IMoveAdvisor> MakeAdvisor { get; set; } = () => new MoveAdvisor();
+    public Func<IMoveAdvisor> MakeAdvisor { get; set; } = () => new MoveAdvisor(AdvisorSettings);
+
+    /// <summary>The game's player: the standard search with a 1 MB transposition table a board size (2^16
+    /// entries play as well as the benchmark's 4 MB), which keeps a game with the autoplay under its memory budget.</summary>
+    public static SearchSettings AdvisorSettings { get; } = new() { TableBits = 16 };
 
     /// <summary>The built-in player of this game: one per game, made on first use (its thread and its tables cost
     /// nothing until a hint or the autoplay asks), and disposed with the game.</summary>

@@ -94,6 +94,8 @@ public partial class FrameReportTests
         Assert.Equal((200, 9, Path.GetFullPath("/tmp/b"), (540, 960)), (chosen.BenchFrames, chosen.Seed!.Value, chosen.DataDir, chosen.Window!.Value));
         Assert.False(chosen.FreshDataDir);
         Assert.Equal(0, Parse("").Options!.BenchFrames);
+        Assert.False(o.BenchAutoplay);
+        Assert.True(Parse("--bench-frames 100 --bench-autoplay").Options!.BenchAutoplay);
     }
 
     [Theory]
@@ -104,6 +106,8 @@ public partial class FrameReportTests
     [InlineData("--bench-frames 100 --demo", "unknown option '--demo'")]
     [InlineData("--bench-frames 100 --continue", "--bench-frames plays its own Extreme game")]
     [InlineData("--bench-frames 100 --mode classic", "--bench-frames plays its own Extreme game")]
+    [InlineData("--bench-autoplay", "--bench-autoplay is used with --bench-frames N")]
+    [InlineData("--bench-autoplay=yes --bench-frames 100", "unknown option '--bench-autoplay=yes'")]
     public void Bench_frames_rejects_bad_input(string line, string message)
     {
         var r = Parse(line);
@@ -156,6 +160,37 @@ public partial class FrameReportTests
         Assert.Equal(0, session.Game.score);
     }
 
+    [Fact]
+    public void With_the_built_in_player_the_games_own_autoplay_plays_and_plays_on_after_a_game_over()
+    {
+        using var session = new HeadlessSession(seed: 2, options: new GameOptions { NoAds = true });
+        session.StartGame(GameMode.Extreme);
+        var player = new AutoPlayer(builtIn: true);
+        // The real player searches on its own thread: the frames go on meanwhile, a little slower than the bench's.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (player.Moves < 10 && DateTime.UtcNow < until)
+        {
+            player.BeforeStep();
+            session.Step();
+            Thread.Sleep(1);
+        }
+        session.Step();                 // the board plays a published move in the next frame
+        Assert.InRange(player.Moves, 10, 11);
+        Assert.Equal(session.Game.record!.MoveCount, player.Moves);
+        Assert.True(session.Game.assisted);
+
+        session.Manager.showGameOver(session.Game.score);
+        session.Step();
+        Assert.False(session.Context.Assistant!.isAutoplaying);
+        for (int f = 0; f < 3 * AutoPlayer.Interval; f++)
+        {
+            player.BeforeStep();
+            session.Step();
+        }
+        Assert.Equal(1, player.Restarts);
+        Assert.True(session.Context.Assistant.isAutoplaying);
+    }
+
     [SkippableFact]
     public void A_short_bench_run_prints_its_block_and_exits_0()
     {
@@ -166,7 +201,7 @@ public partial class FrameReportTests
         var m = SummaryLine().Match(output);
         Assert.True(m.Success, output);
         Assert.True(double.Parse(m.Groups["ratio"].Value, CultureInfo.InvariantCulture) > 0, output);
-        Assert.Matches(@"Bench: 240 frames at 540x960 px, the first 60 a warm-up; [1-9]\d* moves", output);
+        Assert.Matches(@"Bench: 240 frames at 540x960 px, the first 60 a warm-up; [1-9]\d* moves by a fixed cycle of directions", output);
         Assert.Matches(@"drawn per frame on average: [1-9][\d.]* pictures, [1-9][\d.]* shapes, [1-9][\d.]* text lines", output);
         Assert.Contains("Bench: resident memory in MB at each step: before the window", output);
         Assert.Contains("Bench: targets:", output);

@@ -1,3 +1,4 @@
+using Mergolin.Board;
 using Mergolin.Presentation;
 using Mergolin.Screens;
 using Swipe = Mergolin.Presentation.SwipeManager.Swipe;
@@ -6,19 +7,22 @@ namespace Mergolin.Desktop.Bench;
 
 /// <summary>
 /// Plays by itself: every <see cref="Interval"/> frames it publishes the next direction of a fixed cycle, as a
-/// lifted finger would, and when the game ends it starts a new one (a win is played on). The cycle holds one
-/// Up, so a board that only Up can change never stalls the run.
+/// lifted finger would, or, with <c>builtIn</c>, it keeps the game's own autoplay (the built-in player,
+/// searching on its own thread) playing; when the game ends it starts a new one (a win is played on). The
+/// cycle holds one Up, so a board that only Up can change never stalls the run.
 /// </summary>
-internal sealed class AutoPlayer
+internal sealed class AutoPlayer(bool builtIn = false)
 {
     public const int Interval = 20;
     private static readonly Swipe[] Cycle = [Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Down, Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Up];
 
     private int _frame;
     private int _next;
+    private int _cycled;
 
-    public int Moves { get; private set; }
+    public int Moves => builtIn ? Assistant.instance?.autoplayMoves ?? 0 : _cycled;
     public int Restarts { get; private set; }
+    public string Player => builtIn ? "the built-in player's autoplay" : "a fixed cycle of directions";
 
     /// <summary>Call before the world's step.</summary>
     public void BeforeStep()
@@ -40,8 +44,14 @@ internal sealed class AutoPlayer
             return;
         }
         if (!GameManager.GAME_RUNNING) return;
+        if (builtIn)
+        {
+            // The autoplay stops at a win and at a game over: it is started again on the new board.
+            if (Assistant.instance is { isAutoplaying: false } assistant) assistant.StartAutoplay();
+            return;
+        }
         SwipeManager.swipeDirection = Cycle[_next];
         _next = (_next + 1) % Cycle.Length;
-        Moves++;
+        _cycled++;
     }
 }

@@ -18,13 +18,16 @@ internal sealed class BenchRun
     private const int WarmupFrames = 60;
 
     private readonly int _frames;
+    private readonly bool _builtInPlayer;
     private readonly ILog _log;
     private readonly MemoryMarks _marks;
     private readonly Func<bool> _stop;
 
-    public BenchRun(int frames, ILog log, MemoryMarks marks, Func<bool> stop)
+    /// <param name="builtInPlayer">The game's own autoplay plays (else a fixed cycle of directions).</param>
+    public BenchRun(int frames, bool builtInPlayer, ILog log, MemoryMarks marks, Func<bool> stop)
     {
         _frames = frames;
+        _builtInPlayer = builtInPlayer;
         _log = log;
         _marks = marks;
         _stop = stop;
@@ -53,7 +56,7 @@ internal sealed class BenchRun
         var draw = new FrameSamples(measured);
         var calls = new FrameSamples(measured);
         var frame = new FrameSamples(measured);
-        var player = new AutoPlayer();
+        var player = new AutoPlayer(_builtInPlayer);
         double firstSinceProcess = 0, firstSinceMain = 0;
         int gen0 = 0, gen1 = 0, gen2 = 0;
         long allocatedFrom = 0, allocated = 0;
@@ -135,6 +138,7 @@ internal sealed class BenchRun
             WindowWidth = Raylib.GetScreenWidth(),
             WindowHeight = Raylib.GetScreenHeight(),
             Moves = player.Moves,
+            Player = player.Player,
             Restarts = player.Restarts,
             FirstFrameSinceProcessStartMs = firstSinceProcess,
             FirstFrameSinceMainMs = firstSinceMain,

@@ -20,6 +20,8 @@ internal sealed record FrameReport
     public int WindowWidth { get; init; }
     public int WindowHeight { get; init; }
     public int Moves { get; init; }
+    /// <summary>Who played the moves.</summary>
+    public string Player { get; init; } = "a fixed cycle of directions";
     public int Restarts { get; init; }
     public double FirstFrameSinceProcessStartMs { get; init; }
     public double FirstFrameSinceMainMs { get; init; }
@@ -49,7 +51,7 @@ internal sealed record FrameReport
     public IEnumerable<string> Lines()
     {
         var c = CultureInfo.InvariantCulture;
-        yield return string.Create(c, $"Bench: {Frames} frames at {WindowWidth}x{WindowHeight} px, the first {Warmup} a warm-up; {Moves} moves, {Restarts} new games after a game over");
+        yield return string.Create(c, $"Bench: {Frames} frames at {WindowWidth}x{WindowHeight} px, the first {Warmup} a warm-up; {Moves} moves by {Player}, {Restarts} new games after a game over");
         yield return string.Create(c, $"Bench: drawn per frame on average: {Pictures:0.#} pictures, {Shapes:0.#} shapes, {TextRuns:0.#} text lines of {Glyphs:0.#} glyphs in all");
         yield return string.Create(c, $"Bench: ours: update median {Ms(Update.Median)} p99 {Ms(Update.P99)}, draw median {Ms(Draw.Median)} p99 {Ms(Draw.P99)} " +
                                       $"(of which the renderer's calls median {Ms(DrawCalls.Median)} p99 {Ms(DrawCalls.P99)}), frame median {Ms(Frame.Median)} p99 {Ms(Frame.P99)}");

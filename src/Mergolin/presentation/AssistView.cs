@@ -57,9 +57,9 @@ public sealed class AssistView : Component
 
         // A tab on the frame's top edge: it reaches out over the gap above the board and stops short of the
         // top row's tiles.
-        var tab = kit.Box(gameObject, "AutoplayTab", 0, frameSize / 2 + 10, 700, 56, Palette.Primary, 28);
+        var tab = kit.Box(gameObject, "AutoplayTab", 0, frameSize / 2 + 8, 660, 48, Palette.Primary, 24);
         _tab = tab.gameObject;
-        kit.Label(_tab, "Text", AutoplayText, 34, bold: true, color: Palette.OnPrimary);
+        kit.Label(_tab, "Text", AutoplayText, 31, bold: true, color: Palette.OnPrimary);
         _tab.SetActive(false);
 
         _autoplayButton = autoplayButton;
