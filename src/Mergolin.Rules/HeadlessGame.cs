@@ -56,6 +56,11 @@ public sealed class HeadlessGame
     internal static HeadlessGame FromBoard(Mode mode, Board board, int score, ulong seed, int expectedTurns, bool pooled) =>
         new(mode, board, score, Pcg32.ForGame(seed), expectedTurns + UndoThreshold, pooled);
 
+    /// <summary>The game a record begins with: a new one (two tiles spawned) or one taken up at its start board.</summary>
+    internal static HeadlessGame StartOf(GameRecord record, bool pooled = false) => record.Origin == RecordOrigin.New
+        ? New(record.Mode, record.Seed, record.EventCount, pooled)
+        : FromBoard(record.Mode, record.StartBoard, record.StartScore, record.Seed, record.EventCount, pooled);
+
     /// <summary>Gives a pooled history back (a replay whose game is not handed out); the game is done with.</summary>
     internal void Release()
     {

@@ -31,9 +31,7 @@ public static class Replay
     private static ReplayResult Run(GameRecord record, out HeadlessGame game, bool pooled)
     {
         ArgumentNullException.ThrowIfNull(record);
-        game = record.Origin == RecordOrigin.New
-            ? HeadlessGame.New(record.Mode, record.Seed, record.EventCount, pooled)
-            : HeadlessGame.FromBoard(record.Mode, record.StartBoard, record.StartScore, record.Seed, record.EventCount, pooled);
+        game = HeadlessGame.StartOf(record, pooled);
         for (int i = 0; i < record.EventCount; i++)
         {
             var e = record[i];
