@@ -19,7 +19,7 @@ namespace Mergolin.Services.Local;
 internal sealed class GameHistoryStore : IGameHistory, IDisposable
 {
     public const string FileName = "history.db";
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     private readonly SqliteConnection _db;
     private readonly ILog _log;
@@ -69,6 +69,35 @@ internal sealed class GameHistoryStore : IGameHistory, IDisposable
         return new GameHistoryStore(Connect("Data Source=:memory:"), log, persistent: false).Prepared();
     }
 
+    /// <summary>One kept game's record, read without changing anything in the data folder (the command line's
+    /// replay and export, while the game may be running): false with one line when there is no history, no such
+    /// game, or its record cannot be read.</summary>
+    public static bool TryReadRecord(string path, long id, out GameRecord record, out string problem)
+    {
+        record = null!;
+        if (!File.Exists(path))
+        {
+            problem = $"there is no game history in {Path.GetDirectoryName(Path.GetFullPath(path))}";
+            return false;
+        }
+        try
+        {
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder("Data Source=" + path)
+            {
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+                DefaultTimeout = 2,
+            }.ToString());
+            db.Open();
+            return new GameHistoryStore(db, new MemoryLog(), persistent: true).TryGet(id, out record, out problem);
+        }
+        catch (SqliteException e)
+        {
+            problem = $"the game history {path} cannot be read ({e.Message})";
+            return false;
+        }
+    }
+
     private static SqliteConnection Connect(string connection)
     {
         var db = new SqliteConnection(new SqliteConnectionStringBuilder(connection)
@@ -101,14 +130,34 @@ internal sealed class GameHistoryStore : IGameHistory, IDisposable
                     highest_tile INTEGER NOT NULL,
                     moves INTEGER NOT NULL,
                     record TEXT NOT NULL,
+                    assisted INTEGER NOT NULL DEFAULT 0,
                     UNIQUE (seed, started)
                 )
                 """);
             Execute("PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture));
         }
+        else if (version == 1)
+        {
+            // Version 2 lists the assisted mark; the records of version 1 carry it as the game writes it. One
+            // transaction: a failure leaves version 1 as it was (the connection is closed, which rolls it back).
+            try
+            {
+                Execute("""
+                    BEGIN IMMEDIATE;
+                    ALTER TABLE games ADD COLUMN assisted INTEGER NOT NULL DEFAULT 0;
+                    UPDATE games SET assisted = 1 WHERE instr(record, '"assisted":true') > 0;
+                    PRAGMA user_version = 2;
+                    COMMIT;
+                    """);
+            }
+            catch (SqliteException e) when (!IsAccessProblem(e))
+            {
+                throw new DamagedException("unexpected tables: " + e.Message);
+            }
+        }
         try
         {
-            Execute("SELECT id, seed, started, mode, ending, score, highest_tile, moves, record FROM games LIMIT 0");
+            Execute("SELECT id, seed, started, mode, ending, score, highest_tile, moves, record, assisted FROM games LIMIT 0");
         }
         catch (SqliteException e) when (!IsAccessProblem(e))
         {
@@ -123,14 +172,15 @@ internal sealed class GameHistoryStore : IGameHistory, IDisposable
         try
         {
             Execute("""
-                INSERT INTO games(seed, started, mode, ending, score, highest_tile, moves, record)
-                VALUES ($seed, $started, $mode, $ending, $score, $highest, $moves, $record)
+                INSERT INTO games(seed, started, mode, ending, score, highest_tile, moves, record, assisted)
+                VALUES ($seed, $started, $mode, $ending, $score, $highest, $moves, $record, $assisted)
                 ON CONFLICT(seed, started) DO UPDATE SET mode = excluded.mode, ending = excluded.ending, score = excluded.score,
-                    highest_tile = excluded.highest_tile, moves = excluded.moves, record = excluded.record
+                    highest_tile = excluded.highest_tile, moves = excluded.moves, record = excluded.record, assisted = excluded.assisted
                 """,
                 ("$seed", record.Seed.ToString(CultureInfo.InvariantCulture)), ("$started", Stamp(record.Started)),
                 ("$mode", Modes.NameOf(record.Mode)), ("$ending", EndingName(record.Ending)), ("$score", record.FinalScore),
-                ("$highest", record.HighestTile), ("$moves", record.MoveCount), ("$record", RecordJson.Write(record)));
+                ("$highest", record.HighestTile), ("$moves", record.MoveCount), ("$record", RecordJson.Write(record)),
+                ("$assisted", record.Assisted ? 1 : 0));
             _writeFailureReported = false;
         }
         catch (SqliteException e)
@@ -141,19 +191,40 @@ internal sealed class GameHistoryStore : IGameHistory, IDisposable
         }
     }
 
-    public IReadOnlyList<HistoryEntry> Newest(int count)
+    public int Count
+    {
+        get
+        {
+            try
+            {
+                return Convert.ToInt32(Scalar("SELECT count(*) FROM games"), CultureInfo.InvariantCulture);
+            }
+            catch (SqliteException e)
+            {
+                _log.Log($"The game history could not be counted ({e.Message})");
+                return 0;
+            }
+        }
+    }
+
+    public IReadOnlyList<HistoryEntry> Newest(int count, int skip = 0)
     {
         var list = new List<HistoryEntry>();
         try
         {
-            using var cmd = Command("SELECT id, started, mode, score, highest_tile, moves, ending FROM games ORDER BY started DESC, id DESC LIMIT $count", ("$count", count));
+            using var cmd = Command("""
+                SELECT id, started, mode, score, highest_tile, moves, ending, assisted FROM games
+                ORDER BY started DESC, id DESC LIMIT $count OFFSET $skip
+                """, ("$count", count), ("$skip", Math.Max(0, skip)));
             using var reader = cmd.ExecuteReader();
             while (reader.Read())
             {
+                // A row the game did not write whole is listed only if its figures read (its record is checked when asked for).
                 if (!DateTimeOffset.TryParse(reader.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.None, out var started)) continue;
                 if (!Modes.TryParse(reader.GetString(2), out var mode)) continue;
                 var ending = reader.GetString(6) == "over" ? RecordEnding.Over : RecordEnding.Left;
-                list.Add(new HistoryEntry(reader.GetInt64(0), started, mode, reader.GetInt32(3), reader.GetInt32(4), reader.GetInt32(5), ending));
+                list.Add(new HistoryEntry(reader.GetInt64(0), started, mode, reader.GetInt32(3), reader.GetInt32(4), reader.GetInt32(5), ending,
+                    reader.GetInt64(7) != 0));
             }
         }
         catch (Exception e) when (e is SqliteException or InvalidCastException or OverflowException)

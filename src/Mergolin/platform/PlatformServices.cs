@@ -88,7 +88,8 @@ public sealed class PlatformServices
     private sealed class NoHistory : IGameHistory
     {
         public void Add(Rules.GameRecord record) { }
-        public IReadOnlyList<HistoryEntry> Newest(int count) => [];
+        public int Count => 0;
+        public IReadOnlyList<HistoryEntry> Newest(int count, int skip = 0) => [];
 
         public bool TryGet(long id, out Rules.GameRecord record, out string problem)
         {

@@ -11,7 +11,7 @@ public class GameHistoryStoreTests
     private static readonly DateTime Now = new(2026, 12, 23, 12, 0, 0);
 
     /// <summary>A finished game of a mode, played headless from a seed, started at the given minute.</summary>
-    private static GameRecord Finished(Mode mode, ulong seed, int minute, int turns = 40)
+    internal static GameRecord Finished(Mode mode, ulong seed, int minute, int turns = 40)
     {
         var game = HeadlessGame.New(mode, seed);
         var record = new GameRecord(mode, seed, new DateTimeOffset(2026, 12, 20, 10, minute, 0, TimeSpan.FromHours(1)));
@@ -134,5 +134,99 @@ public class GameHistoryStoreTests
         Assert.Single(Directory.GetFiles(dir.Path, GameHistoryStore.FileName + ".damaged-*"));
         store.Add(Finished(Mode.Classic, 5, minute: 3));
         Assert.Single(store.Newest(5));
+    }
+
+    [Fact]
+    public void The_list_is_paged_newest_first_and_carries_the_assisted_mark()
+    {
+        using var dir = new TempFolder();
+        using var store = GameHistoryStore.Open(dir[GameHistoryStore.FileName], Now, new MemoryLog());
+        for (int minute = 0; minute < 12; minute++)
+        {
+            var record = Finished((Mode)(minute % 3 + 1), (ulong)minute + 10, minute, turns: 5);
+            if (minute % 4 == 0) record.MarkAssisted();
+            store.Add(record);
+        }
+
+        Assert.Equal(12, store.Count);
+        var pages = new[] { store.Newest(5), store.Newest(5, 5), store.Newest(5, 10) };
+        Assert.Equal([5, 5, 2], pages.Select(p => p.Count));
+        var minutes = pages.SelectMany(p => p).Select(e => e.Started.Minute).ToList();
+        Assert.Equal(Enumerable.Range(0, 12).Reverse(), minutes);
+        Assert.Equal(minutes.Select(m => m % 4 == 0), pages.SelectMany(p => p).Select(e => e.Assisted));
+        Assert.Empty(store.Newest(5, 12));
+    }
+
+    [Fact]
+    public void A_history_of_the_first_version_gains_the_assisted_mark_from_its_records()
+    {
+        using var dir = new TempFolder();
+        var path = dir[GameHistoryStore.FileName];
+        var plain = Finished(Mode.Classic, 6, minute: 1);
+        var helped = Finished(Mode.Super, 7, minute: 2);
+        helped.MarkAssisted();
+        using (var db = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE games (id INTEGER PRIMARY KEY, seed TEXT NOT NULL, started TEXT NOT NULL, mode TEXT NOT NULL,
+                    ending TEXT NOT NULL, score INTEGER NOT NULL, highest_tile INTEGER NOT NULL, moves INTEGER NOT NULL,
+                    record TEXT NOT NULL, UNIQUE (seed, started));
+                PRAGMA user_version = 1;
+                """;
+            cmd.ExecuteNonQuery();
+            foreach (var record in new[] { plain, helped })
+            {
+                using var insert = db.CreateCommand();
+                insert.CommandText = "INSERT INTO games(seed, started, mode, ending, score, highest_tile, moves, record) VALUES ($seed, $started, $mode, 'left', 1, 2, 3, $record)";
+                insert.Parameters.AddWithValue("$seed", record.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                insert.Parameters.AddWithValue("$started", record.Started.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture));
+                insert.Parameters.AddWithValue("$mode", Modes.NameOf(record.Mode));
+                insert.Parameters.AddWithValue("$record", RecordJson.Write(record));
+                insert.ExecuteNonQuery();
+            }
+        }
+
+        var log = new MemoryLog();
+        using (var store = GameHistoryStore.Open(path, Now, log))
+        {
+            Assert.Equal([true, false], store.Newest(10).Select(e => e.Assisted));   // newest first
+            store.Add(Finished(Mode.Extreme, 8, minute: 3));
+        }
+        using var again = GameHistoryStore.Open(path, Now, log);
+        Assert.Equal([false, true, false], again.Newest(10).Select(e => e.Assisted));
+        Assert.Empty(log.Lines);
+        using var check = new SqliteConnection("Data Source=" + path + ";Mode=ReadOnly;Pooling=False");
+        check.Open();
+        using var version = check.CreateCommand();
+        version.CommandText = "PRAGMA user_version";
+        Assert.Equal((long)GameHistoryStore.SchemaVersion, version.ExecuteScalar());
+    }
+
+    [Theory]
+    [InlineData("kept", "")]
+    [InlineData("missing game", "there is no game 2 in the history")]
+    [InlineData("no history", "there is no game history in")]
+    [InlineData("damaged file", "could not be read from the game history")]
+    public void A_game_is_read_for_the_command_line_without_changing_the_folder(string situation, string says)
+    {
+        using var dir = new TempFolder();
+        var path = dir[GameHistoryStore.FileName];
+        var kept = Finished(Mode.Extreme, 9, minute: 4);
+        if (situation is "kept" or "missing game")
+            using (var store = GameHistoryStore.Open(path, Now, new MemoryLog())) store.Add(kept);
+        if (situation == "damaged file") File.WriteAllText(path, "this is not a database, just some text that is long enough to look like one");
+        var before = Directory.GetFiles(dir.Path).Select(f => (f, File.ReadAllBytes(f))).ToList();
+
+        bool read = GameHistoryStore.TryReadRecord(path, situation == "missing game" ? 2 : 1, out var record, out var problem);
+
+        Assert.Equal(situation == "kept", read);
+        if (read) Assert.Equal(RecordJson.Write(kept), RecordJson.Write(record));
+        else Assert.Contains(says, problem);
+        Assert.DoesNotContain('\n', problem);
+        var after = Directory.GetFiles(dir.Path).Select(f => (f, File.ReadAllBytes(f))).ToList();
+        Assert.Equal(before.Select(b => b.f), after.Select(a => a.f));
+        Assert.True(before.Zip(after).All(p => p.First.Item2.AsSpan().SequenceEqual(p.Second.Item2)));
     }
 }

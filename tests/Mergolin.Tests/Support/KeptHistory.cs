@@ -17,8 +17,12 @@ public sealed class KeptHistory : IGameHistory
 
     public void Add(GameRecord record) => Records.Add(record);
 
-    public IReadOnlyList<HistoryEntry> Newest(int count) =>
-        [.. Records.AsEnumerable().Reverse().Take(count).Select((r, i) => new HistoryEntry(i + 1, r.Started, r.Mode, r.FinalScore, r.HighestTile, r.MoveCount, r.Ending))];
+    public int Count => Records.Count;
+
+    /// <summary>Newest first; a game's id is its place in <see cref="Records"/>, from 1.</summary>
+    public IReadOnlyList<HistoryEntry> Newest(int count, int skip = 0) =>
+        [.. Records.Select((r, i) => new HistoryEntry(i + 1, r.Started, r.Mode, r.FinalScore, r.HighestTile, r.MoveCount, r.Ending, r.Assisted))
+            .Reverse().Skip(skip).Take(count)];
 
     public bool TryGet(long id, out GameRecord record, out string problem)
     {
