@@ -21,6 +21,9 @@ public static class CommandLine
           --window WxH         window size in logical pixels, e.g. 540x960
           --mode MODE          start a new game at once: classic, super or extreme
           --continue           continue the saved game at once
+          --replay ID|FILE     play a game of the history (its number) or a record file back
+          --export-replay ID FILE
+                               write the record of a game of the history to FILE and exit
           --no-ads             turn all house advertising off
           --verbose            every log line on the console too (otherwise only warnings and
                                errors; the log file in the data folder always has every line)
@@ -47,6 +50,9 @@ public static class CommandLine
         int? seed = null;
         GameMode? mode = null;
         bool continueGame = false, noAds = false, verbose = false, benchAutoplay = false;
+        long? replayId = null;
+        string? replayFile = null;
+        (long Id, string Path)? export = null;
         var drill = Diagnostics.CrashDrill.None;
         bool? multisampling = null;
 
@@ -80,7 +86,15 @@ public static class CommandLine
                 case "--bench-autoplay" when inline == null:
                     benchAutoplay = true;
                     continue;
-                case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode" or "--bench-frames" or "--crash-test" or "--msaa":
+                case "--export-replay" when inline == null:
+                    if (i + 2 >= args.Count) return CommandLineResult.Fail("--export-replay needs the number of a game and a file name");
+                    if (!TryParseGameId(args[i + 1], out long exportId))
+                        return CommandLineResult.Fail($"--export-replay wants the number of a game of the history, not '{args[i + 1]}'");
+                    if (args[i + 2].Length == 0) return CommandLineResult.Fail("--export-replay needs a file name");
+                    export = (exportId, args[i + 2]);
+                    i += 2;
+                    continue;
+                case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode" or "--bench-frames" or "--crash-test" or "--msaa" or "--replay":
                     break;
                 default:
                     return CommandLineResult.Fail($"unknown option '{arg}'");
@@ -98,6 +112,16 @@ public static class CommandLine
                 case "--data-dir":
                     if (value.Length == 0) return CommandLineResult.Fail("--data-dir needs a folder");
                     dataDir = value;
+                    break;
+                case "--replay":
+                    // A number is a game of the history; anything else is a record file (a file named by digits: ./12).
+                    if (value.Length == 0) return CommandLineResult.Fail("--replay needs the number of a game or a record file");
+                    if (value.All(char.IsAsciiDigit))
+                    {
+                        if (!TryParseGameId(value, out long id)) return CommandLineResult.Fail($"--replay wants the number of a game of the history, not '{value}'");
+                        replayId = id;
+                    }
+                    else replayFile = value;
                     break;
                 case "--screenshot":
                     if (value.Length == 0) return CommandLineResult.Fail("--screenshot needs a file name");
@@ -155,6 +179,11 @@ public static class CommandLine
         if (bench > 0 && (smoke > 0 || continueGame || mode is not (null or GameMode.Extreme)))
             return CommandLineResult.Fail("--bench-frames plays its own Extreme game: leave out --smoke, --continue and --mode");
         if (benchAutoplay && bench == 0) return CommandLineResult.Fail("--bench-autoplay is used with --bench-frames N");
+        bool replay = replayId != null || replayFile != null;
+        if (replay && (bench > 0 || continueGame || mode != null))
+            return CommandLineResult.Fail("--replay plays a recorded game: leave out --mode, --continue and --bench-frames");
+        if (export != null && (replay || bench > 0 || smoke > 0 || continueGame || mode != null || window != null))
+            return CommandLineResult.Fail("--export-replay writes a file and exits: use it alone (with --data-dir if need be)");
         float? displayScale = null;
         var scaleText = environment(DisplayScaleVariable);
         if (!string.IsNullOrWhiteSpace(scaleText))
@@ -185,6 +214,9 @@ public static class CommandLine
             NoAds = noAds || bench > 0,
             Verbose = verbose,
             CrashDrill = drill,
+            ReplayId = replayId,
+            ReplayFile = replayFile == null ? null : Path.GetFullPath(replayFile),
+            ExportReplay = export is { } e ? (e.Id, Path.GetFullPath(e.Path)) : null,
         });
     }
 
@@ -201,6 +233,10 @@ public static class CommandLine
         // Without a home folder fall back to the working folder rather than the file system's root.
         return Path.Combine(string.IsNullOrEmpty(local) ? Directory.GetCurrentDirectory() : local, "Mergolin");
     }
+
+    /// <summary>A game's number in the history: a whole number from 1.</summary>
+    private static bool TryParseGameId(string value, out long id) =>
+        long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out id) && id >= 1;
 
     private static bool TryParseSize(string value, out (int, int) size)
     {

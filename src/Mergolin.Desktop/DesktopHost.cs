@@ -30,6 +30,7 @@ internal sealed class DesktopHost
     private HostOptions _options;
     private readonly TextWriter _errors;
     private volatile bool _quitRequested;
+    private Rules.GameRecord? _replay;
 
     public DesktopHost(HostOptions options, TextWriter errors)
     {
@@ -39,6 +40,17 @@ internal sealed class DesktopHost
 
     public int Run()
     {
+        // The command line's records are read and checked before anything opens; nothing in the folder changes.
+        if (_options.ExportReplay != null) return ReplayRecords.Export(_options, Console.Out, _errors);
+        if (_options.ReplayId != null || _options.ReplayFile != null)
+        {
+            if (!ReplayRecords.TryLoad(_options, out var record, out var problem))
+            {
+                _errors.WriteLine($"Mergolin: cannot replay: {problem}");
+                return ReplayRecords.Refused;
+            }
+            _replay = record;
+        }
         if (!_options.FreshDataDir) return RunInDataFolder();
         // Made new under an unpredictable name, readable by this user alone; removed after the run.
         var fresh = Directory.CreateTempSubdirectory("mergolin-bench-").FullName;
@@ -126,7 +138,7 @@ internal sealed class DesktopHost
         var parts = new GameParts();
         var offWindow = new WhileTheWindowOpens(work =>
         {
-            parts.Build(work, _options, assets, log, clock, settings, saves, crashNotice);
+            parts.Build(work, _options, assets, log, clock, settings, saves, crashNotice, _replay);
             builtMs = started.Elapsed.TotalMilliseconds;
         });
         Renderer? renderer = null;

@@ -27,7 +27,7 @@ internal sealed class GameParts : IDisposable
     /// <summary>Makes the parts; last, once the window's size is known, the glyphs of the first screen's text.
     /// The first screen's pictures are decoded ahead of the others (the rest after the first frame).</summary>
     public void Build(WhileTheWindowOpens work, HostOptions options, AssetFolder assets, ILog log, IClock clock,
-        StoredSettings settings, SaveStore saves, string? crashNotice)
+        StoredSettings settings, SaveStore saves, string? crashNotice, Rules.GameRecord? replay = null)
     {
         Audio = new RaylibAudio(log);
         Resources = new RaylibResources(assets, Audio, log);
@@ -49,7 +49,7 @@ internal sealed class GameParts : IDisposable
         {
             // The phone's services (game service, house ads, device, sharing, quitting) come before the scene.
             // The composition root: the game's object graph, with the desktop's services, is made here once.
-            Game = new GameContext(World, options.ToGameOptions(crashNotice == null ? null : [crashNotice]));
+            Game = new GameContext(World, options.ToGameOptions(crashNotice == null ? null : [crashNotice], replay));
             Services = DesktopServices.Install(Game, options.DataDir);
             GameBoot.Start(Game);
             CrashDrillComponent.Add(World, options.CrashDrill);

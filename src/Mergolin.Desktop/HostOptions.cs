@@ -36,12 +36,20 @@ public sealed record HostOptions
     /// <summary>A tool's own scene instead of the game (the test card, bench/Mergolin.TestCard); never from the
     /// game's command line.</summary>
     public Action<Engine.World>? TestScene { get; init; }
+    /// <summary>Play this game of the history back at once (its number there).</summary>
+    public long? ReplayId { get; init; }
+    /// <summary>Play the record in this file back at once.</summary>
+    public string? ReplayFile { get; init; }
+    /// <summary>Write the record of this game of the history to this file and exit, without a window.</summary>
+    public (long Id, string Path)? ExportReplay { get; init; }
     /// <summary>Fails on purpose a few frames in, to test the crash report (not listed in the usage).</summary>
     public Diagnostics.CrashDrill CrashDrill { get; init; }
 
     /// <param name="notices">Messages for the player at start (for example that the last run crashed).</param>
-    public GameOptions ToGameOptions(IReadOnlyList<string>? notices = null) => new()
+    /// <param name="replay">The record to play back at once (read by the host from the history or a file).</param>
+    public GameOptions ToGameOptions(IReadOnlyList<string>? notices = null, Rules.GameRecord? replay = null) => new()
     {
+        Replay = replay,
         StartMode = StartMode,
         ContinueSavedGame = ContinueSavedGame,
         NoAds = NoAds,

@@ -34,6 +34,8 @@ static class Icons
         ["icon_hint"] = Bulb,
         ["icon_autoplay"] = Robot,
         ["icon_pause"] = () => Shape.RoundRect(6.4f, 5f, 10.2f, 19f, Round) | Shape.RoundRect(13.8f, 5f, 17.6f, 19f, Round),
+        ["icon_history"] = History,
+        ["icon_step"] = () => Triangle(10.4f, 12f, 6.8f) | Shape.RoundRect(15.6f, 5.4f, 19.4f, 18.6f, Round),
     };
 
     /// <summary>The hint's arrow over the board: 800 px (400 canvas units), pointing right.</summary>
@@ -87,6 +89,15 @@ static class Icons
             p[i] = (cx + inset * MathF.Cos(a), cy + inset * MathF.Sin(a));
         }
         return Shape.Polygon(p).Offset(Round * 2f);
+    }
+
+    static Shape History()
+    {
+        // A clock's hands inside a circle arrow turning back (counter-clockwise), its head at the top.
+        const float cx = 12f, cy = 13f, r = 7.8f;
+        return Shape.Arc(cx, cy, r, -90f, 300f, W) |
+               Shape.Polyline(W, (cx + 3f, cy - r - 3.1f), (cx - 0.2f, cy - r), (cx + 3f, cy - r + 3.1f)) |
+               Shape.Polyline(W, (cx, cy - 2.6f), (cx, cy + 0.6f), (cx + 2.8f, cy + 2.4f));
     }
 
     static Shape Undo() =>

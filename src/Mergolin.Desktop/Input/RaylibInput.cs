@@ -13,7 +13,8 @@ namespace Mergolin.Desktop.Input;
 /// </summary>
 internal sealed class RaylibInput
 {
-    private static readonly Key[] AllKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Z, Key.Enter, Key.Space, Key.Escape, Key.Tab, Key.Backspace, Key.H, Key.P, Key.Other];
+    private static readonly Key[] AllKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Z, Key.Enter, Key.Space, Key.Escape, Key.Tab, Key.Backspace, Key.H, Key.P,
+        Key.One, Key.Two, Key.Four, Key.PageUp, Key.PageDown, Key.Other];
 
     private readonly PointerTracker _mouse = new();
     private readonly bool[] _keyDown = new bool[AllKeys.Length + 1];
@@ -142,6 +143,11 @@ internal sealed class RaylibInput
         KeyboardKey.Backspace => Key.Backspace,
         KeyboardKey.H => Key.H,
         KeyboardKey.P => Key.P,
+        KeyboardKey.One or KeyboardKey.Kp1 => Key.One,
+        KeyboardKey.Two or KeyboardKey.Kp2 => Key.Two,
+        KeyboardKey.Four or KeyboardKey.Kp4 => Key.Four,
+        KeyboardKey.PageUp => Key.PageUp,
+        KeyboardKey.PageDown => Key.PageDown,
         _ when IsQuiet(key) => Key.None,
         _ => Key.Other,
     };
@@ -157,6 +163,9 @@ internal sealed class RaylibInput
     private static bool IsHeld(Key key) => key switch
     {
         Key.Enter => Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter),
+        Key.One => Raylib.IsKeyDown(KeyboardKey.One) || Raylib.IsKeyDown(KeyboardKey.Kp1),
+        Key.Two => Raylib.IsKeyDown(KeyboardKey.Two) || Raylib.IsKeyDown(KeyboardKey.Kp2),
+        Key.Four => Raylib.IsKeyDown(KeyboardKey.Four) || Raylib.IsKeyDown(KeyboardKey.Kp4),
         _ => Raylib.IsKeyDown(Unmap(key)),
     };
 
@@ -177,6 +186,8 @@ internal sealed class RaylibInput
         Key.Backspace => KeyboardKey.Backspace,
         Key.H => KeyboardKey.H,
         Key.P => KeyboardKey.P,
+        Key.PageUp => KeyboardKey.PageUp,
+        Key.PageDown => KeyboardKey.PageDown,
         _ => KeyboardKey.Null,   // Other: seen as released in the next frame
     };
 }

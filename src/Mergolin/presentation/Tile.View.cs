@@ -17,7 +17,12 @@ public sealed partial class Tile
 
     private static readonly string[] SpriteNames = BuildSpriteNames();
 
+    public const float FadeInDuration = 0.5f;
+
     public Image? tileImage;
+    /// <summary>The board this tile stands on when it is not the game's (a replay's); null on the game's board
+    /// and in the lesson, whose anchors are found by the current mode's names.</summary>
+    public ITileCells? cells;
     private Sequence? _sequence;
     private MoveTween? _slide;
     private FadeTween? _initFade;
@@ -36,16 +41,21 @@ public sealed partial class Tile
         _position = position;
         _slide?.Kill();
         transform.position = _getPosition(position);
-        switch (CurrentMode)
-        {
-            case GameMode.Classic: transform.localScale = _normalScale; break;
-            case GameMode.Super: transform.localScale = _superModeScale; break;
-            case GameMode.Extreme: transform.localScale = _extremeModeScale; break;
-        }
+        if (cells != null) transform.localScale = cells.TileScale;
+        else if (CurrentMode is GameMode.Classic or GameMode.Super or GameMode.Extreme) transform.localScale = ScaleOf(CurrentMode);
         gameObject.SetActive(true);
-        if (_initFade == null) _initFade = (FadeTween)Tweens.Fade(group, 1, 0.5f).SetEase(Ease.InQuad);
-        else _initFade.Replay(1, 0.5f);
+        float fade = FadeInDuration / Pace;
+        if (_initFade == null) _initFade = (FadeTween)Tweens.Fade(group, 1, fade).SetEase(Ease.InQuad);
+        else _initFade.Replay(1, fade);
     }
+
+    /// <summary>The drawn size of a tile on a board of this mode (a tile's picture is a Classic cell).</summary>
+    public static Vector3 ScaleOf(GameMode mode) => mode switch
+    {
+        GameMode.Super => _superModeScale,
+        GameMode.Extreme => _extremeModeScale,
+        _ => _normalScale,
+    };
 
     /// <summary>First-show set-up, once per tile object: the pulse sequence that every merge replays.</summary>
     protected override void Start()
@@ -54,17 +64,10 @@ public sealed partial class Tile
         var group = GetComponent<CanvasGroup>()!;
         group.alpha = 0.1f;
         var mode = CurrentMode;
-        Vector3? scale = mode switch
+        if (cells != null || mode is GameMode.Classic or GameMode.Tutorial or GameMode.Super or GameMode.Extreme)
         {
-            GameMode.Classic or GameMode.Tutorial => _normalScale,
-            GameMode.Super => _superModeScale,
-            GameMode.Extreme => _extremeModeScale,
-            _ => null,
-        };
-        if (scale is { } s)
-        {
-            transform.localScale = s;
-            var anchor = world.Find(AnchorNames.Of(mode, _position.x, _position.y));
+            transform.localScale = cells?.TileScale ?? ScaleOf(mode);
+            var anchor = _anchor(_position);
             if (anchor != null) transform.localPosition = anchor.transform.localPosition;
         }
         _sequence = Tweens.Sequence(world);
@@ -87,7 +90,7 @@ public sealed partial class Tile
     {
         protected override bool Next(int step, out Wait wait)
         {
-            wait = Wait.Seconds(MOVE_TWEEN_DURATION);
+            wait = Wait.Seconds(MOVE_TWEEN_DURATION / tile.Pace);
             if (step == 0) return true;
             tile._mergeAnimation();
             return false;
@@ -104,8 +107,9 @@ public sealed partial class Tile
     private void _slideTo(IntVector2 cell, Action? completed)
     {
         var target = _getPosition(cell);
-        if (_slide == null) _slide = (MoveTween)Tweens.Move(transform, target, MOVE_TWEEN_DURATION).OnComplete(completed);
-        else _slide.Replay(target, MOVE_TWEEN_DURATION, completed);
+        float duration = MOVE_TWEEN_DURATION / Pace;
+        if (_slide == null) _slide = (MoveTween)Tweens.Move(transform, target, duration).OnComplete(completed);
+        else _slide.Replay(target, duration, completed);
     }
 
     /// <summary>The board (or the lesson's row) was moved by this much while the tile may be sliding: the slide
@@ -115,12 +119,14 @@ public sealed partial class Tile
         if (_slide is { isPlaying: true }) _slide.Shift(by);
     }
 
-    /// <summary>World position of the anchor of a cell for the current mode (looked up on every call).</summary>
-    private Vector3 _getPosition(IntVector2 position)
-    {
-        var anchor = world.Find(AnchorNames.Of(CurrentMode, position.x, position.y));
-        return anchor?.transform.position ?? transform.position;
-    }
+    /// <summary>World position of the anchor of a cell (looked up on every call).</summary>
+    private Vector3 _getPosition(IntVector2 position) => _anchor(position)?.transform.position ?? transform.position;
+
+    /// <summary>The cell's anchor: on the tile's own board if it has one, else the current mode's, by name.</summary>
+    private GameObject? _anchor(IntVector2 position) =>
+        cells != null ? cells.Cell(position.x, position.y) : world.Find(AnchorNames.Of(CurrentMode, position.x, position.y));
+
+    private float Pace => cells?.Pace ?? 1;
 
     private static GameMode CurrentMode => GameManager.instance?.gameMode ?? GameMode.None;
 

@@ -59,6 +59,8 @@ public sealed class MainScene
         var alert = navigator.Add<AlertPanel>();
         var leaderboards = navigator.Add<LeaderboardsPanel>();
         var achievements = navigator.Add<AchievementsPanel>();
+        navigator.Add<ReplayScreen>();
+        navigator.Add<HistoryPanel>();
         var houseAd = navigator.Add<HouseAdPanel>();
 
         manager.game = gameScreen.Game;

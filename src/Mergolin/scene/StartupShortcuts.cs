@@ -4,8 +4,8 @@ using Mergolin.Services;
 
 namespace Mergolin.Scene;
 
-/// <summary>The command-line shortcuts: start a mode or continue the saved game at once, skipping the
-/// menus; then the host's notices for the player. Made last, so it starts after the managers' own start-up.</summary>
+/// <summary>The command-line shortcuts: play a recorded game back, start a mode or continue the saved game at
+/// once, skipping the menus; then the host's notices for the player. Made last, so it starts after the managers' own start-up.</summary>
 public sealed class StartupShortcuts : Component
 {
     public const string NoticeTitle = "Please note";
@@ -16,17 +16,30 @@ public sealed class StartupShortcuts : Component
     {
         var notices = new List<string>(options.Notices);
         notices.AddRange(SavedGameRecovery.StartNotices(world));
-        Shortcut();
+        if (Shortcut() is { } refused) notices.Add(refused);
         if (notices.Count == 0) return;
         var text = string.Join("\n\n", notices);
         world.Log("Notice shown: " + text.Replace("\n\n", " / ", StringComparison.Ordinal));
         GameContext.Current.Platform.alert.Show(NoticeTitle, text);
     }
 
-    private void Shortcut()
+    /// <summary>Takes the shortcut asked for; a notice for the player when it cannot be taken.</summary>
+    private string? Shortcut()
     {
         var gm = GameManager.instance;
-        if (gm == null) return;
+        if (gm == null) return null;
+        if (options.Replay is { } record)
+        {
+            var screens = GameContext.Current.Navigator!;
+            var mainMenu = screens.Get<Views.MainMenuScreen>();
+            if (!screens.Get<Views.ReplayScreen>().TryPlay(record, () => mainMenu.Show(), out var problem))
+            {
+                world.Warn("The game asked for cannot be replayed: " + problem);
+                return "The game asked for cannot be replayed: " + problem + ".";
+            }
+            mainMenu.Hide(animated: false);
+            return null;
+        }
         var menu = gm.GetComponent<MainMenuController>()!;
         if (options.ContinueSavedGame)
         {
@@ -34,7 +47,7 @@ public sealed class StartupShortcuts : Component
             {
                 gm.mainMenuScreen.Hide(animated: false);
                 menu.OnClickLoadGame();
-                return;
+                return null;
             }
             world.Warn("There is no saved game to continue");
         }
@@ -43,5 +56,6 @@ public sealed class StartupShortcuts : Component
             gm.mainMenuScreen.Hide(animated: false);
             MainMenuController.StartMode(mode);
         }
+        return null;
     }
 }

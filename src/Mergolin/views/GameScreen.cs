@@ -18,8 +18,8 @@ namespace Mergolin.Views;
 /// </summary>
 public sealed class GameScreen : Screen
 {
-    public const float BoardSize = 960;
-    public const float FrameSize = BoardSize + 24;
+    public const float BoardSize = BoardFrame.BoardSize;
+    public const float FrameSize = BoardFrame.FrameSize;
     private const float BannerHeight = 150;
 
     private Column _header = null!;
@@ -75,20 +75,14 @@ public sealed class GameScreen : Screen
 
         // The board: the Game object is the frame of reference of the anchors and of the pooled tiles.
         Board = Kit.Node("Game", Body);
-        Kit.Item(Board, new Vector2(FrameSize, FrameSize));
-        Kit.Box(Board, "Frame", FrameSize, FrameSize, Palette.BoardFrame, 40);
-        var classic = Grid("ClassicGameGrid", GameMode.Classic, 4, 240, 216);
-        var super = Grid("SuperGameGrid", GameMode.Super, 6, 160, 144);
-        var extreme = Grid("ExtremeGameGrid", GameMode.Extreme, 8, 120, 108);
+        var grids = BoardFrame.Build(Kit, Board, "GameGrid", AnchorNames.Of);
         Game = Board.AddComponent<Game>();
-        Game.ClassicGameGrid = classic;
-        Game.SuperGameGrid = super;
-        Game.ExtremeGameGrid = extreme;
+        Game.ClassicGameGrid = grids[0];
+        Game.SuperGameGrid = grids[1];
+        Game.ExtremeGameGrid = grids[2];
         Game.scoreText = score;
         Game.highScoreText = best;
         Game.rankingText = rank;
-        super.SetActive(false);
-        extreme.SetActive(false);
         // Over the tiles: the hint's arrow and note, the autoplay's tab.
         AssistView = Kit.Node("Assist", Board).AddComponent<AssistView>();
         AssistView.Build(Kit, FrameSize, AutoplayButton, AutoplayIcon, "icon_pause");
@@ -218,17 +212,6 @@ public sealed class GameScreen : Screen
         _scoreBoxes.Add(box);
         Kit.Label(box.gameObject, "Caption", caption, 30, bold: true, color: Palette.TextDim, y: 38);
         return Kit.Label(box.gameObject, "Value", "0", 58, bold: true, y: -20);
-    }
-
-    /// <summary>A grid of cells whose objects are the anchors: column x from the left, row y from the top.</summary>
-    private GameObject Grid(string name, GameMode mode, int side, float pitch, float cell)
-    {
-        var grid = Kit.Node(name, Board);
-        float half = (side - 1) / 2f;
-        for (int x = 0; x < side; x++)
-            for (int y = 0; y < side; y++)
-                Kit.Box(grid, AnchorNames.Of(mode, x, y), (x - half) * pitch, (half - y) * pitch, cell, cell, Palette.Cell, cell * 0.14f);
-        return grid;
     }
 
     // ---- the banner: under every panel, in the room below the board (portrait) or under the boxes (landscape) ----

@@ -4,8 +4,8 @@ using Mergolin.Scene;
 
 namespace Mergolin.Views;
 
-/// <summary>The main menu: the logo and title, Play, the lesson, the service views, the switches, feedback,
-/// sharing and Quit. A column in portrait; in landscape the title stands left of the buttons.</summary>
+/// <summary>The main menu: the logo and title, Play, the lesson, the service views, the history of games, the
+/// switches, feedback, sharing and Quit. A column in portrait; in landscape the title stands left of the buttons.</summary>
 public sealed class MainMenuScreen : Screen
 {
     private Flow _layout = null!;
@@ -31,6 +31,7 @@ public sealed class MainMenuScreen : Screen
         Kit.TextButton(buttons, "Tutorial", "How to play", OpenTutorial, icon: "icon_tutorial");
         Kit.TextButton(buttons, "Leaderboards", "Leaderboards", () => Context.Social?.OnClickShowLeaderboardUI(), icon: "icon_leaderboard");
         Kit.TextButton(buttons, "Achievements", "Achievements", () => Context.Social?.OnClickShowAchievementUI(), icon: "icon_achievements");
+        Kit.TextButton(buttons, "History", "History", () => Navigator.Get<HistoryPanel>().Show(), icon: "icon_history");
         var icons = Kit.Row(buttons, "Icons", spacing: 40).gameObject;
         Kit.Spacer(buttons, 10, 10);
         SwitchButtons.Add(Kit, icons);
@@ -59,6 +60,8 @@ public sealed class MainMenuScreen : Screen
     {
         _layout.direction = landscape ? Axis.Horizontal : Axis.Vertical;
         _layout.spacing = landscape ? 140 : 90;
+        // The column of buttons stands at the canvas's full height in landscape: closer together there.
+        ButtonColumn.GetComponent<Column>()!.spacing = landscape ? 12 : 20;
     }
 
     /// <summary>"How to play": the menu gives way to the lesson, which starts from its first step.</summary>

@@ -7,6 +7,7 @@ using Mergolin.Engine;
 using Mergolin.Engine.Layout;
 using Mergolin.Engine.UI;
 using Mergolin.Platform;
+using Mergolin.Rules;
 using Mergolin.Scene;
 using Mergolin.Screens;
 using Mergolin.Services.Local;
@@ -86,10 +87,52 @@ public class ScreenLayoutTests
         nav.Get<AlertPanel>().Show(StartupShortcuts.NoticeTitle,
             "The game stopped on an unexpected error last time; a report was written to the data folder.\n\n"
             + "Your settings could not be read; the file was kept as settings.json.damaged-20261223-120000 and the game starts from its defaults.");
+        // A full page of the history, scores in the millions, every game assisted; a replay far into a long game.
+        var dead = Rules.Board.FromLevels([.. Enumerable.Range(0, 8).Select(x => Enumerable.Range(0, 8).Select(y => (x + 2 * y) % 8).ToArray())]);
+        for (int minute = 0; minute < HistoryPanel.PageSize; minute++)
+        {
+            var kept = new GameRecord(Mode.Extreme, (ulong)minute, new DateTimeOffset(2026, 12, 28, 23, minute, 0, TimeSpan.Zero), RecordOrigin.Filled, dead, 12_345_678);
+            kept.MarkAssisted();
+            kept.Finish(RecordEnding.Over, 12_345_678, dead);
+            w.Game.Platform.gameHistory.Add(kept);
+        }
+        var replay = nav.Get<ReplayScreen>();
+        Assert.True(replay.TryPlay(LongRecord(), null, out var problem), problem);
+        replay.Player.SetSpeed(4);
+        for (int i = 0; i < 11_111; i++) replay.Player.Step();
+        replay.Player.TogglePause();
+
         var ad = nav.Get<HouseAdPanel>();
         ad.OpenAd(HouseAdKind.Rewarded, "ad_super", () => { });
         ad.SetCountdown(0);
         w.StepSeconds(0.6);
+    }
+
+    /// <summary>An assisted Extreme game taken up at 2,345,678 points that runs to 12,000 events: three turns,
+    /// then a turn and its undo again and again.</summary>
+    private static GameRecord LongRecord()
+    {
+        var start = Rules.Board.Empty(Mode.Extreme).With(0, 0, 13).With(3, 4, 2);
+        var game = HeadlessGame.FromBoard(Mode.Extreme, start, 2_345_678, 3);
+        var record = new GameRecord(Mode.Extreme, 3, new DateTimeOffset(2026, 12, 28, 23, 59, 0, TimeSpan.Zero), RecordOrigin.Filled, start, 2_345_678);
+        void Turn()
+        {
+            foreach (var d in Enum.GetValues<Direction>())
+                if (game.TryMove(d))
+                {
+                    record.Add(d);
+                    return;
+                }
+        }
+        for (int i = 0; i < 3; i++) Turn();
+        while (record.EventCount < 12_000)
+        {
+            Turn();
+            Assert.True(game.TryUndo());
+            record.Add(RecordEvent.Undo);
+        }
+        record.MarkAssisted();
+        return record;
     }
 
     /// <summary>Hides every screen at once and shows this one at rest (its watch-video offer on, as when a video is ready).</summary>

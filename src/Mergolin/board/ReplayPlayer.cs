@@ -1,0 +1,133 @@
+using Mergolin.Engine;
+using Mergolin.Presentation;
+using Mergolin.Rules;
+
+namespace Mergolin.Board;
+
+/// <summary>
+/// Plays a record back on a <see cref="ReplayBoard"/> at the game's own pace: each event as a turn of the game
+/// (the tiles slide at once, the new tile comes 0.2 s later, with the move or merge sound) and the next event
+/// after a short beat, all faster at speed 2 or 4. It can pause, step one event, and start again from the
+/// beginning once it has ended. It reads only its record: the game, its saved game and its services are never
+/// touched.
+/// </summary>
+public sealed class ReplayPlayer : Component
+{
+    /// <summary>One event at speed 1: the game's turn (0.3 s) and a beat to see it.</summary>
+    public const float EventSeconds = 0.5f;
+    /// <summary>The new tile of a move comes this long after the move, as in play.</summary>
+    public const float SpawnSeconds = 0.2f;
+    /// <summary>The first event comes this long after the start board is shown.</summary>
+    public const float FirstEventSeconds = 0.8f;
+    public static readonly int[] Speeds = [1, 2, 4];
+
+    private readonly TileStep[] _steps = new TileStep[Rules.Board.MaxCells];
+    private ReplayCursor? _cursor;
+    private double _untilNext;
+    private double _untilSpawn = -1;
+    private (int X, int Y, int Level) _spawn;
+
+    public ReplayBoard board = null!;
+
+    /// <summary>What the bar shows changed: an event was played, a new tile came, the pause or the speed.</summary>
+    public event Action? StateChanged;
+
+    public GameRecord? Record => _cursor?.Record;
+    public bool Paused { get; private set; }
+    public int Speed { get; private set; } = 1;
+    /// <summary>Events played so far, of <see cref="EventCount"/>.</summary>
+    public int Position => _cursor?.Position ?? 0;
+    public int EventCount => _cursor?.Count ?? 0;
+    public int Score => _cursor?.Score ?? 0;
+    public int Moves => _cursor?.Moves ?? 0;
+    /// <summary>Every event has been played and shown, the last new tile too.</summary>
+    public bool Finished => _cursor is { AtEnd: true } && _untilSpawn < 0;
+
+    /// <summary>Starts playing a record that replays whole (see <see cref="ReplayCursor.TryOpen"/>), from its beginning.</summary>
+    public void Play(ReplayCursor cursor)
+    {
+        _cursor = cursor;
+        Restart();
+    }
+
+    /// <summary>Plays on, or pauses; once ended, plays the record again from its beginning.</summary>
+    public void TogglePause()
+    {
+        if (_cursor == null) return;
+        if (Finished) Restart();
+        else
+        {
+            Paused = !Paused;
+            StateChanged?.Invoke();
+        }
+    }
+
+    /// <summary>Pauses and plays the next event at once (a new tile still due comes first).</summary>
+    public void Step()
+    {
+        if (_cursor == null) return;
+        Paused = true;
+        Advance();
+        StateChanged?.Invoke();
+    }
+
+    public void SetSpeed(int speed)
+    {
+        if (Array.IndexOf(Speeds, speed) < 0) throw new ArgumentOutOfRangeException(nameof(speed), speed, "The speeds are 1, 2 and 4.");
+        Speed = speed;
+        board.Pace = speed;
+        StateChanged?.Invoke();
+    }
+
+    /// <summary>Stops playing (the screen was left); the board keeps what it shows.</summary>
+    public void Stop()
+    {
+        _cursor = null;
+        _untilSpawn = -1;
+    }
+
+    protected override void Update()
+    {
+        if (_cursor == null) return;
+        double dt = world.deltaTime * Speed;
+        if (_untilSpawn >= 0 && (_untilSpawn -= dt) < 0) SpawnNow();
+        if (!Paused && !_cursor.AtEnd && (_untilNext -= dt) <= 0) Advance();
+    }
+
+    private void Restart()
+    {
+        _cursor!.Rewind();
+        _untilSpawn = -1;
+        _untilNext = FirstEventSeconds;
+        Paused = false;
+        board.Pace = Speed;
+        board.Show(_cursor.Board);
+        StateChanged?.Invoke();
+    }
+
+    private void Advance()
+    {
+        var cursor = _cursor!;
+        if (_untilSpawn >= 0) SpawnNow();
+        if (cursor.AtEnd) return;
+        var step = cursor.Next(_steps);
+        _untilNext = EventSeconds;
+        if (step.IsMove)
+        {
+            board.Play(_steps.AsSpan(0, step.Steps));
+            _spawn = (step.SpawnX, step.SpawnY, step.SpawnLevel);
+            _untilSpawn = SpawnSeconds;
+            if (step.Merged) SoundController.instance?.PlayMerge();
+            else SoundController.instance?.PlayMoveSFX();
+        }
+        else board.Show(cursor.Board);
+        StateChanged?.Invoke();
+    }
+
+    private void SpawnNow()
+    {
+        _untilSpawn = -1;
+        board.Spawn(_spawn.X, _spawn.Y, _spawn.Level);
+        StateChanged?.Invoke();
+    }
+}

@@ -1,0 +1,200 @@
+using System.Globalization;
+using System.Numerics;
+using Mergolin.Board;
+using Mergolin.Engine;
+using Mergolin.Engine.Input;
+using Mergolin.Engine.Layout;
+using Mergolin.Engine.UI;
+using Mergolin.Rules;
+using Mergolin.Scene;
+
+namespace Mergolin.Views;
+
+/// <summary>
+/// A recorded game played back on a board of its own (<see cref="ReplayBoard"/>, driven by a
+/// <see cref="ReplayPlayer"/>): the title, the game's mode and start, its SCORE and MOVES as the replay goes,
+/// the board, and the replay's bar, which says it is a replay, how far it is, its speed and whether it is
+/// paused, with buttons for play or pause, one step, the three speeds and leaving. Keys: Space plays or pauses,
+/// Right steps one event, 1, 2 and 4 set the speed, Escape leaves. In landscape the board is on the left and the
+/// rest on the right, as on the game screen. It never touches the game: its board, saved game, counters,
+/// history and services stay as they were.
+/// </summary>
+public sealed class ReplayScreen : Screen
+{
+    private const float BarHeight = 230;
+
+    private Column _header = null!;
+    private Column _bar = null!;
+    private Shape _barShape = null!;
+    private Row _controls = null!;
+    private GameObject _statusSlot = null!;
+    private Image _playIcon = null!;
+    private readonly List<Shape> _speedShapes = new();
+    private readonly List<Shape> _boxes = new();
+    private readonly TilesFollow _boardPlace = new();
+    private Action? _whenLeft;
+
+    public override string ObjectName => "ReplayScreen";
+    public override ScreenLayer Layer => ScreenLayer.Screen;
+    protected override Backdrop Behind => Backdrop.Shield;
+
+    public GameObject BoardObject { get; private set; } = null!;
+    public ReplayBoard Board { get; private set; } = null!;
+    public ReplayPlayer Player { get; private set; } = null!;
+    public Text Info { get; private set; } = null!;
+    public Text ScoreText { get; private set; } = null!;
+    public Text MovesText { get; private set; } = null!;
+    /// <summary>The bar's line: where the replay is, its speed and its state.</summary>
+    public Text Status { get; private set; } = null!;
+    public Button PlayButton { get; private set; } = null!;
+    public Button StepButton { get; private set; } = null!;
+    public List<Button> SpeedButtons { get; } = new();
+    public Button LeaveButton { get; private set; } = null!;
+
+    protected override void Build()
+    {
+        _header = Kit.Column(Body, "Header", spacing: 22);
+        var header = _header.gameObject;
+        Kit.Label(header, "Title", "Replay", 92, bold: true);
+        Info = Kit.Label(header, "Info", "", 40, color: Palette.TextDim);
+        var boxes = Kit.Row(header, "Scores", spacing: 30).gameObject;
+        ScoreText = ValueBox(boxes, "ScoreBox", "SCORE");
+        MovesText = ValueBox(boxes, "MovesBox", "MOVES");
+
+        BoardObject = Kit.Node("ReplayBoard", Body);
+        var grids = BoardFrame.Build(Kit, BoardObject, "ReplayGrid", static (_, x, y) => FormattableString.Invariant($"Cell {x}-{y}"));
+        Board = BoardObject.AddComponent<ReplayBoard>();
+        Board.SetGrids(grids);
+        Player = BoardObject.AddComponent<ReplayPlayer>();
+        Player.board = Board;
+        Player.StateChanged += ShowState;
+
+        BuildBar();
+
+        Primary = PlayButton;
+        Back = Leave;
+        // Right is the replay's step, not a focus move; Tab still moves the focus along the bar.
+        ArrowsPlay = true;
+        WindowLeft = () =>
+        {
+            if (!Player.Paused && !Player.Finished) Player.TogglePause();
+        };
+    }
+
+    private void BuildBar()
+    {
+        _bar = Kit.Column(Body, "ReplayBar", spacing: 18, padding: Padding.All(26));
+        _barShape = _bar.gameObject.AddComponent<Shape>();
+        _barShape.color = Color.Hex("#0E1124").WithAlpha(0.6f);
+        _barShape.cornerRadius = 40;
+        _barShape.raycastTarget = true;
+        var line = Kit.Row(_bar.gameObject, "Line", spacing: 24).gameObject;
+        var tag = Kit.Box(line, "ReplayTag", 150, 46, Palette.Primary, 14);
+        Kit.Label(tag.gameObject, "Text", "REPLAY", 26, bold: true);
+        // The line changes with every event: it has room of its own, so the bar keeps its layout.
+        _statusSlot = Kit.Node("StatusSlot", line);
+        Status = Kit.Label(_statusSlot, "Status", "", 32, color: Palette.TextDim, align: TextAlign.Left);
+
+        _controls = Kit.Row(_bar.gameObject, "Controls", spacing: 18);
+        var controls = _controls.gameObject;
+        PlayButton = Kit.IconButton(controls, "PlayPause", "icon_pause", () => Player.TogglePause(), 108);
+        _playIcon = PlayButton.gameObject.GetChild(0).GetComponent<Image>()!;
+        StepButton = Kit.IconButton(controls, "Step", "icon_step", () => Player.Step(), 108);
+        Kit.Spacer(controls, 8, 10);
+        foreach (int speed in ReplayPlayer.Speeds)
+        {
+            var button = Kit.TextButton(controls, "Speed" + speed.ToString(CultureInfo.InvariantCulture), speed.ToString(CultureInfo.InvariantCulture) + "x",
+                () => Player.SetSpeed(speed), 100, 84);
+            SpeedButtons.Add(button);
+            _speedShapes.Add(button.GetComponent<Shape>()!);
+        }
+        Kit.Spacer(controls, 8, 10);
+        LeaveButton = Kit.IconButton(controls, "Leave", "icon_back", Leave, 108);
+    }
+
+    private Text ValueBox(GameObject parent, string name, string caption)
+    {
+        var box = Kit.Box(parent, name, 300, 150, Palette.Box, 28);
+        _boxes.Add(box);
+        Kit.Label(box.gameObject, "Caption", caption, 30, bold: true, color: Palette.TextDim, y: 38);
+        return Kit.Label(box.gameObject, "Value", "0", 58, bold: true, y: -20);
+    }
+
+    /// <summary>Plays a record back from its beginning, if it replays whole; <paramref name="whenLeft"/> runs
+    /// once the player leaves. False, with one line saying why, for a record that does not fit the rules.</summary>
+    public bool TryPlay(GameRecord record, Action? whenLeft, out string problem)
+    {
+        if (!ReplayCursor.TryOpen(record, out var cursor, out problem)) return false;
+        _whenLeft = whenLeft;
+        var started = record.Started.ToLocalTime();
+        Info.text = Modes.NameOf(record.Mode) + " · " + started.ToString("d MMM yyyy", CultureInfo.CurrentCulture) + ", "
+                    + started.ToString("t", CultureInfo.CurrentCulture) + (record.Assisted ? " · assisted" : "");
+        Show();
+        Player.SetSpeed(1);
+        Player.Play(cursor);
+        world.Log($"Replay of a {Modes.NameOf(record.Mode)} game of {record.EventCount} events");
+        return true;
+    }
+
+    /// <summary>Escape or the back button: the replay stops and the screen it came from comes back.</summary>
+    public void Leave()
+    {
+        if (!IsVisible) return;
+        Player.Stop();
+        Hide();
+        var then = _whenLeft;
+        _whenLeft = null;
+        then?.Invoke();
+    }
+
+    protected override void Update()
+    {
+        if (!IsFront) return;
+        var input = world.input;
+        if (input.Use(Key.Right)) Player.Step();
+        if (input.Use(Key.One)) Player.SetSpeed(1);
+        if (input.Use(Key.Two)) Player.SetSpeed(2);
+        if (input.Use(Key.Four)) Player.SetSpeed(4);
+    }
+
+    private void ShowState()
+    {
+        ScoreText.SetNumber(Player.Score, "n0", CultureInfo.CurrentCulture);
+        MovesText.SetNumber(Player.Moves, "n0", CultureInfo.CurrentCulture);
+        string state = Player.Finished ? "ended" : Player.Paused ? "paused" : "playing";
+        Status.text = string.Create(CultureInfo.CurrentCulture,
+            $"Event {Player.Position:n0} of {Player.EventCount:n0} · {Player.Speed}x · {state}");
+        _playIcon.sprite = world.resources.GetSprite(Player.Paused || Player.Finished ? "icon_play" : "icon_pause");
+        for (int i = 0; i < _speedShapes.Count; i++)
+            _speedShapes[i].color = ReplayPlayer.Speeds[i] == Player.Speed ? Palette.Primary : Palette.Secondary;
+    }
+
+    protected override void Arrange(bool landscape)
+    {
+        foreach (var box in _boxes) box.size = new Vector2(landscape ? 260 : 300, 150);
+        float barWidth = landscape ? 800 : BoardFrame.BoardSize;
+        _bar.minSize = new Vector2(barWidth, BarHeight);
+        // The bar's line is the rest of the bar beside the tag; the status starts at its left.
+        float statusWidth = barWidth - 2 * 26 - 150 - 24;
+        Kit.Item(_statusSlot, new Vector2(statusWidth, 50));
+        Status.transform.localPosition = new Vector3(-statusWidth / 2, 0, 0);
+        if (landscape)
+        {
+            // The board on the left at full height; the header and the bar centred on the right.
+            Kit.Pin(BoardObject, Anchor.Left, Anchor.Left, new Vector2(48, 0));
+            float sideCenter = (BoardFrame.FrameSize + 48 + world.canvasSize.X - Margin) / 2;
+            float sideHeight = Layout.Measure(_header.gameObject).Y + 70 + BarHeight;
+            Kit.Pin(_header.gameObject, Anchor.BottomLeft, Anchor.Top, new Vector2(sideCenter, world.canvasSize.Y / 2 + sideHeight / 2));
+            Kit.Beside(_bar.gameObject, _header.gameObject, Side.Below, 70);
+        }
+        else
+        {
+            Kit.Pin(_header.gameObject, Anchor.Top, Anchor.Top, new Vector2(0, -80));
+            Kit.Beside(BoardObject, _header.gameObject, Side.Below, 52);
+            Kit.Beside(_bar.gameObject, BoardObject, Side.Below, 60);
+        }
+    }
+
+    /// <summary>Tiles in the middle of a slide go on to their cells in the board's new place.</summary>
+    protected override void AfterLayout() => _boardPlace.Follow(BoardObject);
+}

@@ -1,0 +1,151 @@
+using Mergolin.Engine.Input;
+using Mergolin.Platform;
+using Mergolin.Rules;
+using Mergolin.Tests.Support;
+using Mergolin.Views;
+
+namespace Mergolin.Tests.Screens;
+
+/// <summary>The History panel over the main menu: its list, its pages and what a row opens.</summary>
+public class HistoryPanelTests
+{
+    private static readonly Mode[] ModeCycle = [Mode.Classic, Mode.Super, Mode.Extreme];
+
+    /// <summary>Games kept one day apart (the newest last), every third one assisted.</summary>
+    private static (GameHarness, KeptHistory) WithGames(int count)
+    {
+        KeptHistory history = null!;
+        var h = new GameHarness(platform: p => history = KeptHistory.Install(p));
+        for (int i = 0; i < count; i++)
+            history.Records.Add(Records.Played(ModeCycle[i % 3], (ulong)i + 1, 10 + i,
+                new DateTimeOffset(2026, 11, 1 + i, 18, 30, 0, TimeSpan.Zero), assisted: i % 3 == 2));
+        return (h, history);
+    }
+
+    [Fact]
+    public void A_row_shows_the_mode_the_start_the_score_the_highest_tile_the_moves_and_the_assisted_mark()
+    {
+        using var culture = new CultureScope("en-GB");
+        var (h, history) = WithGames(3);
+        using var _ = h;
+        h.ClickAndSettle("MainMenu/History");
+        var panel = h.Screen<HistoryPanel>();
+
+        Assert.Equal("3 games", panel.CountText.text);
+        for (int row = 0; row < 3; row++)
+        {
+            var game = history.Records[2 - row];   // newest first
+            var line = panel.Rows[row];
+            var started = game.Started.ToLocalTime();
+            Assert.Equal(Modes.NameOf(game.Mode), line.Mode.text);
+            Assert.Equal(started.ToString("d MMM yyyy") + ", " + started.ToString("t"), line.Started.text);
+            Assert.Equal(Play.N0(game.FinalScore), line.Score.text);
+            Assert.Equal($"{game.HighestTile} tile · {game.MoveCount} moves", line.Figures.text);
+            Assert.Equal(game.Assisted, line.Assisted.activeSelf);
+        }
+        Assert.True(panel.Rows[0].Assisted.activeSelf);
+        Assert.False(panel.Rows[3].Back.gameObject.activeSelf);
+        Assert.False(panel.EmptyText.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Many_games_are_paged_by_the_buttons_and_by_page_up_and_down()
+    {
+        var (h, history) = WithGames(2 * HistoryPanel.PageSize + 3);
+        using var _ = h;
+        h.ClickAndSettle("MainMenu/History");
+        var panel = h.Screen<HistoryPanel>();
+        string Shown() => $"{panel.PageText.text} {panel.Rows.Count(r => r.Back.gameObject.activeSelf)} {panel.NewerButton.interactable} {panel.OlderButton.interactable}";
+
+        Assert.Equal("1 / 3 7 False True", Shown());
+        h.ClickAndSettle("HistoryPanel/Older");
+        Assert.Equal("2 / 3 7 True True", Shown());
+        Assert.Equal(history.Records.Count - HistoryPanel.PageSize, panel.Rows[0].Id);
+        h.Press(Key.PageDown);
+        Assert.Equal("3 / 3 3 True False", Shown());
+        Assert.Equal(1, panel.Rows[2].Id);   // the oldest game last
+        h.Press(Key.PageDown);
+        Assert.Equal("3 / 3 3 True False", Shown());
+        h.Press(Key.PageUp);
+        Assert.Equal("2 / 3 7 True True", Shown());
+
+        // A game played back from this page comes back to this page.
+        h.ClickAndSettle("HistoryPanel/Game4");
+        Assert.True(h.Screen<ReplayScreen>().IsFront);
+        h.Press(Key.Escape);
+        h.StepSeconds(Play.Settle);
+        Assert.True(panel.IsFront);
+        Assert.Equal("2 / 3 7 True True", Shown());
+
+        // Opened again from the menu, it starts at the newest games.
+        h.Press(Key.Escape);
+        h.StepSeconds(Play.Settle);
+        h.ClickAndSettle("MainMenu/History");
+        Assert.Equal("1 / 3 7 False True", Shown());
+    }
+
+    [Fact]
+    public void Tab_goes_down_the_games_and_enter_plays_the_focused_one()
+    {
+        var (h, history) = WithGames(4);
+        using var _ = h;
+        h.ClickAndSettle("MainMenu/History");
+        h.Press(Key.Tab);
+        h.Press(Key.Tab);
+        h.Press(Key.Enter);
+        h.StepSeconds(Play.Settle);
+        var replay = h.Screen<ReplayScreen>();
+        Assert.True(replay.IsFront);
+        Assert.Same(history.Records[2], replay.Player.Record);
+    }
+
+    [Fact]
+    public void With_no_games_the_panel_says_so()
+    {
+        var (h, _) = WithGames(0);
+        using var __ = h;
+        h.ClickAndSettle("MainMenu/History");
+        var panel = h.Screen<HistoryPanel>();
+        Assert.True(panel.EmptyText.gameObject.activeSelf);
+        Assert.All(panel.Rows, r => Assert.False(r.Back.gameObject.activeSelf));
+        Assert.Equal("0 games", panel.CountText.text);
+        Assert.False(panel.NewerButton.interactable || panel.OlderButton.interactable);
+    }
+
+    /// <summary>A history whose one game cannot be read, or reads but does not replay by the rules.</summary>
+    private sealed class TroubledHistory(bool readable) : IGameHistory
+    {
+        private readonly GameRecord _record = ReplayScreenTests.Broken(Records.Played(Mode.Classic, 1, 10));
+
+        public int Count => 1;
+        public void Add(GameRecord record) { }
+
+        public IReadOnlyList<HistoryEntry> Newest(int count, int skip = 0) =>
+            skip > 0 ? [] : [new HistoryEntry(9, _record.Started, _record.Mode, 40, 8, 10, RecordEnding.Left)];
+
+        public bool TryGet(long id, out GameRecord record, out string problem)
+        {
+            record = readable ? _record : null!;
+            problem = readable ? "" : $"game {id}: the record is of version 7; this game reads version 1";
+            return readable;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "Game 9: the record is of version 7; this game reads version 1.")]
+    [InlineData(true, "The replay fails at event 2: undo with 2 boards recorded; it needs 3.")]
+    public void A_game_that_cannot_be_replayed_is_told_in_an_alert_and_the_list_stays(bool readable, string told)
+    {
+        using var h = new GameHarness(platform: p => p.gameHistory = new TroubledHistory(readable));
+        h.ClickAndSettle("MainMenu/History");
+        h.ClickAndSettle("HistoryPanel/Game0");
+
+        Assert.False(h.Screen<ReplayScreen>().IsVisible);
+        var alert = h.Screen<AlertPanel>();
+        Assert.True(alert.IsFront);
+        Assert.Equal("This game cannot be replayed", alert.Title.text);
+        Assert.Equal(told, h.CloseAlert());
+        Assert.True(h.Screen<HistoryPanel>().IsFront);
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("A kept game cannot be replayed", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Mergolin.Board;
+using Mergolin.Engine.Input;
+using Mergolin.Rules;
+using Mergolin.Services;
+using Mergolin.Tests.Engine;
+using Mergolin.Tests.Support;
+using Mergolin.Views;
+
+namespace Mergolin.Tests.Screens;
+
+/// <summary>Recorded games played back on the replay screen of the real scene.</summary>
+public class ReplayScreenTests
+{
+    /// <summary>The levels the replay board draws: each tile on show, placed by where it stands against the cells
+    /// and read from its picture ([x][y], -1 empty); two tiles on one cell fail.</summary>
+    private static int[][] Drawn(GameHarness h, ReplayScreen replay)
+    {
+        int side = replay.Board.Side;
+        var levels = new int[side][];
+        for (int x = 0; x < side; x++) levels[x] = Enumerable.Repeat(-1, side).ToArray();
+        foreach (var child in replay.BoardObject.Children)
+        {
+            if (child.GetComponent<Tile>() is not { } tile || !child.activeSelf) continue;
+            var at = child.transform.position;
+            var (cx, cy) = Enumerable.Range(0, side * side).Select(i => (i / side, i % side))
+                .MinBy(c => Vector3.Distance(replay.Board.Cell(c.Item1, c.Item2)!.transform.position, at));
+            Assert.True(Vector3.Distance(replay.Board.Cell(cx, cy)!.transform.position, at) < 1, $"a tile stands between cells at {at}");
+            Assert.Equal(-1, levels[cx][cy]);
+            levels[cx][cy] = Enumerable.Range(0, Tile.MaxLevel + 1).Single(l => tile.tileImage!.sprite == h.World.resources.GetSprite(Tile.SpriteName(l)));
+        }
+        return levels;
+    }
+
+    /// <summary>Opens the history from the main menu and plays its newest game.</summary>
+    private static ReplayScreen PlayNewest(GameHarness h)
+    {
+        h.ClickAndSettle("MainMenu/History");
+        h.ClickAndSettle("HistoryPanel/Game0");
+        var replay = h.Screen<ReplayScreen>();
+        Assert.True(replay.IsFront);
+        return replay;
+    }
+
+    private static void PlayToTheEnd(GameHarness h, ReplayScreen replay)
+    {
+        h.Press(Key.Four);
+        if (replay.Player.Paused) h.Press(Key.Space);
+        h.StepSeconds((replay.Player.EventCount - replay.Player.Position) * ReplayPlayer.EventSeconds / 4 + ReplayPlayer.FirstEventSeconds + 0.5);
+        Assert.True(replay.Player.Finished);
+    }
+
+    private static void ToMainMenu(GameHarness h)
+    {
+        h.ClickAndSettle("GameScreen/OptionsButton");
+        h.ClickAndSettle("Options/MainMenu");
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic, 3)]
+    [InlineData(GameMode.Super, 4)]
+    [InlineData(GameMode.Extreme, 5)]
+    public void A_game_with_undos_and_a_continue_replayed_on_the_screen_ends_on_its_final_board_and_score(GameMode mode, int seed)
+    {
+        using var dir = new TempDir();
+        using (var first = new GameHarness(seed, dataDir: dir.Path))
+        {
+            FirstRun.EndFirstRun();
+            first.StartGame(mode);
+            Assert.True(first.Game.undoStep());
+            for (int i = 1; i <= 14; i++)
+            {
+                first.Turn();
+                if (i % 5 == 0) Assert.True(first.Game.undoStep());
+            }
+        }
+
+        using var h = new GameHarness(seed + 50, dataDir: dir.Path);
+        var history = KeptHistory.Install(h.Platform);
+        h.ContinueFromMenu();
+        for (int i = 1; i <= 14; i++)
+        {
+            h.Turn();
+            if (i % 4 == 0 && i > 4) Assert.True(h.Game.undoStep());
+        }
+        var board = h.Game.Levels();
+        int score = h.Game.score;
+        ToMainMenu(h);
+        h.StartGame(mode);   // the game is left for a new one and goes to the history
+        ToMainMenu(h);
+        var record = Assert.Single(history.Records);
+        var letters = System.Text.Encoding.ASCII.GetString(record.EventLetters);
+        Assert.Equal((1, 1 + 2 + 2), (letters.Count(c => c == 'C'), letters.Count(c => c == 'Z')));
+
+        var replay = PlayNewest(h);
+        PlayToTheEnd(h, replay);
+        h.StepSeconds(0.5);   // the last merged tiles have slid away
+
+        Assert.Equal(board, replay.Board.Levels());
+        Assert.Equal(board, Drawn(h, replay));
+        Assert.Equal(Play.N0(score), replay.ScoreText.text);
+        Assert.Equal(Play.N0(record.MoveCount), replay.MovesText.text);
+        Assert.EndsWith("ended", replay.Status.text);
+    }
+
+    /// <summary>A Classic record taken up at a board on which its first move makes 2048 and 1024, from a score
+    /// far above the best: played by the game it would win, unlock achievements and set the best score.</summary>
+    private static GameRecord WinningRecord()
+    {
+        var start = Rules.Board.FromLevels(GameHarness.Board([1024, 1024, 512, 512], [2, 4, 8, 16], [0, 0, 0, 0], [0, 0, 0, 0]));
+        var record = new GameRecord(Mode.Classic, 77, new DateTimeOffset(2026, 12, 20, 9, 0, 0, TimeSpan.Zero), RecordOrigin.Filled, start, 900_000);
+        Records.Play(HeadlessGame.FromBoard(Mode.Classic, start, 900_000, 77), record, 30);
+        Assert.True(Replay.Run(record).Ok);
+        return record;
+    }
+
+    [Fact]
+    public void A_replay_played_to_its_end_leaves_the_game_its_saved_game_the_counters_the_history_and_the_service_as_they_were()
+    {
+        var service = new RecordingGameService();
+        KeptHistory history = null!;
+        using var h = new GameHarness(seed: 7, platform: p =>
+        {
+            service.Install(p);
+            history = KeptHistory.Install(p);
+        });
+        FirstRun.EndFirstRun();
+        h.StartGame(GameMode.Super);
+        for (int i = 0; i < 6; i++) h.Turn();
+        ToMainMenu(h);
+        var winning = WinningRecord();
+        history.Records.Add(winning);
+        h.World.FlushStores();
+        var files = new[] { "savegame.json", "settings.json" };
+        string Snapshot() => string.Join("\n", files.Select(f => File.ReadAllText(Path.Combine(h.DataDir, f))))
+            + $"\nhigh {StatsManager.HighScore} games {StatsManager.GamesPlay} undo {StatsManager.Undo} save {StatsManager.HasSave}"
+            + $"\nboard {string.Join(",", h.Game.Levels().SelectMany(c => c))} score {h.Game.score} events {h.Game.record!.EventCount} history {h.Game.historyCount}"
+            + $"\nkept {history.Records.Count} scores {service.Scores.Count} achievements {service.Achievements.Count} running {Mergolin.Screens.GameManager.GAME_RUNNING}";
+        var before = Snapshot();
+
+        var replay = PlayNewest(h);
+        h.Press(Key.Right);
+        h.Press(Key.Right);
+        PlayToTheEnd(h, replay);
+        h.Press(Key.Space);   // ended: plays again from the start
+        Assert.False(replay.Player.Finished);
+        PlayToTheEnd(h, replay);
+        int shownScore = replay.Player.Score;
+        h.Press(Key.Escape);
+        h.StepSeconds(Play.Settle);
+        Assert.True(h.Screen<HistoryPanel>().IsFront);
+        h.ClickAndSettle("HistoryPanel/Close");
+        h.World.FlushStores();
+
+        Assert.Equal(before, Snapshot());
+        // What the replay showed: the winning merge (a 2048) and a score above the best.
+        Assert.Equal(winning.FinalScore, shownScore);
+        Assert.Contains(10, replay.Board.Levels().SelectMany(c => c));
+        Assert.True(winning.FinalScore > StatsManager.HighScore);
+    }
+
+    /// <summary>Each control by the keyboard or by the mouse.</summary>
+    private static void Control(GameHarness h, string by, string what)
+    {
+        if (by == "keys")
+            h.Press(what switch
+            {
+                "pause" => Key.Space,
+                "step" => Key.Right,
+                "1" => Key.One,
+                "2" => Key.Two,
+                "4" => Key.Four,
+                _ => Key.Escape,
+            });
+        else
+            h.Click("ReplayScreen/" + what switch
+            {
+                "pause" => "PlayPause",
+                "step" => "Step",
+                "1" or "2" or "4" => "Speed" + what,
+                _ => "Leave",
+            });
+    }
+
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("mouse")]
+    public void Pause_step_and_the_speeds_do_what_the_bar_says_and_leaving_goes_back_to_the_history(string by)
+    {
+        KeptHistory history = null!;
+        using var h = new GameHarness(platform: p => history = KeptHistory.Install(p));
+        history.Records.Add(Records.Played(Mode.Classic, 5, 300));
+        int events = history.Records[0].EventCount;
+        var replay = PlayNewest(h);
+        var player = replay.Player;
+        Assert.Equal($"Event 0 of {events} · 1x · playing", replay.Status.text);
+
+        // At speed 1 an event comes every half second, after a first beat; at 2 and 4 twice and four times as often.
+        h.StepSeconds(ReplayPlayer.FirstEventSeconds + 2 * ReplayPlayer.EventSeconds + 0.1);
+        Assert.Equal(3, player.Position);
+        foreach (int speed in (int[])[2, 4, 1])
+        {
+            Control(h, by, speed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            int from = player.Position;
+            h.StepSeconds(2);
+            Assert.InRange(player.Position - from, 4 * speed - 1, 4 * speed + 1);
+            Assert.Equal(speed, replay.Board.Pace);
+        }
+
+        Control(h, by, "pause");
+        int at = player.Position;
+        h.StepSeconds(3);
+        Assert.Equal(at, player.Position);
+        Assert.Equal($"Event {at} of {events} · 1x · paused", replay.Status.text);
+        for (int i = 1; i <= 3; i++)
+        {
+            Control(h, by, "step");
+            Assert.Equal(at + i, player.Position);
+            Assert.True(player.Paused);
+        }
+        Control(h, by, "pause");
+        h.StepSeconds(ReplayPlayer.EventSeconds + 0.05);
+        Assert.Equal(at + 4, player.Position);
+
+        Control(h, by, "leave");
+        h.StepSeconds(Play.Settle);
+        Assert.False(replay.IsVisible);
+        Assert.True(h.Screen<HistoryPanel>().IsFront);
+        h.StepSeconds(2);
+        Assert.Equal(0, player.Position);   // stopped: nothing plays on unseen
+    }
+
+    [Fact]
+    public void Leaving_the_window_pauses_a_replay()
+    {
+        KeptHistory history = null!;
+        using var h = new GameHarness(platform: p => history = KeptHistory.Install(p));
+        history.Records.Add(Records.Played(Mode.Super, 2, 50));
+        var replay = PlayNewest(h);
+        h.Next(i => i.windowLeft = true);
+        Assert.True(replay.Player.Paused);
+        Assert.True(replay.IsFront);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_record_given_at_start_plays_at_once_and_one_that_does_not_replay_is_told(bool sound)
+    {
+        var record = Records.Played(Mode.Extreme, 3, 40);
+        if (!sound) record = Broken(record);
+        using var h = new GameHarness(options: new GameOptions { Replay = record });
+        FirstRun.EndFirstRun();
+        h.StepSeconds(Play.Settle);
+        var replay = h.Screen<ReplayScreen>();
+        if (sound)
+        {
+            Assert.True(replay.IsFront);
+            Assert.False(h.Screen<MainMenuScreen>().IsVisible);
+            h.Press(Key.Escape);
+            h.StepSeconds(Play.Settle);
+            Assert.True(h.Screen<MainMenuScreen>().IsFront);
+        }
+        else
+        {
+            Assert.False(replay.IsVisible);
+            var notice = h.CloseAlert();
+            Assert.StartsWith("The game asked for cannot be replayed: the replay fails at event 2", notice);
+            Assert.True(h.Screen<MainMenuScreen>().IsFront);
+        }
+    }
+
+    /// <summary>The record with two undos first: a new game's second undo has too short a history.</summary>
+    internal static GameRecord Broken(GameRecord record)
+    {
+        var broken = new GameRecord(record.Mode, record.Seed, record.Started);
+        broken.Add(RecordEvent.Undo);
+        broken.Add(RecordEvent.Undo);
+        for (int i = 0; i < record.EventCount; i++) broken.Add(record[i]);
+        return broken;
+    }
+}
