@@ -210,9 +210,9 @@ public class WindowTests
         string before = temp["before.png"], after = temp["after.png"];
         Assert.Equal(0, Tools.Run(import!, ["-window", window, before], TimeSpan.FromSeconds(20), _x.Display).Code);
 
-        // The menu's Share button: canvas (780, 504), window (390, 708) at half scale.
+        // The menu's Share button: canvas (780, 434), window (390, 743) at half scale.
         var moved = Stopwatch.StartNew();
-        XDo(xdotool!, "mousemove", "390", "708");
+        XDo(xdotool!, "mousemove", "390", "743");
         Thread.Sleep(250);
         Assert.DoesNotContain("Tooltip:", game.Output);
         var until = DateTime.UtcNow.AddSeconds(5);
@@ -222,8 +222,8 @@ public class WindowTests
         Assert.True(moved.ElapsedMilliseconds >= 450, $"the tooltip came {moved.ElapsedMilliseconds} ms after the pointer");
         Thread.Sleep(300);
         Assert.Equal(0, Tools.Run(import!, ["-window", window, after], TimeSpan.FromSeconds(20), _x.Display).Code);
-        // The tooltip's dark label stands above the button, over the Achievements button's right end.
-        int darkBefore = PictureCheck.CountDark(before, 330, 630, 120, 40), darkAfter = PictureCheck.CountDark(after, 330, 630, 120, 40);
+        // The tooltip's dark label stands above the button, over the History button's right end.
+        int darkBefore = PictureCheck.CountDark(before, 330, 665, 120, 40), darkAfter = PictureCheck.CountDark(after, 330, 665, 120, 40);
         Assert.True(darkAfter > darkBefore + 300, $"no tooltip drawn above the button ({darkBefore} dark pixels before, {darkAfter} after)");
 
         XDo(xdotool!, "mousemove", "20", "480");

@@ -95,7 +95,7 @@ public sealed class HistoryPanel : Screen
             Score = Kit.Label(go, "Score", "", 38, bold: true, align: TextAlign.Right, x: 400, y: 17),
             Figures = Kit.Label(go, "Figures", "", 28, color: Palette.TextDim, align: TextAlign.Right, x: 400, y: -23),
         };
-        var tag = Kit.Box(go, "Assisted", -155, 17, 150, 40, Palette.Badge.WithAlpha(0.75f), 12);
+        var tag = Kit.Box(go, "Assisted", -155, 17, 150, 40, Palette.Badge, 12);
         Kit.Label(tag.gameObject, "Text", "ASSISTED", 22, bold: true);
         line.Assisted = tag.gameObject;
         line.Button.AddListener(() => OpenGame(line.Id));

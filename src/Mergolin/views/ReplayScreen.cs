@@ -29,7 +29,6 @@ public sealed class ReplayScreen : Screen
     private Row _controls = null!;
     private GameObject _statusSlot = null!;
     private Image _playIcon = null!;
-    private readonly List<Shape> _speedShapes = new();
     private readonly List<Shape> _boxes = new();
     private readonly TilesFollow _boardPlace = new();
     private Action? _whenLeft;
@@ -90,26 +89,25 @@ public sealed class ReplayScreen : Screen
         _barShape.raycastTarget = true;
         var line = Kit.Row(_bar.gameObject, "Line", spacing: 24).gameObject;
         var tag = Kit.Box(line, "ReplayTag", 150, 46, Palette.Primary, 14);
-        Kit.Label(tag.gameObject, "Text", "REPLAY", 26, bold: true);
+        Kit.Label(tag.gameObject, "Text", "REPLAY", 26, bold: true, color: Palette.OnPrimary);
         // The line changes with every event: it has room of its own, so the bar keeps its layout.
         _statusSlot = Kit.Node("StatusSlot", line);
         Status = Kit.Label(_statusSlot, "Status", "", 32, color: Palette.TextDim, align: TextAlign.Left);
 
         _controls = Kit.Row(_bar.gameObject, "Controls", spacing: 18);
         var controls = _controls.gameObject;
-        PlayButton = Kit.IconButton(controls, "PlayPause", "icon_pause", () => Player.TogglePause(), 108);
+        PlayButton = Kit.IconButton(controls, "PlayPause", "icon_pause", "Play or pause (Space)", () => Player.TogglePause(), 108);
         _playIcon = PlayButton.gameObject.GetChild(0).GetComponent<Image>()!;
-        StepButton = Kit.IconButton(controls, "Step", "icon_step", () => Player.Step(), 108);
+        StepButton = Kit.IconButton(controls, "Step", "icon_step", "One step (Right)", () => Player.Step(), 108);
         Kit.Spacer(controls, 8, 10);
         foreach (int speed in ReplayPlayer.Speeds)
         {
             var button = Kit.TextButton(controls, "Speed" + speed.ToString(CultureInfo.InvariantCulture), speed.ToString(CultureInfo.InvariantCulture) + "x",
                 () => Player.SetSpeed(speed), 100, 84);
             SpeedButtons.Add(button);
-            _speedShapes.Add(button.GetComponent<Shape>()!);
         }
         Kit.Spacer(controls, 8, 10);
-        LeaveButton = Kit.IconButton(controls, "Leave", "icon_back", Leave, 108);
+        LeaveButton = Kit.IconButton(controls, "Leave", "icon_back", "Back (Esc)", Leave, 108);
     }
 
     private Text ValueBox(GameObject parent, string name, string caption)
@@ -165,8 +163,7 @@ public sealed class ReplayScreen : Screen
         Status.text = string.Create(CultureInfo.CurrentCulture,
             $"Event {Player.Position:n0} of {Player.EventCount:n0} · {Player.Speed}x · {state}");
         _playIcon.sprite = world.resources.GetSprite(Player.Paused || Player.Finished ? "icon_play" : "icon_pause");
-        for (int i = 0; i < _speedShapes.Count; i++)
-            _speedShapes[i].color = ReplayPlayer.Speeds[i] == Player.Speed ? Palette.Primary : Palette.Secondary;
+        for (int i = 0; i < SpeedButtons.Count; i++) ScreenKit.Paint(SpeedButtons[i], ReplayPlayer.Speeds[i] == Player.Speed);
     }
 
     protected override void Arrange(bool landscape)
