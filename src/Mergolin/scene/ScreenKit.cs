@@ -128,6 +128,15 @@ public sealed class ScreenKit
     public Text Message(GameObject parent, string text, float size = 44, float wrap = 760) =>
         Label(parent, "Message", text, size, color: Palette.TextDim, wrap: wrap);
 
+    /// <summary>A box with a caption over a large value (SCORE, BEST...); the value's label is returned.</summary>
+    public Text ValueBox(GameObject parent, string name, string caption, List<Shape> boxes)
+    {
+        var box = Box(parent, name, 300, 150, Palette.Box, 28);
+        boxes.Add(box);
+        Label(box.gameObject, "Caption", caption, 30, bold: true, color: Palette.TextDim, y: 38);
+        return Label(box.gameObject, "Value", "0", 58, bold: true, y: -20);
+    }
+
     public Shape Box(GameObject parent, string name, float x, float y, float w, float h, Color color, float radius = 24,
         ShapeKind kind = ShapeKind.RoundedRectangle)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mergolin.Engine;
+using Mergolin.Engine.Layout;
 using Mergolin.Scene;
 
 namespace Mergolin.Views;
@@ -32,5 +33,18 @@ public static class BoardFrame
             grid.SetActive(m == 0);
         }
         return grids;
+    }
+
+    /// <summary>The landscape arrangement of a board's screen: the board on the left at full height, the header
+    /// and what goes under it (<paramref name="under"/>, <paramref name="underHeight"/> high, after a
+    /// <paramref name="gap"/>) centred together on the right.</summary>
+    public static void PlaceBeside(ScreenKit kit, GameObject board, GameObject header, GameObject under, float gap, float underHeight)
+    {
+        var canvas = kit.world.canvasSize;
+        kit.Pin(board, Anchor.Left, Anchor.Left, new Vector2(48, 0));
+        float sideCenter = (FrameSize + 48 + canvas.X - Screen.Margin) / 2;
+        float sideHeight = Layout.Measure(header).Y + gap + underHeight;
+        kit.Pin(header, Anchor.BottomLeft, Anchor.Top, new Vector2(sideCenter, canvas.Y / 2 + sideHeight / 2));
+        kit.Beside(under, header, Side.Below, gap);
     }
 }

@@ -156,11 +156,7 @@ public sealed class GameScreen : Screen
         if (landscape)
         {
             // The board on the left at full height; the rest centred on the right, the banner under it.
-            Kit.Pin(Board, Anchor.Left, Anchor.Left, new Vector2(48, 0));
-            float sideCenter = (FrameSize + 48 + Context.World.canvasSize.X - Margin) / 2;
-            float sideHeight = Layout.Measure(_header.gameObject).Y + 60 + BannerHeight;
-            Kit.Pin(_header.gameObject, Anchor.BottomLeft, Anchor.Top, new Vector2(sideCenter, Context.World.canvasSize.Y / 2 + sideHeight / 2));
-            Kit.Beside(_banner.gameObject, _header.gameObject, Side.Below, 60);
+            BoardFrame.PlaceBeside(Kit, Board, _header.gameObject, _banner.gameObject, 60, BannerHeight);
         }
         else
         {
@@ -206,13 +202,7 @@ public sealed class GameScreen : Screen
     /// <summary>Where a card over the board goes: it covers nothing of the header or the banner.</summary>
     public Rect CardArea { get; private set; }
 
-    private Text ScoreBox(GameObject parent, string name, string caption)
-    {
-        var box = Kit.Box(parent, name, 300, 150, Palette.Box, 28);
-        _scoreBoxes.Add(box);
-        Kit.Label(box.gameObject, "Caption", caption, 30, bold: true, color: Palette.TextDim, y: 38);
-        return Kit.Label(box.gameObject, "Value", "0", 58, bold: true, y: -20);
-    }
+    private Text ScoreBox(GameObject parent, string name, string caption) => Kit.ValueBox(parent, name, caption, _scoreBoxes);
 
     // ---- the banner: under every panel, in the room below the board (portrait) or under the boxes (landscape) ----
 

@@ -110,13 +110,7 @@ public sealed class ReplayScreen : Screen
         LeaveButton = Kit.IconButton(controls, "Leave", "icon_back", "Back (Esc)", Leave, 108);
     }
 
-    private Text ValueBox(GameObject parent, string name, string caption)
-    {
-        var box = Kit.Box(parent, name, 300, 150, Palette.Box, 28);
-        _boxes.Add(box);
-        Kit.Label(box.gameObject, "Caption", caption, 30, bold: true, color: Palette.TextDim, y: 38);
-        return Kit.Label(box.gameObject, "Value", "0", 58, bold: true, y: -20);
-    }
+    private Text ValueBox(GameObject parent, string name, string caption) => Kit.ValueBox(parent, name, caption, _boxes);
 
     /// <summary>Plays a record back from its beginning, if it replays whole; <paramref name="whenLeft"/> runs
     /// once the player leaves. False, with one line saying why, for a record that does not fit the rules.</summary>
@@ -178,11 +172,7 @@ public sealed class ReplayScreen : Screen
         if (landscape)
         {
             // The board on the left at full height; the header and the bar centred on the right.
-            Kit.Pin(BoardObject, Anchor.Left, Anchor.Left, new Vector2(48, 0));
-            float sideCenter = (BoardFrame.FrameSize + 48 + world.canvasSize.X - Margin) / 2;
-            float sideHeight = Layout.Measure(_header.gameObject).Y + 70 + BarHeight;
-            Kit.Pin(_header.gameObject, Anchor.BottomLeft, Anchor.Top, new Vector2(sideCenter, world.canvasSize.Y / 2 + sideHeight / 2));
-            Kit.Beside(_bar.gameObject, _header.gameObject, Side.Below, 70);
+            BoardFrame.PlaceBeside(Kit, BoardObject, _header.gameObject, _bar.gameObject, 70, BarHeight);
         }
         else
         {
