@@ -210,9 +210,9 @@ public class WindowTests
         string before = temp["before.png"], after = temp["after.png"];
         Assert.Equal(0, Tools.Run(import!, ["-window", window, before], TimeSpan.FromSeconds(20), _x.Display).Code);
 
-        // The menu's Share button: canvas (780, 434), window (390, 743) at half scale.
+        // The menu's Share button, the fourth of the five round ones: canvas (688, 434), window (344, 743) at half scale.
         var moved = Stopwatch.StartNew();
-        XDo(xdotool!, "mousemove", "390", "743");
+        XDo(xdotool!, "mousemove", "344", "743");
         Thread.Sleep(250);
         Assert.DoesNotContain("Tooltip:", game.Output);
         var until = DateTime.UtcNow.AddSeconds(5);
@@ -223,7 +223,7 @@ public class WindowTests
         Thread.Sleep(300);
         Assert.Equal(0, Tools.Run(import!, ["-window", window, after], TimeSpan.FromSeconds(20), _x.Display).Code);
         // The tooltip's dark label stands above the button, over the History button's right end.
-        int darkBefore = PictureCheck.CountDark(before, 330, 665, 120, 40), darkAfter = PictureCheck.CountDark(after, 330, 665, 120, 40);
+        int darkBefore = PictureCheck.CountDark(before, 290, 665, 110, 40), darkAfter = PictureCheck.CountDark(after, 290, 665, 110, 40);
         Assert.True(darkAfter > darkBefore + 300, $"no tooltip drawn above the button ({darkBefore} dark pixels before, {darkAfter} after)");
 
         XDo(xdotool!, "mousemove", "20", "480");

@@ -33,6 +33,7 @@ static class Icons
         ["icon_tap"] = Tap,
         ["icon_hint"] = Bulb,
         ["icon_autoplay"] = Robot,
+        ["icon_stats"] = Chart,
         ["icon_pause"] = () => Shape.RoundRect(6.4f, 5f, 10.2f, 19f, Round) | Shape.RoundRect(13.8f, 5f, 17.6f, 19f, Round),
         ["icon_history"] = History,
         ["icon_step"] = () => Triangle(10.4f, 12f, 6.8f) | Shape.RoundRect(15.6f, 5.4f, 19.4f, 18.6f, Round),
@@ -146,6 +147,11 @@ static class Icons
 
     static Shape Video() =>
         Shape.RoundRect(2.8f, 5f, 21.2f, 19f, 3.2f).Outline(W * 2) | Triangle(12.5f, 12f, 3.9f);
+
+    /// <summary>A line chart rising over its two axes.</summary>
+    static Shape Chart() =>
+        Shape.Polyline(W, (4.2f, 3.8f), (4.2f, 19.8f), (20.2f, 19.8f)) |
+        Shape.Polyline(W, (7.8f, 15.6f), (11.4f, 11f), (14.6f, 13.8f), (19.4f, 6.6f));
 
     static Shape Podium() =>
         Shape.RoundRect(2.6f, 11.5f, 8.6f, 20.6f, Round) |

@@ -61,6 +61,7 @@ public sealed class MainScene
         var achievements = navigator.Add<AchievementsPanel>();
         navigator.Add<ReplayScreen>();
         navigator.Add<HistoryPanel>();
+        navigator.Add<StatisticsPanel>();
         var houseAd = navigator.Add<HouseAdPanel>();
 
         manager.game = gameScreen.Game;
@@ -155,6 +156,7 @@ public sealed class MainScene
         go.AddComponent<SocialController>();
         go.AddComponent<AdController>();
         go.AddComponent<SwipeManager>();
+        go.AddComponent<PlayTime>();
         // After the swipe input: it sees the player's input first and publishes as a lifted finger does.
         go.AddComponent<Assistant>();
 

@@ -1,0 +1,62 @@
+using Mergolin.Board;
+using Mergolin.Engine;
+using Mergolin.Screens;
+
+namespace Mergolin.Services;
+
+/// <summary>
+/// Counts the time spent playing into the stored setting "play_seconds" (a desktop extension for the
+/// Statistics panel): game time while the board is in play (the run flag on, a playing mode), but not more
+/// than <see cref="IdleLimit"/> since the player's last move, so a game left open on the desk does not count.
+/// It is written whole seconds at a time, when play stops and every <see cref="WriteEvery"/> while it goes on.
+/// </summary>
+public sealed class PlayTime : Component
+{
+    public const string Key = "play_seconds";
+    public const double IdleLimit = 60;
+    public const double WriteEvery = 30;
+
+    private double _unwritten;
+    private double _sinceMove;
+    private double _sinceWrite;
+    private int _events = -1;
+
+    /// <summary>The stored play time in whole seconds.</summary>
+    public static long Stored => Math.Max(0, PreferenceStore.GetInt(Key, 0));
+
+    protected override void Update()
+    {
+        var game = Game.instance;
+        var manager = GameManager.instance;
+        bool playing = GameManager.GAME_RUNNING && manager != null && ModeNames.IsPlaying(manager.gameMode) && game != null;
+        if (!playing)
+        {
+            Write();
+            return;
+        }
+        // A move (or an undo) of the player's restarts the idle clock.
+        int events = game!.record?.EventCount ?? 0;
+        if (events != _events)
+        {
+            _events = events;
+            _sinceMove = 0;
+        }
+        double dt = world.deltaTime;
+        _sinceMove += dt;
+        if (_sinceMove <= IdleLimit) _unwritten += dt;
+        _sinceWrite += dt;
+        if (_sinceWrite >= WriteEvery) Write();
+    }
+
+    private void Write()
+    {
+        _sinceWrite = 0;
+        if (_unwritten < 1) return;
+        int whole = (int)_unwritten;
+        _unwritten -= whole;
+        PreferenceStore.SetInt(Key, (int)Math.Min(int.MaxValue, Stored + whole));
+    }
+
+    protected override void OnDisable() => Write();
+
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Numerics;
+using Mergolin.Engine;
+using Mergolin.Engine.Layout;
+using Mergolin.Engine.UI;
+using Mergolin.Scene;
+using Mergolin.Services;
+
+namespace Mergolin.Views;
+
+/// <summary>
+/// The player's statistics, opened from the main menu: games played and won, total moves and play time, the
+/// current and the longest run of games won, and each mode's best score and highest tile (from the stored
+/// counters and the history of finished games, <see cref="PlayStatistics"/>). It covers the menu; in landscape
+/// the totals stand left of the modes' table. Close, Escape or Enter close it.
+/// </summary>
+public sealed class StatisticsPanel : Screen
+{
+    private const float FigureWidth = 380;
+    private const float ColumnWidth = 200;
+    private const float CaptionWidth = 210;
+    private const float RowPadding = 20;
+
+    private Column _card = null!;
+    private Flow _content = null!;
+    private readonly Dictionary<string, Text> _figures = new(StringComparer.Ordinal);
+
+    public override string ObjectName => "StatisticsPanel";
+    public override ScreenLayer Layer => ScreenLayer.Panel;
+    protected override Backdrop Behind => Backdrop.Dim;
+
+    /// <summary>What it shows now.</summary>
+    public PlayStatistics? Shown { get; private set; }
+
+    /// <summary>A figure's label by name ("GamesPlayed", "Wins", "TotalMoves", "PlayTime", "CurrentRun",
+    /// "LongestRun", "Classic.Best", "Super.Tile", ...).</summary>
+    public Text Figure(string name) => _figures[name];
+
+    protected override void Build()
+    {
+        _card = Kit.Card(Body, width: 940, spacing: 40);
+        var card = _card.gameObject;
+        Kit.Title(card, "Statistics");
+        _content = Kit.Flow(card, "Content", spacing: 40);
+
+        var totals = Kit.Column(_content.gameObject, "Totals", spacing: 24).gameObject;
+        Pair(totals, ("GamesPlayed", "GAMES PLAYED"), ("Wins", "GAMES WON"));
+        Pair(totals, ("TotalMoves", "MOVES"), ("PlayTime", "PLAY TIME"));
+        Pair(totals, ("CurrentRun", "CURRENT RUN"), ("LongestRun", "LONGEST RUN"));
+
+        var table = Kit.Column(_content.gameObject, "Modes", spacing: 14).gameObject;
+        var head = Kit.Row(table, "Head", padding: Padding.Symmetric(RowPadding, 0)).gameObject;
+        Kit.Spacer(head, CaptionWidth, 40);
+        foreach (var mode in PlayStatistics.PlayingModes) Cell(head, mode + "Head", ModeNames.Of(mode), 34, bold: true, dim: true);
+        foreach (var (key, caption) in new[] { ("Best", "Best score"), ("Tile", "Highest tile") })
+        {
+            // A row of cells on a faint box of its own size.
+            var row = Kit.Row(table, key + "Row", padding: Padding.Symmetric(RowPadding, 16)).gameObject;
+            var back = row.AddComponent<Shape>();
+            back.color = Palette.Box;
+            back.cornerRadius = 26;
+            Cell(row, key + "Caption", caption, 34, bold: false, dim: true, width: CaptionWidth, align: TextAlign.Left);
+            foreach (var mode in PlayStatistics.PlayingModes) _figures[mode + "." + key] = Cell(row, mode + "." + key, "-", 40, bold: true, dim: false);
+        }
+
+        Primary = Kit.TextButton(card, "Close", "Close", () => Hide(), 400, 110, primary: true, icon: "icon_close");
+        Back = () => Hide();
+    }
+
+    /// <summary>Two figures side by side, each a caption over a number.</summary>
+    private void Pair(GameObject parent, (string name, string caption) a, (string name, string caption) b)
+    {
+        var row = Kit.Row(parent, a.name + "Pair", spacing: 40).gameObject;
+        foreach (var (name, caption) in new[] { a, b })
+        {
+            var box = Kit.Box(row, name + "Box", FigureWidth, 150, Palette.Box, 28);
+            Kit.Label(box.gameObject, "Caption", caption, 28, bold: true, color: Palette.TextDim, y: 36);
+            _figures[name] = Kit.Label(box.gameObject, "Value", "0", 56, bold: true, y: -22);
+        }
+    }
+
+    private Text Cell(GameObject row, string name, string text, float size, bool bold, bool dim, float width = ColumnWidth,
+        TextAlign align = TextAlign.Center)
+    {
+        var slot = Kit.Node(name + "Slot", row);
+        Kit.Item(slot, new Vector2(width, 60));
+        float x = align == TextAlign.Left ? -width / 2 : 0;
+        return Kit.Label(slot, name, text, size, bold: bold, color: dim ? Palette.TextDim : Palette.Text, align: align, x: x);
+    }
+
+    protected override void Arrange(bool landscape)
+    {
+        _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
+        _content.spacing = landscape ? 60 : 44;
+        Navigator.Get<MainMenuScreen>().CoverWith(_card, 940);
+    }
+
+    /// <summary>Reads the counters and the history and shows what they give.</summary>
+    public void Open()
+    {
+        var history = Context.Platform.gameHistory.Newest(HistoryLimit);
+        Show(PlayStatistics.From(history, StatsManager.GamesPlay, mode => PreferenceStore.GetInt(StatsManager.HighScoreKey(mode), 0), PlayTime.Stored));
+    }
+
+    /// <summary>The most games read from the history (far more than anyone plays).</summary>
+    public const int HistoryLimit = 1_000_000;
+
+    public void Show(PlayStatistics stats)
+    {
+        Shown = stats;
+        var culture = CultureInfo.CurrentCulture;
+        _figures["GamesPlayed"].SetNumber(stats.GamesPlayed, "n0", culture);
+        _figures["Wins"].SetNumber(stats.Wins, "n0", culture);
+        _figures["TotalMoves"].SetNumber(stats.TotalMoves, "n0", culture);
+        _figures["PlayTime"].text = Duration(stats.PlayTime);
+        _figures["CurrentRun"].SetNumber(stats.CurrentRun, "n0", culture);
+        _figures["LongestRun"].SetNumber(stats.LongestRun, "n0", culture);
+        foreach (var m in stats.Modes)
+        {
+            _figures[m.Mode + ".Best"].SetNumber(m.BestScore, "n0", culture);
+            if (m.HighestTile > 0) _figures[m.Mode + ".Tile"].SetNumber(m.HighestTile, "n0", culture);
+            else _figures[m.Mode + ".Tile"].text = "-";
+        }
+        Show();
+    }
+
+    /// <summary>"45 s", "12 min", "3 h 05 min".</summary>
+    public static string Duration(TimeSpan t)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (t.TotalMinutes < 1) return ((int)t.TotalSeconds).ToString(inv) + " s";
+        if (t.TotalHours < 1) return ((int)t.TotalMinutes).ToString(inv) + " min";
+        return ((long)t.TotalHours).ToString("n0", CultureInfo.CurrentCulture) + " h " + t.Minutes.ToString("00", inv) + " min";
+    }
+}
