@@ -70,7 +70,9 @@ public partial class FrameReportTests
         marks.Mark("one");
         marks.Mark("two");
         Assert.Matches(@"^one \d+, two \d+ \([+-]\d+\)$", marks.Describe());
-        Assert.True(MemoryMarks.Peak() >= marks.Marks[0].Resident);
+        // The kernel's resident counters are approximate per CPU, so a peak read later can sit a few MB under an
+        // earlier resident read: check that the peak is a real figure, not that it orders with the marks.
+        Assert.InRange(MemoryMarks.Peak(), 1L << 20, long.MaxValue);
         Assert.InRange(MemoryMarks.SinceProcessStart(), 1, TimeSpan.FromHours(24).TotalMilliseconds);
     }
 
