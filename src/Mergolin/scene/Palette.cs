@@ -15,6 +15,8 @@ public static class Palette
     public static readonly Color Card = Color.Hex("#232848");
     public static readonly Color CardEdge = new(1, 1, 1, 0.08f);
     public static readonly Color Backdrop = new(0.02f, 0.03f, 0.08f, 0.62f);
+    /// <summary>A lighter dim: the board under it stays readable.</summary>
+    public static readonly Color Veil = new(0.02f, 0.03f, 0.08f, 0.38f);
     public static readonly Color BoardFrame = new(1, 1, 1, 0.10f);
     public static readonly Color Cell = new(1, 1, 1, 0.06f);
     public static readonly Color Box = new(1, 1, 1, 0.08f);

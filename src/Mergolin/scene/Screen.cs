@@ -10,8 +10,9 @@ namespace Mergolin.Scene;
 public enum ScreenLayer { Screen, Panel, Alert, Advert }
 
 /// <summary>What lies behind a screen's content: nothing, an invisible shield that takes the pointer (full
-/// screens over others), or a dim backdrop that shields too (cards).</summary>
-public enum Backdrop { None, Shield, Dim }
+/// screens over others), a dim backdrop that shields too (cards), or a lighter one that leaves what is under
+/// it readable (the final board under the game-over card).</summary>
+public enum Backdrop { None, Shield, Dim, Veil }
 
 /// <summary>
 /// A screen or a panel of the game, one class each: it builds its own content once (<see cref="Build"/>)
@@ -114,8 +115,12 @@ public abstract class Screen : Component
         Panel = gameObject.AddComponent<Panel>();
         if (Behind != Backdrop.None)
         {
-            _backdrop = kit.Box(gameObject, Behind == Backdrop.Dim ? "Backdrop" : "Shield", 1, 1,
-                Behind == Backdrop.Dim ? Palette.Backdrop : Color.Clear, 0, ShapeKind.Rectangle);
+            _backdrop = kit.Box(gameObject, Behind == Backdrop.Shield ? "Shield" : "Backdrop", 1, 1, Behind switch
+            {
+                Backdrop.Dim => Palette.Backdrop,
+                Backdrop.Veil => Palette.Veil,
+                _ => Color.Clear,
+            }, 0, ShapeKind.Rectangle);
             _backdrop.raycastTarget = true;
         }
         Body = kit.Node("Body", gameObject);

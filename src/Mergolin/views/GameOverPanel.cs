@@ -8,41 +8,52 @@ using Mergolin.Screens;
 namespace Mergolin.Views;
 
 /// <summary>The game-over panel: score, best and online rank (<see cref="GameOverController"/> fills them),
-/// Play again or the main menu, the watch-video offer, and confetti when it has shown. It sits over the board,
-/// clear of the header and the banner; in landscape best and rank stand side by side to fit the board's height.</summary>
+/// Play again or the main menu, the watch-video offer, and confetti when it has shown. It leaves the final
+/// board in sight under a light veil: the card takes the room beside the board (over the title, the boxes
+/// and the buttons above it in portrait, the column right of it in landscape) and covers that whole.</summary>
 public sealed class GameOverPanel : Screen
 {
-    private Flow _others = null!;
-    private Column _figures = null!;
+    private const float StatWidth = 300;
+
+    private Flow _figures = null!;
+    private Flow _buttons = null!;
     private Column _card = null!;
+    private Button _restart = null!;
+    private Button _menu = null!;
+    private readonly List<Text> _numbers = new();
     private ParticleEffect _confetti = null!;
 
     public GameOverController Controller { get; private set; } = null!;
 
     public override string ObjectName => "GameOverPanel";
     public override ScreenLayer Layer => ScreenLayer.Panel;
-    protected override Backdrop Behind => Backdrop.Dim;
+    protected override Backdrop Behind => Backdrop.Veil;
+
+    /// <summary>The card (laid over the room beside the board).</summary>
+    public GameObject Card => _card.gameObject;
 
     protected override void Build()
     {
-        _card = Kit.Card(Body);
+        _card = Kit.Card(Body, spacing: 28);
+        _card.justify = Justify.Center;
         var card = _card.gameObject;
         Controller = card.AddComponent<GameOverController>();
-        Kit.Title(card, "No more moves", 76);
-        _figures = Kit.Column(card, "Figures", spacing: 28);
-        Controller.scoreText = Stat(_figures.gameObject, "Score", "SCORE", 96);
-        _others = Kit.Flow(_figures.gameObject, "Others", spacing: 28);
-        Controller.highscoreText = Stat(_others.gameObject, "Best", "BEST", 60);
-        Controller.onlinerankText = Stat(_others.gameObject, "Rank", "ONLINE RANK", 60);
+        Kit.Title(card, "No more moves", 68);
+        _figures = Kit.Flow(card, "Figures", spacing: 20);
+        Controller.scoreText = Stat(_figures.gameObject, "Score", "SCORE");
+        Controller.highscoreText = Stat(_figures.gameObject, "Best", "BEST");
+        Controller.onlinerankText = Stat(_figures.gameObject, "Rank", "ONLINE RANK");
 
-        var buttons = Kit.Column(card, "Buttons", spacing: 26).gameObject;
-        Primary = Kit.TextButton(buttons, "Restart", "Play again", () =>
+        _buttons = Kit.Flow(card, "Buttons", spacing: 26);
+        _restart = Kit.TextButton(_buttons.gameObject, "Restart", "Play again", () =>
         {
             Hide();
             Manager.OnClickRestartGame();
-        }, 640, 130, primary: true, icon: "icon_restart");
-        Kit.TextButton(buttons, "MainMenu", "Main menu", ToMenu, icon: "icon_back");
-        Controller.watchVideoPanel = WinPanel.WatchVideoOffer(Kit, buttons, () => Context.Ads?.ShowRewardedAd());
+        }, 440, 120, primary: true, icon: "icon_restart");
+        _menu = Kit.TextButton(_buttons.gameObject, "MainMenu", "Main menu", ToMenu, 400, 120, icon: "icon_back");
+        Primary = _restart;
+        // Its place is kept while it is hidden (a video is not ready), so the card does not jump when it comes.
+        Controller.watchVideoPanel = WinPanel.WatchVideoOffer(Kit, card, () => Context.Ads?.ShowRewardedAd());
 
         _confetti = Kit.Node("Confetti", gameObject).AddComponent<ParticleEffect>();
         _confetti.sprite = world.resources.GetSprite("confetti");
@@ -60,25 +71,40 @@ public sealed class GameOverPanel : Screen
     }
 
     /// <summary>A figure under its caption, in a slot wide enough for an eight-digit score.</summary>
-    private Text Stat(GameObject parent, string name, string caption, float size)
+    private Text Stat(GameObject parent, string name, string caption)
     {
-        var stat = Kit.Column(parent, name + "Stat", spacing: 12).gameObject;
-        Kit.Item(stat, new System.Numerics.Vector2(StatWidth, 0));
+        var stat = Kit.Column(parent, name + "Stat", spacing: 10).gameObject;
+        Kit.Item(stat, new Vector2(StatWidth, 0));
         Kit.Label(stat, name + "Caption", caption, 30, bold: true, color: Palette.TextDim);
-        return Kit.Label(stat, name, "0", size, bold: true);
+        var number = Kit.Label(stat, name, "0", 60, bold: true);
+        _numbers.Add(number);
+        return number;
     }
-
-    private const float StatWidth = 340;
 
     protected override void Arrange(bool landscape)
     {
-        _others.direction = landscape ? Axis.Horizontal : Axis.Vertical;
-        _others.spacing = landscape ? 60 : 28;
-        _card.spacing = landscape ? 30 : 40;
-        CentreIn(_card.gameObject, Navigator.Get<GameScreen>().CardArea);
+        // Portrait: one row of the three figures and one of the two buttons, in the short room over the board.
+        // Landscape: the column right of the board, tall enough for the score large and the buttons stacked.
+        _figures.direction = landscape ? Axis.Vertical : Axis.Horizontal;
+        _buttons.direction = landscape ? Axis.Vertical : Axis.Horizontal;
+        _card.padding = Padding.All(landscape ? ScreenKit.CardPadding : 36);
+        _card.spacing = landscape ? 34 : 24;
+        _numbers[0].fontSize = landscape ? 96 : 68;
+        for (int i = 1; i < _numbers.Count; i++) _numbers[i].fontSize = landscape ? 60 : 52;
+        var size = landscape ? new Vector2(640, 130) : new Vector2(440, 120);
+        _restart.GetComponent<Shape>()!.size = size;
+        _menu.GetComponent<Shape>()!.size = landscape ? new Vector2(640, 120) : new Vector2(400, 120);
+
+        // Over all of it, so the title, the boxes and the buttons there (the banner in landscape) lie inside.
+        var area = Navigator.Get<GameScreen>().BesideBoard;
+        _card.minSize = area.Size;
+        CentreIn(_card.gameObject, area);
     }
 
-    /// <summary>The confetti bursts from near the bottom of the canvas, in its middle.</summary>
-    protected override void AfterLayout() =>
-        _confetti.transform.localPosition = new Vector3(world.canvasSize.X / 2, 200, 0);
+    /// <summary>The confetti bursts from under the board, in its middle.</summary>
+    protected override void AfterLayout()
+    {
+        var board = Layout.Bounds(Navigator.Get<GameScreen>().Board);
+        _confetti.transform.localPosition = new Vector3(board.Center.X, MathF.Max(120, board.Y - 40), 0);
+    }
 }

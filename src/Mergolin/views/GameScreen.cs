@@ -176,6 +176,14 @@ public sealed class GameScreen : Screen
         NoticePlace = new Vector2(top.Center.X, top.Top - AchievementNotice.Height / 2 + 8);
         // The popups start from the upper part of the score box.
         Popups.transform.position = _scoreBoxes[0].transform.position + new Vector3(0, 30, 0);
+        // The room beside the board: above it in portrait, right of it in landscape; a little in from the
+        // board and the canvas's edges.
+        var frame = Layout.Bounds(Board);
+        var canvas = world.canvasSize;
+        const float c = CardClearance / 2;
+        BesideBoard = world.isLandscape
+            ? new Rect(frame.Right + c, c, canvas.X - frame.Right - 2 * c, canvas.Y - 2 * c)
+            : new Rect(c, frame.Top + c, canvas.X - 2 * c, canvas.Y - frame.Top - 2 * c);
         // Cards over the board: over the board itself in landscape; between the button row and the banner
         // in portrait, clear of both.
         if (world.isLandscape)
@@ -195,6 +203,10 @@ public sealed class GameScreen : Screen
     private const float ToolSpacing = 68;
     /// <summary>How far the button row keeps from the board in landscape, on each side.</summary>
     private const float ToolsClearance = 24;
+
+    /// <summary>The canvas beside the board, clear of it: above it in portrait (the title, the boxes and the
+    /// buttons), right of it in landscape (and the banner). A card over all of it leaves the whole board in sight.</summary>
+    public Rect BesideBoard { get; private set; }
 
     /// <summary>How far a card over this screen keeps from what it does not cover.</summary>
     public const float CardClearance = 24;
