@@ -182,7 +182,7 @@ internal sealed class GameServiceStore : IDisposable
     /// <summary>A few rival profiles with modest scores, so that a first game already has a rank.</summary>
     private void SeedRivals(DateTime now)
     {
-        foreach (var rival in ServiceCatalogue.Rivals)
+        foreach (var rival in PracticeRivals.All)
         {
             Execute("INSERT INTO players(id, name, is_local) VALUES ($id, $name, 0)", ("$id", rival.id), ("$name", rival.name));
             for (int i = 0; i < rival.scores.Length; i++)

@@ -22,6 +22,8 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
     /// <summary>How long the managed sign-in takes, in game seconds.</summary>
     public const double SignInDelay = 0.5;
     public const string PendingFile = "gameservice.pending.json";
+    public const string LeaderboardsNote = "Scores on this computer. Practice rivals are not real players.";
+    public const string AchievementsNote = "Unlocked on this computer.";
 
     private readonly World _world;
     private readonly string _databasePath;
@@ -158,10 +160,10 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         {
             var lines = new List<LeaderboardLine>();
             foreach (var s in ReadScores(ServiceCatalogue.IdOf(name)))
-                lines.Add(new LeaderboardLine(s.rank, s.playerName, s.value, s.playerId == GameServiceStore.LocalPlayerId));
+                lines.Add(new LeaderboardLine(s.rank, s.playerName, s.value, s.playerId == GameServiceStore.LocalPlayerId, PracticeRivals.Is(s.playerId)));
             pages.Add(new LeaderboardPage(title, lines));
         }
-        views.ShowLeaderboards(pages);
+        views.ShowLeaderboards(pages, new ServiceNote(LeaderboardsNote));
     }
 
     public void ShowAchievementsUI()
@@ -176,7 +178,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         var lines = new List<AchievementLine>(ServiceCatalogue.Achievements.Length);
         foreach (var (name, detail) in ServiceCatalogue.Achievements)
             lines.Add(new AchievementLine(name, detail, unlocks.TryGetValue(ServiceCatalogue.IdOf(name), out var at) ? at : null));
-        views.ShowAchievements(lines);
+        views.ShowAchievements(lines, new ServiceNote(AchievementsNote));
     }
 
     /// <summary>Once per frame: takes in what the queue's thread has for the main loop, completes a due sign-in.</summary>

@@ -16,7 +16,7 @@ internal sealed class ServiceMirror
     public ServiceMirror(string localName)
     {
         _names[GameServiceStore.LocalPlayerId] = localName;
-        foreach (var rival in ServiceCatalogue.Rivals)
+        foreach (var rival in PracticeRivals.All)
         {
             _names[rival.id] = rival.name;
             for (int i = 0; i < rival.scores.Length; i++)

@@ -26,7 +26,7 @@ public class ScreenOverlapTests
         var data = new TheoryData<string, string, int, int>();
         foreach (var (w, h) in new[] { (540, 960), (1600, 900) })
         {
-            foreach (var card in new[] { "LeaderboardsPanel", "AchievementsPanel", "HistoryPanel", "StatisticsPanel", "Alert" })
+            foreach (var card in new[] { "LeaderboardsPanel", "AchievementsPanel", "HistoryPanel", "StatisticsPanel", "NamePanel", "Alert" })
                 data.Add("MainMenu", card, w, h);
             foreach (var card in new[] { "Options", "ConfirmWatchAd", "WinPanel", "GameOverPanel", "ConfirmNewGame", "Alert" })
                 data.Add("GameScreen", card, w, h);

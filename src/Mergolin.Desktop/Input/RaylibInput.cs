@@ -108,6 +108,9 @@ internal sealed class RaylibInput
             input.PressKey(key);
             _keyDown[(int)key] = true;
         }
+        // Held Backspace repeats, as in any text field (the key queue above has only the first press).
+        if (_keyDown[(int)Key.Backspace] && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressKey(Key.Backspace);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Type(c);
         for (int i = 0; i < AllKeys.Length; i++)
         {
             var key = AllKeys[i];

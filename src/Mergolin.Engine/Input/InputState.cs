@@ -24,6 +24,7 @@ public sealed class InputState
     private readonly List<Key> _pressed = new();
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _used = new();
+    private readonly System.Text.StringBuilder _typed = new();
 
     public int touchCount { get; private set; }
     public Touch GetTouch(int index) => _touches[index];
@@ -44,6 +45,13 @@ public sealed class InputState
     /// <summary>Keys that went down this frame, in order (quick presses are not lost), used or not.</summary>
     public IReadOnlyList<Key> keysPressed => _pressed;
 
+    /// <summary>The characters typed this frame, in order (what the keyboard layout made of the keys: letters with
+    /// their accents, digits, a space), for a text field.</summary>
+    public string typedText => _typed.ToString();
+
+    /// <summary>Something was typed this frame.</summary>
+    public bool hasTyped => _typed.Length > 0;
+
     /// <summary>The key went down this frame and nothing has acted on it yet.</summary>
     public bool WasPressed(Key key) => _pressed.Contains(key) && !_used.Contains(key);
 
@@ -63,6 +71,7 @@ public sealed class InputState
         touchCount = 0;
         _pressed.Clear();
         _used.Clear();
+        _typed.Clear();
         pointerPressed = false;
         pointerReleased = false;
         windowLeft = false;
@@ -80,4 +89,16 @@ public sealed class InputState
     }
 
     public void ReleaseKey(Key key) => _down.Remove(key);
+
+    /// <summary>A character typed (a Unicode code point); control characters are not text and are left out.</summary>
+    public void Type(int codepoint)
+    {
+        if (codepoint < 0x20 || codepoint is >= 0x7F and < 0xA0 || codepoint > 0x10FFFF || codepoint is >= 0xD800 and <= 0xDFFF) return;
+        _typed.Append(char.ConvertFromUtf32(codepoint));
+    }
+
+    public void Type(string text)
+    {
+        foreach (var rune in text.EnumerateRunes()) Type(rune.Value);
+    }
 }

@@ -1,7 +1,8 @@
 namespace Mergolin.Platform;
 
-/// <summary>One line of a leaderboard as the in-game view shows it.</summary>
-public readonly record struct LeaderboardLine(int rank, string playerName, long score, bool isLocalPlayer);
+/// <summary>One line of a leaderboard as the in-game view shows it. A practice line is one of the local service's
+/// made-up rivals, not a real player, and is labelled so.</summary>
+public readonly record struct LeaderboardLine(int rank, string playerName, long score, bool isLocalPlayer, bool isPractice = false);
 
 /// <summary>One leaderboard: its title (the mode) and its lines, best first.</summary>
 public sealed record LeaderboardPage(string title, IReadOnlyList<LeaderboardLine> lines);
@@ -12,9 +13,29 @@ public readonly record struct AchievementLine(string name, string detail, DateTi
     public bool unlocked => unlockedAt != null;
 }
 
+/// <summary>The line a view shows under its figures: where they come from ("On this computer", the server's
+/// address), and whether the service is offline, so that the figures are the last ones known (or none).</summary>
+public readonly record struct ServiceNote(string text, bool offline = false);
+
 /// <summary>The in-game views of the game service: the service hands them plain data to show.</summary>
 public interface IServiceViews
 {
-    void ShowLeaderboards(IReadOnlyList<LeaderboardPage> boards);
-    void ShowAchievements(IReadOnlyList<AchievementLine> achievements);
+    void ShowLeaderboards(IReadOnlyList<LeaderboardPage> boards, ServiceNote note);
+    void ShowAchievements(IReadOnlyList<AchievementLine> achievements, ServiceNote note);
+
+    /// <summary>New figures for the leaderboards view if it is open (it keeps its tab); false, and nothing shown,
+    /// when it is closed.</summary>
+    bool UpdateLeaderboards(IReadOnlyList<LeaderboardPage> boards, ServiceNote note);
+
+    /// <summary>New figures for the achievements view if it is open; false when it is closed.</summary>
+    bool UpdateAchievements(IReadOnlyList<AchievementLine> achievements, ServiceNote note);
+
+    /// <summary>Asks the player for the name other players will see (<paramref name="where"/> says where: the
+    /// server). Each name the player tries goes to <paramref name="submit"/>; the service answers with
+    /// <see cref="NameAnswered"/>. The player may also leave without a name.</summary>
+    void AskName(string where, Action<string> submit);
+
+    /// <summary>The service's answer to the name tried: null when it was taken (the view closes), else why not, in
+    /// a sentence for the player (the view stays open for another try).</summary>
+    void NameAnswered(string? refusal);
 }

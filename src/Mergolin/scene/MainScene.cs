@@ -62,6 +62,7 @@ public sealed class MainScene
         navigator.Add<ReplayScreen>();
         navigator.Add<HistoryPanel>();
         navigator.Add<StatisticsPanel>();
+        var namePanel = navigator.Add<NamePanel>();
         var houseAd = navigator.Add<HouseAdPanel>();
 
         manager.game = gameScreen.Game;
@@ -80,7 +81,7 @@ public sealed class MainScene
         assistant.view = gameScreen.AssistView;
 
         _context.Platform.alert = alert;
-        _context.ServiceViews = new GameServiceViews(leaderboards, achievements);
+        _context.ServiceViews = new GameServiceViews(leaderboards, achievements, namePanel);
         _context.AdViews = houseAd;
 
         BuildToast();

@@ -21,8 +21,8 @@ namespace Mergolin.Scene;
 /// Keys of the front screen: Tab (Shift+Tab) and, unless its arrows play, the arrow keys move the focus
 /// among its buttons in the screen's own order; Enter or Space press the focused button or the screen's
 /// primary one; Escape runs its back action; Ctrl+Z or Backspace its undo; any other key goes to its own
-/// shortcuts (<see cref="Screen.Shortcut"/>). Leaving the window runs its leave
-/// action (the game screen's opens the options).
+/// shortcuts (<see cref="Screen.Shortcut"/>). A screen with a text field takes the typed characters (Space among
+/// them) and Backspace instead. Leaving the window runs its leave action (the game screen's opens the options).
 /// </summary>
 public sealed class Navigator : Component
 {
@@ -132,6 +132,7 @@ public sealed class Navigator : Component
         // A move on the board makes a focus left on one of its buttons stale: Enter or Space after playing
         // must not press it (the player moves the focus there again to press it).
         if (front.ArrowsPlay && SwipeManager.swipeDirection != SwipeManager.Swipe.None) SetFocus(null);
+        if (front.TakesText && input.hasTyped) front.OnTyped(input.typedText);
         var pressed = input.keysPressed;
         for (int i = 0; i < pressed.Count; i++)
         {
@@ -140,6 +141,13 @@ public sealed class Navigator : Component
             if (input.IsUsed(key)) continue;
             switch (key)
             {
+                // In a text field a space is typed, and Backspace erases.
+                case Key.Space when front.TakesText:
+                    input.Use(key);
+                    continue;
+                case Key.Backspace when front.TakesText:
+                    if (input.Use(key)) front.OnErase();
+                    continue;
                 case Key.Escape:
                     if (front.Back is { } back && input.Use(key)) back();
                     return;

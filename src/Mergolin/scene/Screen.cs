@@ -60,6 +60,14 @@ public abstract class Screen : Component
     public bool ArrowsPlay { get; protected set; }
     /// <summary>The board takes swipes while this screen is in front (the game screen).</summary>
     public virtual bool BoardInFront => false;
+    /// <summary>The screen has a text field: typed characters go to <see cref="OnTyped"/> (Space among them, so it
+    /// presses nothing) and Backspace to <see cref="OnErase"/>.</summary>
+    public virtual bool TakesText => false;
+
+    /// <summary>Characters typed while the screen is in front (with <see cref="TakesText"/>).</summary>
+    protected internal virtual void OnTyped(string text) { }
+    /// <summary>Backspace while the screen is in front (with <see cref="TakesText"/>).</summary>
+    protected internal virtual void OnErase() { }
 
     /// <summary>A key of this screen's own (a letter for one of its tools) while it is in front and nothing else
     /// acted on the key; true when the screen acted on it (the key then counts as used).</summary>

@@ -9,7 +9,8 @@ using Mergolin.Scene;
 namespace Mergolin.Views;
 
 /// <summary>The in-game view of the achievements: how many are unlocked, each with what earns it and the day it
-/// was unlocked (or "Locked"), and Close. In landscape the title and Close stand left of the list.</summary>
+/// was unlocked (or "Locked"), a line saying where they come from (or that the service is offline), and Close.
+/// In landscape the title, the lines and Close stand left of the list.</summary>
 public sealed class AchievementsPanel : Screen
 {
     public const int AchievementCount = 9;
@@ -32,6 +33,8 @@ public sealed class AchievementsPanel : Screen
 
     public List<Line> Rows { get; } = new();
     public Text Count { get; private set; } = null!;
+    /// <summary>Where the achievements come from, or that the service is offline.</summary>
+    public Text Note { get; private set; } = null!;
 
     public override string ObjectName => "AchievementsPanel";
     public override ScreenLayer Layer => ScreenLayer.Panel;
@@ -44,6 +47,8 @@ public sealed class AchievementsPanel : Screen
         _side = Kit.Column(_content.gameObject, "Side", spacing: 24).gameObject;
         Kit.Title(_side, "Achievements");
         Count = Kit.Label(_side, "Count", "", 36, color: Palette.TextDim);
+        Note = Kit.Message(_side, "", 30, 760);
+        Note.gameObject.name = "Note";
         _list = Kit.Column(_content.gameObject, "List", spacing: 13);
         for (int i = 0; i < AchievementCount; i++)
         {
@@ -70,6 +75,7 @@ public sealed class AchievementsPanel : Screen
         _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
         _content.spacing = landscape ? 60 : 24;
         _list.spacing = landscape ? 8 : 13;
+        Note.wrapWidth = landscape ? 420 : 760;
         float h = landscape ? 88 : 122;
         foreach (var row in Rows)
         {
@@ -84,8 +90,17 @@ public sealed class AchievementsPanel : Screen
         _close.SetAsLastSibling();
     }
 
-    public void Show(IReadOnlyList<AchievementLine> achievements)
+    public void Show(IReadOnlyList<AchievementLine> achievements, ServiceNote note = default)
     {
+        Fill(achievements, note);
+        Show();
+    }
+
+    /// <summary>Takes new figures.</summary>
+    public void Fill(IReadOnlyList<AchievementLine> achievements, ServiceNote note)
+    {
+        Note.text = note.text;
+        Note.color = note.offline ? Palette.Badge : Palette.TextDim;
         int unlocked = 0;
         for (int i = 0; i < Rows.Count; i++)
         {
@@ -114,6 +129,7 @@ public sealed class AchievementsPanel : Screen
         }
         Count.text = unlocked.ToString(CultureInfo.InvariantCulture) + " of "
             + achievements.Count.ToString(CultureInfo.InvariantCulture) + " unlocked";
-        Show();
+        // The side column grows or shrinks with the note.
+        Relayout();
     }
 }

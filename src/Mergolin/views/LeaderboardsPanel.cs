@@ -11,8 +11,10 @@ namespace Mergolin.Views;
 
 /// <summary>
 /// The in-game view of the leaderboards: a tab per board, the top lines with rank, player and best score, the
-/// local player marked (in the last row when ranked below the top), and Close. It opens on the board of the
-/// mode being played, else on the one last looked at. In landscape the tabs stand in a column left of the table.
+/// local player marked (in the last row when ranked below the top), practice rivals labelled as such, a line
+/// saying where the figures come from (or that the service is offline), and Close. It opens on the board of the
+/// mode being played, else on the one last looked at; new figures while it is open keep the tab. In landscape the
+/// tabs stand in a column left of the table.
 /// </summary>
 public sealed class LeaderboardsPanel : Screen
 {
@@ -26,7 +28,12 @@ public sealed class LeaderboardsPanel : Screen
         public Text Rank = null!;
         public Text Name = null!;
         public Text Score = null!;
+        /// <summary>"practice rival", under the name of a made-up rival.</summary>
+        public Text Practice = null!;
     }
+
+    public const string EmptyMessage = "No scores yet. Finish a game to get on the board.";
+    public const string OfflineEmptyMessage = "No scores to show until the server answers.";
 
     private Flow _content = null!;
     private Flow _tabRow = null!;
@@ -40,6 +47,9 @@ public sealed class LeaderboardsPanel : Screen
     public List<Text> TabLabels { get; } = new();
     public List<Line> Rows { get; } = new();
     public Text EmptyText { get; private set; } = null!;
+    /// <summary>Where the figures come from, or that the service is offline.</summary>
+    public Text Note { get; private set; } = null!;
+    private bool _offline;
     /// <summary>The board on show (its index in the last list handed over).</summary>
     public int SelectedBoard { get; private set; }
 
@@ -79,11 +89,15 @@ public sealed class LeaderboardsPanel : Screen
                 Rank = Kit.Label(back.gameObject, "Rank", "", 40, bold: true, align: TextAlign.Left, x: -400),
                 Name = Kit.Label(back.gameObject, "Name", "", 40, align: TextAlign.Left, x: -250),
                 Score = Kit.Label(back.gameObject, "Score", "", 40, bold: true, align: TextAlign.Right, x: 400),
+                Practice = Kit.Label(back.gameObject, "Practice", "practice rival", 24, color: Palette.TextDim, align: TextAlign.Left, x: -250),
             });
+            Rows[^1].Practice.gameObject.SetActive(false);
             back.gameObject.SetActive(false);
         }
-        EmptyText = Kit.Message(board, "No scores yet. Finish a game to get on the board.", 42);
+        EmptyText = Kit.Message(board, EmptyMessage, 42);
         EmptyText.gameObject.SetActive(false);
+        Note = Kit.Message(_card, "", 30, RowWidth);
+        Note.gameObject.name = "Note";
 
         _close = close.gameObject;
         Primary = close;
@@ -97,15 +111,21 @@ public sealed class LeaderboardsPanel : Screen
         _content.spacing = landscape ? 60 : 30;
         _tabRow.direction = landscape ? Axis.Vertical : Axis.Horizontal;
         _table.spacing = landscape ? 10 : 13;
-        foreach (var row in Rows) row.Back.size = new Vector2(RowWidth, landscape ? 84 : 92);
+        foreach (var row in Rows)
+        {
+            float h = landscape ? 84 : 92;
+            row.Back.size = new Vector2(RowWidth, h);
+            PlaceName(row);
+            row.Practice.transform.localPosition = new Vector3(-250, -h * 0.27f, 0);
+        }
         // Close ends the side column in landscape; in portrait it ends the card, under the table.
         _close.SetParent(landscape ? _side : _card);
         _close.SetAsLastSibling();
     }
 
-    public void Show(IReadOnlyList<LeaderboardPage> boards)
+    public void Show(IReadOnlyList<LeaderboardPage> boards, ServiceNote note = default)
     {
-        _boards = boards;
+        Fill(boards, note);
         int current = (Context.Manager?.gameMode ?? GameMode.None) switch
         {
             GameMode.Classic => 0,
@@ -113,15 +133,31 @@ public sealed class LeaderboardsPanel : Screen
             GameMode.Extreme => 2,
             _ => SelectedBoard,
         };
+        SelectBoard(Math.Clamp(current, 0, Math.Max(0, boards.Count - 1)));
+        Show();
+    }
+
+    /// <summary>Takes new figures, on the tab that is shown.</summary>
+    public void Fill(IReadOnlyList<LeaderboardPage> boards, ServiceNote note)
+    {
+        _boards = boards;
+        _offline = note.offline;
+        Note.text = note.text;
+        Note.color = note.offline ? Palette.Badge : Palette.TextDim;
         for (int i = 0; i < Tabs.Count; i++)
         {
             bool present = i < boards.Count;
             Tabs[i].gameObject.SetActive(present);
             if (present) TabLabels[i].text = boards[i].title;
         }
-        SelectBoard(Math.Clamp(current, 0, Math.Max(0, boards.Count - 1)));
-        Show();
+        SelectBoard(Math.Clamp(SelectedBoard, 0, Math.Max(0, boards.Count - 1)));
+        // The card follows a note that takes more or fewer lines.
+        Relayout();
     }
+
+    /// <summary>A practice rival's name moves up to make room for its label.</summary>
+    private static void PlaceName(Line row) =>
+        row.Name.transform.localPosition = new Vector3(-250, row.Practice.gameObject.activeSelf ? row.Back.size.Y * 0.15f : 0, 0);
 
     public void SelectBoard(int index)
     {
@@ -145,7 +181,11 @@ public sealed class LeaderboardsPanel : Screen
             row.Score.text = line.score.ToString("n0", CultureInfo.CurrentCulture);
             row.Back.color = line.isLocalPlayer ? Palette.Primary.WithAlpha(0.32f) : Palette.Box;
             row.Name.bold = line.isLocalPlayer;
+            row.Name.color = line.isPractice ? Palette.TextDim : Palette.Text;
+            row.Practice.gameObject.SetActive(line.isPractice);
+            PlaceName(row);
         }
+        EmptyText.text = _offline ? OfflineEmptyMessage : EmptyMessage;
         EmptyText.gameObject.SetActive(lines.Count == 0);
     }
 }

@@ -10,6 +10,7 @@ using Mergolin.Platform;
 using Mergolin.Rules;
 using Mergolin.Scene;
 using Mergolin.Screens;
+using Mergolin.Services;
 using Mergolin.Services.Local;
 using Mergolin.Views;
 
@@ -79,11 +80,17 @@ public class ScreenLayoutTests
 
         string[] names = ["Bartholomew", "Juniper", "Okra", "Tamsin", "Bramble", "Quill", "Marigold", "Rosalind"];
         var boards = new[] { "Classic", "Super", "Extreme" }
-            .Select(t => new LeaderboardPage(t, names.Select((n, i) => new LeaderboardLine(i + 1, n, 12_345_678 - i * 97_531, i == 3)).ToList()))
+            .Select(t => new LeaderboardPage(t, names.Select((n, i) => new LeaderboardLine(i + 1, n, 12_345_678 - i * 97_531, i == 3, isPractice: i is 1 or 7)).ToList()))
             .ToList();
-        nav.Get<LeaderboardsPanel>().Show(boards);
+        var offline = new ServiceNote("Offline: leaderboards.mergolin.example.org does not answer. Your games are kept and sent when it is back.", offline: true);
+        nav.Get<LeaderboardsPanel>().Show(boards, offline);
         var unlocked = new DateTime(2026, 12, 20, 18, 30, 0);
-        nav.Get<AchievementsPanel>().Show(ServiceCatalogue.Achievements.Select(a => new AchievementLine(a.name, a.detail, unlocked)).ToList());
+        nav.Get<AchievementsPanel>().Show(ServiceCatalogue.Achievements.Select(a => new AchievementLine(a.name, a.detail, unlocked)).ToList(), offline);
+        var name = nav.Get<NamePanel>();
+        name.Ask("leaderboards.mergolin.example.org", _ => { });
+        name.OnTyped("Bartholomew Wwwwwwwwww");
+        name.Ok.Click();
+        name.Answered("The server does not answer (leaderboards.mergolin.example.org). Try again in a moment, or choose Not now.");
         nav.Get<AlertPanel>().Show(StartupShortcuts.NoticeTitle,
             "The game stopped on an unexpected error last time; a report was written to the data folder.\n\n"
             + "Your settings could not be read; the file was kept as settings.json.damaged-20261223-120000 and the game starts from its defaults.");

@@ -93,8 +93,17 @@ internal sealed class RecordingViews : IServiceViews, IAdViews
     public int Opens, Closes, BannerShows;
     public bool BannerShown;
 
-    public void ShowLeaderboards(IReadOnlyList<LeaderboardPage> boards) => Boards = boards;
-    public void ShowAchievements(IReadOnlyList<AchievementLine> achievements) => Achievements = achievements;
+    public ServiceNote Note;
+    public string? AskedWhere;
+    public Action<string>? SubmitName;
+    public List<string?> NameAnswers = new();
+
+    public void ShowLeaderboards(IReadOnlyList<LeaderboardPage> boards, ServiceNote note) => (Boards, Note) = (boards, note);
+    public void ShowAchievements(IReadOnlyList<AchievementLine> achievements, ServiceNote note) => (Achievements, Note) = (achievements, note);
+    public bool UpdateLeaderboards(IReadOnlyList<LeaderboardPage> boards, ServiceNote note) => false;
+    public bool UpdateAchievements(IReadOnlyList<AchievementLine> achievements, ServiceNote note) => false;
+    public void AskName(string where, Action<string> submit) => (AskedWhere, SubmitName) = (where, submit);
+    public void NameAnswered(string? refusal) => NameAnswers.Add(refusal);
 
     public void OpenAd(HouseAdKind kind, string picture, Action closePressed)
     {

@@ -31,7 +31,7 @@ public class ServiceViewsTests
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
         try
         {
-            Views.ShowLeaderboards([Page("Classic", 3, 1), Page("Super", 12, 10), Page("Extreme", 0, -1)]);
+            Views.ShowLeaderboards([Page("Classic", 3, 1), Page("Super", 12, 10), Page("Extreme", 0, -1)], new ServiceNote("On this computer."));
             h.Step();
 
             Assert.True(h.Shown(Boards.Panel));
@@ -68,7 +68,7 @@ public class ServiceViewsTests
         var at = new DateTime(2026, 12, 20, 18, 30, 0);
         var lines = Enumerable.Range(0, 9).Select(i => new AchievementLine("A" + i, "Do " + i, i is 2 or 5 ? at : null)).ToList();
 
-        Views.ShowAchievements(lines);
+        Views.ShowAchievements(lines, new ServiceNote("On this computer."));
         h.Step();
 
         Assert.True(h.Shown(Achievements.Panel));
@@ -78,6 +78,104 @@ public class ServiceViewsTests
         h.Press(Key.Escape);
         h.StepSeconds(0.3);
         Assert.False(h.Shown(Achievements.Panel));
+    }
+
+    [Fact]
+    public void New_figures_refresh_an_open_leaderboards_view_on_its_tab_and_never_reopen_a_closed_one()
+    {
+        using var h = new GameHarness();
+        Views.ShowLeaderboards([Page("Classic", 3, 0), Page("Super", 2, 1), Page("Extreme", 0, -1)], new ServiceNote("Connecting to games.example..."));
+        h.Step();
+        Boards.SelectBoard(1);
+
+        var practice = new LeaderboardLine(1, "Juniper", 50_000, false, isPractice: true);
+        Assert.True(Views.UpdateLeaderboards([Page("Classic", 3, 0), new LeaderboardPage("Super", [practice, new(2, "Me", 40_000, true)]), Page("Extreme", 0, -1)],
+            new ServiceNote("Offline: games.example does not answer.", offline: true)));
+        Assert.Equal(1, Boards.SelectedBoard);
+        Assert.Equal(["Juniper", "Me"], Boards.Rows.Where(r => r.Back.gameObject.activeSelf).Select(r => r.Name.text));
+        Assert.True(Boards.Rows[0].Practice.gameObject.activeSelf);
+        Assert.False(Boards.Rows[1].Practice.gameObject.activeSelf);
+        Assert.Equal("Offline: games.example does not answer.", Boards.Note.text);
+        Boards.SelectBoard(2);
+        Assert.Equal(LeaderboardsPanel.OfflineEmptyMessage, Boards.EmptyText.text);
+
+        h.Press(Key.Escape);
+        h.StepSeconds(0.3);
+        Assert.False(Views.UpdateLeaderboards([Page("Classic", 1, 0)], default));
+        Assert.False(Views.UpdateAchievements([], default));
+        h.StepSeconds(0.3);
+        Assert.False(h.Shown(Boards.Panel));
+        Assert.False(h.Shown(Achievements.Panel));
+    }
+
+    private static NamePanel Names => GameContext.Current.Navigator!.Get<NamePanel>();
+
+    [Fact]
+    public void The_name_card_takes_typed_text_sends_the_trimmed_name_and_shows_the_refusal_until_a_name_is_taken()
+    {
+        using var h = new GameHarness();
+        var tried = new List<string>();
+        Views.AskName("games.example", tried.Add);
+        h.StepSeconds(0.3);
+        Assert.Same(Names, h.Context.Navigator!.Front);
+        Assert.Contains("games.example", Names.Where.text);
+
+        // Nothing typed: OK asks for a name and sends nothing.
+        h.Press(Key.Enter);
+        Assert.Equal("Type a name first.", Names.Answer.text);
+        Assert.Empty(tried);
+
+        // A space is typed (it presses no button), Backspace takes one letter with its accent.
+        h.Next(i => i.Type(" Zoe\u0308 "));
+        h.Press(Key.Space);
+        h.Next(i => i.Type("x"));
+        h.Press(Key.Backspace);
+        h.Press(Key.Backspace);
+        Assert.Equal(" Zoe\u0308", Names.Name);
+        h.Press(Key.Backspace);
+        Assert.Equal(" Zo", Names.Name);
+        h.Next(i => i.Type("ë Q"));
+        Assert.True(Names.IsVisible);
+
+        h.Press(Key.Enter);
+        Assert.Equal(["Zoë Q"], tried);
+        Assert.True(Names.Checking);
+        Assert.False(Names.Ok.interactable);
+        // While the service checks, typing and Enter do nothing.
+        h.Next(i => i.Type("zz"));
+        h.Press(Key.Enter);
+        Assert.Equal(" Zoë Q", Names.Name);
+        Assert.Single(tried);
+
+        Views.NameAnswered("The name \"Zoë Q\" is taken; choose another.");
+        Assert.False(Names.Checking);
+        Assert.Equal("The name \"Zoë Q\" is taken; choose another.", Names.Answer.text);
+        Assert.True(Names.IsVisible);
+
+        h.Next(i => i.Type("ntin and a very long tail"));
+        Assert.Equal(NamePanel.MaxLength, new System.Globalization.StringInfo(Names.Name).LengthInTextElements);
+        h.Click("NamePanel/OK");
+        Assert.Equal("Zoë Qntin and a ver", tried[^1]);
+        Views.NameAnswered(null);
+        h.StepSeconds(0.3);
+        Assert.False(h.Shown(Names.Panel));
+    }
+
+    [Fact]
+    public void Escape_leaves_the_name_card_without_a_name()
+    {
+        using var h = new GameHarness();
+        var tried = new List<string>();
+        Views.AskName("games.example", tried.Add);
+        h.StepSeconds(0.3);
+        h.Next(i => i.Type("Ann"));
+        h.Press(Key.Escape);
+        h.StepSeconds(0.3);
+        Assert.False(h.Shown(Names.Panel));
+        Assert.Empty(tried);
+        // An answer that comes after the card was left changes nothing.
+        Views.NameAnswered("too late");
+        Assert.NotEqual("too late", Names.Answer.text);
     }
 
     [Theory]

@@ -1,10 +1,8 @@
-using Mergolin.Services;
+namespace Mergolin.Services;
 
-namespace Mergolin.Services.Local;
-
-/// <summary>What the local game service offers: the three leaderboards, the nine achievements with what
-/// earns them, and the rival profiles a fresh database starts with. Identifiers come from the game's settings.</summary>
-internal static class ServiceCatalogue
+/// <summary>What the game service offers, locally or online: the three leaderboards with their titles and the nine
+/// achievements with what earns them. Identifiers come from the game's settings.</summary>
+public static class ServiceCatalogue
 {
     public static readonly (string name, string title)[] Leaderboards =
     [
@@ -24,16 +22,6 @@ internal static class ServiceCatalogue
         (Const.ACHIEVEMENT_CLASSIC_20K, "Score over 20,000 in Classic"),
         (Const.ACHIEVEMENT_SUPER_100K, "Score over 100,000 in Super"),
         (Const.ACHIEVEMENT_EXTREME_500K, "Score over 500,000 in Extreme"),
-    ];
-
-    /// <summary>Rivals with their best Classic, Super and Extreme scores (0: not on that board).</summary>
-    public static readonly (string id, string name, long[] scores)[] Rivals =
-    [
-        ("rival-juniper", "Juniper", [12480, 41236, 88412]),
-        ("rival-okra", "Okra", [7316, 22904, 150228]),
-        ("rival-tamsin", "Tamsin", [18932, 9870, 36512]),
-        ("rival-bramble", "Bramble", [3412, 61008, 0]),
-        ("rival-quill", "Quill", [25604, 0, 12096]),
     ];
 
     public static string IdOf(string name) => Const.ServiceIds[name];
