@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mergolin.Services.Remote;
 
 namespace Mergolin.Desktop;
 
@@ -25,6 +26,8 @@ public static class CommandLine
           --export-replay ID FILE
                                write the record of a game of the history to FILE and exit
           --no-ads             turn all house advertising off
+          --service URL        play with the online game service at URL (http or https;
+                               default: the setting game_service_url, else this computer)
           --verbose            every log line on the console too (otherwise only warnings and
                                errors; the log file in the data folder always has every line)
           --seed N             seed the game's random numbers
@@ -45,6 +48,7 @@ public static class CommandLine
     public static CommandLineResult Parse(IReadOnlyList<string> args, Func<string, string?> environment, Func<string> localAppData)
     {
         string? dataDir = null, screenshot = null;
+        Uri? service = null;
         (int, int)? window = null;
         int smoke = 0, bench = 0;
         int? seed = null;
@@ -94,7 +98,7 @@ public static class CommandLine
                     export = (exportId, args[i + 2]);
                     i += 2;
                     continue;
-                case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode" or "--bench-frames" or "--crash-test" or "--msaa" or "--replay":
+                case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode" or "--bench-frames" or "--crash-test" or "--msaa" or "--replay" or "--service":
                     break;
                 default:
                     return CommandLineResult.Fail($"unknown option '{arg}'");
@@ -122,6 +126,11 @@ public static class CommandLine
                         replayId = id;
                     }
                     else replayFile = value;
+                    break;
+                case "--service":
+                    if (!ServiceAddress.TryParse(value, out var address, out var problem))
+                        return CommandLineResult.Fail($"--service wants the address of a game service, like https://games.example.org ({problem})");
+                    service = address;
                     break;
                 case "--screenshot":
                     if (value.Length == 0) return CommandLineResult.Fail("--screenshot needs a file name");
@@ -176,8 +185,8 @@ public static class CommandLine
         }
 
         if (screenshot != null && smoke == 0) return CommandLineResult.Fail("--screenshot is used with --smoke N");
-        if (bench > 0 && (smoke > 0 || continueGame || mode is not (null or GameMode.Extreme)))
-            return CommandLineResult.Fail("--bench-frames plays its own Extreme game: leave out --smoke, --continue and --mode");
+        if (bench > 0 && (smoke > 0 || continueGame || service != null || mode is not (null or GameMode.Extreme)))
+            return CommandLineResult.Fail("--bench-frames plays its own Extreme game: leave out --smoke, --continue, --service and --mode");
         if (benchAutoplay && bench == 0) return CommandLineResult.Fail("--bench-autoplay is used with --bench-frames N");
         bool replay = replayId != null || replayFile != null;
         if (replay && (bench > 0 || continueGame || mode != null))
@@ -212,6 +221,7 @@ public static class CommandLine
             StartMode = bench > 0 ? GameMode.Extreme : mode,
             ContinueSavedGame = continueGame,
             NoAds = noAds || bench > 0,
+            Service = service,
             Verbose = verbose,
             CrashDrill = drill,
             ReplayId = replayId,

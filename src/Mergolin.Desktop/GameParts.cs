@@ -49,8 +49,11 @@ internal sealed class GameParts : IDisposable
         {
             // The phone's services (game service, house ads, device, sharing, quitting) come before the scene.
             // The composition root: the game's object graph, with the desktop's services, is made here once.
-            Game = new GameContext(World, options.ToGameOptions(crashNotice == null ? null : [crashNotice], replay));
-            Services = DesktopServices.Install(Game, options.DataDir);
+            var server = DesktopServices.ChooseService(options.Service, settings, out var serviceProblem);
+            if (serviceProblem != null) log.Warn(serviceProblem);
+            string[] notices = [.. new[] { crashNotice, serviceProblem }.OfType<string>()];
+            Game = new GameContext(World, options.ToGameOptions(notices.Length == 0 ? null : notices, replay));
+            Services = DesktopServices.Install(Game, options.DataDir, server);
             GameBoot.Start(Game);
             CrashDrillComponent.Add(World, options.CrashDrill);
         }

@@ -25,6 +25,8 @@ public sealed record HostOptions
     public GameMode? StartMode { get; init; }
     public bool ContinueSavedGame { get; init; }
     public bool NoAds { get; init; }
+    /// <summary>The online game service to play with (checked); null takes the setting, else the local service.</summary>
+    public Uri? Service { get; init; }
     /// <summary>Every log line on the console too, not only the warnings and errors (the log file always has them all).</summary>
     public bool Verbose { get; init; }
     /// <summary>The console shows every line: asked for, or a developer's run whose report is on the console.</summary>

@@ -4,6 +4,7 @@ using Mergolin.Engine;
 using Mergolin.Engine.Storage;
 using Mergolin.Platform;
 using Mergolin.Rules;
+using Mergolin.Sqlite;
 using Microsoft.Data.Sqlite;
 
 namespace Mergolin.Services.Local;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mergolin.Engine;
 using Mergolin.Engine.Storage;
+using Mergolin.Sqlite;
 using Microsoft.Data.Sqlite;
 
 namespace Mergolin.Services.Local;

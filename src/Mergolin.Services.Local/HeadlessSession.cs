@@ -8,26 +8,31 @@ namespace Mergolin.Services.Local;
 /// pictures known by name, and stores in a data folder (or in memory when none is given). For soak runs,
 /// benchmarks and tools; a frame is 1/60 s. With <c>localServices</c> and a data folder it plays with the
 /// offline services (<see cref="LocalServices"/>: the local game service, the history, the house
-/// advertisements); otherwise with quiet stand-ins, or the services given.</summary>
+/// advertisements); otherwise with quiet stand-ins, or the services given. <c>install</c> puts a game service of its
+/// own in before the scene is built (the online one, in place of the local game service) and the session disposes
+/// what it returns.</summary>
 public sealed class HeadlessSession : IDisposable
 {
     public const double Frame = 1 / 60.0;
 
     public HeadlessSession(int seed = 1, string? dataDir = null, GameOptions? options = null, ILog? log = null,
-        Platform.PlatformServices? platform = null, bool localServices = false)
+        Platform.PlatformServices? platform = null, bool localServices = false, Func<GameContext, IDisposable?>? install = null)
     {
         Log = log ?? new MemoryLog();
         Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0));
         World = CreateWorld(seed, dataDir, Log, Clock, new SilentAudio());
         Context = new GameContext(World, options, platform);
         if (localServices && dataDir != null)
-            Services = LocalServices.Install(Context, dataDir, "Player", text => Clipboard = text);
+            Services = LocalServices.Install(Context, dataDir, "Player", text => Clipboard = text, gameService: install == null);
+        Installed = install?.Invoke(Context);
         GameBoot.Start(Context);
         Step();
     }
 
     /// <summary>The offline services, when the session plays with them.</summary>
     public LocalServices? Services { get; }
+    /// <summary>What <c>install</c> put in.</summary>
+    public IDisposable? Installed { get; }
     /// <summary>What sharing last put on the (session's own) clipboard.</summary>
     public string? Clipboard { get; private set; }
 
@@ -84,9 +89,28 @@ public sealed class HeadlessSession : IDisposable
     public void Dispose()
     {
         World.FlushStores();
+        Installed?.Dispose();
         Context.Dispose();
         Services?.Dispose();
         Context.Leave();
+    }
+
+    /// <summary>Types text in one frame, as the keyboard does.</summary>
+    public void Type(string text) => Frame1(input => input.Type(text));
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void Press(Engine.Input.Key key)
+    {
+        Frame1(input => input.PressKey(key));
+        World.input.ReleaseKey(key);
+    }
+
+    private void Frame1(Action<Engine.Input.InputState> feed)
+    {
+        Context.MakeCurrent();
+        World.input.BeginFrame();
+        feed(World.input);
+        World.Step(Frame);
     }
 
     /// <summary>Publishes a direction for one frame, as a lifted finger does.</summary>

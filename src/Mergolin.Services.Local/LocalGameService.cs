@@ -272,13 +272,6 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         _writes.Dispose(TimeSpan.FromSeconds(2));
         TakeNews();
     }
-
-    /// <summary>Log lines of the queue's thread, written on the main loop (the game's logs are the main loop's).</summary>
-    private sealed class PostedLog(ConcurrentQueue<Action> news, ILog log) : ILog
-    {
-        public void Log(string line) => news.Enqueue(() => log.Log(line));
-        public void Warn(string line) => news.Enqueue(() => log.Warn(line));
-    }
 }
 
 /// <summary>A write waiting for the game service's database: a score (leaderboard, player, value) or an

@@ -9,21 +9,23 @@ namespace Mergolin.Services.Local;
 /// and a headless session can play with these alone. Install before the game's scene is built, so that the
 /// scene's components subscribe to them and the runtime initialiser finds them; they show what they have to
 /// show in the game's own views (<see cref="GameContext.ServiceViews"/>, <see cref="GameContext.AdViews"/>).
+/// With an online game service (installed after these) the local game service is left out.
 /// </summary>
 public sealed class LocalServices : IDisposable
 {
     public const string DatabaseFile = "gameservice.db";
 
-    private LocalServices(GameContext game, string dataDir, string playerName, Action<string> copyToClipboard)
+    private LocalServices(GameContext game, string dataDir, string playerName, Action<string> copyToClipboard, bool gameService)
     {
         var world = game.World;
-        GameService = new LocalGameService(world, Path.Combine(dataDir, DatabaseFile), playerName, () => game.ServiceViews);
+        if (gameService) GameService = new LocalGameService(world, Path.Combine(dataDir, DatabaseFile), playerName, () => game.ServiceViews);
         Ads = new HouseAdService(world, game.Options.NoAds, () => game.AdViews);
         Share = new ShareSheet(world.log, copyToClipboard);
         History = GameHistoryStore.Open(Path.Combine(dataDir, GameHistoryStore.FileName), world.clock.Now, world.log);
     }
 
-    internal LocalGameService GameService { get; }
+    /// <summary>The local game service; null when an online one takes its place.</summary>
+    internal LocalGameService? GameService { get; }
     internal HouseAdService Ads { get; }
     internal ShareSheet Share { get; }
     internal GameHistoryStore History { get; }
@@ -31,22 +33,26 @@ public sealed class LocalServices : IDisposable
     /// <summary>Makes the services for a game whose data folder is <paramref name="dataDir"/> and puts them into its
     /// platform services.</summary>
     /// <param name="copyToClipboard">What sharing does with the link (the window's clipboard).</param>
-    public static LocalServices Install(GameContext game, string dataDir, string playerName, Action<string> copyToClipboard)
+    /// <param name="gameService">False leaves the game service out, for an online one.</param>
+    public static LocalServices Install(GameContext game, string dataDir, string playerName, Action<string> copyToClipboard, bool gameService = true)
     {
-        var services = new LocalServices(game, dataDir, playerName, copyToClipboard);
+        var services = new LocalServices(game, dataDir, playerName, copyToClipboard, gameService);
         var platform = game.Platform;
-        platform.gameService = services.GameService;
-        platform.social = services.GameService;
+        if (services.GameService is { } local)
+        {
+            platform.gameService = local;
+            platform.social = local;
+            platform.runtimeInitializer = local.Open;
+        }
         platform.advertising = services.Ads;
         platform.shareSheet = services.Share;
         platform.gameHistory = services.History;
-        platform.runtimeInitializer = services.GameService.Open;
         return services;
     }
 
     public void Dispose()
     {
-        GameService.Dispose();
+        GameService?.Dispose();
         History.Dispose();
     }
 }

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Mergolin.Engine;
+using Mergolin.Engine.Storage;
+using Mergolin.Sqlite;
 using Microsoft.Data.Sqlite;
 
 namespace Mergolin.Services.Remote;
@@ -6,14 +9,20 @@ namespace Mergolin.Services.Remote;
 /// <summary>A finished game waiting to be sent: its record and how its sending has gone so far.</summary>
 public sealed record PendingGame(long Id, string Record, DateTime Created, int Attempts, DateTime NextAttempt, string? LastError);
 
-/// <summary>The player on one server: id, name and secret token.</summary>
-public sealed record RemoteProfile(string Server, long PlayerId, string Name, string Token);
+/// <summary>The player on one server: id, name and secret token (never written out: see <see cref="ToString"/>).</summary>
+public sealed record RemoteProfile(string Server, long PlayerId, string Name, string Token)
+{
+    public override string ToString() => $"player {PlayerId} \"{Name}\" on {Server}";
+}
 
 /// <summary>
 /// The client's own SQLite file (remote.db in the data folder, readable by its owner only): the player's profile per
 /// server and the outbox of finished games. A game is written to the outbox in one transaction when it ends, so it
 /// survives a crash or a server that is down; it leaves the outbox only when the server has accepted it. A game
 /// the server refuses for good (a record it does not accept) stays, marked, with the reason: nothing is thrown away.
+/// The file holds the player's token: it is made readable by its owner only, and a link planted at its names is
+/// moved aside before it is opened (SQLite would write through it); a file that is not a database is moved aside
+/// and a fresh one made.
 /// </summary>
 public sealed class Outbox : IDisposable
 {
@@ -24,14 +33,35 @@ public sealed class Outbox : IDisposable
 
     private Outbox(SqliteConnection db) => _db = db;
 
-    public static Outbox Open(string path)
+    public const string FileName = "remote.db";
+
+    /// <param name="log">Told of a link or a damaged file moved aside.</param>
+    public static Outbox Open(string path, ILog? log = null, DateTime? now = null)
     {
-        bool isNew = !File.Exists(path);
+        var when = now ?? DateTime.Now;
+        log ??= new MemoryLog();
+        if (!SqliteLinks.MoveAside(path, when, log)) throw new IOException($"{path} is a link that cannot be moved aside; it is not opened");
+        try
+        {
+            return OpenFile(path);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 /* CORRUPT */ or 26 /* NOTADB */)
+        {
+            var aside = AtomicFile.MoveAside(path, when);
+            if (File.Exists(path + "-journal")) File.Move(path + "-journal", aside + "-journal");
+            log.Warn($"{path} is not a readable outbox ({e.Message}); moved it to {aside} and made a fresh one (the player's name on the server is chosen again)");
+            return OpenFile(path);
+        }
+    }
+
+    private static Outbox OpenFile(string path)
+    {
         var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 2 }.ToString());
         try
         {
             db.Open();
-            if (isNew && !OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            // The token is the player's key on the server: nobody else on the machine may read it.
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             var outbox = new Outbox(db);
             outbox.Prepare();
             return outbox;
@@ -45,11 +75,11 @@ public sealed class Outbox : IDisposable
 
     private void Prepare()
     {
-        long version = Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
+        long version = Convert.ToInt64(_db.Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
         if (version > SchemaVersion) throw new InvalidDataException($"the outbox database is of a newer version ({version}) than this game reads ({SchemaVersion})");
         if (version == SchemaVersion) return;
         using var tx = _db.BeginTransaction();
-        Execute("""
+        _db.Execute("""
             CREATE TABLE profiles (
                 server TEXT PRIMARY KEY,
                 player_id INTEGER NOT NULL,
@@ -57,7 +87,7 @@ public sealed class Outbox : IDisposable
                 token TEXT NOT NULL
             )
             """);
-        Execute("""
+        _db.Execute("""
             CREATE TABLE outbox (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
                 server TEXT NOT NULL,
@@ -69,7 +99,7 @@ public sealed class Outbox : IDisposable
                 refused INTEGER NOT NULL DEFAULT 0
             )
             """);
-        Execute($"PRAGMA user_version = {SchemaVersion}");
+        _db.Execute($"PRAGMA user_version = {SchemaVersion}");
         tx.Commit();
     }
 
@@ -77,7 +107,7 @@ public sealed class Outbox : IDisposable
     {
         lock (_lock)
         {
-            using var cmd = Command("SELECT player_id, name, token FROM profiles WHERE server = $server", ("$server", Key(server)));
+            using var cmd = _db.Command("SELECT player_id, name, token FROM profiles WHERE server = $server", ("$server", Key(server)));
             using var reader = cmd.ExecuteReader();
             return reader.Read() ? new RemoteProfile(Key(server), reader.GetInt64(0), reader.GetString(1), reader.GetString(2)) : null;
         }
@@ -86,7 +116,7 @@ public sealed class Outbox : IDisposable
     public void SaveProfile(Uri server, long playerId, string name, string token)
     {
         lock (_lock)
-            Execute("""
+            _db.Execute("""
                 INSERT INTO profiles(server, player_id, name, token) VALUES ($server, $id, $name, $token)
                 ON CONFLICT(server) DO UPDATE SET player_id = excluded.player_id, name = excluded.name, token = excluded.token
                 """, ("$server", Key(server)), ("$id", playerId), ("$name", name), ("$token", token));
@@ -97,7 +127,7 @@ public sealed class Outbox : IDisposable
     {
         lock (_lock)
         {
-            using var cmd = Command("""
+            using var cmd = _db.Command("""
                 INSERT INTO outbox(server, record, created_at, next_attempt_at) VALUES ($server, $record, $now, $now)
                 RETURNING id
                 """, ("$server", Key(server)), ("$record", recordJson), ("$now", Stamp(now)));
@@ -111,7 +141,7 @@ public sealed class Outbox : IDisposable
         lock (_lock)
         {
             nextDue = null;
-            using var cmd = Command("""
+            using var cmd = _db.Command("""
                 SELECT id, record, created_at, attempts, next_attempt_at, last_error FROM outbox
                 WHERE server = $server AND refused = 0 ORDER BY next_attempt_at, id LIMIT 1
                 """, ("$server", Key(server)));
@@ -129,7 +159,7 @@ public sealed class Outbox : IDisposable
     {
         lock (_lock)
         {
-            using var cmd = Command("""
+            using var cmd = _db.Command("""
                 SELECT id, record, created_at, attempts, next_attempt_at, last_error FROM outbox
                 WHERE server = $server AND refused = $refused ORDER BY id
                 """, ("$server", Key(server)), ("$refused", refused ? 1 : 0));
@@ -145,21 +175,21 @@ public sealed class Outbox : IDisposable
     /// <summary>The server has the game: it leaves the outbox.</summary>
     public void Sent(long id)
     {
-        lock (_lock) Execute("DELETE FROM outbox WHERE id = $id", ("$id", id));
+        lock (_lock) _db.Execute("DELETE FROM outbox WHERE id = $id", ("$id", id));
     }
 
     /// <summary>Not sent this time: try again at <paramref name="next"/>.</summary>
     public void Failed(long id, DateTime next, string error)
     {
         lock (_lock)
-            Execute("UPDATE outbox SET attempts = attempts + 1, next_attempt_at = $next, last_error = $error WHERE id = $id",
+            _db.Execute("UPDATE outbox SET attempts = attempts + 1, next_attempt_at = $next, last_error = $error WHERE id = $id",
                 ("$id", id), ("$next", Stamp(next)), ("$error", error));
     }
 
     /// <summary>The server will never take this record: kept with the reason, not sent again.</summary>
     public void Refused(long id, string error)
     {
-        lock (_lock) Execute("UPDATE outbox SET attempts = attempts + 1, refused = 1, last_error = $error WHERE id = $id", ("$id", id), ("$error", error));
+        lock (_lock) _db.Execute("UPDATE outbox SET attempts = attempts + 1, refused = 1, last_error = $error WHERE id = $id", ("$id", id), ("$error", error));
     }
 
     public void Dispose() => _db.Dispose();
@@ -169,24 +199,4 @@ public sealed class Outbox : IDisposable
     private static string Stamp(DateTime t) => t.ToUniversalTime().ToString(TimeFormat, CultureInfo.InvariantCulture);
 
     private static DateTime Time(string s) => DateTime.ParseExact(s, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
-
-    private SqliteCommand Command(string sql, params (string name, object value)[] parameters)
-    {
-        var cmd = _db.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
-        return cmd;
-    }
-
-    private void Execute(string sql, params (string name, object value)[] parameters)
-    {
-        using var cmd = Command(sql, parameters);
-        cmd.ExecuteNonQuery();
-    }
-
-    private object? Scalar(string sql)
-    {
-        using var cmd = Command(sql);
-        return cmd.ExecuteScalar();
-    }
 }

@@ -1,3 +1,4 @@
+using Mergolin.Engine;
 using Mergolin.Rules;
 
 namespace Mergolin.Services.Remote;
@@ -18,13 +19,14 @@ public sealed class RemoteService : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Task? _sender;
 
-    public RemoteService(Uri server, string dataFolder, Backoff? backoff = null, TimeProvider? time = null, HttpMessageHandler? handler = null)
+    /// <param name="log">Told of a link or a damaged outbox file moved aside.</param>
+    public RemoteService(Uri server, string dataFolder, Backoff? backoff = null, TimeProvider? time = null, HttpMessageHandler? handler = null, ILog? log = null)
     {
         Directory.CreateDirectory(dataFolder);
-        _client = new ServiceClient(server, handler);
-        _outbox = Outbox.Open(Path.Combine(dataFolder, "remote.db"));
-        _backoff = backoff ?? Backoff.Default;
         _time = time ?? TimeProvider.System;
+        _outbox = Outbox.Open(Path.Combine(dataFolder, Outbox.FileName), log, _time.GetLocalNow().DateTime);
+        _client = new ServiceClient(server, handler);
+        _backoff = backoff ?? Backoff.Default;
         Profile = _outbox.Profile(server);
         _client.Token = Profile?.Token;
     }
@@ -56,9 +58,12 @@ public sealed class RemoteService : IAsyncDisposable
     }
 
     /// <summary>Keeps a finished game for the server and wakes the sender.</summary>
-    public long Keep(GameRecord record)
+    public long Keep(GameRecord record) => Keep(RecordJson.Write(record));
+
+    /// <summary>Keeps a finished game, as the JSON of its record, for the server and wakes the sender.</summary>
+    public long Keep(string recordJson)
     {
-        long id = _outbox.Add(Server, RecordJson.Write(record), _time.GetUtcNow().UtcDateTime);
+        long id = _outbox.Add(Server, recordJson, _time.GetUtcNow().UtcDateTime);
         _wake.Release();
         return id;
     }

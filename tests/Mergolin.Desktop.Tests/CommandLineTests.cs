@@ -24,6 +24,9 @@ public class CommandLineTests
     [InlineData("--version=2", "unknown option '--version=2'")]
     [InlineData("--msaa 4", "--msaa wants on or off")]
     [InlineData("--msaa", "--msaa needs a value")]
+    [InlineData("--service", "--service needs a value")]
+    [InlineData("--service ftp://games.example.org", "--service wants the address of a game service")]
+    [InlineData("--bench-frames 10 --service http://127.0.0.1:5080", "--bench-frames plays its own Extreme game")]
     public void Rejects_bad_input_with_a_message(string line, string message)
     {
         var r = Parse(line);
@@ -37,6 +40,59 @@ public class CommandLineTests
     [InlineData("--window 800x600 --seed 7")]
     [InlineData("--mode super --continue --no-ads")]
     public void Accepts_good_input(string line) => Assert.NotNull(Parse(line).Options);
+
+    /// <summary>What the game may be pointed at: a server's http or https address, nothing that would put a secret
+    /// into the settings or the log, or reach a file or another scheme.</summary>
+    [Theory]
+    [InlineData("https://games.example.org", "https://games.example.org/", "")]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/", "")]
+    [InlineData("  https://games.example.org/mergolin  ", "https://games.example.org/mergolin/", "")]
+    [InlineData("HTTPS://Games.Example.ORG:8443/", "https://games.example.org:8443/", "")]
+    [InlineData("http://[::1]:5080", "http://[::1]:5080/", "")]
+    [InlineData("", null, "no address")]
+    [InlineData("games.example.org", null, "not an http:// or https:// address")]
+    [InlineData("/tmp/x", null, "not an http:// or https:// address")]
+    [InlineData("file:///etc/passwd", null, "not an http:// or https:// address")]
+    [InlineData("javascript:alert(1)", null, "not an http:// or https:// address")]
+    [InlineData("ftp://games.example.org", null, "not an http:// or https:// address")]
+    [InlineData("https://player:secret@games.example.org", null, "user name or password")]
+    [InlineData("https://games.example.org/?token=abc", null, "query or a fragment")]
+    [InlineData("https://games.example.org/#top", null, "query or a fragment")]
+    public void A_game_service_address_is_an_absolute_http_or_https_address_of_a_server(string text, string? expected, string problem)
+    {
+        bool ok = Mergolin.Services.Remote.ServiceAddress.TryParse(text, out var address, out var why);
+        Assert.Equal(expected != null, ok);
+        if (ok) Assert.Equal(expected, address.AbsoluteUri);
+        else Assert.Contains(problem, why);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", true)]
+    [InlineData("http://localhost:5080", true)]
+    [InlineData("http://[::1]:5080", true)]
+    [InlineData("http://192.168.1.20:5080", false)]
+    [InlineData("https://games.example.org", false)]
+    public void Only_a_loopback_address_is_this_machine(string text, bool loopback)
+    {
+        Assert.True(Mergolin.Services.Remote.ServiceAddress.TryParse(text, out var address, out _));
+        Assert.Equal(loopback, Mergolin.Services.Remote.ServiceAddress.IsLoopback(address));
+    }
+
+    [Theory]
+    [InlineData("", "", null, null)]
+    [InlineData("--service https://games.example.org", "", "https://games.example.org/", null)]
+    [InlineData("", "https://saved.example.org", "https://saved.example.org/", null)]
+    [InlineData("--service=http://127.0.0.1:5080", "https://saved.example.org", "http://127.0.0.1:5080/", null)]
+    [InlineData("", "saved.example.org", null, "is not usable")]
+    public void The_command_line_names_the_game_service_before_the_setting(string line, string setting, string? expected, string? problem)
+    {
+        var settings = new Engine.Storage.StoredSettings(null, new Engine.MemoryLog(), new Engine.ManualClock(DateTime.Now));
+        if (setting.Length > 0) settings.SetString(Desktop.Services.DesktopServices.ServiceUrlSetting, setting);
+        var chosen = Desktop.Services.DesktopServices.ChooseService(Parse(line).Options!.Service, settings, out var why);
+        Assert.Equal(expected, chosen?.AbsoluteUri);
+        if (problem == null) Assert.Null(why);
+        else Assert.Contains(problem, why);
+    }
 
     [Theory]
     [InlineData("", null)]

@@ -81,29 +81,31 @@ public sealed class LeaderboardStore(NpgsqlDataSource db)
                 """, mode, ("player", playerId), ("around", around)));
         }
 
-        long rank, players;
-        int best;
-        DateTime reachedAt;
+        long rank = 0, players = 0;
+        int best = 0;
+        DateTime reachedAt = default;
         string name;
         var lines = new List<LeaderboardRow>(2 * around + 1);
+        bool ranked;
+        // The reader is disposed exactly once, here: Npgsql reuses a connection's reader object, so disposing it again
+        // after the connection went back to the pool would close another request's reader on that connection.
         await using (var reader = await batch.ExecuteReaderAsync(ct))
         {
-            if (!await reader.ReadAsync(ct))
+            ranked = await reader.ReadAsync(ct);
+            if (ranked)
             {
-                await reader.DisposeAsync();
-                return new Standing(null, null, null, await PlayersAsync(mode, ct), []);
+                (best, reachedAt, name, players, rank) = (reader.GetInt32(0), reader.GetDateTime(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4));
+                var ahead = new List<LeaderboardRow>(around);
+                if (around > 0 && await reader.NextResultAsync(ct))
+                    while (await reader.ReadAsync(ct)) ahead.Add(Row(reader, rank - ahead.Count - 1));
+                for (int i = ahead.Count - 1; i >= 0; i--) lines.Add(ahead[i]);
+                lines.Add(new LeaderboardRow(rank, playerId, name, best, reachedAt));
+                int mine = lines.Count - 1;
+                if (around > 0 && await reader.NextResultAsync(ct))
+                    while (await reader.ReadAsync(ct)) lines.Add(Row(reader, rank + lines.Count - mine));
             }
-            (best, reachedAt, name, players, rank) = (reader.GetInt32(0), reader.GetDateTime(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4));
-            var ahead = new List<LeaderboardRow>(around);
-            if (around > 0 && await reader.NextResultAsync(ct))
-                while (await reader.ReadAsync(ct)) ahead.Add(Row(reader, rank - ahead.Count - 1));
-            for (int i = ahead.Count - 1; i >= 0; i--) lines.Add(ahead[i]);
-            lines.Add(new LeaderboardRow(rank, playerId, name, best, reachedAt));
-            int mine = lines.Count - 1;
-            if (around > 0 && await reader.NextResultAsync(ct))
-                while (await reader.ReadAsync(ct)) lines.Add(Row(reader, rank + lines.Count - mine));
         }
-        return new Standing(rank, best, reachedAt, players, lines);
+        return ranked ? new Standing(rank, best, reachedAt, players, lines) : new Standing(null, null, null, await PlayersAsync(mode, ct), []);
     }
 
     private async Task<long> PlayersAsync(Mode mode, CancellationToken ct)

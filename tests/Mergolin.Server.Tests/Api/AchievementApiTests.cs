@@ -11,7 +11,7 @@ public sealed class AchievementApiTests(ServerFixture fixture) : IClassFixture<S
 
     /// <summary>In a game without undo every tile above level 2 was made by a merge, and a merged tile is gone, so
     /// the merges into 1024 are the 1024s on the final board plus two for every 2048 made, four for every 4096...</summary>
-    private static int MergesInto1024(Board final)
+    private static int MergesInto1024(Rules.Board final)
     {
         int merges = 0;
         for (int x = 0; x < final.Side; x++)

@@ -134,7 +134,7 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
                 break;
             case "a game left for a new one": body = Forgeries.With(Honest, "ending", "left"); break;
             case "a game continued from an unrecorded save":
-                var start = Board.Empty(4).With(0, 0, 10).With(1, 0, 10);
+                var start = Rules.Board.Empty(4).With(0, 0, 10).With(1, 0, 10);
                 var continued = new GameRecord(Mode.Classic, 3, RecordedGames.Started, RecordOrigin.Continued, start, 50000);
                 continued.Add(Direction.Left);
                 continued.Finish(RecordEnding.Over, 54096, start);

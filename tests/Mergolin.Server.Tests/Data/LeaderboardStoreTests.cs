@@ -55,6 +55,29 @@ public sealed class LeaderboardStoreTests
         Assert.Equal(3, none.Players);
     }
 
+    /// <summary>A player without a score on a board, asked for at the same time as other reads (as the game asks
+    /// for its three boards at once): every answer comes, and none spoils another read on a pooled connection.</summary>
+    [Fact]
+    public async Task Standings_without_a_score_read_alongside_others_never_fail()
+    {
+        await using var db = await Databases.MigratedAsync();
+        var games = new GameStore(db);
+        var boards = new LeaderboardStore(db);
+        long ann = await NewPlayer(db, "Ann"), bob = await NewPlayer(db, "Bob");
+        await games.StoreAsync(ann, Game(400), default);
+        await games.StoreAsync(bob, Game(300), default);
+
+        var reads = Enumerable.Range(0, 400).Select(i => (i % 4) switch
+        {
+            0 => boards.StandingAsync(Mode.Super, ann, 0, default).ContinueWith(t => t.Result.Players.ToString(), TaskScheduler.Default),
+            1 => boards.StandingAsync(Mode.Classic, bob, 0, default).ContinueWith(t => t.Result.Rank.ToString()!, TaskScheduler.Default),
+            2 => boards.TopAsync(Mode.Classic, 0, 8, default).ContinueWith(t => t.Result.rows.Count.ToString(), TaskScheduler.Default),
+            _ => boards.StandingAsync(Mode.Extreme, bob, 3, default).ContinueWith(t => t.Result.Around.Count.ToString(), TaskScheduler.Default),
+        }).ToList();
+        var answers = await Task.WhenAll(reads).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(Enumerable.Range(0, 400).Select(i => (i % 4) switch { 0 => "0", 1 => "2", 2 => "2", _ => "0" }), answers);
+    }
+
     [Fact]
     public async Task The_same_game_twice_counts_once_and_another_players_copy_is_refused()
     {

@@ -365,7 +365,7 @@ public class AssistantTests
         session.Swipe(Swipe.Left);
         session.Step(30);
         Assert.True(session.Manager.gameOverPanel.isVisible);
-        Assert.True(session.Services!.GameService.WaitForDatabase(TimeSpan.FromSeconds(10)));
+        Assert.True(session.Services!.GameService!.WaitForDatabase(TimeSpan.FromSeconds(10)));
 
         var scores = new List<Platform.ScoreEntry>();
         platform.social.LoadScores(Const.LEADERBOARD_CLASSIC_ID, entries => scores.AddRange(entries));

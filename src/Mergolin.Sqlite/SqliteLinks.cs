@@ -1,14 +1,14 @@
 using Mergolin.Engine;
 using Mergolin.Engine.Storage;
 
-namespace Mergolin.Services.Local;
+namespace Mergolin.Sqlite;
 
 /// <summary>
 /// SQLite follows a link at a database's name or at its journals' names and writes through it, to whatever
 /// the link points at. Before a database in the data folder is opened, a link found at any of those names is
 /// moved aside like a damaged file (the link itself; its target is never opened).
 /// </summary>
-internal static class SqliteLinks
+public static class SqliteLinks
 {
     /// <summary>False when a link is there and cannot be moved aside: then the database must not be opened.</summary>
     public static bool MoveAside(string path, DateTime now, ILog log)

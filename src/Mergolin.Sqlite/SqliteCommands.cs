@@ -1,9 +1,9 @@
 using Microsoft.Data.Sqlite;
 
-namespace Mergolin.Services.Local;
+namespace Mergolin.Sqlite;
 
 /// <summary>Parameterised statements on a connection: every value goes in as a parameter, never into the text.</summary>
-internal static class SqliteCommands
+public static class SqliteCommands
 {
     public static SqliteCommand Command(this SqliteConnection db, string sql, params (string name, object value)[] parameters)
     {
