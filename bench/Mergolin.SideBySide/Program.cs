@@ -7,9 +7,11 @@ namespace Mergolin.SideBySide;
 /// The game next to a bare raylib window, in one run, the two started in turn so that the machine's load
 /// falls on both alike: the first frame (median of alternated starts), processor use on a still main menu and
 /// in a still game against the bare loop at the same frame cap, peak memory, and the main thread's time for a
-/// turn with the saved game on disk. Usage: Mergolin.SideBySide BUILDS [--starts N] [--idle SECONDS], where
-/// BUILDS holds game-aot/, bare-aot/, game-fd/ and bare-fd/ (bench/side-by-side publishes them); a build
-/// whose pair is missing is left out.
+/// turn with the saved game on disk; then the frame report of the frame bench (the real game playing itself,
+/// uncapped, against bare raylib drawing the same) built the same way. Usage: Mergolin.SideBySide BUILDS
+/// [--starts N] [--idle SECONDS] [--frames N], where BUILDS holds game-aot/, bare-aot/, game-fd/, bare-fd/,
+/// frames-aot/ and frames-fd/ (bench/side-by-side publishes them); a build whose pair is missing is left out,
+/// and so is a frame report without its build or with --frames 0.
 /// </summary>
 public static partial class Program
 {
@@ -25,12 +27,13 @@ public static partial class Program
             return 2;
         }
         string builds = Path.GetFullPath(args[0]);
-        int starts = 5;
+        int starts = 5, frames = 3000;
         double idleSeconds = 20;
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--starts") starts = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--idle") idleSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
 
         var work = Directory.CreateTempSubdirectory("mergolin-side-by-side-").FullName;
@@ -40,6 +43,7 @@ public static partial class Program
             "| --- | --- | --- | --- | --- | --- |",
         };
         string renderer = "";
+        var reports = new List<string>();
         using (var x = XServer.Use("1280x1024x24"))
         {
             foreach (var (name, folder) in new[] { ("NativeAOT", "aot"), ("Framework-dependent", "fd") })
@@ -56,6 +60,14 @@ public static partial class Program
                 table.Add(pair.FirstFrames(starts, ref renderer));
                 Console.Error.WriteLine($"side by side: {name}: still screens, {idleSeconds:0} s each");
                 table.AddRange(pair.StillScreens(TimeSpan.FromSeconds(idleSeconds)));
+                var bench = Path.Combine(builds, "frames-" + folder, "Mergolin.FrameBench");
+                if (frames > 0 && File.Exists(bench))
+                {
+                    Console.Error.WriteLine($"side by side: {name}: frame report, {frames} frames");
+                    var (row, summary) = pair.FrameReport(bench, frames);
+                    table.Add(row);
+                    reports.Add($"- {name}: {summary}");
+                }
             }
         }
 
@@ -68,6 +80,12 @@ public static partial class Program
         Console.WriteLine();
         foreach (var line in table) Console.WriteLine(line);
         Console.WriteLine();
+        if (reports.Count > 0)
+        {
+            Console.WriteLine($"Frame reports (bench/Mergolin.FrameBench --frames {frames} --window {Window}: Extreme playing itself, uncapped):");
+            foreach (var line in reports) Console.WriteLine(line);
+            Console.WriteLine();
+        }
         Console.WriteLine($"A whole 8x8 turn on the main thread ({memory.Turn.Count} turns of 20 frames, each from a full board of pairs):");
         Console.WriteLine($"- saved game in memory: turn median {memory.Turn.Median:0.00} ms, p99 {memory.Turn.P99:0.00} ms; frames median {memory.Frame.Median:0.000} ms, p99 {memory.Frame.P99:0.00} ms, longest {memory.Frame.Max:0.00} ms");
         Console.WriteLine($"- saved game on disk (written by the stores' background writer): turn median {disk.Turn.Median:0.00} ms, p99 {disk.Turn.P99:0.00} ms; " +
@@ -122,6 +140,23 @@ public static partial class Program
         }
 
         private const int Moves = 60;
+
+        /// <summary>The frame bench's run: its frame (update and draw) against bare raylib's draw of the same
+        /// primitives, medians and 99th percentiles, and its one-line summary.</summary>
+        public (string Row, string Summary) FrameReport(string bench, int frames)
+        {
+            using var child = new Child(bench, ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--window", Window, "--data-dir", Path.Combine(data, "frames")], display);
+            if (!child.WaitForExit(TimeSpan.FromSeconds(60) + TimeSpan.FromSeconds(frames / 10.0)))
+                throw new InvalidOperationException($"{bench} did not finish its frames:\n{child.Output}");
+            var output = child.Output;
+            var ours = OursLine().Match(output);
+            var bare = BareLine().Match(output);
+            var summary = SummaryLine().Match(output);
+            if (!ours.Success || !bare.Success || !summary.Success) throw new InvalidOperationException($"{bench} printed no frame report:\n{output}");
+            string row = $"| {name} | frame report: {frames} Extreme frames uncapped, frame (update and draw) median (p99) | " +
+                         $"{ours.Groups[1].Value} ms ({ours.Groups[2].Value}) | {bare.Groups[1].Value} ms ({bare.Groups[2].Value}) | {summary.Groups[2].Value} | at most 1.5 |";
+            return (row, summary.Groups[1].Value);
+        }
 
         /// <summary>Plays moves with the arrow keys, as a player would, and gives the peak memory after.</summary>
         private double PlayMoves(Child child)
@@ -181,6 +216,15 @@ public static partial class Program
 
     [GeneratedRegex(@"Bare: first frame drawn after \d+ ms \(([\d.]+) ms after launch\)")]
     private static partial Regex BareFirstFrame();
+
+    [GeneratedRegex(@"Bench: ours: .*frame median ([\d.]+) ms p99 ([\d.]+) ms")]
+    private static partial Regex OursLine();
+
+    [GeneratedRegex(@"Bench: bare raylib, .*: draw median ([\d.]+) ms p99 ([\d.]+) ms")]
+    private static partial Regex BareLine();
+
+    [GeneratedRegex(@"^(first frame \d+ ms; .*ratio ([\d.]+);.*)$", RegexOptions.Multiline)]
+    private static partial Regex SummaryLine();
 
     [GeneratedRegex(@"OpenGL renderer (.+)$", RegexOptions.Multiline)]
     private static partial Regex RendererLine();

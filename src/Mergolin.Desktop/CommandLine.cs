@@ -11,7 +11,7 @@ public static class CommandLine
     public const string DisplayScaleVariable = "MERGOLIN_DISPLAY_SCALE";
     /// <summary>The largest window side asked for (and no more than the largest monitor, checked once it is known).</summary>
     public const int MaxWindowSide = 8192;
-    /// <summary>The most frames a smoke run or a frame report takes: about two days at 60 frames a second.</summary>
+    /// <summary>The most frames a smoke run (or the frame bench) takes: about two days at 60 frames a second.</summary>
     public const int MaxFrames = 10_000_000;
 
     public const string Usage =
@@ -34,10 +34,6 @@ public static class CommandLine
           --msaa on|off        4x multisampling (default: on, off on a software renderer)
           --smoke N            run N frames, write a screenshot and exit
           --screenshot PATH    where --smoke writes its picture (default smoke.png)
-          --bench-frames N     play an Extreme game by itself for N frames, then print the
-                               frame times next to bare raylib drawing the same
-          --bench-autoplay     with --bench-frames: the game's own autoplay (the built-in
-                               player) plays instead of a fixed cycle of directions
           --version            print the version number
           --help               show this text
         """;
@@ -50,10 +46,10 @@ public static class CommandLine
         string? dataDir = null, screenshot = null;
         Uri? service = null;
         (int, int)? window = null;
-        int smoke = 0, bench = 0;
+        int smoke = 0;
         int? seed = null;
         GameMode? mode = null;
-        bool continueGame = false, noAds = false, verbose = false, benchAutoplay = false;
+        bool continueGame = false, noAds = false, verbose = false;
         long? replayId = null;
         string? replayFile = null;
         (long Id, string Path)? export = null;
@@ -87,9 +83,6 @@ public static class CommandLine
                 case "--verbose" when inline == null:
                     verbose = true;
                     continue;
-                case "--bench-autoplay" when inline == null:
-                    benchAutoplay = true;
-                    continue;
                 case "--export-replay" when inline == null:
                     if (i + 2 >= args.Count) return CommandLineResult.Fail("--export-replay needs the number of a game and a file name");
                     if (!TryParseGameId(args[i + 1], out long exportId))
@@ -98,7 +91,7 @@ public static class CommandLine
                     export = (exportId, args[i + 2]);
                     i += 2;
                     continue;
-                case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode" or "--bench-frames" or "--crash-test" or "--msaa" or "--replay" or "--service":
+                case "--data-dir" or "--window" or "--smoke" or "--screenshot" or "--seed" or "--mode" or "--crash-test" or "--msaa" or "--replay" or "--service":
                     break;
                 default:
                     return CommandLineResult.Fail($"unknown option '{arg}'");
@@ -144,10 +137,6 @@ public static class CommandLine
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out smoke) || smoke < 1 || smoke > MaxFrames)
                         return CommandLineResult.Fail($"--smoke wants a number of frames (1 to {MaxFrames}), not '{value}'");
                     break;
-                case "--bench-frames":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out bench) || bench < 1 || bench > MaxFrames)
-                        return CommandLineResult.Fail($"--bench-frames wants a number of frames (1 to {MaxFrames}), not '{value}'");
-                    break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
                         return CommandLineResult.Fail($"--seed wants a whole number, not '{value}'");
@@ -185,13 +174,10 @@ public static class CommandLine
         }
 
         if (screenshot != null && smoke == 0) return CommandLineResult.Fail("--screenshot is used with --smoke N");
-        if (bench > 0 && (smoke > 0 || continueGame || service != null || mode is not (null or GameMode.Extreme)))
-            return CommandLineResult.Fail("--bench-frames plays its own Extreme game: leave out --smoke, --continue, --service and --mode");
-        if (benchAutoplay && bench == 0) return CommandLineResult.Fail("--bench-autoplay is used with --bench-frames N");
         bool replay = replayId != null || replayFile != null;
-        if (replay && (bench > 0 || continueGame || mode != null))
-            return CommandLineResult.Fail("--replay plays a recorded game: leave out --mode, --continue and --bench-frames");
-        if (export != null && (replay || bench > 0 || smoke > 0 || continueGame || mode != null || window != null))
+        if (replay && (continueGame || mode != null))
+            return CommandLineResult.Fail("--replay plays a recorded game: leave out --mode and --continue");
+        if (export != null && (replay || smoke > 0 || continueGame || mode != null || window != null))
             return CommandLineResult.Fail("--export-replay writes a file and exits: use it alone (with --data-dir if need be)");
         float? displayScale = null;
         var scaleText = environment(DisplayScaleVariable);
@@ -202,25 +188,18 @@ public static class CommandLine
                 return CommandLineResult.Fail($"{DisplayScaleVariable} wants a scale from 0.5 to 4, not '{scaleText}'");
             displayScale = ds;
         }
-        // A benchmark keeps its games and scores out of the player's own data folder, in a fresh one of its own.
-        bool fresh = bench > 0 && dataDir == null;
-        if (fresh) dataDir = Path.GetTempPath();
-
         return CommandLineResult.Run(new HostOptions
         {
             DataDir = Path.GetFullPath(dataDir ?? DefaultDataDir(environment, localAppData)),
-            FreshDataDir = fresh,
             Window = window,
             SmokeFrames = smoke,
             ScreenshotPath = Path.GetFullPath(screenshot ?? "smoke.png"),
-            BenchFrames = bench,
-            BenchAutoplay = benchAutoplay,
             DisplayScale = displayScale,
             Multisampling = multisampling,
-            Seed = seed ?? (bench > 0 ? 1 : null),
-            StartMode = bench > 0 ? GameMode.Extreme : mode,
+            Seed = seed,
+            StartMode = mode,
             ContinueSavedGame = continueGame,
-            NoAds = noAds || bench > 0,
+            NoAds = noAds,
             Service = service,
             Verbose = verbose,
             CrashDrill = drill,

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Mergolin.Desktop.Audio;
-using Mergolin.Desktop.Bench;
 using Mergolin.Desktop.Diagnostics;
 using Mergolin.Desktop.Input;
 using Mergolin.Desktop.Rendering;
@@ -128,8 +127,8 @@ internal sealed class DesktopHost
         saves.Load();
 
         using var signals = new QuitSignals(() => _quitRequested = true);
-        var marks = _options.BenchFrames > 0 ? new MemoryMarks() : null;
-        marks?.Mark("before the window");
+        var frameRun = _options.FrameRun;
+        frameRun?.StartStep("before the window");
         double beforeWindowMs = started.Elapsed.TotalMilliseconds, builtMs = 0;
         bool keepsPlace = _options.KeepsWindowPlace;
         var keptPlace = keepsPlace && _options.Window == null ? WindowPlacement.Read(settings) : null;
@@ -156,7 +155,7 @@ internal sealed class DesktopHost
             windowOpen = true;
             offWindow.WindowOpened(new CanvasView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             double windowMs = started.Elapsed.TotalMilliseconds;
-            marks?.Mark("window");
+            frameRun?.StartStep("window");
             var input = new RaylibInput();
             var hookProblem = input.InstallHook();
             if (hookProblem != null) log.Log($"Mouse clicks read once per frame ({hookProblem})");
@@ -164,16 +163,12 @@ internal sealed class DesktopHost
             parts.Game?.MakeCurrent();   // built on the worker, played on this thread
             var (world, resources, fonts) = (parts.World!, parts.Resources!, parts.Fonts!);
             renderer = new Renderer(resources, fonts);
-            marks?.Mark("scene");
+            frameRun?.StartStep("scene");
             if (_options.SmokeFrames > 0)
                 log.Log($"Start-up: stores {beforeWindowMs:0} ms, window {windowMs - beforeWindowMs:0} ms; the scene was ready after {builtMs:0} ms, " +
                         $"ready to draw after {started.Elapsed.TotalMilliseconds:0} ms");
 
-            if (marks != null)
-            {
-                new BenchRun(_options.BenchFrames, _options.BenchAutoplay, log, marks, () => _quitRequested).Run(world, input, renderer, resources, fonts, started);
-                return 0;
-            }
+            if (frameRun != null) return frameRun.Run(new HostedGame(world, input, renderer, resources, fonts, log, started, () => _quitRequested));
             return Loop(world, input, renderer, resources, fonts, log, started, parts.Services);
         }
         catch (MissingAssetException e)
@@ -262,8 +257,8 @@ internal sealed class DesktopHost
                 if (++drawn == 1)
                 {
                     firstFrameMs = started.Elapsed.TotalMilliseconds;
-                    firstSinceProcessMs = MemoryMarks.SinceProcessStart();
-                    firstSinceLaunchMs = LaunchStamp.SinceLaunchMs();
+                    firstSinceProcessMs = ProcessClock.SinceStartMs();
+                    firstSinceLaunchMs = ProcessClock.SinceLaunchMs();
                     resources.DecodeAll();   // the pictures the first frame did not show
                 }
                 if (measuring)

@@ -13,10 +13,6 @@ public sealed record HostOptions
     /// <summary>Run this many frames, write a screenshot and exit; 0 plays normally.</summary>
     public int SmokeFrames { get; init; }
     public string ScreenshotPath { get; init; } = "smoke.png";
-    /// <summary>Play an Extreme game by itself for this many frames, then time bare raylib drawing the same; 0 plays normally.</summary>
-    public int BenchFrames { get; init; }
-    /// <summary>The benchmark's game is played by the game's own autoplay instead of a fixed cycle of directions.</summary>
-    public bool BenchAutoplay { get; init; }
     /// <summary>A display scale to use instead of the one the system reports (for trying high-DPI sizing on a plain display).</summary>
     public float? DisplayScale { get; init; }
     /// <summary>4x multisampling on or off; null decides by the renderer (off when it draws on the CPU).</summary>
@@ -29,12 +25,12 @@ public sealed record HostOptions
     public Uri? Service { get; init; }
     /// <summary>Every log line on the console too, not only the warnings and errors (the log file always has them all).</summary>
     public bool Verbose { get; init; }
-    /// <summary>The console shows every line: asked for, or a developer's run whose report is on the console.</summary>
-    public bool ConsoleAll => Verbose || SmokeFrames > 0 || BenchFrames > 0;
+    /// <summary>The console shows every line: asked for, or a smoke run, whose report is on the console.</summary>
+    public bool ConsoleAll => Verbose || SmokeFrames > 0;
     /// <summary>The window opens where the last run left it and this run's place is kept for the next: a game
-    /// played normally that does not size its window itself (smoke and bench runs and a tool's scene neither
+    /// played normally that does not size its window itself (smoke runs and a tool's scene or frames neither
     /// read nor write the place).</summary>
-    public bool KeepsWindowPlace => SmokeFrames == 0 && BenchFrames == 0 && TestScene == null;
+    public bool KeepsWindowPlace => SmokeFrames == 0 && FrameRun == null && TestScene == null;
     /// <summary>A tool's own scene instead of the game (the test card, bench/Mergolin.TestCard); never from the
     /// game's command line.</summary>
     public Action<Engine.World>? TestScene { get; init; }
@@ -44,6 +40,9 @@ public sealed record HostOptions
     public string? ReplayFile { get; init; }
     /// <summary>Write the record of this game of the history to this file and exit, without a window.</summary>
     public (long Id, string Path)? ExportReplay { get; init; }
+    /// <summary>A tool's own frames with the real game in place of the game's loop (the frame bench,
+    /// bench/Mergolin.FrameBench); never from the game's command line.</summary>
+    internal IFrameRun? FrameRun { get; init; }
     /// <summary>Fails on purpose a few frames in, to test the crash report (not listed in the usage).</summary>
     public Diagnostics.CrashDrill CrashDrill { get; init; }
 

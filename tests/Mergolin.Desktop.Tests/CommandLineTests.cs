@@ -26,7 +26,7 @@ public class CommandLineTests
     [InlineData("--msaa", "--msaa needs a value")]
     [InlineData("--service", "--service needs a value")]
     [InlineData("--service ftp://games.example.org", "--service wants the address of a game service")]
-    [InlineData("--bench-frames 10 --service http://127.0.0.1:5080", "--bench-frames plays its own Extreme game")]
+    [InlineData("--bench-frames 100", "unknown option '--bench-frames'")]   // the frame bench's, not the game's
     public void Rejects_bad_input_with_a_message(string line, string message)
     {
         var r = Parse(line);

@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Mergolin.Desktop.Bench;
+using Mergolin.Desktop.Diagnostics;
+using Mergolin.FrameBench;
 using Mergolin.Services.Local;
 
 namespace Mergolin.Desktop.Tests;
 
-/// <summary>The frame benchmark's pieces: its statistics, its printed block, its option, the player that
-/// drives it, and one short run in a real window. The figures themselves are read from a run, never asserted.</summary>
+/// <summary>The frame bench's pieces (bench/Mergolin.FrameBench): its statistics, its printed block, its command
+/// line, the player that drives it, and short runs of its build. The figures themselves are read from a run,
+/// never asserted.</summary>
 [Collection(DisplayCollection.Name)]
 public partial class FrameReportTests
 {
@@ -73,48 +75,76 @@ public partial class FrameReportTests
         // The kernel's resident counters are approximate per CPU, so a peak read later can sit a few MB under an
         // earlier resident read: check that the peak is a real figure, not that it orders with the marks.
         Assert.InRange(MemoryMarks.Peak(), 1L << 20, long.MaxValue);
-        Assert.InRange(MemoryMarks.SinceProcessStart(), 1, TimeSpan.FromHours(24).TotalMilliseconds);
+        Assert.InRange(ProcessClock.SinceStartMs(), 1, TimeSpan.FromHours(24).TotalMilliseconds);
     }
 
     private static CommandLineResult Parse(string line, string? scale = null) =>
         CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries),
             name => name == CommandLine.DisplayScaleVariable ? scale : null, () => "/home/p/.local/share");
 
+    private static BenchCommandLine.Result ParseBench(string line, string? envDir = null) =>
+        BenchCommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries),
+            name => name == CommandLine.DataDirVariable ? envDir : null, () => "/home/p/.local/share");
+
     [Fact]
-    public void Bench_frames_plays_extreme_without_ads_in_its_own_data_folder()
+    public void The_bench_plays_extreme_without_ads_in_its_own_data_folder()
     {
-        var o = Parse("--bench-frames 3000").Options!;
-        Assert.Equal(3000, o.BenchFrames);
+        // Not in the player's folder, even when the environment names one.
+        var r = ParseBench("--frames 3000", envDir: "/home/p/games");
+        var o = r.Options!;
+        Assert.Equal(3000, r.Frames);
         Assert.Equal(GameMode.Extreme, o.StartMode);
         Assert.True(o.NoAds);
         Assert.Equal(1, o.Seed);
         Assert.True(o.FreshDataDir);   // a new private folder inside the temporary folder, made by the host
         Assert.Equal(Path.GetFullPath(Path.GetTempPath()), o.DataDir);
         Assert.Equal(0, o.SmokeFrames);
+        Assert.True(o.ConsoleAll);   // the report goes to the console
+        Assert.False(o.KeepsWindowPlace);
 
-        var chosen = Parse("--bench-frames=200 --mode extreme --seed 9 --data-dir /tmp/b --window 540x960").Options!;
-        Assert.Equal((200, 9, Path.GetFullPath("/tmp/b"), (540, 960)), (chosen.BenchFrames, chosen.Seed!.Value, chosen.DataDir, chosen.Window!.Value));
-        Assert.False(chosen.FreshDataDir);
-        Assert.Equal(0, Parse("").Options!.BenchFrames);
-        Assert.False(o.BenchAutoplay);
-        Assert.True(Parse("--bench-frames 100 --bench-autoplay").Options!.BenchAutoplay);
+        var chosen = ParseBench("--frames=200 --mode extreme --seed 9 --data-dir /tmp/b --window 540x960 --msaa on");
+        Assert.Equal((200, 9, Path.GetFullPath("/tmp/b"), (540, 960), true),
+            (chosen.Frames, chosen.Options!.Seed!.Value, chosen.Options.DataDir, chosen.Options.Window!.Value, chosen.Options.Multisampling));
+        Assert.False(chosen.Options.FreshDataDir);
+        Assert.False(ParseBench("--frames 5 --data-dir=/tmp/c").Options!.FreshDataDir);
+        Assert.True(ParseBench("--help").ShowHelp);
+        Assert.False(r.Autoplay);
+        Assert.True(ParseBench("--frames 100 --autoplay").Autoplay);
     }
 
     [Theory]
-    [InlineData("--bench-frames", "--bench-frames needs a value")]
-    [InlineData("--bench-frames 0", "--bench-frames wants a number of frames")]
-    [InlineData("--bench-frames ten", "--bench-frames wants a number of frames")]
-    [InlineData("--bench-frames 100 --smoke 10", "--bench-frames plays its own Extreme game")]
-    [InlineData("--bench-frames 100 --demo", "unknown option '--demo'")]
-    [InlineData("--bench-frames 100 --continue", "--bench-frames plays its own Extreme game")]
-    [InlineData("--bench-frames 100 --mode classic", "--bench-frames plays its own Extreme game")]
-    [InlineData("--bench-autoplay", "--bench-autoplay is used with --bench-frames N")]
-    [InlineData("--bench-autoplay=yes --bench-frames 100", "unknown option '--bench-autoplay=yes'")]
-    public void Bench_frames_rejects_bad_input(string line, string message)
+    [InlineData("", "--frames N is needed")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 0", "--frames wants a number of frames")]
+    [InlineData("--frames ten", "--frames wants a number of frames")]
+    [InlineData("--frames=-3", "--frames wants a number of frames")]
+    [InlineData("--frames 10000001", "--frames wants a number of frames (1 to 10000000)")]
+    [InlineData("--frames 100 --smoke 10", "--frames plays its own Extreme game")]
+    [InlineData("--frames 100 --demo", "unknown option '--demo'")]
+    [InlineData("--frames 100 --bench-frames 100", "unknown option '--bench-frames'")]
+    [InlineData("--frames 100 --continue", "--frames plays its own Extreme game")]
+    [InlineData("--frames 100 --mode classic", "--frames plays its own Extreme game")]
+    [InlineData("--frames 100 --replay 3", "--frames plays its own Extreme game")]
+    [InlineData("--frames 10 --service http://127.0.0.1:5080", "--frames plays its own Extreme game")]
+    [InlineData("--frames 100 --autoplay=yes", "unknown option '--autoplay=yes'")]
+    [InlineData("--frames 100 --window 80x80", "--window wants WIDTHxHEIGHT")]
+    public void The_bench_rejects_bad_input(string line, string message)
     {
-        var r = Parse(line);
+        var r = ParseBench(line);
         Assert.Null(r.Options);
         Assert.StartsWith(message, r.Error);
+    }
+
+    /// <summary>A frame count past the bound (the samples' bins are sized up front) is refused before anything opens.</summary>
+    [Fact]
+    public void The_bench_refuses_an_unbounded_frame_count_with_its_usage_and_exits_2()
+    {
+        using var temp = new TempFolder();
+        var (code, output) = Tools.RunFrameBench(["--frames", "2147483647", "--data-dir", temp["data"]], display: null, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, code);
+        Assert.Contains("--frames wants a number of frames (1 to 10000000)", output);
+        Assert.Contains("Usage: Mergolin.FrameBench --frames N", output);
+        Assert.False(Directory.Exists(temp["data"]));
     }
 
     [Theory]
@@ -198,7 +228,7 @@ public partial class FrameReportTests
     {
         Skip.If(_x.Display == null, _x.SkipReason);
         using var temp = new TempFolder();
-        var (code, output) = Tools.RunGame(["--bench-frames", "240", "--window", "540x960", "--data-dir", temp["data"]], _x.Display, TimeSpan.FromSeconds(120));
+        var (code, output) = Tools.RunFrameBench(["--frames", "240", "--window", "540x960", "--data-dir", temp["data"]], _x.Display, TimeSpan.FromSeconds(120));
         Assert.True(code == 0, output);
         var m = SummaryLine().Match(output);
         Assert.True(m.Success, output);

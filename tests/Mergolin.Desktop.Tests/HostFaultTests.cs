@@ -53,7 +53,6 @@ public class HostFaultTests
     [Theory]
     [InlineData("--window 16384x16384", null, "--window wants WIDTHxHEIGHT (each 100 to 8192)")]
     [InlineData("--window 8193x600", null, "--window wants WIDTHxHEIGHT (each 100 to 8192)")]
-    [InlineData("--bench-frames 2147483647", null, "--bench-frames wants a number of frames (1 to 10000000)")]
     [InlineData("--smoke 99999999", null, "--smoke wants a number of frames (1 to 10000000)")]
     [InlineData("", "NaN", "MERGOLIN_DISPLAY_SCALE wants a scale from 0.5 to 4, not 'NaN'")]
     [InlineData("", "Infinity", "MERGOLIN_DISPLAY_SCALE wants a scale from 0.5 to 4")]
@@ -143,7 +142,7 @@ public class HostFaultTests
         Directory.CreateDirectory(planted);
         Directory.CreateSymbolicLink(Path.Combine(tmp, "mergolin-bench"), planted);
 
-        var (code, output) = Tools.RunGame(["--bench-frames", "8", "--window", "360x640"], _x.Display, Timeout,
+        var (code, output) = Tools.RunFrameBench(["--frames", "8", "--window", "360x640"], _x.Display, Timeout,
             new Dictionary<string, string> { ["TMPDIR"] = tmp });
 
         Assert.True(code == 0, output);

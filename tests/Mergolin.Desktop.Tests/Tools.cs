@@ -34,6 +34,9 @@ internal static class Tools
     /// <summary>The test card's build: the desktop host with a scene of its own (bench/Mergolin.TestCard).</summary>
     public static string TestCardDll => Build("bench", "Mergolin.TestCard");
 
+    /// <summary>The frame bench's build: the desktop host with the game playing itself (bench/Mergolin.FrameBench).</summary>
+    public static string FrameBenchDll => Build("bench", "Mergolin.FrameBench");
+
     private static string Build(string folder, string project)
     {
         var here = AppContext.BaseDirectory;
@@ -73,6 +76,11 @@ internal static class Tools
     public static (int Code, string Output) RunGame(IEnumerable<string> args, string? display, TimeSpan timeout,
         IReadOnlyDictionary<string, string>? environment = null) =>
         Run(DotnetHost, ["exec", DesktopDll, .. args], timeout, display, environment);
+
+    /// <summary>Runs the frame bench with these options (dotnet exec of its dll).</summary>
+    public static (int Code, string Output) RunFrameBench(IEnumerable<string> args, string? display, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment = null) =>
+        Run(DotnetHost, ["exec", FrameBenchDll, .. args], timeout, display, environment);
 
     /// <summary>Starts the desktop host and leaves it running, with every log line on its console (the tests
     /// watch for them there).</summary>

@@ -3,7 +3,7 @@ using Mergolin.Presentation;
 using Mergolin.Screens;
 using Swipe = Mergolin.Presentation.SwipeManager.Swipe;
 
-namespace Mergolin.Desktop.Bench;
+namespace Mergolin.FrameBench;
 
 /// <summary>
 /// Plays by itself: every <see cref="Interval"/> frames it publishes the next direction of a fixed cycle, as a

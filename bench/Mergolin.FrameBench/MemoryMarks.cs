@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace Mergolin.Desktop.Bench;
+namespace Mergolin.FrameBench;
 
 /// <summary>The process's resident memory at named points of the start-up and the run, to see what each part costs.</summary>
 internal sealed class MemoryMarks
@@ -40,12 +40,5 @@ internal sealed class MemoryMarks
     {
         using var self = Process.GetCurrentProcess();
         return self.PeakWorkingSet64;
-    }
-
-    /// <summary>Milliseconds since the operating system started this process (runtime start-up included).</summary>
-    public static double SinceProcessStart()
-    {
-        using var self = Process.GetCurrentProcess();
-        return (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 }

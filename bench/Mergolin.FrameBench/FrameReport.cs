@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Mergolin.Desktop.Bench;
+namespace Mergolin.FrameBench;
 
 /// <summary>A median and a 99th percentile, in milliseconds.</summary>
 internal readonly record struct Spread(double Median, double P99)

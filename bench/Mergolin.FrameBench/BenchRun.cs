@@ -1,36 +1,45 @@
 using System.Diagnostics;
-using Mergolin.Desktop.Input;
+using Mergolin.Desktop;
+using Mergolin.Desktop.Diagnostics;
 using Mergolin.Desktop.Rendering;
-using Mergolin.Desktop.Resources;
 using Mergolin.Engine;
 using Raylib_cs;
 
-namespace Mergolin.Desktop.Bench;
+namespace Mergolin.FrameBench;
 
 /// <summary>
-/// --bench-frames: the game plays itself in the real window for a number of frames, each one a fixed 1/60 s
-/// of game time and never held back by vsync or a frame cap; the step and the drawing are timed with the
-/// CPU's clock. Then bare raylib draws the same primitives in the same window for as many frames.
+/// The frame bench's frames, run by the desktop host in place of the game's loop: the game plays itself in
+/// the real window for a number of frames, each one a fixed 1/60 s of game time and never held back by vsync
+/// or a frame cap; the step and the drawing are timed with the CPU's clock. Then bare raylib draws the same
+/// primitives in the same window for as many frames. The resident memory is marked at each step of the start.
 /// </summary>
-internal sealed class BenchRun
+internal sealed class BenchRun : IFrameRun
 {
     private const double FrameTime = 1.0 / 60;
     private const int WarmupFrames = 60;
 
     private readonly int _frames;
     private readonly bool _builtInPlayer;
-    private readonly ILog _log;
-    private readonly MemoryMarks _marks;
-    private readonly Func<bool> _stop;
+    private readonly MemoryMarks _marks = new();
+    private ILog _log = null!;
 
     /// <param name="builtInPlayer">The game's own autoplay plays (else a fixed cycle of directions).</param>
-    public BenchRun(int frames, bool builtInPlayer, ILog log, MemoryMarks marks, Func<bool> stop)
+    public BenchRun(int frames, bool builtInPlayer = false)
     {
         _frames = frames;
         _builtInPlayer = builtInPlayer;
-        _log = log;
-        _marks = marks;
-        _stop = stop;
+    }
+
+    /// <summary>What the run measured, once it has run.</summary>
+    public FrameReport? Report { get; private set; }
+
+    public void StartStep(string name) => _marks.Mark(name);
+
+    public int Run(HostedGame game)
+    {
+        _log = game.Log;
+        Report = Measure(game);
+        return 0;
     }
 
     public static int Warmup(int frames) => Math.Min(WarmupFrames, frames / 4);
@@ -46,8 +55,9 @@ internal sealed class BenchRun
                  $"(committed {gc.TotalCommittedBytes >> 10} KB), allocated {GC.GetTotalAllocatedBytes() >> 10} KB in all, gen0 collections {GC.CollectionCount(0)}");
     }
 
-    public FrameReport Run(World world, RaylibInput input, Renderer renderer, RaylibResources resources, FontCache fonts, Stopwatch started)
+    private FrameReport Measure(HostedGame game)
     {
+        var (world, input, renderer, resources, fonts) = (game.World, game.Input, game.Renderer, game.Resources, game.Fonts);
         Raylib.SetTargetFPS(0);
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         int warmup = Warmup(_frames);
@@ -63,7 +73,7 @@ internal sealed class BenchRun
         DrawCounts sum = default;
         int frames = 0;
 
-        for (int f = 0; f < _frames && !_stop() && !Raylib.WindowShouldClose(); f++)
+        for (int f = 0; f < _frames && !game.QuitRequested() && !Raylib.WindowShouldClose(); f++)
         {
             if (f == warmup)
             {
@@ -93,8 +103,8 @@ internal sealed class BenchRun
             if (f == 0)
             {
                 resources.DecodeAll();
-                firstSinceProcess = MemoryMarks.SinceProcessStart();
-                firstSinceMain = started.Elapsed.TotalMilliseconds;
+                firstSinceProcess = ProcessClock.SinceStartMs();
+                firstSinceMain = game.Started.Elapsed.TotalMilliseconds;
                 _marks.Mark("first frame");
             }
             if (f < warmup) continue;
@@ -128,7 +138,7 @@ internal sealed class BenchRun
             sum.Pictures > 0 ? sum.PicturePixels / sum.Pictures : 0, sum.Shapes > 0 ? sum.ShapePixels / sum.Shapes : 0);
         var bareDraw = new FrameSamples(measured);
         var bareCalls = new FrameSamples(measured);
-        new BareLoop(resources, fonts).Run(frames, warmup, average, _stop, bareDraw, bareCalls);
+        new BareLoop(resources, fonts).Run(frames, warmup, average, game.QuitRequested, bareDraw, bareCalls);
         _marks.Mark("bare run");
 
         var report = new FrameReport

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
+using Mergolin.Desktop;
 using Mergolin.Desktop.Rendering;
 using Mergolin.Desktop.Resources;
 using Raylib_cs;
 
-namespace Mergolin.Desktop.Bench;
+namespace Mergolin.FrameBench;
 
 /// <summary>
 /// raylib on its own, no engine and no scene: each frame clears the window and draws as many pictures (the

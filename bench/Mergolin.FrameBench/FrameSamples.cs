@@ -1,4 +1,4 @@
-namespace Mergolin.Desktop.Bench;
+namespace Mergolin.FrameBench;
 
 /// <summary>
 /// Per-frame times in milliseconds, counted into fixed bins (0.01 ms wide up to 100 ms, 1 ms wide up to 10 s,

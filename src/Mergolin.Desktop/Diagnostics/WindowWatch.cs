@@ -3,7 +3,7 @@ using Mergolin.Desktop.Rendering;
 using Mergolin.Engine;
 using Raylib_cs;
 
-namespace Mergolin.Desktop.Bench;
+namespace Mergolin.Desktop.Diagnostics;
 
 /// <summary>
 /// Logs what happens to the window while the game runs: a new size once it has settled (with the text drawn
