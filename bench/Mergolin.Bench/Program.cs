@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Mergolin.Bench.Autoplay;
+using Mergolin.Bench.GameEnd;
 
 namespace Mergolin.Bench;
 
@@ -8,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "autoplay") return AutoplayCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "game-end") return GameEndCommand.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -12,63 +12,55 @@ namespace Mergolin.Services.Local;
 /// <summary>
 /// Finished games in one SQLite file (history.db in the data folder): one row per game with its figures
 /// for the list and its whole record (the JSON of <see cref="RecordJson"/>) for replays. A game is one
-/// statement, written when it ends; the same game (seed and start) written again replaces its row. A file
-/// that is not a sound history of this schema is moved aside with a timestamp and a fresh one is made; one
-/// that cannot be opened at all (locked, no permission) leaves the history in memory for this run. A row
-/// whose record is damaged, of another version or over 10 MB is refused with one line when it is asked for.
+/// statement; the same game (seed and start) written again replaces its row. A file that is not a sound
+/// history of this schema (or a link, at its name or at its journals') is moved aside with a timestamp and a
+/// fresh one is made; a file that cannot be used now (locked, no permission, a full disk) throws
+/// <see cref="SqliteException"/> and the caller tries again later. A row whose record is damaged, of another
+/// version or over 10 MB is refused with one line when it is asked for. One connection, used from one thread
+/// at a time: the game writes through <see cref="LocalGameHistory"/>, off the main loop.
 /// </summary>
-internal sealed class GameHistoryStore : IGameHistory, IDisposable
+internal sealed class GameHistoryStore : IDisposable
 {
     public const string FileName = "history.db";
     public const int SchemaVersion = 2;
 
     private readonly SqliteConnection _db;
-    private readonly ILog _log;
-    private bool _writeFailureReported;
 
-    private GameHistoryStore(SqliteConnection db, ILog log, bool persistent)
-    {
-        _db = db;
-        _log = log;
-        IsPersistent = persistent;
-    }
+    private GameHistoryStore(SqliteConnection db) => _db = db;
 
-    /// <summary>False when the file could not be opened and the history lives in memory only.</summary>
-    public bool IsPersistent { get; }
-
+    /// <summary>Opens (or makes) the history for writing; throws <see cref="SqliteException"/> when it cannot be used now.</summary>
     public static GameHistoryStore Open(string path, DateTime now, ILog log)
     {
         // A link at its names would be written through: moved aside first (one that cannot be is not opened).
-        bool safe = SqliteLinks.MoveAside(path, now, log);
-        for (int attempt = 0; attempt < 2 && safe; attempt++)
+        if (!SqliteLinks.MoveAside(path, now, log)) throw new SqliteException($"{path} or its journal is a link", 14);
+        string problem;
+        try
         {
-            SqliteConnection? db = null;
-            string problem;
-            try
-            {
-                db = Connect("Data Source=" + path);
-                return new GameHistoryStore(db, log, persistent: true).Prepared();
-            }
-            catch (SqliteException e) when (IsAccessProblem(e))
-            {
-                db?.Dispose();
-                log.Log($"The game history {path} cannot be opened ({e.Message}); finished games are kept for this run only");
-                break;
-            }
-            catch (Exception e) when (e is SqliteException or DamagedException)
-            {
-                db?.Dispose();
-                problem = e is DamagedException ? e.Message : "not a readable game history: " + e.Message;
-            }
-            if (attempt > 0)
-            {
-                log.Log($"A fresh game history {path} cannot be made ({problem}); finished games are kept for this run only");
-                break;
-            }
-            MoveAside(path, problem, now, log);
+            return OpenChecked(path);
         }
-        return new GameHistoryStore(Connect("Data Source=:memory:"), log, persistent: false).Prepared();
+        catch (SqliteException e) when (!IsAccessProblem(e))
+        {
+            problem = "not a readable game history: " + e.Message;
+        }
+        catch (DamagedException e)
+        {
+            problem = e.Message;
+        }
+        MoveAside(path, problem, now, log);
+        try
+        {
+            return OpenChecked(path);
+        }
+        catch (DamagedException e)
+        {
+            throw new SqliteException("a fresh game history is not sound: " + e.Message, 1);
+        }
     }
+
+    /// <summary>Opens the history only to read it (its checks and repairs are the writer's): the game's lists, and
+    /// the command line while the game may be running. Throws <see cref="SqliteException"/>.</summary>
+    public static GameHistoryStore OpenReadOnly(string path) =>
+        new(Connect(path, SqliteOpenMode.ReadOnly, timeout: 1));
 
     /// <summary>One kept game's record, read without changing anything in the data folder (the command line's
     /// replay and export, while the game may be running): false with one line when there is no history, no such
@@ -83,14 +75,8 @@ internal sealed class GameHistoryStore : IGameHistory, IDisposable
         }
         try
         {
-            using var db = new SqliteConnection(new SqliteConnectionStringBuilder("Data Source=" + path)
-            {
-                Mode = SqliteOpenMode.ReadOnly,
-                Pooling = false,
-                DefaultTimeout = 2,
-            }.ToString());
-            db.Open();
-            return new GameHistoryStore(db, new MemoryLog(), persistent: true).TryGet(id, out record, out problem);
+            using var store = OpenReadOnly(path);
+            return store.TryGet(id, out record, out problem);
         }
         catch (SqliteException e)
         {
@@ -99,16 +85,39 @@ internal sealed class GameHistoryStore : IGameHistory, IDisposable
         }
     }
 
-    private static SqliteConnection Connect(string connection)
+    private static GameHistoryStore OpenChecked(string path)
     {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder(connection)
+        var db = Connect(path, SqliteOpenMode.ReadWriteCreate, timeout: 1);
+        try
         {
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            return new GameHistoryStore(db).Prepared();
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode, int timeout)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
             Pooling = false,
-            // A database locked by another program must not hold the frame loop for long.
-            DefaultTimeout = 1,
+            // A database locked by another program is waited for a second at most, then tried again later.
+            DefaultTimeout = timeout,
         }.ToString());
-        db.Open();
+        try
+        {
+            db.Open();
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
         return db;
     }
 
@@ -167,70 +176,60 @@ internal sealed class GameHistoryStore : IGameHistory, IDisposable
         return this;
     }
 
-    public void Add(GameRecord record)
+    /// <summary>Keeps a finished game (replacing the row of the same game); throws <see cref="SqliteException"/>
+    /// when it cannot be written now.</summary>
+    public void Add(FinishedGame game) => Execute("""
+        INSERT INTO games(seed, started, mode, ending, score, highest_tile, moves, record, assisted)
+        VALUES ($seed, $started, $mode, $ending, $score, $highest, $moves, $record, $assisted)
+        ON CONFLICT(seed, started) DO UPDATE SET mode = excluded.mode, ending = excluded.ending, score = excluded.score,
+            highest_tile = excluded.highest_tile, moves = excluded.moves, record = excluded.record, assisted = excluded.assisted
+        """,
+        ("$seed", game.Seed), ("$started", game.Started), ("$mode", Modes.NameOf(game.Mode)), ("$ending", EndingName(game.Ending)),
+        ("$score", game.Score), ("$highest", game.HighestTile), ("$moves", game.Moves), ("$record", game.Json), ("$assisted", game.Assisted ? 1 : 0));
+
+    public void Add(GameRecord record) => Add(FinishedGame.Of(record));
+
+    /// <summary>How many games are kept; throws <see cref="SqliteException"/>.</summary>
+    public int Count => Convert.ToInt32(Scalar("SELECT count(*) FROM games"), CultureInfo.InvariantCulture);
+
+    /// <summary>The row of a game by its seed and start, or 0 when it is not kept; throws <see cref="SqliteException"/>.</summary>
+    public long IdOf(string seed, string started) =>
+        Scalar("SELECT id FROM games WHERE seed = $seed AND started = $started", ("$seed", seed), ("$started", started)) is long id ? id : 0;
+
+    public long IdOf(FinishedGame game) => IdOf(game.Seed, game.Started);
+
+    /// <summary>The seed and start of a kept game (the key <see cref="FinishedGame"/> has), or null.</summary>
+    public (string Seed, string Started)? KeyOf(long id)
     {
-        if (!record.IsFinished) throw new ArgumentException("Only a finished game goes to the history.", nameof(record));
-        try
-        {
-            Execute("""
-                INSERT INTO games(seed, started, mode, ending, score, highest_tile, moves, record, assisted)
-                VALUES ($seed, $started, $mode, $ending, $score, $highest, $moves, $record, $assisted)
-                ON CONFLICT(seed, started) DO UPDATE SET mode = excluded.mode, ending = excluded.ending, score = excluded.score,
-                    highest_tile = excluded.highest_tile, moves = excluded.moves, record = excluded.record, assisted = excluded.assisted
-                """,
-                ("$seed", record.Seed.ToString(CultureInfo.InvariantCulture)), ("$started", Stamp(record.Started)),
-                ("$mode", Modes.NameOf(record.Mode)), ("$ending", EndingName(record.Ending)), ("$score", record.FinalScore),
-                ("$highest", record.HighestTile), ("$moves", record.MoveCount), ("$record", RecordJson.Write(record)),
-                ("$assisted", record.Assisted ? 1 : 0));
-            _writeFailureReported = false;
-        }
-        catch (SqliteException e)
-        {
-            if (_writeFailureReported) return;
-            _writeFailureReported = true;
-            _log.Log($"A finished game could not be kept in the game history ({e.Message})");
-        }
+        using var cmd = Command("SELECT seed, started FROM games WHERE id = $id", ("$id", id));
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? (reader.GetString(0), reader.GetString(1)) : null;
     }
 
-    public int Count
+    public IReadOnlyList<HistoryEntry> Newest(int count, int skip = 0) => [.. Rows(count, skip).Select(r => r.Entry)];
+
+    /// <summary>The newest games first, with the seed and start of each (the order compares those texts, then
+    /// the row); throws <see cref="SqliteException"/>.</summary>
+    public List<(HistoryEntry Entry, string Seed, string Started)> Rows(int count, int skip = 0)
     {
-        get
+        var list = new List<(HistoryEntry, string, string)>();
+        using var cmd = Command("""
+            SELECT id, started, mode, score, highest_tile, moves, ending, assisted, seed FROM games
+            ORDER BY started DESC, id DESC LIMIT $count OFFSET $skip
+            """, ("$count", count), ("$skip", Math.Max(0, skip)));
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
         {
             try
-            {
-                return Convert.ToInt32(Scalar("SELECT count(*) FROM games"), CultureInfo.InvariantCulture);
-            }
-            catch (SqliteException e)
-            {
-                _log.Log($"The game history could not be counted ({e.Message})");
-                return 0;
-            }
-        }
-    }
-
-    public IReadOnlyList<HistoryEntry> Newest(int count, int skip = 0)
-    {
-        var list = new List<HistoryEntry>();
-        try
-        {
-            using var cmd = Command("""
-                SELECT id, started, mode, score, highest_tile, moves, ending, assisted FROM games
-                ORDER BY started DESC, id DESC LIMIT $count OFFSET $skip
-                """, ("$count", count), ("$skip", Math.Max(0, skip)));
-            using var reader = cmd.ExecuteReader();
-            while (reader.Read())
             {
                 // A row the game did not write whole is listed only if its figures read (its record is checked when asked for).
                 if (!DateTimeOffset.TryParse(reader.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.None, out var started)) continue;
                 if (!Modes.TryParse(reader.GetString(2), out var mode)) continue;
                 var ending = reader.GetString(6) == "over" ? RecordEnding.Over : RecordEnding.Left;
-                list.Add(new HistoryEntry(reader.GetInt64(0), started, mode, reader.GetInt32(3), reader.GetInt32(4), reader.GetInt32(5), ending,
-                    reader.GetInt64(7) != 0));
+                list.Add((new HistoryEntry(reader.GetInt64(0), started, mode, reader.GetInt32(3), reader.GetInt32(4), reader.GetInt32(5), ending,
+                    reader.GetInt64(7) != 0), reader.GetString(8), reader.GetString(1)));
             }
-        }
-        catch (Exception e) when (e is SqliteException or InvalidCastException or OverflowException)
-        {
-            _log.Log($"The game history could not be listed ({e.Message})");
+            catch (Exception e) when (e is InvalidCastException or OverflowException or FormatException) { }
         }
         return list;
     }
@@ -276,9 +275,6 @@ internal sealed class GameHistoryStore : IGameHistory, IDisposable
     public void Dispose() => _db.Dispose();
 
     private static string EndingName(RecordEnding ending) => ending == RecordEnding.Over ? "over" : "left";
-
-    /// <summary>Sortable, with the offset: "2026-12-23T12:00:00.000+01:00".</summary>
-    private static string Stamp(DateTimeOffset t) => t.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
 
     /// <summary>Locked, read-only or forbidden files are not damaged: they are left alone.</summary>
     private static bool IsAccessProblem(SqliteException e) => e.SqliteErrorCode is

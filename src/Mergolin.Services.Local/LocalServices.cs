@@ -21,14 +21,14 @@ public sealed class LocalServices : IDisposable
         if (gameService) GameService = new LocalGameService(world, Path.Combine(dataDir, DatabaseFile), playerName, () => game.ServiceViews);
         Ads = new HouseAdService(world, game.Options.NoAds, () => game.AdViews);
         Share = new ShareSheet(world.log, copyToClipboard);
-        History = GameHistoryStore.Open(Path.Combine(dataDir, GameHistoryStore.FileName), world.clock.Now, world.log);
+        History = new LocalGameHistory(world, Path.Combine(dataDir, GameHistoryStore.FileName));
     }
 
     /// <summary>The local game service; null when an online one takes its place.</summary>
     internal LocalGameService? GameService { get; }
     internal HouseAdService Ads { get; }
     internal ShareSheet Share { get; }
-    internal GameHistoryStore History { get; }
+    internal LocalGameHistory History { get; }
 
     /// <summary>Makes the services for a game whose data folder is <paramref name="dataDir"/> and puts them into its
     /// platform services.</summary>

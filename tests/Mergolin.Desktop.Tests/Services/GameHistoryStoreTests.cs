@@ -34,7 +34,6 @@ public class GameHistoryStoreTests
         var extreme = Finished(Mode.Extreme, 2, minute: 9);
         using (var store = GameHistoryStore.Open(dir[GameHistoryStore.FileName], Now, new MemoryLog()))
         {
-            Assert.True(store.IsPersistent);
             store.Add(classic);
             store.Add(extreme);
         }
@@ -128,7 +127,6 @@ public class GameHistoryStoreTests
         var log = new MemoryLog();
         using var store = GameHistoryStore.Open(path, Now, log);
 
-        Assert.True(store.IsPersistent);
         var line = Assert.Single(log.Lines);
         Assert.Contains("was damaged", line);
         Assert.Single(Directory.GetFiles(dir.Path, GameHistoryStore.FileName + ".damaged-*"));

@@ -19,13 +19,14 @@ public class GameServiceFaultTests
 
     private static LocalGameService Service(ServiceWorld w, RecordingViews? views = null) => new(w.World, w.DatabasePath, "Robin", () => views);
 
-    /// <summary>Another program's exclusive hold on the database (readers and writers wait for it).</summary>
-    private static SqliteConnection Lock(string path)
+    /// <summary>Another program's hold on a database: an exclusive one (readers and writers wait for it), or an
+    /// immediate one (a write of its own under way: writers wait, readers go on).</summary>
+    internal static SqliteConnection Lock(string path, bool exclusive = true)
     {
         var db = new SqliteConnection($"Data Source={path};Pooling=False");
         db.Open();
         using var cmd = db.CreateCommand();
-        cmd.CommandText = "BEGIN EXCLUSIVE";
+        cmd.CommandText = exclusive ? "BEGIN EXCLUSIVE" : "BEGIN IMMEDIATE";
         cmd.ExecuteNonQuery();
         return db;
     }
@@ -152,7 +153,7 @@ public class GameServiceFaultTests
         var path = Path.Combine(w.DataDir, GameHistoryStore.FileName);
         File.CreateSymbolicLink(path, target);
 
-        using (var history = GameHistoryStore.Open(path, w.Clock.Now, w.Log)) Assert.True(history.IsPersistent);
+        using (var history = GameHistoryStore.Open(path, w.Clock.Now, w.Log)) Assert.Equal(0, history.Count);
 
         Assert.Equal(0, new FileInfo(target).Length);
         Assert.Null(new FileInfo(path).LinkTarget);
