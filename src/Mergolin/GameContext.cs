@@ -27,6 +27,7 @@ public sealed class GameContext : IDisposable
         Options = options ?? new GameOptions();
         Platform = platform ?? new PlatformServices();
         Switches = new SoundSwitches(world);
+        Advertising = new AdvertisingSwitch(world, Options.NoAds);
     }
 
     /// <summary>The game running on this thread of control; an error when there is none.</summary>
@@ -54,6 +55,8 @@ public sealed class GameContext : IDisposable
     public PlatformServices Platform { get; }
     /// <summary>The sound and music switches, kept in the stored settings.</summary>
     public SoundSwitches Switches { get; }
+    /// <summary>The Advertising switch, kept in the stored settings.</summary>
+    public AdvertisingSwitch Advertising { get; }
 
     // The registered singletons (first come, first kept; see each class's Awake).
     public GameManager? Manager { get; set; }

@@ -52,7 +52,6 @@ public sealed class GameOverPanel : Screen
         }, 440, 120, primary: true, icon: "icon_restart");
         _menu = Kit.TextButton(_buttons.gameObject, "MainMenu", "Main menu", ToMenu, 400, 120, icon: "icon_back");
         Primary = _restart;
-        // Its place is kept while it is hidden (a video is not ready), so the card does not jump when it comes.
         Controller.watchVideoPanel = WinPanel.WatchVideoOffer(Kit, card, () => Context.Ads?.ShowRewardedAd());
 
         _confetti = Kit.Node("Confetti", gameObject).AddComponent<ParticleEffect>();
@@ -62,6 +61,8 @@ public sealed class GameOverPanel : Screen
         Panel.Shown += Controller.RunParticle;
         Back = ToMenu;
     }
+
+    protected internal override void OnOpened() => WinPanel.FitOffer(this, Controller.watchVideoPanel);
 
     private void ToMenu()
     {

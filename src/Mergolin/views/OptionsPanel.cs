@@ -4,7 +4,8 @@ using Mergolin.Scene;
 namespace Mergolin.Views;
 
 /// <summary>The pause panel over the board: Resume, a new game of the same mode, back to the main menu (the
-/// saved game stays and Play offers to continue it), the switches, and which version is running.</summary>
+/// saved game stays and Play offers to continue it), the sound, music and Advertising switches, and which
+/// version is running.</summary>
 public sealed class OptionsPanel : Screen
 {
     public override string ObjectName => "Options";
@@ -22,13 +23,17 @@ public sealed class OptionsPanel : Screen
             Manager.OnClickRestartGame();
         }), icon: "icon_restart");
         Kit.TextButton(card, "MainMenu", "Main menu", ToMenu, icon: "icon_back");
-        SwitchButtons.Add(Kit, Kit.Row(card, "Switches", spacing: 60).gameObject);
+        var switches = Kit.Row(card, "Switches", spacing: 40).gameObject;
+        SwitchButtons.Add(Kit, switches);
+        Advertising = AdvertisingToggle.Add(Kit, switches);
         // Which version is running, for anyone reporting a problem.
         Kit.Label(card, "Version", AppVersion.Title, 30, color: Palette.TextDim);
         Back = Resume;
     }
 
     private GameObject _card = null!;
+
+    public AdvertisingToggle Advertising { get; private set; } = null!;
 
     /// <summary>Over the board, clear of the score boxes and the banner.</summary>
     protected override void Arrange(bool landscape) => CentreIn(_card, Navigator.Get<GameScreen>().CardArea);

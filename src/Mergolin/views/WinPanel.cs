@@ -53,11 +53,25 @@ public sealed class WinPanel : Screen
         CentreIn(_card, Navigator.Get<GameScreen>().CardArea);
     }
 
+    protected internal override void OnOpened() => FitOffer(this, Controller.watchVideoPanel);
+
     /// <summary>The "watch a video" offer of the win and game-over panels; its controller shows it only while one is ready.</summary>
     internal static GameObject WatchVideoOffer(ScreenKit kit, GameObject parent, Action watch)
     {
         var button = kit.TextButton(parent, "WatchVideo", "Watch a video: +2 undos", watch, 640, 100, icon: "icon_video");
+        button.gameObject.AddComponent<LayoutItem>();
         button.gameObject.SetActive(false);
         return button.gameObject;
+    }
+
+    /// <summary>As a panel with the offer opens: while a video can come, the hidden offer keeps its place (the
+    /// card does not jump when one is ready); with advertising off it takes none.</summary>
+    internal static void FitOffer(Screen panel, GameObject offer)
+    {
+        var item = offer.GetComponent<LayoutItem>()!;
+        bool collapse = !panel.Context.Advertising.advertises;
+        if (item.collapse == collapse) return;
+        item.collapse = collapse;
+        panel.Relayout();
     }
 }

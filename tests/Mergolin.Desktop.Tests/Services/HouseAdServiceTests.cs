@@ -154,6 +154,38 @@ public class HouseAdServiceTests
         Assert.True(GameManager.GAME_RUNNING);
     }
 
+    /// <summary>The options' Advertising switch over the real house advertisements: off, the banner goes in the
+    /// same frame and no video is offered any more; on again, the banner comes back and a video is ready after
+    /// its load.</summary>
+    [Fact]
+    public void In_the_game_the_advertising_switch_takes_effect_at_once()
+    {
+        using var w = new ServiceWorld(boot: true);
+        var nav = w.Game.Navigator!;
+        nav.Get<MainMenuScreen>().Hide(animated: false);
+        MainMenuController.StartMode(GameMode.Classic);
+        w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
+        var banner = nav.Get<GameScreen>().BannerStrip;
+        Assert.True(banner.activeInHierarchy);
+        Assert.True(AdController.IsRewardedReady);
+        nav.Get<GameScreen>().OpenOptions();
+        w.StepSeconds(0.4);
+        var toggle = nav.Get<OptionsPanel>().Advertising;
+
+        toggle.Button.Click();
+        w.Step();
+        Assert.False(banner.activeInHierarchy);
+        Assert.False(AdController.IsRewardedReady);
+        Assert.False(w.Game.Platform.advertising.IsInterstitialReady());
+        Assert.Equal(0, w.World.settings.GetInt(AdvertisingSwitch.Key, -1));
+
+        toggle.Button.Click();
+        w.Step();
+        Assert.True(banner.activeInHierarchy);
+        w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
+        Assert.True(AdController.IsRewardedReady);
+    }
+
     [Fact]
     public void In_the_game_a_new_game_shows_a_paced_interstitial_over_the_board()
     {

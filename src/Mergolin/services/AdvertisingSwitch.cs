@@ -1,0 +1,32 @@
+using Mergolin.Engine;
+
+namespace Mergolin.Services;
+
+/// <summary>
+/// The player's Advertising switch: the stored setting "ads_enabled" (1 or missing: on, anything else off),
+/// which the advertising service reads before every load and show, so a change counts at once and in the
+/// next runs. <c>--no-ads</c> keeps advertising off for one run whatever the switch says.
+/// </summary>
+public sealed class AdvertisingSwitch
+{
+    public const string Key = "ads_enabled";
+    private readonly World _world;
+
+    public AdvertisingSwitch(World world, bool offForThisRun)
+    {
+        _world = world;
+        this.offForThisRun = offForThisRun;
+    }
+
+    /// <summary>What the switch says (the stored setting).</summary>
+    public bool isOn => _world.settings.GetInt(Key, 1) == 1;
+
+    /// <summary>Advertising is off for this run (<c>--no-ads</c>), whatever the switch says.</summary>
+    public bool offForThisRun { get; }
+
+    /// <summary>Whether advertisements can show in this run.</summary>
+    public bool advertises => isOn && !offForThisRun;
+
+    /// <summary>Flips the stored switch.</summary>
+    public void Toggle() => _world.settings.SetInt(Key, isOn ? 0 : 1);
+}
