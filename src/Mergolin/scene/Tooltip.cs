@@ -44,10 +44,12 @@ public sealed class Tooltip : Component
         if (target is { tooltip: null } || target is { isActiveAndEnabled: false }) target = null;
         if (target != _target)
         {
+            // The press or key that brought a new target (Tab onto a button) does not dismiss its tooltip.
             Hide();
             _target = target;
             _since = world.time;
             _dismissed = false;
+            return;
         }
         if (_target == null) return;
         if (input.pointerPressed || input.keysPressed.Count > 0)

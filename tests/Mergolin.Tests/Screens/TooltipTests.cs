@@ -136,6 +136,34 @@ public class TooltipTests
     }
 }
 
+/// <summary>The tooltip of the keyboard focus in the real scene: the Tab that moves the focus onto a button
+/// does not dismiss the tooltip it brings; a key pressed while it shows does.</summary>
+public class FocusTooltipTests
+{
+    [Fact]
+    public void Tab_onto_an_icon_button_shows_its_tooltip_after_half_a_second()
+    {
+        using var h = new Support.GameHarness();
+        h.StartGame(GameMode.Classic);
+        var tooltip = h.Find<Tooltip>("Tooltips");
+        h.Press(Mergolin.Engine.Input.Key.Tab);
+        Assert.True(h.FindButton("GameScreen/UndoButton")!.isFocused);
+        h.StepSeconds(Tooltip.Delay - 0.1);
+        Assert.Null(tooltip.Showing);
+        h.StepSeconds(0.2);
+        Assert.Equal("Undo (Ctrl+Z)", tooltip.Showing);
+
+        h.Press(Mergolin.Engine.Input.Key.Tab);
+        Assert.Null(tooltip.Showing);
+        h.StepSeconds(Tooltip.Delay + 0.1);
+        Assert.Equal("Restart", tooltip.Showing);
+
+        h.Press(Mergolin.Engine.Input.Key.Escape);   // the options open; the focus goes with the screen
+        h.StepSeconds(Tooltip.Delay + 0.1);
+        Assert.Null(tooltip.Showing);
+    }
+}
+
 /// <summary>The buttons of the real scene.</summary>
 public class ButtonLabelTests
 {
