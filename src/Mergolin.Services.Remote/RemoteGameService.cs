@@ -49,7 +49,7 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
     private RemoteService? _remote;
     private RemoteProfile? _profile;
     private bool _signInAsked, _signedIn, _askNow, _askAtMenu, _asked, _registering, _tokenRefused;
-    private bool _fetching, _fetchAgain, _watching, _heard, _offline;
+    private bool _fetching, _fetchAgain, _watching, _heard, _offline, _tellBoards;
     private double _lastFetch = double.NegativeInfinity;
     private readonly LeaderboardAnswer?[] _top = new LeaderboardAnswer?[Modes.Length];
     private readonly StandingAnswer?[] _mine = new StandingAnswer?[Modes.Length];
@@ -156,7 +156,11 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         callback(entries);
     }
 
-    public void ShowLeaderboardUI() => Show("leaderboard", views => views.ShowLeaderboards(Pages(), Note()));
+    public void ShowLeaderboardUI() => Show("leaderboard", views =>
+    {
+        views.ShowLeaderboards(Pages(), Note());
+        _tellBoards = true;
+    });
 
     public void ShowAchievementsUI() => Show("achievements", views => views.ShowAchievements(AchievementLines(), Note()));
 
@@ -206,6 +210,7 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         _asked = true;
         if (Views is not { } views) return;
         views.AskName(Host, TryName);
+        World.Log($"The name card asks for the player's name on the game service {Host}");
     }
 
     private void TryName(string name)
@@ -309,6 +314,11 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
             _offline = unanswered;
             _waiting = f.Waiting;
             _refused = f.Refused;
+            if (_tellBoards && f.Top.Any(t => t.Answered))
+            {
+                _tellBoards = false;
+                World.Log(BoardsLine());
+            }
         }
         ShowNews();
         if (_fetchAgain)
@@ -380,6 +390,15 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         if (waiting > 0) text += waiting == 1 ? " 1 game waits to be sent." : $" {waiting} games wait to be sent.";
         if (_refused > 0) text += _refused == 1 ? " 1 game was not accepted." : $" {_refused} games were not accepted.";
         return new ServiceNote(text);
+    }
+
+    /// <summary>The boards an opened view shows, for the log: "Leaderboards from the game service HOST: Classic 1.
+    /// Ann 2,480, 2. Bob 1,332; Super none; Extreme none".</summary>
+    private string BoardsLine()
+    {
+        var boards = Pages().Select(p => p.lines.Count == 0 ? p.title + " none"
+            : p.title + " " + string.Join(", ", p.lines.Select(l => FormattableString.Invariant($"{l.rank}. {l.playerName} {l.score:n0}"))));
+        return $"Leaderboards from the game service {Host}: {string.Join("; ", boards)}";
     }
 
     private List<LeaderboardPage> Pages()

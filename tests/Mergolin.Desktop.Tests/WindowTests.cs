@@ -1,20 +1,9 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Mergolin.Rules;
 
 namespace Mergolin.Desktop.Tests;
-
-internal static partial class Signals
-{
-    private const int SIGTERM = 15;
-
-    public static int Terminate(int pid) => kill(pid, SIGTERM);
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int kill(int pid, int signal);
-}
 
 /// <summary>The real program in a real window, played with the mouse and keyboard through xdotool.</summary>
 [Collection(DisplayCollection.Name)]
