@@ -15,7 +15,6 @@ public class MoveAdvisorTests
     {
         using var advisor = new MoveAdvisor(Settings);
         int ticket = advisor.Request(Opening, Mode.Classic);
-        Assert.True(advisor.Busy);
         var advice = WaitForAnswer(advisor);
         Assert.Equal(ticket, advice.Ticket);
         Assert.NotNull(advice.Result.Direction);
@@ -40,6 +39,17 @@ public class MoveAdvisorTests
         Assert.NotEqual(first, second);
         Assert.Equal(second, advice.Ticket);
         Assert.Equal(Direction.Down, advice.Result.Direction);
+    }
+
+    [Fact]
+    public void It_is_busy_while_its_search_runs_and_not_after_a_cancel()
+    {
+        // A long budget: a 20 ms search can be over before the next line on a loaded machine.
+        using var advisor = new MoveAdvisor(new SearchSettings { Budget = TimeSpan.FromSeconds(20), TableBits = 14 });
+        advisor.Request(Opening, Mode.Classic);
+        Assert.True(advisor.Busy);
+        advisor.Cancel();
+        Assert.False(advisor.Busy);
     }
 
     [Fact]
