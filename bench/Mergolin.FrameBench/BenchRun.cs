@@ -90,7 +90,7 @@ internal sealed class BenchRun : IFrameRun
             world.Step(FrameTime);
             long t1 = Stopwatch.GetTimestamp();
             // Textures as the game's own loop makes them: those shown, and the rest a little each frame after the first.
-            renderer.MakeTexturesShown(world, view);
+            renderer.Prepare(world, view);
             if (f > 0) resources.UploadReady(2);
             Raylib.BeginDrawing();
             long t2 = Stopwatch.GetTimestamp();

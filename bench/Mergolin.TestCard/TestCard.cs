@@ -12,12 +12,20 @@ namespace Mergolin.TestCard;
 /// </summary>
 internal static class TestCard
 {
+    /// <summary>The backdrop's band: centre and size in canvas units (the window tests look for it).</summary>
+    public static readonly (float X, float Y, float Width, float Height) BackdropBand = (540, 1890, 1000, 50);
+    public static readonly Color BackdropColour = Color.Hex("#4FA3F7").WithAlpha(0.6f);
+
     public static void Build(World world)
     {
         world.LoadScene(() =>
         {
             var camera = world.CreateObject("Camera");
             camera.AddComponent<Camera>().backgroundColor = Color.Hex("#1B1F3B");
+
+            // A soft backdrop: a translucent band along the top edge, drawn at the backdrop's lower resolution.
+            var backdrop = Box(world, "Backdrop", BackdropBand.X, BackdropBand.Y, BackdropBand.Width, BackdropBand.Height, 0, BackdropColour);
+            backdrop.gameObject.AddComponent<SoftBackdrop>();
 
             Label(world, "Mergolin", 540, 1800, 110, true, TextAlign.Center);
             Label(world, "Test card: 1\u202F234\u202F567 \u00B7 caf\u00E9 \u2013 \u00C0\u00E9\u00EE\u00F5\u00FC \u00D7 \u201Cquotes\u201D\u2026", 540, 1700, 36, false, TextAlign.Center);

@@ -22,6 +22,16 @@ public readonly struct CanvasView
         OffsetY = (WindowHeight - Canvas.Y * Scale) / 2;
     }
 
+    private CanvasView(int windowWidth, int windowHeight, Vector2 canvas, float scale, float offsetX, float offsetY)
+    {
+        (WindowWidth, WindowHeight, Canvas, Scale, OffsetX, OffsetY) = (windowWidth, windowHeight, canvas, scale, offsetX, offsetY);
+    }
+
+    /// <summary>The same view in a picture this many times smaller on each side (its size rounded up), for
+    /// drawing into a smaller texture that is then scaled up to the window.</summary>
+    public CanvasView Reduced(int divisor) =>
+        new((WindowWidth + divisor - 1) / divisor, (WindowHeight + divisor - 1) / divisor, Canvas, Scale / divisor, OffsetX / divisor, OffsetY / divisor);
+
     public int WindowWidth { get; }
     public int WindowHeight { get; }
     /// <summary>The canvas's size in canvas units: portrait or landscape by the window's shape.</summary>

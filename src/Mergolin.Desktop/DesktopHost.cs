@@ -247,7 +247,7 @@ internal sealed class DesktopHost
             if (drawn > 0) resources.UploadReady(UploadBudgetMs);   // the first frame makes only the textures it shows
             if (gate.ShouldDraw(changed, view.WindowWidth, view.WindowHeight, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), started.Elapsed.TotalSeconds))
             {
-                renderer.MakeTexturesShown(world, view);
+                renderer.Prepare(world, view);
                 Raylib.BeginDrawing();
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Draw(world, view);

@@ -48,6 +48,7 @@ public sealed class World
     private readonly StoreWriter _writer;
     private int _buildDepth;
     private Camera? _mainCamera;
+    private SoftBackdrop? _backdrop;
     private bool _changed, _ambientChanged, _busy;
     private int _ambientDepth;
 
@@ -124,6 +125,17 @@ public sealed class World
         {
             if (_mainCamera == value) return;
             _mainCamera = value;
+            MarkChanged();
+        }
+    }
+    /// <summary>The subtree drawn first, behind everything else (see <see cref="SoftBackdrop"/>); null when none.</summary>
+    public SoftBackdrop? backdrop
+    {
+        get => _backdrop;
+        internal set
+        {
+            if (_backdrop == value) return;
+            _backdrop = value;
             MarkChanged();
         }
     }

@@ -85,4 +85,26 @@ public class CanvasViewTests
     [InlineData(0, 0, 540, 960)]
     public void Default_window_is_portrait_and_fits_the_monitor(int mw, int mh, int w, int h) =>
         Assert.Equal((w, h), Window.FitPortrait(mw, mh));
+
+    /// <summary>A view for a picture a few times smaller: its size rounded up (so the scaled-up picture covers the
+    /// window), and every canvas point lands where the full view puts it, divided down.</summary>
+    [Theory]
+    [InlineData(540, 960, 3, 180, 320)]
+    [InlineData(361, 641, 3, 121, 214)]
+    [InlineData(1600, 900, 3, 534, 300)]
+    [InlineData(1000, 1000, 2, 500, 500)]
+    public void A_reduced_view_is_the_same_view_divided_down(int w, int h, int divisor, int smallWidth, int smallHeight)
+    {
+        var full = new CanvasView(w, h);
+        var small = full.Reduced(divisor);
+        Assert.Equal((smallWidth, smallHeight), (small.WindowWidth, small.WindowHeight));
+        Assert.Equal(full.Canvas, small.Canvas);
+        foreach (var p in new[] { Vector2.Zero, full.Canvas, new Vector2(123.5f, 1000.25f), new Vector2(-50, 2000) })
+        {
+            var big = full.ToScreen(p);
+            var reduced = small.ToScreen(p) * divisor;
+            Assert.Equal(big.X, reduced.X, 2);
+            Assert.Equal(big.Y, reduced.Y, 2);
+        }
+    }
 }

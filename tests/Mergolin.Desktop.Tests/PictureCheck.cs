@@ -15,10 +15,10 @@ internal static class PictureCheck
     public static int CountDark(string path, int left, int top, int width, int height, int threshold = 30) =>
         Count(path, left, top, width, height, c => (c.R * 3 + c.G * 6 + c.B) / 10 < threshold);
 
-    /// <summary>How many pixels of a region are within 40 of a colour on each channel.</summary>
-    public static int CountNear(string path, int left, int top, int width, int height, Color colour) =>
+    /// <summary>How many pixels of a region are within a tolerance (40 unless told) of a colour on each channel.</summary>
+    public static int CountNear(string path, int left, int top, int width, int height, Color colour, int tolerance = 40) =>
         Count(path, left, top, width, height,
-            c => Math.Abs(c.R - colour.R) <= 40 && Math.Abs(c.G - colour.G) <= 40 && Math.Abs(c.B - colour.B) <= 40);
+            c => Math.Abs(c.R - colour.R) <= tolerance && Math.Abs(c.G - colour.G) <= tolerance && Math.Abs(c.B - colour.B) <= tolerance);
 
     /// <summary>How many pixels of a region, sampled every other pixel, pass the test.</summary>
     private static int Count(string path, int left, int top, int width, int height, Func<Color, bool> test)

@@ -29,6 +29,35 @@ public partial class SmokeTests
         Assert.Contains(log, l => l.StartsWith("Smoke: 30 frames", StringComparison.Ordinal));
     }
 
+    /// <summary>The test card's soft backdrop, drawn into its own smaller texture and scaled up: the band along the
+    /// top edge (canvas 540,1890, 1000 x 50, #4FA3F7 at 0.6 over #1B1F3B; see bench/Mergolin.TestCard) is where
+    /// it belongs in windows whose sides divide by the reduction or not, margins or none, upright, and in the colour
+    /// its blending over the clear colour gives (copied, not blended a second time).</summary>
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(361, 641)]
+    [InlineData(700, 1000)]
+    public void The_soft_backdrop_is_drawn_in_place_upright_and_in_its_colour(int width, int height)
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        using var temp = new TempFolder();
+        var shot = temp["shot.png"];
+        var (code, output) = Tools.Run(Tools.DotnetHost, ["exec", Tools.TestCardDll, "--smoke", "5", "--window", $"{width}x{height}",
+            "--data-dir", temp["data"], "--screenshot", shot], Timeout, _x.Display);
+        Assert.True(code == 0, output);
+        var view = new CanvasView(width, height);
+        var topLeft = view.ToScreen(new System.Numerics.Vector2(40, 1915));
+        var bottomRight = view.ToScreen(new System.Numerics.Vector2(1040, 1865));
+        // The band's inside, a few pixels in from its edges (they are smoothed by the scaling).
+        int left = (int)topLeft.X + 4, top = (int)topLeft.Y + 4, w = (int)(bottomRight.X - topLeft.X) - 8, h = (int)(bottomRight.Y - topLeft.Y) - 8;
+        var blended = new Raylib_cs.Color(58, 110, 172, 255);
+        int samples = (w + 1) / 2 * ((h + 1) / 2);
+        int inBand = PictureCheck.CountNear(shot, left, top, w, h, blended, tolerance: 6);
+        Assert.True(inBand >= samples * 9 / 10, $"{inBand} of {samples} pixels of the band in its colour\n{output}");
+        // Upside down it would lie along the bottom edge.
+        Assert.Equal(0, PictureCheck.CountNear(shot, left, height - top - h, w, h, blended, tolerance: 6));
+    }
+
     /// <summary>The game's Extreme board and the test card (every kind of thing drawn).</summary>
     [SkippableTheory]
     [InlineData(true)]

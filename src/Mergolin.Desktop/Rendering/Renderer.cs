@@ -14,6 +14,8 @@ namespace Mergolin.Desktop.Rendering;
 /// the look of their object: brighter when hovered, darker and a little smaller when pressed, half
 /// transparent when not interactable (or their swap pictures), and a ring when focused.
 /// Shapes are drawn by <see cref="ShapeShader"/> (smooth edges without multisampling) when the driver builds it.
+/// The world's soft backdrop is drawn at a third of the window's resolution into a texture of its own and
+/// scaled up: its large faint shapes cost a ninth of the pixels, and being soft they look the same.
 /// Nothing here allocates once fonts and textures are loaded.
 /// </summary>
 internal sealed class Renderer : IDisposable
@@ -25,6 +27,8 @@ internal sealed class Renderer : IDisposable
     public const float FocusRingWidth = 6f;
     public const float FocusRingGap = 6f;
     public static readonly EngineColor FocusRingColor = EngineColor.FromBytes(0xF4, 0x7B, 0x4F);
+    /// <summary>How many times smaller on each side the soft backdrop is drawn before it is scaled up.</summary>
+    public const int BackdropDivisor = 3;
 
     private readonly RaylibResources _resources;
     private readonly FontCache _fonts;
@@ -32,6 +36,12 @@ internal sealed class Renderer : IDisposable
     private readonly ShapeShader? _shapes;
     private CanvasView _view;
     private bool _pictureMissing;
+    private bool _prepared;
+    private RenderTexture2D _backdropTexture;
+    /// <summary>The backdrop drawn for this frame into <see cref="_backdropTexture"/> by <see cref="Prepare"/>; null when none.</summary>
+    private GameObject? _backdropDrawn;
+    private bool _drawingBackdrop;
+    private bool _noBackdropTexture;   // the driver refused one: the backdrop is drawn at full resolution
 
     /// <summary>Call with the window open (the shape shader is built on it).</summary>
     public Renderer(RaylibResources resources, FontCache fonts)
@@ -55,18 +65,43 @@ internal sealed class Renderer : IDisposable
     /// <summary>What the last frame drew, primitive by primitive (for the frame benchmark and the logs).</summary>
     public DrawCounts Counts;
 
+    /// <summary>Gets the next frame ready, outside the window's drawing and any other target: makes the textures
+    /// of the pictures it shows that have none yet, at the size they are shown, and draws the soft backdrop into
+    /// its own smaller texture. Then <see cref="Draw"/>.</summary>
+    public void Prepare(World world, in CanvasView view)
+    {
+        BeginFrame();
+        _prepared = true;
+        var backdrop = world.backdrop?.gameObject;
+        if (backdrop is not { activeInHierarchy: true, isDestroyed: false } || !BackdropTextureFor(view)) backdrop = null;
+        MakeTexturesShown(world, view, backdrop);
+        _backdropDrawn = backdrop;
+        if (backdrop == null) return;
+
+        _view = view.Reduced(BackdropDivisor);
+        Raylib.BeginTextureMode(_backdropTexture);
+        Raylib.ClearBackground(BackgroundColour(world));
+        _drawingBackdrop = true;
+        DrawTree(backdrop, InheritedAlpha(backdrop), Affine.Identity);
+        _drawingBackdrop = false;
+        _shapes?.End();
+        Raylib.EndTextureMode();
+    }
+
     /// <summary>Clears the window with the camera's colour and draws the canvas, scaled and centred; what lies
-    /// beside the canvas (the background, the panels' backdrops) is drawn to the window's edges.</summary>
+    /// beside the canvas (the background, the panels' backdrops) is drawn to the window's edges. Call
+    /// <see cref="Prepare"/> first (without it the backdrop is drawn at the window's resolution).</summary>
     public void Draw(World world, in CanvasView view)
     {
+        if (!_prepared)
+        {
+            BeginFrame();
+            _backdropDrawn = null;
+        }
+        _prepared = false;
         _view = view;
-        _pictureMissing = false;
-        DrawnCount = 0;
-        Counts = default;
-        _text.Counts = default;
-        _fonts.BeginFrame();
-        var background = world.mainCamera?.backgroundColor ?? EngineColor.Black;
-        Raylib.ClearBackground(background.ToRaylib());
+        if (_backdropDrawn != null) DrawBackdropTexture(view);
+        else Raylib.ClearBackground(BackgroundColour(world));
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], 1f, Affine.Identity);
         _shapes?.End();
@@ -76,13 +111,71 @@ internal sealed class Renderer : IDisposable
         Counts.GlyphPixels = _text.Counts.GlyphPixels;
     }
 
+    private void BeginFrame()
+    {
+        _pictureMissing = false;
+        DrawnCount = 0;
+        Counts = default;
+        _text.Counts = default;
+        _fonts.BeginFrame();
+    }
+
+    private static Raylib_cs.Color BackgroundColour(World world) => (world.mainCamera?.backgroundColor ?? EngineColor.Black).ToRaylib();
+
+    /// <summary>The opacity the backdrop's parents give it (it is drawn on its own, not from the roots down).</summary>
+    private static float InheritedAlpha(GameObject go)
+    {
+        float alpha = 1;
+        for (var p = go.transform.parent?.gameObject; p != null; p = p.transform.parent?.gameObject)
+            if (p.GetComponent<CanvasGroup>() is { enabled: true } group) alpha *= group.alpha;
+        return alpha;
+    }
+
+    /// <summary>Whether the backdrop's texture is there for this window size (made or remade as needed).</summary>
+    private bool BackdropTextureFor(in CanvasView view)
+    {
+        if (_noBackdropTexture) return false;
+        var small = view.Reduced(BackdropDivisor);
+        var t = _backdropTexture.Texture;
+        if (t.Id != 0 && t.Width == small.WindowWidth && t.Height == small.WindowHeight) return true;
+        if (_backdropTexture.Id != 0) Raylib.UnloadRenderTexture(_backdropTexture);
+        _backdropTexture = Raylib.LoadRenderTexture(small.WindowWidth, small.WindowHeight);
+        if (_backdropTexture.Id == 0 || _backdropTexture.Texture.Id == 0)
+        {
+            _noBackdropTexture = true;
+            _backdropTexture = default;
+            return false;
+        }
+        Raylib.SetTextureFilter(_backdropTexture.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    /// <summary>The backdrop's texture over the whole window, copied as it is (its translucent shapes were blended
+    /// into it already; blending it again would let the clear colour through).</summary>
+    private void DrawBackdropTexture(in CanvasView view)
+    {
+        var t = _backdropTexture.Texture;
+        Counts.AddPicture(view.WindowWidth, view.WindowHeight);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // A render texture is stored bottom row first: read it upside down.
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height),
+            new Rectangle(0, 0, t.Width * BackdropDivisor, t.Height * BackdropDivisor), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     /// <summary>Makes the textures of the pictures the next frame shows that have none yet, at the size they are
-    /// shown (call before drawing: textures are made outside it).</summary>
-    public void MakeTexturesShown(World world, in CanvasView view)
+    /// shown (call before drawing: textures are made outside it); those of a backdrop drawn smaller, smaller.</summary>
+    private void MakeTexturesShown(World world, in CanvasView view, GameObject? smallBackdrop)
     {
         if (!_resources.HasUntextured) return;
         _view = view;
-        ShownPictures.ForEach(world, this, static (r, sprite, units, t) => r.MakeTexture(sprite, units, t));
+        ShownPictures.ForEach(world, smallBackdrop, this, static (r, sprite, units, t) => r.MakeTexture(sprite, units, t));
+        if (smallBackdrop == null) return;
+        _view = view.Reduced(BackdropDivisor);
+        ShownPictures.ForEachUnder(smallBackdrop, this, static (r, sprite, units, t) => r.MakeTexture(sprite, units, t));
+        _view = view;
     }
 
     private void MakeTexture(Sprite sprite, Vector2 units, Mergolin.Engine.Transform t)
@@ -98,7 +191,7 @@ internal sealed class Renderer : IDisposable
 
     private void DrawTree(GameObject go, float alpha, Affine affine)
     {
-        if (!go.activeInHierarchy || go.isDestroyed) return;
+        if (!go.activeInHierarchy || go.isDestroyed || go == _backdropDrawn && !_drawingBackdrop) return;
         var comps = go.Components;
         Button? button = null;
         for (int i = 0; i < comps.Count; i++)
@@ -330,7 +423,12 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    public void Dispose() => _shapes?.Dispose();
+    public void Dispose()
+    {
+        _shapes?.Dispose();
+        if (_backdropTexture.Id != 0) Raylib.UnloadRenderTexture(_backdropTexture);
+        _backdropTexture = default;
+    }
 
     private void DrawFocusRing(Button button, float alpha, Affine affine)
     {

@@ -10,7 +10,7 @@ internal static class Screenshot
     /// <summary>Renders the frame off screen (outside the window's own drawing). Returns false if the file could not be written.</summary>
     public static bool Capture(Renderer renderer, FontCache fonts, World world, in CanvasView view, string path)
     {
-        renderer.MakeTexturesShown(world, view);
+        renderer.Prepare(world, view);
         var target = Raylib.LoadRenderTexture(view.WindowWidth, view.WindowHeight);
         try
         {

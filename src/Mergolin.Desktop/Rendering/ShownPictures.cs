@@ -10,15 +10,23 @@ namespace Mergolin.Desktop.Rendering;
 /// object's scale (zero: the picture's own) and the transform it is drawn with.</summary>
 internal static class ShownPictures
 {
-    public static void ForEach<TState>(World world, TState state, Action<TState, Sprite, Vector2, Mergolin.Engine.Transform> visit)
+    public static void ForEach<TState>(World world, TState state, Action<TState, Sprite, Vector2, Mergolin.Engine.Transform> visit) =>
+        ForEach(world, null, state, visit);
+
+    /// <param name="leaveOut">A subtree not to visit (null: none).</param>
+    public static void ForEach<TState>(World world, GameObject? leaveOut, TState state, Action<TState, Sprite, Vector2, Mergolin.Engine.Transform> visit)
     {
         var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], state, visit);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], leaveOut, state, visit);
     }
 
-    private static void Visit<TState>(GameObject go, TState state, Action<TState, Sprite, Vector2, Mergolin.Engine.Transform> visit)
+    /// <summary>The same for one subtree only.</summary>
+    public static void ForEachUnder<TState>(GameObject root, TState state, Action<TState, Sprite, Vector2, Mergolin.Engine.Transform> visit) =>
+        Visit(root, null, state, visit);
+
+    private static void Visit<TState>(GameObject go, GameObject? leaveOut, TState state, Action<TState, Sprite, Vector2, Mergolin.Engine.Transform> visit)
     {
-        if (!go.activeInHierarchy || go.isDestroyed) return;
+        if (!go.activeInHierarchy || go.isDestroyed || go == leaveOut) return;
         var comps = go.Components;
         Image? image = null;
         for (int i = 0; i < comps.Count; i++)
@@ -40,6 +48,6 @@ internal static class ShownPictures
             }
         }
         var kids = go.Children;
-        for (int i = 0; i < kids.Count; i++) Visit(kids[i], state, visit);
+        for (int i = 0; i < kids.Count; i++) Visit(kids[i], leaveOut, state, visit);
     }
 }

@@ -112,6 +112,7 @@ public sealed class MainScene
         camera.backgroundColor = Color.Hex("#1B1F3B");
 
         var background = _kit.Node("Background", _canvas);
+        background.AddComponent<SoftBackdrop>();
         var field = background.AddComponent<DriftField>();
         var anims = new List<GameObject>
         {
