@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Mergolin.Engine.Storage;
 
 /// <summary>Whole-file writes that a crash or power cut cannot tear: write a temporary file in the same
@@ -51,8 +49,10 @@ public static class AtomicFile
     /// <summary>The pattern of the temporary names a write of this path goes through (for removing leftovers).</summary>
     public static string TemporaryPattern(string path) => "." + Path.GetFileName(path) + ".*.tmp";
 
+    // The name need not be unguessable: the file is made with CreateNew (never through a link) and a taken name is
+    // skipped. A plain random keeps the system's crypto library (3.4 MB resident) out of the process.
     internal static string TemporaryName(string fullPath) =>
-        "." + Path.GetFileName(fullPath) + "." + RandomNumberGenerator.GetHexString(16, lowercase: true) + ".tmp";
+        "." + Path.GetFileName(fullPath) + "." + Random.Shared.GetHexString(16, lowercase: true) + ".tmp";
 
     /// <summary>Creates the file (failing if the name exists in any form), writes it whole and flushes it to the disk.
     /// On failure a file this call made is removed; one it did not make is never touched.</summary>
