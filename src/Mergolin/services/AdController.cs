@@ -80,8 +80,7 @@ public sealed class AdController : Component
     public void OnRewardedAdCompleted(string network, string placement)
     {
         StatsManager.Undo += RewardSteps;
-        // The reward is undo steps; hints are free and unlimited, so the message names what was given.
-        GameContext.Current.Platform.alert.Show("Thank you", $"You got {RewardSteps} more undos for watching the ad.");
+        GameContext.Current.Platform.alert.Show("Thank you", "You've been rewarded 2 Hints for watching the Ad.");
         ButtonUndo.instance?.UpdateUI();
     }
 
