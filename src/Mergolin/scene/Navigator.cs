@@ -83,6 +83,8 @@ public sealed class Navigator : Component
     /// <summary>Lays every screen out again when the canvas changed (a window resized across the square).</summary>
     public void RelayoutAll()
     {
+        // A window of another shape shows more beside the canvas: the backdrops follow it.
+        foreach (var s in _screens) s.FitBackdrop();
         if (world.canvasSize == _laidOutOn) return;
         _laidOutOn = world.canvasSize;
         world.Log(FormattableString.Invariant($"Canvas: {(world.isLandscape ? "landscape" : "portrait")} {_laidOutOn.X:0}x{_laidOutOn.Y:0}"));

@@ -149,16 +149,22 @@ public abstract class Screen : Component
     public void Relayout()
     {
         var canvas = world.canvasSize;
-        if (_backdrop != null)
-        {
-            // Far past the canvas on every side, so that no window shape shows its edge.
-            float side = 3 * MathF.Max(canvas.X, canvas.Y);
-            _backdrop.size = new Vector2(side, side);
-            _backdrop.transform.localPosition = new Vector3(canvas.X / 2, canvas.Y / 2, 0);
-        }
+        FitBackdrop();
         Arrange(world.isLandscape);
         Layout.Run(Body, new Rect(0, 0, canvas.X, canvas.Y));
         AfterLayout();
+    }
+
+    /// <summary>Spreads the backdrop over all the window shows (the canvas and what lies beside it) and a canvas
+    /// more on every side, so that no window shape shows its edge; again whenever the window changes.</summary>
+    internal void FitBackdrop()
+    {
+        if (_backdrop == null) return;
+        var canvas = world.canvasSize;
+        var view = world.viewRect;
+        float pad = MathF.Max(canvas.X, canvas.Y);
+        _backdrop.size = new Vector2(view.Width + 2 * pad, view.Height + 2 * pad);
+        _backdrop.transform.localPosition = new Vector3(view.Center.X, view.Center.Y, 0);
     }
 
     /// <summary>Puts a card in the middle of an area (a card over the board sits in the game screen's

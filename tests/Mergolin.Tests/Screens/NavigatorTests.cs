@@ -1,4 +1,7 @@
+using Mergolin.Engine;
 using Mergolin.Engine.Input;
+using Mergolin.Engine.Layout;
+using Mergolin.Engine.UI;
 using Mergolin.Platform;
 using Mergolin.Scene;
 using Mergolin.Screens;
@@ -168,5 +171,31 @@ public class NavigatorTests
 
         h.Screen<AchievementsPanel>().Hide(animated: false);
         Assert.Same(h.Screen<OptionsPanel>(), nav.Front);
+    }
+
+    /// <summary>Every screen's backdrop (the dim behind a panel, the clear shield under a full screen that keeps
+    /// clicks off what lies below) covers all the window shows, however far past the canvas: a window much wider
+    /// or taller than the canvas shows a long way beside it.</summary>
+    [Theory]
+    [InlineData(1920f, 1080f, 0f, 0f, 1920f, 1080f)]
+    [InlineData(1920f, 1080f, -3000f, 0f, 7920f, 1080f)]
+    [InlineData(1080f, 1920f, 0f, -3500f, 1080f, 8920f)]
+    public void Every_backdrop_covers_the_whole_window(float canvasX, float canvasY, float viewX, float viewY, float viewW, float viewH)
+    {
+        using var h = new GameHarness();
+        var view = new Rect(viewX, viewY, viewW, viewH);
+        h.World.SetView(new System.Numerics.Vector2(canvasX, canvasY), view);
+        int seen = 0;
+        foreach (var screen in h.Context.Navigator!.Screens)
+        {
+            var backdrop = screen.gameObject.Children.FirstOrDefault(c => c.name is "Shield" or "Backdrop")?.GetComponent<Shape>();
+            if (backdrop == null) continue;
+            seen++;
+            var at = backdrop.transform.localPosition;
+            var covered = new Rect(at.X - backdrop.size.X / 2, at.Y - backdrop.size.Y / 2, backdrop.size.X, backdrop.size.Y);
+            Assert.True(covered.X <= view.X && covered.Y <= view.Y && covered.Right >= view.Right && covered.Top >= view.Top,
+                $"{screen.ObjectName}: the backdrop covers {covered}, the window shows {view}");
+        }
+        Assert.True(seen >= 5, $"only {seen} screens with a backdrop");
     }
 }
