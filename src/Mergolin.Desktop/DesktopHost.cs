@@ -217,6 +217,9 @@ internal sealed class DesktopHost
         var cursor = new PointerCursor();
         var refreshProblem = WindowRefreshHook.TryInstall();
         if (refreshProblem != null) log.Log($"Window exposure not reported ({refreshProblem}); redrawn every {RedrawGate.KeepAliveSeconds:0.#} s");
+        var screenshotProblem = ScreenshotKey.TryInstall();
+        if (screenshotProblem != null) log.Log($"F12 left to raylib ({screenshotProblem}): screenshots only of frames that change");
+        bool screenshotAsked = false;
 
         while (!_quitRequested && !Raylib.WindowShouldClose() && services?.QuitRequested != true)
         {
@@ -243,6 +246,11 @@ internal sealed class DesktopHost
             cursor.Follow(world.Ui.hovered != null);
 
             if (WindowRefreshHook.TakeExposed()) gate.Invalidate();
+            if (ScreenshotKey.TakePressed())
+            {
+                screenshotAsked = true;
+                gate.Invalidate();
+            }
             resources.SetWindowScale(view.Scale);
             if (drawn > 0) resources.UploadReady(UploadBudgetMs);   // the first frame makes only the textures it shows
             if (gate.ShouldDraw(changed, view.WindowWidth, view.WindowHeight, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), started.Elapsed.TotalSeconds))
@@ -252,6 +260,11 @@ internal sealed class DesktopHost
                 long a3 = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Draw(world, view);
                 long a4 = GC.GetAllocatedBytesForCurrentThread();
+                if (screenshotAsked)
+                {
+                    screenshotAsked = false;
+                    SaveScreenshot(log);
+                }
                 Raylib.EndDrawing();
                 if (!renderer.Complete) gate.Invalidate();
                 if (++drawn == 1)
@@ -313,6 +326,23 @@ internal sealed class DesktopHost
         }
         log.Log($"Screenshot written to {_options.ScreenshotPath}");
         return 0;
+    }
+
+    /// <summary>The frame just drawn, before it is shown, to the first free screenshotNNN.png of the working folder
+    /// (where raylib writes).</summary>
+    private static void SaveScreenshot(ILog log)
+    {
+        var name = ScreenshotKey.NextFreeName(Environment.CurrentDirectory);
+        if (name == null)
+        {
+            log.Warn("No screenshot saved: screenshot000.png to screenshot999.png are all taken in " + Environment.CurrentDirectory);
+            return;
+        }
+        var path = Path.Combine(Environment.CurrentDirectory, name);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.TakeScreenshot(name);
+        if (File.Exists(path)) log.Log("Screenshot saved as " + path);
+        else log.Warn("No screenshot saved: " + path + " could not be written");
     }
 
     private static long CurrentWorkingSet()

@@ -84,8 +84,8 @@ internal static class Tools
 
     /// <summary>Starts the desktop host and leaves it running, with every log line on its console (the tests
     /// watch for them there).</summary>
-    public static HostProcess StartGame(IEnumerable<string> args, string? display) =>
-        new(DotnetHost, ["exec", DesktopDll, "--verbose", .. args], display);
+    public static HostProcess StartGame(IEnumerable<string> args, string? display, string? workingDirectory = null) =>
+        new(DotnetHost, ["exec", DesktopDll, "--verbose", .. args], display, workingDirectory: workingDirectory);
 
     /// <summary>Starts the test card in the real window, with every log line on its console.</summary>
     public static HostProcess StartTestCard(IEnumerable<string> args, string? display) =>
@@ -97,10 +97,12 @@ internal sealed class HostProcess : IDisposable
 {
     private readonly System.Text.StringBuilder _output = new();
 
-    public HostProcess(string program, IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? environment = null)
+    public HostProcess(string program, IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? environment = null,
+        string? workingDirectory = null)
     {
         var info = new ProcessStartInfo(program)
         {
+            WorkingDirectory = workingDirectory ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,

@@ -265,6 +265,29 @@ public class WindowTests
 
     /// <summary>F11 and Alt+Enter fill the screen and give the window back where it was; the next start opens it
     /// where this one left it, fullscreen if it was.</summary>
+    /// <summary>F12 saves the screen also when it is still (no frame drawn until something changes), under the
+    /// first free screenshotNNN.png of the working folder: an earlier picture is kept.</summary>
+    [SkippableFact]
+    public void F12_on_a_still_screen_saves_a_screenshot_beside_the_earlier_ones()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
+        using var temp = new TempFolder();
+        var work = Directory.CreateDirectory(temp["work"]).FullName;
+        File.WriteAllText(Path.Combine(work, "screenshot000.png"), "an earlier one");
+        using var game = Tools.StartGame(["--window", "540x960", "--no-ads", "--data-dir", temp["data"]], _x.Display, work);
+        var window = WaitForWindow(xdotool!, game);
+        XDo(xdotool!, "windowmove", window, "0", "0");
+        XDo(xdotool!, "mousemove", "20", "480");   // off every button
+        Thread.Sleep(2000);   // the menu has settled: only the backdrop's slow steps are drawn
+        XDo(xdotool!, "key", "F12");
+        var shot = Path.Combine(work, "screenshot001.png");
+        Assert.True(WaitUntil(() => File.Exists(shot) && new FileInfo(shot).Length > 10_000), "no screenshot after F12\n" + game.Output);
+        Assert.Equal("an earlier one", File.ReadAllText(Path.Combine(work, "screenshot000.png")));
+        Assert.False(File.Exists(Path.Combine(work, "screenshot002.png")), "F12 saved twice");
+    }
+
     [SkippableFact]
     public void F11_and_Alt_Enter_toggle_fullscreen_and_the_next_start_opens_where_the_window_was()
     {
