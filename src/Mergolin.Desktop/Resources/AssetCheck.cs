@@ -108,7 +108,7 @@ internal static class AssetCheck
         return table;
     }
 
-    /// <summary>The CRC-32 of the PNG specification (as zlib's).</summary>
+    /// <summary>The CRC-32 that PNG chunks carry (the same as zlib's).</summary>
     internal static uint Crc32(ReadOnlySpan<byte> bytes)
     {
         uint c = 0xFFFFFFFFu;
