@@ -104,54 +104,23 @@ internal sealed unsafe class TextRenderer
     /// <summary>Splits the text into lines; returns how many, with their ranges and widths in window pixels.</summary>
     private int Layout(ReadOnlySpan<char> s, FontFace face, float scale, float wrap)
     {
-        int lines = 0;
-        int lineStart = 0, lastSpace = -1;
-        float width = 0, widthAtSpace = 0;
-        var advances = face.Advances;
-        for (int i = 0; i < s.Length; i++)
-        {
-            char c = s[i];
-            if (char.IsLowSurrogate(c)) continue;
-            if (c == '\n')
-            {
-                lines = Emit(lines, lineStart, TrimEnd(s, lineStart, i), width);
-                lineStart = i + 1;
-                width = 0;
-                lastSpace = -1;
-                continue;
-            }
-            float advance = advances[FontCache.GlyphIndex(Codepoint(c))] * scale;
-            if (wrap > 0 && c != ' ' && width + advance > wrap && i > lineStart)
-            {
-                if (lastSpace > lineStart)
-                {
-                    lines = Emit(lines, lineStart, lastSpace, widthAtSpace);
-                    float spaceAdvance = advances[0] * scale;
-                    width -= widthAtSpace + spaceAdvance;
-                    lineStart = lastSpace + 1;
-                }
-                else
-                {
-                    lines = Emit(lines, lineStart, i, width);
-                    width = 0;
-                    lineStart = i;
-                }
-                lastSpace = -1;
-            }
-            if (c == ' ')
-            {
-                lastSpace = i;
-                widthAtSpace = width;
-            }
-            width += advance;
-        }
-        return Emit(lines, lineStart, s.Length, width);
+        var advances = new FaceAdvances(face.Advances, scale);
+        var lines = new LineTable(this);
+        LineBreaker.Break(s, wrap, ref advances, ref lines);
+        return lines.Count;
     }
 
-    private static int TrimEnd(ReadOnlySpan<char> s, int start, int end)
+    private readonly struct FaceAdvances(float[] advances, float scale) : ICharAdvances
     {
-        while (end > start && s[end - 1] == '\r') end--;
-        return end;
+        public float Of(char c) => advances[FontCache.GlyphIndex(Codepoint(c))] * scale;
+    }
+
+    /// <summary>Keeps the lines in the renderer's reused arrays.</summary>
+    private struct LineTable(TextRenderer owner) : ILineSink
+    {
+        public int Count;
+
+        public void Line(int start, int end, float width) => Count = owner.Emit(Count, start, end, width);
     }
 
     private int Emit(int line, int start, int end, float width)

@@ -57,51 +57,27 @@ public sealed class TextMetrics
     public TextSize Measure(ReadOnlySpan<char> s, float fontSize, bool bold, float wrapWidth)
     {
         if (s.IsEmpty) return new TextSize(0, 0, 0);
-        int lines = 0;
-        float widest = 0;
-        int lineStart = 0, lastSpace = -1;
-        float width = 0, widthAtSpace = 0;
-        float space = Advance(' ', bold) * fontSize;
-        for (int i = 0; i < s.Length; i++)
+        var advances = new Scaled(this, bold, fontSize);
+        var size = new Widest();
+        LineBreaker.Break(s, wrapWidth, ref advances, ref size);
+        return new TextSize(size.Lines, size.Width, fontSize + (size.Lines - 1) * fontSize * LineSpacing);
+    }
+
+    /// <summary>Advances at a font size; control characters and surrogate halves count as '?', as drawn.</summary>
+    private readonly struct Scaled(TextMetrics metrics, bool bold, float fontSize) : ICharAdvances
+    {
+        public float Of(char c) => metrics.Advance(char.IsSurrogate(c) || (c < ' ' && c != '\t') ? '?' : c, bold) * fontSize;
+    }
+
+    private struct Widest : ILineSink
+    {
+        public int Lines;
+        public float Width;
+
+        public void Line(int start, int end, float width)
         {
-            char c = s[i];
-            if (char.IsLowSurrogate(c)) continue;
-            if (c == '\n')
-            {
-                lines++;
-                widest = Math.Max(widest, width);
-                lineStart = i + 1;
-                width = 0;
-                lastSpace = -1;
-                continue;
-            }
-            float advance = Advance(char.IsSurrogate(c) || (c < ' ' && c != '\t') ? '?' : c, bold) * fontSize;
-            if (wrapWidth > 0 && c != ' ' && width + advance > wrapWidth && i > lineStart)
-            {
-                lines++;
-                if (lastSpace > lineStart)
-                {
-                    widest = Math.Max(widest, widthAtSpace);
-                    width -= widthAtSpace + space;
-                    lineStart = lastSpace + 1;
-                }
-                else
-                {
-                    widest = Math.Max(widest, width);
-                    width = 0;
-                    lineStart = i;
-                }
-                lastSpace = -1;
-            }
-            if (c == ' ')
-            {
-                lastSpace = i;
-                widthAtSpace = width;
-            }
-            width += advance;
+            Lines++;
+            Width = Math.Max(Width, width);
         }
-        lines++;
-        widest = Math.Max(widest, width);
-        return new TextSize(lines, widest, fontSize + (lines - 1) * fontSize * LineSpacing);
     }
 }
