@@ -38,7 +38,7 @@ internal sealed class GameHistoryStore : IDisposable
         {
             return OpenChecked(path);
         }
-        catch (SqliteException e) when (!IsAccessProblem(e))
+        catch (SqliteException e) when (!DamagedDatabase.IsAccessProblem(e))
         {
             problem = "not a readable game history: " + e.Message;
         }
@@ -46,7 +46,7 @@ internal sealed class GameHistoryStore : IDisposable
         {
             problem = e.Message;
         }
-        MoveAside(path, problem, now, log);
+        DamagedDatabase.MoveAside(path, "game history", problem, now, log, asWarning: false);
         try
         {
             return OpenChecked(path);
@@ -160,7 +160,7 @@ internal sealed class GameHistoryStore : IDisposable
                     COMMIT;
                     """);
             }
-            catch (SqliteException e) when (!IsAccessProblem(e))
+            catch (SqliteException e) when (!DamagedDatabase.IsAccessProblem(e))
             {
                 throw new DamagedException("unexpected tables: " + e.Message);
             }
@@ -169,7 +169,7 @@ internal sealed class GameHistoryStore : IDisposable
         {
             Execute("SELECT id, seed, started, mode, ending, score, highest_tile, moves, record, assisted FROM games LIMIT 0");
         }
-        catch (SqliteException e) when (!IsAccessProblem(e))
+        catch (SqliteException e) when (!DamagedDatabase.IsAccessProblem(e))
         {
             throw new DamagedException("unexpected tables: " + e.Message);
         }
@@ -275,25 +275,6 @@ internal sealed class GameHistoryStore : IDisposable
     public void Dispose() => _db.Dispose();
 
     private static string EndingName(RecordEnding ending) => ending == RecordEnding.Over ? "over" : "left";
-
-    /// <summary>Locked, read-only or forbidden files are not damaged: they are left alone.</summary>
-    private static bool IsAccessProblem(SqliteException e) => e.SqliteErrorCode is
-        3 /* PERM */ or 5 /* BUSY */ or 6 /* LOCKED */ or 7 /* NOMEM */ or 8 /* READONLY */ or 13 /* FULL */ or 14 /* CANTOPEN */ or 23 /* AUTH */;
-
-    private static void MoveAside(string path, string reason, DateTime now, ILog log)
-    {
-        try
-        {
-            var aside = File.Exists(path) ? AtomicFile.MoveAside(path, now) : path;
-            foreach (var suffix in (string[])["-journal", "-wal", "-shm"])
-                if (File.Exists(path + suffix)) AtomicFile.MoveAside(path + suffix, now);
-            log.Log($"The game history {path} was damaged ({reason}); moved it to {aside} and started a fresh one");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Log($"The game history {path} was damaged ({reason}) and could not be moved aside ({e.Message})");
-        }
-    }
 
     private sealed class DamagedException(string message) : Exception(message);
 

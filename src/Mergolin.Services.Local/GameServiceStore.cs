@@ -41,13 +41,13 @@ internal sealed class GameServiceStore : IDisposable
         {
             return OpenChecked(path, localName, now);
         }
-        catch (SqliteException e) when (!IsAccessProblem(e))
+        catch (SqliteException e) when (!DamagedDatabase.IsAccessProblem(e))
         {
-            MoveAside(path, "not a readable game service database: " + e.Message, now, log);
+            DamagedDatabase.MoveAside(path, "game service database", "not a readable game service database: " + e.Message, now, log, asWarning: true);
         }
         catch (DamagedException e)
         {
-            MoveAside(path, e.Message, now, log);
+            DamagedDatabase.MoveAside(path, "game service database", e.Message, now, log, asWarning: true);
         }
         try
         {
@@ -80,26 +80,6 @@ internal sealed class GameServiceStore : IDisposable
         {
             db.Dispose();
             throw;
-        }
-    }
-
-    /// <summary>Locked, read-only or forbidden files are not damaged: they are left alone.</summary>
-    private static bool IsAccessProblem(SqliteException e) => e.SqliteErrorCode is
-        3 /* PERM */ or 5 /* BUSY */ or 6 /* LOCKED */ or 7 /* NOMEM */ or 8 /* READONLY */ or 13 /* FULL */ or 14 /* CANTOPEN */ or 23 /* AUTH */;
-
-    private static void MoveAside(string path, string reason, DateTime now, ILog log)
-    {
-        try
-        {
-            var aside = File.Exists(path) ? AtomicFile.MoveAside(path, now) : path;
-            // A journal left beside the damaged file belongs to it, not to the fresh one.
-            foreach (var suffix in new[] { "-journal", "-wal", "-shm" })
-                if (File.Exists(path + suffix)) AtomicFile.MoveAside(path + suffix, now);
-            log.Warn($"The game service database {path} was damaged ({reason}); moved it to {aside} and started a fresh one");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"The game service database {path} was damaged ({reason}) and could not be moved aside ({e.Message})");
         }
     }
 
@@ -174,7 +154,7 @@ internal sealed class GameServiceStore : IDisposable
             Execute("SELECT id, name FROM achievements LIMIT 0");
             Execute("SELECT achievement_id, player_id, unlocked_at FROM unlocks LIMIT 0");
         }
-        catch (SqliteException e) when (!IsAccessProblem(e))
+        catch (SqliteException e) when (!DamagedDatabase.IsAccessProblem(e))
         {
             throw new DamagedException("unexpected tables: " + e.Message);
         }
