@@ -383,7 +383,7 @@ public sealed partial class Game : Component, IScreen
         if (_score > StatsManager.HighScore) StatsManager.HighScore = _score;
         // A game played with hints or the autoplay is kept in the history, marked, but ranked nowhere.
         if (ModeNames.IsPlaying(gameManager.gameMode) && !assisted) SocialController.ReportFinalScore(_score, gameManager.gameMode);
-        StatsManager.GamesPlay++;
+        StatsManager.CountGamePlayed();
         _finishRecord(RecordEnding.Over);
         gameManager.showGameOver(_score);
     }

@@ -79,7 +79,7 @@ public sealed class AdController : Component
 
     public void OnRewardedAdCompleted(string network, string placement)
     {
-        StatsManager.Undo += RewardSteps;
+        StatsManager.AddUndo(RewardSteps);
         GameContext.Current.Platform.alert.Show("Thank you", "You've been rewarded 2 Hints for watching the Ad.");
         ButtonUndo.instance?.UpdateUI();
     }

@@ -173,8 +173,8 @@ public class UndoTests
     [InlineData(1, true, true, 0, false)]
     [InlineData(0, true, false, 0, true)]
     [InlineData(0, false, true, 0, false)]
-    [InlineData(-2, true, false, -2, true)]
-    [InlineData(-2, false, true, -2, false)]
+    [InlineData(-2, true, false, 0, true)]     // a stock below 0 (an edited file) reads as 0
+    [InlineData(-2, false, true, 0, false)]
     public void The_badge_or_the_video_icon_follows_the_stock_and_the_rewarded_ad(int stock, bool ready, bool badge, int stockAfter, bool offered)
     {
         var ads = new FakeAdvertising();
@@ -191,12 +191,12 @@ public class UndoTests
         Assert.Equal(badge, undo.undoCounter.activeSelf);
         Assert.Equal(!badge, undo.videoIcon.activeSelf);
         Assert.Equal(badge ? 0 : 10, h.Log.Lines.Count(l => l == "UPDATE UI!"));
-        if (badge) Assert.Equal(stock.ToString(System.Globalization.CultureInfo.InvariantCulture), undo.textUndo.text);
+        if (badge) Assert.Equal(Math.Max(0, stock).ToString(System.Globalization.CultureInfo.InvariantCulture), undo.textUndo.text);
 
         h.Click("UndoButton");
         Assert.Equal(stockAfter, StatsManager.Undo);
         Assert.Equal(offered, h.Shown(h.Find<Panel>("ConfirmWatchAd")));
-        bool undone = stockAfter < stock;
+        bool undone = stockAfter < Math.Max(0, stock);
         Assert.Equal(undone ? 1 : 2, TileCount(h.Rows()));
         if (!undone) Assert.Equal(board, h.Rows());
 
