@@ -31,15 +31,19 @@ public sealed partial class Game
         }
         _prevStates.Add(snapshot);
         _prevStateScores.Add(_score);
+        _writeSavedGame(snapshot);
+        _checkScoreAchievements();
+    }
 
+    /// <summary>The saved game: this board, the score and the record up to it, with its flag.</summary>
+    private void _writeSavedGame(int[][] snapshot)
+    {
         StatsManager.HasSave = true;
         var saves = world.saves;
         saves.Save(SavedScoreKey, _score);
         saves.SaveEnum(SavedModeKey, gameManager.gameMode);
         saves.Save(SavedStateKey, snapshot);
         _saveRecord(saves);
-
-        _checkScoreAchievements();
     }
 
     private void _checkScoreAchievements()
@@ -50,8 +54,9 @@ public sealed partial class Game
         if (_score > 20000 && mode == GameMode.Classic) _reportAchievement(Const.ACHIEVEMENT_CLASSIC_20K);
     }
 
-    /// <summary>Takes back one turn: drops the newest snapshot and restores the one before it, cell by cell.
-    /// False (and nothing changes) when the history is too short or a turn's follow-up has not yet recorded.</summary>
+    /// <summary>Takes back one turn: drops the newest snapshot and restores the one before it, cell by cell, and
+    /// writes the saved game as a turn does (so a game closed after an undo continues without the move taken
+    /// back). False (and nothing changes) when the history is too short or a turn's follow-up has not yet recorded.</summary>
     public bool undoStep()
     {
         if (_prevStates.Count < UndoThreshold || isTurnPending) return false;
@@ -61,6 +66,7 @@ public sealed partial class Game
         score = _prevStateScores[^1];
         _restore(snapshot, clearFirst: true);
         _record?.Add(Rules.RecordEvent.Undo);
+        _writeSavedGame(snapshot);
         return true;
     }
 

@@ -49,25 +49,28 @@ public class SavedGameTests
     }
 
     [Fact]
-    public void After_an_undo_the_saved_game_keeps_the_taken_back_board_until_the_next_turn()
+    public void After_an_undo_the_saved_game_is_the_board_it_went_back_to_and_the_next_turn_writes_it_again()
     {
         using var dir = new TempDir();
-        int[][] taken;
+        int[][] restored;
         using (var h = new GameHarness(dataDir: dir.Path))
         {
             FirstRun.EndFirstRun();
             h.StartGame(GameMode.Classic);
             h.Turn();
             h.Turn();
-            taken = h.Rows();
+            var taken = h.Rows();
             h.Click("UndoButton");
             Assert.NotEqual(taken, h.Rows());
             Assert.Equal(h.Game.history[^1], h.Game.Levels());
+            Assert.Equal(h.Game.Levels(), h.World.saves.LoadGrid(Game.SavedStateKey));
+            Assert.Equal(h.Game.score, h.World.saves.LoadInt(Game.SavedScoreKey));
+            restored = h.Rows();
         }
 
         using var again = new GameHarness(dataDir: dir.Path);
         again.ContinueFromMenu();
-        Assert.Equal(taken, again.Rows());
+        Assert.Equal(restored, again.Rows());
 
         again.Turn();
         Assert.Equal(again.Game.Levels(), again.World.saves.LoadGrid(Game.SavedStateKey));

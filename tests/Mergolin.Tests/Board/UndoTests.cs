@@ -207,6 +207,44 @@ public class UndoTests
         Assert.Equal(!videoNow, undo.undoCounter.activeSelf);
     }
 
+    /// <summary>An undo writes the saved game as a turn does: closed right after it, the game continues on the
+    /// board and score it went back to (its record replays to them), with the step spent once.</summary>
+    [Theory]
+    [InlineData("button")]
+    [InlineData("Ctrl+Z")]
+    [InlineData("Backspace")]
+    public void A_game_closed_right_after_an_undo_continues_from_the_board_it_went_back_to(string how)
+    {
+        using var dir = new TempDir();
+        int[][] board;
+        int score;
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            FirstRun.EndFirstRun();
+            h.StartGame(GameMode.Classic);
+            for (int i = 0; i < 4; i++) h.Turn();
+            var played = h.Rows();
+            switch (how)
+            {
+                case "button": h.Click("UndoButton"); break;
+                case "Ctrl+Z": h.Press(Key.Z, ctrl: true); break;
+                default: h.Press(Key.Backspace); break;
+            }
+            h.Step();
+            Assert.Equal(4, StatsManager.Undo);
+            board = h.Rows();
+            score = h.Game.score;
+            Assert.NotEqual(played, board);
+        }
+
+        using var again = new GameHarness(seed: 2, dataDir: dir.Path);
+        again.ContinueFromMenu();
+        Assert.Equal(board, again.Rows());
+        Assert.Equal(score, again.Game.score);
+        Assert.Equal(4, StatsManager.Undo);
+        Assert.DoesNotContain(again.Log.Lines, l => l.Contains("record was not used", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(Key.Backspace, false, false, true)]
     [InlineData(Key.Z, true, false, true)]
