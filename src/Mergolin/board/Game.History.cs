@@ -19,7 +19,8 @@ public sealed partial class Game
     /// <summary>Entries in the undo history.</summary>
     public int historyCount => _prevStates.Count;
 
-    /// <summary>Records the board for undo, writes the saved game, then checks the score achievements.</summary>
+    /// <summary>Records the board for undo, writes the saved game (once a new game's first tiles are all on the
+    /// board), then checks the score achievements.</summary>
     private void _rememberState()
     {
         int n = FIELD_SIZE;
@@ -31,7 +32,7 @@ public sealed partial class Game
         }
         _prevStates.Add(snapshot);
         _prevStateScores.Add(_score);
-        _writeSavedGame(snapshot);
+        if (_firstTilesDue == 0) _writeSavedGame(snapshot);
         _checkScoreAchievements();
     }
 
@@ -119,8 +120,7 @@ public sealed partial class Game
         if (_freeCellsCnt == FIELD_SIZE * FIELD_SIZE)
         {
             _beginRecord(Rules.RecordOrigin.New);
-            _startFollowUp();
-            _startFollowUp();
+            _startFirstTiles();
         }
         else _continueRecord(state, savedScore);
     }

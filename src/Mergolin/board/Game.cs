@@ -54,6 +54,8 @@ public sealed partial class Game : Component, IScreen
     private ScoreCounter? _scoreCounter;
     private readonly List<FollowUp> _followUps = new();
     private int _followUpsAwaitingSpawn;
+    // The first tiles of a new game not yet on the board: its saved game is written once there are none.
+    private int _firstTilesDue;
 
     public int field_size
     {
@@ -161,12 +163,19 @@ public sealed partial class Game : Component, IScreen
                     if (_tiles![x][y] is { } t) t.curNumber = k++ % 12;
             _beginRecord(RecordOrigin.Filled);
         }
-        else
-        {
-            _startFollowUp();
-            _startFollowUp();
-        }
+        else _startFirstTiles();
         _rememberState();
+    }
+
+    /// <summary>The two first tiles of a new game, by two follow-ups. Until both are on the board nothing is
+    /// saved and no game is offered to continue, so a game closed (or killed) in that moment never leaves an
+    /// empty board to continue, nor the game it replaced.</summary>
+    private void _startFirstTiles()
+    {
+        _firstTilesDue = 2;
+        StatsManager.HasSave = false;
+        _startFollowUp();
+        _startFollowUp();
     }
 
     private void _applyModeSettings()
@@ -295,6 +304,7 @@ public sealed partial class Game : Component, IScreen
     {
         foreach (var f in _followUps) f.handle.Stop();
         _followUpsAwaitingSpawn = 0;
+        _firstTilesDue = 0;
         _turnAvailable = true;
         _needWinPopupShow = false;
     }
@@ -317,6 +327,7 @@ public sealed partial class Game : Component, IScreen
                     return true;
                 case 1:
                     game._addTile();
+                    if (game._firstTilesDue > 0) game._firstTilesDue--;
                     game._rememberState();
                     game._followUpsAwaitingSpawn--;
                     wait = Wait.Seconds(ReleaseDelay);

@@ -133,15 +133,10 @@ public class GameRecordTests
     }
 
     [Fact]
-    public void A_game_closed_before_its_first_spawn_continues_with_the_record_of_a_new_game()
+    public void An_empty_saved_game_of_an_older_version_continues_with_the_record_of_a_new_game()
     {
         using var dir = new TempDir();
-        using (var h = new GameHarness(dataDir: dir.Path))
-        {
-            FirstRun.EndFirstRun();
-            h.StartGame(GameMode.Extreme, settle: false);
-            h.Step(3);
-        }
+        Play.LeaveEmptySavedGame(dir.Path, GameMode.Extreme);
 
         using var again = new GameHarness(seed: 4, dataDir: dir.Path);
         again.ContinueFromMenu();
