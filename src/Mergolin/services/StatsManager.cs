@@ -40,6 +40,12 @@ public static class StatsManager
     /// <summary>The high score of a mode.</summary>
     public static int HighScoreOf(GameMode mode) => PreferenceStore.GetCount(HighScoreKey(mode), 0);
 
+    /// <summary>Raises the high score of a playing mode to this score if it is higher.</summary>
+    public static void RaiseHighScore(GameMode mode, int score)
+    {
+        if (ModeNames.IsPlaying(mode) && score > HighScoreOf(mode)) PreferenceStore.SetInt(HighScoreKey(mode), score);
+    }
+
     public static bool HasSave
     {
         get => PreferenceStore.GetBool(HasSaveKey, false);

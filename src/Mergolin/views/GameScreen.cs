@@ -82,6 +82,7 @@ public sealed class GameScreen : Screen
         Game.ExtremeGameGrid = grids[2];
         Game.scoreText = score;
         Game.highScoreText = best;
+        Game.newBestMark = NewBestMark(best.gameObject.parent!);
         Game.rankingText = rank;
         // Over the tiles: the hint's arrow and note, the autoplay's tab.
         AssistView = Kit.Node("Assist", Board).AddComponent<AssistView>();
@@ -215,6 +216,16 @@ public sealed class GameScreen : Screen
     public Rect CardArea { get; private set; }
 
     private Text ScoreBox(GameObject parent, string name, string caption) => Kit.ValueBox(parent, name, caption, _scoreBoxes);
+
+    /// <summary>The "new best" tag on the BEST box's top edge, shown while the game's score is past the best
+    /// there was.</summary>
+    private GameObject NewBestMark(GameObject box)
+    {
+        var mark = Kit.Box(box, "NewBest", 0, 75, 170, 40, Palette.Gold, 20);
+        Kit.Label(mark.gameObject, "Text", "NEW BEST", 24, bold: true, color: Palette.OnPrimary);
+        mark.gameObject.SetActive(false);
+        return mark.gameObject;
+    }
 
     // ---- the banner: under every panel, in the room below the board (portrait) or under the boxes (landscape) ----
 
