@@ -152,11 +152,11 @@ public sealed class OnlineGameTests : IDisposable
         Assert.Empty(outbox.Pending(server.Address));
     }
 
-    /// <summary>Only a game that ended and started as a new game without help can count; the others stay in the
-    /// history and never reach the outbox (the server would refuse them).</summary>
+    /// <summary>Only a game that ended (over, or left for a new one) and started as a new game without help can
+    /// count; the others stay in the history and never reach the outbox (the server would refuse them).</summary>
     [Theory]
     [InlineData("over", true, null)]
-    [InlineData("left", false, null)]
+    [InlineData("left", true, null)]
     [InlineData("continued", false, "continued a game saved before")]
     [InlineData("filled", false, "continued a game saved before")]
     [InlineData("assisted", false, "played with a hint or the autoplay")]
