@@ -58,7 +58,7 @@ public sealed class GameScreen : Screen
         rank.text = "-";
 
         _tools = Kit.Row(header, "Buttons", spacing: ToolSpacing);
-        var undo = Kit.IconButton(_tools.gameObject, "UndoButton", "icon_undo", "Undo (Ctrl+Z)", () => UndoButton.OnClickUndo());
+        var undo = Kit.IconButton(_tools.gameObject, "UndoButton", "icon_undo", ButtonUndo.ReadyTooltip, () => UndoButton.OnClickUndo());
         UndoButton = undo.gameObject.AddComponent<ButtonUndo>();
         var badge = Kit.Box(undo.gameObject, "UndoCounter", 48, 48, 60, 60, Palette.Badge, 30, ShapeKind.Circle);
         UndoButton.undoCounter = badge.gameObject;
