@@ -50,7 +50,8 @@ public sealed class Tooltip : Component
             _target = target;
             _since = world.time;
             _dismissed = false;
-            return;
+            // The press that came with the pointer may be one on a disabled button: that one is answered below.
+            if (!(input.pointerPressed && target is { interactable: false })) return;
         }
         if (_target == null) return;
         if (input.pointerPressed && !_target.interactable)
