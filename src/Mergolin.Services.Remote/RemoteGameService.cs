@@ -86,6 +86,7 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
     public event Action? UserLoginFailed { add { } remove { } }
 
     public bool IsInitialized => _signedIn;
+    public bool IsOnline => true;
     public ILocalUser localUser => this;
     public bool authenticated => _signedIn;
     public string id => _signedIn && _profile != null ? _profile.PlayerId.ToString(CultureInfo.InvariantCulture) : "";

@@ -19,6 +19,11 @@ public sealed partial class Game
     /// <summary>Entries in the undo history.</summary>
     public int historyCount => _prevStates.Count;
 
+    /// <summary>Turns still to be recorded before an undo can take one back; 0 when it can now. A turn whose
+    /// follow-up is about to record its tile counts as recorded, so the undo control does not blink off with
+    /// every move.</summary>
+    public int undoTurnsNeeded => Math.Max(0, UndoThreshold - _prevStates.Count - _followUpsAwaitingSpawn);
+
     /// <summary>Records the board for undo, writes the saved game (once a new game's first tiles are all on the
     /// board), then checks the score achievements.</summary>
     private void _rememberState()

@@ -80,7 +80,8 @@ public sealed class AdController : Component
     public void OnRewardedAdCompleted(string network, string placement)
     {
         StatsManager.AddUndo(RewardSteps);
-        GameContext.Current.Platform.alert.Show("Thank you", "You've been rewarded 2 Hints for watching the Ad.");
+        // The reward is undo steps: "Hint" names the free hint button, so the message says undos.
+        GameContext.Current.Platform.alert.Show("Thank you", $"You got {RewardSteps} more undos for watching the ad.");
         ButtonUndo.instance?.UpdateUI();
     }
 

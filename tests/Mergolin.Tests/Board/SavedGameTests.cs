@@ -186,7 +186,7 @@ public class SavedGameTests
         Assert.Equal(0, h.Game.historyCount);
         h.Turn();
         var board = h.Rows();
-        h.Click("UndoButton");
+        h.RefusedUndo(ButtonUndo.ContinuedTooltip(2));
         Assert.Equal(board, h.Rows());
         Assert.Equal(5, StatsManager.Undo);
     }
