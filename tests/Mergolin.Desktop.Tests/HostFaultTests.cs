@@ -15,6 +15,8 @@ public class HostFaultTests
 
     public HostFaultTests(XvfbFixture x) => _x = x;
 
+    /// <summary>The second copy's window stays until the player clicks it (the test does, on its own display or the
+    /// session's); without a display or xdotool the copy runs with no display at all and only says so.</summary>
     [Fact]
     public void A_second_copy_on_a_held_data_folder_says_so_exits_0_and_touches_nothing()
     {
@@ -23,11 +25,24 @@ public class HostFaultTests
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "savegame.json"), "{}");
         using var held = DataFolderLock.TryTake(data, out _);   // this test process is the first copy
+        var xdotool = Tools.Find("xdotool");
+        var display = xdotool != null ? _x.Display ?? "" : "";
 
-        var (code, output) = Tools.RunGame(["--data-dir", data], display: null, Timeout);
+        using var second = new HostProcess(Tools.DotnetHost, ["exec", Tools.DesktopDll, "--data-dir", data, "--window", "360x640"], display);
+        Assert.True(second.WaitFor("Mergolin is already running", Timeout), second.Output);
+        if (display.Length > 0)
+        {
+            var x = new XDriver(xdotool!, display);
+            var window = x.WindowOf(second);
+            x.Run("mousemove", "--window", window, "180", "320");
+            x.Run("mousedown", "1");
+            Thread.Sleep(150);   // held over a few of its frames (it reads the button once a frame)
+            x.Run("mouseup", "1");
+        }
 
-        Assert.Equal(0, code);
-        Assert.Contains($"Mergolin is already running with this data folder (process {Environment.ProcessId})", output);
+        Assert.True(second.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the second copy did not close\n" + second.Output);
+        Assert.Equal(0, second.Process.ExitCode);
+        Assert.Contains($"Mergolin is already running with this data folder (process {Environment.ProcessId})", second.Output);
         Assert.Equal(["mergolin.lock", "savegame.json"], Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
