@@ -12,7 +12,8 @@ namespace Mergolin.Engine.Storage;
 /// </summary>
 public static unsafe class RegularFile
 {
-    /// <summary>Unknown: the system would not say (no permission to look); opening or writing it says why.</summary>
+    /// <summary>Unknown: the system would not say (no permission to look, or a kernel without statx); opening or
+    /// writing it says why.</summary>
     public enum Kind { Missing, Regular, Directory, Link, Fifo, Device, Socket, Unknown }
 
     private const int AtCurrentDirectory = -100, AtNoFollow = 0x100, AtEmptyPath = 0x1000;
@@ -66,7 +67,9 @@ public static unsafe class RegularFile
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         byte empty = 0;
         int mode = TypeOf(fd, &empty, AtEmptyPath);
-        if (mode != TypeRegular)
+        // A type the system will not tell (an old kernel) is read as before: opened without waiting, a FIFO
+        // reads as empty at once.
+        if (mode != TypeRegular && mode != -2)
         {
             handle.Dispose();
             kind = KindOfType(mode);
