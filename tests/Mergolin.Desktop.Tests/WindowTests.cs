@@ -363,7 +363,7 @@ public class WindowTests
         var xdotool = Tools.Find("xdotool");
         var import = Tools.Find("import");
         Skip.If(xdotool == null || import == null, "xdotool or import is missing: install the Debian packages xdotool and imagemagick");
-        using var own = XvfbServer.Start(300, 350, "1280x1024x24", out var why);
+        using var own = XvfbServer.Start(PrivateDisplays.Unfocused, "1280x1024x24", out var why);
         Skip.If(own == null, why);
         using var temp = new TempFolder();
         using var game = Tools.StartGame(["--window", "540x960", "--mode", "classic", "--no-ads", "--data-dir", temp["data"]], own!.Display);
