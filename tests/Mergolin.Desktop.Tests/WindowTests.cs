@@ -114,7 +114,7 @@ public class WindowTests
     }
 
     /// <summary>The record of the saved game, or null while there is none (or it is being replaced).</summary>
-    private static GameRecord? SavedRecord(string path)
+    internal static GameRecord? SavedRecord(string path)
     {
         try
         {
