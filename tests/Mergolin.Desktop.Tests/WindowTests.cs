@@ -362,7 +362,8 @@ public class WindowTests
         return $"{Value("Position: ")} {Value("Geometry: ")}";
     }
 
-    private static bool WaitUntil(Func<bool> condition)
+    /// <summary>Waits up to 5 s for the condition.</summary>
+    internal static bool WaitUntil(Func<bool> condition)
     {
         var until = DateTime.UtcNow.AddSeconds(5);
         while (!condition())

@@ -157,7 +157,7 @@ public class WineTests
         Thread.Sleep(2500);   // the menu has settled: only the backdrop's slow steps are drawn
         x.Run("key", "F12");
         var shot = Path.Combine(work, "screenshot001.png");
-        Assert.True(WaitUntil(() => File.Exists(shot) && new FileInfo(shot).Length > 10_000), "no screenshot after F12\n" + game.Output);
+        Assert.True(WindowTests.WaitUntil(() => File.Exists(shot) && new FileInfo(shot).Length > 10_000), "no screenshot after F12\n" + game.Output);
         Assert.Equal("an earlier one", File.ReadAllText(Path.Combine(work, "screenshot000.png")));
         Assert.False(File.Exists(Path.Combine(work, "screenshot002.png")), "F12 saved twice");
         Assert.True(PictureCheck.CountNear(shot, 120, 355, 300, 60, Orange) > 4000, "the screenshot shows no menu");
@@ -229,7 +229,7 @@ public class WineTests
             var (dx, dy) = direction switch { "Left" => (-1, 0), "Right" => (1, 0), "Up" => (0, -1), _ => (0, 1) };
             x.Drag(270 - 110 * dx, 530 - 110 * dy, 270 + 110 * dx, 530 + 110 * dy);
         }
-        Assert.True(WaitUntil(() => Count(game.Output, "Swipe: " + direction) > before), $"{direction} was not read\n{game.Output}");
+        Assert.True(WindowTests.WaitUntil(() => Count(game.Output, "Swipe: " + direction) > before), $"{direction} was not read\n{game.Output}");
         Thread.Sleep(700);
     }
 
@@ -258,16 +258,5 @@ public class WineTests
         int n = 0;
         for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) n++;
         return n;
-    }
-
-    private static bool WaitUntil(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(100);
-        }
-        return true;
     }
 }
