@@ -14,7 +14,7 @@ public sealed class WineFixture : IDisposable
 {
     private static readonly TimeSpan BootTimeout = TimeSpan.FromSeconds(180);
     private readonly TempFolder _temp = new();
-    private readonly XvfbServer? _x;
+    private readonly Process? _x;
     private readonly Dictionary<string, string> _environment = new();
     private readonly string? _wineserver;
 
@@ -39,12 +39,13 @@ public sealed class WineFixture : IDisposable
             SkipReason = $"the Windows package {zip} has not been built: run packaging/build-windows after packaging/build-deb (.ci/run does)";
             return;
         }
-        _x = XvfbServer.Start(400, 450, "1280x1024x24", out var noDisplay);
+        _x = StartXvfb(out var display, out var noDisplay);
         if (_x == null)
         {
             SkipReason = noDisplay;
             return;
         }
+        Display = display;
 
         ZipFile.ExtractToDirectory(zip, _temp["unpacked"]);
         Program = Path.Combine(_temp["unpacked"], $"Mergolin-{version}", "Mergolin.Desktop.exe");
@@ -87,7 +88,7 @@ public sealed class WineFixture : IDisposable
 
     public string WindowsUser { get; } = "";
 
-    public string? Display => _x?.Display;
+    public string? Display { get; }
 
     /// <summary>How long making the prefix took.</summary>
     public double PrefixSeconds { get; }
@@ -131,6 +132,47 @@ public sealed class WineFixture : IDisposable
     internal HostProcess StartGame(IEnumerable<string> args, string? workingDirectory = null) =>
         new(Wine!, [Program, "--verbose", .. args], Display, _environment, workingDirectory);
 
+    /// <summary>A private Xvfb on a display number it picks itself (-displayfd: the first free one, taken by the
+    /// server alone, so no other test's server can take it at the same moment).</summary>
+    private static Process? StartXvfb(out string? display, out string? problem)
+    {
+        display = null;
+        problem = null;
+        var xvfb = Tools.Find("Xvfb");
+        if (xvfb == null)
+        {
+            problem = "no Xvfb: install the Debian package xvfb (apt-get install -y xvfb xauth)";
+            return null;
+        }
+        var server = Process.Start(new ProcessStartInfo(xvfb)
+        {
+            ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(number.Result, out int n))
+        {
+            display = ":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return server;
+        }
+        StopXvfb(server);
+        problem = "Xvfb did not start (it named no display within 10 s)";
+        return null;
+    }
+
+    /// <summary>A polite stop first, so the server removes its lock file and socket.</summary>
+    private static void StopXvfb(Process server)
+    {
+        if (!server.HasExited) Signals.Terminate(server.Id);
+        if (!server.WaitForExit(3000)) server.Kill();
+        server.WaitForExit(5000);
+        server.Dispose();
+    }
+
     /// <summary>Debian's wine64 keeps its loader off the PATH; elsewhere wine64 or wine is on it.</summary>
     private static string? FindWine() =>
         new[] { "/usr/lib/wine/wine64" }.FirstOrDefault(File.Exists) ?? Tools.Find("wine64") ?? Tools.Find("wine");
@@ -149,7 +191,7 @@ public sealed class WineFixture : IDisposable
             {
             }
         }
-        _x?.Dispose();
+        if (_x != null) StopXvfb(_x);
         _temp.Dispose();
     }
 }
