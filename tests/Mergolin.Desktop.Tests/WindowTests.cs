@@ -114,7 +114,7 @@ public class WindowTests
     }
 
     /// <summary>The record of the saved game, or null while there is none (or it is being replaced).</summary>
-    private static GameRecord? SavedRecord(string path)
+    internal static GameRecord? SavedRecord(string path)
     {
         try
         {
@@ -394,7 +394,8 @@ public class WindowTests
         return $"{Value("Position: ")} {Value("Geometry: ")}";
     }
 
-    private static bool WaitUntil(Func<bool> condition)
+    /// <summary>Waits up to 5 s for the condition.</summary>
+    internal static bool WaitUntil(Func<bool> condition)
     {
         var until = DateTime.UtcNow.AddSeconds(5);
         while (!condition())
