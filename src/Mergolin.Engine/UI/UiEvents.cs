@@ -15,6 +15,10 @@ public sealed class UiEvents
     /// finger while it touches.</summary>
     public Button? hovered { get; private set; }
 
+    /// <summary>The button whose click handlers are running now (a pointer click or a key), else null: what
+    /// opened a panel that shows from a click.</summary>
+    public Button? clicking { get; internal set; }
+
     /// <summary>Whether the pointer went down on a button or a raycast target this frame or is held since.</summary>
     public bool pointerCapturedByUi { get; private set; }
 
