@@ -55,6 +55,41 @@ public class ScreenLayoutTests
         Assert.True(failures.Count == 0, $"{width}x{height}:\n" + string.Join("\n", failures));
     }
 
+    /// <summary>The autoplay's tab, with the banner showing, stands clear of the board's frame (and so of every
+    /// tile) and of every other control of the game screen, on the canvas, in each mode and both shapes.</summary>
+    [Theory]
+    [InlineData(540, 960, GameMode.Classic)]
+    [InlineData(540, 960, GameMode.Extreme)]
+    [InlineData(1600, 900, GameMode.Classic)]
+    [InlineData(1600, 900, GameMode.Super)]
+    [InlineData(1600, 900, GameMode.Extreme)]
+    public void The_autoplay_tab_stands_clear_of_the_board_and_the_other_controls(int width, int height, GameMode mode)
+    {
+        using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
+        var view = new CanvasView(width, height);
+        w.World.SetView(view.Canvas, view.Visible);
+        w.Game.Manager!.mainMenuScreen.Hide(animated: false);
+        MainMenuController.StartMode(mode);
+        w.StepSeconds(0.5);
+        var screen = w.Game.Navigator!.Get<GameScreen>();
+        screen.ShowBanner("tile_8192", "Super: a 6 x 6 board and bigger merges");
+        screen.AssistView.ShowAutoplay(true);
+        w.Step();
+
+        var tab = w.World.FindAllNamed("AutoplayTab").Single();
+        var shape = tab.GetComponent<Shape>()!;
+        var p = tab.transform.position;
+        var box = Rect.Around(new Vector2(p.X, p.Y), shape.size);
+        var frame = Engine.Layout.Layout.Bounds(screen.Board);
+        var canvas = new Rect(0, 0, w.World.canvasSize.X, w.World.canvasSize.Y);
+        var failures = new List<string>();
+        if (box.Overlaps(frame)) failures.Add($"over the board's frame {frame}");
+        if (!canvas.Contains(box)) failures.Add($"off the canvas {canvas}");
+        foreach (var c in Controls.Of(screen.Body, w.World.textMetrics))
+            if (c.Object != tab && c.Object.parent != tab && c.Box.Overlaps(box)) failures.Add($"over {c}");
+        Assert.True(failures.Count == 0, $"{width}x{height} {mode}: the tab {box} is " + string.Join("; ", failures));
+    }
+
     /// <summary>The longest texts each screen shows: big scores, full leaderboards, every achievement, a long
     /// notice, the banner, a rewarded advertisement.</summary>
     private static void FillEverything(ServiceWorld w)
