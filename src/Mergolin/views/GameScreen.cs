@@ -156,7 +156,7 @@ public sealed class GameScreen : Screen
         if (landscape)
         {
             // The board on the left at full height; the rest centred on the right, the banner under it.
-            BoardFrame.PlaceBeside(Kit, Board, _header.gameObject, _banner.gameObject, 60, BannerHeight);
+            BoardFrame.PlaceBeside(Kit, Board, _header.gameObject, _banner.gameObject, BannerGap, BannerHeight);
         }
         else
         {
@@ -201,6 +201,8 @@ public sealed class GameScreen : Screen
     }
 
     private const float ToolSize = 132;
+    /// <summary>Between the buttons and the banner in landscape: room for a button's tooltip below it.</summary>
+    private const float BannerGap = 100;
     /// <summary>Between the header and the board in portrait: room for the autoplay's tab.</summary>
     private const float HeaderGap = 80;
     private const float ToolSpacing = 68;

@@ -55,6 +55,70 @@ public class ScreenLayoutTests
         Assert.True(failures.Count == 0, $"{width}x{height}:\n" + string.Join("\n", failures));
     }
 
+    /// <summary>Every screen with its fullest content, in both shapes: the tooltip of each of its buttons, and the
+    /// notice, cover no control of the screen but the one they are about (a label, a readout, another button).</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void A_tooltip_or_a_notice_covers_no_control_it_is_not_about(int width, int height)
+    {
+        using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
+        var view = new CanvasView(width, height);
+        w.World.SetView(view.Canvas, view.Visible);
+        var nav = w.Game.Navigator!;
+        FillEverything(w);
+        var tooltip = w.World.FindAllNamed("Tooltips").Single().GetComponent<Tooltip>()!;
+        var toast = w.Game.Toast!;
+        var input = w.World.input;
+
+        var failures = new List<string>();
+        var waited = new List<string>();
+        void Check(Screen screen, string what, Rect box, List<Control> controls, GameObject? about)
+        {
+            foreach (var c in controls)
+                if (c.Object != about && (about == null || !new Control(about, "", default).Contains(c)) && c.Box.Overlaps(box))
+                    failures.Add($"{screen.ObjectName}: {what} {box} covers {c}");
+        }
+        foreach (var screen in nav.Screens)
+        {
+            ShowAlone(w, screen);
+            w.Step();
+            var controls = Controls.Of(screen.Body, w.World.textMetrics);
+            foreach (var c in controls)
+            {
+                if (c.Object.GetComponent<Button>() is not { tooltip: not null, interactable: true } button) continue;
+                input.pointerHovers = false;
+                w.Step();
+                input.pointerHovers = true;
+                input.pointerPosition = c.Box.Center;
+                w.StepSeconds(Tooltip.Delay + 0.1);
+                if (tooltip.Showing != button.tooltip || tooltip.Box is not { } box)
+                {
+                    failures.Add($"{screen.ObjectName}: no tooltip on {c} (hovered {w.World.Ui.hovered?.gameObject.name})");
+                    continue;
+                }
+                Check(screen, $"the tooltip '{button.tooltip}'", box, controls, c.Object);
+            }
+            input.pointerHovers = false;
+            toast.Show("Progress cannot be saved right now (the data folder is not writable).");
+            w.Step();
+            // Shown where it covers nothing, or (a screen full to its edges) waiting for the next screen.
+            if (toast.waiting) waited.Add(screen.ObjectName);
+            else Check(screen, "the notice", toast.Box, controls, null);
+        }
+        // A notice that waited shows once another screen is in front.
+        if (waited.Count > 0)
+        {
+            ShowAlone(w, nav.Get<MainMenuScreen>());
+            w.Step();
+            Assert.False(toast.waiting);
+            Assert.True(toast.panel.isVisible);
+        }
+        // Only the lists that fill the canvas leave no room.
+        Assert.All(waited, name => Assert.Contains(name, new[] { "AchievementsPanel", "LeaderboardsPanel", "HistoryPanel" }));
+        Assert.True(failures.Count == 0, $"{width}x{height}:\n" + string.Join("\n", failures));
+    }
+
     /// <summary>The autoplay's tab, with the banner showing, stands clear of the board's frame (and so of every
     /// tile) and of every other control of the game screen, on the canvas, in each mode and both shapes.</summary>
     [Theory]
