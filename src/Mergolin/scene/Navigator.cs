@@ -198,13 +198,6 @@ public sealed class Navigator : Component
         }
     }
 
-    private static bool Within(Button? button, Screen screen)
-    {
-        for (var p = button?.gameObject; p != null; p = p.parent)
-            if (p == screen.gameObject) return true;
-        return false;
-    }
-
     private void MoveFocus(Screen screen, int step)
     {
         _focusOrder.Clear();
@@ -220,5 +213,13 @@ public sealed class Navigator : Component
         if (_focused != null) _focused.isFocused = false;
         _focused = button;
         if (button != null) button.isFocused = true;
+    }
+
+    /// <summary>Whether the button is one of this screen's.</summary>
+    private static bool Within(Button? button, Screen screen)
+    {
+        for (var p = button?.gameObject; p != null; p = p.parent)
+            if (p == screen.gameObject) return true;
+        return false;
     }
 }
