@@ -52,6 +52,9 @@ public sealed class ClearSpot
         for (int i = 0; i < go.childCount; i++) Walk(go.GetChild(i), metrics, about);
     }
 
+    /// <summary>Adds a box to keep off besides what was collected.</summary>
+    public void Take(Rect box) => _taken.Add(box);
+
     /// <summary>How much of the box the collected things cover (0: it is clear of them all).</summary>
     public float Covered(Rect box)
     {

@@ -56,6 +56,9 @@ public abstract class Screen : Component
     /// <summary>The control focused when the screen opens: a dialog's (a card or an alert) primary one by
     /// default, which in a confirmation is the safe choice; none for a full screen.</summary>
     public virtual Button? DefaultFocus => Layer is ScreenLayer.Panel or ScreenLayer.Alert ? Primary : null;
+    /// <summary>Where the screen's board lies, if it has one: a tooltip keeps off it (the board is watched, its tiles
+    /// are no controls but are not to be hidden either).</summary>
+    public virtual Rect? BoardArea => null;
     /// <summary>Escape.</summary>
     public Action? Back { get; protected set; }
     /// <summary>Ctrl+Z or Backspace.</summary>

@@ -8,8 +8,8 @@ namespace Mergolin.Scene;
 /// <summary>
 /// The tooltip of the button under the mouse (or with the keyboard focus): once it has rested there for
 /// <see cref="Delay"/>, a small dark label with the button's <see cref="Button.tooltip"/> appears above the
-/// button, or, where that would cover another control or a readout of the screen in front (or leave the canvas),
-/// the nearest place that covers none: below, beside, further out. It goes when the pointer or the focus
+/// button, or, where that would cover another control, a readout or the board of the screen in front (or leave the
+/// canvas), the nearest place that covers none: below, beside, further out. It goes when the pointer or the focus
 /// moves on, and a press or a key hides it until they do. It takes no pointer input and changes what is drawn
 /// only when it appears or goes, so a still screen under a resting mouse is not redrawn every frame.
 /// </summary>
@@ -82,7 +82,11 @@ public sealed class Tooltip : Component
         var hit = button.HitSize;
         var at = new Vector2(button.transform.position.X, button.transform.position.Y);
         var canvas = world.canvasSize;
-        if (GameContext.CurrentOrNull?.Navigator?.Front is { } front) _spot.Collect(front.Body, world.textMetrics, button.gameObject);
+        if (GameContext.CurrentOrNull?.Navigator?.Front is { } front)
+        {
+            _spot.Collect(front.Body, world.textMetrics, button.gameObject);
+            if (front.BoardArea is { } board) _spot.Take(board);
+        }
         else _spot.Collect(button.gameObject, world.textMetrics, button.gameObject);
         var place = _spot.Best(Places(at, hit, size), size, new Rect(Gap, Gap, canvas.X - 2 * Gap, canvas.Y - 2 * Gap));
         float x = place.X, y = place.Y;

@@ -117,6 +117,8 @@ public sealed class GameScreen : Screen
 
     protected internal override void OnUncovered() => Manager.resumeGame();
 
+    public override Rect? BoardArea => Layout.Bounds(Board);
+
     /// <summary>H asks for a hint, P starts or stops the autoplay.</summary>
     protected internal override bool Shortcut(Key key)
     {

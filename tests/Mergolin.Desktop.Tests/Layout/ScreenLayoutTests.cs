@@ -56,7 +56,8 @@ public class ScreenLayoutTests
     }
 
     /// <summary>Every screen with its fullest content, in both shapes: the tooltip of each of its buttons, and the
-    /// notice, cover no control of the screen but the one they are about (a label, a readout, another button).</summary>
+    /// notice, cover no control of the screen but the one they are about (a label, a readout, another button);
+    /// a tooltip keeps off the board too.</summary>
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1600, 900)]
@@ -98,6 +99,15 @@ public class ScreenLayoutTests
                     continue;
                 }
                 Check(screen, $"the tooltip '{button.tooltip}'", box, controls, c.Object);
+                // Nor the board a screen shows.
+                var board = screen switch
+                {
+                    GameScreen g => g.Board,
+                    ReplayScreen r => r.BoardObject,
+                    _ => null,
+                };
+                if (board != null && Engine.Layout.Layout.Bounds(board).Overlaps(box))
+                    failures.Add($"{screen.ObjectName}: the tooltip '{button.tooltip}' {box} covers the board {Engine.Layout.Layout.Bounds(board)}");
             }
             input.pointerHovers = false;
             toast.Show("Progress cannot be saved right now (the data folder is not writable).");
