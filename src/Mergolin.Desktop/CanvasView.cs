@@ -32,6 +32,29 @@ public readonly struct CanvasView
     public CanvasView Reduced(int divisor) =>
         new((WindowWidth + divisor - 1) / divisor, (WindowHeight + divisor - 1) / divisor, Canvas, Scale / divisor, OffsetX / divisor, OffsetY / divisor);
 
+    /// <summary>The smallest window pixels per canvas unit (at display scale 1) in which every label stays readable:
+    /// the smallest labels, 22 to 24 units, are then 8 to 9 pixels high, the usual ones 12 and more.</summary>
+    public const float ReadableScale = 0.375f;
+
+    /// <summary>The smallest window of a shape, in pixels: the canvas of that shape at
+    /// <see cref="ReadableScale"/> times the display scale (405 x 720 portrait, 720 x 405 landscape at scale 1).</summary>
+    public static (int Width, int Height) Smallest(bool landscape, float displayScale)
+    {
+        var canvas = landscape ? World.LandscapeCanvas : World.PortraitCanvas;
+        float s = ReadableScale * (displayScale > 0 ? displayScale : 1);
+        return ((int)MathF.Ceiling(canvas.X * s), (int)MathF.Ceiling(canvas.Y * s));
+    }
+
+    /// <summary>A window size made at least <see cref="Smallest"/> for its shape (a square one is portrait), no larger
+    /// on either side than the monitor when its size is known (0 leaves that side unbounded).</summary>
+    public static (int Width, int Height) Readable(int width, int height, float displayScale, int monitorWidth, int monitorHeight)
+    {
+        var (minWidth, minHeight) = Smallest(width > height, displayScale);
+        if (monitorWidth > 0) minWidth = Math.Min(minWidth, monitorWidth);
+        if (monitorHeight > 0) minHeight = Math.Min(minHeight, monitorHeight);
+        return (Math.Max(width, minWidth), Math.Max(height, minHeight));
+    }
+
     public int WindowWidth { get; }
     public int WindowHeight { get; }
     /// <summary>The canvas's size in canvas units: portrait or landscape by the window's shape.</summary>

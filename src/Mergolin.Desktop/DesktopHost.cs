@@ -215,6 +215,7 @@ internal sealed class DesktopHost
 
         while (!_quitRequested && !Raylib.WindowShouldClose() && services?.QuitRequested != true)
         {
+            Window.KeepReadable(log);
             var view = new CanvasView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // The canvas turns with the window; the screens lay themselves out again when it does.
             world.SetView(view.Canvas, view.Visible);

@@ -62,7 +62,7 @@ internal static class Window
         if (kept is { } place)
         {
             var box = place.Fit(WindowKeeper.Monitors(), scale);
-            (width, height) = (box.Width, box.Height);
+            (width, height) = CanvasView.Readable(box.Width, box.Height, scale, Raylib.GetMonitorWidth(box.Monitor), Raylib.GetMonitorHeight(box.Monitor));
             Raylib.SetWindowSize(width, height);
             Raylib.SetWindowPosition(box.X, box.Y);
             monitor = box.Monitor;
@@ -82,6 +82,7 @@ internal static class Window
                 error = $"--window {wanted.Width}x{wanted.Height} is {width}x{height} pixels at display scale {scale:0.##}, larger than the largest monitor ({largestWidth}x{largestHeight})";
                 return false;
             }
+            (width, height) = CanvasView.Readable(width, height, scale, monitorWidth, monitorHeight);
             Raylib.SetWindowSize(width, height);
             if (monitorWidth > 0 && monitorHeight > 0)
             {
@@ -89,7 +90,9 @@ internal static class Window
                 Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - width) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - height) / 2));
             }
         }
-        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        _scale = scale;
+        _limitsFor = null;
+        KeepReadable(log);
         Keeper = new WindowKeeper(scale);
         if (kept is { Fullscreen: true }) Keeper.Toggle();
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -102,6 +105,40 @@ internal static class Window
                 $"monitor {monitorWidth}x{monitorHeight} at {FrameRate} Hz");
         log.Log($"OpenGL renderer {rendererName ?? "unknown"} ({(SoftwareRendering ? "software" : "hardware")}), multisampling {(Multisampling ? "4x" : "off")}");
         return true;
+    }
+
+    private static float _scale = 1;
+    private static bool? _limitsFor;
+    private static (int, int) _toldOf;
+
+    /// <summary>
+    /// Keeps the window no smaller than the smallest readable one for its shape (<see cref="CanvasView.Smallest"/>):
+    /// the size limits the window manager is asked to keep follow the shape (so a window can still turn from
+    /// portrait to landscape), and a window that is smaller all the same (no window manager, or one that ignores
+    /// the limits) is made that large, said in one line. Called once a frame.
+    /// </summary>
+    public static void KeepReadable(ILog log)
+    {
+        if (Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
+        bool landscape = width > height;
+        if (_limitsFor != landscape)
+        {
+            _limitsFor = landscape;
+            var (minWidth, minHeight) = CanvasView.Smallest(landscape, _scale);
+            Raylib.SetWindowMinSize(monitorWidth > 0 ? Math.Min(minWidth, monitorWidth) : minWidth,
+                monitorHeight > 0 ? Math.Min(minHeight, monitorHeight) : minHeight);
+        }
+        var readable = CanvasView.Readable(width, height, _scale, monitorWidth, monitorHeight);
+        if (readable == (width, height)) return;
+        if (_toldOf != (width, height))
+        {
+            _toldOf = (width, height);
+            log.Log(FormattableString.Invariant($"Window {width}x{height} is smaller than the smallest readable one: made {readable.Item1}x{readable.Item2}"));
+        }
+        Raylib.SetWindowSize(readable.Item1, readable.Item2);
     }
 
     private static bool Init(HostOptions options, bool multisampling, out string error)

@@ -73,6 +73,38 @@ public class WindowResizeTests
         Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
     }
 
+    /// <summary>A window asked for, or resized to, less than the smallest readable one of its shape is made that
+    /// large (405 x 720 portrait, 720 x 405 landscape): asked at 270 x 480, then resized to a small square
+    /// (portrait) and to a small landscape one.</summary>
+    [SkippableFact]
+    public void A_window_smaller_than_the_smallest_readable_one_is_made_that_large()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
+        using var temp = new TempFolder();
+        using var game = Tools.StartGame(["--window", "270x480", "--no-ads", "--data-dir", temp["data"]], _x.Display);
+        Assert.True(game.WaitFor("Window 405x720 px", TimeSpan.FromSeconds(30)), game.Output);
+        var x = new XDriver(xdotool!, _x.Display);
+        var window = x.WindowOf(game);
+        foreach (var (w, h, made, canvas) in new[] { (300, 300, "405x720", "portrait"), (700, 350, "720x405", "landscape") })
+        {
+            x.Run("windowsize", window, XDriver.Text(w), XDriver.Text(h));
+            Assert.True(game.WaitFor($"Window {w}x{h} is smaller than the smallest readable one: made {made}", TimeSpan.FromSeconds(10)), game.Output);
+            var until = DateTime.UtcNow.AddSeconds(5);
+            string geometry;
+            do
+            {
+                Thread.Sleep(100);
+                geometry = x.Run("getwindowgeometry", window);
+            } while (!geometry.Contains("Geometry: " + made, StringComparison.Ordinal) && DateTime.UtcNow < until);
+            Assert.Contains("Geometry: " + made, geometry, StringComparison.Ordinal);
+            if (canvas == "landscape") Assert.True(game.WaitFor("Canvas: landscape", TimeSpan.FromSeconds(10)), game.Output);
+        }
+        Assert.Equal(0, Signals.Terminate(game.Process.Id));
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
+    }
+
     /// <summary>Moves in the saved game's record (one letter per move; undos and continues are other letters).</summary>
     private static int SavedMoves(string path)
     {

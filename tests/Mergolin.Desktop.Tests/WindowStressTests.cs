@@ -52,8 +52,10 @@ public partial class WindowStressTests : IClassFixture<LargeScreen>
         XDo(xdotool, "windowmove", window, "0", "0");
         Thread.Sleep(1000);
 
+        // Tiny: made the smallest readable window at once.
         XDo(xdotool, "windowsize", window, "120", "200");
-        var tiny = WaitForSize(game, 120, 200);
+        Assert.True(game.WaitFor("Window 120x200 is smaller than the smallest readable one: made 405x720", Wait), game.Output);
+        var tiny = WaitForSize(game, 405, 720);
         XDo(xdotool, "windowsize", window, "2400", "2000");
         var huge = WaitForSize(game, 2400, 2000);
         Assert.True(tiny.Glyphs > 0 && huge.Glyphs > 0, game.Output);
@@ -109,21 +111,21 @@ public partial class WindowStressTests : IClassFixture<LargeScreen>
         var (xdotool, import) = NeedTools();
         using var temp = new TempFolder();
         using var game = new HostProcess(Tools.DotnetHost,
-            ["exec", Tools.TestCardDll, "--verbose", "--window", "270x480", "--data-dir", temp["data"]], _screen.Display,
+            ["exec", Tools.TestCardDll, "--verbose", "--window", "405x720", "--data-dir", temp["data"]], _screen.Display,
             new Dictionary<string, string> { [CommandLine.DisplayScaleVariable] = "2" });
-        // 270 x 480 logical at scale 2: 540 x 960 pixels.
-        var window = WaitForWindow(xdotool, game, "Window 540x960 px, display scale 2");
+        // 405 x 720 logical at scale 2: 810 x 1440 pixels.
+        var window = WaitForWindow(xdotool, game, "Window 810x1440 px, display scale 2");
         XDo(xdotool, "windowmove", window, "0", "0");
         Thread.Sleep(500);
 
-        // The test card's Play button sits at canvas (540, 140): window (270, 890) at half scale.
-        Click(xdotool, 270, 890);
+        // The test card's Play button sits at canvas (540, 140): window (405, 1335) at three quarters scale.
+        Click(xdotool, 405, 1335);
         Assert.True(game.WaitFor("Test card: Play clicked", Wait), game.Output);
 
-        // Resized to 810 x 1440: three quarters scale, the button now at (405, 1335).
-        XDo(xdotool, "windowsize", window, "810", "1440");
-        WaitForSize(game, 810, 1440);
-        Click(xdotool, 405, 1335);
+        // Resized to 1080 x 1920: full scale, the button now at (540, 1780).
+        XDo(xdotool, "windowsize", window, "1080", "1920");
+        WaitForSize(game, 1080, 1920);
+        Click(xdotool, 540, 1780);
         var until = DateTime.UtcNow + Wait;
         while (Count(game.Output, "Test card: Play clicked") < 2 && DateTime.UtcNow < until) Thread.Sleep(50);
         Assert.True(Count(game.Output, "Test card: Play clicked") == 2, game.Output);
@@ -133,7 +135,7 @@ public partial class WindowStressTests : IClassFixture<LargeScreen>
         var (code, output) = Tools.Run(import, ["-window", window, shot], TimeSpan.FromSeconds(20), _screen.Display);
         Assert.True(code == 0, output);
         var picture = PictureCheck.Read(shot);
-        Assert.Equal((810, 1440), (picture.Width, picture.Height));
+        Assert.Equal((1080, 1920), (picture.Width, picture.Height));
         Assert.True(picture.DistinctColours >= 8 && picture.BrightnessRange >= 60, $"screenshot looks blank: {picture}");
     }
 

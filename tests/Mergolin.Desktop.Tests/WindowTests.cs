@@ -180,7 +180,7 @@ public class WindowTests
     }
 
     /// <summary>Over a button the cursor is the pointing hand, and an icon button's tooltip comes after half a
-    /// second of rest (never before), drawn above it; off the buttons the cursor is the arrow again.</summary>
+    /// second of rest (never before), drawn where it covers no other button; off the buttons the cursor is the arrow again.</summary>
     [SkippableFact]
     public void Hovering_a_button_shows_the_pointing_hand_and_its_tooltip_after_half_a_second()
     {
@@ -211,9 +211,12 @@ public class WindowTests
         Assert.True(moved.ElapsedMilliseconds >= 450, $"the tooltip came {moved.ElapsedMilliseconds} ms after the pointer");
         Thread.Sleep(300);
         Assert.Equal(0, Tools.Run(import!, ["-window", window, after], TimeSpan.FromSeconds(20), _x.Display).Code);
-        // The tooltip's dark label stands above the button, over the History button's right end.
-        int darkBefore = PictureCheck.CountDark(before, 290, 665, 110, 40), darkAfter = PictureCheck.CountDark(after, 290, 665, 110, 40);
-        Assert.True(darkAfter > darkBefore + 300, $"no tooltip drawn above the button ({darkBefore} dark pixels before, {darkAfter} after)");
+        // The tooltip's dark label covers neither the History button above the row nor Quit below it: it stands
+        // below the row, right of Quit.
+        int Dark(string shot, int x, int y, int w, int h) => PictureCheck.CountDark(shot, x, y, w, h);
+        Assert.True(Dark(after, 390, 786, 100, 26) > Dark(before, 390, 786, 100, 26) + 300,
+            $"no tooltip drawn beside Quit ({Dark(before, 390, 786, 100, 26)} dark pixels before, {Dark(after, 390, 786, 100, 26)} after)");
+        Assert.True(Dark(after, 290, 665, 110, 40) <= Dark(before, 290, 665, 110, 40) + 50, "the tooltip covers the History button");
 
         XDo(xdotool!, "mousemove", "20", "480");
         until = DateTime.UtcNow.AddSeconds(5);

@@ -38,7 +38,17 @@ public sealed class Button : Component
     public void Click()
     {
         if (!interactable || !isActiveAndEnabled) return;
-        for (int i = 0; i < _onClick.Count; i++) _onClick[i]();
+        var ui = world.Ui;
+        var outer = ui.clicking;
+        ui.clicking = this;
+        try
+        {
+            for (int i = 0; i < _onClick.Count; i++) _onClick[i]();
+        }
+        finally
+        {
+            ui.clicking = outer;
+        }
     }
 
     public void SetSwapPictures(Sprite? highlighted, Sprite? pressed, Sprite? disabled)

@@ -11,6 +11,10 @@ public sealed class UiEvents
 
     internal UiEvents(World world) => _world = world;
 
+    /// <summary>The button whose click handlers are running now (a pointer click or a key), else null: what
+    /// opened a panel that shows from a click.</summary>
+    public Button? clicking { get; internal set; }
+
     /// <summary>The button under the pointer this frame, if any: under a mouse over the window, or under a
     /// finger while it touches.</summary>
     public Button? hovered { get; private set; }

@@ -48,6 +48,7 @@ public sealed class ButtonUndo : Component
 
     private Button? _button;
     private int _shownStock = int.MinValue;
+    private bool _offersVideo;
     private string _shownText = "";
 
     protected override void Awake() => instance ??= this;
@@ -89,10 +90,13 @@ public sealed class ButtonUndo : Component
         {
             undoCounter.SetActive(false);
             videoIcon.SetActive(true);
-            world.Log("UPDATE UI!");
+            // Once when the button turns into the video offer, not every frame it stays one.
+            if (!_offersVideo) world.Log("UPDATE UI!");
+            _offersVideo = true;
         }
         else
         {
+            _offersVideo = false;
             undoCounter.SetActive(true);
             videoIcon.SetActive(false);
             textUndo.text = StockText(stock);

@@ -8,8 +8,8 @@ namespace Mergolin.Presentation;
 
 /// <summary>
 /// What the hints and the autoplay draw over the board: a large arrow for the suggested direction (it slides
-/// a little way in and fades in), a short note ("No moves left"), and while the autoplay plays, a tab on the
-/// board's top edge saying so, with the Autoplay button lit and showing a pause sign. It lies over the tiles:
+/// a little way in and fades in), a short note ("No moves left"), and while the autoplay plays, a tab clear of
+/// the board saying so, with the Autoplay button lit and showing a pause sign. It lies over the tiles:
 /// the board's object holds the pooled tiles too, so the view puts itself last among them whenever it shows
 /// something.
 /// </summary>
@@ -20,6 +20,7 @@ public sealed class AssistView : Component
     public const string StartTooltip = "Autoplay (P)";
     public const string StopTooltip = "Stop autoplay (P)";
     public const float ArrowSize = 380;
+    public const float TabHeight = 48;
     private const float SlideIn = 0.25f;
     private const float SlideDistance = 60;
     private const float ArrowAlpha = 0.95f;
@@ -55,9 +56,8 @@ public sealed class AssistView : Component
         _noteText = kit.Label(_note, "Text", StuckText, 48, bold: true);
         _note.SetActive(false);
 
-        // A tab on the frame's top edge: it reaches out over the gap above the board and stops short of the
-        // top row's tiles.
-        var tab = kit.Box(gameObject, "AutoplayTab", 0, frameSize / 2 + 8, 660, 48, Palette.Primary, 24);
+        // A tab clear of the board (the screen places it, PlaceTab): in the gap above it, or beside it.
+        var tab = kit.Box(gameObject, "AutoplayTab", 0, frameSize / 2 + TabHeight, 660, TabHeight, Palette.Primary, TabHeight / 2);
         _tab = tab.gameObject;
         kit.Label(_tab, "Text", AutoplayText, 31, bold: true, color: Palette.OnPrimary);
         _tab.SetActive(false);
@@ -108,6 +108,9 @@ public sealed class AssistView : Component
         HideArrow();
         HideNote();
     }
+
+    /// <summary>Puts the autoplay's tab with its centre here on the canvas.</summary>
+    public void PlaceTab(Vector2 at) => _tab.transform.position = new Vector3(at, 0);
 
     public void ShowAutoplay(bool on)
     {

@@ -23,6 +23,10 @@ namespace Mergolin.Scene;
 /// primary one; Escape runs its back action; Ctrl+Z or Backspace its undo; any other key goes to its own
 /// shortcuts (<see cref="Screen.Shortcut"/>). A screen with a text field takes the typed characters (Space among
 /// them) and Backspace instead. Leaving the window runs its leave action (the game screen's opens the options).
+///
+/// The focus follows the front: a dialog that opens has its default control focused (a confirmation's safe
+/// choice); a screen in front again once what covered it has closed has the focus back on the control that
+/// opened that (clicked or pressed by key), or on the one it had; anything else starts with no focus.
 /// </summary>
 public sealed class Navigator : Component
 {
@@ -33,6 +37,8 @@ public sealed class Navigator : Component
     private Screen? _front;
     private System.Numerics.Vector2 _laidOutOn = World.PortraitCanvas;
     private Button? _focused;
+    private Screen? _opened;
+    private Button? _giveBack;
 
     private GameContext _game = null!;
     private ScreenKit _kit = null!;
@@ -96,6 +102,7 @@ public sealed class Navigator : Component
         _stack.Remove(screen);
         if (screen.Panel.isVisible)
         {
+            _opened = screen;
             int at = _stack.Count;
             while (at > 0 && _stack[at - 1].Layer > screen.Layer) at--;
             _stack.Insert(at, screen);
@@ -118,9 +125,23 @@ public sealed class Navigator : Component
         var front = Front;
         if (front != _front)
         {
-            SetFocus(null);
+            // What closed hands the focus back to the control that opened it once that control's screen is in
+            // front (at once, or after a moment with nothing in front, when one screen replaces another).
+            if (_front is { Panel.isVisible: false } closed) _giveBack = closed.OpenedBy;
+            if (front != null && front == _opened)
+            {
+                // The control that opened it: the one being clicked or pressed, else the one focused then.
+                var by = world.Ui.clicking ?? _focused;
+                front.OpenedBy = by != null && !Within(by, front) ? by : null;
+            }
+            var next = front == null ? null
+                : _giveBack != null && Within(_giveBack, front) ? _giveBack
+                : front == _opened ? front.DefaultFocus : null;
+            if (front != null) _giveBack = null;
+            SetFocus(next is { isActiveAndEnabled: true, interactable: true } ? next : null);
             _front = front;
         }
+        _opened = null;
         // Every visible screen under the front one is covered (also one shown under a panel already open).
         for (int i = 0; i < _stack.Count - 1; i++) _stack[i].Cover();
         front?.Uncover();
@@ -195,5 +216,13 @@ public sealed class Navigator : Component
         if (_focused != null) _focused.isFocused = false;
         _focused = button;
         if (button != null) button.isFocused = true;
+    }
+
+    /// <summary>Whether the button is one of this screen's.</summary>
+    private static bool Within(Button? button, Screen screen)
+    {
+        for (var p = button?.gameObject; p != null; p = p.parent)
+            if (p == screen.gameObject) return true;
+        return false;
     }
 }

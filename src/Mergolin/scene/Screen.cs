@@ -28,6 +28,10 @@ public abstract class Screen : Component
 
     private bool _covered;
 
+    /// <summary>The control on another screen that opened this one (clicked, pressed, or focused then), which
+    /// has the focus back when this one closes.</summary>
+    internal Button? OpenedBy;
+
     public GameContext Context { get; private set; } = null!;
     public Navigator Navigator { get; private set; } = null!;
     public ScreenKit Kit { get; private set; } = null!;
@@ -49,6 +53,12 @@ public abstract class Screen : Component
 
     /// <summary>Enter or Space presses it when no button has the focus.</summary>
     public Button? Primary { get; protected set; }
+    /// <summary>The control focused when the screen opens: a dialog's (a card or an alert) primary one by
+    /// default, which in a confirmation is the safe choice; none for a full screen.</summary>
+    public virtual Button? DefaultFocus => Layer is ScreenLayer.Panel or ScreenLayer.Alert ? Primary : null;
+    /// <summary>Where the screen's board lies, if it has one: a tooltip keeps off it (the board is watched, its tiles
+    /// are no controls but are not to be hidden either).</summary>
+    public virtual Rect? BoardArea => null;
     /// <summary>Escape.</summary>
     public Action? Back { get; protected set; }
     /// <summary>Ctrl+Z or Backspace.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mergolin.Engine;
+using Mergolin.Engine.Layout;
 using Mergolin.Engine.UI;
 
 namespace Mergolin.Scene;
@@ -7,7 +8,8 @@ namespace Mergolin.Scene;
 /// <summary>
 /// The tooltip of the button under the mouse (or with the keyboard focus): once it has rested there for
 /// <see cref="Delay"/>, a small dark label with the button's <see cref="Button.tooltip"/> appears above the
-/// button (below it when there is no room above), inside the canvas. It goes when the pointer or the focus
+/// button, or, where that would cover another control, a readout or the board of the screen in front (or leave the
+/// canvas), the nearest place that covers none: below, beside, further out. It goes when the pointer or the focus
 /// moves on, and a press or a key hides it until they do. A disabled button's tooltip (why it is disabled) shows
 /// too, and a press on it shows it at once. It takes no pointer input and changes what is drawn only when it
 /// appears, goes or its text changes, so a still screen under a resting mouse is not redrawn every frame.
@@ -17,6 +19,8 @@ public sealed class Tooltip : Component
     public const double Delay = 0.5;
     public const float FontSize = 34;
     public const float Gap = 18;
+    /// <summary>The gap when the usual one leaves no clear room above or below.</summary>
+    public const float NearGap = 6;
     private static readonly Vector2 Padding = new(28, 18);
 
     private GameObject _bubble = null!;
@@ -25,9 +29,13 @@ public sealed class Tooltip : Component
     private Button? _target;
     private double _since;
     private bool _shown, _dismissed;
+    private readonly ClearSpot _spot = new();
 
     /// <summary>What the tooltip shows now, or null while it is hidden.</summary>
     public string? Showing => _shown ? _target?.tooltip : null;
+
+    /// <summary>Where the label stands on the canvas while it shows.</summary>
+    public Rect? Box => _shown ? Rect.Around(new Vector2(_bubble.transform.position.X, _bubble.transform.position.Y), _back.size) : null;
 
     /// <summary>Builds the label under this object (hidden until needed).</summary>
     public void Build(ScreenKit kit)
@@ -78,17 +86,47 @@ public sealed class Tooltip : Component
         var size = new Vector2(text.Width, text.Height) + 2 * Padding;
         _back.size = size;
 
+        // Above the button if that covers nothing else of the screen in front, else below, beside, or further
+        // out; inside the canvas.
         var hit = button.HitSize;
-        var at = button.transform.position;
+        var at = new Vector2(button.transform.position.X, button.transform.position.Y);
         var canvas = world.canvasSize;
-        float y = at.Y + hit.Y / 2 + Gap + size.Y / 2;
-        if (y + size.Y / 2 > canvas.Y - Gap) y = at.Y - hit.Y / 2 - Gap - size.Y / 2;
-        float half = size.X / 2 + Gap;
-        float x = Math.Clamp(at.X, half, Math.Max(half, canvas.X - half));
+        if (GameContext.CurrentOrNull?.Navigator?.Front is { } front)
+        {
+            _spot.Collect(front.Body, world.textMetrics, button.gameObject);
+            if (front.BoardArea is { } board) _spot.Take(board);
+        }
+        else _spot.Collect(button.gameObject, world.textMetrics, button.gameObject);
+        var place = _spot.Best(Places(at, hit, size), size, new Rect(Gap, Gap, canvas.X - 2 * Gap, canvas.Y - 2 * Gap));
+        float x = place.X, y = place.Y;
         _bubble.transform.position = new Vector3(x, y, 0);
         _bubble.SetActive(true);
         world.Log("Tooltip: " + button.tooltip);
     }
+
+    /// <summary>The places to try, nearest first: above, below, right, left, with the usual gap and then closer,
+    /// then further out on each side and at the corners.</summary>
+    private static IEnumerable<Vector2> Places(Vector2 at, Vector2 hit, Vector2 size)
+    {
+        float up = hit.Y / 2 + size.Y / 2, side = hit.X / 2 + size.X / 2;
+        foreach (float gap in new[] { Gap, NearGap })
+        {
+            yield return at + new Vector2(0, up + gap);
+            yield return at - new Vector2(0, up + gap);
+        }
+        for (int ring = 0; ring < 8; ring++)
+        {
+            float d = ring * size.Y / 2;
+            yield return at + new Vector2(side + Gap + d, 0);
+            yield return at - new Vector2(side + Gap + d, 0);
+            yield return at + new Vector2(0, up + Gap + d);
+            yield return at - new Vector2(0, up + Gap + d);
+            foreach (var corner in Corners)
+                yield return at + corner * new Vector2(side + Gap + d, up + Gap + d);
+        }
+    }
+
+    private static readonly Vector2[] Corners = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
 
     private void Hide()
     {

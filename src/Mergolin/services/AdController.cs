@@ -20,6 +20,7 @@ public sealed class AdController : Component
     }
 
     private Action<string, string>? _skipped, _completed, _interstitialClosed;
+    private bool _interstitialWasReady, _rewardedWasReady;
 
     protected override void Awake()
     {
@@ -51,9 +52,13 @@ public sealed class AdController : Component
     protected override void Update()
     {
         var ads = GameContext.Current.Platform.advertising;
-        if (ads.IsInterstitialReady()) world.Log("INTERSTITIAL IS READY");
-        if (ads.IsRewardedReady()) world.Log("REWARDS IS READY");
-        else ads.LoadRewarded();
+        // Readiness is asked every frame; the log gets a line only when it changes.
+        bool interstitial = ads.IsInterstitialReady(), rewarded = ads.IsRewardedReady();
+        if (interstitial != _interstitialWasReady) world.Log(interstitial ? "INTERSTITIAL IS READY" : "Interstitial not ready");
+        if (rewarded != _rewardedWasReady) world.Log(rewarded ? "REWARDS IS READY" : "Rewarded not ready");
+        _interstitialWasReady = interstitial;
+        _rewardedWasReady = rewarded;
+        if (!rewarded) ads.LoadRewarded();
     }
 
     public void ShowInterstitialAd()

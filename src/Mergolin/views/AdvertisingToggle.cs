@@ -9,8 +9,9 @@ namespace Mergolin.Views;
 /// The options panel's Advertising switch: a wide button with its name and a small track whose knob stands
 /// right on the accent colour while advertising is on, left and dim while it is off. A press (a click, or
 /// Enter or Space on the focused button) flips the stored switch; turned off, the banner goes at once;
-/// turned on over the game screen, the banner comes back. Its tooltip says what the advertisements are, and
-/// that they stay off for this run when the game was started without them.
+/// turned on over the game screen, the banner comes back. Its tooltip says what the advertisements are. When the
+/// game was started without them (--no-ads) the switch shows off and is locked: dim, a press changes nothing,
+/// and its tooltip says why.
 /// </summary>
 public sealed class AdvertisingToggle : Component
 {
@@ -22,11 +23,15 @@ public sealed class AdvertisingToggle : Component
 
     private Shape _track = null!;
     private Shape _knob = null!;
+    private Text _label = null!;
 
     public Button Button { get; private set; } = null!;
 
     /// <summary>Whether the knob shows the switch on.</summary>
     public bool showsOn { get; private set; }
+
+    /// <summary>Advertising is off for this run whatever the switch says, so a press changes nothing.</summary>
+    public bool locked { get; private set; }
 
     public static AdvertisingToggle Add(ScreenKit kit, GameObject parent, float width = 440, float height = 120)
     {
@@ -34,7 +39,7 @@ public sealed class AdvertisingToggle : Component
         var toggle = shape.gameObject.AddComponent<AdvertisingToggle>();
         var button = toggle.Button = shape.gameObject.AddComponent<Button>();
         float trackX = width / 2 - height * 0.32f - TrackWidth / 2;
-        kit.Label(shape.gameObject, "Label", "Advertising", height * 0.36f, bold: true, x: -TrackWidth / 2 - 12);
+        toggle._label = kit.Label(shape.gameObject, "Label", "Advertising", height * 0.36f, bold: true, x: -TrackWidth / 2 - 12);
         toggle._track = kit.Box(shape.gameObject, "Track", trackX, 0, TrackWidth, TrackHeight, Palette.Box, TrackHeight / 2);
         toggle._knob = kit.Box(toggle._track.gameObject, "Knob", 0, 0, Knob, Knob, Palette.TextDim, Knob / 2, ShapeKind.Circle);
         button.AddListener(toggle.Flip);
@@ -48,6 +53,7 @@ public sealed class AdvertisingToggle : Component
     private void Flip()
     {
         var context = GameContext.Current;
+        if (context.Advertising.offForThisRun) return;
         context.Advertising.Toggle();
         if (!context.Advertising.isOn) context.Ads?.HideBannerAd();
         else if (context.Navigator?.Get<GameScreen>() is { IsVisible: true }) context.Ads?.ShowBannerAd();
@@ -58,11 +64,13 @@ public sealed class AdvertisingToggle : Component
     {
         if (_knob is null) return;   // not built yet
         var advertising = GameContext.Current.Advertising;
-        showsOn = advertising.isOn;
+        locked = advertising.offForThisRun;
+        showsOn = advertising.isOn && !locked;
+        _label.color = locked ? Palette.TextDim : Palette.Text;
         float travel = (TrackWidth - TrackHeight) / 2 + (TrackHeight - Knob) / 2;
         _knob.transform.localPosition = new Vector3(showsOn ? travel : -travel, 0, 0);
         _knob.color = showsOn ? Palette.OnPrimary : Palette.TextDim;
-        _track.color = showsOn ? Palette.Primary : Palette.Box;
-        Button.tooltip = advertising.offForThisRun ? OffForThisRunTooltip : showsOn ? OnTooltip : OffTooltip;
+        _track.color = showsOn ? Palette.Primary : locked ? Palette.Backdrop : Palette.Box;
+        Button.tooltip = locked ? OffForThisRunTooltip : showsOn ? OnTooltip : OffTooltip;
     }
 }

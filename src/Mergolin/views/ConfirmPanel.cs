@@ -7,8 +7,8 @@ namespace Mergolin.Views;
 /// <summary>
 /// "Start a new game?": asked before a new game throws away one with points (Restart, New game on the options
 /// and the win panel, New game on the saved-game question, a mode started while a saved game waits). A game
-/// with no points starts over at once. Enter (or New game) confirms and runs what was asked for; Escape (or
-/// Keep playing) goes back to where the player was. The card sits over the board when the game screen shows,
+/// with no points starts over at once. New game confirms and runs what was asked for; Keep playing, Escape and
+/// Enter as it opens (the safe choice has the focus) go back to where the player was. The card sits over the board when the game screen shows,
 /// else in the middle of the canvas.
 /// </summary>
 public sealed class ConfirmPanel : Screen
@@ -33,8 +33,8 @@ public sealed class ConfirmPanel : Screen
         Kit.Title(Card, "Start a new game?", 68);
         Message = Kit.Message(Card, MessageFor(0));
         Kit.Spacer(Card, 10, 4);
-        Primary = Kit.TextButton(Card, "Confirm", "New game", Confirm, 640, 130, primary: true, icon: "icon_restart");
-        Kit.TextButton(Card, "Cancel", "Keep playing", Cancel, icon: "icon_back");
+        Kit.TextButton(Card, "Confirm", "New game", Confirm, 640, 130, icon: "icon_restart");
+        Primary = Kit.TextButton(Card, "Cancel", "Keep playing", Cancel, 640, 130, primary: true, icon: "icon_back");
         Back = Cancel;
     }
 

@@ -128,6 +128,8 @@ public sealed class GameScreen : Screen
 
     protected override void Update() => AssistedTag.SetActive(Game.assisted);
 
+    public override Rect? BoardArea => Layout.Bounds(Board);
+
     /// <summary>H asks for a hint, P starts or stops the autoplay.</summary>
     protected internal override bool Shortcut(Key key)
     {
@@ -172,12 +174,12 @@ public sealed class GameScreen : Screen
         if (landscape)
         {
             // The board on the left at full height; the rest centred on the right, the banner under it.
-            BoardFrame.PlaceBeside(Kit, Board, _header.gameObject, _banner.gameObject, 60, BannerHeight);
+            BoardFrame.PlaceBeside(Kit, Board, _header.gameObject, _banner.gameObject, BannerGap, BannerHeight);
         }
         else
         {
             Kit.Pin(_header.gameObject, Anchor.Top, Anchor.Top, new Vector2(0, -80));
-            Kit.Beside(Board, _header.gameObject, Side.Below, 52);
+            Kit.Beside(Board, _header.gameObject, Side.Below, HeaderGap);
             Kit.Pin(_banner.gameObject, Anchor.Bottom, Anchor.Bottom, new Vector2(0, 115));
         }
     }
@@ -192,11 +194,16 @@ public sealed class GameScreen : Screen
         AssistedTag.transform.localPosition = new Vector3(titleWidth / 2 + 28 + AssistedTagSize.X / 2, 0, 0);
         var top = Layout.Bounds(_header.gameObject);
         NoticePlace = new Vector2(top.Center.X, top.Top - AchievementNotice.Height / 2 + 8);
+        // The autoplay's tab: in the gap between the buttons and the board in portrait; in landscape, where the
+        // board fills the height, over the title beside it.
+        var frame = Layout.Bounds(Board);
+        AssistView.PlaceTab(world.isLandscape
+            ? new Vector2(top.Center.X, top.Top + HeaderGap / 2 + AssistView.TabHeight / 2)
+            : new Vector2(frame.Center.X, (frame.Top + top.Y) / 2));
         // The popups start from the upper part of the score box.
         Popups.transform.position = _scoreBoxes[0].transform.position + new Vector3(0, 30, 0);
         // The room beside the board: above it in portrait, right of it in landscape; a little in from the
         // board and the canvas's edges.
-        var frame = Layout.Bounds(Board);
         var canvas = world.canvasSize;
         const float c = CardClearance / 2;
         BesideBoard = world.isLandscape
@@ -204,11 +211,7 @@ public sealed class GameScreen : Screen
             : new Rect(c, frame.Top + c, canvas.X - 2 * c, canvas.Y - frame.Top - 2 * c);
         // Cards over the board: over the board itself in landscape; between the button row and the banner
         // in portrait, clear of both.
-        if (world.isLandscape)
-        {
-            var board = Layout.Bounds(Board);
-            CardArea = board;
-        }
+        if (world.isLandscape) CardArea = frame;
         else
         {
             var header = Layout.Bounds(_header.gameObject);
@@ -218,6 +221,10 @@ public sealed class GameScreen : Screen
     }
 
     private const float ToolSize = 132;
+    /// <summary>Between the buttons and the banner in landscape: room for a button's tooltip below it.</summary>
+    private const float BannerGap = 100;
+    /// <summary>Between the header and the board in portrait: room for the autoplay's tab.</summary>
+    private const float HeaderGap = 80;
     private const float ToolSpacing = 68;
     /// <summary>How far the button row keeps from the board in landscape, on each side.</summary>
     private const float ToolsClearance = 24;

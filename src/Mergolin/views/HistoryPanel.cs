@@ -151,7 +151,8 @@ public sealed class HistoryPanel : Screen
         }
         EmptyText.gameObject.SetActive(games.Count == 0);
         CountText.text = _count == 1 ? "1 game" : _count.ToString("n0", CultureInfo.CurrentCulture) + " games";
-        PageText.text = (Page + 1).ToString(CultureInfo.InvariantCulture) + " / " + PageCount.ToString(CultureInfo.InvariantCulture);
+        // No games: no page to count (the list says so).
+        PageText.text = _count == 0 ? "" : (Page + 1).ToString(CultureInfo.InvariantCulture) + " / " + PageCount.ToString(CultureInfo.InvariantCulture);
         NewerButton.interactable = Page > 0;
         OlderButton.interactable = Page < PageCount - 1;
     }

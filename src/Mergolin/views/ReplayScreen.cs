@@ -38,6 +38,7 @@ public sealed class ReplayScreen : Screen
     protected override Backdrop Behind => Backdrop.Shield;
 
     public GameObject BoardObject { get; private set; } = null!;
+    public override Engine.Layout.Rect? BoardArea => Engine.Layout.Layout.Bounds(BoardObject);
     public ReplayBoard Board { get; private set; } = null!;
     public ReplayPlayer Player { get; private set; } = null!;
     public Text Info { get; private set; } = null!;

@@ -105,6 +105,14 @@ public sealed class StatisticsPanel : Screen
     /// <summary>The most games read from the history (far more than anyone plays).</summary>
     public const int HistoryLimit = 1_000_000;
 
+    /// <summary>A mode's figure, or "-" while the mode has none (never played, or nothing scored yet), the same
+    /// for its best score and its highest tile.</summary>
+    private void ModeFigure(string name, int value, CultureInfo culture)
+    {
+        if (value > 0) _figures[name].SetNumber(value, "n0", culture);
+        else _figures[name].text = "-";
+    }
+
     public void Show(PlayStatistics stats)
     {
         Shown = stats;
@@ -117,9 +125,8 @@ public sealed class StatisticsPanel : Screen
         _figures["LongestRun"].SetNumber(stats.LongestRun, "n0", culture);
         foreach (var m in stats.Modes)
         {
-            _figures[m.Mode + ".Best"].SetNumber(m.BestScore, "n0", culture);
-            if (m.HighestTile > 0) _figures[m.Mode + ".Tile"].SetNumber(m.HighestTile, "n0", culture);
-            else _figures[m.Mode + ".Tile"].text = "-";
+            ModeFigure(m.Mode + ".Best", m.BestScore, culture);
+            ModeFigure(m.Mode + ".Tile", m.HighestTile, culture);
         }
         Show();
     }

@@ -55,6 +55,115 @@ public class ScreenLayoutTests
         Assert.True(failures.Count == 0, $"{width}x{height}:\n" + string.Join("\n", failures));
     }
 
+    /// <summary>Every screen with its fullest content, in both shapes: the tooltip of each of its buttons, and the
+    /// notice, cover no control of the screen but the one they are about (a label, a readout, another button);
+    /// a tooltip keeps off the board too.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void A_tooltip_or_a_notice_covers_no_control_it_is_not_about(int width, int height)
+    {
+        using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
+        var view = new CanvasView(width, height);
+        w.World.SetView(view.Canvas, view.Visible);
+        var nav = w.Game.Navigator!;
+        FillEverything(w);
+        var tooltip = w.World.FindAllNamed("Tooltips").Single().GetComponent<Tooltip>()!;
+        var toast = w.Game.Toast!;
+        var input = w.World.input;
+
+        var failures = new List<string>();
+        var waited = new List<string>();
+        void Check(Screen screen, string what, Rect box, List<Control> controls, GameObject? about)
+        {
+            foreach (var c in controls)
+                if (c.Object != about && (about == null || !new Control(about, "", default).Contains(c)) && c.Box.Overlaps(box))
+                    failures.Add($"{screen.ObjectName}: {what} {box} covers {c}");
+        }
+        foreach (var screen in nav.Screens)
+        {
+            ShowAlone(w, screen);
+            w.Step();
+            var controls = Controls.Of(screen.Body, w.World.textMetrics);
+            foreach (var c in controls)
+            {
+                if (c.Object.GetComponent<Button>() is not { tooltip: not null, interactable: true } button) continue;
+                input.pointerHovers = false;
+                w.Step();
+                input.pointerHovers = true;
+                input.pointerPosition = c.Box.Center;
+                w.StepSeconds(Tooltip.Delay + 0.1);
+                if (tooltip.Showing != button.tooltip || tooltip.Box is not { } box)
+                {
+                    failures.Add($"{screen.ObjectName}: no tooltip on {c} (hovered {w.World.Ui.hovered?.gameObject.name})");
+                    continue;
+                }
+                Check(screen, $"the tooltip '{button.tooltip}'", box, controls, c.Object);
+                // Nor the board a screen shows.
+                var board = screen switch
+                {
+                    GameScreen g => g.Board,
+                    ReplayScreen r => r.BoardObject,
+                    _ => null,
+                };
+                if (board != null && Engine.Layout.Layout.Bounds(board).Overlaps(box))
+                    failures.Add($"{screen.ObjectName}: the tooltip '{button.tooltip}' {box} covers the board {Engine.Layout.Layout.Bounds(board)}");
+            }
+            input.pointerHovers = false;
+            toast.Show("Progress cannot be saved right now (the data folder is not writable).");
+            w.Step();
+            // Shown where it covers nothing, or (a screen full to its edges) waiting for the next screen.
+            if (toast.waiting) waited.Add(screen.ObjectName);
+            else Check(screen, "the notice", toast.Box, controls, null);
+        }
+        // A notice that waited shows once another screen is in front.
+        if (waited.Count > 0)
+        {
+            ShowAlone(w, nav.Get<MainMenuScreen>());
+            w.Step();
+            Assert.False(toast.waiting);
+            Assert.True(toast.panel.isVisible);
+        }
+        // Only the lists that fill the canvas leave no room.
+        Assert.All(waited, name => Assert.Contains(name, new[] { "AchievementsPanel", "LeaderboardsPanel", "HistoryPanel" }));
+        Assert.True(failures.Count == 0, $"{width}x{height}:\n" + string.Join("\n", failures));
+    }
+
+    /// <summary>The autoplay's tab, with the banner showing, stands clear of the board's frame (and so of every
+    /// tile) and of every other control of the game screen, on the canvas, in each mode and both shapes.</summary>
+    [Theory]
+    [InlineData(540, 960, GameMode.Classic)]
+    [InlineData(540, 960, GameMode.Extreme)]
+    [InlineData(1600, 900, GameMode.Classic)]
+    [InlineData(1600, 900, GameMode.Super)]
+    [InlineData(1600, 900, GameMode.Extreme)]
+    public void The_autoplay_tab_stands_clear_of_the_board_and_the_other_controls(int width, int height, GameMode mode)
+    {
+        using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
+        var view = new CanvasView(width, height);
+        w.World.SetView(view.Canvas, view.Visible);
+        w.Game.Manager!.mainMenuScreen.Hide(animated: false);
+        MainMenuController.StartMode(mode);
+        w.StepSeconds(0.5);
+        var screen = w.Game.Navigator!.Get<GameScreen>();
+        screen.ShowBanner("tile_8192", "Super: a 6 x 6 board and bigger merges");
+        screen.AssistView.ShowAutoplay(true);
+        w.Step();
+
+        var tab = w.World.FindAllNamed("AutoplayTab").Single();
+        var shape = tab.GetComponent<Shape>()!;
+        var p = tab.transform.position;
+        var box = Rect.Around(new Vector2(p.X, p.Y), shape.size);
+        var frame = Engine.Layout.Layout.Bounds(screen.Board);
+        var canvas = new Rect(0, 0, w.World.canvasSize.X, w.World.canvasSize.Y);
+        var failures = new List<string>();
+        if (box.Overlaps(frame)) failures.Add($"over the board's frame {frame}");
+        if (!canvas.Contains(box)) failures.Add($"off the canvas {canvas}");
+        foreach (var c in Controls.Of(screen.Body, w.World.textMetrics))
+            if (c.Object != tab && c.Object.parent != tab && c.Box.Overlaps(box)) failures.Add($"over {c}");
+        Assert.True(failures.Count == 0, $"{width}x{height} {mode}: the tab {box} is " + string.Join("; ", failures));
+    }
+
     /// <summary>The longest texts each screen shows: big scores, full leaderboards, every achievement, a long
     /// notice, the banner, a rewarded advertisement.</summary>
     private static void FillEverything(ServiceWorld w)

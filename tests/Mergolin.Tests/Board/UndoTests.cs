@@ -238,7 +238,8 @@ public class UndoTests
         h.Step(10);
         Assert.Equal(badge, undo.undoCounter.activeSelf);
         Assert.Equal(!badge, undo.videoIcon.activeSelf);
-        Assert.Equal(badge ? 0 : 10, h.Log.Lines.Count(l => l == "UPDATE UI!"));
+        // The turn into the video offer was logged in the first frame; a steady state logs nothing more.
+        Assert.Equal(0, h.Log.Lines.Count(l => l == "UPDATE UI!"));
         if (badge) Assert.Equal(Math.Max(0, stock).ToString(System.Globalization.CultureInfo.InvariantCulture), undo.textUndo.text);
 
         if (stock <= 0 && !ready) h.RefusedUndo(ButtonUndo.NoStockTooltip);

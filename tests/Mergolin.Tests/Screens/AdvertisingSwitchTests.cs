@@ -9,7 +9,7 @@ namespace Mergolin.Tests.Screens;
 
 /// <summary>The options panel's Advertising switch over the stored "ads_enabled": what it shows, what a click
 /// or a key does to the setting and the banner, that the setting outlives the run, and that --no-ads keeps
-/// advertising off whatever the switch says.</summary>
+/// advertising off whatever the switch says: the switch then shows off and is locked.</summary>
 public class AdvertisingSwitchTests
 {
     public enum Press { Click, ShiftTabSpace, ShiftTabEnter }
@@ -20,8 +20,8 @@ public class AdvertisingSwitchTests
     [InlineData(1, false, Press.ShiftTabSpace, true, 0)]
     [InlineData(0, false, Press.ShiftTabEnter, false, 1)]
     [InlineData(7, false, Press.Click, false, 1)]          // anything but 1 is off, and a press turns it on
-    [InlineData(1, true, Press.ShiftTabSpace, true, 0)]
-    [InlineData(0, true, Press.Click, false, 1)]
+    [InlineData(1, true, Press.ShiftTabSpace, false, 1)]   // --no-ads: shown off, and a press changes nothing
+    [InlineData(0, true, Press.Click, false, 0)]
     public void A_press_flips_the_stored_switch_and_the_knob_follows(int? stored, bool noAds, Press press, bool onBefore, int storedAfter)
     {
         var ads = new Tests.Services.FakeAdvertising();
@@ -33,6 +33,7 @@ public class AdvertisingSwitchTests
         var toggle = h.Screen<OptionsPanel>().Advertising;
         Assert.True(toggle.Button.isActiveAndEnabled);
         Assert.Equal(onBefore, toggle.showsOn);
+        Assert.Equal(noAds, toggle.locked);
         Assert.Equal(noAds ? AdvertisingToggle.OffForThisRunTooltip : onBefore ? AdvertisingToggle.OnTooltip : AdvertisingToggle.OffTooltip,
             toggle.Button.tooltip);
         int shows = ads.BannerShows, hides = ads.BannerHides;
@@ -52,11 +53,11 @@ public class AdvertisingSwitchTests
         h.Step();
 
         Assert.Equal(storedAfter, h.World.settings.GetInt(AdvertisingSwitch.Key, -1));
-        Assert.Equal(storedAfter == 1, toggle.showsOn);
+        Assert.Equal(storedAfter == 1 && !noAds, toggle.showsOn);
         Assert.Equal(storedAfter == 1 && !noAds, h.Context.Advertising.advertises);
-        // Off: the banner goes at once. On: it comes back under the panel (the service shows none with --no-ads).
-        Assert.Equal(storedAfter == 1 ? 1 : 0, ads.BannerShows - shows);
-        Assert.Equal(storedAfter == 1 ? 0 : 1, ads.BannerHides - hides);
+        // Off: the banner goes at once. On: it comes back under the panel. Locked: neither.
+        Assert.Equal(storedAfter == 1 && !noAds ? 1 : 0, ads.BannerShows - shows);
+        Assert.Equal(storedAfter == 1 || noAds ? 0 : 1, ads.BannerHides - hides);
         // The switch's press does nothing else: the options stay open over the same game.
         Assert.True(h.Screen<OptionsPanel>().IsFront);
         Assert.Equal(GameMode.Classic, h.Manager.gameMode);

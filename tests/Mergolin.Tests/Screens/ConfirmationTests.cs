@@ -9,13 +9,15 @@ using static Mergolin.Presentation.SwipeManager;
 
 namespace Mergolin.Tests.Screens;
 
-/// <summary>"Start a new game?" before each way of throwing a game with points away: asked only then, Enter
-/// going on as the control would have without the question, Escape leaving everything as it was.</summary>
+/// <summary>"Start a new game?" before each way of throwing a game with points away: asked only then, with the
+/// safe choice focused, so that Enter as it opens, like Escape, leaves everything as it was and gives the focus
+/// back to the control that asked; New game (Tab to it, then Enter) goes on as the control would have without
+/// the question.</summary>
 public class ConfirmationTests
 {
     public enum Where { RestartButton, OptionsNewGame, WinNewGame, SavedGameNewGame, ModeWithSavedGame }
 
-    public enum Answer { NoPoints, Cancel, Confirm }
+    public enum Answer { NoPoints, Cancel, EnterAsItOpens, Confirm }
 
     /// <summary>512 + 512 on the left of the top row: a Left makes 1024 and scores 1,024.</summary>
     private static readonly int[][] Pair = GameHarness.Board([512, 512, 0, 0], [0, 0, 0, 0], [0, 0, 4, 0], [2, 0, 0, 0]);
@@ -23,18 +25,23 @@ public class ConfirmationTests
     [Theory]
     [InlineData(Where.RestartButton, Answer.NoPoints)]
     [InlineData(Where.RestartButton, Answer.Cancel)]
+    [InlineData(Where.RestartButton, Answer.EnterAsItOpens)]
     [InlineData(Where.RestartButton, Answer.Confirm)]
     [InlineData(Where.OptionsNewGame, Answer.NoPoints)]
     [InlineData(Where.OptionsNewGame, Answer.Cancel)]
+    [InlineData(Where.OptionsNewGame, Answer.EnterAsItOpens)]
     [InlineData(Where.OptionsNewGame, Answer.Confirm)]
     [InlineData(Where.WinNewGame, Answer.NoPoints)]
     [InlineData(Where.WinNewGame, Answer.Cancel)]
+    [InlineData(Where.WinNewGame, Answer.EnterAsItOpens)]
     [InlineData(Where.WinNewGame, Answer.Confirm)]
     [InlineData(Where.SavedGameNewGame, Answer.NoPoints)]
     [InlineData(Where.SavedGameNewGame, Answer.Cancel)]
+    [InlineData(Where.SavedGameNewGame, Answer.EnterAsItOpens)]
     [InlineData(Where.SavedGameNewGame, Answer.Confirm)]
     [InlineData(Where.ModeWithSavedGame, Answer.NoPoints)]
     [InlineData(Where.ModeWithSavedGame, Answer.Cancel)]
+    [InlineData(Where.ModeWithSavedGame, Answer.EnterAsItOpens)]
     [InlineData(Where.ModeWithSavedGame, Answer.Confirm)]
     public void A_new_game_asks_first_only_when_the_old_one_has_points(Where where, Answer answer)
     {
@@ -105,13 +112,30 @@ public class ConfirmationTests
             Assert.Same(confirm, nav.Front);
             Assert.False(GameManager.GAME_RUNNING);
             Assert.Equal("This game's score of " + 1024.ToString("n0", CultureInfo.CurrentCulture) + " will be lost.", confirm.Message.text);
-            h.Press(answer == Answer.Confirm ? Key.Enter : Key.Escape);
+            var safe = h.FindButton("ConfirmNewGame/Cancel")!;
+            Assert.Same(safe, nav.Focused);
+            switch (answer)
+            {
+                case Answer.Cancel:
+                    h.Press(Key.Escape);
+                    break;
+                case Answer.EnterAsItOpens:
+                    h.Press(Key.Enter);
+                    break;
+                default:
+                    h.Press(Key.Tab);
+                    Assert.Same(h.FindButton("ConfirmNewGame/Confirm"), nav.Focused);
+                    h.Press(Key.Enter);
+                    break;
+            }
             h.StepSeconds(Play.Settle);
             Assert.False(confirm.IsVisible);
         }
 
-        if (answer == Answer.Cancel)
+        if (answer is Answer.Cancel or Answer.EnterAsItOpens)
         {
+            // The focus is back on the control that asked.
+            Assert.Same(h.FindButton(control), nav.Focused);
             // Back where the player was, with the game as it stood.
             Assert.Same(under, nav.Front);
             Assert.Same(record, h.Game.record);

@@ -97,11 +97,12 @@ public class TutorialKeyboardTests
         Assert.Equal(saved, File.ReadAllBytes(dir.File("savegame.json")));
 
         // The next press is the player's: it picks the focused (default) mode, which first asks whether the saved
-        // game with its points may go; the press after that says yes.
+        // game with its points may go; Tab moves from the safe choice to New game, and Enter says yes.
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         Assert.Equal("ModeChoice ConfirmNewGame", h.ShownPanels());
         Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
+        h.Press(Key.Tab);
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         Assert.Equal(GameMode.Classic, h.Manager.gameMode);

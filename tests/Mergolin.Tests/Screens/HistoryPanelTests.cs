@@ -109,6 +109,7 @@ public class HistoryPanelTests
         Assert.True(panel.EmptyText.gameObject.activeSelf);
         Assert.All(panel.Rows, r => Assert.False(r.Back.gameObject.activeSelf));
         Assert.Equal("0 games", panel.CountText.text);
+        Assert.Equal("", panel.PageText.text);   // no "1 / 1" of no pages
         Assert.False(panel.NewerButton.interactable || panel.OlderButton.interactable);
     }
 

@@ -5,6 +5,7 @@ using Mergolin.Engine.UI;
 using Mergolin.Platform;
 using Mergolin.Scene;
 using Mergolin.Screens;
+using Mergolin.Services;
 using Mergolin.Tests.Support;
 using Mergolin.Views;
 
@@ -78,8 +79,48 @@ public class NavigatorTests
         Assert.Equal(frontAfterEscape, nav.Front!.ObjectName);
         if (panel != null) Assert.False(panel.IsVisible);
         Assert.Equal(frontAfterEscape == "GameScreen", GameManager.GAME_RUNNING);
-        // A new screen in front starts without a focus (the main menu has no back action and keeps it).
-        if (frontAfterEscape != front.ObjectName) Assert.Null(nav.Focused);
+        // A new screen in front starts without a focus, a dialog with its default control (the options opened
+        // over the game) (the main menu has no back action and keeps it).
+        if (frontAfterEscape != front.ObjectName) Assert.Same(frontAfterEscape == "Options" ? nav.Front.Primary : null, nav.Focused);
+    }
+
+    /// <summary>A dialog opens with its default control focused; closing it (Escape) gives the focus back to the
+    /// control that opened it, whether that was clicked or pressed by key, and also where the dialog had taken
+    /// the place of the screen (the mode choice over the menu).</summary>
+    [Theory]
+    [InlineData("MainMenu/Statistics", "StatisticsPanel", "Close", false)]
+    [InlineData("MainMenu/Statistics", "StatisticsPanel", "Close", true)]
+    [InlineData("MainMenu/History", "HistoryPanel", "Close", false)]
+    [InlineData("MainMenu/Play", "ModeChoice", "Classic", true)]
+    [InlineData("GameScreen/OptionsButton", "Options", "Resume", false)]
+    [InlineData("GameScreen/OptionsButton", "Options", "Resume", true)]
+    public void A_dialog_opens_on_its_default_control_and_gives_the_focus_back_when_it_closes(string opener, string dialog, string focused, bool byKey)
+    {
+        using var h = new GameHarness();
+        FirstRun.EndFirstRun();
+        var nav = h.Context.Navigator!;
+        if (opener.StartsWith("GameScreen/", StringComparison.Ordinal)) h.StartGame(GameMode.Classic);
+        h.StepSeconds(Play.Settle);
+        var button = h.FindButton(opener)!;
+        var under = nav.Front!;
+        if (byKey)
+        {
+            // Tab round to the control, then Enter.
+            for (int i = 0; i < 20 && nav.Focused != button; i++) h.Press(Key.Tab);
+            Assert.Same(button, nav.Focused);
+            h.Press(Key.Enter);
+        }
+        else h.Click(opener);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(dialog, nav.Front!.ObjectName);
+        Assert.Same(h.FindButton(dialog + "/" + focused), nav.Focused);
+        Assert.True(nav.Focused!.isFocused);
+
+        h.Press(Key.Escape);
+        h.StepSeconds(Play.Settle);
+        Assert.Same(under, nav.Front);
+        Assert.Same(button, nav.Focused);
+        Assert.True(button.isFocused);
     }
 
     private static Screen Open(GameHarness h, Under under)

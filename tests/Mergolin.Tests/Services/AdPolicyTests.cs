@@ -26,6 +26,31 @@ public class AdPolicyTests
 
     private static AlertPanel Alert(GameHarness h) => h.World.FindAny("Alert")!.GetComponentInChildren<AlertPanel>()!;
 
+    /// <summary>Readiness is asked every frame, but the log gets a line only when it changes: ready, steady for many
+    /// frames, gone, back.</summary>
+    [Fact]
+    public void Readiness_and_the_undo_offer_are_logged_once_per_change_not_every_frame()
+    {
+        var (h, ads) = Boot();
+        using var _ = h;
+        h.StartGame(GameMode.Classic);
+        StatsManager.Undo = 0;
+        h.Step(5);
+        h.Log.Lines.Clear();
+        int Count(string line) => h.Log.Lines.Count(l => l == line);
+
+        ads.InterstitialReady = ads.RewardedReady = true;
+        h.Step(600);
+        Assert.Equal((1, 1, 1), (Count("INTERSTITIAL IS READY"), Count("REWARDS IS READY"), Count("UPDATE UI!")));
+
+        ads.InterstitialReady = ads.RewardedReady = false;
+        h.Step(60);
+        ads.InterstitialReady = ads.RewardedReady = true;
+        h.Step(60);
+        Assert.Equal((2, 2, 2), (Count("INTERSTITIAL IS READY"), Count("REWARDS IS READY"), Count("UPDATE UI!")));
+        Assert.Equal((1, 1), (Count("Interstitial not ready"), Count("Rewarded not ready")));
+    }
+
     [Fact]
     public void Interstitials_are_paced_to_one_per_600_seconds_of_the_device_clock()
     {

@@ -90,6 +90,8 @@ public class PlayStatisticsTests
         Assert.Equal("2,048", panel.Figure("Classic.Tile").text);
         Assert.Equal("45,678", panel.Figure("Super.Best").text);
         Assert.Equal("-", panel.Figure("Super.Tile").text);
+        // A mode never played reads the same in both its columns.
+        Assert.Equal(("-", "-"), (panel.Figure("Extreme.Best").text, panel.Figure("Extreme.Tile").text));
 
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
