@@ -66,20 +66,27 @@ public static class AchievementRules
 }
 
 /// <summary>A set of achievements as a value; enumerates in the order of their numbers.</summary>
-public readonly record struct AchievementSet(int Bits)
+public readonly record struct AchievementSet(int Bits) : IEnumerable<Achievement>
 {
     public AchievementSet With(Achievement achievement) => new(Bits | 1 << (int)achievement);
     public AchievementSet Union(AchievementSet other) => new(Bits | other.Bits);
     public bool Contains(Achievement achievement) => (Bits & 1 << (int)achievement) != 0;
     public bool IsEmpty => Bits == 0;
 
+    /// <summary>Enumerates without allocating (the interfaces box).</summary>
     public Enumerator GetEnumerator() => new(Bits);
 
-    public struct Enumerator(int bits)
+    IEnumerator<Achievement> IEnumerable<Achievement>.GetEnumerator() => GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator(int bits) : IEnumerator<Achievement>
     {
         private int _bits = bits;
 
         public Achievement Current { get; private set; }
+        readonly object System.Collections.IEnumerator.Current => Current;
+        public readonly void Dispose() { }
+        public readonly void Reset() => throw new NotSupportedException();
 
         public bool MoveNext()
         {
