@@ -26,10 +26,9 @@ public sealed class GameSession
     public const int UndoThreshold = HeadlessGame.UndoThreshold;
 
     private readonly Func<DateTimeOffset> _clock;
-    private readonly List<(Board Board, int Score)> _history = [];
     private readonly TileStep[] _steps = new TileStep[Board.MaxCells];
+    private HeadlessGame? _game;
     private GameRecord? _record;
-    private Pcg32 _random;
 
     /// <param name="clock">The wall clock a new record's start time is read from (the local time by default).</param>
     public GameSession(Func<DateTimeOffset>? clock = null) => _clock = clock ?? (() => DateTimeOffset.Now);
@@ -41,29 +40,29 @@ public sealed class GameSession
     public event Action<Achievement>? AchievementEarned;
 
     /// <summary>True once a game has been started or continued.</summary>
-    public bool HasGame => _record != null;
+    public bool HasGame => _game != null;
 
-    public Mode Mode { get; private set; }
-    public Board Board { get; private set; }
-    public int Score { get; private set; }
+    public Mode Mode => Game.Mode;
+    public Board Board => Game.Board;
+    public int Score => Game.Score;
 
     /// <summary>The record of the game in progress (or of the one just ended).</summary>
     public GameRecord Record => _record ?? throw new InvalidOperationException("No game has been started.");
 
     /// <summary>The random source as it stands: the next spawn draws from here.</summary>
-    public Pcg32 Random => _random;
+    public Pcg32 Random => Game.Random;
 
     /// <summary>Boards recorded for undo.</summary>
-    public int HistoryCount => _history.Count;
+    public int HistoryCount => Game.HistoryCount;
 
     /// <summary>An undo would take a turn back now.</summary>
-    public bool CanUndo => _history.Count >= UndoThreshold && _record is { IsFinished: false };
+    public bool CanUndo => _game is { HistoryCount: >= UndoThreshold } && _record is { IsFinished: false };
 
     /// <summary>The game has been won (its first tile of the win level was made); it goes on.</summary>
     public bool Won { get; private set; }
 
     /// <summary>The board is full and no two neighbours merge.</summary>
-    public bool IsOver => Board.Side > 0 && Board.FreeCells == 0 && !Board.HasMergeableNeighbours;
+    public bool IsOver => _game is { IsOver: true };
 
     public bool Assisted => _record?.Assisted ?? false;
 
@@ -71,16 +70,15 @@ public sealed class GameSession
     /// saves nothing before its first turn: until then it is the saved game it took up). Null before any game.</summary>
     public SavedGame? Saved { get; private set; }
 
+    private HeadlessGame Game => _game ?? throw new InvalidOperationException("No game has been started.");
+
     /// <summary>A new game of a playing mode with its random source seeded: the game before it is left.</summary>
     public void Start(Mode mode, ulong seed)
     {
         if (!Modes.IsPlaying(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not a playing mode.");
         Leave();
         Won = false;
-        Begin(mode, Board.Empty(mode), 0, seed, RecordOrigin.New);
-        Remember();
-        SpawnAndRemember();
-        SpawnAndRemember();
+        Begin(HeadlessGame.New(mode, seed), new GameRecord(mode, seed, _clock()), recorded: 3);
     }
 
     /// <summary>
@@ -92,24 +90,26 @@ public sealed class GameSession
     public string? Continue(SavedGame saved, ulong newSeed)
     {
         ArgumentNullException.ThrowIfNull(saved);
-        string? problem = null;
-        Mode = saved.Mode;
-        _history.Clear();
         Saved = saved;
         if (saved.Board.FreeCells == saved.Board.CellCount)
         {
-            Begin(saved.Mode, saved.Board, saved.Score, newSeed, RecordOrigin.New);
-            SpawnAndRemember();
-            SpawnAndRemember();
+            Begin(HeadlessGame.NewOnEmptySave(saved.Mode, newSeed, saved.Score), new GameRecord(saved.Mode, newSeed, _clock()), recorded: 2);
             return null;
         }
+        string? problem = null;
+        bool goesOn = false;
         if (saved.Record != null || saved.RecordProblem != null)
         {
             problem = saved.RecordProblem ?? TakeUp(saved);
-            if (problem == null) return EndIfOver(null);
+            goesOn = problem == null;
         }
-        Begin(saved.Mode, saved.Board, saved.Score, newSeed, RecordOrigin.Continued);
-        return EndIfOver(problem);
+        if (!goesOn)
+        {
+            _game = HeadlessGame.FromBoard(saved.Mode, saved.Board, saved.Score, newSeed);
+            _record = new GameRecord(saved.Mode, newSeed, _clock(), RecordOrigin.Continued, saved.Board, saved.Score);
+        }
+        if (IsOver) Finish(RecordEnding.Over);
+        return problem;
     }
 
     /// <summary>The saved record goes on when it replays to exactly the saved board and score; else why not.</summary>
@@ -118,21 +118,15 @@ public sealed class GameSession
         var record = saved.RecordEvents == saved.Record!.EventCount ? saved.Record : saved.Record.Prefix(saved.RecordEvents);
         if (record.Mode != saved.Mode) return $"it is of {Modes.NameOf(record.Mode)}, the saved game of {Modes.NameOf(saved.Mode)}";
         if (record.IsFinished) return "it belongs to a game that has ended";
-        var result = Replay.Run(record);
+        var result = Replay.Run(record, out var game);
         if (!result.Ok) return result.ToString();
         if (result.Board != saved.Board || result.Score != saved.Score) return "it does not end on the saved board and score";
+        // A continue puts back the last recorded board, the saved one, with an empty history.
+        game.Continue();
+        _game = game;
         _record = record;
-        _random = result.Random;
-        Board = saved.Board;
-        Score = saved.Score;
         _record.Add(RecordEvent.Continue);
         return null;
-    }
-
-    private string? EndIfOver(string? problem)
-    {
-        if (IsOver) Finish(RecordEnding.Over);
-        return problem;
     }
 
     /// <summary>
@@ -143,25 +137,24 @@ public sealed class GameSession
     {
         turn = null!;
         if (_record is not { IsFinished: false } record) return false;
-        var outcome = Board.Move(direction, _steps);
-        if (!outcome.Changed) return false;
+        var game = Game;
+        var mode = game.Mode;
+        if (!game.TryMove(direction, _steps, out var outcome, out int x, out int y, out int level)) return false;
 
         bool won = false;
-        int winLevel = Modes.WinLevelOf(Mode);
-        foreach (var step in _steps.AsSpan(0, outcome.Steps))
+        int winLevel = Modes.WinLevelOf(mode);
+        var steps = _steps.AsSpan(0, outcome.Steps).ToArray();
+        foreach (var step in steps)
         {
             if (!step.Merges) continue;
             bool wins = !Won && step.Level == winLevel;
             if (wins) Won = won = true;
-            Report(AchievementRules.OfMerge(Mode, step.Level, wins));
+            Report(AchievementRules.OfMerge(mode, step.Level, wins));
         }
-        var steps = _steps.AsSpan(0, outcome.Steps).ToArray();
-        Board = outcome.Board;
-        Score = ScoreMath.Add(Score, outcome.Gain);
         record.Add(direction);
-        var spawn = SpawnAndRemember();
-        bool over = IsOver;
-        turn = new Turn(direction, steps, outcome.Gain, spawn, won, over, outcome.Slid, outcome.Merged, Board, Score);
+        Remembered();
+        bool over = game.IsOver;
+        turn = new Turn(direction, steps, outcome.Gain, new SpawnedTile(x, y, level), won, over, outcome.Slid, outcome.Merged, game.Board, game.Score);
         if (over) Finish(RecordEnding.Over);
         return true;
     }
@@ -170,9 +163,7 @@ public sealed class GameSession
     /// nothing changed, when fewer than three boards are recorded or the game has ended.</summary>
     public bool TryUndo()
     {
-        if (!CanUndo) return false;
-        _history.RemoveAt(_history.Count - 1);
-        (Board, Score) = _history[^1];
+        if (!CanUndo || !Game.TryUndo()) return false;
         _record!.Add(RecordEvent.Undo);
         return true;
     }
@@ -206,31 +197,19 @@ public sealed class GameSession
         return true;
     }
 
-    private void Begin(Mode mode, Board board, int score, ulong seed, RecordOrigin origin)
+    /// <summary>A game begins with this many boards recorded.</summary>
+    private void Begin(HeadlessGame game, GameRecord record, int recorded)
     {
-        Mode = mode;
-        Board = board;
-        Score = score;
-        _history.Clear();
-        _random = Pcg32.ForGame(seed);
-        _record = origin == RecordOrigin.New
-            ? new GameRecord(mode, seed, _clock())
-            : new GameRecord(mode, seed, _clock(), origin, board, score);
+        _game = game;
+        _record = record;
+        for (int i = 0; i < recorded; i++) Remembered();
     }
 
-    private SpawnedTile SpawnAndRemember()
+    /// <summary>A board was recorded: it is the saved game now, and its score may pass the mode's mark.</summary>
+    private void Remembered()
     {
-        Board = Board.Spawn(ref _random, Mode, out int x, out int y, out int level);
-        Remember();
-        return new SpawnedTile(x, y, level);
-    }
-
-    /// <summary>Records the board for undo, saves the game, then checks the score mark.</summary>
-    private void Remember()
-    {
-        _history.Add((Board, Score));
         Saved = new SavedGame(Mode, Board, Score, _record, _record!.EventCount);
-        if (AchievementRules.OfScore(Mode, Score) is { } mark) Report(new AchievementSet().With(mark));
+        if (AchievementRules.OfScore(Mode, Score) is { } mark) Report(default(AchievementSet).With(mark));
     }
 
     private void Report(AchievementSet earned)
