@@ -27,9 +27,13 @@ public sealed class SavedGame
 
     private readonly string? _unreadRecord;
 
-    /// <param name="recordEvents">How many of the record's events belong to this saved game (-1: all).</param>
+    /// <summary>The record is written without an ending (a read one is written as it was read).</summary>
+    private readonly bool _inProgress;
+
+    /// <param name="recordEvents">How many of the record's events belong to this saved game (-1: all). The saved
+    /// record is written as a game in progress, even once the game has ended (the game saves nothing after its end).</param>
     public SavedGame(Mode mode, Board board, int score, GameRecord? record = null, int recordEvents = -1)
-        : this(mode, board, score, record, recordEvents, null, null) { }
+        : this(mode, board, score, record, recordEvents, null, null) => _inProgress = true;
 
     private SavedGame(Mode mode, Board board, int score, GameRecord? record, int recordEvents, string? recordProblem, string? unreadRecord)
     {
@@ -163,7 +167,7 @@ public sealed class SavedGame
         if (Record != null)
         {
             writer.WritePropertyName(RecordKey);
-            RecordJson.Write(Record, writer, RecordEvents);
+            RecordJson.Write(Record, writer, RecordEvents, _inProgress);
         }
         else if (_unreadRecord != null)
         {

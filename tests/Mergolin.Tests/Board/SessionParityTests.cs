@@ -51,6 +51,33 @@ public class SessionParityTests
         }
     }
 
+    [Fact]
+    public void A_session_fed_a_whole_game_ends_with_it_and_keeps_the_saved_game_the_game_leaves()
+    {
+        using var dir = new TempDir();
+        using var h = new GameHarness(seed: 11, dataDir: dir.Path);
+        var history = KeptHistory.Install(h.Platform);
+        h.StartGame(GameMode.Classic);
+        var record = h.Game.record!;
+        var session = new GameSession(() => record.Started);
+        var finished = new List<GameRecord>();
+        session.Finished += finished.Add;
+        session.Start(Mode.Classic, record.Seed);
+        while (!h.Shown(h.Manager.gameOverPanel))
+        {
+            // A session that ended before the game refuses the move; one that goes on past it fails below.
+            Assert.True(session.TryMove((Direction)h.Turn(), out _));
+            Assert.True(session.Record.MoveCount < 2000);
+        }
+        h.Step();
+
+        Assert.True(session.IsOver);
+        var ended = Assert.Single(finished);
+        var kept = Assert.Single(history.Records);
+        Assert.Equal(RecordJson.Write(kept), RecordJson.Write(ended));
+        AssertSame(h, session, dir, "after the game was over");
+    }
+
     private static void AssertSame(GameHarness h, GameSession session, TempDir dir, string when)
     {
         h.World.FlushStores();
