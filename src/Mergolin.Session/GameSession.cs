@@ -11,9 +11,11 @@ namespace Mergolin.Session;
 /// <item>A move that changes the board scores its merges, spawns one tile and records the board: a recorded
 /// board is the saved game (<see cref="Saved"/>). An undo takes a turn back while at least three boards are
 /// recorded, and saves nothing.</item>
-/// <item>A continued game takes up the saved board and score with an empty history; its saved record goes on
-/// when it replays to exactly that board and score, otherwise a record starts again from the board.</item>
-/// <item>The first merge into the mode's win level wins (once a game); a full board without a merge left ends
+/// <item>A continued game takes up the saved board and score with an empty history (so its first three turns
+/// cannot be taken back); its saved record goes on when it replays to exactly that board and score, otherwise a
+/// record starts again from the board.</item>
+/// <item>The first merge into the mode's win level wins; the mark goes only with a new game, so a won game
+/// continued in the same session is not won again. A full board without a merge left ends
 /// the game: its record is finished and <see cref="Finished"/> says so. Starting another game leaves this one:
 /// if it had moves, it is finished as left.</item>
 /// <item>What play earns is said by <see cref="AchievementEarned"/> as the game reports it (every time, in order);
