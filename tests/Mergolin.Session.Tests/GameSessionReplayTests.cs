@@ -28,12 +28,14 @@ public sealed class GameSessionReplayTests
                 switch (step)
                 {
                     case <= Step.Right:
-                        bool moved = session.TryMove((Direction)step, out var turn);
-                        if (moved)
+                        var before = session.Board;
+                        if (session.TryMove((Direction)step, out var turn))
                         {
-                            Assert.Equal(session.Board, turn.Board);
-                            Assert.Equal(session.Score, turn.Score);
-                            Assert.Equal(session.IsOver, turn.Over);
+                            // The turn is the move, then one tile on a cell the move left free.
+                            var moved = before.Move((Direction)step);
+                            Assert.Equal(-1, moved.Board[turn.Spawn.X, turn.Spawn.Y]);
+                            Assert.Equal(moved.Board.With(turn.Spawn.X, turn.Spawn.Y, turn.Spawn.Level), turn.Board);
+                            Assert.Equal((moved.Gain, session.Board, session.Score, session.IsOver), (turn.Gain, turn.Board, turn.Score, turn.Over));
                         }
                         break;
                     case Step.Undo:
