@@ -80,17 +80,8 @@ internal sealed class DesktopHost
         }
 
         // One copy of the game per data folder; a second one says so and leaves the folder alone (its log too).
-        DataFolderLock? folderLock;
-        int? holder;
-        try
-        {
-            folderLock = DataFolderLock.TryTake(_options.DataDir, out holder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _errors.WriteLine($"Mergolin: cannot use the data folder {_options.DataDir}: {e.Message}");
-            return 1;
-        }
+        // A folder where the lock cannot be made at all (read-only, full) is played from memory, without one.
+        var folderLock = DataFolderLock.TryTake(_options.DataDir, out int? holder);
         if (folderLock == null) return AlreadyRunning.Show(_options, AssetFolder.Default(), _errors, holder);
         using var heldFolder = folderLock;
 
@@ -99,6 +90,7 @@ internal sealed class DesktopHost
         var log = new LogTail(logFile);
         using var crashes = new CrashReporter(_options.DataDir, log).WatchAllThreads();
         log.Log($"{AppVersion.Title} {DateTime.Now:yyyy-MM-dd HH:mm:ss}: data folder {_options.DataDir}");
+        if (!folderLock.Held) log.Warn($"The data folder cannot be locked ({folderLock.Problem}): playing without its lock");
         var crashNotice = CrashReporter.TakeNotice(_options.DataDir);
         if (crashNotice != null) log.Warn(crashNotice);
 

@@ -36,6 +36,14 @@ internal static class ReplayRecords
             errors.WriteLine($"Mergolin: cannot export: {problem}");
             return Refused;
         }
+        // Only a new name or a plain file is written (replaced through a temporary file and a rename beside it):
+        // a device node, a FIFO, a folder or a link there is refused as it is.
+        var kind = RegularFile.KindOf(path);
+        if (kind is not (RegularFile.Kind.Missing or RegularFile.Kind.Regular or RegularFile.Kind.Unknown))
+        {
+            errors.WriteLine($"Mergolin: cannot export: {path} is {Describe(kind)}, not a regular file");
+            return Refused;
+        }
         try
         {
             AtomicFile.Write(path, Encoding.UTF8.GetBytes(RecordJson.Write(record)));
@@ -50,19 +58,21 @@ internal static class ReplayRecords
         return 0;
     }
 
-    /// <summary>A record file: at most 10 MB is read (a larger file, or an endless device, is refused unread).</summary>
+    /// <summary>A record file: a regular file only (a FIFO or a device is refused at once, unopened for reading),
+    /// of at most 10 MB (a larger one is refused unread).</summary>
     public static bool TryReadFile(string path, out GameRecord record, out string problem)
     {
         record = null!;
         byte[] bytes;
         try
         {
-            if (Directory.Exists(path))
+            using var file = RegularFile.OpenRead(path, out var kind);
+            if (file == null)
             {
-                problem = $"{path} is a folder, not a record file";
+                problem = $"{path} is {Describe(kind)}, not a record file";
                 return false;
             }
-            bytes = AtomicFile.ReadLimited(path, RecordJson.MaxBytes, out bool tooLarge);
+            bytes = AtomicFile.ReadLimited(file, RecordJson.MaxBytes, out bool tooLarge);
             if (tooLarge)
             {
                 problem = $"{path} is more than the {RecordJson.MaxBytes / (1024 * 1024)} MB a record may be";
@@ -81,6 +91,16 @@ internal static class ReplayRecords
         }
         return true;
     }
+
+    private static string Describe(RegularFile.Kind kind) => kind switch
+    {
+        RegularFile.Kind.Directory => "a folder",
+        RegularFile.Kind.Link => "a link",
+        RegularFile.Kind.Fifo => "a FIFO",
+        RegularFile.Kind.Device => "a device",
+        RegularFile.Kind.Socket => "a socket",
+        _ => "not a plain file",
+    };
 
     private static bool Replays(GameRecord record, out string problem)
     {

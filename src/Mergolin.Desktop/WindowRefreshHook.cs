@@ -18,6 +18,7 @@ internal static unsafe class WindowRefreshHook
     public static string? TryInstall()
     {
         if (Installed) return null;
+        if (OperatingSystem.IsWindows()) return InstallOnWindows();
         if (!RaylibInternals.TryFind(["glfwGetCurrentContext", "glfwSetWindowRefreshCallback"], out var at, out var problem)) return problem;
         var getContext = (delegate* unmanaged<nint>)at[0];
         var setCallback = (delegate* unmanaged<nint, delegate* unmanaged<nint, void>, delegate* unmanaged<nint, void>>)at[1];
@@ -29,6 +30,15 @@ internal static unsafe class WindowRefreshHook
             setCallback(window, previous);   // someone else listens already: leave it to them
             return "a refresh callback is already set";
         }
+        Installed = true;
+        return null;
+    }
+
+    private static string? InstallOnWindows()
+    {
+        var problem = Input.WindowsMessageHook.TryInstall();
+        if (problem != null) return problem;
+        Input.WindowsMessageHook.Exposed += () => _exposed = true;
         Installed = true;
         return null;
     }

@@ -5,8 +5,8 @@ namespace Mergolin.Rules;
 /// <summary>
 /// The turns of one game without time or tiles: a move that changes the board scores its merges, spawns
 /// one tile and records the board; an undo drops the newest recorded board and puts back the one before
-/// it (only while at least three are recorded); a continue puts back the last recorded board, as the
-/// saved game holds it, with an empty history. A new game records the empty board, then spawns two tiles
+/// it (only while at least three are recorded); a continue puts back the board the saved game holds (the
+/// last recorded one, or the one an undo went back to), with an empty history. A new game records the empty board, then spawns two tiles
 /// and records after each: undo can go back to the one-tile board, never to the empty one. A continued
 /// game records nothing until its first turn, so its first three turns cannot be taken back.
 /// Replays, the built-in player and the server play by this.
@@ -125,17 +125,23 @@ public sealed class HeadlessGame
         SpawnAndRecord(out spawnX, out spawnY, out spawnLevel);
     }
 
-    /// <summary>Takes back one turn; false (and nothing changes) when fewer than three boards are recorded.</summary>
+    /// <summary>Takes back one turn, which the game saves as it saves a turn; false (and nothing changes) when
+    /// fewer than three boards are recorded.</summary>
     public bool TryUndo()
     {
         if (_historyCount < UndoThreshold) return false;
         _historyCount--;
         (Board, Score) = _history[_historyCount - 1];
+        // A record the game wrote before it saved undos never has a continue right after an undo (its saved
+        // record ended on the last turn), so this replays those the same.
+        _saved = Board;
+        _savedScore = Score;
         return true;
     }
 
-    /// <summary>What a continue after a restart of the program does: the last recorded board and score back,
-    /// the history empty. The random source goes on where it stood (undo draws nothing).</summary>
+    /// <summary>What a continue after a restart of the program does: the saved board and score back (the last
+    /// recorded, or the one an undo went back to), the history empty. The random source goes on where it
+    /// stood (undo draws nothing).</summary>
     public void Continue()
     {
         Board = _saved;

@@ -189,6 +189,10 @@ internal sealed class GameHistoryStore : IDisposable
 
     public void Add(GameRecord record) => Add(FinishedGame.Of(record));
 
+    /// <summary>A read transaction: the reads made until it is disposed see the file as it was at the first of
+    /// them, whatever another connection writes meanwhile; throws <see cref="SqliteException"/>.</summary>
+    public IDisposable Snapshot() => _db.BeginTransaction(deferred: true);
+
     /// <summary>How many games are kept; throws <see cref="SqliteException"/>.</summary>
     public int Count => Convert.ToInt32(Scalar("SELECT count(*) FROM games"), CultureInfo.InvariantCulture);
 

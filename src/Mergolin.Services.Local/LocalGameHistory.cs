@@ -81,11 +81,14 @@ internal sealed class LocalGameHistory : IGameHistory, IDisposable
     {
         get
         {
+            // The waiting games first, then the file in one read: a game written in between is in both, and
+            // found in the file; one read would miss a game written between its count and its look-ups.
             var waiting = Waiting();
             if (Reader() is { } reader)
             {
                 try
                 {
+                    using var snapshot = reader.Snapshot();
                     int count = reader.Count;
                     foreach (var (_, game) in waiting)
                         if (reader.IdOf(game) == 0) count++;
@@ -104,18 +107,25 @@ internal sealed class LocalGameHistory : IGameHistory, IDisposable
         var waiting = Waiting();
         var reader = Reader();
         List<(HistoryEntry Entry, string Seed, string Started)> rows = [];
+        // The waiting games kept already but further down than this page: they stay where they are.
+        var keptFurther = new HashSet<long>();
         if (reader != null)
         {
             try
             {
+                // One read, as for the count: the page and the look-ups see the same file.
+                using var snapshot = reader.Snapshot();
                 // With games waiting, the page is among the newest skip + count rows and the waiting games.
                 rows = waiting.Count == 0 ? reader.Rows(count, skip) : reader.Rows(skip + count);
+                foreach (var (number, game) in waiting)
+                    if (!rows.Exists(r => game.SameGame(r.Seed, r.Started)) && reader.IdOf(game) != 0) keptFurther.Add(number);
                 ReadSucceeded();
             }
             catch (SqliteException e)
             {
                 ReadFailed("listed", e);
-                reader = null;
+                rows = [];
+                keptFurther.Clear();
             }
         }
         if (waiting.Count == 0) return [.. rows.Select(r => r.Entry)];
@@ -129,9 +139,7 @@ internal sealed class LocalGameHistory : IGameHistory, IDisposable
         }
         foreach (var (number, game) in waiting)
         {
-            if (rows.Exists(r => game.SameGame(r.Seed, r.Started))) continue;
-            // Kept already but further down than this page: it stays where it is.
-            if (reader != null && KeptId(reader, game) != 0) continue;
+            if (keptFurther.Contains(number) || rows.Exists(r => game.SameGame(r.Seed, r.Started))) continue;
             merged.Add((game.Entry(-number), game.Started, long.MaxValue / 2 + number));
         }
         merged.Sort((a, b) =>
@@ -257,16 +265,6 @@ internal sealed class LocalGameHistory : IGameHistory, IDisposable
         }
         catch (SqliteException e) { ReadFailed("opened", e); }
         return _reader;
-    }
-
-    private long KeptId(GameHistoryStore reader, FinishedGame game)
-    {
-        try { return reader.IdOf(game); }
-        catch (SqliteException e)
-        {
-            ReadFailed("read", e);
-            return 0;
-        }
     }
 
     private void ReadSucceeded() => _readFailureReported = false;

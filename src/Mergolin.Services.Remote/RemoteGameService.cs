@@ -86,6 +86,7 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
     public event Action? UserLoginFailed { add { } remove { } }
 
     public bool IsInitialized => _signedIn;
+    public bool IsOnline => true;
     public ILocalUser localUser => this;
     public bool authenticated => _signedIn;
     public string id => _signedIn && _profile != null ? _profile.PlayerId.ToString(CultureInfo.InvariantCulture) : "";
@@ -122,12 +123,12 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
     public void ReportScore(long score, string leaderboardName) { }
     public void ReportAchievementProgress(string achievementName, double progress) { }
 
-    /// <summary>A finished game for the server: written to the outbox on its thread and sent when the server answers.
-    /// A game that did not start as a new game of this version (continued from an older saved game, a board put in
-    /// place) or was played with help cannot count and is not sent.</summary>
+    /// <summary>A finished game (over, or left for a new one) for the server: written to the outbox on its thread and
+    /// sent when the server answers. A game that did not start as a new game of this version (continued from an
+    /// older saved game, a board put in place) or was played with help cannot count and is not sent.</summary>
     public void Keep(GameRecord record)
     {
-        if (record.Ending != RecordEnding.Over) return;
+        if (!record.IsFinished) return;
         if (record.Origin != RecordOrigin.New)
         {
             World.Log("The finished game is not sent to the game service: it continued a game saved before games were recorded");

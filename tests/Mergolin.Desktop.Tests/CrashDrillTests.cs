@@ -27,8 +27,7 @@ public class CrashDrillTests
         var saved = File.ReadAllBytes(Path.Combine(data, "savegame.json"));
 
         (code, output) = Run(data, "--smoke", "200", "--continue", "--crash-test", drill, "--screenshot", temp["crash.png"]);
-        Assert.NotEqual(0, code);
-        if (drill == "update") Assert.Equal(DesktopHost.UnexpectedErrorExit, code);
+        Assert.True(code == DesktopHost.UnexpectedErrorExit, $"exit {code}\n{output}");   // on a worker thread too, not the runtime's abort
         var report = Assert.Single(Directory.GetFiles(data, "crash-*.txt"));
         Assert.Matches(@"crash-\d{8}-\d{6}\.txt$", report);
         Assert.Contains("a report was written to " + report, output);

@@ -15,6 +15,8 @@ public class HostFaultTests
 
     public HostFaultTests(XvfbFixture x) => _x = x;
 
+    /// <summary>The second copy's window stays until the player clicks it (the test does, on its own display or the
+    /// session's); without a display or xdotool the copy runs with no display at all and only says so.</summary>
     [Fact]
     public void A_second_copy_on_a_held_data_folder_says_so_exits_0_and_touches_nothing()
     {
@@ -23,11 +25,24 @@ public class HostFaultTests
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "savegame.json"), "{}");
         using var held = DataFolderLock.TryTake(data, out _);   // this test process is the first copy
+        var xdotool = Tools.Find("xdotool");
+        var display = xdotool != null ? _x.Display ?? "" : "";
 
-        var (code, output) = Tools.RunGame(["--data-dir", data], display: null, Timeout);
+        using var second = new HostProcess(Tools.DotnetHost, ["exec", Tools.DesktopDll, "--data-dir", data, "--window", "360x640"], display);
+        Assert.True(second.WaitFor("Mergolin is already running", Timeout), second.Output);
+        if (display.Length > 0)
+        {
+            var x = new XDriver(xdotool!, display);
+            var window = x.WindowOf(second);
+            x.Run("mousemove", "--window", window, "180", "320");
+            x.Run("mousedown", "1");
+            Thread.Sleep(150);   // held over a few of its frames (it reads the button once a frame)
+            x.Run("mouseup", "1");
+        }
 
-        Assert.Equal(0, code);
-        Assert.Contains($"Mergolin is already running with this data folder (process {Environment.ProcessId})", output);
+        Assert.True(second.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the second copy did not close\n" + second.Output);
+        Assert.Equal(0, second.Process.ExitCode);
+        Assert.Contains($"Mergolin is already running with this data folder (process {Environment.ProcessId})", second.Output);
         Assert.Equal(["mergolin.lock", "savegame.json"], Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
@@ -177,4 +192,64 @@ public class HostFaultTests
             File.Delete(shot);
         }
     }
+
+    /// <summary>Folders where the lock cannot be made: an old lock file copied into a read-only folder, and a fresh
+    /// folder on a full disk. Neither is "already running": the game plays from memory, says it cannot save, and
+    /// quits with 0, leaving the files as they were.</summary>
+    [SkippableTheory]
+    [InlineData("read-only")]
+    [InlineData("full")]
+    public void A_folder_that_cannot_be_locked_plays_from_memory_and_says_so(string fault)
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        using var disk = SmallDisk.TryMount(256);
+        Skip.If(disk == null, "mounting a small disk needs the administrator's rights");
+        var shot = Path.Combine(Path.GetTempPath(), "mergolin-unlocked-" + Guid.NewGuid().ToString("N") + ".png");
+        SmallDisk? view = null;
+        try
+        {
+            var data = disk.Path;
+            if (fault == "read-only")
+            {
+                var first = Tools.RunGame(["--data-dir", disk.Path, "--smoke", "30", "--no-ads", "--screenshot", shot], _x.Display, Timeout);
+                Assert.True(first.Code == 0, first.Output);
+                File.WriteAllText(disk[DataFolderLock.FileName], "999999\n");   // as copied from another machine
+                view = disk.ReadOnlyView();
+                Skip.If(view == null, "a read-only bind mount needs the administrator's rights");
+                data = view.Path;
+            }
+            else
+            {
+                disk.FillLeaving(0);
+            }
+            var before = Listing(disk.Path);
+
+            var (code, output) = Tools.RunGame(["--data-dir", data, "--smoke", "60", "--mode", "classic", "--no-ads", "--screenshot", shot], _x.Display, Timeout);
+
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("already running", output);
+            Assert.DoesNotContain("cannot use the data folder", output);
+            Assert.Contains("Cannot save the", output);
+            if (fault == "read-only")
+            {
+                Assert.Contains("The data folder cannot be locked", output);
+                Assert.Equal(before, Listing(disk.Path));
+            }
+            else
+            {
+                // Room for nothing: the lock (held) and the stores' files are there, empty.
+                Assert.Contains(DataFolderLock.FileName, Listing(disk.Path));
+                Assert.All(Directory.GetFiles(disk.Path).Where(f => Path.GetFileName(f) != "filler"), f => Assert.Equal(0, new FileInfo(f).Length));
+            }
+        }
+        finally
+        {
+            view?.Dispose();
+            File.Delete(shot);
+        }
+    }
+
+    /// <summary>Each file's name and length, in order.</summary>
+    private static string Listing(string folder) =>
+        string.Join(", ", Directory.GetFiles(folder).Order(StringComparer.Ordinal).Select(f => $"{Path.GetFileName(f)} {new FileInfo(f).Length}"));
 }

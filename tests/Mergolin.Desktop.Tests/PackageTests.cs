@@ -30,18 +30,27 @@ public class PackageTests
         entry.SkipWhile(l => l != "[Desktop Entry]").Skip(1).TakeWhile(l => !l.StartsWith('['))
             .Single(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..];
 
-    [SkippableFact]
-    public void The_unpacked_package_starts_from_its_menu_entry_with_its_own_assets()
+    /// <summary>The package unpacked into the folder (skipped, with the reason, when it or dpkg-deb is missing).</summary>
+    private static void Unpack(string root)
     {
         var deb = Package(out var missing);
         Skip.If(deb == null, missing);
         var dpkgDeb = Tools.Find("dpkg-deb");
         Skip.If(dpkgDeb == null, "dpkg-deb is missing (Debian package dpkg)");
+        var (code, output) = Tools.Run(dpkgDeb!, ["-x", deb!, root], Timeout);
+        Assert.True(code == 0, output);
+    }
+
+    /// <summary>The installed program, not the developers' assets folder.</summary>
+    private static readonly Dictionary<string, string> NoDeveloperAssets = new() { [AssetFolder.FolderVariable] = "" };
+
+    [SkippableFact]
+    public void The_unpacked_package_starts_from_its_menu_entry_with_its_own_assets()
+    {
         Skip.If(_x.Display == null, _x.SkipReason);
         using var temp = new TempFolder();
         var root = temp["root"];
-        var (code, output) = Tools.Run(dpkgDeb!, ["-x", deb!, root], Timeout);
-        Assert.True(code == 0, output);
+        Unpack(root);
 
         var entry = File.ReadAllLines(Path.Combine(root, "usr", "share", "applications", AppId + ".desktop"));
         Assert.Equal(AppId, EntryValue(entry, "Icon"));
@@ -54,19 +63,47 @@ public class PackageTests
         var command = EntryValue(entry, "Exec").Split(' ')[0];
         var program = Path.Combine(root, "usr", "bin", command);
         Assert.True(File.Exists(program), $"{command} is not in the package's /usr/bin");
-        var noDeveloperAssets = new Dictionary<string, string> { [AssetFolder.FolderVariable] = "" };
 
-        (code, output) = Tools.Run(program, ["--version"], Timeout, null, noDeveloperAssets);
+        var (code, output) = Tools.Run(program, ["--version"], Timeout, null, NoDeveloperAssets);
         Assert.True(code == 0, output);
         Assert.Equal($"Mergolin {VersionTests.PropsVersion()}", output.Trim());
 
         var shot = temp["shot.png"];
         (code, output) = Tools.Run(program, ["--smoke", "30", "--window", "540x960", "--seed", "1", "--no-ads",
-            "--data-dir", temp["data"], "--screenshot", shot], Timeout, _x.Display, noDeveloperAssets);
+            "--data-dir", temp["data"], "--screenshot", shot], Timeout, _x.Display, NoDeveloperAssets);
         Assert.True(code == 0, output);
         Assert.Contains($"data folder {temp["data"]}", output);
         Assert.DoesNotContain("No window icon", output);   // the installed icon files were found
         var picture = PictureCheck.Read(shot);
         Assert.True(picture.DistinctColours >= 8 && picture.BrightnessRange >= 60, $"screenshot looks blank: {picture}");
+    }
+
+    /// <summary>A press and release that arrive together, between two frames, on the main menu's Quit button: the
+    /// installed program takes it as the tested build does (its button hook finds raylib's callbacks by name in
+    /// the library's symbol table, which the package keeps).</summary>
+    [SkippableFact]
+    public void The_unpacked_program_takes_a_click_shorter_than_a_frame()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
+        using var temp = new TempFolder();
+        var root = temp["root"];
+        Unpack(root);
+
+        using var game = new HostProcess(Path.Combine(root, "usr", "lib", "mergolin", "mergolin"),
+            ["--verbose", "--window", "540x960", "--no-ads", "--data-dir", temp["data"]], _x.Display, NoDeveloperAssets);
+        var x = new XDriver(xdotool!, _x.Display);
+        var window = x.WindowOf(game);
+        Thread.Sleep(1500);   // the menu has come in
+        // Quit, the menu's last button: window (270, 823) in a 540 x 960 window.
+        x.Run("mousemove", "--window", window, "270", "823");
+        Thread.Sleep(100);
+        x.Run("click", "1");   // press and release with no pause between
+
+        Assert.True(game.WaitFor("Quit requested", TimeSpan.FromSeconds(5)), "the click was lost\n" + game.Output);
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
+        Assert.Equal(0, game.Process.ExitCode);
+        Assert.DoesNotContain("Mouse clicks read once per frame", game.Output);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Mergolin.Engine;
+using Mergolin.Engine.Storage;
 using Mergolin.Rules;
 using Mergolin.Services.Local;
 
@@ -85,6 +86,8 @@ public class ReplayCommandTests
         { "huge", "is more than the 10 MB a record may be" },
         { "does not replay", "the replay fails at event 2: undo with 2 boards recorded" },
         { "a folder", "is a folder, not a record file" },
+        { "a FIFO", "is a FIFO, not a record file" },
+        { "a device", "is a device, not a record file" },
         { "missing file", "cannot be read" },
         { "missing game", "there is no game 7 in the history" },
         { "no history", "there is no game history in" },
@@ -92,7 +95,7 @@ public class ReplayCommandTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_record_that_cannot_be_replayed_is_refused_with_one_line(string what, string says)
+    public async Task A_record_that_cannot_be_replayed_is_refused_with_one_line(string what, string says)
     {
         using var temp = new TempFolder();
         var data = temp["data"];
@@ -106,11 +109,19 @@ public class ReplayCommandTests
             case "huge": File.WriteAllText(file, json[..^1] + ",\"pad\":\"" + new string(' ', RecordJson.MaxBytes) + "\"}"); break;
             case "does not replay": File.WriteAllText(file, json.Replace("\"events\":\"", "\"events\":\"ZZ", StringComparison.Ordinal)); break;
             case "a folder": Directory.CreateDirectory(file); break;
+            case "a FIFO": MakeFifo(file); break;
+            case "a device": file = "/dev/zero"; break;
             case "no history": File.Delete(Path.Combine(data, GameHistoryStore.FileName)); break;
         }
         string[] args = what is "missing game" or "no history" ? ["--replay", "7"] : ["--replay", file];
 
-        Assert.False(ReplayRecords.TryLoad(Options(["--data-dir", data, .. args]), out _, out var problem));
+        // At once: a reader that opened a FIFO would wait for a writer for ever.
+        string problem = "";
+        var load = Task.Run(() => ReplayRecords.TryLoad(Options(["--data-dir", data, .. args]), out _, out problem));
+        bool answered = await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load;
+        if (!answered) new FileStream(file, FileMode.Open, FileAccess.Write).Dispose();   // let the stuck reader go
+        Assert.True(answered, $"{what}: the read waited");
+        Assert.False(await load);
         Assert.Contains(says, problem);
         Assert.DoesNotContain('\n', problem);
 
@@ -122,6 +133,53 @@ public class ReplayCommandTests
             Assert.False(File.Exists(temp["out.json"]));
         }
     }
+
+    /// <summary>What can be at the export's name: a new name or a plain file is written (replaced whole); a FIFO,
+    /// a device node, a folder or a link is refused with one line and status 2, and left as it was.</summary>
+    [SkippableTheory]
+    [InlineData("nothing", 0, "")]
+    [InlineData("a file", 0, "")]
+    [InlineData("a FIFO", ReplayRecords.Refused, "is a FIFO, not a regular file")]
+    [InlineData("a device", ReplayRecords.Refused, "is a device, not a regular file")]
+    [InlineData("a folder", ReplayRecords.Refused, "is a folder, not a regular file")]
+    [InlineData("a link", ReplayRecords.Refused, "is a link, not a regular file")]
+    public void An_export_writes_only_a_new_name_or_a_regular_file(string what, int status, string says)
+    {
+        using var temp = new TempFolder();
+        var kept = KeepOne(temp["data"]);
+        var file = temp["out.json"];
+        var target = temp["the-players-notes.txt"];
+        File.WriteAllText(target, "keep me");
+        switch (what)
+        {
+            case "a file": File.WriteAllText(file, "an older export"); break;
+            case "a FIFO": MakeFifo(file); break;
+            case "a device":
+                // A node of the null device, made here (it needs the administrator's rights).
+                Skip.If(Tools.Run("mknod", [file, "c", "1", "3"], Timeout).Code != 0, "making a device node needs the administrator's rights");
+                break;
+            case "a folder": Directory.CreateDirectory(file); break;
+            case "a link": File.CreateSymbolicLink(file, target); break;
+        }
+        var before = RegularFile.KindOf(file);
+        var (output, errors) = (new StringWriter(), new StringWriter());
+
+        int code = ReplayRecords.Export(Options("--data-dir", temp["data"], "--export-replay", "1", file), output, errors);
+
+        Assert.Equal(status, code);
+        Assert.Equal("keep me", File.ReadAllText(target));
+        if (status == 0)
+        {
+            Assert.Equal(RecordJson.Write(kept), File.ReadAllText(file));
+            Assert.Equal(["out.json", "the-players-notes.txt"], Directory.GetFileSystemEntries(temp.Path).Select(Path.GetFileName).Where(n => n != "data").Order(StringComparer.Ordinal));
+            return;
+        }
+        Assert.Equal($"Mergolin: cannot export: {file} {says}", errors.ToString().TrimEnd());
+        Assert.Equal(before, RegularFile.KindOf(file));
+        Assert.Equal("", output.ToString());
+    }
+
+    private static void MakeFifo(string path) => Assert.Equal(0, Tools.Run("mkfifo", [path], Timeout).Code);
 
     [Fact]
     public void The_program_refuses_a_damaged_record_with_one_line_and_status_2_before_any_window()

@@ -12,7 +12,7 @@ public sealed class ResettingScreen : IDisposable
 
     public ResettingScreen()
     {
-        _server = XvfbServer.Start(240, 290, "1280x1024x24", resets: true, out var reason);
+        _server = XvfbServer.Start(PrivateDisplays.Resetting, "1280x1024x24", resets: true, out var reason);
         Display = _server?.Display;
         SkipReason = reason;
     }

@@ -109,7 +109,9 @@ internal sealed class HostProcess : IDisposable
             UseShellExecute = false,
         };
         foreach (var a in args) info.ArgumentList.Add(a);
-        if (display != null) info.Environment["DISPLAY"] = display;
+        // null: the test run's own DISPLAY, if any; "": none at all.
+        if (display == "") info.Environment.Remove("DISPLAY");
+        else if (display != null) info.Environment["DISPLAY"] = display;
         if (environment != null)
             foreach (var (k, v) in environment) info.Environment[k] = v;
         Process = Process.Start(info)!;

@@ -15,7 +15,7 @@ public sealed class LargeScreen : IDisposable
 
     public LargeScreen()
     {
-        _server = XvfbServer.Start(150, 200, $"{Width}x{Height}x24", out var reason);
+        _server = XvfbServer.Start(PrivateDisplays.LargeScreen, $"{Width}x{Height}x24", out var reason);
         Display = _server?.Display;
         SkipReason = reason;
     }

@@ -114,7 +114,7 @@ public class WindowTests
     }
 
     /// <summary>The record of the saved game, or null while there is none (or it is being replaced).</summary>
-    private static GameRecord? SavedRecord(string path)
+    internal static GameRecord? SavedRecord(string path)
     {
         try
         {
@@ -219,6 +219,38 @@ public class WindowTests
         until = DateTime.UtcNow.AddSeconds(5);
         while (XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)) && DateTime.UtcNow < until) Thread.Sleep(50);
         Assert.False(XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)), "the hand stayed after the pointer left the button");
+    }
+
+    /// <summary>Right after an undo (the new game's one, back to its first tile) the undo control is drawn disabled,
+    /// and a click on it, the pointer arriving with the press, is answered by its tooltip saying why.</summary>
+    [SkippableFact]
+    public void A_refused_undo_is_drawn_disabled_and_a_click_on_it_says_why()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        var import = Tools.Find("import");
+        Skip.If(xdotool == null || import == null, "xdotool or import is missing: install the Debian packages xdotool and imagemagick");
+        using var temp = new TempFolder();
+        using var game = Tools.StartGame(["--window", "540x960", "--mode", "classic", "--seed", "5", "--no-ads", "--data-dir", temp["data"]], _x.Display);
+        var window = WaitForWindow(xdotool!, game);
+        XDo(xdotool!, "windowmove", window, "0", "0");
+        XDo(xdotool!, "mousemove", "270", "900");   // below the board, on nothing
+        Thread.Sleep(1500);   // let the board come in
+        string ready = temp["ready.png"], refused = temp["refused.png"];
+        Assert.Equal(0, Tools.Run(import!, ["-window", window, ready], TimeSpan.FromSeconds(20), _x.Display).Code);
+
+        XDo(xdotool!, "keydown", "ctrl+z");
+        Thread.Sleep(80);
+        XDo(xdotool!, "keyup", "ctrl+z");
+        Thread.Sleep(800);
+        Assert.Equal(0, Tools.Run(import!, ["-window", window, refused], TimeSpan.FromSeconds(20), _x.Display).Code);
+        // The undo button: canvas (140, 1484), window (70, 218) at half scale; its white arrow goes dim.
+        int before = PictureCheck.CountBright(ready, 50, 200, 40, 40), after = PictureCheck.CountBright(refused, 50, 200, 40, 40);
+        Assert.True(before >= 20 && after < before / 4, $"the undo arrow is not dimmed ({before} light pixels ready, {after} refused)");
+
+        XDo(xdotool!, "mousemove", "70", "218");
+        XDo(xdotool!, "click", "1");
+        Assert.True(game.WaitFor("Tooltip: Undo again after your next move", TimeSpan.FromSeconds(5)), game.Output);
     }
 
     [SkippableFact]
@@ -331,7 +363,7 @@ public class WindowTests
         var xdotool = Tools.Find("xdotool");
         var import = Tools.Find("import");
         Skip.If(xdotool == null || import == null, "xdotool or import is missing: install the Debian packages xdotool and imagemagick");
-        using var own = XvfbServer.Start(300, 350, "1280x1024x24", out var why);
+        using var own = XvfbServer.Start(PrivateDisplays.Unfocused, "1280x1024x24", out var why);
         Skip.If(own == null, why);
         using var temp = new TempFolder();
         using var game = Tools.StartGame(["--window", "540x960", "--mode", "classic", "--no-ads", "--data-dir", temp["data"]], own!.Display);
@@ -362,7 +394,8 @@ public class WindowTests
         return $"{Value("Position: ")} {Value("Geometry: ")}";
     }
 
-    private static bool WaitUntil(Func<bool> condition)
+    /// <summary>Waits up to 5 s for the condition.</summary>
+    internal static bool WaitUntil(Func<bool> condition)
     {
         var until = DateTime.UtcNow.AddSeconds(5);
         while (!condition())

@@ -4,7 +4,8 @@ namespace Mergolin.Desktop.Tests;
 
 /// <summary>
 /// An X display for the real-window tests: the session's own when DISPLAY is set, else a private Xvfb
-/// started on the first free display from :90. Without either, the tests that need it are skipped.
+/// started on the first free display of <see cref="PrivateDisplays.Shared"/>. Without either, the tests that
+/// need it are skipped.
 /// </summary>
 public sealed class XvfbFixture : IDisposable
 {
@@ -18,7 +19,7 @@ public sealed class XvfbFixture : IDisposable
             Display = current;
             return;
         }
-        _server = XvfbServer.Start(90, 140, "1280x1024x24", out var reason);
+        _server = XvfbServer.Start(PrivateDisplays.Shared, "1280x1024x24", out var reason);
         Display = _server?.Display;
         SkipReason = reason;
     }
@@ -28,6 +29,28 @@ public sealed class XvfbFixture : IDisposable
     public string? SkipReason { get; }
 
     public void Dispose() => _server?.Dispose();
+}
+
+/// <summary>A range of X display numbers, from <see cref="First"/> up to, not including, <see cref="End"/>.</summary>
+public readonly record struct DisplayRange(int First, int End)
+{
+    public override string ToString() => $":{First} to :{End - 1}";
+}
+
+/// <summary>
+/// Where the window tests start Xvfb servers of their own. The shared one only when DISPLAY is not set; the
+/// others whatever DISPLAY says, since each needs a server of a kind a session's display is not (a screen of
+/// 2560 x 2048, one that resets when its last client leaves, one whose focus no other test moves), and on a
+/// private server they never disturb the session's display or each other. The README says the same.
+/// </summary>
+public static class PrivateDisplays
+{
+    public static readonly DisplayRange Shared = new(90, 140);
+    public static readonly DisplayRange LargeScreen = new(150, 200);
+    public static readonly DisplayRange Resetting = new(240, 290);
+    public static readonly DisplayRange Unfocused = new(300, 350);
+
+    public static IReadOnlyList<DisplayRange> All => [Shared, LargeScreen, Resetting, Unfocused];
 }
 
 /// <summary>A private Xvfb on the first free display of a range.</summary>
@@ -43,15 +66,16 @@ public sealed class XvfbServer : IDisposable
 
     public string Display { get; }
 
-    /// <summary>Starts Xvfb with the screen "WxHxD" on a free display from <paramref name="first"/> (inclusive) to
-    /// <paramref name="last"/> (exclusive); null with the reason when there is no Xvfb or no free display.</summary>
-    public static XvfbServer? Start(int first, int last, string screen, out string? skipReason) =>
-        Start(first, last, screen, resets: false, out skipReason);
+    /// <summary>Starts Xvfb with the screen "WxHxD" on the first free display of the range; null with the reason
+    /// when there is no Xvfb or no free display.</summary>
+    public static XvfbServer? Start(DisplayRange range, string screen, out string? skipReason) =>
+        Start(range, screen, resets: false, out skipReason);
 
     /// <summary>As above; with <paramref name="resets"/> the server resets whenever its last client leaves, as
     /// an X server does by default (xvfb-run's included).</summary>
-    public static XvfbServer? Start(int first, int last, string screen, bool resets, out string? skipReason)
+    public static XvfbServer? Start(DisplayRange range, string screen, bool resets, out string? skipReason)
     {
+        var (first, last) = (range.First, range.End);
         skipReason = null;
         var xvfb = Tools.Find("Xvfb");
         if (xvfb == null)

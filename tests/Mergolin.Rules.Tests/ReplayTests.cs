@@ -61,14 +61,18 @@ public class ReplayTests
     }
 
     [Fact]
-    public void A_continue_right_after_an_undo_brings_back_the_board_that_was_taken_back()
+    public void A_continue_right_after_an_undo_keeps_the_board_the_undo_went_back_to()
     {
+        // The game saves an undo as it saves a turn, so that is the board a continue starts from.
         var game = HeadlessGame.New(Mode.Super, 8);
         Assert.True(MoveAny(game));
-        var recorded = (game.Board, game.Score);
+        var taken = (game.Board, game.Score);
         Assert.True(game.TryUndo());
+        var restored = (game.Board, game.Score);
+        Assert.NotEqual(taken, restored);
         game.Continue();
-        Assert.Equal(recorded, (game.Board, game.Score));
+        Assert.Equal(restored, (game.Board, game.Score));
+        Assert.Equal(0, game.HistoryCount);
     }
 
     /// <summary>Records changed after the game; each must fail, and where the change is a single event that no

@@ -12,10 +12,10 @@ public sealed record Refusal(string Code, string Message, int? Event = null);
 
 /// <summary>
 /// Accepts a submitted game only for what its replay proves. The record is read, its start must be the seeded
-/// empty board (a game continued from an unrecorded save cannot be checked), it must be a finished game played
-/// without hints or autoplay, and it is replayed with the rules model: every event must fit the board the seed
-/// and the earlier events make, and the replay must end at the claimed score, highest tile and move count with
-/// no move left. Moves and spawns are not sent separately: the seed decides every new tile, so a changed seed,
+/// empty board (a game continued from an unrecorded save cannot be checked), it must be a finished game (over,
+/// or left for a new one) played without hints or autoplay, and it is replayed with the rules model: every
+/// event must fit the board the seed and the earlier events make, and the replay must end at the claimed
+/// score, highest tile and move count, with no move left for a game that says it is over. Moves and spawns are not sent separately: the seed decides every new tile, so a changed seed,
 /// a changed move or a tile the seed would not have placed all show up as the first event that does not fit,
 /// or as final figures the replay does not reach. The achievements are then derived from the replayed merges
 /// and scores.
@@ -41,8 +41,8 @@ public static class RecordVerifier
             return Refuse(UnverifiableStart, "the record does not start from a new game's empty board; only games recorded from their first tile can be verified", out refusal);
         if (record.Assisted)
             return Refuse(Assisted, "hints or autoplay were used in this game; only games played unaided are ranked", out refusal);
-        if (record.Ending != RecordEnding.Over)
-            return Refuse(NotOver, "only finished games are ranked: the record does not end with the game over", out refusal);
+        if (!record.IsFinished)
+            return Refuse(NotOver, "only finished games are ranked: the record has no ending (over, or left for a new game)", out refusal);
 
         var result = Replay.Run(record);
         if (!result.Ok)
@@ -50,7 +50,7 @@ public static class RecordVerifier
             if (result.FailedEvent > 0) return Refuse(ChangedMove, result.Problem!, out refusal, result.FailedEvent);
             string code = record.FinalScore != result.Score ? WrongScore
                 : record.HighestTile != GameRecord.HighestValue(result.Board) ? WrongHighestTile
-                : result.Board.FreeCells > 0 || result.Board.HasMergeableNeighbours ? NotOver
+                : record.Ending == RecordEnding.Over && (result.Board.FreeCells > 0 || result.Board.HasMergeableNeighbours) ? NotOver
                 : WrongMoves;
             return Refuse(code, result.Problem!, out refusal);
         }

@@ -27,7 +27,8 @@ internal sealed class CrashReporter : IDisposable
         _now = now ?? (() => DateTime.Now);
     }
 
-    /// <summary>Reports exceptions that nothing caught on any thread, just before the runtime ends the process.</summary>
+    /// <summary>Reports exceptions that nothing caught on any other thread, then ends the process with the status of
+    /// an unexpected error (the runtime would abort it).</summary>
     public CrashReporter WatchAllThreads()
     {
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
@@ -44,6 +45,8 @@ internal sealed class CrashReporter : IDisposable
         _log.Warn($"Mergolin stopped on an unexpected error on {where}: {e}");
         var path = Write(e, where);
         if (path != null) Console.Error.WriteLine($"Mergolin: stopped on an unexpected error; a report was written to {path}");
+        // The stores are not flushed: the frame in progress may hold half a turn; the files keep the last whole one.
+        Environment.Exit(DesktopHost.UnexpectedErrorExit);
     }
 
     /// <summary>Writes the report (once per run: the first failure is the one that matters); its path, or null.</summary>

@@ -35,7 +35,8 @@ internal sealed class RaylibInput
     {
         // A switch to fall back to raylib's own button states, should the hook ever misbehave.
         if (Environment.GetEnvironmentVariable("MERGOLIN_NO_BUTTON_HOOK") == "1") return "MERGOLIN_NO_BUTTON_HOOK is set";
-        var why = MouseButtonHook.TryInstall(_mouse);
+        var why = OperatingSystem.IsWindows() ? WindowsMessageHook.TryInstall() : MouseButtonHook.TryInstall(_mouse);
+        if (why == null && OperatingSystem.IsWindows()) WindowsMessageHook.SendButtonsTo(_mouse);
         HookedButtons = why == null;
         return why;
     }

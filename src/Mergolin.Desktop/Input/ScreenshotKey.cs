@@ -5,7 +5,8 @@ namespace Mergolin.Desktop.Input;
 /// <summary>
 /// F12 saves a screenshot. raylib takes its own only for a press it sees while finishing a drawn frame, and the
 /// host draws no frame on a still screen, so there the key did nothing. On Linux we put a key callback in front
-/// of raylib's (as <see cref="MouseButtonHook"/> does for the buttons) that keeps F12 for the host: the host
+/// of raylib's (as <see cref="MouseButtonHook"/> does for the buttons), on Windows the window procedure
+/// (<see cref="WindowsMessageHook"/>) keeps F12 for the host: the host
 /// draws the next frame and saves it under the first free screenshotNNN.png of the working folder, so no earlier
 /// picture is overwritten. Anything unexpected leaves raylib's own F12 in place.
 /// </summary>
@@ -21,6 +22,7 @@ internal static unsafe class ScreenshotKey
     public static string? TryInstall()
     {
         if (Installed) return null;
+        if (OperatingSystem.IsWindows()) return InstallOnWindows();
         if (!RaylibInternals.TryFind(["glfwGetCurrentContext", "glfwSetKeyCallback", "KeyCallback"], out var at, out var problem)) return problem;
         var getContext = (delegate* unmanaged<nint>)at[0];
         var setCallback = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, int, void>, delegate* unmanaged<nint, int, int, int, int, void>>)at[1];
@@ -33,6 +35,15 @@ internal static unsafe class ScreenshotKey
             return "unexpected key callback";
         }
         _previous = previous;
+        Installed = true;
+        return null;
+    }
+
+    private static string? InstallOnWindows()
+    {
+        var problem = WindowsMessageHook.TryInstall();
+        if (problem != null) return problem;
+        WindowsMessageHook.ScreenshotPressed += () => _pressed = true;
         Installed = true;
         return null;
     }

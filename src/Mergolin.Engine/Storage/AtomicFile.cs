@@ -96,6 +96,12 @@ public static class AtomicFile
     public static byte[] ReadLimited(string path, int limit, out bool tooLarge)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        return ReadLimited(stream, limit, out tooLarge);
+    }
+
+    /// <summary>As above, from a file already open.</summary>
+    public static byte[] ReadLimited(FileStream stream, int limit, out bool tooLarge)
+    {
         var buffer = new byte[stream.CanSeek ? (int)Math.Min(stream.Length, limit) : Math.Min(limit, 64 << 10)];
         int length = 0;
         while (true)

@@ -15,6 +15,10 @@ public sealed class UiEvents
     /// finger while it touches.</summary>
     public Button? hovered { get; private set; }
 
+    /// <summary>The button under the pointer as <see cref="hovered"/> finds it, but taken disabled too: a
+    /// disabled button still says why in its tooltip.</summary>
+    public Button? pointed { get; private set; }
+
     /// <summary>Whether the pointer went down on a button or a raycast target this frame or is held since.</summary>
     public bool pointerCapturedByUi { get; private set; }
 
@@ -27,10 +31,11 @@ public sealed class UiEvents
         for (int i = 0; i < roots.Count; i++) top = HitTest(roots[i], point, top);
 
         var now = top as Button;
-        if (now != null && !now.interactable) now = null;
         // A finger that lifted, or a mouse gone from the window, hovers nothing (a press or its release still
         // finds its button).
         if (!input.pointerHovers && !input.pointerDown && !input.pointerReleased) now = null;
+        pointed = now;
+        if (now != null && !now.interactable) now = null;
         if (now != hovered)
         {
             if (hovered != null) hovered.isHovered = false;

@@ -1,12 +1,15 @@
 using System.Globalization;
 using Mergolin.Engine;
 using Mergolin.Engine.UI;
+using Mergolin.Rules;
 using Mergolin.Services;
 
 namespace Mergolin.Board;
 
 /// <summary>The undo control: spends one step of the stock per turn taken back, and offers a rewarded
-/// advertisement instead when the stock is used up and one is ready.</summary>
+/// advertisement instead when the stock is used up and one is ready. While an undo would be refused (no step
+/// left and no video ready, or too few turns recorded: right after a continue, after an undo until the next
+/// move) it is disabled and its tooltip says why.</summary>
 public sealed class ButtonUndo : Component
 {
     /// <summary>The registered one of the current game.</summary>
@@ -21,6 +24,29 @@ public sealed class ButtonUndo : Component
     public GameObject undoCounter = null!;
     public GameObject videoIcon = null!;
 
+    public const string ReadyTooltip = "Undo (Ctrl+Z)";
+    public const string NoStockTooltip = "No undos left";
+    public const string AgainTooltip = "Undo again after your next move";
+    public const string NotYetTooltip = "Nothing to undo yet";
+
+    /// <summary>Right after a continue: the loaded board and the first two turns after it cannot be undone.</summary>
+    public static string ContinuedTooltip(int turns) =>
+        "Continued game: undo after " + (turns == 1 ? "1 more move" : turns.ToString(CultureInfo.InvariantCulture) + " more moves");
+
+    /// <summary>Why an undo would be refused now, or null when a click takes one back (or offers the video).</summary>
+    public static string? Refusal(Game? game, int stock, bool videoReady)
+    {
+        if (stock <= 0) return videoReady ? null : NoStockTooltip;
+        int needed = game?.undoTurnsNeeded ?? 0;
+        if (game == null || needed == 0) return null;
+        var record = game.record;
+        if (record is { EventCount: > 0 } && record[record.EventCount - 1] == RecordEvent.Undo) return AgainTooltip;
+        if (record != null && (record.Origin == RecordOrigin.Continued || record.EventLetters.Contains(RecordEvents.Letter(RecordEvent.Continue))))
+            return ContinuedTooltip(needed);
+        return NotYetTooltip;
+    }
+
+    private Button? _button;
     private int _shownStock = int.MinValue;
     private string _shownText = "";
 
@@ -43,6 +69,17 @@ public sealed class ButtonUndo : Component
         bool offerVideo = stock <= 0 && AdController.IsRewardedReady;
         undoCounter.SetActive(!offerVideo);
         videoIcon.SetActive(offerVideo);
+        ShowRefusal(stock);
+    }
+
+    /// <summary>Disabled, saying why, while an undo would be refused; else ready with its usual tooltip.</summary>
+    private void ShowRefusal(int stock)
+    {
+        _button ??= GetComponent<Button>();
+        if (_button == null) return;
+        var refusal = Refusal(Game.instance, stock, AdController.IsRewardedReady);
+        _button.interactable = refusal == null;
+        _button.tooltip = refusal ?? ReadyTooltip;
     }
 
     protected override void Update()
@@ -60,6 +97,7 @@ public sealed class ButtonUndo : Component
             videoIcon.SetActive(false);
             textUndo.text = StockText(stock);
         }
+        ShowRefusal(stock);
     }
 
     /// <summary>The stock in plain digits, formatted only when it changes (the label refreshes every frame).</summary>

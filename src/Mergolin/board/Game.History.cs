@@ -19,7 +19,13 @@ public sealed partial class Game
     /// <summary>Entries in the undo history.</summary>
     public int historyCount => _prevStates.Count;
 
-    /// <summary>Records the board for undo, writes the saved game, then checks the score achievements.</summary>
+    /// <summary>Turns still to be recorded before an undo can take one back; 0 when it can now. A turn whose
+    /// follow-up is about to record its tile counts as recorded, so the undo control does not blink off with
+    /// every move.</summary>
+    public int undoTurnsNeeded => Math.Max(0, UndoThreshold - _prevStates.Count - _followUpsAwaitingSpawn);
+
+    /// <summary>Records the board for undo, writes the saved game (once a new game's first tiles are all on the
+    /// board), then checks the score achievements.</summary>
     private void _rememberState()
     {
         int n = FIELD_SIZE;
@@ -31,15 +37,19 @@ public sealed partial class Game
         }
         _prevStates.Add(snapshot);
         _prevStateScores.Add(_score);
+        if (_firstTilesDue == 0) _writeSavedGame(snapshot);
+        _checkScoreAchievements();
+    }
 
+    /// <summary>The saved game: this board, the score and the record up to it, with its flag.</summary>
+    private void _writeSavedGame(int[][] snapshot)
+    {
         StatsManager.HasSave = true;
         var saves = world.saves;
         saves.Save(SavedScoreKey, _score);
         saves.SaveEnum(SavedModeKey, gameManager.gameMode);
         saves.Save(SavedStateKey, snapshot);
         _saveRecord(saves);
-
-        _checkScoreAchievements();
     }
 
     private void _checkScoreAchievements()
@@ -47,8 +57,9 @@ public sealed partial class Game
         if (Rules.AchievementRules.OfScore(_rulesMode, _score) is { } mark) _reportAchievement(mark);
     }
 
-    /// <summary>Takes back one turn: drops the newest snapshot and restores the one before it, cell by cell.
-    /// False (and nothing changes) when the history is too short or a turn's follow-up has not yet recorded.</summary>
+    /// <summary>Takes back one turn: drops the newest snapshot and restores the one before it, cell by cell, and
+    /// writes the saved game as a turn does (so a game closed after an undo continues without the move taken
+    /// back). False (and nothing changes) when the history is too short or a turn's follow-up has not yet recorded.</summary>
     public bool undoStep()
     {
         if (_prevStates.Count < UndoThreshold || isTurnPending) return false;
@@ -58,6 +69,7 @@ public sealed partial class Game
         score = _prevStateScores[^1];
         _restore(snapshot, clearFirst: true);
         _record?.Add(Rules.RecordEvent.Undo);
+        _writeSavedGame(snapshot);
         return true;
     }
 
@@ -110,8 +122,7 @@ public sealed partial class Game
         if (_freeCellsCnt == FIELD_SIZE * FIELD_SIZE)
         {
             _beginRecord(Rules.RecordOrigin.New);
-            _startFollowUp();
-            _startFollowUp();
+            _startFirstTiles();
         }
         else _continueRecord(state, savedScore);
     }

@@ -58,20 +58,23 @@ public sealed partial class Game
         saves.Save(SavedRecordKey, _recordEntry);
     }
 
-    private void _finishRecord(RecordEnding ending)
+    /// <summary>Ends the record and hands it to the history; false when there is none or it had ended already.</summary>
+    private bool _finishRecord(RecordEnding ending)
     {
-        if (_record is not { IsFinished: false }) return;
+        if (_record is not { IsFinished: false }) return false;
         _record.Finish(ending, _score, _currentBoard());
         GameContext.Current.Platform.gameHistory.Add(_record);
+        return true;
     }
 
     /// <summary>A new game leaves the one before it: if that one had moves and had not ended, it goes to the
-    /// history as left. At the first game of a run that is the saved game, if one is offered and has a record.</summary>
+    /// history as left and its score counts as a final score (best score, leaderboard). At the first game of a
+    /// run that is the saved game, if one is offered and has a record.</summary>
     private void _leaveGame()
     {
         if (_record != null)
         {
-            if (_record.MoveCount > 0) _finishRecord(RecordEnding.Left);
+            if (_record.MoveCount > 0 && _finishRecord(RecordEnding.Left)) _countFinalScore((GameMode)_record.Mode, _score, _record.Assisted);
             return;
         }
         if (!Services.StatsManager.HasSave || !world.saves.TryLoadObject(SavedRecordKey, out var json)) return;
@@ -80,6 +83,7 @@ public sealed partial class Game
         if (!result.Ok) return;
         saved.Finish(RecordEnding.Left, result.Score, result.Board);
         GameContext.Current.Platform.gameHistory.Add(saved);
+        _countFinalScore((GameMode)saved.Mode, result.Score, saved.Assisted);
     }
 
     /// <summary>

@@ -35,6 +35,8 @@ public sealed partial class Game : Component, IScreen
     public GameObject ExtremeGameGrid = null!;
     public Text scoreText = null!;
     public Text highScoreText = null!;
+    /// <summary>Shown while the score is past the best there was before this game.</summary>
+    public GameObject? newBestMark;
     public Text rankingText = null!;
     /// <summary>Development setting: a new game starts with a pre-filled board.</summary>
     public bool debugFill;
@@ -43,6 +45,9 @@ public sealed partial class Game : Component, IScreen
     private int _freeCellsCnt;
     private Stack<Tile> _tilesPool = new();
     private int _score;
+    private int _shownScore;
+    // The mode's best as it was stored when this game started or was continued.
+    private int _storedBest;
     private bool _turnAvailable = true;
     private bool _turnCompleted;
     private bool _needMoveSound;
@@ -54,6 +59,8 @@ public sealed partial class Game : Component, IScreen
     private ScoreCounter? _scoreCounter;
     private readonly List<FollowUp> _followUps = new();
     private int _followUpsAwaitingSpawn;
+    // The first tiles of a new game not yet on the board: its saved game is written once there are none.
+    private int _firstTilesDue;
 
     public int field_size
     {
@@ -161,12 +168,19 @@ public sealed partial class Game : Component, IScreen
                     if (_tiles![x][y] is { } t) t.curNumber = k++ % 12;
             _beginRecord(RecordOrigin.Filled);
         }
-        else
-        {
-            _startFollowUp();
-            _startFollowUp();
-        }
+        else _startFirstTiles();
         _rememberState();
+    }
+
+    /// <summary>The two first tiles of a new game, by two follow-ups. Until both are on the board nothing is
+    /// saved and no game is offered to continue, so a game closed (or killed) in that moment never leaves an
+    /// empty board to continue, nor the game it replaced.</summary>
+    private void _startFirstTiles()
+    {
+        _firstTilesDue = 2;
+        StatsManager.HasSave = false;
+        _startFollowUp();
+        _startFollowUp();
     }
 
     private void _applyModeSettings()
@@ -190,7 +204,8 @@ public sealed partial class Game : Component, IScreen
 
     private void _showHighScoreAndRank()
     {
-        highScoreText.text = StatsManager.HighScore.ToString("n0", CultureInfo.CurrentCulture);
+        _storedBest = StatsManager.HighScore;
+        _showBest();
         int rank = SocialController.instance?.getRank() ?? 0;
         rankingText.text = rank >= 1 ? "#" + rank.ToString(CultureInfo.InvariantCulture) : "-";
     }
@@ -296,6 +311,7 @@ public sealed partial class Game : Component, IScreen
     {
         foreach (var f in _followUps) f.handle.Stop();
         _followUpsAwaitingSpawn = 0;
+        _firstTilesDue = 0;
         _turnAvailable = true;
         _needWinPopupShow = false;
     }
@@ -318,6 +334,7 @@ public sealed partial class Game : Component, IScreen
                     return true;
                 case 1:
                     game._addTile();
+                    if (game._firstTilesDue > 0) game._firstTilesDue--;
                     game._rememberState();
                     game._followUpsAwaitingSpawn--;
                     wait = Wait.Seconds(ReleaseDelay);
@@ -377,15 +394,38 @@ public sealed partial class Game : Component, IScreen
         }
     }
 
-    private void ShowScore(int value) => scoreText.SetNumber(value, "n0", CultureInfo.CurrentCulture);
+    private void ShowScore(int value)
+    {
+        scoreText.SetNumber(value, "n0", CultureInfo.CurrentCulture);
+        _shownScore = value;
+        _showBest();
+    }
+
+    /// <summary>BEST is the higher of the stored best and this game's score, as far as SCORE has counted up to it
+    /// (and never more than the score is now, while it counts down after an undo or a new game), with the
+    /// "new best" mark once the game is past a best there was.</summary>
+    private void _showBest()
+    {
+        int current = Math.Min(_shownScore, _score);
+        highScoreText.SetNumber(Math.Max(_storedBest, current), "n0", CultureInfo.CurrentCulture);
+        newBestMark?.SetActive(_storedBest > 0 && current > _storedBest);
+    }
 
     private void _gameOver()
     {
-        if (_score > StatsManager.HighScore) StatsManager.HighScore = _score;
-        // A game played with hints or the autoplay is kept in the history, marked, but ranked nowhere.
-        if (ModeNames.IsPlaying(gameManager.gameMode) && !assisted) SocialController.ReportFinalScore(_score, gameManager.gameMode);
-        StatsManager.GamesPlay++;
+        _countFinalScore(gameManager.gameMode, _score, assisted);
+        StatsManager.CountGamePlayed();
         _finishRecord(RecordEnding.Over);
         gameManager.showGameOver(_score);
+    }
+
+    /// <summary>A game that ends, with no move left or left for another game, counts for its mode's best score and,
+    /// unless it was played with hints or the autoplay (kept in the history, marked, but ranked nowhere), for
+    /// the mode's leaderboard.</summary>
+    private static void _countFinalScore(GameMode mode, int finalScore, bool assistedGame)
+    {
+        if (!ModeNames.IsPlaying(mode)) return;
+        StatsManager.RaiseHighScore(mode, finalScore);
+        if (!assistedGame) SocialController.ReportFinalScore(finalScore, mode);
     }
 }

@@ -5,6 +5,9 @@ namespace Mergolin.Platform;
 public interface IGameService
 {
     bool IsInitialized { get; }
+    /// <summary>Its leaderboards are other players' on a server; false for one kept on this computer (its
+    /// rivals made up for practice), which is what a service that does not say is taken to be.</summary>
+    bool IsOnline => false;
     /// <summary>Sign-in as the service's own policy decides (at start-up).</summary>
     void ManagedInit();
     /// <summary>Sign-in now.</summary>

@@ -56,6 +56,7 @@ public sealed class MainScene
         var win = navigator.Add<WinPanel>();
         var gameOver = navigator.Add<GameOverPanel>();
         navigator.Add<ConfirmPanel>();
+        navigator.Add<AssistQuestionPanel>();
         var alert = navigator.Add<AlertPanel>();
         var leaderboards = navigator.Add<LeaderboardsPanel>();
         var achievements = navigator.Add<AchievementsPanel>();

@@ -177,6 +177,9 @@ public sealed class Navigator : Component
         }
     }
 
+    /// <summary>Puts the keyboard focus on a button of the screen in front (a question's safe choice as it opens).</summary>
+    public void Focus(Button? button) => SetFocus(button);
+
     private void MoveFocus(Screen screen, int step)
     {
         _focusOrder.Clear();

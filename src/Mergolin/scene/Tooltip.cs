@@ -8,8 +8,9 @@ namespace Mergolin.Scene;
 /// The tooltip of the button under the mouse (or with the keyboard focus): once it has rested there for
 /// <see cref="Delay"/>, a small dark label with the button's <see cref="Button.tooltip"/> appears above the
 /// button (below it when there is no room above), inside the canvas. It goes when the pointer or the focus
-/// moves on, and a press or a key hides it until they do. It takes no pointer input and changes what is drawn
-/// only when it appears or goes, so a still screen under a resting mouse is not redrawn every frame.
+/// moves on, and a press or a key hides it until they do. A disabled button's tooltip (why it is disabled) shows
+/// too, and a press on it shows it at once. It takes no pointer input and changes what is drawn only when it
+/// appears, goes or its text changes, so a still screen under a resting mouse is not redrawn every frame.
 /// </summary>
 public sealed class Tooltip : Component
 {
@@ -40,7 +41,7 @@ public sealed class Tooltip : Component
     protected override void Update()
     {
         var input = world.input;
-        var target = world.Ui.hovered ?? GameContext.CurrentOrNull?.Navigator?.Focused;
+        var target = world.Ui.pointed ?? GameContext.CurrentOrNull?.Navigator?.Focused;
         if (target is { tooltip: null } || target is { isActiveAndEnabled: false }) target = null;
         if (target != _target)
         {
@@ -49,9 +50,16 @@ public sealed class Tooltip : Component
             _target = target;
             _since = world.time;
             _dismissed = false;
-            return;
+            // The press that came with the pointer may be one on a disabled button: that one is answered below.
+            if (!(input.pointerPressed && target is { interactable: false })) return;
         }
         if (_target == null) return;
+        if (input.pointerPressed && !_target.interactable)
+        {
+            // A press that does nothing: say why at once.
+            if (!_shown) Show(_target);
+            return;
+        }
         if (input.pointerPressed || input.keysPressed.Count > 0)
         {
             Hide();
@@ -59,6 +67,7 @@ public sealed class Tooltip : Component
             return;
         }
         if (!_shown && !_dismissed && world.time - _since >= Delay - 1e-9) Show(_target);
+        else if (_shown && _label.text != _target.tooltip) Show(_target);   // the button's state, and so its text, changed
     }
 
     private void Show(Button button)

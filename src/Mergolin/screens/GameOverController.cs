@@ -6,19 +6,26 @@ using Mergolin.Services;
 
 namespace Mergolin.Screens;
 
-/// <summary>Fills the game-over panel: score, best and online rank; confetti; the watch-video offer while
-/// a rewarded advertisement is ready.</summary>
+/// <summary>Fills the game-over panel: score, best and rank (captioned ONLINE RANK only when the rank is the
+/// online service's, among other players); confetti; the watch-video offer while a rewarded advertisement is
+/// ready.</summary>
 public sealed class GameOverController : Component
 {
     public Text scoreText = null!;
     public Text highscoreText = null!;
     public Text onlinerankText = null!;
+    /// <summary>The caption over the rank.</summary>
+    public Text rankCaption = null!;
     public ParticleEffect gameOverParticle = null!;
     public GameObject watchVideoPanel = null!;
+
+    /// <summary>"ONLINE RANK" for the online service's rank; "RANK" for the one kept on this computer.</summary>
+    public static string RankCaption(bool online) => online ? "ONLINE RANK" : "RANK";
 
     public void UpdateUI(int score, int highscore)
     {
         scoreText.text = Number(score);
+        rankCaption.text = RankCaption(GameContext.Current.Platform.gameService.IsOnline);
         if (GameContext.Current.Platform.social.localUser.authenticated)
         {
             SocialController.instance?.getScore();

@@ -16,11 +16,11 @@ public sealed class TutorialController : Component
     public enum TutorialStep { None = 0, Step0 = 1, Step1 = 2, Step2 = 3, Step3 = 4, Step4 = 5, Step5 = 6 }
 
     public const string Text0 = "Welcome to Mergolin...";
-    public const string Text1 = "Try Swiping from left to right to move the tiles";
+    public const string Text1 = "Try swiping from left to right to move the tiles";
     public const string Text2 = "When two of the same tiles meet, they will merge to create a new tile";
     public const string Text3 = "Win by merging two 1024 tiles to create 2048.";
     public const string Text4 = "Swipe left or right to merge tiles";
-    public const string Text5 = "The game is over when all tiles have been filled.";
+    public const string Text5 = "The game is over when no move is left.";
     /// <summary>The desktop's way, in a small second line under the lesson's text.</summary>
     public const string SwipeLine = "Arrow keys or drag with the mouse";
     public const string TapLine = "Space or click to continue";

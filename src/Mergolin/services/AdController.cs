@@ -79,8 +79,9 @@ public sealed class AdController : Component
 
     public void OnRewardedAdCompleted(string network, string placement)
     {
-        StatsManager.Undo += RewardSteps;
-        GameContext.Current.Platform.alert.Show("Thank you", "You've been rewarded 2 Hints for watching the Ad.");
+        StatsManager.AddUndo(RewardSteps);
+        // The reward is undo steps: "Hint" names the free hint button, so the message says undos.
+        GameContext.Current.Platform.alert.Show("Thank you", $"You got {RewardSteps} more undos for watching the ad.");
         ButtonUndo.instance?.UpdateUI();
     }
 

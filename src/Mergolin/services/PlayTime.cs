@@ -22,7 +22,7 @@ public sealed class PlayTime : Component
     private int _events = -1;
 
     /// <summary>The stored play time in whole seconds.</summary>
-    public static long Stored => Math.Max(0, PreferenceStore.GetInt(Key, 0));
+    public static long Stored => PreferenceStore.GetCount(Key, 0);
 
     protected override void Update()
     {
@@ -54,7 +54,7 @@ public sealed class PlayTime : Component
         if (_unwritten < 1) return;
         int whole = (int)_unwritten;
         _unwritten -= whole;
-        PreferenceStore.SetInt(Key, (int)Math.Min(int.MaxValue, Stored + whole));
+        PreferenceStore.AddToCount(Key, 0, whole);
     }
 
     protected override void OnDisable() => Write();

@@ -22,6 +22,21 @@ public static class PreferenceStore
 
     public static void SetInt(string key, int value) => Settings.SetInt(key, value);
 
+    /// <summary>A count or a score, never below 0: a stored negative value (an edited or damaged file) reads as
+    /// 0, is kept as 0 from now on and is said in one line.</summary>
+    public static int GetCount(string key, int defaultValue)
+    {
+        int value = Settings.GetInt(key, defaultValue);
+        if (value >= 0) return value;
+        GameContext.Current.World.Warn($"The setting '{key}' held {value.ToString(CultureInfo.InvariantCulture)}, below 0; it reads as 0");
+        Settings.SetInt(key, 0);
+        return 0;
+    }
+
+    /// <summary>Adds to a count, which stops at the largest integer instead of wrapping round.</summary>
+    public static void AddToCount(string key, int defaultValue, int amount) =>
+        Settings.SetInt(key, (int)Math.Clamp((long)GetCount(key, defaultValue) + amount, 0, int.MaxValue));
+
     public static bool GetBool(string key, bool defaultValue) =>
         Settings.HasKey(key) ? Settings.GetInt(key, 0) == 1 : defaultValue;
 

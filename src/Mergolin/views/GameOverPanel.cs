@@ -7,7 +7,7 @@ using Mergolin.Screens;
 
 namespace Mergolin.Views;
 
-/// <summary>The game-over panel: score, best and online rank (<see cref="GameOverController"/> fills them),
+/// <summary>The game-over panel: score, best and rank (<see cref="GameOverController"/> fills them),
 /// Play again or the main menu, the watch-video offer, and confetti when it has shown. It leaves the final
 /// board in sight under a light veil: the card takes the room beside the board (over the title, the boxes
 /// and the buttons above it in portrait, the column right of it in landscape) and covers that whole.</summary>
@@ -40,9 +40,9 @@ public sealed class GameOverPanel : Screen
         Controller = card.AddComponent<GameOverController>();
         Kit.Title(card, "No more moves", 68);
         _figures = Kit.Flow(card, "Figures", spacing: 20);
-        Controller.scoreText = Stat(_figures.gameObject, "Score", "SCORE");
-        Controller.highscoreText = Stat(_figures.gameObject, "Best", "BEST");
-        Controller.onlinerankText = Stat(_figures.gameObject, "Rank", "ONLINE RANK");
+        Controller.scoreText = Stat(_figures.gameObject, "Score", "SCORE", out _);
+        Controller.highscoreText = Stat(_figures.gameObject, "Best", "BEST", out _);
+        Controller.onlinerankText = Stat(_figures.gameObject, "Rank", GameOverController.RankCaption(online: false), out Controller.rankCaption);
 
         _buttons = Kit.Flow(card, "Buttons", spacing: 26);
         _restart = Kit.TextButton(_buttons.gameObject, "Restart", "Play again", () =>
@@ -72,11 +72,11 @@ public sealed class GameOverPanel : Screen
     }
 
     /// <summary>A figure under its caption, in a slot wide enough for an eight-digit score.</summary>
-    private Text Stat(GameObject parent, string name, string caption)
+    private Text Stat(GameObject parent, string name, string caption, out Text captionLabel)
     {
         var stat = Kit.Column(parent, name + "Stat", spacing: 10).gameObject;
         Kit.Item(stat, new Vector2(StatWidth, 0));
-        Kit.Label(stat, name + "Caption", caption, 30, bold: true, color: Palette.TextDim);
+        captionLabel = Kit.Label(stat, name + "Caption", caption, 30, bold: true, color: Palette.TextDim);
         var number = Kit.Label(stat, name, "0", 60, bold: true);
         _numbers.Add(number);
         return number;

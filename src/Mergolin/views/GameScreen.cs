@@ -23,6 +23,8 @@ public sealed class GameScreen : Screen
     private const float BannerHeight = 150;
 
     private Column _header = null!;
+    private Text _title = null!;
+    private static readonly Vector2 AssistedTagSize = new(176, 50);
     private Row _tools = null!;
     private readonly List<Shape> _scoreBoxes = new();
     private Shape _banner = null!;
@@ -37,6 +39,8 @@ public sealed class GameScreen : Screen
     public Game Game { get; private set; } = null!;
     public ButtonUndo UndoButton { get; private set; } = null!;
     public Button HintButton { get; private set; } = null!;
+    /// <summary>The small ASSISTED mark beside the title, shown while the game in progress is assisted.</summary>
+    public GameObject AssistedTag { get; private set; } = null!;
     public Button AutoplayButton { get; private set; } = null!;
     public AssistView AssistView { get; private set; } = null!;
     private const string AutoplayIcon = "icon_autoplay";
@@ -50,7 +54,11 @@ public sealed class GameScreen : Screen
     {
         _header = Kit.Column(Body, "Header", spacing: 24);
         var header = _header.gameObject;
-        Kit.Label(header, "Title", "Mergolin", 92, bold: true);
+        _title = Kit.Label(header, "Title", "Mergolin", 92, bold: true);
+        // Beside the title while the game in progress has had help (a hint shown, the autoplay moved).
+        AssistedTag = Kit.Box(_title.gameObject, "AssistedTag", 0, 0, AssistedTagSize.X, AssistedTagSize.Y, Palette.Badge, 14).gameObject;
+        Kit.Label(AssistedTag, "Text", "ASSISTED", 26, bold: true);
+        AssistedTag.SetActive(false);
         var scores = Kit.Row(header, "Scores", spacing: 30).gameObject;
         var score = ScoreBox(scores, "ScoreBox", "SCORE");
         var best = ScoreBox(scores, "BestBox", "BEST");
@@ -58,7 +66,7 @@ public sealed class GameScreen : Screen
         rank.text = "-";
 
         _tools = Kit.Row(header, "Buttons", spacing: ToolSpacing);
-        var undo = Kit.IconButton(_tools.gameObject, "UndoButton", "icon_undo", "Undo (Ctrl+Z)", () => UndoButton.OnClickUndo());
+        var undo = Kit.IconButton(_tools.gameObject, "UndoButton", "icon_undo", ButtonUndo.ReadyTooltip, () => UndoButton.OnClickUndo());
         UndoButton = undo.gameObject.AddComponent<ButtonUndo>();
         var badge = Kit.Box(undo.gameObject, "UndoCounter", 48, 48, 60, 60, Palette.Badge, 30, ShapeKind.Circle);
         UndoButton.undoCounter = badge.gameObject;
@@ -70,8 +78,8 @@ public sealed class GameScreen : Screen
         Kit.IconButton(_tools.gameObject, "RestartButton", "icon_restart", "Restart",
             () => Navigator.Get<ConfirmPanel>().Before(Game.score, () => Manager.OnClickRestartGame()));
         Kit.IconButton(_tools.gameObject, "OptionsButton", "icon_options", "Options (Esc)", OpenOptions);
-        HintButton = Kit.IconButton(_tools.gameObject, "HintButton", "icon_hint", "Hint (H)", () => Context.Assistant?.Hint());
-        AutoplayButton = Kit.IconButton(_tools.gameObject, "AutoplayButton", AutoplayIcon, AssistView.StartTooltip, () => Context.Assistant?.ToggleAutoplay());
+        HintButton = Kit.IconButton(_tools.gameObject, "HintButton", "icon_hint", "Hint (H)", AskHint);
+        AutoplayButton = Kit.IconButton(_tools.gameObject, "AutoplayButton", AutoplayIcon, AssistView.StartTooltip, AskAutoplay);
 
         // The board: the Game object is the frame of reference of the anchors and of the pooled tiles.
         Board = Kit.Node("Game", Body);
@@ -82,6 +90,7 @@ public sealed class GameScreen : Screen
         Game.ExtremeGameGrid = grids[2];
         Game.scoreText = score;
         Game.highScoreText = best;
+        Game.newBestMark = NewBestMark(best.gameObject.parent!);
         Game.rankingText = rank;
         // Over the tiles: the hint's arrow and note, the autoplay's tab.
         AssistView = Kit.Node("Assist", Board).AddComponent<AssistView>();
@@ -117,21 +126,28 @@ public sealed class GameScreen : Screen
 
     protected internal override void OnUncovered() => Manager.resumeGame();
 
+    protected override void Update() => AssistedTag.SetActive(Game.assisted);
+
     /// <summary>H asks for a hint, P starts or stops the autoplay.</summary>
     protected internal override bool Shortcut(Key key)
     {
         switch (key)
         {
             case Key.H:
-                Context.Assistant?.Hint();
+                AskHint();
                 return true;
             case Key.P:
-                Context.Assistant?.ToggleAutoplay();
+                AskAutoplay();
                 return true;
             default:
                 return false;
         }
     }
+
+    /// <summary>A hint, or the autoplay started or stopped, once the player has agreed that help marks the game.</summary>
+    private void AskHint() => Navigator.Get<AssistQuestionPanel>().Before(Help.Hint, () => Context.Assistant?.Hint());
+
+    private void AskAutoplay() => Navigator.Get<AssistQuestionPanel>().Before(Help.Autoplay, () => Context.Assistant?.ToggleAutoplay());
 
     /// <summary>Options over the board, from the button or Escape.</summary>
     public void OpenOptions()
@@ -172,6 +188,8 @@ public sealed class GameScreen : Screen
     protected override void AfterLayout()
     {
         _boardPlace.Follow(Board);
+        float titleWidth = world.textMetrics.Measure(_title).Width;
+        AssistedTag.transform.localPosition = new Vector3(titleWidth / 2 + 28 + AssistedTagSize.X / 2, 0, 0);
         var top = Layout.Bounds(_header.gameObject);
         NoticePlace = new Vector2(top.Center.X, top.Top - AchievementNotice.Height / 2 + 8);
         // The popups start from the upper part of the score box.
@@ -215,6 +233,16 @@ public sealed class GameScreen : Screen
     public Rect CardArea { get; private set; }
 
     private Text ScoreBox(GameObject parent, string name, string caption) => Kit.ValueBox(parent, name, caption, _scoreBoxes);
+
+    /// <summary>The "new best" tag on the BEST box's top edge, shown while the game's score is past the best
+    /// there was.</summary>
+    private GameObject NewBestMark(GameObject box)
+    {
+        var mark = Kit.Box(box, "NewBest", 0, 75, 170, 40, Palette.Gold, 20);
+        Kit.Label(mark.gameObject, "Text", "NEW BEST", 24, bold: true, color: Palette.OnPrimary);
+        mark.gameObject.SetActive(false);
+        return mark.gameObject;
+    }
 
     // ---- the banner: under every panel, in the room below the board (portrait) or under the boxes (landscape) ----
 

@@ -99,7 +99,7 @@ public sealed class StatisticsPanel : Screen
     public void Open()
     {
         var history = Context.Platform.gameHistory.Newest(HistoryLimit);
-        Show(PlayStatistics.From(history, StatsManager.GamesPlay, mode => PreferenceStore.GetInt(StatsManager.HighScoreKey(mode), 0), PlayTime.Stored));
+        Show(PlayStatistics.From(history, StatsManager.GamesPlay, StatsManager.HighScoreOf, PlayTime.Stored));
     }
 
     /// <summary>The most games read from the history (far more than anyone plays).</summary>

@@ -10,7 +10,7 @@ namespace Mergolin.Views;
 
 /// <summary>
 /// The lesson's screen: the instruction text, the row of four cells whose objects are the anchors "T-0-1" to
-/// "T-3-1", the tap hint, and Close. The lesson itself (<see cref="TutorialController"/>) sits on an object
+/// "T-3-1", the tap hint (a hand), and Close. The lesson itself (<see cref="TutorialController"/>) sits on an object
 /// of its own where the row is, so its tiles share the anchors' frame of reference; under this screen it gets
 /// frames only while the screen is shown. The arrow keys are its swipes and Enter or Space its taps.
 /// </summary>
@@ -55,13 +55,13 @@ public sealed class TutorialScreen : Screen
 
         // The tap hint rises and fades as a panel of its own, inside a slot of the layout.
         var slot = Kit.Node("TapSlot", _column.gameObject);
-        Kit.Item(slot, new Vector2(420, 240));
+        Kit.Item(slot, new Vector2(420, 200));
         var tap = Kit.Node("TapHint", slot);
         Kit.Item(tap).ignore = true;
         tap.AddComponent<CanvasGroup>();
         var tapPanel = tap.AddComponent<Panel>();
-        Kit.Picture(tap, "Hand", "icon_tap", 150, y: 40);
-        Kit.Label(tap, "Text", "Tap to continue", 44, color: Palette.TextDim, y: -90);
+        // The hand alone: the lesson's second line already says how to go on here.
+        Kit.Picture(tap, "Hand", "icon_tap", 150);
         tap.SetActive(false);
 
         Controller.tapUIE = tapPanel;

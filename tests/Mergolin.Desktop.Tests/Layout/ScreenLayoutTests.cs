@@ -72,6 +72,10 @@ public class ScreenLayoutTests
         board.ShowBanner("tile_8192", "Super: a 6 x 6 board and bigger merges");
         board.AssistView.ShowArrow(Rules.Direction.Up);
         board.AssistView.ShowAutoplay(true);
+        // The question before help with its longer text, then the game marked (the ASSISTED tag by the title).
+        nav.Get<AssistQuestionPanel>().Before(Help.Autoplay, () => { });
+        board.Game.MarkAssisted();
+        w.Step();
         nav.Get<TutorialScreen>().Controller.init();
 
         var over = nav.Get<GameOverPanel>().Controller;

@@ -190,6 +190,36 @@ public class LocalGameHistoryTests
         Assert.Contains(w.Log.Lines, l => l.StartsWith("1 write(s) left waiting by an earlier run", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Counted_and_listed_while_the_queue_writes_every_game_is_there_once()
+    {
+        using var w = new ServiceWorld();
+        using var history = new LocalGameHistory(w.World, HistoryPath(w));
+        Assert.True(history.WaitForDatabase(Settle));
+        // Each game starts a second after the one before, so the newest is first in the list. The lists are read
+        // again and again while the queue's thread writes the games that are waiting.
+        var start = new DateTimeOffset(2026, 12, 20, 10, 0, 0, TimeSpan.Zero);
+        var wrong = new List<string>();
+        for (int i = 0; i < 300; i++)
+        {
+            var record = new GameRecord(Mode.Classic, (ulong)i + 1, start.AddSeconds(i));
+            record.Finish(RecordEnding.Left, i, default);
+            history.Add(record);
+            for (int look = 0; look < 5; look++)
+            {
+                int count = history.Count;
+                if (count != i + 1) wrong.Add($"game {i + 1}: counted {count}");
+                var page = history.Newest(3);
+                var expected = Enumerable.Range(0, Math.Min(3, i + 1)).Select(k => start.AddSeconds(i - k));
+                if (!page.Select(e => e.Started).SequenceEqual(expected))
+                    wrong.Add($"game {i + 1}: listed {string.Join(", ", page.Select(e => e.Score))}");
+            }
+        }
+        Settled(history);
+        Assert.Equal(300, history.Count);
+        Assert.Empty(wrong);
+    }
+
     [Theory]
     [InlineData("damaged", "was damaged")]
     [InlineData("a folder in its place", "cannot be opened now")]

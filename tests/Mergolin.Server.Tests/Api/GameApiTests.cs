@@ -56,6 +56,33 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.Contains(mine["around"]!.AsArray(), e => e!["playerId"]!.GetValue<long>() == id && e["name"]!.GetValue<string>() == "Honest Hana");
     }
 
+    /// <summary>A game left for a new one counts as finished: ranked with the score its replay reaches up to its
+    /// last move (it need not be stuck), and refused like any other when it claims more.</summary>
+    [Fact]
+    public async Task A_game_left_for_a_new_one_is_ranked_with_the_score_its_replay_reaches()
+    {
+        var left = Honest.Prefix(Honest.EventCount / 2);
+        var replay = Replay.Run(left);
+        Assert.True(replay.Ok);
+        left.Finish(RecordEnding.Left, replay.Score, replay.Board);
+        Assert.True(replay.Board.CanMove);
+
+        var (id, client) = await NewPlayer("Leaving Lena");
+        var (claimsMore, refused) = await Submit(client, Forgeries.With(left, "score", replay.Score + 4));
+        Assert.Equal((422, "wrong_score"), (claimsMore, refused!["error"]!.GetValue<string>()));
+        var (status, body) = await Submit(client, RecordedGames.Json(left));
+        Assert.True(status == 201, body?.ToJsonString());
+        Assert.Equal((replay.Score, left.MoveCount, true), (body!["score"]!.GetValue<int>(), body["moves"]!.GetValue<int>(), body["newBest"]!.GetValue<bool>()));
+        Assert.Equal(1, await StoredGames(id));
+        var (_, mine) = await Json.Get(client, "/v1/leaderboards/classic/me?around=0");
+        Assert.Equal(replay.Score, mine!["best"]!.GetValue<int>());
+
+        // Only a record with no ending at all is a game still in progress.
+        var playing = RecordedGames.Json(Honest.Prefix(Honest.EventCount / 2));
+        var (inProgress, answer) = await Submit(client, playing);
+        Assert.Equal((422, "game_not_over"), (inProgress, answer!["error"]!.GetValue<string>()));
+    }
+
     [Fact]
     public async Task Players_on_one_server_see_each_other_in_score_order()
     {
@@ -89,7 +116,6 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
         { "a move after the game was over", 422, "changed_move" },
         { "a hint was used", 422, "assisted" },
         { "a game still in progress", 422, "game_not_over" },
-        { "a game left for a new one", 422, "game_not_over" },
         { "a game continued from an unrecorded save", 422, "unverifiable_start" },
         { "not JSON", 400, "malformed_record" },
         { "an empty body", 400, "malformed_record" },
@@ -132,7 +158,6 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
             case "a game still in progress":
                 body = RecordedGames.Json(Honest.Prefix(Honest.EventCount - 3));
                 break;
-            case "a game left for a new one": body = Forgeries.With(Honest, "ending", "left"); break;
             case "a game continued from an unrecorded save":
                 var start = Rules.Board.Empty(4).With(0, 0, 10).With(1, 0, 10);
                 var continued = new GameRecord(Mode.Classic, 3, RecordedGames.Started, RecordOrigin.Continued, start, 50000);

@@ -60,6 +60,8 @@ public sealed class OnlineGameTests : IDisposable
         two.Until(() => two.Service.IsInitialized, "signing in");
 
         var first = one.PlayClassicToTheEnd();
+        // The rank on the game-over card is the server's, among other players.
+        Assert.Equal("ONLINE RANK", one.Screen<GameOverPanel>().Controller.rankCaption.text);
         one.Until(() => one.Service.WaitingGames == 0 && one.Lines.Any(l => l.StartsWith("The game service took a Classic game")), "the first game at the server");
         var second = two.PlayClassicToTheEnd();
         two.Until(() => two.Lines.Any(l => l.StartsWith("The game service took a Classic game")), "the second game at the server");
@@ -152,11 +154,11 @@ public sealed class OnlineGameTests : IDisposable
         Assert.Empty(outbox.Pending(server.Address));
     }
 
-    /// <summary>Only a game that ended and started as a new game without help can count; the others stay in the
-    /// history and never reach the outbox (the server would refuse them).</summary>
+    /// <summary>Only a game that ended (over, or left for a new one) and started as a new game without help can
+    /// count; the others stay in the history and never reach the outbox (the server would refuse them).</summary>
     [Theory]
     [InlineData("over", true, null)]
-    [InlineData("left", false, null)]
+    [InlineData("left", true, null)]
     [InlineData("continued", false, "continued a game saved before")]
     [InlineData("filled", false, "continued a game saved before")]
     [InlineData("assisted", false, "played with a hint or the autoplay")]

@@ -30,6 +30,9 @@ public class AssistantTests
         [512, 1024, 32, 64],
         [8, 16, 64, 128]);
 
+    /// <summary>Help comes without the question before it (these tests are about the help itself).</summary>
+    private static void Unasked(GameHarness h) => h.World.settings.SetInt(AssistQuestionPanel.AskKey, 0);
+
     private static AssistView View(GameHarness h) => h.Screen<GameScreen>().AssistView;
     private static Assistant Assistant(GameHarness h) => h.Context.Assistant!;
 
@@ -66,6 +69,7 @@ public class AssistantTests
     public void A_hint_shows_the_answer_when_it_comes_and_goes_with_the_next_move(string how)
     {
         using var h = new GameHarness(seed: 2);
+        Unasked(h);
         var advisor = ScriptedAdvisor.Install(h);
         advisor.Answer = (_, _) => Direction.Right;
         advisor.Hold = true;
@@ -101,6 +105,7 @@ public class AssistantTests
     public void A_hint_asked_for_during_a_turn_is_about_the_board_after_its_spawn()
     {
         using var h = new GameHarness(seed: 3);
+        Unasked(h);
         var advisor = ScriptedAdvisor.Install(h);
         h.StartGame(GameMode.Classic);
         h.SetBoard(Play.CornerTile());
@@ -122,6 +127,7 @@ public class AssistantTests
     public void A_hint_whose_board_is_gone_before_the_answer_is_never_shown(string what)
     {
         using var h = new GameHarness(seed: 4);
+        Unasked(h);
         var advisor = ScriptedAdvisor.Install(h);
         advisor.Hold = true;
         h.StartGame(GameMode.Classic);
@@ -146,6 +152,7 @@ public class AssistantTests
     public void The_built_in_players_hint_on_a_board_with_one_move_is_that_move()
     {
         using var h = new GameHarness(seed: 5);
+        Unasked(h);
         h.StartGame(GameMode.Classic);
         h.SetBoard(OneMoveBoard());
         h.Press(Key.H);
@@ -158,6 +165,7 @@ public class AssistantTests
     public void A_hint_on_a_stuck_board_says_no_moves_left_and_leaves_the_game_unaided()
     {
         using var h = new GameHarness(seed: 6);
+        Unasked(h);
         h.StartGame(GameMode.Classic);
         h.SetBoard(LastMoveBoard());
         h.Swipe(Swipe.Left);
@@ -195,6 +203,7 @@ public class AssistantTests
         }
 
         using var h = new GameHarness(seed);
+        Unasked(h);
         ScriptedAdvisor.Install(h);
         h.StartGame(mode);
         h.Press(Key.P);
@@ -232,6 +241,7 @@ public class AssistantTests
     public void A_move_not_ready_when_the_turn_is_free_waits_and_the_frames_go_on()
     {
         using var h = new GameHarness(seed: 9);
+        Unasked(h);
         var advisor = ScriptedAdvisor.Install(h);
         h.StartGame(GameMode.Classic);
         advisor.Hold = true;
@@ -257,6 +267,7 @@ public class AssistantTests
     public void Any_key_click_or_swipe_of_the_player_stops_the_autoplay(string input)
     {
         using var h = new GameHarness(seed: 10);
+        Unasked(h);
         ScriptedAdvisor.Install(h);
         h.StartGame(GameMode.Classic);
         h.Press(Key.P);
@@ -293,6 +304,7 @@ public class AssistantTests
     public void A_panel_over_the_board_pauses_the_autoplay_and_it_goes_on_when_the_board_is_in_front_again(string panel)
     {
         using var h = new GameHarness(seed: 11);
+        Unasked(h);
         ScriptedAdvisor.Install(h);
         h.StartGame(GameMode.Classic);
         h.Press(Key.P);
@@ -323,6 +335,7 @@ public class AssistantTests
     public void The_autoplay_stops_at_the_win_and_at_the_game_over(string end)
     {
         using var h = new GameHarness(seed: 12);
+        Unasked(h);
         ScriptedAdvisor.Install(h);
         h.StartGame(GameMode.Classic);
         h.SetBoard(end == "win" ? Play.WinningBoard() : LastMoveBoard());
@@ -383,6 +396,7 @@ public class AssistantTests
     {
         var service = new RecordingGameService();
         using var h = new GameHarness(seed: 13, platform: service.Install);
+        Unasked(h);
         ScriptedAdvisor.Install(h).Answer = (_, _) => Direction.Left;
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([512, 512, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
@@ -404,6 +418,7 @@ public class AssistantTests
         using var dir = new TempDir();
         using (var h = new GameHarness(seed: 14, dataDir: dir.Path))
         {
+            Unasked(h);
             FirstRun.EndFirstRun();
             ScriptedAdvisor.Install(h);
             h.StartGame(GameMode.Classic);
@@ -413,6 +428,7 @@ public class AssistantTests
         }   // closed right after the hint, before another turn wrote the saved game
 
         using var again = new GameHarness(seed: 15, dataDir: dir.Path);
+        Unasked(again);
         again.ContinueFromMenu();
         Assert.Equal(RecordEvent.Continue, again.Game.record![again.Game.record.EventCount - 1]);
         Assert.True(again.Game.assisted);
@@ -425,6 +441,7 @@ public class AssistantTests
         int made = 0;
         using (var h = new GameHarness(seed: 16))
         {
+            Unasked(h);
             h.Context.MakeAdvisor = () =>
             {
                 made++;

@@ -35,7 +35,7 @@ public class GameRecordTests
                 h.Turn();
                 if (i % 6 == 0) Assert.True(h.Game.undoStep());
             }
-            // Taken back right before the program ends: the saved game keeps the board that was taken back.
+            // Taken back right before the program ends: the saved game is the board it went back to.
             Assert.True(h.Game.undoStep());
         }
 
@@ -52,7 +52,7 @@ public class GameRecordTests
         Assert.Equal(mode, (GameMode)record.Mode);
         var letters = System.Text.Encoding.ASCII.GetString(record.EventLetters);
         Assert.Equal(1, letters.Count(c => c == 'C'));
-        Assert.Equal(1 + 4 + 5, letters.Count(c => c == 'Z'));   // the undo before the end was never saved
+        Assert.Equal(1 + 4 + 1 + 5, letters.Count(c => c == 'Z'));   // the undo right before the end was saved too
         AssertReplaysTo(again, record);
     }
 
@@ -133,15 +133,10 @@ public class GameRecordTests
     }
 
     [Fact]
-    public void A_game_closed_before_its_first_spawn_continues_with_the_record_of_a_new_game()
+    public void An_empty_saved_game_of_an_older_version_continues_with_the_record_of_a_new_game()
     {
         using var dir = new TempDir();
-        using (var h = new GameHarness(dataDir: dir.Path))
-        {
-            FirstRun.EndFirstRun();
-            h.StartGame(GameMode.Extreme, settle: false);
-            h.Step(3);
-        }
+        Play.LeaveEmptySavedGame(dir.Path, GameMode.Extreme);
 
         using var again = new GameHarness(seed: 4, dataDir: dir.Path);
         again.ContinueFromMenu();

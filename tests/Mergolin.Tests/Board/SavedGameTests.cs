@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Mergolin.Board;
 using Mergolin.Engine;
 using Mergolin.Engine.Storage;
@@ -49,29 +50,76 @@ public class SavedGameTests
     }
 
     [Fact]
-    public void After_an_undo_the_saved_game_keeps_the_taken_back_board_until_the_next_turn()
+    public void After_an_undo_the_saved_game_is_the_board_it_went_back_to_and_the_next_turn_writes_it_again()
     {
         using var dir = new TempDir();
-        int[][] taken;
+        int[][] restored;
         using (var h = new GameHarness(dataDir: dir.Path))
         {
             FirstRun.EndFirstRun();
             h.StartGame(GameMode.Classic);
             h.Turn();
             h.Turn();
-            taken = h.Rows();
+            var taken = h.Rows();
             h.Click("UndoButton");
             Assert.NotEqual(taken, h.Rows());
             Assert.Equal(h.Game.history[^1], h.Game.Levels());
+            Assert.Equal(h.Game.Levels(), h.World.saves.LoadGrid(Game.SavedStateKey));
+            Assert.Equal(h.Game.score, h.World.saves.LoadInt(Game.SavedScoreKey));
+            restored = h.Rows();
         }
 
         using var again = new GameHarness(dataDir: dir.Path);
         again.ContinueFromMenu();
-        Assert.Equal(taken, again.Rows());
+        Assert.Equal(restored, again.Rows());
 
         again.Turn();
         Assert.Equal(again.Game.Levels(), again.World.saves.LoadGrid(Game.SavedStateKey));
         Assert.Equal(again.Game.score, again.World.saves.LoadInt(Game.SavedScoreKey));
+    }
+
+    /// <summary>What a run killed now leaves on the disk: whether a game is offered to continue, and how many
+    /// tiles its saved board holds.</summary>
+    private static (bool offered, int tiles) OnDisk(GameHarness h)
+    {
+        Assert.True(h.World.FlushStores());
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(h.DataDir, "settings.json")))!["int"]!.AsObject();
+        bool offered = settings.TryGetPropertyValue(StatsManager.HasSaveKey, out var flag) && (int)flag! == 1;
+        var save = Path.Combine(h.DataDir, "savegame.json");
+        int tiles = File.Exists(save) && JsonNode.Parse(File.ReadAllText(save))![Game.SavedStateKey] is JsonArray grid
+            ? grid.Sum(column => column!.AsArray().Count(level => (int)level! >= 0))
+            : 0;
+        return (offered, tiles);
+    }
+
+    /// <summary>A kill at any frame of a new game's start (the first game of a run, and one that replaces a game
+    /// in progress) leaves either no game to continue or one with both first tiles: never an empty board, and
+    /// never the game that was left.</summary>
+    [Fact]
+    public void At_every_frame_of_a_new_games_start_a_kill_leaves_no_empty_saved_game()
+    {
+        using var h = new GameHarness();
+        FirstRun.EndFirstRun();
+        var seen = new List<string>();
+        void Frames(Action start)
+        {
+            start();
+            for (int frame = 0; frame < 30; frame++)
+            {
+                var (offered, tiles) = OnDisk(h);
+                if (offered) Assert.True(tiles == 2, $"frame {frame}: a saved game with {tiles} tile(s) is offered");
+                seen.Add(offered ? "saved" : "none");
+                h.Step();
+            }
+        }
+
+        Frames(() => h.StartGame(GameMode.Classic, settle: false));
+        h.Turn();
+        h.Turn();
+        Assert.True(OnDisk(h).tiles > 2);
+        Frames(() => h.Manager.OnClickRestartGame());
+        Assert.Equal("saved", seen[^1]);
+        Assert.True(OnDisk(h).offered);
     }
 
     [Fact]
@@ -99,15 +147,10 @@ public class SavedGameTests
     }
 
     [Fact]
-    public void A_game_closed_within_the_first_spawn_delay_continues_with_the_two_tiles_of_a_new_game()
+    public void An_empty_saved_game_of_an_older_version_continues_with_the_two_tiles_of_a_new_game()
     {
         using var dir = new TempDir();
-        using (var h = new GameHarness(dataDir: dir.Path))
-        {
-            FirstRun.EndFirstRun();
-            h.StartGame(GameMode.Classic, settle: false);
-            h.Step(3);
-        }
+        Play.LeaveEmptySavedGame(dir.Path, GameMode.Classic);
 
         // The saved game is the empty first board: continuing it spawns as a new game does, 0.2 s later.
         using var again = new GameHarness(dataDir: dir.Path);
@@ -143,7 +186,7 @@ public class SavedGameTests
         Assert.Equal(0, h.Game.historyCount);
         h.Turn();
         var board = h.Rows();
-        h.Click("UndoButton");
+        h.RefusedUndo(ButtonUndo.ContinuedTooltip(2));
         Assert.Equal(board, h.Rows());
         Assert.Equal(5, StatsManager.Undo);
     }

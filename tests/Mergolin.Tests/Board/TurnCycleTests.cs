@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mergolin.Board;
 using Mergolin.Presentation;
+using Mergolin.Rules;
 using Mergolin.Screens;
 using Mergolin.Services;
 using Mergolin.Tests.Support;
@@ -166,6 +167,113 @@ public class TurnCycleTests
         string key = StatsManager.HighScoreKey(GameMode.Super);
         Assert.Equal(expected >= 0, PreferenceStore.HasKey(key));
         Assert.Equal(Math.Max(0, expected), StatsManager.HighScore);
+    }
+
+    /// <summary>A game left for another (from the win panel, the restart button, another mode, or a saved game
+    /// passed over at the start of a run) counts as finished: its score raises the mode's best and goes to the
+    /// mode's leaderboard (not when played with help), and the history keeps it as left.</summary>
+    [Theory]
+    [InlineData("win panel, new game", false)]
+    [InlineData("restart button", false)]
+    [InlineData("another mode", false)]
+    [InlineData("another mode", true)]
+    [InlineData("saved game passed over", false)]
+    public void A_game_left_for_another_counts_for_the_best_and_the_leaderboard(string how, bool assisted)
+    {
+        using var dir = new Mergolin.Tests.Engine.TempDir();
+        if (how == "saved game passed over")
+        {
+            using var before = new GameHarness(dataDir: dir.Path);
+            FirstRun.EndFirstRun();
+            before.StartGame(GameMode.Classic);
+            for (int i = 0; i < 12; i++) before.Turn();
+        }
+        var service = new RecordingGameService();
+        KeptHistory history = null!;
+        using var h = new GameHarness(dataDir: dir.Path, platform: p =>
+        {
+            service.Install(p);
+            history = KeptHistory.Install(p);
+        });
+        FirstRun.EndFirstRun();
+        int best = how == "saved game passed over" ? 0 : 1000;
+        h.Manager.gameMode = GameMode.Classic;
+        StatsManager.HighScore = best;
+        int final;
+        if (how == "saved game passed over")
+        {
+            h.StartGame(GameMode.Super);
+            Assert.Equal(RecordEnding.Left, history.Records.Single().Ending);
+            final = history.Records.Single().FinalScore;
+        }
+        else
+        {
+            h.StartGame(GameMode.Classic);
+            h.SetBoard(Play.WinningBoard());
+            h.Game.SetScore(3000);
+            h.Swipe(Swipe.Left);
+            h.StepSeconds(Play.Settle);
+            Assert.True(h.Shown(h.Manager.winPanel));
+            final = h.Game.score;
+            if (assisted) h.Game.MarkAssisted();
+            switch (how)
+            {
+                case "win panel, new game":
+                    h.ClickAndSettle("WinPanel/Restart");
+                    h.ClickAndSettle("ConfirmNewGame/Confirm");
+                    break;
+                case "restart button":
+                    h.ClickAndSettle("WinPanel/Continue");
+                    h.ClickAndSettle("GameScreen/RestartButton");
+                    h.ClickAndSettle("ConfirmNewGame/Confirm");
+                    break;
+                default:
+                    h.ClickAndSettle("WinPanel/Continue");
+                    h.StartGame(GameMode.Super);
+                    break;
+            }
+            Assert.Equal(RecordEnding.Left, history.Records.Single().Ending);
+            Assert.Equal(final, history.Records.Single().FinalScore);
+        }
+
+        Assert.True(final > best, $"the left game scored {final}");
+        Assert.Equal(final, PreferenceStore.GetInt(StatsManager.HighScoreKey(GameMode.Classic), 0));
+        Assert.Equal(assisted ? [] : [(final, Const.LeaderboardName(GameMode.Classic))], service.Scores);
+        Assert.Equal(0, StatsManager.GamesPlay);
+    }
+
+    /// <summary>While a game is played, BEST is the higher of the stored best and the score, as SCORE counts, and a
+    /// "new best" tag shows once the score is past a best there was; an undo below it takes both back.</summary>
+    [Fact]
+    public void While_playing_BEST_follows_a_score_past_the_stored_best_and_marks_it()
+    {
+        using var h = new GameHarness();
+        using var culture = new CultureScope("en-US");
+        h.Manager.gameMode = GameMode.Classic;
+        StatsManager.HighScore = 1000;
+        h.StartGame(GameMode.Classic);
+        var mark = h.World.FindAny("NewBest");
+        Assert.NotNull(mark);
+        Assert.Equal("1,000", h.Game.highScoreText.text);
+        Assert.False(mark.activeSelf);
+
+        h.Game.SetScore(900);
+        h.StepSeconds(0.6);
+        Assert.Equal("1,000", h.Game.highScoreText.text);
+        Assert.False(mark.activeSelf);
+
+        h.Game.SetScore(1500);
+        h.StepSeconds(0.25);   // half way: BEST keeps pace with SCORE
+        Assert.Equal(h.Game.scoreText.text, h.Game.highScoreText.text);
+        Assert.True(mark.activeSelf);
+        h.StepSeconds(0.35);
+        Assert.Equal("1,500", h.Game.highScoreText.text);
+        Assert.Equal(1000, StatsManager.HighScore);   // stored when the game ends or is left
+
+        h.Game.SetScore(800);   // as an undo does
+        h.Step();
+        Assert.Equal("1,000", h.Game.highScoreText.text);
+        Assert.False(mark.activeSelf);
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public class UndoTests
         Assert.Equal(4, StatsManager.Undo);
 
         // The empty first board is never restored, and a refused click is free.
-        h.Click("UndoButton");
+        h.RefusedUndo(ButtonUndo.AgainTooltip);
         Assert.Equal(firstSpawn, h.Game.Levels());
         Assert.Equal(4, StatsManager.Undo);
     }
@@ -54,7 +54,7 @@ public class UndoTests
         {
             h.Turn();
             var board = h.Rows();
-            h.Click("UndoButton");
+            h.RefusedUndo(ButtonUndo.ContinuedTooltip(3 - turn));
             Assert.Equal(board, h.Rows());
             Assert.Equal(5, StatsManager.Undo);
         }
@@ -68,9 +68,57 @@ public class UndoTests
         Assert.Equal(4, StatsManager.Undo);
 
         // The board after the first turn and the loaded one are never restored.
-        h.Click("UndoButton");
+        h.RefusedUndo(ButtonUndo.AgainTooltip);
         Assert.Equal(afterSecond, h.Rows());
         Assert.Equal(4, StatsManager.Undo);
+    }
+
+    /// <summary>Rests the mouse on a point for some frames.</summary>
+    private static void Rest(GameHarness h, System.Numerics.Vector2 at, int frames)
+    {
+        for (int i = 0; i < frames; i++) h.Next(input => input.pointerPosition = at);
+    }
+
+    /// <summary>Undo does nothing right after a continue, after an undo until the next move and with no step left
+    /// (no video ready): the control is drawn disabled and the mouse resting on it, or pressing it, reads why. Once
+    /// an undo would be taken it is ready again and says what it does.</summary>
+    [Theory]
+    [InlineData("continued", "Continued game: undo after 3 more moves")]
+    [InlineData("undone", "Undo again after your next move")]
+    [InlineData("no stock", "No undos left")]
+    [InlineData("ready", null)]
+    public void A_refused_undo_shows_the_control_disabled_and_the_mouse_on_it_reads_why(string situation, string? why)
+    {
+        using var dir = new TempDir();
+        if (situation == "continued") Play.LeaveSavedGame(dir.Path, GameMode.Classic, turns: 4);
+        using var h = new GameHarness(seed: 2, dataDir: dir.Path);
+        if (situation == "continued") h.ContinueFromMenu();
+        else h.StartGame(GameMode.Classic);
+        if (situation == "undone") h.Click("UndoButton");   // back to the first tile alone
+        if (situation == "no stock") StatsManager.Undo = 0;
+        h.Step();
+        var button = h.FindButton("UndoButton")!;
+        var tooltip = h.Find<Mergolin.Scene.Tooltip>("Tooltips");
+        var at = new System.Numerics.Vector2(button.transform.position.X, button.transform.position.Y);
+
+        Assert.Equal(why == null, button.interactable);
+        Rest(h, at, 3);
+        if (why != null)
+        {
+            // A press on it does nothing but say why, at once.
+            h.Next(input => { input.pointerPosition = at; input.pointerPressed = input.pointerDown = true; });
+            Assert.Equal(why, tooltip.Showing);
+            h.Next(input => { input.pointerPosition = at; input.pointerReleased = true; });
+        }
+        Rest(h, at, (int)(Mergolin.Scene.Tooltip.Delay * 60) + 2);
+        Assert.Equal(why ?? "Undo (Ctrl+Z)", tooltip.Showing);
+
+        // The next move makes it ready (a continued game after its third), and the tooltip follows.
+        if (situation == "no stock") return;
+        for (int turn = 0; turn < (situation == "continued" ? 3 : 1); turn++) h.Turn();
+        Rest(h, at, 2);
+        Assert.True(button.interactable);
+        Assert.Equal("Undo (Ctrl+Z)", tooltip.Showing);
     }
 
     [Fact]
@@ -173,8 +221,8 @@ public class UndoTests
     [InlineData(1, true, true, 0, false)]
     [InlineData(0, true, false, 0, true)]
     [InlineData(0, false, true, 0, false)]
-    [InlineData(-2, true, false, -2, true)]
-    [InlineData(-2, false, true, -2, false)]
+    [InlineData(-2, true, false, 0, true)]     // a stock below 0 (an edited file) reads as 0
+    [InlineData(-2, false, true, 0, false)]
     public void The_badge_or_the_video_icon_follows_the_stock_and_the_rewarded_ad(int stock, bool ready, bool badge, int stockAfter, bool offered)
     {
         var ads = new FakeAdvertising();
@@ -191,12 +239,13 @@ public class UndoTests
         Assert.Equal(badge, undo.undoCounter.activeSelf);
         Assert.Equal(!badge, undo.videoIcon.activeSelf);
         Assert.Equal(badge ? 0 : 10, h.Log.Lines.Count(l => l == "UPDATE UI!"));
-        if (badge) Assert.Equal(stock.ToString(System.Globalization.CultureInfo.InvariantCulture), undo.textUndo.text);
+        if (badge) Assert.Equal(Math.Max(0, stock).ToString(System.Globalization.CultureInfo.InvariantCulture), undo.textUndo.text);
 
-        h.Click("UndoButton");
+        if (stock <= 0 && !ready) h.RefusedUndo(ButtonUndo.NoStockTooltip);
+        else h.Click("UndoButton");
         Assert.Equal(stockAfter, StatsManager.Undo);
         Assert.Equal(offered, h.Shown(h.Find<Panel>("ConfirmWatchAd")));
-        bool undone = stockAfter < stock;
+        bool undone = stockAfter < Math.Max(0, stock);
         Assert.Equal(undone ? 1 : 2, TileCount(h.Rows()));
         if (!undone) Assert.Equal(board, h.Rows());
 
@@ -205,6 +254,44 @@ public class UndoTests
         bool videoNow = stockAfter <= 0 && ready;
         Assert.Equal(videoNow, undo.videoIcon.activeSelf);
         Assert.Equal(!videoNow, undo.undoCounter.activeSelf);
+    }
+
+    /// <summary>An undo writes the saved game as a turn does: closed right after it, the game continues on the
+    /// board and score it went back to (its record replays to them), with the step spent once.</summary>
+    [Theory]
+    [InlineData("button")]
+    [InlineData("Ctrl+Z")]
+    [InlineData("Backspace")]
+    public void A_game_closed_right_after_an_undo_continues_from_the_board_it_went_back_to(string how)
+    {
+        using var dir = new TempDir();
+        int[][] board;
+        int score;
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            FirstRun.EndFirstRun();
+            h.StartGame(GameMode.Classic);
+            for (int i = 0; i < 4; i++) h.Turn();
+            var played = h.Rows();
+            switch (how)
+            {
+                case "button": h.Click("UndoButton"); break;
+                case "Ctrl+Z": h.Press(Key.Z, ctrl: true); break;
+                default: h.Press(Key.Backspace); break;
+            }
+            h.Step();
+            Assert.Equal(4, StatsManager.Undo);
+            board = h.Rows();
+            score = h.Game.score;
+            Assert.NotEqual(played, board);
+        }
+
+        using var again = new GameHarness(seed: 2, dataDir: dir.Path);
+        again.ContinueFromMenu();
+        Assert.Equal(board, again.Rows());
+        Assert.Equal(score, again.Game.score);
+        Assert.Equal(4, StatsManager.Undo);
+        Assert.DoesNotContain(again.Log.Lines, l => l.Contains("record was not used", StringComparison.Ordinal));
     }
 
     [Theory]

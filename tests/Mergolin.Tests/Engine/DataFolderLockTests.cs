@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Mergolin.Engine.Storage;
+using Mergolin.Tests.Support;
 
 namespace Mergolin.Tests.Engine;
 
@@ -45,7 +46,53 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir.Path, DataFolderLock.FileName + ".damaged-*"));
     }
 
-    private Process Holder(out string says)
+    /// <summary>A read-only folder is locked by nobody unless a live process holds the lock: an old lock file
+    /// (copied, or left by a run that ended) leaves the folder playable without a lock; a holder that reaches the
+    /// folder where it is writable is still seen through the read-only view.</summary>
+    [SkippableFact]
+    public void On_a_read_only_folder_only_a_live_holder_means_already_running()
+    {
+        using var disk = SmallDisk.TryMount(256);
+        Skip.If(disk == null, "mounting a small disk needs the administrator's rights");
+        File.WriteAllText(disk[DataFolderLock.FileName], "999999\n");   // a copied lock: no such process holds it
+        using var view = disk.ReadOnlyView();
+        Skip.If(view == null, "a read-only bind mount needs the administrator's rights");
+
+        using (var stale = DataFolderLock.TryTake(view.Path, out int? nobody))
+        {
+            Assert.NotNull(stale);
+            Assert.False(stale.Held);
+            Assert.Null(nobody);
+            Assert.Contains("Read-only file system", stale.Problem);
+        }
+        Assert.Equal("999999\n", File.ReadAllText(disk[DataFolderLock.FileName]));
+
+        using var first = Holder(disk.Path, out var firstSays);
+        Assert.Equal("locked", firstSays);
+        Assert.Null(DataFolderLock.TryTake(view.Path, out int? holder));
+        Assert.Equal(first.Id, holder);
+    }
+
+    /// <summary>A fresh folder on a full disk: the empty lock file is made and held; the number does not fit, so
+    /// a second copy is refused without one.</summary>
+    [SkippableFact]
+    public void On_a_full_disk_the_lock_is_held_without_its_process_number()
+    {
+        using var disk = SmallDisk.TryMount(256);
+        Skip.If(disk == null, "mounting a small disk needs the administrator's rights");
+        disk.FillLeaving(0);
+
+        using var held = DataFolderLock.TryTake(disk.Path, out _);
+
+        Assert.NotNull(held);
+        Assert.True(held.Held);
+        Assert.Equal(0, new FileInfo(disk[DataFolderLock.FileName]).Length);
+        using (Holder(disk.Path, out var secondSays)) Assert.Equal("refused ?", secondSays);
+    }
+
+    private Process Holder(out string says) => Holder(_dir.Path, out says);
+
+    private static Process Holder(string dataDir, out string says)
     {
         var start = new ProcessStartInfo(Board.CrashSafetyTests.DotnetHost())
         {
@@ -53,7 +100,7 @@ public sealed class DataFolderLockTests : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "exec", Board.CrashSafetyTests.SoakAssembly(), "--hold-lock", _dir.Path }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "exec", Board.CrashSafetyTests.SoakAssembly(), "--hold-lock", dataDir }) start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
         says = p.StandardOutput.ReadLine() ?? "(nothing)";
         return p;

@@ -104,6 +104,31 @@ public class TooltipTests
         Assert.Equal(showing != null, Bubble.activeSelf);
     }
 
+    /// <summary>A disabled button is not hovered, but its tooltip (why it is disabled) shows under a resting mouse,
+    /// and a press on it shows it at once, also a press that comes in the frame the pointer arrives.</summary>
+    [Theory]
+    [InlineData("rest")]
+    [InlineData("press after arriving")]
+    [InlineData("press on arriving")]
+    public void A_disabled_buttons_tooltip_says_why_and_a_press_on_it_shows_it_at_once(string how)
+    {
+        var undo = new Vector2(300, 900);
+        MakeButton("Undo", undo, "Nothing to undo yet").interactable = false;
+        Rest(new Vector2(700, 300), 5);
+        if (how == "press after arriving") Rest(undo, 2);
+        if (how != "rest")
+        {
+            _w.World.input.pointerPressed = _w.World.input.pointerDown = true;
+            Rest(undo, 1);
+            Assert.Equal("Nothing to undo yet", _tooltip.Showing);
+            _w.World.input.pointerReleased = true;
+            Rest(undo, 1);
+        }
+        Rest(undo, 40);
+        Assert.Null(_w.World.Ui.hovered);
+        Assert.Equal("Nothing to undo yet", _tooltip.Showing);
+    }
+
     [Fact]
     public void A_mouse_outside_the_window_or_a_lifted_finger_hovers_nothing()
     {

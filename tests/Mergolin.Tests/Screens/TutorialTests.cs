@@ -77,6 +77,35 @@ public class TutorialTests
         Assert.True(lesson.desktopLine.transform.position.Y < lesson.instructions.transform.position.Y - 80);
     }
 
+    /// <summary>The texts shown under the tutorial screen (its own objects, active, not empty).</summary>
+    private static List<string> ShownTexts(GameObject go)
+    {
+        var texts = new List<string>();
+        void Walk(GameObject node)
+        {
+            if (!node.activeSelf || node.isDestroyed) return;
+            if (node.GetComponent<Text>() is { text.Length: > 0 } t) texts.Add(t.text);
+            foreach (var child in node.Children) Walk(child);
+        }
+        Walk(go);
+        return texts;
+    }
+
+    /// <summary>What the lesson says in words a player reads: the end of a game as the rules have it (no move
+    /// left, not a full board), sentence case, and one line saying how to go on, the desktop's.</summary>
+    [Fact]
+    public void The_lesson_says_the_game_ends_with_no_move_left_and_one_line_says_how_to_go_on()
+    {
+        Assert.Equal("Try swiping from left to right to move the tiles", Text1);
+        Assert.Equal("The game is over when no move is left.", Text5);
+
+        using var h = new GameHarness();
+        Open(h);
+        var screen = h.World.FindAny("TutorialScreen")!;
+        Assert.True(h.Shown(Lesson(h).tapUIE));
+        Assert.Equal(["How to play", Text0, TapLine], ShownTexts(screen));
+    }
+
     [Theory]
     [InlineData(Swipe.Right, 3, "Swipe Right")]
     [InlineData(Swipe.Left, 0, "Swipe Left")]

@@ -101,7 +101,7 @@ public class AdPolicyTests
         Assert.False(undo.videoIcon.activeSelf);
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), undo.textUndo.text);
         Assert.Equal("Thank you", Alert(h).Title.text);
-        Assert.Equal("You've been rewarded 2 Hints for watching the Ad.", Alert(h).Message.text);
+        Assert.Equal("You got 2 more undos for watching the ad.", Alert(h).Message.text);
     }
 
     [Fact]

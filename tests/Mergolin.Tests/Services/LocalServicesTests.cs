@@ -43,4 +43,23 @@ public class LocalServicesTests
         using var next = new HeadlessSession(seed: 4, dataDir: dir.Path, options: new GameOptions { NoAds = true }, localServices: true);
         Assert.Equal(4321, Assert.Single(next.Context.Platform.gameHistory.Newest(5)).Score);
     }
+
+    /// <summary>The rank the game-over card shows from the local service is a place among the practice rivals on
+    /// this computer: captioned RANK, never ONLINE RANK.</summary>
+    [Fact]
+    public void The_game_over_card_captions_the_local_services_rank_as_rank_not_online()
+    {
+        using var dir = new TempDir();
+        using var session = new HeadlessSession(seed: 3, dataDir: dir.Path, options: new GameOptions { NoAds = true }, localServices: true);
+        session.Step(60);
+        session.StartGame(GameMode.Classic);
+        session.Game.SetScore(4321);
+        session.Game.SetBoard(Play.DeadBoard(4));
+        session.Step(30);
+        Assert.True(session.Manager.gameOverPanel.isVisible);
+
+        var card = session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>();
+        Assert.Equal("RANK", session.World.FindAny("RankCaption")!.GetComponent<Mergolin.Engine.UI.Text>()!.text);
+        Assert.StartsWith("#", card.Controller.onlinerankText.text);
+    }
 }

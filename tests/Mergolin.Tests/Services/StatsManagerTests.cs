@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Mergolin.Services;
 using Mergolin.Tests.Engine;
 using Mergolin.Tests.Support;
+using Mergolin.Views;
 
 namespace Mergolin.Tests.Services;
 
@@ -38,7 +39,7 @@ public class StatsManagerTests
             StatsManager.HighScore = 8192;
             h.Manager.gameMode = GameMode.Extreme;
             StatsManager.HighScore = 32768;
-            StatsManager.Undo = -3;
+            StatsManager.Undo = 3;
             StatsManager.GamesPlay = 12;
             StatsManager.HasSave = true;
         }
@@ -47,7 +48,7 @@ public class StatsManagerTests
         Assert.Equal(2048, (int)ints["Classichighscore"]!);
         Assert.Equal(8192, (int)ints["Superhighscore"]!);
         Assert.Equal(32768, (int)ints["Extremehighscore"]!);
-        Assert.Equal(-3, (int)ints["undo_count"]!);
+        Assert.Equal(3, (int)ints["undo_count"]!);
         Assert.Equal(12, (int)ints["gamesPlayed"]!);
         Assert.Equal(1, (int)ints["has_saved_game"]!);
         Assert.False(ints.ContainsKey("Nonehighscore"));
@@ -59,9 +60,58 @@ public class StatsManagerTests
             again.Manager.gameMode = AllModes[i];
             Assert.Equal(expected[i], StatsManager.HighScore);
         }
-        Assert.Equal(-3, StatsManager.Undo);
+        Assert.Equal(3, StatsManager.Undo);
         Assert.Equal(12, StatsManager.GamesPlay);
         Assert.True(StatsManager.HasSave);
+    }
+
+    /// <summary>A count or a score that an edited file holds below 0 reads as 0 on the game screen and in the
+    /// figures, is said in one line and is kept as 0; the others are read as they are.</summary>
+    [Theory]
+    [InlineData("undo_count", -5)]
+    [InlineData("Classichighscore", -100)]
+    [InlineData("gamesPlayed", -1)]
+    [InlineData("play_seconds", int.MinValue)]
+    public void A_negative_count_or_score_in_the_file_reads_as_0_with_one_line(string key, int stored)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("settings.json"),
+            $$"""{ "int": { "{{key}}": {{stored}}, "Superhighscore": 300, "has_saved_game": 0 }, "float": {}, "string": {} }""");
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            h.StartGame(GameMode.Classic);
+            h.Step(5);
+            var screen = h.Screen<GameScreen>();
+            Assert.Equal(key == "undo_count" ? "0" : "5", screen.UndoButton.textUndo.text);
+            Assert.Equal("0", screen.Game.highScoreText.text);
+            Assert.Equal(key == "undo_count" ? 0 : 5, StatsManager.Undo);
+            Assert.Equal(0, StatsManager.HighScore);
+            Assert.Equal(0, StatsManager.GamesPlay);
+            Assert.Equal(0, PlayTime.Stored);
+            h.Manager.gameMode = GameMode.Super;
+            Assert.Equal(300, StatsManager.HighScore);
+            Assert.Single(h.Log.Lines, l => l.Contains($"'{key}'", StringComparison.Ordinal));
+        }
+        var ints = JsonNode.Parse(File.ReadAllText(dir.File("settings.json")))!["int"]!.AsObject();
+        Assert.Equal(0, (int)ints[key]!);
+    }
+
+    /// <summary>Counting on from the largest integer stays there: a game over and a rewarded video.</summary>
+    [Fact]
+    public void Counts_stop_at_the_largest_integer()
+    {
+        var ads = new FakeAdvertising { RewardedReady = true };
+        using var h = new GameHarness(platform: ads.Install);
+        h.StartGame(GameMode.Classic);
+        StatsManager.GamesPlay = int.MaxValue;
+        StatsManager.Undo = int.MaxValue - 1;
+
+        h.SetBoard(AchievementTests.Stuck(GameMode.Classic));
+        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        ads.Complete();
+
+        Assert.Equal(int.MaxValue, StatsManager.GamesPlay);
+        Assert.Equal(int.MaxValue, StatsManager.Undo);
     }
 
     /// <summary>A boolean is true only when its key holds exactly 1; an absent key gives the caller's default.</summary>

@@ -132,6 +132,17 @@ public sealed class GameHarness : IDisposable
         Step();
     }
 
+    /// <summary>The undo control is disabled and its tooltip says why; its handler, reached all the same (a
+    /// stale frame), takes nothing back either.</summary>
+    public void RefusedUndo(string why)
+    {
+        var button = FindButton("UndoButton")!;
+        Assert.False(button.interactable, "the undo control looks ready");
+        Assert.Equal(why, button.tooltip);
+        ButtonUndo.instance!.OnClickUndo();
+        Step();
+    }
+
     /// <summary>"Panel/Button": the named button under the named object.</summary>
     public Button? FindButton(string path)
     {

@@ -71,6 +71,19 @@ public static class Play
         return (h.Rows(), h.Game.score);
     }
 
+    /// <summary>Leaves the saved game an older version wrote when it was closed in the first moment of a new game:
+    /// the empty board, score 0, offered to continue (with the record of that new game).</summary>
+    public static void LeaveEmptySavedGame(string dataDir, GameMode mode)
+    {
+        using var h = new GameHarness(dataDir: dataDir);
+        FirstRun.EndFirstRun();
+        h.StartGame(mode);
+        int side = global::Mergolin.Board.Game.SideOf(mode);
+        h.World.saves.Save(global::Mergolin.Board.Game.SavedStateKey, Enumerable.Range(0, side).Select(_ => Enumerable.Repeat(-1, side).ToArray()).ToArray());
+        h.World.saves.Save(global::Mergolin.Board.Game.SavedScoreKey, 0);
+        StatsManager.HasSave = true;
+    }
+
     /// <summary>Presses OK on the alert if one is open (a notice at start, say); what it said, or null.</summary>
     public static string? CloseAlert(this GameHarness h)
     {

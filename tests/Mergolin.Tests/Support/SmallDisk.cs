@@ -24,6 +24,17 @@ public sealed class SmallDisk : IDisposable
 
     public string this[string name] => System.IO.Path.Combine(Path, name);
 
+    /// <summary>The same disk seen read-only at another folder as well (a bind mount; it stays writable here),
+    /// until the view is disposed; null when it cannot be mounted.</summary>
+    public SmallDisk? ReadOnlyView()
+    {
+        var dir = Directory.CreateTempSubdirectory("mergolin-disk-ro-").FullName;
+        if (Run("mount", "--bind", Path, dir) == 0 && Run("mount", "-o", "remount,bind,ro", dir) == 0) return new SmallDisk(dir);
+        Run("umount", dir);
+        Directory.Delete(dir);
+        return null;
+    }
+
     public long Free => new DriveInfo(Path).AvailableFreeSpace;
 
     /// <summary>Fills the disk with a file of its own until only about this much is left.</summary>

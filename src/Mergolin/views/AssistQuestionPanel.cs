@@ -1,0 +1,139 @@
+using System.Numerics;
+using Mergolin.Board;
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+using Mergolin.Scene;
+
+namespace Mergolin.Views;
+
+/// <summary>The two kinds of help the built-in player gives.</summary>
+public enum Help { Hint, Autoplay }
+
+/// <summary>
+/// "Play with help?": asked at the first hint or autoplay of a game that is not yet assisted, because help marks
+/// the game as assisted for good (no leaderboard, no achievements). Show hint or Start autoplay goes ahead; Cancel
+/// (Escape, or Enter as it opens: the safe choice has the focus) leaves the game unaided, and the next hint asks
+/// again. "Don't ask again", kept in the settings as <see cref="AskKey"/> 0 once the player goes ahead with it
+/// ticked, lets help come at once from then on. A game the player has agreed to help is not asked about again.
+/// </summary>
+public sealed class AssistQuestionPanel : Screen
+{
+    /// <summary>The stored setting: 1 (or missing) asks before help, 0 never does.</summary>
+    public const string AskKey = "ask_before_help";
+    public const string HintMessage = "A hint marks this game as assisted: it will not count for the leaderboard or achievements.";
+    public const string AutoplayMessage = "The autoplay marks this game as assisted: it will not count for the leaderboard or achievements.";
+
+    private Action? _go;
+    private Rules.GameRecord? _agreed;   // the game the player agreed to help
+    private Rules.GameRecord? _asking;
+    private Shape _tick = null!;
+    private Text _goLabel = null!;
+    private Image _goIcon = null!;
+
+    public GameObject Card { get; private set; } = null!;
+    public Text Message { get; private set; } = null!;
+    public Button GoButton { get; private set; } = null!;
+    public Button CancelButton { get; private set; } = null!;
+    public Button DontAskButton { get; private set; } = null!;
+
+    /// <summary>Whether "Don't ask again" is ticked.</summary>
+    public bool dontAsk { get; private set; }
+
+    public override string ObjectName => "AssistQuestion";
+    public override ScreenLayer Layer => ScreenLayer.Panel;
+    protected override Backdrop Behind => Backdrop.Dim;
+
+    /// <summary>Whether help is asked about before it comes (the stored setting).</summary>
+    public bool asks => world.settings.GetInt(AskKey, 1) != 0;
+
+    protected override void Build()
+    {
+        Card = Kit.Card(Body, spacing: 30).gameObject;
+        Kit.Title(Card, "Play with help?", 68);
+        Message = Kit.Message(Card, HintMessage);
+        DontAskButton = DontAskToggle(Card);
+        Kit.Spacer(Card, 10, 4);
+        GoButton = Kit.TextButton(Card, "Go", "Show hint", Go, 640, 130, primary: true, icon: "icon_hint");
+        _goLabel = GoButton.gameObject.Children.First(c => c.name == "Label").GetComponent<Text>()!;
+        _goIcon = GoButton.gameObject.Children.First(c => c.name == "Icon").GetComponent<Image>()!;
+        CancelButton = Kit.TextButton(Card, "Cancel", "Cancel", Cancel, icon: "icon_back");
+        // Enter without a focus, and the focus as it opens: the choice that loses nothing.
+        Primary = CancelButton;
+        Back = Cancel;
+    }
+
+    /// <summary>A wide button with a box that is filled while ticked.</summary>
+    private Button DontAskToggle(GameObject parent)
+    {
+        const float w = 640, h = 100, box = 52;
+        var shape = Kit.Box(parent, "DontAsk", w, h, Palette.Secondary, h / 2);
+        var button = shape.gameObject.AddComponent<Button>();
+        var frame = Kit.Box(shape.gameObject, "Box", -w / 2 + h * 0.62f, 0, box, box, Palette.TextDim, 12);
+        frame.outline = 4;
+        _tick = Kit.Box(frame.gameObject, "Tick", 0, 0, box - 20, box - 20, Palette.Primary, 6);
+        Kit.Label(shape.gameObject, "Label", "Don't ask again", h * 0.36f, bold: true, x: h * 0.18f);
+        button.AddListener(() => SetDontAsk(!dontAsk));
+        SetDontAsk(false);
+        return button;
+    }
+
+    private void SetDontAsk(bool value)
+    {
+        dontAsk = value;
+        _tick.gameObject.SetActive(value);
+    }
+
+    /// <summary>Runs <paramref name="help"/> at once when there is nothing to ask (the setting is off, the game is
+    /// assisted or agreed to already, or it cannot be helped); otherwise asks first and runs it only if the player
+    /// goes ahead.</summary>
+    public void Before(Help kind, Action help)
+    {
+        var record = Game.instance?.record;
+        if (!asks || record is not { IsFinished: false, Assisted: false } || record == _agreed)
+        {
+            help();
+            return;
+        }
+        _go = help;
+        _asking = record;
+        Message.text = kind == Help.Hint ? HintMessage : AutoplayMessage;
+        _goLabel.text = kind == Help.Hint ? "Show hint" : "Start autoplay";
+        _goIcon.sprite = world.resources.GetSprite(kind == Help.Hint ? "icon_hint" : "icon_autoplay");
+        SetDontAsk(false);
+        Show();
+    }
+
+    private void Go()
+    {
+        var go = _go;
+        _go = null;
+        _agreed = _asking;
+        if (dontAsk)
+        {
+            world.settings.SetInt(AskKey, 0);
+            world.Log("Help comes without asking from now on");
+        }
+        Hide();
+        go?.Invoke();
+    }
+
+    private void Cancel()
+    {
+        _go = null;
+        Hide();
+    }
+
+    /// <summary>Over the board like the other questions; the safe choice has the focus.</summary>
+    protected internal override void OnOpened()
+    {
+        Relayout();
+        Navigator.Focus(CancelButton);
+    }
+
+    protected override void Arrange(bool landscape)
+    {
+        var game = Navigator.Get<GameScreen>();
+        if (game.IsVisible) CentreIn(Card, game.CardArea);
+        else CentreIn(Card, new Engine.Layout.Rect(0, 0, world.canvasSize.X, world.canvasSize.Y));
+    }
+}

@@ -1,0 +1,25 @@
+using System.Text.RegularExpressions;
+
+namespace Mergolin.Desktop.Tests;
+
+/// <summary>Where the window tests start X servers of their own, against what the README tells a developer.</summary>
+public class PrivateDisplayTests
+{
+    [SkippableFact]
+    public void The_README_names_every_display_range_the_window_tests_start_servers_on()
+    {
+        Skip.If(Tools.RepositoryRoot == null, "the tests run outside the repository: no README to read");
+        var readme = Regex.Replace(File.ReadAllText(Path.Combine(Tools.RepositoryRoot!, "README.md")), @"\s+", " ");
+
+        Assert.Contains("the window tests use `DISPLAY` when it is set and otherwise start their own virtual X server", readme);
+        Assert.Contains("always start a private one of their own, whatever `DISPLAY` says", readme);
+        foreach (var range in PrivateDisplays.All) Assert.Contains($"from {range}", readme);
+    }
+
+    [Fact]
+    public void The_private_display_ranges_do_not_overlap()
+    {
+        var ranges = PrivateDisplays.All.OrderBy(r => r.First).ToArray();
+        for (int i = 1; i < ranges.Length; i++) Assert.True(ranges[i - 1].End <= ranges[i].First, $"{ranges[i - 1]} and {ranges[i]}");
+    }
+}
