@@ -10,7 +10,7 @@ namespace Mergolin.Session;
 /// the one-tile board, never to the empty one.</item>
 /// <item>A move that changes the board scores its merges, spawns one tile and records the board: a recorded
 /// board is the saved game (<see cref="Saved"/>). An undo takes a turn back while at least three boards are
-/// recorded, and saves nothing.</item>
+/// recorded, and saves the board it went back to as a turn does.</item>
 /// <item>A continued game takes up the saved board and score with an empty history (so its first three turns
 /// cannot be taken back); its saved record goes on when it replays to exactly that board and score, otherwise a
 /// record starts again from the board.</item>
@@ -68,8 +68,9 @@ public sealed class GameSession
 
     public bool Assisted => _record?.Assisted ?? false;
 
-    /// <summary>The saved game: the last recorded board and score, with the record up to it (a continued game
-    /// saves nothing before its first turn: until then it is the saved game it took up). Null before any game.</summary>
+    /// <summary>The saved game: the last recorded board and score, or the ones an undo went back to, with the record
+    /// up to it (a continued game saves nothing before its first turn: until then it is the saved game it took
+    /// up). Null before any game.</summary>
     public SavedGame? Saved { get; private set; }
 
     private HeadlessGame Game => _game ?? throw new InvalidOperationException("No game has been started.");
@@ -123,7 +124,8 @@ public sealed class GameSession
         var result = Replay.Run(record, out var game);
         if (!result.Ok) return result.ToString();
         if (result.Board != saved.Board || result.Score != saved.Score) return "it does not end on the saved board and score";
-        // A continue puts back the last recorded board, the saved one, with an empty history.
+        // A continue puts back the saved board (the last recorded one, or the one an undo went back to) with an
+        // empty history.
         game.Continue();
         _game = game;
         _record = record;
@@ -161,12 +163,14 @@ public sealed class GameSession
         return true;
     }
 
-    /// <summary>Takes back one turn: the newest recorded board goes and the one before comes back. False, with
-    /// nothing changed, when fewer than three boards are recorded or the game has ended.</summary>
+    /// <summary>Takes back one turn: the newest recorded board goes and the one before comes back, and is saved
+    /// with the undo in the record (a restart then continues from it). False, with nothing changed, when fewer
+    /// than three boards are recorded or the game has ended.</summary>
     public bool TryUndo()
     {
         if (!CanUndo || !Game.TryUndo()) return false;
         _record!.Add(RecordEvent.Undo);
+        Save();
         return true;
     }
 
@@ -210,9 +214,12 @@ public sealed class GameSession
     /// <summary>A board was recorded: it is the saved game now, and its score may pass the mode's mark.</summary>
     private void Remembered()
     {
-        Saved = new SavedGame(Mode, Board, Score, _record, _record!.EventCount);
+        Save();
         if (AchievementRules.OfScore(Mode, Score) is { } mark) Report(default(AchievementSet).With(mark));
     }
+
+    /// <summary>The board and score as they stand are the saved game, with the record up to now.</summary>
+    private void Save() => Saved = new SavedGame(Mode, Board, Score, _record, _record!.EventCount);
 
     private void Report(AchievementSet earned)
     {

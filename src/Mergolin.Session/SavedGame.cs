@@ -8,8 +8,9 @@ namespace Mergolin.Session;
 /// <summary>
 /// The game in progress as savegame.json keeps it: one JSON object, indented, its keys in ordinal order:
 /// "current_score" (the score), "game_mode" (the mode's number), "game_record" (the record up to the events of
-/// the last recorded board, see <see cref="RecordJson"/>) and "game_state" (the levels [x][y], -1 empty). The
-/// score and board are those of the last recorded board. The record is written when the file is, so a mark
+/// the saved board, see <see cref="RecordJson"/>) and "game_state" (the levels [x][y], -1 empty). The score and
+/// board are those of the last recorded board, or of the one an undo went back to (the record then ends with
+/// the undo). The record is written when the file is, so a mark
 /// made later (assisted) is in it. Reading refuses what the game refuses: a file that is no JSON object, a
 /// value of an unknown kind or a grid that is not all integers, a missing or mistyped entry, a mode that is
 /// not played, a board of the wrong size for the mode, a level outside -1..14, a negative score. A record that

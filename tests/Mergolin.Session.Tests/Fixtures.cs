@@ -25,6 +25,14 @@ internal static class Fixtures
         return session;
     }
 
+    /// <summary>The first of left, down, right, up that changes the board, played; false when none does.</summary>
+    public static bool TryAnyMove(GameSession session)
+    {
+        foreach (var d in (Direction[])[Direction.Left, Direction.Down, Direction.Right, Direction.Up])
+            if (session.TryMove(d, out _)) return true;
+        return false;
+    }
+
     /// <summary>A full board ([x][y] levels) on which no two neighbours are equal.</summary>
     public static Board Dead(int side)
     {

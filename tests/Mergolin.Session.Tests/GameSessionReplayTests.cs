@@ -4,7 +4,8 @@ using Mergolin.Session;
 
 namespace Mergolin.Session.Tests;
 
-/// <summary>A session's own state against a replay of its record, after every step of random play.</summary>
+/// <summary>A session's own state against a replay of its record and against its saved game continued, after every
+/// step of random play.</summary>
 public sealed class GameSessionReplayTests
 {
     private enum Step { Up, Down, Left, Right, Undo, Continue, Assist }
@@ -13,7 +14,7 @@ public sealed class GameSessionReplayTests
         (12, Gen.Enum<Step>().Where(s => s <= Step.Right)), (4, Gen.Const(Step.Undo)), (1, Gen.Const(Step.Continue)), (1, Gen.Const(Step.Assist)));
 
     [Fact]
-    public void A_session_fed_random_moves_undos_and_continues_equals_the_replay_of_its_record_after_every_step()
+    public void A_session_fed_random_moves_undos_and_continues_equals_the_replay_of_its_record_and_its_saved_game_after_every_step()
     {
         (from mode in Gen.Enum<Mode>() from seed in Gen.ULong from steps in Steps.Array[0, 300] select (mode, seed, steps)).Sample(t =>
         {
@@ -63,5 +64,13 @@ public sealed class GameSessionReplayTests
         Assert.Equal(game.HistoryCount, session.HistoryCount);
         Assert.Equal(game.IsOver, session.IsOver);
         Assert.Equal(session.IsOver, session.Record.IsFinished);
+        if (session.Record.IsFinished) return;
+
+        // Closed now, the game continues from its saved file on this very board, score and random source.
+        Assert.True(SavedGame.TryRead(session.Saved!.ToBytes(), out var saved, out var problem), when + ": " + problem);
+        var restarted = new GameSession(() => Fixtures.Started);
+        Assert.Null(restarted.Continue(saved, 0));
+        Assert.True(session.Board == restarted.Board, $"{when}: the session's board {session.Board}, the one continued from its saved game {restarted.Board}");
+        Assert.Equal((session.Score, session.Random), (restarted.Score, restarted.Random));
     }
 }

@@ -220,21 +220,26 @@ public sealed class GameSessionTests
         Assert.True(Replay.Run(session.Record).Board == session.Board);
     }
 
-    [Fact]
-    public void A_saved_record_goes_on_when_it_ends_on_the_saved_board_and_score()
+    [Theory]
+    [InlineData("a turn", 0)]
+    [InlineData("an undo", 1)]
+    [InlineData("two undos", 2)]
+    public void A_saved_record_goes_on_when_it_ends_on_the_saved_board_and_score(string last, int undos)
     {
         var played = new GameSession(() => Started);
         played.Start(Mode.Classic, 21);
         for (int i = 0; i < 20; i++) TryAnyMove(played);
-        Assert.True(played.TryUndo());   // taken back after the last save: the saved game does not have it
+        for (int i = 0; i < undos; i++) Assert.True(played.TryUndo(), last);
+        // An undo is saved as a turn is: the board and score it went back to, the undo last in the record.
         Assert.True(SavedGame.TryRead(played.Saved!.ToBytes(), out var saved, out var problem), problem);
+        Assert.Equal((played.Board, played.Score, played.Record.EventCount), (saved.Board, saved.Score, saved.Record!.EventCount));
 
         var session = new GameSession(() => Started);
         Assert.Null(session.Continue(saved, 99));
         Assert.Equal(21UL, session.Record.Seed);
-        Assert.Equal(played.Record.EventCount - 1 + 1, session.Record.EventCount);
+        Assert.Equal(played.Record.EventCount + 1, session.Record.EventCount);
         Assert.Equal(RecordEvent.Continue, session.Record[session.Record.EventCount - 1]);
-        Assert.Equal(saved.Board, session.Board);
+        Assert.Equal((played.Board, played.Score, played.Random), (session.Board, session.Score, session.Random));
         Assert.Equal(0, session.HistoryCount);
         var result = Replay.Run(session.Record);
         Assert.True(result.Ok && result.Board == session.Board && result.Random == session.Random, result.ToString());
@@ -279,15 +284,5 @@ public sealed class GameSessionTests
         foreach (var e in first) copy.Add(e);
         for (int i = 0; i < record.EventCount; i++) copy.Add(record[i]);
         return copy;
-    }
-
-    private static bool TryAnyMove(GameSession session) => TryAnyMove(session, out _);
-
-    private static bool TryAnyMove(GameSession session, out Turn turn)
-    {
-        foreach (var d in (Direction[])[Direction.Left, Direction.Down, Direction.Right, Direction.Up])
-            if (session.TryMove(d, out turn)) return true;
-        turn = null!;
-        return false;
     }
 }

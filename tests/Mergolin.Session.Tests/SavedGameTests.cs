@@ -59,14 +59,16 @@ public sealed class SavedGameTests
         for (int i = 0; i < 4; i++) session.TryMove((Direction)(i % 4), out _);
         session.TryMove(Direction.Left, out _);
         session.TryMove(Direction.Right, out _);
-        var saved = session.Saved!;
         Assert.True(session.TryUndo());
+        var saved = session.Saved!;
+        Assert.True(TryAnyMove(session));
         session.MarkAssisted();
 
         Assert.True(SavedGame.TryRead(saved.ToBytes(), out var read, out var problem), problem);
         Assert.Null(read.RecordProblem);
         Assert.Equal(saved.RecordEvents, read.Record!.EventCount);
-        Assert.DoesNotContain((byte)'Z', read.Record.EventLetters.ToArray());
+        Assert.Equal(session.Record.EventCount - 1, read.Record.EventCount);
+        Assert.Equal((byte)'Z', read.Record.EventLetters[^1]);
         Assert.True(read.Record.Assisted);
         Assert.Equal(saved.ToBytes(), read.ToBytes());
     }

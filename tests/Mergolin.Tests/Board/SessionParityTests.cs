@@ -37,6 +37,10 @@ public class SessionParityTests
                 }
                 AssertSame(h, session, dir, $"after turn {i}");
             }
+            // Closed right after an undo: the continue below starts from the board it went back to.
+            Assert.True(h.Game.undoStep());
+            Assert.True(session.TryUndo());
+            AssertSame(h, session, dir, "after the last undo");
         }
 
         using var again = new GameHarness(seed + 50, dataDir: dir.Path);
