@@ -152,13 +152,7 @@ public static class CommandLine
                     if (multisampling == null) return CommandLineResult.Fail($"--msaa wants on or off, not '{value}'");
                     break;
                 case "--mode":
-                    mode = value.ToLowerInvariant() switch
-                    {
-                        "classic" => GameMode.Classic,
-                        "super" => GameMode.Super,
-                        "extreme" => GameMode.Extreme,
-                        _ => null,
-                    };
+                    mode = Rules.Modes.TryParseSlug(value, out var playing) ? (GameMode)(int)playing : null;
                     if (mode == null) return CommandLineResult.Fail($"--mode wants classic, super or extreme, not '{value}'");
                     break;
                 case "--crash-test":   // for the crash report's tests; not in the usage

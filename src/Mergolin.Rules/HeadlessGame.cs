@@ -49,6 +49,16 @@ public sealed class HeadlessGame
         return game;
     }
 
+    /// <summary>A new game on a saved board that never got its first tiles (the program closed before the first
+    /// spawn): the two tiles spawned and recorded, the empty board not, so no undo goes back to the one-tile board.</summary>
+    public static HeadlessGame NewOnEmptySave(Mode mode, ulong seed, int score)
+    {
+        var game = new HeadlessGame(mode, Board.Empty(mode), score, Pcg32.ForGame(seed), UndoThreshold);
+        game.SpawnAndRecord();
+        game.SpawnAndRecord();
+        return game;
+    }
+
     /// <summary>A game taken up at this board and score (a continued or prefilled one): nothing recorded yet.</summary>
     public static HeadlessGame FromBoard(Mode mode, Board board, int score, ulong seed, int expectedTurns = 0) =>
         new(mode, board, score, Pcg32.ForGame(seed), expectedTurns + UndoThreshold);
@@ -92,11 +102,27 @@ public sealed class HeadlessGame
     {
         var outcome = Board.Move(direction);
         if (!outcome.Changed) return false;
+        Take(outcome, out _, out _, out _);
+        return true;
+    }
+
+    /// <summary>As <see cref="TryMove(Direction)"/>, for a view: each tile's step written into <paramref name="steps"/>
+    /// (room for a board's cells), what the move did, and the cell and level of the tile spawned after it.</summary>
+    public bool TryMove(Direction direction, Span<TileStep> steps, out MoveOutcome outcome, out int spawnX, out int spawnY, out int spawnLevel)
+    {
+        outcome = Board.Move(direction, steps);
+        spawnX = spawnY = spawnLevel = -1;
+        if (!outcome.Changed) return false;
+        Take(outcome, out spawnX, out spawnY, out spawnLevel);
+        return true;
+    }
+
+    private void Take(in MoveOutcome outcome, out int spawnX, out int spawnY, out int spawnLevel)
+    {
         Board = outcome.Board;
         Score = ScoreMath.Add(Score, outcome.Gain);
         Moves++;
-        SpawnAndRecord();
-        return true;
+        SpawnAndRecord(out spawnX, out spawnY, out spawnLevel);
     }
 
     /// <summary>Takes back one turn, which the game saves as it saves a turn; false (and nothing changes) when
@@ -123,9 +149,11 @@ public sealed class HeadlessGame
         _historyCount = 0;
     }
 
-    private void SpawnAndRecord()
+    private void SpawnAndRecord() => SpawnAndRecord(out _, out _, out _);
+
+    private void SpawnAndRecord(out int x, out int y, out int level)
     {
-        Board = Board.Spawn(ref _random, Mode);
+        Board = Board.Spawn(ref _random, Mode, out x, out y, out level);
         Record();
     }
 

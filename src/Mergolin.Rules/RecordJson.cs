@@ -27,10 +27,11 @@ public static class RecordJson
     /// <summary>The largest record read: far beyond any real game (a 10 MB record is millions of moves).</summary>
     public const int MaxBytes = 10 * 1024 * 1024;
 
-    /// <summary>Writes the record, or only its first <paramref name="eventCount"/> events as a record in progress.</summary>
-    public static void Write(GameRecord record, Utf8JsonWriter writer, int eventCount = -1)
+    /// <summary>Writes the record, or only its first <paramref name="eventCount"/> events as a record in progress;
+    /// <paramref name="inProgress"/> writes a finished record without its ending, as it stood before.</summary>
+    public static void Write(GameRecord record, Utf8JsonWriter writer, int eventCount = -1, bool inProgress = false)
     {
-        bool whole = eventCount < 0 || eventCount == record.EventCount;
+        bool whole = !inProgress && (eventCount < 0 || eventCount == record.EventCount);
         if (eventCount < 0) eventCount = record.EventCount;
         writer.WriteStartObject();
         writer.WriteString("format", FormatName);

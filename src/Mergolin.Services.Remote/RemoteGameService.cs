@@ -30,7 +30,7 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
     public const double OfflineRetrySeconds = 5;
 
     /// <summary>The server's names of the modes, in the order of <see cref="ServiceCatalogue.Leaderboards"/>.</summary>
-    private static readonly string[] Modes = ["classic", "super", "extreme"];
+    private static readonly string[] Modes = [.. Rules.Modes.Playing.Select(m => m.Slug)];
 
     private readonly GameContext _game;
     private readonly Uri _server;

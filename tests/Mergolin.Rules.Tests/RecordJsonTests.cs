@@ -40,14 +40,16 @@ public class RecordJsonTests
         Assert.Equal(120 + 32, result.Score);
     }
 
-    [Fact]
-    public void The_first_events_of_a_record_write_as_a_record_in_progress()
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(-1, true)]
+    public void The_first_events_of_a_record_or_all_of_a_finished_one_in_progress_write_as_a_record_in_progress(int events, bool inProgress)
     {
         var (record, _) = Played.Game(Mode.Classic, 2, 50);
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer)) RecordJson.Write(record, writer, 10);
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer)) RecordJson.Write(record, writer, events, inProgress);
         Assert.True(RecordJson.TryRead(buffer.WrittenSpan, out var read, out _));
-        Assert.Equal(10, read.EventCount);
+        Assert.Equal(events < 0 ? record.EventCount : events, read.EventCount);
         Assert.False(read.IsFinished);
         Assert.True(Replay.Run(read).Ok);
     }

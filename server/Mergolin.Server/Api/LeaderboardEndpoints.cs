@@ -19,12 +19,7 @@ public static class LeaderboardEndpoints
     }
 
     /// <summary>The name the game gives the mode's leaderboard.</summary>
-    public static string Name(Mode mode) => mode switch
-    {
-        Mode.Classic => "Classic Leaderboard",
-        Mode.Super => "Super Leaderboard",
-        _ => "Extreme Leaderboard",
-    };
+    public static string Name(Mode mode) => Rules.Modes.LeaderboardOf(mode);
 
     private static async Task<IResult> Top(string mode, HttpRequest request, LeaderboardStore boards, CancellationToken ct)
     {

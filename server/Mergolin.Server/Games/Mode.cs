@@ -1,35 +1,12 @@
 namespace Mergolin.Server.Games;
 
-/// <summary>The modes that have leaderboards, numbered as the game numbers them.</summary>
-public enum Mode : short
-{
-    Classic = 1,
-    Super = 2,
-    Extreme = 3,
-}
-
+/// <summary>The modes that have leaderboards: the rules' playing modes, with their names in addresses.</summary>
 public static class Modes
 {
-    public static readonly Mode[] All = [Mode.Classic, Mode.Super, Mode.Extreme];
+    public static readonly Mode[] All = [.. Rules.Modes.Playing.Select(m => m.Mode)];
 
     /// <summary>The mode's name in addresses: "classic", "super", "extreme".</summary>
-    public static string Slug(this Mode mode) => mode switch
-    {
-        Mode.Classic => "classic",
-        Mode.Super => "super",
-        Mode.Extreme => "extreme",
-        _ => throw new ArgumentOutOfRangeException(nameof(mode)),
-    };
+    public static string Slug(this Mode mode) => Rules.Modes.Of(mode).Slug;
 
-    public static bool TryParseSlug(string? text, out Mode mode)
-    {
-        foreach (var m in All)
-            if (string.Equals(m.Slug(), text, StringComparison.OrdinalIgnoreCase))
-            {
-                mode = m;
-                return true;
-            }
-        mode = default;
-        return false;
-    }
+    public static bool TryParseSlug(string? text, out Mode mode) => Rules.Modes.TryParseSlug(text, out mode);
 }

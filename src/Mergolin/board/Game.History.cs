@@ -54,10 +54,7 @@ public sealed partial class Game
 
     private void _checkScoreAchievements()
     {
-        var mode = gameManager.gameMode;
-        if (_score > 500000 && mode == GameMode.Extreme) _reportAchievement(Const.ACHIEVEMENT_EXTREME_500K);
-        if (_score > 100000 && mode == GameMode.Super) _reportAchievement(Const.ACHIEVEMENT_SUPER_100K);
-        if (_score > 20000 && mode == GameMode.Classic) _reportAchievement(Const.ACHIEVEMENT_CLASSIC_20K);
+        if (Rules.AchievementRules.OfScore(_rulesMode, _score) is { } mark) _reportAchievement(mark);
     }
 
     /// <summary>Takes back one turn: drops the newest snapshot and restores the one before it, cell by cell, and
@@ -157,11 +154,5 @@ public sealed partial class Game
     }
 
     /// <summary>The board side of a playing mode, 0 for the others.</summary>
-    public static int SideOf(GameMode mode) => mode switch
-    {
-        GameMode.Classic => 4,
-        GameMode.Super => 6,
-        GameMode.Extreme => 8,
-        _ => 0,
-    };
+    public static int SideOf(GameMode mode) => Rules.Modes.SideOf((Rules.Mode)(int)mode);
 }

@@ -55,26 +55,10 @@ public sealed partial class Game
     {
         int level = tileTo.curNumber + 1;
         tileTo.curNumber = level;
-        if (level == 9) _reportAchievement(Const.ACHIEVEMENT_BLOCK_1024);
-        if (!_winPopupShowed)
-        {
-            var mode = gameManager.gameMode;
-            if (mode == GameMode.Classic && level == 10)
-            {
-                _markWin();
-                _reportAchievement(Const.ACHIEVEMENT_BLOCK_2048);
-            }
-            else if (mode == GameMode.Super && level == 12)
-            {
-                _markWin();
-                _reportAchievement(Const.ACHIEVEMENT_BLOCK_4096);
-            }
-            else if (mode == GameMode.Extreme && level == 14)
-            {
-                _markWin();
-            }
-        }
-        CheckAchievements(level);
+        // The first merge into the mode's win level wins the game (once a game).
+        bool wins = !_winPopupShowed && level == Modes.WinLevelOf(_rulesMode);
+        if (wins) _markWin();
+        foreach (var achievement in AchievementRules.OfMerge(_rulesMode, level, wins)) _reportAchievement(achievement);
         score = Rules.ScoreMath.Add(_score, Tile.NUMBERS[level]);
         var from = tileFrom.position;
         _tiles![from.x][from.y] = null;
@@ -90,22 +74,10 @@ public sealed partial class Game
         _needWinPopupShow = true;
     }
 
-    /// <summary>The tile achievements of a merge into this level.</summary>
-    public void CheckAchievements(int tilenum)
-    {
-        switch (tilenum)
-        {
-            case 11: _reportAchievement(Const.ACHIEVEMENT_BLOCK_4096); break;
-            case 12: _reportAchievement(Const.ACHIEVEMENT_BLOCK_8192); break;
-            case 13: _reportAchievement(Const.ACHIEVEMENT_BLOCK_16384); break;
-            case 14: _reportAchievement(Const.ACHIEVEMENT_BLOCK_32768); break;
-        }
-    }
-
     /// <summary>An achievement unlocked by play; a game played with hints or the autoplay unlocks none.</summary>
-    private void _reportAchievement(string name)
+    private void _reportAchievement(Achievement achievement)
     {
-        if (!assisted) GameContext.Current.Platform.gameService.ReportAchievementProgress(name, 100);
+        if (!assisted) GameContext.Current.Platform.gameService.ReportAchievementProgress(achievement.Name(), 100);
     }
 
     /// <summary>True when two orthogonal neighbours can merge (equal levels below the highest); needs a full

@@ -185,11 +185,12 @@ public sealed partial class Game : Component, IScreen
 
     private void _applyModeSettings()
     {
-        switch (gameManager.gameMode)
+        var mode = gameManager.gameMode;
+        switch (mode)
         {
-            case GameMode.Classic: _setGrid(4, ClassicGameGrid); break;
-            case GameMode.Super: _setGrid(6, SuperGameGrid); break;
-            case GameMode.Extreme: _setGrid(8, ExtremeGameGrid); break;
+            case GameMode.Classic: _setGrid(SideOf(mode), ClassicGameGrid); break;
+            case GameMode.Super: _setGrid(SideOf(mode), SuperGameGrid); break;
+            case GameMode.Extreme: _setGrid(SideOf(mode), ExtremeGameGrid); break;
         }
     }
 

@@ -2,32 +2,34 @@ using System.Globalization;
 
 namespace Mergolin.Presentation;
 
-/// <summary>Names of the cell anchors: a mode prefix ("S-", "E-", "T-", none for Classic), the column, "-", the row.
-/// Made once so that looking an anchor up by name allocates nothing.</summary>
+/// <summary>Names of the cell anchors: a mode prefix (the initial of a playing mode's name and "-", "S-", "E-", none
+/// for Classic; "T-" for the tutorial), the column, "-", the row. Made once so that looking an anchor up by name
+/// allocates nothing.</summary>
 public static class AnchorNames
 {
     public const int MaxSide = 8;
     private static readonly string[][] Names = Build();
 
-    public static string Prefix(GameMode mode) => mode switch
-    {
-        GameMode.Super => "S-",
-        GameMode.Extreme => "E-",
-        GameMode.Tutorial => "T-",
-        _ => "",
-    };
+    public static string Prefix(GameMode mode) =>
+        mode == GameMode.Tutorial ? "T-"
+        : mode != GameMode.Classic && Rules.Modes.IsPlaying((Rules.Mode)(int)mode) ? Rules.Modes.NameOf((Rules.Mode)(int)mode)[..1] + "-"
+        : "";
 
     public static string Of(GameMode mode, int x, int y)
     {
-        int p = mode switch { GameMode.Super => 1, GameMode.Extreme => 2, GameMode.Tutorial => 3, _ => 0 };
+        var rules = (Rules.Mode)(int)mode;
+        int p = mode == GameMode.Tutorial ? Tutorial : Rules.Modes.IsPlaying(rules) ? Rules.Modes.Of(rules).Index : 0;
         return (uint)x < MaxSide && (uint)y < MaxSide ? Names[p][x * MaxSide + y] : Prefix(mode) + Cell(x, y);
     }
+
+    /// <summary>The tutorial's names come after those of the playing modes.</summary>
+    private static readonly int Tutorial = Rules.Modes.Playing.Count;
 
     private static string Cell(int x, int y) => x.ToString(CultureInfo.InvariantCulture) + "-" + y.ToString(CultureInfo.InvariantCulture);
 
     private static string[][] Build()
     {
-        GameMode[] modes = [GameMode.Classic, GameMode.Super, GameMode.Extreme, GameMode.Tutorial];
+        GameMode[] modes = [.. Rules.Modes.Playing.Select(m => (GameMode)(int)m.Mode), GameMode.Tutorial];
         var all = new string[modes.Length][];
         for (int m = 0; m < modes.Length; m++)
         {

@@ -11,9 +11,6 @@ namespace Mergolin.Board;
 /// of its level, the fade-in, the slide and the merge pulse.</summary>
 public sealed partial class Tile
 {
-    private static readonly Vector3 _normalScale = Vector3.One;
-    private static readonly Vector3 _superModeScale = new(0.667f, 0.667f, 0.667f);
-    private static readonly Vector3 _extremeModeScale = new(0.5f, 0.5f, 0.5f);
 
     private static readonly string[] SpriteNames = BuildSpriteNames();
 
@@ -49,13 +46,12 @@ public sealed partial class Tile
         else _initFade.Replay(1, fade);
     }
 
-    /// <summary>The drawn size of a tile on a board of this mode (a tile's picture is a Classic cell).</summary>
-    public static Vector3 ScaleOf(GameMode mode) => mode switch
-    {
-        GameMode.Super => _superModeScale,
-        GameMode.Extreme => _extremeModeScale,
-        _ => _normalScale,
-    };
+    /// <summary>The drawn size of a tile on a board of this mode: a tile's picture is a Classic cell, so the
+    /// Classic side over the mode's, to three places (0.667 on a 6 x 6 board, 0.5 on an 8 x 8 one); 1 otherwise.</summary>
+    public static Vector3 ScaleOf(GameMode mode) =>
+        Rules.Modes.SideOf((Rules.Mode)(int)mode) is > 0 and var side
+            ? new Vector3(MathF.Round((float)Rules.Modes.SideOf(Rules.Mode.Classic) / side, 3))
+            : Vector3.One;
 
     /// <summary>First-show set-up, once per tile object: the pulse sequence that every merge replays.</summary>
     protected override void Start()

@@ -6,22 +6,22 @@ public static class Const
 {
     public const string APP_ID = "604218937561";
 
-    public const string LEADERBOARD_CLASSIC = "Classic Leaderboard";
-    public const string LEADERBOARD_SUPER = "Super Leaderboard";
-    public const string LEADERBOARD_EXTREME = "Extreme Leaderboard";
+    public static readonly string LEADERBOARD_CLASSIC = Rules.Modes.LeaderboardOf(Rules.Mode.Classic);
+    public static readonly string LEADERBOARD_SUPER = Rules.Modes.LeaderboardOf(Rules.Mode.Super);
+    public static readonly string LEADERBOARD_EXTREME = Rules.Modes.LeaderboardOf(Rules.Mode.Extreme);
     public const string LEADERBOARD_CLASSIC_ID = "CgkIsdL8gLkREAIQAQ";
     public const string LEADERBOARD_SUPER_ID = "CgkIsdL8gLkREAIQAg";
     public const string LEADERBOARD_EXTREME_ID = "CgkIsdL8gLkREAIQAw";
 
-    public const string ACHIEVEMENT_BLOCK_1024 = "Block 1024";
-    public const string ACHIEVEMENT_BLOCK_2048 = "Block 2048";
-    public const string ACHIEVEMENT_BLOCK_4096 = "Block 4096";
-    public const string ACHIEVEMENT_BLOCK_8192 = "Block 8192";
-    public const string ACHIEVEMENT_BLOCK_16384 = "Block 16384";
-    public const string ACHIEVEMENT_BLOCK_32768 = "Block 32768";
-    public const string ACHIEVEMENT_CLASSIC_20K = "Classic 20K";
-    public const string ACHIEVEMENT_SUPER_100K = "Super 100K";
-    public const string ACHIEVEMENT_EXTREME_500K = "Extreme 500K";
+    public static readonly string ACHIEVEMENT_BLOCK_1024 = Rules.AchievementRules.Name(Rules.Achievement.Block1024);
+    public static readonly string ACHIEVEMENT_BLOCK_2048 = Rules.AchievementRules.Name(Rules.Achievement.Block2048);
+    public static readonly string ACHIEVEMENT_BLOCK_4096 = Rules.AchievementRules.Name(Rules.Achievement.Block4096);
+    public static readonly string ACHIEVEMENT_BLOCK_8192 = Rules.AchievementRules.Name(Rules.Achievement.Block8192);
+    public static readonly string ACHIEVEMENT_BLOCK_16384 = Rules.AchievementRules.Name(Rules.Achievement.Block16384);
+    public static readonly string ACHIEVEMENT_BLOCK_32768 = Rules.AchievementRules.Name(Rules.Achievement.Block32768);
+    public static readonly string ACHIEVEMENT_CLASSIC_20K = Rules.AchievementRules.Name(Rules.Achievement.Classic20K);
+    public static readonly string ACHIEVEMENT_SUPER_100K = Rules.AchievementRules.Name(Rules.Achievement.Super100K);
+    public static readonly string ACHIEVEMENT_EXTREME_500K = Rules.AchievementRules.Name(Rules.Achievement.Extreme500K);
 
     public const string ACHIEVEMENT_1024_ID = "CgkIsdL8gLkREAIQBA";
     public const string ACHIEVEMENT_2048_ID = "CgkIsdL8gLkREAIQBQ";
@@ -51,11 +51,6 @@ public static class Const
     public const string SUPPORT_EMAIL = "support@mergolin.example";
     public const string SHARE_URL = "https://play.example/store/apps/details?id=com.mergolin.game";
 
-    public static string LeaderboardName(GameMode mode) => mode switch
-    {
-        GameMode.Classic => LEADERBOARD_CLASSIC,
-        GameMode.Super => LEADERBOARD_SUPER,
-        GameMode.Extreme => LEADERBOARD_EXTREME,
-        _ => "",
-    };
+    /// <summary>The name of the mode's leaderboard, "" for a mode without one.</summary>
+    public static string LeaderboardName(GameMode mode) => Rules.Modes.LeaderboardOf((Rules.Mode)(int)mode);
 }

@@ -4,12 +4,8 @@ namespace Mergolin.Services;
 /// achievements with what earns them. Identifiers come from the game's settings.</summary>
 public static class ServiceCatalogue
 {
-    public static readonly (string name, string title)[] Leaderboards =
-    [
-        (Const.LEADERBOARD_CLASSIC, "Classic"),
-        (Const.LEADERBOARD_SUPER, "Super"),
-        (Const.LEADERBOARD_EXTREME, "Extreme"),
-    ];
+    /// <summary>One leaderboard per playing mode, in the modes' order, titled with the mode's name.</summary>
+    public static readonly (string name, string title)[] Leaderboards = [.. Rules.Modes.Playing.Select(m => (m.Leaderboard, m.Name))];
 
     public static readonly (string name, string detail)[] Achievements =
     [

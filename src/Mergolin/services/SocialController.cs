@@ -92,11 +92,6 @@ public sealed class SocialController : Component
     public static void ReportFinalScore(int score, GameMode mode) =>
         GameContext.Current.Platform.gameService.ReportScore(score, Const.LeaderboardName(mode));
 
-    public static string LeaderboardId(GameMode mode) => mode switch
-    {
-        GameMode.Classic => Const.LEADERBOARD_CLASSIC_ID,
-        GameMode.Super => Const.LEADERBOARD_SUPER_ID,
-        GameMode.Extreme => Const.LEADERBOARD_EXTREME_ID,
-        _ => "",
-    };
+    /// <summary>The game service's identifier of the mode's leaderboard, "" for a mode without one.</summary>
+    public static string LeaderboardId(GameMode mode) => Const.ServiceIds.GetValueOrDefault(Const.LeaderboardName(mode), "");
 }

@@ -126,13 +126,9 @@ public sealed class LeaderboardsPanel : Screen
     public void Show(IReadOnlyList<LeaderboardPage> boards, ServiceNote note = default)
     {
         Fill(boards, note);
-        int current = (Context.Manager?.gameMode ?? GameMode.None) switch
-        {
-            GameMode.Classic => 0,
-            GameMode.Super => 1,
-            GameMode.Extreme => 2,
-            _ => SelectedBoard,
-        };
+        // The boards come in the modes' order: the current mode's is shown first.
+        var mode = (Rules.Mode)(int)(Context.Manager?.gameMode ?? GameMode.None);
+        int current = Rules.Modes.IsPlaying(mode) ? Rules.Modes.Of(mode).Index : SelectedBoard;
         SelectBoard(Math.Clamp(current, 0, Math.Max(0, boards.Count - 1)));
         Show();
     }

@@ -1,5 +1,5 @@
 using Mergolin.Server.Games;
-using static Mergolin.Server.Games.Achievement;
+using static Mergolin.Rules.Achievement;
 
 namespace Mergolin.Server.Tests.Games;
 

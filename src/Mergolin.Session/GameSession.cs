@@ -1,0 +1,236 @@
+using Mergolin.Rules;
+
+namespace Mergolin.Session;
+
+/// <summary>
+/// One game in play, owned in one place: the mode, the board, the score, the undo history, the record and the
+/// game's own random source, with the turns as the game plays them.
+/// <list type="bullet">
+/// <item>A new game records the empty board, then spawns two tiles and records after each; undo can go back to
+/// the one-tile board, never to the empty one.</item>
+/// <item>A move that changes the board scores its merges, spawns one tile and records the board: a recorded
+/// board is the saved game (<see cref="Saved"/>). An undo takes a turn back while at least three boards are
+/// recorded, and saves the board it went back to as a turn does.</item>
+/// <item>A continued game takes up the saved board and score with an empty history (so its first three turns
+/// cannot be taken back); its saved record goes on when it replays to exactly that board and score, otherwise a
+/// record starts again from the board.</item>
+/// <item>The first merge into the mode's win level wins; the mark goes only with a new game, so a won game
+/// continued in the same session is not won again. A full board without a merge left ends
+/// the game: its record is finished and <see cref="Finished"/> says so. Starting another game leaves this one:
+/// if it had moves, it is finished as left.</item>
+/// <item>What play earns is said by <see cref="AchievementEarned"/> as the game reports it (every time, in order);
+/// a game marked assisted earns nothing more.</item>
+/// </list>
+/// </summary>
+public sealed class GameSession
+{
+    /// <summary>An undo needs this many recorded boards: it drops the newest and restores the one before.</summary>
+    public const int UndoThreshold = HeadlessGame.UndoThreshold;
+
+    private readonly Func<DateTimeOffset> _clock;
+    private readonly TileStep[] _steps = new TileStep[Board.MaxCells];
+    private HeadlessGame? _game;
+    private GameRecord? _record;
+
+    /// <param name="clock">The wall clock a new record's start time is read from (the local time by default).</param>
+    public GameSession(Func<DateTimeOffset>? clock = null) => _clock = clock ?? (() => DateTimeOffset.Now);
+
+    /// <summary>A game ended (over) or was left with moves: its record, finished.</summary>
+    public event Action<GameRecord>? Finished;
+
+    /// <summary>Play earned an achievement (said again each time it is earned again).</summary>
+    public event Action<Achievement>? AchievementEarned;
+
+    /// <summary>True once a game has been started or continued.</summary>
+    public bool HasGame => _game != null;
+
+    public Mode Mode => Game.Mode;
+    public Board Board => Game.Board;
+    public int Score => Game.Score;
+
+    /// <summary>The record of the game in progress (or of the one just ended).</summary>
+    public GameRecord Record => _record ?? throw new InvalidOperationException("No game has been started.");
+
+    /// <summary>The random source as it stands: the next spawn draws from here.</summary>
+    public Pcg32 Random => Game.Random;
+
+    /// <summary>Boards recorded for undo.</summary>
+    public int HistoryCount => Game.HistoryCount;
+
+    /// <summary>An undo would take a turn back now.</summary>
+    public bool CanUndo => _game is { HistoryCount: >= UndoThreshold } && _record is { IsFinished: false };
+
+    /// <summary>The game has been won (its first tile of the win level was made); it goes on.</summary>
+    public bool Won { get; private set; }
+
+    /// <summary>The board is full and no two neighbours merge.</summary>
+    public bool IsOver => _game is { IsOver: true };
+
+    public bool Assisted => _record?.Assisted ?? false;
+
+    /// <summary>The saved game: the last recorded board and score, or the ones an undo went back to, with the record
+    /// up to it (a continued game saves nothing before its first turn: until then it is the saved game it took
+    /// up). Null before any game.</summary>
+    public SavedGame? Saved { get; private set; }
+
+    private HeadlessGame Game => _game ?? throw new InvalidOperationException("No game has been started.");
+
+    /// <summary>A new game of a playing mode with its random source seeded: the game before it is left.</summary>
+    public void Start(Mode mode, ulong seed)
+    {
+        if (!Modes.IsPlaying(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not a playing mode.");
+        Leave();
+        Won = false;
+        Begin(HeadlessGame.New(mode, seed), new GameRecord(mode, seed, _clock()), recorded: 3);
+    }
+
+    /// <summary>
+    /// Takes up a saved game. A saved board without a tile gets the two first tiles of a new game instead (its
+    /// history then starts at the one-tile board). Returns null when the saved record goes on (with a continue
+    /// added), otherwise why a new record starts here from the saved board, with <paramref name="newSeed"/>
+    /// (null too when the file had no record, or the board was empty). A saved game that is over ends at once.
+    /// </summary>
+    public string? Continue(SavedGame saved, ulong newSeed)
+    {
+        ArgumentNullException.ThrowIfNull(saved);
+        Saved = saved;
+        if (saved.Board.FreeCells == saved.Board.CellCount)
+        {
+            Begin(HeadlessGame.NewOnEmptySave(saved.Mode, newSeed, saved.Score), new GameRecord(saved.Mode, newSeed, _clock()), recorded: 2);
+            return null;
+        }
+        string? problem = null;
+        bool goesOn = false;
+        if (saved.Record != null || saved.RecordProblem != null)
+        {
+            problem = saved.RecordProblem ?? TakeUp(saved);
+            goesOn = problem == null;
+        }
+        if (!goesOn)
+        {
+            _game = HeadlessGame.FromBoard(saved.Mode, saved.Board, saved.Score, newSeed);
+            _record = new GameRecord(saved.Mode, newSeed, _clock(), RecordOrigin.Continued, saved.Board, saved.Score);
+        }
+        if (IsOver) Finish(RecordEnding.Over);
+        return problem;
+    }
+
+    /// <summary>The saved record goes on when it replays to exactly the saved board and score; else why not.</summary>
+    private string? TakeUp(SavedGame saved)
+    {
+        var record = saved.RecordEvents == saved.Record!.EventCount ? saved.Record : saved.Record.Prefix(saved.RecordEvents);
+        if (record.Mode != saved.Mode) return $"it is of {Modes.NameOf(record.Mode)}, the saved game of {Modes.NameOf(saved.Mode)}";
+        if (record.IsFinished) return "it belongs to a game that has ended";
+        var result = Replay.Run(record, out var game);
+        if (!result.Ok) return result.ToString();
+        if (result.Board != saved.Board || result.Score != saved.Score) return "it does not end on the saved board and score";
+        // A continue puts back the saved board (the last recorded one, or the one an undo went back to) with an
+        // empty history.
+        game.Continue();
+        _game = game;
+        _record = record;
+        _record.Add(RecordEvent.Continue);
+        return null;
+    }
+
+    /// <summary>
+    /// Moves; when the board changed, scores the merges (and what they earn), records the direction, spawns one
+    /// tile and records the board. False, with nothing changed, when the move changes nothing or the game has ended.
+    /// </summary>
+    public bool TryMove(Direction direction, out Turn turn)
+    {
+        turn = null!;
+        if (_record is not { IsFinished: false } record) return false;
+        var game = Game;
+        var mode = game.Mode;
+        if (!game.TryMove(direction, _steps, out var outcome, out int x, out int y, out int level)) return false;
+
+        bool won = false;
+        int winLevel = Modes.WinLevelOf(mode);
+        var steps = _steps.AsSpan(0, outcome.Steps).ToArray();
+        foreach (var step in steps)
+        {
+            if (!step.Merges) continue;
+            bool wins = !Won && step.Level == winLevel;
+            if (wins) Won = won = true;
+            Report(AchievementRules.OfMerge(mode, step.Level, wins));
+        }
+        record.Add(direction);
+        Remembered();
+        bool over = game.IsOver;
+        turn = new Turn(direction, steps, outcome.Gain, new SpawnedTile(x, y, level), won, over, outcome.Slid, outcome.Merged, game.Board, game.Score);
+        if (over) Finish(RecordEnding.Over);
+        return true;
+    }
+
+    /// <summary>Takes back one turn: the newest recorded board goes and the one before comes back, and is saved
+    /// with the undo in the record (a restart then continues from it). False, with nothing changed, when fewer
+    /// than three boards are recorded or the game has ended.</summary>
+    public bool TryUndo()
+    {
+        if (!CanUndo || !Game.TryUndo()) return false;
+        _record!.Add(RecordEvent.Undo);
+        Save();
+        return true;
+    }
+
+    /// <summary>A hint was shown or the autoplay moved: the game is marked for good, its record says so (the saved
+    /// game's too) and it earns nothing more.</summary>
+    public void MarkAssisted()
+    {
+        if (_record is { Assisted: false, IsFinished: false }) _record.MarkAssisted();
+    }
+
+    /// <summary>Leaves the game in progress: if it had moves and has not ended, it is finished as left.</summary>
+    public void Leave()
+    {
+        if (_record is { IsFinished: false, MoveCount: > 0 }) Finish(RecordEnding.Left);
+    }
+
+    /// <summary>
+    /// A saved game left for a new one at the first game of a run (before this session has a game of its own):
+    /// when its record has moves, has not ended and replays, it is finished as left at the replay's board and
+    /// score and given to <see cref="Finished"/>. False when there is nothing to finish.
+    /// </summary>
+    public bool LeaveSaved(SavedGame saved)
+    {
+        ArgumentNullException.ThrowIfNull(saved);
+        if (saved.Record is not { IsFinished: false, MoveCount: > 0 } record) return false;
+        var result = Replay.Run(record);
+        if (!result.Ok) return false;
+        record.Finish(RecordEnding.Left, result.Score, result.Board);
+        Finished?.Invoke(record);
+        return true;
+    }
+
+    /// <summary>A game begins with this many boards recorded.</summary>
+    private void Begin(HeadlessGame game, GameRecord record, int recorded)
+    {
+        _game = game;
+        _record = record;
+        for (int i = 0; i < recorded; i++) Remembered();
+    }
+
+    /// <summary>A board was recorded: it is the saved game now, and its score may pass the mode's mark.</summary>
+    private void Remembered()
+    {
+        Save();
+        if (AchievementRules.OfScore(Mode, Score) is { } mark) Report(default(AchievementSet).With(mark));
+    }
+
+    /// <summary>The board and score as they stand are the saved game, with the record up to now.</summary>
+    private void Save() => Saved = new SavedGame(Mode, Board, Score, _record, _record!.EventCount);
+
+    private void Report(AchievementSet earned)
+    {
+        if (Assisted) return;
+        foreach (var achievement in earned) AchievementEarned?.Invoke(achievement);
+    }
+
+    private void Finish(RecordEnding ending)
+    {
+        var record = _record!;
+        record.Finish(ending, Score, Board);
+        Finished?.Invoke(record);
+    }
+}
