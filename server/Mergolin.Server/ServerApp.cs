@@ -48,6 +48,7 @@ public static class ServerApp
         services.AddSingleton(_ => DataSource(settings.Database));
         services.AddSingleton<SchemaState>();
         services.AddSingleton<ReplayBudget>();
+        services.AddSingleton<Games.ReplayLanes>();
         services.AddHostedService<MigrationService>();
         services.AddSingleton<PlayerStore>();
         services.AddSingleton<GameStore>();

@@ -2,36 +2,64 @@ using Microsoft.AspNetCore.Http.Features;
 
 namespace Mergolin.Server.Api;
 
-/// <summary>Reads a request body of at most a given size into memory.</summary>
+/// <summary>Why a body was not read: the status, code and sentence to answer with.</summary>
+public sealed record BodyRefusal(int Status, string Code, string Message);
+
+/// <summary>A body read whole, or the refusal to answer instead.</summary>
+public readonly record struct BodyRead(byte[] Body, BodyRefusal? Refusal);
+
+/// <summary>Reads a request body of at most a given size into memory, within a time limit.</summary>
 public static class RequestBody
 {
-    /// <summary>The body, or null when it is larger than <paramref name="limit"/> bytes (announced or sent).</summary>
-    public static async Task<byte[]?> ReadAsync(HttpRequest request, int limit, CancellationToken ct)
+    /// <summary>The longest a body may take to arrive, however steadily it trickles in.</summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>The body; or 413 when it is larger than <paramref name="limit"/> bytes (announced or sent), 408 when it
+    /// comes too slowly or not whole in <see cref="Timeout"/>, 400 when its framing is broken (bad chunks, a body
+    /// shorter than announced).</summary>
+    public static async Task<BodyRead> ReadAsync(HttpRequest request, int limit, CancellationToken ct)
     {
-        if (request.ContentLength > limit) return null;
+        if (request.ContentLength > limit) return TooLarge(limit);
         var sizeFeature = request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = limit;
         var buffer = new byte[Math.Min(limit + 1, (int?)request.ContentLength + 1 ?? 16 * 1024)];
         int length = 0;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        deadline.CancelAfter(Timeout);
         try
         {
             while (true)
             {
                 if (length == buffer.Length)
                 {
-                    if (length > limit) return null;
+                    if (length > limit) return TooLarge(limit);
                     Array.Resize(ref buffer, Math.Min(limit + 1, buffer.Length * 2));
                 }
-                int n = await request.Body.ReadAsync(buffer.AsMemory(length), ct);
+                int n = await request.Body.ReadAsync(buffer.AsMemory(length), deadline.Token);
                 if (n == 0) break;
                 length += n;
             }
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        catch (BadHttpRequestException e)
         {
-            return null;
+            return e.StatusCode switch
+            {
+                StatusCodes.Status413PayloadTooLarge => TooLarge(limit),
+                StatusCodes.Status408RequestTimeout => TooSlow(),
+                _ => new BodyRead([], new BodyRefusal(StatusCodes.Status400BadRequest, ErrorCodes.MalformedBody, "the request body is not well framed")),
+            };
         }
-        if (length > limit) return null;
-        return length == buffer.Length ? buffer : buffer[..length];
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested && !ct.IsCancellationRequested)
+        {
+            return TooSlow();
+        }
+        if (length > limit) return TooLarge(limit);
+        return new BodyRead(length == buffer.Length ? buffer : buffer[..length], null);
     }
+
+    private static BodyRead TooLarge(int limit) =>
+        new([], new BodyRefusal(StatusCodes.Status413PayloadTooLarge, ErrorCodes.TooLarge, $"the request body is at most {limit} bytes"));
+
+    private static BodyRead TooSlow() =>
+        new([], new BodyRefusal(StatusCodes.Status408RequestTimeout, ErrorCodes.TooSlow, "the request body came too slowly"));
 }

@@ -53,9 +53,9 @@ public sealed class LimitsTests
     }
 
     [Fact]
-    public async Task Long_records_spend_a_replay_budget_by_their_size()
+    public async Task Long_records_spend_a_replay_budget_by_their_events()
     {
-        await using var server = await LiveServer.StartAsync(null, ("PlayerRecordKilobytesPerMinute", "40"));
+        await using var server = await LiveServer.StartAsync(null, ("PlayerReplayEventsPerMinute", "20000"));
         using var anonymous = server.Client();
         var (_, token) = await Json.Register(anonymous, "Long Player");
         using var client = server.Client(token);
