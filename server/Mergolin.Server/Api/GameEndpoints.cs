@@ -53,6 +53,8 @@ public static class GameEndpoints
             if (verdict.Refusal is { } replayRefusal) return Refused(log, player, replayRefusal);
             stored = await games.StoreAsync(player, verdict.Game!, ct);
         }
+        else if (stored.Outcome == StoreOutcome.AlreadyStored && ClaimedOtherwise(record, stored) is { } claim)
+            return Refused(log, player, claim);
         switch (stored.Outcome)
         {
             case StoreOutcome.OwnedByAnother:
@@ -69,6 +71,18 @@ public static class GameEndpoints
         var response = new SubmitResponse(stored.GameId, stored.Mode.Slug(), stored.Score, Rules.Levels.Value(stored.HighestLevel), stored.Moves, repeated,
             stored.NewBest, standing.Best, standing.Rank, standing.Players, stored.Unlocked.Select(a => a.Name()).ToList());
         return Results.Json(response, ApiJson.Default.SubmitResponse, statusCode: repeated ? StatusCodes.Status200OK : StatusCodes.Status201Created);
+    }
+
+    /// <summary>A game sent again with other final figures than its replay proved when it was stored (the same events
+    /// make the same game): refused as the replay would refuse it.</summary>
+    private static Refusal? ClaimedOtherwise(Rules.GameRecord record, StoredGame stored)
+    {
+        if (record.FinalScore != stored.Score)
+            return new Refusal(RecordVerifier.WrongScore, $"the record says the final score is {record.FinalScore}, the replay makes {stored.Score}");
+        int highest = Rules.Levels.Value(stored.HighestLevel);
+        if (record.HighestTile != highest)
+            return new Refusal(RecordVerifier.WrongHighestTile, $"the record says the highest tile is {record.HighestTile}, the replay makes {highest}");
+        return null;
     }
 
     private static IResult Refused(ILogger log, long player, Refusal refusal)

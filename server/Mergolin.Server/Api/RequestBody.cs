@@ -11,11 +11,8 @@ public readonly record struct BodyRead(byte[] Body, BodyRefusal? Refusal);
 /// <summary>Reads a request body of at most a given size into memory, within a time limit.</summary>
 public static class RequestBody
 {
-    /// <summary>The longest a body may take to arrive, however steadily it trickles in.</summary>
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
-
     /// <summary>The body; or 413 when it is larger than <paramref name="limit"/> bytes (announced or sent), 408 when it
-    /// comes too slowly or not whole in <see cref="Timeout"/>, 400 when its framing is broken (bad chunks, a body
+    /// comes too slowly or not whole in <see cref="ListenSettings.BodySeconds"/>, 400 when its framing is broken (bad chunks, a body
     /// shorter than announced).</summary>
     public static async Task<BodyRead> ReadAsync(HttpRequest request, int limit, CancellationToken ct)
     {
@@ -25,7 +22,7 @@ public static class RequestBody
         var buffer = new byte[Math.Min(limit + 1, (int?)request.ContentLength + 1 ?? 16 * 1024)];
         int length = 0;
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        deadline.CancelAfter(Timeout);
+        deadline.CancelAfter(TimeSpan.FromSeconds(request.HttpContext.RequestServices.GetService<ListenSettings>()?.BodySeconds ?? 30));
         try
         {
             while (true)
@@ -51,6 +48,8 @@ public static class RequestBody
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested && !ct.IsCancellationRequested)
         {
+            // The rest of the body is not waited for: the connection closes after the answer.
+            request.HttpContext.Response.Headers.Connection = "close";
             return TooSlow();
         }
         if (length > limit) return TooLarge(limit);
