@@ -40,7 +40,8 @@ public static class Program
         Console.WriteLine($"seeded {o.Scores:N0} scores in {watch.Elapsed.TotalSeconds:F1} s");
 
         watch.Restart();
-        int perClient = GamesPerSecondCeiling * (o.Seconds + o.Warmup) / o.Clients + 10;
+        // In the flood each honest client submits about ten games a second.
+        int perClient = o.Flood > 0 ? 12 * (o.Seconds + o.Warmup) + 10 : GamesPerSecondCeiling * (o.Seconds + o.Warmup) / o.Clients + 10;
         var games = Play(o.Clients, perClient, out double moves, out double bytes);
         Console.WriteLine($"played {o.Clients * perClient:N0} Classic games with the rules model in {watch.Elapsed.TotalSeconds:F1} s " +
                           $"(on average {moves:F0} moves, {bytes:F0} bytes of record)");
@@ -56,6 +57,31 @@ public static class Program
                 client.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
                 clients.Add(client);
             }
+
+        if (o.Flood > 0)
+        {
+            watch.Restart();
+            var heavy = FloodPhase.HeavyRecords(o.Flood * 3, 400_000, out double heavyEvents, out double heavyBytes);
+            Console.WriteLine($"played {heavy.Count} long Extreme games in {watch.Elapsed.TotalSeconds:F1} s (on average {heavyEvents:F0} events, {heavyBytes:F0} bytes)");
+            var attackers = new List<HttpClient>();
+            // Connections of their own: the attackers do not take the honest clients' connections in the bench.
+            using var floodHandler = new SocketsHttpHandler { MaxConnectionsPerServer = 2 * o.Flood, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+            using (var anonymous = new HttpClient(handler, disposeHandler: false) { BaseAddress = server.Address })
+                for (int i = 0; i < o.Flood; i++)
+                {
+                    using var answer = await anonymous.PostAsJsonAsync("/v1/players", new { name = $"Flood {i}" });
+                    var token = (await answer.Content.ReadFromJsonAsync<JsonObject>())!["token"]!.GetValue<string>();
+                    var client = new HttpClient(floodHandler, disposeHandler: false) { BaseAddress = server.Address };
+                    client.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+                    attackers.Add(client);
+                }
+            using var prober = new HttpClient { BaseAddress = server.Address };
+            await FloodPhase.RunAsync(clients, games, attackers, heavy, prober, o, server.Pid);
+            foreach (var c in clients.Concat(attackers)) c.Dispose();
+            server.Dispose();
+            File.Delete(logFile);
+            return 0;
+        }
 
         var mixed = await LoadPhase.RunAsync(clients, games, o, submit: true, around: 3, server.Pid, cluster.PostmasterPid);
         Report("submit, then rank with 3 lines around", mixed);

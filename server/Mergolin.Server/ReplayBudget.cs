@@ -32,6 +32,14 @@ public sealed class ReplayBudget(ServerSettings settings) : IDisposable
         return fromAddress.IsAcquired;
     }
 
+    /// <summary>True when the player's or the address's budget is empty now: a record is refused before it is read.</summary>
+    public bool IsSpent(long playerId, IPAddress? address, out int retryAfterSeconds)
+    {
+        retryAfterSeconds = 60;
+        return _players.GetStatistics(playerId.ToString(CultureInfo.InvariantCulture))?.CurrentAvailablePermits < 1
+            || _addresses.GetStatistics((address ?? IPAddress.None).ToString())?.CurrentAvailablePermits < 1;
+    }
+
     private static PartitionedRateLimiter<string> Limiter(int perMinute) => PartitionedRateLimiter.Create<string, string>(key =>
         RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
         {

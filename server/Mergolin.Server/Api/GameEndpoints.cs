@@ -22,6 +22,19 @@ public static class GameEndpoints
     {
         var log = logs.CreateLogger("Mergolin.Server.Games");
         long player = BearerTokenHandler.PlayerId(context.User);
+        // Before the body is read: a spent budget, or a long record (an event is a byte) while the long replays' queue is
+        // full, is refused without reading or parsing it.
+        // The connection is then closed rather than the unread body drained.
+        if (budget.IsSpent(player, context.Connection.RemoteIpAddress, out int spentWait))
+        {
+            context.Response.Headers.Connection = "close";
+            return BudgetSpent(context, log, player, spentWait);
+        }
+        if (context.Request.ContentLength is long announced && !replays.HasRoom((int)Math.Min(int.MaxValue, announced - SmallestRecordBytes)))
+        {
+            context.Response.Headers.Connection = "close";
+            return Busy(context, log, player);
+        }
         var read = await RequestBody.ReadAsync(context.Request, settings.MaxRecordBytes, ct);
         if (read.Refusal is { } bodyRefusal)
         {
@@ -36,20 +49,11 @@ public static class GameEndpoints
         var stored = await games.FindBySeedAsync(player, mode, randomSource, record.Seed, key, ct);
         if (stored == null)
         {
-            if (!budget.TryCharge(player, context.Connection.RemoteIpAddress, record.EventCount, out int wait))
-            {
-                log.LogWarning("Refused a game from player {PlayerId}: {Code} ({Reason})", player, ErrorCodes.RateLimited, "the replay budget is spent");
-                context.Response.Headers.RetryAfter = wait.ToString(CultureInfo.InvariantCulture);
-                return Refusals.Error(StatusCodes.Status429TooManyRequests, ErrorCodes.RateLimited,
-                    $"too many moves of game records to replay in the last minute; try again in {wait} s");
-            }
+            // A record that would find its queue full is not charged for a replay it does not get.
+            if (!replays.HasRoom(record.EventCount)) return Busy(context, log, player);
+            if (!budget.TryCharge(player, context.Connection.RemoteIpAddress, record.EventCount, out int wait)) return BudgetSpent(context, log, player, wait);
             var verdict = await replays.VerifyAsync(record, ct);
-            if (verdict.Busy)
-            {
-                log.LogWarning("Refused a game from player {PlayerId}: {Code} ({Reason})", player, ReplayBusy, "the replay queue is full");
-                context.Response.Headers.RetryAfter = "5";
-                return Refusals.Error(StatusCodes.Status503ServiceUnavailable, ReplayBusy, "the server has too many games to verify just now; try again in 5 s");
-            }
+            if (verdict.Busy) return Busy(context, log, player);
             if (verdict.Refusal is { } replayRefusal) return Refused(log, player, replayRefusal);
             stored = await games.StoreAsync(player, verdict.Game!, ct);
         }
@@ -71,6 +75,28 @@ public static class GameEndpoints
         var response = new SubmitResponse(stored.GameId, stored.Mode.Slug(), stored.Score, Rules.Levels.Value(stored.HighestLevel), stored.Moves, repeated,
             stored.NewBest, standing.Best, standing.Rank, standing.Players, stored.Unlocked.Select(a => a.Name()).ToList());
         return Results.Json(response, ApiJson.Default.SubmitResponse, statusCode: repeated ? StatusCodes.Status200OK : StatusCodes.Status201Created);
+    }
+
+    /// <summary>The bytes of a record around its events (format, mode, seed, times, figures): a body this much longer
+    /// than the long records' threshold is a long record, bar padding with spaces.</summary>
+    private const int SmallestRecordBytes = 240;
+
+    private static IResult BudgetSpent(HttpContext context, ILogger log, long player, int wait)
+    {
+        log.LogWarning("Refused a game from player {PlayerId}: {Code} ({Reason})", player, ErrorCodes.RateLimited, "the replay budget is spent");
+        context.Response.Headers.RetryAfter = wait.ToString(CultureInfo.InvariantCulture);
+        return Refusals.Error(StatusCodes.Status429TooManyRequests, ErrorCodes.RateLimited,
+            $"too many moves of game records to replay in the last minute; try again in {wait} s");
+    }
+
+    private static ThrottledLog? _busyLog;
+
+    private static IResult Busy(HttpContext context, ILogger log, long player)
+    {
+        // Under a flood this is every request: a line a second says so.
+        (_busyLog ??= new ThrottledLog(log)).Warn("Refused games: the replay queue is full ({Reason})", $"player {player} the latest");
+        context.Response.Headers.RetryAfter = "5";
+        return Refusals.Error(StatusCodes.Status503ServiceUnavailable, ReplayBusy, "the server has too many games to verify just now; try again in 5 s");
     }
 
     /// <summary>A game sent again with other final figures than its replay proved when it was stored (the same events

@@ -32,6 +32,10 @@ public sealed class ReplayLanes : IDisposable
     public Task<Verdict> VerifyAsync(GameRecord record, CancellationToken ct) =>
         (record.EventCount > _longEvents ? _long : _short).Post(record, ct);
 
+    /// <summary>Whether the lane of a record with this many events (or, before the body is read, at most this many)
+    /// has room in its queue now.</summary>
+    public bool HasRoom(int events) => (events > _longEvents ? _long : _short).HasRoom;
+
     /// <summary>Replays waiting in the lanes (short, long), for the tests and the logs.</summary>
     public (int shortQueue, int longQueue) Waiting => (_short.Count, _long.Count);
 
@@ -60,6 +64,7 @@ public sealed class ReplayLanes : IDisposable
         }
 
         public int Count => _queue.Count;
+        public bool HasRoom => _queue.Count < _queue.BoundedCapacity;
 
         public Task<Verdict> Post(GameRecord record, CancellationToken ct)
         {
