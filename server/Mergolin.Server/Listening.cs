@@ -17,7 +17,7 @@ public sealed class ListenSettings
     public string? HealthUrls { get; set; }
 
     /// <summary>Open connections on the public addresses; more are closed at once. 0: the process's limit of open
-    /// files less a reserve for the database, logs and the health address.</summary>
+    /// files less those it has open at the first connection and a reserve for the database and the health address.</summary>
     public int MaxConnections { get; set; }
 
     /// <summary>Seconds a client has to send a request's headers, and an idle connection is kept.</summary>
@@ -37,10 +37,11 @@ public static class Listening
     {
         var urls = (builder.Configuration["urls"] ?? "http://127.0.0.1:5000").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var health = (settings.HealthUrls ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        int maxConnections = settings.MaxConnections > 0 ? settings.MaxConnections : FromFileLimit();
-        var gate = new ConnectionGate(maxConnections);
+        var gate = new ConnectionGate(settings.MaxConnections > 0 ? () => settings.MaxConnections : FromFileLimit);
         builder.Services.AddSingleton(gate);
         builder.Services.AddSingleton(settings);
+        // The listeners are set here from --urls; Kestrel is told so, rather than warning that it overrides them.
+        builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, "");
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -88,8 +89,13 @@ public static class Listening
         else throw new ArgumentException($"listen on an IP address, localhost or *, not a host name: {url}");
     }
 
-    /// <summary>The process's limit of open files (raised to its hard limit by the runtime), less a reserve for the
-    /// database pool, log files and the health address; 4096 where it cannot be read.</summary>
+    /// <summary>Files the process keeps open besides its public connections: database connections (the pool's
+    /// default of 100), the health address's connections and files it opens.</summary>
+    private const int ReservedFiles = 100 + 64;
+
+    /// <summary>The process's limit of open files (raised to its hard limit by the runtime) less those open when the
+    /// first connection comes (the runtime's own, a few hundred) and <see cref="ReservedFiles"/>; 4096 where it
+    /// cannot be read.</summary>
     private static int FromFileLimit()
     {
         try
@@ -99,7 +105,10 @@ public static class Listening
                 {
                     var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
                     if (long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out long soft))
-                        return (int)Math.Clamp(soft - Math.Max(256, soft / 5), 64, 1_000_000);
+                    {
+                        int open = Directory.GetFileSystemEntries("/proc/self/fd").Length;
+                        return (int)Math.Clamp(soft - open - ReservedFiles, 16, 1_000_000);
+                    }
                 }
         }
         catch (IOException)
@@ -119,19 +128,22 @@ public static class Listening
 
 /// <summary>Closes a public connection at once when as many are open as allowed, so a flood of idle connections cannot
 /// run the process out of file handles; a warning at most once a minute says so.</summary>
-public sealed class ConnectionGate(int limit)
+public sealed class ConnectionGate(Func<int> limitNow)
 {
+    private readonly Lazy<int> _limit = new(limitNow);
     private int _open;
     private long _lastWarning;
     private int _refused;
 
-    public int Limit => limit;
+    /// <summary>Decided when the first connection comes, once the process has opened what it keeps open.</summary>
+    public int Limit => _limit.Value;
     public int Open => Volatile.Read(ref _open);
     public int Refused => Volatile.Read(ref _refused);
     public ILogger? Log { get; set; }
 
     public ConnectionDelegate Admit(ConnectionDelegate next) => async connection =>
     {
+        int limit = _limit.Value;
         if (Interlocked.Increment(ref _open) > limit)
         {
             Interlocked.Decrement(ref _open);

@@ -87,8 +87,16 @@ public static class RecordVerifier
             return Refuse(code, result.Problem!, out refusal);
         }
         game = new VerifiedGame((Mode)(short)record.Mode, Key(record), RandomSource(record), record.Seed, result.Score, result.Board.HighestLevel,
-            record.MoveCount, Encoding.UTF8.GetBytes(RecordJson.Write(record)), earned);
+            record.MoveCount, Canonical(record), earned);
         return true;
+    }
+
+    /// <summary>The record as the server writes it, straight to UTF-8 (a long record is not made text first).</summary>
+    public static byte[] Canonical(GameRecord record)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(record.EventCount + 512);
+        using (var writer = new Utf8JsonWriter(buffer)) RecordJson.Write(record, writer);
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>The one walk over the record: the replay's end and the achievements it earned. Its memory does not grow

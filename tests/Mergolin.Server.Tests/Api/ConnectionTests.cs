@@ -91,6 +91,78 @@ public sealed class ConnectionTests
         }
     }
 
+    [Fact]
+    public async Task A_server_under_a_low_file_limit_survives_more_connections_than_it_may_open()
+    {
+        // Its own process, with 512 files at most: the connection cap follows from that limit, and the connections
+        // past it are closed instead of running the process out of file handles.
+        int port = FreePort(), healthPort = FreePort();
+        var dll = Path.Combine(AppContext.BaseDirectory, "Mergolin.Server.dll");
+        var info = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("ulimit -n 512 && exec dotnet \"$0\" \"$@\"");
+        foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--db", Postgres.NewDatabase(),
+                     "--Mergolin:HealthUrls=" + $"http://127.0.0.1:{healthPort}", "--Logging:LogLevel:Default=Warning" })
+            info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) output.Enqueue(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var sockets = new List<Socket>();
+        try
+        {
+            using var health = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{healthPort}") };
+            for (var until = DateTime.UtcNow.AddSeconds(60); ; await Task.Delay(200))
+            {
+                Assert.False(process.HasExited, string.Join("\n", output));
+                try
+                {
+                    if ((await health.GetAsync("/health/ready")).IsSuccessStatusCode) break;
+                }
+                catch (HttpRequestException) when (DateTime.UtcNow < until)
+                {
+                }
+            }
+            for (int i = 0; i < 800; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                sockets.Add(s);
+                try
+                {
+                    await s.ConnectAsync(IPAddress.Loopback, port);
+                }
+                catch (SocketException)
+                {
+                }
+            }
+            await Task.Delay(500);
+            Assert.False(process.HasExited, string.Join("\n", output));
+            Assert.Equal(200, (await Json.Get(health, "/health/live")).status);
+        }
+        finally
+        {
+            foreach (var s in sockets) s.Dispose();
+        }
+        using var api = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}") };
+        for (var until = DateTime.UtcNow.AddSeconds(10); ; await Task.Delay(100))
+        {
+            try
+            {
+                Assert.Equal(200, (await Json.Get(api, "/v1/leaderboards/classic")).status);
+                break;
+            }
+            catch (HttpRequestException) when (DateTime.UtcNow < until)
+            {
+            }
+        }
+        Assert.False(process.HasExited);
+        process.Kill();
+        await process.WaitForExitAsync();
+        Assert.DoesNotContain(output, l => l.Contains("Out of memory", StringComparison.OrdinalIgnoreCase));
+    }
+
     /// <summary>Sends raw bytes (then waits <paramref name="pause"/> without closing) and reads the status line.</summary>
     private static async Task<(int status, string answer)> Raw(Uri address, string request, TimeSpan pause = default)
     {
