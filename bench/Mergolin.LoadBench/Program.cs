@@ -58,6 +58,12 @@ public static class Program
                 clients.Add(client);
             }
 
+        using (var reader = new HttpClient(handler, disposeHandler: false) { BaseAddress = server.Address })
+        {
+            Console.WriteLine($"-- pages of the Classic board of {o.Scores:N0}");
+            await DeepPages.MeasureAsync(reader, database, o.Scores);
+        }
+
         if (o.Flood > 0)
         {
             watch.Restart();
