@@ -47,16 +47,7 @@ public static class Program
                           $"(on average {moves:F0} moves, {bytes:F0} bytes of record)");
 
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 4 * o.Clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
-        var clients = new List<HttpClient>();
-        using (var anonymous = new HttpClient(handler, disposeHandler: false) { BaseAddress = server.Address })
-            for (int i = 0; i < o.Clients; i++)
-            {
-                using var answer = await anonymous.PostAsJsonAsync("/v1/players", new { name = $"Bench {i}" });
-                var token = (await answer.Content.ReadFromJsonAsync<JsonObject>())!["token"]!.GetValue<string>();
-                var client = new HttpClient(handler, disposeHandler: false) { BaseAddress = server.Address };
-                client.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-                clients.Add(client);
-            }
+        var clients = await PlayersAsync(handler, server.Address, "Bench", o.Clients);
 
         using (var reader = new HttpClient(handler, disposeHandler: false) { BaseAddress = server.Address })
         {
@@ -69,18 +60,9 @@ public static class Program
             watch.Restart();
             var heavy = FloodPhase.HeavyRecords(o.Flood * 3, 400_000, out double heavyEvents, out double heavyBytes);
             Console.WriteLine($"played {heavy.Count} long Extreme games in {watch.Elapsed.TotalSeconds:F1} s (on average {heavyEvents:F0} events, {heavyBytes:F0} bytes)");
-            var attackers = new List<HttpClient>();
             // Connections of their own: the attackers do not take the honest clients' connections in the bench.
             using var floodHandler = new SocketsHttpHandler { MaxConnectionsPerServer = 2 * o.Flood, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
-            using (var anonymous = new HttpClient(handler, disposeHandler: false) { BaseAddress = server.Address })
-                for (int i = 0; i < o.Flood; i++)
-                {
-                    using var answer = await anonymous.PostAsJsonAsync("/v1/players", new { name = $"Flood {i}" });
-                    var token = (await answer.Content.ReadFromJsonAsync<JsonObject>())!["token"]!.GetValue<string>();
-                    var client = new HttpClient(floodHandler, disposeHandler: false) { BaseAddress = server.Address };
-                    client.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-                    attackers.Add(client);
-                }
+            var attackers = await PlayersAsync(floodHandler, server.Address, "Flood", o.Flood);
             using var prober = new HttpClient { BaseAddress = server.Address };
             await FloodPhase.RunAsync(clients, games, attackers, heavy, prober, o, server.Pid);
             foreach (var c in clients.Concat(attackers)) c.Dispose();
@@ -100,6 +82,22 @@ public static class Program
         server.Dispose();
         if (ok) File.Delete(logFile);
         return ok ? 0 : 1;
+    }
+
+    /// <summary>Registers <paramref name="count"/> players and gives a client with each one's token.</summary>
+    private static async Task<List<HttpClient>> PlayersAsync(HttpMessageHandler handler, Uri server, string prefix, int count)
+    {
+        var clients = new List<HttpClient>();
+        using var anonymous = new HttpClient(handler, disposeHandler: false) { BaseAddress = server };
+        for (int i = 0; i < count; i++)
+        {
+            using var answer = await anonymous.PostAsJsonAsync("/v1/players", new { name = $"{prefix} {i}" });
+            var token = (await answer.Content.ReadFromJsonAsync<JsonObject>())!["token"]!.GetValue<string>();
+            var client = new HttpClient(handler, disposeHandler: false) { BaseAddress = server };
+            client.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            clients.Add(client);
+        }
+        return clients;
     }
 
     /// <summary>What the server's replay of one record costs on this machine: one thread, the best run after a
