@@ -23,18 +23,30 @@ public static class RequestBody
         int length = 0;
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
         deadline.CancelAfter(TimeSpan.FromSeconds(request.HttpContext.RequestServices.GetService<ListenSettings>()?.BodySeconds ?? 30));
+        // Read from the body's pipe, each read ended with AdvanceTo, and at the deadline the pending read is ended from
+        // outside: the reader is never left mid-read for Kestrel to find when it drains what was not read.
+        var reader = request.BodyReader;
+        using var stop = deadline.Token.Register(reader.CancelPendingRead);
         try
         {
             while (true)
             {
-                if (length == buffer.Length)
+                var result = await reader.ReadAsync(ct);
+                var data = result.Buffer;
+                bool tooLarge = length + data.Length > limit;
+                if (!tooLarge)
                 {
-                    if (length > limit) return TooLarge(limit);
-                    Array.Resize(ref buffer, Math.Min(limit + 1, buffer.Length * 2));
+                    if (length + data.Length > buffer.Length) Array.Resize(ref buffer, (int)Math.Min(limit + 1, Math.Max(buffer.Length * 2, length + data.Length)));
+                    foreach (var segment in data)
+                    {
+                        segment.Span.CopyTo(buffer.AsSpan(length));
+                        length += segment.Length;
+                    }
                 }
-                int n = await request.Body.ReadAsync(buffer.AsMemory(length), deadline.Token);
-                if (n == 0) break;
-                length += n;
+                reader.AdvanceTo(data.End);
+                if (tooLarge) return TooLarge(limit);
+                if (result.IsCanceled) return TooSlow(request);
+                if (result.IsCompleted) break;
             }
         }
         catch (BadHttpRequestException e)
@@ -42,15 +54,9 @@ public static class RequestBody
             return e.StatusCode switch
             {
                 StatusCodes.Status413PayloadTooLarge => TooLarge(limit),
-                StatusCodes.Status408RequestTimeout => TooSlow(),
+                StatusCodes.Status408RequestTimeout => TooSlow(request),
                 _ => new BodyRead([], new BodyRefusal(StatusCodes.Status400BadRequest, ErrorCodes.MalformedBody, "the request body is not well framed")),
             };
-        }
-        catch (OperationCanceledException) when (deadline.IsCancellationRequested && !ct.IsCancellationRequested)
-        {
-            // The rest of the body is not waited for: the connection closes after the answer.
-            request.HttpContext.Response.Headers.Connection = "close";
-            return TooSlow();
         }
         if (length > limit) return TooLarge(limit);
         return new BodyRead(length == buffer.Length ? buffer : buffer[..length], null);
@@ -59,6 +65,10 @@ public static class RequestBody
     private static BodyRead TooLarge(int limit) =>
         new([], new BodyRefusal(StatusCodes.Status413PayloadTooLarge, ErrorCodes.TooLarge, $"the request body is at most {limit} bytes"));
 
-    private static BodyRead TooSlow() =>
-        new([], new BodyRefusal(StatusCodes.Status408RequestTimeout, ErrorCodes.TooSlow, "the request body came too slowly"));
+    private static BodyRead TooSlow(HttpRequest request)
+    {
+        // The rest of the body is not waited for: the connection closes after the answer.
+        request.HttpContext.Response.Headers.Connection = "close";
+        return new([], new BodyRefusal(StatusCodes.Status408RequestTimeout, ErrorCodes.TooSlow, "the request body came too slowly"));
+    }
 }
