@@ -22,15 +22,18 @@ public static class GameEndpoints
     {
         var log = logs.CreateLogger("Mergolin.Server.Games");
         long player = BearerTokenHandler.PlayerId(context.User);
-        // Before the body is read: a spent budget, or a long record (an event is a byte) while the long replays' queue is
-        // full, is refused without reading or parsing it.
+        // Before the body is read: a spent budget, or a long record (an event is a byte) while every place for long
+        // records is taken, is refused without reading or parsing it.
         // The connection is then closed rather than the unread body drained.
         if (budget.IsSpent(player, context.Connection.RemoteIpAddress, out int spentWait))
         {
             context.Response.Headers.Connection = "close";
             return BudgetSpent(context, log, player, spentWait);
         }
-        if (context.Request.ContentLength is long announced && !replays.HasRoom((int)Math.Min(int.MaxValue, announced - SmallestRecordBytes)))
+        // A body that may be long (announced so, or not announced) needs a place among the long records first.
+        bool mayBeLong = context.Request.ContentLength is not long announced || announced - SmallestRecordBytes > settings.LongReplayEvents;
+        using var admission = mayBeLong ? replays.AdmitLong() : ReplayLanes.Admission.None;
+        if (admission == null)
         {
             context.Response.Headers.Connection = "close";
             return Busy(context, log, player);

@@ -116,10 +116,10 @@ public static class RecordVerifier
     public static byte[] Key(GameRecord record)
     {
         var head = string.Create(CultureInfo.InvariantCulture, $"{record.Mode}|{record.RandomAlgorithm}|{record.RandomVersion}|{record.Seed}|");
-        var bytes = new byte[Encoding.ASCII.GetByteCount(head) + record.EventLetters.Length];
-        int n = Encoding.ASCII.GetBytes(head, bytes);
-        record.EventLetters.CopyTo(bytes.AsSpan(n));
-        return SHA256.HashData(bytes);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.ASCII.GetBytes(head));
+        hash.AppendData(record.EventLetters);
+        return hash.GetHashAndReset();
     }
 
     /// <summary>

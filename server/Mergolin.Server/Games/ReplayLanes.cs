@@ -18,6 +18,7 @@ public sealed class ReplayLanes : IDisposable
 {
     private readonly Lane _short, _long;
     private readonly int _longEvents;
+    private readonly SemaphoreSlim _longAdmissions;
 
     public ReplayLanes(ServerSettings settings)
     {
@@ -25,6 +26,22 @@ public sealed class ReplayLanes : IDisposable
         _short = new Lane("short", settings.ShortReplayWorkers > 0 ? settings.ShortReplayWorkers : share, Math.Max(1, settings.ShortReplayQueue));
         _long = new Lane("long", settings.LongReplayWorkers > 0 ? settings.LongReplayWorkers : share, Math.Max(1, settings.LongReplayQueue));
         _longEvents = settings.LongReplayEvents;
+        int longSlots = (settings.LongReplayWorkers > 0 ? settings.LongReplayWorkers : share) + Math.Max(1, settings.LongReplayQueue);
+        _longAdmissions = new SemaphoreSlim(longSlots, longSlots);
+    }
+
+    /// <summary>A place for one long record from before its body is read until its replay is done, or null when every
+    /// place is taken (as many as the long lane's workers and queue): so however many clients send long records at
+    /// once, only that many are held in memory, read, parsed or replayed. Dispose gives the place back.</summary>
+    public Admission? AdmitLong() => _longAdmissions.Wait(0) ? new Admission(_longAdmissions) : null;
+
+    /// <summary>A long record's place (see <see cref="AdmitLong"/>); <see cref="None"/> for a short one, which needs none.</summary>
+    public sealed class Admission(SemaphoreSlim? places) : IDisposable
+    {
+        public static readonly Admission None = new(null);
+        private SemaphoreSlim? _places = places;
+
+        public void Dispose() => Interlocked.Exchange(ref _places, null)?.Release();
     }
 
     /// <summary>Replays the record on a worker; <see cref="Verdict.Busy"/> when its lane's queue is full. A request
@@ -43,6 +60,7 @@ public sealed class ReplayLanes : IDisposable
     {
         _short.Dispose();
         _long.Dispose();
+        _longAdmissions.Dispose();
     }
 
     private sealed record Job(GameRecord Record, TaskCompletionSource<Verdict> Done, CancellationToken Ct);
