@@ -2,8 +2,9 @@ using System.Globalization;
 
 namespace Mergolin.LoadBench;
 
-/// <summary>The bench's command line: --clients N, --seconds S, --warmup S, --scores N.</summary>
-public sealed record Options(int Clients, int Seconds, int Warmup, int Scores)
+/// <summary>The bench's command line: --clients N, --seconds S, --warmup S, --scores N, and --flood N for the long-record
+/// flood alone (N attackers beside the clients).</summary>
+public sealed record Options(int Clients, int Seconds, int Warmup, int Scores, int Flood = 0)
 {
     public static Options? Parse(string[] args)
     {
@@ -17,6 +18,7 @@ public sealed record Options(int Clients, int Seconds, int Warmup, int Scores)
                 "--seconds" => o with { Seconds = v },
                 "--warmup" => o with { Warmup = v },
                 "--scores" => o with { Scores = v },
+                "--flood" => o with { Flood = v },
                 _ => null!,
             };
             if (o == null) return Usage($"unknown option {args[i]}");
@@ -26,7 +28,7 @@ public sealed record Options(int Clients, int Seconds, int Warmup, int Scores)
 
     private static Options? Usage(string problem)
     {
-        Console.Error.WriteLine($"load bench: {problem}\nusage: dotnet run -c Release --project bench/Mergolin.LoadBench -- [--clients 64] [--seconds 20] [--warmup 5] [--scores 1000000]");
+        Console.Error.WriteLine($"load bench: {problem}\nusage: dotnet run -c Release --project bench/Mergolin.LoadBench -- [--clients 64] [--seconds 20] [--warmup 5] [--scores 1000000] [--flood 96]");
         return null;
     }
 }

@@ -40,22 +40,36 @@ public static class Program
         Console.WriteLine($"seeded {o.Scores:N0} scores in {watch.Elapsed.TotalSeconds:F1} s");
 
         watch.Restart();
-        int perClient = GamesPerSecondCeiling * (o.Seconds + o.Warmup) / o.Clients + 10;
+        // In the flood each honest client submits about ten games a second.
+        int perClient = o.Flood > 0 ? 12 * (o.Seconds + o.Warmup) + 10 : GamesPerSecondCeiling * (o.Seconds + o.Warmup) / o.Clients + 10;
         var games = Play(o.Clients, perClient, out double moves, out double bytes);
         Console.WriteLine($"played {o.Clients * perClient:N0} Classic games with the rules model in {watch.Elapsed.TotalSeconds:F1} s " +
                           $"(on average {moves:F0} moves, {bytes:F0} bytes of record)");
 
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 4 * o.Clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
-        var clients = new List<HttpClient>();
-        using (var anonymous = new HttpClient(handler, disposeHandler: false) { BaseAddress = server.Address })
-            for (int i = 0; i < o.Clients; i++)
-            {
-                using var answer = await anonymous.PostAsJsonAsync("/v1/players", new { name = $"Bench {i}" });
-                var token = (await answer.Content.ReadFromJsonAsync<JsonObject>())!["token"]!.GetValue<string>();
-                var client = new HttpClient(handler, disposeHandler: false) { BaseAddress = server.Address };
-                client.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-                clients.Add(client);
-            }
+        var clients = await PlayersAsync(handler, server.Address, "Bench", o.Clients);
+
+        using (var reader = new HttpClient(handler, disposeHandler: false) { BaseAddress = server.Address })
+        {
+            Console.WriteLine($"-- pages of the Classic board of {o.Scores:N0}");
+            await DeepPages.MeasureAsync(reader, database, o.Scores);
+        }
+
+        if (o.Flood > 0)
+        {
+            watch.Restart();
+            var heavy = FloodPhase.HeavyRecords(o.Flood * 3, 400_000, out double heavyEvents, out double heavyBytes);
+            Console.WriteLine($"played {heavy.Count} long Extreme games in {watch.Elapsed.TotalSeconds:F1} s (on average {heavyEvents:F0} events, {heavyBytes:F0} bytes)");
+            // Connections of their own: the attackers do not take the honest clients' connections in the bench.
+            using var floodHandler = new SocketsHttpHandler { MaxConnectionsPerServer = 2 * o.Flood, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+            var attackers = await PlayersAsync(floodHandler, server.Address, "Flood", o.Flood);
+            using var prober = new HttpClient { BaseAddress = server.Address };
+            await FloodPhase.RunAsync(clients, games, attackers, heavy, prober, o, server.Pid);
+            foreach (var c in clients.Concat(attackers)) c.Dispose();
+            server.Dispose();
+            File.Delete(logFile);
+            return 0;
+        }
 
         var mixed = await LoadPhase.RunAsync(clients, games, o, submit: true, around: 3, server.Pid, cluster.PostmasterPid);
         Report("submit, then rank with 3 lines around", mixed);
@@ -68,6 +82,22 @@ public static class Program
         server.Dispose();
         if (ok) File.Delete(logFile);
         return ok ? 0 : 1;
+    }
+
+    /// <summary>Registers <paramref name="count"/> players and gives a client with each one's token.</summary>
+    private static async Task<List<HttpClient>> PlayersAsync(HttpMessageHandler handler, Uri server, string prefix, int count)
+    {
+        var clients = new List<HttpClient>();
+        using var anonymous = new HttpClient(handler, disposeHandler: false) { BaseAddress = server };
+        for (int i = 0; i < count; i++)
+        {
+            using var answer = await anonymous.PostAsJsonAsync("/v1/players", new { name = $"{prefix} {i}" });
+            var token = (await answer.Content.ReadFromJsonAsync<JsonObject>())!["token"]!.GetValue<string>();
+            var client = new HttpClient(handler, disposeHandler: false) { BaseAddress = server };
+            client.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            clients.Add(client);
+        }
+        return clients;
     }
 
     /// <summary>What the server's replay of one record costs on this machine: one thread, the best run after a

@@ -39,7 +39,7 @@ public static class Seeding
             await players.CompleteAsync();
         }
         await using (var games = await conn.BeginBinaryImportAsync(
-            "COPY games (id, player_id, mode, game_key, score, highest_level, moves, record, submitted_at) FROM STDIN (FORMAT BINARY)"))
+            "COPY games (id, player_id, mode, game_key, score, highest_level, moves, record, submitted_at, random_source, seed) FROM STDIN (FORMAT BINARY)"))
         {
             for (int i = 1; i <= count; i++)
             {
@@ -53,6 +53,9 @@ public static class Seeding
                 await games.WriteAsync(scores[i - 1] / 16, NpgsqlDbType.Integer);
                 await games.WriteAsync(noRecord, NpgsqlDbType.Bytea);
                 await games.WriteAsync(since.AddSeconds(i * 31.5), NpgsqlDbType.TimestampTz);
+                // A random source of their own: no submitted game's seed collides with theirs.
+                await games.WriteAsync("seeded", NpgsqlDbType.Text);
+                await games.WriteAsync((long)i, NpgsqlDbType.Bigint);
             }
             await games.CompleteAsync();
         }

@@ -34,8 +34,8 @@ public sealed class ServerProcess : IDisposable
         foreach (var a in new[] { dll, "--urls", address.ToString(), "--db", database, "--Logging:LogLevel:Default=Warning",
                      "--Mergolin:AddressPermitsPerSecond=1000000", "--Mergolin:AddressBurst=1000000", "--Mergolin:PlayerPermitsPerSecond=1000000",
                      "--Mergolin:PlayerBurst=1000000", "--Mergolin:PlayerSubmissionsPerMinute=1000000", "--Mergolin:PlayerSubmissionBurst=1000000",
-                     "--Mergolin:RegistrationsPerHour=1000000", "--Mergolin:PlayerRecordKilobytesPerMinute=100000000",
-                     "--Mergolin:AddressRecordKilobytesPerMinute=100000000" })
+                     "--Mergolin:RegistrationsPerHour=1000000", "--Mergolin:PlayerReplayEventsPerMinute=1000000000",
+                     "--Mergolin:AddressReplayEventsPerMinute=1000000000" })
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var log = new StreamWriter(logFile) { AutoFlush = true };

@@ -35,19 +35,21 @@ public static class ServerApp
         if (string.IsNullOrWhiteSpace(settings.Database))
             throw new ArgumentException("no database: pass --db \"Host=...;Database=mergolin;Username=...\" or set MERGOLIN_DB");
 
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = settings.MaxRecordBytes;
-            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            k.Limits.MaxRequestHeaderCount = 50;
-        });
+        var listen = builder.Configuration.GetSection(ServerSettings.Section).Get<ListenSettings>() ?? new ListenSettings();
+        Listening.Configure(builder, listen, settings.MaxRecordBytes);
+        // Unexpected failures are logged once, by WriteFailure; a database that is down is a throttled warning there.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Diagnostics.ExceptionHandlerMiddleware", LogLevel.None);
+        // A start that fails (an address in use) is one line from the program, not the host's stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
 
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddSingleton(_ => DataSource(settings.Database));
         services.AddSingleton<SchemaState>();
+        services.AddSingleton<Readiness>();
+        services.AddSingleton(p => new DatabaseOutageLog(new ThrottledLog(p.GetRequiredService<ILoggerFactory>().CreateLogger("Mergolin.Server"))));
         services.AddSingleton<ReplayBudget>();
+        services.AddSingleton<Games.ReplayLanes>();
         services.AddHostedService<MigrationService>();
         services.AddSingleton<PlayerStore>();
         services.AddSingleton<GameStore>();
@@ -63,6 +65,8 @@ public static class ServerApp
         var app = builder.Build();
         app.UseExceptionHandler(a => a.Run(WriteFailure));
         app.UseStatusCodePages(WriteStatus);
+        Listening.KeepHealthApart(app, listen);
+        app.Services.GetRequiredService<ConnectionGate>().Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Mergolin.Server.Connections");
         app.UseRateLimiter(RateLimits.ByAddress(settings));
         app.UseAuthentication();
         app.UseRateLimiter(RateLimits.ByPlayer(settings));
@@ -96,7 +100,7 @@ public static class ServerApp
         if (error is NpgsqlException { IsTransient: true })
         {
             context.RequestServices.GetRequiredService<NpgsqlDataSource>().Clear();
-            log.LogWarning("Request {Method} {Path} failed: the database does not answer ({Reason})", context.Request.Method, context.Request.Path.Value, error.Message);
+            context.RequestServices.GetRequiredService<DatabaseOutageLog>().Log.Warn("Requests fail: the database does not answer ({Reason})", error.Message);
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             context.Response.Headers.RetryAfter = "5";
             await context.Response.WriteAsJsonAsync(new ApiError(ErrorCodes.Unavailable, "the service is unavailable for a moment; try again later"), ApiJson.Default.ApiError);
@@ -106,6 +110,8 @@ public static class ServerApp
         context.Response.StatusCode = StatusCodes.Status500InternalServerError;
         await context.Response.WriteAsJsonAsync(new ApiError(ErrorCodes.Internal, "the server failed to answer this request"), ApiJson.Default.ApiError);
     }
+
+    private sealed record DatabaseOutageLog(ThrottledLog Log);
 
     /// <summary>A status without a body of its own (no such address, wrong method) still answers in the API's form.</summary>
     private static Task WriteStatus(StatusCodeContext status)

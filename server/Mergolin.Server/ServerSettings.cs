@@ -28,10 +28,18 @@ public sealed class ServerSettings
     public int PlayerSubmissionsPerMinute { get; set; } = 30;
     public int PlayerSubmissionBurst { get; set; } = 30;
 
-    /// <summary>Kilobytes of game records per minute that one player, and one address, may have replayed (a record's
-    /// replay takes time in proportion to its length). 4 MiB is hundreds of long games.</summary>
-    public int PlayerRecordKilobytesPerMinute { get; set; } = 4 * 1024;
-    public int AddressRecordKilobytesPerMinute { get; set; } = 16 * 1024;
+    /// <summary>Events (moves, undos) per minute that one player, and one address, may have replayed: a replay takes
+    /// time in proportion to the record's events. A long real Extreme game is about 75,000.</summary>
+    public int PlayerReplayEventsPerMinute { get; set; } = 300_000;
+    public int AddressReplayEventsPerMinute { get; set; } = 1_200_000;
+
+    /// <summary>Replay workers and queue for records of more than <see cref="LongReplayEvents"/> events, and for the
+    /// others (0 workers: a quarter of the cores each). A full queue answers 503 with Retry-After.</summary>
+    public int LongReplayEvents { get; set; } = 20_000;
+    public int LongReplayWorkers { get; set; }
+    public int LongReplayQueue { get; set; } = 16;
+    public int ShortReplayWorkers { get; set; }
+    public int ShortReplayQueue { get; set; } = 256;
 
     /// <summary>New players per hour from one address.</summary>
     public int RegistrationsPerHour { get; set; } = 10;

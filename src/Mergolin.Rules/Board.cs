@@ -129,6 +129,23 @@ public readonly struct Board : IEquatable<Board>
         }
     }
 
+    /// <summary>The number of tiles of this level (0 to <see cref="Levels.Max"/>).</summary>
+    public int CountOf(int level)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(level);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(level, Levels.Max);
+        ulong pattern = 0x1111_1111_1111_1111UL * (ulong)(level + 1);
+        int count = 0;
+        for (int w = 0; w < WordCount; w++)
+        {
+            // A nibble equal to the level's code is zero after the XOR; count the non-zero ones and take them away.
+            ulong x = _words[w] ^ pattern;
+            count += 16 - BitOperations.PopCount((x | x >> 1 | x >> 2 | x >> 3) & 0x1111_1111_1111_1111UL);
+        }
+        // The nibbles past the board's last cell are 0 (empty) and never match a level's code.
+        return count;
+    }
+
     /// <summary>The highest level on the board, -1 when it is empty.</summary>
     public int HighestLevel
     {

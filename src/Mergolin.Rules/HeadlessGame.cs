@@ -42,7 +42,7 @@ public sealed class HeadlessGame
 
     internal static HeadlessGame New(Mode mode, ulong seed, int expectedTurns, bool pooled)
     {
-        var game = new HeadlessGame(mode, Board.Empty(mode), 0, Pcg32.ForGame(seed), expectedTurns + UndoThreshold, pooled);
+        var game = new HeadlessGame(mode, Board.Empty(mode), 0, Pcg32.ForGame(seed), Capacity(expectedTurns, pooled), pooled);
         game.Record();
         game.SpawnAndRecord();
         game.SpawnAndRecord();
@@ -64,7 +64,11 @@ public sealed class HeadlessGame
         new(mode, board, score, Pcg32.ForGame(seed), expectedTurns + UndoThreshold);
 
     internal static HeadlessGame FromBoard(Mode mode, Board board, int score, ulong seed, int expectedTurns, bool pooled) =>
-        new(mode, board, score, Pcg32.ForGame(seed), expectedTurns + UndoThreshold, pooled);
+        new(mode, board, score, Pcg32.ForGame(seed), Capacity(expectedTurns, pooled), pooled);
+
+    /// <summary>A pooled history starts small and grows with the boards actually kept (turns less undos), not with
+    /// the record's events: a record padded with moves taken back holds few boards however long it is.</summary>
+    private static int Capacity(int expectedTurns, bool pooled) => (pooled ? Math.Min(expectedTurns, 1024) : expectedTurns) + UndoThreshold;
 
     /// <summary>The game a record begins with: a new one (two tiles spawned) or one taken up at its start board.</summary>
     internal static HeadlessGame StartOf(GameRecord record, bool pooled = false) => record.Origin == RecordOrigin.New
@@ -157,9 +161,23 @@ public sealed class HeadlessGame
         Record();
     }
 
+    private void Grow()
+    {
+        int size = Math.Max(8, _history.Length * 2);
+        if (_rented == null)
+        {
+            Array.Resize(ref _history, size);
+            return;
+        }
+        var bigger = ArrayPool<(Board, int)>.Shared.Rent(size);
+        Array.Copy(_history, bigger, _historyCount);
+        ArrayPool<(Board, int)>.Shared.Return(_rented);
+        _history = _rented = bigger;
+    }
+
     private void Record()
     {
-        if (_historyCount == _history.Length) Array.Resize(ref _history, Math.Max(8, _history.Length * 2));
+        if (_historyCount == _history.Length) Grow();
         _history[_historyCount++] = (Board, Score);
         _saved = Board;
         _savedScore = Score;

@@ -140,14 +140,20 @@ public static class RecordJson
 
         if (!root.TryGetProperty("events", out var eventsElement) || eventsElement.ValueKind != JsonValueKind.String)
             return Fail("the record has no events", out problem);
-        var letters = eventsElement.GetString()!;
-        record = new GameRecord(mode, seed, started, origin, startBoard, startScore, letters.Length);
-        for (int i = 0; i < letters.Length; i++)
+        // The letters are read where they stand in the JSON, without a copy as text (a long record's events are most
+        // of it); only a value written with escapes is unescaped first.
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(eventsElement);
+        raw = raw[1..^1];
+        string? unescaped = raw.IndexOf((byte)'\\') >= 0 ? eventsElement.GetString() : null;
+        int length = unescaped?.Length ?? raw.Length;
+        record = new GameRecord(mode, seed, started, origin, startBoard, startScore, length);
+        for (int i = 0; i < length; i++)
         {
-            if (!RecordEvents.TryFromLetter(letters[i], out var e))
+            char letter = unescaped != null ? unescaped[i] : (char)raw[i];
+            if (!RecordEvents.TryFromLetter(letter, out var e))
             {
                 record = null!;
-                return Fail($"event {i + 1} of the record is '{letters[i]}', not one of U D L R Z C", out problem);
+                return Fail($"event {i + 1} of the record is '{(letter < 128 ? letter.ToString() : "a non-ASCII byte")}', not one of U D L R Z C", out problem);
             }
             record.Add(e);
         }

@@ -12,23 +12,47 @@ public readonly record struct ReplayResult(bool Ok, Board Board, int Score, int 
     public bool FailedAtEnd => !Ok && FailedEvent == 0;
 }
 
+/// <summary>Sees each move of a replay as it is made: the board before the move, the board after it (with the new
+/// tile) and the score then. Taken-back turns are seen too, as they were played.</summary>
+public interface IReplayWatcher
+{
+    void Moved(in Board before, in Board after, int score);
+}
+
 /// <summary>Plays a record again by the game's rules, headless, and checks that every event fits.</summary>
 public static class Replay
 {
+    private struct NoWatcher : IReplayWatcher
+    {
+        public readonly void Moved(in Board before, in Board after, int score) { }
+    }
+
     /// <summary>Replays the record; the undo history comes from a shared pool and goes back to it, so a replay
     /// allocates nothing once the pool holds a buffer of its size.</summary>
     public static ReplayResult Run(GameRecord record)
     {
-        var result = Run(record, out var game, pooled: true);
+        var none = new NoWatcher();
+        return Run(record, ref none);
+    }
+
+    /// <summary>As <see cref="Run(GameRecord)"/>, showing every move to <paramref name="watcher"/> on the way, so what
+    /// else a caller derives from the moves comes out of the same walk.</summary>
+    public static ReplayResult Run<TWatcher>(GameRecord record, ref TWatcher watcher) where TWatcher : struct, IReplayWatcher
+    {
+        var result = Run(record, out var game, pooled: true, ref watcher);
         game.Release();
         return result;
     }
 
     /// <summary>As <see cref="Run(GameRecord)"/>, and hands out the game in the state the replay left it
     /// (to go on playing a continued game).</summary>
-    public static ReplayResult Run(GameRecord record, out HeadlessGame game) => Run(record, out game, pooled: false);
+    public static ReplayResult Run(GameRecord record, out HeadlessGame game)
+    {
+        var none = new NoWatcher();
+        return Run(record, out game, pooled: false, ref none);
+    }
 
-    private static ReplayResult Run(GameRecord record, out HeadlessGame game, bool pooled)
+    private static ReplayResult Run<TWatcher>(GameRecord record, out HeadlessGame game, bool pooled, ref TWatcher watcher) where TWatcher : struct, IReplayWatcher
     {
         ArgumentNullException.ThrowIfNull(record);
         game = HeadlessGame.StartOf(record, pooled);
@@ -38,8 +62,10 @@ public static class Replay
             string? problem = null;
             if (e.IsMove())
             {
+                var before = game.Board;
                 if (game.IsOver) problem = $"{e.Describe()} after the game was over";
                 else if (!game.TryMove(e.AsDirection())) problem = $"{e.Describe()} changes nothing on the board {game.Board}";
+                else watcher.Moved(before, game.Board, game.Score);
             }
             else if (e == RecordEvent.Undo)
             {

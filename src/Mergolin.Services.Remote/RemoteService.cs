@@ -31,6 +31,14 @@ public sealed class RemoteService : IAsyncDisposable
         _client.Token = Profile?.Token;
     }
 
+    /// <summary>The server's own codes for a game it will never accept, as its JSON body names them. Any other answer (a
+    /// proxy's page, a redirect, a 404 from an address that is not the service, a 401) leaves the game waiting.</summary>
+    public static readonly IReadOnlySet<string> GameRefusals = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "malformed_record", "record_too_large", "unverifiable_start", "assisted", "game_not_over", "changed_move",
+        "wrong_score", "wrong_highest_tile", "wrong_moves", "duplicate_game", "seed_taken",
+    };
+
     public Uri Server => _client.Server;
     public RemoteProfile? Profile { get; private set; }
 
@@ -94,7 +102,7 @@ public sealed class RemoteService : IAsyncDisposable
                 delivered++;
                 Delivered?.Invoke(answer);
             }
-            else if (result.Outcome == CallOutcome.Refused && result.Status != 401)
+            else if (result.Outcome == CallOutcome.Refused && result.Error?.Error is { } code && GameRefusals.Contains(code))
             {
                 _outbox.Refused(game.Id, Describe(result));
                 Refused?.Invoke(game, result.Error);

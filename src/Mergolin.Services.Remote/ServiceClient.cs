@@ -31,7 +31,9 @@ public sealed class ServiceClient : IDisposable
 
     public ServiceClient(Uri server, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
     {
-        _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        // A redirect is not followed: it would turn a submission into a GET somewhere else. It is answered as a failure
+        // to reach the service, and the game waits.
+        _http = handler == null ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) : new HttpClient(handler, disposeHandler: false);
         _http.BaseAddress = server;
         _http.Timeout = timeout ?? TimeSpan.FromSeconds(10);
         Server = server;

@@ -56,4 +56,21 @@ public class BoardValueTests
             Assert.Equal(side * side - 1, board.FreeCellIndex(side * side - 2) + 1);
         }
     }
+
+    [Fact]
+    public void The_count_of_a_level_is_the_number_of_its_cells_on_any_board()
+    {
+        Boards.Any.Sample(board =>
+        {
+            for (int level = 0; level <= Levels.Max; level++)
+            {
+                int cells = 0;
+                for (int x = 0; x < board.Side; x++)
+                    for (int y = 0; y < board.Side; y++)
+                        if (board[x, y] == level) cells++;
+                if (board.CountOf(level) != cells) return false;
+            }
+            return true;
+        });
+    }
 }

@@ -19,4 +19,5 @@ public static class ErrorCodes
     public const string DuplicateGame = "duplicate_game";
     public const string Unavailable = "unavailable";
     public const string Internal = "internal_error";
+    public const string TooSlow = "request_timeout";
 }

@@ -5,7 +5,7 @@ public sealed record RegisterResponse(long PlayerId, string Name, string Token);
 public sealed record PlayerResponse(long PlayerId, string Name);
 
 public sealed record LeaderboardEntry(long Rank, long PlayerId, string Name, int Score, DateTime ReachedAt);
-public sealed record LeaderboardResponse(string Mode, string Leaderboard, long Players, IReadOnlyList<LeaderboardEntry> Entries);
+public sealed record LeaderboardResponse(string Mode, string Leaderboard, long Players, IReadOnlyList<LeaderboardEntry> Entries, string? Next = null);
 public sealed record StandingResponse(string Mode, string Leaderboard, long Players, long? Rank, int? Best, DateTime? ReachedAt,
     IReadOnlyList<LeaderboardEntry> Around);
 

@@ -26,8 +26,15 @@ public static class LeaderboardEndpoints
         if (!Modes.TryParseSlug(mode, out var m)) return UnknownMode(mode);
         if (!Query(request, "limit", 10, 1, MaxLimit, out var limit, out var refusal)) return refusal;
         if (!Query(request, "offset", 0, 0, MaxOffset, out var offset, out refusal)) return refusal;
-        var (players, rows) = await boards.TopAsync(m, offset, limit, ct);
-        return Results.Json(new LeaderboardResponse(m.Slug(), Name(m), players, rows.Select(Entry).ToList()), ApiJson.Default.LeaderboardResponse);
+        BoardPosition? after = null;
+        if (request.Query["after"] is { Count: > 0 } cursor)
+        {
+            if (cursor.Count > 1 || !BoardPosition.TryParse(cursor[0], out var position) || request.Query.ContainsKey("offset"))
+                return Refusals.BadRequest(ErrorCodes.BadQuery, "after is the \"next\" of the page before (SCORE.GAME), without offset");
+            after = position;
+        }
+        var (players, rows, next) = await boards.TopAsync(m, offset, limit, after, ct);
+        return Results.Json(new LeaderboardResponse(m.Slug(), Name(m), players, rows.Select(Entry).ToList(), next?.ToString()), ApiJson.Default.LeaderboardResponse);
     }
 
     private static async Task<IResult> Mine(string mode, HttpContext context, LeaderboardStore boards, CancellationToken ct)

@@ -19,8 +19,12 @@ public static class PlayerEndpoints
 
     private static async Task<IResult> Register(HttpRequest request, PlayerStore players, ILoggerFactory logs, CancellationToken ct)
     {
-        var body = await RequestBody.ReadAsync(request, MaxBodyBytes, ct);
-        if (body == null) return Refusals.Error(StatusCodes.Status413PayloadTooLarge, ErrorCodes.MalformedBody, $"a registration is at most {MaxBodyBytes} bytes");
+        var read = await RequestBody.ReadAsync(request, MaxBodyBytes, ct);
+        if (read.Refusal is { } refusal)
+            return refusal.Status == StatusCodes.Status413PayloadTooLarge
+                ? Refusals.Error(refusal.Status, ErrorCodes.MalformedBody, $"a registration is at most {MaxBodyBytes} bytes")
+                : Refusals.Error(refusal.Status, refusal.Code, refusal.Message);
+        var body = read.Body;
         RegisterRequest? form;
         try
         {

@@ -13,6 +13,8 @@ public enum StoreOutcome
     AlreadyStored,
     /// <summary>Another player had already submitted this very game; nothing changed.</summary>
     OwnedByAnother,
+    /// <summary>Another game was already stored on this seed (of this mode and random source); nothing changed.</summary>
+    SeedTaken,
 }
 
 /// <summary>The stored game (the earlier one when it was a repeat) and what it changed.</summary>
@@ -34,6 +36,16 @@ public sealed record StoredGame(
 /// </summary>
 public sealed class GameStore(NpgsqlDataSource db)
 {
+    /// <summary>The game already stored on this record's seed, judged against the record: the same game of the same
+    /// player, the same game of another, or another game; null when the seed is free. Asked before any replay, so a
+    /// game sent again costs one lookup.</summary>
+    public async Task<StoredGame?> FindBySeedAsync(long playerId, Mode mode, string randomSource, ulong seed, byte[] key, CancellationToken ct)
+    {
+        await using var conn = await db.OpenConnectionAsync(ct);
+        return await BySeed(conn, playerId, mode, randomSource, seed, key, ct);
+    }
+
+
     public async Task<StoredGame> StoreAsync(long playerId, VerifiedGame game, CancellationToken ct)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
@@ -56,9 +68,9 @@ public sealed class GameStore(NpgsqlDataSource db)
         long gameId;
         DateTime at;
         await using (var insert = new NpgsqlCommand("""
-            INSERT INTO games(player_id, mode, game_key, score, highest_level, moves, record)
-            VALUES (@player, @mode, @key, @score, @level, @moves, @record)
-            ON CONFLICT (game_key) DO NOTHING
+            INSERT INTO games(player_id, mode, game_key, score, highest_level, moves, record, random_source, seed)
+            VALUES (@player, @mode, @key, @score, @level, @moves, @record, @random, @seed)
+            ON CONFLICT DO NOTHING
             RETURNING id, submitted_at
             """, conn, tx))
         {
@@ -69,12 +81,15 @@ public sealed class GameStore(NpgsqlDataSource db)
             insert.Parameters.AddWithValue("level", (short)game.HighestLevel);
             insert.Parameters.AddWithValue("moves", game.Moves);
             insert.Parameters.AddWithValue("record", game.Record);
+            insert.Parameters.AddWithValue("random", game.RandomSource);
+            insert.Parameters.AddWithValue("seed", SeedColumn(game.Seed));
             await using var reader = await insert.ExecuteReaderAsync(ct);
             if (!await reader.ReadAsync(ct))
             {
                 await reader.DisposeAsync();
                 await tx.RollbackAsync(ct);
-                return await Existing(conn, playerId, game.GameKey, ct);
+                return await BySeed(conn, playerId, game.Mode, game.RandomSource, game.Seed, game.GameKey, ct)
+                    ?? throw new InvalidOperationException("a game that conflicted on its key is not there");
             }
             gameId = reader.GetInt64(0);
             at = reader.GetDateTime(1);
@@ -86,15 +101,26 @@ public sealed class GameStore(NpgsqlDataSource db)
         return new StoredGame(StoreOutcome.Stored, gameId, game.Mode, game.Score, game.HighestLevel, game.Moves, newBest, unlocked);
     }
 
-    private static async Task<StoredGame> Existing(NpgsqlConnection conn, long playerId, byte[] key, CancellationToken ct)
+    private static async Task<StoredGame?> BySeed(NpgsqlConnection conn, long playerId, Mode mode, string randomSource, ulong seed, byte[] key, CancellationToken ct)
     {
-        await using var cmd = new NpgsqlCommand("SELECT id, player_id, mode, score, highest_level, moves FROM games WHERE game_key = @key", conn);
+        await using var cmd = new NpgsqlCommand("""
+            SELECT id, player_id, mode, score, highest_level, moves, game_key = @key FROM games
+            WHERE mode = @mode AND random_source = @random AND seed = @seed AND NOT seed_reused
+            """, conn);
+        cmd.Parameters.AddWithValue("mode", (short)mode);
+        cmd.Parameters.AddWithValue("random", randomSource);
+        cmd.Parameters.AddWithValue("seed", SeedColumn(seed));
         cmd.Parameters.AddWithValue("key", key);
         await using var reader = await cmd.ExecuteReaderAsync(ct);
-        if (!await reader.ReadAsync(ct)) throw new InvalidOperationException("a game that conflicted on its key is not there");
-        var outcome = reader.GetInt64(1) == playerId ? StoreOutcome.AlreadyStored : StoreOutcome.OwnedByAnother;
+        if (!await reader.ReadAsync(ct)) return null;
+        var outcome = !reader.GetBoolean(6) ? StoreOutcome.SeedTaken
+            : reader.GetInt64(1) == playerId ? StoreOutcome.AlreadyStored
+            : StoreOutcome.OwnedByAnother;
         return new StoredGame(outcome, reader.GetInt64(0), (Mode)reader.GetInt16(2), reader.GetInt32(3), reader.GetInt16(4), reader.GetInt32(5), false, []);
     }
+
+    /// <summary>A seed is a 64-bit unsigned number, kept in a bigint with the same bits.</summary>
+    public static long SeedColumn(ulong seed) => unchecked((long)seed);
 
     /// <summary>Makes the score the player's best of the mode when it is higher than the best so far (an equal
     /// score keeps the earlier game, which reached it first), keeping the bucket counts in step.</summary>

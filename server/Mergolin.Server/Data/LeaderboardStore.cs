@@ -3,6 +3,23 @@ using Npgsql;
 
 namespace Mergolin.Server.Data;
 
+/// <summary>A place in a board's order: a score and the game that reached it (an earlier game is ahead on a tie).</summary>
+public readonly record struct BoardPosition(int Score, long GameId)
+{
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Score}.{GameId}");
+
+    public static bool TryParse(string? text, out BoardPosition position)
+    {
+        position = default;
+        var parts = (text ?? "").Split('.');
+        if (parts.Length != 2 || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int score)
+            || !long.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long game))
+            return false;
+        position = new BoardPosition(score, game);
+        return true;
+    }
+}
+
 /// <summary>One line of a leaderboard.</summary>
 public sealed record LeaderboardRow(long Rank, long PlayerId, string Name, int Score, DateTime ReachedAt);
 
@@ -20,24 +37,66 @@ public sealed class LeaderboardStore(NpgsqlDataSource db)
 {
     private const string Players = "SELECT coalesce(sum(players), 0)::bigint FROM rank_buckets WHERE mode = @mode";
 
+    /// <summary>A page of the board from the <paramref name="offset"/>th line.</summary>
     public async Task<(long players, IReadOnlyList<LeaderboardRow> rows)> TopAsync(Mode mode, int offset, int limit, CancellationToken ct)
+    {
+        var (players, rows, _) = await TopAsync(mode, offset, limit, null, ct);
+        return (players, rows);
+    }
+
+    /// <summary>A page of the board: from the <paramref name="offset"/>th line, or, with <paramref name="after"/>,
+    /// from just after that line (the board's order: a score and the game that reached it). Either way the names are
+    /// read for the page's lines only: the lines skipped by an offset are counted in the index alone, and a page after a
+    /// line is a short index range that costs the same at any depth; its first rank comes from the bucket counts.
+    /// Returns the number of players, the lines, and where the next page starts (null after the last line).</summary>
+    public async Task<(long players, IReadOnlyList<LeaderboardRow> rows, BoardPosition? next)> TopAsync(Mode mode, int offset, int limit, BoardPosition? after, CancellationToken ct)
     {
         await using var batch = db.CreateBatch();
         batch.BatchCommands.Add(Command(Players, mode));
-        batch.BatchCommands.Add(Command("""
-            SELECT b.player_id, p.name, b.score, b.reached_at
-            FROM leaderboard_best b JOIN players p ON p.id = b.player_id
-            WHERE b.mode = @mode
-            ORDER BY b.score DESC, b.game_id
-            OFFSET @offset LIMIT @limit
-            """, mode, ("offset", offset), ("limit", limit)));
+        if (after is { } from)
+        {
+            int bucket = RankBuckets.Of(from.Score);
+            batch.BatchCommands.Add(Command("""
+                SELECT coalesce((SELECT sum(players) FROM rank_buckets WHERE mode = @mode AND bucket > @bucket), 0)::bigint
+                     + (SELECT count(*) FROM leaderboard_best o
+                        WHERE o.mode = @mode AND o.score >= @score AND o.score < bucket_floor(@bucket + 1)
+                          AND (o.score > @score OR o.game_id <= @game))
+                """, mode, ("bucket", bucket), ("score", from.Score), ("game", from.GameId)));
+            batch.BatchCommands.Add(Command("""
+                SELECT b.player_id, p.name, b.score, b.reached_at, b.game_id
+                FROM (SELECT player_id, score, reached_at, game_id FROM leaderboard_best
+                      WHERE mode = @mode AND score <= @score AND (score < @score OR game_id > @game)
+                      ORDER BY score DESC, game_id LIMIT @limit) b
+                JOIN players p ON p.id = b.player_id
+                ORDER BY b.score DESC, b.game_id
+                """, mode, ("score", from.Score), ("game", from.GameId), ("limit", limit)));
+        }
+        else
+        {
+            batch.BatchCommands.Add(Command("SELECT @offset::bigint", mode, ("offset", (long)offset)));
+            batch.BatchCommands.Add(Command("""
+                SELECT b.player_id, p.name, b.score, b.reached_at, b.game_id
+                FROM (SELECT player_id, score, reached_at, game_id FROM leaderboard_best
+                      WHERE mode = @mode ORDER BY score DESC, game_id OFFSET @offset LIMIT @limit) b
+                JOIN players p ON p.id = b.player_id
+                ORDER BY b.score DESC, b.game_id
+                """, mode, ("offset", offset), ("limit", limit)));
+        }
         await using var reader = await batch.ExecuteReaderAsync(ct);
         await reader.ReadAsync(ct);
         long players = reader.GetInt64(0);
         await reader.NextResultAsync(ct);
+        await reader.ReadAsync(ct);
+        long before = reader.GetInt64(0);
+        await reader.NextResultAsync(ct);
         var rows = new List<LeaderboardRow>(limit);
-        while (await reader.ReadAsync(ct)) rows.Add(Row(reader, offset + rows.Count + 1));
-        return (players, rows);
+        BoardPosition? next = null;
+        while (await reader.ReadAsync(ct))
+        {
+            rows.Add(Row(reader, before + rows.Count + 1));
+            next = new BoardPosition(reader.GetInt32(2), reader.GetInt64(4));
+        }
+        return (players, rows, rows.Count == limit && before + limit < players ? next : null);
     }
 
     /// <summary>The player's rank and best, with up to <paramref name="around"/> lines above and below.</summary>

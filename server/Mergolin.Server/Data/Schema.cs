@@ -72,5 +72,23 @@ public static class Schema
                 PRIMARY KEY (player_id, achievement)
             );
             """),
+        new(2, "a seed is one game: games keep their random source and seed, unique per mode", """
+            ALTER TABLE games ADD COLUMN random_source text, ADD COLUMN seed bigint,
+                -- A game stored before seeds were unique, on a seed an earlier game already had: kept, but it does not
+                -- hold the seed.
+                ADD COLUMN seed_reused boolean NOT NULL DEFAULT false;
+
+            -- Every game stored so far was replayed with pcg32-xsh-rr version 1. The seed is read from the record as it
+            -- was sent (the last "seed" field, as the server read it); it is an unsigned 64-bit number kept in a bigint
+            -- with the same bits.
+            UPDATE games g SET random_source = 'pcg32-xsh-rr/1',
+                seed = (CASE WHEN s.n >= 9223372036854775808 THEN s.n - 18446744073709551616 ELSE s.n END)::bigint
+            FROM (SELECT id, (regexp_match(encode(record, 'escape'), '^.*"seed"\s*:\s*([0-9]+)'))[1]::numeric AS n FROM games) s
+            WHERE s.id = g.id;
+            UPDATE games g SET seed_reused = true
+            WHERE EXISTS (SELECT 1 FROM games o WHERE o.mode = g.mode AND o.random_source = g.random_source AND o.seed = g.seed AND o.id < g.id);
+            ALTER TABLE games ALTER COLUMN random_source SET NOT NULL, ALTER COLUMN seed SET NOT NULL;
+            CREATE UNIQUE INDEX games_seed ON games (mode, random_source, seed) WHERE NOT seed_reused;
+            """),
     ];
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Mergolin.Rules;
 using Mergolin.Server.Api;
 
@@ -11,14 +12,16 @@ namespace Mergolin.Server.Games;
 public sealed record Refusal(string Code, string Message, int? Event = null);
 
 /// <summary>
-/// Accepts a submitted game only for what its replay proves. The record is read, its start must be the seeded
-/// empty board (a game continued from an unrecorded save cannot be checked), it must be a finished game (over,
-/// or left for a new one) played without hints or autoplay, and it is replayed with the rules model: every
-/// event must fit the board the seed and the earlier events make, and the replay must end at the claimed
-/// score, highest tile and move count, with no move left for a game that says it is over. Moves and spawns are not sent separately: the seed decides every new tile, so a changed seed,
-/// a changed move or a tile the seed would not have placed all show up as the first event that does not fit,
-/// or as final figures the replay does not reach. The achievements are then derived from the replayed merges
-/// and scores.
+/// Accepts a submitted game only for what its replay proves. The record is read (one object, each field once,
+/// nothing unknown of any size), its start must be the seeded empty board (a game continued from an unrecorded
+/// save cannot be checked), it must be a finished game (over,
+/// or left for a new one) played without hints or autoplay, and it is replayed with
+/// the rules model: every event must fit the board the seed and the earlier events make, and the replay must end
+/// at the claimed score, highest tile and move count, with no move left for a game that says it is over. Moves and spawns are not sent separately:
+/// the seed decides every new tile, so a changed seed, a changed move or a tile the seed would not have placed all
+/// show up as the first event that does not fit, or as final figures the replay does not reach. The achievements
+/// come out of the same walk, from the replayed merges and scores; what is stored is the record as the server
+/// writes it again, not the bytes as sent.
 /// </summary>
 public static class RecordVerifier
 {
@@ -31,11 +34,34 @@ public static class RecordVerifier
     public const string WrongHighestTile = "wrong_highest_tile";
     public const string WrongMoves = "wrong_moves";
 
+    /// <summary>A field the record format does not have is ignored (a newer game may add one) only while it is this
+    /// small; a larger one is refused, since it would only be a way to send bulk.</summary>
+    public const int MaxUnknownFieldBytes = 256;
+
+    private static readonly HashSet<string> KnownFields =
+    [
+        "format", "version", "mode", "random", "random_version", "seed", "started", "origin", "start_score", "start_board",
+        "events", "assisted", "ending", "score", "highest_tile", "moves",
+    ];
+
+    /// <summary>Reads and replays in one go (the load benchmark's measure of a verification).</summary>
     public static bool TryVerify(byte[] body, out VerifiedGame game, out Refusal refusal)
     {
         game = null!;
+        return TryRead(body, out var record, out refusal) && TryVerify(record, out game, out refusal);
+    }
+
+    /// <summary>The cheap part, done before any replay: the record is read and must be a finished, unaided game
+    /// from a new board.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> body, out GameRecord record, out Refusal refusal)
+    {
         refusal = null!;
-        if (!RecordJson.TryRead(body, out var record, out var problem))
+        if (!FieldsAreSound(body, out var fieldsProblem))
+        {
+            record = null!;
+            return Refuse(Malformed, fieldsProblem, out refusal);
+        }
+        if (!RecordJson.TryRead(body, out record, out var problem))
             return Refuse(Malformed, problem, out refusal);
         if (record.Origin != RecordOrigin.New)
             return Refuse(UnverifiableStart, "the record does not start from a new game's empty board; only games recorded from their first tile can be verified", out refusal);
@@ -43,8 +69,15 @@ public static class RecordVerifier
             return Refuse(Assisted, "hints or autoplay were used in this game; only games played unaided are ranked", out refusal);
         if (!record.IsFinished)
             return Refuse(NotOver, "only finished games are ranked: the record has no ending (over, or left for a new game)", out refusal);
+        return true;
+    }
 
-        var result = Replay.Run(record);
+    /// <summary>The replay of a record that <see cref="TryRead"/> accepted.</summary>
+    public static bool TryVerify(GameRecord record, out VerifiedGame game, out Refusal refusal)
+    {
+        game = null!;
+        refusal = null!;
+        var (result, earned) = Walk(record);
         if (!result.Ok)
         {
             if (result.FailedEvent > 0) return Refuse(ChangedMove, result.Problem!, out refusal, result.FailedEvent);
@@ -54,51 +87,110 @@ public static class RecordVerifier
                 : WrongMoves;
             return Refuse(code, result.Problem!, out refusal);
         }
-
-        game = new VerifiedGame((Mode)(short)record.Mode, Key(record), result.Score, result.Board.HighestLevel, record.MoveCount, body,
-            Earned(record));
+        game = new VerifiedGame((Mode)(short)record.Mode, Key(record), RandomSource(record), record.Seed, result.Score, result.Board.HighestLevel,
+            record.MoveCount, Canonical(record), earned);
         return true;
     }
+
+    /// <summary>The record as the server writes it, straight to UTF-8 (a long record is not made text first).</summary>
+    public static byte[] Canonical(GameRecord record)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(record.EventCount + 512);
+        using (var writer = new Utf8JsonWriter(buffer)) RecordJson.Write(record, writer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>The one walk over the record: the replay's end and the achievements it earned. Its memory does not grow
+    /// with the record once the thread has replayed one as long (the undo history is pooled).</summary>
+    public static (ReplayResult result, IReadOnlyList<(Achievement achievement, int times)> earned) Walk(GameRecord record)
+    {
+        var watcher = new MergeWatcher { TopMergeLevel = -1 };
+        var result = Replay.Run(record, ref watcher);
+        return (result, result.Ok ? AchievementRules.Earned((Mode)(short)record.Mode, watcher.Merges1024, watcher.TopMergeLevel, watcher.BestTurnScore) : []);
+    }
+
+    /// <summary>The random source a record names, as stored beside its seed: a seed is one game only under one source.</summary>
+    public static string RandomSource(GameRecord record) => string.Create(CultureInfo.InvariantCulture, $"{record.RandomAlgorithm}/{record.RandomVersion}");
 
     /// <summary>What makes a game this game: mode, random source, seed and events (not the start time), so the
     /// same game sent twice, or sent again with another start time, is one game.</summary>
     public static byte[] Key(GameRecord record)
     {
         var head = string.Create(CultureInfo.InvariantCulture, $"{record.Mode}|{record.RandomAlgorithm}|{record.RandomVersion}|{record.Seed}|");
-        var bytes = new byte[Encoding.ASCII.GetByteCount(head) + record.EventLetters.Length];
-        int n = Encoding.ASCII.GetBytes(head, bytes);
-        record.EventLetters.CopyTo(bytes.AsSpan(n));
-        return SHA256.HashData(bytes);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.ASCII.GetBytes(head));
+        hash.AppendData(record.EventLetters);
+        return hash.GetHashAndReset();
     }
 
-    /// <summary>The game's achievements, as the game reports them while it is played: every merge into 1024 counts
-    /// "Block 1024"; the others count once for the game. Merges of turns taken back by undo still count, as
-    /// they were reported when they were made.</summary>
-    public static IReadOnlyList<(Achievement achievement, int times)> Earned(GameRecord record)
+    /// <summary>
+    /// What the achievements need from each move, as the game reports them while it is played: the merges into
+    /// level 9 (1024), the highest level a merge made and the best score at the end of a turn. Merges of turns
+    /// taken back by undo count, as they were reported when made. The merges come from the tile counts: a merge
+    /// into level L adds one tile of L and takes two of L - 1, and a new tile is at most level 2, so counting from
+    /// the top level down gives the merges into every level from 9 up without a detailed move.
+    /// </summary>
+    private struct MergeWatcher : IReplayWatcher
     {
-        var mode = record.Mode;
-        var game = HeadlessGame.New(mode, record.Seed, record.EventCount);
-        Span<TileStep> steps = stackalloc TileStep[Board.MaxCells];
-        int merges1024 = 0, topMergeLevel = -1, bestTurnScore = 0;
-        for (int i = 0; i < record.EventCount; i++)
+        public int Merges1024, TopMergeLevel, BestTurnScore;
+
+        public void Moved(in Board before, in Board after, int score)
         {
-            var e = record[i];
-            if (e.IsMove())
+            if (score > BestTurnScore) BestTurnScore = score;
+            int mergesAbove = 0;
+            for (int level = Levels.Max; level >= 9; level--)
             {
-                var outcome = game.Board.Move(e.AsDirection(), steps);
-                foreach (var step in steps[..outcome.Steps])
-                {
-                    if (!step.Merges) continue;
-                    if (step.Level == 9) merges1024++;
-                    topMergeLevel = Math.Max(topMergeLevel, step.Level);
-                }
-                game.TryMove(e.AsDirection());
-                bestTurnScore = Math.Max(bestTurnScore, game.Score);
+                int into = after.CountOf(level) - before.CountOf(level) + 2 * mergesAbove;
+                if (into > 0 && level > TopMergeLevel) TopMergeLevel = level;
+                if (level == 9) Merges1024 += into;
+                mergesAbove = into;
             }
-            else if (e == RecordEvent.Undo) game.TryUndo();
-            else game.Continue();
         }
-        return AchievementRules.Earned((Mode)(short)mode, merges1024, topMergeLevel, bestTurnScore);
+    }
+
+    /// <summary>False, with the reason, for a body whose top-level object names a field twice (which one counts would
+    /// depend on the reader), holds a large field the format does not have, or goes on after the object. A body
+    /// that is not JSON at all is left to the record reader, which says so.</summary>
+    private static bool FieldsAreSound(ReadOnlySpan<byte> body, out string problem)
+    {
+        problem = "";
+        bool objectDone = false;
+        try
+        {
+            var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 8 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return true;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                long start = reader.TokenStartIndex;
+                var name = reader.GetString()!;
+                reader.Read();
+                reader.Skip();
+                long size = reader.BytesConsumed - start;
+                if (!seen.Add(name)) return Fail($"the record has the field \"{Shorten(name)}\" more than once", out problem);
+                if (!KnownFields.Contains(name) && size > MaxUnknownFieldBytes)
+                    return Fail($"the record has a field \"{Shorten(name)}\" of {size} bytes that is not part of a record", out problem);
+            }
+            objectDone = reader.TokenType == JsonTokenType.EndObject;
+            if (objectDone && reader.Read()) return Fail("the record goes on after its object ends", out problem);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return !objectDone || Fail("the record goes on after its object ends", out problem);
+        }
+        catch (InvalidOperationException)
+        {
+            return Fail("the record's field names are not valid UTF-8 text", out problem);
+        }
+    }
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
+
+    private static bool Fail(string message, out string problem)
+    {
+        problem = message;
+        return false;
     }
 
     private static bool Refuse(string code, string message, out Refusal refusal, int? atEvent = null)

@@ -1,10 +1,13 @@
 namespace Mergolin.Server.Games;
 
-/// <summary>What the replay of a submitted record proved: the game's identity, its result and the achievements
-/// it earned (with how often), ready to be stored.</summary>
+/// <summary>What the replay of a submitted record proved: the game's identity (its key, and the random source and
+/// seed it was played on), its result, the record as the server writes it, and the achievements it earned (with how
+/// often), ready to be stored.</summary>
 public sealed record VerifiedGame(
     Mode Mode,
     byte[] GameKey,
+    string RandomSource,
+    ulong Seed,
     int Score,
     int HighestLevel,
     int Moves,

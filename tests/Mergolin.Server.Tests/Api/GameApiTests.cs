@@ -11,6 +11,9 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
     private readonly LiveServer _server = fixture.Server;
     private static readonly GameRecord Honest = RecordedGames.Play(Mode.Classic, 5);
 
+    // The game the forgeries are made from: never sent whole, so its seed stays free and each forgery reaches the replay.
+    private static readonly GameRecord Target = RecordedGames.Play(Mode.Classic, 9);
+
     private async Task<(long id, HttpClient client)> NewPlayer(string name)
     {
         using var anonymous = _server.Client();
@@ -61,7 +64,9 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
     [Fact]
     public async Task A_game_left_for_a_new_one_is_ranked_with_the_score_its_replay_reaches()
     {
-        var left = Honest.Prefix(Honest.EventCount / 2);
+        // A seed of its own: a seed counts for one game, and other tests submit the honest game's.
+        var whole = RecordedGames.Play(Mode.Classic, 47);
+        var left = whole.Prefix(whole.EventCount / 2);
         var replay = Replay.Run(left);
         Assert.True(replay.Ok);
         left.Finish(RecordEnding.Left, replay.Score, replay.Board);
@@ -78,7 +83,7 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.Equal(replay.Score, mine!["best"]!.GetValue<int>());
 
         // Only a record with no ending at all is a game still in progress.
-        var playing = RecordedGames.Json(Honest.Prefix(Honest.EventCount / 2));
+        var playing = RecordedGames.Json(whole.Prefix(whole.EventCount / 2));
         var (inProgress, answer) = await Submit(client, playing);
         Assert.Equal((422, "game_not_over"), (inProgress, answer!["error"]!.GetValue<string>()));
     }
@@ -138,25 +143,25 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
         switch (forgery)
         {
             case "a move that does not fit":
-                (int k, body) = Forgeries.MoveThatDoesNotFit(Honest, 30);
+                (int k, body) = Forgeries.MoveThatDoesNotFit(Target, 30);
                 atEvent = k;
                 break;
-            case "another move that fits": body = Forgeries.OtherFittingMove(Honest, 30); after = 29; break;
-            case "a changed seed": body = Forgeries.With(Honest, "seed", Honest.Seed + 1); break;
-            case "new tiles that do not follow from the seed": body = Forgeries.SpawnsNotFromTheSeed(Mode.Classic, 5, 40); after = 40; break;
-            case "a higher claimed score": body = Forgeries.With(Honest, "score", Honest.FinalScore + 4); break;
-            case "a claimed highest tile": body = Forgeries.With(Honest, "highest_tile", 2048); break;
-            case "a claimed move count": body = Forgeries.With(Honest, "moves", Honest.MoveCount - 1); break;
+            case "another move that fits": body = Forgeries.OtherFittingMove(Target, 30); after = 29; break;
+            case "a changed seed": body = Forgeries.With(Target, "seed", Target.Seed + 1); break;
+            case "new tiles that do not follow from the seed": body = Forgeries.SpawnsNotFromTheSeed(Mode.Classic, 9, 40); after = 40; break;
+            case "a higher claimed score": body = Forgeries.With(Target, "score", Target.FinalScore + 4); break;
+            case "a claimed highest tile": body = Forgeries.With(Target, "highest_tile", 2048); break;
+            case "a claimed move count": body = Forgeries.With(Target, "moves", Target.MoveCount - 1); break;
             case "a truncated event list":
-                body = Forgeries.With(Honest, "events", System.Text.Encoding.ASCII.GetString(Honest.EventLetters[..^5]));
+                body = Forgeries.With(Target, "events", System.Text.Encoding.ASCII.GetString(Target.EventLetters[..^5]));
                 break;
             case "a move after the game was over":
-                body = Forgeries.With(Honest, "events", System.Text.Encoding.ASCII.GetString(Honest.EventLetters) + "L");
-                atEvent = Honest.EventCount + 1;
+                body = Forgeries.With(Target, "events", System.Text.Encoding.ASCII.GetString(Target.EventLetters) + "L");
+                atEvent = Target.EventCount + 1;
                 break;
-            case "a hint was used": body = Forgeries.With(Honest, "assisted", true); break;
+            case "a hint was used": body = Forgeries.With(Target, "assisted", true); break;
             case "a game still in progress":
-                body = RecordedGames.Json(Honest.Prefix(Honest.EventCount - 3));
+                body = RecordedGames.Json(Target.Prefix(Target.EventCount - 3));
                 break;
             case "a game continued from an unrecorded save":
                 var start = Rules.Board.Empty(4).With(0, 0, 10).With(1, 0, 10);
@@ -167,11 +172,11 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
                 break;
             case "not JSON": body = "{\"format\": \"mergolin-record\", "; break;
             case "an empty body": body = ""; break;
-            case "another record version": body = Forgeries.With(Honest, "version", 2); break;
-            case "another random source": body = Forgeries.With(Honest, "random", "xorshift128"); break;
-            case "a tutorial": body = Forgeries.With(Honest, "mode", "Tutorial"); break;
-            case "a score that is no number": body = Forgeries.With(Honest, "score", "a lot"); break;
-            case "over the size limit": body = RecordedGames.Json(Honest) + new string(' ', 1 << 20); break;
+            case "another record version": body = Forgeries.With(Target, "version", 2); break;
+            case "another random source": body = Forgeries.With(Target, "random", "xorshift128"); break;
+            case "a tutorial": body = Forgeries.With(Target, "mode", "Tutorial"); break;
+            case "a score that is no number": body = Forgeries.With(Target, "score", "a lot"); break;
+            case "over the size limit": body = RecordedGames.Json(Target) + new string(' ', 1 << 20); break;
             default: throw new ArgumentException(forgery);
         }
 
@@ -197,5 +202,46 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.Equal(401, (await Submit(anonymous, RecordedGames.Json(Honest))).status);
         using var wrong = _server.Client("1." + new string('A', 43));
         Assert.Equal(401, (await Submit(wrong, RecordedGames.Json(Honest))).status);
+    }
+
+    [Fact]
+    public async Task A_seed_counts_for_one_game_whatever_its_events()
+    {
+        var first = RecordedGames.Play(Mode.Classic, 31);
+        var (owner, ownerClient) = await NewPlayer("Seed Owner");
+        Assert.Equal(201, (await Submit(ownerClient, RecordedGames.Json(first))).status);
+
+        // Another player's copy with a continue in front (it changes nothing, so it replays to the same end), and
+        // another game on the same seed, from either player.
+        var (thief, thiefClient) = await NewPlayer("Seed Thief");
+        var prefixed = Forgeries.With(first, "events", "C" + System.Text.Encoding.ASCII.GetString(first.EventLetters));
+        var other = RecordedGames.Json(RecordedGames.Play(Mode.Classic, 31, undoEvery: 4));
+        foreach (var (client, json) in new[] { (thiefClient, prefixed), (thiefClient, other), (ownerClient, other) })
+        {
+            var (status, body) = await Submit(client, json);
+            Assert.Equal((409, "seed_taken"), (status, body!["error"]!.GetValue<string>()));
+        }
+        Assert.Equal((1, 0), (await StoredGames(owner), await StoredGames(thief)));
+        // The same seed in another mode is another game.
+        Assert.Equal(201, (await Submit(thiefClient, RecordedGames.Json(RecordedGames.Play(Mode.Super, 31)))).status);
+    }
+
+    [Fact]
+    public async Task The_stored_record_is_the_servers_own_and_a_field_twice_is_refused()
+    {
+        var record = RecordedGames.Play(Mode.Classic, 32);
+        var json = RecordedGames.Json(record);
+        var (player, client) = await NewPlayer("Plain Record");
+        var (twice, refusal) = await Submit(client, json.TrimEnd('}') + ",\"score\":" + (record.FinalScore + 1000) + "}");
+        Assert.Equal((400, "malformed_record"), (twice, refusal!["error"]!.GetValue<string>()));
+        var (bulk, _) = await Submit(client, json.TrimEnd('}') + ",\"padding\":\"" + new string('x', 100_000) + "\"}");
+        Assert.Equal(400, bulk);
+
+        // Spaces and a small field of a newer game are accepted, and not kept.
+        var (status, _) = await Submit(client, "  " + json.Replace(",", ", ").TrimEnd('}') + ",\"client\":\"1.2\"}");
+        Assert.Equal(201, status);
+        await using var db = Npgsql.NpgsqlDataSource.Create(_server.Database);
+        await using var cmd = db.CreateCommand($"SELECT record FROM games WHERE player_id = {player}");
+        Assert.Equal(json, System.Text.Encoding.UTF8.GetString((byte[])(await cmd.ExecuteScalarAsync())!));
     }
 }

@@ -53,9 +53,9 @@ public sealed class LimitsTests
     }
 
     [Fact]
-    public async Task Long_records_spend_a_replay_budget_by_their_size()
+    public async Task Long_records_spend_a_replay_budget_by_their_events()
     {
-        await using var server = await LiveServer.StartAsync(null, ("PlayerRecordKilobytesPerMinute", "40"));
+        await using var server = await LiveServer.StartAsync(null, ("PlayerReplayEventsPerMinute", "20000"));
         using var anonymous = server.Client();
         var (_, token) = await Json.Register(anonymous, "Long Player");
         using var client = server.Client(token);
@@ -121,30 +121,50 @@ public sealed class LimitsTests
         Assert.Equal(Mergolin.Server.Data.Schema.Migrations.Count, ready.body["schemaVersion"]!.GetValue<int>());
 
         cluster.Kill();
+        await Task.Delay(1100);   // the last readiness answer is kept for a second
+        int linesBefore = server.Logs.Lines.Count;
         Assert.Equal(503, (await Json.Get(client, "/health/ready")).status);
         Assert.Equal(200, (await Json.Get(client, "/health/live")).status);
         var down = await client.GetAsync("/v1/leaderboards/classic");
         Assert.Equal(503, (int)down.StatusCode);
         Assert.NotNull(down.Headers.RetryAfter);
         Assert.Equal("unavailable", (await Json.Read(down)).body!["error"]!.GetValue<string>());
+        // Every request during the outage fails the same way: a warning a second at most, no stack traces.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 30; i++) Assert.Equal(503, (await Json.Get(client, "/v1/leaderboards/super")).status);
+        var outage = server.Logs.Lines.Skip(linesBefore).Where(l => l.level >= LogLevel.Warning).ToList();
+        Assert.True(outage.Count <= 2 + 2 * (int)clock.Elapsed.TotalSeconds, string.Join("\n", outage.Select(l => l.message)));
+        Assert.DoesNotContain(outage, l => l.level > LogLevel.Warning || l.message.Contains("   at ", StringComparison.Ordinal));
 
         cluster.Restart();
-        Assert.Equal(200, (await Json.Get(client, "/health/ready")).status);
+        int back = 0;
+        for (var until = DateTime.UtcNow.AddSeconds(10); DateTime.UtcNow < until && back != 200; await Task.Delay(200))
+            back = (await Json.Get(client, "/health/ready")).status;   // the answer from the outage is kept up to a second
+        Assert.Equal(200, back);
         for (int i = 0; i < 5; i++) Assert.Equal(200, (await Json.Get(client, "/v1/leaderboards/classic")).status);
     }
 
     [Fact]
-    public async Task A_server_does_not_start_on_a_database_that_does_not_answer_or_has_a_newer_schema()
+    public async Task A_server_waits_for_a_database_that_does_not_answer_yet_and_does_not_start_on_a_newer_schema()
     {
-        int nothing;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        // A database that is down when the server starts: it comes up not ready, tries again, and is ready once the
+        // database is back.
+        using (var cluster = PostgresCluster.Start())
         {
-            probe.Start();
-            nothing = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            var later = cluster.CreateDatabase();
+            cluster.Kill();
+            await using var waiting = await LiveServer.StartAsync(later);
+            using var client = waiting.Client();
+            Assert.Equal(200, (await Json.Get(client, "/health/live")).status);
+            var (status, body) = await Json.Get(client, "/health/ready");
+            Assert.Equal((503, "migrating"), (status, body!["status"]!.GetValue<string>()));
+            Assert.Contains(waiting.Logs.Lines, l => l.level == LogLevel.Warning && l.message.Contains("tries again", StringComparison.Ordinal));
+            cluster.Restart();
+            int ready = 0;
+            for (var until = DateTime.UtcNow.AddSeconds(30); DateTime.UtcNow < until && ready != 200; await Task.Delay(250))
+                ready = (await Json.Get(client, "/health/ready")).status;
+            Assert.Equal(200, ready);
         }
-        await using (var silent = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--db", $"Host=127.0.0.1;Port={nothing};Username=x;Password=y;Database=z;Timeout=2"],
-                         b => b.Logging.ClearProviders()))
-            await Assert.ThrowsAnyAsync<Npgsql.NpgsqlException>(() => silent.StartAsync());
 
         var database = Postgres.NewDatabase();
         await using (var db = Npgsql.NpgsqlDataSource.Create(database))

@@ -14,7 +14,7 @@ public sealed class SubmitFuzzTests(ServerFixture fixture) : IClassFixture<Serve
 {
     private const int Bodies = 3000;
     private static readonly string[] Codes = ["malformed_record", "record_too_large", "unverifiable_start", "assisted", "game_not_over",
-        "changed_move", "wrong_score", "wrong_highest_tile", "wrong_moves", "duplicate_game"];
+        "changed_move", "wrong_score", "wrong_highest_tile", "wrong_moves", "duplicate_game", "seed_taken"];
 
     private static readonly string[] Samples =
     [
@@ -122,7 +122,8 @@ public sealed class SubmitFuzzTests(ServerFixture fixture) : IClassFixture<Serve
 
         Assert.True(failures.IsEmpty, $"{failures.Count} unclear answers, e.g.:\n" + string.Join("\n", failures.Take(5)));
         Assert.Equal(Bodies, answered.Sum());
-        Assert.True(answered[400] > Bodies / 4 && answered[422] > Bodies / 20, $"400: {answered[400]}, 422: {answered[422]}");
+        // Records that read but do not replay are refused by the replay (422) or, on a seed already taken, before it (409).
+        Assert.True(answered[400] > Bodies / 4 && answered[422] + answered[409] > Bodies / 20, $"400: {answered[400]}, 409: {answered[409]}, 422: {answered[422]}");
         Assert.Equal(200, (await Json.Get(anonymous, "/health/ready")).status);
     }
 }

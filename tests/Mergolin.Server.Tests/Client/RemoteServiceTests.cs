@@ -128,6 +128,45 @@ public sealed class RemoteServiceTests : IDisposable
         Assert.Equal(1, Assert.Single(window.Waiting(refused: true)).Attempts);
     }
 
+    /// <summary>Stands in for a proxy in front of the real server that answers the first submissions itself.</summary>
+    private sealed class Proxy(Queue<Func<HttpRequestMessage, HttpResponseMessage?>> answers) : DelegatingHandler(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (request.Method == HttpMethod.Post && request.RequestUri!.AbsolutePath == "/v1/games" && answers.TryDequeue(out var answer)
+                && answer(request) is { } own)
+                return Task.FromResult(own);
+            return base.SendAsync(request, ct);
+        }
+    }
+
+    [Fact]
+    public async Task Only_the_servers_own_refusal_drops_a_game_and_a_proxys_404_or_redirect_is_tried_again()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var proxy = new Proxy(new([
+            _ => new HttpResponseMessage(System.Net.HttpStatusCode.NotFound) { Content = new StringContent("<html>Not Found</html>", System.Text.Encoding.UTF8, "text/html") },
+            _ => new HttpResponseMessage(System.Net.HttpStatusCode.Found) { Headers = { Location = new Uri("/elsewhere", UriKind.Relative) } },
+            // Sent on to the wrong address of the real service: its own 404, with a code that is not about the game.
+            r =>
+            {
+                r.RequestUri = new Uri(r.RequestUri!, "/v1/gamez");
+                return null;
+            },
+            _ => new HttpResponseMessage(System.Net.HttpStatusCode.BadRequest) { Content = new StringContent("{\"error\":\"bad gateway config\"}") },
+        ]));
+        await using var window = new RemoteService(server.Address, Window("proxied"), Quick, handler: proxy);
+        Assert.True((await window.RegisterAsync("Behind A Proxy")).Answered);
+        var refused = false;
+        window.Refused += (_, _) => refused = true;
+        var game = RecordedGames.Play(Mode.Classic, 35);
+        window.Keep(game);
+        var answer = await Delivery(window);
+        Assert.Equal(game.FinalScore, answer.Score);
+        Assert.False(refused);
+        Assert.Empty(window.Waiting(refused: true));
+    }
+
     [Fact]
     public async Task A_game_whose_token_is_not_accepted_waits_instead_of_being_refused()
     {

@@ -13,8 +13,12 @@ public sealed class LeaderboardStoreTests
     private static async Task<long> NewPlayer(NpgsqlDataSource db, string name) =>
         (await new PlayerStore(db).RegisterAsync(name, DisplayName.Key(name), Token.Hash(Token.NewSecret()), default))!.Value;
 
-    private static VerifiedGame Game(int score, Mode mode = Mode.Classic, byte[]? key = null, params (Achievement, int)[] earned) =>
-        new(mode, key ?? RandomNumberGenerator.GetBytes(32), score, 5, score / 4, [1, 2, 3], earned);
+    private static VerifiedGame Game(int score, Mode mode = Mode.Classic, byte[]? key = null, params (Achievement, int)[] earned)
+    {
+        key ??= RandomNumberGenerator.GetBytes(32);
+        // The same game is the same seed: the seed is taken from the key.
+        return new(mode, key, "pcg32-xsh-rr/1", BitConverter.ToUInt64(key), score, 5, score / 4, [1, 2, 3], earned);
+    }
 
     [Fact]
     public async Task Ties_go_to_whoever_reached_the_score_first_and_only_a_higher_score_moves_a_player()

@@ -67,4 +67,38 @@ public sealed class MigratorTests
         Assert.Equal(0, await Databases.Scalar(db, "SELECT count(*) FROM information_schema.columns WHERE table_name = 'things' AND column_name = 'size'"));
         Assert.Equal([2], await Migrator.MigrateAsync(db, [First, Second]));
     }
+
+    [Fact]
+    public async Task Games_stored_before_seeds_were_unique_get_their_seed_and_the_first_on_a_seed_keeps_it()
+    {
+        await using var db = NpgsqlDataSource.Create(Postgres.NewDatabase());
+        await Migrator.MigrateAsync(db, [Schema.Migrations[0]]);
+        // Records as they were stored, byte for byte as sent: spaces, a junk field holding "seed", a seed past 2^63.
+        string[] records =
+        [
+            """{"format":"mergolin-record","mode":"Classic","seed":7,"events":"LD"}""",
+            """{"format":"mergolin-record","mode":"Classic", "junk":"\"seed\":99", "seed" : 7,"events":"CLD"}""",
+            """{"format":"mergolin-record","mode":"Super","seed":7,"events":"LD"}""",
+            """{"format":"mergolin-record","mode":"Classic","seed":18446744073709551615,"events":"LD"}""",
+        ];
+        short[] modes = [1, 1, 2, 1];
+        await using (var seed = db.CreateCommand("INSERT INTO players(name, name_key, token_hash) VALUES ('Old', 'old', '\\x00')"))
+            await seed.ExecuteNonQueryAsync();
+        for (int i = 0; i < records.Length; i++)
+        {
+            await using var insert = db.CreateCommand("INSERT INTO games(player_id, mode, game_key, score, highest_level, moves, record) VALUES (1, $1, $2, 4, 1, 2, $3)");
+            insert.Parameters.Add(new NpgsqlParameter { Value = modes[i] });
+            insert.Parameters.Add(new NpgsqlParameter { Value = new[] { (byte)i } });
+            insert.Parameters.Add(new NpgsqlParameter { Value = System.Text.Encoding.UTF8.GetBytes(records[i]) });
+            await insert.ExecuteNonQueryAsync();
+        }
+
+        await Migrator.MigrateAsync(db, Schema.Migrations);
+        await using var cmd = db.CreateCommand("SELECT random_source, seed, seed_reused FROM games ORDER BY id");
+        await using var reader = await cmd.ExecuteReaderAsync();
+        var rows = new List<(string, long, bool)>();
+        while (await reader.ReadAsync()) rows.Add((reader.GetString(0), reader.GetInt64(1), reader.GetBoolean(2)));
+        Assert.Equal([("pcg32-xsh-rr/1", 7L, false), ("pcg32-xsh-rr/1", 7L, true), ("pcg32-xsh-rr/1", 7L, false), ("pcg32-xsh-rr/1", -1L, false)], rows);
+        Assert.Equal(-1L, GameStore.SeedColumn(ulong.MaxValue));
+    }
 }

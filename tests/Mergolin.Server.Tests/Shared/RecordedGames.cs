@@ -28,6 +28,31 @@ public static class RecordedGames
         return record;
     }
 
+    /// <summary>A long record that is still a real game: as <see cref="Play"/>, but at the third turn the policy's move
+    /// is made and taken back <paramref name="pairs"/> times (each time a new tile is drawn, so the rest of the game
+    /// differs), then the game is played to its end. Its replay costs in proportion to its events.</summary>
+    public static GameRecord Padded(Mode mode, ulong seed, int pairs)
+    {
+        var game = HeadlessGame.New(mode, seed);
+        var record = new GameRecord(mode, seed, Started, capacity: 2 * pairs + 1024);
+        for (int turn = 1; !game.IsOver; turn++)
+        {
+            var best = NextMove(game);
+            if (turn == 3)
+                for (int i = 0; i < pairs; i++)
+                {
+                    game.TryMove(best);
+                    record.Add(best);
+                    game.TryUndo();
+                    record.Add(RecordEvent.Undo);
+                }
+            game.TryMove(best);
+            record.Add(best);
+        }
+        record.Finish(RecordEnding.Over, game.Score, game.Board);
+        return record;
+    }
+
     /// <summary>The policy's move: the one that gains most, ties toward down, left, right, up.</summary>
     public static Direction NextMove(HeadlessGame game)
     {

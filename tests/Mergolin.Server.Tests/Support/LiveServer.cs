@@ -36,7 +36,7 @@ public sealed class LiveServer : IAsyncDisposable
             "--Mergolin:AddressPermitsPerSecond=100000", "--Mergolin:AddressBurst=100000",
             "--Mergolin:PlayerPermitsPerSecond=100000", "--Mergolin:PlayerBurst=100000", "--Mergolin:RegistrationsPerHour=100000",
             "--Mergolin:PlayerSubmissionsPerMinute=100000", "--Mergolin:PlayerSubmissionBurst=100000",
-            "--Mergolin:PlayerRecordKilobytesPerMinute=1000000", "--Mergolin:AddressRecordKilobytesPerMinute=1000000" };
+            "--Mergolin:PlayerReplayEventsPerMinute=1000000000", "--Mergolin:AddressReplayEventsPerMinute=1000000000" };
         foreach (var (key, value) in settings) args.Add($"--Mergolin:{key}={value}");
         var logs = new LogSink();
         var app = ServerApp.Build([.. args], b =>
