@@ -45,6 +45,7 @@ public static class ServerApp
 
         var services = builder.Services;
         services.AddSingleton(settings);
+        services.AddObservability(settings);
         services.AddSingleton(_ => DataSource(settings.Database));
         services.AddSingleton<SchemaState>();
         services.AddSingleton<ReplayBudget>();
@@ -61,6 +62,7 @@ public static class ServerApp
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJson.Default));
 
         var app = builder.Build();
+        app.UseObservability(settings);
         app.UseExceptionHandler(a => a.Run(WriteFailure));
         app.UseStatusCodePages(WriteStatus);
         app.UseRateLimiter(RateLimits.ByAddress(settings));

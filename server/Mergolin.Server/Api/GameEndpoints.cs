@@ -27,7 +27,15 @@ public static class GameEndpoints
             return Refusals.Error(StatusCodes.Status429TooManyRequests, ErrorCodes.RateLimited,
                 $"too many kilobytes of game records in the last minute; try again in {wait} s");
         }
-        if (!RecordVerifier.TryVerify(body, out var game, out var refusal))
+        bool verified;
+        VerifiedGame game;
+        Refusal refusal;
+        using (var timer = Observability.Verifying())
+        {
+            verified = RecordVerifier.TryVerify(body, out game, out refusal);
+            timer.Outcome = verified ? "verified" : refusal.Code;
+        }
+        if (!verified)
         {
             log.LogWarning("Refused a game from player {PlayerId}: {Code} at event {Event} ({Reason})", player, refusal.Code, refusal.Event, refusal.Message);
             int status = refusal.Code == RecordVerifier.Malformed ? StatusCodes.Status400BadRequest : StatusCodes.Status422UnprocessableEntity;
