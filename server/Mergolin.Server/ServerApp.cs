@@ -54,6 +54,7 @@ public static class ServerApp
         services.AddSingleton<GameStore>();
         services.AddSingleton<LeaderboardStore>();
         services.AddSingleton<AchievementStore>();
+        services.AddHostedService<PlayerChanges>();
         services.AddMemoryCache(o => o.SizeLimit = BearerTokenHandler.CachedPlayers);
         services.AddAuthentication(BearerTokenHandler.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.SchemeName, null);
