@@ -33,6 +33,9 @@ public sealed class PostgresCluster : IDisposable
     public string Password { get; }
     public string DataDirectory => Path.Combine(_root, "data");
 
+    /// <summary>The path of one of PostgreSQL's programs of this server's version (pg_dump, pg_restore, psql).</summary>
+    public string Program(string name) => Path.Combine(_bin, name);
+
     /// <summary>The process id of the running server (the parent of every backend).</summary>
     public int PostmasterPid => int.Parse(File.ReadLines(Path.Combine(DataDirectory, "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
 
