@@ -29,6 +29,7 @@ public static class ServerApp
         // The framework's line per request would drown the service's own lines; its warnings and errors stay.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         configure?.Invoke(builder);
+        builder.CheckProxySettings();
 
         var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
         settings.Database ??= Environment.GetEnvironmentVariable("MERGOLIN_DB");
@@ -63,6 +64,7 @@ public static class ServerApp
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJson.Default));
 
         var app = builder.Build();
+        app.UseProxy(settings);
         app.UseObservability(settings);
         app.UseExceptionHandler(a => a.Run(WriteFailure));
         app.UseStatusCodePages(WriteStatus);

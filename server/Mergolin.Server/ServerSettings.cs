@@ -44,4 +44,8 @@ public sealed class ServerSettings
 
     /// <summary>The share of requests written to the access log (category Mergolin.Server.Access): 0 none, 1 all.</summary>
     public double AccessLogSampleRate { get; set; }
+
+    /// <summary>The reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed, comma-separated IP
+    /// addresses ("127.0.0.1,::1" for a proxy on the same machine); none by default.</summary>
+    public string? TrustedProxies { get; set; }
 }
