@@ -23,6 +23,7 @@ public static class AdminCommands
           flag GAME REASON...       mark a game for review
           unflag GAME               clear the mark
           flagged [LIMIT]           the flagged games that still count, oldest first
+          rekey                     fold every name anew (after an upgrade of the name rules); lists look-alikes
         PLAYER and GAME are ids (find gives a player's).
         """;
 
@@ -120,6 +121,12 @@ public static class AdminCommands
                 foreach (var g in await admin.FlaggedAsync(limit))
                     output.WriteLine(string.Join('\t', g.GameId, g.PlayerId, g.Name, g.Mode.ToString().ToLowerInvariant(), g.Score, g.Moves,
                         g.SubmittedAt.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), g.Flag));
+                return 0;
+            case "rekey" when a.Count == 1:
+                var (rekeyed, clashes) = await admin.RekeyAsync();
+                output.WriteLine($"rekeyed {rekeyed} players");
+                foreach (var (player, name, other) in clashes)
+                    output.WriteLine($"player {player} \"{name}\" looks like player {other}: rename one of them");
                 return 0;
             default:
                 error.Write(Usage);

@@ -117,6 +117,41 @@ public sealed class AdminStore(NpgsqlDataSource db)
         return games;
     }
 
+    /// <summary>Puts every player's name key in the current form (names registered before the look-alike check, or by a
+    /// server that did not fold names, have keys of an older form): returns how many keys changed, and the players
+    /// whose name now looks like an older player's (they keep their old key until an operator renames one of them).</summary>
+    public async Task<(int rekeyed, IReadOnlyList<(long player, string name, long lookalikeOf)> clashes)> RekeyAsync(CancellationToken ct = default)
+    {
+        var stale = new List<(long id, string name, string key)>();
+        await using (var cmd = db.CreateCommand("SELECT id, name, name_key FROM players ORDER BY id"))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+            while (await reader.ReadAsync(ct))
+            {
+                var key = DisplayName.Key(reader.GetString(1));
+                if (key != reader.GetString(2)) stale.Add((reader.GetInt64(0), reader.GetString(1), key));
+            }
+        int rekeyed = 0;
+        var clashes = new List<(long, string, long)>();
+        // Oldest first: of two names that look alike, the one registered first gets the key.
+        foreach (var (id, name, key) in stale)
+        {
+            await using var update = db.CreateCommand("""
+                UPDATE players SET name_key = @key WHERE id = @player AND NOT EXISTS (SELECT 1 FROM players WHERE name_key = @key)
+                """);
+            update.Parameters.AddWithValue("key", key);
+            update.Parameters.AddWithValue("player", id);
+            if (await update.ExecuteNonQueryAsync(ct) == 1)
+            {
+                rekeyed++;
+                continue;
+            }
+            await using var holder = db.CreateCommand("SELECT id FROM players WHERE name_key = @key");
+            holder.Parameters.AddWithValue("key", key);
+            if (await holder.ExecuteScalarAsync(ct) is long other) clashes.Add((id, name, other));
+        }
+        return (rekeyed, clashes);
+    }
+
     /// <summary>Runs a change to one player's row, recomputes their best scores (a ban takes them off, an unban brings
     /// them back) and tells the servers.</summary>
     private async Task<bool> ChangePlayer(long playerId, string sql, (string name, object value)? parameter, CancellationToken ct)

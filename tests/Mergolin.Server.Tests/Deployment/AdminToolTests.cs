@@ -167,6 +167,30 @@ public sealed class AdminToolTests : IClassFixture<ServerFixture>
         Assert.DoesNotContain($"\n{second}\t", after);
     }
 
+    [Fact]
+    public async Task Rekeying_folds_names_kept_under_an_older_key_and_lists_look_alikes()
+    {
+        // Players as a server without real folding stored them: the key was the name in lower case.
+        await using var db = NpgsqlDataSource.Create(_server.Database);
+        var ids = new List<long>();
+        foreach (var name in new[] { "Rekey Ann", "\uFF32\uFF45\uFF4B\uFF45\uFF59 Bo", "Rekey B0", "\U0001D411ekey Cy" })
+        {
+            await using var insert = db.CreateCommand("INSERT INTO players(name, name_key, token_hash) VALUES (@n, lower(@n), '\\x00') RETURNING id");
+            insert.Parameters.AddWithValue("n", name);
+            ids.Add((long)(await insert.ExecuteScalarAsync())!);
+        }
+        var (code, output, _) = await Admin("rekey");
+        Assert.Equal(0, code);
+        // "Ｒｅｋｅｙ Bo" and "𝐑ekey Cy" get their folded keys; "Rekey B0" now looks like "Ｒｅｋｅｙ Bo", registered first.
+        Assert.Contains("rekeyed 2 players", output);
+        Assert.Contains($"player {ids[2]} \"Rekey B0\" looks like player {ids[1]}: rename one of them", output);
+        using var client = _server.Client();
+        foreach (var taken in new[] { "Rekey Bo", "Rekey Cy", "REKEY ANN" })
+            Assert.Equal(409, (await Json.Post(client, "/v1/players", new { name = taken })).status);
+        var again = await Admin("rekey");
+        Assert.Equal((0, "rekeyed 0 players"), (again.code, again.output.Split('\n')[0]));
+    }
+
     [Theory]
     [InlineData(1, "ban", "999999", "why")]
     [InlineData(1, "unban", "999999")]
