@@ -64,6 +64,7 @@ public sealed class NginxTests
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             })!;
+            PublishedServer.StopWithThisProcess(proxy.Id);
             try
             {
                 var handler = new SocketsHttpHandler { AllowAutoRedirect = false };

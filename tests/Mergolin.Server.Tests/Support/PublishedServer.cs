@@ -57,6 +57,7 @@ public sealed class PublishedServer : IAsyncDisposable
         var server = new PublishedServer(Process.Start(info)!, new Uri($"http://127.0.0.1:{port}"), database);
         server._process.OutputDataReceived += (_, e) => { if (e.Data != null) server.Output.Enqueue(e.Data); };
         server._process.ErrorDataReceived += (_, e) => { if (e.Data != null) server.Output.Enqueue(e.Data); };
+        StopWithThisProcess(server._process.Id);
         server._process.BeginOutputReadLine();
         server._process.BeginErrorReadLine();
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
@@ -87,6 +88,24 @@ public sealed class PublishedServer : IAsyncDisposable
         var client = new HttpClient { BaseAddress = Address };
         if (token != null) client.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         return client;
+    }
+
+    /// <summary>A detached shell that sends TERM to the process once the test run is gone, however it ended, so that a
+    /// run that is killed leaves no server (or proxy) behind.</summary>
+    public static void StopWithThisProcess(int pid)
+    {
+        var info = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardInput = true };
+        foreach (var a in new[] { "sh", "-c", """while kill -0 "$1" 2>/dev/null; do sleep 1; done; kill -TERM "$2" 2>/dev/null""", "watchdog",
+                     Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), pid.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            info.ArgumentList.Add(a);
+        try
+        {
+            using var watchdog = Process.Start(info);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // Without setsid the normal stop at the end of the test still ends it.
+        }
     }
 
     public static int FreePort()
