@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Mergolin.Rules;
 using Mergolin.Server.Testing;
 using Mergolin.Server.Tests.Support;
@@ -65,15 +64,6 @@ public sealed class BackupTests
         return string.Join('\n', answers);
     }
 
-    private static void Run(string program, string password, params string[] args)
-    {
-        var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        info.Environment["PGPASSWORD"] = password;
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var error = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(120_000), $"{Path.GetFileName(program)} did not finish");
-        Assert.True(p.ExitCode == 0, $"{Path.GetFileName(program)} failed ({p.ExitCode}): {error.Result}");
-    }
+    private static void Run(string program, string password, params string[] args) =>
+        PublishedServer.Check(program, new Dictionary<string, string> { ["PGPASSWORD"] = password }, args);
 }

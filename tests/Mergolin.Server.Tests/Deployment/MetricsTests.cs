@@ -41,9 +41,9 @@ public sealed class MetricsTests
         Assert.Equal(404, (await Json.Get(client, "/metrics")).status);
 
         // One access line per request, without the token.
-        Assert.Contains(server.Output, l => l.Contains("POST /v1/games 422", StringComparison.Ordinal));
-        Assert.Contains(server.Output, l => l.Contains("GET /v1/leaderboards/classic 200", StringComparison.Ordinal));
-        Assert.DoesNotContain(server.Output, l => l.Contains(token, StringComparison.Ordinal));
+        Assert.Contains("POST /v1/games 422", server.Output, StringComparison.Ordinal);
+        Assert.Contains("GET /v1/leaderboards/classic 200", server.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(token, server.Output, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -58,12 +58,8 @@ public sealed class NginxTests
                     include {{dir}}/site.conf;
                 }
                 """);
-            using var proxy = Process.Start(new ProcessStartInfo(nginx!, ["-p", dir, "-e", Path.Combine(dir, "error.log"), "-c", Path.Combine(dir, "nginx.conf")])
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            })!;
+            using var nginxProcess = new Mergolin.Desktop.Tests.HostProcess(nginx!, ["-p", dir, "-e", Path.Combine(dir, "error.log"), "-c", Path.Combine(dir, "nginx.conf")], null);
+            var proxy = nginxProcess.Process;
             PublishedServer.StopWithThisProcess(proxy.Id);
             try
             {
@@ -71,7 +67,7 @@ public sealed class NginxTests
                 // Trust exactly the certificate made here.
                 handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) => cert != null && cert.GetCertHashString() == certificate.Thumbprint;
                 using var client = new HttpClient(handler) { BaseAddress = new Uri($"https://localhost:{tls}") };
-                await WaitUntilListening(client, proxy, dir);
+                await WaitUntilListening(client, nginxProcess, dir);
 
                 var ready = await client.GetAsync("/health/ready");
                 Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
@@ -150,11 +146,12 @@ public sealed class NginxTests
         }
     }
 
-    private static async Task WaitUntilListening(HttpClient client, Process proxy, string dir)
+    private static async Task WaitUntilListening(HttpClient client, Mergolin.Desktop.Tests.HostProcess nginx, string dir)
     {
         for (var watch = Stopwatch.StartNew(); ; await Task.Delay(50))
         {
-            Assert.False(proxy.HasExited, "nginx exited: " + await proxy.StandardError.ReadToEndAsync() + File.ReadAllText(Path.Combine(dir, "error.log")));
+            var log = Path.Combine(dir, "error.log");
+            Assert.False(nginx.Process.HasExited, "nginx exited: " + nginx.Output + (File.Exists(log) ? File.ReadAllText(log) : ""));
             try
             {
                 await client.GetAsync("/health/live");
@@ -167,15 +164,5 @@ public sealed class NginxTests
         }
     }
 
-    private static string Run(string program, params string[] args)
-    {
-        var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var error = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), $"{program} did not finish");
-        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result} {output}");
-        return output + error.Result;
-    }
+    private static string Run(string program, params string[] args) => PublishedServer.Check(program, null, args);
 }

@@ -1,21 +1,21 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Mergolin.Desktop.Tests;
 
 namespace Mergolin.Server.Tests.Support;
 
 /// <summary>
 /// The server as an operator runs it: <c>dotnet publish -c Release</c> once per test run (into out/published-server
 /// of the repository, so that a second run only builds what changed), then the published program as a process of its
-/// own at a free loopback port. Its standard output and error are kept in <see cref="Output"/>.
+/// own at a free loopback port. What it writes is in <see cref="Output"/>.
 /// </summary>
 public sealed class PublishedServer : IAsyncDisposable
 {
     private static readonly Lazy<string> _published = new(Publish, LazyThreadSafetyMode.ExecutionAndPublication);
-    private readonly Process _process;
+    private readonly HostProcess _process;
 
-    private PublishedServer(Process process, Uri address, string database)
+    private PublishedServer(HostProcess process, Uri address, string database)
     {
         _process = process;
         Address = address;
@@ -24,20 +24,12 @@ public sealed class PublishedServer : IAsyncDisposable
 
     public Uri Address { get; }
     public string Database { get; }
-    public ConcurrentQueue<string> Output { get; } = new();
+    public string Output => _process.Output;
 
     /// <summary>The folder of the published server (its program is Mergolin.Server there).</summary>
     public static string Folder => _published.Value;
 
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Mergolin.slnx"))) return dir.FullName;
-            throw new InvalidOperationException("the repository's root (Mergolin.slnx) is not above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string RepositoryRoot => Tools.RepositoryRoot ?? throw new InvalidOperationException("no Mergolin.slnx above " + AppContext.BaseDirectory);
 
     /// <summary>Starts the published server over the database (a new one when null) with the given command-line
     /// arguments after the address, the database and high rate limits, and waits until it answers /health/live.</summary>
@@ -45,27 +37,16 @@ public sealed class PublishedServer : IAsyncDisposable
     {
         database ??= Postgres.NewDatabase();
         int port = FreePort();
-        var info = new ProcessStartInfo(Path.Combine(Folder, "Mergolin.Server"))
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Folder,
-        };
-        foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--db", database }) info.ArgumentList.Add(a);
-        foreach (var a in LiveServer.HighLimits.Concat(args)) info.ArgumentList.Add(a);
-        var server = new PublishedServer(Process.Start(info)!, new Uri($"http://127.0.0.1:{port}"), database);
-        server._process.OutputDataReceived += (_, e) => { if (e.Data != null) server.Output.Enqueue(e.Data); };
-        server._process.ErrorDataReceived += (_, e) => { if (e.Data != null) server.Output.Enqueue(e.Data); };
-        StopWithThisProcess(server._process.Id);
-        server._process.BeginOutputReadLine();
-        server._process.BeginErrorReadLine();
+        string[] arguments = ["--urls", $"http://127.0.0.1:{port}", "--db", database, .. LiveServer.HighLimits, .. args];
+        var server = new PublishedServer(new HostProcess(Path.Combine(Folder, "Mergolin.Server"), arguments, null, workingDirectory: Folder),
+            new Uri($"http://127.0.0.1:{port}"), database);
+        StopWithThisProcess(server._process.Process.Id);
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var watch = Stopwatch.StartNew();
         while (true)
         {
-            if (server._process.HasExited)
-                throw new InvalidOperationException($"the published server exited ({server._process.ExitCode}): " + string.Join(Environment.NewLine, server.Output));
+            if (server._process.Process.HasExited)
+                throw new InvalidOperationException($"the published server exited ({server._process.Process.ExitCode}): " + server.Output);
             try
             {
                 if ((await client.GetAsync(new Uri(server.Address, "/health/ready"))).StatusCode == HttpStatusCode.OK) return server;
@@ -77,7 +58,7 @@ public sealed class PublishedServer : IAsyncDisposable
             if (watch.Elapsed > TimeSpan.FromSeconds(60))
             {
                 await server.DisposeAsync();
-                throw new TimeoutException("the published server did not become ready in 60 s: " + string.Join(Environment.NewLine, server.Output));
+                throw new TimeoutException("the published server did not become ready in 60 s: " + server.Output);
             }
             await Task.Delay(100);
         }
@@ -117,42 +98,36 @@ public sealed class PublishedServer : IAsyncDisposable
 
     private static string Publish()
     {
-        var root = RepositoryRoot;
-        var output = Path.Combine(root, "out", "published-server");
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = root,
-        };
-        foreach (var a in new[] { "publish", "server/Mergolin.Server", "-c", "Release", "-o", output, "--nologo", "-v", "q" }) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(300_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new InvalidOperationException("dotnet publish of the server did not finish in 5 minutes");
-        }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"dotnet publish of the server failed ({p.ExitCode}): {stdout.Result} {stderr.Result}");
+        var output = Path.Combine(RepositoryRoot, "out", "published-server");
+        var (code, log) = Tools.Run(Tools.DotnetHost, ["publish", Path.Combine(RepositoryRoot, "server", "Mergolin.Server"), "-c", "Release", "-o", output, "--nologo", "-v", "q"],
+            TimeSpan.FromMinutes(5));
+        if (code != 0) throw new InvalidOperationException($"dotnet publish of the server failed ({code}): {log}");
+        return output;
+    }
+
+    /// <summary>Runs a program to its end and returns what it wrote; fails the test unless it exits 0.</summary>
+    public static string Check(string program, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var (code, output) = Tools.Run(program, args, TimeSpan.FromMinutes(2), environment: environment);
+        Assert.True(code == 0, $"{Path.GetFileName(program)} {string.Join(' ', args)} failed ({code}): {output}");
         return output;
     }
 
     public async ValueTask DisposeAsync()
     {
-        if (!_process.HasExited)
+        var process = _process.Process;
+        if (!process.HasExited)
         {
             // SIGTERM, as systemd stops it; killed if it does not stop in time.
-            Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])?.WaitForExit();
+            Tools.Run("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)], TimeSpan.FromSeconds(10));
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
             try
             {
-                await _process.WaitForExitAsync(timeout.Token);
+                await process.WaitForExitAsync(timeout.Token);
             }
             catch (OperationCanceledException)
             {
-                _process.Kill(entireProcessTree: true);
+                process.Kill(entireProcessTree: true);
             }
         }
         _process.Dispose();
