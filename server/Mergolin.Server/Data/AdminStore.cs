@@ -179,66 +179,76 @@ public sealed class AdminStore(NpgsqlDataSource db)
     /// earliest of equal scores, and moves the bucket counts with it.</summary>
     private static async Task Recompute(NpgsqlConnection conn, NpgsqlTransaction tx, long playerId, Mode mode, CancellationToken ct)
     {
-        int? oldBucket = null;
-        await using (var select = new NpgsqlCommand("SELECT bucket FROM leaderboard_best WHERE mode = @mode AND player_id = @player FOR UPDATE", conn, tx))
+        while (true)
         {
-            select.Parameters.AddWithValue("mode", (short)mode);
-            select.Parameters.AddWithValue("player", playerId);
-            if (await select.ExecuteScalarAsync(ct) is int b) oldBucket = b;
-        }
-        (long game, int score, DateTime at)? best = null;
-        await using (var find = new NpgsqlCommand("""
-            SELECT g.id, g.score, g.submitted_at FROM games g JOIN players p ON p.id = g.player_id
-            WHERE g.player_id = @player AND g.mode = @mode AND g.removed_at IS NULL AND p.banned_at IS NULL
-            ORDER BY g.score DESC, g.id LIMIT 1
-            """, conn, tx))
-        {
-            find.Parameters.AddWithValue("mode", (short)mode);
-            find.Parameters.AddWithValue("player", playerId);
-            await using var reader = await find.ExecuteReaderAsync(ct);
-            if (await reader.ReadAsync(ct)) best = (reader.GetInt64(0), reader.GetInt32(1), reader.GetDateTime(2));
-        }
-        int? newBucket = best is { } n ? RankBuckets.Of(n.score) : null;
+            int? oldBucket = null;
+            await using (var select = new NpgsqlCommand("SELECT bucket FROM leaderboard_best WHERE mode = @mode AND player_id = @player FOR UPDATE", conn, tx))
+            {
+                select.Parameters.AddWithValue("mode", (short)mode);
+                select.Parameters.AddWithValue("player", playerId);
+                if (await select.ExecuteScalarAsync(ct) is int b) oldBucket = b;
+            }
+            (long game, int score, DateTime at)? best = null;
+            await using (var find = new NpgsqlCommand("""
+                SELECT g.id, g.score, g.submitted_at FROM games g JOIN players p ON p.id = g.player_id
+                WHERE g.player_id = @player AND g.mode = @mode AND g.removed_at IS NULL AND p.banned_at IS NULL
+                ORDER BY g.score DESC, g.id LIMIT 1
+                """, conn, tx))
+            {
+                find.Parameters.AddWithValue("mode", (short)mode);
+                find.Parameters.AddWithValue("player", playerId);
+                await using var reader = await find.ExecuteReaderAsync(ct);
+                if (await reader.ReadAsync(ct)) best = (reader.GetInt64(0), reader.GetInt32(1), reader.GetDateTime(2));
+            }
+            int? newBucket = best is { } n ? RankBuckets.Of(n.score) : null;
 
-        await using var batch = new NpgsqlBatch(conn, tx);
-        if (best is { } b2)
-        {
-            var upsert = new NpgsqlBatchCommand("""
-                INSERT INTO leaderboard_best(mode, player_id, score, game_id, bucket, reached_at) VALUES (@mode, @player, @score, @game, @bucket, @at)
-                ON CONFLICT (mode, player_id) DO UPDATE SET score = excluded.score, game_id = excluded.game_id, bucket = excluded.bucket, reached_at = excluded.reached_at
-                """);
-            foreach (var (k, v) in new (string, object)[] { ("mode", (short)mode), ("player", playerId), ("score", b2.score), ("game", b2.game), ("bucket", newBucket!.Value), ("at", b2.at) })
-                upsert.Parameters.AddWithValue(k, v);
-            batch.BatchCommands.Add(upsert);
-        }
-        else if (oldBucket != null)
-        {
-            var delete = new NpgsqlBatchCommand("DELETE FROM leaderboard_best WHERE mode = @mode AND player_id = @player");
-            delete.Parameters.AddWithValue("mode", (short)mode);
-            delete.Parameters.AddWithValue("player", playerId);
-            batch.BatchCommands.Add(delete);
-        }
-        // The bucket counts, low bucket first (the lock order of every writer).
-        var moves = new List<(int bucket, int delta)>();
-        if (oldBucket != newBucket)
-        {
+            if (best is { } row)
+            {
+                // Without a row to lock, a submission may insert the player's first best meanwhile: then nothing is
+                // written here and the step is taken again against the row it made.
+                await using var write = new NpgsqlCommand(oldBucket == null
+                    ? """
+                      INSERT INTO leaderboard_best(mode, player_id, score, game_id, bucket, reached_at) VALUES (@mode, @player, @score, @game, @bucket, @at)
+                      ON CONFLICT (mode, player_id) DO NOTHING
+                      """
+                    : """
+                      UPDATE leaderboard_best SET score = @score, game_id = @game, bucket = @bucket, reached_at = @at
+                      WHERE mode = @mode AND player_id = @player
+                      """, conn, tx);
+                foreach (var (k, v) in new (string, object)[] { ("mode", (short)mode), ("player", playerId), ("score", row.score), ("game", row.game), ("bucket", newBucket!.Value), ("at", row.at) })
+                    write.Parameters.AddWithValue(k, v);
+                if (await write.ExecuteNonQueryAsync(ct) == 0) continue;
+            }
+            else if (oldBucket != null)
+            {
+                await using var delete = new NpgsqlCommand("DELETE FROM leaderboard_best WHERE mode = @mode AND player_id = @player", conn, tx);
+                delete.Parameters.AddWithValue("mode", (short)mode);
+                delete.Parameters.AddWithValue("player", playerId);
+                await delete.ExecuteNonQueryAsync(ct);
+            }
+
+            // The bucket counts, low bucket first (the lock order of every writer).
+            if (oldBucket == newBucket) return;
+            var moves = new List<(int bucket, int delta)>();
             if (oldBucket is { } o) moves.Add((o, -1));
             if (newBucket is { } nb) moves.Add((nb, +1));
+            await using var batch = new NpgsqlBatch(conn, tx);
+            foreach (var (bucket, delta) in moves.OrderBy(m => m.bucket))
+            {
+                // A bucket left is there (its count includes this player); a bucket entered may be new.
+                var count = new NpgsqlBatchCommand(delta < 0
+                    ? "UPDATE rank_buckets SET players = players + @delta WHERE mode = @mode AND bucket = @bucket"
+                    : """
+                      INSERT INTO rank_buckets(mode, bucket, players) VALUES (@mode, @bucket, @delta)
+                      ON CONFLICT (mode, bucket) DO UPDATE SET players = rank_buckets.players + @delta
+                      """);
+                count.Parameters.AddWithValue("mode", (short)mode);
+                count.Parameters.AddWithValue("bucket", bucket);
+                count.Parameters.AddWithValue("delta", (long)delta);
+                batch.BatchCommands.Add(count);
+            }
+            await batch.ExecuteNonQueryAsync(ct);
+            return;
         }
-        foreach (var (bucket, delta) in moves.OrderBy(m => m.bucket))
-        {
-            // A bucket left is there (its count includes this player); a bucket entered may be new.
-            var count = new NpgsqlBatchCommand(delta < 0
-                ? "UPDATE rank_buckets SET players = players + @delta WHERE mode = @mode AND bucket = @bucket"
-                : """
-                  INSERT INTO rank_buckets(mode, bucket, players) VALUES (@mode, @bucket, @delta)
-                  ON CONFLICT (mode, bucket) DO UPDATE SET players = rank_buckets.players + @delta
-                  """);
-            count.Parameters.AddWithValue("mode", (short)mode);
-            count.Parameters.AddWithValue("bucket", bucket);
-            count.Parameters.AddWithValue("delta", (long)delta);
-            batch.BatchCommands.Add(count);
-        }
-        if (batch.BatchCommands.Count > 0) await batch.ExecuteNonQueryAsync(ct);
     }
 }

@@ -86,6 +86,31 @@ public sealed class AdminToolTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task Removing_games_while_their_player_submits_more_keeps_the_best_and_the_buckets_right()
+    {
+        var records = Enumerable.Range(900, 24).Select(s => RecordedGames.Play(Mode.Classic, (ulong)s)).ToArray();
+        using var client = _server.Client();
+        var (playerId, token) = await Json.Register(client, "Race Ray");
+        using var player = _server.Client(token);
+        var first = new List<long>();
+        foreach (var r in records[..12]) first.Add(await Submit(player, r));
+        var submitting = Task.Run(async () =>
+        {
+            foreach (var r in records[12..]) await Submit(player, r);
+        });
+        var removing = Task.Run(async () =>
+        {
+            foreach (var game in first) Assert.Equal(0, (await Admin("remove-game", game.ToString())).code);
+        });
+        await Task.WhenAll(submitting, removing);
+
+        await using var db = NpgsqlDataSource.Create(_server.Database);
+        long best = await Databases.Scalar(db, $"SELECT score FROM leaderboard_best WHERE mode = 1 AND player_id = {playerId}");
+        Assert.Equal(records[12..].Max(r => r.FinalScore), best);
+        await BucketsMatchTheBestScores();
+    }
+
+    [Fact]
     public async Task A_banned_player_is_refused_at_once_and_off_the_boards_until_unbanned()
     {
         var games = GamesFrom(200);
