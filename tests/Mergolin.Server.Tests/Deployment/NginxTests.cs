@@ -30,17 +30,6 @@ public sealed class NginxTests
             var certificate = X509Certificate2.CreateFromPem(File.ReadAllText(Path.Combine(dir, "cert.pem")));
 
             await using var server = await PublishedServer.StartAsync(null, "--Mergolin:TrustedProxies=127.0.0.1", "--Mergolin:RegistrationsPerHour=2");
-            int tls = PublishedServer.FreePort(), plain = PublishedServer.FreePort();
-            var site = File.ReadAllText(Deploy("nginx-mergolin.conf"))
-                .Replace("server 127.0.0.1:5080;", $"server 127.0.0.1:{server.Address.Port};")
-                .Replace("listen 443 ssl http2;", $"listen 127.0.0.1:{tls} ssl http2;")
-                .Replace("listen 80;", $"listen 127.0.0.1:{plain};")
-                .Replace("    listen [::]:443 ssl http2;\n", "").Replace("    listen [::]:80;\n", "")
-                .Replace("/etc/letsencrypt/live/games.example.org/fullchain.pem", Path.Combine(dir, "cert.pem"))
-                .Replace("/etc/letsencrypt/live/games.example.org/privkey.pem", Path.Combine(dir, "key.pem"))
-                .Replace("https://$host$request_uri", $"https://$host:{tls}$request_uri");
-            Assert.DoesNotContain(":443", site);
-            File.WriteAllText(Path.Combine(dir, "site.conf"), site);
             foreach (var temp in new[] { "body", "proxy", "fastcgi", "uwsgi", "scgi" })
                 File.SetUnixFileMode(Directory.CreateDirectory(Path.Combine(dir, temp)).FullName, (UnixFileMode)0x1FF);   // workers may run as nobody
             File.WriteAllText(Path.Combine(dir, "nginx.conf"), $$"""
@@ -58,17 +47,41 @@ public sealed class NginxTests
                     include {{dir}}/site.conf;
                 }
                 """);
-            using var nginxProcess = new Mergolin.Desktop.Tests.HostProcess(nginx!, ["-p", dir, "-e", Path.Combine(dir, "error.log"), "-c", Path.Combine(dir, "nginx.conf")], null);
+            var handler = new SocketsHttpHandler { AllowAutoRedirect = false };
+            // Trust exactly the certificate made here.
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) => cert != null && cert.GetCertHashString() == certificate.Thumbprint;
+            using var probe = new HttpClient(handler, disposeHandler: false);
+            int tls = 0, plain = 0;
+            Mergolin.Desktop.Tests.HostProcess? nginxProcess = null;
+            // Free ports can be taken by another program before nginx binds them: then nginx exits and others are tried.
+            for (int attempt = 1; nginxProcess == null; attempt++)
+            {
+                (tls, plain) = (PublishedServer.FreePort(), PublishedServer.FreePort());
+                var site = File.ReadAllText(Deploy("nginx-mergolin.conf"))
+                    .Replace("server 127.0.0.1:5080;", $"server 127.0.0.1:{server.Address.Port};")
+                    .Replace("listen 443 ssl http2;", $"listen 127.0.0.1:{tls} ssl http2;")
+                    .Replace("listen 80;", $"listen 127.0.0.1:{plain};")
+                    .Replace("    listen [::]:443 ssl http2;\n", "").Replace("    listen [::]:80;\n", "")
+                    .Replace("/etc/letsencrypt/live/games.example.org/fullchain.pem", Path.Combine(dir, "cert.pem"))
+                    .Replace("/etc/letsencrypt/live/games.example.org/privkey.pem", Path.Combine(dir, "key.pem"))
+                    .Replace("https://$host$request_uri", $"https://$host:{tls}$request_uri");
+                Assert.DoesNotContain(":443", site);
+                File.WriteAllText(Path.Combine(dir, "site.conf"), site);
+                var started = new Mergolin.Desktop.Tests.HostProcess(nginx!, ["-p", dir, "-e", Path.Combine(dir, "error.log"), "-c", Path.Combine(dir, "nginx.conf")], null);
+                PublishedServer.StopWithThisProcess(started.Process.Id);
+                if (await Listening(probe, new Uri($"https://localhost:{tls}/health/live"), started)) nginxProcess = started;
+                else
+                {
+                    var log = Path.Combine(dir, "error.log");
+                    var why = started.Output + (File.Exists(log) ? File.ReadAllText(log) : "");
+                    started.Dispose();
+                    Assert.True(attempt < 3, "nginx did not start: " + why);
+                }
+            }
             var proxy = nginxProcess.Process;
-            PublishedServer.StopWithThisProcess(proxy.Id);
             try
             {
-                var handler = new SocketsHttpHandler { AllowAutoRedirect = false };
-                // Trust exactly the certificate made here.
-                handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) => cert != null && cert.GetCertHashString() == certificate.Thumbprint;
                 using var client = new HttpClient(handler) { BaseAddress = new Uri($"https://localhost:{tls}") };
-                await WaitUntilListening(client, nginxProcess, dir);
-
                 var ready = await client.GetAsync("/health/ready");
                 Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
                 Assert.Equal("max-age=63072000; includeSubDomains", ready.Headers.GetValues("Strict-Transport-Security").Single());
@@ -117,6 +130,7 @@ public sealed class NginxTests
                 {
                     proxy.Kill(entireProcessTree: true);
                 }
+                nginxProcess.Dispose();
             }
         }
         finally
@@ -146,22 +160,23 @@ public sealed class NginxTests
         }
     }
 
-    private static async Task WaitUntilListening(HttpClient client, Mergolin.Desktop.Tests.HostProcess nginx, string dir)
+    /// <summary>Whether nginx answers within 20 s (false when it exits first).</summary>
+    private static async Task<bool> Listening(HttpClient client, Uri address, Mergolin.Desktop.Tests.HostProcess nginx)
     {
-        for (var watch = Stopwatch.StartNew(); ; await Task.Delay(50))
+        for (var watch = Stopwatch.StartNew(); watch.Elapsed < TimeSpan.FromSeconds(20); await Task.Delay(50))
         {
-            var log = Path.Combine(dir, "error.log");
-            Assert.False(nginx.Process.HasExited, "nginx exited: " + nginx.Output + (File.Exists(log) ? File.ReadAllText(log) : ""));
+            if (nginx.Process.HasExited) return false;
             try
             {
-                await client.GetAsync("/health/live");
-                return;
+                await client.GetAsync(address);
+                return true;
             }
-            catch (HttpRequestException) when (watch.Elapsed < TimeSpan.FromSeconds(20))
+            catch (HttpRequestException)
             {
                 // not listening yet
             }
         }
+        return false;
     }
 
     private static string Run(string program, params string[] args) => PublishedServer.Check(program, null, args);
