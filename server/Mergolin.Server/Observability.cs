@@ -44,17 +44,39 @@ public static class Observability
         }
     }
 
-    /// <summary>The metrics server on <see cref="ServerSettings.MetricsPort"/> (none when it is not set).</summary>
+    /// <summary>The metrics server on <see cref="ServerSettings.MetricsPort"/> (none when it is not set), started before
+    /// the rest of the server so that a port in use stops it at once with one line.</summary>
     public static void AddObservability(this IServiceCollection services, ServerSettings settings)
     {
-        if (settings.MetricsPort is not { } port) return;
+        if (settings.MetricsPort == null) return;
         // Every meter (the runtime's, Kestrel's, Npgsql's pool) but the runtime's private diagnostics.
         Metrics.ConfigureMeterAdapter(o => o.InstrumentFilterPredicate = i => !i.Meter.Name.StartsWith("Private.", StringComparison.Ordinal));
-        services.AddMetricServer(o =>
+        services.AddHostedService<MetricsListener>();
+    }
+
+    private sealed class MetricsListener(ServerSettings settings) : IHostedService
+    {
+        private IMetricServer? _server;
+
+        public Task StartAsync(CancellationToken ct)
         {
-            o.Hostname = settings.MetricsAddress;
-            o.Port = (ushort)port;
-        });
+            var server = new MetricServer(settings.MetricsAddress, settings.MetricsPort!.Value);
+            try
+            {
+                _server = server.Start();
+            }
+            catch (System.Net.HttpListenerException e)
+            {
+                server.Dispose();
+                throw new ArgumentException($"cannot serve metrics on {settings.MetricsAddress}:{settings.MetricsPort}: {e.Message}", e);
+            }
+            return Task.CompletedTask;
+        }
+
+        public async Task StopAsync(CancellationToken ct)
+        {
+            if (_server != null) await _server.StopAsync();
+        }
     }
 
     /// <summary>Request metrics and the access log; put before everything that answers requests.</summary>

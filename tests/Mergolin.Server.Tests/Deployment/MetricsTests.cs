@@ -58,4 +58,16 @@ public sealed class MetricsTests
         int lines = server.Logs.Lines.Count(l => l.category == "Mergolin.Server.Access");
         Assert.InRange(lines, least, most);
     }
+
+    [Fact]
+    public async Task A_metrics_port_in_use_stops_the_server_at_start_with_one_line()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => PublishedServer.StartAsync(null, $"--Mergolin:MetricsPort={port}"));
+        Assert.True(e.Message.Contains("exited (2)", StringComparison.Ordinal), e.Message);
+        Assert.Contains($"mergolin-server: cannot serve metrics on 127.0.0.1:{port}: ", e.Message);
+        Assert.DoesNotContain("Unhandled exception", e.Message);
+    }
 }
