@@ -172,6 +172,26 @@ public sealed class AdminToolTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task After_a_database_outage_the_servers_hear_the_tools_changes_again()
+    {
+        // Durable: the crash below must not lose what was committed before it.
+        using var cluster = PostgresCluster.Start(durable: true);
+        await using var server = await LiveServer.StartAsync(cluster.CreateDatabase());
+        using var client = server.Client();
+        var (id, token) = await Json.Register(client, "Outage Oz");
+        using var player = server.Client(token);
+        Assert.Equal(200, (await Json.Get(player, "/v1/players/me")).status);   // cached
+        cluster.Kill();
+        cluster.Restart();
+        await Eventually(() => Task.FromResult(server.Logs.Lines.Any(l => l.message.StartsWith("Not listening for player changes", StringComparison.Ordinal))),
+            "the lost listening connection was not noticed");
+        await Eventually(async () => (await Json.Get(player, "/v1/players/me")).status == 200, "the server does not answer after the outage");
+        var error = new StringWriter();
+        Assert.True(await AdminCommands.RunAsync(["--db", server.Database, "revoke-token", id.ToString()], TextWriter.Null, error) == 0, error.ToString());
+        await Eventually(async () => (await Json.Get(player, "/v1/players/me")).status == 401, "a revoked token still works after the outage");
+    }
+
+    [Fact]
     public async Task Flagged_games_are_listed_until_unflagged_or_removed()
     {
         var games = GamesFrom(300);
