@@ -73,6 +73,13 @@ public static class AdminCommands
             error.WriteLine($"mergolin-admin: no such {what}");
             return 1;
         }
+        // What a command that changes one thing prints: what it did, or that the thing is not there.
+        int Report(bool done, string what, string message)
+        {
+            if (!done) return Missing(what);
+            output.WriteLine(message);
+            return 0;
+        }
         switch (a[0])
         {
             case "find" when a.Count >= 2:
@@ -80,13 +87,9 @@ public static class AdminCommands
                 output.WriteLine(found.ToString(CultureInfo.InvariantCulture));
                 return 0;
             case "ban" when a.Count >= 3 && Id(a[1]) is { } player:
-                if (!await admin.BanAsync(player, Words(2))) return Missing("player");
-                output.WriteLine($"banned player {player}");
-                return 0;
+                return Report(await admin.BanAsync(player, Words(2)), "player", $"banned player {player}");
             case "unban" when a.Count == 2 && Id(a[1]) is { } player:
-                if (!await admin.UnbanAsync(player)) return Missing("player");
-                output.WriteLine($"unbanned player {player}");
-                return 0;
+                return Report(await admin.UnbanAsync(player), "player", $"unbanned player {player}");
             case "rename" when a.Count >= 3 && Id(a[1]) is { } player:
                 if (await admin.RenameAsync(player, Words(2)) is { } refused)
                 {
@@ -96,25 +99,17 @@ public static class AdminCommands
                 output.WriteLine($"renamed player {player}");
                 return 0;
             case "revoke-token" when a.Count == 2 && Id(a[1]) is { } player:
-                if (!await admin.RevokeTokenAsync(player)) return Missing("player");
-                output.WriteLine($"revoked the token of player {player}");
-                return 0;
+                return Report(await admin.RevokeTokenAsync(player), "player", $"revoked the token of player {player}");
             case "rotate-token" when a.Count == 2 && Id(a[1]) is { } player:
                 if (await admin.RotateTokenAsync(player) is not { } token) return Missing("player");
                 output.WriteLine(token.ToString());
                 return 0;
             case "remove-game" when a.Count == 2 && Id(a[1]) is { } game:
-                if (!await admin.RemoveGameAsync(game)) return Missing("game (or it was removed already)");
-                output.WriteLine($"removed game {game}");
-                return 0;
+                return Report(await admin.RemoveGameAsync(game), "game (or it was removed already)", $"removed game {game}");
             case "flag" when a.Count >= 3 && Id(a[1]) is { } game:
-                if (!await admin.FlagAsync(game, Words(2))) return Missing("game");
-                output.WriteLine($"flagged game {game}");
-                return 0;
+                return Report(await admin.FlagAsync(game, Words(2)), "game", $"flagged game {game}");
             case "unflag" when a.Count == 2 && Id(a[1]) is { } game:
-                if (!await admin.FlagAsync(game, null)) return Missing("game");
-                output.WriteLine($"unflagged game {game}");
-                return 0;
+                return Report(await admin.FlagAsync(game, null), "game", $"unflagged game {game}");
             case "flagged" when a.Count <= 2:
                 int limit = a.Count == 2 && Id(a[1]) is { } l ? (int)Math.Min(l, 10_000) : 100;
                 output.WriteLine("game\tplayer\tname\tmode\tscore\tmoves\tsubmitted\tflag");

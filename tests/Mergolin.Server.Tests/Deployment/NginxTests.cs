@@ -120,16 +120,7 @@ public sealed class NginxTests
             finally
             {
                 // TERM makes the master stop its workers and exit; killed, it would leave them behind.
-                Run("kill", "-TERM", proxy.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-                try
-                {
-                    await proxy.WaitForExitAsync(timeout.Token);
-                }
-                catch (OperationCanceledException)
-                {
-                    proxy.Kill(entireProcessTree: true);
-                }
+                await PublishedServer.Terminate(proxy);
                 nginxProcess.Dispose();
             }
         }

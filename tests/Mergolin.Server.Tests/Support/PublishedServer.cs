@@ -115,21 +115,24 @@ public sealed class PublishedServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        var process = _process.Process;
-        if (!process.HasExited)
-        {
-            // SIGTERM, as systemd stops it; killed if it does not stop in time.
-            Tools.Run("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)], TimeSpan.FromSeconds(10));
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            try
-            {
-                await process.WaitForExitAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-            }
-        }
+        // SIGTERM, as systemd stops it.
+        await Terminate(_process.Process);
         _process.Dispose();
+    }
+
+    /// <summary>Sends TERM and waits up to 10 s for the process to end; kills it and its children if it does not.</summary>
+    public static async Task Terminate(Process process)
+    {
+        if (process.HasExited) return;
+        Tools.Run("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)], TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+        }
     }
 }
