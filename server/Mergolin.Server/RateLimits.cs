@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using System.Threading.RateLimiting;
 using Mergolin.Server.Api;
 using Mergolin.Server.Players;
@@ -59,7 +58,7 @@ public static class RateLimits
         AutoReplenishment = true,
     };
 
-    private static string Address(HttpContext context) => (context.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+    private static string Address(HttpContext context) => Proxy.AddressKey(context.Connection.RemoteIpAddress);
 
     private static RateLimiterOptions Options(PartitionedRateLimiter<HttpContext> limiter) => new()
     {

@@ -26,7 +26,7 @@ public sealed class ReplayBudget(ServerSettings settings) : IDisposable
         using var player = _players.AttemptAcquire(playerId.ToString(CultureInfo.InvariantCulture), Math.Min(permits, _playerLimit));
         retryAfterSeconds = 60;
         if (!player.IsAcquired) return false;
-        using var fromAddress = _addresses.AttemptAcquire((address ?? IPAddress.None).ToString(), Math.Min(permits, _addressLimit));
+        using var fromAddress = _addresses.AttemptAcquire(Proxy.AddressKey(address), Math.Min(permits, _addressLimit));
         // The player's share is not given back when the address is short: both are spent only together in the
         // usual case, and an address that is out stops its players anyway.
         return fromAddress.IsAcquired;

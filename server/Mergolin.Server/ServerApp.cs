@@ -29,6 +29,7 @@ public static class ServerApp
         // The framework's line per request would drown the service's own lines; its warnings and errors stay.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         configure?.Invoke(builder);
+        builder.CheckProxySettings();
 
         var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
         settings.Database ??= Environment.GetEnvironmentVariable("MERGOLIN_DB");
@@ -44,6 +45,7 @@ public static class ServerApp
 
         var services = builder.Services;
         services.AddSingleton(settings);
+        services.AddObservability(settings);
         services.AddSingleton(_ => DataSource(settings.Database));
         services.AddSingleton<SchemaState>();
         services.AddSingleton<Readiness>();
@@ -55,6 +57,7 @@ public static class ServerApp
         services.AddSingleton<GameStore>();
         services.AddSingleton<LeaderboardStore>();
         services.AddSingleton<AchievementStore>();
+        services.AddHostedService<PlayerChanges>();
         services.AddMemoryCache(o => o.SizeLimit = BearerTokenHandler.CachedPlayers);
         services.AddAuthentication(BearerTokenHandler.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.SchemeName, null);
@@ -63,6 +66,8 @@ public static class ServerApp
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJson.Default));
 
         var app = builder.Build();
+        app.UseProxy(settings);
+        app.UseObservability(settings);
         app.UseExceptionHandler(a => a.Run(WriteFailure));
         app.UseStatusCodePages(WriteStatus);
         Listening.KeepHealthApart(app, listen);

@@ -43,4 +43,17 @@ public sealed class ServerSettings
 
     /// <summary>New players per hour from one address.</summary>
     public int RegistrationsPerHour { get; set; } = 10;
+
+    /// <summary>The port of the Prometheus metrics (GET /metrics), apart from the public one; none when not set.</summary>
+    public int? MetricsPort { get; set; }
+
+    /// <summary>The address the metrics listen on: loopback unless the scraper is elsewhere ("+" for every address).</summary>
+    public string MetricsAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>The share of requests written to the access log (category Mergolin.Server.Access): 0 none, 1 all.</summary>
+    public double AccessLogSampleRate { get; set; }
+
+    /// <summary>The reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed, comma-separated IP
+    /// addresses ("127.0.0.1,::1" for a proxy on the same machine); none by default.</summary>
+    public string? TrustedProxies { get; set; }
 }

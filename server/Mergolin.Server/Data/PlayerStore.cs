@@ -22,9 +22,10 @@ public sealed class PlayerStore(NpgsqlDataSource db)
         return await cmd.ExecuteScalarAsync(ct) is long id ? id : null;
     }
 
+    /// <summary>The player behind a token; a banned player is not found.</summary>
     public async Task<PlayerRow?> FindAsync(long id, CancellationToken ct)
     {
-        await using var cmd = db.CreateCommand("SELECT name, token_hash FROM players WHERE id = @id");
+        await using var cmd = db.CreateCommand("SELECT name, token_hash FROM players WHERE id = @id AND banned_at IS NULL");
         cmd.Parameters.AddWithValue("id", id);
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) return null;

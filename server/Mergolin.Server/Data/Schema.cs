@@ -90,5 +90,13 @@ public static class Schema
             ALTER TABLE games ALTER COLUMN random_source SET NOT NULL, ALTER COLUMN seed SET NOT NULL;
             CREATE UNIQUE INDEX games_seed ON games (mode, random_source, seed) WHERE NOT seed_reused;
             """),
+        new(3, "banned players, removed and flagged games", """
+            -- A banned player's token is refused and their best scores are off the boards until unbanned.
+            ALTER TABLE players ADD COLUMN banned_at timestamptz, ADD COLUMN banned_reason text;
+            -- A removed game stays (its key still stops the same game coming back) but no longer counts for a best
+            -- score; a flagged game waits for an operator to look at it.
+            ALTER TABLE games ADD COLUMN removed_at timestamptz, ADD COLUMN flag text;
+            CREATE INDEX games_flagged ON games (id) WHERE flag IS NOT NULL AND removed_at IS NULL;
+            """),
     ];
 }

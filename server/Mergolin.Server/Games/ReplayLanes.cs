@@ -87,13 +87,16 @@ public sealed class ReplayLanes : IDisposable
         public Task<Verdict> Post(GameRecord record, CancellationToken ct)
         {
             var job = new Job(record, new TaskCompletionSource<Verdict>(TaskCreationOptions.RunContinuationsAsynchronously), ct);
-            return _queue.TryAdd(job) ? job.Done.Task : Task.FromResult(new Verdict(null, null, Busy: true));
+            if (!_queue.TryAdd(job)) return Task.FromResult(new Verdict(null, null, Busy: true));
+            Observability.VerificationQueue.Inc();
+            return job.Done.Task;
         }
 
         private void Work()
         {
             foreach (var job in _queue.GetConsumingEnumerable())
             {
+                Observability.VerificationQueue.Dec();
                 if (job.Ct.IsCancellationRequested)
                 {
                     job.Done.TrySetCanceled(job.Ct);
@@ -101,7 +104,10 @@ public sealed class ReplayLanes : IDisposable
                 }
                 try
                 {
-                    job.Done.TrySetResult(RecordVerifier.TryVerify(job.Record, out var game, out var refusal) ? new Verdict(game, null) : new Verdict(null, refusal));
+                    using var timer = Observability.Verifying();
+                    bool verified = RecordVerifier.TryVerify(job.Record, out var game, out var refusal);
+                    timer.Outcome = verified ? "verified" : refusal.Code;
+                    job.Done.TrySetResult(verified ? new Verdict(game, null) : new Verdict(null, refusal));
                 }
                 catch (Exception e)
                 {

@@ -202,8 +202,9 @@ public sealed class OnlineGameTests : IDisposable
             {
                 while (true) held.Add(await silent.AcceptTcpClientAsync());
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {
+                // Stopped: while waiting (SocketException) or between two accepts ("Not listening").
             }
         });
         var address = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");

@@ -33,6 +33,9 @@ public sealed class PostgresCluster : IDisposable
     public string Password { get; }
     public string DataDirectory => Path.Combine(_root, "data");
 
+    /// <summary>The path of one of PostgreSQL's programs of this server's version (pg_dump, pg_restore, psql).</summary>
+    public string Program(string name) => Path.Combine(_bin, name);
+
     /// <summary>The process id of the running server (the parent of every backend).</summary>
     public int PostmasterPid => int.Parse(File.ReadLines(Path.Combine(DataDirectory, "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
 
@@ -114,6 +117,33 @@ public sealed class PostgresCluster : IDisposable
         }
     }
 
+    /// <summary>Takes a physical backup of the whole server (pg_basebackup over a replication connection, with the
+    /// write-ahead log it needs) into <paramref name="folder"/>, which must not exist or be empty.</summary>
+    public void BaseBackup(string folder) =>
+        Run(Program("pg_basebackup"), ["--host", "127.0.0.1", "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--username", "postgres",
+            "--pgdata", folder, "--format=plain", "--wal-method=stream", "--checkpoint=fast", "--no-password"], null, environment: ("PGPASSWORD", Password));
+
+    /// <summary>Starts a server on a base backup (see <see cref="BaseBackup"/>), as restoring one does: the backup becomes
+    /// the data folder of a new server on a free loopback port, which replays the log it holds and opens. The password
+    /// is the backed-up server's.</summary>
+    public static PostgresCluster StartFromBackup(string backup, string password)
+    {
+        var bin = FindBinaries() ?? throw new InvalidOperationException("PostgreSQL is not installed");
+        string? runAs = geteuid() == 0 ? ServiceUser() : null;
+        var root = Directory.CreateTempSubdirectory("mergolin-pg-").FullName;
+        var data = Path.Combine(root, "data");
+        Directory.Move(backup, data);
+        Run("chmod", ["700", data], null);
+        if (runAs != null) Run("chown", ["-R", runAs, root], null);
+        int port = FreePort();
+        File.AppendAllLines(Path.Combine(data, "postgresql.conf"),
+            [$"port = {port}", $"unix_socket_directories = '{root}'", "listen_addresses = '127.0.0.1'"]);
+        Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(root, "server.log"), "-w", "-t", "60", "start"], runAs);
+        var cluster = new PostgresCluster(bin, root, runAs, port, password);
+        cluster.StartWatchdog();
+        return cluster;
+    }
+
     public string ConnectionString(string database = "postgres") => new NpgsqlConnectionStringBuilder
     {
         Host = "127.0.0.1",
@@ -186,7 +216,7 @@ public sealed class PostgresCluster : IDisposable
     }
 
     /// <summary>Runs a program (as <paramref name="runAs"/> when given, through runuser) and waits for it.</summary>
-    private static int Run(string program, string[] args, string? runAs, bool check = true)
+    private static int Run(string program, string[] args, string? runAs, bool check = true, (string name, string value)? environment = null)
     {
         var info = new ProcessStartInfo(runAs == null ? program : "runuser")
         {
@@ -202,6 +232,7 @@ public sealed class PostgresCluster : IDisposable
             info.ArgumentList.Add(program);
         }
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (environment is var (name, value)) info.Environment[name] = value;
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();

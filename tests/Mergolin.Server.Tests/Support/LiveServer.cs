@@ -21,6 +21,13 @@ public sealed class LiveServer : IAsyncDisposable
         Address = new Uri(app.Urls.First());
     }
 
+    /// <summary>Rate limits far above what a test does, so that only the tests of the limits meet them.</summary>
+    public static readonly string[] HighLimits = [
+        "--Mergolin:AddressPermitsPerSecond=100000", "--Mergolin:AddressBurst=100000",
+        "--Mergolin:PlayerPermitsPerSecond=100000", "--Mergolin:PlayerBurst=100000", "--Mergolin:RegistrationsPerHour=100000",
+        "--Mergolin:PlayerSubmissionsPerMinute=100000", "--Mergolin:PlayerSubmissionBurst=100000",
+        "--Mergolin:PlayerReplayEventsPerMinute=1000000000", "--Mergolin:AddressReplayEventsPerMinute=1000000000"];
+
     public Uri Address { get; }
     public string Database { get; }
     public LogSink Logs { get; }
@@ -32,11 +39,8 @@ public sealed class LiveServer : IAsyncDisposable
     public static async Task<LiveServer> StartAsync(string? database, int port, params (string key, string value)[] settings)
     {
         database ??= Postgres.NewDatabase();
-        var args = new List<string> { "--urls", $"http://127.0.0.1:{port}", "--db", database,
-            "--Mergolin:AddressPermitsPerSecond=100000", "--Mergolin:AddressBurst=100000",
-            "--Mergolin:PlayerPermitsPerSecond=100000", "--Mergolin:PlayerBurst=100000", "--Mergolin:RegistrationsPerHour=100000",
-            "--Mergolin:PlayerSubmissionsPerMinute=100000", "--Mergolin:PlayerSubmissionBurst=100000",
-            "--Mergolin:PlayerReplayEventsPerMinute=1000000000", "--Mergolin:AddressReplayEventsPerMinute=1000000000" };
+        var args = new List<string> { "--urls", $"http://127.0.0.1:{port}", "--db", database };
+        args.AddRange(HighLimits);
         foreach (var (key, value) in settings) args.Add($"--Mergolin:{key}={value}");
         var logs = new LogSink();
         var app = ServerApp.Build([.. args], b =>

@@ -1,0 +1,3 @@
+using Mergolin.Admin;
+
+return await AdminCommands.RunAsync(args, Console.Out, Console.Error);
