@@ -171,7 +171,7 @@ public sealed class Assistant : Component
     }
 
     private static bool CanHelp(Game? game) =>
-        game is { record: { IsFinished: false } } && Modes.IsPlaying(game.rulesMode) && Modes.SideOf(game.rulesMode) == game.field_size;
+        game is { record: not null, ended: false } && Modes.IsPlaying(game.rulesMode) && Modes.SideOf(game.rulesMode) == game.field_size;
 
     private void Ask(in Rules.Board board, Mode mode)
     {

@@ -337,7 +337,9 @@ public class TurnCycleTests
         h.StartGame(mode);
         const int draws = 20000;
         var counts = new int[3];
-        for (int i = 0; i < draws; i++) counts[h.Game.RandomTileNum()]++;
+        // The game's own source as it stands, drawn by the rule its spawns use.
+        var random = h.Game.session.Random;
+        for (int i = 0; i < draws; i++) counts[Mergolin.Rules.Modes.RandomLevel(ref random, h.Game.rulesMode)]++;
         Assert.InRange(counts[0] / (double)draws, twos - 0.02, twos + 0.02);
         Assert.InRange(counts[1] / (double)draws, fours - 0.02, fours + 0.02);
         // Classic and Super never spawn an 8; Extreme does about one time in ten.
