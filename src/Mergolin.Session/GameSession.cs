@@ -94,7 +94,8 @@ public sealed class GameSession
 
     /// <summary>
     /// A game set up on this board and score (a development fill, or a check of a position): its record starts
-    /// from them, marked filled, with the board recorded once; a board without a move ends it at once. The game it
+    /// from them, marked filled, and it is the saved game (nothing is recorded to undo, as a replay of the record
+    /// plays it); a board without a move ends it at once. The game it
     /// replaces is not left (it was set up over), and a win already made stays made.
     /// </summary>
     public void StartFilled(Mode mode, ulong seed, Board board, int score)

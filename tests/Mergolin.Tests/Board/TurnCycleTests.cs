@@ -361,6 +361,27 @@ public class TurnCycleTests
         Assert.True(h.Game.Levels()[0][1] >= 0);
     }
 
+    /// <summary>A swipe read before a new game's first tiles are shown: they are put there at once and the game is
+    /// saved, then the move plays on the whole board, so the tiles always show the game's board.</summary>
+    [Fact]
+    public void A_move_before_a_new_games_first_tiles_are_shown_puts_them_there_first()
+    {
+        using var h = new GameHarness(seed: 3);
+        h.StartGame(GameMode.Classic, settle: false);
+        Assert.False(StatsManager.HasSave);
+        foreach (var direction in (Swipe[])[Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Up])
+        {
+            h.Swipe(direction);
+            if (h.Game.record!.MoveCount > 0) break;
+        }
+        Assert.Equal(1, h.Game.record!.MoveCount);
+        Assert.True(StatsManager.HasSave);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(h.Game.board, Rules.Board.FromLevels(h.Game.Levels()));
+        Assert.Equal(3, 16 - h.Game.freeCellsCount);
+        Assert.Equal(4, h.Game.historyCount);
+    }
+
     [Fact]
     public void A_new_game_within_a_turn_drops_the_old_turns_follow_up()
     {
