@@ -23,6 +23,7 @@ public sealed partial class Game
             _unshownSpawn = null;
         }
         if (_firstTilesDue > 0) _showFirstTilesNow();
+        _turnCompleted = false;
         if (!_inSession || !_session.TryMove(direction, out var turn)) return null;
         _turnCompleted = true;
         if (turn.Slid) _pacer.NeedMoveSound = true;

@@ -45,8 +45,8 @@ public sealed partial class Game
     /// next move.</summary>
     internal void Move(Presentation.SwipeManager.Swipe direction)
     {
-        _turnCompleted = false;
-        if (direction != Presentation.SwipeManager.Swipe.None && _playTurn((Direction)direction) is { } turn) _unshownSpawn = turn.Spawn;
+        if (direction == Presentation.SwipeManager.Swipe.None) _turnCompleted = false;
+        else if (_playTurn((Direction)direction) is { } turn) _unshownSpawn = turn.Spawn;
     }
 
     internal bool CanMove() => _session.Board.CanMove;

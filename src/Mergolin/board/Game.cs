@@ -12,7 +12,7 @@ namespace Mergolin.Board;
 /// <summary>
 /// The game screen's board: it keeps a <see cref="GameSession"/>, which owns the board, the score, the undo
 /// history and the record and decides every turn, and shows it. This file: modes, the tile pool, new games,
-/// reading a direction and game over; a turn played on the tiles (Game.Moves.cs); undo and the saved game
+/// a move asked for and game over; a turn played on the tiles (Game.Moves.cs); undo and the saved game
 /// (Game.History.cs); the finished games and the assisted mark (Game.Record.cs). The tiles follow the session
 /// through a <see cref="BoardView"/>, and a <see cref="TurnPacer"/> times what follows a turn.
 /// </summary>
@@ -236,23 +236,30 @@ public sealed partial class Game : Component, IScreen
 
     // ---- turns ----
 
+    /// <summary>
+    /// A move of the player (a key or a stroke, as the input reads it) or of the autoplay, played in the frame it
+    /// is asked for: when the board takes moves the session decides the turn, its tiles start to slide now and
+    /// its follow-up is under way. False when the board does not take moves now or the move changes nothing.
+    /// </summary>
+    public bool Play(Direction direction)
+    {
+        if (!takesMoves) return false;
+        _turnAvailable = false;
+        int before = score;
+        if (_playTurn(direction) is not { } turn)
+        {
+            _turnAvailable = true;
+            return false;
+        }
+        _pacer.Follow(turn.Spawn);
+        if (score > before) turnScored?.Invoke(score - before);
+        return true;
+    }
+
+    /// <summary>The game is over once the session says so and the turn that ended it has played out.</summary>
     protected override void Update()
     {
-        if (!takesMoves) return;
-        _turnCompleted = false;
-        var direction = SwipeManager.swipeDirection;
-        if (direction != SwipeManager.Swipe.None)
-        {
-            _turnAvailable = false;
-            int before = score;
-            if (_playTurn((Direction)direction) is { } turn)
-            {
-                _pacer.Follow(turn.Spawn);
-                if (score > before) turnScored?.Invoke(score - before);
-            }
-            else _turnAvailable = true;
-        }
-        if (_turnAvailable && _inSession && _session.IsOver) _gameOver();
+        if (takesMoves && _inSession && _session.IsOver) _gameOver();
     }
 
     /// <summary>A new game or a loaded one cancels the follow-ups of the old board and frees the turn. A win

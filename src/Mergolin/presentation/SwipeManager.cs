@@ -6,7 +6,8 @@ using Mergolin.Engine.Input;
 namespace Mergolin.Presentation;
 
 /// <summary>
-/// Turns a one-finger stroke into a board direction, published for the frame in which the finger lifts.
+/// Turns a one-finger stroke into a board direction, published for the frame in which the finger lifts and handed
+/// to the board in that frame.
 /// Only touch 0 counts; strokes shorter than <see cref="minSwipeLength"/> publish None; a stroke must lie
 /// strictly within 30 degrees of an axis, diagonal ones leave the value as it was.
 /// </summary>
@@ -46,6 +47,9 @@ public sealed class SwipeManager : Component
         PublishHeldKey();
         if (swipeDirection != _lastPublished && swipeDirection != Swipe.None) world.Log(LogLines[(int)swipeDirection]);
         _lastPublished = swipeDirection;
+        // The board plays the direction in the frame it was read (in every frame it stays published and the board
+        // takes moves, as a finger still down keeps it).
+        if (swipeDirection != Swipe.None) Game.instance?.Play((Rules.Direction)swipeDirection);
     }
 
     /// <summary>Desktop extension: the arrow keys and W/A/S/D publish a direction for one frame, as a lifted
