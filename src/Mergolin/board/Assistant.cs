@@ -207,12 +207,12 @@ public sealed class Assistant : Component
         else view.ShowNote(AssistView.StuckText);
     }
 
-    /// <summary>Asks the board to play the answer, as a key does: it plays it in this frame. Until the board has
-    /// changed it is asked again in every frame in which the board takes moves.</summary>
+    /// <summary>Asks the game screen for the answer's move, as a key does: the board plays it in this frame. Until
+    /// the board has changed it is asked again in every frame in which the board takes moves.</summary>
     private void Play(Game game)
     {
         if (_answer.Direction is not { } direction) return;   // stuck: the game is over in this frame
-        game.Play(direction);
+        screen.Act(Scene.PlayerAction.Move(direction));
         if (!_playedAny || _playedBoard != _askedBoard) autoplayMoves++;
         _playedBoard = _askedBoard;
         _playedAny = true;

@@ -47,9 +47,9 @@ public sealed class SwipeManager : Component
         PublishHeldKey();
         if (swipeDirection != _lastPublished && swipeDirection != Swipe.None) world.Log(LogLines[(int)swipeDirection]);
         _lastPublished = swipeDirection;
-        // The board plays the direction in the frame it was read (in every frame it stays published and the board
-        // takes moves, as a finger still down keeps it).
-        if (swipeDirection != Swipe.None) Game.instance?.Play((Rules.Direction)swipeDirection);
+        // A move for the screen in front, in the frame it was read (and in every frame it stays published, as a
+        // finger still down keeps it): the game screen's board plays it if it takes moves.
+        if (swipeDirection != Swipe.None) GameContext.CurrentOrNull?.Navigator?.Front?.Act(Scene.PlayerAction.Move((Rules.Direction)swipeDirection));
     }
 
     /// <summary>Desktop extension: the arrow keys and W/A/S/D publish a direction for one frame, as a lifted
