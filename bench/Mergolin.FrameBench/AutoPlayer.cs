@@ -6,8 +6,8 @@ using Swipe = Mergolin.Presentation.SwipeManager.Swipe;
 namespace Mergolin.FrameBench;
 
 /// <summary>
-/// Plays by itself: every <see cref="Interval"/> frames it publishes the next direction of a fixed cycle, as a
-/// lifted finger would, or, with <c>builtIn</c>, it keeps the game's own autoplay (the built-in player,
+/// Plays by itself: every <see cref="Interval"/> frames it asks the board for the next direction of a fixed cycle,
+/// as a lifted finger does, or, with <c>builtIn</c>, it keeps the game's own autoplay (the built-in player,
 /// searching on its own thread) playing; when the game ends it starts a new one (a win is played on). The
 /// cycle holds one Up, so a board that only Up can change never stalls the run.
 /// </summary>
@@ -50,7 +50,7 @@ internal sealed class AutoPlayer(bool builtIn = false)
             if (Assistant.instance is { isAutoplaying: false } assistant) assistant.StartAutoplay();
             return;
         }
-        SwipeManager.swipeDirection = Cycle[_next];
+        Game.instance?.Play((Rules.Direction)Cycle[_next]);
         _next = (_next + 1) % Cycle.Length;
         _cycled++;
     }

@@ -95,6 +95,26 @@ public sealed class HeadlessGame
     /// <summary>Boards recorded for undo.</summary>
     public int HistoryCount => _historyCount;
 
+    /// <summary>A recorded board and its score, oldest first.</summary>
+    public (Board Board, int Score) Recorded(int index) =>
+        (uint)index < (uint)_historyCount ? _history[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>A set-up of a game for a check: the score as it stands now (nothing recorded changes).</summary>
+    public void SetScore(int score)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(score);
+        Score = score;
+    }
+
+    /// <summary>A set-up of a game for a check: the board as it stands now and a random source seeded again
+    /// (nothing recorded changes).</summary>
+    public void SetBoard(Board board, ulong seed)
+    {
+        if (board.Side != Board.Side) throw new ArgumentException($"A {Modes.NameOf(Mode)} board is {Board.Side} x {Board.Side}.", nameof(board));
+        Board = board;
+        _random = Pcg32.ForGame(seed);
+    }
+
     /// <summary>Moves that changed the board (taken back or not).</summary>
     public int Moves { get; private set; }
 

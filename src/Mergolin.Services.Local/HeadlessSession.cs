@@ -113,12 +113,12 @@ public sealed class HeadlessSession : IDisposable
         World.Step(Frame);
     }
 
-    /// <summary>Publishes a direction for one frame, as a lifted finger does.</summary>
+    /// <summary>A direction for one frame, as a lifted finger gives it: the board plays it if it takes moves now.</summary>
     public void Swipe(Presentation.SwipeManager.Swipe direction)
     {
         Context.MakeCurrent();
         World.input.BeginFrame();
-        Presentation.SwipeManager.swipeDirection = direction;
+        if (direction != Presentation.SwipeManager.Swipe.None) Context.Game?.Play((Rules.Direction)direction);
         World.Step(Frame);
     }
 }

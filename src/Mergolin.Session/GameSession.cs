@@ -73,6 +73,13 @@ public sealed class GameSession
     /// up). Null before any game.</summary>
     public SavedGame? Saved { get; private set; }
 
+    /// <summary>The tiles a new game began with, in the order they were spawned (none for a continued or
+    /// filled game): a view puts them on the board one after the other.</summary>
+    public IReadOnlyList<SpawnedTile> FirstTiles { get; private set; } = [];
+
+    /// <summary>A recorded board and its score, oldest first (<see cref="HistoryCount"/> of them).</summary>
+    public (Board Board, int Score) Recorded(int index) => Game.Recorded(index);
+
     private HeadlessGame Game => _game ?? throw new InvalidOperationException("No game has been started.");
 
     /// <summary>A new game of a playing mode with its random source seeded: the game before it is left.</summary>
@@ -82,6 +89,48 @@ public sealed class GameSession
         Leave();
         Won = false;
         Begin(HeadlessGame.New(mode, seed), new GameRecord(mode, seed, _clock()), recorded: 3);
+        FirstTiles = SpawnedSince(0);
+    }
+
+    /// <summary>
+    /// A game set up on this board and score (a development fill, or a check of a position): its record starts
+    /// from them, marked filled, and it is the saved game (nothing is recorded to undo, as a replay of the record
+    /// plays it); a board without a move ends it at once. The game it
+    /// replaces is not left (it was set up over), and a win already made stays made.
+    /// </summary>
+    public void StartFilled(Mode mode, ulong seed, Board board, int score)
+    {
+        if (!Modes.IsPlaying(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not a playing mode.");
+        Begin(HeadlessGame.FromBoard(mode, board, score, seed), new GameRecord(mode, seed, _clock(), RecordOrigin.Filled, board, score), recorded: 1);
+        if (IsOver) Finish(RecordEnding.Over);
+    }
+
+    /// <summary>A set-up for a check: the score as it stands now, nothing recorded or saved changes.</summary>
+    public void SetScore(int score) => Game.SetScore(score);
+
+    /// <summary>A set-up for a check: this board as it stands now, with a record that starts again from it (marked
+    /// filled, with this seed); the undo history and the saved game stay as they were. A board without a move ends
+    /// the game at once.</summary>
+    public void SetBoard(Board board, ulong seed)
+    {
+        Game.SetBoard(board, seed);
+        _record = new GameRecord(Mode, seed, _clock(), RecordOrigin.Filled, board, Score);
+        if (IsOver) Finish(RecordEnding.Over);
+    }
+
+    /// <summary>The tiles spawned from the recorded board <paramref name="first"/> on, one per recorded board after it.</summary>
+    private SpawnedTile[] SpawnedSince(int first)
+    {
+        var tiles = new SpawnedTile[Game.HistoryCount - 1 - first];
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            var (before, _) = Game.Recorded(first + i);
+            var (after, _) = Game.Recorded(first + i + 1);
+            for (int x = 0; x < after.Side; x++)
+                for (int y = 0; y < after.Side; y++)
+                    if (before[x, y] < 0 && after[x, y] >= 0) tiles[i] = new SpawnedTile(x, y, after[x, y]);
+        }
+        return tiles;
     }
 
     /// <summary>
@@ -90,13 +139,22 @@ public sealed class GameSession
     /// added), otherwise why a new record starts here from the saved board, with <paramref name="newSeed"/>
     /// (null too when the file had no record, or the board was empty). A saved game that is over ends at once.
     /// </summary>
-    public string? Continue(SavedGame saved, ulong newSeed)
+    public string? Continue(SavedGame saved, ulong newSeed) => Continue(saved, () => newSeed);
+
+    /// <summary>As <see cref="Continue(SavedGame, ulong)"/>, with the new seed drawn only when a new record starts.</summary>
+    public string? Continue(SavedGame saved, Func<ulong> newSeed)
     {
         ArgumentNullException.ThrowIfNull(saved);
+        ArgumentNullException.ThrowIfNull(newSeed);
         Saved = saved;
+        FirstTiles = [];
         if (saved.Board.FreeCells == saved.Board.CellCount)
         {
-            Begin(HeadlessGame.NewOnEmptySave(saved.Mode, newSeed, saved.Score), new GameRecord(saved.Mode, newSeed, _clock()), recorded: 2);
+            ulong seed = newSeed();
+            Begin(HeadlessGame.NewOnEmptySave(saved.Mode, seed, saved.Score), new GameRecord(saved.Mode, seed, _clock()), recorded: 2);
+            // The empty board is not recorded: the first tile is the one on the first recorded board.
+            var (first, _) = Game.Recorded(0);
+            FirstTiles = [.. FirstOn(first), .. SpawnedSince(0)];
             return null;
         }
         string? problem = null;
@@ -108,8 +166,9 @@ public sealed class GameSession
         }
         if (!goesOn)
         {
-            _game = HeadlessGame.FromBoard(saved.Mode, saved.Board, saved.Score, newSeed);
-            _record = new GameRecord(saved.Mode, newSeed, _clock(), RecordOrigin.Continued, saved.Board, saved.Score);
+            ulong seed = newSeed();
+            _game = HeadlessGame.FromBoard(saved.Mode, saved.Board, saved.Score, seed);
+            _record = new GameRecord(saved.Mode, seed, _clock(), RecordOrigin.Continued, saved.Board, saved.Score);
         }
         if (IsOver) Finish(RecordEnding.Over);
         return problem;
@@ -203,9 +262,17 @@ public sealed class GameSession
         return true;
     }
 
+    private static IEnumerable<SpawnedTile> FirstOn(Board board)
+    {
+        for (int x = 0; x < board.Side; x++)
+            for (int y = 0; y < board.Side; y++)
+                if (board[x, y] >= 0) yield return new SpawnedTile(x, y, board[x, y]);
+    }
+
     /// <summary>A game begins with this many boards recorded.</summary>
     private void Begin(HeadlessGame game, GameRecord record, int recorded)
     {
+        FirstTiles = [];
         _game = game;
         _record = record;
         for (int i = 0; i < recorded; i++) Remembered();

@@ -5,7 +5,6 @@ using Mergolin.Engine.Input;
 using Mergolin.Presentation;
 using Mergolin.Rules;
 using Mergolin.Screens;
-using Swipe = Mergolin.Presentation.SwipeManager.Swipe;
 
 namespace Mergolin.Board;
 
@@ -56,7 +55,6 @@ public sealed class Assistant : Component
     private long _startedFrame = -1;
     private bool _pressStopped;         // the touch in progress stopped the autoplay: its click does not restart it
     private bool _wasFront;             // the game screen was in front when this frame's input came
-    private Swipe _published = Swipe.None;
     private bool _playedAny;
     private Rules.Board _playedBoard;
 
@@ -103,9 +101,6 @@ public sealed class Assistant : Component
         if (!_autoplay) return;
         _autoplay = false;
         view.ShowAutoplay(false);
-        // A direction still published (a touch keeps it from being reset) must not be played after the stop.
-        if (_published != Swipe.None && SwipeManager.swipeDirection == _published) SwipeManager.swipeDirection = Swipe.None;
-        _published = Swipe.None;
     }
 
     protected override void Update()
@@ -171,7 +166,7 @@ public sealed class Assistant : Component
     }
 
     private static bool CanHelp(Game? game) =>
-        game is { record: { IsFinished: false } } && Modes.IsPlaying(game.rulesMode) && Modes.SideOf(game.rulesMode) == game.field_size;
+        game is { record: not null, ended: false } && Modes.IsPlaying(game.rulesMode) && Modes.SideOf(game.rulesMode) == game.field_size;
 
     private void Ask(in Rules.Board board, Mode mode)
     {
@@ -212,14 +207,12 @@ public sealed class Assistant : Component
         else view.ShowNote(AssistView.StuckText);
     }
 
-    /// <summary>Publishes the answer as this frame's swipe; the board plays it in the next frame. Until the board
-    /// has changed it is published again in every frame in which the board takes moves (a panel that came in
-    /// between cleared it).</summary>
+    /// <summary>Asks the game screen for the answer's move, as a key does: the board plays it in this frame. Until
+    /// the board has changed it is asked again in every frame in which the board takes moves.</summary>
     private void Play(Game game)
     {
         if (_answer.Direction is not { } direction) return;   // stuck: the game is over in this frame
-        _published = (Swipe)(int)direction;
-        SwipeManager.swipeDirection = _published;
+        screen.Act(Scene.PlayerAction.Move(direction));
         if (!_playedAny || _playedBoard != _askedBoard) autoplayMoves++;
         _playedBoard = _askedBoard;
         _playedAny = true;

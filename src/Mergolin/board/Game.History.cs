@@ -2,105 +2,57 @@ using System.Globalization;
 using Mergolin.Platform;
 using Mergolin.Presentation;
 using Mergolin.Services;
+using Mergolin.Session;
 
 namespace Mergolin.Board;
 
-/// <summary>The undo history (a snapshot and its score per recorded board) and the saved game.</summary>
+/// <summary>Undo and the saved game (the session keeps the history; savegame.json keeps its entries by these names).</summary>
 public sealed partial class Game
 {
     public const string SavedScoreKey = "current_score";
     public const string SavedModeKey = "game_mode";
     public const string SavedStateKey = "game_state";
-    private const int UndoThreshold = 3;
 
-    private List<int[][]> _prevStates = new();
-    private List<int> _prevStateScores = new();
-
-    /// <summary>Entries in the undo history.</summary>
-    public int historyCount => _prevStates.Count;
+    /// <summary>Boards recorded for undo, as far as the tiles show them (a turn's board counts once its tile is shown).</summary>
+    public int historyCount => _inSession ? _session.HistoryCount - _pacer.AwaitingSpawn : 0;
 
     /// <summary>Turns still to be recorded before an undo can take one back; 0 when it can now. A turn whose
-    /// follow-up is about to record its tile counts as recorded, so the undo control does not blink off with
-    /// every move.</summary>
-    public int undoTurnsNeeded => Math.Max(0, UndoThreshold - _prevStates.Count - _followUpsAwaitingSpawn);
+    /// follow-up has yet to show its tile counts as recorded (the session recorded it), so the undo control does
+    /// not blink off with every move.</summary>
+    public int undoTurnsNeeded => Math.Max(0, GameSession.UndoThreshold - (_inSession ? _session.HistoryCount : 0));
 
-    /// <summary>Records the board for undo, writes the saved game (once a new game's first tiles are all on the
-    /// board), then checks the score achievements.</summary>
-    private void _rememberState()
+    /// <summary>The saved game: the session's (the board, the score and the record up to it), with its flag.</summary>
+    private void _writeSavedGame()
     {
-        int n = FIELD_SIZE;
-        var snapshot = new int[n][];
-        for (int x = 0; x < n; x++)
-        {
-            snapshot[x] = new int[n];
-            for (int y = 0; y < n; y++) snapshot[x][y] = _tiles![x][y]?.curNumber ?? -1;
-        }
-        _prevStates.Add(snapshot);
-        _prevStateScores.Add(_score);
-        if (_firstTilesDue == 0) _writeSavedGame(snapshot);
-        _checkScoreAchievements();
-    }
-
-    /// <summary>The saved game: this board, the score and the record up to it, with its flag.</summary>
-    private void _writeSavedGame(int[][] snapshot)
-    {
+        if (!_inSession || _session.Saved is not { } saved) return;
         StatsManager.HasSave = true;
         var saves = world.saves;
-        saves.Save(SavedScoreKey, _score);
-        saves.SaveEnum(SavedModeKey, gameManager.gameMode);
-        saves.Save(SavedStateKey, snapshot);
-        _saveRecord(saves);
+        saves.Save(SavedScoreKey, saved.Score);
+        saves.SaveEnum(SavedModeKey, (GameMode)(int)saved.Mode);
+        saves.Save(SavedStateKey, saved.Board.ToLevels());
+        _saveRecord(saves, saved);
     }
 
-    private void _checkScoreAchievements()
-    {
-        if (Rules.AchievementRules.OfScore(_rulesMode, _score) is { } mark) _reportAchievement(mark);
-    }
-
-    /// <summary>Takes back one turn: drops the newest snapshot and restores the one before it, cell by cell, and
-    /// writes the saved game as a turn does (so a game closed after an undo continues without the move taken
-    /// back). False (and nothing changes) when the history is too short or a turn's follow-up has not yet recorded.</summary>
+    /// <summary>Takes back one turn: the session drops the newest recorded board and goes back to the one before,
+    /// which the tiles show (a cell that keeps a tile keeps that very tile) and the saved game holds, as after a
+    /// turn (so a game closed after an undo continues without the move taken back). False (and nothing changes)
+    /// when the history is too short, the game has ended or a turn's follow-up has not yet shown its tile.</summary>
     public bool undoStep()
     {
-        if (_prevStates.Count < UndoThreshold || isTurnPending) return false;
-        _prevStates.RemoveAt(_prevStates.Count - 1);
-        _prevStateScores.RemoveAt(_prevStateScores.Count - 1);
-        var snapshot = _prevStates[^1];
-        score = _prevStateScores[^1];
-        _restore(snapshot, clearFirst: true);
-        _record?.Add(Rules.RecordEvent.Undo);
-        _writeSavedGame(snapshot);
+        if (!_inSession || isTurnPending || !_session.TryUndo()) return false;
+        score = _session.Score;
+        _view.Show(_session.Board);
+        _writeSavedGame();
         return true;
     }
 
-    /// <summary>Puts a snapshot on the board; a cell that held a tile and gets one back reuses that very tile.</summary>
-    private void _restore(int[][] snapshot, bool clearFirst)
-    {
-        int n = FIELD_SIZE;
-        for (int x = 0; x < n; x++)
-            for (int y = 0; y < n; y++)
-            {
-                if (clearFirst && _tiles![x][y] is { } old)
-                {
-                    old.gameObject.SetActive(false);
-                    _tilesPool.Push(old);
-                    _freeCellsCnt++;
-                    _tiles[x][y] = null;
-                }
-                int level = snapshot[x][y];
-                if (level == -1) continue;
-                var tile = _popTile();
-                tile.init(new IntVector2(x, y), level);
-                _freeCellsCnt--;
-                _tiles![x][y] = tile;
-            }
-    }
-
     /// <summary>
-    /// Rebuilds the saved game in the current mode. A damaged saved game (missing or mistyped entry, a board
+    /// Takes up the saved game in the current mode. A damaged saved game (missing or mistyped entry, a board
     /// of the wrong size for the mode, a level outside -1..14, a negative score) is moved aside with one log
     /// line and a new game of the current mode starts instead. A saved board without any tile starts the two
-    /// spawns of a new game.
+    /// spawns of a new game. The saved record goes on when it replays to exactly the saved board and score (the
+    /// game then draws the numbers it would have drawn had it never stopped); otherwise a record starts again
+    /// from the saved board, which is said in one log line when there was a record.
     /// </summary>
     public void LoadGame()
     {
@@ -116,15 +68,17 @@ public sealed partial class Game
         _showHighScoreAndRank();
         _freshBoard();
         score = savedScore;
-        _restore(state, clearFirst: false);
-        // A game closed before its first spawn saved an empty board, on which no swipe would ever move or
-        // spawn anything: it gets the two first tiles of a new game instead, and the record of a new game.
-        if (_freeCellsCnt == FIELD_SIZE * FIELD_SIZE)
-        {
-            _beginRecord(Rules.RecordOrigin.New);
-            _startFirstTiles();
-        }
-        else _continueRecord(state, savedScore);
+        var mode = _rulesMode;
+        var record = _savedRecord(out string? recordProblem);
+        _inSession = true;
+        string? notTakenUp = _session.Continue(new SavedGame(mode, Rules.Board.FromLevels(state), savedScore, record), world.random.NextSeed);
+        recordProblem ??= notTakenUp;
+        _dueAtSpawn.Clear();
+        if (recordProblem != null) world.Warn($"The saved game's record was not used ({recordProblem}); the game's record starts again here");
+        // A game closed before its first spawn saved an empty board, on which no swipe would ever move or spawn
+        // anything: it gets the two first tiles of a new game instead, and the record of a new game.
+        if (_session.FirstTiles.Count > 0) _startFirstTiles();
+        else _view.Show(_session.Board);
     }
 
     /// <summary>Reads the three saved entries and checks that they form a board of the mode.</summary>

@@ -1,54 +1,59 @@
+using Mergolin.Rules;
+
 namespace Mergolin.Board;
 
 /// <summary>Read-outs and set-ups of the board for the tests, the soak run and the benchmarks.</summary>
 public sealed partial class Game
 {
-    internal int freeCellsCount => _freeCellsCnt;
+    internal int freeCellsCount => _view.FreeCells;
     internal bool turnAvailable => _turnAvailable;
     internal bool turnCompleted => _turnCompleted;
-    internal bool needMoveSound => _needMoveSound;
-    internal bool needMergeSound => _needMergeSound;
+    internal bool needMoveSound => _pacer.NeedMoveSound;
+    internal bool needMergeSound => _pacer.NeedMergeSound;
     internal bool winPopupShowed => _winPopupShowed;
     internal bool needWinPopupShow => _needWinPopupShow;
-    internal int poolCount => _tilesPool.Count;
+    internal int poolCount => _view.Pool.Count;
     /// <summary>The tile the next spawn or restore takes from the pool.</summary>
-    internal Tile? poolTop => _tilesPool.TryPeek(out var tile) ? tile : null;
-    internal IReadOnlyList<int[][]> history => _prevStates;
-    internal IReadOnlyList<int> historyScores => _prevStateScores;
+    internal Tile? poolTop => _view.Pool.TryPeek(out var tile) ? tile : null;
+    /// <summary>The recorded boards the tiles have shown, oldest first: levels [x][y], -1 empty.</summary>
+    internal IReadOnlyList<int[][]> history => [.. Enumerable.Range(0, historyCount).Select(i => _session.Recorded(i).Board.ToLevels())];
+    internal IReadOnlyList<int> historyScores => [.. Enumerable.Range(0, historyCount).Select(i => _session.Recorded(i).Score)];
 
-    /// <summary>The level of every cell, [x][y], -1 when empty.</summary>
-    internal int[][] Levels()
-    {
-        int n = FIELD_SIZE;
-        var levels = new int[n][];
-        for (int x = 0; x < n; x++)
-        {
-            levels[x] = new int[n];
-            for (int y = 0; y < n; y++) levels[x][y] = _tiles![x][y]?.curNumber ?? -1;
-        }
-        return levels;
-    }
+    /// <summary>What the tiles show: the level of every cell, [x][y], -1 when empty.</summary>
+    internal int[][] Levels() => _view.Levels();
 
     /// <summary>Replaces the board by these levels ([x][y], -1 empty) with tiles from the pool, with no sound
-    /// due; the game's record starts again from this board, as a filled one.</summary>
+    /// due; the game's record starts again from this board, as a filled one, and the undo history stays.</summary>
     internal void SetBoard(int[][] levels)
     {
-        _needMoveSound = false;
-        _needMergeSound = false;
-        _clearBoard();
-        _newBoard();
-        _restore(levels, clearFirst: false);
-        _beginRecord(Rules.RecordOrigin.Filled);
+        _pacer.NeedMoveSound = false;
+        _pacer.NeedMergeSound = false;
+        _unshownSpawn = null;
+        _view.Clear(FIELD_SIZE);
+        // Laid while the mode is held elsewhere (the lesson's), the board is of the game's mode.
+        var mode = Modes.IsPlaying(_rulesMode) || !_session.HasGame ? _rulesMode : _session.Mode;
+        _inSession = Modes.IsPlaying(mode) && Modes.SideOf(mode) == FIELD_SIZE;
+        if (!_inSession) return;
+        var board = Rules.Board.FromLevels(levels);
+        if (_session.HasGame && _session.Mode == mode) _session.SetBoard(board, world.random.NextSeed());
+        else _session.StartFilled(mode, world.random.NextSeed(), board, score);
+        _dueAtSpawn.Clear();
+        _view.Show(_session.Board);
     }
 
-    /// <summary>Runs one move as the turn cycle would (without its follow-up).</summary>
+    /// <summary>Runs one move as the turn cycle would, without its follow-up: its new tile is shown only before the
+    /// next move.</summary>
     internal void Move(Presentation.SwipeManager.Swipe direction)
     {
-        _turnCompleted = false;
-        _moveField(direction);
+        if (direction == Presentation.SwipeManager.Swipe.None) _turnCompleted = false;
+        else if (_playTurn((Direction)direction) is { } turn) _unshownSpawn = turn.Spawn;
     }
 
-    internal bool CanMove() => _freeCellsCnt > 0 || _checkTurnsEnabled();
+    internal bool CanMove() => _session.Board.CanMove;
 
-    internal void SetScore(int value) => score = value;
+    internal void SetScore(int value)
+    {
+        if (_inSession) _session.SetScore(value);
+        score = value;
+    }
 }

@@ -5,22 +5,21 @@ using Mergolin.Presentation;
 using Mergolin.Rules;
 using Mergolin.Screens;
 using Mergolin.Services;
+using Mergolin.Session;
 
 namespace Mergolin.Board;
 
 /// <summary>
-/// The board and its rules: modes, the tile pool, spawning, the turn cycle, the animated score and game
-/// over (this file); moves and merges (Game.Moves.cs); the undo history and the saved game (Game.History.cs);
-/// the record of the game (Game.Record.cs). The rules model (Mergolin.Rules) makes every decision of the
-/// board; the tiles here follow it.
+/// The game screen's board: it keeps a <see cref="GameSession"/>, which owns the board, the score, the undo
+/// history and the record and decides every turn, and shows it. This file: modes, the tile pool, new games,
+/// a move asked for and game over; a turn played on the tiles (Game.Moves.cs); undo and the saved game
+/// (Game.History.cs); the finished games and the assisted mark (Game.Record.cs). The tiles follow the session
+/// through a <see cref="BoardView"/>, and a <see cref="TurnPacer"/> times what follows a turn.
 /// </summary>
 public sealed partial class Game : Component, IScreen
 {
     public const int PoolSize = 192;
     public const string TileTemplate = "Tile";
-    private const float SpawnDelay = 0.2f;
-    private const float ReleaseDelay = 0.1f;
-    private const float ScoreCountDuration = 0.5f;
 
     /// <summary>The registered one of the current game.</summary>
     public static Game? instance
@@ -41,26 +40,30 @@ public sealed partial class Game : Component, IScreen
     /// <summary>Development setting: a new game starts with a pre-filled board.</summary>
     public bool debugFill;
 
-    private Tile?[][]? _tiles;
-    private int _freeCellsCnt;
-    private Stack<Tile> _tilesPool = new();
-    private int _score;
+    private readonly GameSession _session;
+    private readonly BoardView _view;
+    private readonly TurnPacer _pacer;
+    // The session's game is this game's (a playing mode was started or continued).
+    private bool _inSession;
     private int _shownScore;
     // The mode's best as it was stored when this game started or was continued.
     private int _storedBest;
     private bool _turnAvailable = true;
     private bool _turnCompleted;
-    private bool _needMoveSound;
-    private bool _needMergeSound;
     private bool _winPopupShowed;
     private bool _needWinPopupShow;
     private GameManager? _gameManager;
-    private readonly Routine _scoreRoutine = new();
-    private ScoreCounter? _scoreCounter;
-    private readonly List<FollowUp> _followUps = new();
-    private int _followUpsAwaitingSpawn;
     // The first tiles of a new game not yet on the board: its saved game is written once there are none.
     private int _firstTilesDue;
+
+    public Game()
+    {
+        _session = new GameSession(() => new DateTimeOffset(world.clock.Now));
+        _session.Finished += _onFinished;
+        _session.AchievementEarned += _onAchievement;
+        _view = new BoardView(_makeSpareTile);
+        _pacer = new TurnPacer(this, _onSpawn, _releaseTurn, ShowScore);
+    }
 
     public int field_size
     {
@@ -78,19 +81,11 @@ public sealed partial class Game : Component, IScreen
         }
     }
 
+    /// <summary>The score the shown one counts to (the session's, once its turn is on the board).</summary>
     public int score
     {
-        get => _score;
-        set
-        {
-            _scoreRoutine.Stop();
-            int start = _score;
-            _score = value;
-            _scoreCounter ??= new ScoreCounter(this);
-            _scoreCounter.Begin(start, value);
-            StartCoroutine(_scoreCounter, _scoreRoutine);
-            if (!_scoreRoutine.isRunning) ShowScore(value);
-        }
+        get => _pacer.Score;
+        private set => _pacer.CountScore(value);
     }
 
     /// <summary>A turn's move gained points: all its merges together (the view shows it; the rules do not use it).</summary>
@@ -107,7 +102,7 @@ public sealed partial class Game : Component, IScreen
     private bool _inPlay => GameManager.GAME_RUNNING && gameManager.gameMode != GameMode.Tutorial;
 
     /// <summary>A turn's follow-up has not yet spawned and recorded its tile.</summary>
-    public bool isTurnPending => _followUpsAwaitingSpawn > 0;
+    public bool isTurnPending => _pacer.AwaitingSpawn > 0;
 
     protected override void Awake()
     {
@@ -127,15 +122,25 @@ public sealed partial class Game : Component, IScreen
     {
         // The idle tiles of an earlier pool are never used again: let them go so that continuing a game
         // many times in one run does not pile up objects. Tiles on the board move into the new pool later.
-        foreach (var idle in _tilesPool) world.Destroy(idle.gameObject);
-        _tilesPool = new Stack<Tile>(PoolSize);
+        foreach (var idle in _view.Pool) world.Destroy(idle.gameObject);
+        var pool = new Stack<Tile>(PoolSize);
         _applyModeSettings();
-        for (int i = 0; i < PoolSize; i++)
-        {
-            var go = world.Instantiate(TileTemplate, gameObject);
-            go.SetActive(false);
-            _tilesPool.Push(go.GetComponent<Tile>()!);
-        }
+        for (int i = 0; i < PoolSize; i++) pool.Push(_makeTile());
+        _view.Pool = pool;
+    }
+
+    private Tile _makeTile()
+    {
+        var go = world.Instantiate(TileTemplate, gameObject);
+        go.SetActive(false);
+        return go.GetComponent<Tile>()!;
+    }
+
+    /// <summary>Cannot happen in play (at most 64 on the board and 32 merging against 192); stay playable anyway.</summary>
+    private Tile _makeSpareTile()
+    {
+        world.Warn("The tile pool ran dry; making one more tile");
+        return _makeTile();
     }
 
     public void show() => gameObject.SetActive(true);
@@ -152,35 +157,47 @@ public sealed partial class Game : Component, IScreen
         _stopFollowUps();
         _winPopupShowed = false;
         _needWinPopupShow = false;
-        _needMergeSound = false;
-        _needMoveSound = false;
+        _pacer.NeedMergeSound = false;
+        _pacer.NeedMoveSound = false;
         score = 0;
         BackgroundController.instance?.RandomizeBackground();
         _showHighScoreAndRank();
         _freshBoard();
-        _beginRecord(RecordOrigin.New);
+        var mode = _rulesMode;
+        _inSession = Modes.IsPlaying(mode) && Modes.SideOf(mode) == FIELD_SIZE;
+        if (!_inSession) return;
+        _session.Start(mode, world.random.NextSeed());
         if (debugFill)
         {
-            for (int i = 0; i < 15; i++) _addTile();
-            int k = 0;
-            for (int x = 0; x < FIELD_SIZE; x++)
-                for (int y = 0; y < FIELD_SIZE; y++)
-                    if (_tiles![x][y] is { } t) t.curNumber = k++ % 12;
-            _beginRecord(RecordOrigin.Filled);
+            _session.StartFilled(mode, world.random.NextSeed(), _filledBoard(mode, _session.Record.Seed), 0);
+            _view.Show(_session.Board);
+            _writeSavedGame();
         }
         else _startFirstTiles();
-        _rememberState();
     }
 
-    /// <summary>The two first tiles of a new game, by two follow-ups. Until both are on the board nothing is
-    /// saved and no game is offered to continue, so a game closed (or killed) in that moment never leaves an
-    /// empty board to continue, nor the game it replaced.</summary>
+    /// <summary>The development fill: 15 tiles spawned from the game's seed, their levels counting 0..11 over.</summary>
+    private static Rules.Board _filledBoard(Mode mode, ulong seed)
+    {
+        var random = Pcg32.ForGame(seed);
+        var board = Rules.Board.Empty(mode);
+        for (int i = 0; i < 15; i++) board = board.Spawn(ref random, mode, out _, out _, out _);
+        var levels = board.ToLevels();
+        int k = 0;
+        foreach (var column in levels)
+            for (int y = 0; y < column.Length; y++)
+                if (column[y] >= 0) column[y] = k++ % 12;
+        return Rules.Board.FromLevels(levels);
+    }
+
+    /// <summary>The first tiles of a new game, by two follow-ups. Until both are on the board nothing is saved and
+    /// no game is offered to continue, so a game closed (or killed) in that moment never leaves an empty board to
+    /// continue, nor the game it replaced.</summary>
     private void _startFirstTiles()
     {
-        _firstTilesDue = 2;
+        _firstTilesDue = _session.FirstTiles.Count;
         StatsManager.HasSave = false;
-        _startFollowUp();
-        _startFollowUp();
+        foreach (var tile in _session.FirstTiles) _pacer.Follow(tile);
     }
 
     private void _applyModeSettings()
@@ -214,94 +231,35 @@ public sealed partial class Game : Component, IScreen
     private void _freshBoard()
     {
         _applyModeSettings();
-        _prevStates = new List<int[][]>();
-        _prevStateScores = new List<int>();
-        _clearBoard();
-        _newBoard();
+        _view.Clear(FIELD_SIZE);
     }
 
-    /// <summary>Every tile of the current board back to the pool (bounded by the board's own size).</summary>
-    private void _clearBoard()
+    // ---- turns ----
+
+    /// <summary>
+    /// A move of the player (a key or a stroke, as the input reads it) or of the autoplay, played in the frame it
+    /// is asked for: when the board takes moves the session decides the turn, its tiles start to slide now and
+    /// its follow-up is under way. False when the board does not take moves now or the move changes nothing.
+    /// </summary>
+    public bool Play(Direction direction)
     {
-        if (_tiles == null) return;
-        for (int x = 0; x < _tiles.Length; x++)
-            for (int y = 0; y < _tiles[x].Length; y++)
-            {
-                var t = _tiles[x][y];
-                if (t == null) continue;
-                t.gameObject.SetActive(false);
-                _tilesPool.Push(t);
-                _tiles[x][y] = null;
-            }
+        if (!takesMoves) return false;
+        _turnAvailable = false;
+        int before = score;
+        if (_playTurn(direction) is not { } turn)
+        {
+            _turnAvailable = true;
+            return false;
+        }
+        _pacer.Follow(turn.Spawn);
+        if (score > before) turnScored?.Invoke(score - before);
+        return true;
     }
 
-    private void _newBoard()
-    {
-        int n = FIELD_SIZE;
-        _tiles = new Tile?[n][];
-        for (int x = 0; x < n; x++) _tiles[x] = new Tile?[n];
-        _freeCellsCnt = n * n;
-    }
-
-    // ---- spawning ----
-
-    /// <summary>One new tile on a free cell, drawn by the rules model from the game's own random source: first
-    /// the k-th free cell (numbered column by column, top to bottom), then its level by the mode's odds.</summary>
-    private void _addTile()
-    {
-        _currentBoard().Spawn(ref _random, _rulesMode, out int x, out int y, out int level);
-        _freeCellsCnt--;
-        var tile = _popTile();
-        tile.init(new IntVector2(x, y), level);
-        _tiles![x][y] = tile;
-    }
-
-    /// <summary>The level of a new tile by the mode's odds, from one draw of 0..9 of the game's random source.</summary>
-    public int RandomTileNum() => Modes.RandomLevel(ref _random, _rulesMode);
-
-    private Tile _popTile()
-    {
-        if (_tilesPool.Count > 0) return _tilesPool.Pop();
-        // Cannot happen in play (at most 64 on the board and 32 merging against 192); stay playable anyway.
-        world.Warn("The tile pool ran dry; making one more tile");
-        var go = world.Instantiate(TileTemplate, gameObject);
-        go.SetActive(false);
-        return go.GetComponent<Tile>()!;
-    }
-
-    // ---- turn cycle ----
-
+    /// <summary>The game is over once the session says so and the turn that ended it has played out.</summary>
     protected override void Update()
     {
-        if (!takesMoves) return;
-        _turnCompleted = false;
-        var direction = SwipeManager.swipeDirection;
-        if (direction != SwipeManager.Swipe.None)
-        {
-            _turnAvailable = false;
-            int before = _score;
-            _moveField(direction);
-            if (_turnCompleted)
-            {
-                _record?.Add((Direction)direction);
-                _startFollowUp();
-                if (_score > before) turnScored?.Invoke(_score - before);
-            }
-            else _turnAvailable = true;
-        }
-        if (_freeCellsCnt == 0 && !_checkTurnsEnabled()) _gameOver();
-    }
-
-    private void _startFollowUp()
-    {
-        FollowUp? idle = null;
-        foreach (var f in _followUps)
-            if (!f.handle.isRunning) { idle = f; break; }
-        if (idle == null) _followUps.Add(idle = new FollowUp(this));
-        idle.Reset();
-        _followUpsAwaitingSpawn++;
-        StartCoroutine(idle, idle.handle);
-        if (!idle.handle.isRunning) _followUpsAwaitingSpawn = Math.Max(0, _followUpsAwaitingSpawn - 1);
+        if (takesMoves && _inSession && _session.IsOver) _gameOver();
     }
 
     /// <summary>A new game or a loaded one cancels the follow-ups of the old board and frees the turn. A win
@@ -309,50 +267,33 @@ public sealed partial class Game : Component, IScreen
     /// mid-turn), so it is no longer due.</summary>
     private void _stopFollowUps()
     {
-        foreach (var f in _followUps) f.handle.Stop();
-        _followUpsAwaitingSpawn = 0;
+        _pacer.Stop();
         _firstTilesDue = 0;
+        _unshownSpawn = null;
+        _dueAtSpawn.Clear();
         _turnAvailable = true;
         _needWinPopupShow = false;
     }
 
-    /// <summary>
-    /// The timed follow-up of a turn: the merge sound (or else the move sound), 0.2 s, one new tile and the
-    /// board recorded, 0.1 s, the turn freed and the win panel if due. Kept in a small pool and reused.
-    /// </summary>
-    private sealed class FollowUp(Game game) : RoutineSteps
+    /// <summary>A follow-up's new tile: on the board, and once a new game's first tiles are all there, the saved
+    /// game written (as after every turn), with what the score earned.</summary>
+    private void _onSpawn(SpawnedTile tile)
     {
-        public readonly Routine handle = new();
-
-        protected override bool Next(int step, out Wait wait)
-        {
-            switch (step)
-            {
-                case 0:
-                    game._playTurnSound();
-                    wait = Wait.Seconds(SpawnDelay);
-                    return true;
-                case 1:
-                    game._addTile();
-                    if (game._firstTilesDue > 0) game._firstTilesDue--;
-                    game._rememberState();
-                    game._followUpsAwaitingSpawn--;
-                    wait = Wait.Seconds(ReleaseDelay);
-                    return true;
-                default:
-                    game._releaseTurn();
-                    wait = default;
-                    return false;
-            }
-        }
+        _view.Spawn(tile.X, tile.Y, tile.Level);
+        if (_firstTilesDue > 0) _firstTilesDue--;
+        if (_firstTilesDue == 0) _writeSavedGame();
+        _reportDue();
     }
 
-    private void _playTurnSound()
+    /// <summary>A move made before a new game's first tiles are all shown: the session has them on its board, so
+    /// they are shown at once (their follow-ups dropped) and the game is saved, then the move is played.</summary>
+    private void _showFirstTilesNow()
     {
-        if (_needMergeSound) SoundController.instance?.PlayMerge();
-        else if (_needMoveSound) SoundController.instance?.PlayMoveSFX();
-        _needMoveSound = false;
-        _needMergeSound = false;
+        _pacer.Stop();
+        var tiles = _session.FirstTiles;
+        for (int i = tiles.Count - _firstTilesDue; i < tiles.Count; i++) _view.Spawn(tiles[i].X, tiles[i].Y, tiles[i].Level);
+        _firstTilesDue = 0;
+        _writeSavedGame();
     }
 
     private void _releaseTurn()
@@ -362,35 +303,6 @@ public sealed partial class Game : Component, IScreen
         {
             gameManager.showWinpopup(score);
             _needWinPopupShow = false;
-        }
-    }
-
-    /// <summary>The shown score counts from the old value to the new one over half a second, frame by frame.</summary>
-    private sealed class ScoreCounter(Game game) : RoutineSteps
-    {
-        private int _start, _to;
-        private double _elapsed;
-
-        public void Begin(int start, int to)
-        {
-            _start = start;
-            _to = to;
-            _elapsed = 0;
-            Reset();
-        }
-
-        protected override bool Next(int step, out Wait wait)
-        {
-            wait = Wait.NextFrame;
-            if (step > 0) _elapsed += game.world.deltaTime;
-            if (_elapsed < ScoreCountDuration)
-            {
-                double factor = Math.Clamp(_elapsed / ScoreCountDuration, 0, 1);
-                game.ShowScore((int)(_start + (_to - (double)_start) * factor));
-                return true;
-            }
-            game.ShowScore(game._score);
-            return false;
         }
     }
 
@@ -406,17 +318,17 @@ public sealed partial class Game : Component, IScreen
     /// "new best" mark once the game is past a best there was.</summary>
     private void _showBest()
     {
-        int current = Math.Min(_shownScore, _score);
+        int current = Math.Min(_shownScore, score);
         highScoreText.SetNumber(Math.Max(_storedBest, current), "n0", CultureInfo.CurrentCulture);
         newBestMark?.SetActive(_storedBest > 0 && current > _storedBest);
     }
 
     private void _gameOver()
     {
-        _countFinalScore(gameManager.gameMode, _score, assisted);
+        _countFinalScore(gameManager.gameMode, _session.Score, assisted);
         StatsManager.CountGamePlayed();
-        _finishRecord(RecordEnding.Over);
-        gameManager.showGameOver(_score);
+        _keepFinished();
+        gameManager.showGameOver(_session.Score);
     }
 
     /// <summary>A game that ends, with no move left or left for another game, counts for its mode's best score and,

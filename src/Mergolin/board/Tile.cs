@@ -58,6 +58,13 @@ public sealed partial class Tile : Component
     public void tweenAndDisable(IntVector2 newPosition) =>
         _slideTo(newPosition, _deactivateTutorialHandler ??= _deactivateTutorial);
 
+    /// <summary>Off the board at once: a slide under way stops where it is, without its end.</summary>
+    public void Vanish()
+    {
+        _slide?.Kill();
+        gameObject.SetActive(false);
+    }
+
     private Action? _deactivateGOHandler;
     private Action? _deactivateTutorialHandler;
 

@@ -6,7 +6,8 @@ using Mergolin.Engine.Input;
 namespace Mergolin.Presentation;
 
 /// <summary>
-/// Turns a one-finger stroke into a board direction, published for the frame in which the finger lifts.
+/// Turns a one-finger stroke into a board direction, published for the frame in which the finger lifts and handed
+/// to the board in that frame.
 /// Only touch 0 counts; strokes shorter than <see cref="minSwipeLength"/> publish None; a stroke must lie
 /// strictly within 30 degrees of an axis, diagonal ones leave the value as it was.
 /// </summary>
@@ -46,6 +47,9 @@ public sealed class SwipeManager : Component
         PublishHeldKey();
         if (swipeDirection != _lastPublished && swipeDirection != Swipe.None) world.Log(LogLines[(int)swipeDirection]);
         _lastPublished = swipeDirection;
+        // A move for the screen in front, in the frame it was read (and in every frame it stays published, as a
+        // finger still down keeps it): the game screen's board plays it if it takes moves.
+        if (swipeDirection != Swipe.None) GameContext.CurrentOrNull?.Navigator?.Front?.Act(Scene.PlayerAction.Move((Rules.Direction)swipeDirection));
     }
 
     /// <summary>Desktop extension: the arrow keys and W/A/S/D publish a direction for one frame, as a lifted

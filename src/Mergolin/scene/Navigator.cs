@@ -162,26 +162,25 @@ public sealed class Navigator : Component
             var key = pressed[i];
             // A key that something else acted on in this frame (the tutorial's tap) is not seen again.
             if (input.IsUsed(key)) continue;
-            switch (key)
+            // In a text field a space is typed, and Backspace erases.
+            if (front.TakesText && key is Key.Space or Key.Backspace)
             {
-                // In a text field a space is typed, and Backspace erases.
-                case Key.Space when front.TakesText:
-                    input.Use(key);
-                    continue;
-                case Key.Backspace when front.TakesText:
-                    if (input.Use(key)) front.OnErase();
-                    continue;
-                case Key.Escape:
-                    if (front.Back is { } back && input.Use(key)) back();
+                if (input.Use(key) && key == Key.Backspace) front.OnErase();
+                continue;
+            }
+            var action = PlayerAction.OfKey(key, input.ctrl);
+            switch (action?.Kind)
+            {
+                case PlayerActionKind.Back or PlayerActionKind.Undo:
+                    if (front.Act(action.Value)) input.Use(key);
                     return;
-                case Key.Backspace:
-                case Key.Z when input.ctrl:
-                    if (front.Undo is { } undo && input.Use(key)) undo();
-                    return;
-                case Key.Enter or Key.Space:
+                case PlayerActionKind.Confirm:
                     var target = _focused != null && _focused.isActiveAndEnabled ? _focused : front.Primary;
                     if (target != null && input.Use(key)) target.Click();
                     return;
+            }
+            switch (key)
+            {
                 case Key.Tab:
                     if (input.Use(key)) MoveFocus(front, input.shift ? -1 : 1);
                     break;
@@ -192,7 +191,8 @@ public sealed class Navigator : Component
                     if (input.Use(key)) MoveFocus(front, -1);
                     break;
                 default:
-                    if (front.Shortcut(key)) input.Use(key);
+                    // Moves are read by the swipe reader, which holds a key while the board's turn is taken.
+                    if (action is { Kind: not PlayerActionKind.Move } asked && front.Act(asked) || front.Shortcut(key)) input.Use(key);
                     break;
             }
         }

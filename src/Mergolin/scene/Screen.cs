@@ -79,6 +79,23 @@ public abstract class Screen : Component
     /// <summary>Backspace while the screen is in front (with <see cref="TakesText"/>).</summary>
     protected internal virtual void OnErase() { }
 
+    /// <summary>An action of the player while this screen is in front (a move, a hint, going back ...); true when
+    /// the screen acted on it. By default Back and Undo run <see cref="Back"/> and <see cref="Undo"/>.</summary>
+    protected internal virtual bool Act(in PlayerAction action)
+    {
+        switch (action.Kind)
+        {
+            case PlayerActionKind.Back when Back is { } back:
+                back();
+                return true;
+            case PlayerActionKind.Undo when Undo is { } undo:
+                undo();
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>A key of this screen's own (a letter for one of its tools) while it is in front and nothing else
     /// acted on the key; true when the screen acted on it (the key then counts as used).</summary>
     protected internal virtual bool Shortcut(Engine.Input.Key key) => false;

@@ -89,7 +89,7 @@ public sealed class AssistQuestionPanel : Screen
     public void Before(Help kind, Action help)
     {
         var record = Game.instance?.record;
-        if (!asks || record is not { IsFinished: false, Assisted: false } || record == _agreed)
+        if (!asks || record is not { Assisted: false } || Game.instance!.ended || record == _agreed)
         {
             help();
             return;

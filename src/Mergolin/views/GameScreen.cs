@@ -130,19 +130,22 @@ public sealed class GameScreen : Screen
 
     public override Rect? BoardArea => Layout.Bounds(Board);
 
-    /// <summary>H asks for a hint, P starts or stops the autoplay.</summary>
-    protected internal override bool Shortcut(Key key)
+    /// <summary>A move goes to the board (played now if it takes moves); a hint or the autoplay is asked for.</summary>
+    protected internal override bool Act(in PlayerAction action)
     {
-        switch (key)
+        switch (action.Kind)
         {
-            case Key.H:
+            case PlayerActionKind.Move:
+                Game.Play(action.Direction);
+                return true;
+            case PlayerActionKind.Hint:
                 AskHint();
                 return true;
-            case Key.P:
+            case PlayerActionKind.Autoplay:
                 AskAutoplay();
                 return true;
             default:
-                return false;
+                return base.Act(action);
         }
     }
 

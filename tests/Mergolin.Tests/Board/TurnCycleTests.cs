@@ -1,5 +1,6 @@
 using System.Globalization;
 using Mergolin.Board;
+using Mergolin.Engine.Input;
 using Mergolin.Presentation;
 using Mergolin.Rules;
 using Mergolin.Screens;
@@ -68,13 +69,13 @@ public class TurnCycleTests
         h.SetBoard(GameHarness.Board([2, 0, 2, 4], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
         h.Audio.OneShots.Clear();
 
-        // The swipe is published as the finger lifts and the board acts on it in the next frame.
+        // The swipe is read as the finger lifts and the board acts on it in that frame (the drag steps one more).
         h.Drag(new System.Numerics.Vector2(540, 860), GameHarness.Offset(Swipe.Left));
         Assert.False(h.Game.turnAvailable);
         Assert.Equal(["merge"], h.Audio.OneShots);
         int tilesAfterMove = 16 - h.Game.freeCellsCount;
 
-        h.Step(11);
+        h.Step(10);
         Assert.Equal(tilesAfterMove, 16 - h.Game.freeCellsCount);
         h.Step(1);
         Assert.Equal(tilesAfterMove + 1, 16 - h.Game.freeCellsCount);
@@ -84,26 +85,59 @@ public class TurnCycleTests
         Assert.True(h.Game.turnAvailable);
     }
 
+    /// <summary>A key is read and played in one frame: its tiles slide, its sound plays and its follow-up is under
+    /// way before the next frame.</summary>
+    [Theory]
+    [InlineData(Key.Right)]
+    [InlineData(Key.D)]
+    public void A_keys_move_starts_in_the_frame_the_key_was_read(Key key)
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(GameHarness.Board([2, 0, 0, 2], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
+        h.Audio.OneShots.Clear();
+        long frame = h.World.frameCount;
+
+        h.Press(key);
+
+        Assert.Equal(frame + 1, h.World.frameCount);
+        Assert.Equal(1, h.Game.record!.MoveCount);
+        Assert.Equal(1, h.Game.Levels()[3][0]);
+        Assert.Equal(4, h.Game.score);
+        Assert.True(h.Game.isTurnPending);
+        Assert.Equal(["merge"], h.Audio.OneShots);
+    }
+
+    /// <summary>Finger 0 strokes down during the follow-up while finger 1 stays on the glass, which keeps the
+    /// direction published: it is not played while the turn is taken, and is played in the frame the turn frees.</summary>
     [Fact]
     public void A_direction_published_during_the_follow_up_is_acted_on_when_the_turn_frees_if_still_published()
     {
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([2, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
-        h.Swipe(Swipe.Right);
-        // Hold a direction published through the whole follow-up: it is not read while the turn is taken.
-        for (int i = 0; i < 17; i++)
+        h.Swipe(Swipe.Right);   // played in its third frame; one frame since
+        var from = new System.Numerics.Vector2(540, 860);
+        var by = GameHarness.Offset(Swipe.Down);
+        void Fingers(TouchPhase phase, System.Numerics.Vector2 at) => h.Next(i =>
         {
-            SwipeManager.swipeDirection = Swipe.Down;
-            h.Step();
-        }
+            i.AddTouch(new Touch { fingerId = 0, phase = phase, position = at });
+            i.AddTouch(new Touch { fingerId = 1, phase = TouchPhase.Stationary, position = from });
+        });
+        void Held() => h.Next(i => i.AddTouch(new Touch { fingerId = 1, phase = TouchPhase.Stationary, position = from }));
+        Fingers(TouchPhase.Began, from);
+        Fingers(TouchPhase.Moved, from + by / 2);
+        Fingers(TouchPhase.Ended, from + by);
+        // 17 frames after the move: the turn is still taken.
+        for (int i = 0; i < 13; i++) Held();
+        Assert.Equal(Swipe.Down, SwipeManager.swipeDirection);
         Assert.False(h.Game.turnAvailable);
         Assert.Equal(0, h.Game.Levels()[3][0]);
-        for (int i = 0; i < 3; i++)
-        {
-            SwipeManager.swipeDirection = Swipe.Down;
-            h.Step();
-        }
+        // The turn frees 0.3 s after the move, at the end of a frame; the next frame's input plays the direction.
+        Held();
+        Assert.True(h.Game.turnAvailable);
+        Assert.Equal(0, h.Game.Levels()[3][0]);
+        Held();
         Assert.Equal(-1, h.Game.Levels()[3][0]);
         Assert.False(h.Game.turnAvailable);
     }
@@ -337,7 +371,9 @@ public class TurnCycleTests
         h.StartGame(mode);
         const int draws = 20000;
         var counts = new int[3];
-        for (int i = 0; i < draws; i++) counts[h.Game.RandomTileNum()]++;
+        // The game's own source as it stands, drawn by the rule its spawns use.
+        var random = h.Game.session.Random;
+        for (int i = 0; i < draws; i++) counts[Mergolin.Rules.Modes.RandomLevel(ref random, h.Game.rulesMode)]++;
         Assert.InRange(counts[0] / (double)draws, twos - 0.02, twos + 0.02);
         Assert.InRange(counts[1] / (double)draws, fours - 0.02, fours + 0.02);
         // Classic and Super never spawn an 8; Extreme does about one time in ten.
@@ -357,6 +393,27 @@ public class TurnCycleTests
         h.StepSeconds(0.5);
         Assert.Equal(0, h.Game.freeCellsCount);
         Assert.True(h.Game.Levels()[0][1] >= 0);
+    }
+
+    /// <summary>A swipe read before a new game's first tiles are shown: they are put there at once and the game is
+    /// saved, then the move plays on the whole board, so the tiles always show the game's board.</summary>
+    [Fact]
+    public void A_move_before_a_new_games_first_tiles_are_shown_puts_them_there_first()
+    {
+        using var h = new GameHarness(seed: 3);
+        h.StartGame(GameMode.Classic, settle: false);
+        Assert.False(StatsManager.HasSave);
+        foreach (var direction in (Swipe[])[Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Up])
+        {
+            h.Swipe(direction);
+            if (h.Game.record!.MoveCount > 0) break;
+        }
+        Assert.Equal(1, h.Game.record!.MoveCount);
+        Assert.True(StatsManager.HasSave);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(h.Game.board, Rules.Board.FromLevels(h.Game.Levels()));
+        Assert.Equal(3, 16 - h.Game.freeCellsCount);
+        Assert.Equal(4, h.Game.historyCount);
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public sealed class GameHarness : IDisposable
         _ => Vector2.Zero,
     };
 
-    /// <summary>A swipe on the board; the game acts on it in the frame after it is published.</summary>
+    /// <summary>A swipe on the board; the game acts on it in the frame the finger lifts (the third; one more is stepped).</summary>
     public void Swipe(SwipeManager.Swipe direction) => Drag(new Vector2(540, 860), Offset(direction));
 
     public void Press(Key key, bool ctrl = false, bool shift = false) => Next(i =>

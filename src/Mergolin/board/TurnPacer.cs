@@ -1,0 +1,145 @@
+using Mergolin.Engine;
+using Mergolin.Presentation;
+using Mergolin.Session;
+
+namespace Mergolin.Board;
+
+/// <summary>
+/// The timing of the turns once their tiles moved: the turn's sound, 0.2 s, its new tile shown, 0.1 s, the turn
+/// freed (a new game's two first tiles come the same way, side by side); and the shown score, which counts from
+/// the old value to the new one over half a second. The turn itself was decided at once by the session: this
+/// only says when the player sees and hears it.
+/// </summary>
+public sealed class TurnPacer
+{
+    public const float SpawnDelay = 0.2f;
+    public const float ReleaseDelay = 0.1f;
+    public const float ScoreCountDuration = 0.5f;
+
+    private readonly Component _host;
+    private readonly Action<SpawnedTile> _spawn;
+    private readonly Action _release;
+    private readonly Action<int> _showScore;
+    private readonly List<FollowUp> _followUps = new();
+    private readonly Routine _scoreRoutine = new();
+    private ScoreCounter? _scoreCounter;
+
+    /// <param name="host">The component whose routines time the follow-ups.</param>
+    /// <param name="spawn">Shows a turn's new tile (after the sound and 0.2 s).</param>
+    /// <param name="release">The turn is free again (0.1 s after its tile).</param>
+    /// <param name="showScore">Shows a value of the score as it counts.</param>
+    public TurnPacer(Component host, Action<SpawnedTile> spawn, Action release, Action<int> showScore)
+    {
+        _host = host;
+        _spawn = spawn;
+        _release = release;
+        _showScore = showScore;
+    }
+
+    /// <summary>A slide or a merge is heard at the turn's follow-up (a merge's sound over a slide's).</summary>
+    public bool NeedMoveSound { get; set; }
+    public bool NeedMergeSound { get; set; }
+
+    /// <summary>Follow-ups whose tile is not yet shown.</summary>
+    public int AwaitingSpawn { get; private set; }
+
+    /// <summary>The score the shown one counts to.</summary>
+    public int Score { get; private set; }
+
+    /// <summary>Starts the follow-up that shows this new tile.</summary>
+    public void Follow(SpawnedTile tile)
+    {
+        FollowUp? idle = null;
+        foreach (var f in _followUps)
+            if (!f.handle.isRunning) { idle = f; break; }
+        if (idle == null) _followUps.Add(idle = new FollowUp(this));
+        idle.Reset();
+        idle.tile = tile;
+        AwaitingSpawn++;
+        _host.StartCoroutine(idle, idle.handle);
+        if (!idle.handle.isRunning) AwaitingSpawn = Math.Max(0, AwaitingSpawn - 1);
+    }
+
+    /// <summary>Cancels every follow-up under way (a new or loaded game); their tiles are never shown.</summary>
+    public void Stop()
+    {
+        foreach (var f in _followUps) f.handle.Stop();
+        AwaitingSpawn = 0;
+    }
+
+    /// <summary>The shown score counts from the score it was heading for to this one.</summary>
+    public void CountScore(int to)
+    {
+        _scoreRoutine.Stop();
+        int start = Score;
+        Score = to;
+        _scoreCounter ??= new ScoreCounter(this);
+        _scoreCounter.Begin(start, to);
+        _host.StartCoroutine(_scoreCounter, _scoreRoutine);
+        if (!_scoreRoutine.isRunning) _showScore(to);
+    }
+
+    private void PlaySound()
+    {
+        if (NeedMergeSound) SoundController.instance?.PlayMerge();
+        else if (NeedMoveSound) SoundController.instance?.PlayMoveSFX();
+        NeedMoveSound = false;
+        NeedMergeSound = false;
+    }
+
+    /// <summary>One follow-up: the sound, 0.2 s, the tile, 0.1 s, the turn freed. Kept in a small pool and reused.</summary>
+    private sealed class FollowUp(TurnPacer pacer) : RoutineSteps
+    {
+        public readonly Routine handle = new();
+        public SpawnedTile tile;
+
+        protected override bool Next(int step, out Wait wait)
+        {
+            switch (step)
+            {
+                case 0:
+                    pacer.PlaySound();
+                    wait = Wait.Seconds(SpawnDelay);
+                    return true;
+                case 1:
+                    pacer._spawn(tile);
+                    pacer.AwaitingSpawn--;
+                    wait = Wait.Seconds(ReleaseDelay);
+                    return true;
+                default:
+                    pacer._release();
+                    wait = default;
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>The shown score counts from the old value to the new one over half a second, frame by frame.</summary>
+    private sealed class ScoreCounter(TurnPacer pacer) : RoutineSteps
+    {
+        private int _start, _to;
+        private double _elapsed;
+
+        public void Begin(int start, int to)
+        {
+            _start = start;
+            _to = to;
+            _elapsed = 0;
+            Reset();
+        }
+
+        protected override bool Next(int step, out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            if (step > 0) _elapsed += pacer._host.world.deltaTime;
+            if (_elapsed < ScoreCountDuration)
+            {
+                double factor = Math.Clamp(_elapsed / ScoreCountDuration, 0, 1);
+                pacer._showScore((int)(_start + (_to - (double)_start) * factor));
+                return true;
+            }
+            pacer._showScore(pacer.Score);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,33 @@
+using Mergolin.Engine.Input;
+using Mergolin.Rules;
+
+namespace Mergolin.Scene;
+
+/// <summary>What the player can ask for, whatever the input: the screen in front acts on it.</summary>
+public enum PlayerActionKind { Move, Undo, Hint, Autoplay, Back, Confirm }
+
+/// <summary>
+/// One thing the player asked for: a key or a stroke read by the input becomes one of these, handed to the screen
+/// in front (<see cref="Screen.Act"/>); a move carries its direction.
+/// </summary>
+public readonly record struct PlayerAction(PlayerActionKind Kind, Direction Direction = default)
+{
+    public static PlayerAction Move(Direction direction) => new(PlayerActionKind.Move, direction);
+
+    /// <summary>The action of a key: Escape goes back, Backspace or Ctrl+Z undoes, Enter or Space confirms, H asks
+    /// for a hint, P for the autoplay, the arrow keys and W/A/S/D move; null for any other key.</summary>
+    public static PlayerAction? OfKey(Key key, bool ctrl) => key switch
+    {
+        Key.Escape => new(PlayerActionKind.Back),
+        Key.Backspace => new(PlayerActionKind.Undo),
+        Key.Z when ctrl => new(PlayerActionKind.Undo),
+        Key.Enter or Key.Space => new(PlayerActionKind.Confirm),
+        Key.H => new(PlayerActionKind.Hint),
+        Key.P => new(PlayerActionKind.Autoplay),
+        Key.Up or Key.W => Move(Direction.Up),
+        Key.Down or Key.S => Move(Direction.Down),
+        Key.Left or Key.A => Move(Direction.Left),
+        Key.Right or Key.D => Move(Direction.Right),
+        _ => null,
+    };
+}
