@@ -117,4 +117,32 @@ public class SearchTests
         // A generous bound: the clock is read every few hundred nodes, and the machine may be busy.
         Assert.True(result.Elapsed < TimeSpan.FromMilliseconds(500), $"took {result.Elapsed.TotalMilliseconds:0} ms");
     }
+
+    // A clock that counts nodes, 30 million a second (about the 4x4 search's rate here): the budget buys
+    // the same search on any machine, however loaded.
+    private static readonly long TicksPerNode = Math.Max(1, Stopwatch.Frequency / 30_000_000);
+
+    [Theory]
+    [InlineData(Mode.Classic, 3UL)]
+    [InlineData(Mode.Classic, 11UL)]
+    [InlineData(Mode.Classic, 29UL)]
+    public void A_search_on_a_warm_table_still_spends_half_its_budget(Mode mode, ulong seed)
+    {
+        // A game played by the search itself: each move's search finds the shallow depths of its position in
+        // the table, from the search of the move before, and they cost next to nothing.
+        var settings = new SearchSettings { Budget = TimeSpan.FromMilliseconds(50), TableBits = 18, TicksPerNode = TicksPerNode };
+        long budgetNodes = (long)(settings.Budget.TotalSeconds * Stopwatch.Frequency) / TicksPerNode;
+        var search = new MoveSearch(settings);
+        var game = HeadlessGame.New(mode, seed);
+        var nodes = new List<long>();
+        for (int move = 0; move < 60 && !game.IsOver; move++)
+        {
+            var result = search.Search(game.Board, mode);
+            if (move >= 30) nodes.Add(result.Nodes); // past the opening, whose trees end early
+            Assert.True(game.TryMove(result.Direction!.Value));
+        }
+        nodes.Sort();
+        long median = nodes[nodes.Count / 2];
+        Assert.True(median >= budgetNodes / 2, $"median {median} nodes a move of the {budgetNodes} the budget buys: {string.Join(' ', nodes)}");
+    }
 }

@@ -33,6 +33,8 @@ internal readonly struct Board4 : IPackedBoard<Board4>
 
     public static int Side => 4;
 
+    public static double TypicalGrowth => 8.0;
+
     public static Board4 FromNibbles(ReadOnlySpan<byte> nibbles)
     {
         ulong bits = 0;

@@ -17,5 +17,9 @@ public sealed record SearchSettings
 
     public Weights Weights { get; init; } = Weights.Default;
 
+    /// <summary>For tests: when above 0, the time control's clock counts nodes, this many stopwatch ticks a
+    /// node, instead of reading the stopwatch, so that what the budget buys does not depend on the machine.</summary>
+    internal long TicksPerNode { get; init; }
+
     public static SearchSettings Default { get; } = new();
 }

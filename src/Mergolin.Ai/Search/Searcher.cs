@@ -17,7 +17,6 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
 {
     private const int CheckEvery = 256; // nodes between looks at the clock and the cancellation
     private const int DepthCap = 30;
-    private const double TypicalGrowth = 8.0;
     private static readonly long MeasurableTicks = Stopwatch.Frequency / 200_000; // 5 microseconds
 
     private readonly SearchSettings _settings;
@@ -25,6 +24,7 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
     private readonly TranspositionTable _table;
     private readonly float _cutoff;
     private readonly float _won, _lost;
+    private readonly long _ticksPerNode;
 
     private SpawnOdds? _odds;
     private int _target;
@@ -44,6 +44,7 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
         _cutoff = settings.Cutoff;
         _won = settings.Weights.Won;
         _lost = settings.Weights.Lost;
+        _ticksPerNode = settings.TicksPerNode;
     }
 
     internal LineCache Lines => _lines;
@@ -54,7 +55,7 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
     /// </summary>
     public SearchResult Search(in TBoard root, SpawnOdds odds, int targetNibble, CancellationToken cancel = default)
     {
-        long start = Stopwatch.GetTimestamp();
+        long wallStart = Stopwatch.GetTimestamp();
         if (!ReferenceEquals(odds, _odds) || targetNibble != _target)
         {
             _table.Clear(); // stored values depend on both
@@ -65,6 +66,7 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
         _aborted = false;
         _nodes = 0;
         _untilCheck = CheckEvery;
+        long start = Now();
 
         Span<TBoard> moved = stackalloc TBoard[4];
         Span<int> legal = stackalloc int[4];
@@ -78,7 +80,7 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
             legal[count++] = d;
         }
         if (count <= 1)
-            return new SearchResult { Direction = count == 1 ? (Direction)legal[0] : null, Nodes = _nodes, Elapsed = Stopwatch.GetElapsedTime(start) };
+            return new SearchResult { Direction = count == 1 ? (Direction)legal[0] : null, Nodes = _nodes, Elapsed = Stopwatch.GetElapsedTime(wallStart) };
 
         long budget = (long)(_settings.Budget.TotalSeconds * Stopwatch.Frequency);
         int maxDepth = _settings.MaxDepth > 0 ? Math.Min(_settings.MaxDepth, DepthCap) : DepthCap;
@@ -88,7 +90,7 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
         _deadline = long.MaxValue; // the first depth always completes, unless cancelled
         for (int depth = 1; depth <= maxDepth; depth++)
         {
-            long iterationStart = Stopwatch.GetTimestamp(), nodesBefore = _nodes, workBefore = _nodes + _leaves;
+            long iterationStart = Now(), nodesBefore = _nodes, workBefore = _nodes + _leaves;
             _reachedDepth = false;
             // The moves are tried best first, so that an iteration cut short by the deadline has compared
             // the last best move with some others at the new depth: the best of those is then played.
@@ -108,28 +110,26 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
             }
             if (_aborted) break;
 
-            long now = Stopwatch.GetTimestamp();
+            long now = Now();
             long took = now - iterationStart;
             long iterationNodes = _nodes - nodesBefore;
+            long work = _nodes + _leaves - workBefore;
             // Every branch ended before the depth (won, lost or too unlikely), or the tree stopped growing
-            // under the cut-off: deeper changes nothing. An iteration answered from the table (positions
-            // searched for earlier moves) costs nothing and says nothing about growth.
+            // under the cut-off: deeper changes nothing.
             if (!_reachedDepth) break;
             if (iterationNodes > 0 && lastNodes > 0 && iterationNodes <= lastNodes + lastNodes / 16) break;
             // Each depth costs some multiple of the one before: the ratio of the last two times when both
             // were long enough to measure, else the ratio of their work (nodes and evaluations), which
-            // overstates the growth of the shallow depths.
-            long work = _nodes + _leaves - workBefore;
-            double growth = took > MeasurableTicks && lastIteration > MeasurableTicks
-                ? took / (double)lastIteration
-                : lastWork > 0 ? work / (double)lastWork : TypicalGrowth;
+            // overstates the growth of the shallow depths. Only two iterations that both searched serve:
+            // one answered from the table (positions searched for earlier moves) costs next to nothing and
+            // says nothing about growth, so after it the board's typical growth is assumed.
+            double growth = TBoard.TypicalGrowth;
+            if (iterationNodes > 0 && lastNodes > 0)
+                growth = took > MeasurableTicks && lastIteration > MeasurableTicks ? took / (double)lastIteration : work / (double)lastWork;
             growth = Math.Clamp(growth, 2.0, 100.0);
-            if (iterationNodes > 0 || depth == 1)
-            {
-                lastNodes = iterationNodes;
-                lastIteration = took;
-                lastWork = work;
-            }
+            lastNodes = iterationNodes;
+            lastIteration = took;
+            lastWork = work;
             // Worth starting when two of the moves are expected to finish before the deadline.
             if (now - start + took * growth * 2 / count > budget) break;
             _deadline = start + budget;
@@ -140,7 +140,7 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
             Direction = best < 0 ? null : (Direction)best,
             Depth = depthDone,
             Nodes = _nodes,
-            Elapsed = Stopwatch.GetElapsedTime(start),
+            Elapsed = Stopwatch.GetElapsedTime(wallStart),
             Cancelled = cancel.IsCancellationRequested,
         };
     }
@@ -217,7 +217,9 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
 
     private bool Stopped()
     {
-        if (_cancel.IsCancellationRequested || Stopwatch.GetTimestamp() > _deadline) _aborted = true;
+        if (_cancel.IsCancellationRequested || Now() > _deadline) _aborted = true;
         return _aborted;
     }
+
+    private long Now() => _ticksPerNode > 0 ? _nodes * _ticksPerNode : Stopwatch.GetTimestamp();
 }
