@@ -25,6 +25,8 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
     private readonly float _cutoff;
     private readonly float _won, _lost;
     private readonly long _ticksPerNode;
+    private readonly long[] _searchedCost = new long[DepthCap + 2]; // ticks, the latest iteration of each depth that searched
+    private readonly long[] _cutCost = new long[DepthCap + 2];      // ticks, the latest estimate of a depth cut short
 
     private SpawnOdds? _odds;
     private int _target;
@@ -67,6 +69,7 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
         _nodes = 0;
         _untilCheck = CheckEvery;
         long start = Now();
+        for (int d = 0; d < _cutCost.Length; d++) _cutCost[d] -= _cutCost[d] >> 2;
 
         Span<TBoard> moved = stackalloc TBoard[4];
         Span<int> legal = stackalloc int[4];
@@ -108,12 +111,23 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
                 best = legal[0];
                 if (!_aborted) depthDone = depth;
             }
-            if (_aborted) break;
+            if (_aborted)
+            {
+                // Cut short by the deadline: what all its moves would have cost at the pace of those done, which
+                // the next moves remember, fading, so that the depth is tried again when positions get cheaper.
+                if (!cancel.IsCancellationRequested)
+                    _cutCost[depth] = (Now() - iterationStart) * count * 2 / (2 * done + 1);
+                break;
+            }
 
             long now = Now();
             long took = now - iterationStart;
             long iterationNodes = _nodes - nodesBefore;
             long work = _nodes + _leaves - workBefore;
+            // An iteration answered from the table stands for what it cost when it last searched, so that
+            // the one after it is not started when it cannot finish.
+            if (iterationNodes > 0) _searchedCost[depth] = took;
+            else took = _searchedCost[depth];
             // Every branch ended before the depth (won, lost or too unlikely), or the tree stopped growing
             // under the cut-off: deeper changes nothing.
             if (!_reachedDepth) break;
@@ -126,12 +140,15 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
             double growth = TBoard.TypicalGrowth;
             if (iterationNodes > 0 && lastNodes > 0)
                 growth = took > MeasurableTicks && lastIteration > MeasurableTicks ? took / (double)lastIteration : work / (double)lastWork;
-            growth = Math.Clamp(growth, 2.0, 100.0);
+            growth = Math.Clamp(growth, TBoard.TypicalGrowth / 2, 100.0); // a shallow ratio may understate the next
             lastNodes = iterationNodes;
             lastIteration = took;
             lastWork = work;
-            // Worth starting when two of the moves are expected to finish before the deadline.
-            if (now - start + took * growth * 2 / count > budget) break;
+            // Worth starting when two of the moves are expected to finish before the deadline, by the growth
+            // and by what the next depth cost lately (when its positions were searched for earlier moves,
+            // this iteration was cheap and says little about the next).
+            double expected = Math.Max(took * growth, Math.Max(_searchedCost[depth + 1], _cutCost[depth + 1]));
+            if (now - start + expected * 2 / count > budget) break;
             _deadline = start + budget;
         }
 
