@@ -106,8 +106,9 @@ internal readonly struct WideBoard<TShape> : IPackedBoard<WideBoard<TShape>> whe
         for (int i = 0; i < n; i++)
         {
             ref readonly LineCache.Entry e = ref lines.Lookup(rows[i], n);
+            Lines.SlideToLow(rows[i], n, out int lineGain); // the search needs no gain: it is not cached
             rows[i] = toLow ? e.Low : e.High;
-            gain += e.Gain;
+            gain += lineGain;
         }
         return new WideBoard<TShape>(vertical ? Transpose(rows) : rows);
     }
