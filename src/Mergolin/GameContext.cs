@@ -76,9 +76,9 @@ public sealed class GameContext : IDisposable
     /// test puts another in before the first hint).</summary>
     public Func<IMoveAdvisor> MakeAdvisor { get; set; } = () => new MoveAdvisor(AdvisorSettings);
 
-    /// <summary>The game's player: the standard search with a 1 MB transposition table a board size (2^16
-    /// entries play as well as the benchmark's 4 MB), which keeps a game with the autoplay under its memory budget.</summary>
-    public static SearchSettings AdvisorSettings { get; } = new() { TableBits = 16 };
+    /// <summary>The game's player: the standard search, with a 4 MB transposition table a board size (2^18 entries:
+    /// with 2^16 a search of the same depth costs about an eighth more nodes).</summary>
+    public static SearchSettings AdvisorSettings { get; } = new() { TableBits = 18 };
 
     /// <summary>The built-in player of this game: one per game, made on first use (its thread and its tables cost
     /// nothing until a hint or the autoplay asks), and disposed with the game.</summary>
