@@ -20,9 +20,10 @@ public sealed class MoveSearch
 
     /// <summary>
     /// The best move on a board of a mode. Until the board holds the mode's win tile, reaching it ends the
-    /// search's game as won; after that the search plays on for survival.
+    /// search's game as won; after that the search plays on for survival. A <paramref name="budget"/>
+    /// replaces the settings' own for this search.
     /// </summary>
-    public SearchResult Search(in Board board, Mode mode, CancellationToken cancel = default)
+    public SearchResult Search(in Board board, Mode mode, CancellationToken cancel = default, TimeSpan? budget = null)
     {
         int side = Check(board, mode);
         var odds = SpawnOdds.For(mode);
@@ -30,9 +31,9 @@ public sealed class MoveSearch
         int target = board.HighestLevel < win ? win + 1 : 0;
         return side switch
         {
-            4 => Run(_four ??= new(_settings), board, odds, target, cancel),
-            6 => Run(_six ??= new(_settings), board, odds, target, cancel),
-            _ => Run(_eight ??= new(_settings), board, odds, target, cancel),
+            4 => Run(_four ??= new(_settings), board, odds, target, cancel, budget),
+            6 => Run(_six ??= new(_settings), board, odds, target, cancel, budget),
+            _ => Run(_eight ??= new(_settings), board, odds, target, cancel, budget),
         };
     }
 
@@ -45,7 +46,7 @@ public sealed class MoveSearch
         return side;
     }
 
-    private static SearchResult Run<TBoard>(Searcher<TBoard> searcher, in Board board, SpawnOdds odds, int target, CancellationToken cancel)
+    private static SearchResult Run<TBoard>(Searcher<TBoard> searcher, in Board board, SpawnOdds odds, int target, CancellationToken cancel, TimeSpan? budget)
         where TBoard : unmanaged, IPackedBoard<TBoard> =>
-        searcher.Search(TBoard.From(board), odds, target, cancel);
+        searcher.Search(TBoard.From(board), odds, target, cancel, budget);
 }

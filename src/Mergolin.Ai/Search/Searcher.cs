@@ -53,9 +53,10 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
 
     /// <summary>
     /// The best move for <paramref name="root"/>. <paramref name="targetNibble"/> is the level + 1 that wins
-    /// (0 once the game is won, so the search plays on for score and survival).
+    /// (0 once the game is won, so the search plays on for score and survival). <paramref name="budget"/>
+    /// replaces the settings' budget for this search.
     /// </summary>
-    public SearchResult Search(in TBoard root, SpawnOdds odds, int targetNibble, CancellationToken cancel = default)
+    public SearchResult Search(in TBoard root, SpawnOdds odds, int targetNibble, CancellationToken cancel = default, TimeSpan? budget = null)
     {
         long wallStart = Stopwatch.GetTimestamp();
         if (!ReferenceEquals(odds, _odds) || targetNibble != _target)
@@ -85,7 +86,7 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
         if (count <= 1)
             return new SearchResult { Direction = count == 1 ? (Direction)legal[0] : null, Nodes = _nodes, Elapsed = Stopwatch.GetElapsedTime(wallStart) };
 
-        long budget = (long)(_settings.Budget.TotalSeconds * Stopwatch.Frequency);
+        long budgetTicks = (long)((budget ?? _settings.Budget).TotalSeconds * Stopwatch.Frequency);
         int maxDepth = _settings.MaxDepth > 0 ? Math.Min(_settings.MaxDepth, DepthCap) : DepthCap;
         int best = -1, depthDone = 0;
         long lastIteration = 0, lastNodes = 0, lastWork = 0;
@@ -148,8 +149,8 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
             // and by what the next depth cost lately (when its positions were searched for earlier moves,
             // this iteration was cheap and says little about the next).
             double expected = Math.Max(took * growth, Math.Max(_searchedCost[depth + 1], _cutCost[depth + 1]));
-            if (now - start + expected * 2 / count > budget) break;
-            _deadline = start + budget;
+            if (now - start + expected * 2 / count > budgetTicks) break;
+            _deadline = start + budgetTicks;
         }
 
         return new SearchResult

@@ -238,6 +238,26 @@ public class AssistantTests
     }
 
     [Fact]
+    public void The_autoplay_asks_for_a_short_search_and_a_hint_for_the_players_whole_budget()
+    {
+        using var h = new GameHarness(seed: 9);
+        Unasked(h);
+        var advisor = ScriptedAdvisor.Install(h);
+        h.StartGame(GameMode.Classic);
+        h.Press(Key.P);
+        h.StepSeconds(1);
+        Assert.True(h.Game.record!.MoveCount >= 2);
+        Assert.All(advisor.Budgets, b => Assert.Equal(Mergolin.Board.Assistant.AutoplayBudget, b));
+        h.Press(Key.P);
+        h.StepSeconds(0.5);
+
+        int asked = advisor.Budgets.Count;
+        h.Press(Key.H);
+        h.Step();
+        Assert.Null(Assert.Single(advisor.Budgets.Skip(asked)));
+    }
+
+    [Fact]
     public void A_move_not_ready_when_the_turn_is_free_waits_and_the_frames_go_on()
     {
         using var h = new GameHarness(seed: 9);
