@@ -108,6 +108,7 @@ public sealed class MoveAdvisor : IMoveAdvisor
         }
         _thread.Join();
         _running?.Dispose();
+        _search.Dispose();
     }
 
     private void Work()

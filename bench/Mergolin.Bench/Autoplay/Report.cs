@@ -49,7 +49,8 @@ internal static class Report
         Console.WriteLine();
         long nodes = games.Sum(g => g.Nodes);
         double seconds = games.Sum(g => g.SearchSeconds);
-        Console.WriteLine(string.Create(Inv, $"nodes per second (one core): {nodes / Math.Max(seconds, 1e-9) / 1e6:0.00} M " +
+        string per = options.Settings.Threads > 1 ? $"a search on {options.Settings.Threads} threads" : "one core";
+        Console.WriteLine(string.Create(Inv, $"nodes per second ({per}): {nodes / Math.Max(seconds, 1e-9) / 1e6:0.00} M " +
                                              $"({nodes / 1e9:0.00} G nodes in {seconds:0} core-seconds); wall {wall.TotalSeconds:0} s"));
     }
 

@@ -5,9 +5,10 @@ namespace Mergolin.Ai.Search;
 
 /// <summary>
 /// The search for a board of any mode: packs the board and hands it to the searcher of its size, made on
-/// first use and kept (with its tables) for the moves that follow. One per thread.
+/// first use and kept (with its tables) for the moves that follow. One per thread; disposing it stops the
+/// helper threads of a parallel search.
 /// </summary>
-public sealed class MoveSearch
+public sealed class MoveSearch : IDisposable
 {
     private readonly SearchSettings _settings;
     private Searcher<Board4>? _four;
@@ -35,6 +36,13 @@ public sealed class MoveSearch
             6 => Run(_six ??= new(_settings), board, odds, target, cancel, budget),
             _ => Run(_eight ??= new(_settings), board, odds, target, cancel, budget),
         };
+    }
+
+    public void Dispose()
+    {
+        _four?.Dispose();
+        _six?.Dispose();
+        _eight?.Dispose();
     }
 
     /// <summary>Refuses a mode that is not played or a board of another size; returns the side.</summary>

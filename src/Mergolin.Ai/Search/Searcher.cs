@@ -11,10 +11,12 @@ namespace Mergolin.Ai.Search;
 /// its odds. A branch whose probability falls below the cut-off, or that reaches the depth, is scored by
 /// the evaluation; a position that holds the target level is won, one with no move lost. The root deepens
 /// one move at a time while the next depth is expected to fit in the budget.
-/// Not thread-safe: one searcher per thread, reused for every move (nothing is allocated per node).
+/// Not thread-safe: one searcher per thread, reused for every move (nothing is allocated per node); with
+/// more than one thread in the settings it leads helpers of its own (see <see cref="RootSplit{TBoard}"/>).
 /// </summary>
-internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TBoard>
+internal sealed class Searcher<TBoard> : IDisposable where TBoard : unmanaged, IPackedBoard<TBoard>
 {
+    private const int SplitDepth = 3; // shallower depths take too little time to share
     private const int CheckEvery = 256; // nodes between looks at the clock and the cancellation
     private const int DepthCap = 30;
     private static readonly long MeasurableTicks = Stopwatch.Frequency / 200_000; // 5 microseconds
@@ -38,11 +40,15 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
     private bool _reachedDepth;
     private CancellationToken _cancel;
 
-    public Searcher(SearchSettings settings)
+    private readonly RootSplit<TBoard>? _split;
+
+    /// <summary>A searcher with its own table, or, for a helper, the lead's.</summary>
+    public Searcher(SearchSettings settings, TranspositionTable? shared = null)
     {
         _settings = settings;
         _lines = new LineCache(settings.Weights);
-        _table = new TranspositionTable(settings.TableBits);
+        _table = shared ?? new TranspositionTable(settings.TableBits);
+        if (shared == null && settings.Threads > 1) _split = new RootSplit<TBoard>(settings, _table, settings.Threads - 1);
         _cutoff = settings.Cutoff;
         _won = settings.Weights.Won;
         _lost = settings.Weights.Lost;
@@ -99,13 +105,16 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
             // The moves are tried best first, so that an iteration cut short by the deadline has compared
             // the last best move with some others at the new depth: the best of those is then played.
             int done = 0;
-            for (int i = 0; i < count; i++)
-            {
-                float v = Chance(moved[i], depth - 1, 1f);
-                if (_aborted) break;
-                values[i] = v;
-                done++;
-            }
+            if (_split != null && depth >= SplitDepth)
+                done = _split.Run(this, moved[..count], legal[..count], values[..count], depth);
+            else
+                for (int i = 0; i < count; i++)
+                {
+                    float v = Chance(moved[i], depth - 1, 1f);
+                    if (_aborted) break;
+                    values[i] = v;
+                    done++;
+                }
             if (done >= 2 || (done == count && !_aborted))
             {
                 SortBest(values[..done], moved[..done], legal[..done]);
@@ -174,6 +183,60 @@ internal sealed class Searcher<TBoard> where TBoard : unmanaged, IPackedBoard<TB
                 (legal[j], legal[j - 1]) = (legal[j - 1], legal[j]);
             }
     }
+
+    internal bool Aborted => _aborted;
+
+    /// <summary>A helper takes up the lead's search: its odds, target, deadline and cancellation, with fresh counters.</summary>
+    internal void Follow(Searcher<TBoard> lead)
+    {
+        _odds = lead._odds;
+        _target = lead._target;
+        _cancel = lead._cancel;
+        _deadline = lead._deadline;
+        _aborted = false;
+        _reachedDepth = false;
+        _nodes = 0;
+        _leaves = 0;
+        _untilCheck = CheckEvery;
+    }
+
+    /// <summary>Adds a helper's counters and flags to this search's.</summary>
+    internal void Absorb(Searcher<TBoard> helper)
+    {
+        _nodes += helper._nodes;
+        _leaves += helper._leaves;
+        _aborted |= helper._aborted;
+        _reachedDepth |= helper._reachedDepth;
+    }
+
+    /// <summary>The value of a root move's board that needs no search: won, or in the table.</summary>
+    internal bool Known(in TBoard board, int depth, out float value)
+    {
+        value = _won;
+        if (_target != 0 && board.Has(_target)) return true;
+        if (!_table.TryGet(board.Key, depth, out value)) return false;
+        _reachedDepth = true;
+        return true;
+    }
+
+    internal void Remember(in TBoard board, int depth, float value) => _table.Store(board.Key, depth, value);
+
+    /// <summary>One spawn cell of a chance position: the sum over the levels that can spawn there, each
+    /// weighted by its odds (the chance position's value is the mean of these sums over its empty cells).</summary>
+    internal float SpawnedIn(in TBoard board, int cell, int depth, float perCell)
+    {
+        ReadOnlySpan<byte> nibbles = _odds!.Nibbles;
+        ReadOnlySpan<float> chances = _odds.Chances;
+        float sum = 0f;
+        for (int k = 0; k < nibbles.Length; k++)
+        {
+            sum += chances[k] * Max(board.With(cell, nibbles[k]), depth, perCell * chances[k]);
+            if (_aborted) return 0f;
+        }
+        return sum;
+    }
+
+    public void Dispose() => _split?.Dispose();
 
     [SkipLocalsInit]
     private float Chance(in TBoard board, int depth, float probability)
