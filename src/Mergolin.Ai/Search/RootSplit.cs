@@ -24,8 +24,8 @@ internal sealed class RootSplit<TBoard> : IDisposable where TBoard : unmanaged, 
     private readonly byte[] _pieceMove = new byte[MaxPieces];
     private readonly byte[] _pieceCell = new byte[MaxPieces];
     private readonly float[] _pieceValue = new float[MaxPieces];
-    private Searcher<TBoard>? _lead;
-    private int _pieces, _next, _running, _depth;
+    private readonly CountdownEvent _finished = new(0);
+    private int _pieces, _next, _depth;
     private volatile bool _disposed;
 
     public RootSplit(SearchSettings settings, TranspositionTable table, int helpers)
@@ -70,19 +70,20 @@ internal sealed class RootSplit<TBoard> : IDisposable where TBoard : unmanaged, 
             }
         }
 
-        _lead = lead;
         _depth = depth - 1;
         _next = 0;
-        Volatile.Write(ref _running, _helpers.Length);
-        for (int i = 0; i < _helpers.Length; i++)
+        if (_pieces > 0)
         {
-            _helpers[i].Follow(lead);
-            _go[i].Release();
+            _finished.Reset(_helpers.Length);
+            for (int i = 0; i < _helpers.Length; i++)
+            {
+                _helpers[i].Follow(lead);
+                _go[i].Release();
+            }
+            Work(lead);
+            _finished.Wait(); // blocks (after a short spin) while the helpers finish their last pieces
+            foreach (var helper in _helpers) lead.Absorb(helper);
         }
-        Work(lead);
-        var wait = new SpinWait();
-        while (Volatile.Read(ref _running) > 0) wait.SpinOnce(sleep1Threshold: -1);
-        foreach (var helper in _helpers) lead.Absorb(helper);
 
         int done = 0;
         for (int m = 0; m < count; m++)
@@ -123,7 +124,7 @@ internal sealed class RootSplit<TBoard> : IDisposable where TBoard : unmanaged, 
             _go[index].Wait();
             if (_disposed) return;
             Work(_helpers[index]);
-            Interlocked.Decrement(ref _running);
+            _finished.Signal();
         }
     }
 
@@ -134,5 +135,6 @@ internal sealed class RootSplit<TBoard> : IDisposable where TBoard : unmanaged, 
         foreach (var go in _go) go.Release();
         foreach (var thread in _threads) thread.Join();
         foreach (var go in _go) go.Dispose();
+        _finished.Dispose();
     }
 }
