@@ -76,7 +76,13 @@ internal sealed class Searcher<TBoard> : IDisposable where TBoard : unmanaged, I
         _nodes = 0;
         _untilCheck = CheckEvery;
         long start = Now();
-        for (int d = 0; d < _cutCost.Length; d++) _cutCost[d] -= _cutCost[d] >> 2;
+        // What each depth cost fades from move to move, so that one slow search (a busy machine, a thread
+        // waited for) does not hold a depth back for good.
+        for (int d = 0; d < _cutCost.Length; d++)
+        {
+            _cutCost[d] -= _cutCost[d] >> 2;
+            _searchedCost[d] -= _searchedCost[d] >> 3;
+        }
 
         Span<TBoard> moved = stackalloc TBoard[4];
         Span<int> legal = stackalloc int[4];
