@@ -13,6 +13,10 @@ public interface IMoveAdvisor : IDisposable
     /// request replaces the one before it (whose answer is never delivered).</summary>
     int Request(in Board board, Mode mode);
 
+    /// <summary>As <see cref="Request(in Board, Mode)"/>, with the search's time for this request instead of the
+    /// player's own budget (an advisor that does not search ignores it).</summary>
+    int Request(in Board board, Mode mode, TimeSpan budget) => Request(board, mode);
+
     /// <summary>The answer to the latest request, once, when it is ready.</summary>
     bool TryTake(out Advice advice);
 

@@ -20,6 +20,7 @@ public sealed class MoveAdvisor : IMoveAdvisor
     private readonly MoveSearch _search;
     private Board _board;      // the latest request
     private Mode _mode;
+    private TimeSpan? _budget; // null: the settings' own
     private bool _pending;     // the latest request is neither answered, cancelled nor taken
     private int _ticket;       // the latest request; 0 before the first
     private int _taken;        // the latest request that the worker has picked up
@@ -46,7 +47,14 @@ public sealed class MoveAdvisor : IMoveAdvisor
     /// answer carries. A board of the wrong size or a mode that is not played is refused here, on the
     /// caller's thread.
     /// </summary>
-    public int Request(in Board board, Mode mode)
+    public int Request(in Board board, Mode mode) => Ask(board, mode, null);
+
+    /// <summary>As <see cref="Request(in Board, Mode)"/>, searched for <paramref name="budget"/> instead of the
+    /// settings' budget.</summary>
+    public int Request(in Board board, Mode mode, TimeSpan budget) =>
+        budget > TimeSpan.Zero ? Ask(board, mode, budget) : throw new ArgumentOutOfRangeException(nameof(budget), budget, "A search needs some time.");
+
+    private int Ask(in Board board, Mode mode, TimeSpan? budget)
     {
         MoveSearch.Check(board, mode);
         lock (_gate)
@@ -55,6 +63,7 @@ public sealed class MoveAdvisor : IMoveAdvisor
             _running?.Cancel();
             _board = board;
             _mode = mode;
+            _budget = budget;
             _pending = true;
             _answered = false;
             int ticket = ++_ticket;
@@ -99,6 +108,7 @@ public sealed class MoveAdvisor : IMoveAdvisor
         }
         _thread.Join();
         _running?.Dispose();
+        _search.Dispose();
     }
 
     private void Work()
@@ -108,6 +118,7 @@ public sealed class MoveAdvisor : IMoveAdvisor
             int ticket;
             Board board;
             Mode mode;
+            TimeSpan? budget;
             CancellationTokenSource cancel;
             lock (_gate)
             {
@@ -116,11 +127,12 @@ public sealed class MoveAdvisor : IMoveAdvisor
                 ticket = _taken = _ticket;
                 board = _board;
                 mode = _mode;
+                budget = _budget;
                 _running?.Dispose();
                 cancel = _running = new CancellationTokenSource();
             }
 
-            var result = _search.Search(board, mode, cancel.Token);
+            var result = _search.Search(board, mode, cancel.Token, budget);
 
             lock (_gate)
             {

@@ -76,9 +76,24 @@ public sealed class GameContext : IDisposable
     /// test puts another in before the first hint).</summary>
     public Func<IMoveAdvisor> MakeAdvisor { get; set; } = () => new MoveAdvisor(AdvisorSettings);
 
-    /// <summary>The game's player: the standard search with a 1 MB transposition table a board size (2^16
-    /// entries play as well as the benchmark's 4 MB), which keeps a game with the autoplay under its memory budget.</summary>
-    public static SearchSettings AdvisorSettings { get; } = new() { TableBits = 16 };
+    /// <summary>The game's player: the standard search, with a 4 MB transposition table a board size (2^18 entries:
+    /// with 2^16 a search of the same depth costs about an eighth more nodes), on the threads that
+    /// <see cref="AdvisorThreads"/> gives.</summary>
+    public static SearchSettings AdvisorSettings { get; } = new()
+    {
+        TableBits = 18,
+        Threads = AdvisorThreads(Environment.ProcessorCount, Environment.GetEnvironmentVariable(PlayerThreadsVariable)),
+    };
+
+    /// <summary>The environment variable that sets how many threads the game's player searches on.</summary>
+    public const string PlayerThreadsVariable = "MERGOLIN_PLAYER_THREADS";
+
+    /// <summary>The player's threads: the variable's whole number from 1 to 16 when it holds one, else the
+    /// cores but one (the frame's), at least one and at most four.</summary>
+    public static int AdvisorThreads(int cores, string? setting) =>
+        int.TryParse(setting, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 16
+            ? n
+            : Math.Clamp(cores - 1, 1, 4);
 
     /// <summary>The built-in player of this game: one per game, made on first use (its thread and its tables cost
     /// nothing until a hint or the autoplay asks), and disposed with the game.</summary>

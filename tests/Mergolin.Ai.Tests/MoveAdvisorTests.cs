@@ -77,6 +77,25 @@ public class MoveAdvisorTests
     }
 
     [Fact]
+    public void A_request_with_its_own_budget_is_searched_for_that_long()
+    {
+        // The clock counts nodes, so that the budgets compare on any machine: 30 million nodes a second.
+        long ticksPerNode = Math.Max(1, Stopwatch.Frequency / 30_000_000);
+        using var advisor = new MoveAdvisor(new SearchSettings { Budget = TimeSpan.FromMilliseconds(50), TableBits = 14, TicksPerNode = ticksPerNode });
+        var board = TestBoards.Parse("3 2 1 0 / 0 1 . . / . . 0 . / . . . .");
+        long NodesOf(TimeSpan budget) => (long)(budget.TotalSeconds * Stopwatch.Frequency) / ticksPerNode;
+
+        advisor.Request(board, Mode.Classic, TimeSpan.FromMilliseconds(5));
+        var quick = WaitForAnswer(advisor).Result;
+        // The deadline is looked at every 256 player nodes (1,024 nodes).
+        Assert.InRange(quick.Nodes, 1, NodesOf(TimeSpan.FromMilliseconds(5)) + 2048);
+        advisor.Request(board.With(3, 3, 0), Mode.Classic);
+        var whole = WaitForAnswer(advisor).Result;
+        Assert.True(whole.Nodes > NodesOf(TimeSpan.FromMilliseconds(5)) + 2048, $"{whole.Nodes} nodes for the whole budget");
+        Assert.Throws<ArgumentOutOfRangeException>(() => advisor.Request(board, Mode.Classic, TimeSpan.Zero));
+    }
+
+    [Fact]
     public void A_bad_board_is_refused_on_the_callers_thread()
     {
         using var advisor = new MoveAdvisor(Settings);

@@ -41,6 +41,27 @@ public class PackedBoardTests
         Assert.Equal(4, gain);
     }
 
+    // A fresh cache has no line yet: the first look-up of any line, the empty one included (the value a
+    // free slot holds), slides and scores it.
+    [Theory]
+    [InlineData(0u, 6)]
+    [InlineData(1u, 6)]
+    [InlineData(0x0011_1111u, 6)]
+    [InlineData(0u, 8)]
+    [InlineData(1u, 8)]
+    [InlineData(0xFFFF_FFFFu, 8)]
+    public void A_line_met_first_in_a_fresh_cache_is_slid_and_scored(uint line, int cells)
+    {
+        var cache = new LineCache(Search.Weights.Default);
+        for (int look = 0; look < 2; look++)
+        {
+            var entry = cache.Lookup(line, cells);
+            Assert.Equal(Lines.SlideToLow(line, cells, out _), entry.Low);
+            Assert.Equal(Lines.SlideToHigh(line, cells, out _), entry.High);
+            Assert.Equal(Search.Weights.Default.Line(line, cells), entry.Score);
+        }
+    }
+
     [Fact]
     public void Transpose_swaps_rows_and_columns()
     {

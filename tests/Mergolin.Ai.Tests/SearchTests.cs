@@ -74,15 +74,17 @@ public class SearchTests
         Assert.False(result.Cancelled);
     }
 
-    [Fact]
-    public void A_search_stops_within_10_ms_of_its_cancellation()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_search_stops_within_10_ms_of_its_cancellation(int threads)
     {
         // The widest board with room for many spawns: the slowest nodes and the largest chance fan-out.
         var board = TestBoards.Parse(
             "9 8 7 6 5 4 3 2 / 1 2 3 4 5 6 7 8 / . . 1 . . 2 . . / . . . . . . . . / " +
             ". 0 . . . . 1 . / . . . . . . . . / . . . 0 . . . . / . . . . . . . .");
-        var settings = new SearchSettings { Budget = TimeSpan.FromSeconds(30), TableBits = 16 };
-        var search = new MoveSearch(settings);
+        var settings = new SearchSettings { Budget = TimeSpan.FromSeconds(30), TableBits = 16, Threads = threads };
+        using var search = new MoveSearch(settings);
         // The least of three tries, so that a moment of a busy machine does not decide the test.
         double best = double.MaxValue;
         for (int attempt = 0; attempt < 3 && best >= 10; attempt++)
@@ -116,5 +118,54 @@ public class SearchTests
         Assert.True(result.Depth >= 2, $"depth {result.Depth}");
         // A generous bound: the clock is read every few hundred nodes, and the machine may be busy.
         Assert.True(result.Elapsed < TimeSpan.FromMilliseconds(500), $"took {result.Elapsed.TotalMilliseconds:0} ms");
+    }
+
+    // A clock that counts nodes, 30 million a second (about the 4x4 search's rate here): the budget buys
+    // the same search on any machine, however loaded.
+    private static readonly long TicksPerNode = Math.Max(1, Stopwatch.Frequency / 30_000_000);
+
+    [Theory]
+    [InlineData(Mode.Classic, 3UL)]
+    [InlineData(Mode.Classic, 11UL)]
+    [InlineData(Mode.Classic, 29UL)]
+    public void A_search_on_a_warm_table_still_spends_half_its_budget(Mode mode, ulong seed)
+    {
+        // A game played by the search itself: each move's search finds the shallow depths of its position in
+        // the table, from the search of the move before, and they cost next to nothing.
+        var settings = new SearchSettings { Budget = TimeSpan.FromMilliseconds(50), TableBits = 18, TicksPerNode = TicksPerNode };
+        long budgetNodes = (long)(settings.Budget.TotalSeconds * Stopwatch.Frequency) / TicksPerNode;
+        var search = new MoveSearch(settings);
+        var game = HeadlessGame.New(mode, seed);
+        var nodes = new List<long>();
+        for (int move = 0; move < 60 && !game.IsOver; move++)
+        {
+            var result = search.Search(game.Board, mode);
+            if (move >= 30) nodes.Add(result.Nodes); // past the opening, whose trees end early
+            Assert.True(game.TryMove(result.Direction!.Value));
+        }
+        nodes.Sort();
+        long median = nodes[nodes.Count / 2];
+        Assert.True(median >= budgetNodes / 2, $"median {median} nodes a move of the {budgetNodes} the budget buys: {string.Join(' ', nodes)}");
+    }
+    [Theory]
+    [InlineData("3 2 1 0 / 0 1 . . / . . 0 . / . . . .", 5)]
+    [InlineData("6 5 4 3 / 2 3 1 . / 0 . . 1 / . . . 0", 5)]
+    [InlineData("8 7 6 5 / 1 2 3 4 / 0 1 . . / . . . .", 5)]
+    [InlineData("10 9 8 7 / 3 4 5 6 / 2 1 0 . / 0 . . .", 5)]
+    [InlineData("1 1 2 3 / 4 . . 2 / . 0 . . / . . . 1", 5)]
+    [InlineData("2 . . 1 / . 5 . . / . . 3 . / 0 . . 4", 4)]
+    [InlineData("9 8 7 6 5 4 / 1 2 3 4 . . / 0 . . 1 . . / . . . . . . / . 0 . . . . / . . . . . .", 3)]
+    [InlineData("5 . . . . 6 / . 4 . . 3 . / . . 1 2 . . / . . 0 . . . / . 1 . . 0 . / 2 . . . . 1", 3)]
+    public void A_search_split_among_threads_chooses_the_serial_searchs_move(string rows, int depth)
+    {
+        var board = TestBoards.Parse(rows);
+        var mode = TestBoards.ModeOf(board.Side);
+        var serial = new SearchSettings { Budget = TimeSpan.FromMinutes(5), MaxDepth = depth, TableBits = 18 };
+        using var one = new MoveSearch(serial);
+        using var four = new MoveSearch(serial with { Threads = 4 });
+        var alone = one.Search(board, mode);
+        var split = four.Search(board, mode);
+        Assert.Equal(depth, split.Depth);
+        Assert.Equal(alone.Direction, split.Direction);
     }
 }

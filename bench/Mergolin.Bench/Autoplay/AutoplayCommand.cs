@@ -27,6 +27,7 @@ internal static class AutoplayCommand
 
         Console.WriteLine($"autoplay: {Modes.NameOf(options.Mode)}, {options.Games} games from seed {options.Seed}, " +
                           $"budget {options.Budget.TotalMilliseconds:0} ms per move, {options.Threads} threads" +
+                          (options.Settings.Threads > 1 ? $" of {options.Settings.Threads} searching each" : "") +
                           (options.PlayOn ? ", playing on after the win" : ""));
         var outcomes = new GameOutcome[options.Games];
         int next = -1, done = 0;
@@ -36,7 +37,7 @@ internal static class AutoplayCommand
         {
             workers[t] = new Thread(() =>
             {
-                var search = new MoveSearch(options.Settings);
+                using var search = new MoveSearch(options.Settings);
                 int i;
                 while ((i = Interlocked.Increment(ref next)) < options.Games)
                 {
@@ -62,7 +63,8 @@ internal sealed class AutoplayOptions
 {
     public const string Usage =
         "usage: autoplay [--mode classic|super|extreme] [--games N] [--seed S] [--budget-ms MS] [--depth D]\n" +
-        "                [--threads T] [--play-on] [--verbose] [--cutoff P] [--table-bits B] [--weights name=value,...]";
+        "                [--threads T] [--search-threads S] [--play-on] [--verbose] [--cutoff P] [--table-bits B]\n" +
+        "                [--weights name=value,...]";
 
     public Mode Mode { get; private init; } = Mode.Classic;
     public int Games { get; private init; } = 100;
@@ -108,6 +110,7 @@ internal sealed class AutoplayOptions
                     int bits = Number();
                     settings = settings with { TableBits = bits is >= 10 and <= 26 ? bits : throw new ArgumentException("--table-bits needs 10 to 26") };
                     break;
+                case "--search-threads": settings = settings with { Threads = Math.Clamp(Number(), 1, 64) }; break;
                 case "--weights": weights = WeightsText.Apply(weights, Value()); break;
                 case "--play-on": playOn = true; break;
                 case "--verbose": verbose = true; break;

@@ -19,6 +19,16 @@ internal static class Report
         Console.WriteLine(string.Create(Inv, $"games {n}, wins {wins} (reached {TileName(Modes.WinLevelOf(options.Mode))}), " +
                                              $"win rate {100.0 * wins / n:0.0} % (95 % interval {100 * low:0.0} to {100 * high:0.0} %)"));
 
+        Console.Write("reached:");
+        for (int level = 0; level <= Levels.Max; level++)
+        {
+            if (Levels.Value(level) is < 2048 or > 32768) continue;
+            int reached = games.Count(g => g.Highest >= level);
+            var (lo, hi) = Wilson(reached, n);
+            Console.Write(string.Create(Inv, $"  {TileName(level)} {100.0 * reached / n:0.0} % ({100 * lo:0.0} to {100 * hi:0.0})"));
+        }
+        Console.WriteLine();
+
         Console.Write("highest tile:");
         foreach (var group in games.GroupBy(g => g.Highest).OrderByDescending(g => g.Key))
             Console.Write(string.Create(Inv, $"  {TileName(group.Key)} x{group.Count()}"));
@@ -39,7 +49,8 @@ internal static class Report
         Console.WriteLine();
         long nodes = games.Sum(g => g.Nodes);
         double seconds = games.Sum(g => g.SearchSeconds);
-        Console.WriteLine(string.Create(Inv, $"nodes per second (one core): {nodes / Math.Max(seconds, 1e-9) / 1e6:0.00} M " +
+        string per = options.Settings.Threads > 1 ? $"a search on {options.Settings.Threads} threads" : "one core";
+        Console.WriteLine(string.Create(Inv, $"nodes per second ({per}): {nodes / Math.Max(seconds, 1e-9) / 1e6:0.00} M " +
                                              $"({nodes / 1e9:0.00} G nodes in {seconds:0} core-seconds); wall {wall.TotalSeconds:0} s"));
     }
 

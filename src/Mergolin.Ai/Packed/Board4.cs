@@ -33,6 +33,8 @@ internal readonly struct Board4 : IPackedBoard<Board4>
 
     public static int Side => 4;
 
+    public static double TypicalGrowth => 8.0;
+
     public static Board4 FromNibbles(ReadOnlySpan<byte> nibbles)
     {
         ulong bits = 0;
@@ -77,6 +79,8 @@ internal readonly struct Board4 : IPackedBoard<Board4>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Board4 Move(Direction dir, LineCache lines) => Move(dir);
 
+    // Inlined into the search's player node: the call alone was a large share of a node's cost.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void MoveAll(LineCache lines, Span<Board4> moved)
     {
         ulong b = Bits, t = Transpose(b);
@@ -127,6 +131,7 @@ internal readonly struct Board4 : IPackedBoard<Board4>
 
     public bool Same(in Board4 other) => Bits == other.Bits;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Evaluate(LineCache lines)
     {
         float[] t = lines.Row4;

@@ -10,6 +10,10 @@ internal interface IPackedBoard<TSelf> where TSelf : struct, IPackedBoard<TSelf>
 {
     static abstract int Side { get; }
 
+    /// <summary>How many times the cost of a search grows from one depth to the next on a typical position
+    /// of this size (each depth multiplies the tree by the empty cells, the spawned levels and the moves).</summary>
+    static abstract double TypicalGrowth { get; }
+
     /// <summary>A board from nibbles, cell number y * side + x.</summary>
     static abstract TSelf FromNibbles(ReadOnlySpan<byte> nibbles);
 

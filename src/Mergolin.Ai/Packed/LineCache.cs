@@ -5,23 +5,24 @@ namespace Mergolin.Ai.Packed;
 
 /// <summary>
 /// What a searcher knows about lines: for 4-cell lines a full table of scores; for the wider lines of 6x6
-/// and 8x8 boards a direct-mapped memory of the lines met lately, each with both slides, their score gain
-/// and the line's evaluation. One per searching thread: it is written while reading.
+/// and 8x8 boards a direct-mapped memory of the lines met lately, each with both slides and the line's
+/// evaluation, one table a width. An entry is 16 bytes and a table 512 KB, so that it stays in the core's
+/// L2 cache (a node looks up a dozen lines or more). One per searching thread: it is written while reading.
 /// </summary>
 internal sealed class LineCache
 {
-    private const int Bits = 16;
+    private const int Bits = 15;
 
     internal struct Entry
     {
-        public ulong Tag; // the line and its width (which the slide toward the far end depends on); 0 marks a free slot
+        public uint Line;
         public uint Low;
         public uint High;
-        public int Gain;
         public float Score;
     }
 
-    private readonly Entry[] _entries = new Entry[1 << Bits];
+    private Entry[]? _six;
+    private Entry[]? _eight;
 
     public LineCache(Weights weights)
     {
@@ -37,18 +38,34 @@ internal sealed class LineCache
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref readonly Entry Lookup(uint line, int cells)
     {
-        ref Entry e = ref _entries[(int)((line * 0x9E37_79B1u) >> (32 - Bits))];
-        if (e.Tag != (((ulong)cells << 32) | line)) Fill(ref e, line, cells);
+        Entry[] entries = (cells == 8 ? _eight : _six) ?? Table(cells);
+        ref Entry e = ref entries[Slot(line)];
+        if (e.Line != line) Fill(ref e, line, cells);
         return ref e;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Slot(uint line) => (int)((line * 0x9E37_79B1u) >> (32 - Bits));
+
+    /// <summary>A width's table, made on first use. Every slot starts with a line that does not map to it,
+    /// so that no look-up takes an unfilled slot for its own.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Entry[] Table(int cells)
+    {
+        var entries = new Entry[1 << Bits];
+        entries[Slot(0)].Line = Slot(1) != Slot(0) ? 1u : throw new InvalidOperationException("lines 0 and 1 share a slot");
+        if (cells == 8) _eight = entries;
+        else _six = entries;
+        return entries;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Fill(ref Entry e, uint line, int cells)
     {
-        e.Low = Lines.SlideToLow(line, cells, out e.Gain);
+        e.Low = Lines.SlideToLow(line, cells, out _);
         e.High = Lines.SlideToHigh(line, cells, out _);
         e.Score = Weights.Line(line, cells);
-        e.Tag = ((ulong)cells << 32) | line;
+        e.Line = line;
     }
 }
 

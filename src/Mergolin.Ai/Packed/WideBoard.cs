@@ -8,16 +8,21 @@ namespace Mergolin.Ai.Packed;
 internal interface IShape
 {
     static abstract int N { get; }
+
+    /// <summary>The typical growth of the search from one depth to the next on a board of this side.</summary>
+    static abstract double Growth { get; }
 }
 
 internal struct Six : IShape
 {
     public static int N => 6;
+    public static double Growth => 20.0;
 }
 
 internal struct Eight : IShape
 {
     public static int N => 8;
+    public static double Growth => 30.0;
 }
 
 [InlineArray(8)]
@@ -38,6 +43,8 @@ internal readonly struct WideBoard<TShape> : IPackedBoard<WideBoard<TShape>> whe
     private WideBoard(EightRows rows) => _rows = rows;
 
     public static int Side => TShape.N;
+
+    public static double TypicalGrowth => TShape.Growth;
 
     private static uint LowBits => TShape.N == 8 ? 0x1111_1111u : 0x0011_1111u;
 
@@ -99,8 +106,9 @@ internal readonly struct WideBoard<TShape> : IPackedBoard<WideBoard<TShape>> whe
         for (int i = 0; i < n; i++)
         {
             ref readonly LineCache.Entry e = ref lines.Lookup(rows[i], n);
+            Lines.SlideToLow(rows[i], n, out int lineGain); // the search needs no gain: it is not cached
             rows[i] = toLow ? e.Low : e.High;
-            gain += e.Gain;
+            gain += lineGain;
         }
         return new WideBoard<TShape>(vertical ? Transpose(rows) : rows);
     }

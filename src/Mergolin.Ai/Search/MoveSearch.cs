@@ -5,9 +5,10 @@ namespace Mergolin.Ai.Search;
 
 /// <summary>
 /// The search for a board of any mode: packs the board and hands it to the searcher of its size, made on
-/// first use and kept (with its tables) for the moves that follow. One per thread.
+/// first use and kept (with its tables) for the moves that follow. One per thread; disposing it stops the
+/// helper threads of a parallel search.
 /// </summary>
-public sealed class MoveSearch
+public sealed class MoveSearch : IDisposable
 {
     private readonly SearchSettings _settings;
     private Searcher<Board4>? _four;
@@ -20,9 +21,10 @@ public sealed class MoveSearch
 
     /// <summary>
     /// The best move on a board of a mode. Until the board holds the mode's win tile, reaching it ends the
-    /// search's game as won; after that the search plays on for survival.
+    /// search's game as won; after that the search plays on for survival. A <paramref name="budget"/>
+    /// replaces the settings' own for this search.
     /// </summary>
-    public SearchResult Search(in Board board, Mode mode, CancellationToken cancel = default)
+    public SearchResult Search(in Board board, Mode mode, CancellationToken cancel = default, TimeSpan? budget = null)
     {
         int side = Check(board, mode);
         var odds = SpawnOdds.For(mode);
@@ -30,10 +32,17 @@ public sealed class MoveSearch
         int target = board.HighestLevel < win ? win + 1 : 0;
         return side switch
         {
-            4 => Run(_four ??= new(_settings), board, odds, target, cancel),
-            6 => Run(_six ??= new(_settings), board, odds, target, cancel),
-            _ => Run(_eight ??= new(_settings), board, odds, target, cancel),
+            4 => Run(_four ??= new(_settings), board, odds, target, cancel, budget),
+            6 => Run(_six ??= new(_settings), board, odds, target, cancel, budget),
+            _ => Run(_eight ??= new(_settings), board, odds, target, cancel, budget),
         };
+    }
+
+    public void Dispose()
+    {
+        _four?.Dispose();
+        _six?.Dispose();
+        _eight?.Dispose();
     }
 
     /// <summary>Refuses a mode that is not played or a board of another size; returns the side.</summary>
@@ -45,7 +54,7 @@ public sealed class MoveSearch
         return side;
     }
 
-    private static SearchResult Run<TBoard>(Searcher<TBoard> searcher, in Board board, SpawnOdds odds, int target, CancellationToken cancel)
+    private static SearchResult Run<TBoard>(Searcher<TBoard> searcher, in Board board, SpawnOdds odds, int target, CancellationToken cancel, TimeSpan? budget)
         where TBoard : unmanaged, IPackedBoard<TBoard> =>
-        searcher.Search(TBoard.From(board), odds, target, cancel);
+        searcher.Search(TBoard.From(board), odds, target, cancel, budget);
 }

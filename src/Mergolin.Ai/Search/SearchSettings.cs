@@ -17,5 +17,13 @@ public sealed record SearchSettings
 
     public Weights Weights { get; init; } = Weights.Default;
 
+    /// <summary>Threads that search each move: with more than one, each depth of the root is split among
+    /// helper threads (made once per searcher) that share the transposition table.</summary>
+    public int Threads { get; init; } = 1;
+
+    /// <summary>For tests: when above 0, the time control's clock counts nodes, this many stopwatch ticks a
+    /// node, instead of reading the stopwatch, so that what the budget buys does not depend on the machine.</summary>
+    internal long TicksPerNode { get; init; }
+
     public static SearchSettings Default { get; } = new();
 }

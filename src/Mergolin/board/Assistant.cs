@@ -34,6 +34,11 @@ public sealed class Assistant : Component
         set => GameContext.Current.Assistant = value;
     }
 
+    /// <summary>The search's time for a move of the autoplay. It plays a move a turn (0.3 s at 1x): a short search
+    /// is all that pace needs (the player still wins Classic at 20 ms a move), and the rest of the turn the player's
+    /// thread waits for the board without using a core.</summary>
+    public static readonly TimeSpan AutoplayBudget = TimeSpan.FromMilliseconds(20);
+
     public Views.GameScreen screen = null!;
     public AssistView view = null!;
 
@@ -44,6 +49,7 @@ public sealed class Assistant : Component
     private Rules.Board _askedBoard;
     private int _ticket;
     private bool _answered;
+    private bool _askedShort;           // for the autoplay alone: a hint on the same board asks again
     private SearchResult _answer;
 
     private bool _hintWanted;           // asked for, not yet shown
@@ -140,7 +146,7 @@ public sealed class Assistant : Component
             return;
         }
         if (!settled) return;
-        if (!_asked || board != _askedBoard) Ask(board, game.rulesMode);
+        if (!_asked || board != _askedBoard || (_hintWanted && _askedShort)) Ask(board, game.rulesMode);
         else Take();
         if (!_answered) return;
 
@@ -170,7 +176,11 @@ public sealed class Assistant : Component
 
     private void Ask(in Rules.Board board, Mode mode)
     {
-        _ticket = GameContext.Current.Advisor.Request(board, mode);
+        // A hint is searched for the player's whole budget; a move of the autoplay alone needs only what its pace
+        // asks for, so the player's thread is idle for most of each turn.
+        var advisor = GameContext.Current.Advisor;
+        _askedShort = !_hintWanted;
+        _ticket = _askedShort ? advisor.Request(board, mode, AutoplayBudget) : advisor.Request(board, mode);
         _askedBoard = board;
         _asked = true;
         _answered = false;

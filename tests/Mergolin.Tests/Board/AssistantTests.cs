@@ -238,6 +238,40 @@ public class AssistantTests
     }
 
     [Fact]
+    public void The_autoplay_asks_for_a_short_search_and_a_hint_for_the_players_whole_budget()
+    {
+        using var h = new GameHarness(seed: 9);
+        Unasked(h);
+        var advisor = ScriptedAdvisor.Install(h);
+        h.StartGame(GameMode.Classic);
+        h.Press(Key.P);
+        h.StepSeconds(1);
+        Assert.True(h.Game.record!.MoveCount >= 2);
+        Assert.All(advisor.Budgets, b => Assert.Equal(Mergolin.Board.Assistant.AutoplayBudget, b));
+        h.Press(Key.P);
+        h.StepSeconds(0.5);
+
+        int asked = advisor.Budgets.Count;
+        h.Press(Key.H);
+        h.Step();
+        Assert.Null(Assert.Single(advisor.Budgets.Skip(asked)));
+    }
+
+    [Theory]
+    [InlineData(1, null, 1)]
+    [InlineData(2, null, 1)]
+    [InlineData(4, null, 3)]
+    [InlineData(15, null, 4)]
+    [InlineData(15, "2", 2)]
+    [InlineData(2, "8", 8)]
+    [InlineData(15, "0", 4)]
+    [InlineData(15, "17", 4)]
+    [InlineData(15, "-3", 4)]
+    [InlineData(15, "four", 4)]
+    public void The_players_threads_are_the_cores_but_one_at_most_four_unless_set(int cores, string? setting, int threads) =>
+        Assert.Equal(threads, GameContext.AdvisorThreads(cores, setting));
+
+    [Fact]
     public void A_move_not_ready_when_the_turn_is_free_waits_and_the_frames_go_on()
     {
         using var h = new GameHarness(seed: 9);

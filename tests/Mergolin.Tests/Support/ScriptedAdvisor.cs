@@ -23,6 +23,8 @@ public sealed class ScriptedAdvisor : IMoveAdvisor
     /// <summary>While set, requests stay unanswered.</summary>
     public bool Hold { get; set; }
     public List<Rules.Board> Requests { get; } = [];
+    /// <summary>The search time each request asked for (null: the player's own budget).</summary>
+    public List<TimeSpan?> Budgets { get; } = [];
     public int Cancels { get; private set; }
     public bool Disposed { get; private set; }
 
@@ -34,9 +36,14 @@ public sealed class ScriptedAdvisor : IMoveAdvisor
         return advisor;
     }
 
-    public int Request(in Rules.Board board, Mode mode)
+    public int Request(in Rules.Board board, Mode mode) => Ask(board, mode, null);
+
+    public int Request(in Rules.Board board, Mode mode, TimeSpan budget) => Ask(board, mode, budget);
+
+    private int Ask(in Rules.Board board, Mode mode, TimeSpan? budget)
     {
         Requests.Add(board);
+        Budgets.Add(budget);
         _board = board;
         _mode = mode;
         _pending = true;
