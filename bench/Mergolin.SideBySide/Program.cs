@@ -9,9 +9,9 @@ namespace Mergolin.SideBySide;
 /// in a still game against the bare loop at the same frame cap, peak memory, and the main thread's time for a
 /// turn with the saved game on disk; then the frame report of the frame bench (the real game playing itself,
 /// uncapped, against bare raylib drawing the same) built the same way. Usage: Mergolin.SideBySide BUILDS
-/// [--starts N] [--idle SECONDS] [--frames N], where BUILDS holds game-aot/, bare-aot/, game-fd/, bare-fd/,
+/// [--starts N] [--idle SECONDS] [--frames N] [--only first,still,autoplay,frames,turns], where BUILDS holds game-aot/, bare-aot/, game-fd/, bare-fd/,
 /// frames-aot/ and frames-fd/ (bench/side-by-side publishes them); a build whose pair is missing is left out,
-/// and so is a frame report without its build or with --frames 0.
+/// and so is a frame report without its build or with --frames 0. --only runs just the measures it names.
 /// </summary>
 public static partial class Program
 {
@@ -29,11 +29,13 @@ public static partial class Program
         string builds = Path.GetFullPath(args[0]);
         int starts = 5, frames = 3000;
         double idleSeconds = 20;
+        var only = new HashSet<string>(["first", "still", "autoplay", "frames", "turns"], StringComparer.Ordinal);
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--starts") starts = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--idle") idleSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--only") only = new HashSet<string>(args[i + 1].Split(','), StringComparer.Ordinal);
         }
 
         var work = Directory.CreateTempSubdirectory("mergolin-side-by-side-").FullName;
@@ -56,12 +58,23 @@ public static partial class Program
                     continue;
                 }
                 var pair = new Pair(name, game, bare, Path.Combine(Path.GetDirectoryName(game)!, "assets"), Path.Combine(work, folder), x.Display);
-                Console.Error.WriteLine($"side by side: {name}: first frames");
-                table.Add(pair.FirstFrames(starts, ref renderer));
-                Console.Error.WriteLine($"side by side: {name}: still screens, {idleSeconds:0} s each");
-                table.AddRange(pair.StillScreens(TimeSpan.FromSeconds(idleSeconds)));
+                if (only.Contains("first"))
+                {
+                    Console.Error.WriteLine($"side by side: {name}: first frames");
+                    table.Add(pair.FirstFrames(starts, ref renderer));
+                }
+                if (only.Contains("still"))
+                {
+                    Console.Error.WriteLine($"side by side: {name}: still screens, {idleSeconds:0} s each");
+                    table.AddRange(pair.StillScreens(TimeSpan.FromSeconds(idleSeconds)));
+                }
+                if (only.Contains("autoplay"))
+                {
+                    Console.Error.WriteLine($"side by side: {name}: autoplay, {idleSeconds:0} s");
+                    table.Add(pair.Autoplay(TimeSpan.FromSeconds(idleSeconds)));
+                }
                 var bench = Path.Combine(builds, "frames-" + folder, "Mergolin.FrameBench");
-                if (frames > 0 && File.Exists(bench))
+                if (only.Contains("frames") && frames > 0 && File.Exists(bench))
                 {
                     Console.Error.WriteLine($"side by side: {name}: frame report, {frames} frames");
                     var (row, summary) = pair.FrameReport(bench, frames);
@@ -71,9 +84,10 @@ public static partial class Program
             }
         }
 
-        Console.Error.WriteLine("side by side: turns");
-        var memory = TurnTiming.Measure(300, null);
-        var disk = TurnTiming.Measure(300, Path.Combine(work, "turns"));
+        bool turns = only.Contains("turns");
+        if (turns) Console.Error.WriteLine("side by side: turns");
+        var memory = turns ? TurnTiming.Measure(300, null) : default;
+        var disk = turns ? TurnTiming.Measure(300, Path.Combine(work, "turns")) : default;
 
         Console.WriteLine($"Side by side with a bare raylib window ({Window}, one font, one picture), {DateTime.Now:yyyy-MM-dd HH:mm}");
         Console.WriteLine($"Machine: {CpuName()}, {Environment.ProcessorCount} cores (shared), load average {LoadAverage()}; OpenGL: {renderer}");
@@ -86,13 +100,18 @@ public static partial class Program
             foreach (var line in reports) Console.WriteLine(line);
             Console.WriteLine();
         }
+        if (turns) Turns(memory, disk);
+        try { Directory.Delete(work, recursive: true); }
+        catch (IOException) { }
+        return 0;
+    }
+
+    private static void Turns(TurnTiming.Result memory, TurnTiming.Result disk)
+    {
         Console.WriteLine($"A whole 8x8 turn on the main thread ({memory.Turn.Count} turns of 20 frames, each from a full board of pairs):");
         Console.WriteLine($"- saved game in memory: turn median {memory.Turn.Median:0.00} ms, p99 {memory.Turn.P99:0.00} ms; frames median {memory.Frame.Median:0.000} ms, p99 {memory.Frame.P99:0.00} ms, longest {memory.Frame.Max:0.00} ms");
         Console.WriteLine($"- saved game on disk (written by the stores' background writer): turn median {disk.Turn.Median:0.00} ms, p99 {disk.Turn.P99:0.00} ms; " +
                           $"frames median {disk.Frame.Median:0.000} ms, p99 {disk.Frame.P99:0.00} ms, longest {disk.Frame.Max:0.00} ms (goal: no frame over 1 ms)");
-        try { Directory.Delete(work, recursive: true); }
-        catch (IOException) { }
-        return 0;
     }
 
     private static string CpuName()
@@ -140,6 +159,28 @@ public static partial class Program
         }
 
         private const int Moves = 60;
+
+        /// <summary>The built-in player playing Classic at the game's own pace (P, the question before help
+        /// answered in the settings): processor time of the whole process, the search's thread included.</summary>
+        public string Autoplay(TimeSpan idle)
+        {
+            string folder = Path.Combine(data, "autoplay");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "settings.json"), "{ \"int\": { \"ask_before_help\": 0 } }");
+            using var child = new Child(game, ["--window", Window, "--no-ads", "--seed", "1", "--mode", "classic", "--data-dir", folder], display);
+            Thread.Sleep(Settle);
+            string window = Xdotool("search", "--onlyvisible", "--pid", child.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            Xdotool("mousemove", "--window", window, "270", "480");
+            Xdotool("key", "p");
+            Thread.Sleep(TimeSpan.FromSeconds(1));
+            double cpu0 = child.ProcessorSeconds();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            Thread.Sleep(idle);
+            double cpu1 = child.ProcessorSeconds();
+            double core = 100 * (cpu1 - cpu0) / clock.Elapsed.TotalSeconds;
+            child.Stop();
+            return $"| {name} | autoplay (Classic) at the game's pace, {idle.TotalSeconds:0} s, 60 fps cap | {core:0.0} % of a core | | | at most 60 % |";
+        }
 
         /// <summary>The frame bench's run: its frame (update and draw) against bare raylib's draw of the same
         /// primitives, medians and 99th percentiles, and its one-line summary.</summary>

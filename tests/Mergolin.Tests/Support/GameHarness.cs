@@ -30,6 +30,8 @@ public sealed class GameHarness : IDisposable
         Audio = new SilentAudio();
         World = HeadlessSession.CreateWorld(seed, DataDir, Log, Clock, Audio, writer);
         Context = new GameContext(World, options);
+        // History pages are read at once, so a step shows them; HistoryPanelTests reads them late on purpose.
+        Context.ReadHistory = read => Task.FromResult(read());
         platform?.Invoke(Context.Platform);
         GameBoot.Start(Context);
         Step();
