@@ -8,9 +8,16 @@ namespace Mergolin.Desktop;
 /// window is open; since the multisampling choice is made when the window opens, a guess comes first: on Linux
 /// a forced software driver, or an X server without direct rendering (Xvfb, VNC, a remote display) and without
 /// NVIDIA's own GLX, means software. The window is opened again only when the guess was wrong.
+/// Mesa's llvmpipe starts a rasteriser thread per core and wakes them all for every frame; at this game's
+/// window sizes that waking costs more processor time than the drawing it shares out, so before a software
+/// window opens the game asks for <see cref="RasteriserThreads"/> of them (unless LP_NUM_THREADS is set).
 /// </summary>
 internal static unsafe class SoftwareRenderer
 {
+    /// <summary>llvmpipe's rasteriser threads for the game: two draw a 1280x1000 frame in about 9 ms, one in
+    /// about 14 ms; fifteen in about 4 ms, but a still screen then costs twice the processor time.</summary>
+    public const int RasteriserThreads = 2;
+    private const string ThreadsVariable = "LP_NUM_THREADS";
     private const uint GlRenderer = 0x1F01;
     private static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software", "basic render", "gdi generic"];
 
@@ -30,6 +37,25 @@ internal static unsafe class SoftwareRenderer
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(environment("DISPLAY"))) return false;
         return XServerHas("DRI3", "DRI2", "NV-GLX") == false;
     }
+
+    /// <summary>The rasteriser threads to ask Mesa for before a window opens: a number on Linux with a software
+    /// renderer guessed and none asked for already, else null (the driver's own choice stands).</summary>
+    public static string? ThreadsToAsk(bool softwareGuessed, Func<string, string?> environment) =>
+        softwareGuessed && OperatingSystem.IsLinux() && string.IsNullOrEmpty(environment(ThreadsVariable))
+            ? RasteriserThreads.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : null;
+
+    /// <summary>Asks Mesa for fewer rasteriser threads (see <see cref="ThreadsToAsk"/>): set in the process's
+    /// own environment, where the driver reads it when the window's context is made (.NET's environment
+    /// variables are a copy that native code does not see).</summary>
+    public static void LimitThreads(bool softwareGuessed)
+    {
+        if (ThreadsToAsk(softwareGuessed, Environment.GetEnvironmentVariable) is not { } threads) return;
+        if (SetEnv(ThreadsVariable, threads, 0) == 0) Environment.SetEnvironmentVariable(ThreadsVariable, threads);
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     /// <summary>The current context's GL_RENDERER string, or null when it cannot be read.</summary>
     public static string? CurrentName()

@@ -22,4 +22,12 @@ public class SoftwareRendererTests
     [InlineData("DISPLAY", "", false)]   // no X display to ask: hardware until the driver says otherwise
     public void Before_the_window_a_forced_software_driver_is_guessed_from_the_environment(string variable, string value, bool software) =>
         Assert.Equal(software, SoftwareRenderer.Guess(name => name == variable ? value : null));
+
+    [Theory]
+    [InlineData(true, null, "2")]
+    [InlineData(true, "", "2")]
+    [InlineData(true, "6", null)]      // the player's own choice stands
+    [InlineData(false, null, null)]    // a graphics card: nothing to ask
+    public void A_software_renderer_is_asked_for_two_rasteriser_threads_unless_the_player_chose(bool software, string? set, string? asked) =>
+        Assert.Equal(asked, SoftwareRenderer.ThreadsToAsk(software, name => name == "LP_NUM_THREADS" ? set : null));
 }
