@@ -61,6 +61,19 @@ public sealed class GameHarness : IDisposable
 
     public void StepSeconds(double seconds) => Step((int)Math.Round(seconds / Frame));
 
+    /// <summary>Steps without input and counts the frames in which anything drawn changed (the frames a window draws).</summary>
+    public int ChangedFrames(int frames)
+    {
+        Context.MakeCurrent();
+        int changed = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            World.input.BeginFrame();
+            if (World.Step(Frame)) changed++;
+        }
+        return changed;
+    }
+
     private Action<InputState>? _feed;
 
     /// <summary>Feeds the next frame's input.</summary>
