@@ -151,9 +151,14 @@ public static partial class Program
             var menu = Still(game, ["--window", Window, "--no-ads", "--seed", "1", "--data-dir", Path.Combine(data, "menu")], idle);
             var bare2 = Still(bare, ["--seconds", "3600", "--window", Window, "--assets", assets], idle);
             var still = Still(game, ["--window", Window, "--no-ads", "--seed", "1", "--mode", "classic", "--data-dir", Path.Combine(data, "game")], idle, play: true);
+            // The game just played, left for a new one, is the history's game 1: played back, then paused.
+            using (var leave = new Child(game, ["--smoke", "5", "--window", Window, "--no-ads", "--seed", "1", "--mode", "classic", "--data-dir", Path.Combine(data, "game")], display))
+                if (!leave.WaitForExit(StartTimeout)) throw new InvalidOperationException($"{game} did not finish its smoke run:\n{leave.Output}");
+            var replay = Still(game, ["--replay", "1", "--window", Window, "--no-ads", "--data-dir", Path.Combine(data, "game")], idle, key: "space");
             double bareCore = (bare1.Core + bare2.Core) / 2;
-            yield return $"| {name} | still main menu, {idle.TotalSeconds:0} s, 60 fps cap | {menu.Core:0.0} % of a core | {bareCore:0.0} % ({bare1.Core:0.0}, {bare2.Core:0.0}) | {menu.Core / bareCore:0.00} | at most 25 % |";
-            yield return $"| {name} | still game (Classic), {idle.TotalSeconds:0} s, 60 fps cap | {still.Core:0.0} % of a core | {bareCore:0.0} % | {still.Core / bareCore:0.00} | at most 25 % |";
+            yield return $"| {name} | still main menu, {idle.TotalSeconds:0} s, 60 fps cap | {menu.Core:0.0} % of a core | {bareCore:0.0} % ({bare1.Core:0.0}, {bare2.Core:0.0}) | {menu.Core / bareCore:0.00} | at most 10 % |";
+            yield return $"| {name} | still game (Classic), {idle.TotalSeconds:0} s, 60 fps cap | {still.Core:0.0} % of a core | {bareCore:0.0} % | {still.Core / bareCore:0.00} | at most 10 % |";
+            yield return $"| {name} | paused replay (the game above), {idle.TotalSeconds:0} s, 60 fps cap | {replay.Core:0.0} % of a core | {bareCore:0.0} % | {replay.Core / bareCore:0.00} | at most 10 % |";
             double limit = name == "NativeAOT" ? 140 : 170;
             yield return $"| {name} | peak memory: main menu; still game, then {Moves} moves | {menu.PeakMb:0}; {still.PeakMb:0}, {still.PlayedPeakMb:0} MB | {Math.Max(bare1.PeakMb, bare2.PeakMb):0} MB | | at most {limit:0} MB |";
         }
@@ -169,9 +174,7 @@ public static partial class Program
             File.WriteAllText(Path.Combine(folder, "settings.json"), "{ \"int\": { \"ask_before_help\": 0 } }");
             using var child = new Child(game, ["--window", Window, "--no-ads", "--seed", "1", "--mode", "classic", "--data-dir", folder], display);
             Thread.Sleep(Settle);
-            string window = Xdotool("search", "--onlyvisible", "--pid", child.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            Xdotool("mousemove", "--window", window, "270", "480");
-            Xdotool("key", "p");
+            PressKey(child, "p");
             Thread.Sleep(TimeSpan.FromSeconds(1));
             double cpu0 = child.ProcessorSeconds();
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -197,6 +200,14 @@ public static partial class Program
             string row = $"| {name} | frame report: {frames} Extreme frames uncapped, frame (update and draw) median (p99) | " +
                          $"{ours.Groups[1].Value} ms ({ours.Groups[2].Value}) | {bare.Groups[1].Value} ms ({bare.Groups[2].Value}) | {summary.Groups[2].Value} | at most 1.5 |";
             return (row, summary.Groups[1].Value);
+        }
+
+        /// <summary>One key to the game's window (the keys go to the window under the pointer).</summary>
+        private void PressKey(Child child, string key)
+        {
+            string window = Xdotool("search", "--onlyvisible", "--pid", child.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            Xdotool("mousemove", "--window", window, "270", "480");
+            Xdotool("key", key);
         }
 
         /// <summary>Plays moves with the arrow keys, as a player would, and gives the peak memory after.</summary>
@@ -234,10 +245,16 @@ public static partial class Program
             return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), child.Output);
         }
 
-        private (double Core, double PeakMb, double PlayedPeakMb) Still(string program, string[] args, TimeSpan idle, bool play = false)
+        /// <param name="key">A key pressed once the window is up (its effect then settles before the measure).</param>
+        private (double Core, double PeakMb, double PlayedPeakMb) Still(string program, string[] args, TimeSpan idle, bool play = false, string? key = null)
         {
             using var child = new Child(program, args, display);
             Thread.Sleep(Settle);
+            if (key != null)
+            {
+                PressKey(child, key);
+                Thread.Sleep(TimeSpan.FromSeconds(2));
+            }
             double cpu0 = child.ProcessorSeconds();
             var clock = System.Diagnostics.Stopwatch.StartNew();
             Thread.Sleep(idle);
