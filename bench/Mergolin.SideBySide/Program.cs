@@ -154,11 +154,16 @@ public static partial class Program
             // The game just played, left for a new one, is the history's game 1: played back, then paused.
             using (var leave = new Child(game, ["--smoke", "5", "--window", Window, "--no-ads", "--seed", "1", "--mode", "classic", "--data-dir", Path.Combine(data, "game")], display))
                 if (!leave.WaitForExit(StartTimeout)) throw new InvalidOperationException($"{game} did not finish its smoke run:\n{leave.Output}");
-            var replay = Still(game, ["--replay", "1", "--window", Window, "--no-ads", "--data-dir", Path.Combine(data, "game")], idle, key: "space");
+            var replay = Still(game, ["--replay", "1", "--window", Window, "--no-ads", "--data-dir", Path.Combine(data, "game")], idle, keys: ["space"]);
+            // The History panel over the menu, with that game: Tab to its button (Play, How to play, Leaderboards,
+            // Achievements, History), Enter.
+            var history = Still(game, ["--window", Window, "--no-ads", "--seed", "1", "--data-dir", Path.Combine(data, "game")], idle,
+                keys: ["Tab", "Tab", "Tab", "Tab", "Tab", "Return"]);
             double bareCore = (bare1.Core + bare2.Core) / 2;
             yield return $"| {name} | still main menu, {idle.TotalSeconds:0} s, 60 fps cap | {menu.Core:0.0} % of a core | {bareCore:0.0} % ({bare1.Core:0.0}, {bare2.Core:0.0}) | {menu.Core / bareCore:0.00} | at most 10 % |";
             yield return $"| {name} | still game (Classic), {idle.TotalSeconds:0} s, 60 fps cap | {still.Core:0.0} % of a core | {bareCore:0.0} % | {still.Core / bareCore:0.00} | at most 10 % |";
             yield return $"| {name} | paused replay (the game above), {idle.TotalSeconds:0} s, 60 fps cap | {replay.Core:0.0} % of a core | {bareCore:0.0} % | {replay.Core / bareCore:0.00} | at most 10 % |";
+            yield return $"| {name} | History (that game), {idle.TotalSeconds:0} s, 60 fps cap | {history.Core:0.0} % of a core | {bareCore:0.0} % | {history.Core / bareCore:0.00} | at most 10 % |";
             double limit = name == "NativeAOT" ? 140 : 170;
             yield return $"| {name} | peak memory: main menu; still game, then {Moves} moves | {menu.PeakMb:0}; {still.PeakMb:0}, {still.PlayedPeakMb:0} MB | {Math.Max(bare1.PeakMb, bare2.PeakMb):0} MB | | at most {limit:0} MB |";
         }
@@ -245,14 +250,18 @@ public static partial class Program
             return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), child.Output);
         }
 
-        /// <param name="key">A key pressed once the window is up (its effect then settles before the measure).</param>
-        private (double Core, double PeakMb, double PlayedPeakMb) Still(string program, string[] args, TimeSpan idle, bool play = false, string? key = null)
+        /// <param name="keys">Keys pressed once the window is up (their effect then settles before the measure).</param>
+        private (double Core, double PeakMb, double PlayedPeakMb) Still(string program, string[] args, TimeSpan idle, bool play = false, string[]? keys = null)
         {
             using var child = new Child(program, args, display);
             Thread.Sleep(Settle);
-            if (key != null)
+            if (keys != null)
             {
-                PressKey(child, key);
+                foreach (var key in keys)
+                {
+                    PressKey(child, key);
+                    Thread.Sleep(200);
+                }
                 Thread.Sleep(TimeSpan.FromSeconds(2));
             }
             double cpu0 = child.ProcessorSeconds();
