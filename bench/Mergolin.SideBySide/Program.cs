@@ -9,9 +9,9 @@ namespace Mergolin.SideBySide;
 /// in a still game against the bare loop at the same frame cap, peak memory, and the main thread's time for a
 /// turn with the saved game on disk; then the frame report of the frame bench (the real game playing itself,
 /// uncapped, against bare raylib drawing the same) built the same way. Usage: Mergolin.SideBySide BUILDS
-/// [--starts N] [--idle SECONDS] [--frames N], where BUILDS holds game-aot/, bare-aot/, game-fd/, bare-fd/,
+/// [--starts N] [--idle SECONDS] [--frames N] [--only first,still,autoplay,frames,turns], where BUILDS holds game-aot/, bare-aot/, game-fd/, bare-fd/,
 /// frames-aot/ and frames-fd/ (bench/side-by-side publishes them); a build whose pair is missing is left out,
-/// and so is a frame report without its build or with --frames 0.
+/// and so is a frame report without its build or with --frames 0. --only runs just the measures it names.
 /// </summary>
 public static partial class Program
 {
@@ -29,11 +29,13 @@ public static partial class Program
         string builds = Path.GetFullPath(args[0]);
         int starts = 5, frames = 3000;
         double idleSeconds = 20;
+        var only = new HashSet<string>(["first", "still", "autoplay", "frames", "turns"], StringComparer.Ordinal);
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--starts") starts = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--idle") idleSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--only") only = new HashSet<string>(args[i + 1].Split(','), StringComparer.Ordinal);
         }
 
         var work = Directory.CreateTempSubdirectory("mergolin-side-by-side-").FullName;
@@ -56,12 +58,23 @@ public static partial class Program
                     continue;
                 }
                 var pair = new Pair(name, game, bare, Path.Combine(Path.GetDirectoryName(game)!, "assets"), Path.Combine(work, folder), x.Display);
-                Console.Error.WriteLine($"side by side: {name}: first frames");
-                table.Add(pair.FirstFrames(starts, ref renderer));
-                Console.Error.WriteLine($"side by side: {name}: still screens, {idleSeconds:0} s each");
-                table.AddRange(pair.StillScreens(TimeSpan.FromSeconds(idleSeconds)));
+                if (only.Contains("first"))
+                {
+                    Console.Error.WriteLine($"side by side: {name}: first frames");
+                    table.Add(pair.FirstFrames(starts, ref renderer));
+                }
+                if (only.Contains("still"))
+                {
+                    Console.Error.WriteLine($"side by side: {name}: still screens, {idleSeconds:0} s each");
+                    table.AddRange(pair.StillScreens(TimeSpan.FromSeconds(idleSeconds)));
+                }
+                if (only.Contains("autoplay"))
+                {
+                    Console.Error.WriteLine($"side by side: {name}: autoplay, {idleSeconds:0} s");
+                    table.Add(pair.Autoplay(TimeSpan.FromSeconds(idleSeconds)));
+                }
                 var bench = Path.Combine(builds, "frames-" + folder, "Mergolin.FrameBench");
-                if (frames > 0 && File.Exists(bench))
+                if (only.Contains("frames") && frames > 0 && File.Exists(bench))
                 {
                     Console.Error.WriteLine($"side by side: {name}: frame report, {frames} frames");
                     var (row, summary) = pair.FrameReport(bench, frames);
@@ -71,9 +84,10 @@ public static partial class Program
             }
         }
 
-        Console.Error.WriteLine("side by side: turns");
-        var memory = TurnTiming.Measure(300, null);
-        var disk = TurnTiming.Measure(300, Path.Combine(work, "turns"));
+        bool turns = only.Contains("turns");
+        if (turns) Console.Error.WriteLine("side by side: turns");
+        var memory = turns ? TurnTiming.Measure(300, null) : default;
+        var disk = turns ? TurnTiming.Measure(300, Path.Combine(work, "turns")) : default;
 
         Console.WriteLine($"Side by side with a bare raylib window ({Window}, one font, one picture), {DateTime.Now:yyyy-MM-dd HH:mm}");
         Console.WriteLine($"Machine: {CpuName()}, {Environment.ProcessorCount} cores (shared), load average {LoadAverage()}; OpenGL: {renderer}");
@@ -86,13 +100,18 @@ public static partial class Program
             foreach (var line in reports) Console.WriteLine(line);
             Console.WriteLine();
         }
+        if (turns) Turns(memory, disk);
+        try { Directory.Delete(work, recursive: true); }
+        catch (IOException) { }
+        return 0;
+    }
+
+    private static void Turns(TurnTiming.Result memory, TurnTiming.Result disk)
+    {
         Console.WriteLine($"A whole 8x8 turn on the main thread ({memory.Turn.Count} turns of 20 frames, each from a full board of pairs):");
         Console.WriteLine($"- saved game in memory: turn median {memory.Turn.Median:0.00} ms, p99 {memory.Turn.P99:0.00} ms; frames median {memory.Frame.Median:0.000} ms, p99 {memory.Frame.P99:0.00} ms, longest {memory.Frame.Max:0.00} ms");
         Console.WriteLine($"- saved game on disk (written by the stores' background writer): turn median {disk.Turn.Median:0.00} ms, p99 {disk.Turn.P99:0.00} ms; " +
                           $"frames median {disk.Frame.Median:0.000} ms, p99 {disk.Frame.P99:0.00} ms, longest {disk.Frame.Max:0.00} ms (goal: no frame over 1 ms)");
-        try { Directory.Delete(work, recursive: true); }
-        catch (IOException) { }
-        return 0;
     }
 
     private static string CpuName()
@@ -132,14 +151,44 @@ public static partial class Program
             var menu = Still(game, ["--window", Window, "--no-ads", "--seed", "1", "--data-dir", Path.Combine(data, "menu")], idle);
             var bare2 = Still(bare, ["--seconds", "3600", "--window", Window, "--assets", assets], idle);
             var still = Still(game, ["--window", Window, "--no-ads", "--seed", "1", "--mode", "classic", "--data-dir", Path.Combine(data, "game")], idle, play: true);
+            // The game just played, left for a new one, is the history's game 1: played back, then paused.
+            using (var leave = new Child(game, ["--smoke", "5", "--window", Window, "--no-ads", "--seed", "1", "--mode", "classic", "--data-dir", Path.Combine(data, "game")], display))
+                if (!leave.WaitForExit(StartTimeout)) throw new InvalidOperationException($"{game} did not finish its smoke run:\n{leave.Output}");
+            var replay = Still(game, ["--replay", "1", "--window", Window, "--no-ads", "--data-dir", Path.Combine(data, "game")], idle, keys: ["space"]);
+            // The History panel over the menu, with that game: Tab to its button (Play, How to play, Leaderboards,
+            // Achievements, History), Enter.
+            var history = Still(game, ["--window", Window, "--no-ads", "--seed", "1", "--data-dir", Path.Combine(data, "game")], idle,
+                keys: ["Tab", "Tab", "Tab", "Tab", "Tab", "Return"]);
             double bareCore = (bare1.Core + bare2.Core) / 2;
-            yield return $"| {name} | still main menu, {idle.TotalSeconds:0} s, 60 fps cap | {menu.Core:0.0} % of a core | {bareCore:0.0} % ({bare1.Core:0.0}, {bare2.Core:0.0}) | {menu.Core / bareCore:0.00} | at most 25 % |";
-            yield return $"| {name} | still game (Classic), {idle.TotalSeconds:0} s, 60 fps cap | {still.Core:0.0} % of a core | {bareCore:0.0} % | {still.Core / bareCore:0.00} | at most 25 % |";
+            yield return $"| {name} | still main menu, {idle.TotalSeconds:0} s, 60 fps cap | {menu.Core:0.0} % of a core | {bareCore:0.0} % ({bare1.Core:0.0}, {bare2.Core:0.0}) | {menu.Core / bareCore:0.00} | at most 10 % |";
+            yield return $"| {name} | still game (Classic), {idle.TotalSeconds:0} s, 60 fps cap | {still.Core:0.0} % of a core | {bareCore:0.0} % | {still.Core / bareCore:0.00} | at most 10 % |";
+            yield return $"| {name} | paused replay (the game above), {idle.TotalSeconds:0} s, 60 fps cap | {replay.Core:0.0} % of a core | {bareCore:0.0} % | {replay.Core / bareCore:0.00} | at most 10 % |";
+            yield return $"| {name} | History (that game), {idle.TotalSeconds:0} s, 60 fps cap | {history.Core:0.0} % of a core | {bareCore:0.0} % | {history.Core / bareCore:0.00} | at most 10 % |";
             double limit = name == "NativeAOT" ? 140 : 170;
             yield return $"| {name} | peak memory: main menu; still game, then {Moves} moves | {menu.PeakMb:0}; {still.PeakMb:0}, {still.PlayedPeakMb:0} MB | {Math.Max(bare1.PeakMb, bare2.PeakMb):0} MB | | at most {limit:0} MB |";
         }
 
         private const int Moves = 60;
+
+        /// <summary>The built-in player playing Classic at the game's own pace (P, the question before help
+        /// answered in the settings): processor time of the whole process, the search's thread included.</summary>
+        public string Autoplay(TimeSpan idle)
+        {
+            string folder = Path.Combine(data, "autoplay");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "settings.json"), "{ \"int\": { \"ask_before_help\": 0 } }");
+            using var child = new Child(game, ["--window", Window, "--no-ads", "--seed", "1", "--mode", "classic", "--data-dir", folder], display);
+            Thread.Sleep(Settle);
+            PressKey(child, "p");
+            Thread.Sleep(TimeSpan.FromSeconds(1));
+            double cpu0 = child.ProcessorSeconds();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            Thread.Sleep(idle);
+            double cpu1 = child.ProcessorSeconds();
+            double core = 100 * (cpu1 - cpu0) / clock.Elapsed.TotalSeconds;
+            child.Stop();
+            return $"| {name} | autoplay (Classic) at the game's pace, {idle.TotalSeconds:0} s, 60 fps cap | {core:0.0} % of a core | | | at most 60 % |";
+        }
 
         /// <summary>The frame bench's run: its frame (update and draw) against bare raylib's draw of the same
         /// primitives, medians and 99th percentiles, and its one-line summary.</summary>
@@ -156,6 +205,14 @@ public static partial class Program
             string row = $"| {name} | frame report: {frames} Extreme frames uncapped, frame (update and draw) median (p99) | " +
                          $"{ours.Groups[1].Value} ms ({ours.Groups[2].Value}) | {bare.Groups[1].Value} ms ({bare.Groups[2].Value}) | {summary.Groups[2].Value} | at most 1.5 |";
             return (row, summary.Groups[1].Value);
+        }
+
+        /// <summary>One key to the game's window (the keys go to the window under the pointer).</summary>
+        private void PressKey(Child child, string key)
+        {
+            string window = Xdotool("search", "--onlyvisible", "--pid", child.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            Xdotool("mousemove", "--window", window, "270", "480");
+            Xdotool("key", key);
         }
 
         /// <summary>Plays moves with the arrow keys, as a player would, and gives the peak memory after.</summary>
@@ -193,10 +250,20 @@ public static partial class Program
             return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), child.Output);
         }
 
-        private (double Core, double PeakMb, double PlayedPeakMb) Still(string program, string[] args, TimeSpan idle, bool play = false)
+        /// <param name="keys">Keys pressed once the window is up (their effect then settles before the measure).</param>
+        private (double Core, double PeakMb, double PlayedPeakMb) Still(string program, string[] args, TimeSpan idle, bool play = false, string[]? keys = null)
         {
             using var child = new Child(program, args, display);
             Thread.Sleep(Settle);
+            if (keys != null)
+            {
+                foreach (var key in keys)
+                {
+                    PressKey(child, key);
+                    Thread.Sleep(200);
+                }
+                Thread.Sleep(TimeSpan.FromSeconds(2));
+            }
             double cpu0 = child.ProcessorSeconds();
             var clock = System.Diagnostics.Stopwatch.StartNew();
             Thread.Sleep(idle);

@@ -44,6 +44,7 @@ internal static class Window
         if (display == null) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool guess = SoftwareRenderer.Guess(Environment.GetEnvironmentVariable);
+        SoftwareRenderer.LimitThreads(guess);
         if (!Init(options, options.Multisampling ?? !guess, out error)) return false;
         var rendererName = SoftwareRenderer.CurrentName();
         SoftwareRendering = rendererName != null ? SoftwareRenderer.IsSoftware(rendererName) : guess;
@@ -51,6 +52,7 @@ internal static class Window
         {
             // Guessed wrong: multisampling is fixed when the window is made, so make it again.
             Raylib.CloseWindow();
+            SoftwareRenderer.LimitThreads(SoftwareRendering);
             if (!Init(options, !SoftwareRendering, out error)) return false;
         }
 

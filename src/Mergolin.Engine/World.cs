@@ -35,7 +35,7 @@ public sealed class World
     /// <summary>The canvas of a window that is wider than it is tall.</summary>
     public static readonly Vector2 LandscapeCanvas = new(CanvasHeight, CanvasWidth);
     /// <summary>Steps per second of the ambient animations while nothing else on screen changes.</summary>
-    public const double AmbientRate = 10;
+    public const double AmbientRate = 5;
     private const double AmbientTolerance = 1e-7;
 
     internal readonly List<GameObject> roots = new();

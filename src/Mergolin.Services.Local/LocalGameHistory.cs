@@ -13,8 +13,8 @@ namespace Mergolin.Services.Local;
 /// aside) and writes it; until it is written it waits in history.pending.json, so a crash or a kill loses
 /// none, and one written twice (written, then killed before the list said so) still keeps one row. A history
 /// that is locked or cannot be opened keeps the games waiting and tries again until they are in. The lists
-/// are read on the caller's thread from a connection of their own that only reads, and the games still
-/// waiting are laid into them, so a game shows the moment it ended, whatever the database is doing.
+/// are read on the caller's thread (the main loop, or the History panel's reads away from it, one caller at a
+/// time) from a connection of their own that only reads, and the games still waiting are laid into them, so a game shows the moment it ended, whatever the database is doing.
 /// </summary>
 internal sealed class LocalGameHistory : IGameHistory, IDisposable
 {
@@ -34,7 +34,9 @@ internal sealed class LocalGameHistory : IGameHistory, IDisposable
     private long _handedCount;
     private int _storeOpenings;
     private GameHistoryStore? _store;   // the queue's thread only
-    private GameHistoryStore? _reader;  // the reading thread only
+    private GameHistoryStore? _reader;  // under _readGate
+    private readonly object _readGate = new();
+    private int _mainThread;            // the main loop's, seen at its frames: a read failure elsewhere is posted
     private int _readerOpenings;
     private bool _readFailureReported;
 
@@ -81,27 +83,37 @@ internal sealed class LocalGameHistory : IGameHistory, IDisposable
     {
         get
         {
-            // The waiting games first, then the file in one read: a game written in between is in both, and
-            // found in the file; one read would miss a game written between its count and its look-ups.
-            var waiting = Waiting();
-            if (Reader() is { } reader)
-            {
-                try
-                {
-                    using var snapshot = reader.Snapshot();
-                    int count = reader.Count;
-                    foreach (var (_, game) in waiting)
-                        if (reader.IdOf(game) == 0) count++;
-                    ReadSucceeded();
-                    return count;
-                }
-                catch (SqliteException e) { ReadFailed("counted", e); }
-            }
-            return waiting.Count;
+            lock (_readGate) return CountRead();
         }
     }
 
+    private int CountRead()
+    {
+        // The waiting games first, then the file in one read: a game written in between is in both, and
+        // found in the file; one read would miss a game written between its count and its look-ups.
+        var waiting = Waiting();
+        if (Reader() is { } reader)
+        {
+            try
+            {
+                using var snapshot = reader.Snapshot();
+                int count = reader.Count;
+                foreach (var (_, game) in waiting)
+                    if (reader.IdOf(game) == 0) count++;
+                ReadSucceeded();
+                return count;
+            }
+            catch (SqliteException e) { ReadFailed("counted", e); }
+        }
+        return waiting.Count;
+    }
+
     public IReadOnlyList<HistoryEntry> Newest(int count, int skip = 0)
+    {
+        lock (_readGate) return NewestRead(count, skip);
+    }
+
+    private List<HistoryEntry> NewestRead(int count, int skip)
     {
         skip = Math.Max(0, skip);
         var waiting = Waiting();
@@ -151,6 +163,11 @@ internal sealed class LocalGameHistory : IGameHistory, IDisposable
     }
 
     public bool TryGet(long id, out GameRecord record, out string problem)
+    {
+        lock (_readGate) return TryGetRead(id, out record, out problem);
+    }
+
+    private bool TryGetRead(long id, out GameRecord record, out string problem)
     {
         record = null!;
         (string Seed, string Started)? key = null;
@@ -205,8 +222,11 @@ internal sealed class LocalGameHistory : IGameHistory, IDisposable
     {
         // Quitting gives a locked database a moment; what it still refuses waits in history.pending.json.
         _writes.Dispose(TimeSpan.FromSeconds(2));
-        _reader?.Dispose();
-        _reader = null;
+        lock (_readGate)
+        {
+            _reader?.Dispose();
+            _reader = null;
+        }
         TakeNews();
     }
 
@@ -279,13 +299,14 @@ internal sealed class LocalGameHistory : IGameHistory, IDisposable
         }
         if (_readFailureReported) return;
         _readFailureReported = true;
-        _world.Warn($"The game history {_path} could not be {what} ({e.Message}); the games of this run are shown");
+        (Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThread) ? _world.log : _workerLog).Warn($"The game history {_path} could not be {what} ({e.Message}); the games of this run are shown");
     }
 
     private static bool IsLock(SqliteException e) => e.SqliteErrorCode is 5 /* BUSY */ or 6 /* LOCKED */;
 
     private void TakeNews()
     {
+        Volatile.Write(ref _mainThread, Environment.CurrentManagedThreadId);
         while (_news.TryDequeue(out var news)) news();
     }
 

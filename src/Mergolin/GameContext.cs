@@ -76,6 +76,9 @@ public sealed class GameContext : IDisposable
     /// test puts another in before the first hint).</summary>
     public Func<IMoveAdvisor> MakeAdvisor { get; set; } = () => new MoveAdvisor(AdvisorSettings);
 
+    /// <summary>How the History panel reads a page: on the thread pool (a test may read at once).</summary>
+    public Func<Func<Views.HistoryPages.Page>, Task<Views.HistoryPages.Page>> ReadHistory { get; set; } = Views.HistoryPages.OnThreadPool;
+
     /// <summary>The game's player: the standard search, with a 4 MB transposition table a board size (2^18 entries:
     /// with 2^16 a search of the same depth costs about an eighth more nodes), on the threads that
     /// <see cref="AdvisorThreads"/> gives.</summary>

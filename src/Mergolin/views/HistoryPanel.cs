@@ -14,7 +14,8 @@ namespace Mergolin.Views;
 /// The games played before, newest first, a page at a time: each row gives the mode, the day and time it began,
 /// the final score, the highest tile and the moves, and marks a game in which a hint or the autoplay helped as
 /// assisted. A row plays its game back on the replay screen, and leaving the replay comes back here. Newer and
-/// Older (or Page Up and Page Down) turn the pages. In landscape the title, the pages and Close stand left of
+/// Older (or Page Up and Page Down) turn the pages; a page is read away from the main loop and shown when it
+/// arrives (the page before stays until then). In landscape the title, the pages and Close stand left of
 /// the list.
 /// </summary>
 public sealed class HistoryPanel : Screen
@@ -40,6 +41,7 @@ public sealed class HistoryPanel : Screen
     private GameObject _close = null!;
     private Column _list = null!;
     private int _count;
+    private HistoryPages _pages = null!;
 
     public List<Line> Rows { get; } = new();
     public Text CountText { get; private set; } = null!;
@@ -57,8 +59,12 @@ public sealed class HistoryPanel : Screen
 
     private IGameHistory History => Context.Platform.gameHistory;
 
+    /// <summary>A page asked for has not arrived yet.</summary>
+    public bool PageWaiting => _pages.Waiting;
+
     protected override void Build()
     {
+        _pages = new HistoryPages(() => History, PageSize, read => Context.ReadHistory(read));
         _card = Kit.Card(Body, width: 940).gameObject;
         _content = Kit.Flow(_card, "Content");
         _side = Kit.Column(_content.gameObject, "Side", spacing: 26).gameObject;
@@ -137,11 +143,20 @@ public sealed class HistoryPanel : Screen
 
     private bool _returning;
 
+    /// <summary>Asks for a page; it is shown when it has been read (at once when it is read at once).</summary>
     public void ShowPage(int page)
     {
-        _count = History.Count;
         Page = Math.Clamp(page, 0, PageCount - 1);
-        var games = History.Newest(PageSize, Page * PageSize);
+        _pages.Ask(page);
+        TakePage();
+    }
+
+    private void TakePage()
+    {
+        if (!_pages.TryTake(out var arrived)) return;
+        _count = arrived.Count;
+        Page = arrived.Number;
+        var games = arrived.Games;
         for (int i = 0; i < Rows.Count; i++)
         {
             var row = Rows[i];
@@ -171,6 +186,7 @@ public sealed class HistoryPanel : Screen
 
     protected override void Update()
     {
+        TakePage();
         if (!IsFront) return;
         var input = world.input;
         if (input.Use(Key.PageUp)) ShowPage(Page - 1);

@@ -30,6 +30,7 @@ internal sealed class ServiceWorld : IDisposable
             Saves = new SaveStore(null, Log, Clock),
         });
         Game = new GameContext(World, options).MakeCurrent();
+        Game.ReadHistory = read => Task.FromResult(read());   // a step shows the History panel's page
         if (!boot) return;
         Services = DesktopServices.Install(Game, DataDir);
         GameBoot.Start(Game);

@@ -332,6 +332,31 @@ public class AssistantTests
         Assert.True(h.Game.takesMoves);
     }
 
+    /// <summary>Between the autoplay's turns, while its next move is not found yet, nothing on the screen moves but
+    /// the backdrop: the world reports a change only at the backdrop's rate, so the window draws no more often.</summary>
+    [Fact]
+    public void While_the_autoplay_waits_for_its_next_move_only_the_backdrop_changes()
+    {
+        using var h = new GameHarness(seed: 11);
+        Unasked(h);
+        var advisor = ScriptedAdvisor.Install(h);
+        h.StartGame(GameMode.Classic);
+        h.Press(Key.P);
+        h.StepSeconds(1);
+        advisor.Hold = true;
+        h.StepSeconds(2);   // the last turn, its pulses and its score popup are over
+        int moves = h.Game.record!.MoveCount;
+        Assert.True(moves > 0);
+
+        Assert.Equal((int)Mergolin.Engine.World.AmbientRate, h.ChangedFrames(60));   // one second
+        Assert.Equal(moves, h.Game.record.MoveCount);
+        Assert.True(Assistant(h).isAutoplaying);
+
+        advisor.Hold = false;
+        h.StepSeconds(1);
+        Assert.True(h.Game.record.MoveCount > moves, "the autoplay did not go on");
+    }
+
     [Theory]
     [InlineData("alert")]
     [InlineData("window left")]

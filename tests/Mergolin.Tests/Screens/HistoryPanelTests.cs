@@ -149,4 +149,90 @@ public class HistoryPanelTests
         Assert.True(h.Screen<HistoryPanel>().IsFront);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("A kept game cannot be replayed", StringComparison.Ordinal));
     }
+    /// <summary>A page read away from the main loop: nothing is shown until it arrives, the frames go on meanwhile,
+    /// and of pages asked for one after another while a read is under way only the last is shown.</summary>
+    [Fact]
+    public void A_page_that_arrives_later_is_shown_when_it_arrives_and_only_the_last_page_asked_for()
+    {
+        var (h, history) = WithGames(2 * HistoryPanel.PageSize + 3);
+        using var _ = h;
+        var reads = new List<(Func<HistoryPages.Page> Read, TaskCompletionSource<HistoryPages.Page> Done)>();
+        h.Context.ReadHistory = read =>
+        {
+            var done = new TaskCompletionSource<HistoryPages.Page>();
+            reads.Add((read, done));
+            return done.Task;
+        };
+        void Arrive(int read) => reads[read].Done.SetResult(reads[read].Read());
+        var panel = h.Screen<HistoryPanel>();
+        int Shown() => panel.Rows.Count(r => r.Back.gameObject.activeSelf);
+
+        h.ClickAndSettle("MainMenu/History");
+        Assert.True(panel.IsFront);
+        Assert.Single(reads);
+        Assert.True(panel.PageWaiting);
+        Assert.Equal(0, Shown());
+        Arrive(0);
+        h.Step();
+        Assert.False(panel.PageWaiting);
+        Assert.Equal("1 / 3", panel.PageText.text);
+        Assert.Equal(HistoryPanel.PageSize, Shown());
+        Assert.Equal(history.Records.Count, panel.Rows[0].Id);
+
+        // Two pages on while the first of them is read: the page before stays until the last one arrives.
+        h.Press(Key.PageDown);
+        h.Press(Key.PageDown);
+        Assert.Equal(2, reads.Count);
+        Arrive(1);
+        h.Step();
+        Assert.Equal("1 / 3", panel.PageText.text);
+        Assert.Equal(3, reads.Count);
+        Arrive(2);
+        h.Step();
+        Assert.Equal("3 / 3", panel.PageText.text);
+        Assert.Equal(3, Shown());
+        Assert.Equal(1, panel.Rows[2].Id);
+    }
+
+    /// <summary>A history that answers only when the test lets it (or after a long wait).</summary>
+    private sealed class SlowHistory(IGameHistory kept) : IGameHistory
+    {
+        public readonly ManualResetEventSlim Open = new(false);
+        public int Count => kept.Count;
+        public void Add(GameRecord record) => kept.Add(record);
+
+        public IReadOnlyList<HistoryEntry> Newest(int count, int skip = 0)
+        {
+            Open.Wait(TimeSpan.FromSeconds(5));
+            return kept.Newest(count, skip);
+        }
+
+        public bool TryGet(long id, out GameRecord record, out string problem) => kept.TryGet(id, out record, out problem);
+    }
+
+    [Fact]
+    public void A_slow_history_is_read_on_another_thread_while_the_frames_go_on()
+    {
+        SlowHistory slow = null!;
+        var (h, _) = WithGames(3);
+        using var __ = h;
+        h.Platform.gameHistory = slow = new SlowHistory(h.Platform.gameHistory);
+        h.Context.ReadHistory = HistoryPages.OnThreadPool;
+        var panel = h.Screen<HistoryPanel>();
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        h.ClickAndSettle("MainMenu/History");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), "a frame waited for the history");
+        Assert.True(panel.PageWaiting);
+        Assert.All(panel.Rows, r => Assert.False(r.Back.gameObject.activeSelf));
+
+        slow.Open.Set();
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            h.Step();
+            return !panel.PageWaiting;
+        }, TimeSpan.FromSeconds(10)), "the page never came");
+        Assert.Equal("3 games", panel.CountText.text);
+        Assert.Equal(3, panel.Rows.Count(r => r.Back.gameObject.activeSelf));
+    }
 }

@@ -279,4 +279,22 @@ public class ReplayScreenTests
         for (int i = 0; i < record.EventCount; i++) broken.Add(record[i]);
         return broken;
     }
+
+    /// <summary>A paused replay is a still screen: once its last turn is over only the backdrop changes, at its rate.</summary>
+    [Fact]
+    public void A_paused_replay_changes_only_at_the_backdrops_rate()
+    {
+        KeptHistory history = null!;
+        using var h = new GameHarness(platform: p => history = KeptHistory.Install(p));
+        history.Records.Add(Records.Played(Mode.Classic, 5, 300));
+        var replay = PlayNewest(h);
+        h.StepSeconds(3);
+        Assert.True(h.ChangedFrames(60) > 50, "a playing replay moves");
+        replay.Player.TogglePause();
+        int position = replay.Player.Position;
+        h.StepSeconds(2);
+
+        Assert.Equal((int)Mergolin.Engine.World.AmbientRate, h.ChangedFrames(60));   // one second
+        Assert.Equal(position, replay.Player.Position);
+    }
 }

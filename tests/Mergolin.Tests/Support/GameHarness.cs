@@ -30,6 +30,8 @@ public sealed class GameHarness : IDisposable
         Audio = new SilentAudio();
         World = HeadlessSession.CreateWorld(seed, DataDir, Log, Clock, Audio, writer);
         Context = new GameContext(World, options);
+        // History pages are read at once, so a step shows them; HistoryPanelTests reads them late on purpose.
+        Context.ReadHistory = read => Task.FromResult(read());
         platform?.Invoke(Context.Platform);
         GameBoot.Start(Context);
         Step();
@@ -58,6 +60,19 @@ public sealed class GameHarness : IDisposable
     }
 
     public void StepSeconds(double seconds) => Step((int)Math.Round(seconds / Frame));
+
+    /// <summary>Steps without input and counts the frames in which anything drawn changed (the frames a window draws).</summary>
+    public int ChangedFrames(int frames)
+    {
+        Context.MakeCurrent();
+        int changed = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            World.input.BeginFrame();
+            if (World.Step(Frame)) changed++;
+        }
+        return changed;
+    }
 
     private Action<InputState>? _feed;
 
