@@ -188,7 +188,8 @@ public sealed class GameStore(NpgsqlDataSource db)
         }
     }
 
-    /// <summary>Adds the game's achievements to the player's; returns those unlocked for the first time.</summary>
+    /// <summary>Adds the game's achievements to the player's (a count stops at the largest integer rather than
+    /// overflowing); returns those unlocked for the first time.</summary>
     private static async Task<IReadOnlyList<Achievement>> Earn(NpgsqlConnection conn, NpgsqlTransaction tx, long playerId, long gameId, DateTime at,
         IReadOnlyList<(Achievement achievement, int times)> earned, CancellationToken ct)
     {
@@ -199,7 +200,7 @@ public sealed class GameStore(NpgsqlDataSource db)
         await using var cmd = new NpgsqlCommand("""
             INSERT INTO achievements(player_id, achievement, first_game_id, unlocked_at, times)
             SELECT @player, a, @game, @at, t FROM unnest(@ids, @times) AS e(a, t)
-            ON CONFLICT (player_id, achievement) DO UPDATE SET times = achievements.times + excluded.times
+            ON CONFLICT (player_id, achievement) DO UPDATE SET times = LEAST(achievements.times::bigint + excluded.times, 2147483647)::integer
             RETURNING achievement, xmax = 0 AS first
             """, conn, tx);
         cmd.Parameters.AddWithValue("player", playerId);
