@@ -37,10 +37,11 @@ public sealed partial class Game
         if (_recordEntry != null) world.saves.Save(SavedRecordKey, _recordEntry);
     }
 
-    /// <summary>A new seed from the world's random numbers and a new record from the current board.</summary>
+    /// <summary>A new seed and a new record from the current board. A new game plays on the seed the game service
+    /// deals when it has one (its games rank only on those), else on one from the world's random numbers.</summary>
     private void _beginRecord(RecordOrigin origin)
     {
-        ulong seed = world.random.NextSeed();
+        ulong seed = (origin == RecordOrigin.New ? GameContext.Current.Platform.gameService.NextGameSeed() : null) ?? world.random.NextSeed();
         _random = Pcg32.ForGame(seed);
         var mode = _rulesMode;
         _record = Modes.IsPlaying(mode) && Modes.SideOf(mode) == FIELD_SIZE

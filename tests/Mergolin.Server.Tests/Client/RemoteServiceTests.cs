@@ -108,6 +108,58 @@ public sealed class RemoteServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task Games_played_offline_on_dealt_seeds_rank_later_and_one_after_the_stock_ran_out_is_kept_but_not_ranked()
+    {
+        var database = Postgres.NewDatabase();
+        (string, string)[] dealing = [("RankUndealtSeeds", "false"), ("DealtSeedStock", "2")];
+        int port;
+        await using (var server = await LiveServer.StartAsync(database, 0, dealing))
+        {
+            port = server.Address.Port;
+            await using var window = new RemoteService(server.Address, Window("dealt"), Quick);
+            Assert.True((await window.RegisterAsync("Dealt Offline")).Answered);
+            Assert.True(await window.TopUpSeedsAsync());
+            Assert.Equal(2, window.Seeds().Count);
+        }
+
+        // The server is gone; the game is started again and three games are played: two on the dealt seeds, then one
+        // on a seed of the game's own.
+        var address = new Uri($"http://127.0.0.1:{port}");
+        await using var offline = new RemoteService(address, Window("dealt"), Quick);
+        var stock = offline.Seeds();
+        Assert.Equal(2, stock.Count);
+        var games = new List<GameRecord>();
+        foreach (var mode in new[] { Mode.Classic, Mode.Super, Mode.Classic })
+        {
+            ulong seed = offline.TakeNextSeed() ?? 777;
+            games.Add(RecordedGames.Play(mode, seed));
+            offline.Keep(games[^1]);
+        }
+        Assert.Equal(stock, games.Take(2).Select(g => g.Seed));
+        Assert.Empty(offline.Seeds());
+        Assert.False(await offline.TopUpSeedsAsync());
+        Assert.Equal(0, await offline.SendDueAsync());
+
+        await using var back = await LiveServer.StartAsync(database, port, dealing);
+        var answers = new List<SubmitAnswer>();
+        offline.Delivered += answers.Add;
+        for (int i = 0; i < 100 && answers.Count < 3; i++)
+        {
+            await offline.SendDueAsync();
+            await Task.Delay(50);
+        }
+        // The games arrive in any order (the first one tried waits out its back-off).
+        Assert.Equal(games.Select(g => (g.FinalScore, g.Seed != 777)).Order(), answers.Select(a => (a.Score, a.Ranked)).Order());
+        Assert.Empty(offline.Waiting());
+        Assert.Empty(offline.Waiting(refused: true));
+        Assert.Equal(games[1].FinalScore, (await offline.StandingAsync("super")).Value!.Best);
+        // The two spent seeds are replaced.
+        Assert.True(await offline.TopUpSeedsAsync());
+        Assert.Equal(2, offline.Seeds().Count);
+        Assert.Empty(offline.Seeds().Intersect(stock));
+    }
+
+    [Fact]
     public async Task A_game_the_server_refuses_is_kept_with_the_reason_and_not_sent_again()
     {
         await using var server = await LiveServer.StartAsync();
