@@ -160,6 +160,42 @@ public sealed class RemoteServiceTests : IDisposable
     }
 
     [Fact]
+    public void An_outbox_from_before_dealt_seeds_keeps_its_profile_and_waiting_game_and_gains_a_stock()
+    {
+        var folder = Window("older");
+        Directory.CreateDirectory(folder);
+        var server = new Uri("http://127.0.0.1:5080");
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, Outbox.FileName)};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE profiles (server TEXT PRIMARY KEY, player_id INTEGER NOT NULL, name TEXT NOT NULL, token TEXT NOT NULL);
+                CREATE TABLE outbox (id INTEGER PRIMARY KEY AUTOINCREMENT, server TEXT NOT NULL, record TEXT NOT NULL, created_at TEXT NOT NULL,
+                    attempts INTEGER NOT NULL DEFAULT 0, next_attempt_at TEXT NOT NULL, last_error TEXT, refused INTEGER NOT NULL DEFAULT 0);
+                INSERT INTO profiles VALUES ('http://127.0.0.1:5080', 7, 'Older', '7.secret');
+                INSERT INTO outbox(server, record, created_at, next_attempt_at) VALUES ('http://127.0.0.1:5080', '{}', '2026-12-01T00:00:00.000Z', '2026-12-01T00:00:00.000Z');
+                PRAGMA user_version = 1;
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        var now = new DateTime(2027, 1, 4, 12, 0, 0, DateTimeKind.Utc);
+        using var outbox = Outbox.Open(Path.Combine(folder, Outbox.FileName));
+        Assert.Equal("Older", outbox.Profile(server)!.Name);
+        Assert.Single(outbox.Pending(server));
+        Assert.Empty(outbox.Seeds(server, 7, now));
+
+        outbox.StockSeeds(server, 7, [(ulong.MaxValue, now.AddDays(1)), (5, now.AddDays(2)), (6, now.AddSeconds(-1))]);
+        Assert.Equal([ulong.MaxValue, 5UL], outbox.Seeds(server, 7, now));
+        Assert.Empty(outbox.Seeds(server, 8, now));
+        outbox.TakeSeed(server, 7, ulong.MaxValue);
+        // A seed dealt again keeps its mark: the server answers the whole stock, the taken ones too.
+        outbox.StockSeeds(server, 7, [(ulong.MaxValue, now.AddDays(1)), (5, now.AddDays(2))]);
+        Assert.Equal([5UL], outbox.Seeds(server, 7, now));
+        Assert.Empty(outbox.Seeds(server, 7, now.AddDays(3)));
+    }
+
+    [Fact]
     public async Task A_game_the_server_refuses_is_kept_with_the_reason_and_not_sent_again()
     {
         await using var server = await LiveServer.StartAsync();
