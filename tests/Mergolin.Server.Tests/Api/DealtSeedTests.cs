@@ -106,4 +106,26 @@ public sealed class DealtSeedTests(DealtSeedServer fixture) : IClassFixture<Deal
         // The owner's seed is taken by that game: a seed is one game.
         Assert.Equal(409, (await Submit(other, Mode.Super, othersSeed)).status);
     }
+
+    [Fact]
+    public async Task Removing_a_players_ranked_game_does_not_put_an_unranked_one_on_the_board()
+    {
+        using var client = await Player("Removed Dealt");
+        var (status, ranked) = await Submit(client, Mode.Extreme, (await Deal(client))[0]);
+        Assert.True(ranked!["ranked"]!.GetValue<bool>(), $"{status} {ranked}");
+        var (_, unranked) = await Submit(client, Mode.Extreme, 5151);
+        Assert.False(unranked!["ranked"]!.GetValue<bool>());
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, await Admin.AdminCommands.RunAsync(["--db", _server.Database, "remove-game", ranked["gameId"]!.ToString()], output, error));
+        for (var watch = System.Diagnostics.Stopwatch.StartNew(); ; await Task.Delay(20))
+        {
+            var (_, board) = await Json.Get(_server.Client(), "/v1/leaderboards/extreme?limit=100");
+            if (!board!["entries"]!.AsArray().Any(e => e!["name"]!.GetValue<string>() == "Removed Dealt")) break;
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "the player is still on the board");
+        }
+        var (_, mine) = await Json.Get(client, "/v1/leaderboards/extreme/me");
+        Assert.Null(mine!["best"]);
+    }
 }
