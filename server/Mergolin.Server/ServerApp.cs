@@ -55,6 +55,7 @@ public static class ServerApp
         services.AddHostedService<MigrationService>();
         services.AddSingleton<PlayerStore>();
         services.AddSingleton<GameStore>();
+        services.AddSingleton<SeedStore>();
         services.AddSingleton<LeaderboardStore>();
         services.AddSingleton<AchievementStore>();
         services.AddHostedService<PlayerChanges>();
@@ -81,6 +82,7 @@ public static class ServerApp
         var v1 = app.MapGroup("/v1");
         PlayerEndpoints.Map(v1);
         GameEndpoints.Map(v1);
+        SeedEndpoints.Map(v1);
         LeaderboardEndpoints.Map(v1);
         AchievementEndpoints.Map(v1);
         return app;

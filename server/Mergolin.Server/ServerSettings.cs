@@ -41,6 +41,15 @@ public sealed class ServerSettings
     public int ShortReplayWorkers { get; set; }
     public int ShortReplayQueue { get; set; } = 256;
 
+    /// <summary>How many unspent seeds a player may hold (a batch tops the stock up to this), and the days a dealt seed
+    /// stays good for a ranked game.</summary>
+    public int DealtSeedStock { get; set; } = 10;
+    public double DealtSeedDays { get; set; } = 14;
+
+    /// <summary>Games on seeds the server did not deal are ranked too (a private server whose players all trust each
+    /// other, or clients that do not fetch seeds yet); otherwise they are kept but not ranked.</summary>
+    public bool RankUndealtSeeds { get; set; }
+
     /// <summary>New players per hour from one address.</summary>
     public int RegistrationsPerHour { get; set; } = 10;
 

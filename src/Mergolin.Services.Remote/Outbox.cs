@@ -20,13 +20,14 @@ public sealed record RemoteProfile(string Server, long PlayerId, string Name, st
 /// server and the outbox of finished games. A game is written to the outbox in one transaction when it ends, so it
 /// survives a crash or a server that is down; it leaves the outbox only when the server has accepted it. A game
 /// the server refuses for good (a record it does not accept) stays, marked, with the reason: nothing is thrown away.
+/// It also holds the seeds the server dealt to the player, each marked once a new game took it.
 /// The file holds the player's token: it is made readable by its owner only, and a link planted at its names is
 /// moved aside before it is opened (SQLite would write through it); a file that is not a database is moved aside
 /// and a fresh one made.
 /// </summary>
 public sealed class Outbox : IDisposable
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
     private const string TimeFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
     private readonly SqliteConnection _db;
     private readonly Lock _lock = new();
@@ -79,28 +80,80 @@ public sealed class Outbox : IDisposable
         if (version > SchemaVersion) throw new InvalidDataException($"the outbox database is of a newer version ({version}) than this game reads ({SchemaVersion})");
         if (version == SchemaVersion) return;
         using var tx = _db.BeginTransaction();
+        if (version < 1)
+        {
+            _db.Execute("""
+                CREATE TABLE profiles (
+                    server TEXT PRIMARY KEY,
+                    player_id INTEGER NOT NULL,
+                    name TEXT NOT NULL,
+                    token TEXT NOT NULL
+                )
+                """);
+            _db.Execute("""
+                CREATE TABLE outbox (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    server TEXT NOT NULL,
+                    record TEXT NOT NULL,
+                    created_at TEXT NOT NULL,
+                    attempts INTEGER NOT NULL DEFAULT 0,
+                    next_attempt_at TEXT NOT NULL,
+                    last_error TEXT,
+                    refused INTEGER NOT NULL DEFAULT 0
+                )
+                """);
+        }
+        // The seed is the 64-bit number's bits in SQLite's signed integer.
         _db.Execute("""
-            CREATE TABLE profiles (
-                server TEXT PRIMARY KEY,
-                player_id INTEGER NOT NULL,
-                name TEXT NOT NULL,
-                token TEXT NOT NULL
-            )
-            """);
-        _db.Execute("""
-            CREATE TABLE outbox (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
+            CREATE TABLE seeds (
                 server TEXT NOT NULL,
-                record TEXT NOT NULL,
-                created_at TEXT NOT NULL,
-                attempts INTEGER NOT NULL DEFAULT 0,
-                next_attempt_at TEXT NOT NULL,
-                last_error TEXT,
-                refused INTEGER NOT NULL DEFAULT 0
+                player_id INTEGER NOT NULL,
+                seed INTEGER NOT NULL,
+                expires_at TEXT NOT NULL,
+                taken INTEGER NOT NULL DEFAULT 0,
+                PRIMARY KEY (server, player_id, seed)
             )
             """);
         _db.Execute($"PRAGMA user_version = {SchemaVersion}");
         tx.Commit();
+    }
+
+    /// <summary>Adds the seeds the server dealt to the player; one already here keeps whether a game took it.</summary>
+    public void StockSeeds(Uri server, long playerId, IEnumerable<(ulong seed, DateTime expires)> seeds)
+    {
+        lock (_lock)
+        {
+            using var tx = _db.BeginTransaction();
+            foreach (var (seed, expires) in seeds)
+                _db.Execute("INSERT OR IGNORE INTO seeds(server, player_id, seed, expires_at) VALUES ($server, $player, $seed, $expires)",
+                    ("$server", Key(server)), ("$player", playerId), ("$seed", unchecked((long)seed)), ("$expires", Stamp(expires)));
+            tx.Commit();
+        }
+    }
+
+    /// <summary>The player's dealt seeds no game has taken and that are still good at <paramref name="now"/>, oldest
+    /// first; the expired ones are dropped.</summary>
+    public IReadOnlyList<ulong> Seeds(Uri server, long playerId, DateTime now)
+    {
+        lock (_lock)
+        {
+            _db.Execute("DELETE FROM seeds WHERE expires_at <= $now", ("$now", Stamp(now)));
+            using var cmd = _db.Command("""
+                SELECT seed FROM seeds WHERE server = $server AND player_id = $player AND taken = 0 ORDER BY expires_at, rowid
+                """, ("$server", Key(server)), ("$player", playerId));
+            using var reader = cmd.ExecuteReader();
+            var seeds = new List<ulong>();
+            while (reader.Read()) seeds.Add(unchecked((ulong)reader.GetInt64(0)));
+            return seeds;
+        }
+    }
+
+    /// <summary>A new game plays on this seed: no other game takes it.</summary>
+    public void TakeSeed(Uri server, long playerId, ulong seed)
+    {
+        lock (_lock)
+            _db.Execute("UPDATE seeds SET taken = 1 WHERE server = $server AND player_id = $player AND seed = $seed",
+                ("$server", Key(server)), ("$player", playerId), ("$seed", unchecked((long)seed)));
     }
 
     public RemoteProfile? Profile(Uri server)

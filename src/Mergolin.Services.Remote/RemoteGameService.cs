@@ -55,6 +55,9 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
     private readonly StandingAnswer?[] _mine = new StandingAnswer?[Modes.Length];
     private AchievementsAnswer? _achievements;
     private int _waiting, _refused;
+    // The dealt seeds in stock as the outbox last said, less those new games took since.
+    private readonly List<ulong> _seeds = [];
+    private readonly HashSet<ulong> _seedsTaken = [];
 
     public RemoteGameService(GameContext game, Uri server, string dataDir, Backoff? backoff = null, HttpMessageHandler? handler = null)
     {
@@ -142,6 +145,32 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         _keeps.Enqueue(RecordJson.Write(record));
         World.Log(FormattableString.Invariant($"The finished {Rules.Modes.NameOf(record.Mode)} game (score {record.FinalScore}) is kept for the game service"));
         Open();
+    }
+
+    /// <summary>A dealt seed from the stock for a new game (taken at once, marked in the outbox on its thread), or null
+    /// when none is in stock: the game then plays on a seed of its own, which the server keeps but does not rank.</summary>
+    public ulong? NextGameSeed()
+    {
+        if (_seeds.Count == 0)
+        {
+            if (_remote != null) World.Log("No dealt seed is in stock: the new game plays on a seed of its own and will not be ranked");
+            return null;
+        }
+        ulong seed = _seeds[0];
+        _seeds.RemoveAt(0);
+        _seedsTaken.Add(seed);
+        _keeps.Post(() => TakeSeedOnWorker(seed));
+        return seed;
+    }
+
+    /// <summary>Dealt seeds in stock for new games.</summary>
+    public int SeedsInStock => _seeds.Count;
+
+    private void SeedsStocked(IReadOnlyList<ulong> seeds)
+    {
+        _seeds.Clear();
+        foreach (var seed in seeds)
+            if (!_seedsTaken.Contains(seed)) _seeds.Add(seed);
     }
 
     /// <summary>Games not yet written to the outbox (waiting for its file) and games the outbox holds for the server.</summary>
@@ -357,6 +386,13 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         _waiting = Math.Max(0, _waiting - 1);
         int mode = Array.IndexOf(Modes, answer.Mode);
         string title = mode >= 0 ? ServiceCatalogue.Leaderboards[mode].title : answer.Mode;
+        if (!answer.Ranked)
+        {
+            World.Log(FormattableString.Invariant($"The game service kept a {title} game (score {answer.Score}) in the player's history but did not rank it: it was not played on a seed the server dealt"));
+            if (!answer.Repeated) _game.Toast?.Show($"{title} game kept, not ranked (played without a seed from the server)");
+            Fetch();
+            return;
+        }
         World.Log(FormattableString.Invariant($"The game service took a {title} game: score {answer.Score}, best {answer.Best}, rank {answer.Rank} of {answer.Players}{(answer.Repeated ? " (sent before)" : "")}"));
         if (mode >= 0 && answer.Rank is { } rank && answer.Best is { } best)
         {
@@ -473,9 +509,12 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         var remote = new RemoteService(_server, _dataDir, _backoff, handler: _handler, log: _workerLog);
         remote.Delivered += answer => _news.Enqueue(() => Delivered(answer));
         remote.Refused += (_, error) => _news.Enqueue(() => Refused(error));
+        remote.SeedsStocked += seeds => _news.Enqueue(() => SeedsStocked(seeds));
         _workerRemote = remote;
         var profile = remote.Profile;
+        var stock = remote.Seeds();
         _news.Enqueue(() => Opened(remote, profile));
+        _news.Enqueue(() => SeedsStocked(stock));
         remote.Start();
         return remote;
     }
@@ -500,6 +539,20 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         RemoteOnWorker().Keep(recordJson);
         _news.Enqueue(() => _waiting++);
         return true;
+    }
+
+    private void TakeSeedOnWorker(ulong seed)
+    {
+        try
+        {
+            RemoteOnWorker().TakeSeed(seed);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // Not marked: after a restart the seed may go to another new game, which the server then refuses as a
+            // second game on one seed.
+            _workerLog.Warn($"The dealt seed taken by a new game could not be marked in {Outbox.FileName} ({e.Message})");
+        }
     }
 
     private void StopOnWorker()

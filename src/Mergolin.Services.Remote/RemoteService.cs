@@ -8,6 +8,9 @@ namespace Mergolin.Services.Remote;
 /// sender that delivers them whenever the server answers, waiting longer after each failure (<see cref="Backoff"/>).
 /// A finished game is written to the outbox at once (<see cref="Keep"/>), so it is never lost to a server that is
 /// down or to the game being closed; it is sent at the next chance, also after the next start.
+/// The sender also keeps a stock of seeds the server dealt to the player (<see cref="Seeds"/>): a game on one is
+/// ranked, even when it was played offline and arrives later; a game on a seed of the game's own is kept by the
+/// server but not ranked.
 /// </summary>
 public sealed class RemoteService : IAsyncDisposable
 {
@@ -18,6 +21,11 @@ public sealed class RemoteService : IAsyncDisposable
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
     private Task? _sender;
+    private volatile bool _seedsWanted = true;
+    private int _seedFailures;
+
+    /// <summary>Below this many seeds in stock the sender asks the server for more.</summary>
+    public const int LowSeedStock = 3;
 
     /// <param name="log">Told of a link or a damaged outbox file moved aside.</param>
     public RemoteService(Uri server, string dataFolder, Backoff? backoff = null, TimeProvider? time = null, HttpMessageHandler? handler = null, ILog? log = null)
@@ -45,6 +53,52 @@ public sealed class RemoteService : IAsyncDisposable
     /// <summary>False while the server does not answer (the panels say "offline").</summary>
     public bool Online => _client.Online;
 
+    /// <summary>The stock of dealt seeds changed (topped up from the server): the seeds no game has taken yet.</summary>
+    public event Action<IReadOnlyList<ulong>>? SeedsStocked;
+
+    /// <summary>The dealt seeds in stock that no game has taken, oldest first.</summary>
+    public IReadOnlyList<ulong> Seeds() => Profile is { } p ? _outbox.Seeds(Server, p.PlayerId, Now) : [];
+
+    /// <summary>A new game plays on this dealt seed; the sender tops the stock up when it runs low.</summary>
+    public void TakeSeed(ulong seed)
+    {
+        if (Profile is not { } p) return;
+        _outbox.TakeSeed(Server, p.PlayerId, seed);
+        _seedsWanted = true;
+        _wake.Release();
+    }
+
+    /// <summary>The next dealt seed for a new game, taken; null when the stock is empty.</summary>
+    public ulong? TakeNextSeed()
+    {
+        if (Seeds() is not [var seed, ..]) return null;
+        TakeSeed(seed);
+        return seed;
+    }
+
+    /// <summary>Asks the server for seeds when the stock is low (and once at the start); false when it did not answer.</summary>
+    public async Task<bool> TopUpSeedsAsync(CancellationToken ct = default)
+    {
+        if (Profile is not { } p || !_seedsWanted) return true;
+        if (Seeds().Count >= LowSeedStock)
+        {
+            _seedsWanted = false;
+            return true;
+        }
+        var result = await _client.DealSeedsAsync(ct);
+        if (result is { Answered: true, Value: { } answer })
+        {
+            _outbox.StockSeeds(Server, p.PlayerId, answer.Seeds.Select(s => (s.Seed, s.ExpiresAt.ToUniversalTime())));
+            // Asked again only when a game takes a seed or is delivered (which spends one on the server).
+            _seedsWanted = false;
+            _seedFailures = 0;
+            SeedsStocked?.Invoke(Seeds());
+            return true;
+        }
+        _seedFailures++;
+        return false;
+    }
+
     /// <summary>A game the server accepted, with its answer (rank, best, new achievements).</summary>
     public event Action<SubmitAnswer>? Delivered;
 
@@ -60,6 +114,7 @@ public sealed class RemoteService : IAsyncDisposable
             _outbox.SaveProfile(Server, answer.PlayerId, answer.Name, answer.Token);
             Profile = _outbox.Profile(Server);
             _client.Token = answer.Token;
+            _seedsWanted = true;
             _wake.Release();
         }
         return result;
@@ -100,6 +155,7 @@ public sealed class RemoteService : IAsyncDisposable
             {
                 _outbox.Sent(game.Id);
                 delivered++;
+                _seedsWanted = true;
                 Delivered?.Invoke(answer);
             }
             else if (result.Outcome == CallOutcome.Refused && result.Error?.Error is { } code && GameRefusals.Contains(code))
@@ -124,10 +180,17 @@ public sealed class RemoteService : IAsyncDisposable
             try
             {
                 await SendDueAsync(ct);
-                // A game that fell due since the last look is sent at once; else sleep until the next is due.
+                bool stocked = await TopUpSeedsAsync(ct);
+                // A game that fell due since the last look is sent at once; else sleep until the next is due (or, when
+                // the server did not deal seeds, until the back-off says to ask again).
                 var wait = _outbox.NextDue(Server, Now, out var next) != null ? TimeSpan.Zero
                     : next is { } due ? due - Now : Timeout.InfiniteTimeSpan;
                 if (wait != Timeout.InfiniteTimeSpan && wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+                if (!stocked)
+                {
+                    var again = _backoff.After(_seedFailures, Random.Shared.NextDouble(), null);
+                    if (wait == Timeout.InfiniteTimeSpan || again < wait) wait = again;
+                }
                 await _wake.WaitAsync(Profile == null ? Timeout.InfiniteTimeSpan : wait, ct);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)

@@ -9,8 +9,15 @@ public sealed record RegisterAnswer(long PlayerId, string Name, string Token)
     public override string ToString() => $"player {PlayerId} \"{Name}\"";
 }
 
+/// <summary>The server's answer to a game it took. <see cref="Ranked"/> is false for a game kept in the player's
+/// history but not on the boards (it was not played on a seed the server dealt to the player).</summary>
 public sealed record SubmitAnswer(long GameId, string Mode, int Score, int HighestTile, int Moves, bool Repeated, bool NewBest,
-    int? Best, long? Rank, long Players, IReadOnlyList<string> Unlocked);
+    int? Best, long? Rank, long Players, IReadOnlyList<string> Unlocked, bool Ranked = true);
+
+/// <summary>A seed the server dealt to the player for a ranked game, good until it expires.</summary>
+public sealed record DealtSeedEntry(ulong Seed, DateTime ExpiresAt);
+
+public sealed record DealtSeedsAnswer(IReadOnlyList<DealtSeedEntry> Seeds);
 
 /// <summary>One line of a leaderboard as the server sends it.</summary>
 public sealed record LeaderboardEntry(long Rank, long PlayerId, string Name, int Score, DateTime ReachedAt);

@@ -14,6 +14,7 @@ namespace Mergolin.Services.Remote;
 [JsonSerializable(typeof(StandingAnswer))]
 [JsonSerializable(typeof(AchievementsAnswer))]
 [JsonSerializable(typeof(RegisterBody))]
+[JsonSerializable(typeof(DealtSeedsAnswer))]
 internal sealed partial class ClientJson : JsonSerializerContext;
 
 internal sealed record RegisterBody(string Name);
@@ -57,6 +58,11 @@ public sealed class ServiceClient : IDisposable
         {
             Content = new StringContent(recordJson, System.Text.Encoding.UTF8, "application/json"),
         }), ClientJson.Default.SubmitAnswer, ct);
+
+    /// <summary>The player's stock of dealt seeds, topped up by the server.</summary>
+    public Task<CallResult<DealtSeedsAnswer>> DealSeedsAsync(CancellationToken ct = default) =>
+        Send(() => Authorized(new HttpRequestMessage(HttpMethod.Post, "v1/seeds") { Content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json") }),
+            ClientJson.Default.DealtSeedsAnswer, ct);
 
     public Task<CallResult<LeaderboardAnswer>> TopAsync(string mode, int limit = 10, CancellationToken ct = default) =>
         Send(() => new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Uri.EscapeDataString(mode)}?limit={limit}"), ClientJson.Default.LeaderboardAnswer, ct);

@@ -13,5 +13,6 @@ namespace Mergolin.Server.Api;
 [JsonSerializable(typeof(StandingResponse))]
 [JsonSerializable(typeof(AchievementsResponse))]
 [JsonSerializable(typeof(SubmitResponse))]
+[JsonSerializable(typeof(DealtSeedsResponse))]
 [JsonSerializable(typeof(HealthResponse))]
 public sealed partial class ApiJson : JsonSerializerContext;

@@ -13,6 +13,11 @@ public sealed record AchievementEntry(string Name, bool Unlocked, DateTime? Unlo
 public sealed record AchievementsResponse(IReadOnlyList<AchievementEntry> Achievements);
 
 public sealed record SubmitResponse(long GameId, string Mode, int Score, int HighestTile, int Moves, bool Repeated, bool NewBest,
-    int? Best, long? Rank, long Players, IReadOnlyList<string> Unlocked);
+    int? Best, long? Rank, long Players, IReadOnlyList<string> Unlocked, bool Ranked);
+
+/// <summary>The player's unspent dealt seeds, oldest first, with when each stops counting for a ranked game.</summary>
+public sealed record DealtSeedsResponse(IReadOnlyList<DealtSeedEntry> Seeds);
+
+public sealed record DealtSeedEntry(ulong Seed, DateTime ExpiresAt);
 
 public sealed record HealthResponse(string Status, int SchemaVersion);

@@ -8,7 +8,8 @@ namespace Mergolin.Server.Api;
 /// <summary>
 /// Submitting a finished game: the record is read, then looked up by its seed (a game sent again is answered from
 /// what is stored, and a seed another game holds is refused, both without a replay), then charged to the replay
-/// budgets by its events, then replayed on the replay workers; only what the replay proves is stored.
+/// budgets by its events, then replayed on the replay workers; only what the replay proves is stored. A game on
+/// a seed the server did not deal to the player is stored and answered as usual, with <c>ranked: false</c>.
 /// </summary>
 public static class GameEndpoints
 {
@@ -58,7 +59,7 @@ public static class GameEndpoints
             var verdict = await replays.VerifyAsync(record, ct);
             if (verdict.Busy) return Busy(context, log, player);
             if (verdict.Refusal is { } replayRefusal) return Refused(log, player, replayRefusal);
-            stored = await games.StoreAsync(player, verdict.Game!, ct);
+            stored = await games.StoreAsync(player, verdict.Game!, ct, settings.RankUndealtSeeds);
         }
         else if (stored.Outcome == StoreOutcome.AlreadyStored && ClaimedOtherwise(record, stored) is { } claim)
             return Refused(log, player, claim);
@@ -76,7 +77,7 @@ public static class GameEndpoints
             log.LogInformation("Verified game {GameId} of player {PlayerId}: {Mode} score {Score} in {Moves} moves", stored.GameId, player, stored.Mode, stored.Score, stored.Moves);
         var standing = await boards.StandingAsync(stored.Mode, player, 0, ct);
         var response = new SubmitResponse(stored.GameId, stored.Mode.Slug(), stored.Score, Rules.Levels.Value(stored.HighestLevel), stored.Moves, repeated,
-            stored.NewBest, standing.Best, standing.Rank, standing.Players, stored.Unlocked.Select(a => a.Name()).ToList());
+            stored.NewBest, standing.Best, standing.Rank, standing.Players, stored.Unlocked.Select(a => a.Name()).ToList(), stored.Ranked);
         return Results.Json(response, ApiJson.Default.SubmitResponse, statusCode: repeated ? StatusCodes.Status200OK : StatusCodes.Status201Created);
     }
 

@@ -191,7 +191,7 @@ public sealed class AdminStore(NpgsqlDataSource db)
             (long game, int score, DateTime at)? best = null;
             await using (var find = new NpgsqlCommand("""
                 SELECT g.id, g.score, g.submitted_at FROM games g JOIN players p ON p.id = g.player_id
-                WHERE g.player_id = @player AND g.mode = @mode AND g.removed_at IS NULL AND p.banned_at IS NULL
+                WHERE g.player_id = @player AND g.mode = @mode AND g.ranked AND g.removed_at IS NULL AND p.banned_at IS NULL
                 ORDER BY g.score DESC, g.id LIMIT 1
                 """, conn, tx))
             {

@@ -26,7 +26,8 @@ public sealed record StoredGame(
     int HighestLevel,
     int Moves,
     bool NewBest,
-    IReadOnlyList<Achievement> Unlocked);
+    IReadOnlyList<Achievement> Unlocked,
+    bool Ranked = true);
 
 /// <summary>
 /// Verified games and everything derived from them, written in one transaction: the game, the player's best
@@ -46,14 +47,17 @@ public sealed class GameStore(NpgsqlDataSource db)
     }
 
 
-    public async Task<StoredGame> StoreAsync(long playerId, VerifiedGame game, CancellationToken ct)
+    /// <summary>Stores a verified game. It is ranked when it was played on a seed the server dealt to this player,
+    /// unspent and not expired (the seed is then spent), or on any seed when <paramref name="undealtRanked"/>; else it
+    /// is kept in the player's history and earns its achievements, but does not count for a best score.</summary>
+    public async Task<StoredGame> StoreAsync(long playerId, VerifiedGame game, CancellationToken ct, bool undealtRanked = true)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                return await StoreOnce(conn, playerId, game, ct);
+                return await StoreOnce(conn, playerId, game, undealtRanked, ct);
             }
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure && attempt < 3)
             {
@@ -62,16 +66,23 @@ public sealed class GameStore(NpgsqlDataSource db)
         }
     }
 
-    private static async Task<StoredGame> StoreOnce(NpgsqlConnection conn, long playerId, VerifiedGame game, CancellationToken ct)
+    private static async Task<StoredGame> StoreOnce(NpgsqlConnection conn, long playerId, VerifiedGame game, bool undealtRanked, CancellationToken ct)
     {
         await using var tx = await conn.BeginTransactionAsync(ct);
         long gameId;
         DateTime at;
+        bool ranked;
+        // The player's dealt seed is spent in the same statement; a game that conflicts rolls that back.
         await using (var insert = new NpgsqlCommand("""
-            INSERT INTO games(player_id, mode, game_key, score, highest_level, moves, record, random_source, seed)
-            VALUES (@player, @mode, @key, @score, @level, @moves, @record, @random, @seed)
+            WITH dealt AS (
+                UPDATE dealt_seeds SET spent_at = now()
+                WHERE seed = @seed AND player_id = @player AND spent_at IS NULL AND expires_at > now()
+                RETURNING seed
+            )
+            INSERT INTO games(player_id, mode, game_key, score, highest_level, moves, record, random_source, seed, ranked)
+            SELECT @player, @mode, @key, @score, @level, @moves, @record, @random, @seed, @undealt OR EXISTS (SELECT 1 FROM dealt)
             ON CONFLICT DO NOTHING
-            RETURNING id, submitted_at
+            RETURNING id, submitted_at, ranked
             """, conn, tx))
         {
             insert.Parameters.AddWithValue("player", playerId);
@@ -83,6 +94,7 @@ public sealed class GameStore(NpgsqlDataSource db)
             insert.Parameters.AddWithValue("record", game.Record);
             insert.Parameters.AddWithValue("random", game.RandomSource);
             insert.Parameters.AddWithValue("seed", SeedColumn(game.Seed));
+            insert.Parameters.AddWithValue("undealt", undealtRanked);
             await using var reader = await insert.ExecuteReaderAsync(ct);
             if (!await reader.ReadAsync(ct))
             {
@@ -93,18 +105,19 @@ public sealed class GameStore(NpgsqlDataSource db)
             }
             gameId = reader.GetInt64(0);
             at = reader.GetDateTime(1);
+            ranked = reader.GetBoolean(2);
         }
 
-        bool newBest = await RaiseBest(conn, tx, playerId, game.Mode, game.Score, gameId, at, ct);
+        bool newBest = ranked && await RaiseBest(conn, tx, playerId, game.Mode, game.Score, gameId, at, ct);
         var unlocked = await Earn(conn, tx, playerId, gameId, at, game.Earned, ct);
         await tx.CommitAsync(ct);
-        return new StoredGame(StoreOutcome.Stored, gameId, game.Mode, game.Score, game.HighestLevel, game.Moves, newBest, unlocked);
+        return new StoredGame(StoreOutcome.Stored, gameId, game.Mode, game.Score, game.HighestLevel, game.Moves, newBest, unlocked, ranked);
     }
 
     private static async Task<StoredGame?> BySeed(NpgsqlConnection conn, long playerId, Mode mode, string randomSource, ulong seed, byte[] key, CancellationToken ct)
     {
         await using var cmd = new NpgsqlCommand("""
-            SELECT id, player_id, mode, score, highest_level, moves, game_key = @key FROM games
+            SELECT id, player_id, mode, score, highest_level, moves, game_key = @key, ranked FROM games
             WHERE mode = @mode AND random_source = @random AND seed = @seed AND NOT seed_reused
             """, conn);
         cmd.Parameters.AddWithValue("mode", (short)mode);
@@ -116,7 +129,7 @@ public sealed class GameStore(NpgsqlDataSource db)
         var outcome = !reader.GetBoolean(6) ? StoreOutcome.SeedTaken
             : reader.GetInt64(1) == playerId ? StoreOutcome.AlreadyStored
             : StoreOutcome.OwnedByAnother;
-        return new StoredGame(outcome, reader.GetInt64(0), (Mode)reader.GetInt16(2), reader.GetInt32(3), reader.GetInt16(4), reader.GetInt32(5), false, []);
+        return new StoredGame(outcome, reader.GetInt64(0), (Mode)reader.GetInt16(2), reader.GetInt32(3), reader.GetInt16(4), reader.GetInt32(5), false, [], reader.GetBoolean(7));
     }
 
     /// <summary>A seed is a 64-bit unsigned number, kept in a bigint with the same bits.</summary>
@@ -188,7 +201,8 @@ public sealed class GameStore(NpgsqlDataSource db)
         }
     }
 
-    /// <summary>Adds the game's achievements to the player's; returns those unlocked for the first time.</summary>
+    /// <summary>Adds the game's achievements to the player's (a count stops at the largest integer rather than
+    /// overflowing); returns those unlocked for the first time.</summary>
     private static async Task<IReadOnlyList<Achievement>> Earn(NpgsqlConnection conn, NpgsqlTransaction tx, long playerId, long gameId, DateTime at,
         IReadOnlyList<(Achievement achievement, int times)> earned, CancellationToken ct)
     {
@@ -199,7 +213,7 @@ public sealed class GameStore(NpgsqlDataSource db)
         await using var cmd = new NpgsqlCommand("""
             INSERT INTO achievements(player_id, achievement, first_game_id, unlocked_at, times)
             SELECT @player, a, @game, @at, t FROM unnest(@ids, @times) AS e(a, t)
-            ON CONFLICT (player_id, achievement) DO UPDATE SET times = achievements.times + excluded.times
+            ON CONFLICT (player_id, achievement) DO UPDATE SET times = LEAST(achievements.times::bigint + excluded.times, 2147483647)::integer
             RETURNING achievement, xmax = 0 AS first
             """, conn, tx);
         cmd.Parameters.AddWithValue("player", playerId);

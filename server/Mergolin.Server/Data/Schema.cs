@@ -98,5 +98,20 @@ public static class Schema
             ALTER TABLE games ADD COLUMN removed_at timestamptz, ADD COLUMN flag text;
             CREATE INDEX games_flagged ON games (id) WHERE flag IS NOT NULL AND removed_at IS NULL;
             """),
+        new(4, "seeds the server deals to a player, and games kept but not ranked", """
+            -- A seed the server chose for one player's next games, spent by the first game stored on it. Seeds are
+            -- dealt at random from 64 bits, so the seed alone names one (any mode).
+            CREATE TABLE dealt_seeds (
+                seed bigint PRIMARY KEY,
+                player_id bigint NOT NULL REFERENCES players(id),
+                dealt_at timestamptz NOT NULL DEFAULT now(),
+                expires_at timestamptz NOT NULL,
+                spent_at timestamptz
+            );
+            CREATE INDEX dealt_seeds_stock ON dealt_seeds (player_id, expires_at) WHERE spent_at IS NULL;
+            -- A game on a seed the server did not deal to its player (or dealt too long ago) is kept in the player's
+            -- history, never on the boards. The games stored before dealt seeds stay ranked.
+            ALTER TABLE games ADD COLUMN ranked boolean NOT NULL DEFAULT true;
+            """),
     ];
 }

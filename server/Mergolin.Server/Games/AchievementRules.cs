@@ -1,9 +1,9 @@
 namespace Mergolin.Server.Games;
 
 /// <summary>
-/// Which achievements one game earned, from what its replay saw: the number of merges into level 9 (1024), the
-/// highest level any merge made, and the highest score at the end of a turn, judged by the rules' achievement
-/// rules as the game reports them while it is played. "Block 1024" counts every merge into 1024; the others count
+/// Which achievements one game earned, from its final line of play (what undo took back is not in it): the number
+/// of merges into level 9 (1024), the highest level any merge made, and the highest score at the end of a turn,
+/// judged by the rules' achievement rules. "Block 1024" counts every merge into 1024 on that line; the others count
 /// once for the game. A verified game began on the empty board, so every level up to the highest merged one was
 /// merged into (a new tile is at most level 2), and the first merge into the win level won.
 /// </summary>

@@ -20,7 +20,7 @@ public sealed record Refusal(string Code, string Message, int? Event = null);
 /// at the claimed score, highest tile and move count, with no move left for a game that says it is over. Moves and spawns are not sent separately:
 /// the seed decides every new tile, so a changed seed, a changed move or a tile the seed would not have placed all
 /// show up as the first event that does not fit, or as final figures the replay does not reach. The achievements
-/// come out of the same walk, from the replayed merges and scores; what is stored is the record as the server
+/// come out of the same walk, from what the final line of play made (turns taken back by undo earn nothing); what is stored is the record as the server
 /// writes it again, not the bytes as sent.
 /// </summary>
 public static class RecordVerifier
@@ -104,9 +104,25 @@ public static class RecordVerifier
     /// with the record once the thread has replayed one as long (the undo history is pooled).</summary>
     public static (ReplayResult result, IReadOnlyList<(Achievement achievement, int times)> earned) Walk(GameRecord record)
     {
-        var watcher = new MergeWatcher { TopMergeLevel = -1 };
-        var result = Replay.Run(record, ref watcher);
-        return (result, result.Ok ? AchievementRules.Earned((Mode)(short)record.Mode, watcher.Merges1024, watcher.TopMergeLevel, watcher.BestTurnScore) : []);
+        var result = Replay.Run(record);
+        return (result, result.Ok ? Earned(record, result) : []);
+    }
+
+    /// <summary>
+    /// What the final line of play earned: the turns an undo took back earn nothing, and a turn made again after an
+    /// undo counts once. The final board holds all that line needs. A verified game began on the empty board and a
+    /// new tile is at most level 2, so every tile of 1024 or more on the line was made by merges and is still on the
+    /// final board or merged into a bigger tile there: a tile of level L holds 2^(L - 9) merges into 1024, and the
+    /// highest tile is the highest level a merge made. Along one line the score only grows, so the best score at the
+    /// end of a turn is the final one.
+    /// </summary>
+    private static IReadOnlyList<(Achievement achievement, int times)> Earned(GameRecord record, ReplayResult result)
+    {
+        var board = result.Board;
+        int merges1024 = 0;
+        for (int level = Rules.AchievementRules.Block1024Level; level <= Levels.Max; level++)
+            merges1024 += board.CountOf(level) << (level - Rules.AchievementRules.Block1024Level);
+        return AchievementRules.Earned((Mode)(short)record.Mode, merges1024, board.HighestLevel, result.Score);
     }
 
     /// <summary>The random source a record names, as stored beside its seed: a seed is one game only under one source.</summary>
@@ -121,31 +137,6 @@ public static class RecordVerifier
         hash.AppendData(Encoding.ASCII.GetBytes(head));
         hash.AppendData(record.EventLetters);
         return hash.GetHashAndReset();
-    }
-
-    /// <summary>
-    /// What the achievements need from each move, as the game reports them while it is played: the merges into
-    /// level 9 (1024), the highest level a merge made and the best score at the end of a turn. Merges of turns
-    /// taken back by undo count, as they were reported when made. The merges come from the tile counts: a merge
-    /// into level L adds one tile of L and takes two of L - 1, and a new tile is at most level 2, so counting from
-    /// the top level down gives the merges into every level from 9 up without a detailed move.
-    /// </summary>
-    private struct MergeWatcher : IReplayWatcher
-    {
-        public int Merges1024, TopMergeLevel, BestTurnScore;
-
-        public void Moved(in Board before, in Board after, int score)
-        {
-            if (score > BestTurnScore) BestTurnScore = score;
-            int mergesAbove = 0;
-            for (int level = Levels.Max; level >= 9; level--)
-            {
-                int into = after.CountOf(level) - before.CountOf(level) + 2 * mergesAbove;
-                if (into > 0 && level > TopMergeLevel) TopMergeLevel = level;
-                if (level == 9) Merges1024 += into;
-                mergesAbove = into;
-            }
-        }
     }
 
     /// <summary>False, with the reason, for a body whose top-level object names a field twice (which one counts would

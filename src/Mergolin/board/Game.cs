@@ -166,7 +166,9 @@ public sealed partial class Game : Component, IScreen
         var mode = _rulesMode;
         _inSession = Modes.IsPlaying(mode) && Modes.SideOf(mode) == FIELD_SIZE;
         if (!_inSession) return;
-        _session.Start(mode, world.random.NextSeed());
+        // A new game plays on the seed the game service deals when it has one (its games rank only on those),
+        // else on one from the world's random numbers.
+        _session.Start(mode, GameContext.Current.Platform.gameService.NextGameSeed() ?? world.random.NextSeed());
         if (debugFill)
         {
             _session.StartFilled(mode, world.random.NextSeed(), _filledBoard(mode, _session.Record.Seed), 0);

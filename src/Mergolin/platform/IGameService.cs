@@ -22,4 +22,8 @@ public interface IGameService
     /// <summary>An achievement was unlocked for the first time (not again when it is reported again), with its
     /// name; raised on the main loop. A service that cannot tell never raises it.</summary>
     event Action<string>? AchievementUnlocked { add { } remove { } }
+
+    /// <summary>The seed a new game is to play on when the service deals them (a ranked game must be played on one,
+    /// so the game cannot pick a good start for itself); taken, it is not offered again. Null lets the game choose.</summary>
+    ulong? NextGameSeed() => null;
 }

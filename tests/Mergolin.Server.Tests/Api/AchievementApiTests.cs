@@ -50,6 +50,67 @@ public sealed class AchievementApiTests(ServerFixture fixture) : IClassFixture<S
         Assert.Equal(MergesInto1024(replay.Board), again!["achievements"]![0]!["times"]!.GetValue<int>());
     }
 
+    /// <summary>A Super game played until its first merge into 1024, that move then taken back and made again
+    /// <paramref name="pairs"/> times, and the game left there.</summary>
+    private static GameRecord UndoneOn1024(ulong seed, int pairs)
+    {
+        var game = HeadlessGame.New(Mode.Super, seed);
+        var record = new GameRecord(Mode.Super, seed, RecordedGames.Started, capacity: 2 * pairs + 1024);
+        while (game.Board.CountOf(AchievementRules.Block1024Level) == 0)
+        {
+            var best = RecordedGames.NextMove(game);
+            game.TryMove(best);
+            record.Add(best);
+            if (game.Board.CountOf(AchievementRules.Block1024Level) == 0) continue;
+            for (int i = 0; i < pairs; i++)
+            {
+                Assert.True(game.TryUndo());
+                record.Add(RecordEvent.Undo);
+                Assert.True(game.TryMove(best));
+                record.Add(best);
+            }
+        }
+        record.Finish(RecordEnding.Left, game.Score, game.Board);
+        return record;
+    }
+
+    private async Task<int> Block1024Times(HttpClient client)
+    {
+        var (_, body) = await Json.Get(client, "/v1/achievements/me");
+        return body!["achievements"]!.AsArray().Single(l => l!["name"]!.GetValue<string>() == "Block 1024")!["times"]!.GetValue<int>();
+    }
+
+    [Fact]
+    public async Task A_merge_into_1024_made_and_taken_back_thousands_of_times_counts_once()
+    {
+        var record = UndoneOn1024(21, pairs: 3000);
+        Assert.Equal(1, MergesInto1024(Replay.Run(record).Board));
+        using var anonymous = _server.Client();
+        var (_, token) = await Json.Register(anonymous, "Undo fisher");
+        using var client = _server.Client(token);
+
+        var (status, submitted) = await Json.PostRaw(client, "/v1/games", RecordedGames.Json(record));
+        Assert.Equal(201, status);
+        Assert.Contains("Block 1024", submitted!["unlocked"]!.AsArray().Select(n => n!.GetValue<string>()));
+        Assert.Equal(1, await Block1024Times(client));
+    }
+
+    [Fact]
+    public async Task A_count_stops_at_the_largest_integer_instead_of_overflowing()
+    {
+        using var anonymous = _server.Client();
+        var (_, token) = await Json.Register(anonymous, "Counter at the top");
+        using var client = _server.Client(token);
+        Assert.Equal(201, (await Json.PostRaw(client, "/v1/games", RecordedGames.Json(UndoneOn1024(22, pairs: 0)))).status);
+        await using (var set = _server.Get<Npgsql.NpgsqlDataSource>().CreateCommand(
+            "UPDATE achievements SET times = 2147483647 FROM players p WHERE p.id = player_id AND p.name = 'Counter at the top' AND achievement = 1"))
+            Assert.Equal(1, await set.ExecuteNonQueryAsync());
+
+        var (status, _) = await Json.PostRaw(client, "/v1/games", RecordedGames.Json(UndoneOn1024(23, pairs: 0)));
+        Assert.Equal(201, status);
+        Assert.Equal(int.MaxValue, await Block1024Times(client));
+    }
+
     [Fact]
     public async Task A_client_cannot_claim_an_achievement_its_game_did_not_earn()
     {

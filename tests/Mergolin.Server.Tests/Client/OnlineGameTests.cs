@@ -83,6 +83,25 @@ public sealed class OnlineGameTests : IDisposable
     }
 
     [Fact]
+    public async Task A_new_game_plays_on_a_seed_the_server_dealt_and_is_ranked()
+    {
+        await using var server = await LiveServer.StartAsync(null, ("RankUndealtSeeds", "false"), ("DealtSeedStock", "2"));
+        using var window = new GameWindow(server.Address, Folder("dealt"));
+        window.Until(() => window.Navigator.Front is NamePanel, "the name card");
+        window.EnterName("Dealt Window");
+        window.Until(() => window.Service.IsInitialized && window.Service.SeedsInStock == 2, "the dealt seeds in stock");
+
+        var game = window.PlayClassicToTheEnd();
+        await using (var dealt = server.Get<Npgsql.NpgsqlDataSource>().CreateCommand("SELECT count(*) FROM dealt_seeds WHERE seed = @seed"))
+        {
+            dealt.Parameters.AddWithValue("seed", unchecked((long)game.Seed));
+            Assert.Equal(1L, await dealt.ExecuteScalarAsync());
+        }
+        window.Until(() => window.Lines.Any(l => l.StartsWith("The game service took a Classic game")), "the game ranked at the server");
+        Assert.Equal(1, window.Session.Context.Social!.getRank());
+    }
+
+    [Fact]
     public async Task A_game_played_while_the_server_is_down_waits_through_a_restart_of_the_game_and_arrives_when_it_is_back()
     {
         var database = Postgres.NewDatabase();

@@ -108,6 +108,94 @@ public sealed class RemoteServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task Games_played_offline_on_dealt_seeds_rank_later_and_one_after_the_stock_ran_out_is_kept_but_not_ranked()
+    {
+        var database = Postgres.NewDatabase();
+        (string, string)[] dealing = [("RankUndealtSeeds", "false"), ("DealtSeedStock", "2")];
+        int port;
+        await using (var server = await LiveServer.StartAsync(database, 0, dealing))
+        {
+            port = server.Address.Port;
+            await using var window = new RemoteService(server.Address, Window("dealt"), Quick);
+            Assert.True((await window.RegisterAsync("Dealt Offline")).Answered);
+            Assert.True(await window.TopUpSeedsAsync());
+            Assert.Equal(2, window.Seeds().Count);
+        }
+
+        // The server is gone; the game is started again and three games are played: two on the dealt seeds, then one
+        // on a seed of the game's own.
+        var address = new Uri($"http://127.0.0.1:{port}");
+        await using var offline = new RemoteService(address, Window("dealt"), Quick);
+        var stock = offline.Seeds();
+        Assert.Equal(2, stock.Count);
+        var games = new List<GameRecord>();
+        foreach (var mode in new[] { Mode.Classic, Mode.Super, Mode.Classic })
+        {
+            ulong seed = offline.TakeNextSeed() ?? 777;
+            games.Add(RecordedGames.Play(mode, seed));
+            offline.Keep(games[^1]);
+        }
+        Assert.Equal(stock, games.Take(2).Select(g => g.Seed));
+        Assert.Empty(offline.Seeds());
+        Assert.False(await offline.TopUpSeedsAsync());
+        Assert.Equal(0, await offline.SendDueAsync());
+
+        await using var back = await LiveServer.StartAsync(database, port, dealing);
+        var answers = new List<SubmitAnswer>();
+        offline.Delivered += answers.Add;
+        for (int i = 0; i < 100 && answers.Count < 3; i++)
+        {
+            await offline.SendDueAsync();
+            await Task.Delay(50);
+        }
+        // The games arrive in any order (the first one tried waits out its back-off).
+        Assert.Equal(games.Select(g => (g.FinalScore, g.Seed != 777)).Order(), answers.Select(a => (a.Score, a.Ranked)).Order());
+        Assert.Empty(offline.Waiting());
+        Assert.Empty(offline.Waiting(refused: true));
+        Assert.Equal(games[1].FinalScore, (await offline.StandingAsync("super")).Value!.Best);
+        // The two spent seeds are replaced.
+        Assert.True(await offline.TopUpSeedsAsync());
+        Assert.Equal(2, offline.Seeds().Count);
+        Assert.Empty(offline.Seeds().Intersect(stock));
+    }
+
+    [Fact]
+    public void An_outbox_from_before_dealt_seeds_keeps_its_profile_and_waiting_game_and_gains_a_stock()
+    {
+        var folder = Window("older");
+        Directory.CreateDirectory(folder);
+        var server = new Uri("http://127.0.0.1:5080");
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, Outbox.FileName)};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE profiles (server TEXT PRIMARY KEY, player_id INTEGER NOT NULL, name TEXT NOT NULL, token TEXT NOT NULL);
+                CREATE TABLE outbox (id INTEGER PRIMARY KEY AUTOINCREMENT, server TEXT NOT NULL, record TEXT NOT NULL, created_at TEXT NOT NULL,
+                    attempts INTEGER NOT NULL DEFAULT 0, next_attempt_at TEXT NOT NULL, last_error TEXT, refused INTEGER NOT NULL DEFAULT 0);
+                INSERT INTO profiles VALUES ('http://127.0.0.1:5080', 7, 'Older', '7.secret');
+                INSERT INTO outbox(server, record, created_at, next_attempt_at) VALUES ('http://127.0.0.1:5080', '{}', '2026-12-01T00:00:00.000Z', '2026-12-01T00:00:00.000Z');
+                PRAGMA user_version = 1;
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        var now = new DateTime(2027, 1, 4, 12, 0, 0, DateTimeKind.Utc);
+        using var outbox = Outbox.Open(Path.Combine(folder, Outbox.FileName));
+        Assert.Equal("Older", outbox.Profile(server)!.Name);
+        Assert.Single(outbox.Pending(server));
+        Assert.Empty(outbox.Seeds(server, 7, now));
+
+        outbox.StockSeeds(server, 7, [(ulong.MaxValue, now.AddDays(1)), (5, now.AddDays(2)), (6, now.AddSeconds(-1))]);
+        Assert.Equal([ulong.MaxValue, 5UL], outbox.Seeds(server, 7, now));
+        Assert.Empty(outbox.Seeds(server, 8, now));
+        outbox.TakeSeed(server, 7, ulong.MaxValue);
+        // A seed dealt again keeps its mark: the server answers the whole stock, the taken ones too.
+        outbox.StockSeeds(server, 7, [(ulong.MaxValue, now.AddDays(1)), (5, now.AddDays(2))]);
+        Assert.Equal([5UL], outbox.Seeds(server, 7, now));
+        Assert.Empty(outbox.Seeds(server, 7, now.AddDays(3)));
+    }
+
+    [Fact]
     public async Task A_game_the_server_refuses_is_kept_with_the_reason_and_not_sent_again()
     {
         await using var server = await LiveServer.StartAsync();

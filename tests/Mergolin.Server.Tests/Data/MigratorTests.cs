@@ -100,5 +100,7 @@ public sealed class MigratorTests
         while (await reader.ReadAsync()) rows.Add((reader.GetString(0), reader.GetInt64(1), reader.GetBoolean(2)));
         Assert.Equal([("pcg32-xsh-rr/1", 7L, false), ("pcg32-xsh-rr/1", 7L, true), ("pcg32-xsh-rr/1", 7L, false), ("pcg32-xsh-rr/1", -1L, false)], rows);
         Assert.Equal(-1L, GameStore.SeedColumn(ulong.MaxValue));
+        // They were ranked before seeds were dealt, and stay so.
+        Assert.Equal(records.Length, await Databases.Scalar(db, "SELECT count(*) FROM games WHERE ranked"));
     }
 }

@@ -10,18 +10,20 @@ namespace Mergolin.Server.Tests.Games;
 /// that does not grow with the record, and the fields a record may have.</summary>
 public sealed class RecordVerifierTests
 {
-    /// <summary>What the game reports while it is played, from each move's detailed steps: every merge into 1024, the
-    /// highest level a merge made, the best score at the end of a turn.</summary>
+    /// <summary>What the final line of play made, from each move's detailed steps: the merges into 1024, the highest
+    /// level a merge made and the best score at the end of a turn, each as it stood at every recorded board, so an
+    /// undo goes back to what the board it restores had made.</summary>
     private static (int merges1024, int topMergeLevel, int bestTurnScore) Reported(GameRecord record)
     {
         var game = HeadlessGame.New(record.Mode, record.Seed);
         Span<TileStep> steps = stackalloc TileStep[Rules.Board.MaxCells];
-        int merges1024 = 0, top = -1, best = 0;
+        var line = Enumerable.Repeat((merges1024: 0, top: -1, best: 0), game.HistoryCount).ToList();
         for (int i = 0; i < record.EventCount; i++)
         {
             var e = record[i];
             if (e.IsMove())
             {
+                var (merges1024, top, best) = line[^1];
                 var outcome = game.Board.Move(e.AsDirection(), steps);
                 foreach (var step in steps[..outcome.Steps])
                 {
@@ -30,11 +32,11 @@ public sealed class RecordVerifierTests
                     top = Math.Max(top, step.Level);
                 }
                 game.TryMove(e.AsDirection());
-                best = Math.Max(best, game.Score);
+                line.Add((merges1024, top, Math.Max(best, game.Score)));
             }
-            else if (e == RecordEvent.Undo) game.TryUndo();
+            else if (e == RecordEvent.Undo && game.TryUndo()) line.RemoveAt(line.Count - 1);
         }
-        return (merges1024, top, best);
+        return line[^1];
     }
 
     public static TheoryData<Mode, ulong, int> Games => new()
@@ -49,7 +51,7 @@ public sealed class RecordVerifierTests
 
     [Theory]
     [MemberData(nameof(Games))]
-    public void The_one_walk_earns_what_the_detailed_moves_report(Mode mode, ulong seed, int undoEvery)
+    public void The_one_walk_earns_what_the_detailed_moves_of_the_final_line_report(Mode mode, ulong seed, int undoEvery)
     {
         var record = RecordedGames.Play(mode, seed, undoEvery);
         var (result, earned) = RecordVerifier.Walk(record);

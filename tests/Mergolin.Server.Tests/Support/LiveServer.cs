@@ -28,6 +28,10 @@ public sealed class LiveServer : IAsyncDisposable
         "--Mergolin:PlayerSubmissionsPerMinute=100000", "--Mergolin:PlayerSubmissionBurst=100000",
         "--Mergolin:PlayerReplayEventsPerMinute=1000000000", "--Mergolin:AddressReplayEventsPerMinute=1000000000"];
 
+    /// <summary>The recorded games of the tests are played on seeds of their own, not dealt ones: ranked unless a test
+    /// sets <c>RankUndealtSeeds</c> to false, as the tests of dealt seeds do.</summary>
+    public static readonly string[] UndealtSeedsRanked = ["--Mergolin:RankUndealtSeeds=true"];
+
     public Uri Address { get; }
     public string Database { get; }
     public LogSink Logs { get; }
@@ -41,6 +45,7 @@ public sealed class LiveServer : IAsyncDisposable
         database ??= Postgres.NewDatabase();
         var args = new List<string> { "--urls", $"http://127.0.0.1:{port}", "--db", database };
         args.AddRange(HighLimits);
+        args.AddRange(UndealtSeedsRanked);
         foreach (var (key, value) in settings) args.Add($"--Mergolin:{key}={value}");
         var logs = new LogSink();
         var app = ServerApp.Build([.. args], b =>

@@ -37,7 +37,7 @@ public sealed class PublishedServer : IAsyncDisposable
     {
         database ??= Postgres.NewDatabase();
         int port = FreePort();
-        string[] arguments = ["--urls", $"http://127.0.0.1:{port}", "--db", database, .. LiveServer.HighLimits, .. args];
+        string[] arguments = ["--urls", $"http://127.0.0.1:{port}", "--db", database, .. LiveServer.HighLimits, .. LiveServer.UndealtSeedsRanked, .. args];
         var server = new PublishedServer(new HostProcess(Path.Combine(Folder, "Mergolin.Server"), arguments, null, workingDirectory: Folder),
             new Uri($"http://127.0.0.1:{port}"), database);
         StopWithThisProcess(server._process.Process.Id);
