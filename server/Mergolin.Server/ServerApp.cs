@@ -47,6 +47,7 @@ public static class ServerApp
         services.AddSingleton(settings);
         services.AddObservability(settings);
         services.AddSingleton(_ => DataSource(settings.Database, settings.DatabasePoolSize));
+        services.AddSingleton(_ => new ReadReplica(string.IsNullOrWhiteSpace(settings.ReplicaDatabase) ? null : DataSource(settings.ReplicaDatabase, settings.DatabasePoolSize)));
         services.AddSingleton(p => new SharedLimitsHolder(SharedLimits.Connect(settings, p.GetRequiredService<ILoggerFactory>().CreateLogger("Mergolin.Server.Limits"))));
         services.AddSingleton(p => new ReplayBudget(settings, p.GetRequiredService<SharedLimitsHolder>().Limits));
         services.AddSingleton<SchemaState>();
