@@ -21,11 +21,12 @@ public sealed class SharedLimitTests
         using var b = second.Client();
 
         var answers = new List<(int instance, int status)>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 20; i++)
             answers.Add((i % 2, (await Json.Get(i % 2 == 0 ? a : b, "/v1/leaderboards/classic")).status));
         int passed = answers.Count(x => x.status == 200);
-        // Ten in the bucket, and one more for each second the loop took.
-        Assert.InRange(passed, 10, 12);
+        // Ten in the bucket, and one more for each second the loop took (each instance alone would pass ten).
+        Assert.InRange(passed, 10, 10 + (int)Math.Ceiling(watch.Elapsed.TotalSeconds));
         Assert.All(answers, x => Assert.Contains(x.status, new[] { 200, 429 }));
         Assert.Contains((0, 429), answers);
         Assert.Contains((1, 429), answers);
