@@ -6,7 +6,7 @@ namespace Mergolin.Server.Tests.Deployment;
 
 /// <summary>Two instances of the server over one database and one Redis, as behind a proxy that spreads the requests:
 /// they spend one rate limit and one replay budget between them, not one each; without Redis each falls back to its
-/// own.</summary>
+/// own. Each instance's database connections are capped by its pool size.</summary>
 public sealed class SharedLimitTests
 {
     [Fact]
@@ -62,6 +62,25 @@ public sealed class SharedLimitTests
         Assert.Equal(201, (await Json.PostRaw(onFirst, "/v1/games", RecordedGames.Json(firstGame))).status);
         var (status, body) = await Json.PostRaw(onSecond, "/v1/games", RecordedGames.Json(secondGame));
         Assert.Equal((429, "rate_limited"), (status, body!["error"]!.GetValue<string>()));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(6)]
+    public async Task An_instance_opens_no_more_database_connections_than_its_pool_size(int pool)
+    {
+        await using var server = await LiveServer.StartAsync(null, ("DatabasePoolSize", pool.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        using var anonymous = server.Client();
+        var (_, token) = await Json.Register(anonymous, "Pool Ann");
+        using var client = server.Client(token);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Json.Get(client, "/v1/leaderboards/classic/me")));
+        Assert.All(answers, a => Assert.Equal(200, a.status));
+        // Idle pooled connections stay open for minutes: what is open now is as many as were ever open at once.
+        await using var conn = new Npgsql.NpgsqlConnection(server.Database);
+        await conn.OpenAsync();
+        await using var count = new Npgsql.NpgsqlCommand(
+            "SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND application_name = 'mergolin-server'", conn);
+        Assert.InRange((long)(await count.ExecuteScalarAsync())!, 1, pool);
     }
 
     [Fact]
