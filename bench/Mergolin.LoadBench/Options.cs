@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Mergolin.LoadBench;
 
 /// <summary>The bench's command line: --clients N, --seconds S, --warmup S, --scores N, and --flood N for the long-record
-/// flood alone (N attackers beside the clients).</summary>
-public sealed record Options(int Clients, int Seconds, int Warmup, int Scores, int Flood = 0)
+/// flood alone (N attackers beside the clients), --instances N for the open-loop run through nginx at --rate R
+/// submissions a second.</summary>
+public sealed record Options(int Clients, int Seconds, int Warmup, int Scores, int Flood = 0, int Instances = 0, int Rate = 500)
 {
     public static Options? Parse(string[] args)
     {
@@ -19,6 +20,8 @@ public sealed record Options(int Clients, int Seconds, int Warmup, int Scores, i
                 "--warmup" => o with { Warmup = v },
                 "--scores" => o with { Scores = v },
                 "--flood" => o with { Flood = v },
+                "--instances" => o with { Instances = v },
+                "--rate" => o with { Rate = v },
                 _ => null!,
             };
             if (o == null) return Usage($"unknown option {args[i]}");
@@ -28,7 +31,7 @@ public sealed record Options(int Clients, int Seconds, int Warmup, int Scores, i
 
     private static Options? Usage(string problem)
     {
-        Console.Error.WriteLine($"load bench: {problem}\nusage: dotnet run -c Release --project bench/Mergolin.LoadBench -- [--clients 64] [--seconds 20] [--warmup 5] [--scores 1000000] [--flood 96]");
+        Console.Error.WriteLine($"load bench: {problem}\nusage: dotnet run -c Release --project bench/Mergolin.LoadBench -- [--clients 64] [--seconds 20] [--warmup 5] [--scores 1000000] [--flood 96] [--instances 3 --rate 500]");
         return null;
     }
 }

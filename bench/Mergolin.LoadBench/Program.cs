@@ -12,7 +12,8 @@ namespace Mergolin.LoadBench;
 /// synchronous commits) and a Classic leaderboard seeded with N scores, the server in a process of its own on
 /// loopback, and C concurrent clients, each a registered player. Phase 1: each client submits real recorded games
 /// (played to the end by the rules model) and reads its rank (with the lines around it) after each. Phases 2 and
-/// 3: rank queries alone, with and without the lines around. Prints
+/// 3: rank queries alone, with and without the lines around (with --instances, the open-loop run of
+/// <see cref="OpenLoop"/> instead). Prints
 /// verified submissions per second, the latencies, and the CPU and memory of the server and of PostgreSQL.
 /// </summary>
 public static class Program
@@ -31,6 +32,7 @@ public static class Program
 
         using var cluster = PostgresCluster.Start(durable: true, new Dictionary<string, string> { ["shared_buffers"] = "512MB", ["max_connections"] = "300" });
         var database = cluster.CreateDatabase("bench");
+        if (o.Instances > 0) return await OpenLoop.RunAsync(o, cluster, database);
         var logFile = Path.Combine(Path.GetTempPath(), $"mergolin-loadbench-server-{Environment.ProcessId}.log");
         using var server = await ServerProcess.StartAsync(database, logFile);
         Console.WriteLine($"server pid {server.Pid} at {server.Address} (log {logFile}); PostgreSQL {cluster.PostmasterPid} on port {cluster.Port}");

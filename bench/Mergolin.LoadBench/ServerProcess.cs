@@ -6,7 +6,8 @@ using System.Reflection;
 namespace Mergolin.LoadBench;
 
 /// <summary>The server in a process of its own (so its CPU and memory are its own), on a free loopback port. All
-/// clients come from 127.0.0.1, so the limits per address and per token are raised; its logs go to a file.</summary>
+/// clients come from 127.0.0.1, so the limits per address and per token are raised unless settings of the run's own
+/// are given; its logs go to a file.</summary>
 public sealed class ServerProcess : IDisposable
 {
     private readonly Process _process;
@@ -20,7 +21,7 @@ public sealed class ServerProcess : IDisposable
     public Uri Address { get; }
     public int Pid => _process.Id;
 
-    public static async Task<ServerProcess> StartAsync(string database, string logFile)
+    public static async Task<ServerProcess> StartAsync(string database, string logFile, IReadOnlyList<string>? settings = null)
     {
         var dll = typeof(ServerProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ServerAssembly").Value!;
         int port;
@@ -31,11 +32,12 @@ public sealed class ServerProcess : IDisposable
         }
         var address = new Uri($"http://127.0.0.1:{port}");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--urls", address.ToString(), "--db", database, "--Logging:LogLevel:Default=Warning",
+        foreach (var a in new[] { dll, "--urls", address.ToString(), "--db", database, "--Logging:LogLevel:Default=Warning" }) info.ArgumentList.Add(a);
+        foreach (var a in settings ?? [
                      "--Mergolin:AddressPermitsPerSecond=1000000", "--Mergolin:AddressBurst=1000000", "--Mergolin:PlayerPermitsPerSecond=1000000",
                      "--Mergolin:PlayerBurst=1000000", "--Mergolin:PlayerSubmissionsPerMinute=1000000", "--Mergolin:PlayerSubmissionBurst=1000000",
                      "--Mergolin:RegistrationsPerHour=1000000", "--Mergolin:PlayerReplayEventsPerMinute=1000000000",
-                     "--Mergolin:AddressReplayEventsPerMinute=1000000000" })
+                     "--Mergolin:AddressReplayEventsPerMinute=1000000000"])
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var log = new StreamWriter(logFile) { AutoFlush = true };

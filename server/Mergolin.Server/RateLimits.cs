@@ -11,41 +11,50 @@ namespace Mergolin.Server;
 /// checks aside) and a stricter hourly window for registrations, so a flood of bad tokens is cut off before it
 /// reaches the database. After authentication, per player token: a token bucket for every request and a slower one
 /// for submitted games (each is replayed), so one player cannot take the server's time from many addresses. A
-/// refused request gets 429 with Retry-After.
+/// refused request gets 429 with Retry-After. With <see cref="SharedLimits"/> the buckets are kept in Redis and every
+/// instance spends the same ones (the hourly window for registrations is then a bucket of as many an hour).
 /// </summary>
 public static class RateLimits
 {
-    public static RateLimiterOptions ByAddress(ServerSettings s)
+    public static RateLimiterOptions ByAddress(ServerSettings s, SharedLimits? shared)
     {
         var everything = PartitionedRateLimiter.Create<HttpContext, string>(context =>
             context.Request.Path.StartsWithSegments("/health")
                 ? RateLimitPartition.GetNoLimiter("health")
-                : RateLimitPartition.GetTokenBucketLimiter(Address(context), _ => Bucket(s.AddressPermitsPerSecond, s.AddressBurst)));
+                : Partition(shared, "address", Address(context), Bucket(s.AddressPermitsPerSecond, s.AddressBurst)));
         var registrations = PartitionedRateLimiter.Create<HttpContext, string>(context =>
             HttpMethods.IsPost(context.Request.Method) && context.Request.Path.Equals("/v1/players", StringComparison.OrdinalIgnoreCase)
-                ? RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = s.RegistrationsPerHour,
-                    Window = TimeSpan.FromHours(1),
-                    QueueLimit = 0,
-                })
+                ? shared == null
+                    ? RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = s.RegistrationsPerHour,
+                        Window = TimeSpan.FromHours(1),
+                        QueueLimit = 0,
+                    })
+                    : Partition(shared, "registrations", Address(context), Bucket(s.RegistrationsPerHour, s.RegistrationsPerHour, TimeSpan.FromHours(1)))
                 : RateLimitPartition.GetNoLimiter(""));
         return Options(PartitionedRateLimiter.CreateChained(everything, registrations));
     }
 
-    public static RateLimiterOptions ByPlayer(ServerSettings s)
+    public static RateLimiterOptions ByPlayer(ServerSettings s, SharedLimits? shared)
     {
         var everything = PartitionedRateLimiter.Create<HttpContext, string>(context =>
             context.User.Identity?.IsAuthenticated == true
-                ? RateLimitPartition.GetTokenBucketLimiter(Player(context), _ => Bucket(s.PlayerPermitsPerSecond, s.PlayerBurst))
+                ? Partition(shared, "player", Player(context), Bucket(s.PlayerPermitsPerSecond, s.PlayerBurst))
                 : RateLimitPartition.GetNoLimiter(""));
         var submissions = PartitionedRateLimiter.Create<HttpContext, string>(context =>
             context.User.Identity?.IsAuthenticated == true && HttpMethods.IsPost(context.Request.Method)
                 && context.Request.Path.Equals("/v1/games", StringComparison.OrdinalIgnoreCase)
-                ? RateLimitPartition.GetTokenBucketLimiter(Player(context), _ => Bucket(s.PlayerSubmissionsPerMinute, s.PlayerSubmissionBurst, TimeSpan.FromMinutes(1)))
+                ? Partition(shared, "submissions", Player(context), Bucket(s.PlayerSubmissionsPerMinute, s.PlayerSubmissionBurst, TimeSpan.FromMinutes(1)))
                 : RateLimitPartition.GetNoLimiter(""));
         return Options(PartitionedRateLimiter.CreateChained(everything, submissions));
     }
+
+    /// <summary>A token bucket for one key: the process's own, or the shared one named after the limit and the key.</summary>
+    private static RateLimitPartition<string> Partition(SharedLimits? shared, string limit, string key, TokenBucketRateLimiterOptions bucket) =>
+        shared == null
+            ? RateLimitPartition.GetTokenBucketLimiter(key, _ => bucket)
+            : RateLimitPartition.Get(key, k => shared.Bucket($"{limit}:{k}", bucket));
 
     private static string Player(HttpContext context) => BearerTokenHandler.PlayerId(context.User).ToString(CultureInfo.InvariantCulture);
 

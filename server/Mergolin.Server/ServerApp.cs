@@ -46,11 +46,13 @@ public static class ServerApp
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddObservability(settings);
-        services.AddSingleton(_ => DataSource(settings.Database));
+        services.AddSingleton(_ => DataSource(settings.Database, settings.DatabasePoolSize));
+        services.AddSingleton(_ => new ReadReplica(string.IsNullOrWhiteSpace(settings.ReplicaDatabase) ? null : DataSource(settings.ReplicaDatabase, settings.DatabasePoolSize)));
+        services.AddSingleton(p => new SharedLimitsHolder(SharedLimits.Connect(settings, p.GetRequiredService<ILoggerFactory>().CreateLogger("Mergolin.Server.Limits"))));
+        services.AddSingleton(p => new ReplayBudget(settings, p.GetRequiredService<SharedLimitsHolder>().Limits));
         services.AddSingleton<SchemaState>();
         services.AddSingleton<Readiness>();
         services.AddSingleton(p => new DatabaseOutageLog(new ThrottledLog(p.GetRequiredService<ILoggerFactory>().CreateLogger("Mergolin.Server"))));
-        services.AddSingleton<ReplayBudget>();
         services.AddSingleton<Games.ReplayLanes>();
         services.AddHostedService<MigrationService>();
         services.AddSingleton<PlayerStore>();
@@ -73,9 +75,10 @@ public static class ServerApp
         app.UseStatusCodePages(WriteStatus);
         Listening.KeepHealthApart(app, listen);
         app.Services.GetRequiredService<ConnectionGate>().Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Mergolin.Server.Connections");
-        app.UseRateLimiter(RateLimits.ByAddress(settings));
+        var shared = app.Services.GetRequiredService<SharedLimitsHolder>().Limits;
+        app.UseRateLimiter(RateLimits.ByAddress(settings, shared));
         app.UseAuthentication();
-        app.UseRateLimiter(RateLimits.ByPlayer(settings));
+        app.UseRateLimiter(RateLimits.ByPlayer(settings, shared));
         app.UseAuthorization();
 
         HealthEndpoints.Map(app);
@@ -88,9 +91,10 @@ public static class ServerApp
         return app;
     }
 
-    private static NpgsqlDataSource DataSource(string connectionString)
+    private static NpgsqlDataSource DataSource(string connectionString, int? poolSize)
     {
         var csb = new NpgsqlConnectionStringBuilder(connectionString);
+        if (poolSize is int size) csb.MaxPoolSize = Math.Max(1, size);
         if (string.IsNullOrEmpty(csb.ApplicationName)) csb.ApplicationName = "mergolin-server";
         // The same few statements run all the time: prepared once per connection, they are not planned again.
         if (csb.MaxAutoPrepare == 0) csb.MaxAutoPrepare = 32;
@@ -119,6 +123,14 @@ public static class ServerApp
     }
 
     private sealed record DatabaseOutageLog(ThrottledLog Log);
+
+    /// <summary>The shared limits when Redis is configured (null otherwise), disposed with the services.</summary>
+    private sealed class SharedLimitsHolder(SharedLimits? limits) : IDisposable
+    {
+        public SharedLimits? Limits => limits;
+
+        public void Dispose() => limits?.Dispose();
+    }
 
     /// <summary>A status without a body of its own (no such address, wrong method) still answers in the API's form.</summary>
     private static Task WriteStatus(StatusCodeContext status)

@@ -12,6 +12,22 @@ public sealed class ServerSettings
     /// <summary>The PostgreSQL connection string.</summary>
     public string? Database { get; set; }
 
+    /// <summary>The most connections this instance opens to the database (and as many again to the replica): instances
+    /// times this, plus room for the admin tool, backups and replication, must stay under PostgreSQL's max_connections.
+    /// A "Maximum Pool Size" in the connection string is kept when this is not set.</summary>
+    public int? DatabasePoolSize { get; set; }
+
+    /// <summary>A streaming replica of the database (a connection string): the public leaderboard pages are read there,
+    /// everything else (writes, a player's own rank) on the primary. None by default.</summary>
+    public string? ReplicaDatabase { get; set; }
+
+    /// <summary>The Redis (a StackExchange.Redis configuration, "127.0.0.1:6379") where the rate limits and replay budgets
+    /// are kept, so that every instance spends the same ones; none by default (each process keeps its own).</summary>
+    public string? Redis { get; set; }
+
+    /// <summary>The start of the keys in Redis, so that services sharing one Redis do not share buckets.</summary>
+    public string RedisKeyPrefix { get; set; } = "mergolin:";
+
     /// <summary>The largest game record accepted, in bytes of JSON.</summary>
     public int MaxRecordBytes { get; set; } = 1 << 20;
 

@@ -26,7 +26,7 @@ public static class GameEndpoints
         // Before the body is read: a spent budget, or a long record (an event is a byte) while every place for long
         // records is taken, is refused without reading or parsing it.
         // The connection is then closed rather than the unread body drained.
-        if (budget.IsSpent(player, context.Connection.RemoteIpAddress, out int spentWait))
+        if (await budget.SpentAsync(player, context.Connection.RemoteIpAddress) is int spentWait)
         {
             context.Response.Headers.Connection = "close";
             return BudgetSpent(context, log, player, spentWait);
@@ -55,7 +55,7 @@ public static class GameEndpoints
         {
             // A record that would find its queue full is not charged for a replay it does not get.
             if (!replays.HasRoom(record.EventCount)) return Busy(context, log, player);
-            if (!budget.TryCharge(player, context.Connection.RemoteIpAddress, record.EventCount, out int wait)) return BudgetSpent(context, log, player, wait);
+            if (await budget.ChargeAsync(player, context.Connection.RemoteIpAddress, record.EventCount) is int wait) return BudgetSpent(context, log, player, wait);
             var verdict = await replays.VerifyAsync(record, ct);
             if (verdict.Busy) return Busy(context, log, player);
             if (verdict.Refusal is { } replayRefusal) return Refused(log, player, replayRefusal);

@@ -32,9 +32,13 @@ public sealed record Standing(long? Rank, int? Best, DateTime? ReachedAt, long P
 /// first. Ranks are positions in that order (no two players share one). A rank is the number of players in
 /// higher score buckets (a sum over <c>rank_buckets</c>) plus those ahead inside the player's own bucket (a
 /// short range of the <c>leaderboard_order</c> index), so it costs about the same at rank 1 and rank 1,000,000.
+/// The pages of a board are read on the replica when there is one (a moment behind the primary); a player's own
+/// standing is read on the primary, so that a game just submitted is in it.
 /// </summary>
-public sealed class LeaderboardStore(NpgsqlDataSource db)
+public sealed class LeaderboardStore(NpgsqlDataSource db, ReadReplica? replica = null)
 {
+    private readonly NpgsqlDataSource _pages = replica?.Source ?? db;
+
     private const string Players = "SELECT coalesce(sum(players), 0)::bigint FROM rank_buckets WHERE mode = @mode";
 
     /// <summary>A page of the board from the <paramref name="offset"/>th line.</summary>
@@ -51,7 +55,7 @@ public sealed class LeaderboardStore(NpgsqlDataSource db)
     /// Returns the number of players, the lines, and where the next page starts (null after the last line).</summary>
     public async Task<(long players, IReadOnlyList<LeaderboardRow> rows, BoardPosition? next)> TopAsync(Mode mode, int offset, int limit, BoardPosition? after, CancellationToken ct)
     {
-        await using var batch = db.CreateBatch();
+        await using var batch = _pages.CreateBatch();
         batch.BatchCommands.Add(Command(Players, mode));
         if (after is { } from)
         {

@@ -125,8 +125,9 @@ public sealed class PostgresCluster : IDisposable
 
     /// <summary>Starts a server on a base backup (see <see cref="BaseBackup"/>), as restoring one does: the backup becomes
     /// the data folder of a new server on a free loopback port, which replays the log it holds and opens. The password
-    /// is the backed-up server's.</summary>
-    public static PostgresCluster StartFromBackup(string backup, string password)
+    /// is the backed-up server's. With <paramref name="primary"/> it starts as that server's hot standby instead: it
+    /// follows the primary's log over a replication connection and answers reads only.</summary>
+    public static PostgresCluster StartFromBackup(string backup, string password, PostgresCluster? primary = null)
     {
         var bin = FindBinaries() ?? throw new InvalidOperationException("PostgreSQL is not installed");
         string? runAs = geteuid() == 0 ? ServiceUser() : null;
@@ -138,6 +139,12 @@ public sealed class PostgresCluster : IDisposable
         int port = FreePort();
         File.AppendAllLines(Path.Combine(data, "postgresql.conf"),
             [$"port = {port}", $"unix_socket_directories = '{root}'", "listen_addresses = '127.0.0.1'"]);
+        if (primary != null)
+        {
+            File.AppendAllLines(Path.Combine(data, "postgresql.conf"),
+                [$"primary_conninfo = 'host=127.0.0.1 port={primary.Port} user=postgres password={password} application_name=standby'", "hot_standby = on"]);
+            File.WriteAllText(Path.Combine(data, "standby.signal"), "");
+        }
         Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(root, "server.log"), "-w", "-t", "60", "start"], runAs);
         var cluster = new PostgresCluster(bin, root, runAs, port, password);
         cluster.StartWatchdog();
