@@ -6,8 +6,7 @@ namespace Mergolin.Desktop.Tests;
 /// The Debian package that packaging/build-deb makes (.ci/run builds it first), unpacked into a temporary
 /// root with dpkg-deb and started from there the way its menu entry starts it.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public class PackageTests
+public class PackageTests : IClassFixture<XvfbFixture>
 {
     private const string AppId = "com.mergolin.Mergolin";
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);

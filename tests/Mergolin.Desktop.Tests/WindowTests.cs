@@ -6,8 +6,7 @@ using Mergolin.Rules;
 namespace Mergolin.Desktop.Tests;
 
 /// <summary>The real program in a real window, played with the mouse and keyboard through xdotool.</summary>
-[Collection(DisplayCollection.Name)]
-public class WindowTests
+public class WindowTests : IClassFixture<XvfbFixture>
 {
     private readonly XvfbFixture _x;
 
