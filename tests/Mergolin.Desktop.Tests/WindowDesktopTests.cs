@@ -1,0 +1,133 @@
+namespace Mergolin.Desktop.Tests;
+
+/// <summary>The real program's window among the desktop's: its icon, the screenshot key, fullscreen and back.</summary>
+public class WindowDesktopTests : IClassFixture<XvfbFixture>
+{
+    private readonly XvfbFixture _x;
+
+    public WindowDesktopTests(XvfbFixture x) => _x = x;
+
+    [SkippableFact]
+    public void The_window_carries_our_icon_in_every_size_pixel_for_pixel()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        var xprop = Tools.Find("xprop");
+        Skip.If(xdotool == null || xprop == null, "xdotool or xprop is missing: install the Debian packages xdotool and x11-utils");
+        using var temp = new TempFolder();
+        using var game = Tools.StartTestCard(["--window", "540x960", "--data-dir", temp["data"]], _x.Display);
+        var window = WaitForWindow(xdotool!, game);
+        var (code, output) = Tools.Run(xprop!, ["-id", window, "-notype", "32c", "_NET_WM_ICON"], TimeSpan.FromSeconds(10), _x.Display);
+        Assert.True(code == 0, output);
+
+        // The property is width, height, then that many ARGB pixels, for each icon in turn.
+        var values = output[(output.IndexOf('=', StringComparison.Ordinal) + 1)..].Split(',', StringSplitOptions.TrimEntries)
+            .Select(v => uint.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var sizes = new List<int>();
+        for (int at = 0; at < values.Length; at += 2 + (int)(values[at] * values[at + 1]))
+        {
+            int size = (int)values[at];
+            Assert.Equal(values[at], values[at + 1]);
+            sizes.Add(size);
+            var file = Path.Combine(Path.GetDirectoryName(Tools.DesktopDll)!, "assets", "icon", $"mergolin-{size}.png");
+            var image = Raylib_cs.Raylib.LoadImage(file);
+            try
+            {
+                Assert.Equal(size, image.Width);
+                for (int i = 0; i < size * size; i++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, i % size, i / size);
+                    uint argb = (uint)c.A << 24 | (uint)c.R << 16 | (uint)c.G << 8 | c.B;
+                    Assert.True(argb == values[at + 2 + i], $"{size} px icon, pixel {i % size},{i / size}: window {values[at + 2 + i]:X8}, file {argb:X8}");
+                }
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+        Assert.Equal(Window.IconSizes, sizes);
+    }
+
+    /// <summary>F12 saves the screen also when it is still (no frame drawn until something changes), under the
+    /// first free screenshotNNN.png of the working folder: an earlier picture is kept.</summary>
+    [SkippableFact]
+    public void F12_on_a_still_screen_saves_a_screenshot_beside_the_earlier_ones()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
+        using var temp = new TempFolder();
+        var work = Directory.CreateDirectory(temp["work"]).FullName;
+        File.WriteAllText(Path.Combine(work, "screenshot000.png"), "an earlier one");
+        using var game = Tools.StartGame(["--window", "540x960", "--no-ads", "--data-dir", temp["data"]], _x.Display, work);
+        var window = WaitForWindow(xdotool!, game);
+        XDo(xdotool!, "windowmove", window, "0", "0");
+        XDo(xdotool!, "mousemove", "20", "480");   // off every button
+        Thread.Sleep(2000);   // the menu has settled: only the backdrop's slow steps are drawn
+        XDo(xdotool!, "key", "F12");
+        var shot = Path.Combine(work, "screenshot001.png");
+        Assert.True(WaitUntil(() => File.Exists(shot) && new FileInfo(shot).Length > 10_000), "no screenshot after F12\n" + game.Output);
+        Assert.Equal("an earlier one", File.ReadAllText(Path.Combine(work, "screenshot000.png")));
+        Assert.False(File.Exists(Path.Combine(work, "screenshot002.png")), "F12 saved twice");
+    }
+
+    /// <summary>F11 and Alt+Enter fill the screen and give the window back where it was; the next start opens it
+    /// where this one left it, fullscreen if it was.</summary>
+    [SkippableFact]
+    public void F11_and_Alt_Enter_toggle_fullscreen_and_the_next_start_opens_where_the_window_was()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
+        using var temp = new TempFolder();
+        string[] common = ["--mode", "classic", "--no-ads", "--data-dir", temp["data"]];
+        var size = XDo(xdotool!, "getdisplaygeometry").Trim().Split(' ');
+        var screen = $"0,0 {size[0]}x{size[^1]}";
+        using (var game = Tools.StartGame(["--window", "600x900", .. common], _x.Display))
+        {
+            var window = WaitForWindow(xdotool!, game, "Window 600x900");
+            XDo(xdotool!, "windowmove", window, "100", "40");
+            Thread.Sleep(500);
+            Assert.Equal("100,40 600x900", Geometry(xdotool!, window));
+            foreach (var (keys, expected) in new[] { ("F11", screen), ("F11", "100,40 600x900"), ("alt+Return", screen) })
+            {
+                XDo(xdotool!, "key", keys);
+                Assert.True(WaitUntil(() => Geometry(xdotool!, window) == expected), $"after {keys}: {Geometry(xdotool!, window)}\n{game.Output}");
+            }
+            Assert.Equal(0, Signals.Terminate(game.Process.Id));
+            Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
+        }
+
+        using (var again = Tools.StartGame(common, _x.Display))
+        {
+            var window = WaitForWindow(xdotool!, again, "Window 600x900 px where it was last, fullscreen");
+            Assert.True(WaitUntil(() => Geometry(xdotool!, window) == screen), Geometry(xdotool!, window));
+            XDo(xdotool!, "key", "F11");
+            Assert.True(WaitUntil(() => Geometry(xdotool!, window) == "100,40 600x900"), Geometry(xdotool!, window));
+        }
+    }
+
+    private string Geometry(string xdotool, string window)
+    {
+        var lines = XDo(xdotool, "getwindowgeometry", window).Split('\n', StringSplitOptions.TrimEntries);
+        string Value(string label) => lines.FirstOrDefault(l => l.StartsWith(label, StringComparison.Ordinal))?[label.Length..].Split(' ')[0] ?? "?";
+        return $"{Value("Position: ")} {Value("Geometry: ")}";
+    }
+
+    private static bool WaitUntil(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
+
+    private string WaitForWindow(string xdotool, HostProcess game, string opened = "Window 540x960") =>
+        new XDriver(xdotool, _x.Display).OpenedWindow(game, opened);
+
+    private string XDo(string xdotool, params string[] args) => new XDriver(xdotool, _x.Display).Run(args);
+}
