@@ -1,6 +1,6 @@
 namespace Mergolin.Desktop.Tests;
 
-/// <summary>The real program's window among the desktop's: its icon, the screenshot key, fullscreen and back.</summary>
+/// <summary>The real program's window among the desktop's: the icon it carries, the screenshot key.</summary>
 public class WindowDesktopTests : IClassFixture<XvfbFixture>
 {
     private readonly XvfbFixture _x;
@@ -67,63 +67,9 @@ public class WindowDesktopTests : IClassFixture<XvfbFixture>
         Thread.Sleep(2000);   // the menu has settled: only the backdrop's slow steps are drawn
         XDo(xdotool!, "key", "F12");
         var shot = Path.Combine(work, "screenshot001.png");
-        Assert.True(WaitUntil(() => File.Exists(shot) && new FileInfo(shot).Length > 10_000), "no screenshot after F12\n" + game.Output);
+        Assert.True(WindowTests.WaitUntil(() => File.Exists(shot) && new FileInfo(shot).Length > 10_000), "no screenshot after F12\n" + game.Output);
         Assert.Equal("an earlier one", File.ReadAllText(Path.Combine(work, "screenshot000.png")));
         Assert.False(File.Exists(Path.Combine(work, "screenshot002.png")), "F12 saved twice");
-    }
-
-    /// <summary>F11 and Alt+Enter fill the screen and give the window back where it was; the next start opens it
-    /// where this one left it, fullscreen if it was.</summary>
-    [SkippableFact]
-    public void F11_and_Alt_Enter_toggle_fullscreen_and_the_next_start_opens_where_the_window_was()
-    {
-        Skip.If(_x.Display == null, _x.SkipReason);
-        var xdotool = Tools.Find("xdotool");
-        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
-        using var temp = new TempFolder();
-        string[] common = ["--mode", "classic", "--no-ads", "--data-dir", temp["data"]];
-        var size = XDo(xdotool!, "getdisplaygeometry").Trim().Split(' ');
-        var screen = $"0,0 {size[0]}x{size[^1]}";
-        using (var game = Tools.StartGame(["--window", "600x900", .. common], _x.Display))
-        {
-            var window = WaitForWindow(xdotool!, game, "Window 600x900");
-            XDo(xdotool!, "windowmove", window, "100", "40");
-            Thread.Sleep(500);
-            Assert.Equal("100,40 600x900", Geometry(xdotool!, window));
-            foreach (var (keys, expected) in new[] { ("F11", screen), ("F11", "100,40 600x900"), ("alt+Return", screen) })
-            {
-                XDo(xdotool!, "key", keys);
-                Assert.True(WaitUntil(() => Geometry(xdotool!, window) == expected), $"after {keys}: {Geometry(xdotool!, window)}\n{game.Output}");
-            }
-            Assert.Equal(0, Signals.Terminate(game.Process.Id));
-            Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
-        }
-
-        using (var again = Tools.StartGame(common, _x.Display))
-        {
-            var window = WaitForWindow(xdotool!, again, "Window 600x900 px where it was last, fullscreen");
-            Assert.True(WaitUntil(() => Geometry(xdotool!, window) == screen), Geometry(xdotool!, window));
-            XDo(xdotool!, "key", "F11");
-            Assert.True(WaitUntil(() => Geometry(xdotool!, window) == "100,40 600x900"), Geometry(xdotool!, window));
-        }
-    }
-
-    private string Geometry(string xdotool, string window)
-    {
-        var lines = XDo(xdotool, "getwindowgeometry", window).Split('\n', StringSplitOptions.TrimEntries);
-        string Value(string label) => lines.FirstOrDefault(l => l.StartsWith(label, StringComparison.Ordinal))?[label.Length..].Split(' ')[0] ?? "?";
-        return $"{Value("Position: ")} {Value("Geometry: ")}";
-    }
-
-    private static bool WaitUntil(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(100);
-        }
-        return true;
     }
 
     private string WaitForWindow(string xdotool, HostProcess game, string opened = "Window 540x960") =>

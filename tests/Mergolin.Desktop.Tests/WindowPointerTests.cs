@@ -1,14 +1,63 @@
-using System.Diagnostics;
-
 namespace Mergolin.Desktop.Tests;
 
-/// <summary>The real program in a real window, its buttons and board under the mouse through xdotool: quick strokes
-/// and clicks, the pointer resting on a button, a click on a refused one.</summary>
+/// <summary>The real program in a real window played with the mouse and keyboard through xdotool: strokes and keys,
+/// quick strokes and clicks, a click on a refused button.</summary>
 public class WindowPointerTests : IClassFixture<XvfbFixture>
 {
     private readonly XvfbFixture _x;
 
     public WindowPointerTests(XvfbFixture x) => _x = x;
+
+    [SkippableFact]
+    public void A_mouse_drag_and_an_arrow_key_publish_their_directions()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
+        using var temp = new TempFolder();
+        using var game = Tools.StartGame(["--window", "540x960", "--mode", "classic", "--seed", "5", "--no-ads", "--data-dir", temp["data"]], _x.Display);
+        var window = WaitForWindow(xdotool!, game);
+        XDo(xdotool!, "windowmove", window, "0", "0");
+        Thread.Sleep(1500);   // let the board come in
+
+        // A drag to the right across the board: press, hold, move in steps, release.
+        XDo(xdotool!, "mousemove", "120", "560");
+        XDo(xdotool!, "mousedown", "1");
+        Thread.Sleep(60);
+        for (int i = 1; i <= 10; i++)
+        {
+            XDo(xdotool!, "mousemove", (120 + 30 * i).ToString(System.Globalization.CultureInfo.InvariantCulture), "560");
+            Thread.Sleep(25);
+        }
+        XDo(xdotool!, "mouseup", "1");
+        Assert.True(game.WaitFor("Swipe: Right", TimeSpan.FromSeconds(5)), game.Output);
+
+        Thread.Sleep(500);
+        XDo(xdotool!, "keydown", "Left");
+        Thread.Sleep(80);
+        XDo(xdotool!, "keyup", "Left");
+        Assert.True(game.WaitFor("Swipe: Left", TimeSpan.FromSeconds(5)), game.Output);
+
+        // Tiles are drawn on the board: light squares on the dark board (540 x 960 px, the board 480 px
+        // wide around (270, 530)).
+        var import = Tools.Find("import");
+        if (import != null)
+        {
+            Thread.Sleep(700);
+            var shot = temp["board.png"];
+            var (code, output) = Tools.Run(import, ["-window", window, shot], TimeSpan.FromSeconds(20), _x.Display);
+            Assert.True(code == 0, output);
+            int bright = PictureCheck.CountBright(shot, 30, 290, 480, 480);
+            // At least two 2 or 4 tiles (about 108 px square each, sampled every other pixel): over 2 x 2000.
+            Assert.True(bright > 4000, $"only {bright} light pixels on the board");
+        }
+
+        // A polite kill ends the frame loop like closing the window: stores written, exit 0.
+        Assert.Equal(0, Signals.Terminate(game.Process.Id));
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
+        Assert.True(game.Process.ExitCode == 0, game.Output);
+        Assert.Contains("Window closed", game.Output);
+    }
 
     /// <summary>A stroke of 210 canvas units (105 px at half scale) whose pointer moves in the same instant as the
     /// button goes down: it is measured from where the button went down, with the button hook and without it.</summary>
@@ -53,48 +102,6 @@ public class WindowPointerTests : IClassFixture<XvfbFixture>
         Thread.Sleep(100);
         XDo(xdotool!, "click", "1");   // press and release with no pause between
         Assert.True(game.WaitFor("Test card: Play clicked", TimeSpan.FromSeconds(5)), game.Output);
-    }
-
-    /// <summary>Over a button the cursor is the pointing hand, and an icon button's tooltip comes after half a
-    /// second of rest (never before), drawn above it; off the buttons the cursor is the arrow again.</summary>
-    [SkippableFact]
-    public void Hovering_a_button_shows_the_pointing_hand_and_its_tooltip_after_half_a_second()
-    {
-        Skip.If(_x.Display == null, _x.SkipReason);
-        var xdotool = Tools.Find("xdotool");
-        var import = Tools.Find("import");
-        Skip.If(xdotool == null || import == null, "xdotool or import is missing: install the Debian packages xdotool and imagemagick");
-        using var temp = new TempFolder();
-        using var game = Tools.StartGame(["--window", "540x960", "--no-ads", "--data-dir", temp["data"]], _x.Display);
-        var window = WaitForWindow(xdotool!, game);
-        XDo(xdotool!, "windowmove", window, "0", "0");
-        // Off every button (the menu's left margin), until the menu has been drawn.
-        XDo(xdotool!, "mousemove", "20", "480");
-        Thread.Sleep(1500);
-        Assert.False(XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)), "the hand off the buttons");
-        string before = temp["before.png"], after = temp["after.png"];
-        Assert.Equal(0, Tools.Run(import!, ["-window", window, before], TimeSpan.FromSeconds(20), _x.Display).Code);
-
-        // The menu's Share button, the fourth of the five round ones: canvas (688, 434), window (344, 743) at half scale.
-        var moved = Stopwatch.StartNew();
-        XDo(xdotool!, "mousemove", "344", "743");
-        Thread.Sleep(250);
-        Assert.DoesNotContain("Tooltip:", game.Output);
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (!XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)) && DateTime.UtcNow < until) Thread.Sleep(50);
-        Assert.True(XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)), $"the cursor over Share is \"{XCursor.CurrentName(_x.Display!)}\"");
-        Assert.True(game.WaitFor("Tooltip: Share the game", TimeSpan.FromSeconds(5)), game.Output);
-        Assert.True(moved.ElapsedMilliseconds >= 450, $"the tooltip came {moved.ElapsedMilliseconds} ms after the pointer");
-        Thread.Sleep(300);
-        Assert.Equal(0, Tools.Run(import!, ["-window", window, after], TimeSpan.FromSeconds(20), _x.Display).Code);
-        // The tooltip's dark label stands above the button, over the History button's right end.
-        int darkBefore = PictureCheck.CountDark(before, 290, 665, 110, 40), darkAfter = PictureCheck.CountDark(after, 290, 665, 110, 40);
-        Assert.True(darkAfter > darkBefore + 300, $"no tooltip drawn above the button ({darkBefore} dark pixels before, {darkAfter} after)");
-
-        XDo(xdotool!, "mousemove", "20", "480");
-        until = DateTime.UtcNow.AddSeconds(5);
-        while (XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)) && DateTime.UtcNow < until) Thread.Sleep(50);
-        Assert.False(XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)), "the hand stayed after the pointer left the button");
     }
 
     /// <summary>Right after an undo (the new game's one, back to its first tile) the undo control is drawn disabled,

@@ -6,62 +6,12 @@ using Mergolin.Rules;
 namespace Mergolin.Desktop.Tests;
 
 /// <summary>The real program in a real window, played with the mouse and keyboard through xdotool.</summary>
-public class WindowTests : IClassFixture<XvfbFixture>
+[Collection(DisplayCollection.Name)]
+public class WindowTests
 {
     private readonly XvfbFixture _x;
 
     public WindowTests(XvfbFixture x) => _x = x;
-
-    [SkippableFact]
-    public void A_mouse_drag_and_an_arrow_key_publish_their_directions()
-    {
-        Skip.If(_x.Display == null, _x.SkipReason);
-        var xdotool = Tools.Find("xdotool");
-        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
-        using var temp = new TempFolder();
-        using var game = Tools.StartGame(["--window", "540x960", "--mode", "classic", "--seed", "5", "--no-ads", "--data-dir", temp["data"]], _x.Display);
-        var window = WaitForWindow(xdotool!, game);
-        XDo(xdotool!, "windowmove", window, "0", "0");
-        Thread.Sleep(1500);   // let the board come in
-
-        // A drag to the right across the board: press, hold, move in steps, release.
-        XDo(xdotool!, "mousemove", "120", "560");
-        XDo(xdotool!, "mousedown", "1");
-        Thread.Sleep(60);
-        for (int i = 1; i <= 10; i++)
-        {
-            XDo(xdotool!, "mousemove", (120 + 30 * i).ToString(System.Globalization.CultureInfo.InvariantCulture), "560");
-            Thread.Sleep(25);
-        }
-        XDo(xdotool!, "mouseup", "1");
-        Assert.True(game.WaitFor("Swipe: Right", TimeSpan.FromSeconds(5)), game.Output);
-
-        Thread.Sleep(500);
-        XDo(xdotool!, "keydown", "Left");
-        Thread.Sleep(80);
-        XDo(xdotool!, "keyup", "Left");
-        Assert.True(game.WaitFor("Swipe: Left", TimeSpan.FromSeconds(5)), game.Output);
-
-        // Tiles are drawn on the board: light squares on the dark board (540 x 960 px, the board 480 px
-        // wide around (270, 530)).
-        var import = Tools.Find("import");
-        if (import != null)
-        {
-            Thread.Sleep(700);
-            var shot = temp["board.png"];
-            var (code, output) = Tools.Run(import, ["-window", window, shot], TimeSpan.FromSeconds(20), _x.Display);
-            Assert.True(code == 0, output);
-            int bright = PictureCheck.CountBright(shot, 30, 290, 480, 480);
-            // At least two 2 or 4 tiles (about 108 px square each, sampled every other pixel): over 2 x 2000.
-            Assert.True(bright > 4000, $"only {bright} light pixels on the board");
-        }
-
-        // A polite kill ends the frame loop like closing the window: stores written, exit 0.
-        Assert.Equal(0, Signals.Terminate(game.Process.Id));
-        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
-        Assert.True(game.Process.ExitCode == 0, game.Output);
-        Assert.Contains("Window closed", game.Output);
-    }
 
     /// <summary>Eight arrow keys in pairs, the second of each 120 ms after the first (inside the first's turn,
     /// which holds the board for 0.3 s): every key that moves the board is a turn, in order.</summary>
@@ -133,6 +83,84 @@ public class WindowTests : IClassFixture<XvfbFixture>
         XDo(xdotool, "keyup", key);
     }
 
+    /// <summary>Over a button the cursor is the pointing hand, and an icon button's tooltip comes after half a
+    /// second of rest (never before), drawn above it; off the buttons the cursor is the arrow again.</summary>
+    [SkippableFact]
+    public void Hovering_a_button_shows_the_pointing_hand_and_its_tooltip_after_half_a_second()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        var import = Tools.Find("import");
+        Skip.If(xdotool == null || import == null, "xdotool or import is missing: install the Debian packages xdotool and imagemagick");
+        using var temp = new TempFolder();
+        using var game = Tools.StartGame(["--window", "540x960", "--no-ads", "--data-dir", temp["data"]], _x.Display);
+        var window = WaitForWindow(xdotool!, game);
+        XDo(xdotool!, "windowmove", window, "0", "0");
+        // Off every button (the menu's left margin), until the menu has been drawn.
+        XDo(xdotool!, "mousemove", "20", "480");
+        Thread.Sleep(1500);
+        Assert.False(XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)), "the hand off the buttons");
+        string before = temp["before.png"], after = temp["after.png"];
+        Assert.Equal(0, Tools.Run(import!, ["-window", window, before], TimeSpan.FromSeconds(20), _x.Display).Code);
+
+        // The menu's Share button, the fourth of the five round ones: canvas (688, 434), window (344, 743) at half scale.
+        var moved = Stopwatch.StartNew();
+        XDo(xdotool!, "mousemove", "344", "743");
+        Thread.Sleep(250);
+        Assert.DoesNotContain("Tooltip:", game.Output);
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.True(XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)), $"the cursor over Share is \"{XCursor.CurrentName(_x.Display!)}\"");
+        Assert.True(game.WaitFor("Tooltip: Share the game", TimeSpan.FromSeconds(5)), game.Output);
+        Assert.True(moved.ElapsedMilliseconds >= 450, $"the tooltip came {moved.ElapsedMilliseconds} ms after the pointer");
+        Thread.Sleep(300);
+        Assert.Equal(0, Tools.Run(import!, ["-window", window, after], TimeSpan.FromSeconds(20), _x.Display).Code);
+        // The tooltip's dark label stands above the button, over the History button's right end.
+        int darkBefore = PictureCheck.CountDark(before, 290, 665, 110, 40), darkAfter = PictureCheck.CountDark(after, 290, 665, 110, 40);
+        Assert.True(darkAfter > darkBefore + 300, $"no tooltip drawn above the button ({darkBefore} dark pixels before, {darkAfter} after)");
+
+        XDo(xdotool!, "mousemove", "20", "480");
+        until = DateTime.UtcNow.AddSeconds(5);
+        while (XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.False(XCursor.IsPointingHand(XCursor.CurrentName(_x.Display!)), "the hand stayed after the pointer left the button");
+    }
+
+    /// <summary>F11 and Alt+Enter fill the screen and give the window back where it was; the next start opens it
+    /// where this one left it, fullscreen if it was.</summary>
+    [SkippableFact]
+    public void F11_and_Alt_Enter_toggle_fullscreen_and_the_next_start_opens_where_the_window_was()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is missing: install the Debian package xdotool (apt-get install -y xdotool)");
+        using var temp = new TempFolder();
+        string[] common = ["--mode", "classic", "--no-ads", "--data-dir", temp["data"]];
+        var size = XDo(xdotool!, "getdisplaygeometry").Trim().Split(' ');
+        var screen = $"0,0 {size[0]}x{size[^1]}";
+        using (var game = Tools.StartGame(["--window", "600x900", .. common], _x.Display))
+        {
+            var window = WaitForWindow(xdotool!, game, "Window 600x900");
+            XDo(xdotool!, "windowmove", window, "100", "40");
+            Thread.Sleep(500);
+            Assert.Equal("100,40 600x900", Geometry(xdotool!, window));
+            foreach (var (keys, expected) in new[] { ("F11", screen), ("F11", "100,40 600x900"), ("alt+Return", screen) })
+            {
+                XDo(xdotool!, "key", keys);
+                Assert.True(WaitUntil(() => Geometry(xdotool!, window) == expected), $"after {keys}: {Geometry(xdotool!, window)}\n{game.Output}");
+            }
+            Assert.Equal(0, Signals.Terminate(game.Process.Id));
+            Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
+        }
+
+        using (var again = Tools.StartGame(common, _x.Display))
+        {
+            var window = WaitForWindow(xdotool!, again, "Window 600x900 px where it was last, fullscreen");
+            Assert.True(WaitUntil(() => Geometry(xdotool!, window) == screen), Geometry(xdotool!, window));
+            XDo(xdotool!, "key", "F11");
+            Assert.True(WaitUntil(() => Geometry(xdotool!, window) == "100,40 600x900"), Geometry(xdotool!, window));
+        }
+    }
+
     /// <summary>Another window taking the focus pauses the game on the options panel (its orange Resume button). On a
     /// display of its own: the focus is left on the root window, where the other tests' keys would go.</summary>
     [SkippableFact]
@@ -165,6 +193,25 @@ public class WindowTests : IClassFixture<XvfbFixture>
     }
 
     private static readonly Raylib_cs.Color Orange = new(244, 123, 79, 255);
+
+    private string Geometry(string xdotool, string window)
+    {
+        var lines = XDo(xdotool, "getwindowgeometry", window).Split('\n', StringSplitOptions.TrimEntries);
+        string Value(string label) => lines.FirstOrDefault(l => l.StartsWith(label, StringComparison.Ordinal))?[label.Length..].Split(' ')[0] ?? "?";
+        return $"{Value("Position: ")} {Value("Geometry: ")}";
+    }
+
+    /// <summary>Waits up to 5 s for the condition.</summary>
+    internal static bool WaitUntil(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
 
     private string WaitForWindow(string xdotool, HostProcess game, string opened = "Window 540x960", string? display = null) =>
         new XDriver(xdotool, display ?? _x.Display).OpenedWindow(game, opened);
