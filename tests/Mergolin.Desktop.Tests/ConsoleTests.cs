@@ -3,8 +3,7 @@ using System.Globalization;
 namespace Mergolin.Desktop.Tests;
 
 /// <summary>What a player who starts the game from a terminal sees there, and what the log file keeps.</summary>
-[Collection(DisplayCollection.Name)]
-public class ConsoleTests
+public class ConsoleTests : IClassFixture<XvfbFixture>
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
     private readonly XvfbFixture _x;

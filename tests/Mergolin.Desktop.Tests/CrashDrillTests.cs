@@ -3,8 +3,7 @@ using Mergolin.Desktop.Diagnostics;
 namespace Mergolin.Desktop.Tests;
 
 /// <summary>The real game failing on purpose (the hidden --crash-test option) in the middle of a continued game.</summary>
-[Collection(DisplayCollection.Name)]
-public class CrashDrillTests
+public class CrashDrillTests : IClassFixture<XvfbFixture>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly XvfbFixture _x;

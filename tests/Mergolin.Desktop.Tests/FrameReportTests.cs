@@ -9,8 +9,7 @@ namespace Mergolin.Desktop.Tests;
 /// <summary>The frame bench's pieces (bench/Mergolin.FrameBench): its statistics, its printed block, its command
 /// line, the player that drives it, and short runs of its build. The figures themselves are read from a run,
 /// never asserted.</summary>
-[Collection(DisplayCollection.Name)]
-public partial class FrameReportTests
+public partial class FrameReportTests : IClassFixture<XvfbFixture>
 {
     private readonly XvfbFixture _x;
 

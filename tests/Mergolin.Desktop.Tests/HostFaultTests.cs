@@ -7,16 +7,15 @@ namespace Mergolin.Desktop.Tests;
 /// The host's faults, each run with the real program: the condition the test makes, the start, what must
 /// be kept (or left untouched), what the player sees and what the log or the console says.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public class HostFaultTests
+public class HostFaultTests : IClassFixture<XvfbFixture>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly XvfbFixture _x;
 
     public HostFaultTests(XvfbFixture x) => _x = x;
 
-    /// <summary>The second copy's window stays until the player clicks it (the test does, on its own display or the
-    /// session's); without a display or xdotool the copy runs with no display at all and only says so.</summary>
+    /// <summary>The second copy's window stays until the player clicks it (the test does, on its own display);
+    /// without a display or xdotool the copy runs with no display at all and only says so.</summary>
     [Fact]
     public void A_second_copy_on_a_held_data_folder_says_so_exits_0_and_touches_nothing()
     {

@@ -6,8 +6,7 @@ namespace Mergolin.Desktop.Tests;
 /// The Debian package that packaging/build-deb makes (.ci/run builds it first), unpacked into a temporary
 /// root with dpkg-deb and started from there the way its menu entry starts it.
 /// </summary>
-[Collection(DisplayCollection.Name)]
-public class PackageTests
+public class PackageTests : IClassFixture<XvfbFixture>
 {
     private const string AppId = "com.mergolin.Mergolin";
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
@@ -40,6 +39,9 @@ public class PackageTests
         var (code, output) = Tools.Run(dpkgDeb!, ["-x", deb!, root], Timeout);
         Assert.True(code == 0, output);
     }
+
+    /// <summary>How the program ended, when it has: a silent end (no "Window closed" line) is told apart from a lost click.</summary>
+    private static string Ended(HostProcess game) => game.Process.HasExited ? $" (the program had ended, exit status {game.Process.ExitCode})" : "";
 
     /// <summary>The installed program, not the developers' assets folder.</summary>
     private static readonly Dictionary<string, string> NoDeveloperAssets = new() { [AssetFolder.FolderVariable] = "" };
@@ -101,7 +103,7 @@ public class PackageTests
         Thread.Sleep(100);
         x.Run("click", "1");   // press and release with no pause between
 
-        Assert.True(game.WaitFor("Quit requested", TimeSpan.FromSeconds(5)), "the click was lost\n" + game.Output);
+        Assert.True(game.WaitFor("Quit requested", TimeSpan.FromSeconds(5)), "the click was lost" + Ended(game) + "\n" + game.Output);
         Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
         Assert.Equal(0, game.Process.ExitCode);
         Assert.DoesNotContain("Mouse clicks read once per frame", game.Output);

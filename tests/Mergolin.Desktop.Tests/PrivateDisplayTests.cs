@@ -11,8 +11,7 @@ public class PrivateDisplayTests
         Skip.If(Tools.RepositoryRoot == null, "the tests run outside the repository: no README to read");
         var readme = Regex.Replace(File.ReadAllText(Path.Combine(Tools.RepositoryRoot!, "README.md")), @"\s+", " ");
 
-        Assert.Contains("the window tests use `DISPLAY` when it is set and otherwise start their own virtual X server", readme);
-        Assert.Contains("always start a private one of their own, whatever `DISPLAY` says", readme);
+        Assert.Contains("the window tests never use `DISPLAY`: each test class starts a private virtual X server of its own", readme);
         foreach (var range in PrivateDisplays.All) Assert.Contains($"from {range}", readme);
     }
 

@@ -8,8 +8,7 @@ namespace Mergolin.Desktop.Tests;
 
 /// <summary><c>--replay ID|FILE</c> and <c>--export-replay ID FILE</c>: the records are read and checked before
 /// any window, a refused one is one line and exit status 2.</summary>
-[Collection(DisplayCollection.Name)]
-public class ReplayCommandTests
+public class ReplayCommandTests : IClassFixture<XvfbFixture>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private static readonly DateTime Now = new(2026, 12, 23, 12, 0, 0);

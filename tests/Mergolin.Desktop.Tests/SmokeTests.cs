@@ -3,8 +3,7 @@ using Mergolin.Desktop.Resources;
 
 namespace Mergolin.Desktop.Tests;
 
-[Collection(DisplayCollection.Name)]
-public partial class SmokeTests
+public partial class SmokeTests : IClassFixture<XvfbFixture>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private readonly XvfbFixture _x;

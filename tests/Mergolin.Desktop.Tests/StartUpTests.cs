@@ -24,7 +24,6 @@ public sealed class ResettingScreen : IDisposable
 }
 
 /// <summary>Opening the window: many starts at once on one display, and a display that refuses the window.</summary>
-[Collection(DisplayCollection.Name)]
 public class StartUpTests : IClassFixture<ResettingScreen>
 {
     private readonly ResettingScreen _screen;

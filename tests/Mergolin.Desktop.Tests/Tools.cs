@@ -135,7 +135,12 @@ internal sealed class HostProcess : IDisposable
         while (DateTime.UtcNow < until)
         {
             if (Output.Contains(text, StringComparison.Ordinal)) return true;
-            if (Process.HasExited) return Output.Contains(text, StringComparison.Ordinal);
+            if (Process.HasExited)
+            {
+                // Its last lines may still be in the pipes: this overload waits until both are read to the end.
+                Process.WaitForExit();
+                return Output.Contains(text, StringComparison.Ordinal);
+            }
             Thread.Sleep(50);
         }
         return false;

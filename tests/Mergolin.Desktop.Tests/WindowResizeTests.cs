@@ -5,8 +5,7 @@ namespace Mergolin.Desktop.Tests;
 
 /// <summary>The real window turned from portrait to landscape and back in the middle of a game: the canvas
 /// turns with it, a drag across the board where it now is plays a turn, and the tiles are drawn on the board.</summary>
-[Collection(DisplayCollection.Name)]
-public class WindowResizeTests
+public class WindowResizeTests : IClassFixture<XvfbFixture>
 {
     private readonly XvfbFixture _x;
 

@@ -28,8 +28,7 @@ public sealed class LargeScreen : IDisposable
 
 /// <summary>The real game in a real window pushed around: tiny and huge sizes, hidden and shown again, an emulated
 /// display scale of 2, and no sound card or a null one.</summary>
-[Collection(DisplayCollection.Name)]
-public partial class WindowStressTests : IClassFixture<LargeScreen>
+public partial class WindowStressTests : IClassFixture<XvfbFixture>, IClassFixture<LargeScreen>
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
     private readonly XvfbFixture _x;

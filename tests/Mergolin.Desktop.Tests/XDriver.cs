@@ -30,6 +30,13 @@ internal sealed class XDriver
         return window;
     }
 
+    /// <summary>The game's visible window once it has logged that line about opening it (waits for it at most 30 s).</summary>
+    public string OpenedWindow(HostProcess game, string opened)
+    {
+        Assert.True(game.WaitFor(opened, TimeSpan.FromSeconds(30)), game.Output);
+        return WindowOf(game);
+    }
+
     /// <summary>A press, ten steps of movement over about 250 ms and a release.</summary>
     public void Drag(int x0, int y0, int x1, int y1)
     {

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Mergolin.Desktop.Tests;
 
 /// <summary>
-/// An X display for the real-window tests: the session's own when DISPLAY is set, else a private Xvfb
-/// started on the first free display of <see cref="PrivateDisplays.Shared"/>. Without either, the tests that
+/// An X display for the real-window tests: a private Xvfb on the first free display of
+/// <see cref="PrivateDisplays.Shared"/>, one per test class (or collection) that takes it, never the session's
+/// DISPLAY. So the classes run in parallel, none moving another's pointer or focus. Without Xvfb the tests that
 /// need it are skipped.
 /// </summary>
 public sealed class XvfbFixture : IDisposable
@@ -13,12 +14,6 @@ public sealed class XvfbFixture : IDisposable
 
     public XvfbFixture()
     {
-        var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current))
-        {
-            Display = current;
-            return;
-        }
         _server = XvfbServer.Start(PrivateDisplays.Shared, "1280x1024x24", out var reason);
         Display = _server?.Display;
         SkipReason = reason;
@@ -38,10 +33,10 @@ public readonly record struct DisplayRange(int First, int End)
 }
 
 /// <summary>
-/// Where the window tests start Xvfb servers of their own. The shared one only when DISPLAY is not set; the
-/// others whatever DISPLAY says, since each needs a server of a kind a session's display is not (a screen of
-/// 2560 x 2048, one that resets when its last client leaves, one whose focus no other test moves), and on a
-/// private server they never disturb the session's display or each other. The README says the same.
+/// Where the window tests start their Xvfb servers: the ordinary screen, one for each class that takes it, and three
+/// kinds a desktop's display is not (a screen of 2560 x 2048, one that resets when its last client leaves, one whose
+/// focus no other test moves). On private servers they never disturb the session's display or each other. The
+/// README says the same.
 /// </summary>
 public static class PrivateDisplays
 {
@@ -179,6 +174,7 @@ public sealed class XvfbServer : IDisposable
     }
 }
 
+/// <summary>For window test classes that must not run beside each other: they share one private display, in turn.</summary>
 [CollectionDefinition(Name)]
 public sealed class DisplayCollection : ICollectionFixture<XvfbFixture>
 {

@@ -229,6 +229,8 @@ public class LocalGameServiceTests
         var panels = w.Game.Navigator!.Get<Mergolin.Views.LeaderboardsPanel>();
         Assert.True(panels.Panel.isVisible);
         Assert.Equal(["#1", "#2", "#3", "#4", "#5"], panels.Rows.Where(r => r.Back.gameObject.activeSelf).Select(r => r.Rank.text));
+        // The database is made on the service's own thread, which a busy machine may not have run yet.
+        Assert.True(Assert.IsType<LocalGameService>(w.Platform.gameService).WaitForDatabase(TimeSpan.FromSeconds(10)));
         Assert.True(File.Exists(w.DatabasePath));
     }
 
