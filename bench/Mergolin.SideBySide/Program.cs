@@ -135,7 +135,7 @@ public static partial class Program
             double bareCore = (bare1.Core + bare2.Core) / 2;
             yield return $"| {name} | still main menu, {idle.TotalSeconds:0} s, 60 fps cap | {menu.Core:0.0} % of a core | {bareCore:0.0} % ({bare1.Core:0.0}, {bare2.Core:0.0}) | {menu.Core / bareCore:0.00} | at most 25 % |";
             yield return $"| {name} | still game (Classic), {idle.TotalSeconds:0} s, 60 fps cap | {still.Core:0.0} % of a core | {bareCore:0.0} % | {still.Core / bareCore:0.00} | at most 25 % |";
-            double limit = name == "NativeAOT" ? 140 : 170;
+            double limit = name == "NativeAOT" ? 130 : 165;
             yield return $"| {name} | peak memory: main menu; still game, then {Moves} moves | {menu.PeakMb:0}; {still.PeakMb:0}, {still.PlayedPeakMb:0} MB | {Math.Max(bare1.PeakMb, bare2.PeakMb):0} MB | | at most {limit:0} MB |";
         }
 
