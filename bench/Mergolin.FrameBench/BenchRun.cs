@@ -89,7 +89,7 @@ internal sealed class BenchRun : IFrameRun
             input.Feed(world.input, view);
             world.Step(FrameTime);
             long t1 = Stopwatch.GetTimestamp();
-            // Textures as the game's own loop makes them: those shown, and the rest a little each frame after the first.
+            // Textures as the game's own loop makes them: each when first shown, finer levels a little each frame.
             renderer.Prepare(world, view);
             if (f > 0) resources.UploadReady(2);
             Raylib.BeginDrawing();
@@ -102,7 +102,6 @@ internal sealed class BenchRun : IFrameRun
 
             if (f == 0)
             {
-                resources.DecodeAll();
                 firstSinceProcess = ProcessClock.SinceStartMs();
                 firstSinceMain = game.Started.Elapsed.TotalMilliseconds;
                 _marks.Mark("first frame");

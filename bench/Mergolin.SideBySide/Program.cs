@@ -164,7 +164,7 @@ public static partial class Program
             yield return $"| {name} | still game (Classic), {idle.TotalSeconds:0} s, 60 fps cap | {still.Core:0.0} % of a core | {bareCore:0.0} % | {still.Core / bareCore:0.00} | at most 10 % |";
             yield return $"| {name} | paused replay (the game above), {idle.TotalSeconds:0} s, 60 fps cap | {replay.Core:0.0} % of a core | {bareCore:0.0} % | {replay.Core / bareCore:0.00} | at most 10 % |";
             yield return $"| {name} | History (that game), {idle.TotalSeconds:0} s, 60 fps cap | {history.Core:0.0} % of a core | {bareCore:0.0} % | {history.Core / bareCore:0.00} | at most 10 % |";
-            double limit = name == "NativeAOT" ? 140 : 170;
+            double limit = name == "NativeAOT" ? 130 : 165;
             yield return $"| {name} | peak memory: main menu; still game, then {Moves} moves | {menu.PeakMb:0}; {still.PeakMb:0}, {still.PlayedPeakMb:0} MB | {Math.Max(bare1.PeakMb, bare2.PeakMb):0} MB | | at most {limit:0} MB |";
         }
 

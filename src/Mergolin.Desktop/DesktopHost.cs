@@ -245,7 +245,9 @@ internal sealed class DesktopHost
                 gate.Invalidate();
             }
             resources.SetWindowScale(view.Scale);
-            if (drawn > 0) resources.UploadReady(UploadBudgetMs);   // the first frame makes only the textures it shows
+            // A picture gets its texture when first shown (the first frame's ahead, while the window opens); finer
+            // levels of one drawn larger than its texture are decoded meanwhile and made here, a little each frame.
+            if (drawn > 0) resources.UploadReady(UploadBudgetMs);
             if (gate.ShouldDraw(changed, view.WindowWidth, view.WindowHeight, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), started.Elapsed.TotalSeconds))
             {
                 renderer.Prepare(world, view);
@@ -265,7 +267,6 @@ internal sealed class DesktopHost
                     firstFrameMs = started.Elapsed.TotalMilliseconds;
                     firstSinceProcessMs = ProcessClock.SinceStartMs();
                     firstSinceLaunchMs = ProcessClock.SinceLaunchMs();
-                    resources.DecodeAll();   // the pictures the first frame did not show
                 }
                 if (measuring)
                 {

@@ -110,6 +110,7 @@ internal sealed unsafe class FontCache : IDisposable
             throw new MissingAssetException($"The font {(bold ? AssetFolder.BoldFont : AssetFolder.RegularFont)} could not be read (damaged file?)", new InvalidDataException());
         Rectangle* places = null;
         var atlas = Raylib.GenImageFontAtlas(info, &places, Codepoints.Length, pixelSize, GlyphPadding, 0);
+        CropToGlyphs(ref atlas, places);
         // Text is drawn from the atlas: the glyphs' own pictures are not needed any more.
         for (int i = 0; i < Codepoints.Length; i++)
         {
@@ -118,6 +119,17 @@ internal sealed unsafe class FontCache : IDisposable
         }
         return new Glyphs(info, places, atlas);
     }
+    /// <summary>raylib makes the atlas a power of two high, about half of it empty below the last row of glyphs:
+    /// that part is cut off (the glyphs' places are in pixels, so they stay where they were).</summary>
+    internal static void CropToGlyphs(ref Image atlas, Rectangle* places)
+    {
+        float bottom = 0;
+        for (int i = 0; i < Codepoints.Length; i++) bottom = MathF.Max(bottom, places[i].Y + places[i].Height);
+        // Text is drawn from each glyph's place widened by the padding on every side.
+        int height = Math.Min(atlas.Height, (int)MathF.Ceiling(bottom) + GlyphPadding);
+        if (height < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
+    }
+
     public int LoadedCount => _list.Count;
     /// <summary>Faces loaded since start (unloaded ones included): it grows when text is drawn at new sizes.</summary>
     public int TotalLoads { get; private set; }

@@ -9,9 +9,10 @@ namespace Mergolin.Desktop.Resources;
 /// Pictures and clips by name from the assets folder. Asking for a picture (from any thread: the scene is built
 /// while the window opens) only reads its size from the file's header. Its file is decoded on a few threads
 /// when someone says it will be shown (<see cref="Decode"/>, the first screen's pictures while the window
-/// opens), when all the rest is let go (<see cref="DecodeAll"/>, after the first frame), or at once when it
-/// is about to be drawn without. Its texture is made on the window's thread: when it is about to be drawn
-/// (<see cref="Upload"/>) or when a frame has time to spare (<see cref="UploadReady"/>).
+/// opens), when all are asked for (<see cref="UploadAll"/>: screenshots), or at once when it is about to be
+/// drawn without: a picture no screen has shown yet costs no memory. Its texture is made on the window's
+/// thread: when it is about to be drawn (<see cref="Upload"/>) or, for finer levels decoded meanwhile, when a
+/// frame has time to spare (<see cref="UploadReady"/>).
 /// Pictures get mipmaps and trilinear filtering, so they stay clean when drawn smaller; their invisible pixels
 /// take the colour of the visible ones first, so filtering never pulls a dark fringe in from the transparent
 /// border. A texture holds only the mipmap levels the window needs (<see cref="MipLevels"/>); one drawn larger
@@ -21,8 +22,8 @@ internal sealed unsafe class RaylibResources : IResources, IDisposable
 {
     /// <summary>A picture is given levels fine enough for a quarter more than the size it is first drawn at (pulses).</summary>
     private const float ShownMargin = 1.25f;
-    /// <summary>Pictures let go after the first frame are decoded no further ahead of their textures than this, so
-    /// their decoded files (a megabyte or so each) are never all in memory at once.</summary>
+    /// <summary>Pictures all asked for at once (<see cref="UploadAll"/>) are decoded no further ahead of their textures
+    /// than this, so their decoded files (a megabyte or so each) are never all in memory at once.</summary>
     private const int DecodedAhead = 3;
 
     private readonly AssetFolder _folder;
