@@ -25,10 +25,10 @@ public sealed class OptionsPanel : Screen
             Manager.OnClickRestartGame();
         }), icon: "icon_restart");
         Kit.TextButton(card, "MainMenu", "Main menu", ToMenu, icon: "icon_back");
+        _colours = Kit.TextButton(card, ColoursButton, ColoursLabel(TileColours.Safe(world)), ToggleColours, 640, 100);
         var switches = Kit.Row(card, "Switches", spacing: 40).gameObject;
         SwitchButtons.Add(Kit, switches);
         Advertising = AdvertisingToggle.Add(Kit, switches);
-        _colours = Kit.TextButton(card, ColoursButton, ColoursLabel(TileColours.Safe(world)), ToggleColours, 640, 100);
         // Which version is running, for anyone reporting a problem.
         Kit.Label(card, "Version", AppVersion.Title, 30, color: Palette.TextDim);
         Back = Resume;
