@@ -36,6 +36,8 @@ public sealed class ControlsSheet : Screen
     protected override Backdrop Behind => Backdrop.Dim;
 
     private Column _card = null!;
+    private Button _close = null!;
+    private readonly List<(Text Label, LayoutItem Item)> _cells = new();
 
     protected override void Build()
     {
@@ -45,11 +47,13 @@ public sealed class ControlsSheet : Screen
         foreach (var (action, keys) in Lines)
         {
             var row = Kit.Row(card, "Line", spacing: 20).gameObject;
-            Kit.Item(Kit.Label(row, "Action", action, 32, color: Palette.TextDim, align: TextAlign.Left).gameObject, new Vector2(430, 44));
-            Kit.Item(Kit.Label(row, "Keys", keys, 32, bold: true, align: TextAlign.Left).gameObject, new Vector2(360, 44));
+            var name = Kit.Label(row, "Action", action, 32, color: Palette.TextDim, align: TextAlign.Left);
+            _cells.Add((name, Kit.Item(name.gameObject, new Vector2(430, 44))));
+            var value = Kit.Label(row, "Keys", keys, 32, bold: true, align: TextAlign.Left);
+            _cells.Add((value, Kit.Item(value.gameObject, new Vector2(360, 44))));
         }
         Kit.Spacer(card, 10, 10);
-        Primary = Kit.TextButton(card, "Close", "Close", () => Hide(), 400, 110, primary: true);
+        Primary = _close = Kit.TextButton(card, "Close", "Close", () => Hide(), 400, 110, primary: true);
         Back = () => Hide();
     }
 
@@ -61,6 +65,17 @@ public sealed class ControlsSheet : Screen
         return true;
     }
 
-    protected override void Arrange(bool landscape) =>
+    /// <summary>Centred on the canvas; tighter lines on the short landscape canvas, so the whole list fits.</summary>
+    protected override void Arrange(bool landscape)
+    {
+        float line = landscape ? 34 : 44, size = landscape ? 28 : 32;
+        _card.spacing = landscape ? 6 : 14;
+        foreach (var (label, item) in _cells)
+        {
+            label.fontSize = size;
+            item.size = new Vector2(item.size.X, line);
+        }
+        _close.GetComponent<Shape>()!.size = new Vector2(400, landscape ? 96 : 110);
         CentreIn(_card.gameObject, new Rect(0, 0, world.canvasSize.X, world.canvasSize.Y));
+    }
 }
