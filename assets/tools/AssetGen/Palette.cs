@@ -19,12 +19,27 @@ static class Palette
 
     static readonly HashSet<int> WhiteText = [32, 64, 128, 256, 512, 1024];
 
-    public static Rgba Tile(int value) => Tiles[value];
+    // The colour-blind safe set: light and deep faces take turns up the ladder (ink digits on the light ones,
+    // white on the deep ones), so every two neighbours differ by lightness, which red-green and blue-yellow
+    // deficiencies keep; the hues still climb from cool to warm. Same crown.
+    static readonly Dictionary<int, Rgba> SafeTiles = new()
+    {
+        [2] = Rgba.Hex("#E4EDF0"), [4] = Rgba.Hex("#29726C"), [8] = Rgba.Hex("#7ACFC1"),
+        [16] = Rgba.Hex("#1F6F8B"), [32] = Rgba.Hex("#8FB8F0"), [64] = Rgba.Hex("#3A4FB8"),
+        [128] = Rgba.Hex("#C6A8F0"), [256] = Rgba.Hex("#7A34A8"), [512] = Rgba.Hex("#F2A6C8"),
+        [1024] = Rgba.Hex("#B02A48"), [2048] = Rgba.Hex("#F7A07A"), [4096] = Rgba.Hex("#A8561A"),
+        [8192] = Rgba.Hex("#F1C84B"), [16384] = Rgba.Hex("#53701A"), [32768] = Rgba.Hex("#23285A"),
+    };
 
-    /// <summary>The digits' colour: white on the deep mid tones, gold on the crown, dark ink on the rest.</summary>
-    public static Rgba TileText(int value) => value == 32768 ? GoldLight : WhiteText.Contains(value) ? Rgba.White : Ink;
+    static readonly HashSet<int> SafeWhiteText = [4, 16, 64, 256, 1024, 4096, 16384];
 
-    public static bool HasWhiteText(int value) => WhiteText.Contains(value);
+    public static Rgba Tile(int value, bool safe = false) => (safe ? SafeTiles : Tiles)[value];
+
+    /// <summary>The digits' colour: white on the deep tones, gold on the crown, dark ink on the rest.</summary>
+    public static Rgba TileText(int value, bool safe = false) =>
+        value == 32768 ? GoldLight : HasWhiteText(value, safe) ? Rgba.White : Ink;
+
+    public static bool HasWhiteText(int value, bool safe = false) => (safe ? SafeWhiteText : WhiteText).Contains(value);
 
     // Text and backgrounds.
     public static readonly Rgba Ink = Rgba.Hex("#1B1F3B");

@@ -13,14 +13,15 @@ static class Tiles
     public static void Write(string assets, List<string> written)
     {
         string dir = Path.Combine(assets, "pictures");
-        foreach (int value in Palette.TileValues)
-        {
-            var canvas = new Canvas(PixelSize, PixelSize);
-            Draw(canvas, 0, 0, PixelSize, value);
-            string path = Path.Combine(dir, $"tile_{value}.png");
-            canvas.Save(path, value == 32768 ? Palette.GoldDark : Palette.Tile(value));
-            written.Add(path);
-        }
+        foreach (bool safe in (bool[])[false, true])
+            foreach (int value in Palette.TileValues)
+            {
+                var canvas = new Canvas(PixelSize, PixelSize);
+                Draw(canvas, 0, 0, PixelSize, value, safe: safe);
+                string path = Path.Combine(dir, $"tile_{(safe ? "safe_" : "")}{value}.png");
+                canvas.Save(path, value == 32768 ? Palette.GoldDark : Palette.Tile(value, safe));
+                written.Add(path);
+            }
     }
 
     /// <summary>Font size for a value on a tile of the given pixel size; one size per digit count.</summary>
@@ -35,10 +36,11 @@ static class Tiles
         return size;
     }
 
-    /// <summary>Draws one tile with its top-left corner at (x, y); used by the posters too.</summary>
-    public static void Draw(Canvas canvas, float x, float y, float size, int value, bool withNumber = true)
+    /// <summary>Draws one tile with its top-left corner at (x, y), in the default colours or the colour-blind
+    /// safe ones; used by the posters too.</summary>
+    public static void Draw(Canvas canvas, float x, float y, float size, int value, bool withNumber = true, bool safe = false)
     {
-        Rgba colour = Palette.Tile(value);
+        Rgba colour = Palette.Tile(value, safe);
         Shape body = Shape.RoundRect(x, y, x + size, y + size, size * CornerRadius);
 
         // Body with a gentle top-to-bottom gradient.
@@ -61,7 +63,7 @@ static class Tiles
         string text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         int fontSize = FontSize(value, size);
         var (left, top) = Fonts.Bold.CentreOnInk(text, fontSize, x + size / 2f, y + size / 2f);
-        if (Palette.HasWhiteText(value))
+        if (Palette.HasWhiteText(value, safe))
         {
             // A soft shadow under white numbers lifts them off the mid tones.
             int blur = Math.Max(1, (int)(size * 0.012f));
@@ -69,6 +71,6 @@ static class Tiles
             Blur.Apply(mask, w, h, blur);
             canvas.DrawMask(mask, w, h, ml, mt + (int)MathF.Round(size * 0.01f), Paints.Solid(Palette.Ink), 0.28f);
         }
-        Fonts.Bold.Draw(canvas, text, fontSize, left, top, Paints.Solid(Palette.TileText(value)));
+        Fonts.Bold.Draw(canvas, text, fontSize, left, top, Paints.Solid(Palette.TileText(value, safe)));
     }
 }

@@ -14,10 +14,10 @@ namespace Mergolin.Desktop.Input;
 internal sealed class RaylibInput
 {
     private static readonly Key[] AllKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Z, Key.Enter, Key.Space, Key.Escape, Key.Tab, Key.Backspace, Key.H, Key.P,
-        Key.One, Key.Two, Key.Four, Key.PageUp, Key.PageDown, Key.Other];
+        Key.One, Key.Two, Key.Four, Key.PageUp, Key.PageDown, Key.F1, Key.N, Key.Comma, Key.Slash, Key.Other];
 
     private readonly PointerTracker _mouse = new();
-    private readonly bool[] _keyDown = new bool[AllKeys.Length + 1];
+    private readonly bool[] _keyDown = new bool[Enum.GetValues<Key>().Length];
     private readonly TouchTracker _touches = new();
     private readonly int[] _touchIds = new int[TouchTracker.MaxTouches];
     private readonly Vector2[] _touchPositions = new Vector2[TouchTracker.MaxTouches];
@@ -152,6 +152,10 @@ internal sealed class RaylibInput
         KeyboardKey.Four or KeyboardKey.Kp4 => Key.Four,
         KeyboardKey.PageUp => Key.PageUp,
         KeyboardKey.PageDown => Key.PageDown,
+        KeyboardKey.F1 => Key.F1,
+        KeyboardKey.N => Key.N,
+        KeyboardKey.Comma => Key.Comma,
+        KeyboardKey.Slash => Key.Slash,
         _ when IsQuiet(key) => Key.None,
         _ => Key.Other,
     };
@@ -192,6 +196,10 @@ internal sealed class RaylibInput
         Key.P => KeyboardKey.P,
         Key.PageUp => KeyboardKey.PageUp,
         Key.PageDown => KeyboardKey.PageDown,
+        Key.F1 => KeyboardKey.F1,
+        Key.N => KeyboardKey.N,
+        Key.Comma => KeyboardKey.Comma,
+        Key.Slash => KeyboardKey.Slash,
         _ => KeyboardKey.Null,   // Other: seen as released in the next frame
     };
 }

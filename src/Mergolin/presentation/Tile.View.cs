@@ -12,7 +12,8 @@ namespace Mergolin.Board;
 public sealed partial class Tile
 {
 
-    private static readonly string[] SpriteNames = BuildSpriteNames();
+    private static readonly string[] SpriteNames = BuildSpriteNames("tile_");
+    private static readonly string[] SafeSpriteNames = BuildSpriteNames("tile_safe_");
 
     public const float FadeInDuration = 0.5f;
 
@@ -26,7 +27,20 @@ public sealed partial class Tile
     private readonly Routine _mergeRoutine = new();
     private MergeAnimation? _mergeSteps;
 
-    public static string SpriteName(int level) => SpriteNames[level];
+    /// <summary>The level shown by the picture (during a merge, the old one until the slide ends).</summary>
+    private int _shownLevel;
+
+    public static string SpriteName(int level, bool safe = false) => (safe ? SafeSpriteNames : SpriteNames)[level];
+
+    /// <summary>Shows a level's picture in the set the settings ask for.</summary>
+    private void Show(int level)
+    {
+        _shownLevel = level;
+        if (tileImage != null) tileImage.sprite = world.resources.GetSprite(SpriteName(level, TileColours.Safe(world)));
+    }
+
+    /// <summary>The same level again, in the set now chosen.</summary>
+    public void Repaint() => Show(_shownLevel);
 
     public void init(IntVector2 position, int number)
     {
@@ -34,7 +48,7 @@ public sealed partial class Tile
         mergedInTurn = false;
         _curNumber = number;
         tileImage = GetComponent<Image>();
-        tileImage!.sprite = world.resources.GetSprite(SpriteNames[number]);
+        Show(number);
         _position = position;
         _slide?.Kill();
         transform.position = _getPosition(position);
@@ -95,7 +109,7 @@ public sealed partial class Tile
 
     private void _mergeAnimation()
     {
-        if (tileImage != null) tileImage.sprite = world.resources.GetSprite(SpriteNames[Math.Clamp(_curNumber, 0, MaxLevel)]);
+        Show(Math.Clamp(_curNumber, 0, MaxLevel));
         _sequence?.Restart();
         mergedInTurn = false;
     }
@@ -126,10 +140,10 @@ public sealed partial class Tile
 
     private static GameMode CurrentMode => GameManager.instance?.gameMode ?? GameMode.None;
 
-    private static string[] BuildSpriteNames()
+    private static string[] BuildSpriteNames(string prefix)
     {
         var names = new string[NUMBERS.Length];
-        for (int i = 0; i < names.Length; i++) names[i] = "tile_" + NUMBERS[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < names.Length; i++) names[i] = prefix + NUMBERS[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
         return names;
     }
 }

@@ -63,6 +63,7 @@ public sealed class MainScene
         navigator.Add<ReplayScreen>();
         navigator.Add<HistoryPanel>();
         navigator.Add<StatisticsPanel>();
+        navigator.Add<ControlsSheet>();
         var namePanel = navigator.Add<NamePanel>();
         var houseAd = navigator.Add<HouseAdPanel>();
 

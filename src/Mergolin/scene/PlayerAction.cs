@@ -4,7 +4,7 @@ using Mergolin.Rules;
 namespace Mergolin.Scene;
 
 /// <summary>What the player can ask for, whatever the input: the screen in front acts on it.</summary>
-public enum PlayerActionKind { Move, Undo, Hint, Autoplay, Back, Confirm }
+public enum PlayerActionKind { Move, Undo, Hint, Autoplay, Back, Confirm, NewGame, Help, Options }
 
 /// <summary>
 /// One thing the player asked for: a key or a stroke read by the input becomes one of these, handed to the screen
@@ -15,7 +15,8 @@ public readonly record struct PlayerAction(PlayerActionKind Kind, Direction Dire
     public static PlayerAction Move(Direction direction) => new(PlayerActionKind.Move, direction);
 
     /// <summary>The action of a key: Escape goes back, Backspace or Ctrl+Z undoes, Enter or Space confirms, H asks
-    /// for a hint, P for the autoplay, the arrow keys and W/A/S/D move; null for any other key.</summary>
+    /// for a hint, P for the autoplay, N for a new game, F1 or ? (the slash key) for the controls sheet, Ctrl+,
+    /// for the options, the arrow keys and W/A/S/D move; null for any other key.</summary>
     public static PlayerAction? OfKey(Key key, bool ctrl) => key switch
     {
         Key.Escape => new(PlayerActionKind.Back),
@@ -24,6 +25,9 @@ public readonly record struct PlayerAction(PlayerActionKind Kind, Direction Dire
         Key.Enter or Key.Space => new(PlayerActionKind.Confirm),
         Key.H => new(PlayerActionKind.Hint),
         Key.P => new(PlayerActionKind.Autoplay),
+        Key.N when !ctrl => new(PlayerActionKind.NewGame),
+        Key.F1 or Key.Slash => new(PlayerActionKind.Help),
+        Key.Comma when ctrl => new(PlayerActionKind.Options),
         Key.Up or Key.W => Move(Direction.Up),
         Key.Down or Key.S => Move(Direction.Down),
         Key.Left or Key.A => Move(Direction.Left),

@@ -80,11 +80,16 @@ public abstract class Screen : Component
     protected internal virtual void OnErase() { }
 
     /// <summary>An action of the player while this screen is in front (a move, a hint, going back ...); true when
-    /// the screen acted on it. By default Back and Undo run <see cref="Back"/> and <see cref="Undo"/>.</summary>
+    /// the screen acted on it. By default Back and Undo run <see cref="Back"/> and <see cref="Undo"/>, and Help
+    /// opens the controls sheet over this screen.</summary>
     protected internal virtual bool Act(in PlayerAction action)
     {
         switch (action.Kind)
         {
+            // Not while typing: the slash key is a character there.
+            case PlayerActionKind.Help when !TakesText:
+                Navigator.Get<Views.ControlsSheet>().Show();
+                return true;
             case PlayerActionKind.Back when Back is { } back:
                 back();
                 return true;

@@ -76,7 +76,7 @@ public sealed class GameScreen : Screen
         UndoButton.videoIcon = video.gameObject;
         video.gameObject.SetActive(false);
         Kit.IconButton(_tools.gameObject, "RestartButton", "icon_restart", "Restart",
-            () => Navigator.Get<ConfirmPanel>().Before(Game.score, () => Manager.OnClickRestartGame()));
+            AskNewGame);
         Kit.IconButton(_tools.gameObject, "OptionsButton", "icon_options", "Options (Esc)", OpenOptions);
         HintButton = Kit.IconButton(_tools.gameObject, "HintButton", "icon_hint", "Hint (H)", AskHint);
         AutoplayButton = Kit.IconButton(_tools.gameObject, "AutoplayButton", AutoplayIcon, AssistView.StartTooltip, AskAutoplay);
@@ -144,10 +144,19 @@ public sealed class GameScreen : Screen
             case PlayerActionKind.Autoplay:
                 AskAutoplay();
                 return true;
+            case PlayerActionKind.NewGame:
+                AskNewGame();
+                return true;
+            case PlayerActionKind.Options:
+                OpenOptions();
+                return true;
             default:
                 return base.Act(action);
         }
     }
+
+    /// <summary>A new game of the same mode, asked first when it would throw points away (the restart button, N).</summary>
+    private void AskNewGame() => Navigator.Get<ConfirmPanel>().Before(Game.score, () => Manager.OnClickRestartGame());
 
     /// <summary>A hint, or the autoplay started or stopped, once the player has agreed that help marks the game.</summary>
     private void AskHint() => Navigator.Get<AssistQuestionPanel>().Before(Help.Hint, () => Context.Assistant?.Hint());

@@ -41,6 +41,14 @@ public sealed class MainMenuScreen : Screen
         Kit.TextButton(buttons, "Quit", "Quit", () => Menu.OnClickQuit(), 360, 104, icon: "icon_quit");
     }
 
+    /// <summary>S opens the statistics (on the board S moves down).</summary>
+    protected internal override bool Shortcut(Engine.Input.Key key)
+    {
+        if (key != Engine.Input.Key.S) return false;
+        Navigator.Get<StatisticsPanel>().Open();
+        return true;
+    }
+
     /// <summary>The column of buttons (a card over the menu covers it whole or stays clear of it).</summary>
     public GameObject ButtonColumn { get; private set; } = null!;
 

@@ -1,11 +1,13 @@
 using Mergolin.Engine;
+using Mergolin.Engine.UI;
+using Mergolin.Presentation;
 using Mergolin.Scene;
 
 namespace Mergolin.Views;
 
 /// <summary>The pause panel over the board: Resume, a new game of the same mode, back to the main menu (the
-/// saved game stays and Play offers to continue it), the sound, music and Advertising switches, and which
-/// version is running.</summary>
+/// saved game stays and Play offers to continue it), the sound, music and Advertising switches, the tile
+/// colours (standard or colour-blind safe), and which version is running.</summary>
 public sealed class OptionsPanel : Screen
 {
     public override string ObjectName => "Options";
@@ -23,6 +25,7 @@ public sealed class OptionsPanel : Screen
             Manager.OnClickRestartGame();
         }), icon: "icon_restart");
         Kit.TextButton(card, "MainMenu", "Main menu", ToMenu, icon: "icon_back");
+        _colours = Kit.TextButton(card, ColoursButton, ColoursLabel(TileColours.Safe(world)), ToggleColours, 640, 100);
         var switches = Kit.Row(card, "Switches", spacing: 40).gameObject;
         SwitchButtons.Add(Kit, switches);
         Advertising = AdvertisingToggle.Add(Kit, switches);
@@ -32,6 +35,19 @@ public sealed class OptionsPanel : Screen
     }
 
     private GameObject _card = null!;
+    private Button _colours = null!;
+
+    public const string ColoursButton = "TileColours";
+
+    public static string ColoursLabel(bool safe) => safe ? "Tiles: colour-blind safe" : "Tiles: standard colours";
+
+    /// <summary>The other set of tile pictures, on the board at once; the button says which set is on.</summary>
+    private void ToggleColours()
+    {
+        TileColours.Toggle(world);
+        foreach (var child in _colours.gameObject.Children)
+            if (child.name == "Label" && child.GetComponent<Text>() is { } label) label.text = ColoursLabel(TileColours.Safe(world));
+    }
 
     public AdvertisingToggle Advertising { get; private set; } = null!;
 
