@@ -15,6 +15,8 @@ public sealed class TurnPacer
     public const float SpawnDelay = 0.2f;
     public const float ReleaseDelay = 0.1f;
     public const float ScoreCountDuration = 0.5f;
+    /// <summary>A turn's whole follow-up: a move that comes sooner ends it at once.</summary>
+    public const float TurnDuration = SpawnDelay + ReleaseDelay;
 
     private readonly Component _host;
     private readonly Action<SpawnedTile> _spawn;

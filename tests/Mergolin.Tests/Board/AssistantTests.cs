@@ -237,6 +237,73 @@ public class AssistantTests
         Assert.All(gaps.Skip(1), g => Assert.InRange(g, 18, 21));
     }
 
+    /// <summary>Each speed by its key: the same game as at 1x (the player's own moves), its moves that many times
+    /// closer (a turn is 18 frames; at max one as soon as the answer comes), and the key does not stop it.</summary>
+    [Theory]
+    [InlineData(Key.One, 1, 18, 21)]
+    [InlineData(Key.Two, 2, 9, 11)]
+    [InlineData(Key.Four, 4, 4, 6)]
+    [InlineData(Key.Zero, Mergolin.Board.Assistant.MaxSpeed, 1, 2)]
+    public void Each_autoplay_speed_plays_the_same_game_its_moves_closer(Key key, int speed, int minGap, int maxGap)
+    {
+        const int moves = 15;
+        string letters;
+        int[][] levels;
+        using (var player = new GameHarness(7))
+        {
+            player.StartGame(GameMode.Classic);
+            for (int i = 0; i < moves; i++) player.Turn();
+            letters = System.Text.Encoding.ASCII.GetString(player.Game.record!.EventLetters);
+            levels = player.Game.Levels();
+        }
+
+        using var h = new GameHarness(7);
+        Unasked(h);
+        ScriptedAdvisor.Install(h);
+        h.StartGame(GameMode.Classic);
+        h.Press(Key.P);
+        h.Press(key);
+        Assert.True(Assistant(h).isAutoplaying);
+        Assert.Equal(speed, Assistant(h).autoplaySpeed);
+        var gaps = new List<long>();
+        long last = h.World.frameCount;
+        int seen = h.Game.record!.MoveCount;
+        while (h.Game.record.MoveCount < moves)
+        {
+            h.Step();
+            Assert.True(h.World.frameCount - last < 60, "the autoplay stalled");
+            if (h.Game.record.MoveCount == seen) continue;
+            seen = h.Game.record.MoveCount;
+            gaps.Add(h.World.frameCount - last);
+            last = h.World.frameCount;
+        }
+        h.Press(Key.P);
+        h.StepSeconds(Play.Settle);
+
+        Assert.Equal(letters, System.Text.Encoding.ASCII.GetString(h.Game.record.EventLetters));
+        Assert.Equal(levels, h.Game.Levels());
+        Assert.All(gaps.Skip(2), g => Assert.InRange(g, minGap, maxGap));
+    }
+
+    /// <summary>A click on a speed of the tab sets it and lights it; the autoplay goes on.</summary>
+    [Fact]
+    public void A_click_on_a_speed_of_the_tab_sets_it_and_does_not_stop_the_autoplay()
+    {
+        using var h = new GameHarness(seed: 10);
+        Unasked(h);
+        ScriptedAdvisor.Install(h);
+        h.StartGame(GameMode.Classic);
+        h.Press(Key.P);
+        h.StepSeconds(0.5);
+        var pill = h.World.FindAllNamed("Speed4x").Single().GetComponent<Button>()!;
+        ClickAt(h, PlaceOf(pill));
+        Assert.True(Assistant(h).isAutoplaying);
+        Assert.Equal(4, Assistant(h).autoplaySpeed);
+        int moves = h.Game.record!.MoveCount;
+        h.StepSeconds(1);
+        Assert.InRange(h.Game.record.MoveCount - moves, 10, 14);
+    }
+
     [Fact]
     public void The_autoplay_asks_for_a_short_search_and_a_hint_for_the_players_whole_budget()
     {
