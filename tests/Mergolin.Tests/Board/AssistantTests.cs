@@ -184,35 +184,22 @@ public class AssistantTests
         Assert.True(h.Shown(h.Manager.gameOverPanel));
     }
 
-    [Theory]
-    [InlineData(GameMode.Classic, 7)]
-    [InlineData(GameMode.Extreme, 8)]
-    public void The_autoplay_plays_the_same_game_as_the_player_swiping_the_same_moves_at_the_games_own_pace(GameMode mode, int seed)
+    /// <summary>The player's own game of so many turns (the first direction that moves, each turn at the game's pace).</summary>
+    private static (string Letters, int[][] Levels, int Score) PlayerGame(GameMode mode, int seed, int moves)
     {
-        const int moves = 15;
-        string letters;
-        int[][] levels;
-        int score;
-        using (var player = new GameHarness(seed))
-        {
-            player.StartGame(mode);
-            for (int i = 0; i < moves; i++) player.Turn();
-            letters = System.Text.Encoding.ASCII.GetString(player.Game.record!.EventLetters);
-            levels = player.Game.Levels();
-            score = player.Game.score;
-        }
+        using var player = new GameHarness(seed);
+        player.StartGame(mode);
+        for (int i = 0; i < moves; i++) player.Turn();
+        return (System.Text.Encoding.ASCII.GetString(player.Game.record!.EventLetters), player.Game.Levels(), player.Game.score);
+    }
 
-        using var h = new GameHarness(seed);
-        Unasked(h);
-        ScriptedAdvisor.Install(h);
-        h.StartGame(mode);
-        h.Press(Key.P);
-        Assert.True(Assistant(h).isAutoplaying);
-        Assert.True(View(h).autoplayShown);
+    /// <summary>Steps until the game has so many moves; the frames between one move and the next.</summary>
+    private static List<long> AutoplayGaps(GameHarness h, int moves)
+    {
         var gaps = new List<long>();
         long last = h.World.frameCount;
-        int seen = 0;
-        while (h.Game.record!.MoveCount < moves)
+        int seen = h.Game.record!.MoveCount;
+        while (h.Game.record.MoveCount < moves)
         {
             h.Step();
             Assert.True(h.World.frameCount - last < 60, "the autoplay stalled");
@@ -221,11 +208,30 @@ public class AssistantTests
             gaps.Add(h.World.frameCount - last);
             last = h.World.frameCount;
         }
+        return gaps;
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic, 7)]
+    [InlineData(GameMode.Extreme, 8)]
+    public void The_autoplay_plays_the_same_game_as_the_player_swiping_the_same_moves_at_the_games_own_pace(GameMode mode, int seed)
+    {
+        const int moves = 15;
+        var (letters, levels, score) = PlayerGame(mode, seed, moves);
+
+        using var h = new GameHarness(seed);
+        Unasked(h);
+        ScriptedAdvisor.Install(h);
+        h.StartGame(mode);
+        h.Press(Key.P);
+        Assert.True(Assistant(h).isAutoplaying);
+        Assert.True(View(h).autoplayShown);
+        var gaps = AutoplayGaps(h, moves);
         h.Press(Key.P);
         h.StepSeconds(Play.Settle);
 
         Assert.False(Assistant(h).isAutoplaying);
-        Assert.Equal(letters, System.Text.Encoding.ASCII.GetString(h.Game.record.EventLetters));
+        Assert.Equal(letters, System.Text.Encoding.ASCII.GetString(h.Game.record!.EventLetters));
         Assert.Equal(levels, h.Game.Levels());
         Assert.Equal(score, h.Game.score);
         Assert.Equal(3 + moves, h.Game.historyCount);       // the empty board, the two first spawns, one record a turn
@@ -247,15 +253,7 @@ public class AssistantTests
     public void Each_autoplay_speed_plays_the_same_game_its_moves_closer(Key key, int speed, int minGap, int maxGap)
     {
         const int moves = 15;
-        string letters;
-        int[][] levels;
-        using (var player = new GameHarness(7))
-        {
-            player.StartGame(GameMode.Classic);
-            for (int i = 0; i < moves; i++) player.Turn();
-            letters = System.Text.Encoding.ASCII.GetString(player.Game.record!.EventLetters);
-            levels = player.Game.Levels();
-        }
+        var (letters, levels, _) = PlayerGame(GameMode.Classic, 7, moves);
 
         using var h = new GameHarness(7);
         Unasked(h);
@@ -265,22 +263,11 @@ public class AssistantTests
         h.Press(key);
         Assert.True(Assistant(h).isAutoplaying);
         Assert.Equal(speed, Assistant(h).autoplaySpeed);
-        var gaps = new List<long>();
-        long last = h.World.frameCount;
-        int seen = h.Game.record!.MoveCount;
-        while (h.Game.record.MoveCount < moves)
-        {
-            h.Step();
-            Assert.True(h.World.frameCount - last < 60, "the autoplay stalled");
-            if (h.Game.record.MoveCount == seen) continue;
-            seen = h.Game.record.MoveCount;
-            gaps.Add(h.World.frameCount - last);
-            last = h.World.frameCount;
-        }
+        var gaps = AutoplayGaps(h, moves);
         h.Press(Key.P);
         h.StepSeconds(Play.Settle);
 
-        Assert.Equal(letters, System.Text.Encoding.ASCII.GetString(h.Game.record.EventLetters));
+        Assert.Equal(letters, System.Text.Encoding.ASCII.GetString(h.Game.record!.EventLetters));
         Assert.Equal(levels, h.Game.Levels());
         Assert.All(gaps.Skip(2), g => Assert.InRange(g, minGap, maxGap));
     }
