@@ -70,8 +70,6 @@ public sealed class AssistView : Component
             string name = speed == Board.Assistant.MaxSpeed ? "max" : speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x";
             var pill = kit.Box(_tab, "Speed" + name, PillWidth, PillHeight, Palette.OnPrimary, PillHeight / 2);
             var button = pill.gameObject.AddComponent<Button>();
-            string key = speed == Board.Assistant.MaxSpeed ? "0" : speed.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            button.tooltip = $"Autoplay at {name} ({key})";
             button.AddListener(() => Board.Assistant.instance?.SetAutoplaySpeed(speed));
             kit.Label(pill.gameObject, "Label", name, 26, bold: true, color: Palette.Primary);
             _speedButtons.Add(button);
