@@ -14,7 +14,7 @@ namespace Mergolin.Desktop.Input;
 internal sealed class RaylibInput
 {
     private static readonly Key[] AllKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Z, Key.Enter, Key.Space, Key.Escape, Key.Tab, Key.Backspace, Key.H, Key.P,
-        Key.One, Key.Two, Key.Four, Key.Zero, Key.PageUp, Key.PageDown, Key.Other];
+        Key.One, Key.Two, Key.Four, Key.Zero, Key.End, Key.PageUp, Key.PageDown, Key.Other];
 
     private readonly PointerTracker _mouse = new();
     private readonly bool[] _keyDown = new bool[AllKeys.Length + 1];
@@ -151,6 +151,7 @@ internal sealed class RaylibInput
         KeyboardKey.Two or KeyboardKey.Kp2 => Key.Two,
         KeyboardKey.Four or KeyboardKey.Kp4 => Key.Four,
         KeyboardKey.Zero or KeyboardKey.Kp0 => Key.Zero,
+        KeyboardKey.End => Key.End,
         KeyboardKey.PageUp => Key.PageUp,
         KeyboardKey.PageDown => Key.PageDown,
         _ when IsQuiet(key) => Key.None,
@@ -192,6 +193,7 @@ internal sealed class RaylibInput
         Key.Backspace => KeyboardKey.Backspace,
         Key.H => KeyboardKey.H,
         Key.P => KeyboardKey.P,
+        Key.End => KeyboardKey.End,
         Key.PageUp => KeyboardKey.PageUp,
         Key.PageDown => KeyboardKey.PageDown,
         _ => KeyboardKey.Null,   // Other: seen as released in the next frame
