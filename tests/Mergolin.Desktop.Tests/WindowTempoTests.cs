@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Mergolin.Rules;
+using Xunit.Abstractions;
 
 namespace Mergolin.Desktop.Tests;
 
@@ -10,8 +11,13 @@ public class WindowTempoTests : IClassFixture<XvfbFixture>
 {
     private static readonly string[] Directions = ["Left", "Down", "Right", "Up"];
     private readonly XvfbFixture _x;
+    private readonly ITestOutputHelper _output;
 
-    public WindowTempoTests(XvfbFixture x) => _x = x;
+    public WindowTempoTests(XvfbFixture x, ITestOutputHelper output)
+    {
+        _x = x;
+        _output = output;
+    }
 
     /// <summary>Keys one after another at a fixed gap, each of them one that moves the board as it will be then
     /// (worked out headless from the game's seed): each is a turn, the saved record is the headless game fed the
@@ -68,6 +74,7 @@ public class WindowTempoTests : IClassFixture<XvfbFixture>
             played = Saved();
         }
         double settled = lastKey.Elapsed.TotalSeconds;
+        _output.WriteLine($"{count} keys {gapMs} ms apart: {played.Length - before.Length} turns, the last saved {settled * 1000:0} ms after the last key");
         Assert.Equal(expected, played);
         Assert.True(settled <= 0.35, $"the last turn was saved {settled.ToString("0.000", CultureInfo.InvariantCulture)} s after the last key");
 
