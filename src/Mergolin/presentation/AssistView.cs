@@ -9,7 +9,7 @@ namespace Mergolin.Presentation;
 /// <summary>
 /// What the hints and the autoplay draw over the board: a large arrow for the suggested direction (it slides
 /// a little way in and fades in), a short note ("No moves left"), and while the autoplay plays, a tab clear of
-/// the board saying so, with the Autoplay button lit and showing a pause sign. It lies over the tiles:
+/// the board saying so, with its speeds to pick at its end, and the Autoplay button lit and showing a pause sign. It lies over the tiles:
 /// the board's object holds the pooled tiles too, so the view puts itself last among them whenever it shows
 /// something.
 /// </summary>
