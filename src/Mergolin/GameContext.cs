@@ -114,8 +114,6 @@ public sealed class GameContext : IDisposable
     public bool GameRunning { get; set; }
     /// <summary>The direction published this frame (read and written through <see cref="SwipeManager.swipeDirection"/>).</summary>
     public SwipeManager.Swipe SwipeDirection { get; set; } = SwipeManager.Swipe.None;
-    /// <summary>A direction key held for the board's next turn (through <see cref="SwipeManager.heldKey"/>).</summary>
-    public SwipeManager.Swipe HeldKey { get; set; } = SwipeManager.Swipe.None;
 
     /// <summary>Ends what the game owns beyond its world: the built-in player's thread (the host disposes its
     /// services itself).</summary>

@@ -14,7 +14,7 @@ namespace Mergolin.Desktop.Input;
 internal sealed class RaylibInput
 {
     private static readonly Key[] AllKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Z, Key.Enter, Key.Space, Key.Escape, Key.Tab, Key.Backspace, Key.H, Key.P,
-        Key.One, Key.Two, Key.Four, Key.PageUp, Key.PageDown, Key.F1, Key.N, Key.Comma, Key.Slash, Key.Other];
+        Key.One, Key.Two, Key.Four, Key.Zero, Key.End, Key.PageUp, Key.PageDown, Key.F1, Key.N, Key.Comma, Key.Slash, Key.Other];
 
     private readonly PointerTracker _mouse = new();
     private readonly bool[] _keyDown = new bool[Enum.GetValues<Key>().Length];
@@ -150,6 +150,8 @@ internal sealed class RaylibInput
         KeyboardKey.One or KeyboardKey.Kp1 => Key.One,
         KeyboardKey.Two or KeyboardKey.Kp2 => Key.Two,
         KeyboardKey.Four or KeyboardKey.Kp4 => Key.Four,
+        KeyboardKey.Zero or KeyboardKey.Kp0 => Key.Zero,
+        KeyboardKey.End => Key.End,
         KeyboardKey.PageUp => Key.PageUp,
         KeyboardKey.PageDown => Key.PageDown,
         KeyboardKey.F1 => Key.F1,
@@ -174,6 +176,7 @@ internal sealed class RaylibInput
         Key.One => Raylib.IsKeyDown(KeyboardKey.One) || Raylib.IsKeyDown(KeyboardKey.Kp1),
         Key.Two => Raylib.IsKeyDown(KeyboardKey.Two) || Raylib.IsKeyDown(KeyboardKey.Kp2),
         Key.Four => Raylib.IsKeyDown(KeyboardKey.Four) || Raylib.IsKeyDown(KeyboardKey.Kp4),
+        Key.Zero => Raylib.IsKeyDown(KeyboardKey.Zero) || Raylib.IsKeyDown(KeyboardKey.Kp0),
         _ => Raylib.IsKeyDown(Unmap(key)),
     };
 
@@ -194,6 +197,7 @@ internal sealed class RaylibInput
         Key.Backspace => KeyboardKey.Backspace,
         Key.H => KeyboardKey.H,
         Key.P => KeyboardKey.P,
+        Key.End => KeyboardKey.End,
         Key.PageUp => KeyboardKey.PageUp,
         Key.PageDown => KeyboardKey.PageDown,
         Key.F1 => KeyboardKey.F1,

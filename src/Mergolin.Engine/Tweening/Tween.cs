@@ -57,6 +57,14 @@ public abstract class Tween
         if (owner == null) world.Tweens.Add(this);
     }
 
+    /// <summary>Jumps a playing tween to its end and completes it now (its end callback runs).</summary>
+    public void Finish()
+    {
+        if (!isPlaying) return;
+        Seek(duration);
+        Complete();
+    }
+
     /// <summary>Stops it where it is, without completing.</summary>
     public void Kill() => isPlaying = false;
 

@@ -14,9 +14,10 @@ namespace Mergolin.Board;
 /// has come: the frame never waits for the search.
 ///
 /// A hint (the Hint button, H) shows an arrow over the board for the answer's direction until the board
-/// changes, or "No moves left". The autoplay (the Autoplay button, P) publishes each answer as the swipe
-/// direction in a frame in which the board takes moves, as a lifted finger does, so every rule of a turn
-/// applies as it stands; a move that is not ready when the turn comes free simply waits. Any key, click or
+/// changes, or "No moves left". The autoplay (the Autoplay button, P) asks the game screen for each answer's
+/// move, as a key does, so every rule of a turn applies as it stands: at 1x in a frame in which the board takes
+/// moves, faster while the last turn still plays out (which ends it at once); a move that is not ready when
+/// it is due simply waits. Its speed is set by 1, 2, 4 and 0 or the tab's buttons, which do not stop it. Any key, click or
 /// touch of the player on the game screen stops it, and so do the win and game-over panels, leaving the game
 /// screen and another game; any other panel over the board pauses it (the next move waits under it) and it
 /// goes on when the board is in front again. The first arrow shown or the first move played marks the game
@@ -38,6 +39,13 @@ public sealed class Assistant : Component
     /// is all that pace needs (the player still wins Classic at 20 ms a move), and the rest of the turn the player's
     /// thread waits for the board without using a core.</summary>
     public static readonly TimeSpan AutoplayBudget = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>The autoplay's speeds, as its keys and buttons offer them: 1x plays a move once a turn has played
+    /// out (as a player who waits for the board), 2x and 4x a move every half or quarter of a turn, ending the
+    /// last one at once, and max (<see cref="MaxSpeed"/>) each move as soon as the search answers.</summary>
+    public static readonly int[] AutoplaySpeeds = [1, 2, 4, MaxSpeed];
+    public const int MaxSpeed = 0;
+    private static readonly Key[] SpeedKeys = [Key.One, Key.Two, Key.Four, Key.Zero];
 
     public Views.GameScreen screen = null!;
     public AssistView view = null!;
@@ -63,8 +71,22 @@ public sealed class Assistant : Component
     private bool _wasFront;             // the game screen was in front when this frame's input came
     private bool _playedAny;
     private Rules.Board _playedBoard;
+    private double _sincePlayed;        // seconds since the autoplay's last move
 
     public bool isAutoplaying => _autoplay;
+    /// <summary>One of <see cref="AutoplaySpeeds"/>; kept from one autoplay to the next.</summary>
+    public int autoplaySpeed { get; private set; } = 1;
+
+    /// <summary>Sets the autoplay's speed (one of <see cref="AutoplaySpeeds"/>; others are ignored).</summary>
+    public void SetAutoplaySpeed(int speed)
+    {
+        if (Array.IndexOf(AutoplaySpeeds, speed) < 0) return;
+        autoplaySpeed = speed;
+        view.ShowAutoplaySpeed(speed);
+    }
+
+    /// <summary>The least time between two moves of the autoplay at its speed (0 at max).</summary>
+    public double autoplayInterval => autoplaySpeed == MaxSpeed ? 0 : TurnPacer.TurnDuration / autoplaySpeed;
     /// <summary>Moves the autoplay has published (each board's once, however often it was published again).</summary>
     public int autoplayMoves { get; private set; }
 
@@ -119,6 +141,8 @@ public sealed class Assistant : Component
             _game = game.record;
         }
         var input = world.input;
+        _sincePlayed += world.deltaTime;
+        if (_autoplay && screen.IsFront) ReadSpeedKeys(input);
         if (_autoplay && ((_wasFront && PlayerActed(input)) || HasEnded() || !screen.IsVisible)) StopAutoplay();
         if (input.touchCount == 0 && !input.pointerDown && !input.pointerReleased) _pressStopped = false;
         _wasFront = screen.IsFront;
@@ -128,7 +152,9 @@ public sealed class Assistant : Component
             Drop();
             return;
         }
-        bool settled = CanHelp(game) && !game.isTurnPending;
+        // Faster than 1x the autoplay does not wait for the last turn's new tile: the session has it on the board.
+        bool quick = _autoplay && !_hintWanted && autoplaySpeed != 1;
+        bool settled = CanHelp(game) && (!game.isTurnPending || quick);
         var board = settled ? game.board : default;
         if (_hintShown && (!settled || board != _hintBoard)) ClearHint();
         if (_hintWanted && settled)
@@ -151,7 +177,14 @@ public sealed class Assistant : Component
         if (!_answered) return;
 
         if (_hintWanted && board == _hintBoard) ShowHint(game, board);
-        if (_autoplay && game.takesMoves && screen.IsFront && input.touchCount == 0) Play(game);
+        bool due = game.takesMoves || (quick && game.awaitsTurn && _sincePlayed >= autoplayInterval);
+        if (_autoplay && due && screen.IsFront && input.touchCount == 0) Play(game);
+    }
+
+    private void ReadSpeedKeys(InputState input)
+    {
+        for (int i = 0; i < SpeedKeys.Length; i++)
+            if (input.Use(SpeedKeys[i])) SetAutoplaySpeed(AutoplaySpeeds[i]);
     }
 
     /// <summary>A key or a press of the player in this frame (the key or click that started the autoplay aside).</summary>
@@ -160,9 +193,15 @@ public sealed class Assistant : Component
         bool pressed = input.pointerPressed;
         for (int i = 0; i < input.touchCount; i++)
             if (input.GetTouch(i).phase == TouchPhase.Began) pressed = true;
+        // A press on the speed control sets the speed; it does not stop the autoplay.
+        if (pressed && view.IsOnSpeedControl(input.pointerPosition)) pressed = false;
         if (pressed) _pressStopped = true;
         if (_startedFrame == world.frameCount) return false;
-        return pressed || input.keysPressed.Count > 0;
+        if (pressed) return true;
+        var keys = input.keysPressed;
+        for (int i = 0; i < keys.Count; i++)
+            if (Array.IndexOf(SpeedKeys, keys[i]) < 0) return true;
+        return false;
     }
 
     private bool HasEnded()
@@ -223,6 +262,7 @@ public sealed class Assistant : Component
     {
         if (_answer.Direction is not { } direction) return;   // stuck: the game is over in this frame
         screen.Act(Scene.PlayerAction.Move(direction));
+        _sincePlayed = 0;
         if (!_playedAny || _playedBoard != _askedBoard) autoplayMoves++;
         _playedBoard = _askedBoard;
         _playedAny = true;

@@ -78,7 +78,7 @@ public sealed class BoardView(Func<Tile> makeTile, bool showDropsLeaving = false
             var into = _tiles[step.ToX, step.ToY] ?? throw new InvalidOperationException($"No tile on {step.ToX}, {step.ToY} to merge into.");
             into.curNumber = step.Level;
             tile.tweenAndDisable(cell, Pool);
-            if (showDropsLeaving) _leaving.Add(tile);
+            _leaving.Add(tile);
             FreeCells++;
         }
         else
@@ -88,12 +88,22 @@ public sealed class BoardView(Func<Tile> makeTile, bool showDropsLeaving = false
         }
     }
 
+    /// <summary>The turn's slides end now: every tile on its cell, the merged ones gone to the pool.</summary>
+    public void FinishSlides()
+    {
+        foreach (var tile in _leaving)
+            if (tile.gameObject.activeSelf) tile.FinishTurn();
+        _leaving.Clear();
+        for (int x = 0; x < Side; x++)
+            for (int y = 0; y < Side; y++) _tiles[x, y]?.FinishTurn();
+    }
+
     /// <summary>A new tile on a free cell.</summary>
     public void Spawn(int x, int y, int level)
     {
         if (_tiles[x, y] != null) throw new InvalidOperationException($"The cell {x}, {y} is not free for a new tile.");
         var tile = Pool.Count > 0 ? Pool.Pop() : makeTile();
-        if (showDropsLeaving) _leaving.Remove(tile);
+        _leaving.Remove(tile);
         tile.init(new IntVector2(x, y), level);
         _tiles[x, y] = tile;
         FreeCells--;

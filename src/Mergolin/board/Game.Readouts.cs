@@ -13,6 +13,7 @@ public sealed partial class Game
     internal bool winPopupShowed => _winPopupShowed;
     internal bool needWinPopupShow => _needWinPopupShow;
     internal int poolCount => _view.Pool.Count;
+    internal Tile? tileAt(int x, int y) => _view[x, y];
     /// <summary>The tile the next spawn or restore takes from the pool.</summary>
     internal Tile? poolTop => _view.Pool.TryPeek(out var tile) ? tile : null;
     /// <summary>The recorded boards the tiles have shown, oldest first: levels [x][y], -1 empty.</summary>

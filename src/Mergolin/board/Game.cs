@@ -245,6 +245,9 @@ public sealed partial class Game : Component, IScreen
     /// </summary>
     public bool Play(Direction direction)
     {
+        // A move that comes while the last turn still plays out ends that turn first, at once: its tiles land,
+        // its new tile is shown and saved, its sound is heard; then the move plays.
+        if (awaitsTurn) _finishTurn();
         if (!takesMoves) return false;
         _turnAvailable = false;
         int before = score;
@@ -296,6 +299,14 @@ public sealed partial class Game : Component, IScreen
         for (int i = tiles.Count - _firstTilesDue; i < tiles.Count; i++) _view.Spawn(tiles[i].X, tiles[i].Y, tiles[i].Level);
         _firstTilesDue = 0;
         _writeSavedGame();
+    }
+
+    private void _finishTurn()
+    {
+        if (_firstTilesDue > 0) _showFirstTilesNow();
+        _view.FinishSlides();
+        _pacer.FinishNow();
+        _turnAvailable = true;
     }
 
     private void _releaseTurn()

@@ -7,7 +7,7 @@ namespace Mergolin.Board;
 /// <summary>
 /// Plays a record back on a <see cref="ReplayBoard"/> at the game's own pace: each event as a turn of the game
 /// (the tiles slide at once, the new tile comes 0.2 s later, with the move or merge sound) and the next event
-/// after a short beat, all faster at speed 2 or 4. It can pause, step one event, and start again from the
+/// after a short beat, all faster at speed 2 or 4. It can pause, step one event on or back, jump to the end, and start again from the
 /// beginning once it has ended. It reads only its record: the game, its saved game and its services are never
 /// touched.
 /// </summary>
@@ -70,6 +70,27 @@ public sealed class ReplayPlayer : Component
         Advance();
         StateChanged?.Invoke();
     }
+
+    /// <summary>Pauses and shows the board after this many events (clamped to 0 .. <see cref="EventCount"/>) whole,
+    /// played there headless from the start when it lies behind.</summary>
+    public void Seek(int position)
+    {
+        if (_cursor == null) return;
+        position = Math.Clamp(position, 0, EventCount);
+        if (position < _cursor.Position) _cursor.Rewind();
+        while (_cursor.Position < position) _cursor.Next(_steps);
+        _untilSpawn = -1;
+        _untilNext = EventSeconds;
+        Paused = true;
+        board.Show(_cursor.Board);
+        StateChanged?.Invoke();
+    }
+
+    /// <summary>Pauses and goes back one event (a move whose new tile is still due is the one taken back).</summary>
+    public void StepBack() => Seek(Position - 1);
+
+    /// <summary>Shows the board the record ends on (the replay has then ended).</summary>
+    public void JumpToEnd() => Seek(EventCount);
 
     public void SetSpeed(int speed)
     {

@@ -15,12 +15,16 @@ public sealed class TurnPacer
     public const float SpawnDelay = 0.2f;
     public const float ReleaseDelay = 0.1f;
     public const float ScoreCountDuration = 0.5f;
+    /// <summary>A turn's whole follow-up: a move that comes sooner ends it at once.</summary>
+    public const float TurnDuration = SpawnDelay + ReleaseDelay;
 
     private readonly Component _host;
     private readonly Action<SpawnedTile> _spawn;
     private readonly Action _release;
     private readonly Action<int> _showScore;
     private readonly List<FollowUp> _followUps = new();
+    private readonly List<FollowUp> _finishing = new();
+    private long _started;
     private readonly Routine _scoreRoutine = new();
     private ScoreCounter? _scoreCounter;
 
@@ -53,11 +57,26 @@ public sealed class TurnPacer
         foreach (var f in _followUps)
             if (!f.handle.isRunning) { idle = f; break; }
         if (idle == null) _followUps.Add(idle = new FollowUp(this));
-        idle.Reset();
-        idle.tile = tile;
+        idle.Begin(tile, ++_started);
         AwaitingSpawn++;
         _host.StartCoroutine(idle, idle.handle);
         if (!idle.handle.isRunning) AwaitingSpawn = Math.Max(0, AwaitingSpawn - 1);
+    }
+
+    /// <summary>Every follow-up under way ends now, in the order they were started: its sound if not yet heard, its
+    /// tile shown, the turn freed (a move that comes before the turn is free plays at once after this).</summary>
+    public void FinishNow()
+    {
+        _finishing.Clear();
+        foreach (var f in _followUps)
+            if (f.handle.isRunning) _finishing.Add(f);
+        _finishing.Sort(static (a, b) => a.started.CompareTo(b.started));
+        foreach (var f in _finishing)
+        {
+            f.handle.Stop();
+            f.RunRest();
+        }
+        _finishing.Clear();
     }
 
     /// <summary>Cancels every follow-up under way (a new or loaded game); their tiles are never shown.</summary>
@@ -92,24 +111,45 @@ public sealed class TurnPacer
     {
         public readonly Routine handle = new();
         public SpawnedTile tile;
+        public long started;
+        private int _done;
+
+        public void Begin(SpawnedTile newTile, long order)
+        {
+            Reset();
+            tile = newTile;
+            started = order;
+            _done = 0;
+        }
 
         protected override bool Next(int step, out Wait wait)
         {
+            Run(step);
+            wait = step switch { 0 => Wait.Seconds(SpawnDelay), 1 => Wait.Seconds(ReleaseDelay), _ => default };
+            return step < 2;
+        }
+
+        /// <summary>The steps not yet run, all now.</summary>
+        public void RunRest()
+        {
+            for (int step = _done; step < 3; step++) Run(step);
+        }
+
+        private void Run(int step)
+        {
+            _done = step + 1;
             switch (step)
             {
                 case 0:
                     pacer.PlaySound();
-                    wait = Wait.Seconds(SpawnDelay);
-                    return true;
+                    break;
                 case 1:
                     pacer._spawn(tile);
                     pacer.AwaitingSpawn--;
-                    wait = Wait.Seconds(ReleaseDelay);
-                    return true;
+                    break;
                 default:
                     pacer._release();
-                    wait = default;
-                    return false;
+                    break;
             }
         }
     }

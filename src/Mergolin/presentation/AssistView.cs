@@ -9,7 +9,7 @@ namespace Mergolin.Presentation;
 /// <summary>
 /// What the hints and the autoplay draw over the board: a large arrow for the suggested direction (it slides
 /// a little way in and fades in), a short note ("No moves left"), and while the autoplay plays, a tab clear of
-/// the board saying so, with the Autoplay button lit and showing a pause sign. It lies over the tiles:
+/// the board saying so, with its speeds to pick at its end, and the Autoplay button lit and showing a pause sign. It lies over the tiles:
 /// the board's object holds the pooled tiles too, so the view puts itself last among them whenever it shows
 /// something.
 /// </summary>
@@ -21,6 +21,7 @@ public sealed class AssistView : Component
     public const string StopTooltip = "Stop autoplay (P)";
     public const float ArrowSize = 380;
     public const float TabHeight = 48;
+    private const float PillWidth = 76, PillHeight = 38, PillGap = 8, TabPadding = 22;
     private const float SlideIn = 0.25f;
     private const float SlideDistance = 60;
     private const float ArrowAlpha = 0.95f;
@@ -31,6 +32,9 @@ public sealed class AssistView : Component
     private GameObject _note = null!;
     private Text _noteText = null!;
     private GameObject _tab = null!;
+    private Shape _tabShape = null!;
+    private Text _tabText = null!;
+    private readonly List<Button> _speedButtons = new();
     private Button _autoplayButton = null!;
     private Shape _autoplayFace = null!;
     private Image _autoplayIcon = null!;
@@ -57,10 +61,21 @@ public sealed class AssistView : Component
         _note.SetActive(false);
 
         // A tab clear of the board (the screen places it, PlaceTab): in the gap above it, or beside it.
-        var tab = kit.Box(gameObject, "AutoplayTab", 0, frameSize / 2 + TabHeight, 660, TabHeight, Palette.Primary, TabHeight / 2);
-        _tab = tab.gameObject;
-        kit.Label(_tab, "Text", AutoplayText, 31, bold: true, color: Palette.OnPrimary);
+        // It holds the autoplay's speeds at its right end, the lit one the speed it plays at.
+        _tabShape = kit.Box(gameObject, "AutoplayTab", 0, frameSize / 2 + TabHeight, 660, TabHeight, Palette.Primary, TabHeight / 2);
+        _tab = _tabShape.gameObject;
+        _tabText = kit.Label(_tab, "Text", AutoplayText, 31, bold: true, color: Palette.OnPrimary);
+        foreach (int speed in Board.Assistant.AutoplaySpeeds)
+        {
+            string name = speed == Board.Assistant.MaxSpeed ? "max" : speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x";
+            var pill = kit.Box(_tab, "Speed" + name, PillWidth, PillHeight, Palette.OnPrimary, PillHeight / 2);
+            var button = pill.gameObject.AddComponent<Button>();
+            button.AddListener(() => Board.Assistant.instance?.SetAutoplaySpeed(speed));
+            kit.Label(pill.gameObject, "Label", name, 26, bold: true, color: Palette.Primary);
+            _speedButtons.Add(button);
+        }
         _tab.SetActive(false);
+        ShowAutoplaySpeed(1);
 
         _autoplayButton = autoplayButton;
         _autoplayFace = autoplayButton.gameObject.GetComponent<Shape>()!;
@@ -109,8 +124,50 @@ public sealed class AssistView : Component
         HideNote();
     }
 
+    /// <summary>Lights the speed button of this speed (one of the assistant's speeds).</summary>
+    public void ShowAutoplaySpeed(int speed)
+    {
+        var speeds = Board.Assistant.AutoplaySpeeds;
+        for (int i = 0; i < _speedButtons.Count; i++)
+        {
+            bool lit = speeds[i] == speed;
+            var go = _speedButtons[i].gameObject;
+            go.GetComponent<Shape>()!.color = lit ? Palette.OnPrimary : Palette.OnPrimary.WithAlpha(0.14f);
+            go.GetChild(0).GetComponent<Text>()!.color = lit ? Palette.Primary : Palette.OnPrimary;
+        }
+    }
+
+    /// <summary>The point (canvas) is on the tab's speed buttons.</summary>
+    public bool IsOnSpeedControl(Vector2 point)
+    {
+        if (!_tab.activeInHierarchy) return false;
+        foreach (var button in _speedButtons)
+            if (button.Contains(point)) return true;
+        return false;
+    }
+
+    /// <summary>Lays out the tab: its text, then the speed buttons, the tab as wide as they need.</summary>
+    private void LayTab()
+    {
+        float textWidth = world.textMetrics.Measure(_tabText).Width;
+        float pills = _speedButtons.Count * PillWidth + (_speedButtons.Count - 1) * PillGap;
+        float width = TabPadding + textWidth + 2 * TabPadding + pills + (TabHeight - PillHeight) / 2;
+        _tabShape.size = new Vector2(width, TabHeight);
+        _tabText.transform.localPosition = new Vector3(-width / 2 + TabPadding + textWidth / 2, 0, 0);
+        float x = width / 2 - (TabHeight - PillHeight) / 2 - pills + PillWidth / 2;
+        foreach (var button in _speedButtons)
+        {
+            button.transform.localPosition = new Vector3(x, 0, 0);
+            x += PillWidth + PillGap;
+        }
+    }
+
     /// <summary>Puts the autoplay's tab with its centre here on the canvas.</summary>
-    public void PlaceTab(Vector2 at) => _tab.transform.position = new Vector3(at, 0);
+    public void PlaceTab(Vector2 at)
+    {
+        LayTab();
+        _tab.transform.position = new Vector3(at, 0);
+    }
 
     public void ShowAutoplay(bool on)
     {

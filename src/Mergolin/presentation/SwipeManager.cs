@@ -22,14 +22,6 @@ public sealed class SwipeManager : Component
         set => GameContext.Current.SwipeDirection = value;
     }
 
-    /// <summary>A direction key waiting for the board's turn to come free (None when there is none), of the
-    /// current game. Every write of the run flag drops it, as it clears the published swipe.</summary>
-    public static Swipe heldKey
-    {
-        get => GameContext.CurrentOrNull?.HeldKey ?? Swipe.None;
-        set => GameContext.Current.HeldKey = value;
-    }
-
     /// <summary>Shortest accepted stroke in canvas pixels.</summary>
     public float minSwipeLength = 200;
 
@@ -39,58 +31,52 @@ public sealed class SwipeManager : Component
 
     private static readonly string[] LogLines = ["Swipe: Up", "Swipe: Down", "Swipe: Left", "Swipe: Right"];
     private Swipe _lastPublished = Swipe.None;
+    // A stroke ended in this frame and published its direction.
+    private bool _strokeEnded;
 
     protected override void Update()
     {
+        _strokeEnded = false;
         DetectSwipe();
-        DetectKeys();
-        PublishHeldKey();
-        if (swipeDirection != _lastPublished && swipeDirection != Swipe.None) world.Log(LogLines[(int)swipeDirection]);
+        if (swipeDirection != Swipe.None && _strokeEnded)
+        {
+            Log(swipeDirection);
+            // A move for the screen in front, in the frame the stroke ended: the game screen's board plays it,
+            // ending the last turn first if it still plays out.
+            Act(swipeDirection);
+        }
+        else DetectKeys();
         _lastPublished = swipeDirection;
-        // A move for the screen in front, in the frame it was read (and in every frame it stays published, as a
-        // finger still down keeps it): the game screen's board plays it if it takes moves.
-        if (swipeDirection != Swipe.None) GameContext.CurrentOrNull?.Navigator?.Front?.Act(Scene.PlayerAction.Move((Rules.Direction)swipeDirection));
     }
 
-    /// <summary>Desktop extension: the arrow keys and W/A/S/D publish a direction for one frame, as a lifted
-    /// finger does (the next frame without touches resets it). Touches take precedence. A key pressed while the
-    /// board is in play but its turn is still pending (the follow-up of the last move) is held instead, the
-    /// last one only, and published in the first frame the board takes moves again (see <see cref="heldKey"/>).</summary>
+    /// <summary>Desktop extension: each arrow or W/A/S/D key pressed in this frame is a move for the screen in
+    /// front, in the order they were pressed (none is dropped: a key that comes while the last turn still plays
+    /// out ends that turn at once); the last one is published for the frame, as a lifted finger's is. Touches
+    /// take precedence.</summary>
     private void DetectKeys()
     {
         var input = world.input;
         if (input.touchCount != 0) return;
         var keys = input.keysPressed;
-        bool hold = Game.instance is { awaitsTurn: true };
         for (int i = 0; i < keys.Count; i++)
         {
             if (input.IsUsed(keys[i])) continue;   // something already acted on this press
             var direction = KeyDirection(keys[i]);
             if (direction == Swipe.None) continue;
-            if (hold) heldKey = direction;
-            else
-            {
-                swipeDirection = direction;
-                heldKey = Swipe.None;   // a newer key than the one held
-            }
+            swipeDirection = direction;
+            _lastPublished = Swipe.None;
+            Log(direction);
+            Act(direction);
         }
     }
 
-    /// <summary>Publishes the held key once the board takes moves; drops it when the board is no longer in play
-    /// (the tutorial; a covering panel or a new game write the run flag, which drops it too).</summary>
-    private void PublishHeldKey()
+    private void Log(Swipe direction)
     {
-        if (heldKey == Swipe.None) return;
-        var board = Game.instance;
-        if (board is not ({ takesMoves: true } or { awaitsTurn: true }))
-        {
-            heldKey = Swipe.None;
-            return;
-        }
-        if (!board.takesMoves || world.input.touchCount != 0) return;
-        swipeDirection = heldKey;
-        heldKey = Swipe.None;
+        if (direction != _lastPublished) world.Log(LogLines[(int)direction]);
     }
+
+    private static void Act(Swipe direction) =>
+        GameContext.CurrentOrNull?.Navigator?.Front?.Act(Scene.PlayerAction.Move((Rules.Direction)direction));
 
     /// <summary>The board direction of a key: the arrow keys and W/A/S/D; None for any other key.</summary>
     public static Swipe KeyDirection(Key key) => key switch
@@ -116,7 +102,11 @@ public sealed class SwipeManager : Component
 
         secondPressPos = touch.position;
         currentSwipe = secondPressPos - firstPressPos;
-        if (Classify(currentSwipe, minSwipeLength) is { } direction) swipeDirection = direction;
+        if (Classify(currentSwipe, minSwipeLength) is { } direction)
+        {
+            swipeDirection = direction;
+            _strokeEnded = true;
+        }
         if (currentSwipe.Length() >= minSwipeLength) currentSwipe = Vector2.Normalize(currentSwipe);
     }
 

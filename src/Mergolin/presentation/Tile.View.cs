@@ -122,6 +122,16 @@ public sealed partial class Tile
         else _slide.Replay(target, duration, completed);
     }
 
+    /// <summary>The tile's turn ends now: a slide under way lands on its cell (a merged tile leaves), a merge due
+    /// shows its new picture.</summary>
+    public void FinishTurn()
+    {
+        _slide?.Finish();
+        if (!_mergeRoutine.isRunning) return;
+        _mergeRoutine.Stop();
+        _mergeAnimation();
+    }
+
     /// <summary>The board (or the lesson's row) was moved by this much while the tile may be sliding: the slide
     /// goes on to the same cell.</summary>
     public void FollowMove(Vector3 by)

@@ -43,7 +43,6 @@ public sealed class GameManager : Component
             var game = GameContext.Current;
             game.GameRunning = value;
             game.SwipeDirection = SwipeManager.Swipe.None;
-            game.HeldKey = SwipeManager.Swipe.None;
         }
     }
 

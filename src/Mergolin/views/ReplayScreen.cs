@@ -15,7 +15,7 @@ namespace Mergolin.Views;
 /// <see cref="ReplayPlayer"/>): the title, the game's mode and start, its SCORE and MOVES as the replay goes,
 /// the board, and the replay's bar, which says it is a replay, how far it is, its speed and whether it is
 /// paused, with buttons for play or pause, one step, the three speeds and leaving. Keys: Space plays or pauses,
-/// Right steps one event, 1, 2 and 4 set the speed, Escape leaves. In landscape the board is on the left and the
+/// Right steps one event, Left one back, End jumps to the end, 1, 2 and 4 set the speed, Escape leaves. In landscape the board is on the left and the
 /// rest on the right, as on the game screen. It never touches the game: its board, saved game, counters,
 /// history and services stay as they were.
 /// </summary>
@@ -145,6 +145,8 @@ public sealed class ReplayScreen : Screen
         if (!IsFront) return;
         var input = world.input;
         if (input.Use(Key.Right)) Player.Step();
+        if (input.Use(Key.Left)) Player.StepBack();
+        if (input.Use(Key.End)) Player.JumpToEnd();
         if (input.Use(Key.One)) Player.SetSpeed(1);
         if (input.Use(Key.Two)) Player.SetSpeed(2);
         if (input.Use(Key.Four)) Player.SetSpeed(4);

@@ -160,8 +160,16 @@ public class ScreenLayoutTests
         if (box.Overlaps(frame)) failures.Add($"over the board's frame {frame}");
         if (!canvas.Contains(box)) failures.Add($"off the canvas {canvas}");
         foreach (var c in Controls.Of(screen.Body, w.World.textMetrics))
-            if (c.Object != tab && c.Object.parent != tab && c.Box.Overlaps(box)) failures.Add($"over {c}");
+            if (!Within(c.Object, tab) && c.Box.Overlaps(box)) failures.Add($"over {c}");
         Assert.True(failures.Count == 0, $"{width}x{height} {mode}: the tab {box} is " + string.Join("; ", failures));
+    }
+
+    /// <summary>The object is this one or inside it (the tab's own text and speed buttons).</summary>
+    private static bool Within(Engine.GameObject? o, Engine.GameObject ancestor)
+    {
+        for (; o != null; o = o.parent)
+            if (o == ancestor) return true;
+        return false;
     }
 
     /// <summary>The longest texts each screen shows: big scores, full leaderboards, every achievement, a long

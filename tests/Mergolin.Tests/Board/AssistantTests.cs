@@ -184,35 +184,22 @@ public class AssistantTests
         Assert.True(h.Shown(h.Manager.gameOverPanel));
     }
 
-    [Theory]
-    [InlineData(GameMode.Classic, 7)]
-    [InlineData(GameMode.Extreme, 8)]
-    public void The_autoplay_plays_the_same_game_as_the_player_swiping_the_same_moves_at_the_games_own_pace(GameMode mode, int seed)
+    /// <summary>The player's own game of so many turns (the first direction that moves, each turn at the game's pace).</summary>
+    private static (string Letters, int[][] Levels, int Score) PlayerGame(GameMode mode, int seed, int moves)
     {
-        const int moves = 15;
-        string letters;
-        int[][] levels;
-        int score;
-        using (var player = new GameHarness(seed))
-        {
-            player.StartGame(mode);
-            for (int i = 0; i < moves; i++) player.Turn();
-            letters = System.Text.Encoding.ASCII.GetString(player.Game.record!.EventLetters);
-            levels = player.Game.Levels();
-            score = player.Game.score;
-        }
+        using var player = new GameHarness(seed);
+        player.StartGame(mode);
+        for (int i = 0; i < moves; i++) player.Turn();
+        return (System.Text.Encoding.ASCII.GetString(player.Game.record!.EventLetters), player.Game.Levels(), player.Game.score);
+    }
 
-        using var h = new GameHarness(seed);
-        Unasked(h);
-        ScriptedAdvisor.Install(h);
-        h.StartGame(mode);
-        h.Press(Key.P);
-        Assert.True(Assistant(h).isAutoplaying);
-        Assert.True(View(h).autoplayShown);
+    /// <summary>Steps until the game has so many moves; the frames between one move and the next.</summary>
+    private static List<long> AutoplayGaps(GameHarness h, int moves)
+    {
         var gaps = new List<long>();
         long last = h.World.frameCount;
-        int seen = 0;
-        while (h.Game.record!.MoveCount < moves)
+        int seen = h.Game.record!.MoveCount;
+        while (h.Game.record.MoveCount < moves)
         {
             h.Step();
             Assert.True(h.World.frameCount - last < 60, "the autoplay stalled");
@@ -221,11 +208,30 @@ public class AssistantTests
             gaps.Add(h.World.frameCount - last);
             last = h.World.frameCount;
         }
+        return gaps;
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic, 7)]
+    [InlineData(GameMode.Extreme, 8)]
+    public void The_autoplay_plays_the_same_game_as_the_player_swiping_the_same_moves_at_the_games_own_pace(GameMode mode, int seed)
+    {
+        const int moves = 15;
+        var (letters, levels, score) = PlayerGame(mode, seed, moves);
+
+        using var h = new GameHarness(seed);
+        Unasked(h);
+        ScriptedAdvisor.Install(h);
+        h.StartGame(mode);
+        h.Press(Key.P);
+        Assert.True(Assistant(h).isAutoplaying);
+        Assert.True(View(h).autoplayShown);
+        var gaps = AutoplayGaps(h, moves);
         h.Press(Key.P);
         h.StepSeconds(Play.Settle);
 
         Assert.False(Assistant(h).isAutoplaying);
-        Assert.Equal(letters, System.Text.Encoding.ASCII.GetString(h.Game.record.EventLetters));
+        Assert.Equal(letters, System.Text.Encoding.ASCII.GetString(h.Game.record!.EventLetters));
         Assert.Equal(levels, h.Game.Levels());
         Assert.Equal(score, h.Game.score);
         Assert.Equal(3 + moves, h.Game.historyCount);       // the empty board, the two first spawns, one record a turn
@@ -235,6 +241,54 @@ public class AssistantTests
         Assert.Equal(levels, replay.Board.ToLevels());
         // A turn holds the board for 0.3 s (18 frames); the next move comes as soon as the turn is free.
         Assert.All(gaps.Skip(1), g => Assert.InRange(g, 18, 21));
+    }
+
+    /// <summary>Each speed by its key: the same game as at 1x (the player's own moves), its moves that many times
+    /// closer (a turn is 18 frames; at max one as soon as the answer comes), and the key does not stop it.</summary>
+    [Theory]
+    [InlineData(Key.One, 1, 18, 21)]
+    [InlineData(Key.Two, 2, 9, 11)]
+    [InlineData(Key.Four, 4, 4, 6)]
+    [InlineData(Key.Zero, Mergolin.Board.Assistant.MaxSpeed, 1, 2)]
+    public void Each_autoplay_speed_plays_the_same_game_its_moves_closer(Key key, int speed, int minGap, int maxGap)
+    {
+        const int moves = 15;
+        var (letters, levels, _) = PlayerGame(GameMode.Classic, 7, moves);
+
+        using var h = new GameHarness(7);
+        Unasked(h);
+        ScriptedAdvisor.Install(h);
+        h.StartGame(GameMode.Classic);
+        h.Press(Key.P);
+        h.Press(key);
+        Assert.True(Assistant(h).isAutoplaying);
+        Assert.Equal(speed, Assistant(h).autoplaySpeed);
+        var gaps = AutoplayGaps(h, moves);
+        h.Press(Key.P);
+        h.StepSeconds(Play.Settle);
+
+        Assert.Equal(letters, System.Text.Encoding.ASCII.GetString(h.Game.record!.EventLetters));
+        Assert.Equal(levels, h.Game.Levels());
+        Assert.All(gaps.Skip(2), g => Assert.InRange(g, minGap, maxGap));
+    }
+
+    /// <summary>A click on a speed of the tab sets it and lights it; the autoplay goes on.</summary>
+    [Fact]
+    public void A_click_on_a_speed_of_the_tab_sets_it_and_does_not_stop_the_autoplay()
+    {
+        using var h = new GameHarness(seed: 10);
+        Unasked(h);
+        ScriptedAdvisor.Install(h);
+        h.StartGame(GameMode.Classic);
+        h.Press(Key.P);
+        h.StepSeconds(0.5);
+        var pill = h.World.FindAllNamed("Speed4x").Single().GetComponent<Button>()!;
+        ClickAt(h, PlaceOf(pill));
+        Assert.True(Assistant(h).isAutoplaying);
+        Assert.Equal(4, Assistant(h).autoplaySpeed);
+        int moves = h.Game.record!.MoveCount;
+        h.StepSeconds(1);
+        Assert.InRange(h.Game.record.MoveCount - moves, 10, 14);
     }
 
     [Fact]

@@ -109,9 +109,10 @@ public class TurnCycleTests
     }
 
     /// <summary>Finger 0 strokes down during the follow-up while finger 1 stays on the glass, which keeps the
-    /// direction published: it is not played while the turn is taken, and is played in the frame the turn frees.</summary>
+    /// direction published: it is played in the frame the stroke ends (ending the last turn at once), and only
+    /// then, however long it stays published.</summary>
     [Fact]
-    public void A_direction_published_during_the_follow_up_is_acted_on_when_the_turn_frees_if_still_published()
+    public void A_stroke_ending_during_the_follow_up_plays_once_in_that_frame_though_still_published()
     {
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
@@ -127,19 +128,15 @@ public class TurnCycleTests
         void Held() => h.Next(i => i.AddTouch(new Touch { fingerId = 1, phase = TouchPhase.Stationary, position = from }));
         Fingers(TouchPhase.Began, from);
         Fingers(TouchPhase.Moved, from + by / 2);
+        Assert.Equal(1, h.Game.record!.MoveCount);
+        Assert.False(h.Game.turnAvailable);
         Fingers(TouchPhase.Ended, from + by);
-        // 17 frames after the move: the turn is still taken.
-        for (int i = 0; i < 13; i++) Held();
-        Assert.Equal(Swipe.Down, SwipeManager.swipeDirection);
-        Assert.False(h.Game.turnAvailable);
-        Assert.Equal(0, h.Game.Levels()[3][0]);
-        // The turn frees 0.3 s after the move, at the end of a frame; the next frame's input plays the direction.
-        Held();
-        Assert.True(h.Game.turnAvailable);
-        Assert.Equal(0, h.Game.Levels()[3][0]);
-        Held();
+        Assert.Equal(2, h.Game.record!.MoveCount);
         Assert.Equal(-1, h.Game.Levels()[3][0]);
-        Assert.False(h.Game.turnAvailable);
+        for (int i = 0; i < 40; i++) Held();
+        Assert.Equal(Swipe.Down, SwipeManager.swipeDirection);
+        Assert.Equal(2, h.Game.record!.MoveCount);
+        Assert.True(h.Game.turnAvailable);
     }
 
     [Fact]

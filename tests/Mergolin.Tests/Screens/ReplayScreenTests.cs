@@ -230,6 +230,49 @@ public class ReplayScreenTests
         Assert.Equal(0, player.Position);   // stopped: nothing plays on unseen
     }
 
+    /// <summary>Left goes back one event and End to the record's end, paused, the board drawn as the headless game
+    /// has it there, mid-move too (a move whose new tile is still due is the one taken back).</summary>
+    [Fact]
+    public void Left_steps_back_and_End_jumps_to_the_end_showing_the_board_of_that_event()
+    {
+        KeptHistory history = null!;
+        using var h = new GameHarness(platform: p => history = KeptHistory.Install(p));
+        var record = Records.Played(Mode.Classic, 5, 60);
+        history.Records.Add(record);
+        var replay = PlayNewest(h);
+        var player = replay.Player;
+        int[][] BoardAfter(int events)
+        {
+            var cursor = ReplayCursor.TryOpen(record, out var c, out _) ? c : throw new InvalidOperationException();
+            var steps = new TileStep[Rules.Board.MaxCells];
+            for (int i = 0; i < events; i++) cursor.Next(steps);
+            return cursor.Board.ToLevels();
+        }
+
+        h.StepSeconds(ReplayPlayer.FirstEventSeconds + 4 * ReplayPlayer.EventSeconds + 0.1);   // mid-way through the fifth
+        Assert.Equal(5, player.Position);
+        h.Press(Key.Left);
+        Assert.True(player.Paused);
+        Assert.Equal(4, player.Position);
+        h.StepSeconds(0.5);
+        Assert.Equal(BoardAfter(4), Drawn(h, replay));
+        h.Press(Key.Left);
+        h.Press(Key.Left);
+        h.StepSeconds(0.5);
+        Assert.Equal(2, player.Position);
+        Assert.Equal(BoardAfter(2), Drawn(h, replay));
+
+        h.Press(Key.End);
+        h.StepSeconds(0.5);
+        Assert.True(player.Finished);
+        Assert.Equal(record.EventCount, player.Position);
+        Assert.Equal(BoardAfter(record.EventCount), Drawn(h, replay));
+        Assert.Equal($"Event {record.EventCount} of {record.EventCount} · 1x · ended", replay.Status.text);
+        h.Press(Key.Left);
+        h.StepSeconds(0.5);
+        Assert.Equal(BoardAfter(record.EventCount - 1), Drawn(h, replay));
+    }
+
     [Fact]
     public void Leaving_the_window_pauses_a_replay()
     {
