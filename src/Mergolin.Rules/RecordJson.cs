@@ -78,18 +78,30 @@ public static class RecordJson
         TryRead(Encoding.UTF8.GetBytes(json), out record, out problem);
 
     /// <summary>Reads a record; on failure <paramref name="problem"/> says why in one line.</summary>
-    public static bool TryRead(ReadOnlySpan<byte> utf8, out GameRecord record, out string problem)
+    public static bool TryRead(ReadOnlySpan<byte> utf8, out GameRecord record, out string problem) =>
+        Parse(utf8.Length > MaxBytes ? default : utf8.ToArray(), out record, out problem, utf8.Length > MaxBytes ? utf8.Length : -1, MaxBytes);
+
+    /// <summary>As <see cref="TryRead(ReadOnlySpan{byte}, out GameRecord, out string)"/>, reading the letters where they
+    /// stand in <paramref name="utf8"/> (no copy of the text): for a record kept inside another file, which may allow
+    /// it more than <see cref="MaxBytes"/> (<paramref name="maxBytes"/>).</summary>
+    public static bool TryRead(ReadOnlyMemory<byte> utf8, out GameRecord record, out string problem, int maxBytes = MaxBytes) =>
+        Parse(utf8, out record, out problem, utf8.Length > maxBytes ? utf8.Length : -1, maxBytes);
+
+    private static bool Parse(ReadOnlyMemory<byte> utf8, out GameRecord record, out string problem, int tooLong, int maxBytes)
     {
         record = null!;
-        if (utf8.Length > MaxBytes)
+        if (tooLong >= 0)
         {
-            problem = $"the record is {utf8.Length / (1024 * 1024)} MB, more than the {MaxBytes / (1024 * 1024)} MB a record may be";
+            problem = $"the record is {tooLong / (1024 * 1024)} MB, more than the {maxBytes / (1024 * 1024)} MB a record may be";
             return false;
         }
         try
         {
-            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 8 });
-            using var document = JsonDocument.ParseValue(ref reader);
+            // The first JSON value is the record (what follows it is not looked at); parsed where it stands.
+            var reader = new Utf8JsonReader(utf8.Span, new JsonReaderOptions { MaxDepth = 8 });
+            if (!reader.Read()) throw new JsonException("The input does not contain any JSON tokens.");
+            reader.Skip();
+            using var document = JsonDocument.Parse(utf8[..(int)reader.BytesConsumed], new JsonDocumentOptions { MaxDepth = 8 });
             return TryRead(document.RootElement, out record, out problem);
         }
         catch (JsonException e)
@@ -146,7 +158,8 @@ public static class RecordJson
         raw = raw[1..^1];
         string? unescaped = raw.IndexOf((byte)'\\') >= 0 ? eventsElement.GetString() : null;
         int length = unescaped?.Length ?? raw.Length;
-        record = new GameRecord(mode, seed, started, origin, startBoard, startScore, length);
+        // Room for the game to go on without growing the buffer at once (a continue adds an event).
+        record = new GameRecord(mode, seed, started, origin, startBoard, startScore, length + Math.Min(length, 4096) + 16);
         for (int i = 0; i < length; i++)
         {
             char letter = unescaped != null ? unescaped[i] : (char)raw[i];

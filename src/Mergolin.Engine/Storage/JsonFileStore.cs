@@ -113,9 +113,7 @@ public abstract class JsonFileStore
         if (bytes.AsSpan().StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         try
         {
-            var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
-            if (node is JsonObject obj) return Read(obj);
-            return "not a JSON object" + (KeepsWhatReadsWell ? ReadWhatReadsWell(bytes, allowCut: false) : "");
+            return ReadFile(bytes);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
@@ -235,9 +233,19 @@ public abstract class JsonFileStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>Fills the store from the file's bytes (without a byte order mark): by default parsed whole and handed
+    /// to <see cref="Read(JsonObject)"/>. A store may read them its own way (and keep slices of them: the array is
+    /// its own). Returns a problem description, or null when the file is sound; may throw a <see cref="JsonException"/>.</summary>
+    protected virtual string? ReadFile(byte[] bytes)
+    {
+        var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
+        if (node is JsonObject obj) return Read(obj);
+        return "not a JSON object" + (KeepsWhatReadsWell ? ReadWhatReadsWell(bytes, allowCut: false) : "");
+    }
+
     /// <summary>Fills the store from the file's object; returns a problem description, or null when it is sound.
     /// A store that <see cref="KeepsWhatReadsWell"/> keeps the sound values even when it reports a problem.</summary>
-    protected abstract string? Read(JsonObject obj);
+    protected virtual string? Read(JsonObject obj) => throw new NotSupportedException("This store reads its file in ReadFile.");
 
     /// <summary>For stores that keep what reads well: fills the store from a file that is not valid JSON (or was
     /// cut at the size limit) as far as its values can be told apart; returns "" or "; " and what else was wrong.</summary>

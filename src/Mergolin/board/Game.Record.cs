@@ -88,8 +88,9 @@ public sealed partial class Game
     private GameRecord? _savedRecord(out string? problem)
     {
         problem = null;
-        if (!world.saves.TryLoadObject(SavedRecordKey, out var json)) return null;
-        if (RecordJson.TryRead(System.Text.Encoding.UTF8.GetBytes(json), out var saved, out var why)) return saved;
+        // Read where it stands in the saved game's bytes, within the saved game's own limit.
+        if (world.saves.LoadObjectBytes(SavedRecordKey) is not { } utf8) return null;
+        if (RecordJson.TryRead(utf8, out var saved, out var why, SavedGame.MaxBytes)) return saved;
         problem = why;
         return null;
     }
