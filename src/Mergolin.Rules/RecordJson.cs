@@ -28,8 +28,10 @@ public static class RecordJson
     public const int MaxBytes = 10 * 1024 * 1024;
 
     /// <summary>Writes the record, or only its first <paramref name="eventCount"/> events as a record in progress;
-    /// <paramref name="inProgress"/> writes a finished record without its ending, as it stood before.</summary>
-    public static void Write(GameRecord record, Utf8JsonWriter writer, int eventCount = -1, bool inProgress = false)
+    /// <paramref name="inProgress"/> writes a finished record without its ending, as it stood before. With
+    /// <paramref name="spliceEvents"/> the events are written as an empty string and their letters handed to it (which
+    /// never change), to be put in before its closing quote: a long record is then not copied by the writer.</summary>
+    public static void Write(GameRecord record, Utf8JsonWriter writer, int eventCount = -1, bool inProgress = false, Action<ReadOnlyMemory<byte>>? spliceEvents = null)
     {
         bool whole = !inProgress && (eventCount < 0 || eventCount == record.EventCount);
         if (eventCount < 0) eventCount = record.EventCount;
@@ -55,7 +57,13 @@ public static class RecordJson
             }
             writer.WriteEndArray();
         }
-        writer.WriteString("events", record.EventLetters[..eventCount]);
+        if (spliceEvents == null) writer.WriteString("events", record.EventLetters[..eventCount]);
+        else
+        {
+            // The letters (U D L R Z C) need no escaping: the file is the same as if they were written here.
+            writer.WriteString("events", ReadOnlySpan<byte>.Empty);
+            spliceEvents(record.EventMemory[..eventCount]);
+        }
         if (record.Assisted) writer.WriteBoolean("assisted", true);
         if (whole && record.IsFinished)
         {
@@ -97,12 +105,34 @@ public static class RecordJson
         }
         try
         {
-            // The first JSON value is the record (what follows it is not looked at); parsed where it stands.
-            var reader = new Utf8JsonReader(utf8.Span, new JsonReaderOptions { MaxDepth = 8 });
+            // The first JSON value is the record (what follows it is not looked at). Its events (most of a long
+            // record) are found with a streaming reader and read where they stand; the rest is parsed without them.
+            var span = utf8.Span;
+            var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 8 });
             if (!reader.Read()) throw new JsonException("The input does not contain any JSON tokens.");
-            reader.Skip();
-            using var document = JsonDocument.Parse(utf8[..(int)reader.BytesConsumed], new JsonDocumentOptions { MaxDepth = 8 });
-            return TryRead(document.RootElement, out record, out problem);
+            int eventsAt = -1, eventsLength = 0, eventsSeen = 0;
+            if (reader.TokenType == JsonTokenType.StartObject)
+            {
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    bool events = reader.ValueTextEquals("events"u8);
+                    reader.Read();
+                    if (events && ++eventsSeen == 1 && reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped)
+                        (eventsAt, eventsLength) = ((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length);
+                    reader.Skip();
+                }
+            }
+            else reader.Skip();
+            int end = (int)reader.BytesConsumed;
+            var options = new JsonDocumentOptions { MaxDepth = 8 };
+            if (eventsAt < 0 || eventsSeen > 1)
+            {
+                using var whole = JsonDocument.Parse(utf8[..end], options);
+                return TryRead(whole.RootElement, out record, out problem);
+            }
+            byte[] rest = [.. span[..eventsAt], .. span[(eventsAt + eventsLength)..end]];
+            using var document = JsonDocument.Parse(rest, options);
+            return TryRead(document.RootElement, span.Slice(eventsAt, eventsLength), out record, out problem);
         }
         catch (JsonException e)
         {
@@ -117,7 +147,10 @@ public static class RecordJson
     }
 
     /// <summary>Reads a record from a parsed JSON object (a record kept inside another file).</summary>
-    public static bool TryRead(JsonElement root, out GameRecord record, out string problem)
+    public static bool TryRead(JsonElement root, out GameRecord record, out string problem) => TryRead(root, default, out record, out problem);
+
+    /// <summary>As above; the events' letters, when given (unescaped), in place of the object's "events", which is "".</summary>
+    private static bool TryRead(JsonElement root, ReadOnlySpan<byte> letters, out GameRecord record, out string problem)
     {
         record = null!;
         problem = "";
@@ -154,8 +187,7 @@ public static class RecordJson
             return Fail("the record has no events", out problem);
         // The letters are read where they stand in the JSON, without a copy as text (a long record's events are most
         // of it); only a value written with escapes is unescaped first.
-        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(eventsElement);
-        raw = raw[1..^1];
+        var raw = letters.IsEmpty ? System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(eventsElement)[1..^1] : letters;
         string? unescaped = raw.IndexOf((byte)'\\') >= 0 ? eventsElement.GetString() : null;
         int length = unescaped?.Length ?? raw.Length;
         // Room for the game to go on without growing the buffer at once (a continue adds an event).

@@ -125,8 +125,21 @@ internal static class BigSaveCommand
         long launch = long.Parse(Environment.GetEnvironmentVariable("BIG_SAVE_LAUNCH")!, CultureInfo.InvariantCulture);
         int moves = int.Parse(Environment.GetEnvironmentVariable("BIG_SAVE_MOVES")!, CultureInfo.InvariantCulture);
         var log = new Engine.MemoryLog();
+        if (Environment.GetEnvironmentVariable("BIG_SAVE_PHASES") != null)
+        {
+            static void Mark(string what) => Console.WriteLine($"log {what}: peak {Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MB, now {Process.GetCurrentProcess().WorkingSet64 >> 20} MB, heap {GC.GetTotalMemory(false) >> 20} MB");
+            Mark("start");
+            var store = new Engine.Storage.SaveStore(Path.Combine(folder, "savegame.json"), log, new Engine.SystemClock());
+            store.Load();
+            Mark("loaded");
+            RecordJson.TryRead(store.LoadObjectBytes("game_record")!.Value, out var r, out _, SavedGame.MaxBytes);
+            Mark("record read");
+            Replay.Run(r, out _);
+            Mark("replayed");
+        }
         using var session = new HeadlessSession(dataDir: folder, options: new GameOptions { ContinueSavedGame = true }, log: log);
         double firstFrame = Stopwatch.GetElapsedTime(launch).TotalMilliseconds;
+        if (Environment.GetEnvironmentVariable("BIG_SAVE_DEBUG") != null) Console.WriteLine($"log peak at first frame {Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MB, heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20}");
         var game = session.Game;
         while (game.awaitsTurn || !game.takesMoves) session.Step();
         _ = game.record!.EventCount;

@@ -30,6 +30,8 @@ public abstract class JsonFileStore
     private StoreWriter.Slot? _slot;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private Utf8JsonWriter? _json;
+    private readonly List<StoreWriter.Splice> _splices = new();
+    private SaveSplice? _splicer;
 
     protected JsonFileStore(string? path, ILog log, IClock clock)
     {
@@ -160,12 +162,13 @@ public abstract class JsonFileStore
             _buffer.Clear();
             _json ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
             _json.Reset(_buffer);
+            _splices.Clear();
             _json.WriteStartObject();
             Write(_json);
             _json.WriteEndObject();
             _json.Flush();
             _changed = false;
-            Writer.Submit(_slot!, _buffer.WrittenSpan, ++_version);
+            Writer.Submit(_slot!, _buffer.WrittenSpan, ++_version, _splices);
         }
         TakeOutcome();
     }
@@ -215,6 +218,15 @@ public abstract class JsonFileStore
     }
 
     protected void MarkDirty() => _changed = true;
+
+    /// <summary>For <see cref="Write(Utf8JsonWriter)"/>: bytes that go into the file at the writer's place, less
+    /// <c>before</c> bytes, handed to the store's writer by reference (see <see cref="SaveSplice"/>).</summary>
+    protected SaveSplice Splicer => _splicer ??= (bytes, before) =>
+    {
+        var json = _json!;
+        json.Flush();
+        _splices.Add(new StoreWriter.Splice(_buffer.WrittenCount - before, bytes));
+    };
 
     /// <summary>A process killed in the middle of a write leaves its temporary file behind; one older than a
     /// minute belongs to no write still going on. (Removing a link removes the link, never its target.) The age

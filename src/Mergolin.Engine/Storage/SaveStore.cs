@@ -214,7 +214,7 @@ public sealed class SaveStore : JsonFileStore
             else if (_entries.TryGetValue(key, out var entry))
             {
                 writer.WritePropertyName(key);
-                entry.Write(writer);
+                entry.Write(writer, Splicer);
             }
             else if (_objects.TryGetValue(key, out var json))
             {

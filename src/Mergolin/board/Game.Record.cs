@@ -107,5 +107,12 @@ public sealed partial class Game
             if (_saved?.Record is not { } record) writer.WriteNullValue();
             else RecordJson.Write(record, writer, _saved.RecordEvents, inProgress: true);
         }
+
+        /// <summary>The letters go to the store's writer by reference (a long record is most of the file).</summary>
+        public void Write(Utf8JsonWriter writer, SaveSplice splice)
+        {
+            if (_saved?.Record is not { } record) writer.WriteNullValue();
+            else RecordJson.Write(record, writer, _saved.RecordEvents, inProgress: true, letters => splice(letters, 1));
+        }
     }
 }
