@@ -10,8 +10,8 @@ namespace Mergolin.Bench.BigSave;
 /// `big-save`: continuing a saved game with a long record. Writes a savegame.json whose record holds millions
 /// of events (a Classic game whose moves are taken back one by one, so the board never fills, then a few moves),
 /// then starts the game on it in a fresh process, continuing at once, and times that process from its launch to
-/// the end of its first frame, to the record taken up, and the frames of the moves played after it (each writes
-/// the whole saved game). The same is done on a short saved game for the normal peak memory. Prints the times,
+/// the end of its first frame, to the record taken up (checked while frames go on), and the frames meanwhile and
+/// of the moves played after it (each writes the whole saved game). The same is done on a short saved game for the normal peak memory. Prints the times,
 /// each process's peak resident set and the difference.
 /// </summary>
 internal static class BigSaveCommand
@@ -51,7 +51,7 @@ internal static class BigSaveCommand
             Console.WriteLine("                                   short save   long save");
             Console.WriteLine($"launch to the first frame (ms)     {normal.FirstFrame,10:0}  {longer.FirstFrame,10:0}");
             Console.WriteLine($"launch to the record taken up (ms) {normal.TakenUp,10:0}  {longer.TakenUp,10:0}");
-            Console.WriteLine($"move frames, median / worst (ms)   {normal.MedianFrame,4:0.0} / {normal.WorstFrame,4:0.0}  {longer.MedianFrame,4:0.0} / {longer.WorstFrame,4:0.0}");
+            Console.WriteLine($"frames, median / worst (ms)        {normal.MedianFrame,4:0.0} / {normal.WorstFrame,4:0.0}  {longer.MedianFrame,4:0.0} / {longer.WorstFrame,4:0.0}");
             Console.WriteLine($"peak resident set (MB)             {normal.PeakMb,10:0}  {longer.PeakMb,10:0}   (+{longer.PeakMb - normal.PeakMb:0} MB)");
             Console.WriteLine($"record events after the moves      {normal.Events,10:n0}  {longer.Events,10:n0}");
             return 0;
@@ -125,26 +125,19 @@ internal static class BigSaveCommand
         long launch = long.Parse(Environment.GetEnvironmentVariable("BIG_SAVE_LAUNCH")!, CultureInfo.InvariantCulture);
         int moves = int.Parse(Environment.GetEnvironmentVariable("BIG_SAVE_MOVES")!, CultureInfo.InvariantCulture);
         var log = new Engine.MemoryLog();
-        if (Environment.GetEnvironmentVariable("BIG_SAVE_PHASES") != null)
-        {
-            static void Mark(string what) => Console.WriteLine($"log {what}: peak {Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MB, now {Process.GetCurrentProcess().WorkingSet64 >> 20} MB, heap {GC.GetTotalMemory(false) >> 20} MB");
-            Mark("start");
-            var store = new Engine.Storage.SaveStore(Path.Combine(folder, "savegame.json"), log, new Engine.SystemClock());
-            store.Load();
-            Mark("loaded");
-            RecordJson.TryRead(store.LoadObjectBytes("game_record")!.Value, out var r, out _, SavedGame.MaxBytes);
-            Mark("record read");
-            Replay.Run(r, out _);
-            Mark("replayed");
-        }
         using var session = new HeadlessSession(dataDir: folder, options: new GameOptions { ContinueSavedGame = true }, log: log);
         double firstFrame = Stopwatch.GetElapsedTime(launch).TotalMilliseconds;
-        if (Environment.GetEnvironmentVariable("BIG_SAVE_DEBUG") != null) Console.WriteLine($"log peak at first frame {Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MB, heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20}");
         var game = session.Game;
-        while (game.awaitsTurn || !game.takesMoves) session.Step();
-        _ = game.record!.EventCount;
+        // The record is the game's once its check is done (frames go on meanwhile).
+        var waits = new List<double>();
+        while (game.record == null || game.awaitsTurn || !game.takesMoves)
+        {
+            long start = Stopwatch.GetTimestamp();
+            session.Step();
+            waits.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
         double takenUp = Stopwatch.GetElapsedTime(launch).TotalMilliseconds;
-        var frames = new List<double>();
+        var frames = new List<double>(waits);
         Direction[] directions = [Direction.Left, Direction.Down, Direction.Right, Direction.Up];
         for (int m = 0, d = 0; m < moves && !game.ended; m++)
         {
