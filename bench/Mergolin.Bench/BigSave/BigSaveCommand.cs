@@ -12,17 +12,18 @@ namespace Mergolin.Bench.BigSave;
 /// then starts the game on it in a fresh process, continuing at once, and times that process from its launch to
 /// the end of its first frame, to the record taken up (checked while frames go on), and the frames meanwhile and
 /// of the moves played after it (each writes the whole saved game). The same is done on a short saved game for the normal peak memory. Prints the times,
-/// each process's peak resident set and the difference.
+/// each process's peak resident set and the difference. With --keep the data folders stay, for the real game.
 /// </summary>
 internal static class BigSaveCommand
 {
-    public const string Usage = "usage: big-save [--events N] [--moves N] [--dir FOLDER]";
+    public const string Usage = "usage: big-save [--events N] [--moves N] [--dir FOLDER] [--keep]";
 
     public static int Run(string[] args)
     {
         if (args.Length == 2 && args[0] == "--child") return Child(args[1]);
         int events = 15_000_000, moves = 30;
         string? dir = null;
+        bool keep = false;
         for (int i = 0; i < args.Length; i++)
         {
             bool valued = i + 1 < args.Length;
@@ -31,6 +32,7 @@ internal static class BigSaveCommand
                 case "--events" when valued && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out events) && events is >= 100 and <= 16_000_000: i++; break;
                 case "--moves" when valued && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out moves) && moves is >= 0 and <= 1000: i++; break;
                 case "--dir" when valued: dir = args[++i]; break;
+                case "--keep": keep = true; break;
                 default:
                     Console.Error.WriteLine($"big-save: cannot use \"{args[i]}\"");
                     Console.Error.WriteLine(Usage);
@@ -58,8 +60,13 @@ internal static class BigSaveCommand
         }
         finally
         {
-            try { root.Delete(recursive: true); }
-            catch (IOException) { }
+            // Kept, the two data folders can be continued by the real game (--data-dir FOLDER --continue).
+            if (keep) Console.WriteLine($"kept the data folders in {root.FullName}");
+            else
+            {
+                try { root.Delete(recursive: true); }
+                catch (IOException) { }
+            }
         }
     }
 
