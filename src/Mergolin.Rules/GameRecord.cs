@@ -49,6 +49,10 @@ public sealed class GameRecord
     /// <summary>The events as their letters (U D L R Z C).</summary>
     public ReadOnlySpan<byte> EventLetters => _events.AsSpan(0, _count);
 
+    /// <summary>The letters so far as memory that never changes: events are only ever added after them (a bigger
+    /// buffer is a new one), so a writer on another thread can read them while the game goes on.</summary>
+    public ReadOnlyMemory<byte> EventMemory => _events.AsMemory(0, _count);
+
     /// <summary>Direction events: the moves that changed the board.</summary>
     public int MoveCount { get; private set; }
 

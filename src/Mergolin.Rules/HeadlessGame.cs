@@ -42,7 +42,7 @@ public sealed class HeadlessGame
 
     internal static HeadlessGame New(Mode mode, ulong seed, int expectedTurns, bool pooled)
     {
-        var game = new HeadlessGame(mode, Board.Empty(mode), 0, Pcg32.ForGame(seed), Capacity(expectedTurns, pooled), pooled);
+        var game = new HeadlessGame(mode, Board.Empty(mode), 0, Pcg32.ForGame(seed), Capacity(expectedTurns), pooled);
         game.Record();
         game.SpawnAndRecord();
         game.SpawnAndRecord();
@@ -64,11 +64,11 @@ public sealed class HeadlessGame
         new(mode, board, score, Pcg32.ForGame(seed), expectedTurns + UndoThreshold);
 
     internal static HeadlessGame FromBoard(Mode mode, Board board, int score, ulong seed, int expectedTurns, bool pooled) =>
-        new(mode, board, score, Pcg32.ForGame(seed), Capacity(expectedTurns, pooled), pooled);
+        new(mode, board, score, Pcg32.ForGame(seed), Capacity(expectedTurns), pooled);
 
-    /// <summary>A pooled history starts small and grows with the boards actually kept (turns less undos), not with
-    /// the record's events: a record padded with moves taken back holds few boards however long it is.</summary>
-    private static int Capacity(int expectedTurns, bool pooled) => (pooled ? Math.Min(expectedTurns, 1024) : expectedTurns) + UndoThreshold;
+    /// <summary>A history starts small and grows with the boards actually kept (turns less undos), not with the
+    /// record's events: a record padded with moves taken back holds few boards however long it is.</summary>
+    private static int Capacity(int expectedTurns) => Math.Min(expectedTurns, 1024) + UndoThreshold;
 
     /// <summary>The game a record begins with: a new one (two tiles spawned) or one taken up at its start board.</summary>
     internal static HeadlessGame StartOf(GameRecord record, bool pooled = false) => record.Origin == RecordOrigin.New

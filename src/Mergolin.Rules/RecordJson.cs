@@ -28,8 +28,10 @@ public static class RecordJson
     public const int MaxBytes = 10 * 1024 * 1024;
 
     /// <summary>Writes the record, or only its first <paramref name="eventCount"/> events as a record in progress;
-    /// <paramref name="inProgress"/> writes a finished record without its ending, as it stood before.</summary>
-    public static void Write(GameRecord record, Utf8JsonWriter writer, int eventCount = -1, bool inProgress = false)
+    /// <paramref name="inProgress"/> writes a finished record without its ending, as it stood before. With
+    /// <paramref name="spliceEvents"/> the events are written as an empty string and their letters handed to it (which
+    /// never change), to be put in before its closing quote: a long record is then not copied by the writer.</summary>
+    public static void Write(GameRecord record, Utf8JsonWriter writer, int eventCount = -1, bool inProgress = false, Action<ReadOnlyMemory<byte>>? spliceEvents = null)
     {
         bool whole = !inProgress && (eventCount < 0 || eventCount == record.EventCount);
         if (eventCount < 0) eventCount = record.EventCount;
@@ -55,7 +57,13 @@ public static class RecordJson
             }
             writer.WriteEndArray();
         }
-        writer.WriteString("events", record.EventLetters[..eventCount]);
+        if (spliceEvents == null) writer.WriteString("events", record.EventLetters[..eventCount]);
+        else
+        {
+            // The letters (U D L R Z C) need no escaping: the file is the same as if they were written here.
+            writer.WriteString("events", ReadOnlySpan<byte>.Empty);
+            spliceEvents(record.EventMemory[..eventCount]);
+        }
         if (record.Assisted) writer.WriteBoolean("assisted", true);
         if (whole && record.IsFinished)
         {
@@ -78,19 +86,53 @@ public static class RecordJson
         TryRead(Encoding.UTF8.GetBytes(json), out record, out problem);
 
     /// <summary>Reads a record; on failure <paramref name="problem"/> says why in one line.</summary>
-    public static bool TryRead(ReadOnlySpan<byte> utf8, out GameRecord record, out string problem)
+    public static bool TryRead(ReadOnlySpan<byte> utf8, out GameRecord record, out string problem) =>
+        Parse(utf8.Length > MaxBytes ? default : utf8.ToArray(), out record, out problem, utf8.Length > MaxBytes ? utf8.Length : -1, MaxBytes);
+
+    /// <summary>As <see cref="TryRead(ReadOnlySpan{byte}, out GameRecord, out string)"/>, reading the letters where they
+    /// stand in <paramref name="utf8"/> (no copy of the text): for a record kept inside another file, which may allow
+    /// it more than <see cref="MaxBytes"/> (<paramref name="maxBytes"/>).</summary>
+    public static bool TryRead(ReadOnlyMemory<byte> utf8, out GameRecord record, out string problem, int maxBytes = MaxBytes) =>
+        Parse(utf8, out record, out problem, utf8.Length > maxBytes ? utf8.Length : -1, maxBytes);
+
+    private static bool Parse(ReadOnlyMemory<byte> utf8, out GameRecord record, out string problem, int tooLong, int maxBytes)
     {
         record = null!;
-        if (utf8.Length > MaxBytes)
+        if (tooLong >= 0)
         {
-            problem = $"the record is {utf8.Length / (1024 * 1024)} MB, more than the {MaxBytes / (1024 * 1024)} MB a record may be";
+            problem = $"the record is {tooLong / (1024 * 1024)} MB, more than the {maxBytes / (1024 * 1024)} MB a record may be";
             return false;
         }
         try
         {
-            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 8 });
-            using var document = JsonDocument.ParseValue(ref reader);
-            return TryRead(document.RootElement, out record, out problem);
+            // The first JSON value is the record (what follows it is not looked at). Its events (most of a long
+            // record) are found with a streaming reader and read where they stand; the rest is parsed without them.
+            var span = utf8.Span;
+            var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 8 });
+            if (!reader.Read()) throw new JsonException("The input does not contain any JSON tokens.");
+            int eventsAt = -1, eventsLength = 0, eventsSeen = 0;
+            if (reader.TokenType == JsonTokenType.StartObject)
+            {
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    bool events = reader.ValueTextEquals("events"u8);
+                    reader.Read();
+                    if (events && ++eventsSeen == 1 && reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped)
+                        (eventsAt, eventsLength) = ((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length);
+                    reader.Skip();
+                }
+            }
+            else reader.Skip();
+            int end = (int)reader.BytesConsumed;
+            var options = new JsonDocumentOptions { MaxDepth = 8 };
+            if (eventsAt < 0 || eventsSeen > 1)
+            {
+                using var whole = JsonDocument.Parse(utf8[..end], options);
+                return TryRead(whole.RootElement, out record, out problem);
+            }
+            byte[] rest = [.. span[..eventsAt], .. span[(eventsAt + eventsLength)..end]];
+            using var document = JsonDocument.Parse(rest, options);
+            return TryRead(document.RootElement, span.Slice(eventsAt, eventsLength), out record, out problem);
         }
         catch (JsonException e)
         {
@@ -105,7 +147,10 @@ public static class RecordJson
     }
 
     /// <summary>Reads a record from a parsed JSON object (a record kept inside another file).</summary>
-    public static bool TryRead(JsonElement root, out GameRecord record, out string problem)
+    public static bool TryRead(JsonElement root, out GameRecord record, out string problem) => TryRead(root, default, out record, out problem);
+
+    /// <summary>As above; the events' letters, when given (unescaped), in place of the object's "events", which is "".</summary>
+    private static bool TryRead(JsonElement root, ReadOnlySpan<byte> letters, out GameRecord record, out string problem)
     {
         record = null!;
         problem = "";
@@ -142,11 +187,11 @@ public static class RecordJson
             return Fail("the record has no events", out problem);
         // The letters are read where they stand in the JSON, without a copy as text (a long record's events are most
         // of it); only a value written with escapes is unescaped first.
-        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(eventsElement);
-        raw = raw[1..^1];
+        var raw = letters.IsEmpty ? System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(eventsElement)[1..^1] : letters;
         string? unescaped = raw.IndexOf((byte)'\\') >= 0 ? eventsElement.GetString() : null;
         int length = unescaped?.Length ?? raw.Length;
-        record = new GameRecord(mode, seed, started, origin, startBoard, startScore, length);
+        // Room for the game to go on without growing the buffer at once (a continue adds an event).
+        record = new GameRecord(mode, seed, started, origin, startBoard, startScore, length + Math.Min(length, 4096) + 16);
         for (int i = 0; i < length; i++)
         {
             char letter = unescaped != null ? unescaped[i] : (char)raw[i];

@@ -27,10 +27,43 @@ public sealed class GameSession
     /// <summary>An undo needs this many recorded boards: it drops the newest and restores the one before.</summary>
     public const int UndoThreshold = HeadlessGame.UndoThreshold;
 
+    /// <summary>A continued record of this many events or more is replayed off the caller's thread (some 10 ms of
+    /// replay); a shorter one at once.</summary>
+    public const int CheckedInBackground = 100_000;
+
     private readonly Func<DateTimeOffset> _clock;
     private readonly TileStep[] _steps = new TileStep[Board.MaxCells];
-    private HeadlessGame? _game;
-    private GameRecord? _record;
+    private HeadlessGame? _gameField;
+    private GameRecord? _recordField;
+    // A saved record being checked on the thread pool (see ContinueChecking): until it is settled, the game shows
+    // the saved board and score, and whatever needs the record or the random source waits for the check.
+    private Task<TakeUpResult>? _takingUp;
+    private SavedGame? _takingUpSaved;
+    private Func<ulong>? _takingUpSeed;
+    private Action<string>? _takingUpRefused;
+
+    private readonly record struct TakeUpResult(HeadlessGame? Game, GameRecord? Record, string? Problem);
+
+    // Every use of the game or the record settles a check under way first.
+    private HeadlessGame? _game
+    {
+        get
+        {
+            Settle();
+            return _gameField;
+        }
+        set => _gameField = value;
+    }
+
+    private GameRecord? _record
+    {
+        get
+        {
+            Settle();
+            return _recordField;
+        }
+        set => _recordField = value;
+    }
 
     /// <param name="clock">The wall clock a new record's start time is read from (the local time by default).</param>
     public GameSession(Func<DateTimeOffset>? clock = null) => _clock = clock ?? (() => DateTimeOffset.Now);
@@ -42,11 +75,14 @@ public sealed class GameSession
     public event Action<Achievement>? AchievementEarned;
 
     /// <summary>True once a game has been started or continued.</summary>
-    public bool HasGame => _game != null;
+    public bool HasGame => _takingUp != null || _game != null;
 
-    public Mode Mode => Game.Mode;
-    public Board Board => Game.Board;
-    public int Score => Game.Score;
+    /// <summary>A continued game's saved record is still being checked (its board and score are already the game's).</summary>
+    public bool TakingUp => _takingUp != null;
+
+    public Mode Mode => _takingUpSaved?.Mode ?? Game.Mode;
+    public Board Board => _takingUpSaved?.Board ?? Game.Board;
+    public int Score => _takingUpSaved?.Score ?? Game.Score;
 
     /// <summary>The record of the game in progress (or of the one just ended).</summary>
     public GameRecord Record => _record ?? throw new InvalidOperationException("No game has been started.");
@@ -55,18 +91,19 @@ public sealed class GameSession
     public Pcg32 Random => Game.Random;
 
     /// <summary>Boards recorded for undo.</summary>
-    public int HistoryCount => Game.HistoryCount;
+    public int HistoryCount => _takingUp != null ? 0 : Game.HistoryCount;
 
     /// <summary>An undo would take a turn back now.</summary>
-    public bool CanUndo => _game is { HistoryCount: >= UndoThreshold } && _record is { IsFinished: false };
+    public bool CanUndo => _takingUp == null && _game is { HistoryCount: >= UndoThreshold } && _record is { IsFinished: false };
 
     /// <summary>The game has been won (its first tile of the win level was made); it goes on.</summary>
     public bool Won { get; private set; }
 
     /// <summary>The board is full and no two neighbours merge.</summary>
-    public bool IsOver => _game is { IsOver: true };
+    public bool IsOver => _takingUp == null && _game is { IsOver: true };
 
-    public bool Assisted => _record?.Assisted ?? false;
+    /// <summary>While a saved record is checked, its mark (a record that does not fit is replaced by an unaided one).</summary>
+    public bool Assisted => _takingUp != null ? _takingUpSaved!.Record?.Assisted ?? false : _record?.Assisted ?? false;
 
     /// <summary>The saved game: the last recorded board and score, or the ones an undo went back to, with the record
     /// up to it (a continued game saves nothing before its first turn: until then it is the saved game it took
@@ -144,8 +181,26 @@ public sealed class GameSession
     /// <summary>As <see cref="Continue(SavedGame, ulong)"/>, with the new seed drawn only when a new record starts.</summary>
     public string? Continue(SavedGame saved, Func<ulong> newSeed)
     {
+        string? problem = null;
+        ContinueChecking(saved, newSeed, why => problem = why, inBackground: false);
+        return problem;
+    }
+
+    /// <summary>
+    /// As <see cref="Continue(SavedGame, Func{ulong})"/>, but a long saved record (<see cref="CheckedInBackground"/>) is replayed on the thread pool: the game
+    /// is at once the saved board and score (what a view shows), and the first use of the record, the random source
+    /// or a move (or <see cref="Poll"/> once the check is done) settles it, waiting for the check if need be. A
+    /// record that does not fit is said to <paramref name="refused"/> then, and a new record starts at the board
+    /// (with a seed drawn then). The saved record must not be changed meanwhile.
+    /// </summary>
+    public void ContinueChecking(SavedGame saved, Func<ulong> newSeed, Action<string>? refused) =>
+        ContinueChecking(saved, newSeed, refused, inBackground: true);
+
+    private void ContinueChecking(SavedGame saved, Func<ulong> newSeed, Action<string>? refused, bool inBackground)
+    {
         ArgumentNullException.ThrowIfNull(saved);
         ArgumentNullException.ThrowIfNull(newSeed);
+        Settle();
         Saved = saved;
         FirstTiles = [];
         if (saved.Board.FreeCells == saved.Board.CellCount)
@@ -155,41 +210,68 @@ public sealed class GameSession
             // The empty board is not recorded: the first tile is the one on the first recorded board.
             var (first, _) = Game.Recorded(0);
             FirstTiles = [.. FirstOn(first), .. SpawnedSince(0)];
-            return null;
+            return;
         }
-        string? problem = null;
-        bool goesOn = false;
-        if (saved.Record != null || saved.RecordProblem != null)
-        {
-            problem = saved.RecordProblem ?? TakeUp(saved);
-            goesOn = problem == null;
-        }
-        if (!goesOn)
-        {
-            ulong seed = newSeed();
-            _game = HeadlessGame.FromBoard(saved.Mode, saved.Board, saved.Score, seed);
-            _record = new GameRecord(saved.Mode, seed, _clock(), RecordOrigin.Continued, saved.Board, saved.Score);
-        }
-        if (IsOver) Finish(RecordEnding.Over);
-        return problem;
+        var check = saved.RecordProblem != null ? Task.FromResult(new TakeUpResult(null, null, saved.RecordProblem))
+            : saved.Record == null ? Task.FromResult(new TakeUpResult(null, null, null))
+            // A short record is checked at once; so is one on a board without a move (the game ends at once, which
+            // needs its record).
+            : inBackground && saved.RecordEvents >= CheckedInBackground && !IsOverBoard(saved.Board) ? Task.Run(() => TakeUp(saved))
+            : Task.FromResult(TakeUp(saved));
+        (_takingUp, _takingUpSaved, _takingUpSeed, _takingUpRefused) = (check, saved, newSeed, refused);
+        Poll();
     }
 
-    /// <summary>The saved record goes on when it replays to exactly the saved board and score; else why not.</summary>
-    private string? TakeUp(SavedGame saved)
+    /// <summary>Settles a continued game's check once it is done, without waiting for it.</summary>
+    public void Poll()
+    {
+        if (_takingUp is { IsCompleted: true }) Settle();
+    }
+
+    /// <summary>The check of a saved record under way is waited for and its outcome taken: the record goes on with a
+    /// continue added, or a new one starts at the saved board.</summary>
+    private void Settle()
+    {
+        if (_takingUp is not { } check) return;
+        var (game, record, problem) = check.GetAwaiter().GetResult();
+        var saved = _takingUpSaved!;
+        var newSeed = _takingUpSeed!;
+        var refused = _takingUpRefused;
+        (_takingUp, _takingUpSaved, _takingUpSeed, _takingUpRefused) = (null, null, null, null);
+        if (game != null && record != null)
+        {
+            _gameField = game;
+            _recordField = record;
+            record.Add(RecordEvent.Continue);
+        }
+        else
+        {
+            ulong seed = newSeed();
+            _gameField = HeadlessGame.FromBoard(saved.Mode, saved.Board, saved.Score, seed);
+            _recordField = new GameRecord(saved.Mode, seed, _clock(), RecordOrigin.Continued, saved.Board, saved.Score);
+            if (problem != null) refused?.Invoke(problem);
+        }
+        if (IsOver) Finish(RecordEnding.Over);
+    }
+
+    private static bool IsOverBoard(Board board) => board.FreeCells == 0 && !board.HasMergeableNeighbours;
+
+    /// <summary>The saved record goes on when it replays to exactly the saved board and score; else why not. Touches
+    /// nothing of the session (it may run on another thread).</summary>
+    private static TakeUpResult TakeUp(SavedGame saved)
     {
         var record = saved.RecordEvents == saved.Record!.EventCount ? saved.Record : saved.Record.Prefix(saved.RecordEvents);
-        if (record.Mode != saved.Mode) return $"it is of {Modes.NameOf(record.Mode)}, the saved game of {Modes.NameOf(saved.Mode)}";
-        if (record.IsFinished) return "it belongs to a game that has ended";
+        if (record.Mode != saved.Mode) return Refused($"it is of {Modes.NameOf(record.Mode)}, the saved game of {Modes.NameOf(saved.Mode)}");
+        if (record.IsFinished) return Refused("it belongs to a game that has ended");
         var result = Replay.Run(record, out var game);
-        if (!result.Ok) return result.ToString();
-        if (result.Board != saved.Board || result.Score != saved.Score) return "it does not end on the saved board and score";
+        if (!result.Ok) return Refused(result.ToString());
+        if (result.Board != saved.Board || result.Score != saved.Score) return Refused("it does not end on the saved board and score");
         // A continue puts back the saved board (the last recorded one, or the one an undo went back to) with an
         // empty history.
         game.Continue();
-        _game = game;
-        _record = record;
-        _record.Add(RecordEvent.Continue);
-        return null;
+        return new TakeUpResult(game, record, null);
+
+        static TakeUpResult Refused(string why) => new(null, null, why);
     }
 
     /// <summary>

@@ -11,7 +11,12 @@ public static class AtomicFile
     /// or link of that name is refused, never opened, so nothing planted in the folder can be written through.
     /// The rename replaces the path itself (a link there is replaced, its target is left alone).
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> content)
+    public static void Write(string path, ReadOnlySpan<byte> content) => Write(path, content, null);
+
+    /// <summary>As <see cref="Write(string, ReadOnlySpan{byte})"/>, the file's content being these pieces one after the other.</summary>
+    public static void Write(string path, IReadOnlyList<ReadOnlyMemory<byte>> parts) => Write(path, default, parts);
+
+    private static void Write(string path, ReadOnlySpan<byte> content, IReadOnlyList<ReadOnlyMemory<byte>>? parts)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -20,7 +25,7 @@ public static class AtomicFile
             var temporary = Path.Combine(dir, TemporaryName(full));
             try
             {
-                WriteNew(temporary, content);
+                WriteNew(temporary, content, parts);
             }
             catch (DirectoryNotFoundException) when (attempt == 1)
             {
@@ -56,14 +61,15 @@ public static class AtomicFile
 
     /// <summary>Creates the file (failing if the name exists in any form), writes it whole and flushes it to the disk.
     /// On failure a file this call made is removed; one it did not make is never touched.</summary>
-    private static void WriteNew(string path, ReadOnlySpan<byte> content)
+    private static void WriteNew(string path, ReadOnlySpan<byte> content, IReadOnlyList<ReadOnlyMemory<byte>>? parts)
     {
         var handle = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         try
         {
             using (handle)
             {
-                RandomAccess.Write(handle, content, 0);
+                if (parts != null) RandomAccess.Write(handle, parts, 0);
+                else RandomAccess.Write(handle, content, 0);
                 RandomAccess.FlushToDisk(handle);
             }
         }
@@ -109,7 +115,12 @@ public static class AtomicFile
             if (length == buffer.Length)
             {
                 if (length >= limit) break;
+                // A full buffer is most often the whole file (its length was known): only a byte more grows it.
+                int more = stream.ReadByte();
+                if (more < 0) break;
                 Array.Resize(ref buffer, (int)Math.Min((long)limit, Math.Max(4096, buffer.Length * 2L)));
+                buffer[length++] = (byte)more;
+                continue;
             }
             int n = stream.Read(buffer, length, buffer.Length - length);
             if (n == 0) break;

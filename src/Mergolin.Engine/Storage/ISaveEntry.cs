@@ -8,4 +8,12 @@ namespace Mergolin.Engine.Storage;
 public interface ISaveEntry
 {
     void Write(Utf8JsonWriter writer);
+
+    /// <summary>As <see cref="Write(Utf8JsonWriter)"/>, with a long piece that never changes once written (a
+    /// record's letters) handed to <paramref name="splice"/> instead of written: the file gets it by reference.</summary>
+    void Write(Utf8JsonWriter writer, SaveSplice splice) => Write(writer);
 }
+
+/// <summary>Puts <paramref name="bytes"/> into the file <paramref name="before"/> bytes before the end of what the
+/// writer has written so far (inside a string just written empty, say). They are not copied and must never change.</summary>
+public delegate void SaveSplice(ReadOnlyMemory<byte> bytes, int before);

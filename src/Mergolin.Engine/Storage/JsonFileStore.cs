@@ -30,6 +30,8 @@ public abstract class JsonFileStore
     private StoreWriter.Slot? _slot;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private Utf8JsonWriter? _json;
+    private readonly List<StoreWriter.Splice> _splices = new();
+    private SaveSplice? _splicer;
 
     protected JsonFileStore(string? path, ILog log, IClock clock)
     {
@@ -113,9 +115,7 @@ public abstract class JsonFileStore
         if (bytes.AsSpan().StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         try
         {
-            var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
-            if (node is JsonObject obj) return Read(obj);
-            return "not a JSON object" + (KeepsWhatReadsWell ? ReadWhatReadsWell(bytes, allowCut: false) : "");
+            return ReadFile(bytes);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
@@ -162,12 +162,13 @@ public abstract class JsonFileStore
             _buffer.Clear();
             _json ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
             _json.Reset(_buffer);
+            _splices.Clear();
             _json.WriteStartObject();
             Write(_json);
             _json.WriteEndObject();
             _json.Flush();
             _changed = false;
-            Writer.Submit(_slot!, _buffer.WrittenSpan, ++_version);
+            Writer.Submit(_slot!, _buffer.WrittenSpan, ++_version, _splices);
         }
         TakeOutcome();
     }
@@ -218,6 +219,15 @@ public abstract class JsonFileStore
 
     protected void MarkDirty() => _changed = true;
 
+    /// <summary>For <see cref="Write(Utf8JsonWriter)"/>: bytes that go into the file at the writer's place, less
+    /// <c>before</c> bytes, handed to the store's writer by reference (see <see cref="SaveSplice"/>).</summary>
+    protected SaveSplice Splicer => _splicer ??= (bytes, before) =>
+    {
+        var json = _json!;
+        json.Flush();
+        _splices.Add(new StoreWriter.Splice(_buffer.WrittenCount - before, bytes));
+    };
+
     /// <summary>A process killed in the middle of a write leaves its temporary file behind; one older than a
     /// minute belongs to no write still going on. (Removing a link removes the link, never its target.) The age
     /// is the file system's: its stamps come from the machine's clock, so they are compared with that clock,
@@ -235,9 +245,19 @@ public abstract class JsonFileStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>Fills the store from the file's bytes (without a byte order mark): by default parsed whole and handed
+    /// to <see cref="Read(JsonObject)"/>. A store may read them its own way (and keep slices of them: the array is
+    /// its own). Returns a problem description, or null when the file is sound; may throw a <see cref="JsonException"/>.</summary>
+    protected virtual string? ReadFile(byte[] bytes)
+    {
+        var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
+        if (node is JsonObject obj) return Read(obj);
+        return "not a JSON object" + (KeepsWhatReadsWell ? ReadWhatReadsWell(bytes, allowCut: false) : "");
+    }
+
     /// <summary>Fills the store from the file's object; returns a problem description, or null when it is sound.
     /// A store that <see cref="KeepsWhatReadsWell"/> keeps the sound values even when it reports a problem.</summary>
-    protected abstract string? Read(JsonObject obj);
+    protected virtual string? Read(JsonObject obj) => throw new NotSupportedException("This store reads its file in ReadFile.");
 
     /// <summary>For stores that keep what reads well: fills the store from a file that is not valid JSON (or was
     /// cut at the size limit) as far as its values can be told apart; returns "" or "; " and what else was wrong.</summary>

@@ -1,11 +1,12 @@
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Mergolin.Engine.Storage;
 
 /// <summary>
 /// Typed values under string keys that survive restarts: integers, strings, enumerations (by value),
-/// integer grids, and JSON objects (written by an <see cref="ISaveEntry"/>, read back as JSON text). All keys live in one file written atomically at the frame's end, so values saved in the
+/// integer grids, and JSON objects (written by an <see cref="ISaveEntry"/>, read back as the file's own UTF-8 bytes:
+/// the file is read with a streaming reader, never as a tree or as text, so a long game record costs the file's bytes once). All keys live in one file written atomically at the frame's end, so values saved in the
 /// same frame reach the disk together or not at all. Loading a key never saved gives the type's default
 /// and logs a warning. Saving the same keys turn after turn allocates nothing here.
 /// </summary>
@@ -15,7 +16,7 @@ public sealed class SaveStore : JsonFileStore
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int[][]> _grids = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ISaveEntry> _entries = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _objects = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ReadOnlyMemory<byte>> _objects = new(StringComparer.Ordinal);
     private string[] _sortedKeys = [];
     private bool _keysChanged;
     private readonly ILog _log;
@@ -63,7 +64,15 @@ public sealed class SaveStore : JsonFileStore
     }
 
     /// <summary>The JSON text of an object read from the file under this key (not one saved in this run).</summary>
-    public bool TryLoadObject(string key, out string json) => _objects.TryGetValue(key, out json!);
+    public bool TryLoadObject(string key, out string json)
+    {
+        json = _objects.TryGetValue(key, out var utf8) ? Encoding.UTF8.GetString(utf8.Span) : null!;
+        return json != null;
+    }
+
+    /// <summary>An object read from the file under this key as it stands in the file (UTF-8, not copied); null
+    /// when there is none (or it was saved again in this run).</summary>
+    public ReadOnlyMemory<byte>? LoadObjectBytes(string key) => _objects.TryGetValue(key, out var utf8) ? utf8 : default(ReadOnlyMemory<byte>?);
 
     public void SaveEnum<T>(string key, T value) where T : struct, Enum => Save(key, Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
 
@@ -122,41 +131,61 @@ public sealed class SaveStore : JsonFileStore
         _keysChanged = true;
     }
 
-    protected override string? Read(JsonObject obj)
+    protected override string? ReadFile(byte[] bytes)
     {
-        foreach (var (key, node) in obj)
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 16 });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "not a JSON object";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            switch (node)
+            var key = reader.GetString()!;
+            if (!seen.Add(key)) return $"not in the expected format ('{key}' is there twice)";
+            reader.Read();
+            switch (reader.TokenType)
             {
-                case JsonValue v when v.TryGetValue(out int i):
+                case JsonTokenType.Number when reader.TryGetInt32(out int i):
                     _ints[key] = i;
                     break;
-                case JsonValue v when v.TryGetValue(out string? s):
-                    _strings[key] = s;
+                case JsonTokenType.String:
+                    _strings[key] = reader.GetString()!;
                     break;
-                case JsonArray rows:
-                    var grid = new int[rows.Count][];
-                    for (int x = 0; x < rows.Count; x++)
-                    {
-                        if (rows[x] is not JsonArray row) return $"'{key}' is not a grid of integers";
-                        grid[x] = new int[row.Count];
-                        for (int y = 0; y < row.Count; y++)
-                        {
-                            if (row[y] is not JsonValue cell || !cell.TryGetValue(out int level)) return $"'{key}' is not a grid of integers";
-                            grid[x][y] = level;
-                        }
-                    }
+                case JsonTokenType.StartArray:
+                    if (ReadGrid(ref reader) is not { } grid) return $"'{key}' is not a grid of integers";
                     _grids[key] = grid;
                     break;
-                case JsonObject value:
-                    _objects[key] = value.ToJsonString();
+                case JsonTokenType.StartObject:
+                    // Kept as the slice of the file it is: the file's array is this store's own.
+                    long start = reader.TokenStartIndex;
+                    reader.Skip();
+                    _objects[key] = bytes.AsMemory((int)start, (int)(reader.BytesConsumed - start));
                     break;
                 default:
                     return $"'{key}' holds a value of an unknown kind";
             }
         }
+        // Anything after the object is refused by the reader itself.
+        while (reader.Read()) { }
         _keysChanged = true;
         return null;
+    }
+
+    /// <summary>An array of arrays of integers, the reader on its start; null when it is anything else.</summary>
+    private static int[][]? ReadGrid(ref Utf8JsonReader reader)
+    {
+        var grid = new List<int[]>();
+        var column = new List<int>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.StartArray) return null;
+            column.Clear();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int level)) return null;
+                column.Add(level);
+            }
+            grid.Add([.. column]);
+        }
+        return [.. grid];
     }
 
     protected override void Write(Utf8JsonWriter writer)
@@ -185,12 +214,12 @@ public sealed class SaveStore : JsonFileStore
             else if (_entries.TryGetValue(key, out var entry))
             {
                 writer.WritePropertyName(key);
-                entry.Write(writer);
+                entry.Write(writer, Splicer);
             }
             else if (_objects.TryGetValue(key, out var json))
             {
                 writer.WritePropertyName(key);
-                writer.WriteRawValue(json, skipInputValidation: true);
+                writer.WriteRawValue(json.Span, skipInputValidation: true);
             }
         }
     }

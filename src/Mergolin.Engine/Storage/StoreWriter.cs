@@ -13,6 +13,8 @@ public delegate void FileWrite(string path, ReadOnlySpan<byte> content);
 /// game before the settings that announce it) reach the disk in that order. A write that fails keeps its
 /// snapshot and is tried again after <see cref="RetryDelay"/>, at once when a newer one comes, and on
 /// <see cref="RetryNow"/>. Handing in a snapshot copies it into a buffer kept per file: nothing is allocated.
+/// A snapshot may leave long pieces that never change (a game record's letters) out of its bytes as splices,
+/// handed over by reference: the writer puts them in place off the frame, so the frame copies only the rest.
 /// It runs as a work item of the thread pool that ends when nothing is due, so an idle writer holds no thread.
 /// </summary>
 public sealed class StoreWriter : IThreadPoolWorkItem
@@ -24,7 +26,14 @@ public sealed class StoreWriter : IThreadPoolWorkItem
     private long _sequence;
     private Timer? _retryTimer;
 
-    public StoreWriter(FileWrite? write = null) => _write = write ?? AtomicFile.Write;
+    // Null: the files go to the disk through AtomicFile, a snapshot with splices as its pieces, never put together.
+    private readonly FileWrite? _given;
+
+    public StoreWriter(FileWrite? write = null)
+    {
+        _given = write;
+        _write = write ?? AtomicFile.Write;
+    }
 
     /// <summary>How long a failed write waits before it is tried again (unless a newer snapshot comes first).</summary>
     public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(2);
@@ -43,6 +52,12 @@ public sealed class StoreWriter : IThreadPoolWorkItem
         public int MaxBytes { get; }
         internal byte[] pending = new byte[4096];
         internal byte[] writing = new byte[4096];
+        internal List<Splice> pendingSplices = new();
+        internal List<Splice> writingSplices = new();
+        // The file's pieces when the snapshot has splices: its own bytes between them (for the given writer of a
+        // test, put together).
+        internal readonly List<ReadOnlyMemory<byte>> parts = new();
+        internal byte[] assembled = [];
         internal int pendingLength;
         internal long pendingVersion;
         internal long sequence;
@@ -56,6 +71,9 @@ public sealed class StoreWriter : IThreadPoolWorkItem
         internal string? failure;
     }
 
+    /// <summary>Bytes that go into a snapshot at an offset of its own bytes; they must never change once handed in.</summary>
+    public readonly record struct Splice(int Offset, ReadOnlyMemory<byte> Bytes);
+
     /// <summary>What became of a file's writes, as the frame sees it.</summary>
     public readonly record struct Outcome(long WrittenVersion, long FailedVersion, string? Failure);
 
@@ -66,14 +84,17 @@ public sealed class StoreWriter : IThreadPoolWorkItem
         return slot;
     }
 
-    /// <summary>Hands in the newest content of a file (copied; the caller may reuse its buffer at once).</summary>
-    public void Submit(Slot slot, ReadOnlySpan<byte> content, long version)
+    /// <summary>Hands in the newest content of a file (copied; the caller may reuse its buffer at once), with the
+    /// pieces that go into it at their offsets, in order (referenced, not copied).</summary>
+    public void Submit(Slot slot, ReadOnlySpan<byte> content, long version, IReadOnlyList<Splice>? splices = null)
     {
         lock (_gate)
         {
             if (slot.pending.Length < content.Length) slot.pending = new byte[Math.Max(content.Length, slot.pending.Length * 2)];
             content.CopyTo(slot.pending);
             slot.pendingLength = content.Length;
+            slot.pendingSplices.Clear();
+            if (splices != null) slot.pendingSplices.AddRange(splices);
             slot.pendingVersion = version;
             slot.sequence = ++_sequence;
             slot.hasPending = true;
@@ -146,6 +167,7 @@ public sealed class StoreWriter : IThreadPoolWorkItem
                     return;
                 }
                 (slot.pending, slot.writing) = (slot.writing, slot.pending);
+                (slot.pendingSplices, slot.writingSplices) = (slot.writingSplices, slot.pendingSplices);
                 length = slot.pendingLength;
                 version = slot.pendingVersion;
                 backUp = slot.backUpFirst;
@@ -156,7 +178,8 @@ public sealed class StoreWriter : IThreadPoolWorkItem
             try
             {
                 if (backUp) KeepPrevious(slot);
-                _write(slot.Path, slot.writing.AsSpan(0, length));
+                if (slot.writingSplices.Count > 0 && _given == null) AtomicFile.Write(slot.Path, Pieces(slot, length));
+                else _write(slot.Path, Assemble(slot, length));
             }
             catch (Exception e)
             {
@@ -179,6 +202,7 @@ public sealed class StoreWriter : IThreadPoolWorkItem
                 {
                     // Nothing newer came meanwhile: this snapshot is the one to try again.
                     (slot.pending, slot.writing) = (slot.writing, slot.pending);
+                    (slot.pendingSplices, slot.writingSplices) = (slot.writingSplices, slot.pendingSplices);
                     slot.pendingLength = length;
                     slot.pendingVersion = version;
                     slot.hasPending = true;
@@ -186,6 +210,39 @@ public sealed class StoreWriter : IThreadPoolWorkItem
                 }
             }
         }
+    }
+
+    /// <summary>The snapshot being written as pieces: its own bytes between its splices.</summary>
+    private static List<ReadOnlyMemory<byte>> Pieces(Slot slot, int length)
+    {
+        var parts = slot.parts;
+        parts.Clear();
+        int from = 0;
+        foreach (var splice in slot.writingSplices)
+        {
+            parts.Add(slot.writing.AsMemory(from, splice.Offset - from));
+            parts.Add(splice.Bytes);
+            from = splice.Offset;
+        }
+        parts.Add(slot.writing.AsMemory(from, length - from));
+        return parts;
+    }
+
+    /// <summary>The snapshot being written as the file's bytes: its own, or with its splices put in place.</summary>
+    private static ReadOnlySpan<byte> Assemble(Slot slot, int length)
+    {
+        if (slot.writingSplices.Count == 0) return slot.writing.AsSpan(0, length);
+        var parts = Pieces(slot, length);
+        int total = 0;
+        foreach (var part in parts) total += part.Length;
+        if (slot.assembled.Length < total) slot.assembled = new byte[total];
+        int to = 0;
+        foreach (var part in parts)
+        {
+            part.Span.CopyTo(slot.assembled.AsSpan(to));
+            to += part.Length;
+        }
+        return slot.assembled.AsSpan(0, total);
     }
 
     /// <summary>The due snapshot handed in first, or null.</summary>

@@ -41,7 +41,8 @@ public sealed class ButtonUndo : Component
         if (game == null || needed == 0) return null;
         var record = game.record;
         if (record is { EventCount: > 0 } && record[record.EventCount - 1] == RecordEvent.Undo) return AgainTooltip;
-        if (record != null && (record.Origin == RecordOrigin.Continued || record.EventLetters.Contains(RecordEvents.Letter(RecordEvent.Continue))))
+        // Looked for from the end, where a continue most often is (a long record is millions of letters).
+        if (record != null && (record.Origin == RecordOrigin.Continued || record.EventLetters.LastIndexOf(RecordEvents.Letter(RecordEvent.Continue)) >= 0))
             return ContinuedTooltip(needed);
         return NotYetTooltip;
     }

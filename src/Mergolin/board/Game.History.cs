@@ -52,7 +52,8 @@ public sealed partial class Game
     /// line and a new game of the current mode starts instead. A saved board without any tile starts the two
     /// spawns of a new game. The saved record goes on when it replays to exactly the saved board and score (the
     /// game then draws the numbers it would have drawn had it never stopped); otherwise a record starts again
-    /// from the saved board, which is said in one log line when there was a record.
+    /// from the saved board, which is said in one log line when there was a record. The replay runs off the frame:
+    /// the saved board is shown at once and a move made before the check is done waits for it.
     /// </summary>
     public void LoadGame()
     {
@@ -71,10 +72,11 @@ public sealed partial class Game
         var mode = _rulesMode;
         var record = _savedRecord(out string? recordProblem);
         _inSession = true;
-        string? notTakenUp = _session.Continue(new SavedGame(mode, Rules.Board.FromLevels(state), savedScore, record), world.random.NextSeed);
-        recordProblem ??= notTakenUp;
+        var log = world.log;
+        void NotUsed(string why) => log.Warn($"The saved game's record was not used ({why}); the game's record starts again here");
+        if (recordProblem != null) NotUsed(recordProblem);
+        _session.ContinueChecking(new SavedGame(mode, Rules.Board.FromLevels(state), savedScore, record), world.random.NextSeed, NotUsed);
         _dueAtSpawn.Clear();
-        if (recordProblem != null) world.Warn($"The saved game's record was not used ({recordProblem}); the game's record starts again here");
         // A game closed before its first spawn saved an empty board, on which no swipe would ever move or spawn
         // anything: it gets the two first tiles of a new game instead, and the record of a new game.
         if (_session.FirstTiles.Count > 0) _startFirstTiles();

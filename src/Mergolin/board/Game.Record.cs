@@ -22,22 +22,23 @@ public sealed partial class Game
     /// <summary>The session, for the checks.</summary>
     internal GameSession session => _session;
 
-    /// <summary>The record of the game in progress (or of the one just ended).</summary>
-    public GameRecord? record => _inSession ? _session.Record : null;
+    /// <summary>The record of the game in progress (or of the one just ended); null while a continued game's saved
+    /// record is still being checked (the frames go on meanwhile; a move waits for the check).</summary>
+    public GameRecord? record => _inSession && !_session.TakingUp ? _session.Record : null;
 
     /// <summary>The game shown has ended: left for another, or over and its end shown (the session knows a game is
     /// over with its last turn, the player once that turn has played out).</summary>
     public bool ended => record is { IsFinished: true } finished && (finished.Ending != RecordEnding.Over || _overKept);
 
     /// <summary>A hint was shown or the autoplay moved in this game.</summary>
-    public bool assisted => record?.Assisted ?? false;
+    public bool assisted => _inSession && _session.Assisted;
 
     /// <summary>Marks the game in progress as played with help, for good: its record says so (the saved game's
     /// copy at once, so a continued game keeps the mark), its final score goes to no leaderboard and it
     /// unlocks no more achievements.</summary>
     public void MarkAssisted()
     {
-        if (record is not { Assisted: false, IsFinished: false }) return;
+        if (!_inSession || _session.Record is not { Assisted: false, IsFinished: false }) return;
         _session.MarkAssisted();
         // The saved entry writes the record up to the saved board, now with the mark.
         if (_recordEntry != null) world.saves.Save(SavedRecordKey, _recordEntry);
@@ -88,8 +89,9 @@ public sealed partial class Game
     private GameRecord? _savedRecord(out string? problem)
     {
         problem = null;
-        if (!world.saves.TryLoadObject(SavedRecordKey, out var json)) return null;
-        if (RecordJson.TryRead(System.Text.Encoding.UTF8.GetBytes(json), out var saved, out var why)) return saved;
+        // Read where it stands in the saved game's bytes, within the saved game's own limit.
+        if (world.saves.LoadObjectBytes(SavedRecordKey) is not { } utf8) return null;
+        if (RecordJson.TryRead(utf8, out var saved, out var why, SavedGame.MaxBytes)) return saved;
         problem = why;
         return null;
     }
@@ -105,6 +107,21 @@ public sealed partial class Game
         {
             if (_saved?.Record is not { } record) writer.WriteNullValue();
             else RecordJson.Write(record, writer, _saved.RecordEvents, inProgress: true);
+        }
+
+        private SaveSplice? _splice;
+        private Action<ReadOnlyMemory<byte>>? _spliceEvents;
+
+        /// <summary>The letters go to the store's writer by reference (a long record is most of the file).</summary>
+        public void Write(Utf8JsonWriter writer, SaveSplice splice)
+        {
+            if (_saved?.Record is not { } record)
+            {
+                writer.WriteNullValue();
+                return;
+            }
+            if (_splice != splice) (_splice, _spliceEvents) = (splice, letters => splice(letters, 1));
+            RecordJson.Write(record, writer, _saved.RecordEvents, inProgress: true, _spliceEvents);
         }
     }
 }

@@ -264,6 +264,7 @@ public sealed partial class Game : Component, IScreen
     /// <summary>The game is over once the session says so and the turn that ended it has played out.</summary>
     protected override void Update()
     {
+        if (_inSession) _session.Poll();
         if (takesMoves && _inSession && _session.IsOver) _gameOver();
     }
 
