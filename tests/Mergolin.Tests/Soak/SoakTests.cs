@@ -10,8 +10,10 @@ namespace Mergolin.Tests.Soak;
 /// <summary>
 /// Autoplay with seeded random swipes, undos, continues and restarts across the three modes, checking the
 /// board's invariants after every turn and that managed memory stays flat. The suite runs a short soak;
-/// set MERGOLIN_SOAK_TURNS (for example 100000) for the long one.
+/// set MERGOLIN_SOAK_TURNS (for example 100000) for the long one. It runs alone: the memory it watches is the
+/// whole process's, which tests running beside it (a long saved game's, say) would grow.
 /// </summary>
+[Collection(SoakCollection.Name)]
 public class SoakTests
 {
     [Fact]
@@ -86,4 +88,11 @@ public class SoakTests
         Assert.All(levels.SelectMany(c => c), l => Assert.InRange(l, -1, Tile.MaxLevel));
         Assert.True(game.poolCount > 0, $"turn {turn}: the pool is empty");
     }
+}
+
+/// <summary>Tests that run after the others, with nothing beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoakCollection
+{
+    public const string Name = "Alone";
 }
