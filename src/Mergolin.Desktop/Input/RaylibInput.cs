@@ -152,6 +152,8 @@ internal sealed class RaylibInput
         KeyboardKey.Four or KeyboardKey.Kp4 => Key.Four,
         KeyboardKey.PageUp => Key.PageUp,
         KeyboardKey.PageDown => Key.PageDown,
+        KeyboardKey.Equal or KeyboardKey.KpAdd => Key.Equal,
+        KeyboardKey.Minus or KeyboardKey.KpSubtract => Key.Minus,
         _ when IsQuiet(key) => Key.None,
         _ => Key.Other,
     };
@@ -170,6 +172,8 @@ internal sealed class RaylibInput
         Key.One => Raylib.IsKeyDown(KeyboardKey.One) || Raylib.IsKeyDown(KeyboardKey.Kp1),
         Key.Two => Raylib.IsKeyDown(KeyboardKey.Two) || Raylib.IsKeyDown(KeyboardKey.Kp2),
         Key.Four => Raylib.IsKeyDown(KeyboardKey.Four) || Raylib.IsKeyDown(KeyboardKey.Kp4),
+        Key.Equal => Raylib.IsKeyDown(KeyboardKey.Equal) || Raylib.IsKeyDown(KeyboardKey.KpAdd),
+        Key.Minus => Raylib.IsKeyDown(KeyboardKey.Minus) || Raylib.IsKeyDown(KeyboardKey.KpSubtract),
         _ => Raylib.IsKeyDown(Unmap(key)),
     };
 

@@ -79,6 +79,9 @@ public sealed class TurnPacer
         if (!_scoreRoutine.isRunning) _showScore(to);
     }
 
+    /// <summary>The player's animation speed: every follow-up time is divided by it.</summary>
+    private static float Speed => Services.PlayerOptions.AnimationFactor;
+
     private void PlaySound()
     {
         if (NeedMergeSound) SoundController.instance?.PlayMerge();
@@ -99,12 +102,12 @@ public sealed class TurnPacer
             {
                 case 0:
                     pacer.PlaySound();
-                    wait = Wait.Seconds(SpawnDelay);
+                    wait = Wait.Seconds(SpawnDelay / Speed);
                     return true;
                 case 1:
                     pacer._spawn(tile);
                     pacer.AwaitingSpawn--;
-                    wait = Wait.Seconds(ReleaseDelay);
+                    wait = Wait.Seconds(ReleaseDelay / Speed);
                     return true;
                 default:
                     pacer._release();

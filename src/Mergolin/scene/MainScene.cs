@@ -166,7 +166,6 @@ public sealed class MainScene
         var audio = _kit.Node("Audio", _canvas);
         var music = audio.AddComponent<AudioSource>();
         music.loop = true;
-        music.volume = 0.55f;
         var sfx = audio.AddComponent<AudioSource>();
         var sound = audio.AddComponent<SoundController>();
         sound.GameMusicSource = music;

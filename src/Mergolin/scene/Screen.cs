@@ -178,7 +178,10 @@ public abstract class Screen : Component
         var canvas = world.canvasSize;
         FitBackdrop();
         Arrange(world.isLandscape);
-        Layout.Run(Body, new Rect(0, 0, canvas.X, canvas.Y));
+        // The UI scale: the content is laid out on a canvas that much smaller and drawn that much larger.
+        float scale = Services.PlayerOptions.UiScaleFactor;
+        Body.transform.localScale = new Vector3(scale, scale, 1);
+        Layout.Run(Body, new Rect(0, 0, canvas.X / scale, canvas.Y / scale));
         AfterLayout();
     }
 
