@@ -13,11 +13,11 @@ namespace Mergolin.Desktop.Input;
 /// </summary>
 internal sealed class RaylibInput
 {
-    private static readonly Key[] AllKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Z, Key.Enter, Key.Space, Key.Escape, Key.Tab, Key.Backspace, Key.H, Key.P,
-        Key.One, Key.Two, Key.Four, Key.PageUp, Key.PageDown, Key.Other];
+    /// <summary>Every key the game knows (a key added to the list is tracked without more to do here).</summary>
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     private readonly PointerTracker _mouse = new();
-    private readonly bool[] _keyDown = new bool[AllKeys.Length + 1];
+    private readonly bool[] _keyDown = new bool[Enum.GetValues<Key>().Length];
     private readonly TouchTracker _touches = new();
     private readonly int[] _touchIds = new int[TouchTracker.MaxTouches];
     private readonly Vector2[] _touchPositions = new Vector2[TouchTracker.MaxTouches];

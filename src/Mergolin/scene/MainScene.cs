@@ -52,6 +52,7 @@ public sealed class MainScene
         var tutorialQuestion = navigator.Add<TutorialQuestionPanel>();
         var tutorial = navigator.Add<TutorialScreen>();
         navigator.Add<OptionsPanel>();
+        navigator.Add<SettingsPanel>();
         var undoOffer = navigator.Add<UndoOfferPanel>();
         var win = navigator.Add<WinPanel>();
         var gameOver = navigator.Add<GameOverPanel>();

@@ -200,6 +200,10 @@ public sealed class Navigator : Component
                 case Key.Tab:
                     if (input.Use(key)) MoveFocus(front, input.shift ? -1 : 1);
                     break;
+                // A slider with the focus takes Left and Right for its value.
+                case Key.Left or Key.Right when _focused?.GetComponent<Slider>() is { } slider:
+                    if (input.Use(key)) slider.Nudge(key == Key.Right ? 1 : -1);
+                    break;
                 case Key.Down or Key.Right when !front.ArrowsPlay:
                     if (input.Use(key)) MoveFocus(front, 1);
                     break;

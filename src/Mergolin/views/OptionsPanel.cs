@@ -23,6 +23,7 @@ public sealed class OptionsPanel : Screen
             Manager.OnClickRestartGame();
         }), icon: "icon_restart");
         Kit.TextButton(card, "MainMenu", "Main menu", ToMenu, icon: "icon_back");
+        Kit.TextButton(card, "Settings", "Settings", OpenSettings, icon: "icon_options");
         var switches = Kit.Row(card, "Switches", spacing: 40).gameObject;
         SwitchButtons.Add(Kit, switches);
         Advertising = AdvertisingToggle.Add(Kit, switches);
@@ -42,6 +43,12 @@ public sealed class OptionsPanel : Screen
     {
         Hide();
         Manager.UnPauseGame();
+    }
+
+    private void OpenSettings()
+    {
+        Hide();
+        Navigator.Get<SettingsPanel>().Show();
     }
 
     private void ToMenu()
