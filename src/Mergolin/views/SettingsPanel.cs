@@ -58,7 +58,7 @@ public sealed class SettingsPanel : Screen
         foreach (var refresh in _refresh) refresh();
     }
 
-    protected override void Arrange(bool landscape) => CentreIn(_card, new Engine.Layout.Rect(0, 0, world.canvasSize.X / PlayerOptions.UiScaleFactor, world.canvasSize.Y / PlayerOptions.UiScaleFactor));
+    protected override void AfterLayout() => CentreIn(_card, new Engine.Layout.Rect(0, 0, world.canvasSize.X / UiScale, world.canvasSize.Y / UiScale));
 
     private void Close()
     {

@@ -119,10 +119,10 @@ public class PlayerOptionsTests
     }
 
     [Fact]
-    public void The_ui_scale_scales_every_screens_layout_and_ctrl_plus_and_minus_step_it_within_its_range()
+    public void The_ui_scale_scales_the_cards_layout_as_far_as_the_canvas_holds_it_and_ctrl_plus_and_minus_step_it_within_its_range()
     {
         using var h = new GameHarness();
-        var options = BodyOf(h, "Options");
+        var options = h.Screen<Mergolin.Views.OptionsPanel>().Body;
         Assert.Equal(1, options.transform.localScale.X);
 
         h.Press(Key.Equal, ctrl: true);
@@ -134,10 +134,17 @@ public class PlayerOptionsTests
         Assert.Equal(200, PlayerOptions.UiScale);
         for (int i = 0; i < 30; i++) h.Press(Key.Minus, ctrl: true);
         Assert.Equal(80, PlayerOptions.UiScale);
-        Assert.Equal(0.8f, BodyOf(h, "MainMenu").transform.localScale.X, 3);
-
+        Assert.Equal(0.8f, h.Screen<Mergolin.Views.SettingsPanel>().Body.transform.localScale.X, 3);
+        Assert.Equal(1, h.Screen<Mergolin.Views.MainMenuScreen>().Body.transform.localScale.X);   // a full screen keeps its own layout
         h.Press(Key.Equal);   // without Ctrl: not the scale's key
         Assert.Equal(80, PlayerOptions.UiScale);
+
+        // Enlarged no further than the canvas holds the card: the settings card nearly fills a portrait canvas.
+        PlayerOptions.UiScale = 200;
+        h.Context.Navigator!.RelayoutAll();
+        var settings = h.Screen<Mergolin.Views.SettingsPanel>();
+        Assert.InRange(settings.UiScale, 1, 1.2f);
+
     }
 
     [Theory]
@@ -163,6 +170,43 @@ public class PlayerOptionsTests
         Assert.Equal(!optionsAfter, GameManager.GAME_RUNNING);
     }
 
+    /// <summary>The settings panel's sliders: Left and Right step the focused one (Tab reaches it), a press and a
+    /// drag set it from the pointer, clamped at the ends; each change is stored and heard at once.</summary>
+    [Fact]
+    public void A_slider_moves_by_keys_while_focused_and_by_a_drag_and_stores_what_it_shows()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.Press(Key.Escape);
+        h.StepSeconds(0.5);
+        h.Click("Options/Settings");
+        h.StepSeconds(0.5);
+        var panel = h.Screen<Mergolin.Views.SettingsPanel>();
+        Assert.True(h.Shown(panel.Panel));
+        var music = panel.SliderOf(PlayerOptions.MusicVolumeKey);
+        Assert.Equal(55, music.value);
+        h.Context.Navigator!.Focus(music.GetComponent<Button>());
+
+        h.Press(Key.Left);
+        h.Press(Key.Left);
+        Assert.Equal(45, PlayerOptions.MusicVolume);
+        Assert.Equal(0.45f, h.Audio.Gains[h.Audio.Gains.Keys.Max()], 3);
+        for (int i = 0; i < 30; i++) h.Press(Key.Right);
+        Assert.Equal(100, PlayerOptions.MusicVolume);
+
+        var speed = panel.SliderOf(PlayerOptions.AnimationSpeedKey);
+        var at = speed.transform.position;
+        float half = speed.trackWidth * speed.transform.lossyScale.X / 2;
+        h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X, at.Y); i.pointerDown = true; i.pointerPressed = true; });
+        h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X + half * 2, at.Y + 200); i.pointerDown = true; });
+        Assert.Equal(200, PlayerOptions.AnimationSpeed);   // past the end, off the track: held at the end
+        h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X - half / 2, at.Y); i.pointerDown = true; });
+        Assert.Equal(90, PlayerOptions.AnimationSpeed);   // a quarter along 50-200, to the step of 10
+        h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X - half, at.Y); i.pointerDown = false; i.pointerReleased = true; });
+        h.Next(i => i.pointerPosition = new System.Numerics.Vector2(at.X + half, at.Y));
+        Assert.Equal(90, PlayerOptions.AnimationSpeed);   // let go: the pointer moves it no more
+    }
+
     /// <summary>From a move to the turn being free again, at this animation speed.</summary>
     private static double TurnSeconds(int speed)
     {
@@ -180,9 +224,6 @@ public class PlayerOptionsTests
         }
         return frames * GameHarness.Frame;
     }
-
-    private static Mergolin.Engine.GameObject BodyOf(GameHarness h, string screen) =>
-        h.World.FindAny(screen)!.Children.First(c => c.name == "Body");
 
     private static List<Tile> Tiles(GameHarness h) =>
         h.Game.gameObject.Children.Select(c => c.GetComponent<Tile>()!).Where(t => t != null && t.gameObject.activeSelf).ToList();
