@@ -22,18 +22,9 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
     [SkippableFact]
     public void A_second_copy_on_a_held_data_folder_brings_the_first_to_the_front_and_exits_0_touching_nothing()
     {
-        Skip.If(_x.Display == null, _x.SkipReason);
-        var xdotool = Tools.Find("xdotool");
-        Skip.If(xdotool == null, "xdotool is not installed");
         using var temp = new TempFolder();
         var data = temp["data"];
-        using var first = new HostProcess(Tools.DotnetHost, ["exec", Tools.DesktopDll, "--data-dir", data, "--window", "360x640"], _x.Display);
-        var x = new XDriver(xdotool!, _x.Display);
-        var window = x.WindowOf(first);
-        var door = Path.Combine(data, "mergolin.front");
-        var until = DateTime.UtcNow + Timeout;
-        while (!File.Exists(door) && DateTime.UtcNow < until) Thread.Sleep(50);
-        Assert.True(File.Exists(door), "the first copy opened no front door\n" + first.Output);
+        using var first = FirstCopy(data, out var x, out var window, out var door);
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(door));
         x.Run("windowfocus", "--sync", x.Run("search", "--maxdepth", "0", "").Trim().Split('\n')[0]);   // the focus elsewhere
         Assert.NotEqual(window, x.Run("getwindowfocus").Trim());
@@ -46,7 +37,7 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
             output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the second copy took {clock.Elapsed.TotalSeconds:0.0} s");
         var log = Path.Combine(data, "mergolin.log");
-        until = DateTime.UtcNow + Timeout;
+        var until = DateTime.UtcNow + Timeout;
         while (!ReadShared(log).Contains("Asked to come to the front by a second copy: window raised and focused") && DateTime.UtcNow < until) Thread.Sleep(50);
         Assert.Contains("Asked to come to the front by a second copy: window raised and focused", ReadShared(log));
         Assert.Equal(window, x.Run("getwindowfocus").Trim());
@@ -58,16 +49,9 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
     [SkippableFact]
     public void The_front_door_ignores_any_other_message()
     {
-        Skip.If(_x.Display == null, _x.SkipReason);
-        var xdotool = Tools.Find("xdotool");
-        Skip.If(xdotool == null, "xdotool is not installed");
         using var temp = new TempFolder();
         var data = temp["data"];
-        using var first = new HostProcess(Tools.DotnetHost, ["exec", Tools.DesktopDll, "--data-dir", data, "--window", "360x640"], _x.Display);
-        new XDriver(xdotool!, _x.Display).WindowOf(first);
-        var door = Path.Combine(data, "mergolin.front");
-        var until = DateTime.UtcNow + Timeout;
-        while (!File.Exists(door) && DateTime.UtcNow < until) Thread.Sleep(50);
+        using var first = FirstCopy(data, out _, out _, out var door);
         foreach (var message in new[] { "front", "front\nfront\n", "FRONT\n", "quit\n", new string('x', 4096) })
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
@@ -80,12 +64,28 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
             catch (SocketException) { }   // the door may close on a long message before it is all sent
         }
         var log = Path.Combine(data, "mergolin.log");
-        until = DateTime.UtcNow + Timeout;
+        var until = DateTime.UtcNow + Timeout;
         while (!ReadShared(log).Contains("unknown message(s) ignored") && DateTime.UtcNow < until) Thread.Sleep(50);
         Thread.Sleep(300);
         Assert.Contains("unknown message(s) ignored", ReadShared(log));
         Assert.DoesNotContain("Asked to come to the front", ReadShared(log));
         Assert.False(first.Process.HasExited, first.Output);
+    }
+
+    /// <summary>The first copy of the game on this folder, in a window, once its front door is open.</summary>
+    private HostProcess FirstCopy(string data, out XDriver x, out string window, out string door)
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is not installed");
+        var first = new HostProcess(Tools.DotnetHost, ["exec", Tools.DesktopDll, "--data-dir", data, "--window", "360x640"], _x.Display);
+        x = new XDriver(xdotool!, _x.Display);
+        window = x.WindowOf(first);
+        door = Path.Combine(data, "mergolin.front");
+        var until = DateTime.UtcNow + Timeout;
+        while (!File.Exists(door) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.True(File.Exists(door), "the first copy opened no front door\n" + first.Output);
+        return first;
     }
 
     private static string ReadShared(string path)

@@ -58,8 +58,6 @@ public sealed class SettingsPanel : Screen
         foreach (var refresh in _refresh) refresh();
     }
 
-    protected override void AfterLayout() => CentreIn(_card, new Engine.Layout.Rect(0, 0, world.canvasSize.X / UiScale, world.canvasSize.Y / UiScale));
-
     private void Close()
     {
         Hide();
@@ -83,7 +81,6 @@ public sealed class SettingsPanel : Screen
         var fill = Kit.Box(go, "Fill", 16, 16, Palette.Primary, 8);
         var knob = Kit.Box(go, "Knob", 44, 44, Palette.Text, 22, ShapeKind.Circle);
         var button = go.AddComponent<Button>();
-        button.tooltip = caption + ": Left and Right, or drag";
         var slider = go.AddComponent<Slider>();
         (slider.min, slider.max, slider.step, slider.trackWidth, slider.knob, slider.fill) = (range.Min, range.Max, step, TrackWidth, knob.transform, fill);
         var shown = Kit.Label(row, "Value", "", 36, bold: true, color: Palette.Text);
