@@ -7,8 +7,8 @@ using Color = Raylib_cs.Color;
 namespace Mergolin.Desktop;
 
 /// <summary>
-/// A second copy of the game on a data folder another copy holds: it says so in a window of its own (and
-/// on the console) until the player closes it, presses a key or clicks, and exits 0 having touched nothing
+/// A second copy of the game on a data folder another copy holds, when that copy does not answer its front door
+/// (an older version, or one still starting): it says so in a window of its own (and on the console) until the player closes it, presses a key or clicks, and exits 0 having touched nothing
 /// in the folder. Two copies playing one saved game would each overwrite the other's turns.
 /// </summary>
 internal static class AlreadyRunning
@@ -16,10 +16,11 @@ internal static class AlreadyRunning
     public const string Message = "Mergolin is already running with this data folder";
     private const string Hint = "Switch to the window that is open, or close it first.";
 
+    public static string Holder(int? holder) => holder is { } pid ? $" (process {pid})" : "";
+
     public static int Show(HostOptions options, AssetFolder assets, TextWriter errors, int? holder)
     {
-        var who = holder is { } pid ? $" (process {pid})" : "";
-        errors.WriteLine($"Mergolin: {Message}{who}: {options.DataDir}");
+        errors.WriteLine($"Mergolin: {Message}{Holder(holder)}: {options.DataDir}");
         var console = new TextLog(TextWriter.Null);
         if (!Window.Open(options, assets, console, kept: null, out _)) return 0;
         try

@@ -79,9 +79,15 @@ internal sealed class DesktopHost
             return 1;
         }
 
-        // One copy of the game per data folder; a second one says so and leaves the folder alone (its log too).
-        // A folder where the lock cannot be made at all (read-only, full) is played from memory, without one.
+        // One copy of the game per data folder; a second one brings the first to the front and leaves the folder
+        // alone (its log too), or says so in a window when the first does not answer. A folder where the lock
+        // cannot be made at all (read-only, full) is played from memory, without one.
         var folderLock = DataFolderLock.TryTake(_options.DataDir, out int? holder);
+        if (folderLock == null && FrontDoor.Knock(_options.DataDir))
+        {
+            _errors.WriteLine($"Mergolin: {AlreadyRunning.Message}{AlreadyRunning.Holder(holder)}: brought its window to the front");
+            return 0;
+        }
         if (folderLock == null) return AlreadyRunning.Show(_options, AssetFolder.Default(), _errors, holder);
         using var heldFolder = folderLock;
 
@@ -192,6 +198,15 @@ internal sealed class DesktopHost
         }
     }
 
+    /// <summary>A second copy was started: this window is what the player wants.</summary>
+    private static void ComeToTheFront(ILog log)
+    {
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        log.Log($"Asked to come to the front by a second copy: window {(minimised ? "restored, " : "")}raised and focused");
+    }
+
     private int Loop(World world, RaylibInput input, Renderer renderer, RaylibResources resources, FontCache fonts, ILog log, Stopwatch started, DesktopServices? services)
     {
         int smoke = _options.SmokeFrames;
@@ -213,87 +228,97 @@ internal sealed class DesktopHost
         if (screenshotProblem != null) log.Log($"F12 left to raylib ({screenshotProblem}): screenshots only of frames that change");
         bool screenshotAsked = false;
 
-        while (!_quitRequested && !Raylib.WindowShouldClose() && services?.QuitRequested != true)
+        FrontDoor? frontDoor = null;
+        try
         {
-            Window.KeepReadable(log);
-            var view = new CanvasView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            // The canvas turns with the window; the screens lay themselves out again when it does.
-            world.SetView(view.Canvas, view.Visible);
-            bool measuring = smoke > 0 && frames >= measureFrom;
-
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            input.Feed(world.input, view);
-            if (input.FullscreenAsked) Window.Keeper.Toggle();
-            // Going elsewhere (the focus lost or minimised) pauses a game in play, as Escape does; only a focus
-            // the window had counts (under a bare X server it may never get one).
-            bool minimised = Raylib.IsWindowMinimized();
-            bool nowInFront = Raylib.IsWindowFocused() && !minimised;
-            bool left = inFront && !nowInFront;
-            world.input.windowLeft = left;
-            inFront = nowInFront;
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
-            double dt = smoke > 0 ? SmokeFrameTime : Math.Min(pacer.NextDelta(), MaxFrameTime);
-            bool changed = world.Step(dt);
-            long a2 = GC.GetAllocatedBytesForCurrentThread();
-            frames++;
-            cursor.Follow(world.Ui.hovered != null);
-
-            if (WindowRefreshHook.TakeExposed()) gate.Invalidate();
-            if (ScreenshotKey.TakePressed())
+            while (!_quitRequested && !Raylib.WindowShouldClose() && services?.QuitRequested != true)
             {
-                screenshotAsked = true;
-                gate.Invalidate();
-            }
-            resources.SetWindowScale(view.Scale);
-            // A picture gets its texture when first shown (the first frame's ahead, while the window opens); finer
-            // levels of one drawn larger than its texture are decoded meanwhile and made here, a little each frame.
-            if (drawn > 0) resources.UploadReady(UploadBudgetMs);
-            if (gate.ShouldDraw(changed, view.WindowWidth, view.WindowHeight, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), started.Elapsed.TotalSeconds))
-            {
-                renderer.Prepare(world, view);
-                Raylib.BeginDrawing();
-                long a3 = GC.GetAllocatedBytesForCurrentThread();
-                renderer.Draw(world, view);
-                long a4 = GC.GetAllocatedBytesForCurrentThread();
-                if (screenshotAsked)
+                Window.KeepReadable(log);
+                var view = new CanvasView(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                // The canvas turns with the window; the screens lay themselves out again when it does.
+                world.SetView(view.Canvas, view.Visible);
+                bool measuring = smoke > 0 && frames >= measureFrom;
+
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                input.Feed(world.input, view);
+                if (input.FullscreenAsked) Window.Keeper.Toggle();
+                // Going elsewhere (the focus lost or minimised) pauses a game in play, as Escape does; only a focus
+                // the window had counts (under a bare X server it may never get one).
+                bool minimised = Raylib.IsWindowMinimized();
+                bool nowInFront = Raylib.IsWindowFocused() && !minimised;
+                bool left = inFront && !nowInFront;
+                world.input.windowLeft = left;
+                inFront = nowInFront;
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                double dt = smoke > 0 ? SmokeFrameTime : Math.Min(pacer.NextDelta(), MaxFrameTime);
+                bool changed = world.Step(dt);
+                long a2 = GC.GetAllocatedBytesForCurrentThread();
+                frames++;
+                cursor.Follow(world.Ui.hovered != null);
+
+                if (WindowRefreshHook.TakeExposed()) gate.Invalidate();
+                if (ScreenshotKey.TakePressed())
                 {
-                    screenshotAsked = false;
-                    SaveScreenshot(log);
+                    screenshotAsked = true;
+                    gate.Invalidate();
                 }
-                Raylib.EndDrawing();
-                if (!renderer.Complete) gate.Invalidate();
-                if (++drawn == 1)
+                resources.SetWindowScale(view.Scale);
+                // A picture gets its texture when first shown (the first frame's ahead, while the window opens); finer
+                // levels of one drawn larger than its texture are decoded meanwhile and made here, a little each frame.
+                if (drawn > 0) resources.UploadReady(UploadBudgetMs);
+                if (gate.ShouldDraw(changed, view.WindowWidth, view.WindowHeight, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), started.Elapsed.TotalSeconds))
                 {
-                    firstFrameMs = started.Elapsed.TotalMilliseconds;
-                    firstSinceProcessMs = ProcessClock.SinceStartMs();
-                    firstSinceLaunchMs = ProcessClock.SinceLaunchMs();
+                    renderer.Prepare(world, view);
+                    Raylib.BeginDrawing();
+                    long a3 = GC.GetAllocatedBytesForCurrentThread();
+                    renderer.Draw(world, view);
+                    long a4 = GC.GetAllocatedBytesForCurrentThread();
+                    if (screenshotAsked)
+                    {
+                        screenshotAsked = false;
+                        SaveScreenshot(log);
+                    }
+                    Raylib.EndDrawing();
+                    if (!renderer.Complete) gate.Invalidate();
+                    if (++drawn == 1)
+                    {
+                        firstFrameMs = started.Elapsed.TotalMilliseconds;
+                        firstSinceProcessMs = ProcessClock.SinceStartMs();
+                        firstSinceLaunchMs = ProcessClock.SinceLaunchMs();
+                        frontDoor = FrontDoor.Open(_options.DataDir, log);   // a second copy finds this one from now on
+                    }
+                    if (measuring)
+                    {
+                        drawBytes += a4 - a3;
+                        drawnMeasured++;
+                    }
+                }
+                else
+                {
+                    Raylib.PollInputEvents();   // what EndDrawing would have done
+                }
+                watch.AfterFrame(renderer.Counts, fonts);
+                if (frontDoor?.TakeAsked() == true) ComeToTheFront(log);
+                // Losing the focus or being minimised may be the last the player does: what changed goes to disk now.
+                if (left)
+                {
+                    log.Log(minimised ? "Window minimised" : "Window lost the focus");
+                    if (_options.KeepsWindowPlace) Window.Keeper.Keep(world.settings);
+                    world.FlushStores(TimeSpan.FromSeconds(1));
                 }
                 if (measuring)
                 {
-                    drawBytes += a4 - a3;
-                    drawnMeasured++;
+                    inputBytes += a1 - a0;
+                    stepBytes += a2 - a1;
                 }
+                if (smoke > 0 && frames >= smoke) return FinishSmoke(world, renderer, fonts, view, log, started, frames, drawn, firstFrameMs, firstSinceProcessMs, firstSinceLaunchMs,
+                    inputBytes / Math.Max(1, window), stepBytes / Math.Max(1, window), drawBytes / Math.Max(1, drawnMeasured), Math.Max(1, window));
+                pacer.Wait(unseen: minimised || Raylib.IsWindowHidden());
             }
-            else
-            {
-                Raylib.PollInputEvents();   // what EndDrawing would have done
-            }
-            watch.AfterFrame(renderer.Counts, fonts);
-            // Losing the focus or being minimised may be the last the player does: what changed goes to disk now.
-            if (left)
-            {
-                log.Log(minimised ? "Window minimised" : "Window lost the focus");
-                if (_options.KeepsWindowPlace) Window.Keeper.Keep(world.settings);
-                world.FlushStores(TimeSpan.FromSeconds(1));
-            }
-            if (measuring)
-            {
-                inputBytes += a1 - a0;
-                stepBytes += a2 - a1;
-            }
-            if (smoke > 0 && frames >= smoke) return FinishSmoke(world, renderer, fonts, view, log, started, frames, drawn, firstFrameMs, firstSinceProcessMs, firstSinceLaunchMs,
-                inputBytes / Math.Max(1, window), stepBytes / Math.Max(1, window), drawBytes / Math.Max(1, drawnMeasured), Math.Max(1, window));
-            pacer.Wait(unseen: minimised || Raylib.IsWindowHidden());
+        }
+        finally
+        {
+            frontDoor?.Dispose();
         }
         log.Log(_quitRequested ? "Window closed (asked to stop)" : services?.QuitRequested == true ? "Window closed (quit from the game)" : "Window closed");
         return 0;

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Mergolin.Engine.Storage;
 using Mergolin.Tests.Support;
 
@@ -14,35 +15,87 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
 
     public HostFaultTests(XvfbFixture x) => _x = x;
 
-    /// <summary>The second copy's window stays until the player clicks it (the test does, on its own display);
-    /// without a display or xdotool the copy runs with no display at all and only says so.</summary>
-    [Fact]
-    public void A_second_copy_on_a_held_data_folder_says_so_exits_0_and_touches_nothing()
+    /// <summary>The second copy asks the first (a real game in a window) to come to the front through the data
+    /// folder's local socket, prints one line and exits 0 at once, leaving the folder as it was; the first raises
+    /// and focuses its window. Under a bare X server with no window manager the focus is read with
+    /// XGetInputFocus (xdotool getwindowfocus), which the raise sets itself there.</summary>
+    [SkippableFact]
+    public void A_second_copy_on_a_held_data_folder_brings_the_first_to_the_front_and_exits_0_touching_nothing()
     {
         using var temp = new TempFolder();
         var data = temp["data"];
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "savegame.json"), "{}");
-        using var held = DataFolderLock.TryTake(data, out _);   // this test process is the first copy
-        var xdotool = Tools.Find("xdotool");
-        var display = xdotool != null ? _x.Display ?? "" : "";
+        using var first = FirstCopy(data, out var x, out var window, out var door);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(door));
+        x.Run("windowfocus", "--sync", x.Run("search", "--maxdepth", "0", "").Trim().Split('\n')[0]);   // the focus elsewhere
+        Assert.NotEqual(window, x.Run("getwindowfocus").Trim());
 
-        using var second = new HostProcess(Tools.DotnetHost, ["exec", Tools.DesktopDll, "--data-dir", data, "--window", "360x640"], display);
-        Assert.True(second.WaitFor("Mergolin is already running", Timeout), second.Output);
-        if (display.Length > 0)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (code, output) = Tools.RunGame(["--data-dir", data, "--window", "360x640"], _x.Display, Timeout);
+
+        Assert.Equal(0, code);
+        Assert.Equal([$"Mergolin: Mergolin is already running with this data folder (process {first.Process.Id}): brought its window to the front"],
+            output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the second copy took {clock.Elapsed.TotalSeconds:0.0} s");
+        var log = Path.Combine(data, "mergolin.log");
+        var until = DateTime.UtcNow + Timeout;
+        while (!ReadShared(log).Contains("Asked to come to the front by a second copy: window raised and focused") && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.Contains("Asked to come to the front by a second copy: window raised and focused", ReadShared(log));
+        Assert.Equal(window, x.Run("getwindowfocus").Trim());
+        var started = ReadShared(log).Split('\n').Count(line => line.Contains($"data folder {data}"));
+        Assert.Equal(1, started);   // the second copy wrote nothing to the folder's log
+    }
+
+    /// <summary>Anything but the fixed word on the front door is ignored: the window is not raised.</summary>
+    [SkippableFact]
+    public void The_front_door_ignores_any_other_message()
+    {
+        using var temp = new TempFolder();
+        var data = temp["data"];
+        using var first = FirstCopy(data, out _, out _, out var door);
+        foreach (var message in new[] { "front", "front\nfront\n", "FRONT\n", "quit\n", new string('x', 4096) })
         {
-            var x = new XDriver(xdotool!, display);
-            var window = x.WindowOf(second);
-            x.Run("mousemove", "--window", window, "180", "320");
-            x.Run("mousedown", "1");
-            Thread.Sleep(150);   // held over a few of its frames (it reads the button once a frame)
-            x.Run("mouseup", "1");
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(door));
+            try
+            {
+                socket.Send(System.Text.Encoding.ASCII.GetBytes(message));
+                socket.Shutdown(SocketShutdown.Send);
+            }
+            catch (SocketException) { }   // the door may close on a long message before it is all sent
         }
+        var log = Path.Combine(data, "mergolin.log");
+        var until = DateTime.UtcNow + Timeout;
+        while (!ReadShared(log).Contains("unknown message(s) ignored") && DateTime.UtcNow < until) Thread.Sleep(50);
+        Thread.Sleep(300);
+        Assert.Contains("unknown message(s) ignored", ReadShared(log));
+        Assert.DoesNotContain("Asked to come to the front", ReadShared(log));
+        Assert.False(first.Process.HasExited, first.Output);
+    }
 
-        Assert.True(second.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the second copy did not close\n" + second.Output);
-        Assert.Equal(0, second.Process.ExitCode);
-        Assert.Contains($"Mergolin is already running with this data folder (process {Environment.ProcessId})", second.Output);
-        Assert.Equal(["mergolin.lock", "savegame.json"], Directory.GetFiles(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    /// <summary>The first copy of the game on this folder, in a window, once its front door is open.</summary>
+    private HostProcess FirstCopy(string data, out XDriver x, out string window, out string door)
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        var xdotool = Tools.Find("xdotool");
+        Skip.If(xdotool == null, "xdotool is not installed");
+        var first = new HostProcess(Tools.DotnetHost, ["exec", Tools.DesktopDll, "--data-dir", data, "--window", "360x640"], _x.Display);
+        x = new XDriver(xdotool!, _x.Display);
+        window = x.WindowOf(first);
+        door = Path.Combine(data, "mergolin.front");
+        var until = DateTime.UtcNow + Timeout;
+        while (!File.Exists(door) && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.True(File.Exists(door), "the first copy opened no front door\n" + first.Output);
+        return first;
+    }
+
+    private static string ReadShared(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd();
+        }
+        catch (IOException) { return ""; }
     }
 
     [SkippableFact]

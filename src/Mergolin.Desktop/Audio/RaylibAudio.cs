@@ -107,6 +107,13 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         return voice.Id;
     }
 
+    public void SetVolume(int voice, float volume)
+    {
+        if (!_voices.TryGetValue(voice, out var v) || !v.Clip.Loaded) return;
+        if (v.Slot < 0 && v.Clip.Stream && v.Clip.MusicOwner == voice) Raylib.SetMusicVolume(v.Clip.Music, volume);
+        else if (v.Slot >= 0 && v.Clip.Owners[v.Slot] == voice) Raylib.SetSoundVolume(v.Clip.Sounds[v.Slot], volume);
+    }
+
     public void PlayOneShot(AudioClip clip, float volume)
     {
         var c = _clips[clip.Id];

@@ -13,8 +13,8 @@ namespace Mergolin.Desktop.Input;
 /// </summary>
 internal sealed class RaylibInput
 {
-    private static readonly Key[] AllKeys = [Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.Z, Key.Enter, Key.Space, Key.Escape, Key.Tab, Key.Backspace, Key.H, Key.P,
-        Key.One, Key.Two, Key.Four, Key.Zero, Key.End, Key.PageUp, Key.PageDown, Key.F1, Key.N, Key.Comma, Key.Slash, Key.Other];
+    /// <summary>Every key the game knows (a key added to the list is tracked without more to do here).</summary>
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     private readonly PointerTracker _mouse = new();
     private readonly bool[] _keyDown = new bool[Enum.GetValues<Key>().Length];
@@ -158,6 +158,8 @@ internal sealed class RaylibInput
         KeyboardKey.N => Key.N,
         KeyboardKey.Comma => Key.Comma,
         KeyboardKey.Slash => Key.Slash,
+        KeyboardKey.Equal or KeyboardKey.KpAdd => Key.Equal,
+        KeyboardKey.Minus or KeyboardKey.KpSubtract => Key.Minus,
         _ when IsQuiet(key) => Key.None,
         _ => Key.Other,
     };
@@ -177,6 +179,8 @@ internal sealed class RaylibInput
         Key.Two => Raylib.IsKeyDown(KeyboardKey.Two) || Raylib.IsKeyDown(KeyboardKey.Kp2),
         Key.Four => Raylib.IsKeyDown(KeyboardKey.Four) || Raylib.IsKeyDown(KeyboardKey.Kp4),
         Key.Zero => Raylib.IsKeyDown(KeyboardKey.Zero) || Raylib.IsKeyDown(KeyboardKey.Kp0),
+        Key.Equal => Raylib.IsKeyDown(KeyboardKey.Equal) || Raylib.IsKeyDown(KeyboardKey.KpAdd),
+        Key.Minus => Raylib.IsKeyDown(KeyboardKey.Minus) || Raylib.IsKeyDown(KeyboardKey.KpSubtract),
         _ => Raylib.IsKeyDown(Unmap(key)),
     };
 

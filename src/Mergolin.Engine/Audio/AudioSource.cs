@@ -20,6 +20,13 @@ public sealed class AudioSource : Component
         _paused = false;
     }
 
+    /// <summary>Changes the volume, also of the clip that plays now.</summary>
+    public void SetVolume(float value)
+    {
+        volume = value;
+        if (_voice != 0) world.audio.SetVolume(_voice, value);
+    }
+
     public void Stop()
     {
         if (_voice != 0) world.audio.Stop(_voice);

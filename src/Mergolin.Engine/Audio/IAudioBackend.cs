@@ -13,6 +13,8 @@ public interface IAudioBackend
     void PlayOneShot(AudioClip clip, float volume);
     /// <summary>Called once per frame to feed streams.</summary>
     void Update();
+    /// <summary>Changes the gain of a voice that plays (a volume moved while the music sounds).</summary>
+    void SetVolume(int voice, float volume) { }
 }
 
 /// <summary>Audio that makes no sound but keeps track of what would play (headless runs and tests).</summary>
@@ -23,11 +25,23 @@ public sealed class SilentAudio : IAudioBackend
 
     public List<string> OneShots { get; } = new();
 
+    /// <summary>The gain each voice was started at or last set to.</summary>
+    public Dictionary<int, float> Gains { get; } = new();
+
+    /// <summary>The gain of each one-shot, in the order played.</summary>
+    public List<float> OneShotGains { get; } = new();
+
     public int Play(AudioClip clip, bool loop, float volume)
     {
         int v = _next++;
         _voices[v] = (clip, true);
+        Gains[v] = volume;
         return v;
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices.ContainsKey(voice)) Gains[voice] = volume;
     }
 
     public void Stop(int voice) => _voices.Remove(voice);
@@ -44,7 +58,11 @@ public sealed class SilentAudio : IAudioBackend
 
     public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var e) && e.playing;
 
-    public void PlayOneShot(AudioClip clip, float volume) => OneShots.Add(clip.Name);
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        OneShots.Add(clip.Name);
+        OneShotGains.Add(volume);
+    }
 
     public void Update() { }
 }

@@ -15,7 +15,7 @@ public struct Touch
 /// <summary>Keys the game reads; the host maps its own key codes onto these. <see cref="Other"/> is any other
 /// key a player presses (not a modifier alone, nor the host's own keys): the game acts on none of them, but a
 /// press is a press (it stops the autoplay).</summary>
-public enum Key { None, Up, Down, Left, Right, W, A, S, D, Z, Enter, Space, Escape, Tab, Backspace, H, P, One, Two, Four, Zero, End, PageUp, PageDown, F1, N, Comma, Slash, Other }
+public enum Key { None, Up, Down, Left, Right, W, A, S, D, Z, Enter, Space, Escape, Tab, Backspace, H, P, One, Two, Four, Zero, End, PageUp, PageDown, F1, N, Comma, Slash, Equal, Minus, Other }
 
 /// <summary>This frame's input, filled by the host before each step (touches, pointer, keys).</summary>
 public sealed class InputState

@@ -98,6 +98,9 @@ public sealed class TurnPacer
         if (!_scoreRoutine.isRunning) _showScore(to);
     }
 
+    /// <summary>The player's animation speed: every follow-up time is divided by it.</summary>
+    private static float Speed => Services.PlayerOptions.AnimationFactor;
+
     private void PlaySound()
     {
         if (NeedMergeSound) SoundController.instance?.PlayMerge();
@@ -125,7 +128,7 @@ public sealed class TurnPacer
         protected override bool Next(int step, out Wait wait)
         {
             Run(step);
-            wait = step switch { 0 => Wait.Seconds(SpawnDelay), 1 => Wait.Seconds(ReleaseDelay), _ => default };
+            wait = step switch { 0 => Wait.Seconds(SpawnDelay / Speed), 1 => Wait.Seconds(ReleaseDelay / Speed), _ => default };
             return step < 2;
         }
 

@@ -1,5 +1,6 @@
 using Mergolin.Engine;
 using Mergolin.Engine.Audio;
+using Mergolin.Services;
 
 namespace Mergolin.Presentation;
 
@@ -26,29 +27,44 @@ public sealed class SoundController : Component
         if (GameMusicClips.Count == 0) return;
         GameMusicSource.clip = GameMusicClips[world.random.Range(0, GameMusicClips.Count)];
         GameContext.Current.Switches.CheckMusic();
-        if (GameContext.Current.Switches.musicState) GameMusicSource.Play();
+        if (GameContext.Current.Switches.musicState) PlayMusicNow();
     }
 
     public void PlayMerge()
     {
-        if (GameContext.Current.Switches.soundState) GameSFXSource.PlayOneShot(mergeSFX);
+        if (GameContext.Current.Switches.soundState) PlayEffect(mergeSFX);
     }
 
     public void PlayMoveSFX()
     {
-        if (GameContext.Current.Switches.soundState) GameSFXSource.PlayOneShot(moveSFX);
+        if (GameContext.Current.Switches.soundState) PlayEffect(moveSFX);
     }
+
+    private void PlayEffect(AudioClip clip)
+    {
+        GameSFXSource.volume = PlayerOptions.EffectsGain;
+        GameSFXSource.PlayOneShot(clip);
+    }
+
+    private void PlayMusicNow()
+    {
+        GameMusicSource.volume = PlayerOptions.MusicGain;
+        GameMusicSource.Play();
+    }
+
+    /// <summary>A volume changed: the music that plays takes it now (the effects at their next sound).</summary>
+    public void ApplyVolumes() => GameMusicSource.SetVolume(PlayerOptions.MusicGain);
 
     public void ToggleMusic()
     {
         GameContext.Current.Switches.CheckMusic();
-        if (GameContext.Current.Switches.musicState) GameMusicSource.Play();
+        if (GameContext.Current.Switches.musicState) PlayMusicNow();
         else GameMusicSource.Stop();
     }
 
     public void PlayMusic()
     {
-        if (GameContext.Current.Switches.musicState) GameMusicSource.Play();
+        if (GameContext.Current.Switches.musicState) PlayMusicNow();
     }
 
     public void PauseMusic()
@@ -59,6 +75,6 @@ public sealed class SoundController : Component
     public void ResumeMusic()
     {
         GameMusicSource.UnPause();
-        GameMusicSource.Play();
+        PlayMusicNow();
     }
 }

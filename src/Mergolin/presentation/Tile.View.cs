@@ -4,6 +4,7 @@ using Mergolin.Engine.Tweening;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
 using Mergolin.Screens;
+using Mergolin.Services;
 
 namespace Mergolin.Board;
 
@@ -55,7 +56,7 @@ public sealed partial class Tile
         if (cells != null) transform.localScale = cells.TileScale;
         else if (CurrentMode is GameMode.Classic or GameMode.Super or GameMode.Extreme) transform.localScale = ScaleOf(CurrentMode);
         gameObject.SetActive(true);
-        float fade = FadeInDuration / Pace;
+        float fade = FadeInDuration / Pace / (PlayerOptions.ReducedMotion ? ReducedFade : 1);
         if (_initFade == null) _initFade = (FadeTween)Tweens.Fade(group, 1, fade).SetEase(Ease.InQuad);
         else _initFade.Replay(1, fade);
     }
@@ -110,7 +111,9 @@ public sealed partial class Tile
     private void _mergeAnimation()
     {
         Show(Math.Clamp(_curNumber, 0, MaxLevel));
-        _sequence?.Restart();
+        // Reduced motion: the new picture without the pulse's wobble.
+        if (!PlayerOptions.ReducedMotion) _sequence?.Restart();
+        else if (GetComponent<CanvasGroup>() is { } group) group.alpha = 1;
         mergedInTurn = false;
     }
 
@@ -146,7 +149,11 @@ public sealed partial class Tile
     private GameObject? _anchor(IntVector2 position) =>
         cells != null ? cells.Cell(position.x, position.y) : world.Find(AnchorNames.Of(CurrentMode, position.x, position.y));
 
-    private float Pace => cells?.Pace ?? 1;
+    /// <summary>How much faster than the set durations the tile moves: its board's pace times the animation speed.</summary>
+    private float Pace => (cells?.Pace ?? 1) * PlayerOptions.AnimationFactor;
+
+    /// <summary>How much shorter a fade is with reduced motion.</summary>
+    private const float ReducedFade = 2;
 
     private static GameMode CurrentMode => GameManager.instance?.gameMode ?? GameMode.None;
 

@@ -52,6 +52,7 @@ public sealed class MainScene
         var tutorialQuestion = navigator.Add<TutorialQuestionPanel>();
         var tutorial = navigator.Add<TutorialScreen>();
         navigator.Add<OptionsPanel>();
+        navigator.Add<SettingsPanel>();
         var undoOffer = navigator.Add<UndoOfferPanel>();
         var win = navigator.Add<WinPanel>();
         var gameOver = navigator.Add<GameOverPanel>();
@@ -167,7 +168,6 @@ public sealed class MainScene
         var audio = _kit.Node("Audio", _canvas);
         var music = audio.AddComponent<AudioSource>();
         music.loop = true;
-        music.volume = 0.55f;
         var sfx = audio.AddComponent<AudioSource>();
         var sound = audio.AddComponent<SoundController>();
         sound.GameMusicSource = music;

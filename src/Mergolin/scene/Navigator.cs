@@ -36,6 +36,7 @@ public sealed class Navigator : Component
     private readonly List<Button> _focusOrder = new();
     private Screen? _front;
     private System.Numerics.Vector2 _laidOutOn = World.PortraitCanvas;
+    private float _laidOutAt = 1;
     private Button? _focused;
     private Screen? _opened;
     private Button? _giveBack;
@@ -87,12 +88,21 @@ public sealed class Navigator : Component
     private GameObject Band(ScreenLayer layer) => _bands[layer];
 
     /// <summary>Lays every screen out again when the canvas changed (a window resized across the square).</summary>
+    /// <summary>The UI scale one step up or down (kept in the settings); every screen is laid out again.</summary>
+    public void StepUiScale(int steps)
+    {
+        Services.PlayerOptions.UiScale += steps * Services.PlayerOptions.UiScaleStep;
+        RelayoutAll();
+    }
+
     public void RelayoutAll()
     {
         // A window of another shape shows more beside the canvas: the backdrops follow it.
         foreach (var s in _screens) s.FitBackdrop();
-        if (world.canvasSize == _laidOutOn) return;
+        float scale = Services.PlayerOptions.UiScaleFactor;
+        if (world.canvasSize == _laidOutOn && scale == _laidOutAt) return;
         _laidOutOn = world.canvasSize;
+        _laidOutAt = scale;
         world.Log(FormattableString.Invariant($"Canvas: {(world.isLandscape ? "landscape" : "portrait")} {_laidOutOn.X:0}x{_laidOutOn.Y:0}"));
         foreach (var s in _screens) s.Relayout();
     }
@@ -168,6 +178,12 @@ public sealed class Navigator : Component
                 if (input.Use(key) && key == Key.Backspace) front.OnErase();
                 continue;
             }
+            // Ctrl+= and Ctrl+- make everything larger or smaller, on every screen.
+            if (input.ctrl && key is Key.Equal or Key.Minus)
+            {
+                if (input.Use(key)) StepUiScale(key == Key.Equal ? 1 : -1);
+                continue;
+            }
             var action = PlayerAction.OfKey(key, input.ctrl);
             switch (action?.Kind)
             {
@@ -183,6 +199,10 @@ public sealed class Navigator : Component
             {
                 case Key.Tab:
                     if (input.Use(key)) MoveFocus(front, input.shift ? -1 : 1);
+                    break;
+                // A slider with the focus takes Left and Right for its value.
+                case Key.Left or Key.Right when _focused?.GetComponent<Slider>() is { } slider:
+                    if (input.Use(key)) slider.Nudge(key == Key.Right ? 1 : -1);
                     break;
                 case Key.Down or Key.Right when !front.ArrowsPlay:
                     if (input.Use(key)) MoveFocus(front, 1);

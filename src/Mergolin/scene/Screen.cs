@@ -183,9 +183,34 @@ public abstract class Screen : Component
         var canvas = world.canvasSize;
         FitBackdrop();
         Arrange(world.isLandscape);
-        Layout.Run(Body, new Rect(0, 0, canvas.X, canvas.Y));
+        // The UI scale, on the cards over the screens: the content is laid out on a canvas that much smaller and
+        // drawn that much larger, enlarged no further than the canvas holds it.
+        float scale = Layer == ScreenLayer.Panel ? Services.PlayerOptions.UiScaleFactor : 1;
+        if (scale > 1) scale = MathF.Min(scale, MathF.Max(1, FitScale(canvas)));
+        Body.transform.localScale = new Vector3(scale, scale, 1);
+        UiScale = scale;
+        Layout.Run(Body, new Rect(0, 0, canvas.X / scale, canvas.Y / scale));
         AfterLayout();
     }
+
+    /// <summary>The scale this screen's content is drawn at (the UI scale where it fits; 1 on full screens).</summary>
+    public float UiScale { get; private set; } = 1;
+
+    /// <summary>How much larger the content could be drawn and still fit the canvas.</summary>
+    private float FitScale(Vector2 canvas)
+    {
+        float fit = float.MaxValue;
+        foreach (var child in Body.Children)
+        {
+            var size = Layout.Measure(child);
+            if (size.X > 0) fit = MathF.Min(fit, canvas.X / size.X);
+            if (size.Y > 0) fit = MathF.Min(fit, canvas.Y / size.Y);
+        }
+        return fit * FitMargin;
+    }
+
+    /// <summary>The share of the canvas a card scaled up may take.</summary>
+    private const float FitMargin = 0.96f;
 
     /// <summary>Spreads the backdrop over all the window shows (the canvas and what lies beside it) and a canvas
     /// more on every side, so that no window shape shows its edge; again whenever the window changes.</summary>

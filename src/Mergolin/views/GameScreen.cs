@@ -105,7 +105,10 @@ public sealed class GameScreen : Screen
 
         ArrowsPlay = true;
         Back = OpenOptions;
-        WindowLeft = OpenOptions;
+        WindowLeft = () =>
+        {
+            if (Services.PlayerOptions.PauseOnFocusLoss) OpenOptions();
+        };
         Undo = undo.Click;
         Panel.Shown += () =>
         {

@@ -26,7 +26,9 @@ public sealed class OptionsPanel : Screen
         }), icon: "icon_restart");
         Kit.TextButton(card, "MainMenu", "Main menu", ToMenu, icon: "icon_back");
         _colours = Kit.TextButton(card, ColoursButton, ColoursLabel(TileColours.Safe(world)), ToggleColours, 640, 100);
-        var switches = Kit.Row(card, "Switches", spacing: 40).gameObject;
+        var switches = Kit.Row(card, "Switches", spacing: 24).gameObject;
+        // The settings beside the switches, so the card stays as tall as it was.
+        Kit.IconButton(switches, "Settings", "icon_options", "Settings: volume, motion, speed and size", OpenSettings, 120);
         SwitchButtons.Add(Kit, switches);
         Advertising = AdvertisingToggle.Add(Kit, switches);
         // Which version is running, for anyone reporting a problem.
@@ -58,6 +60,12 @@ public sealed class OptionsPanel : Screen
     {
         Hide();
         Manager.UnPauseGame();
+    }
+
+    private void OpenSettings()
+    {
+        Hide();
+        Navigator.Get<SettingsPanel>().Show();
     }
 
     private void ToMenu()

@@ -205,9 +205,13 @@ public class ButtonLabelTests
 
     private static void Collect(GameObject go, List<Button> into)
     {
-        if (go.GetComponent<Button>() is { } b && !go.Children.Any(c => c.GetComponent<Text>() != null)) into.Add(b);
+        if (go.GetComponent<Button>() is { } b && !go.Children.Any(c => c.GetComponent<Text>() != null) && !IsCaptionedSlider(go)) into.Add(b);
         foreach (var child in go.Children) Collect(child, into);
     }
+
+    /// <summary>A slider is labelled by the caption beside it in its row.</summary>
+    private static bool IsCaptionedSlider(GameObject go) =>
+        go.GetComponent<Slider>() != null && go.parent!.Children.Any(c => c != go && c.GetComponent<Text>() != null);
 
     private static string Path(GameObject go) => go.parent == null ? go.name : Path(go.parent) + "/" + go.name;
 }

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Numerics;
+using Mergolin.Engine;
+using Mergolin.Engine.UI;
+using Mergolin.Scene;
+using Mergolin.Services;
+
+namespace Mergolin.Views;
+
+/// <summary>
+/// The player's settings, opened from the pause panel: the master, music and effects volumes, the animation
+/// speed and the UI scale on sliders (Left and Right on the focused one, or dragged), and reduced motion and
+/// pausing on leaving the window as switches. Each change is kept in the settings at once. Done, Escape or
+/// Enter close it.
+/// </summary>
+public sealed class SettingsPanel : Screen
+{
+    private const float CaptionWidth = 330;
+    private const float TrackWidth = 360;
+    private const float ValueWidth = 130;
+    private const float RowHeight = 84;
+
+    private GameObject _card = null!;
+    private readonly Dictionary<string, Slider> _sliders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Text> _values = new(StringComparer.Ordinal);
+
+    public override string ObjectName => "Settings";
+    public override ScreenLayer Layer => ScreenLayer.Panel;
+    protected override Backdrop Behind => Backdrop.Dim;
+
+    /// <summary>A slider by its setting's key.</summary>
+    public Slider SliderOf(string key) => _sliders[key];
+
+    protected override void Build()
+    {
+        _card = Kit.Card(Body, width: 940, spacing: 18).gameObject;
+        Kit.Title(_card, "Settings", 64);
+        AddSlider(PlayerOptions.MasterVolumeKey, "Volume", PlayerOptions.Volume, 5, v => PlayerOptions.MasterVolume = v, () => PlayerOptions.MasterVolume);
+        AddSlider(PlayerOptions.MusicVolumeKey, "Music", PlayerOptions.MusicVolumeRange, 5, v => PlayerOptions.MusicVolume = v, () => PlayerOptions.MusicVolume);
+        AddSlider(PlayerOptions.EffectsVolumeKey, "Effects", PlayerOptions.Volume, 5, v => PlayerOptions.EffectsVolume = v, () => PlayerOptions.EffectsVolume);
+        AddSlider(PlayerOptions.AnimationSpeedKey, "Animation speed", PlayerOptions.AnimationSpeedRange, 10, v => PlayerOptions.AnimationSpeed = v, () => PlayerOptions.AnimationSpeed);
+        AddSlider(PlayerOptions.UiScaleKey, "UI scale", PlayerOptions.UiScaleRange, PlayerOptions.UiScaleStep, v =>
+        {
+            PlayerOptions.UiScale = v;
+            Navigator.RelayoutAll();
+        }, () => PlayerOptions.UiScale);
+        AddSwitch(PlayerOptions.ReducedMotionKey, "Reduced motion", () => PlayerOptions.ReducedMotion = !PlayerOptions.ReducedMotion, () => PlayerOptions.ReducedMotion);
+        AddSwitch(PlayerOptions.PauseOnFocusLossKey, "Pause when I leave", () => PlayerOptions.PauseOnFocusLoss = !PlayerOptions.PauseOnFocusLoss, () => PlayerOptions.PauseOnFocusLoss);
+        Primary = Kit.TextButton(_card, "Done", "Done", Close, 480, 110, primary: true);
+        Back = Close;
+    }
+
+    private readonly List<Action> _refresh = new();
+
+    /// <summary>Shows the stored values (the UI scale also moves with Ctrl+= and Ctrl+-).</summary>
+    protected internal override void OnOpened()
+    {
+        foreach (var refresh in _refresh) refresh();
+    }
+
+    private void Close()
+    {
+        Hide();
+        Navigator.Get<OptionsPanel>().Show();
+    }
+
+    private GameObject Row(string key, string caption)
+    {
+        var row = Kit.Row(_card, key + "Row", spacing: 20).gameObject;
+        var label = Kit.Label(row, "Caption", caption, 38, color: Palette.Text);
+        Kit.Item(label.gameObject, new Vector2(CaptionWidth, RowHeight));
+        return row;
+    }
+
+    private void AddSlider(string key, string caption, PlayerOptions.Range range, int step, Action<int> set, Func<int> get)
+    {
+        var row = Row(key, caption);
+        var track = Kit.Box(row, key, TrackWidth + 40, RowHeight, Color.Clear, RowHeight / 2);
+        var go = track.gameObject;
+        Kit.Box(go, "Track", TrackWidth, 16, Palette.Secondary, 8);
+        var fill = Kit.Box(go, "Fill", 16, 16, Palette.Primary, 8);
+        var knob = Kit.Box(go, "Knob", 44, 44, Palette.Text, 22, ShapeKind.Circle);
+        var button = go.AddComponent<Button>();
+        var slider = go.AddComponent<Slider>();
+        (slider.min, slider.max, slider.step, slider.trackWidth, slider.knob, slider.fill) = (range.Min, range.Max, step, TrackWidth, knob.transform, fill);
+        var shown = Kit.Label(row, "Value", "", 36, bold: true, color: Palette.Text);
+        Kit.Item(shown.gameObject, new Vector2(ValueWidth, RowHeight));
+        _sliders[key] = slider;
+        _values[key] = shown;
+        void Show(int v) => shown.text = v.ToString(CultureInfo.InvariantCulture) + " %";
+        slider.changed += v =>
+        {
+            set(v);
+            if (key != PlayerOptions.UiScaleKey) SoundController();
+            Show(v);
+        };
+        _refresh.Add(() =>
+        {
+            slider.value = get();
+            Show(slider.value);
+        });
+    }
+
+    private void AddSwitch(string key, string caption, Action flip, Func<bool> get)
+    {
+        var row = Row(key, caption);
+        Button button = null!;
+        button = Kit.TextButton(row, key, "", () =>
+        {
+            flip();
+            Paint(button, get());
+        }, TrackWidth + 40 + 20 + ValueWidth, RowHeight);
+        _refresh.Add(() => Paint(button, get()));
+    }
+
+    private static void Paint(Button button, bool on)
+    {
+        ScreenKit.Paint(button, on);
+        if (button.gameObject.Children.FirstOrDefault(c => c.name == "Label")?.GetComponent<Text>() is { } label) label.text = on ? "On" : "Off";
+    }
+
+    private static void SoundController() => Presentation.SoundController.instance?.ApplyVolumes();
+}

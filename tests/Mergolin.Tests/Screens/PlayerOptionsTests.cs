@@ -1,0 +1,258 @@
+using Mergolin.Board;
+using Mergolin.Engine.Input;
+using Mergolin.Engine.UI;
+using Mergolin.Presentation;
+using Mergolin.Screens;
+using Mergolin.Services;
+using Mergolin.Tests.Engine;
+using Mergolin.Tests.Support;
+
+namespace Mergolin.Tests.Screens;
+
+/// <summary>The player's options: each kept across a restart, read clamped from an edited file, and each
+/// acting where it should (the audio's gains, the merge's wobble, the layout's scale, a turn's timing).</summary>
+public class PlayerOptionsTests
+{
+    public static TheoryData<string, int> Changed => new()
+    {
+        { PlayerOptions.MasterVolumeKey, 35 },
+        { PlayerOptions.MusicVolumeKey, 0 },
+        { PlayerOptions.EffectsVolumeKey, 80 },
+        { PlayerOptions.ReducedMotionKey, 1 },
+        { PlayerOptions.AnimationSpeedKey, 200 },
+        { PlayerOptions.UiScaleKey, 150 },
+        { PlayerOptions.PauseOnFocusLossKey, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changed))]
+    public void Every_option_survives_a_restart(string key, int value)
+    {
+        using var dir = new TempDir();
+        using (var h = new GameHarness(dataDir: dir.Path))
+        {
+            Assert.NotEqual(value, Read(key));   // the default differs
+            Write(key, value);
+        }
+        Assert.Contains($"\"{key}\"", File.ReadAllText(Path.Combine(dir.Path, "settings.json")));
+        using var again = new GameHarness(dataDir: dir.Path);
+        Assert.Equal(value, Read(key));
+    }
+
+    [Fact]
+    public void A_settings_file_from_before_the_options_reads_the_defaults()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, "settings.json"), """{ "int": { "soundState": 1, "musicState": 0 } }""");
+        using var h = new GameHarness(dataDir: dir.Path);
+        Assert.Equal((100, 55, 100, false, 100, 100, true),
+            (PlayerOptions.MasterVolume, PlayerOptions.MusicVolume, PlayerOptions.EffectsVolume, PlayerOptions.ReducedMotion,
+             PlayerOptions.AnimationSpeed, PlayerOptions.UiScale, PlayerOptions.PauseOnFocusLoss));
+        Assert.Equal(0, h.World.settings.GetInt("musicState", 1));
+    }
+
+    [Theory]
+    [InlineData(PlayerOptions.MasterVolumeKey, -5, 0)]
+    [InlineData(PlayerOptions.MusicVolumeKey, 101, 100)]
+    [InlineData(PlayerOptions.EffectsVolumeKey, int.MaxValue, 100)]
+    [InlineData(PlayerOptions.AnimationSpeedKey, 10, 50)]
+    [InlineData(PlayerOptions.AnimationSpeedKey, 1000, 200)]
+    [InlineData(PlayerOptions.UiScaleKey, 0, 80)]
+    [InlineData(PlayerOptions.UiScaleKey, 400, 200)]
+    public void A_value_out_of_range_reads_clamped_is_kept_clamped_and_said(string key, int stored, int read)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, "settings.json"), $$"""{ "int": { "{{key}}": {{stored}} } }""");
+        using var h = new GameHarness(dataDir: dir.Path);
+        Assert.Equal(read, Read(key));
+        Assert.Equal(read, h.World.settings.GetInt(key, -1));
+        Assert.Contains(h.Log.Lines, l => l.Contains($"'{key}'") && l.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void The_volumes_reach_the_audio_backends_gains()
+    {
+        using var h = new GameHarness();
+        PlayerOptions.MasterVolume = 50;
+        PlayerOptions.EffectsVolume = 80;
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(GameHarness.Board([2, 0, 0, 2], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
+        h.Step(30);
+        int before = h.Audio.OneShotGains.Count;
+        Assert.True(h.Game.Play(Rules.Direction.Left));
+        h.Step(30);
+        Assert.True(h.Audio.OneShotGains.Count > before, "no sound for the turn");
+        Assert.Equal(0.4f, h.Audio.OneShotGains[^1], 3);
+
+        // The music that plays takes a new volume at once.
+        var music = SoundController.instance!.GameMusicSource;
+        SoundController.instance!.PlayMusic();
+        Assert.Equal(0.5f * 0.55f, h.Audio.Gains[h.Audio.Gains.Keys.Max()], 3);
+        PlayerOptions.MusicVolume = 20;
+        SoundController.instance.ApplyVolumes();
+        Assert.Equal(0.1f, h.Audio.Gains[h.Audio.Gains.Keys.Max()], 3);
+        Assert.Equal(0.1f, music.volume, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reduced_motion_takes_the_wobble_out_of_a_merge(bool reduced)
+    {
+        using var h = new GameHarness();
+        PlayerOptions.ReducedMotion = reduced;
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(GameHarness.Board([2, 0, 0, 2], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
+        h.Step(90);
+        var stays = Tiles(h).Single(t => t.position.x == 0);
+
+        h.Game.Move(SwipeManager.Swipe.Left);
+        float most = 0;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            h.Step();
+            most = MathF.Max(most, MathF.Abs(stays.transform.localRotation));
+        }
+        if (reduced) Assert.Equal(0, most);
+        else Assert.True(most > 1, $"the merge did not wobble ({most:0.00} degrees at most)");
+        Assert.Equal(1, stays.GetComponent<CanvasGroup>()!.alpha);
+    }
+
+    [Fact]
+    public void The_ui_scale_scales_the_cards_layout_as_far_as_the_canvas_holds_it_and_ctrl_plus_and_minus_step_it_within_its_range()
+    {
+        using var h = new GameHarness();
+        var options = h.Screen<Mergolin.Views.OptionsPanel>().Body;
+        Assert.Equal(1, options.transform.localScale.X);
+
+        h.Press(Key.Equal, ctrl: true);
+        h.Step();
+        Assert.Equal(110, PlayerOptions.UiScale);
+        // Larger, up to the 110 % asked for: the pause card, nearly as tall as the canvas, may stop short of it.
+        Assert.InRange(options.transform.localScale.X, 1.01f, 1.1f);
+
+        for (int i = 0; i < 20; i++) h.Press(Key.Equal, ctrl: true);
+        Assert.Equal(200, PlayerOptions.UiScale);
+        for (int i = 0; i < 30; i++) h.Press(Key.Minus, ctrl: true);
+        Assert.Equal(80, PlayerOptions.UiScale);
+        Assert.Equal(0.8f, h.Screen<Mergolin.Views.SettingsPanel>().Body.transform.localScale.X, 3);
+        Assert.Equal(1, h.Screen<Mergolin.Views.MainMenuScreen>().Body.transform.localScale.X);   // a full screen keeps its own layout
+        h.Press(Key.Equal);   // without Ctrl: not the scale's key
+        Assert.Equal(80, PlayerOptions.UiScale);
+
+        // Enlarged no further than the canvas holds the card: the settings card nearly fills a portrait canvas.
+        PlayerOptions.UiScale = 200;
+        h.Context.Navigator!.RelayoutAll();
+        var settings = h.Screen<Mergolin.Views.SettingsPanel>();
+        Assert.InRange(settings.UiScale, 1, 1.2f);
+
+    }
+
+    [Theory]
+    [InlineData(50)]
+    [InlineData(200)]
+    public void The_animation_speed_scales_the_time_a_turn_takes(int speed)
+    {
+        double normal = TurnSeconds(100), chosen = TurnSeconds(speed);
+        Assert.InRange(chosen / normal, 100.0 / speed * 0.8, 100.0 / speed * 1.25);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Leaving_the_window_pauses_only_when_the_option_is_on(bool pause, bool optionsAfter)
+    {
+        using var h = new GameHarness();
+        PlayerOptions.PauseOnFocusLoss = pause;
+        h.StartGame(GameMode.Classic);
+        h.Next(i => i.windowLeft = true);
+        h.StepSeconds(0.5);
+        Assert.Equal(optionsAfter, h.Shown(h.Find<Panel>("Options")));
+        Assert.Equal(!optionsAfter, GameManager.GAME_RUNNING);
+    }
+
+    /// <summary>The settings panel's sliders: Left and Right step the focused one (Tab reaches it), a press and a
+    /// drag set it from the pointer, clamped at the ends; each change is stored and heard at once.</summary>
+    [Fact]
+    public void A_slider_moves_by_keys_while_focused_and_by_a_drag_and_stores_what_it_shows()
+    {
+        using var h = new GameHarness();
+        h.StartGame(GameMode.Classic);
+        h.Press(Key.Escape);
+        h.StepSeconds(0.5);
+        h.Click("Options/Settings");
+        h.StepSeconds(0.5);
+        var panel = h.Screen<Mergolin.Views.SettingsPanel>();
+        Assert.True(h.Shown(panel.Panel));
+        var music = panel.SliderOf(PlayerOptions.MusicVolumeKey);
+        Assert.Equal(55, music.value);
+        h.Context.Navigator!.Focus(music.GetComponent<Button>());
+
+        h.Press(Key.Left);
+        h.Press(Key.Left);
+        Assert.Equal(45, PlayerOptions.MusicVolume);
+        Assert.Equal(0.45f, h.Audio.Gains[h.Audio.Gains.Keys.Max()], 3);
+        for (int i = 0; i < 30; i++) h.Press(Key.Right);
+        Assert.Equal(100, PlayerOptions.MusicVolume);
+
+        var speed = panel.SliderOf(PlayerOptions.AnimationSpeedKey);
+        var at = speed.transform.position;
+        float half = speed.trackWidth * speed.transform.lossyScale.X / 2;
+        h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X, at.Y); i.pointerDown = true; i.pointerPressed = true; });
+        h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X + half * 2, at.Y + 200); i.pointerDown = true; });
+        Assert.Equal(200, PlayerOptions.AnimationSpeed);   // past the end, off the track: held at the end
+        h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X - half / 2, at.Y); i.pointerDown = true; });
+        Assert.Equal(90, PlayerOptions.AnimationSpeed);   // a quarter along 50-200, to the step of 10
+        h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X - half, at.Y); i.pointerDown = false; i.pointerReleased = true; });
+        h.Next(i => i.pointerPosition = new System.Numerics.Vector2(at.X + half, at.Y));
+        Assert.Equal(90, PlayerOptions.AnimationSpeed);   // let go: the pointer moves it no more
+    }
+
+    /// <summary>From a move to the turn being free again, at this animation speed.</summary>
+    private static double TurnSeconds(int speed)
+    {
+        using var h = new GameHarness();
+        PlayerOptions.AnimationSpeed = speed;
+        h.StartGame(GameMode.Classic);
+        h.SetBoard(GameHarness.Board([2, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
+        h.Step(90);
+        Assert.True(h.Game.Play(Rules.Direction.Right));
+        int frames = 0;
+        while (!h.Game.takesMoves && frames < 600)
+        {
+            h.Step();
+            frames++;
+        }
+        return frames * GameHarness.Frame;
+    }
+
+    private static List<Tile> Tiles(GameHarness h) =>
+        h.Game.gameObject.Children.Select(c => c.GetComponent<Tile>()!).Where(t => t != null && t.gameObject.activeSelf).ToList();
+
+    private static int Read(string key) => key switch
+    {
+        PlayerOptions.MasterVolumeKey => PlayerOptions.MasterVolume,
+        PlayerOptions.MusicVolumeKey => PlayerOptions.MusicVolume,
+        PlayerOptions.EffectsVolumeKey => PlayerOptions.EffectsVolume,
+        PlayerOptions.ReducedMotionKey => PlayerOptions.ReducedMotion ? 1 : 0,
+        PlayerOptions.AnimationSpeedKey => PlayerOptions.AnimationSpeed,
+        PlayerOptions.UiScaleKey => PlayerOptions.UiScale,
+        PlayerOptions.PauseOnFocusLossKey => PlayerOptions.PauseOnFocusLoss ? 1 : 0,
+        _ => throw new ArgumentException(key),
+    };
+
+    private static void Write(string key, int value)
+    {
+        switch (key)
+        {
+            case PlayerOptions.MasterVolumeKey: PlayerOptions.MasterVolume = value; break;
+            case PlayerOptions.MusicVolumeKey: PlayerOptions.MusicVolume = value; break;
+            case PlayerOptions.EffectsVolumeKey: PlayerOptions.EffectsVolume = value; break;
+            case PlayerOptions.ReducedMotionKey: PlayerOptions.ReducedMotion = value == 1; break;
+            case PlayerOptions.AnimationSpeedKey: PlayerOptions.AnimationSpeed = value; break;
+            case PlayerOptions.UiScaleKey: PlayerOptions.UiScale = value; break;
+            case PlayerOptions.PauseOnFocusLossKey: PlayerOptions.PauseOnFocusLoss = value == 1; break;
+            default: throw new ArgumentException(key);
+        }
+    }
+}
