@@ -50,9 +50,11 @@ internal sealed class FrontDoor : IDisposable
             log.Log($"No front door for a second copy: the data folder's path is too long for a local socket ({path})");
             return null;
         }
-        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        Socket? socket = null;
         try
         {
+            // Inside the try: a system without local sockets (Wine, older Windows) refuses the socket itself.
+            socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             File.Delete(path);   // a link is removed, never followed
             socket.Bind(new UnixDomainSocketEndPoint(path));
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
@@ -61,7 +63,7 @@ internal sealed class FrontDoor : IDisposable
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or PlatformNotSupportedException)
         {
-            socket.Dispose();
+            socket?.Dispose();
             log.Log($"No front door for a second copy ({e.Message})");
             return null;
         }
