@@ -31,7 +31,9 @@ public sealed class SharedLimitTests
         Assert.Contains((0, 429), answers);
         Assert.Contains((1, 429), answers);
 
+        // A refusal says when to come back; a permit may have refilled since the loop, so ask until one is refused.
         var refused = await b.GetAsync("/v1/leaderboards/classic");
+        for (int i = 0; i < 5 && (int)refused.StatusCode != 429; i++) refused = await b.GetAsync("/v1/leaderboards/classic");
         Assert.Equal(429, (int)refused.StatusCode);
         Assert.True(refused.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1), refused.Headers.ToString());
         Assert.Equal(200, (await Json.Get(b, "/health/live")).status);
