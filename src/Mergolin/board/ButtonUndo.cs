@@ -3,6 +3,7 @@ using Mergolin.Engine;
 using Mergolin.Engine.UI;
 using Mergolin.Rules;
 using Mergolin.Services;
+using Mergolin.Session;
 
 namespace Mergolin.Board;
 
@@ -29,8 +30,14 @@ public sealed class ButtonUndo : Component
     public const string AgainTooltip = "Undo again after your next move";
     public const string NotYetTooltip = "Nothing to undo yet";
 
-    /// <summary>Right after a continue: the loaded board and the first two turns after it cannot be undone.</summary>
+    /// <summary>Right after a continue: the loaded board and the first two turns after it cannot be undone. The
+    /// texts a game can need are made once: the refusal is asked for every frame.</summary>
     public static string ContinuedTooltip(int turns) =>
+        turns >= 0 && turns < ContinuedTooltips.Length ? ContinuedTooltips[turns] : FormatContinued(turns);
+
+    private static readonly string[] ContinuedTooltips = [.. Enumerable.Range(0, GameSession.UndoThreshold + 1).Select(FormatContinued)];
+
+    private static string FormatContinued(int turns) =>
         "Continued game: undo after " + (turns == 1 ? "1 more move" : turns.ToString(CultureInfo.InvariantCulture) + " more moves");
 
     /// <summary>Why an undo would be refused now, or null when a click takes one back (or offers the video).</summary>
