@@ -54,15 +54,7 @@ public static class PlayerOptions
     /// <summary>The UI scale as a factor (1 at 100 %).</summary>
     public static float UiScaleFactor => GameContext.CurrentOrNull == null ? 1 : UiScale / 100f;
 
-    private static int Get(string key, Range range)
-    {
-        int value = PreferenceStore.GetInt(key, range.Default);
-        if (value >= range.Min && value <= range.Max) return value;
-        int clamped = Math.Clamp(value, range.Min, range.Max);
-        GameContext.Current.World.Warn($"The setting '{key}' held {value.ToString(CultureInfo.InvariantCulture)}, outside {range.Min}-{range.Max}; it reads as {clamped.ToString(CultureInfo.InvariantCulture)}");
-        PreferenceStore.SetInt(key, clamped);
-        return clamped;
-    }
+    private static int Get(string key, Range range) => PreferenceStore.GetInRange(key, range.Default, range.Min, range.Max);
 
     private static void Set(string key, Range range, int value) => PreferenceStore.SetInt(key, Math.Clamp(value, range.Min, range.Max));
 }

@@ -24,13 +24,19 @@ public static class PreferenceStore
 
     /// <summary>A count or a score, never below 0: a stored negative value (an edited or damaged file) reads as
     /// 0, is kept as 0 from now on and is said in one line.</summary>
-    public static int GetCount(string key, int defaultValue)
+    public static int GetCount(string key, int defaultValue) => GetInRange(key, defaultValue, 0, int.MaxValue);
+
+    /// <summary>A whole number that must lie from <paramref name="min"/> to <paramref name="max"/>: one outside
+    /// (an edited file) reads clamped, is kept clamped from now on and is said in one line.</summary>
+    public static int GetInRange(string key, int defaultValue, int min, int max)
     {
         int value = Settings.GetInt(key, defaultValue);
-        if (value >= 0) return value;
-        GameContext.Current.World.Warn($"The setting '{key}' held {value.ToString(CultureInfo.InvariantCulture)}, below 0; it reads as 0");
-        Settings.SetInt(key, 0);
-        return 0;
+        if (value >= min && value <= max) return value;
+        int clamped = Math.Clamp(value, min, max);
+        string allowed = max == int.MaxValue ? $"below {min.ToString(CultureInfo.InvariantCulture)}" : $"outside {min.ToString(CultureInfo.InvariantCulture)}-{max.ToString(CultureInfo.InvariantCulture)}";
+        GameContext.Current.World.Warn($"The setting '{key}' held {value.ToString(CultureInfo.InvariantCulture)}, {allowed}; it reads as {clamped.ToString(CultureInfo.InvariantCulture)}");
+        Settings.SetInt(key, clamped);
+        return clamped;
     }
 
     /// <summary>Adds to a count, which stops at the largest integer instead of wrapping round.</summary>
