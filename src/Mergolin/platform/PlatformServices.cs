@@ -14,6 +14,7 @@ public sealed class PlatformServices
     public IDeviceInfo device { get; set; } = new UnknownDevice();
     public IApplication application { get; set; } = new NoApplication();
     public IGameHistory gameHistory { get; set; } = new NoHistory();
+    public IDailyChallenge daily { get; set; } = new PracticeDailyChallenge();
 
     /// <summary>What the host runs once to start its services (advertising, the game service).</summary>
     public Action? runtimeInitializer { get; set; }
