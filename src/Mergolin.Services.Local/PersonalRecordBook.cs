@@ -34,11 +34,19 @@ internal sealed class PersonalRecordBook
     public static bool TryFacts(GameRecord game, out GameFacts facts)
     {
         facts = default;
-        if (!game.IsFinished || game.Assisted || !Modes.IsPlaying(game.Mode)) return false;
-        var watcher = new WinWatcher(Modes.WinLevelOf(game.Mode), game.StartBoard);
-        if (!Replay.Run(game, ref watcher).Ok) return false;
-        facts = new GameFacts(game, game.Origin == RecordOrigin.New ? watcher.MovesToWin : null);
+        if (!game.IsFinished || game.Assisted || !Modes.IsPlaying(game.Mode) || !Replays(game, out int? movesToWin)) return false;
+        facts = new GameFacts(game, game.Origin == RecordOrigin.New ? movesToWin : null);
         return true;
+    }
+
+    /// <summary>Replays a record by the rules: false when it does not fit them; else the moves, counted from the record's
+    /// start, at which its mode's win tile first appeared (null if it never did).</summary>
+    public static bool Replays(GameRecord game, out int? movesToWin)
+    {
+        var watcher = new WinWatcher(Modes.WinLevelOf(game.Mode), game.StartBoard);
+        bool ok = Replay.Run(game, ref watcher).Ok;
+        movesToWin = ok ? watcher.MovesToWin : null;
+        return ok;
     }
 
     /// <summary>Offers a game: it takes every record of its mode that it beats. The kinds it took.</summary>

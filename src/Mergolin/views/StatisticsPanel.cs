@@ -160,7 +160,7 @@ public sealed class StatisticsPanel : Screen
             return;
         }
         world.Warn("A record's game cannot be replayed: " + problem);
-        Context.Platform.alert.Show("This game cannot be replayed", problem);
+        Context.Platform.alert.Show("This game cannot be replayed", HistoryPanel.Sentence(problem));
     }
 
     /// <summary>"45 s", "12 min", "3 h 05 min".</summary>
