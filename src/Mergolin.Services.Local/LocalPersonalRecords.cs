@@ -136,8 +136,8 @@ internal sealed class LocalPersonalRecords : IPersonalRecords, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Unreadable now (no permission, a folder in its place): shown empty, the file left as it is.
-                _log.Warn($"The personal records {_path} cannot be read ({e.Message}); none are shown in this run");
+                // Unreadable now (no permission, a folder in its place): left as it is, the records found again.
+                Fill($"The personal records {_path} cannot be read ({e.Message}); left as they are, they are found again among the games kept", warn: true);
                 return;
             }
             if (problem == null)
@@ -145,8 +145,16 @@ internal sealed class LocalPersonalRecords : IPersonalRecords, IDisposable
                 Changed(write: false);
                 return;
             }
-            string aside = AtomicFile.MoveAside(_path, _now());
-            Fill($"The personal records {_path} could not be read ({problem}); moved aside as {Path.GetFileName(aside)}, they are found again among the games kept");
+            string kept;
+            try
+            {
+                kept = "moved aside as " + Path.GetFileName(AtomicFile.MoveAside(_path, _now()));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                kept = $"it could not be moved aside ({e.Message})";
+            }
+            Fill($"The personal records {_path} could not be read ({problem}); {kept}, they are found again among the games kept", warn: true);
         }
         finally
         {
@@ -204,10 +212,12 @@ internal sealed class LocalPersonalRecords : IPersonalRecords, IDisposable
     /// <summary>The records from the games the history keeps: for each mode and kind the best game that reads and
     /// replays (the earliest of equals), and every game that made its win tile, all offered oldest first as if they
     /// had just been played.</summary>
-    private void Fill(string why)
+    private void Fill(string why, bool warn = false)
     {
         var entries = _history.Newest(int.MaxValue);
-        _log.Log($"{why} ({entries.Count.ToString(CultureInfo.InvariantCulture)} games)");
+        string line = $"{why} ({entries.Count.ToString(CultureInfo.InvariantCulture)} games)";
+        if (warn) _log.Warn(line);
+        else _log.Log(line);
         var loaded = new Dictionary<long, PersonalRecordBook.GameFacts?>();
         PersonalRecordBook.GameFacts? Load(HistoryEntry e)
         {

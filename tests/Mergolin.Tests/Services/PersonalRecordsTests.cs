@@ -215,7 +215,7 @@ public class PersonalRecordsTests
         using var records = Open(dir, history, log);
 
         Assert.Equal(Expected(history.Records), Shown(records));
-        Assert.Contains(log.Lines, l => l.Contains($"could not be read ({why}", StringComparison.Ordinal) && l.Contains("moved aside as records.json.damaged-20261223-120000"));
+        Assert.Contains(log.Warnings, l => l.Contains($"could not be read ({why}", StringComparison.Ordinal) && l.Contains("moved aside as records.json.damaged-20261223-120000"));
         Assert.True(File.Exists(dir.File("records.json.damaged-20261223-120000")));
         Assert.True(File.Exists(dir.File(LocalPersonalRecords.FileName)));   // written again
     }
