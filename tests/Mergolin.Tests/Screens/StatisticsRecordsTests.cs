@@ -41,6 +41,33 @@ public class StatisticsRecordsTests
         Assert.Equal(RecordsSection.Unaided, section.Note.text);
     }
 
+    /// <summary>Records being found among the kept games when the panel opens.</summary>
+    private sealed class FillingRecords : IPersonalRecords
+    {
+        public IReadOnlyList<PersonalRecord> Current { get; set; } = [];
+        public bool Filling { get; set; } = true;
+        public int Changes { get; set; }
+    }
+
+    [Fact]
+    public void Records_found_while_the_panel_is_open_show_at_once()
+    {
+        var records = new FillingRecords();
+        using var h = new GameHarness(platform: p => p.records = records);
+        h.ClickAndSettle("MainMenu/Statistics");
+        var section = h.Screen<StatisticsPanel>().Records;
+        Assert.Equal(RecordsSection.Finding, section.Note.text);
+        Assert.Equal("-", section.CellText(Mode.Super, RecordKind.LongestGame));
+
+        records.Current = [new PersonalRecord(Mode.Super, RecordKind.LongestGame, 30, Long)];
+        records.Filling = false;
+        records.Changes++;
+        h.Step();
+        Assert.Equal("30", section.CellText(Mode.Super, RecordKind.LongestGame));
+        Assert.True(section.Cell(Mode.Super, RecordKind.LongestGame).interactable);
+        Assert.Equal(RecordsSection.Unaided, section.Note.text);
+    }
+
     [Fact]
     public void A_record_clicked_plays_its_game_and_leaving_the_replay_comes_back_to_the_panel()
     {
