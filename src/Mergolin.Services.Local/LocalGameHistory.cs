@@ -72,11 +72,15 @@ internal sealed class LocalGameHistory : IGameHistory, IDisposable
         return done;
     }
 
+    /// <summary>A finished game was handed over (on the caller's thread, once it is in the lists).</summary>
+    public event Action<GameRecord>? Kept;
+
     public void Add(GameRecord record)
     {
         var game = FinishedGame.Of(record);
         Waits(game);
         _writes.Enqueue(game);
+        Kept?.Invoke(record);
     }
 
     public int Count

@@ -4,7 +4,8 @@ namespace Mergolin.Services.Local;
 
 /// <summary>
 /// The offline services of a game, put into its platform services: the local game service on SQLite
-/// (<c>gameservice.db</c>), the history of finished games (<c>history.db</c>), the house advertisements and the
+/// (<c>gameservice.db</c>), the history of finished games (<c>history.db</c>) and the personal records drawn from it
+/// (<c>records.json</c>), the house advertisements and the
 /// share sheet. They need no window: the desktop adds its own device, address and quit services beside them,
 /// and a headless session can play with these alone. Install before the game's scene is built, so that the
 /// scene's components subscribe to them and the runtime initialiser finds them; they show what they have to
@@ -22,6 +23,8 @@ public sealed class LocalServices : IDisposable
         Ads = new HouseAdService(world, game.Options.NoAds, () => game.AdViews);
         Share = new ShareSheet(world.log, copyToClipboard);
         History = new LocalGameHistory(world, Path.Combine(dataDir, GameHistoryStore.FileName));
+        Records = new LocalPersonalRecords(world, Path.Combine(dataDir, LocalPersonalRecords.FileName), History);
+        History.Kept += Records.Offer;
     }
 
     /// <summary>The local game service; null when an online one takes its place.</summary>
@@ -29,6 +32,7 @@ public sealed class LocalServices : IDisposable
     internal HouseAdService Ads { get; }
     internal ShareSheet Share { get; }
     internal LocalGameHistory History { get; }
+    internal LocalPersonalRecords Records { get; }
 
     /// <summary>Makes the services for a game whose data folder is <paramref name="dataDir"/> and puts them into its
     /// platform services.</summary>
@@ -47,6 +51,7 @@ public sealed class LocalServices : IDisposable
         platform.advertising = services.Ads;
         platform.shareSheet = services.Share;
         platform.gameHistory = services.History;
+        platform.records = services.Records;
         return services;
     }
 
@@ -54,5 +59,6 @@ public sealed class LocalServices : IDisposable
     {
         GameService?.Dispose();
         History.Dispose();
+        Records.Dispose();
     }
 }

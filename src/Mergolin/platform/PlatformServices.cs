@@ -15,6 +15,7 @@ public sealed class PlatformServices
     public IApplication application { get; set; } = new NoApplication();
     public IGameHistory gameHistory { get; set; } = new NoHistory();
     public IDailyChallenge daily { get; set; } = new PracticeDailyChallenge();
+    public IPersonalRecords records { get; set; } = new NoPersonalRecords();
 
     /// <summary>What the host runs once to start its services (advertising, the game service).</summary>
     public Action? runtimeInitializer { get; set; }

@@ -220,5 +220,5 @@ public sealed class HistoryPanel : Screen
         Show();
     }
 
-    private static string Sentence(string line) => line.Length == 0 ? line : char.ToUpperInvariant(line[0]) + line[1..] + ".";
+    internal static string Sentence(string line) => line.Length == 0 ? line : char.ToUpperInvariant(line[0]) + line[1..] + ".";
 }

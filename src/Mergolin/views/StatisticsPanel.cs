@@ -3,6 +3,7 @@ using System.Numerics;
 using Mergolin.Engine;
 using Mergolin.Engine.Layout;
 using Mergolin.Engine.UI;
+using Mergolin.Platform;
 using Mergolin.Scene;
 using Mergolin.Services;
 
@@ -11,7 +12,8 @@ namespace Mergolin.Views;
 /// <summary>
 /// The player's statistics, opened from the main menu: games played and won, total moves and play time, the
 /// current and the longest run of games won, and each mode's best score and highest tile (from the stored
-/// counters and the history of finished games, <see cref="PlayStatistics"/>). It covers the menu; in landscape
+/// counters and the history of finished games, <see cref="PlayStatistics"/>), and under them the personal records,
+/// each a way to watch its game (<see cref="RecordsSection"/>). It covers the menu; in landscape
 /// the totals stand left of the modes' table. Close, Escape or Enter close it.
 /// </summary>
 public sealed class StatisticsPanel : Screen
@@ -24,6 +26,7 @@ public sealed class StatisticsPanel : Screen
     private Column _card = null!;
     private Flow _content = null!;
     private readonly Dictionary<string, Text> _figures = new(StringComparer.Ordinal);
+    private RecordsSection _records = null!;
 
     public override string ObjectName => "StatisticsPanel";
     public override ScreenLayer Layer => ScreenLayer.Panel;
@@ -35,6 +38,9 @@ public sealed class StatisticsPanel : Screen
     /// <summary>A figure's label by name ("GamesPlayed", "Wins", "TotalMoves", "PlayTime", "CurrentRun",
     /// "LongestRun", "Classic.Best", "Super.Tile", ...).</summary>
     public Text Figure(string name) => _figures[name];
+
+    /// <summary>The personal records under the modes' table.</summary>
+    public RecordsSection Records => _records;
 
     protected override void Build()
     {
@@ -62,6 +68,7 @@ public sealed class StatisticsPanel : Screen
             Cell(row, key + "Caption", caption, 34, bold: false, dim: true, width: CaptionWidth, align: TextAlign.Left);
             foreach (var mode in PlayStatistics.PlayingModes) _figures[mode + "." + key] = Cell(row, mode + "." + key, "-", 40, bold: true, dim: false);
         }
+        _records = new RecordsSection(Kit, table, CaptionWidth, ColumnWidth, RowPadding, Watch);
 
         Primary = Kit.TextButton(card, "Close", "Close", () => Hide(), 400, 110, primary: true, icon: "icon_close");
         Back = () => Hide();
@@ -92,6 +99,7 @@ public sealed class StatisticsPanel : Screen
     {
         _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
         _content.spacing = landscape ? 60 : 44;
+        _records.Arrange(landscape);
         Navigator.Get<MainMenuScreen>().CoverWith(_card, 940);
     }
 
@@ -99,6 +107,7 @@ public sealed class StatisticsPanel : Screen
     public void Open()
     {
         var history = Context.Platform.gameHistory.Newest(HistoryLimit);
+        _records.Show(Context.Platform.records, always: true);
         Show(PlayStatistics.From(history, StatsManager.GamesPlay, StatsManager.HighScoreOf, PlayTime.Stored));
     }
 
@@ -129,6 +138,29 @@ public sealed class StatisticsPanel : Screen
             ModeFigure(m.Mode + ".Tile", m.HighestTile, culture);
         }
         Show();
+    }
+
+    /// <summary>Records found or beaten while the panel is open show at once.</summary>
+    protected override void Update()
+    {
+        if (IsVisible) _records.Show(Context.Platform.records);
+    }
+
+    /// <summary>Plays a record's game on the replay screen; leaving it comes back to the menu and this panel.</summary>
+    public void Watch(PersonalRecord record)
+    {
+        if (Navigator.Get<ReplayScreen>().TryPlay(record.Game, () =>
+            {
+                Navigator.Get<MainMenuScreen>().Show(animated: false);
+                Show();
+            }, out var problem))
+        {
+            Hide(animated: false);
+            Navigator.Get<MainMenuScreen>().Hide(animated: false);
+            return;
+        }
+        world.Warn("A record's game cannot be replayed: " + problem);
+        Context.Platform.alert.Show("This game cannot be replayed", HistoryPanel.Sentence(problem));
     }
 
     /// <summary>"45 s", "12 min", "3 h 05 min".</summary>
