@@ -108,6 +108,39 @@ public sealed class DailyStore(NpgsqlDataSource db, ServerSettings settings, Tim
         await batch.ExecuteNonQueryAsync(ct);
     }
 
+    /// <summary>Takes the entries of a removed game, or of a banned player, off the days' boards (marked "removed" or
+    /// "banned"), with the bucket counts, in the operator's transaction.</summary>
+    internal static async Task WithdrawAsync(NpgsqlConnection conn, NpgsqlTransaction tx, long? gameId, long? playerId, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand("""
+            WITH off AS (
+                UPDATE daily_entries SET unranked = CASE WHEN @game IS NULL THEN 'banned' ELSE 'removed' END
+                WHERE (game_id = @game OR player_id = @player) AND unranked IS NULL
+                RETURNING day, mode, bucket
+            )
+            UPDATE daily_rank_buckets b SET players = b.players - o.n
+            FROM (SELECT day, mode, bucket, count(*) AS n FROM off GROUP BY day, mode, bucket) o
+            WHERE b.day = o.day AND b.mode = o.mode AND b.bucket = o.bucket
+            """, conn, tx);
+        cmd.Parameters.Add(new NpgsqlParameter<long?>("game", gameId) { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint });
+        cmd.Parameters.Add(new NpgsqlParameter<long?>("player", playerId) { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Bigint });
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Puts an unbanned player's entries back on the days' boards.</summary>
+    internal static async Task RestoreAsync(NpgsqlConnection conn, NpgsqlTransaction tx, long playerId, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand("""
+            WITH back AS (
+                UPDATE daily_entries SET unranked = NULL WHERE player_id = @player AND unranked = 'banned' RETURNING day, mode, bucket
+            )
+            INSERT INTO daily_rank_buckets(day, mode, bucket, players) SELECT day, mode, bucket, count(*) FROM back GROUP BY day, mode, bucket
+            ON CONFLICT (day, mode, bucket) DO UPDATE SET players = daily_rank_buckets.players + excluded.players
+            """, conn, tx);
+        cmd.Parameters.AddWithValue("player", playerId);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
     /// <summary>A page of a day's board, and how many players are ranked on it.</summary>
     public async Task<(long players, IReadOnlyList<DailyRow> rows)> TopAsync(DateOnly day, Mode mode, int offset, int limit, CancellationToken ct)
     {

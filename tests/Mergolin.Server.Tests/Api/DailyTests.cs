@@ -202,6 +202,31 @@ public sealed class DailyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_banned_player_and_a_removed_game_leave_the_days_board_and_an_unbanned_player_comes_back()
+    {
+        ulong seed = (await Seeds(_server.Client()))["classic"];
+        var games = new Dictionary<string, long>();
+        foreach (var (name, variant) in new[] { ("Board Cheat", 0), ("Board Honest", 1), ("Board Removed", 2) })
+        {
+            using var player = await Player(name);
+            games[name] = (await Submit(player, Game(Mode.Classic, seed, variant)))["gameId"]!.GetValue<long>();
+        }
+        var admin = new AdminStore(_server.Get<NpgsqlDataSource>());
+        async Task<string[]> Board()
+        {
+            var (_, board) = await Json.Get(_server.Client(), "/v1/daily/classic");
+            var names = board!["entries"]!.AsArray().Select(e => e!["name"]!.GetValue<string>()).Order().ToArray();
+            Assert.Equal(names.Length, board["players"]!.GetValue<long>());
+            return names;
+        }
+        Assert.True(await admin.BanAsync(await admin.FindPlayerAsync("Board Cheat") ?? 0, "a test"));
+        Assert.True(await admin.RemoveGameAsync(games["Board Removed"]));
+        Assert.Equal(new[] { "Board Honest" }, await Board());
+        Assert.True(await admin.UnbanAsync(await admin.FindPlayerAsync("Board Cheat") ?? 0));
+        Assert.Equal(new[] { "Board Cheat", "Board Honest" }, await Board());
+    }
+
+    [Fact]
     public async Task The_streak_counts_days_in_a_row_with_a_daily_game_in_any_mode_and_breaks_after_a_gap()
     {
         using var player = await Player("Streak Keeper");
