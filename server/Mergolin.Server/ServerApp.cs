@@ -3,6 +3,7 @@ using Mergolin.Server.Data;
 using Mergolin.Server.Players;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Npgsql;
 
 namespace Mergolin.Server;
@@ -58,6 +59,10 @@ public static class ServerApp
         services.AddSingleton<PlayerStore>();
         services.AddSingleton<GameStore>();
         services.AddSingleton<SeedStore>();
+        // The server's clock for the daily challenge's days; a test puts its own in first.
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton<DailyStore>();
+        services.AddHostedService<DailySweep>();
         services.AddSingleton<LeaderboardStore>();
         services.AddSingleton<AchievementStore>();
         services.AddHostedService<PlayerChanges>();
@@ -88,6 +93,7 @@ public static class ServerApp
         SeedEndpoints.Map(v1);
         LeaderboardEndpoints.Map(v1);
         AchievementEndpoints.Map(v1);
+        DailyEndpoints.Map(v1);
         return app;
     }
 

@@ -66,6 +66,11 @@ public sealed class ServerSettings
     /// other, or clients that do not fetch seeds yet); otherwise they are kept but not ranked.</summary>
     public bool RankUndealtSeeds { get; set; }
 
+    /// <summary>Hours after its UTC day ends that a daily game still counts on that day's board (a game started before
+    /// midnight, or played offline, arrives later), and the days a day's board and its records are kept.</summary>
+    public double DailyGraceHours { get; set; } = 12;
+    public int DailyDaysKept { get; set; } = 30;
+
     /// <summary>New players per hour from one address.</summary>
     public int RegistrationsPerHour { get; set; } = 10;
 

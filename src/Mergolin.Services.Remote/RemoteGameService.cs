@@ -96,6 +96,12 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
 
     /// <summary>The player's name on the server, once chosen.</summary>
     public string? PlayerName => _profile?.Name;
+
+    /// <summary>The player's profile on the server while the server accepts its token (the main loop's).</summary>
+    internal RemoteProfile? Profile => _tokenRefused ? null : _profile;
+
+    /// <summary>A game the server took, on the main loop (after the service's own handling).</summary>
+    internal event Action<SubmitAnswer>? GameDelivered;
     /// <summary>The last look found the server not answering.</summary>
     public bool Offline => _offline;
 
@@ -386,6 +392,11 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         _waiting = Math.Max(0, _waiting - 1);
         int mode = Array.IndexOf(Modes, answer.Mode);
         string title = mode >= 0 ? ServiceCatalogue.Leaderboards[mode].title : answer.Mode;
+        if (answer.Daily is { } daily)
+        {
+            DailyDelivered(answer, daily, title);
+            return;
+        }
         if (!answer.Ranked)
         {
             World.Log(FormattableString.Invariant($"The game service kept a {title} game (score {answer.Score}) in the player's history but did not rank it: it was not played on a seed the server dealt"));
@@ -401,6 +412,22 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
                 _game.Toast?.Show(answer.Unlocked.Count > 0 ? "Unlocked: " + string.Join(", ", answer.Unlocked)
                     : FormattableString.Invariant($"{(answer.NewBest ? "New best! " : "")}{title}: #{rank:n0} of {answer.Players:n0}"));
         }
+        Fetch();
+    }
+
+    /// <summary>A game on a day's seed: it is on that day's board (or practice), never on the mode's board.</summary>
+    private void DailyDelivered(SubmitAnswer answer, DailyAnswer daily, string title)
+    {
+        string place = daily.Ranked && daily.Rank is { } rank ? FormattableString.Invariant($"#{rank:n0} of {daily.Players:n0}")
+            : daily.Reason switch
+            {
+                "undo" => "not ranked (a turn was taken back)",
+                "late" => "not ranked (it arrived after the day closed)",
+                _ => "practice (the first try of the day is the ranked one)",
+            };
+        World.Log(FormattableString.Invariant($"The game service took a daily {title} game of {daily.Day:yyyy-MM-dd}: score {answer.Score}, {place}{(answer.Repeated ? " (sent before)" : "")}"));
+        if (!answer.Repeated) _game.Toast?.Show($"Daily {title}: {place}");
+        GameDelivered?.Invoke(answer);
         Fetch();
     }
 

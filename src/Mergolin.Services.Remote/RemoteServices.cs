@@ -11,9 +11,10 @@ namespace Mergolin.Services.Remote;
 /// </summary>
 public sealed class RemoteServices : IDisposable
 {
-    private RemoteServices(RemoteGameService service) => GameService = service;
+    private RemoteServices(RemoteGameService service, RemoteDailyChallenge daily) => (GameService, Daily) = (service, daily);
 
     public RemoteGameService GameService { get; }
+    public RemoteDailyChallenge Daily { get; }
 
     /// <param name="server">An address checked by <see cref="ServiceAddress.TryParse"/>.</param>
     /// <param name="dataDir">The data folder: remote.db (the player's profile and the outbox) and its queue's journal go there.</param>
@@ -24,16 +25,26 @@ public sealed class RemoteServices : IDisposable
         platform.gameService = service;
         platform.social = service;
         platform.gameHistory = new SendingHistory(platform.gameHistory, service);
+        var world = game.World;
+        var daily = new RemoteDailyChallenge(server, () => service.Profile, () => new DateTimeOffset(world.clock.Now), handler, world.log.Log);
+        platform.daily = daily;
+        Engine.FrameHook.Attach(world, "RemoteDailyChallenge", daily.Tick);
+        service.UserLoginSucceeded += daily.Refresh;
+        service.GameDelivered += daily.Delivered;
         var before = platform.runtimeInitializer;
         platform.runtimeInitializer = () =>
         {
             before?.Invoke();
             service.Open();
         };
-        return new RemoteServices(service);
+        return new RemoteServices(service, daily);
     }
 
-    public void Dispose() => GameService.Dispose();
+    public void Dispose()
+    {
+        GameService.Dispose();
+        Daily.Dispose();
+    }
 
     /// <summary>The game's history, which also gives each game that ended to the online service.</summary>
     private sealed class SendingHistory(IGameHistory history, RemoteGameService service) : IGameHistory

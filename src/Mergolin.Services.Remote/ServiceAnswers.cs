@@ -12,7 +12,27 @@ public sealed record RegisterAnswer(long PlayerId, string Name, string Token)
 /// <summary>The server's answer to a game it took. <see cref="Ranked"/> is false for a game kept in the player's
 /// history but not on the boards (it was not played on a seed the server dealt to the player).</summary>
 public sealed record SubmitAnswer(long GameId, string Mode, int Score, int HighestTile, int Moves, bool Repeated, bool NewBest,
-    int? Best, long? Rank, long Players, IReadOnlyList<string> Unlocked, bool Ranked = true);
+    int? Best, long? Rank, long Players, IReadOnlyList<string> Unlocked, bool Ranked = true, DailyAnswer? Daily = null);
+
+/// <summary>A daily game's place on its day's board: ranked, or why not ("practice": not the player's first of the day
+/// and mode; "undo"; "late": after the day stopped taking games).</summary>
+public sealed record DailyAnswer(DateOnly Day, bool Ranked, string? Reason, long? Rank, long Players);
+
+/// <summary>Today's seeds of the daily challenge, and the seconds until the next UTC day.</summary>
+public sealed record DailyTodayAnswer(DateOnly Day, IReadOnlyList<DailySeedAnswer> Seeds, DateTime NextDay, long SecondsLeft, DateTime AcceptedUntil);
+
+public sealed record DailySeedAnswer(string Mode, ulong Seed);
+
+public sealed record DailyBoardEntryAnswer(long Rank, long PlayerId, string Name, int Score, int HighestTile, long GameId, DateTime ReachedAt);
+
+public sealed record DailyMineAnswer(long GameId, int Score, long? Rank, string? Reason);
+
+public sealed record DailyWinnerAnswer(DateOnly Day, DailyBoardEntryAnswer Entry);
+
+public sealed record DailyBoardAnswer(DateOnly Day, string Mode, long Players, IReadOnlyList<DailyBoardEntryAnswer> Entries, DailyMineAnswer? Me,
+    DailyWinnerAnswer? Yesterday, DateTime AcceptedUntil);
+
+public sealed record DailyStreakAnswer(int Current, int Longest, DateOnly? LastDay);
 
 /// <summary>A seed the server dealt to the player for a ranked game, good until it expires.</summary>
 public sealed record DealtSeedEntry(ulong Seed, DateTime ExpiresAt);

@@ -15,6 +15,9 @@ namespace Mergolin.Services.Remote;
 [JsonSerializable(typeof(AchievementsAnswer))]
 [JsonSerializable(typeof(RegisterBody))]
 [JsonSerializable(typeof(DealtSeedsAnswer))]
+[JsonSerializable(typeof(DailyTodayAnswer))]
+[JsonSerializable(typeof(DailyBoardAnswer))]
+[JsonSerializable(typeof(DailyStreakAnswer))]
 internal sealed partial class ClientJson : JsonSerializerContext;
 
 internal sealed record RegisterBody(string Name);
@@ -74,13 +77,37 @@ public sealed class ServiceClient : IDisposable
     public Task<CallResult<AchievementsAnswer>> AchievementsAsync(CancellationToken ct = default) =>
         Send(() => Authorized(new HttpRequestMessage(HttpMethod.Get, "v1/achievements/me")), ClientJson.Default.AchievementsAnswer, ct);
 
-    private HttpRequestMessage Authorized(HttpRequestMessage request)
+    /// <summary>Today's seeds of the daily challenge.</summary>
+    public Task<CallResult<DailyTodayAnswer>> DailyTodayAsync(CancellationToken ct = default) =>
+        Send(() => new HttpRequestMessage(HttpMethod.Get, "v1/daily"), ClientJson.Default.DailyTodayAnswer, ct);
+
+    /// <summary>A day's board of a mode; with a token, the player's own entry too. These calls take the token as a
+    /// parameter: the daily challenge shares one client between calls running at once.</summary>
+    public Task<CallResult<DailyBoardAnswer>> DailyBoardAsync(string mode, DateOnly day, int limit, string? token, CancellationToken ct = default) =>
+        Send(() => Authorized(new HttpRequestMessage(HttpMethod.Get,
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"v1/daily/{Uri.EscapeDataString(mode)}?day={day:yyyy-MM-dd}&limit={limit}")), token),
+            ClientJson.Default.DailyBoardAnswer, ct);
+
+    public Task<CallResult<DailyStreakAnswer>> DailyStreakAsync(string token, CancellationToken ct = default) =>
+        Send(() => Authorized(new HttpRequestMessage(HttpMethod.Get, "v1/daily/streak"), token), ClientJson.Default.DailyStreakAnswer, ct);
+
+    /// <summary>The record of a game in the top of a day's board, as the bytes of its JSON.</summary>
+    public Task<CallResult<byte[]>> DailyRecordAsync(long gameId, string? token, CancellationToken ct = default) =>
+        Send(() => Authorized(new HttpRequestMessage(HttpMethod.Get, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"v1/daily/games/{gameId}")), token),
+            (content, c) => content.ReadAsByteArrayAsync(c)!, ct);
+
+    private HttpRequestMessage Authorized(HttpRequestMessage request) => Authorized(request, Token);
+
+    private static HttpRequestMessage Authorized(HttpRequestMessage request, string? token)
     {
-        if (Token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         return request;
     }
 
-    private async Task<CallResult<T>> Send<T>(Func<HttpRequestMessage> make, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, CancellationToken ct)
+    private Task<CallResult<T>> Send<T>(Func<HttpRequestMessage> make, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, CancellationToken ct) =>
+        Send(make, (content, c) => content.ReadFromJsonAsync(type, c), ct);
+
+    private async Task<CallResult<T>> Send<T>(Func<HttpRequestMessage> make, Func<HttpContent, CancellationToken, Task<T?>> read, CancellationToken ct)
     {
         try
         {
@@ -90,7 +117,7 @@ public sealed class ServiceClient : IDisposable
             var retryAfter = response.Headers.RetryAfter?.Delta;
             if (response.IsSuccessStatusCode)
             {
-                var value = await response.Content.ReadFromJsonAsync(type, ct);
+                var value = await read(response.Content, ct);
                 _online = true;
                 return new CallResult<T>(CallOutcome.Answered, value, null, status, null);
             }

@@ -20,4 +20,5 @@ public static class ErrorCodes
     public const string Unavailable = "unavailable";
     public const string Internal = "internal_error";
     public const string TooSlow = "request_timeout";
+    public const string PlayFirst = "play_first";
 }

@@ -15,4 +15,7 @@ namespace Mergolin.Server.Api;
 [JsonSerializable(typeof(SubmitResponse))]
 [JsonSerializable(typeof(DealtSeedsResponse))]
 [JsonSerializable(typeof(HealthResponse))]
+[JsonSerializable(typeof(DailyTodayResponse))]
+[JsonSerializable(typeof(DailyBoardResponse))]
+[JsonSerializable(typeof(DailyStreakResponse))]
 public sealed partial class ApiJson : JsonSerializerContext;

@@ -9,7 +9,8 @@ namespace Mergolin.Server.Api;
 /// Submitting a finished game: the record is read, then looked up by its seed (a game sent again is answered from
 /// what is stored, and a seed another game holds is refused, both without a replay), then charged to the replay
 /// budgets by its events, then replayed on the replay workers; only what the replay proves is stored. A game on
-/// a seed the server did not deal to the player is stored and answered as usual, with <c>ranked: false</c>.
+/// a seed the server did not deal to the player is stored and answered as usual, with <c>ranked: false</c>; a game on a
+/// day's seed is answered with its place on that day's board (<c>daily</c>).
 /// </summary>
 public static class GameEndpoints
 {
@@ -18,7 +19,7 @@ public static class GameEndpoints
 
     public static void Map(RouteGroupBuilder v1) => v1.MapPost("/games", Submit).RequireAuthorization();
 
-    private static async Task<IResult> Submit(HttpContext context, GameStore games, LeaderboardStore boards, ServerSettings settings,
+    private static async Task<IResult> Submit(HttpContext context, GameStore games, LeaderboardStore boards, DailyStore daily, ServerSettings settings,
         ReplayBudget budget, ReplayLanes replays, ILoggerFactory logs, CancellationToken ct)
     {
         var log = logs.CreateLogger("Mergolin.Server.Games");
@@ -76,8 +77,9 @@ public static class GameEndpoints
         if (!repeated)
             log.LogInformation("Verified game {GameId} of player {PlayerId}: {Mode} score {Score} in {Moves} moves", stored.GameId, player, stored.Mode, stored.Score, stored.Moves);
         var standing = await boards.StandingAsync(stored.Mode, player, 0, ct);
+        var dailyResult = stored.DailyDay is { } day ? await DailyEndpoints.ResultAsync(daily, day, stored.Mode, player, stored.GameId, ct) : null;
         var response = new SubmitResponse(stored.GameId, stored.Mode.Slug(), stored.Score, Rules.Levels.Value(stored.HighestLevel), stored.Moves, repeated,
-            stored.NewBest, standing.Best, standing.Rank, standing.Players, stored.Unlocked.Select(a => a.Name()).ToList(), stored.Ranked);
+            stored.NewBest, standing.Best, standing.Rank, standing.Players, stored.Unlocked.Select(a => a.Name()).ToList(), stored.Ranked, dailyResult);
         return Results.Json(response, ApiJson.Default.SubmitResponse, statusCode: repeated ? StatusCodes.Status200OK : StatusCodes.Status201Created);
     }
 

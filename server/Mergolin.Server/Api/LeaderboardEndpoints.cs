@@ -54,7 +54,7 @@ public static class LeaderboardEndpoints
         $"there is no leaderboard \"{Truncate(mode)}\"; the modes are classic, super and extreme");
 
     /// <summary>An optional whole-number query parameter within bounds.</summary>
-    private static bool Query(HttpRequest request, string name, int fallback, int min, int max, out int value, out IResult refusal)
+    internal static bool Query(HttpRequest request, string name, int fallback, int min, int max, out int value, out IResult refusal)
     {
         refusal = Results.Empty;
         value = fallback;

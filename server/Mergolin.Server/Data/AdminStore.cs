@@ -23,15 +23,16 @@ public sealed class AdminStore(NpgsqlDataSource db)
         return await cmd.ExecuteScalarAsync(ct) as long?;
     }
 
-    /// <summary>Bans the player: their token is refused and their best scores leave the boards. False when there is
-    /// no such player.</summary>
+    /// <summary>Bans the player: their token is refused and their best scores (and daily entries) leave the boards.
+    /// False when there is no such player.</summary>
     public Task<bool> BanAsync(long playerId, string reason, CancellationToken ct = default) =>
         ChangePlayer(playerId, "UPDATE players SET banned_at = coalesce(banned_at, now()), banned_reason = @reason WHERE id = @player",
-            ("reason", reason), ct);
+            ("reason", reason), ct, (conn, tx) => DailyStore.WithdrawAsync(conn, tx, null, playerId, ct));
 
     /// <summary>Lifts a ban; the player's best scores come back from their games.</summary>
     public Task<bool> UnbanAsync(long playerId, CancellationToken ct = default) =>
-        ChangePlayer(playerId, "UPDATE players SET banned_at = NULL, banned_reason = NULL WHERE id = @player", null, ct);
+        ChangePlayer(playerId, "UPDATE players SET banned_at = NULL, banned_reason = NULL WHERE id = @player", null, ct,
+            (conn, tx) => DailyStore.RestoreAsync(conn, tx, playerId, ct));
 
     /// <summary>Renames the player: null when done, else why not (the name is not allowed or is taken).</summary>
     public async Task<string?> RenameAsync(long playerId, string newName, CancellationToken ct = default)
@@ -86,6 +87,7 @@ public sealed class AdminStore(NpgsqlDataSource db)
             (player, mode) = (reader.GetInt64(0), (Mode)reader.GetInt16(1));
         }
         await Recompute(conn, tx, player, mode, ct);
+        await DailyStore.WithdrawAsync(conn, tx, gameId, null, ct);
         await tx.CommitAsync(ct);
         return true;
     }
@@ -154,7 +156,8 @@ public sealed class AdminStore(NpgsqlDataSource db)
 
     /// <summary>Runs a change to one player's row, recomputes their best scores (a ban takes them off, an unban brings
     /// them back) and tells the servers.</summary>
-    private async Task<bool> ChangePlayer(long playerId, string sql, (string name, object value)? parameter, CancellationToken ct)
+    private async Task<bool> ChangePlayer(long playerId, string sql, (string name, object value)? parameter, CancellationToken ct,
+        Func<NpgsqlConnection, NpgsqlTransaction, Task>? daily = null)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
@@ -163,6 +166,7 @@ public sealed class AdminStore(NpgsqlDataSource db)
         if (parameter is var (name, value)) cmd.Parameters.AddWithValue(name, value);
         if (await cmd.ExecuteNonQueryAsync(ct) == 0) return false;
         foreach (var mode in Enum.GetValues<Mode>()) await Recompute(conn, tx, playerId, mode, ct);
+        if (daily != null) await daily(conn, tx);
         await Announce(conn, tx, playerId, ct);
         await tx.CommitAsync(ct);
         return true;

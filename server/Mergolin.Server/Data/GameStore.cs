@@ -27,19 +27,21 @@ public sealed record StoredGame(
     int Moves,
     bool NewBest,
     IReadOnlyList<Achievement> Unlocked,
-    bool Ranked = true);
+    bool Ranked = true,
+    DateOnly? DailyDay = null);
 
 /// <summary>
 /// Verified games and everything derived from them, written in one transaction: the game, the player's best
 /// score of the mode with the rank buckets, and the achievements. Rows are locked in one order everywhere (the
 /// player's best, then buckets from low to high, then the player's achievements), so two submissions never
-/// wait on each other in a circle.
+/// wait on each other in a circle. A game on a day's seed (see <see cref="DailyStore"/>) is a daily game: it holds no
+/// seed, is on no mode board, and enters its day's board instead (the entry, then its bucket, before the achievements).
 /// </summary>
-public sealed class GameStore(NpgsqlDataSource db)
+public sealed class GameStore(NpgsqlDataSource db, DailyStore? daily = null)
 {
     /// <summary>The game already stored on this record's seed, judged against the record: the same game of the same
-    /// player, the same game of another, or another game; null when the seed is free. Asked before any replay, so a
-    /// game sent again costs one lookup.</summary>
+    /// player, the same game of another, or another game; null when the seed is free (a day's seed is never taken: only
+    /// the same game is found there). Asked before any replay, so a game sent again costs one lookup.</summary>
     public async Task<StoredGame?> FindBySeedAsync(long playerId, Mode mode, string randomSource, ulong seed, byte[] key, CancellationToken ct)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
@@ -66,23 +68,27 @@ public sealed class GameStore(NpgsqlDataSource db)
         }
     }
 
-    private static async Task<StoredGame> StoreOnce(NpgsqlConnection conn, long playerId, VerifiedGame game, bool undealtRanked, CancellationToken ct)
+    private async Task<StoredGame> StoreOnce(NpgsqlConnection conn, long playerId, VerifiedGame game, bool undealtRanked, CancellationToken ct)
     {
         await using var tx = await conn.BeginTransactionAsync(ct);
         long gameId;
         DateTime at;
         bool ranked;
-        // The player's dealt seed is spent in the same statement; a game that conflicts rolls that back.
+        DateOnly? dailyDay;
+        // The player's dealt seed is spent in the same statement; a game that conflicts rolls that back. A game on a day's
+        // seed spends none and is not ranked on the mode's board.
         await using (var insert = new NpgsqlCommand("""
-            WITH dealt AS (
+            WITH daily AS (SELECT day FROM daily_seeds WHERE mode = @mode AND seed = @seed),
+            dealt AS (
                 UPDATE dealt_seeds SET spent_at = now()
-                WHERE seed = @seed AND player_id = @player AND spent_at IS NULL AND expires_at > now()
+                WHERE seed = @seed AND player_id = @player AND spent_at IS NULL AND expires_at > now() AND NOT EXISTS (SELECT 1 FROM daily)
                 RETURNING seed
             )
-            INSERT INTO games(player_id, mode, game_key, score, highest_level, moves, record, random_source, seed, ranked)
-            SELECT @player, @mode, @key, @score, @level, @moves, @record, @random, @seed, @undealt OR EXISTS (SELECT 1 FROM dealt)
+            INSERT INTO games(player_id, mode, game_key, score, highest_level, moves, record, random_source, seed, ranked, daily_day)
+            SELECT @player, @mode, @key, @score, @level, @moves, @record, @random, @seed,
+                NOT EXISTS (SELECT 1 FROM daily) AND (@undealt OR EXISTS (SELECT 1 FROM dealt)), (SELECT day FROM daily)
             ON CONFLICT DO NOTHING
-            RETURNING id, submitted_at, ranked
+            RETURNING id, submitted_at, ranked, daily_day
             """, conn, tx))
         {
             insert.Parameters.AddWithValue("player", playerId);
@@ -106,19 +112,28 @@ public sealed class GameStore(NpgsqlDataSource db)
             gameId = reader.GetInt64(0);
             at = reader.GetDateTime(1);
             ranked = reader.GetBoolean(2);
+            dailyDay = reader.IsDBNull(3) ? null : reader.GetFieldValue<DateOnly>(3);
         }
 
         bool newBest = ranked && await RaiseBest(conn, tx, playerId, game.Mode, game.Score, gameId, at, ct);
+        if (dailyDay is { } day)
+            await (daily ?? throw new InvalidOperationException("a daily game needs the daily store")).EnterAsync(conn, tx, playerId, game, gameId, day, ct);
         var unlocked = await Earn(conn, tx, playerId, gameId, at, game.Earned, ct);
         await tx.CommitAsync(ct);
-        return new StoredGame(StoreOutcome.Stored, gameId, game.Mode, game.Score, game.HighestLevel, game.Moves, newBest, unlocked, ranked);
+        return new StoredGame(StoreOutcome.Stored, gameId, game.Mode, game.Score, game.HighestLevel, game.Moves, newBest, unlocked, ranked, dailyDay);
     }
 
     private static async Task<StoredGame?> BySeed(NpgsqlConnection conn, long playerId, Mode mode, string randomSource, ulong seed, byte[] key, CancellationToken ct)
     {
+        // The same game wherever it is, else the game that holds the seed (there is none on a day's seed).
         await using var cmd = new NpgsqlCommand("""
-            SELECT id, player_id, mode, score, highest_level, moves, game_key = @key, ranked FROM games
-            WHERE mode = @mode AND random_source = @random AND seed = @seed AND NOT seed_reused
+            SELECT id, player_id, mode, score, highest_level, moves, true, ranked, daily_day FROM games
+            WHERE game_key = @key AND NOT seed_reused
+            UNION ALL
+            SELECT id, player_id, mode, score, highest_level, moves, false, ranked, daily_day FROM games
+            WHERE mode = @mode AND random_source = @random AND seed = @seed AND NOT seed_reused AND daily_day IS NULL AND game_key <> @key
+              AND NOT EXISTS (SELECT 1 FROM daily_seeds WHERE mode = @mode AND seed = @seed)
+            LIMIT 1
             """, conn);
         cmd.Parameters.AddWithValue("mode", (short)mode);
         cmd.Parameters.AddWithValue("random", randomSource);
@@ -129,7 +144,8 @@ public sealed class GameStore(NpgsqlDataSource db)
         var outcome = !reader.GetBoolean(6) ? StoreOutcome.SeedTaken
             : reader.GetInt64(1) == playerId ? StoreOutcome.AlreadyStored
             : StoreOutcome.OwnedByAnother;
-        return new StoredGame(outcome, reader.GetInt64(0), (Mode)reader.GetInt16(2), reader.GetInt32(3), reader.GetInt16(4), reader.GetInt32(5), false, [], reader.GetBoolean(7));
+        return new StoredGame(outcome, reader.GetInt64(0), (Mode)reader.GetInt16(2), reader.GetInt32(3), reader.GetInt16(4), reader.GetInt32(5), false, [], reader.GetBoolean(7),
+            reader.IsDBNull(8) ? null : reader.GetFieldValue<DateOnly>(8));
     }
 
     /// <summary>A seed is a 64-bit unsigned number, kept in a bigint with the same bits.</summary>

@@ -113,5 +113,54 @@ public static class Schema
             -- history, never on the boards. The games stored before dealt seeds stay ranked.
             ALTER TABLE games ADD COLUMN ranked boolean NOT NULL DEFAULT true;
             """),
+        new(5, "the daily challenge: a seed per mode and day, the day's boards and the days each player played", """
+            -- The seed of each mode for each UTC day, drawn at random by the first server asked for it on that day.
+            CREATE TABLE daily_seeds (
+                day date NOT NULL,
+                mode smallint NOT NULL,
+                seed bigint NOT NULL,
+                created_at timestamptz NOT NULL DEFAULT now(),
+                PRIMARY KEY (day, mode)
+            );
+            CREATE UNIQUE INDEX daily_seeds_seed ON daily_seeds (mode, seed);
+
+            -- A game on a day's seed: every player plays that seed, so such a game does not hold it (the same game twice
+            -- is still one game, by its key). Its record is cleared once its day's board is no longer kept.
+            ALTER TABLE games ADD COLUMN daily_day date;
+            DROP INDEX games_seed;
+            CREATE UNIQUE INDEX games_seed ON games (mode, random_source, seed) WHERE NOT seed_reused AND daily_day IS NULL;
+            CREATE INDEX games_daily_kept ON games (daily_day, id) WHERE daily_day IS NOT NULL AND record <> ''::bytea;
+
+            -- Each player's first daily game of a day and mode. It is on the day's board unless it is marked unranked
+            -- ('undo': it took a turn back; 'late': it arrived after the day stopped taking games).
+            CREATE TABLE daily_entries (
+                day date NOT NULL,
+                mode smallint NOT NULL,
+                player_id bigint NOT NULL REFERENCES players(id),
+                game_id bigint NOT NULL UNIQUE REFERENCES games(id),
+                score integer NOT NULL,
+                bucket integer NOT NULL,
+                unranked text,
+                reached_at timestamptz NOT NULL,
+                PRIMARY KEY (day, mode, player_id)
+            );
+            CREATE INDEX daily_order ON daily_entries (day, mode, score DESC, game_id) WHERE unranked IS NULL;
+
+            -- The day's boards rank as the others do: how many ranked entries fall in each score bucket.
+            CREATE TABLE daily_rank_buckets (
+                day date NOT NULL,
+                mode smallint NOT NULL,
+                bucket integer NOT NULL,
+                players bigint NOT NULL CHECK (players >= 0),
+                PRIMARY KEY (day, mode, bucket)
+            );
+
+            -- The days on which each player finished a daily game (any mode), kept for good: the streaks.
+            CREATE TABLE daily_days (
+                player_id bigint NOT NULL REFERENCES players(id),
+                day date NOT NULL,
+                PRIMARY KEY (player_id, day)
+            );
+            """),
     ];
 }

@@ -88,7 +88,7 @@ public static class RecordVerifier
             return Refuse(code, result.Problem!, out refusal);
         }
         game = new VerifiedGame((Mode)(short)record.Mode, Key(record), RandomSource(record), record.Seed, result.Score, result.Board.HighestLevel,
-            record.MoveCount, Canonical(record), earned);
+            record.MoveCount, Canonical(record), earned, record.EventLetters.Count(RecordEvent.Undo.Letter()));
         return true;
     }
 

@@ -2,7 +2,7 @@ namespace Mergolin.Server.Games;
 
 /// <summary>What the replay of a submitted record proved: the game's identity (its key, and the random source and
 /// seed it was played on), its result, the record as the server writes it, and the achievements it earned (with how
-/// often), ready to be stored.</summary>
+/// often) and how many turns it took back, ready to be stored.</summary>
 public sealed record VerifiedGame(
     Mode Mode,
     byte[] GameKey,
@@ -12,4 +12,5 @@ public sealed record VerifiedGame(
     int HighestLevel,
     int Moves,
     byte[] Record,
-    IReadOnlyList<(Achievement achievement, int times)> Earned);
+    IReadOnlyList<(Achievement achievement, int times)> Earned,
+    int Undos = 0);

@@ -59,6 +59,15 @@ public sealed class OnlineGameTests : IDisposable
         two.EnterName("Window Two");
         two.Until(() => two.Service.IsInitialized, "signing in");
 
+        // The game's daily challenge is the server's: both windows get the day's seed, ranked, and a streak.
+        foreach (var window in new[] { one, two })
+        {
+            Assert.Same(window.Daily, window.Session.Context.Platform.daily);
+            window.Until(() => window.Daily.HasServerSeeds && window.Daily.ServerStreak != null, "the daily challenge");
+        }
+        Assert.True(one.Daily.Today(Mode.Classic).Ranked);
+        Assert.Equal(one.Daily.Today(Mode.Classic), two.Daily.Today(Mode.Classic));
+
         var first = one.PlayClassicToTheEnd();
         // The rank on the game-over card is the server's, among other players.
         Assert.Equal("ONLINE RANK", one.Screen<GameOverPanel>().Controller.rankCaption.text);

@@ -29,6 +29,7 @@ public sealed class GameWindow : IDisposable
     public HeadlessSession Session { get; }
     public string DataDir { get; }
     public RemoteGameService Service => _remote!.GameService;
+    public RemoteDailyChallenge Daily => _remote!.Daily;
     public Navigator Navigator => Session.Context.Navigator!;
     public T Screen<T>() where T : Screen => Navigator.Get<T>();
     /// <summary>The longest a frame took (the game never waits for the network).</summary>

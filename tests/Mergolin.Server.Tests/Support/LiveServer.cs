@@ -39,8 +39,13 @@ public sealed class LiveServer : IAsyncDisposable
 
     public static Task<LiveServer> StartAsync(string? database = null, params (string key, string value)[] settings) => StartAsync(database, 0, settings);
 
+    /// <summary>Starts with a clock the test sets (the days of the daily challenge).</summary>
+    public static Task<LiveServer> StartWithClockAsync(TimeProvider clock, params (string key, string value)[] settings) => StartAsync(null, 0, settings, clock);
+
     /// <summary>Starts on the given loopback port (0 for any free one): a server can stop and come back where it was.</summary>
-    public static async Task<LiveServer> StartAsync(string? database, int port, params (string key, string value)[] settings)
+    public static Task<LiveServer> StartAsync(string? database, int port, params (string key, string value)[] settings) => StartAsync(database, port, settings, null);
+
+    private static async Task<LiveServer> StartAsync(string? database, int port, (string key, string value)[] settings, TimeProvider? clock)
     {
         database ??= Postgres.NewDatabase();
         var args = new List<string> { "--urls", $"http://127.0.0.1:{port}", "--db", database };
@@ -53,6 +58,7 @@ public sealed class LiveServer : IAsyncDisposable
             b.Logging.ClearProviders();
             b.Logging.AddProvider(logs);
             b.Logging.SetMinimumLevel(LogLevel.Information);
+            if (clock != null) b.Services.AddSingleton(clock);
         });
         await app.StartAsync();
         return new LiveServer(app, database, logs);
@@ -72,6 +78,14 @@ public sealed class LiveServer : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
     }
+}
+
+/// <summary>A clock that stands where the test puts it.</summary>
+public sealed class SetClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+
+    public override DateTimeOffset GetUtcNow() => Now;
 }
 
 /// <summary>Keeps every log line (category, level, message) for tests to look at.</summary>
