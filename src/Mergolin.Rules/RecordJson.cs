@@ -6,23 +6,34 @@ using System.Text.Json;
 namespace Mergolin.Rules;
 
 /// <summary>
-/// The file form of a game record, version 1: one JSON object.
+/// The file form of a game record: one JSON object.
 /// <code>
-/// {"format":"mergolin-record","version":1,"mode":"Classic","random":"pcg32-xsh-rr","random_version":1,
+/// {"format":"mergolin-record","version":2,"mode":"Classic","random":"pcg32-xsh-rr","random_version":2,
 ///  "seed":1234567890,"started":"2026-12-23T12:00:00.000+00:00","origin":"new","events":"LLDRZUC",
-///  "ending":"over","score":1234,"highest_tile":256,"moves":321}
+///  "times":"Dewh_iBaa5Ca","ending":"over","score":1234,"highest_tile":256,"moves":321}
 /// </code>
 /// "origin" is "new", "continued" or "filled"; the last two add "start_score" and "start_board" (levels
 /// indexed [x][y], -1 empty, as the saved game's "game_state"). "events" has one letter per event: U D L R
-/// for a move, Z for an undo, C for a continue. A record still in progress has no "ending", "score",
-/// "highest_tile" or "moves". A game in which a hint or the autoplay was used has "assisted":true (no
-/// "assisted" means unaided). Reading refuses, with one line saying why, anything that is not this:
-/// another format or version, an unknown random algorithm, a bad field, more than <see cref="MaxBytes"/>.
+/// for a move, Z for an undo, C for a continue. "random_version" is 1 (one source for the game) or 2 (a source
+/// per turn; see <see cref="Pcg32"/>). "times", only in version 2 of the format and optional, holds for every
+/// event the milliseconds since the one before (the first: since "started"), each number in base 32, most
+/// significant digit first: its last digit one of <c>a</c>-<c>z</c> <c>0</c>-<c>5</c> (0 to 31), each digit before
+/// it one of <c>A</c>-<c>Z</c> <c>6</c>-<c>9</c> <c>-</c> <c>_</c>, so 0 is "a", 100 is "De" and a number of the
+/// player's pace takes two characters. A record without times is written as version 1, which it also is.
+/// A record still in progress has no "ending", "score", "highest_tile" or "moves". A game in which a hint or
+/// the autoplay was used has "assisted":true (no "assisted" means unaided). Reading refuses, with one line
+/// saying why, anything that is not this: another format or version, an unknown random algorithm or version,
+/// a bad field, more than <see cref="MaxBytes"/>.
 /// </summary>
 public static class RecordJson
 {
     public const string FormatName = "mergolin-record";
-    public const int Version = 1;
+
+    /// <summary>The newest version of the format: version 1 and the events' times.</summary>
+    public const int Version = 2;
+
+    /// <summary>The version without times.</summary>
+    public const int UntimedVersion = 1;
 
     /// <summary>The largest record read: far beyond any real game (a 10 MB record is millions of moves).</summary>
     public const int MaxBytes = 10 * 1024 * 1024;
@@ -36,8 +47,9 @@ public static class RecordJson
         bool whole = !inProgress && (eventCount < 0 || eventCount == record.EventCount);
         if (eventCount < 0) eventCount = record.EventCount;
         writer.WriteStartObject();
+        bool timed = record.HasTimes && eventCount > 0;
         writer.WriteString("format", FormatName);
-        writer.WriteNumber("version", Version);
+        writer.WriteNumber("version", timed ? Version : UntimedVersion);
         writer.WriteString("mode", Modes.NameOf(record.Mode));
         writer.WriteString("random", record.RandomAlgorithm);
         writer.WriteNumber("random_version", record.RandomVersion);
@@ -64,6 +76,7 @@ public static class RecordJson
             writer.WriteString("events", ReadOnlySpan<byte>.Empty);
             spliceEvents(record.EventMemory[..eventCount]);
         }
+        if (timed) WriteTimes(writer, record.Times[..eventCount]);
         if (record.Assisted) writer.WriteBoolean("assisted", true);
         if (whole && record.IsFinished)
         {
@@ -157,10 +170,11 @@ public static class RecordJson
         if (root.ValueKind != JsonValueKind.Object) return Fail("the record is not a JSON object", out problem);
         if (Text(root, "format") != FormatName) return Fail($"the file is not a game record (its format is not \"{FormatName}\")", out problem);
         if (!Int(root, "version", out int version)) return Fail("the record has no version", out problem);
-        if (version != Version) return Fail($"the record is of version {version.ToString(CultureInfo.InvariantCulture)}; this game reads version {Version}", out problem);
+        if (version is not (UntimedVersion or Version))
+            return Fail($"the record is of version {version.ToString(CultureInfo.InvariantCulture)}; this game reads versions {UntimedVersion} and {Version}", out problem);
         if (!Modes.TryParse(Text(root, "mode"), out var mode)) return Fail("the record's mode is not Classic, Super or Extreme", out problem);
-        if (Text(root, "random") != Pcg32.AlgorithmName || !Int(root, "random_version", out int rv) || rv != Pcg32.AlgorithmVersion)
-            return Fail($"the record was played with another random source than {Pcg32.AlgorithmName} version {Pcg32.AlgorithmVersion}", out problem);
+        if (Text(root, "random") != Pcg32.AlgorithmName || !Int(root, "random_version", out int rv) || !Pcg32.IsKnownVersion(rv))
+            return Fail($"the record was played with another random source than {Pcg32.AlgorithmName} version {Pcg32.SequentialVersion} or {Pcg32.TurnSeededVersion}", out problem);
         ulong seed = 0;
         if (!root.TryGetProperty("seed", out var seedElement) || seedElement.ValueKind != JsonValueKind.Number || !seedElement.TryGetUInt64(out seed))
             return Fail("the record's seed is missing or not a whole number from 0 to 2^64 - 1", out problem);
@@ -191,7 +205,13 @@ public static class RecordJson
         string? unescaped = raw.IndexOf((byte)'\\') >= 0 ? eventsElement.GetString() : null;
         int length = unescaped?.Length ?? raw.Length;
         // Room for the game to go on without growing the buffer at once (a continue adds an event).
-        record = new GameRecord(mode, seed, started, origin, startBoard, startScore, length + Math.Min(length, 4096) + 16);
+        int[]? times = null;
+        if (root.TryGetProperty("times", out var timesElement))
+        {
+            if (version == UntimedVersion) return Fail($"the record has times, which version {UntimedVersion} does not", out problem);
+            if (!TryReadTimes(timesElement, length, out times, out problem)) return false;
+        }
+        record = new GameRecord(mode, seed, started, origin, startBoard, startScore, length + Math.Min(length, 4096) + 16, rv);
         for (int i = 0; i < length; i++)
         {
             char letter = unescaped != null ? unescaped[i] : (char)raw[i];
@@ -200,7 +220,8 @@ public static class RecordJson
                 record = null!;
                 return Fail($"event {i + 1} of the record is '{(letter < 128 ? letter.ToString() : "a non-ASCII byte")}', not one of U D L R Z C", out problem);
             }
-            record.Add(e);
+            if (times != null) record.Add(e, times[i]);
+            else record.Add(e);
         }
         if (root.TryGetProperty("assisted", out var assisted))
         {
@@ -218,6 +239,74 @@ public static class RecordJson
             if (!Int(root, "moves", out int moves) || moves < 0) return FailRecord("the record's move count is missing or negative", out record, out problem);
             record.SetEnd(ending == "over" ? RecordEnding.Over : RecordEnding.Left, score, highest, moves);
         }
+        return true;
+    }
+
+    /// <summary>The digits of the times: a number's last digit, and every digit before it.</summary>
+    private const string LastDigits = "abcdefghijklmnopqrstuvwxyz012345";
+    private const string LeadingDigits = "ABCDEFGHIJKLMNOPQRSTUVWXYZ6789-_";
+
+    /// <summary>A time takes at most this many digits (32^7 is past the largest whole number kept).</summary>
+    private const int MaxTimeDigits = 7;
+
+    /// <summary>Each ASCII character's digit: 0-31 a last digit, 32-63 a leading one (less 32), -1 none.</summary>
+    private static readonly sbyte[] TimeDigit = MakeTimeDigits();
+
+    private static sbyte[] MakeTimeDigits()
+    {
+        var table = new sbyte[128];
+        Array.Fill(table, (sbyte)-1);
+        for (int d = 0; d < 32; d++)
+        {
+            table[LastDigits[d]] = (sbyte)d;
+            table[LeadingDigits[d]] = (sbyte)(d + 32);
+        }
+        return table;
+    }
+
+    private static void WriteTimes(Utf8JsonWriter writer, ReadOnlySpan<int> times)
+    {
+        byte[] rented = ArrayPool<byte>.Shared.Rent(times.Length * MaxTimeDigits);
+        int at = 0;
+        Span<byte> digits = stackalloc byte[MaxTimeDigits];
+        foreach (int ms in times)
+        {
+            int n = 0;
+            uint v = (uint)ms;
+            do
+            {
+                digits[n++] = (byte)(v & 31);
+                v >>= 5;
+            } while (v != 0);
+            for (int i = n - 1; i > 0; i--) rented[at++] = (byte)LeadingDigits[digits[i]];
+            rented[at++] = (byte)LastDigits[digits[0]];
+        }
+        writer.WriteString("times", rented.AsSpan(0, at));
+        ArrayPool<byte>.Shared.Return(rented);
+    }
+
+    private static bool TryReadTimes(JsonElement element, int events, out int[] times, out string problem)
+    {
+        times = null!;
+        if (element.ValueKind != JsonValueKind.String) return Fail("the record's times are not a string", out problem);
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(element)[1..^1];
+        times = new int[events];
+        int count = 0, digits = 0;
+        long value = 0;
+        foreach (byte c in raw)
+        {
+            int digit = c < 128 ? TimeDigit[c] : -1;
+            if (digit < 0) return Fail($"the record's times hold '{(c < 128 ? ((char)c).ToString() : "a non-ASCII byte")}', not a digit of a time", out problem);
+            value = value * 32 + (digit & 31);
+            if (++digits > MaxTimeDigits || value > int.MaxValue) return Fail($"time {count + 1} of the record is larger than {int.MaxValue} ms", out problem);
+            if (digit >= 32) continue;
+            if (count == events) return Fail($"the record has more times than its {events} events", out problem);
+            times[count++] = (int)value;
+            (value, digits) = (0, 0);
+        }
+        if (digits > 0) return Fail("the record's times end inside a number", out problem);
+        if (count != events) return Fail($"the record has {count} times for its {events} events", out problem);
+        problem = "";
         return true;
     }
 
