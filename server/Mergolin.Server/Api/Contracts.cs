@@ -4,10 +4,11 @@ public sealed record RegisterRequest(string? Name);
 public sealed record RegisterResponse(long PlayerId, string Name, string Token);
 public sealed record PlayerResponse(long PlayerId, string Name);
 
-public sealed record LeaderboardEntry(long Rank, long PlayerId, string Name, int Score, DateTime ReachedAt);
+/// <summary>A line of a board: the player's best score, and the undos of the game that made it.</summary>
+public sealed record LeaderboardEntry(long Rank, long PlayerId, string Name, int Score, DateTime ReachedAt, int Undos);
 public sealed record LeaderboardResponse(string Mode, string Leaderboard, long Players, IReadOnlyList<LeaderboardEntry> Entries, string? Next = null);
 public sealed record StandingResponse(string Mode, string Leaderboard, long Players, long? Rank, int? Best, DateTime? ReachedAt,
-    IReadOnlyList<LeaderboardEntry> Around);
+    IReadOnlyList<LeaderboardEntry> Around, int? Undos);
 
 public sealed record AchievementEntry(string Name, bool Unlocked, DateTime? UnlockedAt, int Times);
 public sealed record AchievementsResponse(IReadOnlyList<AchievementEntry> Achievements);
