@@ -454,13 +454,13 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         bool listed = false;
         foreach (var e in _top[mode]?.Entries ?? [])
         {
-            lines.Add(new LeaderboardLine(Rank(e.Rank), e.Name, e.Score, e.PlayerId == me));
+            lines.Add(new LeaderboardLine(Rank(e.Rank), e.Name, e.Score, e.PlayerId == me, undos: e.Undos));
             playerIds.Add(e.PlayerId.ToString(CultureInfo.InvariantCulture));
             listed |= e.PlayerId == me;
         }
         if (!listed && _profile != null && _mine[mode] is { Rank: { } rank, Best: { } best })
         {
-            lines.Add(new LeaderboardLine(Rank(rank), _profile.Name, best, true));
+            lines.Add(new LeaderboardLine(Rank(rank), _profile.Name, best, true, undos: _mine[mode]!.Undos));
             playerIds.Add(me.ToString(CultureInfo.InvariantCulture));
         }
         return lines;

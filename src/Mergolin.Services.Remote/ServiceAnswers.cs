@@ -19,13 +19,14 @@ public sealed record DealtSeedEntry(ulong Seed, DateTime ExpiresAt);
 
 public sealed record DealtSeedsAnswer(IReadOnlyList<DealtSeedEntry> Seeds);
 
-/// <summary>One line of a leaderboard as the server sends it.</summary>
-public sealed record LeaderboardEntry(long Rank, long PlayerId, string Name, int Score, DateTime ReachedAt);
+/// <summary>One line of a leaderboard as the server sends it, with the turns the game behind the score took back (0 from
+/// a server that does not say).</summary>
+public sealed record LeaderboardEntry(long Rank, long PlayerId, string Name, int Score, DateTime ReachedAt, int Undos = 0);
 
 public sealed record LeaderboardAnswer(string Mode, string Leaderboard, long Players, IReadOnlyList<LeaderboardEntry> Entries);
 
 public sealed record StandingAnswer(string Mode, string Leaderboard, long Players, long? Rank, int? Best, DateTime? ReachedAt,
-    IReadOnlyList<LeaderboardEntry> Around);
+    IReadOnlyList<LeaderboardEntry> Around, int? Undos = null);
 
 /// <summary>One achievement of the player as the server derived it.</summary>
 public sealed record AchievementEntry(string Name, bool Unlocked, DateTime? UnlockedAt, int Times);
