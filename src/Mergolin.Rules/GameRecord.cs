@@ -14,6 +14,11 @@ public sealed class GameRecord
     private int _count;
     // The milliseconds before each event; null once an event came without them.
     private int[]? _times;
+    // The times in the file's form, made when first written and only ever added to (a bigger buffer is a new one), so a
+    // writer on another thread can read what it was handed while the game goes on; guarded by the lock.
+    private byte[] _timeText = [];
+    private int _timeTextLength, _timeTextEvents;
+    private readonly Lock _timeTextLock = new();
 
     public GameRecord(Mode mode, ulong seed, DateTimeOffset started, RecordOrigin origin = RecordOrigin.New, Board startBoard = default, int startScore = 0,
         int capacity = 256, int randomVersion = Pcg32.AlgorithmVersion)
@@ -64,6 +69,32 @@ public sealed class GameRecord
 
     /// <summary>The milliseconds before each event (the first: since the start), when <see cref="HasTimes"/>; else empty.</summary>
     public ReadOnlySpan<int> Times => HasTimes ? _times.AsSpan(0, _count) : default;
+
+    /// <summary>The times of the first <paramref name="eventCount"/> events in the file's form (see <see cref="RecordJson"/>),
+    /// as memory that never changes; the text is made once and only added to as events come, so a save each turn does
+    /// not write a long record's times again.</summary>
+    internal ReadOnlyMemory<byte> TimeText(int eventCount)
+    {
+        var times = Times;
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(eventCount, times.Length);
+        lock (_timeTextLock)
+        {
+            for (; _timeTextEvents < times.Length; _timeTextEvents++)
+            {
+                if (_timeText.Length - _timeTextLength < RecordTimes.MaxDigits)
+                {
+                    var bigger = new byte[Math.Max(64, 2 * _timeText.Length)];
+                    _timeText.AsSpan(0, _timeTextLength).CopyTo(bigger);
+                    _timeText = bigger;
+                }
+                _timeTextLength += RecordTimes.Write(times[_timeTextEvents], _timeText.AsSpan(_timeTextLength));
+            }
+            // Where the first events end: back from the end (a saved game writes all of them, or all but the last few).
+            int end = _timeTextLength;
+            for (int i = times.Length - 1; i >= eventCount; i--) end -= RecordTimes.Length(times[i]);
+            return _timeText.AsMemory(0, end);
+        }
+    }
 
     /// <summary>The times of the events added up: when the last event came, counted from <see cref="Started"/>.</summary>
     public long TotalMilliseconds

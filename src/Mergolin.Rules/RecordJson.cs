@@ -10,7 +10,7 @@ namespace Mergolin.Rules;
 /// <code>
 /// {"format":"mergolin-record","version":2,"mode":"Classic","random":"pcg32-xsh-rr","random_version":2,
 ///  "seed":1234567890,"started":"2026-12-23T12:00:00.000+00:00","origin":"new","events":"LLDRZUC",
-///  "times":"Dewh_iBaa5Ca","ending":"over","score":1234,"highest_tile":256,"moves":321}
+///  "times":"Dewh_iBaa5","ending":"over","score":1234,"highest_tile":256,"moves":321}
 /// </code>
 /// "origin" is "new", "continued" or "filled"; the last two add "start_score" and "start_board" (levels
 /// indexed [x][y], -1 empty, as the saved game's "game_state"). "events" has one letter per event: U D L R
@@ -40,8 +40,9 @@ public static class RecordJson
 
     /// <summary>Writes the record, or only its first <paramref name="eventCount"/> events as a record in progress;
     /// <paramref name="inProgress"/> writes a finished record without its ending, as it stood before. With
-    /// <paramref name="spliceEvents"/> the events are written as an empty string and their letters handed to it (which
-    /// never change), to be put in before its closing quote: a long record is then not copied by the writer.</summary>
+    /// <paramref name="spliceEvents"/> the events (and the times) are written as an empty string and their text handed
+    /// to it (which never changes), to be put in before its closing quote: a long record is then not copied by the
+    /// writer.</summary>
     public static void Write(GameRecord record, Utf8JsonWriter writer, int eventCount = -1, bool inProgress = false, Action<ReadOnlyMemory<byte>>? spliceEvents = null)
     {
         bool whole = !inProgress && (eventCount < 0 || eventCount == record.EventCount);
@@ -76,7 +77,12 @@ public static class RecordJson
             writer.WriteString("events", ReadOnlySpan<byte>.Empty);
             spliceEvents(record.EventMemory[..eventCount]);
         }
-        if (timed) WriteTimes(writer, record.Times[..eventCount]);
+        if (timed && spliceEvents == null) writer.WriteString("times", record.TimeText(eventCount).Span);
+        else if (timed)
+        {
+            writer.WriteString("times", ReadOnlySpan<byte>.Empty);
+            spliceEvents!(record.TimeText(eventCount));
+        }
         if (record.Assisted) writer.WriteBoolean("assisted", true);
         if (whole && record.IsFinished)
         {
@@ -118,34 +124,40 @@ public static class RecordJson
         }
         try
         {
-            // The first JSON value is the record (what follows it is not looked at). Its events (most of a long
-            // record) are found with a streaming reader and read where they stand; the rest is parsed without them.
+            // The first JSON value is the record (what follows it is not looked at). Its events and times (most of a
+            // long record) are found with a streaming reader and read where they stand; the rest is parsed without them.
             var span = utf8.Span;
             var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 8 });
             if (!reader.Read()) throw new JsonException("The input does not contain any JSON tokens.");
-            int eventsAt = -1, eventsLength = 0, eventsSeen = 0;
+            (int At, int Length, int Seen) events = (-1, 0, 0), times = (-1, 0, 0);
             if (reader.TokenType == JsonTokenType.StartObject)
             {
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    bool events = reader.ValueTextEquals("events"u8);
+                    bool isEvents = reader.ValueTextEquals("events"u8), isTimes = !isEvents && reader.ValueTextEquals("times"u8);
                     reader.Read();
-                    if (events && ++eventsSeen == 1 && reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped)
-                        (eventsAt, eventsLength) = ((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length);
+                    bool inPlace = reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped;
+                    if (isEvents && ++events.Seen == 1 && inPlace) (events.At, events.Length) = ((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length);
+                    if (isTimes && ++times.Seen == 1 && inPlace) (times.At, times.Length) = ((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length);
                     reader.Skip();
                 }
             }
             else reader.Skip();
             int end = (int)reader.BytesConsumed;
             var options = new JsonDocumentOptions { MaxDepth = 8 };
-            if (eventsAt < 0 || eventsSeen > 1)
+            if (events.At < 0 || events.Seen > 1 || times.Seen > 1 || (times.Seen == 1 && times.At < 0))
             {
                 using var whole = JsonDocument.Parse(utf8[..end], options);
                 return TryRead(whole.RootElement, out record, out problem);
             }
-            byte[] rest = [.. span[..eventsAt], .. span[(eventsAt + eventsLength)..end]];
+            // The rest: the record with its events (and its times) written as empty strings.
+            var (first, second) = times.At < 0 || events.At < times.At ? (events, times) : (times, events);
+            byte[] rest = second.At < 0
+                ? [.. span[..first.At], .. span[(first.At + first.Length)..end]]
+                : [.. span[..first.At], .. span[(first.At + first.Length)..second.At], .. span[(second.At + second.Length)..end]];
             using var document = JsonDocument.Parse(rest, options);
-            return TryRead(document.RootElement, span.Slice(eventsAt, eventsLength), out record, out problem);
+            return TryRead(document.RootElement, span.Slice(events.At, events.Length), times.At < 0 ? default : span.Slice(times.At, times.Length),
+                out record, out problem);
         }
         catch (JsonException e)
         {
@@ -160,10 +172,11 @@ public static class RecordJson
     }
 
     /// <summary>Reads a record from a parsed JSON object (a record kept inside another file).</summary>
-    public static bool TryRead(JsonElement root, out GameRecord record, out string problem) => TryRead(root, default, out record, out problem);
+    public static bool TryRead(JsonElement root, out GameRecord record, out string problem) => TryRead(root, default, default, out record, out problem);
 
-    /// <summary>As above; the events' letters, when given (unescaped), in place of the object's "events", which is "".</summary>
-    private static bool TryRead(JsonElement root, ReadOnlySpan<byte> letters, out GameRecord record, out string problem)
+    /// <summary>As above; the events' letters, when given (unescaped), in place of the object's "events", which is "", and
+    /// the times' text likewise.</summary>
+    private static bool TryRead(JsonElement root, ReadOnlySpan<byte> letters, ReadOnlySpan<byte> timeText, out GameRecord record, out string problem)
     {
         record = null!;
         problem = "";
@@ -205,12 +218,16 @@ public static class RecordJson
         string? unescaped = raw.IndexOf((byte)'\\') >= 0 ? eventsElement.GetString() : null;
         int length = unescaped?.Length ?? raw.Length;
         // Room for the game to go on without growing the buffer at once (a continue adds an event).
-        int[]? times = null;
-        if (root.TryGetProperty("times", out var timesElement))
+        bool timed = root.TryGetProperty("times", out var timesElement);
+        ReadOnlySpan<byte> times = default;
+        if (timed)
         {
             if (version == UntimedVersion) return Fail($"the record has times, which version {UntimedVersion} does not", out problem);
-            if (!TryReadTimes(timesElement, length, out times, out problem)) return false;
+            if (timesElement.ValueKind != JsonValueKind.String) return Fail("the record's times are not a string", out problem);
+            times = timeText.IsEmpty ? System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(timesElement)[1..^1] : timeText;
+            if (!TimesFit(times, length, out problem)) return false;
         }
+        int timeAt = 0;
         record = new GameRecord(mode, seed, started, origin, startBoard, startScore, length + Math.Min(length, 4096) + 16, rv);
         for (int i = 0; i < length; i++)
         {
@@ -220,8 +237,19 @@ public static class RecordJson
                 record = null!;
                 return Fail($"event {i + 1} of the record is '{(letter < 128 ? letter.ToString() : "a non-ASCII byte")}', not one of U D L R Z C", out problem);
             }
-            if (times != null) record.Add(e, times[i]);
-            else record.Add(e);
+            if (!timed)
+            {
+                record.Add(e);
+                continue;
+            }
+            // The times were checked: each is leading digits, then a last one.
+            int ms = 0, digit;
+            do
+            {
+                digit = RecordTimes.Digit(times[timeAt++]);
+                ms = ms * 32 + (digit & 31);
+            } while (digit >= 32);
+            record.Add(e, ms);
         }
         if (root.TryGetProperty("assisted", out var assisted))
         {
@@ -242,66 +270,19 @@ public static class RecordJson
         return true;
     }
 
-    /// <summary>The digits of the times: a number's last digit, and every digit before it.</summary>
-    private const string LastDigits = "abcdefghijklmnopqrstuvwxyz012345";
-    private const string LeadingDigits = "ABCDEFGHIJKLMNOPQRSTUVWXYZ6789-_";
-
-    /// <summary>A time takes at most this many digits (32^7 is past the largest whole number kept).</summary>
-    private const int MaxTimeDigits = 7;
-
-    /// <summary>Each ASCII character's digit: 0-31 a last digit, 32-63 a leading one (less 32), -1 none.</summary>
-    private static readonly sbyte[] TimeDigit = MakeTimeDigits();
-
-    private static sbyte[] MakeTimeDigits()
+    /// <summary>The times' text holds one time per event, each of digits only and within the largest whole number.</summary>
+    private static bool TimesFit(ReadOnlySpan<byte> raw, int events, out string problem)
     {
-        var table = new sbyte[128];
-        Array.Fill(table, (sbyte)-1);
-        for (int d = 0; d < 32; d++)
-        {
-            table[LastDigits[d]] = (sbyte)d;
-            table[LeadingDigits[d]] = (sbyte)(d + 32);
-        }
-        return table;
-    }
-
-    private static void WriteTimes(Utf8JsonWriter writer, ReadOnlySpan<int> times)
-    {
-        byte[] rented = ArrayPool<byte>.Shared.Rent(times.Length * MaxTimeDigits);
-        int at = 0;
-        Span<byte> digits = stackalloc byte[MaxTimeDigits];
-        foreach (int ms in times)
-        {
-            int n = 0;
-            uint v = (uint)ms;
-            do
-            {
-                digits[n++] = (byte)(v & 31);
-                v >>= 5;
-            } while (v != 0);
-            for (int i = n - 1; i > 0; i--) rented[at++] = (byte)LeadingDigits[digits[i]];
-            rented[at++] = (byte)LastDigits[digits[0]];
-        }
-        writer.WriteString("times", rented.AsSpan(0, at));
-        ArrayPool<byte>.Shared.Return(rented);
-    }
-
-    private static bool TryReadTimes(JsonElement element, int events, out int[] times, out string problem)
-    {
-        times = null!;
-        if (element.ValueKind != JsonValueKind.String) return Fail("the record's times are not a string", out problem);
-        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(element)[1..^1];
-        times = new int[events];
         int count = 0, digits = 0;
         long value = 0;
         foreach (byte c in raw)
         {
-            int digit = c < 128 ? TimeDigit[c] : -1;
+            int digit = RecordTimes.Digit(c);
             if (digit < 0) return Fail($"the record's times hold '{(c < 128 ? ((char)c).ToString() : "a non-ASCII byte")}', not a digit of a time", out problem);
             value = value * 32 + (digit & 31);
-            if (++digits > MaxTimeDigits || value > int.MaxValue) return Fail($"time {count + 1} of the record is larger than {int.MaxValue} ms", out problem);
+            if (++digits > RecordTimes.MaxDigits || value > int.MaxValue) return Fail($"time {count + 1} of the record is larger than {int.MaxValue} ms", out problem);
             if (digit >= 32) continue;
-            if (count == events) return Fail($"the record has more times than its {events} events", out problem);
-            times[count++] = (int)value;
+            if (count++ == events) return Fail($"the record has more times than its {events} events", out problem);
             (value, digits) = (0, 0);
         }
         if (digits > 0) return Fail("the record's times end inside a number", out problem);

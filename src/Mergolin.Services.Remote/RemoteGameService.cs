@@ -128,7 +128,10 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
 
     /// <summary>A finished game (over, or left for a new one) for the server: written to the outbox on its thread and
     /// sent when the server answers. A game that did not start as a new game of this version (continued from an
-    /// older saved game, a board put in place) or was played with help cannot count and is not sent.</summary>
+    /// older saved game, a board put in place) or was played with help cannot count and is not sent. The assisted mark
+    /// and the events' times are this game's word, which the server cannot check: it refuses a marked game and flags
+    /// implausible times, but a client that leaves the mark out is not caught. A game of random version 1 (an older
+    /// saved game continued) is sent, and kept by the server without a rank.</summary>
     public void Keep(GameRecord record)
     {
         if (!record.IsFinished) return;

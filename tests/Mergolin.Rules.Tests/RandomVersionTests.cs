@@ -134,6 +134,15 @@ public class RandomVersionTests
         var times = RecordJson.Write(record).Split("\"times\":\"")[1].Split('"')[0];
         Assert.Equal(2 * record.EventCount, times.Length);
         Assert.Equal("De", times[..2]);
+        // The first events alone (a saved game that ends before the newest), before and after more events came.
+        for (int round = 0; round < 2; round++)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var writer = new System.Text.Json.Utf8JsonWriter(buffer)) RecordJson.Write(record, writer, eventCount: 10);
+            Assert.True(RecordJson.TryRead(buffer.WrittenSpan, out var first, out var problem), problem);
+            Assert.Equal(record.Times[..10].ToArray(), first.Times.ToArray());
+            record.Add(RecordEvent.Continue, 70_000);
+        }
 
         record.Add(RecordEvent.Undo);
         Assert.False(record.HasTimes);
