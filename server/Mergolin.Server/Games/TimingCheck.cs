@@ -31,30 +31,28 @@ public static class TimingCheck
     {
         if (!record.HasTimes) return null;
         var times = record.Times;
-        // The gap before each move but the first event (a game's first move waits for the player to start).
-        var gaps = new List<int>(record.MoveCount);
-        for (int i = 1; i < record.EventCount; i++)
-            if (record[i].IsMove()) gaps.Add(times[i]);
-
+        // The gaps before moves, but the first event's (a game's first move waits for the player to start); the last
+        // hundred kept in a ring, so the check needs no memory that grows with the record.
+        Span<int> last = stackalloc int[FastWindow];
+        last.Clear();
         long window = 0, fastest = long.MaxValue;
-        for (int i = 0; i < gaps.Count; i++)
-        {
-            window += gaps[i];
-            if (i >= FastWindow) window -= gaps[i - FastWindow];
-            if (i >= FastWindow - 1) fastest = Math.Min(fastest, window);
-        }
-        if (fastest < FastWindowMilliseconds)
-            return Line($"timing: {FastWindow} moves in a row in {fastest} ms");
-
-        int n = 0;
+        int moves = 0, n = 0;
         double sum = 0, squares = 0;
-        foreach (int gap in gaps)
+        for (int i = 1; i < record.EventCount; i++)
         {
+            if (!record[i].IsMove()) continue;
+            int gap = times[i], slot = moves++ % FastWindow;
+            window += gap - last[slot];
+            last[slot] = gap;
+            if (moves >= FastWindow) fastest = Math.Min(fastest, window);
             if (gap >= PauseMilliseconds) continue;
             n++;
             sum += gap;
             squares += (double)gap * gap;
         }
+        if (fastest < FastWindowMilliseconds)
+            return Line($"timing: {FastWindow} moves in a row in {fastest} ms");
+
         if (n < RegularMoves || sum == 0) return null;
         double mean = sum / n, spread = Math.Sqrt(Math.Max(0, squares / n - mean * mean)) / mean;
         return spread < RegularSpread ? Line($"timing: {n} moves {mean:0} ms apart, varying by {spread:P1}") : null;
