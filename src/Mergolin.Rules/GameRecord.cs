@@ -75,10 +75,11 @@ public sealed class GameRecord
     /// not write a long record's times again.</summary>
     internal ReadOnlyMemory<byte> TimeText(int eventCount)
     {
-        var times = Times;
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(eventCount, times.Length);
         lock (_timeTextLock)
         {
+            // Read under the lock: the text made so far never runs past the events seen here.
+            var times = Times;
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(eventCount, times.Length);
             for (; _timeTextEvents < times.Length; _timeTextEvents++)
             {
                 if (_timeText.Length - _timeTextLength < RecordTimes.MaxDigits)
