@@ -6,14 +6,14 @@ namespace Mergolin.Server.Games;
 /// <summary>
 /// Looks at the times a record carries (each event's milliseconds since the one before, as the player's game read
 /// its clock) for play no person makes, and says why in a line for the operator's list of flagged games; the game is
-/// stored and ranked all the same. Two signs, each far past what an honest fast player reaches:
+/// stored and ranked all the same. Two signs, each with a wide margin over the fast paces the tests play:
 /// <list type="bullet">
 /// <item>Speed: some <see cref="FastWindow"/> moves in a row in less than <see cref="FastWindowMilliseconds"/> (25
-/// moves a second held for 100 moves; fast players on a keyboard manage 8 to 10 a second in bursts, and a key pressed
-/// while another is still down, even two in one frame, is a single short gap, not a run).</item>
+/// moves a second held for 100 moves; a key pressed while another is still down, even two in one frame, is a single
+/// short gap, not a run).</item>
 /// <item>Regularity: at least <see cref="RegularMoves"/> moves whose gaps (pauses of <see cref="PauseMilliseconds"/>
 /// or more left out) vary by less than <see cref="RegularSpread"/> of their mean (standard deviation over mean): a
-/// player's gaps, deciding each move, vary by a third or more; a program waiting a fixed time does not.</item>
+/// player decides each move, a program waiting a fixed time does not.</item>
 /// </list>
 /// A record without times is not looked at: times, like the assisted mark, are the client's word, and a program can
 /// write human-looking ones. The built-in autoplay's games are marked assisted and so are never stored.
