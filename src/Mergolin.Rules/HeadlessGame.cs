@@ -10,6 +10,14 @@ namespace Mergolin.Rules;
 /// and records after each: undo can go back to the one-tile board, never to the empty one. A continued
 /// game records nothing until its first turn, so its first three turns cannot be taken back.
 /// Replays, the built-in player and the server play by this.
+/// <para>The turn number of a spawn (<see cref="TurnNumber"/>) is how many tiles the current line of play has
+/// spawned before it, counted from the record's start: a new game's two first tiles are turns 0 and 1, and its
+/// n-th move that stands spawns turn n + 1; a game taken up at a board starts at 0. A move counts one up, an
+/// undo one down (the turn it took back is the next one again), a continue changes nothing. So the same seed and
+/// the same moves always give the same turn numbers, whatever was taken back on the way. Under random version 2
+/// the spawn of a turn draws from <see cref="Pcg32.ForTurn"/>(seed, turn number) alone; under version 1 every
+/// spawn draws from the one game source where the last one stopped (an undo draws nothing, so the same move
+/// after an undo spawns anew).</para>
 /// </summary>
 public sealed class HeadlessGame
 {
@@ -20,29 +28,34 @@ public sealed class HeadlessGame
     private int _historyCount;
     private (Board Board, int Score)[]? _rented;
     private Pcg32 _random;
+    private ulong _seed;
     private Board _saved;
     private int _savedScore;
 
-    private HeadlessGame(Mode mode, Board board, int score, Pcg32 random, int capacity, bool pooled = false)
+    private HeadlessGame(Mode mode, Board board, int score, ulong seed, int randomVersion, int capacity, bool pooled = false)
     {
         if (!Modes.IsPlaying(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not a playing mode.");
+        if (!Pcg32.IsKnownVersion(randomVersion)) throw new ArgumentOutOfRangeException(nameof(randomVersion), randomVersion, "Not a random version.");
         if (board.Side != Modes.SideOf(mode))
             throw new ArgumentException($"A {Modes.NameOf(mode)} board is {Modes.SideOf(mode)} x {Modes.SideOf(mode)}, not {board.Side} x {board.Side}.", nameof(board));
         Mode = mode;
         Board = board;
         Score = score;
-        _random = random;
+        RandomVersion = randomVersion;
+        _seed = seed;
+        _random = Pcg32.ForGame(seed);
         _history = pooled ? _rented = ArrayPool<(Board, int)>.Shared.Rent(capacity) : new (Board, int)[capacity];
         _saved = board;
         _savedScore = score;
     }
 
     /// <summary>A new game: the empty board recorded, then two tiles spawned, each recorded.</summary>
-    public static HeadlessGame New(Mode mode, ulong seed, int expectedTurns = 0) => New(mode, seed, expectedTurns, pooled: false);
+    public static HeadlessGame New(Mode mode, ulong seed, int expectedTurns = 0, int randomVersion = Pcg32.AlgorithmVersion) =>
+        New(mode, seed, expectedTurns, pooled: false, randomVersion);
 
-    internal static HeadlessGame New(Mode mode, ulong seed, int expectedTurns, bool pooled)
+    internal static HeadlessGame New(Mode mode, ulong seed, int expectedTurns, bool pooled, int randomVersion)
     {
-        var game = new HeadlessGame(mode, Board.Empty(mode), 0, Pcg32.ForGame(seed), Capacity(expectedTurns), pooled);
+        var game = new HeadlessGame(mode, Board.Empty(mode), 0, seed, randomVersion, Capacity(expectedTurns), pooled);
         game.Record();
         game.SpawnAndRecord();
         game.SpawnAndRecord();
@@ -51,20 +64,20 @@ public sealed class HeadlessGame
 
     /// <summary>A new game on a saved board that never got its first tiles (the program closed before the first
     /// spawn): the two tiles spawned and recorded, the empty board not, so no undo goes back to the one-tile board.</summary>
-    public static HeadlessGame NewOnEmptySave(Mode mode, ulong seed, int score)
+    public static HeadlessGame NewOnEmptySave(Mode mode, ulong seed, int score, int randomVersion = Pcg32.AlgorithmVersion)
     {
-        var game = new HeadlessGame(mode, Board.Empty(mode), score, Pcg32.ForGame(seed), UndoThreshold);
+        var game = new HeadlessGame(mode, Board.Empty(mode), score, seed, randomVersion, UndoThreshold);
         game.SpawnAndRecord();
         game.SpawnAndRecord();
         return game;
     }
 
     /// <summary>A game taken up at this board and score (a continued or prefilled one): nothing recorded yet.</summary>
-    public static HeadlessGame FromBoard(Mode mode, Board board, int score, ulong seed, int expectedTurns = 0) =>
-        new(mode, board, score, Pcg32.ForGame(seed), expectedTurns + UndoThreshold);
+    public static HeadlessGame FromBoard(Mode mode, Board board, int score, ulong seed, int expectedTurns = 0, int randomVersion = Pcg32.AlgorithmVersion) =>
+        new(mode, board, score, seed, randomVersion, expectedTurns + UndoThreshold);
 
-    internal static HeadlessGame FromBoard(Mode mode, Board board, int score, ulong seed, int expectedTurns, bool pooled) =>
-        new(mode, board, score, Pcg32.ForGame(seed), Capacity(expectedTurns), pooled);
+    internal static HeadlessGame FromBoard(Mode mode, Board board, int score, ulong seed, int expectedTurns, bool pooled, int randomVersion) =>
+        new(mode, board, score, seed, randomVersion, Capacity(expectedTurns), pooled);
 
     /// <summary>A history starts small and grows with the boards actually kept (turns less undos), not with the
     /// record's events: a record padded with moves taken back holds few boards however long it is.</summary>
@@ -72,8 +85,8 @@ public sealed class HeadlessGame
 
     /// <summary>The game a record begins with: a new one (two tiles spawned) or one taken up at its start board.</summary>
     internal static HeadlessGame StartOf(GameRecord record, bool pooled = false) => record.Origin == RecordOrigin.New
-        ? New(record.Mode, record.Seed, record.EventCount, pooled)
-        : FromBoard(record.Mode, record.StartBoard, record.StartScore, record.Seed, record.EventCount, pooled);
+        ? New(record.Mode, record.Seed, record.EventCount, pooled, record.RandomVersion)
+        : FromBoard(record.Mode, record.StartBoard, record.StartScore, record.Seed, record.EventCount, pooled, record.RandomVersion);
 
     /// <summary>Gives a pooled history back (a replay whose game is not handed out); the game is done with.</summary>
     internal void Release()
@@ -89,8 +102,14 @@ public sealed class HeadlessGame
     public Board Board { get; private set; }
     public int Score { get; private set; }
 
+    /// <summary>The random version the game plays by (<see cref="Pcg32.SequentialVersion"/> or <see cref="Pcg32.TurnSeededVersion"/>).</summary>
+    public int RandomVersion { get; }
+
+    /// <summary>The turn number of the next spawn: the tiles the current line of play has spawned so far.</summary>
+    public int TurnNumber { get; private set; }
+
     /// <summary>The random source as it stands: the next spawn draws from here.</summary>
-    public Pcg32 Random => _random;
+    public Pcg32 Random => RandomVersion == Pcg32.SequentialVersion ? _random : Pcg32.ForTurn(_seed, TurnNumber);
 
     /// <summary>Boards recorded for undo.</summary>
     public int HistoryCount => _historyCount;
@@ -106,13 +125,15 @@ public sealed class HeadlessGame
         Score = score;
     }
 
-    /// <summary>A set-up of a game for a check: the board as it stands now and a random source seeded again
-    /// (nothing recorded changes).</summary>
+    /// <summary>A set-up of a game for a check: the board as it stands now and a random source seeded again, its
+    /// turns counted from 0 (nothing recorded changes).</summary>
     public void SetBoard(Board board, ulong seed)
     {
         if (board.Side != Board.Side) throw new ArgumentException($"A {Modes.NameOf(Mode)} board is {Board.Side} x {Board.Side}.", nameof(board));
         Board = board;
+        _seed = seed;
         _random = Pcg32.ForGame(seed);
+        TurnNumber = 0;
     }
 
     /// <summary>Moves that changed the board (taken back or not).</summary>
@@ -155,6 +176,7 @@ public sealed class HeadlessGame
     {
         if (_historyCount < UndoThreshold) return false;
         _historyCount--;
+        TurnNumber--;
         (Board, Score) = _history[_historyCount - 1];
         // A record the game wrote before it saved undos never has a continue right after an undo (its saved
         // record ended on the last turn), so this replays those the same.
@@ -177,7 +199,13 @@ public sealed class HeadlessGame
 
     private void SpawnAndRecord(out int x, out int y, out int level)
     {
-        Board = Board.Spawn(ref _random, Mode, out x, out y, out level);
+        if (RandomVersion == Pcg32.SequentialVersion) Board = Board.Spawn(ref _random, Mode, out x, out y, out level);
+        else
+        {
+            var turn = Pcg32.ForTurn(_seed, TurnNumber);
+            Board = Board.Spawn(ref turn, Mode, out x, out y, out level);
+        }
+        TurnNumber++;
         Record();
     }
 

@@ -5,13 +5,25 @@ namespace Mergolin.Rules;
 /// on every platform and every .NET version. Seeding: state 0, increment (stream &lt;&lt; 1) | 1, one step,
 /// add the seed, one step. Bounded integers use Lemire's multiply-and-shift with rejection, so every value of
 /// a range is exactly equally likely. A value type: copying it copies the sequence; pass it by reference.
-/// Algorithm version 1 is this generator, this seeding, <see cref="GameStream"/> and this bounded method;
-/// any change to one of them is a new version (records name the version they were played with).
+/// Algorithm version 1 is this generator, this seeding, <see cref="GameStream"/> and this bounded method, one
+/// source for the whole game (each spawn draws where the one before stopped). Version 2 is the same generator
+/// drawn afresh for each spawn: the spawn of turn n draws from <see cref="ForTurn"/>(seed, n), so a turn taken
+/// back and played again spawns the same way. Any change to one of them is a new version (records name the
+/// version they were played with).
 /// </summary>
 public struct Pcg32 : IEquatable<Pcg32>
 {
     public const string AlgorithmName = "pcg32-xsh-rr";
-    public const int AlgorithmVersion = 1;
+    /// <summary>The version new games are played with.</summary>
+    public const int AlgorithmVersion = TurnSeededVersion;
+
+    /// <summary>One source for the whole game: every spawn draws where the one before stopped.</summary>
+    public const int SequentialVersion = 1;
+
+    /// <summary>A source per turn, from the seed and the turn's number.</summary>
+    public const int TurnSeededVersion = 2;
+
+    public static bool IsKnownVersion(int version) => version is SequentialVersion or TurnSeededVersion;
 
     /// <summary>The stream every game draws from ("mergolin" in ASCII).</summary>
     public const ulong GameStream = 0x6d65_7267_6f6c_696e;
@@ -38,6 +50,17 @@ public struct Pcg32 : IEquatable<Pcg32>
 
     /// <summary>A game's source: this seed on the game stream.</summary>
     public static Pcg32 ForGame(ulong seed) => new(seed, GameStream);
+
+    /// <summary>The source of one turn's spawn under version 2: the game stream seeded with SplitMix64's output
+    /// number <paramref name="turn"/> + 1 from the game's seed, so neighbouring turns and seeds are unrelated.</summary>
+    public static Pcg32 ForTurn(ulong seed, int turn)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(turn);
+        ulong z = unchecked(seed + (ulong)(turn + 1L) * 0x9E37_79B9_7F4A_7C15UL);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58_476D_1CE4_E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D0_49BB_1331_11EBUL);
+        return ForGame(z ^ (z >> 31));
+    }
 
     /// <summary>A source that continues exactly where one with this state and increment stood.</summary>
     public static Pcg32 FromState(ulong state, ulong increment) => new(state, increment, false);

@@ -6,38 +6,51 @@ using System.Text.Json;
 namespace Mergolin.Rules;
 
 /// <summary>
-/// The file form of a game record, version 1: one JSON object.
+/// The file form of a game record: one JSON object.
 /// <code>
-/// {"format":"mergolin-record","version":1,"mode":"Classic","random":"pcg32-xsh-rr","random_version":1,
+/// {"format":"mergolin-record","version":2,"mode":"Classic","random":"pcg32-xsh-rr","random_version":2,
 ///  "seed":1234567890,"started":"2026-12-23T12:00:00.000+00:00","origin":"new","events":"LLDRZUC",
-///  "ending":"over","score":1234,"highest_tile":256,"moves":321}
+///  "times":"Dewh_iBaa5","ending":"over","score":1234,"highest_tile":256,"moves":321}
 /// </code>
 /// "origin" is "new", "continued" or "filled"; the last two add "start_score" and "start_board" (levels
 /// indexed [x][y], -1 empty, as the saved game's "game_state"). "events" has one letter per event: U D L R
-/// for a move, Z for an undo, C for a continue. A record still in progress has no "ending", "score",
-/// "highest_tile" or "moves". A game in which a hint or the autoplay was used has "assisted":true (no
-/// "assisted" means unaided). Reading refuses, with one line saying why, anything that is not this:
-/// another format or version, an unknown random algorithm, a bad field, more than <see cref="MaxBytes"/>.
+/// for a move, Z for an undo, C for a continue. "random_version" is 1 (one source for the game) or 2 (a source
+/// per turn; see <see cref="Pcg32"/>). "times", only in version 2 of the format and optional, holds for every
+/// event the milliseconds since the one before (the first: since "started"), each number in base 32, most
+/// significant digit first: its last digit one of <c>a</c>-<c>z</c> <c>0</c>-<c>5</c> (0 to 31), each digit before
+/// it one of <c>A</c>-<c>Z</c> <c>6</c>-<c>9</c> <c>-</c> <c>_</c>, so 0 is "a", 100 is "De" and a number of the
+/// player's pace takes two characters. A record without times is written as version 1, which it also is.
+/// A record still in progress has no "ending", "score", "highest_tile" or "moves". A game in which a hint or
+/// the autoplay was used has "assisted":true (no "assisted" means unaided). Reading refuses, with one line
+/// saying why, anything that is not this: another format or version, an unknown random algorithm or version,
+/// a bad field, more than <see cref="MaxBytes"/>.
 /// </summary>
 public static class RecordJson
 {
     public const string FormatName = "mergolin-record";
-    public const int Version = 1;
+
+    /// <summary>The newest version of the format: version 1 and the events' times.</summary>
+    public const int Version = 2;
+
+    /// <summary>The version without times.</summary>
+    public const int UntimedVersion = 1;
 
     /// <summary>The largest record read: far beyond any real game (a 10 MB record is millions of moves).</summary>
     public const int MaxBytes = 10 * 1024 * 1024;
 
     /// <summary>Writes the record, or only its first <paramref name="eventCount"/> events as a record in progress;
     /// <paramref name="inProgress"/> writes a finished record without its ending, as it stood before. With
-    /// <paramref name="spliceEvents"/> the events are written as an empty string and their letters handed to it (which
-    /// never change), to be put in before its closing quote: a long record is then not copied by the writer.</summary>
+    /// <paramref name="spliceEvents"/> the events (and the times) are written as an empty string and their text handed
+    /// to it (which never changes), to be put in before its closing quote: a long record is then not copied by the
+    /// writer.</summary>
     public static void Write(GameRecord record, Utf8JsonWriter writer, int eventCount = -1, bool inProgress = false, Action<ReadOnlyMemory<byte>>? spliceEvents = null)
     {
         bool whole = !inProgress && (eventCount < 0 || eventCount == record.EventCount);
         if (eventCount < 0) eventCount = record.EventCount;
         writer.WriteStartObject();
+        bool timed = record.HasTimes && eventCount > 0;
         writer.WriteString("format", FormatName);
-        writer.WriteNumber("version", Version);
+        writer.WriteNumber("version", timed ? Version : UntimedVersion);
         writer.WriteString("mode", Modes.NameOf(record.Mode));
         writer.WriteString("random", record.RandomAlgorithm);
         writer.WriteNumber("random_version", record.RandomVersion);
@@ -63,6 +76,12 @@ public static class RecordJson
             // The letters (U D L R Z C) need no escaping: the file is the same as if they were written here.
             writer.WriteString("events", ReadOnlySpan<byte>.Empty);
             spliceEvents(record.EventMemory[..eventCount]);
+        }
+        if (timed && spliceEvents == null) writer.WriteString("times", record.TimeText(eventCount).Span);
+        else if (timed)
+        {
+            writer.WriteString("times", ReadOnlySpan<byte>.Empty);
+            spliceEvents!(record.TimeText(eventCount));
         }
         if (record.Assisted) writer.WriteBoolean("assisted", true);
         if (whole && record.IsFinished)
@@ -105,34 +124,40 @@ public static class RecordJson
         }
         try
         {
-            // The first JSON value is the record (what follows it is not looked at). Its events (most of a long
-            // record) are found with a streaming reader and read where they stand; the rest is parsed without them.
+            // The first JSON value is the record (what follows it is not looked at). Its events and times (most of a
+            // long record) are found with a streaming reader and read where they stand; the rest is parsed without them.
             var span = utf8.Span;
             var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 8 });
             if (!reader.Read()) throw new JsonException("The input does not contain any JSON tokens.");
-            int eventsAt = -1, eventsLength = 0, eventsSeen = 0;
+            (int At, int Length, int Seen) events = (-1, 0, 0), times = (-1, 0, 0);
             if (reader.TokenType == JsonTokenType.StartObject)
             {
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    bool events = reader.ValueTextEquals("events"u8);
+                    bool isEvents = reader.ValueTextEquals("events"u8), isTimes = !isEvents && reader.ValueTextEquals("times"u8);
                     reader.Read();
-                    if (events && ++eventsSeen == 1 && reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped)
-                        (eventsAt, eventsLength) = ((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length);
+                    bool inPlace = reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped;
+                    if (isEvents && ++events.Seen == 1 && inPlace) (events.At, events.Length) = ((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length);
+                    if (isTimes && ++times.Seen == 1 && inPlace) (times.At, times.Length) = ((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length);
                     reader.Skip();
                 }
             }
             else reader.Skip();
             int end = (int)reader.BytesConsumed;
             var options = new JsonDocumentOptions { MaxDepth = 8 };
-            if (eventsAt < 0 || eventsSeen > 1)
+            if (events.At < 0 || events.Seen > 1 || times.Seen > 1 || (times.Seen == 1 && times.At < 0))
             {
                 using var whole = JsonDocument.Parse(utf8[..end], options);
                 return TryRead(whole.RootElement, out record, out problem);
             }
-            byte[] rest = [.. span[..eventsAt], .. span[(eventsAt + eventsLength)..end]];
+            // The rest: the record with its events (and its times) written as empty strings.
+            var (first, second) = times.At < 0 || events.At < times.At ? (events, times) : (times, events);
+            byte[] rest = second.At < 0
+                ? [.. span[..first.At], .. span[(first.At + first.Length)..end]]
+                : [.. span[..first.At], .. span[(first.At + first.Length)..second.At], .. span[(second.At + second.Length)..end]];
             using var document = JsonDocument.Parse(rest, options);
-            return TryRead(document.RootElement, span.Slice(eventsAt, eventsLength), out record, out problem);
+            return TryRead(document.RootElement, span.Slice(events.At, events.Length), times.At < 0 ? default : span.Slice(times.At, times.Length),
+                out record, out problem);
         }
         catch (JsonException e)
         {
@@ -147,20 +172,22 @@ public static class RecordJson
     }
 
     /// <summary>Reads a record from a parsed JSON object (a record kept inside another file).</summary>
-    public static bool TryRead(JsonElement root, out GameRecord record, out string problem) => TryRead(root, default, out record, out problem);
+    public static bool TryRead(JsonElement root, out GameRecord record, out string problem) => TryRead(root, default, default, out record, out problem);
 
-    /// <summary>As above; the events' letters, when given (unescaped), in place of the object's "events", which is "".</summary>
-    private static bool TryRead(JsonElement root, ReadOnlySpan<byte> letters, out GameRecord record, out string problem)
+    /// <summary>As above; the events' letters, when given (unescaped), in place of the object's "events", which is "", and
+    /// the times' text likewise.</summary>
+    private static bool TryRead(JsonElement root, ReadOnlySpan<byte> letters, ReadOnlySpan<byte> timeText, out GameRecord record, out string problem)
     {
         record = null!;
         problem = "";
         if (root.ValueKind != JsonValueKind.Object) return Fail("the record is not a JSON object", out problem);
         if (Text(root, "format") != FormatName) return Fail($"the file is not a game record (its format is not \"{FormatName}\")", out problem);
         if (!Int(root, "version", out int version)) return Fail("the record has no version", out problem);
-        if (version != Version) return Fail($"the record is of version {version.ToString(CultureInfo.InvariantCulture)}; this game reads version {Version}", out problem);
+        if (version is not (UntimedVersion or Version))
+            return Fail($"the record is of version {version.ToString(CultureInfo.InvariantCulture)}; this game reads versions {UntimedVersion} and {Version}", out problem);
         if (!Modes.TryParse(Text(root, "mode"), out var mode)) return Fail("the record's mode is not Classic, Super or Extreme", out problem);
-        if (Text(root, "random") != Pcg32.AlgorithmName || !Int(root, "random_version", out int rv) || rv != Pcg32.AlgorithmVersion)
-            return Fail($"the record was played with another random source than {Pcg32.AlgorithmName} version {Pcg32.AlgorithmVersion}", out problem);
+        if (Text(root, "random") != Pcg32.AlgorithmName || !Int(root, "random_version", out int rv) || !Pcg32.IsKnownVersion(rv))
+            return Fail($"the record was played with another random source than {Pcg32.AlgorithmName} version {Pcg32.SequentialVersion} or {Pcg32.TurnSeededVersion}", out problem);
         ulong seed = 0;
         if (!root.TryGetProperty("seed", out var seedElement) || seedElement.ValueKind != JsonValueKind.Number || !seedElement.TryGetUInt64(out seed))
             return Fail("the record's seed is missing or not a whole number from 0 to 2^64 - 1", out problem);
@@ -191,7 +218,17 @@ public static class RecordJson
         string? unescaped = raw.IndexOf((byte)'\\') >= 0 ? eventsElement.GetString() : null;
         int length = unescaped?.Length ?? raw.Length;
         // Room for the game to go on without growing the buffer at once (a continue adds an event).
-        record = new GameRecord(mode, seed, started, origin, startBoard, startScore, length + Math.Min(length, 4096) + 16);
+        bool timed = root.TryGetProperty("times", out var timesElement);
+        ReadOnlySpan<byte> times = default;
+        if (timed)
+        {
+            if (version == UntimedVersion) return Fail($"the record has times, which version {UntimedVersion} does not", out problem);
+            if (timesElement.ValueKind != JsonValueKind.String) return Fail("the record's times are not a string", out problem);
+            times = timeText.IsEmpty ? System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(timesElement)[1..^1] : timeText;
+            if (!TimesFit(times, length, out problem)) return false;
+        }
+        int timeAt = 0;
+        record = new GameRecord(mode, seed, started, origin, startBoard, startScore, length + Math.Min(length, 4096) + 16, rv);
         for (int i = 0; i < length; i++)
         {
             char letter = unescaped != null ? unescaped[i] : (char)raw[i];
@@ -200,7 +237,19 @@ public static class RecordJson
                 record = null!;
                 return Fail($"event {i + 1} of the record is '{(letter < 128 ? letter.ToString() : "a non-ASCII byte")}', not one of U D L R Z C", out problem);
             }
-            record.Add(e);
+            if (!timed)
+            {
+                record.Add(e);
+                continue;
+            }
+            // The times were checked: each is leading digits, then a last one.
+            int ms = 0, digit;
+            do
+            {
+                digit = RecordTimes.Digit(times[timeAt++]);
+                ms = ms * 32 + (digit & 31);
+            } while (digit >= 32);
+            record.Add(e, ms);
         }
         if (root.TryGetProperty("assisted", out var assisted))
         {
@@ -218,6 +267,27 @@ public static class RecordJson
             if (!Int(root, "moves", out int moves) || moves < 0) return FailRecord("the record's move count is missing or negative", out record, out problem);
             record.SetEnd(ending == "over" ? RecordEnding.Over : RecordEnding.Left, score, highest, moves);
         }
+        return true;
+    }
+
+    /// <summary>The times' text holds one time per event, each of digits only and within the largest whole number.</summary>
+    private static bool TimesFit(ReadOnlySpan<byte> raw, int events, out string problem)
+    {
+        int count = 0, digits = 0;
+        long value = 0;
+        foreach (byte c in raw)
+        {
+            int digit = RecordTimes.Digit(c);
+            if (digit < 0) return Fail($"the record's times hold '{(c < 128 ? ((char)c).ToString() : "a non-ASCII byte")}', not a digit of a time", out problem);
+            value = value * 32 + (digit & 31);
+            if (++digits > RecordTimes.MaxDigits || value > int.MaxValue) return Fail($"time {count + 1} of the record is larger than {int.MaxValue} ms", out problem);
+            if (digit >= 32) continue;
+            if (count++ == events) return Fail($"the record has more times than its {events} events", out problem);
+            (value, digits) = (0, 0);
+        }
+        if (digits > 0) return Fail("the record's times end inside a number", out problem);
+        if (count != events) return Fail($"the record has {count} times for its {events} events", out problem);
+        problem = "";
         return true;
     }
 

@@ -134,7 +134,10 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
 
     /// <summary>A finished game (over, or left for a new one) for the server: written to the outbox on its thread and
     /// sent when the server answers. A game that did not start as a new game of this version (continued from an
-    /// older saved game, a board put in place) or was played with help cannot count and is not sent.</summary>
+    /// older saved game, a board put in place) or was played with help cannot count and is not sent. The assisted mark
+    /// and the events' times are this game's word, which the server cannot check: it refuses a marked game and flags
+    /// implausible times, but a client that leaves the mark out is not caught. A game of random version 1 (an older
+    /// saved game continued) is sent, and kept by the server without a rank.</summary>
     public void Keep(GameRecord record)
     {
         if (!record.IsFinished) return;
@@ -421,6 +424,7 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         string place = daily.Ranked && daily.Rank is { } rank ? FormattableString.Invariant($"#{rank:n0} of {daily.Players:n0}")
             : daily.Reason switch
             {
+                "version" => "not ranked (an older version of the game)",
                 "undo" => "not ranked (a turn was taken back)",
                 "late" => "not ranked (it arrived after the day closed)",
                 _ => "practice (the first try of the day is the ranked one)",
@@ -481,13 +485,13 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         bool listed = false;
         foreach (var e in _top[mode]?.Entries ?? [])
         {
-            lines.Add(new LeaderboardLine(Rank(e.Rank), e.Name, e.Score, e.PlayerId == me));
+            lines.Add(new LeaderboardLine(Rank(e.Rank), e.Name, e.Score, e.PlayerId == me, undos: e.Undos));
             playerIds.Add(e.PlayerId.ToString(CultureInfo.InvariantCulture));
             listed |= e.PlayerId == me;
         }
         if (!listed && _profile != null && _mine[mode] is { Rank: { } rank, Best: { } best })
         {
-            lines.Add(new LeaderboardLine(Rank(rank), _profile.Name, best, true));
+            lines.Add(new LeaderboardLine(Rank(rank), _profile.Name, best, true, undos: _mine[mode]!.Undos));
             playerIds.Add(me.ToString(CultureInfo.InvariantCulture));
         }
         return lines;

@@ -15,7 +15,7 @@ public sealed record SubmitAnswer(long GameId, string Mode, int Score, int Highe
     int? Best, long? Rank, long Players, IReadOnlyList<string> Unlocked, bool Ranked = true, DailyAnswer? Daily = null);
 
 /// <summary>A daily game's place on its day's board: ranked, or why not ("practice": not the player's first of the day
-/// and mode; "undo"; "late": after the day stopped taking games).</summary>
+/// and mode; "version": an older random version; "undo"; "late": after the day stopped taking games).</summary>
 public sealed record DailyAnswer(DateOnly Day, bool Ranked, string? Reason, long? Rank, long Players);
 
 /// <summary>Today's seeds of the daily challenge, and the seconds until the next UTC day.</summary>
@@ -39,13 +39,14 @@ public sealed record DealtSeedEntry(ulong Seed, DateTime ExpiresAt);
 
 public sealed record DealtSeedsAnswer(IReadOnlyList<DealtSeedEntry> Seeds);
 
-/// <summary>One line of a leaderboard as the server sends it.</summary>
-public sealed record LeaderboardEntry(long Rank, long PlayerId, string Name, int Score, DateTime ReachedAt);
+/// <summary>One line of a leaderboard as the server sends it, with the turns the game behind the score took back (0 from
+/// a server that does not say).</summary>
+public sealed record LeaderboardEntry(long Rank, long PlayerId, string Name, int Score, DateTime ReachedAt, int Undos = 0);
 
 public sealed record LeaderboardAnswer(string Mode, string Leaderboard, long Players, IReadOnlyList<LeaderboardEntry> Entries);
 
 public sealed record StandingAnswer(string Mode, string Leaderboard, long Players, long? Rank, int? Best, DateTime? ReachedAt,
-    IReadOnlyList<LeaderboardEntry> Around);
+    IReadOnlyList<LeaderboardEntry> Around, int? Undos = null);
 
 /// <summary>One achievement of the player as the server derived it.</summary>
 public sealed record AchievementEntry(string Name, bool Unlocked, DateTime? UnlockedAt, int Times);

@@ -20,6 +20,9 @@ namespace Mergolin.Session;
 /// if it had moves, it is finished as left.</item>
 /// <item>What play earns is said by <see cref="AchievementEarned"/> as the game reports it (every time, in order);
 /// a game marked assisted earns nothing more.</item>
+/// <item>New games play by the newest random version (a source per turn, see <see cref="HeadlessGame"/>); a saved
+/// record of version 1 goes on by version 1. Each event's record carries the milliseconds since the one before,
+/// read from the session's clock (a record taken up without times goes on without them).</item>
 /// </list>
 /// </summary>
 public sealed class GameSession
@@ -35,6 +38,9 @@ public sealed class GameSession
     private readonly TileStep[] _steps = new TileStep[Board.MaxCells];
     private HeadlessGame? _gameField;
     private GameRecord? _recordField;
+    // When the record's last event came, in whole milliseconds since its start on the session's clock: the times
+    // are differences of these, so they add up to the clock's reading without drifting.
+    private long _elapsedMs;
     // A saved record being checked on the thread pool (see ContinueChecking): until it is settled, the game shows
     // the saved board and score, and whatever needs the record or the random source waits for the check.
     private Task<TakeUpResult>? _takingUp;
@@ -65,7 +71,8 @@ public sealed class GameSession
         set => _recordField = value;
     }
 
-    /// <param name="clock">The wall clock a new record's start time is read from (the local time by default).</param>
+    /// <param name="clock">The wall clock a new record's start time and its events' times are read from (the local
+    /// time by default).</param>
     public GameSession(Func<DateTimeOffset>? clock = null) => _clock = clock ?? (() => DateTimeOffset.Now);
 
     /// <summary>A game ended (over) or was left with moves: its record, finished.</summary>
@@ -151,7 +158,8 @@ public sealed class GameSession
     public void SetBoard(Board board, ulong seed)
     {
         Game.SetBoard(board, seed);
-        _record = new GameRecord(Mode, seed, _clock(), RecordOrigin.Filled, board, Score);
+        _record = new GameRecord(Mode, seed, _clock(), RecordOrigin.Filled, board, Score, randomVersion: Game.RandomVersion);
+        _elapsedMs = 0;
         if (IsOver) Finish(RecordEnding.Over);
     }
 
@@ -242,13 +250,15 @@ public sealed class GameSession
         {
             _gameField = game;
             _recordField = record;
-            record.Add(RecordEvent.Continue);
+            _elapsedMs = record.TotalMilliseconds;
+            AddTimed(record, RecordEvent.Continue);
         }
         else
         {
             ulong seed = newSeed();
             _gameField = HeadlessGame.FromBoard(saved.Mode, saved.Board, saved.Score, seed);
             _recordField = new GameRecord(saved.Mode, seed, _clock(), RecordOrigin.Continued, saved.Board, saved.Score);
+            _elapsedMs = 0;
             if (problem != null) refused?.Invoke(problem);
         }
         if (IsOver) Finish(RecordEnding.Over);
@@ -296,7 +306,7 @@ public sealed class GameSession
             if (wins) Won = won = true;
             Report(AchievementRules.OfMerge(mode, step.Level, wins));
         }
-        record.Add(direction);
+        AddTimed(record, RecordEvents.Of(direction));
         Remembered();
         bool over = game.IsOver;
         turn = new Turn(direction, steps, outcome.Gain, new SpawnedTile(x, y, level), won, over, outcome.Slid, outcome.Merged, game.Board, game.Score);
@@ -310,7 +320,7 @@ public sealed class GameSession
     public bool TryUndo()
     {
         if (!CanUndo || !Game.TryUndo()) return false;
-        _record!.Add(RecordEvent.Undo);
+        AddTimed(_record!, RecordEvent.Undo);
         Save();
         return true;
     }
@@ -351,12 +361,23 @@ public sealed class GameSession
                 if (board[x, y] >= 0) yield return new SpawnedTile(x, y, board[x, y]);
     }
 
+    /// <summary>An event with the milliseconds since the one before on the session's clock (a clock set back
+    /// counts 0).</summary>
+    private void AddTimed(GameRecord record, RecordEvent e)
+    {
+        long at = (long)Math.Floor((_clock() - record.Started).TotalMilliseconds);
+        long ms = Math.Clamp(at - _elapsedMs, 0, int.MaxValue);
+        _elapsedMs += ms;
+        record.Add(e, (int)ms);
+    }
+
     /// <summary>A game begins with this many boards recorded.</summary>
     private void Begin(HeadlessGame game, GameRecord record, int recorded)
     {
         FirstTiles = [];
         _game = game;
         _record = record;
+        _elapsedMs = 0;
         for (int i = 0; i < recorded; i++) Remembered();
     }
 

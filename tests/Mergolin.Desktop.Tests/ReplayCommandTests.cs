@@ -81,7 +81,7 @@ public class ReplayCommandTests : IClassFixture<XvfbFixture>
     public static TheoryData<string, string> Refusals => new()
     {
         { "not json", "the record is not valid JSON" },
-        { "another version", "the record is of version 2; this game reads version 1" },
+        { "another version", "the record is of version 3; this game reads versions 1 and 2" },
         { "huge", "is more than the 10 MB a record may be" },
         { "does not replay", "the replay fails at event 2: undo with 2 boards recorded" },
         { "a folder", "is a folder, not a record file" },
@@ -104,7 +104,7 @@ public class ReplayCommandTests : IClassFixture<XvfbFixture>
         switch (what)
         {
             case "not json": File.WriteAllText(file, json[..40]); break;
-            case "another version": File.WriteAllText(file, json.Replace("\"version\":1", "\"version\":2", StringComparison.Ordinal)); break;
+            case "another version": File.WriteAllText(file, json.Replace("\"version\":1", "\"version\":3", StringComparison.Ordinal)); break;
             case "huge": File.WriteAllText(file, json[..^1] + ",\"pad\":\"" + new string(' ', RecordJson.MaxBytes) + "\"}"); break;
             case "does not replay": File.WriteAllText(file, json.Replace("\"events\":\"", "\"events\":\"ZZ", StringComparison.Ordinal)); break;
             case "a folder": Directory.CreateDirectory(file); break;
@@ -191,7 +191,7 @@ public class ReplayCommandTests : IClassFixture<XvfbFixture>
         var (code, output) = Tools.RunGame(["--data-dir", temp["data"], "--replay", file], display: null, Timeout);
 
         Assert.Equal(2, code);
-        Assert.Equal($"Mergolin: cannot replay: {file}: the record is of version 3; this game reads version 1", output.Trim());
+        Assert.Equal($"Mergolin: cannot replay: {file}: the record is of version 3; this game reads versions 1 and 2", output.Trim());
         Assert.False(Directory.Exists(temp["data"]));   // the data folder was not even made
     }
 

@@ -27,6 +27,19 @@ public class Pcg32Tests
         Assert.Equal(0x80679e5f5f218efaUL, random.State);
     }
 
+    /// <summary>Version 2 draws each turn's spawn from a source of the seed and the turn's number: pinned as version 1 is.</summary>
+    [Theory]
+    [InlineData(0UL, 0, 0x0c96702eu, 0xda1d332cu)]
+    [InlineData(2026UL, 0, 0x6b9c2611u, 0x59797b3du)]
+    [InlineData(2026UL, 1, 0xf898bc23u, 0xccd585f9u)]
+    [InlineData(2026UL, 1000, 0x8d608c71u, 0x9868994fu)]
+    [InlineData(ulong.MaxValue, int.MaxValue, 0x872fe1aeu, 0xfe061968u)]
+    public void A_turns_source_gives_pinned_bits(ulong seed, int turn, uint first, uint second)
+    {
+        var random = Pcg32.ForTurn(seed, turn);
+        Assert.Equal((first, second), (random.NextUInt(), random.NextUInt()));
+    }
+
     /// <summary>Each bounded draw is the high half of bits x bound, redrawn while the low half falls below
     /// (2^32 - bound) mod bound. The large bounds reject about half of all draws.</summary>
     [Theory]

@@ -74,12 +74,15 @@ public class RecordJsonTests
 
     private const string Sound = """{"format":"mergolin-record","version":1,"mode":"Classic","random":"pcg32-xsh-rr","random_version":1,"seed":7,"started":"2026-12-23T12:00:00+00:00","origin":"new","events":""}""";
 
+    private static string Timed(string events, string times) =>
+        Sound.Replace("\"version\":1", "\"version\":2").Replace("\"events\":\"\"", $"\"events\":\"{events}\",\"times\":\"{times}\"");
+
     public static TheoryData<string, string, string> Damaged => new()
     {
         { "not JSON", "{\"format\":", "not valid JSON" },
         { "an array", "[1,2]", "not a JSON object" },
         { "another format", Sound.Replace("mergolin-record", "something-else"), "not a game record" },
-        { "another version", Sound.Replace("\"version\":1", "\"version\":2"), "version 2; this game reads version 1" },
+        { "another version", Sound.Replace("\"version\":1", "\"version\":3"), "version 3; this game reads versions 1 and 2" },
         { "no version", Sound.Replace("\"version\":1,", ""), "no version" },
         { "another random source", Sound.Replace("pcg32-xsh-rr", "xorshift"), "another random source" },
         { "another random version", Sound.Replace("\"random_version\":1", "\"random_version\":3"), "another random source" },
@@ -97,6 +100,13 @@ public class RecordJsonTests
         { "a highest tile that is no tile", Sound.Replace("\"events\":\"\"", "\"events\":\"\",\"ending\":\"over\",\"score\":0,\"highest_tile\":6,\"moves\":0"), "highest tile" },
         { "a negative score", Sound.Replace("\"events\":\"\"", "\"events\":\"\",\"ending\":\"left\",\"score\":-4,\"highest_tile\":4,\"moves\":0"), "final score" },
         { "an assisted mark that is no flag", Sound.Replace("\"events\":\"\"", "\"events\":\"\",\"assisted\":\"yes\""), "assisted mark" },
+        { "times in version 1", Sound.Replace("\"events\":\"\"", "\"events\":\"L\",\"times\":\"a\""), "which version 1 does not" },
+        { "fewer times than events", Timed("LR", "Da"), "1 times for its 2 events" },
+        { "more times than events", Timed("L", "aa"), "more times than its 1 events" },
+        { "a time that ends inside a number", Timed("L", "aD"), "end inside a number" },
+        { "a character that is no digit", Timed("L", "a!"), "'!', not a digit" },
+        { "a time past the largest kept", Timed("L", "__________a"), "larger than" },
+        { "times that are not text", Sound.Replace("\"version\":1", "\"version\":2").Replace("\"events\":\"\"", "\"events\":\"L\",\"times\":[5]"), "not a string" },
         { "too deep", new string('[', 100) + new string(']', 100), "not valid JSON" },
     };
 

@@ -13,19 +13,54 @@ public sealed class GameSessionReplayTests
     private static readonly Gen<Step> Steps = Gen.Frequency(
         (12, Gen.Enum<Step>().Where(s => s <= Step.Right)), (4, Gen.Const(Step.Undo)), (1, Gen.Const(Step.Continue)), (1, Gen.Const(Step.Assist)));
 
-    [Fact]
-    public void A_session_fed_random_moves_undos_and_continues_equals_the_replay_of_its_record_and_its_saved_game_after_every_step()
+    /// <summary>The saved game of an earlier version of the game: its record plays by random version 1.</summary>
+    internal static SavedGame Version1Save()
     {
-        (from mode in Gen.Enum<Mode>() from seed in Gen.ULong from steps in Steps.Array[0, 300] select (mode, seed, steps)).Sample(t =>
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "SavedFiles", "savegame-v1.json"));
+        Assert.True(SavedGame.TryRead(bytes, out var saved, out var problem), problem);
+        return saved;
+    }
+
+    [Fact]
+    public void A_version_1_saved_game_continues_by_version_1_exactly_as_before_and_stays_untimed()
+    {
+        var now = Fixtures.Started;
+        var session = new GameSession(() => now);
+        Assert.Null(session.Continue(Version1Save(), 0));
+        now = now.AddSeconds(2);
+        // Pinned by the game as it was before version 2: this move's tile and board.
+        Assert.True(session.TryMove(Direction.Up, out var turn));
+        Assert.Equal((new SpawnedTile(0, 1, 0), "2 4 16 2|2 8 4 32|. 32 64 4|. 2 16 2", 652), (turn.Spawn, turn.Board.ToString(), turn.Score));
+
+        var file = System.Text.Encoding.UTF8.GetString(session.Saved!.ToBytes());
+        Assert.Contains("\"random_version\": 1", file);
+        Assert.Contains("\"version\": 1", file);
+        Assert.DoesNotContain("times", file);
+    }
+
+    /// <summary>From a new game (random version 2, timed) and from a saved game of version 1 (which goes on by version 1,
+    /// untimed); the session's clock moves on by a random time between steps.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_session_fed_random_moves_undos_and_continues_equals_the_replay_of_its_record_and_its_saved_game_after_every_step(bool fromVersion1)
+    {
+        (from mode in Gen.Enum<Mode>() from seed in Gen.ULong from steps in Gen.Select(Steps, Gen.Int[0, 3000]).Array[0, 300] select (mode, seed, steps)).Sample(t =>
         {
-            var session = new GameSession(() => Fixtures.Started);
-            session.Start(t.mode, t.seed);
+            var now = Fixtures.Started;
+            var session = new GameSession(() => now);
+            if (fromVersion1) Assert.Null(session.Continue(Version1Save(), 0));
+            else session.Start(t.mode, t.seed);
+            int version = fromVersion1 ? Pcg32.SequentialVersion : Pcg32.TurnSeededVersion;
+            var lastEventAt = now;
             AssertMatchesReplay(session, "after the start");
             ulong nextSeed = t.seed;
             for (int i = 0; i < t.steps.Length; i++)
             {
-                var step = t.steps[i];
+                var (step, wait) = t.steps[i];
+                now = now.AddMilliseconds(wait);
                 bool ended = session.Record.IsFinished;
+                var (record, events) = (session.Record, session.Record.EventCount);
                 switch (step)
                 {
                     case <= Step.Right:
@@ -50,8 +85,14 @@ public sealed class GameSessionReplayTests
                         break;
                 }
                 AssertMatchesReplay(session, $"after step {i + 1} ({step})");
+                // (A continue of a saved game that ends before a continue takes up a copy of the record without it.)
+                if (session.Record != record || session.Record.EventCount > events) lastEventAt = now;
+                // Each event's time is the clock's since the one before: added up, they end when the last event came.
+                Assert.Equal(version, session.Record.RandomVersion);
+                Assert.Equal(!fromVersion1 && session.Record.EventCount > 0, session.Record.HasTimes);
+                if (session.Record.HasTimes) Assert.Equal(lastEventAt, session.Record.Started.AddMilliseconds(session.Record.TotalMilliseconds));
             }
-        }, iter: 300);
+        }, iter: 200);
     }
 
     private static void AssertMatchesReplay(GameSession session, string when)

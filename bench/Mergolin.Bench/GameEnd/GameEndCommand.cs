@@ -103,7 +103,7 @@ internal static class GameEndCommand
     /// the first (so that each is a game of its own for the history).</summary>
     private static GameRecord Copy(GameRecord game, int index)
     {
-        var record = new GameRecord(game.Mode, game.Seed, game.Started.AddMinutes(index), capacity: game.EventCount);
+        var record = new GameRecord(game.Mode, game.Seed, game.Started.AddMinutes(index), capacity: game.EventCount, randomVersion: game.RandomVersion);
         for (int i = 0; i < game.EventCount; i++) record.Add(game[i]);
         var end = Replay.Run(game);
         record.Finish(RecordEnding.Left, end.Score, end.Board);

@@ -46,9 +46,9 @@ public static class LeaderboardEndpoints
     }
 
     public static StandingResponse Response(Mode mode, Standing s) =>
-        new(mode.Slug(), Name(mode), s.Players, s.Rank, s.Best, s.ReachedAt, s.Around.Select(Entry).ToList());
+        new(mode.Slug(), Name(mode), s.Players, s.Rank, s.Best, s.ReachedAt, s.Around.Select(Entry).ToList(), s.Undos);
 
-    private static LeaderboardEntry Entry(LeaderboardRow r) => new(r.Rank, r.PlayerId, r.Name, r.Score, r.ReachedAt);
+    private static LeaderboardEntry Entry(LeaderboardRow r) => new(r.Rank, r.PlayerId, r.Name, r.Score, r.ReachedAt, r.Undos);
 
     public static IResult UnknownMode(string mode) => Refusals.Error(StatusCodes.Status404NotFound, ErrorCodes.NotFound,
         $"there is no leaderboard \"{Truncate(mode)}\"; the modes are classic, super and extreme");

@@ -12,7 +12,7 @@ public sealed record DailySeedRow(Mode Mode, ulong Seed);
 public sealed record DailyRow(long Rank, long PlayerId, string Name, int Score, int HighestLevel, long GameId, DateTime ReachedAt);
 
 /// <summary>A player's first daily game of a day and mode: its place on the day's board (none when it is unranked,
-/// with the reason: "undo" or "late").</summary>
+/// with the reason: "version" (an older random version, whose tiles differ), "undo" or "late").</summary>
 public sealed record DailyPlace(long GameId, int Score, long? Rank, string? Unranked);
 
 /// <summary>Days in a row with a daily game (the run that reaches today or yesterday), the longest run, and the last day.</summary>
@@ -80,7 +80,7 @@ public sealed class DailyStore(NpgsqlDataSource db, ServerSettings settings, Tim
     internal async Task EnterAsync(NpgsqlConnection conn, NpgsqlTransaction tx, long playerId, VerifiedGame game, long gameId, DateOnly day, CancellationToken ct)
     {
         var now = time.GetUtcNow().UtcDateTime;
-        string? unranked = game.Undos > 0 ? "undo" : now >= ClosesAt(day) ? "late" : null;
+        string? unranked = !game.Rankable ? "version" : game.Undos > 0 ? "undo" : now >= ClosesAt(day) ? "late" : null;
         await using var batch = new NpgsqlBatch(conn, tx);
         var entry = new NpgsqlBatchCommand("""
             WITH entry AS (

@@ -49,9 +49,10 @@ public sealed class GameStore(NpgsqlDataSource db, DailyStore? daily = null)
     }
 
 
-    /// <summary>Stores a verified game. It is ranked when it was played on a seed the server dealt to this player,
-    /// unspent and not expired (the seed is then spent), or on any seed when <paramref name="undealtRanked"/>; else it
-    /// is kept in the player's history and earns its achievements, but does not count for a best score.</summary>
+    /// <summary>Stores a verified game, with its undo count and flag. A game that may rank is ranked when it was played
+    /// on a seed the server dealt to this player, unspent and not expired (the seed is then spent), or on any seed when
+    /// <paramref name="undealtRanked"/>; else it is kept in the player's history and earns its achievements, but does
+    /// not count for a best score (nor spend a dealt seed, when it may not rank).</summary>
     public async Task<StoredGame> StoreAsync(long playerId, VerifiedGame game, CancellationToken ct, bool undealtRanked = true)
     {
         await using var conn = await db.OpenConnectionAsync(ct);
@@ -81,12 +82,12 @@ public sealed class GameStore(NpgsqlDataSource db, DailyStore? daily = null)
             WITH daily AS (SELECT day FROM daily_seeds WHERE mode = @mode AND seed = @seed),
             dealt AS (
                 UPDATE dealt_seeds SET spent_at = now()
-                WHERE seed = @seed AND player_id = @player AND spent_at IS NULL AND expires_at > now() AND NOT EXISTS (SELECT 1 FROM daily)
+                WHERE @rankable AND seed = @seed AND player_id = @player AND spent_at IS NULL AND expires_at > now() AND NOT EXISTS (SELECT 1 FROM daily)
                 RETURNING seed
             )
-            INSERT INTO games(player_id, mode, game_key, score, highest_level, moves, record, random_source, seed, ranked, daily_day)
-            SELECT @player, @mode, @key, @score, @level, @moves, @record, @random, @seed,
-                NOT EXISTS (SELECT 1 FROM daily) AND (@undealt OR EXISTS (SELECT 1 FROM dealt)), (SELECT day FROM daily)
+            INSERT INTO games(player_id, mode, game_key, score, highest_level, moves, record, random_source, seed, undos, flag, ranked, daily_day)
+            SELECT @player, @mode, @key, @score, @level, @moves, @record, @random, @seed, @undos, @flag,
+                @rankable AND NOT EXISTS (SELECT 1 FROM daily) AND (@undealt OR EXISTS (SELECT 1 FROM dealt)), (SELECT day FROM daily)
             ON CONFLICT DO NOTHING
             RETURNING id, submitted_at, ranked, daily_day
             """, conn, tx))
@@ -101,6 +102,9 @@ public sealed class GameStore(NpgsqlDataSource db, DailyStore? daily = null)
             insert.Parameters.AddWithValue("random", game.RandomSource);
             insert.Parameters.AddWithValue("seed", SeedColumn(game.Seed));
             insert.Parameters.AddWithValue("undealt", undealtRanked);
+            insert.Parameters.AddWithValue("rankable", game.Rankable);
+            insert.Parameters.AddWithValue("undos", game.Undos);
+            insert.Parameters.Add(new NpgsqlParameter("flag", NpgsqlDbType.Text) { Value = (object?)game.Flag ?? DBNull.Value });
             await using var reader = await insert.ExecuteReaderAsync(ct);
             if (!await reader.ReadAsync(ct))
             {

@@ -20,12 +20,12 @@ public readonly record struct BoardPosition(int Score, long GameId)
     }
 }
 
-/// <summary>One line of a leaderboard.</summary>
-public sealed record LeaderboardRow(long Rank, long PlayerId, string Name, int Score, DateTime ReachedAt);
+/// <summary>One line of a leaderboard: the player's best score, and how many turns the game that made it took back.</summary>
+public sealed record LeaderboardRow(long Rank, long PlayerId, string Name, int Score, DateTime ReachedAt, int Undos);
 
-/// <summary>A player's place on a mode's board: rank and best (both absent without a score), the number of
-/// players on it, and the lines just above and below.</summary>
-public sealed record Standing(long? Rank, int? Best, DateTime? ReachedAt, long Players, IReadOnlyList<LeaderboardRow> Around);
+/// <summary>A player's place on a mode's board: rank and best (with its game's undos; all absent without a score),
+/// the number of players on it, and the lines just above and below.</summary>
+public sealed record Standing(long? Rank, int? Best, DateTime? ReachedAt, long Players, IReadOnlyList<LeaderboardRow> Around, int? Undos = null);
 
 /// <summary>
 /// Reads of the leaderboards, in the board's order: score descending, then the game that reached the score
@@ -67,11 +67,12 @@ public sealed class LeaderboardStore(NpgsqlDataSource db, ReadReplica? replica =
                           AND (o.score > @score OR o.game_id <= @game))
                 """, mode, ("bucket", bucket), ("score", from.Score), ("game", from.GameId)));
             batch.BatchCommands.Add(Command("""
-                SELECT b.player_id, p.name, b.score, b.reached_at, b.game_id
+                SELECT b.player_id, p.name, b.score, b.reached_at, g.undos, b.game_id
                 FROM (SELECT player_id, score, reached_at, game_id FROM leaderboard_best
                       WHERE mode = @mode AND score <= @score AND (score < @score OR game_id > @game)
                       ORDER BY score DESC, game_id LIMIT @limit) b
                 JOIN players p ON p.id = b.player_id
+                JOIN games g ON g.id = b.game_id
                 ORDER BY b.score DESC, b.game_id
                 """, mode, ("score", from.Score), ("game", from.GameId), ("limit", limit)));
         }
@@ -79,10 +80,11 @@ public sealed class LeaderboardStore(NpgsqlDataSource db, ReadReplica? replica =
         {
             batch.BatchCommands.Add(Command("SELECT @offset::bigint", mode, ("offset", (long)offset)));
             batch.BatchCommands.Add(Command("""
-                SELECT b.player_id, p.name, b.score, b.reached_at, b.game_id
+                SELECT b.player_id, p.name, b.score, b.reached_at, g.undos, b.game_id
                 FROM (SELECT player_id, score, reached_at, game_id FROM leaderboard_best
                       WHERE mode = @mode ORDER BY score DESC, game_id OFFSET @offset LIMIT @limit) b
                 JOIN players p ON p.id = b.player_id
+                JOIN games g ON g.id = b.game_id
                 ORDER BY b.score DESC, b.game_id
                 """, mode, ("offset", offset), ("limit", limit)));
         }
@@ -98,7 +100,7 @@ public sealed class LeaderboardStore(NpgsqlDataSource db, ReadReplica? replica =
         while (await reader.ReadAsync(ct))
         {
             rows.Add(Row(reader, before + rows.Count + 1));
-            next = new BoardPosition(reader.GetInt32(2), reader.GetInt64(4));
+            next = new BoardPosition(reader.GetInt32(2), reader.GetInt64(5));
         }
         return (players, rows, rows.Count == limit && before + limit < players ? next : null);
     }
@@ -111,9 +113,10 @@ public sealed class LeaderboardStore(NpgsqlDataSource db, ReadReplica? replica =
             SELECT me.score, me.reached_at, p.name, b.total, 1 + coalesce(b.above, 0)
                 + (SELECT count(*) FROM leaderboard_best o
                    WHERE o.mode = me.mode AND o.score >= me.score AND o.score < bucket_floor(me.bucket + 1)
-                     AND (o.score > me.score OR o.game_id < me.game_id))
+                     AND (o.score > me.score OR o.game_id < me.game_id)), g.undos
             FROM leaderboard_best me
             JOIN players p ON p.id = me.player_id
+            JOIN games g ON g.id = me.game_id
             CROSS JOIN LATERAL (SELECT sum(players) FILTER (WHERE bucket > me.bucket) AS above, sum(players)::bigint AS total
                                 FROM rank_buckets WHERE mode = me.mode) b
             WHERE me.mode = @mode AND me.player_id = @player
@@ -123,29 +126,31 @@ public sealed class LeaderboardStore(NpgsqlDataSource db, ReadReplica? replica =
         if (around > 0)
         {
             batch.BatchCommands.Add(Command("""
-                SELECT o.player_id, p.name, o.score, o.reached_at
+                SELECT o.player_id, p.name, o.score, o.reached_at, g.undos
                 FROM leaderboard_best me
                 CROSS JOIN LATERAL (SELECT player_id, score, reached_at, game_id FROM leaderboard_best o
                                     WHERE o.mode = me.mode AND o.score >= me.score AND (o.score > me.score OR o.game_id < me.game_id)
                                     ORDER BY o.score, o.game_id DESC LIMIT @around) o
                 JOIN players p ON p.id = o.player_id
+                JOIN games g ON g.id = o.game_id
                 WHERE me.mode = @mode AND me.player_id = @player
                 ORDER BY o.score, o.game_id DESC
                 """, mode, ("player", playerId), ("around", around)));
             batch.BatchCommands.Add(Command("""
-                SELECT o.player_id, p.name, o.score, o.reached_at
+                SELECT o.player_id, p.name, o.score, o.reached_at, g.undos
                 FROM leaderboard_best me
                 CROSS JOIN LATERAL (SELECT player_id, score, reached_at, game_id FROM leaderboard_best o
                                     WHERE o.mode = me.mode AND o.score <= me.score AND (o.score < me.score OR o.game_id > me.game_id)
                                     ORDER BY o.score DESC, o.game_id LIMIT @around) o
                 JOIN players p ON p.id = o.player_id
+                JOIN games g ON g.id = o.game_id
                 WHERE me.mode = @mode AND me.player_id = @player
                 ORDER BY o.score DESC, o.game_id
                 """, mode, ("player", playerId), ("around", around)));
         }
 
         long rank = 0, players = 0;
-        int best = 0;
+        int best = 0, undos = 0;
         DateTime reachedAt = default;
         string name;
         var lines = new List<LeaderboardRow>(2 * around + 1);
@@ -157,18 +162,19 @@ public sealed class LeaderboardStore(NpgsqlDataSource db, ReadReplica? replica =
             ranked = await reader.ReadAsync(ct);
             if (ranked)
             {
-                (best, reachedAt, name, players, rank) = (reader.GetInt32(0), reader.GetDateTime(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4));
+                (best, reachedAt, name, players, rank, undos) =
+                    (reader.GetInt32(0), reader.GetDateTime(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4), reader.GetInt32(5));
                 var ahead = new List<LeaderboardRow>(around);
                 if (around > 0 && await reader.NextResultAsync(ct))
                     while (await reader.ReadAsync(ct)) ahead.Add(Row(reader, rank - ahead.Count - 1));
                 for (int i = ahead.Count - 1; i >= 0; i--) lines.Add(ahead[i]);
-                lines.Add(new LeaderboardRow(rank, playerId, name, best, reachedAt));
+                lines.Add(new LeaderboardRow(rank, playerId, name, best, reachedAt, undos));
                 int mine = lines.Count - 1;
                 if (around > 0 && await reader.NextResultAsync(ct))
                     while (await reader.ReadAsync(ct)) lines.Add(Row(reader, rank + lines.Count - mine));
             }
         }
-        return ranked ? new Standing(rank, best, reachedAt, players, lines) : new Standing(null, null, null, await PlayersAsync(mode, ct), []);
+        return ranked ? new Standing(rank, best, reachedAt, players, lines, undos) : new Standing(null, null, null, await PlayersAsync(mode, ct), []);
     }
 
     private async Task<long> PlayersAsync(Mode mode, CancellationToken ct)
@@ -179,7 +185,7 @@ public sealed class LeaderboardStore(NpgsqlDataSource db, ReadReplica? replica =
     }
 
     private static LeaderboardRow Row(NpgsqlDataReader reader, long rank) =>
-        new(rank, reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetDateTime(3));
+        new(rank, reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2), reader.GetDateTime(3), reader.GetInt32(4));
 
     private static NpgsqlBatchCommand Command(string sql, Mode mode, params (string name, object value)[] parameters)
     {

@@ -4,7 +4,7 @@ namespace Mergolin.Server.Data;
 
 /// <summary>
 /// Brings a database up to the newest schema this server knows, one migration per transaction, in version
-/// order. Forward-only: a database whose schema is newer than the server, or whose applied migrations differ
+/// order; a step missing below one already applied (it landed later) is applied then. Forward-only: a database whose schema is newer than the server, or whose applied migrations differ
 /// from the server's, is refused with a clear message, never changed. Servers that start together take turns
 /// through an advisory lock, so each migration is applied exactly once.
 /// </summary>
@@ -66,11 +66,12 @@ public static class Migrator
 
     public static int Latest(IReadOnlyList<Migration> migrations) => migrations.Count == 0 ? 0 : migrations[^1].Version;
 
+    /// <summary>Versions from 1 up, each higher than the one before; a gap is a step that has not landed yet.</summary>
     private static void CheckOrder(IReadOnlyList<Migration> migrations)
     {
         for (int i = 0; i < migrations.Count; i++)
-            if (migrations[i].Version != i + 1)
-                throw new ArgumentException($"migrations must be numbered 1, 2, 3... in order; found {migrations[i].Version} at position {i + 1}", nameof(migrations));
+            if (migrations[i].Version < 1 || (i > 0 && migrations[i].Version <= migrations[i - 1].Version))
+                throw new ArgumentException($"migrations must be numbered from 1 up, in order; found {migrations[i].Version} at position {i + 1}", nameof(migrations));
     }
 
     private static async Task<Dictionary<int, string>> Applied(NpgsqlConnection conn, CancellationToken ct)

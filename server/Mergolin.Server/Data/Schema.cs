@@ -2,7 +2,10 @@ namespace Mergolin.Server.Data;
 
 /// <summary>
 /// The server's schema as forward-only migrations. Append new steps at the end with the next version;
-/// never edit or remove one that has shipped (the migrator refuses a database whose applied steps differ).
+/// never edit or remove one that has shipped (the migrator refuses a database whose applied steps differ). Steps
+/// made at the same time on different branches take their own numbers and may land in either order (a gap is
+/// allowed until the missing step lands, and is then applied after the later one): such steps must not depend on
+/// each other.
 /// </summary>
 public static class Schema
 {
@@ -161,6 +164,13 @@ public static class Schema
                 day date NOT NULL,
                 PRIMARY KEY (player_id, day)
             );
+            """),
+        new(6, "how many turns each game took back, shown beside its score", """
+            ALTER TABLE games ADD COLUMN undos integer NOT NULL DEFAULT 0 CHECK (undos >= 0);
+            -- The games stored so far: the undo events (Z) of the record's events, as the record was stored.
+            UPDATE games g SET undos = length(s.events) - length(replace(s.events, 'Z', ''))
+            FROM (SELECT id, (regexp_match(encode(record, 'escape'), '"events"\s*:\s*"([UDLRZC]*)"'))[1] AS events FROM games) s
+            WHERE s.id = g.id AND s.events IS NOT NULL;
             """),
     ];
 }

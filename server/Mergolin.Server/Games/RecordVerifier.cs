@@ -21,7 +21,9 @@ public sealed record Refusal(string Code, string Message, int? Event = null);
 /// the seed decides every new tile, so a changed seed, a changed move or a tile the seed would not have placed all
 /// show up as the first event that does not fit, or as final figures the replay does not reach. The achievements
 /// come out of the same walk, from what the final line of play made (turns taken back by undo earn nothing); what is stored is the record as the server
-/// writes it again, not the bytes as sent.
+/// writes it again, not the bytes as sent, with its undo count and, when its times look like no person's play, a flag
+/// (<see cref="TimingCheck"/>). A record of random version 1 (one source for the game, so each undo drew the next tile
+/// anew) is verified and kept, but not ranked: only version 2 makes an undo unable to fish for a better tile.
 /// </summary>
 public static class RecordVerifier
 {
@@ -41,7 +43,7 @@ public static class RecordVerifier
     private static readonly HashSet<string> KnownFields =
     [
         "format", "version", "mode", "random", "random_version", "seed", "started", "origin", "start_score", "start_board",
-        "events", "assisted", "ending", "score", "highest_tile", "moves",
+        "events", "times", "assisted", "ending", "score", "highest_tile", "moves",
     ];
 
     /// <summary>Reads and replays in one go (the load benchmark's measure of a verification).</summary>
@@ -88,7 +90,7 @@ public static class RecordVerifier
             return Refuse(code, result.Problem!, out refusal);
         }
         game = new VerifiedGame((Mode)(short)record.Mode, Key(record), RandomSource(record), record.Seed, result.Score, result.Board.HighestLevel,
-            record.MoveCount, Canonical(record), earned, record.EventLetters.Count(RecordEvent.Undo.Letter()));
+            record.MoveCount, Canonical(record), earned, record.UndoCount, TimingCheck.Flag(record), record.RandomVersion != Pcg32.SequentialVersion);
         return true;
     }
 

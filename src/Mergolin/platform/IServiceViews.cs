@@ -1,8 +1,9 @@
 namespace Mergolin.Platform;
 
 /// <summary>One line of a leaderboard as the in-game view shows it. A practice line is one of the local service's
-/// made-up rivals, not a real player, and is labelled so.</summary>
-public readonly record struct LeaderboardLine(int rank, string playerName, long score, bool isLocalPlayer, bool isPractice = false);
+/// made-up rivals, not a real player, and is labelled so. <paramref name="undos"/>: the turns the game behind the score
+/// took back, when the service knows (the online one does).</summary>
+public readonly record struct LeaderboardLine(int rank, string playerName, long score, bool isLocalPlayer, bool isPractice = false, int? undos = null);
 
 /// <summary>One leaderboard: its title (the mode) and its lines, best first.</summary>
 public sealed record LeaderboardPage(string title, IReadOnlyList<LeaderboardLine> lines);

@@ -11,7 +11,8 @@ namespace Mergolin.Views;
 
 /// <summary>
 /// The in-game view of the leaderboards: a tab per board, the top lines with rank, player and best score, the
-/// local player marked (in the last row when ranked below the top), practice rivals labelled as such, a line
+/// local player marked (in the last row when ranked below the top), practice rivals labelled as such, under a
+/// score the turns its game took back when the service says (the online one does), a line
 /// saying where the figures come from (or that the service is offline), and Close. It opens on the board of the
 /// mode being played, else on the one last looked at; new figures while it is open keep the tab. In landscape the
 /// tabs stand in a column left of the table.
@@ -30,6 +31,8 @@ public sealed class LeaderboardsPanel : Screen
         public Text Score = null!;
         /// <summary>"practice rival", under the name of a made-up rival.</summary>
         public Text Practice = null!;
+        /// <summary>"3 undos", under a score whose undos the service says.</summary>
+        public Text Undos = null!;
     }
 
     public const string EmptyMessage = "No scores yet. Finish a game to get on the board.";
@@ -90,8 +93,10 @@ public sealed class LeaderboardsPanel : Screen
                 Name = Kit.Label(back.gameObject, "Name", "", 40, align: TextAlign.Left, x: -250),
                 Score = Kit.Label(back.gameObject, "Score", "", 40, bold: true, align: TextAlign.Right, x: 400),
                 Practice = Kit.Label(back.gameObject, "Practice", "practice rival", 24, color: Palette.TextDim, align: TextAlign.Left, x: -250),
+                Undos = Kit.Label(back.gameObject, "Undos", "", 24, color: Palette.TextDim, align: TextAlign.Right, x: 400),
             });
             Rows[^1].Practice.gameObject.SetActive(false);
+            Rows[^1].Undos.gameObject.SetActive(false);
             back.gameObject.SetActive(false);
         }
         EmptyText = Kit.Message(board, EmptyMessage, 42);
@@ -117,6 +122,7 @@ public sealed class LeaderboardsPanel : Screen
             row.Back.size = new Vector2(RowWidth, h);
             PlaceName(row);
             row.Practice.transform.localPosition = new Vector3(-250, -h * 0.27f, 0);
+            row.Undos.transform.localPosition = new Vector3(400, -h * 0.27f, 0);
         }
         // Close ends the side column in landscape; in portrait it ends the card, under the table.
         _close.SetParent(landscape ? _side : _card);
@@ -151,9 +157,20 @@ public sealed class LeaderboardsPanel : Screen
         Relayout();
     }
 
-    /// <summary>A practice rival's name moves up to make room for its label.</summary>
-    private static void PlaceName(Line row) =>
+    /// <summary>A practice rival's name moves up to make room for its label, a score for its undos.</summary>
+    private static void PlaceName(Line row)
+    {
         row.Name.transform.localPosition = new Vector3(-250, row.Practice.gameObject.activeSelf ? row.Back.size.Y * 0.15f : 0, 0);
+        row.Score.transform.localPosition = new Vector3(400, row.Undos.gameObject.activeSelf ? row.Back.size.Y * 0.15f : 0, 0);
+    }
+
+    /// <summary>"no undo", "1 undo", "1,204 undos".</summary>
+    public static string UndoText(int undos) => undos switch
+    {
+        0 => "no undo",
+        1 => "1 undo",
+        _ => undos.ToString("n0", CultureInfo.CurrentCulture) + " undos",
+    };
 
     public void SelectBoard(int index)
     {
@@ -179,6 +196,8 @@ public sealed class LeaderboardsPanel : Screen
             row.Name.bold = line.isLocalPlayer;
             row.Name.color = line.isPractice ? Palette.TextDim : Palette.Text;
             row.Practice.gameObject.SetActive(line.isPractice);
+            row.Undos.gameObject.SetActive(line.undos != null);
+            if (line.undos is { } undos) row.Undos.text = UndoText(undos);
             PlaceName(row);
         }
         EmptyText.text = _offline ? OfflineEmptyMessage : EmptyMessage;

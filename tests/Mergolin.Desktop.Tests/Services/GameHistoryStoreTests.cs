@@ -69,7 +69,7 @@ public class GameHistoryStoreTests
     public static TheoryData<string, string> DamagedRows => new()
     {
         { "not json", "the record is not valid JSON" },
-        { "another version", "version 7; this game reads version 1" },
+        { "another version", "version 7; this game reads versions 1 and 2" },
         { "huge", "more than the 10 MB" },
         { "a blob", "its record is not text" },
     };

@@ -21,7 +21,7 @@ public sealed class AchievementApiTests(ServerFixture fixture) : IClassFixture<S
     }
 
     [Theory]
-    [InlineData(Mode.Super, 1UL, new[] { "Block 1024", "Block 4096", "Block 8192", "Super 100K" })]
+    [InlineData(Mode.Super, 26UL, new[] { "Block 1024", "Block 4096", "Block 8192", "Super 100K" })]
     [InlineData(Mode.Extreme, 1UL, new[] { "Block 1024", "Block 4096", "Block 8192", "Block 16384", "Block 32768", "Extreme 500K" })]
     [InlineData(Mode.Classic, 5UL, new string[0])]
     public async Task The_achievements_panel_shows_what_the_replayed_merges_and_scores_earned(Mode mode, ulong seed, string[] expected)

@@ -96,10 +96,11 @@ public sealed class DailyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_first_daily_game_is_the_ranked_try_later_ones_and_one_with_an_undo_are_not()
+    public async Task The_first_daily_game_is_the_ranked_try_later_ones_and_one_with_an_undo_or_an_older_random_version_are_not()
     {
         using var ann = await Player("Daily Ann");
         using var bob = await Player("Daily Bob");
+        using var cy = await Player("Daily Cy");
         ulong seed = (await Seeds(ann))["classic"];
 
         // Many players play one seed: none of their games takes it from the others.
@@ -109,6 +110,8 @@ public sealed class DailyTests : IAsyncLifetime
             (ann, Game(Mode.Classic, seed, 1), false, "practice"),
             (bob, RecordedGames.Play(Mode.Classic, seed, undoEvery: 7), false, "undo"),
             (bob, Game(Mode.Classic, seed, 2), false, "practice"),
+            // The older random version deals other tiles on the same seed: its try is spent, unranked.
+            (cy, RecordedGames.Play(Mode.Classic, seed, randomVersion: Pcg32.SequentialVersion), false, "version"),
         };
         foreach (var (who, game, ranked, reason) in cases)
         {

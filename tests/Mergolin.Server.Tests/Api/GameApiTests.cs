@@ -172,7 +172,7 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
                 break;
             case "not JSON": body = "{\"format\": \"mergolin-record\", "; break;
             case "an empty body": body = ""; break;
-            case "another record version": body = Forgeries.With(Target, "version", 2); break;
+            case "another record version": body = Forgeries.With(Target, "version", 3); break;
             case "another random source": body = Forgeries.With(Target, "random", "xorshift128"); break;
             case "a tutorial": body = Forgeries.With(Target, "mode", "Tutorial"); break;
             case "a score that is no number": body = Forgeries.With(Target, "score", "a lot"); break;

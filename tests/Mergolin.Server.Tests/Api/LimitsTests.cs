@@ -118,7 +118,7 @@ public sealed class LimitsTests
         using var client = server.Client();
         var ready = await Json.Get(client, "/health/ready");
         Assert.Equal((200, "ready"), (ready.status, ready.body!["status"]!.GetValue<string>()));
-        Assert.Equal(Mergolin.Server.Data.Schema.Migrations.Count, ready.body["schemaVersion"]!.GetValue<int>());
+        Assert.Equal(Mergolin.Server.Data.Migrator.Latest(Mergolin.Server.Data.Schema.Migrations), ready.body["schemaVersion"]!.GetValue<int>());
 
         cluster.Kill();
         await Task.Delay(1100);   // the last readiness answer is kept for a second
@@ -169,7 +169,7 @@ public sealed class LimitsTests
         var database = Postgres.NewDatabase();
         await using (var db = Npgsql.NpgsqlDataSource.Create(database))
             await Mergolin.Server.Data.Migrator.MigrateAsync(db, [.. Mergolin.Server.Data.Schema.Migrations,
-                new(Mergolin.Server.Data.Schema.Migrations.Count + 1, "from the future", "CREATE TABLE future (id int)")]);
+                new(Mergolin.Server.Data.Migrator.Latest(Mergolin.Server.Data.Schema.Migrations) + 1, "from the future", "CREATE TABLE future (id int)")]);
         await using var newer = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--db", database], b => b.Logging.ClearProviders());
         var e = await Assert.ThrowsAsync<Mergolin.Server.Data.SchemaException>(() => newer.StartAsync());
         Assert.Contains("newer than this server knows", e.Message);

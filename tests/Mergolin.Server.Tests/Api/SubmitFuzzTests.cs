@@ -21,6 +21,7 @@ public sealed class SubmitFuzzTests(ServerFixture fixture) : IClassFixture<Serve
         RecordedGames.Json(RecordedGames.Play(Mode.Classic, 21)),
         RecordedGames.Json(RecordedGames.Play(Mode.Classic, 22, undoEvery: 6)),
         RecordedGames.Json(RecordedGames.Play(Mode.Super, 4)),
+        RecordedGames.Json(RecordedGames.Timed(RecordedGames.Play(Mode.Classic, 23, undoEvery: 5), i => 60 + i * 37 % 900)),
     ];
 
     private static readonly JsonNode?[] Values =
@@ -30,7 +31,7 @@ public sealed class SubmitFuzzTests(ServerFixture fixture) : IClassFixture<Serve
     ];
 
     private static readonly string[] Fields = ["format", "version", "mode", "random", "random_version", "seed", "started", "origin", "start_score",
-        "start_board", "events", "ending", "score", "highest_tile", "moves", "assisted", "extra"];
+        "start_board", "events", "times", "ending", "score", "highest_tile", "moves", "assisted", "extra"];
 
     private static byte[] Generate(Random r)
     {

@@ -82,6 +82,9 @@ public sealed class OnlineGameTests : IDisposable
             OpenLeaderboards(window);
             window.Until(() => ShownRows(window).Count == 2, "both players on " + me + "'s leaderboard");
             Assert.Equal(both.Select(p => (p.Item1, Shown(p.Item2), p.Item1 == me)), ShownRows(window));
+            // Under each score, the undos of the game the server verified.
+            Assert.Equal(both.Select(p => LeaderboardsPanel.UndoText((p.Item1 == "Window One" ? first : second).UndoCount)),
+                window.Screen<LeaderboardsPanel>().Rows.Where(r => r.Back.gameObject.activeSelf).Select(r => r.Undos.text));
             Assert.StartsWith("Online at 127.0.0.1:", window.Screen<LeaderboardsPanel>().Note.text);
             Assert.Equal("Classic", window.Screen<LeaderboardsPanel>().TabLabels[window.Screen<LeaderboardsPanel>().SelectedBoard].text);
             // The rank lookups of the game screen and the game-over panel see the server's rank at once.

@@ -14,9 +14,9 @@ public sealed class MigratorTests
     {
         await using var db = NpgsqlDataSource.Create(Postgres.NewDatabase());
         var first = await Migrator.MigrateAsync(db, Schema.Migrations);
-        Assert.Equal(Enumerable.Range(1, Schema.Migrations.Count), first);
+        Assert.Equal(Schema.Migrations.Select(m => m.Version), first);
         Assert.Empty(await Migrator.MigrateAsync(db, Schema.Migrations));
-        Assert.Equal(Schema.Migrations.Count, await Migrator.CurrentVersionAsync(db));
+        Assert.Equal(Migrator.Latest(Schema.Migrations), await Migrator.CurrentVersionAsync(db));
         foreach (var table in new[] { "players", "games", "leaderboard_best", "rank_buckets", "achievements" })
             Assert.Equal(0, await Databases.Scalar(db, $"SELECT count(*) FROM {table}"));
     }
@@ -37,7 +37,22 @@ public sealed class MigratorTests
     {
         await using var db = NpgsqlDataSource.Create(Postgres.NewDatabase());
         var runs = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() => Migrator.MigrateAsync(db, Schema.Migrations))));
-        Assert.Equal(Enumerable.Range(1, Schema.Migrations.Count), runs.SelectMany(r => r).Order());
+        Assert.Equal(Schema.Migrations.Select(m => m.Version), runs.SelectMany(r => r).Order());
+    }
+
+    /// <summary>Steps made at the same time elsewhere take their own numbers: whichever lands first is applied first,
+    /// and the other after it, even below it.</summary>
+    [Fact]
+    public async Task Steps_made_apart_are_applied_in_whichever_order_they_land()
+    {
+        var third = new Migration(3, "another table", "CREATE TABLE others (id int PRIMARY KEY)");
+        await using var db = NpgsqlDataSource.Create(Postgres.NewDatabase());
+        Assert.Equal([1, 3], await Migrator.MigrateAsync(db, [First, third]));
+        Assert.Equal(3, await Migrator.CurrentVersionAsync(db));
+        Assert.Equal([2], await Migrator.MigrateAsync(db, [First, Second, third]));
+        Assert.Equal(3, await Databases.Scalar(db, "SELECT count(*) FROM schema_migrations"));
+
+        await Assert.ThrowsAsync<ArgumentException>(() => Migrator.MigrateAsync(db, [First, third, Second]));
     }
 
     public static TheoryData<string, Migration[], string> Refused => new()
@@ -102,5 +117,37 @@ public sealed class MigratorTests
         Assert.Equal(-1L, GameStore.SeedColumn(ulong.MaxValue));
         // They were ranked before seeds were dealt, and stay so.
         Assert.Equal(records.Length, await Databases.Scalar(db, "SELECT count(*) FROM games WHERE ranked"));
+    }
+
+    [Fact]
+    public async Task Games_stored_before_undo_counts_get_theirs_from_their_records()
+    {
+        await using var db = NpgsqlDataSource.Create(Postgres.NewDatabase());
+        await Migrator.MigrateAsync(db, [.. Schema.Migrations.Where(m => m.Version <= 4)]);
+        // As stored: the server's own form, a record as sent with spaces, one whose events are written with escapes
+        // (not counted: such a record was never the server's own form).
+        string[] records =
+        [
+            """{"format":"mergolin-record","mode":"Classic","seed":1,"events":"LDZRZZU","ending":"left"}""",
+            """{"format":"mergolin-record", "mode":"Classic","seed":2, "events" : "LD","note":"ZZZ"}""",
+            """{"format":"mergolin-record","mode":"Classic","seed":3,"events":"L\u005A"}""",
+        ];
+        await using (var player = db.CreateCommand("INSERT INTO players(name, name_key, token_hash) VALUES ('Old', 'old', '\\x00')"))
+            await player.ExecuteNonQueryAsync();
+        for (int i = 0; i < records.Length; i++)
+        {
+            await using var insert = db.CreateCommand("INSERT INTO games(player_id, mode, game_key, score, highest_level, moves, record, random_source, seed) VALUES (1, 1, $1, 4, 1, 2, $2, 'pcg32-xsh-rr/1', $3)");
+            insert.Parameters.Add(new NpgsqlParameter { Value = new[] { (byte)i } });
+            insert.Parameters.Add(new NpgsqlParameter { Value = System.Text.Encoding.UTF8.GetBytes(records[i]) });
+            insert.Parameters.Add(new NpgsqlParameter { Value = (long)i });
+            await insert.ExecuteNonQueryAsync();
+        }
+
+        await Migrator.MigrateAsync(db, Schema.Migrations);
+        await using var cmd = db.CreateCommand("SELECT undos FROM games ORDER BY id");
+        await using var reader = await cmd.ExecuteReaderAsync();
+        var undos = new List<int>();
+        while (await reader.ReadAsync()) undos.Add(reader.GetInt32(0));
+        Assert.Equal([3, 0, 0], undos);
     }
 }

@@ -9,10 +9,10 @@ public static class RecordedGames
 
     /// <summary>Plays to the end: each turn the move that gains most, ties broken toward down, left, right, up (the
     /// tiles pile into a corner). An undo is taken every <paramref name="undoEvery"/> turns when one is possible.</summary>
-    public static GameRecord Play(Mode mode, ulong seed, int undoEvery = 0)
+    public static GameRecord Play(Mode mode, ulong seed, int undoEvery = 0, int randomVersion = Pcg32.AlgorithmVersion)
     {
-        var game = HeadlessGame.New(mode, seed);
-        var record = new GameRecord(mode, seed, Started);
+        var game = HeadlessGame.New(mode, seed, randomVersion: randomVersion);
+        var record = new GameRecord(mode, seed, Started, randomVersion: randomVersion);
         for (int turn = 1; !game.IsOver; turn++)
         {
             if (undoEvery > 0 && turn % undoEvery == 0 && game.TryUndo())
@@ -29,8 +29,7 @@ public static class RecordedGames
     }
 
     /// <summary>A long record that is still a real game: as <see cref="Play"/>, but at the third turn the policy's move
-    /// is made and taken back <paramref name="pairs"/> times (each time a new tile is drawn, so the rest of the game
-    /// differs), then the game is played to its end. Its replay costs in proportion to its events.</summary>
+    /// is made and taken back <paramref name="pairs"/> times, then the game is played to its end. Its replay costs in proportion to its events.</summary>
     public static GameRecord Padded(Mode mode, ulong seed, int pairs)
     {
         var game = HeadlessGame.New(mode, seed);
@@ -67,4 +66,14 @@ public static class RecordedGames
     }
 
     public static string Json(GameRecord record) => RecordJson.Write(record);
+
+    /// <summary>The same game with a time before each event: <paramref name="gap"/> of the event's number.</summary>
+    public static GameRecord Timed(GameRecord played, Func<int, int> gap)
+    {
+        var record = new GameRecord(played.Mode, played.Seed, played.Started, capacity: played.EventCount + 16, randomVersion: played.RandomVersion);
+        for (int i = 0; i < played.EventCount; i++) record.Add(played[i], gap(i));
+        var end = Replay.Run(played);
+        record.Finish(played.Ending, end.Score, end.Board);
+        return record;
+    }
 }

@@ -14,7 +14,7 @@ public class LongSavedGameTests
 {
     /// <summary>A Classic game of <paramref name="events"/> events (moves taken back one by one, so the board never
     /// fills), saved in the folder as the game writes it; the saved game returned.</summary>
-    private static SavedGame LeaveLongSavedGame(string dataDir, int events, int seed = 5)
+    private static SavedGame LeaveLongSavedGame(string dataDir, int events, int seed = 5, bool timed = false)
     {
         var game = HeadlessGame.New(Mode.Classic, (ulong)seed);
         var record = new GameRecord(Mode.Classic, (ulong)seed, new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero), capacity: events + 16);
@@ -25,7 +25,8 @@ public class LongSavedGameTests
             for (int tries = 0; tries < 4; tries++, d = (d + 1) % 4)
             {
                 if (!game.TryMove(order[d])) continue;
-                record.Add(order[d]);
+                if (timed) record.Add(order[d], 100 + 37 * d);
+                else record.Add(order[d]);
                 d = (d + 1) % 4;
                 return true;
             }
@@ -35,7 +36,8 @@ public class LongSavedGameTests
         while (record.EventCount < events - 6)
         {
             Assert.True(Move() && game.TryUndo());
-            record.Add(RecordEvent.Undo);
+            if (timed) record.Add(RecordEvent.Undo, 150);
+            else record.Add(RecordEvent.Undo);
         }
         while (record.EventCount < events) Assert.True(Move());
         var saved = new SavedGame(Mode.Classic, game.Board, game.Score, record);
@@ -107,12 +109,16 @@ public class LongSavedGameTests
         Assert.Contains("does not end on the saved board and score", line);
     }
 
-    [Fact]
-    public void A_saved_game_is_read_and_written_without_a_copy_of_its_record_on_the_frame()
+    /// <summary>Timed, the record's times are read once too (their text in the parse and their values), and written
+    /// by reference as the letters are once the first write has made their text.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_saved_game_is_read_and_written_without_a_copy_of_its_record_on_the_frame(bool timed)
     {
         using var dir = new TempDir();
         const int events = 1_000_000;
-        LeaveLongSavedGame(dir.Path, events);
+        LeaveLongSavedGame(dir.Path, events, timed: timed);
         var path = Path.Combine(dir.Path, "savegame.json");
         long fileLength = new FileInfo(path).Length;
 
@@ -131,17 +137,27 @@ public class LongSavedGameTests
         before = GC.GetAllocatedBytesForCurrentThread();
         Assert.True(RecordJson.TryRead(utf8, out var record, out var problem, SavedGame.MaxBytes), problem);
         long parsed = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.InRange(parsed, events, events + events / 4);
+        // (Timed, their values too: four bytes an event.)
+        Assert.InRange(parsed, events, (timed ? 5 : 1) * events + events / 4);
 
         // Writing: the frame's part copies none of the letters.
-        store.Save(Game.SavedRecordKey, new LettersEntry(record));
+        var entry = new LettersEntry(record);
+        store.Save(Game.SavedRecordKey, entry);
         store.UseWriter(new StoreWriter());
+        if (timed)
+        {
+            store.Submit();
+            Assert.True(store.Flush());
+            store.Save(Game.SavedRecordKey, entry);
+        }
         before = GC.GetAllocatedBytesForCurrentThread();
         store.Submit();
         long submitted = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(store.Flush());
         Assert.InRange(submitted, 0, events / 20);
         Assert.Equal(record.EventLetters.ToArray(), SavedRecordOnDisk(dir.Path).EventLetters.ToArray());
+        Assert.Equal(record.Times.ToArray(), SavedRecordOnDisk(dir.Path).Times.ToArray());
+        Assert.Equal(timed, record.HasTimes);
         Assert.Empty(log.Lines);
     }
 

@@ -397,7 +397,8 @@ public class TurnCycleTests
     [Fact]
     public void A_move_before_a_new_games_first_tiles_are_shown_puts_them_there_first()
     {
-        using var h = new GameHarness(seed: 3);
+        // A seed whose first move merges nothing: three tiles after it.
+        using var h = new GameHarness(seed: 8);
         h.StartGame(GameMode.Classic, settle: false);
         Assert.False(StatsManager.HasSave);
         foreach (var direction in (Swipe[])[Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Up])

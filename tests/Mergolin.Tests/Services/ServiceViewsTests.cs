@@ -89,12 +89,15 @@ public class ServiceViewsTests
         Boards.SelectBoard(1);
 
         var practice = new LeaderboardLine(1, "Juniper", 50_000, false, isPractice: true);
-        Assert.True(Views.UpdateLeaderboards([Page("Classic", 3, 0), new LeaderboardPage("Super", [practice, new(2, "Me", 40_000, true)]), Page("Extreme", 0, -1)],
+        Assert.True(Views.UpdateLeaderboards([Page("Classic", 3, 0), new LeaderboardPage("Super", [practice, new(2, "Me", 40_000, true, undos: 12)]), Page("Extreme", 0, -1)],
             new ServiceNote("Offline: games.example does not answer.", offline: true)));
         Assert.Equal(1, Boards.SelectedBoard);
         Assert.Equal(["Juniper", "Me"], Boards.Rows.Where(r => r.Back.gameObject.activeSelf).Select(r => r.Name.text));
         Assert.True(Boards.Rows[0].Practice.gameObject.activeSelf);
         Assert.False(Boards.Rows[1].Practice.gameObject.activeSelf);
+        // Under a score, its game's undos when the service says them.
+        Assert.Equal((false, true, "12 undos"), (Boards.Rows[0].Undos.gameObject.activeSelf, Boards.Rows[1].Undos.gameObject.activeSelf, Boards.Rows[1].Undos.text));
+        Assert.Equal(("no undo", "1 undo"), (LeaderboardsPanel.UndoText(0), LeaderboardsPanel.UndoText(1)));
         Assert.Equal("Offline: games.example does not answer.", Boards.Note.text);
         Boards.SelectBoard(2);
         Assert.Equal(LeaderboardsPanel.OfflineEmptyMessage, Boards.EmptyText.text);
