@@ -63,6 +63,19 @@ public sealed class SaveStore : JsonFileStore
         MarkDirty();
     }
 
+    /// <summary>Drops a key, whatever it holds (nothing happens when there is none).</summary>
+    public void Remove(string key)
+    {
+        if (!HasKey(key)) return;
+        _ints.Remove(key);
+        _strings.Remove(key);
+        _grids.Remove(key);
+        _entries.Remove(key);
+        _objects.Remove(key);
+        _keysChanged = true;
+        MarkDirty();
+    }
+
     /// <summary>The JSON text of an object read from the file under this key (not one saved in this run).</summary>
     public bool TryLoadObject(string key, out string json)
     {

@@ -11,7 +11,7 @@ namespace Mergolin.Views;
 /// <summary>
 /// The player's statistics, opened from the main menu: games played and won, total moves and play time, the
 /// current and the longest run of games won, and each mode's best score and highest tile (from the stored
-/// counters and the history of finished games, <see cref="PlayStatistics"/>). It covers the menu; in landscape
+/// counters and the history of finished games, <see cref="PlayStatistics"/>), and the daily challenge's streak. It covers the menu; in landscape
 /// the totals stand left of the modes' table. Close, Escape or Enter close it.
 /// </summary>
 public sealed class StatisticsPanel : Screen
@@ -62,6 +62,8 @@ public sealed class StatisticsPanel : Screen
             Cell(row, key + "Caption", caption, 34, bold: false, dim: true, width: CaptionWidth, align: TextAlign.Left);
             foreach (var mode in PlayStatistics.PlayingModes) _figures[mode + "." + key] = Cell(row, mode + "." + key, "-", 40, bold: true, dim: false);
         }
+
+        BuildDaily(card);
 
         Primary = Kit.TextButton(card, "Close", "Close", () => Hide(), 400, 110, primary: true, icon: "icon_close");
         Back = () => Hide();
@@ -128,8 +130,34 @@ public sealed class StatisticsPanel : Screen
             ModeFigure(m.Mode + ".Best", m.BestScore, culture);
             ModeFigure(m.Mode + ".Tile", m.HighestTile, culture);
         }
+        ShowDaily();
         Show();
     }
+
+    // ---- the daily challenge: its streak, one line under the figures ----
+
+    private void BuildDaily(GameObject card)
+    {
+        var row = Kit.Row(card, "Daily", spacing: 24, padding: Padding.Symmetric(36, 18)).gameObject;
+        var back = row.AddComponent<Shape>();
+        back.color = Palette.Box;
+        back.cornerRadius = 26;
+        Kit.Label(row, "Caption", "DAILY STREAK", 28, bold: true, color: Palette.TextDim);
+        _figures["DailyStreak"] = Kit.Label(row, "DailyStreak", "0", 44, bold: true, color: Palette.Gold);
+        Kit.Label(row, "LongestCaption", "LONGEST", 28, bold: true, color: Palette.TextDim);
+        _figures["DailyLongest"] = Kit.Label(row, "DailyLongest", "0", 44, bold: true);
+    }
+
+    /// <summary>The streak as the daily challenge shows it today (this computer's or the server's).</summary>
+    private void ShowDaily()
+    {
+        var daily = Context.Platform.daily;
+        var streak = DailyProgress.Shown(Context.DailyProgress.Streak, daily.ServerStreak, daily.Today(Rules.Mode.Classic).Day);
+        _figures["DailyStreak"].text = Days(streak.Current);
+        _figures["DailyLongest"].text = Days(streak.Longest);
+    }
+
+    private static string Days(int days) => days == 1 ? "1 day" : days.ToString("n0", CultureInfo.CurrentCulture) + " days";
 
     /// <summary>"45 s", "12 min", "3 h 05 min".</summary>
     public static string Duration(TimeSpan t)
