@@ -80,7 +80,13 @@ public sealed partial class Game
         void NotUsed(string why) => log.Warn($"The saved game's record was not used ({why}); the game's record starts again here");
         if (recordProblem != null) NotUsed(recordProblem);
         var dailyDay = _savedDailyDay();
-        _session.ContinueChecking(new SavedGame(mode, Rules.Board.FromLevels(state), savedScore, record, dailyDay: dailyDay), world.random.NextSeed, NotUsed);
+        int recordEvents = -1;
+        // A daily game continued in the run that saved it: its record is not read back from the file yet, it is the
+        // session's own (a new record would be on a seed of its own, and no daily game any more).
+        if (record == null && recordProblem == null && dailyDay != null && _session.Saved is { Record: { IsFinished: false } own } ownSave
+            && ownSave.DailyDay == dailyDay && own.Mode == mode)
+            (record, recordEvents) = (own, ownSave.RecordEvents);
+        _session.ContinueChecking(new SavedGame(mode, Rules.Board.FromLevels(state), savedScore, record, recordEvents, dailyDay), world.random.NextSeed, NotUsed);
         _continueDaily(mode, _session.DailyDay, record);
         _dueAtSpawn.Clear();
         // A game closed before its first spawn saved an empty board, on which no swipe would ever move or spawn
