@@ -99,7 +99,7 @@ public sealed class ButtonUndo : Component
     protected override void Update()
     {
         int stock = StatsManager.Undo;
-        if (AdController.IsRewardedReady && stock <= 0)
+        if (AdController.IsRewardedReady && stock <= 0 && Game.instance?.daily == null)
         {
             undoCounter.SetActive(false);
             videoIcon.SetActive(true);
@@ -110,7 +110,8 @@ public sealed class ButtonUndo : Component
         else
         {
             _offersVideo = false;
-            undoCounter.SetActive(true);
+            // No stock to speak of in a daily game, which has no undo.
+            undoCounter.SetActive(Game.instance?.daily == null);
             videoIcon.SetActive(false);
             textUndo.text = StockText(stock);
         }

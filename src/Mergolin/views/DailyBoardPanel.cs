@@ -105,6 +105,8 @@ public sealed class DailyBoardPanel : Screen
             Tile = Kit.Label(go, "Tile", "", 28, color: Palette.TextDim, align: TextAlign.Right, x: 400),
         };
         line.Button.AddListener(() => Watch(line.GameId));
+        // A short board takes only the room of its lines.
+        Kit.Item(go).collapse = true;
         go.SetActive(false);
         return line;
     }

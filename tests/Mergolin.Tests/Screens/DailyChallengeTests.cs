@@ -1,5 +1,7 @@
 using Mergolin.Board;
+using Mergolin.Engine;
 using Mergolin.Engine.Input;
+using Mergolin.Engine.Layout;
 using Mergolin.Platform;
 using Mergolin.Rules;
 using Mergolin.Services;
@@ -228,11 +230,14 @@ public class DailyChallengeTests
         Assert.Equal((shownCurrent, shownLongest), (shown.Current, shown.Longest));
     }
 
-    [Fact]
-    public void The_days_board_shows_the_top_games_the_players_place_and_yesterdays_winner_and_a_line_plays_its_game()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_days_board_shows_the_top_games_the_players_place_and_yesterdays_winner_and_a_line_plays_its_game(bool landscape)
     {
         using var culture = new CultureScope("en-GB");
         using var h = Harness(out var daily);
+        if (landscape) h.World.SetView(World.LandscapeCanvas, new Rect(0, 0, World.CanvasHeight, World.CanvasWidth));
         var top = Records.Played(Mode.Classic, FakeDaily.Dealt(Jan4, Mode.Classic), 40);
         var winner = Records.Played(Mode.Classic, FakeDaily.Dealt(Jan4.AddDays(-1), Mode.Classic), 25);
         daily.Records[101] = top;
@@ -251,6 +256,17 @@ public class DailyChallengeTests
         Assert.False(board.Rows[1].Button.interactable);   // no game of its own to watch
         Assert.Equal("Your place: #2 of 345 players · 3,000", board.PlaceText.text);
         Assert.Equal("Yesterday Bo 7,000", $"{board.Yesterday.Rank.text} {board.Yesterday.Name.text} {board.Yesterday.Score.text}");
+
+        // A full board, its place and yesterday's winner stay on the canvas.
+        daily.Boards[(Mode.Extreme, Jan4)] = new DailyBoard(Jan4, Mode.Extreme, 99_999,
+            [.. Enumerable.Range(1, DailyBoardPanel.RowCount).Select(i => new DailyEntry(i, "Player " + i, 90_000 - i, 4096, i, false))],
+            12_345, 100, new DailyEntry(1, "Bo", 7000, 1024, 102, false));
+        h.ClickAndSettle("DailyBoardPanel/TabExtreme");
+        Assert.All(board.Rows, r => Assert.True(r.Back.gameObject.activeSelf));
+        var card = Layout.Bounds(board.Body.Children[0]);
+        var canvas = h.World.canvasSize;
+        Assert.True(card.X >= 0 && card.Y >= 0 && card.Right <= canvas.X && card.Top <= canvas.Y, $"the card {card} is off the canvas {canvas}");
+        h.ClickAndSettle("DailyBoardPanel/TabClassic");
 
         // A line plays its game on the replay screen; leaving it comes back to the board.
         foreach (var (line, record) in new[] { ("DailyBoardPanel/Row0", top), ("DailyBoardPanel/Yesterday", winner) })
