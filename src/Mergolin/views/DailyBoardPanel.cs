@@ -45,6 +45,7 @@ public sealed class DailyBoardPanel : Screen
     private int _asked;
     private bool _returning;
     private bool _dailyUnder;
+    private GameObject _yesterdayCaption = null!;
 
     public List<Button> Tabs { get; } = new();
     public List<Line> Rows { get; } = new();
@@ -85,6 +86,8 @@ public sealed class DailyBoardPanel : Screen
         for (int i = 0; i < RowCount; i++) Rows.Add(Row(_table.gameObject, "Row" + i.ToString(CultureInfo.InvariantCulture)));
         EmptyText = Kit.Message(board, LoadingMessage, 40, 800);
         PlaceText = Kit.Label(_card.gameObject, "Place", "", 36, bold: true);
+        _yesterdayCaption = Kit.Label(_card.gameObject, "YesterdayCaption", "YESTERDAY'S WINNER", 28, bold: true, color: Palette.TextDim).gameObject;
+        Kit.Item(_yesterdayCaption).collapse = true;
         Yesterday = Row(_card.gameObject, "Yesterday");
 
         Primary = _close.GetComponent<Button>();
@@ -185,7 +188,8 @@ public sealed class DailyBoardPanel : Screen
         if (board != null) PlaceText.text = PlaceLine(board);
         var winner = board?.YesterdaysWinner;
         Yesterday.Back.gameObject.SetActive(winner != null);
-        if (winner != null) Put(Yesterday, winner, "Yesterday");
+        _yesterdayCaption.SetActive(winner != null);
+        if (winner != null) Put(Yesterday, winner, "#" + winner.Rank.ToString(CultureInfo.InvariantCulture));
         Relayout();
     }
 
@@ -204,7 +208,6 @@ public sealed class DailyBoardPanel : Screen
         row.Rank.text = rank;
         row.Name.text = entry.Name;
         row.Name.bold = entry.IsMe;
-        row.Name.transform.localPosition = new Vector3(rank.Length > 4 ? -220 : -290, 0, 0);
         row.Score.text = entry.Score.ToString("n0", CultureInfo.CurrentCulture);
         row.Tile.text = entry.HighestTile > 0 ? entry.HighestTile.ToString(CultureInfo.InvariantCulture) : "";
         row.Back.color = entry.IsMe ? Palette.Primary.WithAlpha(0.32f) : Palette.Box;

@@ -160,12 +160,12 @@ public sealed class DailyPanel : Screen
         return practice.Length > 0 ? practice : "Not played yet · practice";
     }
 
-    /// <summary>"Streak: 3 days in a row · longest 5", or how to start one.</summary>
+    /// <summary>"Daily streak: 3 days · longest 5", or how to start one.</summary>
     public static string StreakLine(DailyStreak streak)
     {
         if (streak.Longest <= 0) return "Finish a daily game to start a streak";
         string days = streak.Current == 1 ? "1 day" : streak.Current.ToString("n0", CultureInfo.CurrentCulture) + " days";
-        return "Streak: " + days + " · longest " + streak.Longest.ToString("n0", CultureInfo.CurrentCulture);
+        return "Daily streak: " + days + " · longest " + streak.Longest.ToString("n0", CultureInfo.CurrentCulture);
     }
 
     /// <summary>The saved game is the daily game of this day and mode, not yet finished.</summary>

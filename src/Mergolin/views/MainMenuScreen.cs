@@ -82,8 +82,11 @@ public sealed class MainMenuScreen : Screen
     {
         var daily = Context.Platform.daily;
         var streak = Services.DailyProgress.Shown(Context.DailyProgress.Streak, daily.ServerStreak, daily.Today(Rules.Mode.Classic).Day);
-        StreakText.gameObject.SetActive(streak.Longest > 0);
         StreakText.text = DailyPanel.StreakLine(streak);
+        if (StreakText.gameObject.activeSelf == streak.Longest > 0) return;
+        // The line takes room under the tagline only while it shows.
+        StreakText.gameObject.SetActive(streak.Longest > 0);
+        Relayout();
     }
 
     /// <summary>The column of buttons (a card over the menu covers it whole or stays clear of it).</summary>

@@ -155,6 +155,8 @@ public sealed class StatisticsPanel : Screen
         var streak = DailyProgress.Shown(Context.DailyProgress.Streak, daily.ServerStreak, daily.Today(Rules.Mode.Classic).Day);
         _figures["DailyStreak"].text = Days(streak.Current);
         _figures["DailyLongest"].text = Days(streak.Longest);
+        // The line is as wide as its figures.
+        Relayout();
     }
 
     private static string Days(int days) => days == 1 ? "1 day" : days.ToString("n0", CultureInfo.CurrentCulture) + " days";

@@ -182,10 +182,10 @@ public class DailyChallengeTests
         // Day 4, day 5 (two games), then day 7 after a day without one.
         (int day, string before, string after)[] days =
         [
-            (4, "", "Streak: 1 day · longest 1"),
-            (5, "Streak: 1 day · longest 1", "Streak: 2 days · longest 2"),
-            (5, "Streak: 2 days · longest 2", "Streak: 2 days · longest 2"),
-            (7, "Streak: 0 days · longest 2", "Streak: 1 day · longest 2"),
+            (4, "", "Daily streak: 1 day · longest 1"),
+            (5, "Daily streak: 1 day · longest 1", "Daily streak: 2 days · longest 2"),
+            (5, "Daily streak: 2 days · longest 2", "Daily streak: 2 days · longest 2"),
+            (7, "Daily streak: 0 days · longest 2", "Daily streak: 1 day · longest 2"),
         ];
         foreach (var (day, before, after) in days)
         {
@@ -208,7 +208,7 @@ public class DailyChallengeTests
         daily.ServerStreak = new DailyStreak(3, 6, new DateOnly(2027, 1, 8));
         daily.Now = new DateTimeOffset(2027, 1, 8, 12, 0, 0, TimeSpan.Zero);
         daily.Announce();
-        Assert.Equal("Streak: 3 days · longest 6", h.Screen<DailyPanel>().StreakText.text);
+        Assert.Equal("Daily streak: 3 days · longest 6", h.Screen<DailyPanel>().StreakText.text);
     }
 
     /// <summary>The streak shown: the one with the newer last day (on the same day the longer run), the longest of
@@ -255,7 +255,7 @@ public class DailyChallengeTests
             board.Rows.Where(r => r.Back.gameObject.activeSelf).Select(r => $"{r.Rank.text} {r.Name.text} {r.Score.text} {r.Tile.text}"));
         Assert.False(board.Rows[1].Button.interactable);   // no game of its own to watch
         Assert.Equal("Your place: #2 of 345 players · 3,000", board.PlaceText.text);
-        Assert.Equal("Yesterday Bo 7,000", $"{board.Yesterday.Rank.text} {board.Yesterday.Name.text} {board.Yesterday.Score.text}");
+        Assert.Equal("#1 Bo 7,000", $"{board.Yesterday.Rank.text} {board.Yesterday.Name.text} {board.Yesterday.Score.text}");
 
         // A full board, its place and yesterday's winner stay on the canvas.
         daily.Boards[(Mode.Extreme, Jan4)] = new DailyBoard(Jan4, Mode.Extreme, 99_999,
