@@ -136,6 +136,19 @@ public class DailyChallengeTests
         Assert.Equal("Not played yet · your ranked try", panel.Modes[Mode.Extreme].State.text);
         PlayDaily(h, Mode.Super);
         Assert.Equal("Mon 4 Jan 2027 · practice", screen.DailyText.text);
+
+        // A ranked try played with help is practice, and the ranked try is still to play.
+        h.StartGame(GameMode.Classic);
+        BackToMenu(h);
+        PlayDaily(h, Mode.Extreme);
+        Assert.Equal("Mon 4 Jan 2027 · ranked try", screen.DailyText.text);
+        h.Game.MarkAssisted();
+        h.Step();
+        Assert.Equal("Mon 4 Jan 2027 · practice", screen.DailyText.text);
+        h.Turn();
+        int helped = h.Game.score;
+        h.StartGame(GameMode.Classic);
+        Assert.Equal(new DailyDayState(null, helped, 1), h.Context.DailyProgress.Of(Jan4, Mode.Extreme));
     }
 
     [Fact]
@@ -179,25 +192,35 @@ public class DailyChallengeTests
         Assert.False(menu.StreakText.gameObject.activeSelf);
         var stats = h.Screen<StatisticsPanel>();
 
-        // Day 4, day 5 (two games), then day 7 after a day without one.
-        (int day, string before, string after)[] days =
+        // Day 4, day 5 (two games), then day 7 after a day without one, whose game ends with no move left.
+        (int day, bool over, string before, string after)[] days =
         [
-            (4, "", "Daily streak: 1 day · longest 1"),
-            (5, "Daily streak: 1 day · longest 1", "Daily streak: 2 days · longest 2"),
-            (5, "Daily streak: 2 days · longest 2", "Daily streak: 2 days · longest 2"),
-            (7, "Daily streak: 0 days · longest 2", "Daily streak: 1 day · longest 2"),
+            (4, false, "", "Daily streak: 1 day · longest 1"),
+            (5, false, "Daily streak: 1 day · longest 1", "Daily streak: 2 days · longest 2"),
+            (5, false, "Daily streak: 2 days · longest 2", "Daily streak: 2 days · longest 2"),
+            (7, true, "Daily streak: 0 days · longest 2", "Daily streak: 1 day · longest 2"),
         ];
-        foreach (var (day, before, after) in days)
+        foreach (var (day, over, before, after) in days)
         {
             daily.Now = new DateTimeOffset(2027, 1, day, 12, 0, 0, TimeSpan.Zero);
             menu.ShowStreak();
             Assert.Equal(before, menu.StreakText.gameObject.activeSelf ? menu.StreakText.text : "");
             PlayDaily(h, Mode.Extreme);
             h.Turn();
-            h.StartGame(GameMode.Classic);
-            BackToMenu(h);
+            if (over)
+            {
+                h.SetBoard(Play.DeadBoard(8));
+                h.StepSeconds(Play.Settle);
+                h.ClickAndSettle("GameOverPanel/MainMenu");
+            }
+            else
+            {
+                h.StartGame(GameMode.Classic);
+                BackToMenu(h);
+            }
             Assert.Equal(after, menu.StreakText.text);
         }
+        Assert.Equal(1, h.Context.DailyProgress.Of(new DateOnly(2027, 1, 7), Mode.Extreme).Games);
         h.ClickAndSettle("MainMenu/Statistics");
         Assert.Equal("1 day", stats.Figure("DailyStreak").text);
         Assert.Equal("2 days", stats.Figure("DailyLongest").text);
