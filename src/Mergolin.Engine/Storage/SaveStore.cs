@@ -67,12 +67,7 @@ public sealed class SaveStore : JsonFileStore
     public void Remove(string key)
     {
         if (!HasKey(key)) return;
-        _ints.Remove(key);
-        _strings.Remove(key);
-        _grids.Remove(key);
-        _entries.Remove(key);
-        _objects.Remove(key);
-        _keysChanged = true;
+        Drop(key);
         MarkDirty();
     }
 
@@ -123,7 +118,11 @@ public sealed class SaveStore : JsonFileStore
     /// <summary>A key holds one type at a time.</summary>
     private void Forget<T>(string key, Dictionary<string, T> keep)
     {
-        if (keep.ContainsKey(key)) return;
+        if (!keep.ContainsKey(key)) Drop(key);
+    }
+
+    private void Drop(string key)
+    {
         _ints.Remove(key);
         _strings.Remove(key);
         _grids.Remove(key);

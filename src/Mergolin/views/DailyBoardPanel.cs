@@ -142,7 +142,7 @@ public sealed class DailyBoardPanel : Screen
         _dailyUnder = daily.IsVisible;
         if (_dailyUnder) daily.Hide(animated: false);
         Day = day;
-        DayText.text = day.ToString("dddd d MMMM yyyy", CultureInfo.CurrentCulture) + " (UTC)";
+        DayText.text = DailyPanel.DayLine(day);
         Select(mode);
         Show();
     }

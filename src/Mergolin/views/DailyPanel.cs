@@ -133,7 +133,7 @@ public sealed class DailyPanel : Screen
     {
         var culture = CultureInfo.CurrentCulture;
         var first = Daily.Today(Mode.Classic);
-        DateText.text = first.Day.ToString("dddd d MMMM yyyy", culture) + " (UTC)";
+        DateText.text = DayLine(first.Day);
         KindText.text = first.Ranked ? "RANKED" : "PRACTICE · UNRANKED";
         _kindTag.color = first.Ranked ? Palette.Primary : Palette.Box;
         KindText.color = first.Ranked ? Palette.OnPrimary : Palette.Text;
@@ -149,6 +149,9 @@ public sealed class DailyPanel : Screen
 
     public const string RankedNote = "The same boards for every player today. Your first game in each mode is your ranked try; more games are practice. No undo.";
     public const string PracticeNote = "No server answers, so today's boards come from the date: the same on every computer, but unranked practice. No undo.";
+
+    /// <summary>"Monday 4 January 2027 (UTC)": a challenge's day is the same for every player.</summary>
+    public static string DayLine(DateOnly day) => day.ToString("dddd d MMMM yyyy", CultureInfo.CurrentCulture) + " (UTC)";
 
     /// <summary>What a mode's line says today.</summary>
     public static string StateLine(DailySeed seed, DailyDayState state, bool inProgress, CultureInfo culture)
