@@ -167,9 +167,11 @@ public sealed class DailyPanel : Screen
     public static string StreakLine(DailyStreak streak)
     {
         if (streak.Longest <= 0) return "Finish a daily game to start a streak";
-        string days = streak.Current == 1 ? "1 day" : streak.Current.ToString("n0", CultureInfo.CurrentCulture) + " days";
-        return "Daily streak: " + days + " · longest " + streak.Longest.ToString("n0", CultureInfo.CurrentCulture);
+        return "Daily streak: " + Days(streak.Current) + " · longest " + streak.Longest.ToString("n0", CultureInfo.CurrentCulture);
     }
+
+    /// <summary>"1 day", "3 days".</summary>
+    public static string Days(int days) => days == 1 ? "1 day" : days.ToString("n0", CultureInfo.CurrentCulture) + " days";
 
     /// <summary>The saved game is the daily game of this day and mode, not yet finished.</summary>
     private bool InProgress(DateOnly day, Mode mode) =>

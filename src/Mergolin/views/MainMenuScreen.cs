@@ -24,16 +24,16 @@ public sealed class MainMenuScreen : Screen
         for (int i = 0; i < tiles.Length; i++) Kit.Picture(logo, "Logo" + i, tiles[i], 128);
         Kit.Label(header, "Title", "Mergolin", 150, bold: true);
         Kit.Label(header, "Tagline", "Slide. Merge. Climb.", 48, color: Palette.TextDim);
-        // The daily challenge's streak, once there is one to speak of.
-        StreakText = Kit.Label(header, "Streak", "", 40, bold: true, color: Palette.Gold);
-        Kit.Item(StreakText.gameObject).collapse = true;
-        StreakText.gameObject.SetActive(false);
         _header = header;
 
         var buttons = Kit.Column(_layout.gameObject, "Buttons", spacing: 20).gameObject;
         ButtonColumn = buttons;
         Primary = Kit.TextButton(buttons, "Play", "Play", () => Menu.OnClickPlay(), 640, 150, primary: true, icon: "icon_play");
         DailyButton = Kit.TextButton(buttons, "Daily", "Daily challenge", () => Navigator.Get<DailyPanel>().Show(), icon: "icon_daily");
+        // The streak running, a gold pill at the button's right end.
+        _streakBadge = Kit.Box(DailyButton.gameObject, "Streak", 226, 0, 144, 58, Palette.Gold, 29).gameObject;
+        StreakText = Kit.Label(_streakBadge, "Days", "", 30, bold: true, color: Palette.OnPrimary);
+        _streakBadge.SetActive(false);
         Kit.TextButton(buttons, "Tutorial", "How to play", OpenTutorial, icon: "icon_tutorial");
         Kit.TextButton(buttons, "Leaderboards", "Leaderboards", () => Context.Social?.OnClickShowLeaderboardUI(), icon: "icon_leaderboard");
         Kit.TextButton(buttons, "Achievements", "Achievements", () => Context.Social?.OnClickShowAchievementUI(), icon: "icon_achievements");
@@ -63,8 +63,9 @@ public sealed class MainMenuScreen : Screen
     /// height, under the title.</summary>
     public Engine.UI.Button DailyButton { get; private set; } = null!;
 
-    /// <summary>The daily challenge's streak under the tagline (hidden until a daily game has been finished).</summary>
+    /// <summary>The daily challenge's streak on its button ("3 days"), shown while one runs.</summary>
     public Engine.UI.Text StreakText { get; private set; } = null!;
+    private GameObject _streakBadge = null!;
 
     /// <summary>Tab goes from Play to the daily challenge, wherever it stands, then down the column.</summary>
     public override void CollectFocus(List<Engine.UI.Button> into)
@@ -82,11 +83,8 @@ public sealed class MainMenuScreen : Screen
     {
         var daily = Context.Platform.daily;
         var streak = Services.DailyProgress.Shown(Context.DailyProgress.Streak, daily.ServerStreak, daily.Today(Rules.Mode.Classic).Day);
-        StreakText.text = DailyPanel.StreakLine(streak);
-        if (StreakText.gameObject.activeSelf == streak.Longest > 0) return;
-        // The line takes room under the tagline only while it shows.
-        StreakText.gameObject.SetActive(streak.Longest > 0);
-        Relayout();
+        _streakBadge.SetActive(streak.Current > 0);
+        StreakText.text = DailyPanel.Days(streak.Current);
     }
 
     /// <summary>The column of buttons (a card over the menu covers it whole or stays clear of it).</summary>
@@ -108,9 +106,11 @@ public sealed class MainMenuScreen : Screen
     protected override void Arrange(bool landscape)
     {
         _layout.direction = landscape ? Axis.Horizontal : Axis.Vertical;
-        _layout.spacing = landscape ? 140 : 90;
+        _layout.spacing = landscape ? 140 : 60;
         // The column of buttons stands at the canvas's full height in landscape: closer together there.
-        ButtonColumn.GetComponent<Column>()!.spacing = landscape ? 12 : 20;
+        // In portrait too since the daily challenge came: a notice still finds room above or below the column.
+        ButtonColumn.GetComponent<Column>()!.spacing = 12;
+        _header.GetComponent<Column>()!.spacing = landscape ? 30 : 22;
         var daily = DailyButton.gameObject;
         daily.SetParent(landscape ? _header : ButtonColumn);
         if (landscape) return;

@@ -153,13 +153,11 @@ public sealed class StatisticsPanel : Screen
     {
         var daily = Context.Platform.daily;
         var streak = DailyProgress.Shown(Context.DailyProgress.Streak, daily.ServerStreak, daily.Today(Rules.Mode.Classic).Day);
-        _figures["DailyStreak"].text = Days(streak.Current);
-        _figures["DailyLongest"].text = Days(streak.Longest);
+        _figures["DailyStreak"].text = DailyPanel.Days(streak.Current);
+        _figures["DailyLongest"].text = DailyPanel.Days(streak.Longest);
         // The line is as wide as its figures.
         Relayout();
     }
-
-    private static string Days(int days) => days == 1 ? "1 day" : days.ToString("n0", CultureInfo.CurrentCulture) + " days";
 
     /// <summary>"45 s", "12 min", "3 h 05 min".</summary>
     public static string Duration(TimeSpan t)

@@ -189,22 +189,26 @@ public class DailyChallengeTests
         using var culture = new CultureScope("en-GB");
         using var h = Harness(out var daily);
         var menu = h.Screen<MainMenuScreen>();
-        Assert.False(menu.StreakText.gameObject.activeSelf);
+        var panel = h.Screen<DailyPanel>();
+        string OnMenu() => menu.StreakText.isActiveAndEnabled ? menu.StreakText.text : "";
         var stats = h.Screen<StatisticsPanel>();
 
         // Day 4, day 5 (two games), then day 7 after a day without one, whose game ends with no move left.
-        (int day, bool over, string before, string after)[] days =
+        // On the menu the streak running; on the daily screen the longest too.
+        (int day, bool over, string before, string menuBefore, string after, string menuAfter)[] days =
         [
-            (4, false, "", "Daily streak: 1 day · longest 1"),
-            (5, false, "Daily streak: 1 day · longest 1", "Daily streak: 2 days · longest 2"),
-            (5, false, "Daily streak: 2 days · longest 2", "Daily streak: 2 days · longest 2"),
-            (7, true, "Daily streak: 0 days · longest 2", "Daily streak: 1 day · longest 2"),
+            (4, false, "Finish a daily game to start a streak", "", "Daily streak: 1 day · longest 1", "1 day"),
+            (5, false, "Daily streak: 1 day · longest 1", "1 day", "Daily streak: 2 days · longest 2", "2 days"),
+            (5, false, "Daily streak: 2 days · longest 2", "2 days", "Daily streak: 2 days · longest 2", "2 days"),
+            (7, true, "Daily streak: 0 days · longest 2", "", "Daily streak: 1 day · longest 2", "1 day"),
         ];
-        foreach (var (day, over, before, after) in days)
+        foreach (var (day, over, before, menuBefore, after, menuAfter) in days)
         {
             daily.Now = new DateTimeOffset(2027, 1, day, 12, 0, 0, TimeSpan.Zero);
             menu.ShowStreak();
-            Assert.Equal(before, menu.StreakText.gameObject.activeSelf ? menu.StreakText.text : "");
+            Assert.Equal(menuBefore, OnMenu());
+            h.ClickAndSettle("MainMenu/Daily");
+            Assert.Equal(before, panel.StreakText.text);
             PlayDaily(h, Mode.Extreme);
             h.Turn();
             if (over)
@@ -218,7 +222,10 @@ public class DailyChallengeTests
                 h.StartGame(GameMode.Classic);
                 BackToMenu(h);
             }
-            Assert.Equal(after, menu.StreakText.text);
+            Assert.Equal(menuAfter, OnMenu());
+            h.ClickAndSettle("MainMenu/Daily");
+            Assert.Equal(after, panel.StreakText.text);
+            h.ClickAndSettle("DailyPanel/Close");
         }
         Assert.Equal(1, h.Context.DailyProgress.Of(new DateOnly(2027, 1, 7), Mode.Extreme).Games);
         h.ClickAndSettle("MainMenu/Statistics");
@@ -231,7 +238,7 @@ public class DailyChallengeTests
         daily.ServerStreak = new DailyStreak(3, 6, new DateOnly(2027, 1, 8));
         daily.Now = new DateTimeOffset(2027, 1, 8, 12, 0, 0, TimeSpan.Zero);
         daily.Announce();
-        Assert.Equal("Daily streak: 3 days · longest 6", h.Screen<DailyPanel>().StreakText.text);
+        Assert.Equal("Daily streak: 3 days · longest 6", panel.StreakText.text);
     }
 
     /// <summary>The streak shown: the one with the newer last day (on the same day the longer run), the longest of
