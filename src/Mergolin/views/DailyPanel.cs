@@ -103,13 +103,8 @@ public sealed class DailyPanel : Screen
     {
         _listening = Daily;
         _listening.Changed += Fill;
+        RefreshOncePerDay();
         var today = Daily.Today(Mode.Classic).Day;
-        // Today's seeds are asked for again once a day (the service asks at start-up too).
-        if (_refreshedFor != today)
-        {
-            _refreshedFor = today;
-            Daily.Refresh();
-        }
         // The server's boards say whether the ranked try was made (on another computer, say).
         foreach (var mode in Modes.Keys)
             Daily.LoadBoard(mode, today, board =>
@@ -118,6 +113,16 @@ public sealed class DailyPanel : Screen
                 if (IsVisible) Fill();
             });
         Fill();
+    }
+
+    /// <summary>Asks the service for today's seeds, once a UTC day: when the menu first shows, and when this
+    /// screen opens on a day that has turned since.</summary>
+    public void RefreshOncePerDay()
+    {
+        var today = Daily.Today(Mode.Classic).Day;
+        if (_refreshedFor == today) return;
+        _refreshedFor = today;
+        Daily.Refresh();
     }
 
     protected internal override void OnClosed()

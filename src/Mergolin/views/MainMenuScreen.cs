@@ -75,7 +75,23 @@ public sealed class MainMenuScreen : Screen
         into.Insert(Primary != null && into.IndexOf(Primary) is >= 0 and var at ? at + 1 : 0, DailyButton);
     }
 
-    protected internal override void OnOpened() => ShowStreak();
+    private Platform.IDailyChallenge? _listening;
+
+    /// <summary>The day's seeds are asked for as the menu first shows; the streak follows what the service says.</summary>
+    protected internal override void OnOpened()
+    {
+        Navigator.Get<DailyPanel>().RefreshOncePerDay();
+        _listening = Context.Platform.daily;
+        _listening.Changed += ShowStreak;
+        ShowStreak();
+    }
+
+    protected internal override void OnClosed()
+    {
+        if (_listening != null) _listening.Changed -= ShowStreak;
+        _listening = null;
+    }
+
     protected internal override void OnUncovered() => ShowStreak();
 
     /// <summary>The streak as the daily challenge shows it today (this computer's or the server's).</summary>

@@ -64,7 +64,7 @@ public class DailyChallengeTests
         Assert.Equal("Monday 4 January 2027 (UTC)", panel.DateText.text);
         Assert.Equal("RANKED", panel.KindText.text);
         Assert.Equal("Not played yet · your ranked try", panel.Modes[Mode.Classic].State.text);
-        Assert.Equal(1, daily.Refreshes);
+        Assert.Equal(1, daily.Refreshes);   // as the menu first showed; once a day
 
         PlayDaily(h, Mode.Classic);
         var screen = h.Screen<GameScreen>();
@@ -233,11 +233,15 @@ public class DailyChallengeTests
         Assert.Equal("2 days", stats.Figure("DailyLongest").text);
         h.ClickAndSettle("StatisticsPanel/Close");
 
-        // The server's streak, newer than this computer's, is shown once it arrives.
-        h.ClickAndSettle("MainMenu/Daily");
+        // The server's streak, newer than this computer's, is shown once it arrives, on the menu and on the daily
+        // screen; the turned day's seeds are asked for as the daily screen opens.
+        int refreshes = daily.Refreshes;
         daily.ServerStreak = new DailyStreak(3, 6, new DateOnly(2027, 1, 8));
         daily.Now = new DateTimeOffset(2027, 1, 8, 12, 0, 0, TimeSpan.Zero);
         daily.Announce();
+        Assert.Equal("3 days", OnMenu());
+        h.ClickAndSettle("MainMenu/Daily");
+        Assert.Equal(refreshes + 1, daily.Refreshes);
         Assert.Equal("Daily streak: 3 days · longest 6", panel.StreakText.text);
     }
 
