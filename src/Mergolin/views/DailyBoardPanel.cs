@@ -231,7 +231,7 @@ public sealed class DailyBoardPanel : Screen
                 return;
             }
             world.Warn("A game of the day's board cannot be watched: " + why);
-            Context.Platform.alert.Show("This game cannot be watched", why.Length == 0 ? why : char.ToUpperInvariant(why[0]) + why[1..] + ".");
+            Context.Platform.alert.Show("This game cannot be watched", HistoryPanel.Sentence(why));
         });
     }
 

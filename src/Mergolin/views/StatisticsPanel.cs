@@ -47,6 +47,7 @@ public sealed class StatisticsPanel : Screen
         Pair(totals, ("GamesPlayed", "GAMES PLAYED"), ("Wins", "GAMES WON"));
         Pair(totals, ("TotalMoves", "MOVES"), ("PlayTime", "PLAY TIME"));
         Pair(totals, ("CurrentRun", "CURRENT RUN"), ("LongestRun", "LONGEST RUN"));
+        BuildDaily(totals);
 
         var table = Kit.Column(_content.gameObject, "Modes", spacing: 14).gameObject;
         var head = Kit.Row(table, "Head", padding: Padding.Symmetric(RowPadding, 0)).gameObject;
@@ -62,8 +63,6 @@ public sealed class StatisticsPanel : Screen
             Cell(row, key + "Caption", caption, 34, bold: false, dim: true, width: CaptionWidth, align: TextAlign.Left);
             foreach (var mode in PlayStatistics.PlayingModes) _figures[mode + "." + key] = Cell(row, mode + "." + key, "-", 40, bold: true, dim: false);
         }
-
-        BuildDaily(card);
 
         Primary = Kit.TextButton(card, "Close", "Close", () => Hide(), 400, 110, primary: true, icon: "icon_close");
         Back = () => Hide();
@@ -134,11 +133,15 @@ public sealed class StatisticsPanel : Screen
         Show();
     }
 
-    // ---- the daily challenge: its streak, one line under the figures ----
+    // ---- the daily challenge: its streak, one line under the totals ----
 
-    private void BuildDaily(GameObject card)
+    /// <summary>A line under the totals, as wide as their pairs (in landscape it takes no height the modes' column
+    /// does not already take).</summary>
+    private void BuildDaily(GameObject totals)
     {
-        var row = Kit.Row(card, "Daily", spacing: 24, padding: Padding.Symmetric(36, 18)).gameObject;
+        var line = Kit.Row(totals, "Daily", spacing: 24, padding: Padding.Symmetric(36, 14));
+        line.minSize = new Vector2(2 * FigureWidth + 40, 0);
+        var row = line.gameObject;
         var back = row.AddComponent<Shape>();
         back.color = Palette.Box;
         back.cornerRadius = 26;
