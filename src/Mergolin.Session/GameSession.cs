@@ -126,12 +126,19 @@ public sealed class GameSession
 
     private HeadlessGame Game => _game ?? throw new InvalidOperationException("No game has been started.");
 
-    /// <summary>A new game of a playing mode with its random source seeded: the game before it is left.</summary>
-    public void Start(Mode mode, ulong seed)
+    /// <summary>The UTC day of the daily challenge the game in progress (or the one just finished) was started for;
+    /// null for any other game. It is the saved game's, so a daily game continued after midnight still counts for
+    /// the day it began on.</summary>
+    public DateOnly? DailyDay { get; private set; }
+
+    /// <summary>A new game of a playing mode with its random source seeded: the game before it is left. A game
+    /// of the daily challenge names its day (<paramref name="dailyDay"/>).</summary>
+    public void Start(Mode mode, ulong seed, DateOnly? dailyDay = null)
     {
         if (!Modes.IsPlaying(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not a playing mode.");
         Leave();
         Won = false;
+        DailyDay = dailyDay;
         Begin(HeadlessGame.New(mode, seed), new GameRecord(mode, seed, _clock()), recorded: 3);
         FirstTiles = SpawnedSince(0);
     }
@@ -145,6 +152,7 @@ public sealed class GameSession
     public void StartFilled(Mode mode, ulong seed, Board board, int score)
     {
         if (!Modes.IsPlaying(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not a playing mode.");
+        DailyDay = null;
         Begin(HeadlessGame.FromBoard(mode, board, score, seed), new GameRecord(mode, seed, _clock(), RecordOrigin.Filled, board, score), recorded: 1);
         if (IsOver) Finish(RecordEnding.Over);
     }
@@ -210,10 +218,13 @@ public sealed class GameSession
         ArgumentNullException.ThrowIfNull(newSeed);
         Settle();
         Saved = saved;
+        DailyDay = saved.DailyDay;
         FirstTiles = [];
         if (saved.Board.FreeCells == saved.Board.CellCount)
         {
             ulong seed = newSeed();
+            // A new seed: not the day's board any more.
+            DailyDay = null;
             Begin(HeadlessGame.NewOnEmptySave(saved.Mode, seed, saved.Score), new GameRecord(saved.Mode, seed, _clock()), recorded: 2);
             // The empty board is not recorded: the first tile is the one on the first recorded board.
             var (first, _) = Game.Recorded(0);
@@ -256,6 +267,8 @@ public sealed class GameSession
         else
         {
             ulong seed = newSeed();
+            // A record that starts again here is on a seed of its own: the game is no daily one any more.
+            DailyDay = null;
             _gameField = HeadlessGame.FromBoard(saved.Mode, saved.Board, saved.Score, seed);
             _recordField = new GameRecord(saved.Mode, seed, _clock(), RecordOrigin.Continued, saved.Board, saved.Score);
             _elapsedMs = 0;
@@ -350,6 +363,8 @@ public sealed class GameSession
         var result = Replay.Run(record);
         if (!result.Ok) return false;
         record.Finish(RecordEnding.Left, result.Score, result.Board);
+        // What hears of it asks the day of the game it finished.
+        DailyDay = saved.DailyDay;
         Finished?.Invoke(record);
         return true;
     }
@@ -389,7 +404,7 @@ public sealed class GameSession
     }
 
     /// <summary>The board and score as they stand are the saved game, with the record up to now.</summary>
-    private void Save() => Saved = new SavedGame(Mode, Board, Score, _record, _record!.EventCount);
+    private void Save() => Saved = new SavedGame(Mode, Board, Score, _record, _record!.EventCount, DailyDay);
 
     private void Report(AchievementSet earned)
     {

@@ -7,7 +7,8 @@ namespace Mergolin.Session;
 
 /// <summary>
 /// The game in progress as savegame.json keeps it: one JSON object, indented, its keys in ordinal order:
-/// "current_score" (the score), "game_mode" (the mode's number), "game_record" (the record up to the events of
+/// "current_score" (the score), "daily_day" (only in a daily challenge's game: the UTC day it was started on,
+/// yyyy-MM-dd), "game_mode" (the mode's number), "game_record" (the record up to the events of
 /// the saved board, see <see cref="RecordJson"/>) and "game_state" (the levels [x][y], -1 empty). The score and
 /// board are those of the last recorded board, or of the one an undo went back to (the record then ends with
 /// the undo). The record is written when the file is, so a mark
@@ -22,6 +23,7 @@ public sealed class SavedGame
     public const string ModeKey = "game_mode";
     public const string RecordKey = "game_record";
     public const string StateKey = "game_state";
+    public const string DailyDayKey = "daily_day";
 
     /// <summary>The saved game carries the game's record (one letter a move): room for millions of moves.</summary>
     public const int MaxBytes = 16 << 20;
@@ -33,10 +35,12 @@ public sealed class SavedGame
 
     /// <param name="recordEvents">How many of the record's events belong to this saved game (-1: all). The saved
     /// record is written as a game in progress, even once the game has ended (the game saves nothing after its end).</param>
-    public SavedGame(Mode mode, Board board, int score, GameRecord? record = null, int recordEvents = -1)
-        : this(mode, board, score, record, recordEvents, null, null) => _inProgress = true;
+    /// <param name="dailyDay">The day of the daily challenge the game belongs to; null for any other game.</param>
+    public SavedGame(Mode mode, Board board, int score, GameRecord? record = null, int recordEvents = -1, DateOnly? dailyDay = null)
+        : this(mode, board, score, record, recordEvents, null, null, dailyDay) => _inProgress = true;
 
-    private SavedGame(Mode mode, Board board, int score, GameRecord? record, int recordEvents, string? recordProblem, string? unreadRecord)
+    private SavedGame(Mode mode, Board board, int score, GameRecord? record, int recordEvents, string? recordProblem, string? unreadRecord,
+        DateOnly? dailyDay)
     {
         if (!Modes.IsPlaying(mode)) throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not a playing mode.");
         if (board.Side != Modes.SideOf(mode)) throw new ArgumentException($"A {Modes.NameOf(mode)} board is {Modes.SideOf(mode)} x {Modes.SideOf(mode)}.", nameof(board));
@@ -48,6 +52,7 @@ public sealed class SavedGame
         RecordEvents = record == null ? 0 : recordEvents < 0 ? record.EventCount : recordEvents;
         RecordProblem = recordProblem;
         _unreadRecord = unreadRecord;
+        DailyDay = dailyDay;
     }
 
     public Mode Mode { get; }
@@ -61,6 +66,17 @@ public sealed class SavedGame
 
     /// <summary>Why the file's record did not read; null when it read or there was none.</summary>
     public string? RecordProblem { get; }
+
+    /// <summary>The UTC day of the daily challenge this game was started for (it counts for that day even when it
+    /// is finished later); null for any other game, and for a file from before daily games.</summary>
+    public DateOnly? DailyDay { get; }
+
+    /// <summary>The day as "daily_day" holds it.</summary>
+    public static string DayText(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>A "daily_day" value; null when it is not a day (the game then is an ordinary one).</summary>
+    public static DateOnly? ParseDay(string? text) =>
+        DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) ? day : null;
 
     /// <summary>Reads a saved game; on failure <paramref name="problem"/> says why in one line.</summary>
     public static bool TryRead(ReadOnlySpan<byte> utf8, out SavedGame saved, out string problem)
@@ -86,6 +102,7 @@ public sealed class SavedGame
         saved = null!;
         if (root.ValueKind != JsonValueKind.Object) return Fail("not a JSON object", out problem);
         int? score = null, modeNumber = null;
+        string? dailyText = null;
         int[][]? grid = null;
         JsonElement? recordElement = null;
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -102,6 +119,7 @@ public sealed class SavedGame
                     int? number = value.ValueKind == JsonValueKind.Number ? value.GetInt32() : null;
                     if (entry.NameEquals(ScoreKey)) score = number;
                     else if (entry.NameEquals(ModeKey)) modeNumber = number;
+                    else if (entry.NameEquals(DailyDayKey) && value.ValueKind == JsonValueKind.String) dailyText = value.GetString();
                     break;
                 case JsonValueKind.Array:
                     if (!TryGrid(value, out var read)) return Fail($"'{entry.Name}' is not a grid of integers", out problem);
@@ -137,7 +155,7 @@ public sealed class SavedGame
             unread = element.GetRawText();
         }
         else recordProblem = null;
-        saved = new SavedGame(mode, Board.FromLevels(grid), savedScore, record, -1, recordProblem, unread);
+        saved = new SavedGame(mode, Board.FromLevels(grid), savedScore, record, -1, recordProblem, unread, ParseDay(dailyText));
         problem = "";
         return true;
     }
@@ -164,6 +182,7 @@ public sealed class SavedGame
     {
         ArgumentNullException.ThrowIfNull(writer);
         writer.WriteNumber(ScoreKey, Score);
+        if (DailyDay is { } day) writer.WriteString(DailyDayKey, DayText(day));
         writer.WriteNumber(ModeKey, (int)Mode);
         if (Record != null)
         {

@@ -103,6 +103,10 @@ public sealed class GameContext : IDisposable
     public IMoveAdvisor Advisor => _advisor ??= MakeAdvisor();
     private IMoveAdvisor? _advisor;
 
+    /// <summary>The daily challenge as this computer keeps it (the settings' tries and streak).</summary>
+    public DailyProgress DailyProgress => _dailyProgress ??= new DailyProgress(World.settings);
+    private DailyProgress? _dailyProgress;
+
     /// <summary>The screens and the panels over them.</summary>
     public Navigator? Navigator { get; set; }
 

@@ -83,6 +83,42 @@ public sealed class SavedGameTests
         Assert.Contains("\"game_record\": {\"format\":\"other\"}", Encoding.UTF8.GetString(saved.ToBytes()), StringComparison.Ordinal);
     }
 
+    /// <summary>A daily game's day: written between the score and the mode (the store's ordinal order) and read
+    /// back; a file without it (older, or any other game) or with a value that is no day is an ordinary game.</summary>
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("2027-01-04", "2027-01-04")]
+    [InlineData("4 Jan 2027", null)]
+    [InlineData("2027-02-30", null)]
+    public void A_daily_games_day_is_written_and_read_back_and_anything_else_reads_as_an_ordinary_game(string? inFile, string? read)
+    {
+        var text = inFile == null ? Classic : Classic.Replace("\"game_mode\": 1,", $"\"daily_day\": \"{inFile}\",\n  \"game_mode\": 1,", StringComparison.Ordinal);
+        var bytes = Encoding.UTF8.GetBytes(text.ReplaceLineEndings(Environment.NewLine));
+        Assert.True(SavedGame.TryRead(bytes, out var saved, out var problem), problem);
+        Assert.Equal(read, saved.DailyDay?.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        if (read != null) Assert.Equal(Encoding.UTF8.GetString(bytes), Encoding.UTF8.GetString(saved.ToBytes()));
+    }
+
+    [Fact]
+    public void A_daily_sessions_saved_game_keeps_its_day_and_a_continued_one_takes_it_up()
+    {
+        var day = new DateOnly(2027, 1, 4);
+        var session = new GameSession(() => Started);
+        session.Start(Mode.Classic, 9, day);
+        Assert.True(TryAnyMove(session));
+        Assert.True(SavedGame.TryRead(session.Saved!.ToBytes(), out var saved, out var problem), problem);
+        Assert.Equal(day, saved.DailyDay);
+
+        var continued = new GameSession(() => Started);
+        Assert.Null(continued.Continue(saved, 5));
+        Assert.Equal(day, continued.DailyDay);
+        Assert.True(TryAnyMove(continued));
+        Assert.Equal(day, continued.Saved!.DailyDay);
+        // A new game after it is an ordinary one unless it names a day.
+        continued.Start(Mode.Classic, 10);
+        Assert.Null(continued.Saved!.DailyDay);
+    }
+
     public static TheoryData<string, string, string> Damaged => new()
     {
         { "not JSON", "{ \"current_score\": ", "not valid JSON" },

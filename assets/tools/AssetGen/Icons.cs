@@ -37,6 +37,7 @@ static class Icons
         ["icon_pause"] = () => Shape.RoundRect(6.4f, 5f, 10.2f, 19f, Round) | Shape.RoundRect(13.8f, 5f, 17.6f, 19f, Round),
         ["icon_history"] = History,
         ["icon_step"] = () => Triangle(10.4f, 12f, 6.8f) | Shape.RoundRect(15.6f, 5.4f, 19.4f, 18.6f, Round),
+        ["icon_daily"] = Calendar,
     };
 
     /// <summary>The hint's arrow over the board: 800 px (400 canvas units), pointing right.</summary>
@@ -100,6 +101,13 @@ static class Icons
                Shape.Polyline(W, (cx + 3f, cy - r - 3.1f), (cx - 0.2f, cy - r), (cx + 3f, cy - r + 3.1f)) |
                Shape.Polyline(W, (cx, cy - 2.6f), (cx, cy + 0.6f), (cx + 2.8f, cy + 2.4f));
     }
+
+    static Shape Calendar() =>
+        // A page of a calendar on its two rings, the day marked.
+        Shape.RoundRect(3.2f, 5.2f, 20.8f, 20.6f, 2.6f).Outline(W * 2) |
+        Shape.Segment(3.6f, 9.6f, 20.4f, 9.6f, W) |
+        Shape.Segment(8f, 3.2f, 8f, 6.6f, W) | Shape.Segment(16f, 3.2f, 16f, 6.6f, W) |
+        Shape.RoundRect(13.2f, 13f, 17.4f, 17.2f, Round);
 
     static Shape Undo() =>
         Shape.Polyline(W, (8.8f, 4.8f), (4.6f, 9f), (8.8f, 13.2f)) |

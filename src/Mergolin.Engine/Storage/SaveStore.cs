@@ -63,6 +63,14 @@ public sealed class SaveStore : JsonFileStore
         MarkDirty();
     }
 
+    /// <summary>Drops a key, whatever it holds (nothing happens when there is none).</summary>
+    public void Remove(string key)
+    {
+        if (!HasKey(key)) return;
+        Drop(key);
+        MarkDirty();
+    }
+
     /// <summary>The JSON text of an object read from the file under this key (not one saved in this run).</summary>
     public bool TryLoadObject(string key, out string json)
     {
@@ -110,7 +118,11 @@ public sealed class SaveStore : JsonFileStore
     /// <summary>A key holds one type at a time.</summary>
     private void Forget<T>(string key, Dictionary<string, T> keep)
     {
-        if (keep.ContainsKey(key)) return;
+        if (!keep.ContainsKey(key)) Drop(key);
+    }
+
+    private void Drop(string key)
+    {
         _ints.Remove(key);
         _strings.Remove(key);
         _grids.Remove(key);

@@ -10,7 +10,7 @@ namespace Mergolin.Board;
 /// <summary>The undo control: spends one step of the stock per turn taken back, and offers a rewarded
 /// advertisement instead when the stock is used up and one is ready. While an undo would be refused (no step
 /// left and no video ready, or too few turns recorded: right after a continue, after an undo until the next
-/// move) it is disabled and its tooltip says why.</summary>
+/// move, and always in a daily challenge's game) it is disabled and its tooltip says why.</summary>
 public sealed class ButtonUndo : Component
 {
     /// <summary>The registered one of the current game.</summary>
@@ -29,6 +29,7 @@ public sealed class ButtonUndo : Component
     public const string NoStockTooltip = "No undos left";
     public const string AgainTooltip = "Undo again after your next move";
     public const string NotYetTooltip = "Nothing to undo yet";
+    public const string DailyTooltip = "No undo in the daily challenge";
 
     /// <summary>Right after a continue: the loaded board and the first two turns after it cannot be undone. The
     /// texts a game can need are made once: the refusal is asked for every frame.</summary>
@@ -43,6 +44,8 @@ public sealed class ButtonUndo : Component
     /// <summary>Why an undo would be refused now, or null when a click takes one back (or offers the video).</summary>
     public static string? Refusal(Game? game, int stock, bool videoReady)
     {
+        // The day's board is the same for everyone: no move of it is taken back (nor is a video offered for one).
+        if (game?.daily != null) return DailyTooltip;
         if (stock <= 0) return videoReady ? null : NoStockTooltip;
         int needed = game?.undoTurnsNeeded ?? 0;
         if (game == null || needed == 0) return null;
@@ -66,6 +69,8 @@ public sealed class ButtonUndo : Component
     public void OnClickUndo()
     {
         int stock = StatsManager.Undo;
+        // A daily game has no undo: neither a step nor the video offer.
+        if (Game.instance?.daily != null) return;
         if (stock <= 0 && AdController.IsRewardedReady) confirmWatchAd.Show();
         else if (stock > 0 && Game.instance != null && Game.instance.undoStep()) StatsManager.Undo = stock - 1;
         UpdateUI();
@@ -94,7 +99,7 @@ public sealed class ButtonUndo : Component
     protected override void Update()
     {
         int stock = StatsManager.Undo;
-        if (AdController.IsRewardedReady && stock <= 0)
+        if (AdController.IsRewardedReady && stock <= 0 && Game.instance?.daily == null)
         {
             undoCounter.SetActive(false);
             videoIcon.SetActive(true);
@@ -105,7 +110,8 @@ public sealed class ButtonUndo : Component
         else
         {
             _offersVideo = false;
-            undoCounter.SetActive(true);
+            // No stock to speak of in a daily game, which has no undo.
+            undoCounter.SetActive(Game.instance?.daily == null);
             videoIcon.SetActive(false);
             textUndo.text = StockText(stock);
         }

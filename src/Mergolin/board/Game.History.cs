@@ -30,16 +30,19 @@ public sealed partial class Game
         saves.Save(SavedScoreKey, saved.Score);
         saves.SaveEnum(SavedModeKey, (GameMode)(int)saved.Mode);
         saves.Save(SavedStateKey, saved.Board.ToLevels());
+        if (saved.DailyDay is { } day) saves.Save(SavedGame.DailyDayKey, SavedGame.DayText(day));
+        else saves.Remove(SavedGame.DailyDayKey);
         _saveRecord(saves, saved);
     }
 
     /// <summary>Takes back one turn: the session drops the newest recorded board and goes back to the one before,
     /// which the tiles show (a cell that keeps a tile keeps that very tile) and the saved game holds, as after a
     /// turn (so a game closed after an undo continues without the move taken back). False (and nothing changes)
-    /// when the history is too short, the game has ended or a turn's follow-up has not yet shown its tile.</summary>
+    /// when the history is too short, the game has ended, a turn's follow-up has not yet shown its tile, or the game is
+    /// the daily challenge's (which has no undo).</summary>
     public bool undoStep()
     {
-        if (!_inSession || isTurnPending || !_session.TryUndo()) return false;
+        if (!_inSession || isTurnPending || _session.DailyDay != null || !_session.TryUndo()) return false;
         score = _session.Score;
         _view.Show(_session.Board);
         _writeSavedGame();
@@ -60,6 +63,7 @@ public sealed partial class Game
         if (!TryReadSavedGame(world.saves, gameManager.gameMode, out int savedScore, out var state, out var problem))
         {
             world.saves.MoveAside(problem);
+            playsDaily = false;
             restart();
             return;
         }
@@ -75,7 +79,15 @@ public sealed partial class Game
         var log = world.log;
         void NotUsed(string why) => log.Warn($"The saved game's record was not used ({why}); the game's record starts again here");
         if (recordProblem != null) NotUsed(recordProblem);
-        _session.ContinueChecking(new SavedGame(mode, Rules.Board.FromLevels(state), savedScore, record), world.random.NextSeed, NotUsed);
+        var dailyDay = _savedDailyDay();
+        int recordEvents = -1;
+        // A daily game continued in the run that saved it: its record is not read back from the file yet, it is the
+        // session's own (a new record would be on a seed of its own, and no daily game any more).
+        if (record == null && recordProblem == null && dailyDay != null && _session.Saved is { Record: { IsFinished: false } own } ownSave
+            && ownSave.DailyDay == dailyDay && own.Mode == mode)
+            (record, recordEvents) = (own, ownSave.RecordEvents);
+        _session.ContinueChecking(new SavedGame(mode, Rules.Board.FromLevels(state), savedScore, record, recordEvents, dailyDay), world.random.NextSeed, NotUsed);
+        _continueDaily(mode, _session.DailyDay, record);
         _dueAtSpawn.Clear();
         // A game closed before its first spawn saved an empty board, on which no swipe would ever move or spawn
         // anything: it gets the two first tiles of a new game instead, and the record of a new game.

@@ -59,6 +59,7 @@ public sealed partial class Game
         if (_overKept || record is not { IsFinished: true } finished) return;
         _overKept = true;
         GameContext.Current.Platform.gameHistory.Add(finished);
+        _countDaily(finished);
     }
 
     /// <summary>The session finished a game: one left for another goes to the history now, and its score counts
@@ -67,6 +68,7 @@ public sealed partial class Game
     {
         if (finished.Ending != RecordEnding.Left) return;
         GameContext.Current.Platform.gameHistory.Add(finished);
+        _countDaily(finished);
         _countFinalScore((GameMode)finished.Mode, finished.FinalScore, finished.Assisted);
     }
 
@@ -81,8 +83,12 @@ public sealed partial class Game
             return;
         }
         if (Services.StatsManager.HasSave && _savedRecord(out _) is { } saved && Modes.IsPlaying(saved.Mode))
-            _session.LeaveSaved(new SavedGame(saved.Mode, Rules.Board.Empty(saved.Mode), 0, saved));
+            _session.LeaveSaved(new SavedGame(saved.Mode, Rules.Board.Empty(saved.Mode), 0, saved, dailyDay: _savedDailyDay()));
     }
+
+    /// <summary>The day of the daily challenge the saved game belongs to; null for any other game.</summary>
+    private DateOnly? _savedDailyDay() =>
+        world.saves.TryLoad(SavedGame.DailyDayKey, out string? day) ? SavedGame.ParseDay(day) : null;
 
     /// <summary>The saved game's record when there is one and it reads; <paramref name="problem"/> says why one that
     /// is there does not.</summary>

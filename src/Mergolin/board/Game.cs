@@ -13,7 +13,7 @@ namespace Mergolin.Board;
 /// The game screen's board: it keeps a <see cref="GameSession"/>, which owns the board, the score, the undo
 /// history and the record and decides every turn, and shows it. This file: modes, the tile pool, new games,
 /// a move asked for and game over; a turn played on the tiles (Game.Moves.cs); undo and the saved game
-/// (Game.History.cs); the finished games and the assisted mark (Game.Record.cs). The tiles follow the session
+/// (Game.History.cs); the finished games and the assisted mark (Game.Record.cs); the daily challenge (Game.Daily.cs). The tiles follow the session
 /// through a <see cref="BoardView"/>, and a <see cref="TurnPacer"/> times what follows a turn.
 /// </summary>
 public sealed partial class Game : Component, IScreen
@@ -166,9 +166,10 @@ public sealed partial class Game : Component, IScreen
         var mode = _rulesMode;
         _inSession = Modes.IsPlaying(mode) && Modes.SideOf(mode) == FIELD_SIZE;
         if (!_inSession) return;
-        // A new game plays on the seed the game service deals when it has one (its games rank only on those),
-        // else on one from the world's random numbers.
-        _session.Start(mode, GameContext.Current.Platform.gameService.NextGameSeed() ?? world.random.NextSeed());
+        // A daily game plays on the day's seed. Any other new game plays on the seed the game service deals when it
+        // has one (its games rank only on those), else on one from the world's random numbers.
+        if (playsDaily) _startDaily(mode);
+        else _session.Start(mode, GameContext.Current.Platform.gameService.NextGameSeed() ?? world.random.NextSeed());
         if (debugFill)
         {
             _session.StartFilled(mode, world.random.NextSeed(), _filledBoard(mode, _session.Record.Seed), 0);

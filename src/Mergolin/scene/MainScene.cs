@@ -64,6 +64,8 @@ public sealed class MainScene
         navigator.Add<ReplayScreen>();
         navigator.Add<HistoryPanel>();
         navigator.Add<StatisticsPanel>();
+        navigator.Add<DailyPanel>();
+        navigator.Add<DailyBoardPanel>();
         navigator.Add<ControlsSheet>();
         var namePanel = navigator.Add<NamePanel>();
         var houseAd = navigator.Add<HouseAdPanel>();

@@ -38,13 +38,15 @@ public sealed class MainMenuController : Component
     public void OnClickSuperMode() => StartMode(GameMode.Super);
     public void OnClickExtremeMode() => StartMode(GameMode.Extreme);
 
-    /// <summary>What a mode button does: the mode, the game screen active and enabled, a new game, the screen shown.</summary>
-    public static void StartMode(GameMode mode)
+    /// <summary>What a mode button does: the mode, the game screen active and enabled, a new game, the screen shown
+    /// (the daily challenge's game of that mode when <paramref name="daily"/>).</summary>
+    public static void StartMode(GameMode mode, bool daily = false)
     {
         var gm = Manager;
         gm.gameMode = mode;
         gm.gameScreen.gameObject.SetActive(true);
         gm.gameScreen.enabled = true;
+        gm.game.playsDaily = daily;
         gm.game.restart();
         gm.gameScreen.Show();
     }
@@ -95,6 +97,7 @@ public sealed class MainMenuController : Component
         {
             world.saves.MoveAside($"'{Game.SavedModeKey}' holds the mode {ModeNames.Of(mode)}, which cannot be played");
             gm.gameMode = GameMode.Classic;
+            gm.game.playsDaily = false;
             gm.game.init();
             gm.game.restart();
             gm.gameScreen.Show();

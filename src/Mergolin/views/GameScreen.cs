@@ -59,6 +59,7 @@ public sealed class GameScreen : Screen
         AssistedTag = Kit.Box(_title.gameObject, "AssistedTag", 0, 0, AssistedTagSize.X, AssistedTagSize.Y, Palette.Badge, 14).gameObject;
         Kit.Label(AssistedTag, "Text", "ASSISTED", 26, bold: true);
         AssistedTag.SetActive(false);
+        BuildDailyLine(header);
         var scores = Kit.Row(header, "Scores", spacing: 30).gameObject;
         var score = ScoreBox(scores, "ScoreBox", "SCORE");
         var best = ScoreBox(scores, "BestBox", "BEST");
@@ -129,7 +130,45 @@ public sealed class GameScreen : Screen
 
     protected internal override void OnUncovered() => Manager.resumeGame();
 
-    protected override void Update() => AssistedTag.SetActive(Game.assisted);
+    protected override void Update()
+    {
+        AssistedTag.SetActive(Game.assisted);
+        ShowDaily(Game.daily);
+    }
+
+    // ---- the daily challenge's line under the title: a DAILY tag, its day, ranked try or practice ----
+
+    private DailyGame? _shownDaily;
+
+    /// <summary>Under the title in a daily challenge's game (it takes no room in any other game).</summary>
+    public GameObject DailyLine { get; private set; } = null!;
+    /// <summary>The day and whether the game is the ranked try or practice.</summary>
+    public Text DailyText { get; private set; } = null!;
+
+    private void BuildDailyLine(GameObject header)
+    {
+        DailyLine = Kit.Row(header, "DailyLine", spacing: 18).gameObject;
+        Kit.Item(DailyLine).collapse = true;
+        var tag = Kit.Box(DailyLine, "DailyTag", 130, 46, Palette.Primary, 14);
+        Kit.Label(tag.gameObject, "Text", "DAILY", 26, bold: true, color: Palette.OnPrimary);
+        DailyText = Kit.Label(DailyLine, "DailyText", "", 36, color: Palette.TextDim);
+        DailyLine.SetActive(false);
+    }
+
+    /// <summary>What the line says of a daily game ("Mon 4 Jan 2027 · ranked try"); the day is the UTC one it began on.</summary>
+    public static string DailyCaption(DailyGame daily) =>
+        daily.Day.ToString("ddd d MMM yyyy", System.Globalization.CultureInfo.CurrentCulture) + " · " + (daily.RankedTry ? "ranked try" : "practice");
+
+    private void ShowDaily(DailyGame? daily)
+    {
+        if (daily == _shownDaily) return;
+        _shownDaily = daily;
+        if (daily is { } d) DailyText.text = DailyCaption(d);
+        if (DailyLine.activeSelf == (daily != null)) return;
+        // The line takes room under the title only while it shows.
+        DailyLine.SetActive(daily != null);
+        Relayout();
+    }
 
     public override Rect? BoardArea => Layout.Bounds(Board);
 

@@ -220,5 +220,7 @@ public sealed class HistoryPanel : Screen
         Show();
     }
 
-    internal static string Sentence(string line) => line.Length == 0 ? line : char.ToUpperInvariant(line[0]) + line[1..] + ".";
+    /// <summary>A line as a sentence (one that already is stays as it is).</summary>
+    internal static string Sentence(string line) =>
+        line.Length == 0 ? line : char.ToUpperInvariant(line[0]) + line[1..] + (line.EndsWith('.') ? "" : ".");
 }

@@ -24,10 +24,16 @@ public sealed class MainMenuScreen : Screen
         for (int i = 0; i < tiles.Length; i++) Kit.Picture(logo, "Logo" + i, tiles[i], 128);
         Kit.Label(header, "Title", "Mergolin", 150, bold: true);
         Kit.Label(header, "Tagline", "Slide. Merge. Climb.", 48, color: Palette.TextDim);
+        _header = header;
 
         var buttons = Kit.Column(_layout.gameObject, "Buttons", spacing: 20).gameObject;
         ButtonColumn = buttons;
         Primary = Kit.TextButton(buttons, "Play", "Play", () => Menu.OnClickPlay(), 640, 150, primary: true, icon: "icon_play");
+        DailyButton = Kit.TextButton(buttons, "Daily", "Daily challenge", () => Navigator.Get<DailyPanel>().Show(), icon: "icon_daily");
+        // The streak running, a gold pill at the button's right end.
+        _streakBadge = Kit.Box(DailyButton.gameObject, "Streak", 226, 0, 144, 58, Palette.Gold, 29).gameObject;
+        StreakText = Kit.Label(_streakBadge, "Days", "", 30, bold: true, color: Palette.OnPrimary);
+        _streakBadge.SetActive(false);
         Kit.TextButton(buttons, "Tutorial", "How to play", OpenTutorial, icon: "icon_tutorial");
         Kit.TextButton(buttons, "Leaderboards", "Leaderboards", () => Context.Social?.OnClickShowLeaderboardUI(), icon: "icon_leaderboard");
         Kit.TextButton(buttons, "Achievements", "Achievements", () => Context.Social?.OnClickShowAchievementUI(), icon: "icon_achievements");
@@ -39,6 +45,7 @@ public sealed class MainMenuScreen : Screen
         Kit.IconButton(icons, "Share", "icon_share", "Share the game", () => Menu.OnClickShare(), 120);
         Kit.IconButton(icons, "Statistics", "icon_stats", "Statistics", () => Navigator.Get<StatisticsPanel>().Open(), 120);
         Kit.TextButton(buttons, "Quit", "Quit", () => Menu.OnClickQuit(), 360, 104, icon: "icon_quit");
+        _belowDaily.AddRange(buttons.Children.SkipWhile(c => c != DailyButton.gameObject).Skip(1));
     }
 
     /// <summary>S opens the statistics (on the board S moves down).</summary>
@@ -47,6 +54,53 @@ public sealed class MainMenuScreen : Screen
         if (key != Engine.Input.Key.S) return false;
         Navigator.Get<StatisticsPanel>().Open();
         return true;
+    }
+
+    private GameObject _header = null!;
+    private readonly List<GameObject> _belowDaily = new();
+
+    /// <summary>"Daily challenge", after Play in portrait; in landscape, where the column of buttons fills the
+    /// height, under the title.</summary>
+    public Engine.UI.Button DailyButton { get; private set; } = null!;
+
+    /// <summary>The daily challenge's streak on its button ("3 days"), shown while one runs.</summary>
+    public Engine.UI.Text StreakText { get; private set; } = null!;
+    private GameObject _streakBadge = null!;
+
+    /// <summary>Tab goes from Play to the daily challenge, wherever it stands, then down the column.</summary>
+    public override void CollectFocus(List<Engine.UI.Button> into)
+    {
+        base.CollectFocus(into);
+        if (!into.Remove(DailyButton)) return;
+        into.Insert(Primary != null && into.IndexOf(Primary) is >= 0 and var at ? at + 1 : 0, DailyButton);
+    }
+
+    private Platform.IDailyChallenge? _listening;
+
+    /// <summary>The day's seeds are asked for as the menu first shows; the streak follows what the service says.</summary>
+    protected internal override void OnOpened()
+    {
+        Navigator.Get<DailyPanel>().RefreshOncePerDay();
+        _listening = Context.Platform.daily;
+        _listening.Changed += ShowStreak;
+        ShowStreak();
+    }
+
+    protected internal override void OnClosed()
+    {
+        if (_listening != null) _listening.Changed -= ShowStreak;
+        _listening = null;
+    }
+
+    protected internal override void OnUncovered() => ShowStreak();
+
+    /// <summary>The streak as the daily challenge shows it today (this computer's or the server's).</summary>
+    public void ShowStreak()
+    {
+        var daily = Context.Platform.daily;
+        var streak = Services.DailyProgress.Shown(Context.DailyProgress.Streak, daily.ServerStreak, daily.Today(Rules.Mode.Classic).Day);
+        _streakBadge.SetActive(streak.Current > 0);
+        StreakText.text = DailyPanel.Days(streak.Current);
     }
 
     /// <summary>The column of buttons (a card over the menu covers it whole or stays clear of it).</summary>
@@ -68,9 +122,16 @@ public sealed class MainMenuScreen : Screen
     protected override void Arrange(bool landscape)
     {
         _layout.direction = landscape ? Axis.Horizontal : Axis.Vertical;
-        _layout.spacing = landscape ? 140 : 90;
+        _layout.spacing = landscape ? 140 : 60;
         // The column of buttons stands at the canvas's full height in landscape: closer together there.
-        ButtonColumn.GetComponent<Column>()!.spacing = landscape ? 12 : 20;
+        // In portrait too since the daily challenge came: a notice still finds room above or below the column.
+        ButtonColumn.GetComponent<Column>()!.spacing = 12;
+        _header.GetComponent<Column>()!.spacing = landscape ? 30 : 22;
+        var daily = DailyButton.gameObject;
+        daily.SetParent(landscape ? _header : ButtonColumn);
+        if (landscape) return;
+        // Back after Play: what came after it in the column goes after it again.
+        for (int i = 0; i < _belowDaily.Count; i++) _belowDaily[i].SetAsLastSibling();
     }
 
     /// <summary>"How to play": the menu gives way to the lesson, which starts from its first step.</summary>

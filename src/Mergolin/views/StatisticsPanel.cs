@@ -13,7 +13,7 @@ namespace Mergolin.Views;
 /// The player's statistics, opened from the main menu: games played and won, total moves and play time, the
 /// current and the longest run of games won, and each mode's best score and highest tile (from the stored
 /// counters and the history of finished games, <see cref="PlayStatistics"/>), and under them the personal records,
-/// each a way to watch its game (<see cref="RecordsSection"/>). It covers the menu; in landscape
+/// each a way to watch its game (<see cref="RecordsSection"/>), and the daily challenge's streak. It covers the menu; in landscape
 /// the totals stand left of the modes' table. Close, Escape or Enter close it.
 /// </summary>
 public sealed class StatisticsPanel : Screen
@@ -53,6 +53,7 @@ public sealed class StatisticsPanel : Screen
         Pair(totals, ("GamesPlayed", "GAMES PLAYED"), ("Wins", "GAMES WON"));
         Pair(totals, ("TotalMoves", "MOVES"), ("PlayTime", "PLAY TIME"));
         Pair(totals, ("CurrentRun", "CURRENT RUN"), ("LongestRun", "LONGEST RUN"));
+        BuildDaily(totals);
 
         var table = Kit.Column(_content.gameObject, "Modes", spacing: 14).gameObject;
         var head = Kit.Row(table, "Head", padding: Padding.Symmetric(RowPadding, 0)).gameObject;
@@ -137,6 +138,7 @@ public sealed class StatisticsPanel : Screen
             ModeFigure(m.Mode + ".Best", m.BestScore, culture);
             ModeFigure(m.Mode + ".Tile", m.HighestTile, culture);
         }
+        ShowDaily();
         Show();
     }
 
@@ -161,6 +163,35 @@ public sealed class StatisticsPanel : Screen
         }
         world.Warn("A record's game cannot be replayed: " + problem);
         Context.Platform.alert.Show("This game cannot be replayed", HistoryPanel.Sentence(problem));
+    }
+
+    // ---- the daily challenge: its streak, one line under the totals ----
+
+    /// <summary>A line under the totals, as wide as their pairs (in landscape it takes no height the modes' column
+    /// does not already take).</summary>
+    private void BuildDaily(GameObject totals)
+    {
+        var line = Kit.Row(totals, "Daily", spacing: 24, padding: Padding.Symmetric(36, 14));
+        line.minSize = new Vector2(2 * FigureWidth + 40, 0);
+        var row = line.gameObject;
+        var back = row.AddComponent<Shape>();
+        back.color = Palette.Box;
+        back.cornerRadius = 26;
+        Kit.Label(row, "Caption", "DAILY STREAK", 28, bold: true, color: Palette.TextDim);
+        _figures["DailyStreak"] = Kit.Label(row, "DailyStreak", "0", 44, bold: true, color: Palette.Gold);
+        Kit.Label(row, "LongestCaption", "LONGEST", 28, bold: true, color: Palette.TextDim);
+        _figures["DailyLongest"] = Kit.Label(row, "DailyLongest", "0", 44, bold: true);
+    }
+
+    /// <summary>The streak as the daily challenge shows it today (this computer's or the server's).</summary>
+    private void ShowDaily()
+    {
+        var daily = Context.Platform.daily;
+        var streak = DailyProgress.Shown(Context.DailyProgress.Streak, daily.ServerStreak, daily.Today(Rules.Mode.Classic).Day);
+        _figures["DailyStreak"].text = DailyPanel.Days(streak.Current);
+        _figures["DailyLongest"].text = DailyPanel.Days(streak.Longest);
+        // The line is as wide as its figures.
+        Relayout();
     }
 
     /// <summary>"45 s", "12 min", "3 h 05 min".</summary>

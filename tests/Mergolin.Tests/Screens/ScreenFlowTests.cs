@@ -279,6 +279,8 @@ public class ScreenFlowTests
         h.Press(Key.Tab);
         Assert.True(h.FindButton("MainMenu/Play")!.isFocused);
         h.Press(Key.Tab);
+        Assert.True(h.FindButton("MainMenu/Daily")!.isFocused);
+        h.Press(Key.Tab);
         Assert.True(h.FindButton("MainMenu/Tutorial")!.isFocused);
         Assert.False(h.FindButton("MainMenu/Play")!.isFocused);
 

@@ -15,6 +15,10 @@ public sealed class RecordingGameService : IGameService, ISocial, ILocalUser
     public ILocalUser localUser => this;
     public int InitCalls { get; private set; }
 
+    /// <summary>Seeds dealt as the online service deals them, one a new game.</summary>
+    public Queue<ulong> DealtSeeds { get; } = new();
+    public ulong? NextGameSeed() => DealtSeeds.Count > 0 ? DealtSeeds.Dequeue() : null;
+
     public void ManagedInit() { }
     public void Init() => InitCalls++;
     public void ShowLeaderboardUI() { }
