@@ -74,7 +74,7 @@ internal static class Window
         {
             (width, height) = options.Window is { } asked
                 ? ((int)MathF.Round(asked.Width * scale), (int)MathF.Round(asked.Height * scale))
-                : FitPortrait(monitorWidth, monitorHeight);
+                : FirstWindow(monitorWidth, monitorHeight);
             var (largestWidth, largestHeight) = LargestMonitor();
             if (options.Window is { } wanted && largestWidth > 0 && (width > largestWidth || height > largestHeight))
             {
@@ -201,6 +201,26 @@ internal static class Window
         }
         return (w, h);
     }
+
+    /// <summary>The first window's size (no size kept from a last run, none asked for): on a landscape monitor a
+    /// landscape window of the landscape canvas's shape two thirds of the monitor's height (narrowed to fit its
+    /// width), on a portrait or square one the portrait window of <see cref="FitPortrait"/>.</summary>
+    internal static (int Width, int Height) FirstWindow(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= monitorHeight) return FitPortrait(monitorWidth, monitorHeight);
+        float h = monitorHeight * LandscapeShare;
+        float w = h * World.CanvasHeight / World.CanvasWidth;
+        if (w > monitorWidth * 0.95f)
+        {
+            w = monitorWidth * 0.95f;
+            h = w * World.CanvasWidth / World.CanvasHeight;
+        }
+        return ((int)MathF.Round(w), (int)MathF.Round(h));
+    }
+
+    /// <summary>The share of a landscape monitor's height the first window takes: room around it for the desktop's
+    /// panels and other windows, the board still large.</summary>
+    private const float LandscapeShare = 2f / 3;
 
     /// <summary>A 9:16 window 85% of the monitor's height, narrowed to fit its width.</summary>
     internal static (int Width, int Height) FitPortrait(int monitorWidth, int monitorHeight)
