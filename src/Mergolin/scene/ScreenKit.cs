@@ -133,8 +133,8 @@ public sealed class ScreenKit
     {
         var box = Box(parent, name, 300, 150, Palette.Box, 28);
         boxes.Add(box);
-        Label(box.gameObject, "Caption", caption, 30, bold: true, color: Palette.TextDim, y: 38);
-        return Label(box.gameObject, "Value", "0", 58, bold: true, y: -20);
+        Label(box.gameObject, "Caption", caption, TypeScale.Caption, bold: true, color: Palette.TextDim, y: 38);
+        return Label(box.gameObject, "Value", "0", TypeScale.Figure, bold: true, y: -20);
     }
 
     public Shape Box(GameObject parent, string name, float x, float y, float w, float h, Color color, float radius = 24,

@@ -83,7 +83,7 @@ public sealed class AchievementsPanel : Screen
             row.Icon.size = new Vector2(h * 0.62f, h * 0.62f);
             row.Name.fontSize = landscape ? 34 : 40;
             row.Name.transform.localPosition = new Vector3(-318, h * 0.18f, 0);
-            row.Detail.fontSize = landscape ? 26 : 28;
+            row.Detail.fontSize = TypeScale.Caption;
             row.Detail.transform.localPosition = new Vector3(-318, -h * 0.21f, 0);
         }
         _close.SetParent(landscape ? _side : _card);

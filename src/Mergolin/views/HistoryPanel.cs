@@ -102,7 +102,7 @@ public sealed class HistoryPanel : Screen
             Figures = Kit.Label(go, "Figures", "", 28, color: Palette.TextDim, align: TextAlign.Right, x: 400, y: -23),
         };
         var tag = Kit.Box(go, "Assisted", -155, 17, 150, 40, Palette.Badge, 12);
-        Kit.Label(tag.gameObject, "Text", "ASSISTED", 22, bold: true);
+        Kit.Label(tag.gameObject, "Text", "ASSISTED", TypeScale.Caption, bold: true);
         line.Assisted = tag.gameObject;
         line.Button.AddListener(() => OpenGame(line.Id));
         go.SetActive(false);

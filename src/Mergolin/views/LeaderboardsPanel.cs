@@ -89,7 +89,7 @@ public sealed class LeaderboardsPanel : Screen
                 Rank = Kit.Label(back.gameObject, "Rank", "", 40, bold: true, align: TextAlign.Left, x: -400),
                 Name = Kit.Label(back.gameObject, "Name", "", 40, align: TextAlign.Left, x: -250),
                 Score = Kit.Label(back.gameObject, "Score", "", 40, bold: true, align: TextAlign.Right, x: 400),
-                Practice = Kit.Label(back.gameObject, "Practice", "practice rival", 24, color: Palette.TextDim, align: TextAlign.Left, x: -250),
+                Practice = Kit.Label(back.gameObject, "Practice", "practice rival", TypeScale.Caption, color: Palette.TextDim, align: TextAlign.Left, x: -250),
             });
             Rows[^1].Practice.gameObject.SetActive(false);
             back.gameObject.SetActive(false);
