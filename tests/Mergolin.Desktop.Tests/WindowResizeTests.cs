@@ -73,7 +73,7 @@ public class WindowResizeTests : IClassFixture<XvfbFixture>
     }
 
     /// <summary>A window asked for, or resized to, less than the smallest readable one of its shape is made that
-    /// large (405 x 720 portrait, 720 x 405 landscape): asked at 270 x 480, then resized to a small square
+    /// large (405 x 720 portrait, 960 x 540 landscape): asked at 270 x 480, then resized to a small square
     /// (portrait) and to a small landscape one.</summary>
     [SkippableFact]
     public void A_window_smaller_than_the_smallest_readable_one_is_made_that_large()
@@ -86,7 +86,7 @@ public class WindowResizeTests : IClassFixture<XvfbFixture>
         Assert.True(game.WaitFor("Window 405x720 px", TimeSpan.FromSeconds(30)), game.Output);
         var x = new XDriver(xdotool!, _x.Display);
         var window = x.WindowOf(game);
-        foreach (var (w, h, made, canvas) in new[] { (300, 300, "405x720", "portrait"), (700, 350, "720x405", "landscape") })
+        foreach (var (w, h, made, canvas) in new[] { (300, 300, "405x720", "portrait"), (700, 350, "960x540", "landscape") })
         {
             x.Run("windowsize", window, XDriver.Text(w), XDriver.Text(h));
             Assert.True(game.WaitFor($"Window {w}x{h} is smaller than the smallest readable one: made {made}", TimeSpan.FromSeconds(10)), game.Output);

@@ -179,6 +179,31 @@ public sealed class ScreenKit
         return button;
     }
 
+    /// <summary>Gives a button made by <see cref="TextButton"/> or <see cref="IconButton"/> another size, its icon and
+    /// label following as those builders place them (a round one takes the width as its diameter).</summary>
+    public static void Resize(Button button, float w, float h)
+    {
+        var go = button.gameObject;
+        var shape = go.GetComponent<Shape>()!;
+        bool round = shape.kind == ShapeKind.Circle;
+        shape.size = round ? new Vector2(w, w) : new Vector2(w, h);
+        shape.cornerRadius = round ? w / 2 : h / 2;
+        bool icon = false;
+        foreach (var child in go.Children)
+        {
+            if (child.name != "Icon" || child.GetComponent<Image>() is not { } picture) continue;
+            icon = true;
+            picture.size = round ? new Vector2(w * 0.5f, w * 0.5f) : new Vector2(h * 0.46f, h * 0.46f);
+            child.transform.localPosition = round ? Vector3.Zero : new Vector3(-w / 2 + h * 0.62f, 0, 0);
+        }
+        foreach (var child in go.Children)
+            if (!round && child.name == "Label" && child.GetComponent<Text>() is { } label)
+            {
+                label.fontSize = h * 0.36f;
+                child.transform.localPosition = new Vector3(icon ? h * 0.18f : 0, 0, 0);
+            }
+    }
+
     /// <summary>A text button in the accent colour with dark ink (the primary one), or faint white with white
     /// ink; for buttons that change their part (a selected tab).</summary>
     public static void Paint(Button button, bool primary)

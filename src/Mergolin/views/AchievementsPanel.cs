@@ -71,7 +71,7 @@ public sealed class AchievementsPanel : Screen
 
     protected override void Arrange(bool landscape)
     {
-        Navigator.Get<MainMenuScreen>().CoverWith(_card.GetComponent<Column>()!, 940);
+        Navigator.Get<MainMenuScreen>().CoverWith(this, _card.GetComponent<Column>()!, 940);
         _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
         _content.spacing = landscape ? 60 : 24;
         _list.spacing = landscape ? 8 : 13;

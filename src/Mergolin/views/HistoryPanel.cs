@@ -120,7 +120,7 @@ public sealed class HistoryPanel : Screen
 
     protected override void Arrange(bool landscape)
     {
-        Navigator.Get<MainMenuScreen>().CoverWith(_card.GetComponent<Column>()!, 940);
+        Navigator.Get<MainMenuScreen>().CoverWith(this, _card.GetComponent<Column>()!, 940);
         _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
         _content.spacing = landscape ? 60 : 30;
         _list.spacing = landscape ? 10 : 12;

@@ -106,7 +106,7 @@ public sealed class LeaderboardsPanel : Screen
 
     protected override void Arrange(bool landscape)
     {
-        Navigator.Get<MainMenuScreen>().CoverWith(_card.GetComponent<Column>()!, 940);
+        Navigator.Get<MainMenuScreen>().CoverWith(this, _card.GetComponent<Column>()!, 940);
         _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
         _content.spacing = landscape ? 60 : 30;
         _tabRow.direction = landscape ? Axis.Vertical : Axis.Horizontal;

@@ -92,7 +92,7 @@ public sealed class StatisticsPanel : Screen
     {
         _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
         _content.spacing = landscape ? 60 : 44;
-        Navigator.Get<MainMenuScreen>().CoverWith(_card, 940);
+        Navigator.Get<MainMenuScreen>().CoverWith(this, _card, 940);
     }
 
     /// <summary>Reads the counters and the history and shows what they give.</summary>
