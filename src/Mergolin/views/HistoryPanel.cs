@@ -118,6 +118,9 @@ public sealed class HistoryPanel : Screen
             if (button.interactable && button.isActiveAndEnabled) into.Add(button);
     }
 
+    /// <summary>The list covers the whole menu, laid out for each canvas: drawn at full size in landscape too.</summary>
+    protected override float LandscapeScale => 1;
+
     protected override void Arrange(bool landscape)
     {
         Navigator.Get<MainMenuScreen>().CoverWith(this, _card.GetComponent<Column>()!, 940);
