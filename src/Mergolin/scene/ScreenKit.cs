@@ -122,10 +122,10 @@ public sealed class ScreenKit
     }
 
     /// <summary>A panel's title.</summary>
-    public Text Title(GameObject parent, string text, float size = 72) => Label(parent, "Title", text, size, bold: true);
+    public Text Title(GameObject parent, string text, float size = TypeScale.Heading) => Label(parent, "Title", text, size, bold: true);
 
     /// <summary>A panel's line of explanation, dimmed and wrapped.</summary>
-    public Text Message(GameObject parent, string text, float size = 44, float wrap = 760) =>
+    public Text Message(GameObject parent, string text, float size = TypeScale.Body, float wrap = 760) =>
         Label(parent, "Message", text, size, color: Palette.TextDim, wrap: wrap);
 
     /// <summary>A box with a caption over a large value (SCORE, BEST...); the value's label is returned.</summary>
