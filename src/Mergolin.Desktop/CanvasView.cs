@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mergolin.Engine;
 using Mergolin.Engine.Layout;
+using Mergolin.Scene;
 
 namespace Mergolin.Desktop;
 
@@ -33,15 +34,18 @@ public readonly struct CanvasView
         new((WindowWidth + divisor - 1) / divisor, (WindowHeight + divisor - 1) / divisor, Canvas, Scale / divisor, OffsetX / divisor, OffsetY / divisor);
 
     /// <summary>The smallest window pixels per canvas unit (at display scale 1) in which every label stays readable:
-    /// the smallest labels, 22 to 24 units, are then 8 to 9 pixels high, the usual ones 12 and more.</summary>
-    public const float ReadableScale = 0.375f;
+    /// the smallest text, a caption of the type scale drawn at the smallest scale a screen of that shape is drawn
+    /// at (a card on the landscape canvas), is then <see cref="TypeScale.MinimumPixels"/> high. 0.375 in portrait,
+    /// 0.5 in landscape.</summary>
+    public static float ReadableScale(bool landscape) =>
+        TypeScale.MinimumPixels / (TypeScale.Caption * (landscape ? Screen.LandscapeCardScale : 1));
 
     /// <summary>The smallest window of a shape, in pixels: the canvas of that shape at
-    /// <see cref="ReadableScale"/> times the display scale (405 x 720 portrait, 720 x 405 landscape at scale 1).</summary>
+    /// <see cref="ReadableScale"/> times the display scale (405 x 720 portrait, 960 x 540 landscape at scale 1).</summary>
     public static (int Width, int Height) Smallest(bool landscape, float displayScale)
     {
         var canvas = landscape ? World.LandscapeCanvas : World.PortraitCanvas;
-        float s = ReadableScale * (displayScale > 0 ? displayScale : 1);
+        float s = ReadableScale(landscape) * (displayScale > 0 ? displayScale : 1);
         return ((int)MathF.Ceiling(canvas.X * s), (int)MathF.Ceiling(canvas.Y * s));
     }
 

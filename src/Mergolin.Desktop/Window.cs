@@ -74,7 +74,7 @@ internal static class Window
         {
             (width, height) = options.Window is { } asked
                 ? ((int)MathF.Round(asked.Width * scale), (int)MathF.Round(asked.Height * scale))
-                : FitPortrait(monitorWidth, monitorHeight);
+                : FirstWindow(monitorWidth, monitorHeight);
             var (largestWidth, largestHeight) = LargestMonitor();
             if (options.Window is { } wanted && largestWidth > 0 && (width > largestWidth || height > largestHeight))
             {
@@ -202,16 +202,32 @@ internal static class Window
         return (w, h);
     }
 
+    /// <summary>The first window's size (no size kept from a last run, none asked for): on a landscape monitor a
+    /// landscape window of the landscape canvas's shape two thirds of the monitor's height (narrowed to fit its
+    /// width), on a portrait or square one the portrait window of <see cref="FitPortrait"/>.</summary>
+    internal static (int Width, int Height) FirstWindow(int monitorWidth, int monitorHeight) =>
+        monitorWidth <= monitorHeight
+            ? FitPortrait(monitorWidth, monitorHeight)
+            : Fit(monitorWidth, monitorHeight, LandscapeShare, World.LandscapeCanvas);
+
+    /// <summary>The share of a landscape monitor's height the first window takes: room around it for the desktop's
+    /// panels and other windows, the board still large.</summary>
+    private const float LandscapeShare = 2f / 3;
+
     /// <summary>A 9:16 window 85% of the monitor's height, narrowed to fit its width.</summary>
-    internal static (int Width, int Height) FitPortrait(int monitorWidth, int monitorHeight)
+    internal static (int Width, int Height) FitPortrait(int monitorWidth, int monitorHeight) =>
+        monitorWidth <= 0 || monitorHeight <= 0 ? (540, 960) : Fit(monitorWidth, monitorHeight, MonitorShare, World.PortraitCanvas);
+
+    /// <summary>A window of the canvas's shape this share of the monitor's height, narrowed to 95 % of its width
+    /// if it is wider.</summary>
+    private static (int Width, int Height) Fit(int monitorWidth, int monitorHeight, float share, System.Numerics.Vector2 canvas)
     {
-        if (monitorWidth <= 0 || monitorHeight <= 0) return (540, 960);
-        float h = monitorHeight * MonitorShare;
-        float w = h * World.CanvasWidth / World.CanvasHeight;
+        float h = monitorHeight * share;
+        float w = h * canvas.X / canvas.Y;
         if (w > monitorWidth * 0.95f)
         {
             w = monitorWidth * 0.95f;
-            h = w * World.CanvasHeight / World.CanvasWidth;
+            h = w * canvas.Y / canvas.X;
         }
         return ((int)MathF.Round(w), (int)MathF.Round(h));
     }

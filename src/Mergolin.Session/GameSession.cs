@@ -94,6 +94,10 @@ public sealed class GameSession
     /// <summary>The record of the game in progress (or of the one just ended).</summary>
     public GameRecord Record => _record ?? throw new InvalidOperationException("No game has been started.");
 
+    /// <summary>Moves played in the game so far (taken back or not), as its record counts them; while a saved record
+    /// is checked, the saved one's count (read without waiting for the check); 0 before any game.</summary>
+    public int MoveCount => _takingUp != null ? _takingUpSaved!.Record?.MoveCount ?? 0 : _recordField?.MoveCount ?? 0;
+
     /// <summary>The random source as it stands: the next spawn draws from here.</summary>
     public Pcg32 Random => Game.Random;
 

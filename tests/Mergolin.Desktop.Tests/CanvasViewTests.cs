@@ -86,6 +86,43 @@ public class CanvasViewTests
     public void Default_window_is_portrait_and_fits_the_monitor(int mw, int mh, int w, int h) =>
         Assert.Equal((w, h), Window.FitPortrait(mw, mh));
 
+    /// <summary>The smallest window of each shape: a caption of the type scale, on the smallest screen of that shape
+    /// (a card, drawn smaller on the landscape canvas), is then the readable minimum high; times the display
+    /// scale, and a smaller window is made that large (no larger than the monitor).</summary>
+    [Theory]
+    [InlineData(false, 1f, 405, 720)]
+    [InlineData(true, 1f, 960, 540)]
+    [InlineData(true, 2f, 1920, 1080)]
+    [InlineData(false, 1.5f, 608, 1080)]
+    public void The_smallest_window_keeps_the_smallest_text_readable(bool landscape, float displayScale, int w, int h)
+    {
+        Assert.Equal((w, h), CanvasView.Smallest(landscape, displayScale));
+        float smallestText = Scene.TypeScale.Caption * (landscape ? Scene.Screen.LandscapeCardScale : 1);
+        Assert.True(smallestText * CanvasView.ReadableScale(landscape) >= Scene.TypeScale.MinimumPixels - 1e-4f);
+        int smallerWidth = landscape ? w / 2 : w / 3, smallerHeight = landscape ? h / 3 : h / 2;
+        Assert.Equal((w, h), CanvasView.Readable(smallerWidth, smallerHeight, displayScale, 0, 0));
+        Assert.Equal((w - 10, h - 10), CanvasView.Readable(smallerWidth, smallerHeight, displayScale, w - 10, h - 10));
+    }
+
+    /// <summary>The first window: landscape on a landscape monitor (16:9, two thirds of its height, narrowed on a
+    /// monitor too narrow for that), the portrait window on a portrait or square one.</summary>
+    [Theory]
+    [InlineData(1920, 1080, 1280, 720)]
+    [InlineData(1600, 900, 1067, 600)]
+    [InlineData(2560, 1440, 1707, 960)]
+    [InlineData(1280, 1024, 1214, 683)]
+    [InlineData(1024, 1000, 973, 547)]
+    [InlineData(3440, 1440, 1707, 960)]
+    [InlineData(1080, 1920, 918, 1632)]
+    [InlineData(1200, 1200, 574, 1020)]
+    [InlineData(0, 0, 540, 960)]
+    public void The_first_window_takes_the_monitors_shape(int mw, int mh, int w, int h)
+    {
+        var size = Window.FirstWindow(mw, mh);
+        Assert.Equal((w, h), size);
+        Assert.Equal(mw > mh, size.Width > size.Height);
+    }
+
     /// <summary>A view for a picture a few times smaller: its size rounded up (so the scaled-up picture covers the
     /// window), and every canvas point lands where the full view puts it, divided down.</summary>
     [Theory]

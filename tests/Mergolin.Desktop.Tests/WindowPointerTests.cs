@@ -127,11 +127,11 @@ public class WindowPointerTests : IClassFixture<XvfbFixture>
         XDo(xdotool!, "keyup", "ctrl+z");
         Thread.Sleep(800);
         Assert.Equal(0, Tools.Run(import!, ["-window", window, refused], TimeSpan.FromSeconds(20), _x.Display).Code);
-        // The undo button: canvas (140, 1484), window (70, 218) at half scale; its white arrow goes dim.
-        int before = PictureCheck.CountBright(ready, 50, 200, 40, 40), after = PictureCheck.CountBright(refused, 50, 200, 40, 40);
+        // The undo button: canvas (140, 1440), window (70, 240) at half scale; its white arrow goes dim.
+        int before = PictureCheck.CountBright(ready, 50, 220, 40, 40), after = PictureCheck.CountBright(refused, 50, 220, 40, 40);
         Assert.True(before >= 20 && after < before / 4, $"the undo arrow is not dimmed ({before} light pixels ready, {after} refused)");
 
-        XDo(xdotool!, "mousemove", "70", "218");
+        XDo(xdotool!, "mousemove", "70", "240");
         XDo(xdotool!, "click", "1");
         Assert.True(game.WaitFor("Tooltip: Undo again after your next move", TimeSpan.FromSeconds(5)), game.Output);
     }

@@ -72,8 +72,22 @@ public class WindowResizeTests : IClassFixture<XvfbFixture>
         Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
     }
 
+    /// <summary>A first start (no size asked for, none kept) on a landscape monitor opens a landscape window two
+    /// thirds of its height, with the landscape canvas: 1214 x 683 on this 1280 x 1024 screen.</summary>
+    [SkippableFact]
+    public void The_first_window_on_a_landscape_monitor_is_landscape()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        using var temp = new TempFolder();
+        using var game = Tools.StartGame(["--no-ads", "--data-dir", temp["data"]], _x.Display);
+        Assert.True(game.WaitFor("Window 1214x683 px, display scale 1", TimeSpan.FromSeconds(30)), game.Output);
+        Assert.True(game.WaitFor("Canvas: landscape", TimeSpan.FromSeconds(10)), game.Output);
+        Assert.Equal(0, Signals.Terminate(game.Process.Id));
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), game.Output);
+    }
+
     /// <summary>A window asked for, or resized to, less than the smallest readable one of its shape is made that
-    /// large (405 x 720 portrait, 720 x 405 landscape): asked at 270 x 480, then resized to a small square
+    /// large (405 x 720 portrait, 960 x 540 landscape): asked at 270 x 480, then resized to a small square
     /// (portrait) and to a small landscape one.</summary>
     [SkippableFact]
     public void A_window_smaller_than_the_smallest_readable_one_is_made_that_large()
@@ -86,7 +100,7 @@ public class WindowResizeTests : IClassFixture<XvfbFixture>
         Assert.True(game.WaitFor("Window 405x720 px", TimeSpan.FromSeconds(30)), game.Output);
         var x = new XDriver(xdotool!, _x.Display);
         var window = x.WindowOf(game);
-        foreach (var (w, h, made, canvas) in new[] { (300, 300, "405x720", "portrait"), (700, 350, "720x405", "landscape") })
+        foreach (var (w, h, made, canvas) in new[] { (300, 300, "405x720", "portrait"), (700, 350, "960x540", "landscape") })
         {
             x.Run("windowsize", window, XDriver.Text(w), XDriver.Text(h));
             Assert.True(game.WaitFor($"Window {w}x{h} is smaller than the smallest readable one: made {made}", TimeSpan.FromSeconds(10)), game.Output);

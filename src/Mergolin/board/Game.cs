@@ -94,6 +94,10 @@ public sealed partial class Game : Component, IScreen
     /// <summary>The board acts on a published direction in this frame: the run flag is on, the mode is not the
     /// tutorial and the turn is free.</summary>
     public bool takesMoves => _inPlay && _turnAvailable;
+    /// <summary>Moves played in the game on the board (taken back or not, as its record counts them); 0 while the
+    /// board holds no game of a playing mode (the lesson's).</summary>
+    public int moveCount => _inSession ? _session.MoveCount : 0;
+
 
     /// <summary>The board is in play but a turn's follow-up still holds the turn: a direction published now
     /// would not be read.</summary>

@@ -71,7 +71,7 @@ public sealed class AssistView : Component
             var pill = kit.Box(_tab, "Speed" + name, PillWidth, PillHeight, Palette.OnPrimary, PillHeight / 2);
             var button = pill.gameObject.AddComponent<Button>();
             button.AddListener(() => Board.Assistant.instance?.SetAutoplaySpeed(speed));
-            kit.Label(pill.gameObject, "Label", name, 26, bold: true, color: Palette.Primary);
+            kit.Label(pill.gameObject, "Label", name, TypeScale.Caption, bold: true, color: Palette.Primary);
             _speedButtons.Add(button);
         }
         _tab.SetActive(false);

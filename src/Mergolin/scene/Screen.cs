@@ -181,20 +181,42 @@ public abstract class Screen : Component
     public void Relayout()
     {
         var canvas = world.canvasSize;
+        bool landscape = world.isLandscape;
         FitBackdrop();
-        Arrange(world.isLandscape);
-        // The UI scale, on the cards over the screens: the content is laid out on a canvas that much smaller and
-        // drawn that much larger, enlarged no further than the canvas holds it.
-        float scale = Layer == ScreenLayer.Panel ? Services.PlayerOptions.UiScaleFactor : 1;
+        // The UI scale, on the cards over the screens, times the landscape scale: the content is laid out on a
+        // canvas that much larger or smaller and drawn that much smaller or larger, enlarged no further than the
+        // canvas holds it. Places on the canvas that the arrangement uses (CentreIn) are divided by it, so it is
+        // known before the arrangement, and the arrangement runs again when the fit changed it.
+        float scale = (Layer == ScreenLayer.Panel ? Services.PlayerOptions.UiScaleFactor : 1) * (landscape ? LandscapeScale : 1);
+        UiScale = MathF.Min(scale, 1);
+        Arrange(landscape);
         if (scale > 1) scale = MathF.Min(scale, MathF.Max(1, FitScale(canvas)));
+        if (scale != UiScale)
+        {
+            UiScale = scale;
+            Arrange(landscape);
+        }
         Body.transform.localScale = new Vector3(scale, scale, 1);
-        UiScale = scale;
         Layout.Run(Body, new Rect(0, 0, canvas.X / scale, canvas.Y / scale));
         AfterLayout();
     }
 
-    /// <summary>The scale this screen's content is drawn at (the UI scale where it fits; 1 on full screens).</summary>
+    /// <summary>The scale this screen's content is drawn at (the UI scale where it fits, times the landscape
+    /// scale; 1 on full screens).</summary>
     public float UiScale { get; private set; } = 1;
+
+    /// <summary>How large a card is drawn on the landscape canvas: the portrait one's sizes are made for a phone
+    /// held at arm's length, on a desktop monitor three quarters of them are plenty (and leave the board in
+    /// sight). The smallest window is set by the smallest text drawn at this scale.</summary>
+    public const float LandscapeCardScale = 0.75f;
+
+    /// <summary>The scale this screen is drawn at on the landscape canvas (before the UI scale): a card's or the
+    /// alert's <see cref="LandscapeCardScale"/>, a full screen's (and the advertisement's) 1.</summary>
+    protected virtual float LandscapeScale => Layer is ScreenLayer.Panel or ScreenLayer.Alert ? LandscapeCardScale : 1;
+
+    /// <summary>An area of the canvas in the units this screen is laid out in (divided by <see cref="UiScale"/>).</summary>
+    protected internal Rect InLayout(Rect canvasArea) =>
+        new(canvasArea.X / UiScale, canvasArea.Y / UiScale, canvasArea.Width / UiScale, canvasArea.Height / UiScale);
 
     /// <summary>How much larger the content could be drawn and still fit the canvas.</summary>
     private float FitScale(Vector2 canvas)
@@ -227,7 +249,7 @@ public abstract class Screen : Component
     /// <summary>Puts a card in the middle of an area (a card over the board sits in the game screen's
     /// <see cref="Views.GameScreen.CardArea"/>).</summary>
     protected void CentreIn(GameObject card, Rect area) =>
-        Kit.Pin(card, Anchor.BottomLeft, Anchor.Center, area.Center);
+        Kit.Pin(card, Anchor.BottomLeft, Anchor.Center, InLayout(area).Center);
 
     /// <summary>The canvas less the safe margins.</summary>
     protected Rect SafeArea

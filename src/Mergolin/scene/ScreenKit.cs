@@ -122,10 +122,10 @@ public sealed class ScreenKit
     }
 
     /// <summary>A panel's title.</summary>
-    public Text Title(GameObject parent, string text, float size = 72) => Label(parent, "Title", text, size, bold: true);
+    public Text Title(GameObject parent, string text, float size = TypeScale.Heading) => Label(parent, "Title", text, size, bold: true);
 
     /// <summary>A panel's line of explanation, dimmed and wrapped.</summary>
-    public Text Message(GameObject parent, string text, float size = 44, float wrap = 760) =>
+    public Text Message(GameObject parent, string text, float size = TypeScale.Body, float wrap = 760) =>
         Label(parent, "Message", text, size, color: Palette.TextDim, wrap: wrap);
 
     /// <summary>A box with a caption over a large value (SCORE, BEST...); the value's label is returned.</summary>
@@ -133,8 +133,8 @@ public sealed class ScreenKit
     {
         var box = Box(parent, name, 300, 150, Palette.Box, 28);
         boxes.Add(box);
-        Label(box.gameObject, "Caption", caption, 30, bold: true, color: Palette.TextDim, y: 38);
-        return Label(box.gameObject, "Value", "0", 58, bold: true, y: -20);
+        Label(box.gameObject, "Caption", caption, TypeScale.Caption, bold: true, color: Palette.TextDim, y: 38);
+        return Label(box.gameObject, "Value", "0", TypeScale.Figure, bold: true, y: -20);
     }
 
     public Shape Box(GameObject parent, string name, float x, float y, float w, float h, Color color, float radius = 24,
@@ -177,6 +177,31 @@ public sealed class ScreenKit
         Label(go, "Label", label, h * 0.36f, bold: true, x: textX);
         Paint(button, primary);
         return button;
+    }
+
+    /// <summary>Gives a button made by <see cref="TextButton"/> or <see cref="IconButton"/> another size, its icon and
+    /// label following as those builders place them (a round one takes the width as its diameter).</summary>
+    public static void Resize(Button button, float w, float h)
+    {
+        var go = button.gameObject;
+        var shape = go.GetComponent<Shape>()!;
+        bool round = shape.kind == ShapeKind.Circle;
+        shape.size = round ? new Vector2(w, w) : new Vector2(w, h);
+        shape.cornerRadius = round ? w / 2 : h / 2;
+        bool icon = false;
+        foreach (var child in go.Children)
+        {
+            if (child.name != "Icon" || child.GetComponent<Image>() is not { } picture) continue;
+            icon = true;
+            picture.size = round ? new Vector2(w * 0.5f, w * 0.5f) : new Vector2(h * 0.46f, h * 0.46f);
+            child.transform.localPosition = round ? Vector3.Zero : new Vector3(-w / 2 + h * 0.62f, 0, 0);
+        }
+        foreach (var child in go.Children)
+            if (!round && child.name == "Label" && child.GetComponent<Text>() is { } label)
+            {
+                label.fontSize = h * 0.36f;
+                child.transform.localPosition = new Vector3(icon ? h * 0.18f : 0, 0, 0);
+            }
     }
 
     /// <summary>A text button in the accent colour with dark ink (the primary one), or faint white with white

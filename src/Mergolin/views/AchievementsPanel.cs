@@ -69,9 +69,12 @@ public sealed class AchievementsPanel : Screen
         Back = () => Hide();
     }
 
+    /// <summary>The list covers the whole menu, laid out for each canvas: drawn at full size in landscape too.</summary>
+    protected override float LandscapeScale => 1;
+
     protected override void Arrange(bool landscape)
     {
-        Navigator.Get<MainMenuScreen>().CoverWith(_card.GetComponent<Column>()!, 940);
+        Navigator.Get<MainMenuScreen>().CoverWith(this, _card.GetComponent<Column>()!, 940);
         _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
         _content.spacing = landscape ? 60 : 24;
         _list.spacing = landscape ? 8 : 13;
@@ -83,7 +86,7 @@ public sealed class AchievementsPanel : Screen
             row.Icon.size = new Vector2(h * 0.62f, h * 0.62f);
             row.Name.fontSize = landscape ? 34 : 40;
             row.Name.transform.localPosition = new Vector3(-318, h * 0.18f, 0);
-            row.Detail.fontSize = landscape ? 26 : 28;
+            row.Detail.fontSize = TypeScale.Caption;
             row.Detail.transform.localPosition = new Vector3(-318, -h * 0.21f, 0);
         }
         _close.SetParent(landscape ? _side : _card);

@@ -44,7 +44,7 @@ public sealed class AlertPanel : Screen, IAlert
         else if (menu.IsVisible)
         {
             var buttons = Layout.Bounds(menu.ButtonColumn);
-            _card.minSize = new Vector2(860, buttons.Height + 2 * GameScreen.CardClearance);
+            _card.minSize = new Vector2(860, (buttons.Height + 2 * GameScreen.CardClearance) / UiScale);
             CentreIn(_card.gameObject, buttons);
         }
         else

@@ -114,6 +114,9 @@ public sealed class DailyBoardPanel : Screen
         return line;
     }
 
+    /// <summary>The card covers the whole menu, laid out for each canvas: drawn at full size in landscape too.</summary>
+    protected override float LandscapeScale => 1;
+
     protected override void Arrange(bool landscape)
     {
         _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
@@ -123,7 +126,7 @@ public sealed class DailyBoardPanel : Screen
         foreach (var row in Rows) row.Back.size = new Vector2(RowWidth, landscape ? 62 : 76);
         _close.SetParent(landscape ? _side : _card.gameObject);
         _close.SetAsLastSibling();
-        Navigator.Get<MainMenuScreen>().CoverWith(_card, 940);
+        Navigator.Get<MainMenuScreen>().CoverWith(this, _card, 940);
     }
 
     /// <summary>Tab goes along the tabs, down the games that can be watched, then Close.</summary>

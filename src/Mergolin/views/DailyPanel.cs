@@ -58,7 +58,7 @@ public sealed class DailyPanel : Screen
         Kit.Title(_side, "Daily challenge");
         DateText = Kit.Label(_side, "Date", "", 44, bold: true);
         _kindTag = Kit.Box(_side, "Kind", 420, 52, Palette.Primary, 16);
-        KindText = Kit.Label(_kindTag.gameObject, "Text", "", 26, bold: true, color: Palette.OnPrimary);
+        KindText = Kit.Label(_kindTag.gameObject, "Text", "", TypeScale.Caption, bold: true, color: Palette.OnPrimary);
         NoteText = Kit.Message(_side, "", 34, 780);
         StreakText = Kit.Label(_side, "Streak", "", 38, bold: true, color: Palette.Gold);
 
@@ -81,6 +81,9 @@ public sealed class DailyPanel : Screen
         Back = () => Hide();
     }
 
+    /// <summary>The card covers the whole menu, laid out for each canvas: drawn at full size in landscape too.</summary>
+    protected override float LandscapeScale => 1;
+
     protected override void Arrange(bool landscape)
     {
         _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
@@ -88,7 +91,7 @@ public sealed class DailyPanel : Screen
         // The buttons end the side column in landscape; in portrait they end the card, under the modes.
         _buttons.SetParent(landscape ? _side : _card.gameObject);
         _buttons.SetAsLastSibling();
-        Navigator.Get<MainMenuScreen>().CoverWith(_card, 940);
+        Navigator.Get<MainMenuScreen>().CoverWith(this, _card, 940);
     }
 
     /// <summary>Tab goes down the modes first, then to the board and Close.</summary>

@@ -82,6 +82,9 @@ public sealed class GameOverPanel : Screen
         return number;
     }
 
+    /// <summary>The card is the column beside the board, sized to it: drawn at full size in landscape too.</summary>
+    protected override float LandscapeScale => 1;
+
     protected override void Arrange(bool landscape)
     {
         // Portrait: one row of the three figures and one of the two buttons, in the short room over the board.
@@ -98,7 +101,7 @@ public sealed class GameOverPanel : Screen
 
         // Over all of it, so the title, the boxes and the buttons there (the banner in landscape) lie inside.
         var area = Navigator.Get<GameScreen>().BesideBoard;
-        _card.minSize = area.Size;
+        _card.minSize = InLayout(area).Size;
         CentreIn(_card.gameObject, area);
     }
 

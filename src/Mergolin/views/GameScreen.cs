@@ -10,11 +10,12 @@ using Mergolin.Scene;
 namespace Mergolin.Views;
 
 /// <summary>
-/// The board screen: the title, the SCORE, BEST and RANK boxes, the row of round buttons (undo with its badge
-/// or video icon, restart, options, and any tool added with <see cref="AddTool"/>), the board with its three
-/// grids of cell anchors, and the banner's strip. In portrait they stand top to bottom; in landscape the
-/// board is on the left at full height and the rest on the right. The board takes swipes while this screen
-/// is in front; in front again after a panel over it closes, play resumes.
+/// The board screen: the title, the mode and the move count, the SCORE, BEST and RANK boxes, the row of round
+/// buttons (undo with its badge or video icon, restart, options, and any tool added with <see cref="AddTool"/>),
+/// the board with its three grids of cell anchors, and the banner's strip. In portrait they stand top to
+/// bottom; in landscape the board is on the left at full height and the rest, with a list of the main keys,
+/// fills the column on the right. Text sizes come from the <see cref="TypeScale"/>. The board takes swipes
+/// while this screen is in front; in front again after a panel over it closes, play resumes.
 /// </summary>
 public sealed class GameScreen : Screen
 {
@@ -52,15 +53,16 @@ public sealed class GameScreen : Screen
 
     protected override void Build()
     {
-        _header = Kit.Column(Body, "Header", spacing: 24);
+        _header = Kit.Column(Body, "Header", spacing: HeaderSpacing);
         var header = _header.gameObject;
-        _title = Kit.Label(header, "Title", "Mergolin", 92, bold: true);
+        _title = Kit.Label(header, "Title", "Mergolin", TypeScale.Display, bold: true);
         // Beside the title while the game in progress has had help (a hint shown, the autoplay moved).
         AssistedTag = Kit.Box(_title.gameObject, "AssistedTag", 0, 0, AssistedTagSize.X, AssistedTagSize.Y, Palette.Badge, 14).gameObject;
-        Kit.Label(AssistedTag, "Text", "ASSISTED", 26, bold: true);
+        Kit.Label(AssistedTag, "Text", "ASSISTED", TypeScale.Caption, bold: true);
         AssistedTag.SetActive(false);
+        BuildStatus(header);
         BuildDailyLine(header);
-        var scores = Kit.Row(header, "Scores", spacing: 30).gameObject;
+        var scores = Kit.Row(header, "Scores", spacing: ScoreSpacing).gameObject;
         var score = ScoreBox(scores, "ScoreBox", "SCORE");
         var best = ScoreBox(scores, "BestBox", "BEST");
         var rank = ScoreBox(scores, "RankBox", "RANK");
@@ -71,7 +73,7 @@ public sealed class GameScreen : Screen
         UndoButton = undo.gameObject.AddComponent<ButtonUndo>();
         var badge = Kit.Box(undo.gameObject, "UndoCounter", 48, 48, 60, 60, Palette.Badge, 30, ShapeKind.Circle);
         UndoButton.undoCounter = badge.gameObject;
-        UndoButton.textUndo = Kit.Label(badge.gameObject, "Count", "5", 32, bold: true);
+        UndoButton.textUndo = Kit.Label(badge.gameObject, "Count", "5", TypeScale.Small, bold: true);
         var video = Kit.Box(undo.gameObject, "VideoIcon", 48, 48, 60, 60, Palette.Primary, 30, ShapeKind.Circle);
         Kit.Picture(video.gameObject, "Icon", "icon_video", 40, tint: Palette.OnPrimary);
         UndoButton.videoIcon = video.gameObject;
@@ -97,6 +99,8 @@ public sealed class GameScreen : Screen
         AssistView = Kit.Node("Assist", Board).AddComponent<AssistView>();
         AssistView.Build(Kit, FrameSize, AutoplayButton, AutoplayIcon, "icon_pause");
 
+        // The keys before the banner: in landscape the banner is placed under them.
+        BuildKeys();
         BuildBanner();
 
         // Over everything else of the screen: the "+N" of each scoring turn, rising from the score box.
@@ -134,6 +138,7 @@ public sealed class GameScreen : Screen
     {
         AssistedTag.SetActive(Game.assisted);
         ShowDaily(Game.daily);
+        ShowStatus(Manager.gameMode, Game.moveCount);
     }
 
     // ---- the daily challenge's line under the title: a DAILY tag, its day, ranked try or practice ----
@@ -150,7 +155,7 @@ public sealed class GameScreen : Screen
         DailyLine = Kit.Row(header, "DailyLine", spacing: 18).gameObject;
         Kit.Item(DailyLine).collapse = true;
         var tag = Kit.Box(DailyLine, "DailyTag", 130, 46, Palette.Primary, 14);
-        Kit.Label(tag.gameObject, "Text", "DAILY", 26, bold: true, color: Palette.OnPrimary);
+        Kit.Label(tag.gameObject, "Text", "DAILY", TypeScale.Caption, bold: true, color: Palette.OnPrimary);
         DailyText = Kit.Label(DailyLine, "DailyText", "", 36, color: Palette.TextDim);
         DailyLine.SetActive(false);
     }
@@ -169,6 +174,81 @@ public sealed class GameScreen : Screen
         DailyLine.SetActive(daily != null);
         Relayout();
     }
+
+
+    // ---- the mode and the move count, under the title ----
+
+    /// <summary>The mode of the game on the board, as its chip shows it ("CLASSIC · 4 x 4").</summary>
+    public Text ModeText { get; private set; } = null!;
+    private GameMode _modeShown = GameMode.None;
+    private static readonly Vector2 ChipSize = new(264, 56);
+
+    /// <summary>The mode's chip ("CLASSIC · 4 x 4") and the move counter's ("MOVES 123"), side by side; both of
+    /// a fixed size, so a count that grows moves nothing.</summary>
+    private void BuildStatus(GameObject header)
+    {
+        var status = Kit.Row(header, "Status", spacing: 24).gameObject;
+        var mode = Kit.Box(status, "ModeChip", ChipSize.X, ChipSize.Y, Palette.Box, ChipSize.Y / 2);
+        ModeText = Kit.Label(mode.gameObject, "Mode", "", TypeScale.Caption, bold: true);
+        var moves = Kit.Box(status, "MovesChip", ChipSize.X, ChipSize.Y, Palette.Box, ChipSize.Y / 2);
+        float inset = ChipSize.X / 2 - 28;
+        Kit.Label(moves.gameObject, "Caption", "MOVES", TypeScale.Caption, bold: true, color: Palette.TextDim, align: TextAlign.Left, x: -inset);
+        MovesText = Kit.Label(moves.gameObject, "Value", "0", TypeScale.Small, bold: true, align: TextAlign.Right, x: inset);
+    }
+
+    /// <summary>The number of moves of the game on the board, as the MOVES chip shows it.</summary>
+    public Text MovesText { get; private set; } = null!;
+
+    /// <summary>The mode's name only when the mode changes (a string then, none per frame); the count through the
+    /// label's own buffer, which keeps the text when the number is the same.</summary>
+    private void ShowStatus(GameMode mode, int moves)
+    {
+        if (mode != _modeShown)
+        {
+            _modeShown = mode;
+            ModeText.text = ModeNames.IsPlaying(mode)
+                ? FormattableString.Invariant($"{ModeNames.Of(mode).ToUpperInvariant()} · {Mergolin.Board.Game.SideOf(mode)} x {Mergolin.Board.Game.SideOf(mode)}")
+                : "";
+        }
+        MovesText.SetNumber(moves, "n0", System.Globalization.CultureInfo.CurrentCulture);
+    }
+
+    // ---- the keys, beside the board in landscape ----
+
+    private GameObject _keys = null!;
+
+    private static readonly (string Key, string Does)[] KeyList =
+    [
+        ("Arrows or W A S D", "slide the tiles"),
+        ("Ctrl+Z", "undo"),
+        ("N", "new game"),
+        ("F1", "every key"),
+    ];
+
+    /// <summary>The main keys in two columns (the key right-aligned, what it does left-aligned), under the buttons
+    /// in landscape, where the column beside the board has the room; hidden in portrait.</summary>
+    private void BuildKeys()
+    {
+        var keys = Kit.Column(Body, "Keys", spacing: 2, padding: Padding.Symmetric(0, 20));
+        _keys = keys.gameObject;
+        keys.minSize = new Vector2(KeysWidth, 0);
+        var back = _keys.AddComponent<Shape>();
+        back.color = Palette.Box.WithAlpha(Palette.Box.a * 0.5f);
+        back.cornerRadius = 28;
+        const float half = KeysWidth / 2 - 36, line = 32;
+        foreach (var (key, does) in KeyList)
+        {
+            var row = Kit.Row(_keys, "Key", spacing: 24).gameObject;
+            var left = Kit.Node("Name", row);
+            Kit.Item(left, new Vector2(half, line));
+            Kit.Label(left, "Text", key, TypeScale.Caption, bold: true, color: Palette.Text, align: TextAlign.Right, x: half / 2);
+            var right = Kit.Node("Does", row);
+            Kit.Item(right, new Vector2(half, line));
+            Kit.Label(right, "Text", does, TypeScale.Caption, color: Palette.TextDim, align: TextAlign.Left, x: -half / 2);
+        }
+    }
+
+    private const float KeysWidth = 780;
 
     public override Rect? BoardArea => Layout.Bounds(Board);
 
@@ -216,23 +296,37 @@ public sealed class GameScreen : Screen
 
     protected override void Arrange(bool landscape)
     {
-        float boxWidth = landscape ? 240 : 300;
+        float boxWidth = landscape ? (SideWidth - 2 * ScoreSpacing) / 3 : 300;
         // The round buttons keep their spacing while they fit the side beside the board (landscape) or the
         // board's width (portrait), and close up when they would not.
-        float room = landscape ? Context.World.canvasSize.X - (FrameSize + 48) - Margin - 2 * ToolsClearance : BoardSize;
+        float room = landscape ? SideWidth : BoardSize;
         int tools = _tools.gameObject.childCount;
         _tools.spacing = tools < 2 ? ToolSpacing : Math.Clamp((room - tools * ToolSize) / (tools - 1), 16, ToolSpacing);
         foreach (var box in _scoreBoxes) box.size = new Vector2(boxWidth, 150);
-        float bannerWidth = landscape ? 780 : BoardSize;
+        float bannerWidth = landscape ? SideWidth : BoardSize;
         LayBanner(bannerWidth);
+        _keys.SetActive(landscape);
         if (landscape)
         {
-            // The board on the left at full height; the rest centred on the right, the banner under it.
-            BoardFrame.PlaceBeside(Kit, Board, _header.gameObject, _banner.gameObject, BannerGap, BannerHeight);
+            // The board on the left at full height; on the right, centred as one column down the whole height:
+            // the header, the keys under it (the autoplay's tab between), the banner at the foot.
+            var canvas = Context.World.canvasSize;
+            Kit.Pin(Board, Anchor.Left, Anchor.Left, new Vector2(BoardMargin, 0));
+            float sideCenter = (FrameSize + BoardMargin + canvas.X - Margin) / 2;
+            // The banner counts only while it shows: without it the rest stands in the middle, and the hidden
+            // strip waits over the keys, inside the column.
+            bool banner = _banner.gameObject.activeSelf;
+            float headerHeight = Layout.Measure(_header.gameObject).Y, keysHeight = Layout.Measure(_keys).Y;
+            float sideHeight = headerHeight + KeysGap + keysHeight + (banner ? BannerGap + BannerHeight : 0);
+            float top = canvas.Y / 2 + sideHeight / 2;
+            Kit.Pin(_header.gameObject, Anchor.BottomLeft, Anchor.Top, new Vector2(sideCenter, top));
+            Kit.Beside(_keys, _header.gameObject, Side.Below, KeysGap);
+            if (banner) Kit.Beside(_banner.gameObject, _keys, Side.Below, BannerGap);
+            else Kit.Pin(_banner.gameObject, Anchor.BottomLeft, Anchor.Center, new Vector2(sideCenter, top - headerHeight - KeysGap - keysHeight / 2));
         }
         else
         {
-            Kit.Pin(_header.gameObject, Anchor.Top, Anchor.Top, new Vector2(0, -80));
+            Kit.Pin(_header.gameObject, Anchor.Top, Anchor.Top, new Vector2(0, -HeaderTop));
             Kit.Beside(Board, _header.gameObject, Side.Below, HeaderGap);
             Kit.Pin(_banner.gameObject, Anchor.Bottom, Anchor.Bottom, new Vector2(0, 115));
         }
@@ -249,10 +343,10 @@ public sealed class GameScreen : Screen
         var top = Layout.Bounds(_header.gameObject);
         NoticePlace = new Vector2(top.Center.X, top.Top - AchievementNotice.Height / 2 + 8);
         // The autoplay's tab: in the gap between the buttons and the board in portrait; in landscape, where the
-        // board fills the height, over the title beside it.
+        // board fills the height, between the keys and the banner.
         var frame = Layout.Bounds(Board);
         AssistView.PlaceTab(world.isLandscape
-            ? new Vector2(top.Center.X, top.Top + HeaderGap / 2 + AssistView.TabHeight / 2)
+            ? new Vector2(top.Center.X, Layout.Bounds(_keys).Y - BannerGap / 2)
             : new Vector2(frame.Center.X, (frame.Top + top.Y) / 2));
         // The popups start from the upper part of the score box.
         Popups.transform.position = _scoreBoxes[0].transform.position + new Vector3(0, 30, 0);
@@ -275,13 +369,22 @@ public sealed class GameScreen : Screen
     }
 
     private const float ToolSize = 132;
-    /// <summary>Between the buttons and the banner in landscape: room for a button's tooltip below it.</summary>
-    private const float BannerGap = 100;
+    /// <summary>Between the keys and the banner in landscape: room for the autoplay's tab.</summary>
+    private const float BannerGap = 64;
+    /// <summary>Between the buttons and the keys in landscape: room for a button's tooltip below it.</summary>
+    private const float KeysGap = 100;
     /// <summary>Between the header and the board in portrait: room for the autoplay's tab.</summary>
     private const float HeaderGap = 80;
+    /// <summary>From the canvas's top to the title in portrait.</summary>
+    private const float HeaderTop = 64;
+    private const float HeaderSpacing = 16;
+    private const float ScoreSpacing = 24;
     private const float ToolSpacing = 68;
-    /// <summary>How far the button row keeps from the board in landscape, on each side.</summary>
-    private const float ToolsClearance = 24;
+    /// <summary>From the canvas's left edge to the board in landscape (its margin above and below too).</summary>
+    public const float BoardMargin = 48;
+    /// <summary>How wide the column beside the board is in landscape: the room right of the board, clear of it
+    /// and of the canvas's margin.</summary>
+    private float SideWidth => world.canvasSize.X - (FrameSize + BoardMargin) - Margin - 2 * 24;
 
     /// <summary>The canvas beside the board, clear of it: above it in portrait (the title, the boxes and the
     /// buttons), right of it in landscape (and the banner). A card over all of it leaves the whole board in sight.</summary>
@@ -299,8 +402,8 @@ public sealed class GameScreen : Screen
     /// there was.</summary>
     private GameObject NewBestMark(GameObject box)
     {
-        var mark = Kit.Box(box, "NewBest", 0, 75, 170, 40, Palette.Gold, 20);
-        Kit.Label(mark.gameObject, "Text", "NEW BEST", 24, bold: true, color: Palette.OnPrimary);
+        var mark = Kit.Box(box, "NewBest", 0, 75, 180, 40, Palette.Gold, 20);
+        Kit.Label(mark.gameObject, "Text", "NEW BEST", TypeScale.Caption, bold: true, color: Palette.OnPrimary);
         mark.gameObject.SetActive(false);
         return mark.gameObject;
     }
@@ -313,9 +416,9 @@ public sealed class GameScreen : Screen
     {
         _banner = Kit.Box(Body, "Banner", BoardSize, BannerHeight, Color.Hex("#0E1124").WithAlpha(0.6f), 30);
         _bannerPicture = Kit.Picture(_banner.gameObject, "Picture", "tile_8192", 96);
-        _bannerText = Kit.Label(_banner.gameObject, "Text", "", 38, color: Palette.TextDim, align: TextAlign.Left);
+        _bannerText = Kit.Label(_banner.gameObject, "Text", "", TypeScale.Small, color: Palette.TextDim, align: TextAlign.Left);
         _bannerBadge = Kit.Box(_banner.gameObject, "AdBadge", 70, 38, Palette.Box, 12);
-        Kit.Label(_bannerBadge.gameObject, "Text", "AD", 24, bold: true, color: Palette.TextDim);
+        Kit.Label(_bannerBadge.gameObject, "Text", "AD", TypeScale.Caption, bold: true, color: Palette.TextDim);
         _banner.gameObject.SetActive(false);
     }
 
@@ -336,8 +439,17 @@ public sealed class GameScreen : Screen
     {
         _bannerPicture.sprite = world.resources.GetSprite(picture);
         _bannerText.text = text;
-        _banner.gameObject.SetActive(true);
+        ShowBannerStrip(true);
     }
 
-    public void HideBanner() => _banner.gameObject.SetActive(false);
+    public void HideBanner() => ShowBannerStrip(false);
+
+    /// <summary>In landscape the column beside the board is centred with or without the banner: a change lays it
+    /// out again.</summary>
+    private void ShowBannerStrip(bool on)
+    {
+        if (_banner.gameObject.activeSelf == on) return;
+        _banner.gameObject.SetActive(on);
+        if (world.isLandscape) Relayout();
+    }
 }

@@ -102,7 +102,7 @@ public sealed class HistoryPanel : Screen
             Figures = Kit.Label(go, "Figures", "", 28, color: Palette.TextDim, align: TextAlign.Right, x: 400, y: -23),
         };
         var tag = Kit.Box(go, "Assisted", -155, 17, 150, 40, Palette.Badge, 12);
-        Kit.Label(tag.gameObject, "Text", "ASSISTED", 22, bold: true);
+        Kit.Label(tag.gameObject, "Text", "ASSISTED", TypeScale.Caption, bold: true);
         line.Assisted = tag.gameObject;
         line.Button.AddListener(() => OpenGame(line.Id));
         go.SetActive(false);
@@ -118,9 +118,12 @@ public sealed class HistoryPanel : Screen
             if (button.interactable && button.isActiveAndEnabled) into.Add(button);
     }
 
+    /// <summary>The list covers the whole menu, laid out for each canvas: drawn at full size in landscape too.</summary>
+    protected override float LandscapeScale => 1;
+
     protected override void Arrange(bool landscape)
     {
-        Navigator.Get<MainMenuScreen>().CoverWith(_card.GetComponent<Column>()!, 940);
+        Navigator.Get<MainMenuScreen>().CoverWith(this, _card.GetComponent<Column>()!, 940);
         _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
         _content.spacing = landscape ? 60 : 30;
         _list.spacing = landscape ? 10 : 12;

@@ -92,8 +92,8 @@ public sealed class LeaderboardsPanel : Screen
                 Rank = Kit.Label(back.gameObject, "Rank", "", 40, bold: true, align: TextAlign.Left, x: -400),
                 Name = Kit.Label(back.gameObject, "Name", "", 40, align: TextAlign.Left, x: -250),
                 Score = Kit.Label(back.gameObject, "Score", "", 40, bold: true, align: TextAlign.Right, x: 400),
-                Practice = Kit.Label(back.gameObject, "Practice", "practice rival", 24, color: Palette.TextDim, align: TextAlign.Left, x: -250),
-                Undos = Kit.Label(back.gameObject, "Undos", "", 24, color: Palette.TextDim, align: TextAlign.Right, x: 400),
+                Practice = Kit.Label(back.gameObject, "Practice", "practice rival", TypeScale.Caption, color: Palette.TextDim, align: TextAlign.Left, x: -250),
+                Undos = Kit.Label(back.gameObject, "Undos", "", TypeScale.Caption, color: Palette.TextDim, align: TextAlign.Right, x: 400),
             });
             Rows[^1].Practice.gameObject.SetActive(false);
             Rows[^1].Undos.gameObject.SetActive(false);
@@ -109,9 +109,12 @@ public sealed class LeaderboardsPanel : Screen
         Back = () => Hide();
     }
 
+    /// <summary>The list covers the whole menu, laid out for each canvas: drawn at full size in landscape too.</summary>
+    protected override float LandscapeScale => 1;
+
     protected override void Arrange(bool landscape)
     {
-        Navigator.Get<MainMenuScreen>().CoverWith(_card.GetComponent<Column>()!, 940);
+        Navigator.Get<MainMenuScreen>().CoverWith(this, _card.GetComponent<Column>()!, 940);
         _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
         _content.spacing = landscape ? 60 : 30;
         _tabRow.direction = landscape ? Axis.Vertical : Axis.Horizontal;

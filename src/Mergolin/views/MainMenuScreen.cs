@@ -1,5 +1,6 @@
 using Mergolin.Engine;
 using Mergolin.Engine.Layout;
+using Mergolin.Engine.UI;
 using Mergolin.Scene;
 
 namespace Mergolin.Views;
@@ -109,11 +110,11 @@ public sealed class MainMenuScreen : Screen
     /// <summary>Where the menu's content lies on the canvas.</summary>
     public Rect Area => Layout.Bounds(_layout.gameObject);
 
-    /// <summary>Lays a card opened from the menu over the whole of it (at least <paramref name="width"/> wide),
+    /// <summary>Lays a card of a screen (its own scale) opened from the menu over the whole of it (at least <paramref name="width"/> wide),
     /// so that no edge of the card runs through the menu; the card's content is centred in it.</summary>
-    public void CoverWith(Column card, float width)
+    public void CoverWith(Screen screen, Column card, float width)
     {
-        var area = Area;
+        var area = screen.InLayout(Area);
         card.minSize = new System.Numerics.Vector2(Math.Max(width, area.Width + 2 * GameScreen.CardClearance), area.Height + 2 * GameScreen.CardClearance);
         card.justify = Justify.Center;
         Kit.Pin(card.gameObject, Anchor.BottomLeft, Anchor.Center, area.Center);
@@ -122,13 +123,30 @@ public sealed class MainMenuScreen : Screen
     protected override void Arrange(bool landscape)
     {
         _layout.direction = landscape ? Axis.Horizontal : Axis.Vertical;
-        _layout.spacing = landscape ? 140 : 60;
-        // The column of buttons stands at the canvas's full height in landscape: closer together there.
-        // In portrait too since the daily challenge came: a notice still finds room above or below the column.
-        ButtonColumn.GetComponent<Column>()!.spacing = 12;
+        _layout.spacing = landscape ? 160 : 60;
+        // On the landscape canvas (a monitor) the buttons are a desktop's size, not a phone's: smaller, a
+        // little closer together; the portrait sizes are the ones they were built with. In portrait the column
+        // closes up since the daily challenge came, so a notice still finds room above or below it.
+        ButtonColumn.GetComponent<Column>()!.spacing = landscape ? 16 : 12;
         _header.GetComponent<Column>()!.spacing = landscape ? 30 : 22;
         var daily = DailyButton.gameObject;
         daily.SetParent(landscape ? _header : ButtonColumn);
+        float scale = landscape ? 0.75f : 1;
+        ScreenKit.Resize(DailyButton, 640 * scale, 120 * scale);
+        foreach (var child in ButtonColumn.Children)
+        {
+            if (child.GetComponent<Button>() is { } button)
+            {
+                var (w, h) = child.name switch { "Play" => (640f, 150f), "Quit" => (360f, 104f), _ => (640f, 120f) };
+                ScreenKit.Resize(button, w * scale, h * scale);
+            }
+            else if (child.name == "Icons")
+            {
+                child.GetComponent<Row>()!.spacing = 28 * scale;
+                foreach (var icon in child.Children)
+                    if (icon.GetComponent<Button>() is { } round) ScreenKit.Resize(round, 120 * scale, 120 * scale);
+            }
+        }
         if (landscape) return;
         // Back after Play: what came after it in the column goes after it again.
         for (int i = 0; i < _belowDaily.Count; i++) _belowDaily[i].SetAsLastSibling();

@@ -68,7 +68,7 @@ public sealed class NamePanel : Screen
         var menu = Navigator.Get<MainMenuScreen>();
         var buttons = Layout.Bounds(menu.ButtonColumn);
         _card.justify = Justify.Center;
-        _card.minSize = new Vector2(860, buttons.Height + 2 * GameScreen.CardClearance);
+        _card.minSize = new Vector2(860, (buttons.Height + 2 * GameScreen.CardClearance) / UiScale);
         CentreIn(_card.gameObject, buttons);
     }
 

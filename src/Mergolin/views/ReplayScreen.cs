@@ -90,7 +90,7 @@ public sealed class ReplayScreen : Screen
         _barShape.raycastTarget = true;
         var line = Kit.Row(_bar.gameObject, "Line", spacing: 24).gameObject;
         var tag = Kit.Box(line, "ReplayTag", 150, 46, Palette.Primary, 14);
-        Kit.Label(tag.gameObject, "Text", "REPLAY", 26, bold: true, color: Palette.OnPrimary);
+        Kit.Label(tag.gameObject, "Text", "REPLAY", TypeScale.Caption, bold: true, color: Palette.OnPrimary);
         // The line changes with every event: it has room of its own, so the bar keeps its layout.
         _statusSlot = Kit.Node("StatusSlot", line);
         Status = Kit.Label(_statusSlot, "Status", "", 32, color: Palette.TextDim, align: TextAlign.Left);

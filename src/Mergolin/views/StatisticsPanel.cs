@@ -96,12 +96,15 @@ public sealed class StatisticsPanel : Screen
         return Kit.Label(slot, name, text, size, bold: bold, color: dim ? Palette.TextDim : Palette.Text, align: align, x: x);
     }
 
+    /// <summary>The list covers the whole menu, laid out for each canvas: drawn at full size in landscape too.</summary>
+    protected override float LandscapeScale => 1;
+
     protected override void Arrange(bool landscape)
     {
         _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
         _content.spacing = landscape ? 60 : 44;
         _records.Arrange(landscape);
-        Navigator.Get<MainMenuScreen>().CoverWith(_card, 940);
+        Navigator.Get<MainMenuScreen>().CoverWith(this, _card, 940);
     }
 
     /// <summary>Reads the counters and the history and shows what they give.</summary>

@@ -125,7 +125,7 @@ public class ScreenLayoutTests
             Assert.True(toast.panel.isVisible);
         }
         // Only the lists that fill the canvas leave no room.
-        Assert.All(waited, name => Assert.Contains(name, new[] { "AchievementsPanel", "LeaderboardsPanel", "HistoryPanel" }));
+        Assert.All(waited, name => Assert.Contains(name, new[] { "AchievementsPanel", "LeaderboardsPanel", "HistoryPanel", "StatisticsPanel" }));
         Assert.True(failures.Count == 0, $"{width}x{height}:\n" + string.Join("\n", failures));
     }
 
@@ -163,6 +163,72 @@ public class ScreenLayoutTests
             if (!Within(c.Object, tab) && c.Box.Overlaps(box)) failures.Add($"over {c}");
         Assert.True(failures.Count == 0, $"{width}x{height} {mode}: the tab {box} is " + string.Join("; ", failures));
     }
+
+    /// <summary>The window sizes a desktop player has (and the smallest one the window allows, and portrait): the
+    /// board is as large as the canvas's short side leaves it (landscape) or as the portrait layout sets it; the
+    /// game screen shows the mode and the move count; and on every screen, with its fullest content, each label
+    /// lies inside the box it is drawn on and is at least <see cref="TypeScale.MinimumPixels"/> high in the window.</summary>
+    [Theory]
+    [InlineData(1600, 900)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(0, 0)]   // the smallest landscape window
+    [InlineData(540, 960)]
+    [InlineData(0, 1)]   // the smallest portrait window
+    public void At_desktop_window_sizes_the_board_is_as_large_as_it_fits_and_every_label_reads(int width, int height)
+    {
+        if (width == 0) (width, height) = CanvasView.Smallest(landscape: height == 0, displayScale: 1);
+        using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
+        var view = new CanvasView(width, height);
+        w.World.SetView(view.Canvas, view.Visible);
+        FillEverything(w);
+        var nav = w.Game.Navigator!;
+        var failures = new List<string>();
+
+        // The board: in landscape the full height but its margins; in portrait the width it always had.
+        var game = nav.Get<GameScreen>();
+        ShowAlone(w, game);
+        w.Step();
+        var frame = Engine.Layout.Layout.Bounds(game.Board);
+        var canvas = w.World.canvasSize;
+        float expected = view.Landscape ? canvas.Y - 2 * GameScreen.BoardMargin : GameScreen.FrameSize;
+        Assert.Equal(expected, frame.Height, 1);
+        Assert.Equal(expected * view.Scale, frame.Height * view.Scale, 1);
+        Assert.True(new Rect(0, 0, canvas.X, canvas.Y).Contains(frame), $"the board {frame} is off the canvas");
+        Assert.Equal("EXTREME · 8 x 8", game.ModeText.text);
+        Assert.Equal(game.Game.moveCount.ToString("n0", CultureInfo.CurrentCulture), game.MovesText.text);
+
+        foreach (var screen in nav.Screens)
+        {
+            ShowAlone(w, screen);
+            w.Step();
+            foreach (var c in Controls.Of(screen.Body, w.World.textMetrics))
+            {
+                if (c.Kind != "label") continue;
+                var text = c.Object.GetComponent<Text>()!;
+                float pixels = text.fontSize * MathF.Abs(c.Object.transform.lossyScale.Y) * view.Scale;
+                if (pixels < TypeScale.MinimumPixels - 0.01f) failures.Add($"{screen.ObjectName}: {c} is {pixels:0.0} px high");
+                if (BoxUnder(c.Object) is { } box && !Grown(box, 2).Contains(c.Box)) failures.Add($"{screen.ObjectName}: {c} runs out of its box {box}");
+            }
+        }
+        Assert.True(failures.Count == 0, $"{width}x{height}:\n" + string.Join("\n", failures));
+    }
+
+    /// <summary>The box a label is drawn on: the shape of its parent or its parent's parent (a button's, a chip's, a
+    /// box's), if any; a card's or a row's background counts too.</summary>
+    private static Rect? BoxUnder(GameObject label)
+    {
+        for (var p = label.parent; p != null && p.name != "Body"; p = p.parent)
+            if (p.GetComponent<Shape>() is { } shape && shape.size.X < 3000)
+            {
+                var at = p.transform.position;
+                var scale = p.transform.lossyScale;
+                return Rect.Around(new Vector2(at.X, at.Y), shape.size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+            }
+        return null;
+    }
+
+    private static Rect Grown(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     /// <summary>The object is this one or inside it (the tab's own text and speed buttons).</summary>
     private static bool Within(Engine.GameObject? o, Engine.GameObject ancestor)
