@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mergolin.Board;
 using Mergolin.Engine;
 using Mergolin.Engine.Layout;
 using Mergolin.Engine.UI;
@@ -8,7 +9,8 @@ using Mergolin.Screens;
 namespace Mergolin.Views;
 
 /// <summary>The game-over panel: score, best and rank (<see cref="GameOverController"/> fills them),
-/// Play again or the main menu, the watch-video offer, and confetti when it has shown. It leaves the final
+/// Play again or the main menu, the undo of the last move (Ctrl+Z) or the watch-video offer for the undos to do it
+/// with, and confetti when it has shown. It leaves the final
 /// board in sight under a light veil: the card takes the room beside the board (over the title, the boxes
 /// and the buttons above it in portrait, the column right of it in landscape) and covers that whole.</summary>
 public sealed class GameOverPanel : Screen
@@ -22,6 +24,7 @@ public sealed class GameOverPanel : Screen
     private Button _menu = null!;
     private readonly List<Text> _numbers = new();
     private ParticleEffect _confetti = null!;
+    private GameOverController.CardOffer _fittedFor = GameOverController.CardOffer.None;
 
     public GameOverController Controller { get; private set; } = null!;
 
@@ -53,6 +56,11 @@ public sealed class GameOverPanel : Screen
         _menu = Kit.TextButton(_buttons.gameObject, "MainMenu", "Main menu", ToMenu, 400, 120, icon: "icon_back");
         Primary = _restart;
         Controller.watchVideoPanel = WinPanel.WatchVideoOffer(Kit, card, () => Context.Ads?.ShowRewardedAd());
+        var undo = Kit.TextButton(card, "UndoLastMove", "Undo the last move", TakeBack, 640, 100, icon: "icon_undo");
+        undo.tooltip = ButtonUndo.ReadyTooltip;
+        undo.gameObject.AddComponent<LayoutItem>();
+        undo.gameObject.SetActive(false);
+        Controller.undoButton = undo.gameObject;
 
         _confetti = Kit.Node("Confetti", gameObject).AddComponent<ParticleEffect>();
         _confetti.sprite = world.resources.GetSprite("confetti");
@@ -60,9 +68,41 @@ public sealed class GameOverPanel : Screen
         Controller.gameOverParticle = _confetti;
         Panel.Shown += Controller.RunParticle;
         Back = ToMenu;
+        Undo = TakeBack;
     }
 
-    protected internal override void OnOpened() => WinPanel.FitOffer(this, Controller.watchVideoPanel);
+    /// <summary>The undo button or Ctrl+Z while the card offers it: the last move is taken back with a step of the
+    /// stock (as the board's undo does), the card goes and the game goes on.</summary>
+    private void TakeBack()
+    {
+        if (Controller.Offer != GameOverController.CardOffer.Undo) return;
+        var game = Manager.game;
+        Navigator.Get<GameScreen>().UndoButton.OnClickUndo();
+        if (!game.ended) Hide();
+    }
+
+    protected internal override void OnOpened() => FitOffers();
+
+    /// <summary>A video watched on the card turns its offer into the undo: the slots follow.</summary>
+    protected override void Update()
+    {
+        if (IsVisible && Controller.Offer != _fittedFor) FitOffers();
+    }
+
+    /// <summary>The undo's slot has room while the card offers the undo; else the video's keeps its room while a video
+    /// can come (the card does not jump when one is ready), none with advertising off.</summary>
+    private void FitOffers()
+    {
+        _fittedFor = Controller.Offer;
+        bool undoOffered = _fittedFor == GameOverController.CardOffer.Undo;
+        var undo = Controller.undoButton.GetComponent<LayoutItem>()!;
+        var video = Controller.watchVideoPanel.GetComponent<LayoutItem>()!;
+        bool videoCollapses = undoOffered || !Context.Advertising.advertises;
+        if (undo.collapse != undoOffered && video.collapse == videoCollapses) return;
+        undo.collapse = !undoOffered;
+        video.collapse = videoCollapses;
+        Relayout();
+    }
 
     private void ToMenu()
     {
