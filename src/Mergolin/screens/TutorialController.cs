@@ -47,9 +47,16 @@ public sealed class TutorialController : Component
         _step0();
     }
 
+    // A move asked for as an action (the gamepad's d-pad) since the last frame.
+    private SwipeManager.Swipe _asked = SwipeManager.Swipe.None;
+
+    /// <summary>A move the screen was asked for (a swipe's or a key's is read as published): taken as a swipe.</summary>
+    public void Ask(Rules.Direction direction) => _asked = (SwipeManager.Swipe)direction;
+
     protected override void Update()
     {
-        var swipe = SwipeManager.swipeDirection;
+        var swipe = _asked != SwipeManager.Swipe.None ? _asked : SwipeManager.swipeDirection;
+        _asked = SwipeManager.Swipe.None;
         switch (tutorialStep)
         {
             case TutorialStep.Step0:
@@ -96,14 +103,14 @@ public sealed class TutorialController : Component
         }
     }
 
-    /// <summary>A tap: the mouse button or the first touch going down; on the desktop also Enter or Space. Asked
+    /// <summary>A tap: the mouse button or the first touch going down; on the desktop also Enter, Space or the pad's A. Asked
     /// only in the steps that take a tap, and a key taken here is used up for this frame, so the panel that
     /// the last tap brings to the front does not see it too.</summary>
     private bool Tapped()
     {
         var input = world.input;
         return input.pointerPressed || (input.touchCount > 0 && input.GetTouch(0).phase == Engine.Input.TouchPhase.Began)
-               || input.Use(Engine.Input.Key.Enter) || input.Use(Engine.Input.Key.Space);
+               || input.Use(Engine.Input.Key.Enter) || input.Use(Engine.Input.Key.Space) || input.UsePad(Engine.Input.PadButton.A);
     }
 
     private void _step0()

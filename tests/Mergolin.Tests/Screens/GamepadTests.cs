@@ -1,6 +1,7 @@
 using Mergolin.Engine.Input;
 using Mergolin.Scene;
 using Mergolin.Screens;
+using Mergolin.Services;
 using Mergolin.Tests.Support;
 using Mergolin.Views;
 
@@ -101,6 +102,34 @@ public class GamepadTests
         }
         string byKeys = Run(pad: false);
         Assert.StartsWith("MainMenu:Play ; MainMenu:Tutorial ; TutorialScreen", byKeys);
+        Assert.Equal(byKeys, Run(pad: true));
+    }
+
+    /// <summary>The tutorial walked through with the pad as with the keys: A is the tap, the d-pad the swipe (the
+    /// wrong way first, which the lesson does not take).</summary>
+    [Fact]
+    public void The_tutorial_takes_the_pad_as_the_keys()
+    {
+        string Run(bool pad)
+        {
+            using var h = new GameHarness();
+            FirstRun.EndFirstRun();
+            var fake = FakePad.Plugged(h);
+            h.ClickAndSettle("MainMenu/Tutorial");
+            var lesson = h.Find<TutorialController>("TutorialTiles");
+            var steps = new List<TutorialController.TutorialStep>();
+            foreach (var (button, key) in new[] { (PadButton.A, Key.Space), (PadButton.Left, Key.Left), (PadButton.Right, Key.Right),
+                         (PadButton.A, Key.Space), (PadButton.A, Key.Space), (PadButton.Left, Key.Left) })
+            {
+                if (pad) fake.Press(button);
+                else h.Press(key);
+                h.StepSeconds(1);
+                steps.Add(lesson.tutorialStep);
+            }
+            return string.Join(" ", steps);
+        }
+        string byKeys = Run(pad: false);
+        Assert.Equal("Step1 Step1 Step2 Step3 Step4 Step5", byKeys);
         Assert.Equal(byKeys, Run(pad: true));
     }
 
