@@ -23,6 +23,7 @@ namespace Mergolin.Scene;
 /// primary one; Escape runs its back action; Ctrl+Z or Backspace its undo; any other key goes to its own
 /// shortcuts (<see cref="Screen.Shortcut"/>). A screen with a text field takes the typed characters (Space among
 /// them) and Backspace instead. Leaving the window runs its leave action (the game screen's opens the options).
+/// The gamepad's buttons are the same actions (<see cref="PlayerAction.OfPad"/>), its d-pad the arrow keys.
 ///
 /// The focus follows the front: a dialog that opens has its default control focused (a confirmation's safe
 /// choice); a screen in front again once what covered it has closed has the focus back on the control that

@@ -267,6 +267,16 @@ public class ReplayScreenTests
         Assert.Equal(BoardAfter(record.EventCount - 1), Drawn(h, replay));
     }
 
+    /// <summary>A game whose history holds this record alone, played back from the history.</summary>
+    private static GameHarness Replaying(GameRecord record, out ReplayScreen replay)
+    {
+        var history = new KeptHistory();
+        var h = new GameHarness(platform: p => p.gameHistory = history);
+        history.Records.Add(record);
+        replay = PlayNewest(h);
+        return h;
+    }
+
     /// <summary>The board the record shows after this many events (the headless cursor's).</summary>
     private static int[][] BoardAfter(GameRecord record, int events)
     {
@@ -282,11 +292,8 @@ public class ReplayScreenTests
     [InlineData("mouse")]
     public void At_max_one_event_plays_every_frame_silently_to_the_records_end(string by)
     {
-        KeptHistory history = null!;
-        using var h = new GameHarness(platform: p => history = KeptHistory.Install(p));
         var record = Records.Played(Mode.Super, 3, 120);
-        history.Records.Add(record);
-        var replay = PlayNewest(h);
+        using var h = Replaying(record, out var replay);
         var player = replay.Player;
         if (by == "keys") h.Press(Key.Zero);
         else h.Click("ReplayScreen/SpeedMax");
@@ -317,12 +324,9 @@ public class ReplayScreenTests
     [InlineData("drag to three quarters", 45)]
     public void The_seek_bar_its_keys_and_the_step_buttons_show_the_board_of_that_event(string how, int expected)
     {
-        KeptHistory history = null!;
-        using var h = new GameHarness(platform: p => history = KeptHistory.Install(p));
         var record = Records.Played(Mode.Classic, 5, 60);
         Assert.Equal(60, record.EventCount);
-        history.Records.Add(record);
-        var replay = PlayNewest(h);
+        using var h = Replaying(record, out var replay);
         var player = replay.Player;
         player.Seek(20);
         var bar = replay.SeekBar;
