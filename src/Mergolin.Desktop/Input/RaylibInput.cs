@@ -23,6 +23,7 @@ internal sealed class RaylibInput
     private readonly Vector2[] _touchPositions = new Vector2[TouchTracker.MaxTouches];
     private bool _rawDown;
     private bool _altLastFrame;
+    private bool _ctrlLastFrame;
     private Vector2 _lastMouse;
     private readonly PadReader _pad = new();
 
@@ -135,9 +136,14 @@ internal sealed class RaylibInput
         bool altNow = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool alt = altNow || _altLastFrame;
         _altLastFrame = altNow;
+        // Ctrl the same way, so a quick Ctrl+Z is not taken for a Z.
+        bool ctrlNow = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool ctrl = ctrlNow || _ctrlLastFrame;
+        _ctrlLastFrame = ctrlNow;
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             if ((KeyboardKey)code is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = _altLastFrame = true;
+            if ((KeyboardKey)code is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = _ctrlLastFrame = true;
             if (IsFullscreenKey((KeyboardKey)code, alt))
             {
                 FullscreenAsked = true;
@@ -160,7 +166,7 @@ internal sealed class RaylibInput
                 input.ReleaseKey(key);
             }
         }
-        input.ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        input.ctrl = ctrl;
         input.shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
     }
 

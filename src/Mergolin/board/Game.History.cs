@@ -50,6 +50,9 @@ public sealed partial class Game
         {
             _overKept = false;
             StatsManager.UncountGamePlayed();
+            // The best now holds this game's end: BEST shows it, and the game is past it again only above it.
+            _storedBest = StatsManager.HighScore;
+            _showBest();
         }
         score = _session.Score;
         _view.Show(_session.Board);

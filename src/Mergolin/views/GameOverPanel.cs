@@ -22,6 +22,7 @@ public sealed class GameOverPanel : Screen
     private Column _card = null!;
     private Button _restart = null!;
     private Button _menu = null!;
+    private Button _undo = null!;
     private readonly List<Text> _numbers = new();
     private ParticleEffect _confetti = null!;
     private GameOverController.CardOffer _fittedFor = GameOverController.CardOffer.None;
@@ -48,6 +49,12 @@ public sealed class GameOverPanel : Screen
         Controller.onlinerankText = Stat(_figures.gameObject, "Rank", GameOverController.RankCaption(online: false), out Controller.rankCaption);
 
         _buttons = Kit.Flow(card, "Buttons", spacing: 26);
+        // The undo leads the buttons when the card offers it (beside them in portrait, where the room is short).
+        _undo = Kit.TextButton(_buttons.gameObject, "UndoLastMove", "Undo", TakeBack, 280, 120, icon: "icon_undo");
+        _undo.tooltip = ButtonUndo.ReadyTooltip;
+        _undo.gameObject.AddComponent<LayoutItem>();
+        _undo.gameObject.SetActive(false);
+        Controller.undoButton = _undo.gameObject;
         _restart = Kit.TextButton(_buttons.gameObject, "Restart", "Play again", () =>
         {
             Hide();
@@ -56,11 +63,6 @@ public sealed class GameOverPanel : Screen
         _menu = Kit.TextButton(_buttons.gameObject, "MainMenu", "Main menu", ToMenu, 400, 120, icon: "icon_back");
         Primary = _restart;
         Controller.watchVideoPanel = WinPanel.WatchVideoOffer(Kit, card, () => Context.Ads?.ShowRewardedAd());
-        var undo = Kit.TextButton(card, "UndoLastMove", "Undo the last move", TakeBack, 640, 100, icon: "icon_undo");
-        undo.tooltip = ButtonUndo.ReadyTooltip;
-        undo.gameObject.AddComponent<LayoutItem>();
-        undo.gameObject.SetActive(false);
-        Controller.undoButton = undo.gameObject;
 
         _confetti = Kit.Node("Confetti", gameObject).AddComponent<ParticleEffect>();
         _confetti.sprite = world.resources.GetSprite("confetti");
@@ -132,14 +134,42 @@ public sealed class GameOverPanel : Screen
         _card.spacing = landscape ? 34 : 24;
         _numbers[0].fontSize = landscape ? 96 : 68;
         for (int i = 1; i < _numbers.Count; i++) _numbers[i].fontSize = landscape ? 60 : 52;
-        var size = landscape ? new Vector2(640, 130) : new Vector2(440, 120);
-        _restart.GetComponent<Shape>()!.size = size;
-        _menu.GetComponent<Shape>()!.size = landscape ? new Vector2(640, 120) : new Vector2(400, 120);
+        if (landscape)
+        {
+            _restart.GetComponent<Shape>()!.size = new Vector2(640, 130);
+            _menu.GetComponent<Shape>()!.size = new Vector2(640, 120);
+            _undo.GetComponent<Shape>()!.size = new Vector2(640, 120);
+        }
+        else
+        {
+            // The three buttons share the row when the undo is offered, narrower.
+            bool three = _fittedFor == GameOverController.CardOffer.Undo;
+            Fit(_restart, new Vector2(three ? 340 : 440, 120), three);
+            Fit(_menu, new Vector2(three ? 300 : 400, 120), three);
+            Fit(_undo, new Vector2(280, 120), true);
+        }
 
         // Over all of it, so the title, the boxes and the buttons there (the banner in landscape) lie inside.
         var area = Navigator.Get<GameScreen>().BesideBoard;
         _card.minSize = area.Size;
         CentreIn(_card.gameObject, area);
+    }
+
+    /// <summary>A text button's size, its icon kept where the kit puts it, near the left end; on a narrow one the
+    /// label stands in the middle of the room right of the icon, clear of it.</summary>
+    private static void Fit(Button button, Vector2 size, bool narrow)
+    {
+        button.GetComponent<Shape>()!.size = size;
+        foreach (var child in button.gameObject.Children)
+        {
+            float x = child.name switch
+            {
+                "Icon" => -size.X / 2 + size.Y * 0.62f,
+                "Label" => size.Y * (narrow ? 0.425f : 0.18f),
+                _ => float.NaN,
+            };
+            if (!float.IsNaN(x)) child.transform.localPosition = new Vector3(x, child.transform.localPosition.Y, 0);
+        }
     }
 
     /// <summary>The confetti bursts from under the board, in its middle.</summary>

@@ -79,6 +79,9 @@ public class GameOverUndoTests
         Assert.Equal(beforeLast, (h.Game.session.Board, h.Game.score));
         Assert.Equal(GameHarness.RowsOf(beforeLast.Board.ToLevels()), h.Rows());
         Assert.Equal(stock - 1, StatsManager.Undo);
+        // BEST keeps the end that was counted; the score is below it again.
+        Assert.Equal(Play.N0(StatsManager.HighScore), h.Game.highScoreText.text);
+        Assert.True(h.Game.score < StatsManager.HighScore);
         Assert.Equal(0, StatsManager.GamesPlay);
         Assert.False(record.IsFinished);
         Assert.True(StatsManager.HasSave);
