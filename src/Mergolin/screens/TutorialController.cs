@@ -24,6 +24,9 @@ public sealed class TutorialController : Component
     /// <summary>The desktop's way, in a small second line under the lesson's text.</summary>
     public const string SwipeLine = "Arrow keys or drag with the mouse";
     public const string TapLine = "Space or click to continue";
+    /// <summary>The same lines while the gamepad is in use.</summary>
+    public const string PadSwipeLine = "D-pad or left stick";
+    public const string PadTapLine = "A to continue";
 
     public Tile tile1 = null!;
     public Tile tile2 = null!;
@@ -55,6 +58,7 @@ public sealed class TutorialController : Component
 
     protected override void Update()
     {
+        ShowDesktopLine();
         var swipe = _asked != SwipeManager.Swipe.None ? _asked : SwipeManager.swipeDirection;
         _asked = SwipeManager.Swipe.None;
         switch (tutorialStep)
@@ -177,6 +181,17 @@ public sealed class TutorialController : Component
         }
     }
 
+    // The step's line is the tap's (else the swipe's), for the device in use.
+    private bool _showsTap;
+
+    /// <summary>How to do what the step asks, on the device used last.</summary>
+    private void ShowDesktopLine()
+    {
+        if (desktopLine == null) return;
+        bool pad = world.input.lastDevice == Engine.Input.InputDevice.Pad;
+        desktopLine.text = _showsTap ? (pad ? PadTapLine : TapLine) : (pad ? PadSwipeLine : SwipeLine);
+    }
+
     private Tile _newTile(IntVector2 cell, int level)
     {
         var tile = world.Instantiate(Game.TileTemplate, gameObject).GetComponent<Tile>()!;
@@ -187,7 +202,8 @@ public sealed class TutorialController : Component
     private void _instruct(string text, bool showTap)
     {
         instructions.text = text;
-        if (desktopLine != null) desktopLine.text = showTap ? TapLine : SwipeLine;
+        _showsTap = showTap;
+        ShowDesktopLine();
         _fade?.Kill();
         _fade = Tweens.Fade(instructionCanvas, 1, 1.5f);
         if (showTap) tapUIE.Show();

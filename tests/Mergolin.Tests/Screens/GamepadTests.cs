@@ -106,11 +106,11 @@ public class GamepadTests
     }
 
     /// <summary>The tutorial walked through with the pad as with the keys: A is the tap, the d-pad the swipe (the
-    /// wrong way first, which the lesson does not take).</summary>
+    /// wrong way first, which the lesson does not take); the line under each step names the pad's way.</summary>
     [Fact]
     public void The_tutorial_takes_the_pad_as_the_keys()
     {
-        string Run(bool pad)
+        (string Steps, string Lines) Run(bool pad)
         {
             using var h = new GameHarness();
             FirstRun.EndFirstRun();
@@ -118,6 +118,7 @@ public class GamepadTests
             h.ClickAndSettle("MainMenu/Tutorial");
             var lesson = h.Find<TutorialController>("TutorialTiles");
             var steps = new List<TutorialController.TutorialStep>();
+            var lines = new List<string>();
             foreach (var (button, key) in new[] { (PadButton.A, Key.Space), (PadButton.Left, Key.Left), (PadButton.Right, Key.Right),
                          (PadButton.A, Key.Space), (PadButton.A, Key.Space), (PadButton.Left, Key.Left) })
             {
@@ -125,12 +126,17 @@ public class GamepadTests
                 else h.Press(key);
                 h.StepSeconds(1);
                 steps.Add(lesson.tutorialStep);
+                lines.Add(lesson.desktopLine!.text);
             }
-            return string.Join(" ", steps);
+            return (string.Join(" ", steps), string.Join(" | ", lines));
         }
-        string byKeys = Run(pad: false);
-        Assert.Equal("Step1 Step1 Step2 Step3 Step4 Step5", byKeys);
-        Assert.Equal(byKeys, Run(pad: true));
+        var byKeys = Run(pad: false);
+        var byPad = Run(pad: true);
+        Assert.Equal("Step1 Step1 Step2 Step3 Step4 Step5", byKeys.Steps);
+        Assert.Equal(byKeys.Steps, byPad.Steps);
+        string Lines(string swipe, string tap) => string.Join(" | ", swipe, swipe, tap, tap, swipe, tap);
+        Assert.Equal(Lines(TutorialController.SwipeLine, TutorialController.TapLine), byKeys.Lines);
+        Assert.Equal(Lines(TutorialController.PadSwipeLine, TutorialController.PadTapLine), byPad.Lines);
     }
 
     /// <summary>With the pad in use a menu always shows where A goes (its primary control); the mouse used again takes
