@@ -157,6 +157,7 @@ internal sealed class DesktopHost
             var input = new RaylibInput();
             var hookProblem = input.InstallHook();
             if (hookProblem != null) log.Log($"Mouse clicks read once per frame ({hookProblem})");
+            input.Pad.Connected += (on, name) => log.Log(on ? $"Gamepad connected: {name}" : "Gamepad removed");
             offWindow.Wait();
             parts.Game?.MakeCurrent();   // built on the worker, played on this thread
             var (world, resources, fonts) = (parts.World!, parts.Resources!, parts.Fonts!);

@@ -168,6 +168,16 @@ public sealed class GameRecord
         HighestTile = HighestValue(finalBoard);
     }
 
+    /// <summary>A game that was over goes on: its last move is being taken back (the undo comes next), so the record is
+    /// in progress again and takes more events.</summary>
+    public void Reopen()
+    {
+        if (Ending != RecordEnding.Over) throw new InvalidOperationException("Only a game that was over goes on.");
+        Ending = RecordEnding.InProgress;
+        FinalScore = 0;
+        HighestTile = 0;
+    }
+
     internal void SetEnd(RecordEnding ending, int finalScore, int highestTile, int moves)
     {
         Ending = ending;

@@ -16,7 +16,7 @@ public static class GameBoot
         .. Enumerable.Range(0, Tile.MaxLevel + 1).Select(level => Tile.SpriteName(level, safe: true)),
         "icon_undo", "icon_restart", "icon_options", "icon_sound_on", "icon_sound_off", "icon_music_on", "icon_music_off",
         "icon_video", "icon_leaderboard", "icon_achievements", "icon_share", "icon_feedback", "icon_close", "icon_back",
-        "icon_play", "icon_tutorial", "icon_quit", "icon_tap", "icon_hint", "icon_autoplay", "icon_pause", "icon_stats", "hint_arrow", "icon_history", "icon_step", "icon_daily", "bg_blob", "bg_ring", "bg_diamond", "confetti",
+        "icon_play", "icon_tutorial", "icon_quit", "icon_tap", "icon_hint", "icon_autoplay", "icon_pause", "icon_stats", "hint_arrow", "icon_history", "icon_step", "icon_step_back", "icon_to_end", "icon_daily", "bg_blob", "bg_ring", "bg_diamond", "confetti",
         "ad_super", "ad_extreme", "ad_tutorial",
     ];
 

@@ -177,6 +177,41 @@ public sealed class GameSessionTests
         Assert.False(session.TryUndo());
     }
 
+    /// <summary>The game-over card's undo: the move that ended the game is taken back, the record goes on in
+    /// progress (the undo in it) and replays to the board; played on to its end again, it ends once more and
+    /// still replays.</summary>
+    [Fact]
+    public void An_undo_after_the_game_is_over_takes_the_last_move_back_and_the_game_goes_on()
+    {
+        var session = new GameSession(() => Started);
+        var finished = new List<GameRecord>();
+        session.Finished += finished.Add;
+        session.Start(Mode.Classic, 11);
+        (Board Board, int Score) beforeLast = default;
+        while (!session.IsOver)
+        {
+            beforeLast = (session.Board, session.Score);
+            Assert.True(TryAnyMove(session));
+        }
+        Assert.Equal(RecordEnding.Over, Assert.Single(finished).Ending);
+        Assert.True(session.CanUndo);
+
+        Assert.True(session.TryUndo());
+        Assert.False(session.IsOver);
+        Assert.Equal(beforeLast, (session.Board, session.Score));
+        Assert.False(session.Record.IsFinished);
+        Assert.Equal(RecordEvent.Undo, session.Record[session.Record.EventCount - 1]);
+        var replayed = Replay.Run(session.Record);
+        Assert.True(replayed.Ok, replayed.ToString());
+        Assert.Equal((session.Board, session.Score), (replayed.Board, replayed.Score));
+
+        while (!session.IsOver) Assert.True(TryAnyMove(session));
+        Assert.Equal(2, finished.Count);
+        Assert.Same(finished[0], finished[1]);
+        Assert.Equal(RecordEnding.Over, session.Record.Ending);
+        Assert.True(Replay.Run(session.Record).Ok);
+    }
+
     [Fact]
     public void A_saved_game_that_is_over_ends_when_it_is_taken_up()
     {

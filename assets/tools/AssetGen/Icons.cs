@@ -38,6 +38,8 @@ static class Icons
         ["icon_history"] = History,
         ["icon_step"] = () => Triangle(10.4f, 12f, 6.8f) | Shape.RoundRect(15.6f, 5.4f, 19.4f, 18.6f, Round),
         ["icon_daily"] = Calendar,
+        ["icon_step_back"] = () => Shape.RoundRect(4.6f, 5.4f, 8.4f, 18.6f, Round) | Triangle(13.6f, 12f, 6.8f, pointsLeft: true),
+        ["icon_to_end"] = () => Triangle(6.4f, 12f, 5.4f) | Triangle(12.4f, 12f, 5.4f) | Shape.RoundRect(17.2f, 6f, 20.6f, 18f, Round),
     };
 
     /// <summary>The hint's arrow over the board: 800 px (400 canvas units), pointing right.</summary>
@@ -81,13 +83,14 @@ static class Icons
         Shape.Segment(cx - r, cy - r, cx + r, cy + r, W) | Shape.Segment(cx + r, cy - r, cx - r, cy + r, W);
 
     /// <summary>A rounded play triangle pointing right, its centroid at (cx, cy).</summary>
-    static Shape Triangle(float cx, float cy, float r)
+    /// <summary>A rounded triangle pointing right (or left), centred on its circle.</summary>
+    static Shape Triangle(float cx, float cy, float r, bool pointsLeft = false)
     {
         float inset = r - Round * 2f;
         var p = new (float, float)[3];
         for (int i = 0; i < 3; i++)
         {
-            float a = i * 2f * MathF.PI / 3f;
+            float a = i * 2f * MathF.PI / 3f + (pointsLeft ? MathF.PI : 0f);
             p[i] = (cx + inset * MathF.Cos(a), cy + inset * MathF.Sin(a));
         }
         return Shape.Polygon(p).Offset(Round * 2f);

@@ -23,7 +23,15 @@ internal sealed class RaylibInput
     private readonly Vector2[] _touchPositions = new Vector2[TouchTracker.MaxTouches];
     private bool _rawDown;
     private bool _altLastFrame;
+    private bool _ctrlLastFrame;
     private Vector2 _lastMouse;
+    private readonly PadReader _pad = new();
+
+    /// <summary>Raylib's pad slots looked at: the first one with a pad in it is read.</summary>
+    private const int PadSlots = 4;
+
+    /// <summary>The gamepad's presses and its coming and going (the host logs it).</summary>
+    public PadReader Pad => _pad;
 
     /// <summary>F11 or Alt+Enter went down in this frame: the host toggles fullscreen (desktop extension).</summary>
     public bool FullscreenAsked { get; private set; }
@@ -47,7 +55,39 @@ internal sealed class RaylibInput
         FeedKeys(input);
         if (Raylib.GetTouchPointCount() > 0 || _touches.Count > 0) FeedTouches(input, view);
         else FeedMouse(input, view);
+        _pad.Read(ReadPad(nameIt: !_pad.IsConnected), input);
     }
+
+    /// <summary>The first connected pad's buttons and left stick (raylib's y axis points down; ours up); its name
+    /// only as it comes (reading it makes a string).</summary>
+    private static PadState ReadPad(bool nameIt)
+    {
+        for (int slot = 0; slot < PadSlots; slot++)
+        {
+            if (!Raylib.IsGamepadAvailable(slot)) continue;
+            int bits = 0;
+            foreach (var (button, ours) in PadButtons)
+                if (Raylib.IsGamepadButtonDown(slot, button)) bits |= PadState.Bit(ours);
+            return new PadState(true, bits, Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftY),
+                nameIt ? Raylib.GetGamepadName_(slot) : "");
+        }
+        return default;
+    }
+
+    private static readonly (GamepadButton, PadButton)[] PadButtons =
+    [
+        (GamepadButton.LeftFaceUp, PadButton.Up),
+        (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left),
+        (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.RightFaceDown, PadButton.A),
+        (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X),
+        (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftTrigger1, PadButton.LeftBumper),
+        (GamepadButton.RightTrigger1, PadButton.RightBumper),
+        (GamepadButton.MiddleRight, PadButton.Start),
+    ];
 
     private void FeedMouse(InputState input, in CanvasView view)
     {
@@ -96,9 +136,14 @@ internal sealed class RaylibInput
         bool altNow = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool alt = altNow || _altLastFrame;
         _altLastFrame = altNow;
+        // Ctrl the same way, so a quick Ctrl+Z is not taken for a Z.
+        bool ctrlNow = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool ctrl = ctrlNow || _ctrlLastFrame;
+        _ctrlLastFrame = ctrlNow;
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             if ((KeyboardKey)code is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = _altLastFrame = true;
+            if ((KeyboardKey)code is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = _ctrlLastFrame = true;
             if (IsFullscreenKey((KeyboardKey)code, alt))
             {
                 FullscreenAsked = true;
@@ -121,7 +166,7 @@ internal sealed class RaylibInput
                 input.ReleaseKey(key);
             }
         }
-        input.ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        input.ctrl = ctrl;
         input.shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
     }
 
@@ -152,6 +197,7 @@ internal sealed class RaylibInput
         KeyboardKey.Four or KeyboardKey.Kp4 => Key.Four,
         KeyboardKey.Zero or KeyboardKey.Kp0 => Key.Zero,
         KeyboardKey.End => Key.End,
+        KeyboardKey.Home => Key.Home,
         KeyboardKey.PageUp => Key.PageUp,
         KeyboardKey.PageDown => Key.PageDown,
         KeyboardKey.F1 => Key.F1,
@@ -202,6 +248,7 @@ internal sealed class RaylibInput
         Key.H => KeyboardKey.H,
         Key.P => KeyboardKey.P,
         Key.End => KeyboardKey.End,
+        Key.Home => KeyboardKey.Home,
         Key.PageUp => KeyboardKey.PageUp,
         Key.PageDown => KeyboardKey.PageDown,
         Key.F1 => KeyboardKey.F1,

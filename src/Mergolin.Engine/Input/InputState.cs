@@ -15,7 +15,7 @@ public struct Touch
 /// <summary>Keys the game reads; the host maps its own key codes onto these. <see cref="Other"/> is any other
 /// key a player presses (not a modifier alone, nor the host's own keys): the game acts on none of them, but a
 /// press is a press (it stops the autoplay).</summary>
-public enum Key { None, Up, Down, Left, Right, W, A, S, D, Z, Enter, Space, Escape, Tab, Backspace, H, P, One, Two, Four, Zero, End, PageUp, PageDown, F1, N, Comma, Slash, Equal, Minus, Other }
+public enum Key { None, Up, Down, Left, Right, W, A, S, D, Z, Enter, Space, Escape, Tab, Backspace, H, P, One, Two, Four, Zero, End, PageUp, PageDown, F1, N, Comma, Slash, Equal, Minus, Home, Other }
 
 /// <summary>This frame's input, filled by the host before each step (touches, pointer, keys).</summary>
 public sealed class InputState
@@ -25,14 +25,39 @@ public sealed class InputState
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _used = new();
     private readonly System.Text.StringBuilder _typed = new();
+    private readonly List<PadButton> _padPressed = new();
+    private readonly HashSet<PadButton> _padUsed = new();
+    private Vector2 _pointerPosition;
 
     public int touchCount { get; private set; }
     public Touch GetTouch(int index) => _touches[index];
 
     /// <summary>The pointer (mouse) in canvas pixels, origin bottom-left.</summary>
-    public Vector2 pointerPosition { get; set; }
+    public Vector2 pointerPosition
+    {
+        get => _pointerPosition;
+        set
+        {
+            // A mouse that moves is the mouse in use (a pointer at rest, set again each frame, is not).
+            if (Vector2.DistanceSquared(value, _pointerPosition) > PointerMoved * PointerMoved) lastDevice = InputDevice.KeyboardMouse;
+            _pointerPosition = value;
+        }
+    }
+
+    /// <summary>How far (canvas pixels) the pointer must move in a frame to count as the mouse in use.</summary>
+    private const float PointerMoved = 3;
+
     public bool pointerDown { get; set; }
-    public bool pointerPressed { get; set; }
+    public bool pointerPressed
+    {
+        get => _pointerPressed;
+        set
+        {
+            _pointerPressed = value;
+            if (value) lastDevice = InputDevice.KeyboardMouse;
+        }
+    }
+    private bool _pointerPressed;
     public bool pointerReleased { get; set; }
     /// <summary>The pointer is a mouse over the window, so what lies under it is hovered; false for a touch (a
     /// finger that lifted hovers nothing) and for a mouse outside the window.</summary>
@@ -65,6 +90,28 @@ public sealed class InputState
 
     public bool IsDown(Key key) => _down.Contains(key);
 
+    // ---- the gamepad ----
+
+    /// <summary>What the player used last (the focus ring and the button names shown follow it).</summary>
+    public InputDevice lastDevice { get; set; }
+
+    /// <summary>A gamepad is connected.</summary>
+    public bool padConnected { get; set; }
+
+    /// <summary>Gamepad buttons that went down this frame (a stick pushed as a d-pad direction), in order.</summary>
+    public IReadOnlyList<PadButton> padPressed => _padPressed;
+
+    /// <summary>Acts on a pad button as <see cref="Use"/> does on a key: true once, when it went down this frame.</summary>
+    public bool UsePad(PadButton button) => _padPressed.Contains(button) && _padUsed.Add(button);
+
+    public bool IsPadUsed(PadButton button) => _padUsed.Contains(button);
+
+    public void PressPad(PadButton button)
+    {
+        _padPressed.Add(button);
+        lastDevice = InputDevice.Pad;
+    }
+
     /// <summary>Clears what lasts one frame; call before feeding a new frame.</summary>
     public void BeginFrame()
     {
@@ -72,18 +119,22 @@ public sealed class InputState
         _pressed.Clear();
         _used.Clear();
         _typed.Clear();
-        pointerPressed = false;
+        _padPressed.Clear();
+        _padUsed.Clear();
+        _pointerPressed = false;
         pointerReleased = false;
         windowLeft = false;
     }
 
     public void AddTouch(Touch touch)
     {
+        lastDevice = InputDevice.KeyboardMouse;
         if (touchCount < _touches.Length) _touches[touchCount++] = touch;
     }
 
     public void PressKey(Key key)
     {
+        lastDevice = InputDevice.KeyboardMouse;
         _pressed.Add(key);
         _down.Add(key);
     }

@@ -187,7 +187,7 @@ public sealed class Assistant : Component
             if (input.Use(SpeedKeys[i])) SetAutoplaySpeed(AutoplaySpeeds[i]);
     }
 
-    /// <summary>A key or a press of the player in this frame (the key or click that started the autoplay aside).</summary>
+    /// <summary>A key, a pad button or a press of the player in this frame (the key or click that started the autoplay aside).</summary>
     private bool PlayerActed(InputState input)
     {
         bool pressed = input.pointerPressed;
@@ -197,7 +197,7 @@ public sealed class Assistant : Component
         if (pressed && view.IsOnSpeedControl(input.pointerPosition)) pressed = false;
         if (pressed) _pressStopped = true;
         if (_startedFrame == world.frameCount) return false;
-        if (pressed) return true;
+        if (pressed || input.padPressed.Count > 0) return true;
         var keys = input.keysPressed;
         for (int i = 0; i < keys.Count; i++)
             if (Array.IndexOf(SpeedKeys, keys[i]) < 0) return true;

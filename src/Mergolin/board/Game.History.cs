@@ -21,6 +21,9 @@ public sealed partial class Game
     /// not blink off with every move.</summary>
     public int undoTurnsNeeded => Math.Max(0, GameSession.UndoThreshold - (_inSession ? _session.HistoryCount : 0));
 
+    /// <summary>An undo would take a turn back now (in a game that is over too: the game-over card offers it).</summary>
+    public bool canUndo => _inSession && !isTurnPending && _session.DailyDay == null && _session.CanUndo;
+
     /// <summary>The saved game: the session's (the board, the score and the record up to it), with its flag.</summary>
     private void _writeSavedGame()
     {
@@ -38,11 +41,21 @@ public sealed partial class Game
     /// <summary>Takes back one turn: the session drops the newest recorded board and goes back to the one before,
     /// which the tiles show (a cell that keeps a tile keeps that very tile) and the saved game holds, as after a
     /// turn (so a game closed after an undo continues without the move taken back). False (and nothing changes)
-    /// when the history is too short, the game has ended, a turn's follow-up has not yet shown its tile, or the game is
-    /// the daily challenge's (which has no undo).</summary>
+    /// when the history is too short, the game was left, a turn's follow-up has not yet shown its tile, or the game is
+    /// the daily challenge's (which has no undo). A game that is over goes on (the game-over card's undo): it no longer counts as played, and its end is kept again
+    /// when it comes.</summary>
     public bool undoStep()
     {
+        bool wasOver = _overKept;
         if (!_inSession || isTurnPending || _session.DailyDay != null || !_session.TryUndo()) return false;
+        if (wasOver)
+        {
+            _overKept = false;
+            StatsManager.UncountGamePlayed();
+            // The best now holds this game's end: BEST shows it, and the game is past it again only above it.
+            _storedBest = StatsManager.HighScore;
+            _showBest();
+        }
         score = _session.Score;
         _view.Show(_session.Board);
         _writeSavedGame();

@@ -54,6 +54,9 @@ public sealed class ReplayBoard : Component, ITileCells
     /// <summary>A move's steps in the order the rules wrote them: slides, and merges into the tile standing there.</summary>
     public void Play(ReadOnlySpan<TileStep> steps) => _view.Play(steps);
 
+    /// <summary>The slides under way end now, every tile on its cell.</summary>
+    public void FinishSlides() => _view.FinishSlides();
+
     /// <summary>The new tile of a move.</summary>
     public void Spawn(int x, int y, int level) => _view.Spawn(x, y, level);
 

@@ -7,7 +7,8 @@ namespace Mergolin.Board;
 /// <summary>
 /// Plays a record back on a <see cref="ReplayBoard"/> at the game's own pace: each event as a turn of the game
 /// (the tiles slide at once, the new tile comes 0.2 s later, with the move or merge sound) and the next event
-/// after a short beat, all faster at speed 2 or 4. It can pause, step one event on or back, jump to the end, and start again from the
+/// after a short beat, all faster at speed 2 or 4, and at max one event every frame (silent: a sound a frame is
+/// noise). It can pause, step one event on or back, jump to the end, and start again from the
 /// beginning once it has ended. It reads only its record: the game, its saved game and its services are never
 /// touched.
 /// </summary>
@@ -19,7 +20,12 @@ public sealed class ReplayPlayer : Component
     public const float SpawnSeconds = 0.2f;
     /// <summary>The first event comes this long after the start board is shown.</summary>
     public const float FirstEventSeconds = 0.8f;
-    public static readonly int[] Speeds = [1, 2, 4];
+    /// <summary>The speed that plays one event every frame drawn, as fast as the board can be shown.</summary>
+    public const int MaxSpeed = 0;
+    public static readonly int[] Speeds = [1, 2, 4, MaxSpeed];
+    /// <summary>How much faster than in play the tiles move at <see cref="MaxSpeed"/>: their slide and fade end
+    /// within the frame.</summary>
+    public const float MaxPace = 64;
 
     private readonly TileStep[] _steps = new TileStep[Rules.Board.MaxCells];
     private ReplayCursor? _cursor;
@@ -94,9 +100,9 @@ public sealed class ReplayPlayer : Component
 
     public void SetSpeed(int speed)
     {
-        if (Array.IndexOf(Speeds, speed) < 0) throw new ArgumentOutOfRangeException(nameof(speed), speed, "The speeds are 1, 2 and 4.");
+        if (Array.IndexOf(Speeds, speed) < 0) throw new ArgumentOutOfRangeException(nameof(speed), speed, "The speeds are 1, 2, 4 and 0 (max).");
         Speed = speed;
-        board.Pace = speed;
+        board.Pace = Pace;
         StateChanged?.Invoke();
     }
 
@@ -107,9 +113,20 @@ public sealed class ReplayPlayer : Component
         _untilSpawn = -1;
     }
 
+    private float Pace => Speed == MaxSpeed ? MaxPace : Speed;
+
     protected override void Update()
     {
         if (_cursor == null) return;
+        if (Speed == MaxSpeed)
+        {
+            // The last event's tiles land and its new tile comes, then the next event plays: one a frame.
+            if (_untilSpawn >= 0) SpawnNow();
+            if (Paused || _cursor.AtEnd) return;
+            board.FinishSlides();
+            Advance();
+            return;
+        }
         double dt = world.deltaTime * Speed;
         if (_untilSpawn >= 0 && (_untilSpawn -= dt) < 0) SpawnNow();
         if (!Paused && !_cursor.AtEnd && (_untilNext -= dt) <= 0) Advance();
@@ -121,7 +138,7 @@ public sealed class ReplayPlayer : Component
         _untilSpawn = -1;
         _untilNext = FirstEventSeconds;
         Paused = false;
-        board.Pace = Speed;
+        board.Pace = Pace;
         board.Show(_cursor.Board);
         StateChanged?.Invoke();
     }
@@ -138,11 +155,16 @@ public sealed class ReplayPlayer : Component
             board.Play(_steps.AsSpan(0, step.Steps));
             _spawn = (step.SpawnX, step.SpawnY, step.SpawnLevel);
             _untilSpawn = SpawnSeconds;
-            if (step.Merged) SoundController.instance?.PlayMerge();
-            else SoundController.instance?.PlayMoveSFX();
+            if (Speed != MaxSpeed) PlaySound(step.Merged);
         }
         else board.Show(cursor.Board);
         StateChanged?.Invoke();
+    }
+
+    private static void PlaySound(bool merged)
+    {
+        if (merged) SoundController.instance?.PlayMerge();
+        else SoundController.instance?.PlayMoveSFX();
     }
 
     private void SpawnNow()

@@ -16,7 +16,7 @@ namespace Mergolin.Presentation;
 public sealed class AssistView : Component
 {
     public const string StuckText = "No moves left";
-    public const string AutoplayText = "Autoplay \u00B7 any key or click stops it";
+    public const string AutoplayText = Glyphs.AutoplayKeys;
     public const string StartTooltip = "Autoplay (P)";
     public const string StopTooltip = "Stop autoplay (P)";
     public const float ArrowSize = 380;
@@ -41,6 +41,7 @@ public sealed class AssistView : Component
     private Sprite? _playIcon, _pauseIcon;
     private Vector2 _arrowHeading;
     private float _shownFor = float.PositiveInfinity;
+    private Engine.Input.InputDevice _tabDevice;
 
     /// <summary>The direction the arrow shows, or null when no arrow is shown.</summary>
     public Direction? arrowDirection { get; private set; }
@@ -179,8 +180,18 @@ public sealed class AssistView : Component
         if (on) gameObject.SetAsLastSibling();
     }
 
+    /// <summary>The tab's text, which says what stops the autoplay, follows the device in use.</summary>
+    public string autoplayText => _tabText.text;
+
     protected override void Update()
     {
+        var device = world.input.lastDevice;
+        if (device != _tabDevice)
+        {
+            _tabDevice = device;
+            _tabText.text = device == Engine.Input.InputDevice.Pad ? Glyphs.AutoplayPad : Glyphs.AutoplayKeys;
+            LayTab();
+        }
         if (_shownFor >= SlideIn) return;
         _shownFor += (float)world.deltaTime;
         Place(Math.Min(1, _shownFor / SlideIn));

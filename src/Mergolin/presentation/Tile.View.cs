@@ -111,8 +111,9 @@ public sealed partial class Tile
     private void _mergeAnimation()
     {
         Show(Math.Clamp(_curNumber, 0, MaxLevel));
-        // Reduced motion: the new picture without the pulse's wobble.
-        if (!PlayerOptions.ReducedMotion) _sequence?.Restart();
+        // Reduced motion: the new picture without the pulse's wobble; so too on a board far faster than play (a
+        // replay at max), where a pulse that outlasts many turns would leave the merged tiles dim.
+        if (!PlayerOptions.ReducedMotion && Pace < NoPulsePace) _sequence?.Restart();
         else if (GetComponent<CanvasGroup>() is { } group) group.alpha = 1;
         mergedInTurn = false;
     }
@@ -151,6 +152,9 @@ public sealed partial class Tile
 
     /// <summary>How much faster than the set durations the tile moves: its board's pace times the animation speed.</summary>
     private float Pace => (cells?.Pace ?? 1) * PlayerOptions.AnimationFactor;
+
+    /// <summary>From this pace on a merge shows its new picture without the pulse.</summary>
+    private const float NoPulsePace = 8;
 
     /// <summary>How much shorter a fade is with reduced motion.</summary>
     private const float ReducedFade = 2;

@@ -23,6 +23,7 @@ namespace Mergolin.Scene;
 /// primary one; Escape runs its back action; Ctrl+Z or Backspace its undo; any other key goes to its own
 /// shortcuts (<see cref="Screen.Shortcut"/>). A screen with a text field takes the typed characters (Space among
 /// them) and Backspace instead. Leaving the window runs its leave action (the game screen's opens the options).
+/// The gamepad's buttons are the same actions (<see cref="PlayerAction.OfPad"/>), its d-pad the arrow keys.
 ///
 /// The focus follows the front: a dialog that opens has its default control focused (a confirmation's safe
 /// choice); a screen in front again once what covered it has closed has the focus back on the control that
@@ -40,6 +41,8 @@ public sealed class Navigator : Component
     private Button? _focused;
     private Screen? _opened;
     private Button? _giveBack;
+    // The focus put on a control only because the pad is in use.
+    private Button? _padRing;
 
     private GameContext _game = null!;
     private ScreenKit _kit = null!;
@@ -123,7 +126,12 @@ public sealed class Navigator : Component
 
     protected override void Update()
     {
-        if (Front is { } front) Keys(front);
+        if (Front is { } front)
+        {
+            Keys(front);
+            if (Front == front) Pad(front);
+            FollowDevice();
+        }
         // Whatever a handler left on under a covering panel is switched off before the board's turn.
         Reconcile();
     }
@@ -215,6 +223,71 @@ public sealed class Navigator : Component
                     if (action is { Kind: not PlayerActionKind.Move } asked && front.Act(asked) || front.Shortcut(key)) input.Use(key);
                     break;
             }
+        }
+    }
+
+    /// <summary>
+    /// The gamepad's presses become the actions the keys make: on a screen whose arrows play, the d-pad moves (the
+    /// board, the replay's steps); elsewhere it moves the focus (or a focused slider's value) as the arrow keys do.
+    /// A presses the focused button or the primary one, as Enter does; the other buttons are actions for the screen.
+    /// </summary>
+    private void Pad(Screen front)
+    {
+        var input = world.input;
+        var pressed = input.padPressed;
+        for (int i = 0; i < pressed.Count; i++)
+        {
+            var button = pressed[i];
+            if (input.IsPadUsed(button) || PlayerAction.OfPad(button) is not { } action) continue;
+            switch (action.Kind)
+            {
+                case PlayerActionKind.Move when front.ArrowsPlay:
+                    SetFocus(null);
+                    if (front.Act(action)) input.UsePad(button);
+                    break;
+                case PlayerActionKind.Move when button is PadButton.Left or PadButton.Right && _focused?.GetComponent<Slider>() is { } slider:
+                    if (input.UsePad(button)) slider.Nudge(button == PadButton.Right ? 1 : -1);
+                    break;
+                case PlayerActionKind.Move:
+                    if (input.UsePad(button)) MoveFocus(front, button is PadButton.Down or PadButton.Right ? 1 : -1);
+                    break;
+                case PlayerActionKind.Confirm:
+                    var target = _focused != null && _focused.isActiveAndEnabled ? _focused : front.Primary;
+                    if (target != null && input.UsePad(button)) target.Click();
+                    return;
+                case PlayerActionKind.Back or PlayerActionKind.Undo:
+                    if (front.Act(action)) input.UsePad(button);
+                    return;
+                default:
+                    if (front.Act(action)) input.UsePad(button);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The focus ring follows the device: with the pad, a screen whose arrows move the focus always shows
+    /// it (on its default control, else its primary one, else its first), so A is seen to press something; once the
+    /// keyboard or the mouse is used again, a ring put there for the pad alone goes.</summary>
+    private void FollowDevice()
+    {
+        var input = world.input;
+        if (input.lastDevice == InputDevice.Pad)
+        {
+            if (_focused != null || Front is not { ArrowsPlay: false } front) return;
+            var first = front.DefaultFocus ?? front.Primary;
+            if (first is not { isActiveAndEnabled: true, interactable: true })
+            {
+                _focusOrder.Clear();
+                front.CollectFocus(_focusOrder);
+                first = _focusOrder.Count > 0 ? _focusOrder[0] : null;
+            }
+            SetFocus(first);
+            _padRing = first;
+        }
+        else if (_padRing != null)
+        {
+            if (_focused == _padRing) SetFocus(null);
+            _padRing = null;
         }
     }
 

@@ -34,4 +34,22 @@ public readonly record struct PlayerAction(PlayerActionKind Kind, Direction Dire
         Key.Right or Key.D => Move(Direction.Right),
         _ => null,
     };
+
+    /// <summary>The action of a gamepad button: the d-pad (and the left stick) moves, A confirms, B goes back,
+    /// Start opens the options, X asks for a hint, Y for the autoplay, LB undoes and RB asks for a new game.</summary>
+    public static PlayerAction? OfPad(PadButton button) => button switch
+    {
+        PadButton.Up => Move(Direction.Up),
+        PadButton.Down => Move(Direction.Down),
+        PadButton.Left => Move(Direction.Left),
+        PadButton.Right => Move(Direction.Right),
+        PadButton.A => new(PlayerActionKind.Confirm),
+        PadButton.B => new(PlayerActionKind.Back),
+        PadButton.Start => new(PlayerActionKind.Options),
+        PadButton.X => new(PlayerActionKind.Hint),
+        PadButton.Y => new(PlayerActionKind.Autoplay),
+        PadButton.LeftBumper => new(PlayerActionKind.Undo),
+        PadButton.RightBumper => new(PlayerActionKind.NewGame),
+        _ => null,
+    };
 }

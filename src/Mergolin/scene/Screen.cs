@@ -59,9 +59,9 @@ public abstract class Screen : Component
     /// <summary>Where the screen's board lies, if it has one: a tooltip keeps off it (the board is watched, its tiles
     /// are no controls but are not to be hidden either).</summary>
     public virtual Rect? BoardArea => null;
-    /// <summary>Escape.</summary>
+    /// <summary>Escape or the pad's B.</summary>
     public Action? Back { get; protected set; }
-    /// <summary>Ctrl+Z or Backspace.</summary>
+    /// <summary>Ctrl+Z, Backspace or the pad's LB.</summary>
     public Action? Undo { get; protected set; }
     /// <summary>What leaving the window (the focus lost, or minimised) does while this screen is in front: the
     /// game screen opens the options, as Escape does, so a game is never left running unseen.</summary>

@@ -34,6 +34,9 @@ public sealed class Tooltip : Component
     /// <summary>What the tooltip shows now, or null while it is hidden.</summary>
     public string? Showing => _shown ? _target?.tooltip : null;
 
+    /// <summary>What the label says while it shows: the tooltip, naming the control of the device in use.</summary>
+    public string? Label => _shown ? _label.text : null;
+
     /// <summary>Where the label stands on the canvas while it shows.</summary>
     public Rect? Box => _shown ? Rect.Around(new Vector2(_bubble.transform.position.X, _bubble.transform.position.Y), _back.size) : null;
 
@@ -68,20 +71,23 @@ public sealed class Tooltip : Component
             if (!_shown) Show(_target);
             return;
         }
-        if (input.pointerPressed || input.keysPressed.Count > 0)
+        if (input.pointerPressed || input.keysPressed.Count > 0 || input.padPressed.Count > 0)
         {
             Hide();
             _dismissed = true;
             return;
         }
         if (!_shown && !_dismissed && world.time - _since >= Delay - 1e-9) Show(_target);
-        else if (_shown && _label.text != _target.tooltip) Show(_target);   // the button's state, and so its text, changed
+        // The button's state, and so its text, changed, or the device in use, which names another control.
+        else if (_shown && _label.text != Text(_target)) Show(_target);
     }
+
+    private string Text(Button button) => Glyphs.Shown(button.tooltip!, world.input.lastDevice);
 
     private void Show(Button button)
     {
         _shown = true;
-        _label.text = button.tooltip!;
+        _label.text = Text(button);
         var text = world.textMetrics.Measure(_label);
         var size = new Vector2(text.Width, text.Height) + 2 * Padding;
         _back.size = size;

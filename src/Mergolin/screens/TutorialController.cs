@@ -24,6 +24,9 @@ public sealed class TutorialController : Component
     /// <summary>The desktop's way, in a small second line under the lesson's text.</summary>
     public const string SwipeLine = "Arrow keys or drag with the mouse";
     public const string TapLine = "Space or click to continue";
+    /// <summary>The same lines while the gamepad is in use.</summary>
+    public const string PadSwipeLine = "D-pad or left stick";
+    public const string PadTapLine = "A to continue";
 
     public Tile tile1 = null!;
     public Tile tile2 = null!;
@@ -47,9 +50,17 @@ public sealed class TutorialController : Component
         _step0();
     }
 
+    // A move asked for as an action (the gamepad's d-pad) since the last frame.
+    private SwipeManager.Swipe _asked = SwipeManager.Swipe.None;
+
+    /// <summary>A move the screen was asked for (a swipe's or a key's is read as published): taken as a swipe.</summary>
+    public void Ask(Rules.Direction direction) => _asked = (SwipeManager.Swipe)direction;
+
     protected override void Update()
     {
-        var swipe = SwipeManager.swipeDirection;
+        ShowDesktopLine();
+        var swipe = _asked != SwipeManager.Swipe.None ? _asked : SwipeManager.swipeDirection;
+        _asked = SwipeManager.Swipe.None;
         switch (tutorialStep)
         {
             case TutorialStep.Step0:
@@ -96,14 +107,14 @@ public sealed class TutorialController : Component
         }
     }
 
-    /// <summary>A tap: the mouse button or the first touch going down; on the desktop also Enter or Space. Asked
+    /// <summary>A tap: the mouse button or the first touch going down; on the desktop also Enter, Space or the pad's A. Asked
     /// only in the steps that take a tap, and a key taken here is used up for this frame, so the panel that
     /// the last tap brings to the front does not see it too.</summary>
     private bool Tapped()
     {
         var input = world.input;
         return input.pointerPressed || (input.touchCount > 0 && input.GetTouch(0).phase == Engine.Input.TouchPhase.Began)
-               || input.Use(Engine.Input.Key.Enter) || input.Use(Engine.Input.Key.Space);
+               || input.Use(Engine.Input.Key.Enter) || input.Use(Engine.Input.Key.Space) || input.UsePad(Engine.Input.PadButton.A);
     }
 
     private void _step0()
@@ -170,6 +181,17 @@ public sealed class TutorialController : Component
         }
     }
 
+    // The step's line is the tap's (else the swipe's), for the device in use.
+    private bool _showsTap;
+
+    /// <summary>How to do what the step asks, on the device used last.</summary>
+    private void ShowDesktopLine()
+    {
+        if (desktopLine == null) return;
+        bool pad = world.input.lastDevice == Engine.Input.InputDevice.Pad;
+        desktopLine.text = _showsTap ? (pad ? PadTapLine : TapLine) : (pad ? PadSwipeLine : SwipeLine);
+    }
+
     private Tile _newTile(IntVector2 cell, int level)
     {
         var tile = world.Instantiate(Game.TileTemplate, gameObject).GetComponent<Tile>()!;
@@ -180,7 +202,8 @@ public sealed class TutorialController : Component
     private void _instruct(string text, bool showTap)
     {
         instructions.text = text;
-        if (desktopLine != null) desktopLine.text = showTap ? TapLine : SwipeLine;
+        _showsTap = showTap;
+        ShowDesktopLine();
         _fade?.Kill();
         _fade = Tweens.Fade(instructionCanvas, 1, 1.5f);
         if (showTap) tapUIE.Show();

@@ -35,6 +35,10 @@ public static class StatsManager
 
     public static void CountGamePlayed() => PreferenceStore.AddToCount(GamesPlayedKey, 0, 1);
 
+    /// <summary>A game counted at its game over goes on (its last move was undone on the game-over card): it is
+    /// counted again when it ends.</summary>
+    public static void UncountGamePlayed() => PreferenceStore.AddToCount(GamesPlayedKey, 0, -1);
+
     public static void AddUndo(int steps) => PreferenceStore.AddToCount(UndoKey, DefaultUndo, steps);
 
     /// <summary>The high score of a mode.</summary>

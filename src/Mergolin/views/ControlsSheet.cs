@@ -10,26 +10,31 @@ namespace Mergolin.Views;
 /// in front and closed with Escape (or its Close button).</summary>
 public sealed class ControlsSheet : Screen
 {
-    /// <summary>What each key does, as the sheet lists it.</summary>
-    public static readonly (string Action, string Keys)[] Lines =
+    /// <summary>What each key and gamepad button does, as the sheet lists it (no pad button: empty).</summary>
+    public static readonly (string Action, string Keys, string Pad)[] Lines =
     [
-        ("Slide the tiles", "Arrow keys or W A S D"),
-        ("Undo", "Ctrl+Z or Backspace"),
-        ("Hint", "H"),
-        ("Autoplay on / off", "P"),
-        ("New game", "N"),
-        ("Options", "Ctrl+, or Escape"),
-        ("Statistics (main menu)", "S"),
-        ("Back", "Escape"),
-        ("Move the focus", "Tab, Shift+Tab"),
-        ("Press the focused button", "Enter or Space"),
-        ("Replay: play or pause, step", "Space, Right"),
-        ("Replay: speed 1x, 2x, 4x", "1, 2, 4"),
-        ("History: turn the pages", "Page Up, Page Down"),
-        ("Fullscreen", "F11 or Alt+Enter"),
-        ("Screenshot", "F12"),
-        ("This sheet", "F1 or ?"),
+        ("Slide the tiles", "Arrow keys or W A S D", "D-pad or left stick"),
+        ("Undo", "Ctrl+Z or Backspace", "LB"),
+        ("Hint", "H", "X"),
+        ("Autoplay on / off", "P", "Y"),
+        ("New game", "N", "RB"),
+        ("Options", "Ctrl+, or Escape", "Start"),
+        ("Statistics (main menu)", "S", ""),
+        ("Back", "Escape", "B"),
+        ("Move the focus", "Tab, Shift+Tab", "D-pad"),
+        ("Press the focused button", "Enter or Space", "A"),
+        ("Replay: play or pause, step", "Space, Right", "A, Right"),
+        ("Replay: step back, to the end", "Left, End", "Left"),
+        ("Replay: seek", "Home, Page Up, Page Down", ""),
+        ("Speed 1x, 2x, 4x, max", "1, 2, 4, 0", ""),
+        ("History: turn the pages", "Page Up, Page Down", ""),
+        ("Fullscreen", "F11 or Alt+Enter", ""),
+        ("Screenshot", "F12", ""),
+        ("This sheet", "F1 or ?", ""),
     ];
+
+    private static readonly float[] Columns = [380, 330, 220];
+    private const float Pad = 40;
 
     public override string ObjectName => "ControlsSheet";
     public override ScreenLayer Layer => ScreenLayer.Alert;
@@ -41,20 +46,28 @@ public sealed class ControlsSheet : Screen
 
     protected override void Build()
     {
-        _card = Kit.Card(Body, width: 900, spacing: 14);
+        _card = Kit.Card(Body, width: Columns.Sum() + 2 * 20 + 2 * Pad, spacing: 14);
+        _card.padding = Padding.All(Pad);
         var card = _card.gameObject;
         Kit.Title(card, "Controls", 64);
-        foreach (var (action, keys) in Lines)
-        {
-            var row = Kit.Row(card, "Line", spacing: 20).gameObject;
-            var name = Kit.Label(row, "Action", action, 32, color: Palette.TextDim, align: TextAlign.Left);
-            _cells.Add((name, Kit.Item(name.gameObject, new Vector2(430, 44))));
-            var value = Kit.Label(row, "Keys", keys, 32, bold: true, align: TextAlign.Left);
-            _cells.Add((value, Kit.Item(value.gameObject, new Vector2(360, 44))));
-        }
+        Cells(Kit.Row(card, "Heads", spacing: 20).gameObject, ("", "Keyboard", "Gamepad"), head: true);
+        foreach (var line in Lines) Cells(Kit.Row(card, "Line", spacing: 20).gameObject, line, head: false);
         Kit.Spacer(card, 10, 10);
         Primary = _close = Kit.TextButton(card, "Close", "Close", () => Hide(), 400, 110, primary: true);
         Back = () => Hide();
+    }
+
+    /// <summary>One line: what is done, dim, then the key and the pad button that do it.</summary>
+    private void Cells(GameObject row, (string Action, string Keys, string Pad) line, bool head)
+    {
+        string[] texts = [line.Action, line.Keys, line.Pad];
+        string[] names = ["Action", "Keys", "Pad"];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            var color = i == 0 || head ? Palette.TextDim : Palette.Text;
+            var label = Kit.Label(row, names[i], texts[i], 32, bold: i > 0 && !head, color: color, align: TextAlign.Left);
+            _cells.Add((label, Kit.Item(label.gameObject, new Vector2(Columns[i], 44))));
+        }
     }
 
     /// <summary>F1 or ? again closes it.</summary>
@@ -68,8 +81,8 @@ public sealed class ControlsSheet : Screen
     /// <summary>Centred on the canvas; tighter lines on the short landscape canvas, so the whole list fits.</summary>
     protected override void Arrange(bool landscape)
     {
-        float line = landscape ? 34 : 44, size = landscape ? 28 : 32;
-        _card.spacing = landscape ? 6 : 14;
+        float line = landscape ? 32 : 44, size = landscape ? 26 : 30;
+        _card.spacing = landscape ? 4 : 12;
         foreach (var (label, item) in _cells)
         {
             label.fontSize = size;

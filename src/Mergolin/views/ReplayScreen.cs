@@ -14,19 +14,23 @@ namespace Mergolin.Views;
 /// A recorded game played back on a board of its own (<see cref="ReplayBoard"/>, driven by a
 /// <see cref="ReplayPlayer"/>): the title, the game's mode and start, its SCORE and MOVES as the replay goes,
 /// the board, and the replay's bar, which says it is a replay, how far it is, its speed and whether it is
-/// paused, with buttons for play or pause, one step, the three speeds and leaving. Keys: Space plays or pauses,
-/// Right steps one event, Left one back, End jumps to the end, 1, 2 and 4 set the speed, Escape leaves. In landscape the board is on the left and the
+/// paused, a seek bar, and buttons for play or pause, one step back, one step, to the end, leaving and the four
+/// speeds. Keys: Space plays or pauses, Right steps one event, Left one back, Home goes to the start, End to the end,
+/// Page Up and Page Down seek a tenth back or on, 1, 2, 4 and 0 set the speed (0: max), Escape leaves. In landscape the board is on the left and the
 /// rest on the right, as on the game screen. It never touches the game: its board, saved game, counters,
 /// history and services stay as they were.
 /// </summary>
 public sealed class ReplayScreen : Screen
 {
-    private const float BarHeight = 230;
+    private const float BarPadding = 26, ButtonSize = 96, ButtonGap = 12;
+    private const float LineHeight = 50, SeekHeight = 44;
 
     private Column _header = null!;
     private Column _bar = null!;
     private Shape _barShape = null!;
-    private Row _controls = null!;
+    private Flow _controls = null!;
+    private Shape _seekShape = null!;
+    private Shape _seekTrack = null!;
     private GameObject _statusSlot = null!;
     private Image _playIcon = null!;
     private readonly List<Shape> _boxes = new();
@@ -48,6 +52,10 @@ public sealed class ReplayScreen : Screen
     public Text Status { get; private set; } = null!;
     public Button PlayButton { get; private set; } = null!;
     public Button StepButton { get; private set; } = null!;
+    public Button StepBackButton { get; private set; } = null!;
+    public Button EndButton { get; private set; } = null!;
+    /// <summary>The seek bar: its value is the events played.</summary>
+    public Slider SeekBar { get; private set; } = null!;
     public List<Button> SpeedButtons { get; } = new();
     public Button LeaveButton { get; private set; } = null!;
 
@@ -83,7 +91,7 @@ public sealed class ReplayScreen : Screen
 
     private void BuildBar()
     {
-        _bar = Kit.Column(Body, "ReplayBar", spacing: 18, padding: Padding.All(26));
+        _bar = Kit.Column(Body, "ReplayBar", spacing: 18, padding: Padding.All(BarPadding));
         _barShape = _bar.gameObject.AddComponent<Shape>();
         _barShape.color = Color.Hex("#0E1124").WithAlpha(0.6f);
         _barShape.cornerRadius = 40;
@@ -94,22 +102,47 @@ public sealed class ReplayScreen : Screen
         // The line changes with every event: it has room of its own, so the bar keeps its layout.
         _statusSlot = Kit.Node("StatusSlot", line);
         Status = Kit.Label(_statusSlot, "Status", "", 32, color: Palette.TextDim, align: TextAlign.Left);
+        BuildSeekBar();
 
-        _controls = Kit.Row(_bar.gameObject, "Controls", spacing: 18);
-        var controls = _controls.gameObject;
-        PlayButton = Kit.IconButton(controls, "PlayPause", "icon_pause", "Play or pause (Space)", () => Player.TogglePause(), 108);
+        // The transport and the speeds: one row in portrait, one under the other on the narrower landscape bar.
+        _controls = Kit.Flow(_bar.gameObject, "Controls", spacing: 16);
+        var transport = Kit.Row(_controls.gameObject, "Transport", spacing: ButtonGap).gameObject;
+        PlayButton = Kit.IconButton(transport, "PlayPause", "icon_pause", "Play or pause (Space)", () => Player.TogglePause(), ButtonSize);
         _playIcon = PlayButton.gameObject.GetChild(0).GetComponent<Image>()!;
-        StepButton = Kit.IconButton(controls, "Step", "icon_step", "One step (Right)", () => Player.Step(), 108);
-        Kit.Spacer(controls, 8, 10);
+        StepBackButton = Kit.IconButton(transport, "StepBack", "icon_step_back", "One step back (Left)", () => Player.StepBack(), ButtonSize);
+        StepButton = Kit.IconButton(transport, "Step", "icon_step", "One step (Right)", () => Player.Step(), ButtonSize);
+        EndButton = Kit.IconButton(transport, "ToEnd", "icon_to_end", "To the end (End)", () => Player.JumpToEnd(), ButtonSize);
+        var speeds = Kit.Row(_controls.gameObject, "Speeds", spacing: ButtonGap).gameObject;
         foreach (int speed in ReplayPlayer.Speeds)
         {
-            var button = Kit.TextButton(controls, "Speed" + speed.ToString(CultureInfo.InvariantCulture), speed.ToString(CultureInfo.InvariantCulture) + "x",
-                () => Player.SetSpeed(speed), 100, 84);
+            string name = speed == ReplayPlayer.MaxSpeed ? "max" : speed.ToString(CultureInfo.InvariantCulture) + "x";
+            string key = speed.ToString(CultureInfo.InvariantCulture);
+            var button = Kit.TextButton(speeds, speed == ReplayPlayer.MaxSpeed ? "SpeedMax" : "Speed" + key, name, () => Player.SetSpeed(speed), 80, ButtonSize - 12);
+            button.tooltip = "Speed " + name + " (" + key + ")";
             SpeedButtons.Add(button);
         }
-        Kit.Spacer(controls, 8, 10);
-        LeaveButton = Kit.IconButton(controls, "Leave", "icon_back", "Back (Esc)", Leave, 108);
+        LeaveButton = Kit.IconButton(speeds, "Leave", "icon_back", "Back (Esc)", Leave, ButtonSize);
     }
+
+    /// <summary>The seek bar: where the replay is, of its events; dragged or moved by keys (Left and Right when it
+    /// has the focus, Home, Page Up and Page Down), it shows the board after that many events, paused.</summary>
+    private void BuildSeekBar()
+    {
+        var track = Kit.Box(_bar.gameObject, "SeekBar", 100, 44, Color.Clear, 22);
+        var go = track.gameObject;
+        _seekTrack = Kit.Box(go, "Track", 100, 12, Palette.Secondary, 6);
+        var fill = Kit.Box(go, "Fill", 12, 12, Palette.Primary, 6);
+        var knob = Kit.Box(go, "Knob", 36, 36, Palette.Text, 18, ShapeKind.Circle);
+        var button = go.AddComponent<Button>();
+        button.tooltip = "Seek (Home, Page Up, Page Down)";
+        SeekBar = go.AddComponent<Slider>();
+        (SeekBar.knob, SeekBar.fill, SeekBar.fillHeight) = (knob.transform, fill, 12);
+        SeekBar.changed += to => Player.Seek(to);
+        _seekShape = track;
+    }
+
+    /// <summary>Page Up and Page Down seek by this share of the record.</summary>
+    public const int SeekPages = 10;
 
     private Text ValueBox(GameObject parent, string name, string caption) => Kit.ValueBox(parent, name, caption, _boxes);
 
@@ -147,9 +180,24 @@ public sealed class ReplayScreen : Screen
         if (input.Use(Key.Right)) Player.Step();
         if (input.Use(Key.Left)) Player.StepBack();
         if (input.Use(Key.End)) Player.JumpToEnd();
-        if (input.Use(Key.One)) Player.SetSpeed(1);
-        if (input.Use(Key.Two)) Player.SetSpeed(2);
-        if (input.Use(Key.Four)) Player.SetSpeed(4);
+        if (input.Use(Key.Home)) Player.Seek(0);
+        int page = Math.Max(1, Player.EventCount / SeekPages);
+        if (input.Use(Key.PageUp)) Player.Seek(Player.Position - page);
+        if (input.Use(Key.PageDown)) Player.Seek(Player.Position + page);
+        for (int i = 0; i < SpeedKeys.Length; i++)
+            if (input.Use(SpeedKeys[i])) Player.SetSpeed(ReplayPlayer.Speeds[i]);
+    }
+
+    private static readonly Key[] SpeedKeys = [Key.One, Key.Two, Key.Four, Key.Zero];
+
+    /// <summary>The d-pad steps as Left and Right do.</summary>
+    protected internal override bool Act(in PlayerAction action)
+    {
+        if (action.Kind != PlayerActionKind.Move) return base.Act(action);
+        if (action.Direction == Direction.Right) Player.Step();
+        else if (action.Direction == Direction.Left) Player.StepBack();
+        else return false;
+        return true;
     }
 
     private void ShowState()
@@ -157,8 +205,11 @@ public sealed class ReplayScreen : Screen
         ScoreText.SetNumber(Player.Score, "n0", CultureInfo.CurrentCulture);
         MovesText.SetNumber(Player.Moves, "n0", CultureInfo.CurrentCulture);
         string state = Player.Finished ? "ended" : Player.Paused ? "paused" : "playing";
+        string speed = Player.Speed == ReplayPlayer.MaxSpeed ? "max" : Player.Speed.ToString(CultureInfo.CurrentCulture) + "x";
         Status.text = string.Create(CultureInfo.CurrentCulture,
-            $"Event {Player.Position:n0} of {Player.EventCount:n0} · {Player.Speed}x · {state}");
+            $"Event {Player.Position:n0} of {Player.EventCount:n0} · {speed} · {state}");
+        SeekBar.max = Player.EventCount;
+        SeekBar.value = Player.Position;
         _playIcon.sprite = world.resources.GetSprite(Player.Paused || Player.Finished ? "icon_play" : "icon_pause");
         for (int i = 0; i < SpeedButtons.Count; i++) ScreenKit.Paint(SpeedButtons[i], ReplayPlayer.Speeds[i] == Player.Speed);
     }
@@ -167,15 +218,25 @@ public sealed class ReplayScreen : Screen
     {
         foreach (var box in _boxes) box.size = new Vector2(landscape ? 260 : 300, 150);
         float barWidth = landscape ? 800 : BoardFrame.BoardSize;
-        _bar.minSize = new Vector2(barWidth, BarHeight);
+        _controls.direction = landscape ? Axis.Vertical : Axis.Horizontal;
+        _controls.spacing = landscape ? 18 : 16;
+        float controlsHeight = landscape ? 2 * ButtonSize + 18 - 12 : ButtonSize;
+        float barHeight = 2 * BarPadding + LineHeight + SeekHeight + controlsHeight + 2 * 18;
+        _bar.minSize = new Vector2(barWidth, barHeight);
+        float inner = barWidth - 2 * BarPadding;
         // The bar's line is the rest of the bar beside the tag; the status starts at its left.
-        float statusWidth = barWidth - 2 * 26 - 150 - 24;
-        Kit.Item(_statusSlot, new Vector2(statusWidth, 50));
+        float statusWidth = inner - 150 - 24;
+        Kit.Item(_statusSlot, new Vector2(statusWidth, LineHeight));
         Status.transform.localPosition = new Vector3(-statusWidth / 2, 0, 0);
+        // The seek bar spans the bar, its knob's width kept inside.
+        _seekShape.size = new Vector2(inner, SeekHeight);
+        _seekTrack.size = new Vector2(inner - 40, 12);
+        SeekBar.trackWidth = inner - 40;
+        SeekBar.value = SeekBar.value;
         if (landscape)
         {
             // The board on the left at full height; the header and the bar centred on the right.
-            BoardFrame.PlaceBeside(Kit, BoardObject, _header.gameObject, _bar.gameObject, 70, BarHeight);
+            BoardFrame.PlaceBeside(Kit, BoardObject, _header.gameObject, _bar.gameObject, 70, barHeight);
         }
         else
         {

@@ -73,6 +73,14 @@ public sealed class TutorialScreen : Screen
         ArrowsPlay = true;
     }
 
+    /// <summary>A move asked for (the pad's d-pad) is the lesson's swipe.</summary>
+    protected internal override bool Act(in PlayerAction action)
+    {
+        if (action.Kind != PlayerActionKind.Move) return base.Act(action);
+        Controller.Ask(action.Direction);
+        return true;
+    }
+
     protected override void Arrange(bool landscape)
     {
         _column.spacing = landscape ? 40 : 150;

@@ -105,6 +105,8 @@ public class AdvertisingSwitchTests
         if (!advertising) h.World.settings.SetInt(AdvertisingSwitch.Key, 0);
         if (landscape) h.World.SetView(World.LandscapeCanvas, new Rect(0, 0, World.CanvasHeight, World.CanvasWidth));
         h.StartGame(GameMode.Classic);
+        // The stock used up: the card offers no undo, only the video when one is ready (none is).
+        StatsManager.Undo = 0;
         h.SetBoard(Play.DeadBoard(4));
         h.StepSeconds(Play.Settle);
         var over = h.Screen<GameOverPanel>();

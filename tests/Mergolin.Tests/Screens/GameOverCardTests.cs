@@ -2,31 +2,37 @@ using Mergolin.Engine;
 using Mergolin.Engine.Layout;
 using Mergolin.Engine.UI;
 using Mergolin.Scene;
+using Mergolin.Screens;
 using Mergolin.Tests.Support;
 using Mergolin.Views;
 
 namespace Mergolin.Tests.Screens;
 
 /// <summary>Game over leaves the final board in sight: the card takes the room beside the board and the
-/// board is only veiled, in both orientations and with the video offer shown or not.</summary>
+/// board is only veiled, in both orientations and with each offer it can make (none, the undo, the video).</summary>
 public class GameOverCardTests
 {
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void The_card_stands_beside_the_final_board_which_stays_in_sight(bool landscape, bool videoReady)
+    [InlineData(false, 0, false, GameOverController.CardOffer.None)]
+    [InlineData(false, 0, true, GameOverController.CardOffer.Video)]
+    [InlineData(false, 5, true, GameOverController.CardOffer.Undo)]
+    [InlineData(true, 0, false, GameOverController.CardOffer.None)]
+    [InlineData(true, 0, true, GameOverController.CardOffer.Video)]
+    [InlineData(true, 5, false, GameOverController.CardOffer.Undo)]
+    public void The_card_stands_beside_the_final_board_which_stays_in_sight(bool landscape, int stock, bool videoReady, GameOverController.CardOffer offer)
     {
         var ads = new Services.FakeAdvertising { RewardedReady = videoReady };
         using var h = new GameHarness(platform: ads.Install);
         if (landscape) h.World.SetView(World.LandscapeCanvas, new Rect(0, 0, World.CanvasHeight, World.CanvasWidth));
         h.StartGame(GameMode.Classic);
+        Mergolin.Services.StatsManager.Undo = stock;
         h.SetBoard(Play.DeadBoard(4));
         h.StepSeconds(Play.Settle);
         var over = h.Screen<GameOverPanel>();
         Assert.Same(over, h.Context.Navigator!.Front);
-        Assert.Equal(videoReady, over.Controller.watchVideoPanel.activeSelf);
+        Assert.Equal(offer, over.Controller.Offer);
+        Assert.Equal(offer == GameOverController.CardOffer.Video, over.Controller.watchVideoPanel.activeSelf);
+        Assert.Equal(offer == GameOverController.CardOffer.Undo, over.Controller.undoButton.activeSelf);
 
         var board = Layout.Bounds(h.Screen<GameScreen>().Board);
         var card = Layout.Bounds(over.Card);

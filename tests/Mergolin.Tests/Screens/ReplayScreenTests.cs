@@ -241,13 +241,7 @@ public class ReplayScreenTests
         history.Records.Add(record);
         var replay = PlayNewest(h);
         var player = replay.Player;
-        int[][] BoardAfter(int events)
-        {
-            var cursor = ReplayCursor.TryOpen(record, out var c, out _) ? c : throw new InvalidOperationException();
-            var steps = new TileStep[Rules.Board.MaxCells];
-            for (int i = 0; i < events; i++) cursor.Next(steps);
-            return cursor.Board.ToLevels();
-        }
+        int[][] BoardAfter(int events) => ReplayScreenTests.BoardAfter(record, events);
 
         h.StepSeconds(ReplayPlayer.FirstEventSeconds + 4 * ReplayPlayer.EventSeconds + 0.1);   // mid-way through the fifth
         Assert.Equal(5, player.Position);
@@ -271,6 +265,108 @@ public class ReplayScreenTests
         h.Press(Key.Left);
         h.StepSeconds(0.5);
         Assert.Equal(BoardAfter(record.EventCount - 1), Drawn(h, replay));
+    }
+
+    /// <summary>A game whose history holds this record alone, played back from the history.</summary>
+    private static GameHarness Replaying(GameRecord record, out ReplayScreen replay)
+    {
+        var history = new KeptHistory();
+        var h = new GameHarness(platform: p => p.gameHistory = history);
+        history.Records.Add(record);
+        replay = PlayNewest(h);
+        return h;
+    }
+
+    /// <summary>The board the record shows after this many events (the headless cursor's).</summary>
+    private static int[][] BoardAfter(GameRecord record, int events)
+    {
+        var cursor = ReplayCursor.TryOpen(record, out var c, out _) ? c : throw new InvalidOperationException();
+        var steps = new TileStep[Rules.Board.MaxCells];
+        for (int i = 0; i < events; i++) cursor.Next(steps);
+        return cursor.Board.ToLevels();
+    }
+
+    /// <summary>At max a replay plays one event every frame drawn, without a sound, to the record's final board.</summary>
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("mouse")]
+    public void At_max_one_event_plays_every_frame_silently_to_the_records_end(string by)
+    {
+        var record = Records.Played(Mode.Super, 3, 120);
+        using var h = Replaying(record, out var replay);
+        var player = replay.Player;
+        if (by == "keys") h.Press(Key.Zero);
+        else h.Click("ReplayScreen/SpeedMax");
+        int from = player.Position, sounds = h.Audio.OneShots.Count;
+        h.Step(10);
+        Assert.Equal(from + 10, player.Position);
+        Assert.EndsWith("· max · playing", replay.Status.text);
+        h.Step(record.EventCount);
+        Assert.True(player.Finished);
+        Assert.Equal(sounds, h.Audio.OneShots.Count);
+        h.Step(2);
+        Assert.Equal(BoardAfter(record, record.EventCount), Drawn(h, replay));
+    }
+
+    /// <summary>From event 20, paused: each way to move through the record shows the board of the event it lands on,
+    /// paused, with the seek bar there.</summary>
+    [Theory]
+    [InlineData("Home", 0)]
+    [InlineData("End", 60)]
+    [InlineData("PageDown", 26)]
+    [InlineData("PageUp", 14)]
+    [InlineData("StepBack button", 19)]
+    [InlineData("ToEnd button", 60)]
+    [InlineData("pad Right", 21)]
+    [InlineData("pad Left", 19)]
+    [InlineData("seek bar focused, Right", 21)]
+    [InlineData("seek bar focused, Left", 19)]
+    [InlineData("drag to three quarters", 45)]
+    public void The_seek_bar_its_keys_and_the_step_buttons_show_the_board_of_that_event(string how, int expected)
+    {
+        var record = Records.Played(Mode.Classic, 5, 60);
+        Assert.Equal(60, record.EventCount);
+        using var h = Replaying(record, out var replay);
+        var player = replay.Player;
+        player.Seek(20);
+        var bar = replay.SeekBar;
+        Assert.Equal((60, 20), (bar.max, bar.value));
+        var pad = new PadReader();
+        void Pad(PadButton button)
+        {
+            h.Next(i => pad.Read(PadState.Holding(), i));
+            h.Next(i => pad.Read(PadState.Holding(button), i));
+        }
+        void FocusBar()
+        {
+            for (int i = 0; i < 20 && h.Context.Navigator!.Focused != bar.GetComponent<Mergolin.Engine.UI.Button>(); i++) h.Press(Key.Tab);
+        }
+        switch (how)
+        {
+            case "Home": h.Press(Key.Home); break;
+            case "End": h.Press(Key.End); break;
+            case "PageDown": h.Press(Key.PageDown); break;
+            case "PageUp": h.Press(Key.PageUp); break;
+            case "StepBack button": h.Click("ReplayScreen/StepBack"); break;
+            case "ToEnd button": h.Click("ReplayScreen/ToEnd"); break;
+            case "pad Right": Pad(PadButton.Right); break;
+            case "pad Left": Pad(PadButton.Left); break;
+            case "seek bar focused, Right": FocusBar(); h.Press(Key.Right); break;
+            case "seek bar focused, Left": FocusBar(); h.Press(Key.Left); break;
+            default:
+                float width = bar.trackWidth * bar.transform.lossyScale.X;
+                var at = new Vector2(bar.transform.position.X, bar.transform.position.Y);
+                var to = at + new Vector2(width / 4, 0);
+                h.Next(i => (i.pointerPosition, i.pointerDown, i.pointerPressed) = (at, true, true));
+                h.Next(i => (i.pointerPosition, i.pointerDown) = (to, true));
+                h.Next(i => (i.pointerPosition, i.pointerReleased) = (to, true));
+                break;
+        }
+        h.StepSeconds(0.5);
+        Assert.Equal(expected, player.Position);
+        Assert.True(player.Paused || player.Finished);
+        Assert.Equal(expected, bar.value);
+        Assert.Equal(BoardAfter(record, expected), Drawn(h, replay));
     }
 
     [Fact]

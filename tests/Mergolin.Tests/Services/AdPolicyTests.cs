@@ -171,6 +171,8 @@ public class AdPolicyTests
         h.Step(10);
         Assert.Equal(ready ? loads : loads + 10, ads.RewardedLoads);
 
+        // The game-over card offers the video only with the stock used up (before that it offers the undo).
+        StatsManager.Undo = 0;
         GameOver(h);
         h.Step();
         Assert.Equal(ready, h.Manager.gameOver.watchVideoPanel.activeSelf);
