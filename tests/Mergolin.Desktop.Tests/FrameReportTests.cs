@@ -165,7 +165,7 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
     {
         var session = new HeadlessSession(seed: 2, options: new GameOptions { NoAds = true });
         session.StartGame(GameMode.Extreme);
-        var player = new AutoPlayer();
+        var player = new AutoPlayer(session.Context);
         int scored = 0;
         for (int f = 0; f < 2000; f++)
         {
@@ -186,7 +186,7 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
         }
         Assert.Equal(1, player.Restarts);
         session.Step(30);
-        Assert.True(Screens.GameManager.GAME_RUNNING);
+        Assert.True(session.Manager.GAME_RUNNING);
         Assert.False(session.Manager.gameOverPanel.isVisible);
         Assert.Equal(0, session.Game.score);
     }
@@ -196,7 +196,7 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
     {
         using var session = new HeadlessSession(seed: 2, options: new GameOptions { NoAds = true });
         session.StartGame(GameMode.Extreme);
-        var player = new AutoPlayer(builtIn: true);
+        var player = new AutoPlayer(session.Context, builtIn: true);
         // The real player searches on its own thread: the frames go on meanwhile, a little slower than the bench's.
         var until = DateTime.UtcNow.AddSeconds(60);
         while (player.Moves < 10 && DateTime.UtcNow < until)

@@ -38,19 +38,19 @@ public static class Program
         var clock = new SystemClock();
         World? world = null;
         world = HeadlessSession.CreateWorld(seed, args[0], log, clock, new AnnouncingAudio(() => world!.saves, Console.Out));
-        GameBoot.Start(world, new GameOptions { ContinueSavedGame = true, StartMode = GameMode.Classic });
-        bool continuing = StatsManager.HasSave;
+        var game = GameBoot.Start(world, new GameOptions { ContinueSavedGame = true, StartMode = GameMode.Classic });
+        bool continuing = game.Settings.HasSave;
 
         var completed = new Completions();
         Frame(world, Key.None, completed);
-        Console.Out.WriteLine(continuing ? "L " + Snapshot.OfBoard(Game.instance!, GameManager.instance!.gameMode) : "N");
+        Console.Out.WriteLine(continuing ? "L " + Snapshot.OfBoard(game.Game!, game.Manager!.gameMode) : "N");
         Console.Out.WriteLine("ready");
 
         var random = new Random(seed);
         var alive = Stopwatch.StartNew();
         while (alive.Elapsed < Lifetime)
         {
-            var gm = GameManager.instance!;
+            var gm = game.Manager!;
             if (gm.gameOverPanel.isVisible)
             {
                 gm.gameOverPanel.Hide(animated: false);

@@ -13,12 +13,8 @@ namespace Mergolin.Board;
 /// move) it is disabled and its tooltip says why.</summary>
 public sealed class ButtonUndo : Component
 {
-    /// <summary>The registered one of the current game.</summary>
-    public static ButtonUndo? instance
-    {
-        get => GameContext.CurrentOrNull?.UndoButton;
-        set => GameContext.Current.UndoButton = value;
-    }
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
 
     public Panel confirmWatchAd = null!;
     public Text textUndo = null!;
@@ -59,23 +55,21 @@ public sealed class ButtonUndo : Component
     private bool _offersVideo;
     private string _shownText = "";
 
-    protected override void Awake() => instance ??= this;
-
     protected override void Start() => UpdateUI();
 
     public void OnClickUndo()
     {
-        int stock = StatsManager.Undo;
-        if (stock <= 0 && AdController.IsRewardedReady) confirmWatchAd.Show();
-        else if (stock > 0 && Game.instance != null && Game.instance.undoStep()) StatsManager.Undo = stock - 1;
+        int stock = context.Settings.Undo;
+        if (stock <= 0 && context.Ads!.IsRewardedReady) confirmWatchAd.Show();
+        else if (stock > 0 && context.Game != null && context.Game.undoStep()) context.Settings.Undo = stock - 1;
         UpdateUI();
     }
 
     public void UpdateUI()
     {
-        int stock = StatsManager.Undo;
+        int stock = context.Settings.Undo;
         textUndo.text = StockText(stock);
-        bool offerVideo = stock <= 0 && AdController.IsRewardedReady;
+        bool offerVideo = stock <= 0 && context.Ads!.IsRewardedReady;
         undoCounter.SetActive(!offerVideo);
         videoIcon.SetActive(offerVideo);
         ShowRefusal(stock);
@@ -86,15 +80,15 @@ public sealed class ButtonUndo : Component
     {
         _button ??= GetComponent<Button>();
         if (_button == null) return;
-        var refusal = Refusal(Game.instance, stock, AdController.IsRewardedReady);
+        var refusal = Refusal(context.Game, stock, context.Ads!.IsRewardedReady);
         _button.interactable = refusal == null;
         _button.tooltip = refusal ?? ReadyTooltip;
     }
 
     protected override void Update()
     {
-        int stock = StatsManager.Undo;
-        if (AdController.IsRewardedReady && stock <= 0)
+        int stock = context.Settings.Undo;
+        if (context.Ads!.IsRewardedReady && stock <= 0)
         {
             undoCounter.SetActive(false);
             videoIcon.SetActive(true);

@@ -25,7 +25,7 @@ public sealed partial class Game
     private void _writeSavedGame()
     {
         if (!_inSession || _session.Saved is not { } saved) return;
-        StatsManager.HasSave = true;
+        context.Settings.HasSave = true;
         var saves = world.saves;
         saves.Save(SavedScoreKey, saved.Score);
         saves.SaveEnum(SavedModeKey, (GameMode)(int)saved.Mode);
@@ -63,8 +63,8 @@ public sealed partial class Game
             restart();
             return;
         }
-        BackgroundController.instance?.RandomizeBackground();
-        AdController.instance?.ShowInterstitialAd();
+        context.Background?.RandomizeBackground();
+        context.Ads?.ShowInterstitialAd();
         _stopFollowUps();
         _showHighScoreAndRank();
         _freshBoard();

@@ -56,7 +56,7 @@ public sealed partial class Game
 
     private void _reportAchievement(Achievement achievement)
     {
-        if (!assisted) GameContext.Current.Platform.gameService.ReportAchievementProgress(achievement.Name(), 100);
+        if (!assisted) context.Platform.gameService.ReportAchievementProgress(achievement.Name(), 100);
     }
 
     /// <summary>The board as the rules model's value (what the built-in player is asked about).</summary>

@@ -18,15 +18,11 @@ namespace Mergolin.Board;
 /// </summary>
 public sealed partial class Game : Component, IScreen
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public const int PoolSize = 192;
     public const string TileTemplate = "Tile";
-
-    /// <summary>The registered one of the current game.</summary>
-    public static Game? instance
-    {
-        get => GameContext.CurrentOrNull?.Game;
-        set => GameContext.Current.Game = value;
-    }
 
     public int FIELD_SIZE = 4;
     public GameObject ClassicGameGrid = null!;
@@ -52,7 +48,6 @@ public sealed partial class Game : Component, IScreen
     private bool _turnCompleted;
     private bool _winPopupShowed;
     private bool _needWinPopupShow;
-    private GameManager? _gameManager;
     // The first tiles of a new game not yet on the board: its saved game is written once there are none.
     private int _firstTilesDue;
 
@@ -62,7 +57,7 @@ public sealed partial class Game : Component, IScreen
         _session.Finished += _onFinished;
         _session.AchievementEarned += _onAchievement;
         _view = new BoardView(_makeSpareTile);
-        _pacer = new TurnPacer(this, _onSpawn, _releaseTurn, ShowScore);
+        _pacer = new TurnPacer(this, _onSpawn, _releaseTurn, ShowScore, () => context.Settings.AnimationFactor, () => context.Sound);
     }
 
     public int field_size
@@ -71,15 +66,7 @@ public sealed partial class Game : Component, IScreen
         set => FIELD_SIZE = value;
     }
 
-    public GameManager gameManager
-    {
-        get
-        {
-            if (_gameManager == null || _gameManager.gameObject.isDestroyed)
-                _gameManager = world.Find("GameManager")?.GetComponent<GameManager>() ?? GameManager.instance!;
-            return _gameManager;
-        }
-    }
+    public GameManager gameManager => context.Manager!;
 
     /// <summary>The score the shown one counts to (the session's, once its turn is on the board).</summary>
     public int score
@@ -99,19 +86,13 @@ public sealed partial class Game : Component, IScreen
     /// would not be read.</summary>
     public bool awaitsTurn => _inPlay && !_turnAvailable;
 
-    private bool _inPlay => GameManager.GAME_RUNNING && gameManager.gameMode != GameMode.Tutorial;
+    private bool _inPlay => gameManager.GAME_RUNNING && gameManager.gameMode != GameMode.Tutorial;
 
     /// <summary>A turn's follow-up has not yet spawned and recorded its tile.</summary>
     public bool isTurnPending => _pacer.AwaitingSpawn > 0;
 
     protected override void Awake()
     {
-        if (instance == null) instance = this;
-        else if (instance != this)
-        {
-            world.Destroy(gameObject);
-            return;
-        }
         world.KeepAcrossLoads(gameObject);
     }
 
@@ -152,15 +133,15 @@ public sealed partial class Game : Component, IScreen
     public void restart()
     {
         _leaveGame();
-        AdController.instance?.ShowInterstitialAd();
-        GameManager.GAME_RUNNING = true;
+        context.Ads?.ShowInterstitialAd();
+        gameManager.GAME_RUNNING = true;
         _stopFollowUps();
         _winPopupShowed = false;
         _needWinPopupShow = false;
         _pacer.NeedMergeSound = false;
         _pacer.NeedMoveSound = false;
         score = 0;
-        BackgroundController.instance?.RandomizeBackground();
+        context.Background?.RandomizeBackground();
         _showHighScoreAndRank();
         _freshBoard();
         var mode = _rulesMode;
@@ -168,7 +149,7 @@ public sealed partial class Game : Component, IScreen
         if (!_inSession) return;
         // A new game plays on the seed the game service deals when it has one (its games rank only on those),
         // else on one from the world's random numbers.
-        _session.Start(mode, GameContext.Current.Platform.gameService.NextGameSeed() ?? world.random.NextSeed());
+        _session.Start(mode, context.Platform.gameService.NextGameSeed() ?? world.random.NextSeed());
         if (debugFill)
         {
             _session.StartFilled(mode, world.random.NextSeed(), _filledBoard(mode, _session.Record.Seed), 0);
@@ -198,7 +179,7 @@ public sealed partial class Game : Component, IScreen
     private void _startFirstTiles()
     {
         _firstTilesDue = _session.FirstTiles.Count;
-        StatsManager.HasSave = false;
+        context.Settings.HasSave = false;
         foreach (var tile in _session.FirstTiles) _pacer.Follow(tile);
     }
 
@@ -223,9 +204,9 @@ public sealed partial class Game : Component, IScreen
 
     private void _showHighScoreAndRank()
     {
-        _storedBest = StatsManager.HighScore;
+        _storedBest = context.Settings.HighScoreOf(gameManager.gameMode);
         _showBest();
-        int rank = SocialController.instance?.getRank() ?? 0;
+        int rank = context.Social?.getRank() ?? 0;
         rankingText.text = rank >= 1 ? "#" + rank.ToString(CultureInfo.InvariantCulture) : "-";
     }
 
@@ -340,7 +321,7 @@ public sealed partial class Game : Component, IScreen
     private void _gameOver()
     {
         _countFinalScore(gameManager.gameMode, _session.Score, assisted);
-        StatsManager.CountGamePlayed();
+        context.Settings.CountGamePlayed();
         _keepFinished();
         gameManager.showGameOver(_session.Score);
     }
@@ -348,10 +329,10 @@ public sealed partial class Game : Component, IScreen
     /// <summary>A game that ends, with no move left or left for another game, counts for its mode's best score and,
     /// unless it was played with hints or the autoplay (kept in the history, marked, but ranked nowhere), for
     /// the mode's leaderboard.</summary>
-    private static void _countFinalScore(GameMode mode, int finalScore, bool assistedGame)
+    private void _countFinalScore(GameMode mode, int finalScore, bool assistedGame)
     {
         if (!ModeNames.IsPlaying(mode)) return;
-        StatsManager.RaiseHighScore(mode, finalScore);
-        if (!assistedGame) SocialController.ReportFinalScore(finalScore, mode);
+        context.Settings.RaiseHighScore(mode, finalScore);
+        if (!assistedGame) context.Social?.ReportFinalScore(finalScore, mode);
     }
 }

@@ -13,6 +13,9 @@ namespace Mergolin.Board;
 /// </summary>
 public sealed class ReplayPlayer : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     /// <summary>One event at speed 1: the game's turn (0.3 s) and a beat to see it.</summary>
     public const float EventSeconds = 0.5f;
     /// <summary>The new tile of a move comes this long after the move, as in play.</summary>
@@ -138,8 +141,8 @@ public sealed class ReplayPlayer : Component
             board.Play(_steps.AsSpan(0, step.Steps));
             _spawn = (step.SpawnX, step.SpawnY, step.SpawnLevel);
             _untilSpawn = SpawnSeconds;
-            if (step.Merged) SoundController.instance?.PlayMerge();
-            else SoundController.instance?.PlayMoveSFX();
+            if (step.Merged) context.Sound?.PlayMerge();
+            else context.Sound?.PlayMoveSFX();
         }
         else board.Show(cursor.Board);
         StateChanged?.Invoke();

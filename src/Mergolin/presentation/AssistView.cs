@@ -15,6 +15,9 @@ namespace Mergolin.Presentation;
 /// </summary>
 public sealed class AssistView : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public const string StuckText = "No moves left";
     public const string AutoplayText = "Autoplay \u00B7 any key or click stops it";
     public const string StartTooltip = "Autoplay (P)";
@@ -70,7 +73,7 @@ public sealed class AssistView : Component
             string name = speed == Board.Assistant.MaxSpeed ? "max" : speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x";
             var pill = kit.Box(_tab, "Speed" + name, PillWidth, PillHeight, Palette.OnPrimary, PillHeight / 2);
             var button = pill.gameObject.AddComponent<Button>();
-            button.AddListener(() => Board.Assistant.instance?.SetAutoplaySpeed(speed));
+            button.AddListener(() => context.Assistant?.SetAutoplaySpeed(speed));
             kit.Label(pill.gameObject, "Label", name, 26, bold: true, color: Palette.Primary);
             _speedButtons.Add(button);
         }

@@ -89,13 +89,18 @@ public sealed class MainScene
 
         BuildToast();
         var notice = _kit.Node("AchievementNotice", _canvas).AddComponent<AchievementNotice>();
+        notice.context = _context;
         notice.Build(_kit);
         notice.place = () => gameScreen.IsVisible ? gameScreen.NoticePlace : null;
         // Over everything else.
-        _kit.Node("Tooltips", _canvas).AddComponent<Tooltip>().Build(_kit);
+        var tooltips = _kit.Node("Tooltips", _canvas).AddComponent<Tooltip>();
+        tooltips.context = _context;
+        tooltips.Build(_kit);
         mainMenu.Show(animated: false);
         // Runs after the managers' own start-up (it is made last).
-        _kit.Node("StartupShortcuts", _canvas).AddComponent<StartupShortcuts>().options = _context.Options;
+        var shortcuts = _kit.Node("StartupShortcuts", _canvas).AddComponent<StartupShortcuts>();
+        shortcuts.context = _context;
+        shortcuts.options = _context.Options;
     }
 
     private GameObject MakeTile(World world)
@@ -104,7 +109,7 @@ public sealed class MainScene
         var image = go.AddComponent<Image>();
         image.size = new Vector2(216, 216);
         go.AddComponent<CanvasGroup>().alpha = 0.1f;
-        go.AddComponent<Tile>();
+        go.AddComponent<Tile>().context = _context;
         return go;
     }
 
@@ -123,12 +128,12 @@ public sealed class MainScene
             BackgroundAnimation(background, field, "Drift Rings", "bg_ring", 6, 460, 0.05f, 12),
             BackgroundAnimation(background, field, "Drift Diamonds", "bg_diamond", 7, 420, 0.05f, 20),
         };
-        var bg = cameraObject.AddComponent<BackgroundController>();
+        var bg = _context.Background = cameraObject.AddComponent<BackgroundController>();
         bg.mainCamera = camera;
         bg.backgroundAnims = anims;
         bg.backgroundColors = [.. Palette.Backgrounds];
 
-        var tileSprites = cameraObject.AddComponent<TileSprites>();
+        var tileSprites = _context.TileSprites = cameraObject.AddComponent<TileSprites>();
         for (int level = 0; level <= Tile.MaxLevel; level++) tileSprites.tileSprites.Add(_world.resources.GetSprite(Tile.SpriteName(level)));
     }
 
@@ -156,20 +161,25 @@ public sealed class MainScene
     private GameManager BuildManagers()
     {
         var go = _kit.Node("GameManager", _canvas);
-        var manager = go.AddComponent<GameManager>();
-        go.AddComponent<MainMenuController>();
-        go.AddComponent<SocialController>();
-        go.AddComponent<AdController>();
-        go.AddComponent<SwipeManager>();
-        go.AddComponent<PlayTime>();
+        var manager = _context.Manager = go.AddComponent<GameManager>();
+        manager.context = _context;
+        go.AddComponent<MainMenuController>().context = _context;
+        var social = _context.Social = go.AddComponent<SocialController>();
+        social.context = _context;
+        var ads = _context.Ads = go.AddComponent<AdController>();
+        ads.context = _context;
+        go.AddComponent<SwipeManager>().context = _context;
+        go.AddComponent<PlayTime>().context = _context;
         // After the swipe input: it sees the player's input first and publishes as a lifted finger does.
-        go.AddComponent<Assistant>();
+        var assistant = _context.Assistant = go.AddComponent<Assistant>();
+        assistant.context = _context;
 
         var audio = _kit.Node("Audio", _canvas);
         var music = audio.AddComponent<AudioSource>();
         music.loop = true;
         var sfx = audio.AddComponent<AudioSource>();
-        var sound = audio.AddComponent<SoundController>();
+        var sound = _context.Sound = audio.AddComponent<SoundController>();
+        sound.context = _context;
         sound.GameMusicSource = music;
         sound.GameSFXSource = sfx;
         foreach (var clip in MusicClips) sound.GameMusicClips.Add(_world.resources.GetClip(clip));
@@ -181,7 +191,8 @@ public sealed class MainScene
     private void BuildToast()
     {
         var holder = _kit.Node("Notices", _canvas);
-        var toast = holder.AddComponent<Toast>();
+        var toast = _context.Toast = holder.AddComponent<Toast>();
+        toast.context = _context;
         var root = _kit.Node("Notice", holder);
         root.AddComponent<CanvasGroup>();
         toast.panel = root.AddComponent<Panel>();

@@ -3,6 +3,7 @@ using Mergolin.Engine.Input;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
 using Mergolin.Screens;
+using Mergolin.Services;
 
 namespace Mergolin.Scene;
 
@@ -41,7 +42,7 @@ public sealed class Navigator : Component
     private Screen? _opened;
     private Button? _giveBack;
 
-    private GameContext _game = null!;
+    private GameContext _context = null!;
     private ScreenKit _kit = null!;
 
     /// <summary>Every screen, in the order they were added.</summary>
@@ -56,7 +57,7 @@ public sealed class Navigator : Component
     /// <summary>The screens of this game are made with this kit, their bands under <paramref name="root"/>.</summary>
     public void Init(GameContext game, ScreenKit kit, GameObject root)
     {
-        _game = game;
+        _context = game;
         _kit = kit;
         game.Navigator = this;
         // The bands now, in their order, so that they come here in the tree (before what is made next).
@@ -72,7 +73,7 @@ public sealed class Navigator : Component
         var go = world.CreateObject(typeof(T).Name, Band(new T().Layer));
         var screen = go.AddComponent<T>();
         go.name = screen.ObjectName;
-        screen.Setup(_game, this, _kit);
+        screen.Setup(_context, this, _kit);
         _screens.Add(screen);
         return screen;
     }
@@ -91,7 +92,7 @@ public sealed class Navigator : Component
     /// <summary>The UI scale one step up or down (kept in the settings); every screen is laid out again.</summary>
     public void StepUiScale(int steps)
     {
-        Services.PlayerOptions.UiScale += steps * Services.PlayerOptions.UiScaleStep;
+        _context.Settings.UiScale += steps * GameSettings.UiScaleStep;
         RelayoutAll();
     }
 
@@ -99,7 +100,7 @@ public sealed class Navigator : Component
     {
         // A window of another shape shows more beside the canvas: the backdrops follow it.
         foreach (var s in _screens) s.FitBackdrop();
-        float scale = Services.PlayerOptions.UiScaleFactor;
+        float scale = _context.Settings.UiScaleFactor;
         if (world.canvasSize == _laidOutOn && scale == _laidOutAt) return;
         _laidOutOn = world.canvasSize;
         _laidOutAt = scale;
@@ -155,7 +156,7 @@ public sealed class Navigator : Component
         // Every visible screen under the front one is covered (also one shown under a panel already open).
         for (int i = 0; i < _stack.Count - 1; i++) _stack[i].Cover();
         front?.Uncover();
-        if (GameManager.GAME_RUNNING && front is not { BoardInFront: true }) _game.Manager?.pauseGame();
+        if (_context.Manager is { GAME_RUNNING: true } manager && front is not { BoardInFront: true }) manager.pauseGame();
     }
 
     private void Keys(Screen front)
@@ -164,7 +165,7 @@ public sealed class Navigator : Component
         if (input.windowLeft && front.WindowLeft is { } leave) leave();
         // A move on the board makes a focus left on one of its buttons stale: Enter or Space after playing
         // must not press it (the player moves the focus there again to press it).
-        if (front.ArrowsPlay && SwipeManager.swipeDirection != SwipeManager.Swipe.None) SetFocus(null);
+        if (front.ArrowsPlay && _context.SwipeDirection != SwipeManager.Swipe.None) SetFocus(null);
         if (front.TakesText && input.hasTyped) front.OnTyped(input.typedText);
         var pressed = input.keysPressed;
         for (int i = 0; i < pressed.Count; i++)

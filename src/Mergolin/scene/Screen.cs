@@ -185,7 +185,7 @@ public abstract class Screen : Component
         Arrange(world.isLandscape);
         // The UI scale, on the cards over the screens: the content is laid out on a canvas that much smaller and
         // drawn that much larger, enlarged no further than the canvas holds it.
-        float scale = Layer == ScreenLayer.Panel ? Services.PlayerOptions.UiScaleFactor : 1;
+        float scale = Layer == ScreenLayer.Panel ? Context.Settings.UiScaleFactor : 1;
         if (scale > 1) scale = MathF.Min(scale, MathF.Max(1, FitScale(canvas)));
         Body.transform.localScale = new Vector3(scale, scale, 1);
         UiScale = scale;

@@ -8,6 +8,9 @@ namespace Mergolin.Scene;
 /// once, skipping the menus; then the host's notices for the player. Made last, so it starts after the managers' own start-up.</summary>
 public sealed class StartupShortcuts : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public const string NoticeTitle = "Please note";
 
     public GameOptions options = new();
@@ -20,17 +23,17 @@ public sealed class StartupShortcuts : Component
         if (notices.Count == 0) return;
         var text = string.Join("\n\n", notices);
         world.Log("Notice shown: " + text.Replace("\n\n", " / ", StringComparison.Ordinal));
-        GameContext.Current.Platform.alert.Show(NoticeTitle, text);
+        context.Platform.alert.Show(NoticeTitle, text);
     }
 
     /// <summary>Takes the shortcut asked for; a notice for the player when it cannot be taken.</summary>
     private string? Shortcut()
     {
-        var gm = GameManager.instance;
+        var gm = context.Manager;
         if (gm == null) return null;
         if (options.Replay is { } record)
         {
-            var screens = GameContext.Current.Navigator!;
+            var screens = context.Navigator!;
             var mainMenu = screens.Get<Views.MainMenuScreen>();
             if (!screens.Get<Views.ReplayScreen>().TryPlay(record, () => mainMenu.Show(), out var problem))
             {
@@ -43,7 +46,7 @@ public sealed class StartupShortcuts : Component
         var menu = gm.GetComponent<MainMenuController>()!;
         if (options.ContinueSavedGame)
         {
-            if (StatsManager.HasSave)
+            if (context.Settings.HasSave)
             {
                 gm.mainMenuScreen.Hide(animated: false);
                 menu.OnClickLoadGame();
@@ -54,7 +57,7 @@ public sealed class StartupShortcuts : Component
         if (options.StartMode is { } mode && ModeNames.IsPlaying(mode))
         {
             gm.mainMenuScreen.Hide(animated: false);
-            MainMenuController.StartMode(mode);
+            menu.StartMode(mode);
         }
         return null;
     }

@@ -14,12 +14,8 @@ namespace Mergolin.Screens;
 /// </summary>
 public sealed class GameManager : Component
 {
-    /// <summary>The registered game manager of the current game.</summary>
-    public static GameManager? instance
-    {
-        get => GameContext.CurrentOrNull?.Manager;
-        set => GameContext.Current.Manager = value;
-    }
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
 
     public GameMode gameMode = GameMode.None;
     public Game game = null!;
@@ -34,29 +30,32 @@ public sealed class GameManager : Component
     public Panel winPanel = null!;
     public GameOverController gameOver = null!;
 
-    /// <summary>The run flag of the current game (stored in its <see cref="GameContext"/>, false at start).</summary>
-    public static bool GAME_RUNNING
+    /// <summary>The run flag of this game (false at start).</summary>
+    public bool GAME_RUNNING
     {
-        get => GameContext.CurrentOrNull?.GameRunning ?? false;
+        get => _running;
         set
         {
-            var game = GameContext.Current;
-            game.GameRunning = value;
-            game.SwipeDirection = SwipeManager.Swipe.None;
+            _running = value;
+            context.SwipeDirection = SwipeManager.Swipe.None;
         }
     }
+    private bool _running;
 
     protected override void Awake()
     {
-        if (instance == null) instance = this;
-        else if (instance != this) world.Destroy(gameObject);
-        GameContext.Current.Platform.InitializeRuntime();
+        // Another manager made for a game that has one removes itself: the services start once.
+        if (context.Manager != this)
+        {
+            world.Destroy(gameObject);
+            return;
+        }
+        context.Platform.InitializeRuntime();
         world.KeepAcrossLoads(gameObject);
     }
 
     protected override void Start()
     {
-        if (instance != this) return;
         GAME_RUNNING = false;
         gameScreen.Hide(animated: false);
         game.init();
@@ -66,17 +65,17 @@ public sealed class GameManager : Component
     {
         _ = score;
         GAME_RUNNING = false;
-        GameWinController.instance?.UpdateUI();
-        AdController.instance?.ShowInterstitialAd();
+        context.Win?.UpdateUI();
+        context.Ads?.ShowInterstitialAd();
         winPanel.Show();
     }
 
     public void showGameOver(int score)
     {
         GAME_RUNNING = false;
-        StatsManager.HasSave = false;
-        gameOver.UpdateUI(score, StatsManager.HighScore);
-        AdController.instance?.ShowInterstitialAd();
+        context.Settings.HasSave = false;
+        gameOver.UpdateUI(score, context.Settings.HighScoreOf(gameMode));
+        context.Ads?.ShowInterstitialAd();
         gameOverPanel.Show();
     }
 

@@ -11,6 +11,9 @@ namespace Mergolin.Screens;
 /// ready.</summary>
 public sealed class GameOverController : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public Text scoreText = null!;
     public Text highscoreText = null!;
     public Text onlinerankText = null!;
@@ -25,12 +28,12 @@ public sealed class GameOverController : Component
     public void UpdateUI(int score, int highscore)
     {
         scoreText.text = Number(score);
-        rankCaption.text = RankCaption(GameContext.Current.Platform.gameService.IsOnline);
-        if (GameContext.Current.Platform.social.localUser.authenticated)
+        rankCaption.text = RankCaption(context.Platform.gameService.IsOnline);
+        if (context.Platform.social.localUser.authenticated)
         {
-            SocialController.instance?.getScore();
+            context.Social?.getScore();
             highscoreText.text = Number(highscore);
-            int rank = SocialController.instance?.getRank() ?? 0;
+            int rank = context.Social?.getRank() ?? 0;
             onlinerankText.text = rank <= 0 ? "unranked" : "#" + Number(rank);
         }
         else
@@ -42,7 +45,7 @@ public sealed class GameOverController : Component
 
     public void RunParticle() => gameOverParticle.Play();
 
-    protected override void Update() => watchVideoPanel.SetActive(AdController.IsRewardedReady);
+    protected override void Update() => watchVideoPanel.SetActive(context.Ads!.IsRewardedReady);
 
     private static string Number(int value) => value.ToString("n0", CultureInfo.CurrentCulture);
 }

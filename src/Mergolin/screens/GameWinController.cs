@@ -8,12 +8,8 @@ namespace Mergolin.Screens;
 /// rewarded advertisement is ready.</summary>
 public sealed class GameWinController : Component
 {
-    /// <summary>The registered one of the current game.</summary>
-    public static GameWinController? instance
-    {
-        get => GameContext.CurrentOrNull?.Win;
-        set => GameContext.Current.Win = value;
-    }
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
 
     public Image tileImage = null!;
     public Sprite image2048 = null!;
@@ -21,11 +17,9 @@ public sealed class GameWinController : Component
     public Sprite image32768 = null!;
     public GameObject watchVideoPanel = null!;
 
-    protected override void Awake() => instance ??= this;
-
     public void UpdateUI()
     {
-        switch (GameManager.instance?.gameMode)
+        switch (context.Manager?.gameMode)
         {
             case GameMode.Classic: tileImage.sprite = image2048; break;
             case GameMode.Super: tileImage.sprite = image8192; break;
@@ -33,5 +27,5 @@ public sealed class GameWinController : Component
         }
     }
 
-    protected override void Update() => watchVideoPanel.SetActive(AdController.IsRewardedReady);
+    protected override void Update() => watchVideoPanel.SetActive(context.Ads!.IsRewardedReady);
 }

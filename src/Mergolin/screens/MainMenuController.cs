@@ -9,19 +9,22 @@ namespace Mergolin.Screens;
 /// feedback and share.</summary>
 public sealed class MainMenuController : Component
 {
-    private static GameManager Manager => GameManager.instance!;
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
+    private GameManager Manager => context.Manager!;
 
     public void OnClickPlay()
     {
         var gm = Manager;
-        if (FirstRun.IsFirstRun())
+        if (context.Settings.IsFirstRun())
         {
             gm.mainMenuScreen.Hide();
             gm.mainMenuConfirmTutorial.Show();
-            FirstRun.EndFirstRun();
+            context.Settings.EndFirstRun();
             return;
         }
-        bool hasSave = StatsManager.HasSave;
+        bool hasSave = context.Settings.HasSave;
         gm.mainMenuScreen.Hide();
         if (hasSave) SavedGameRecovery.Offered(world);
         if (hasSave) gm.loadGameConfirm.Show();
@@ -39,7 +42,7 @@ public sealed class MainMenuController : Component
     public void OnClickExtremeMode() => StartMode(GameMode.Extreme);
 
     /// <summary>What a mode button does: the mode, the game screen active and enabled, a new game, the screen shown.</summary>
-    public static void StartMode(GameMode mode)
+    public void StartMode(GameMode mode)
     {
         var gm = Manager;
         gm.gameMode = mode;
@@ -56,10 +59,10 @@ public sealed class MainMenuController : Component
 
     public void OnClickTutorial() => OpenTutorial(closeQuestion: false);
 
-    private static void OpenTutorial(bool closeQuestion)
+    private void OpenTutorial(bool closeQuestion)
     {
         var gm = Manager;
-        GameManager.GAME_RUNNING = false;
+        context.Manager!.GAME_RUNNING = false;
         gm.gameScreen.Hide();
         gm.gameMode = GameMode.Tutorial;
         if (closeQuestion) gm.mainMenuConfirmTutorial.Hide();
@@ -106,15 +109,15 @@ public sealed class MainMenuController : Component
         gm.gameScreen.Show();
     }
 
-    public void OnClickQuit() => GameContext.Current.Platform.application.Quit();
+    public void OnClickQuit() => context.Platform.application.Quit();
 
     public void DebugClick() => world.Log("Click On: " + gameObject.name);
 
-    public void OnClickFeedback() => Feedback.Send();
+    public void OnClickFeedback() => Feedback.Send(context.Platform);
 
     public static string MyEscapeURL(string url) => Feedback.Escape(url);
 
-    public void OnClickShare() => GameContext.Current.Platform.shareSheet.Share(Const.SHARE_URL, "");
+    public void OnClickShare() => context.Platform.shareSheet.Share(Const.SHARE_URL, "");
 
     public void OnClickAchievements() { }
     public void OnClickLeaderboard() { }

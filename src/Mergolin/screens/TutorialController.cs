@@ -13,6 +13,9 @@ namespace Mergolin.Screens;
 /// </summary>
 public sealed class TutorialController : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public enum TutorialStep { None = 0, Step0 = 1, Step1 = 2, Step2 = 3, Step3 = 4, Step4 = 5, Step5 = 6 }
 
     public const string Text0 = "Welcome to Mergolin...";
@@ -49,7 +52,7 @@ public sealed class TutorialController : Component
 
     protected override void Update()
     {
-        var swipe = SwipeManager.swipeDirection;
+        var swipe = context.SwipeDirection;
         switch (tutorialStep)
         {
             case TutorialStep.Step0:
@@ -136,7 +139,7 @@ public sealed class TutorialController : Component
 
     private void _end()
     {
-        var gm = GameManager.instance!;
+        var gm = context.Manager!;
         gm.tutorialScreen.Hide();
         gm.tutorialScreen.enabled = false;
         gm.gameModeScreen.Show();

@@ -12,7 +12,9 @@ namespace Mergolin.Services;
 /// </summary>
 public sealed class PlayTime : Component
 {
-    public const string Key = "play_seconds";
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public const double IdleLimit = 60;
     public const double WriteEvery = 30;
 
@@ -21,14 +23,11 @@ public sealed class PlayTime : Component
     private double _sinceWrite;
     private int _events = -1;
 
-    /// <summary>The stored play time in whole seconds.</summary>
-    public static long Stored => PreferenceStore.GetCount(Key, 0);
-
     protected override void Update()
     {
-        var game = Game.instance;
-        var manager = GameManager.instance;
-        bool playing = GameManager.GAME_RUNNING && manager != null && ModeNames.IsPlaying(manager.gameMode) && game != null;
+        var game = context.Game;
+        var manager = context.Manager;
+        bool playing = manager is { GAME_RUNNING: true } && ModeNames.IsPlaying(manager.gameMode) && game != null;
         if (!playing)
         {
             Write();
@@ -54,7 +53,7 @@ public sealed class PlayTime : Component
         if (_unwritten < 1) return;
         int whole = (int)_unwritten;
         _unwritten -= whole;
-        PreferenceStore.AddToCount(Key, 0, whole);
+        context.Settings.AddPlaySeconds(whole);
     }
 
     protected override void OnDisable() => Write();

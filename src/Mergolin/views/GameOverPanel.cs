@@ -38,6 +38,7 @@ public sealed class GameOverPanel : Screen
         _card.justify = Justify.Center;
         var card = _card.gameObject;
         Controller = card.AddComponent<GameOverController>();
+        Controller.context = Context;
         Kit.Title(card, "No more moves", 68);
         _figures = Kit.Flow(card, "Figures", spacing: 20);
         Controller.scoreText = Stat(_figures.gameObject, "Score", "SCORE", out _);

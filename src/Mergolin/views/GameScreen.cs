@@ -68,6 +68,8 @@ public sealed class GameScreen : Screen
         _tools = Kit.Row(header, "Buttons", spacing: ToolSpacing);
         var undo = Kit.IconButton(_tools.gameObject, "UndoButton", "icon_undo", ButtonUndo.ReadyTooltip, () => UndoButton.OnClickUndo());
         UndoButton = undo.gameObject.AddComponent<ButtonUndo>();
+        UndoButton.context = Context;
+        Context.UndoButton = UndoButton;
         var badge = Kit.Box(undo.gameObject, "UndoCounter", 48, 48, 60, 60, Palette.Badge, 30, ShapeKind.Circle);
         UndoButton.undoCounter = badge.gameObject;
         UndoButton.textUndo = Kit.Label(badge.gameObject, "Count", "5", 32, bold: true);
@@ -85,6 +87,8 @@ public sealed class GameScreen : Screen
         Board = Kit.Node("Game", Body);
         var grids = BoardFrame.Build(Kit, Board, "GameGrid", AnchorNames.Of);
         Game = Board.AddComponent<Game>();
+        Game.context = Context;
+        Context.Game = Game;
         Game.ClassicGameGrid = grids[0];
         Game.SuperGameGrid = grids[1];
         Game.ExtremeGameGrid = grids[2];
@@ -94,6 +98,7 @@ public sealed class GameScreen : Screen
         Game.rankingText = rank;
         // Over the tiles: the hint's arrow and note, the autoplay's tab.
         AssistView = Kit.Node("Assist", Board).AddComponent<AssistView>();
+        AssistView.context = Context;
         AssistView.Build(Kit, FrameSize, AutoplayButton, AutoplayIcon, "icon_pause");
 
         BuildBanner();
@@ -107,7 +112,7 @@ public sealed class GameScreen : Screen
         Back = OpenOptions;
         WindowLeft = () =>
         {
-            if (Services.PlayerOptions.PauseOnFocusLoss) OpenOptions();
+            if (Context.Settings.PauseOnFocusLoss) OpenOptions();
         };
         Undo = undo.Click;
         Panel.Shown += () =>

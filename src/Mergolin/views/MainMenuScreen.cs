@@ -34,7 +34,7 @@ public sealed class MainMenuScreen : Screen
         Kit.TextButton(buttons, "History", "History", () => Navigator.Get<HistoryPanel>().Show(), icon: "icon_history");
         var icons = Kit.Row(buttons, "Icons", spacing: 28).gameObject;
         Kit.Spacer(buttons, 10, 10);
-        SwitchButtons.Add(Kit, icons);
+        SwitchButtons.Add(Context, Kit, icons);
         Kit.IconButton(icons, "Feedback", "icon_feedback", "Send feedback", () => Menu.OnClickFeedback(), 120);
         Kit.IconButton(icons, "Share", "icon_share", "Share the game", () => Menu.OnClickShare(), 120);
         Kit.IconButton(icons, "Statistics", "icon_stats", "Statistics", () => Navigator.Get<StatisticsPanel>().Open(), 120);

@@ -25,12 +25,12 @@ public sealed class OptionsPanel : Screen
             Manager.OnClickRestartGame();
         }), icon: "icon_restart");
         Kit.TextButton(card, "MainMenu", "Main menu", ToMenu, icon: "icon_back");
-        _colours = Kit.TextButton(card, ColoursButton, ColoursLabel(TileColours.Safe(world)), ToggleColours, 640, 100);
+        _colours = Kit.TextButton(card, ColoursButton, ColoursLabel(Context.Settings.SafeColours), ToggleColours, 640, 100);
         var switches = Kit.Row(card, "Switches", spacing: 24).gameObject;
         // The settings beside the switches, so the card stays as tall as it was.
         Kit.IconButton(switches, "Settings", "icon_options", "Settings: volume, motion, speed and size", OpenSettings, 120);
-        SwitchButtons.Add(Kit, switches);
-        Advertising = AdvertisingToggle.Add(Kit, switches);
+        SwitchButtons.Add(Context, Kit, switches);
+        Advertising = AdvertisingToggle.Add(Context, Kit, switches);
         // Which version is running, for anyone reporting a problem.
         Kit.Label(card, "Version", AppVersion.Title, 30, color: Palette.TextDim);
         Back = Resume;
@@ -46,9 +46,9 @@ public sealed class OptionsPanel : Screen
     /// <summary>The other set of tile pictures, on the board at once; the button says which set is on.</summary>
     private void ToggleColours()
     {
-        TileColours.Toggle(world);
+        TileColours.Toggle(world, Context.Settings);
         foreach (var child in _colours.gameObject.Children)
-            if (child.name == "Label" && child.GetComponent<Text>() is { } label) label.text = ColoursLabel(TileColours.Safe(world));
+            if (child.name == "Label" && child.GetComponent<Text>() is { } label) label.text = ColoursLabel(Context.Settings.SafeColours);
     }
 
     public AdvertisingToggle Advertising { get; private set; } = null!;

@@ -52,6 +52,7 @@ public sealed class TutorialScreen : Screen
         // The lesson's tiles are its object's only children, so it gets an object of its own at the row's centre.
         var lesson = Kit.Node("TutorialTiles", row);
         Controller = lesson.AddComponent<TutorialController>();
+        Controller.context = Context;
 
         // The tap hint rises and fades as a panel of its own, inside a slot of the layout.
         var slot = Kit.Node("TapSlot", _column.gameObject);

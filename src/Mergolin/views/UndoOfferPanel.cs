@@ -24,7 +24,9 @@ public sealed class UndoOfferPanel : Screen
             Hide();
             Context.Ads?.ShowRewardedAd();
         }, 640, 130, primary: true, icon: "icon_video");
-        watch.gameObject.AddComponent<ButtonWatchAd>().button = watch;
+        var watchAd = watch.gameObject.AddComponent<ButtonWatchAd>();
+        watchAd.button = watch;
+        watchAd.context = Context;
         Primary = watch;
         Kit.TextButton(card, "NoThanks", "No thanks", () => Hide());
         Back = () => Hide();

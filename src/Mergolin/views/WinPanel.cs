@@ -22,6 +22,8 @@ public sealed class WinPanel : Screen
     {
         var card = _card = Kit.Card(Body, spacing: 30).gameObject;
         Controller = card.AddComponent<GameWinController>();
+        Controller.context = Context;
+        Context.Win = Controller;
         var news = card;
         Kit.Title(news, "You did it!", 80);
         Controller.tileImage = Kit.Picture(news, "WinTile", "tile_2048", 260);

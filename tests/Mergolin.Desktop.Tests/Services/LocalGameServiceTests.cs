@@ -259,9 +259,9 @@ public class LocalRankLabelTests
         Assert.True(w.Platform.gameService.IsInitialized);
         w.Platform.gameService.ReportScore(50000, Const.LEADERBOARD_CLASSIC);
 
-        var manager = Mergolin.Screens.GameManager.instance!;
+        var manager = w.Game.Manager!;
         manager.mainMenuScreen.Hide(animated: false);
-        Mergolin.Screens.MainMenuController.StartMode(GameMode.Classic);
+        w.Menu.StartMode(GameMode.Classic);
         Assert.Equal("#1", manager.game.rankingText.text);
 
         manager.gameOver.UpdateUI(120, 50000);

@@ -31,7 +31,7 @@ public class AssistantTests
         [8, 16, 64, 128]);
 
     /// <summary>Help comes without the question before it (these tests are about the help itself).</summary>
-    private static void Unasked(GameHarness h) => h.World.settings.SetInt(AssistQuestionPanel.AskKey, 0);
+    private static void Unasked(GameHarness h) => h.World.settings.SetInt(GameSettings.AskBeforeHelpKey, 0);
 
     private static AssistView View(GameHarness h) => h.Screen<GameScreen>().AssistView;
     private static Assistant Assistant(GameHarness h) => h.Context.Assistant!;
@@ -532,7 +532,7 @@ public class AssistantTests
         using (var h = new GameHarness(seed: 14, dataDir: dir.Path))
         {
             Unasked(h);
-            FirstRun.EndFirstRun();
+            h.Settings.EndFirstRun();
             ScriptedAdvisor.Install(h);
             h.StartGame(GameMode.Classic);
             h.Turn();

@@ -27,7 +27,7 @@ public class GameRecordTests
         using var dir = new TempDir();
         using (var h = new GameHarness(seed, dataDir: dir.Path))
         {
-            FirstRun.EndFirstRun();
+            h.Settings.EndFirstRun();
             h.StartGame(mode);
             Assert.True(h.Game.undoStep());   // straight after the start: back to the one-tile board
             for (int i = 1; i <= 25; i++)

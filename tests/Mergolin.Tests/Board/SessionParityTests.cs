@@ -21,7 +21,7 @@ public class SessionParityTests
         using var dir = new TempDir();
         using (var h = new GameHarness(seed, dataDir: dir.Path))
         {
-            FirstRun.EndFirstRun();
+            h.Settings.EndFirstRun();
             h.StartGame(mode);
             var record = h.Game.record!;
             var session = new GameSession(() => record.Started);

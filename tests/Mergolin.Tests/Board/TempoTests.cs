@@ -178,12 +178,12 @@ public class TempoTests
                 h.Press(Key.Enter);
                 break;
             case "flag written":
-                GameManager.GAME_RUNNING = true;
+                h.Manager.GAME_RUNNING = true;
                 break;
         }
         h.StepSeconds(1);
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(h.Manager.GAME_RUNNING);
         Assert.Equal(what == "restart" ? "" : "RD", Moves(h));
-        Assert.Equal(Swipe.None, swipeDirection);
+        Assert.Equal(Swipe.None, h.Context.SwipeDirection);
     }
 }

@@ -23,12 +23,12 @@ public class CoveredBoardTests
             h.Press((i % 2 == 0) ? Key.Left : Key.Right);
             h.StepSeconds(0.4);
         }
-        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(h.Manager.GAME_RUNNING);
         Assert.Equal(records, h.Game.historyCount);
 
         h.Press(Key.Escape);            // resume
         h.Step(2);
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(h.Manager.GAME_RUNNING);
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public class CoveredBoardTests
         h.Click("WinPanel/Continue");
         h.Step(2);
         Assert.True(h.Shown(h.Find<global::Mergolin.Engine.UI.Panel>("Options")));
-        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(h.Manager.GAME_RUNNING);
     }
 }
 
@@ -92,7 +92,7 @@ public class TutorialKeyboardTests
         h.StepSeconds(Play.Settle);
         Assert.Equal("ModeChoice", h.ShownPanels());
         Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
-        Assert.True(StatsManager.HasSave);
+        Assert.True(h.Settings.HasSave);
         h.World.FlushStores();
         Assert.Equal(saved, File.ReadAllBytes(dir.File("savegame.json")));
 

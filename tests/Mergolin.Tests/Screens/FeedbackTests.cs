@@ -34,6 +34,7 @@ public class FeedbackTests
 
         h.Click("MainMenu/Feedback");
         var elsewhere = h.World.CreateObject("FeedbackControl").AddComponent<FeedbackButton>();
+        elsewhere.context = h.Context;
         elsewhere.OnClickFeedback();
 
         const string body = "Please%20Enter%20your%20message%20here%0a%0a%0a%0a________%0a%0aPlease%20Do%20Not%20Modify%20This%0a%0a"

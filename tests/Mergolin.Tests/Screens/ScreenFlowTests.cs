@@ -20,7 +20,7 @@ public class ScreenFlowTests
     {
         if (start == Start.SavedSuper) Play.LeaveSavedGame(dir.Path, GameMode.Super, turns: 1);
         var h = new GameHarness(dataDir: dir.Path, platform: p => p.advertising = ads);
-        if (start == Start.NoSave) FirstRun.EndFirstRun();
+        if (start == Start.NoSave) h.Settings.EndFirstRun();
         h.StepSeconds(Play.Settle);
         return h;
     }
@@ -40,7 +40,7 @@ public class ScreenFlowTests
                 break;
             case "!offer":
                 ads.RewardedReady = true;
-                StatsManager.Undo = 0;
+                h.Settings.Undo = 0;
                 h.Click("UndoButton");
                 break;
             default:
@@ -90,7 +90,7 @@ public class ScreenFlowTests
         foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Do(h, ads, step);
 
         Assert.Equal(shown, h.ShownPanels());
-        Assert.Equal(running, GameManager.GAME_RUNNING);
+        Assert.Equal(running, h.Manager.GAME_RUNNING);
         Assert.Equal(mode, h.Manager.gameMode);
         // A path that ends by starting a game leaves a fresh one: both first tiles placed, nothing scored.
         string last = steps.Split(' ')[^1];
@@ -110,12 +110,12 @@ public class ScreenFlowTests
         using var dir = new TempDir();
         using (var before = new GameHarness(dataDir: dir.Path)) before.StartGame(GameMode.Super);
         using var h = new GameHarness(dataDir: dir.Path);
-        Assert.True(StatsManager.HasSave);
-        Assert.True(FirstRun.IsFirstRun());
+        Assert.True(h.Settings.HasSave);
+        Assert.True(h.Settings.IsFirstRun());
 
         h.ClickAndSettle("MainMenu/Play");
         Assert.Equal("TutorialConfirm", h.ShownPanels());
-        Assert.False(FirstRun.IsFirstRun());
+        Assert.False(h.Settings.IsFirstRun());
 
         h.ClickAndSettle("TutorialConfirm/No");
         h.ClickAndSettle("ModeChoice/Back");
@@ -138,20 +138,20 @@ public class ScreenFlowTests
         using var h = new GameHarness(platform: service.Install);
         using var locale = new CultureScope(culture);
         h.StartGame(GameMode.Classic);
-        StatsManager.HighScore = best;
+        h.HighScore = best;
         service.Entries.Add(new ScoreEntry(score, "someone", rank + 1));
         service.Entries.Add(new ScoreEntry(score, "me", rank));
         service.Loads.Clear();
-        Assert.True(StatsManager.HasSave);
+        Assert.True(h.Settings.HasSave);
 
         h.Game.SetScore(score);
         h.SetBoard(Play.DeadBoard(4));
 
         Assert.True(h.Shown(h.Manager.gameOverPanel));
-        Assert.False(GameManager.GAME_RUNNING);
-        Assert.False(StatsManager.HasSave);
-        Assert.Equal(1, StatsManager.GamesPlay);
-        Assert.Equal(Math.Max(score, best), StatsManager.HighScore);
+        Assert.False(h.Manager.GAME_RUNNING);
+        Assert.False(h.Settings.HasSave);
+        Assert.Equal(1, h.Settings.GamesPlay);
+        Assert.Equal(Math.Max(score, best), h.HighScore);
         var over = h.Manager.gameOver;
         Assert.Equal(scoreText, over.scoreText.text);
         Assert.Equal(bestText, over.highscoreText.text);
@@ -184,11 +184,11 @@ public class ScreenFlowTests
 
         foreach (bool before in new[] { false, true })
         {
-            GameManager.GAME_RUNNING = before;
-            swipeDirection = Swipe.Left;
+            h.Manager.GAME_RUNNING = before;
+            h.Context.SwipeDirection = Swipe.Left;
             method.Invoke(h.Manager, args);
-            Assert.Equal(running, GameManager.GAME_RUNNING);
-            Assert.Equal(Swipe.None, swipeDirection);
+            Assert.Equal(running, h.Manager.GAME_RUNNING);
+            Assert.Equal(Swipe.None, h.Context.SwipeDirection);
         }
     }
 
@@ -230,10 +230,14 @@ public class ScreenFlowTests
         Assert.Equal(1, starts);
 
         GameManager second = null!;
-        h.World.Build(() => second = h.World.CreateObject("GameManager").AddComponent<GameManager>());
+        h.World.Build(() =>
+        {
+            second = h.World.CreateObject("GameManager").AddComponent<GameManager>();
+            second.context = h.Context;
+        });
         h.Step();
 
-        Assert.Same(first, GameManager.instance);
+        Assert.Same(first, h.Context.Manager);
         Assert.True(second.gameObject.isDestroyed);
         Assert.False(first.gameObject.isDestroyed);
         Assert.Equal(1, starts);
@@ -246,7 +250,7 @@ public class ScreenFlowTests
     public void Keyboard_enter_presses_play_arrows_move_tiles_and_escape_pauses_and_resumes()
     {
         using var h = new GameHarness();
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
 
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
@@ -264,12 +268,12 @@ public class ScreenFlowTests
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
         Assert.Equal("GameScreen Options", h.ShownPanels());
-        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(h.Manager.GAME_RUNNING);
 
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
         Assert.Equal("GameScreen", h.ShownPanels());
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(h.Manager.GAME_RUNNING);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public class TutorialTests
 
     private static void Open(GameHarness h)
     {
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
         h.ClickAndSettle("MainMenu/Tutorial");
     }
 
@@ -185,7 +185,7 @@ public class TutorialTests
         Assert.False(h.Manager.tutorialScreen.enabled);
         Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
         Assert.Equal(TutorialStep.Step5, lesson.tutorialStep);
-        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(h.Manager.GAME_RUNNING);
 
         // A mode button then sets a playing mode.
         h.ClickAndSettle("ModeChoice/Classic");

@@ -25,7 +25,7 @@ public class SoakTests
         var random = new Random(5);
         GameMode[] modes = [GameMode.Classic, GameMode.Super, GameMode.Extreme];
         session.StartGame(modes[0]);
-        StatsManager.Undo = int.MaxValue / 2;
+        session.Context.Settings.Undo = int.MaxValue / 2;
         var menu = session.Manager.GetComponent<MainMenuController>()!;
         long memoryAtTenth = 0;
         int played = 0, undos = 0, continues = 0, restarts = 0;
@@ -33,14 +33,14 @@ public class SoakTests
         for (int turn = 1; turn <= turns; turn++)
         {
             double roll = random.NextDouble();
-            if (roll < 0.04) { ButtonUndo.instance!.OnClickUndo(); undos++; }
+            if (roll < 0.04) { session.Context.UndoButton!.OnClickUndo(); undos++; }
             else if (roll < 0.05)
             {
                 session.Manager.gameMode = modes[random.Next(3)];
                 session.Manager.OnClickRestartGame();
                 restarts++;
             }
-            else if (roll < 0.06 && StatsManager.HasSave)
+            else if (roll < 0.06 && session.Context.Settings.HasSave)
             {
                 menu.OnClickLoadGame();
                 continues++;
