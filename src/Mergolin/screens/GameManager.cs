@@ -104,6 +104,4 @@ public sealed class GameManager : Component
         UnPauseGame();
         game.restart();
     }
-
-    public void startGame() { }
 }

@@ -111,15 +111,9 @@ public sealed class MainMenuController : Component
 
     public void OnClickQuit() => context.Platform.application.Quit();
 
-    public void DebugClick() => world.Log("Click On: " + gameObject.name);
-
     public void OnClickFeedback() => Feedback.Send(context.Platform);
 
     public static string MyEscapeURL(string url) => Feedback.Escape(url);
 
     public void OnClickShare() => context.Platform.shareSheet.Share(Const.SHARE_URL, "");
-
-    public void OnClickAchievements() { }
-    public void OnClickLeaderboard() { }
-    public void OnClickShowMenu() { }
 }
