@@ -40,10 +40,9 @@ internal sealed class AutoPlayer(GameContext? game, bool builtIn = false)
         if (manager.winPanel.isVisible)
         {
             manager.winPanel.Hide();
-            manager.continueGame();
             return;
         }
-        if (!manager.GAME_RUNNING) return;
+        if (game?.Navigator is not { BoardInFront: true }) return;
         if (builtIn)
         {
             // The autoplay stops at a win and at a game over: it is started again on the new board.

@@ -186,7 +186,7 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
         }
         Assert.Equal(1, player.Restarts);
         session.Step(30);
-        Assert.True(session.Manager.GAME_RUNNING);
+        Assert.True(session.Context.Navigator!.BoardInFront);
         Assert.False(session.Manager.gameOverPanel.isVisible);
         Assert.Equal(0, session.Game.score);
     }

@@ -59,7 +59,6 @@ public static class Program
             else if (gm.winPanel.isVisible)
             {
                 gm.winPanel.Hide(animated: false);
-                gm.continueGame();
             }
             Frame(world, Directions[random.Next(Directions.Length)], completed);
             for (int i = 1; i < FramesPerTurn; i++) Frame(world, Key.None, completed);

@@ -78,15 +78,15 @@ public sealed partial class Game : Component, IScreen
     /// <summary>A turn's move gained points: all its merges together (the view shows it; the rules do not use it).</summary>
     public event Action<int>? turnScored;
 
-    /// <summary>The board acts on a published direction in this frame: the run flag is on, the mode is not the
-    /// tutorial and the turn is free.</summary>
+    /// <summary>The board acts on a move in this frame: its screen is in front, the mode is not the tutorial and
+    /// the turn is free.</summary>
     public bool takesMoves => _inPlay && _turnAvailable;
 
     /// <summary>The board is in play but a turn's follow-up still holds the turn: a direction published now
     /// would not be read.</summary>
     public bool awaitsTurn => _inPlay && !_turnAvailable;
 
-    private bool _inPlay => gameManager.GAME_RUNNING && gameManager.gameMode != GameMode.Tutorial;
+    private bool _inPlay => context.Navigator is { BoardInFront: true } && gameManager.gameMode != GameMode.Tutorial;
 
     /// <summary>A turn's follow-up has not yet spawned and recorded its tile.</summary>
     public bool isTurnPending => _pacer.AwaitingSpawn > 0;
@@ -126,7 +126,6 @@ public sealed partial class Game : Component, IScreen
 
     public void show() => gameObject.SetActive(true);
     public void hide() => gameObject.SetActive(false);
-    public void showOptions() => gameManager.showOptions();
 
     // ---- new game ----
 
@@ -134,7 +133,6 @@ public sealed partial class Game : Component, IScreen
     {
         _leaveGame();
         context.Ads?.ShowInterstitialAd();
-        gameManager.GAME_RUNNING = true;
         _stopFollowUps();
         _winPopupShowed = false;
         _needWinPopupShow = false;

@@ -13,11 +13,8 @@ namespace Mergolin.Scene;
 /// drawing follows the stack. The top one is in front: it takes the keys, and when another comes over it,
 /// it is told it is covered, and told again when it is in front once more.
 ///
-/// The run flag follows the stack: while anything but the board's screen is in front, the flag is off
-/// (the handlers of the panels switch it as their controls say; whatever they leave on under a covering
-/// panel is switched off here, at once when the stack changes and again ahead of the board in every frame),
-/// and the game screen in front again resumes play. The navigator's object comes before the screens, so its
-/// frame runs before the board's.
+/// The board is in play exactly while its screen is in front (<see cref="BoardInFront"/>): a panel over it, or any
+/// other screen, holds it, and the game screen in front again plays on.
 ///
 /// Keys of the front screen: Tab (Shift+Tab) and, unless its arrows play, the arrow keys move the focus
 /// among its buttons in the screen's own order; Enter or Space press the focused button or the screen's
@@ -51,6 +48,8 @@ public sealed class Navigator : Component
     public IReadOnlyList<Screen> Visible => _stack;
     /// <summary>The top visible screen, or null.</summary>
     public Screen? Front => _stack.Count > 0 ? _stack[^1] : null;
+    /// <summary>The board's screen is in front: the board takes moves (when its turn is free).</summary>
+    public bool BoardInFront => Front is { BoardInFront: true };
     /// <summary>The button that has the keyboard focus, if any.</summary>
     public Button? Focused => _focused;
 
@@ -125,12 +124,10 @@ public sealed class Navigator : Component
     protected override void Update()
     {
         if (Front is { } front) Keys(front);
-        // Whatever a handler left on under a covering panel is switched off before the board's turn.
         Reconcile();
     }
 
-    /// <summary>Tells the screens that were covered or are in front again, and keeps the run flag off while
-    /// anything but the board's screen is in front.</summary>
+    /// <summary>Tells the screens that were covered or are in front again.</summary>
     private void Reconcile()
     {
         var front = Front;
@@ -156,7 +153,6 @@ public sealed class Navigator : Component
         // Every visible screen under the front one is covered (also one shown under a panel already open).
         for (int i = 0; i < _stack.Count - 1; i++) _stack[i].Cover();
         front?.Uncover();
-        if (_context.Manager is { GAME_RUNNING: true } manager && front is not { BoardInFront: true }) manager.pauseGame();
     }
 
     private void Keys(Screen front)

@@ -62,7 +62,6 @@ public sealed class MainMenuController : Component
     private void OpenTutorial(bool closeQuestion)
     {
         var gm = Manager;
-        context.Manager!.GAME_RUNNING = false;
         gm.gameScreen.Hide();
         gm.gameMode = GameMode.Tutorial;
         if (closeQuestion) gm.mainMenuConfirmTutorial.Hide();

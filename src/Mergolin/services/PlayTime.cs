@@ -6,7 +6,7 @@ namespace Mergolin.Services;
 
 /// <summary>
 /// Counts the time spent playing into the stored setting "play_seconds" (a desktop extension for the
-/// Statistics panel): game time while the board is in play (the run flag on, a playing mode), but not more
+/// Statistics panel): game time while the board is in play (its screen in front, a playing mode), but not more
 /// than <see cref="IdleLimit"/> since the player's last move, so a game left open on the desk does not count.
 /// It is written whole seconds at a time, when play stops and every <see cref="WriteEvery"/> while it goes on.
 /// </summary>
@@ -27,7 +27,7 @@ public sealed class PlayTime : Component
     {
         var game = context.Game;
         var manager = context.Manager;
-        bool playing = manager is { GAME_RUNNING: true } && ModeNames.IsPlaying(manager.gameMode) && game != null;
+        bool playing = context.Navigator is { BoardInFront: true } && manager != null && ModeNames.IsPlaying(manager.gameMode) && game != null;
         if (!playing)
         {
             Write();

@@ -115,11 +115,7 @@ public sealed class GameScreen : Screen
             if (Context.Settings.PauseOnFocusLoss) OpenOptions();
         };
         Undo = undo.Click;
-        Panel.Shown += () =>
-        {
-            Manager.OnGameScreenShow();
-            Context.Ads?.ShowBannerAd();
-        };
+        Panel.Shown += () => Context.Ads?.ShowBannerAd();
         Panel.Hidden += () => Context.Ads?.HideBannerAd();
     }
 
@@ -131,8 +127,6 @@ public sealed class GameScreen : Screen
         Relayout();
         return button;
     }
-
-    protected internal override void OnUncovered() => Manager.resumeGame();
 
     protected override void Update() => AssistedTag.SetActive(Game.assisted);
 
@@ -176,7 +170,6 @@ public sealed class GameScreen : Screen
     {
         var options = Navigator.Get<OptionsPanel>();
         if (!IsVisible || options.IsVisible) return;
-        Game.showOptions();
         options.Show();
     }
 

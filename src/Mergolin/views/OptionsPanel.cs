@@ -56,11 +56,7 @@ public sealed class OptionsPanel : Screen
     /// <summary>Over the board, clear of the score boxes and the banner.</summary>
     protected override void Arrange(bool landscape) => CentreIn(_card, Navigator.Get<GameScreen>().CardArea);
 
-    private void Resume()
-    {
-        Hide();
-        Manager.UnPauseGame();
-    }
+    private void Resume() => Hide();
 
     private void OpenSettings()
     {
@@ -71,7 +67,6 @@ public sealed class OptionsPanel : Screen
     private void ToMenu()
     {
         Hide();
-        Manager.pauseGame();
         Manager.gameScreen.Hide();
         Navigator.Get<MainMenuScreen>().Show();
     }

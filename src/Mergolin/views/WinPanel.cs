@@ -33,11 +33,7 @@ public sealed class WinPanel : Screen
         Kit.Message(news, "Keep going for an even bigger tile?", 42);
 
         var buttons = Kit.Column(card, "Buttons", spacing: 26).gameObject;
-        var keepGoing = Kit.TextButton(buttons, "Continue", "Keep going", () =>
-        {
-            Hide();
-            Manager.continueGame();
-        }, 640, 130, primary: true, icon: "icon_play");
+        var keepGoing = Kit.TextButton(buttons, "Continue", "Keep going", () => Hide(), 640, 130, primary: true, icon: "icon_play");
         Kit.TextButton(buttons, "Restart", "New game", () => Navigator.Get<ConfirmPanel>().Before(Manager.game.score, () =>
         {
             Hide();

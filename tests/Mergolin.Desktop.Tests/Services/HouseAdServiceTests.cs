@@ -129,7 +129,7 @@ public class HouseAdServiceTests
         manager.mainMenuScreen.Hide(animated: false);
         w.Menu.StartMode(GameMode.Classic);
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
-        Assert.True(w.Manager.GAME_RUNNING);
+        Assert.True(w.Game.Navigator!.BoardInFront);
         Assert.True(w.Game.Ads!.IsRewardedReady);
         var panels = w.Game.Navigator!.Get<HouseAdPanel>();
         Assert.True(w.Game.Navigator!.Get<GameScreen>().BannerStrip.activeInHierarchy);
@@ -138,7 +138,7 @@ public class HouseAdServiceTests
         w.Game.Ads!.ShowRewardedAd();
         w.Step();
         Assert.True(panels.Panel.isVisible);
-        Assert.False(w.Manager.GAME_RUNNING);
+        Assert.False(w.Game.Navigator!.BoardInFront);
         w.StepSeconds(HouseAdService.RewardedSeconds);
         Assert.Equal("Collect reward", panels.ActionLabel.text);
         panels.Action.Click();
@@ -149,9 +149,9 @@ public class HouseAdServiceTests
         var alert = w.World.FindAny("Alert")!.GetComponentInChildren<AlertPanel>()!;
         Assert.Equal("Thank you", alert.Title.text);
         // The thank-you alert holds the board until OK.
-        Assert.False(w.Manager.GAME_RUNNING);
+        Assert.False(w.Game.Navigator!.BoardInFront);
         alert.OnClickOk();
-        Assert.True(w.Manager.GAME_RUNNING);
+        Assert.True(w.Game.Navigator!.BoardInFront);
     }
 
     /// <summary>The options' Advertising switch over the real house advertisements: off, the banner goes in the
@@ -199,14 +199,14 @@ public class HouseAdServiceTests
         w.StepSeconds(0.5);
         Assert.True(panels.Panel.isVisible);
         Assert.Equal(HouseAdKind.Interstitial, panels.Kind);
-        Assert.False(w.Manager.GAME_RUNNING);
+        Assert.False(w.Game.Navigator!.BoardInFront);
         Assert.False(panels.Action.interactable);
 
         w.StepSeconds(HouseAdService.InterstitialSeconds);
         panels.Action.Click();
         w.Step();
         Assert.False(panels.Panel.isVisible);
-        Assert.True(w.Manager.GAME_RUNNING);
+        Assert.True(w.Game.Navigator!.BoardInFront);
 
         // Paced: the next new game within 600 seconds shows none.
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);

@@ -105,7 +105,7 @@ public class MoveRulesTests
         // A second win-level tile in the same game asks for nothing.
         h.Click("WinPanel/Continue");
         h.StepSeconds(0.4);
-        Assert.True(h.Manager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         h.SetBoard(GameHarness.Board(Rows()));
         h.Swipe(Swipe.Left);
         Assert.False(h.Game.needWinPopupShow);

@@ -41,7 +41,7 @@ public class SavedGameTests
         Assert.Equal("12,345", h.Game.highScoreText.text);
         Assert.Equal(rows.Sum(r => r.Count(v => v == 0)), h.Game.freeCellsCount);
         Assert.Equal(0, h.Game.historyCount);
-        Assert.True(h.Manager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         Assert.Equal("GameScreen", h.ShownPanels());
 
         // The continued game plays on.
@@ -166,7 +166,7 @@ public class SavedGameTests
         again.Turn();
         Assert.True(again.Game.historyCount >= 3);
         Assert.True(again.Rows().Sum(r => r.Count(v => v != 0)) >= 2);
-        Assert.True(again.Manager.GAME_RUNNING);
+        Assert.True(again.BoardInFront);
     }
 
     [Fact]
@@ -287,7 +287,7 @@ public class SavedGameTests
         Assert.Equal(0, h.Game.score);
         Assert.Equal(3, h.Game.historyCount);
         Assert.Equal(2, h.Rows().Sum(r => r.Count(v => v != 0)));
-        Assert.True(h.Manager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         Assert.True(h.Settings.HasSave);
 
         // The new game is what is saved now.
@@ -321,14 +321,14 @@ public class SavedGameTests
             Assert.Equal(GameMode.Extreme, h.Manager.gameMode);
             Assert.Equal(rows, h.Rows());
             Assert.Equal(score, h.Game.score);
-            Assert.True(h.Manager.GAME_RUNNING);
+            Assert.True(h.BoardInFront);
         }
         else
         {
             Assert.Equal("MainMenu", h.ShownPanels());
             Assert.Equal(GameMode.None, h.Manager.gameMode);
             Assert.Contains("There is no saved game to continue", h.Log.Lines);
-            Assert.False(h.Manager.GAME_RUNNING);
+            Assert.False(h.BoardInFront);
         }
     }
 }

@@ -157,7 +157,7 @@ public class TurnCycleTests
 
         Assert.Equal(0, h.Game.freeCellsCount);
         Assert.True(h.Shown(h.Manager.gameOverPanel));
-        Assert.False(h.Manager.GAME_RUNNING);
+        Assert.False(h.BoardInFront);
         Assert.Equal(1, h.Settings.GamesPlay);
         Assert.Equal(500, h.HighScore);
         h.StepSeconds(1);
@@ -171,7 +171,7 @@ public class TurnCycleTests
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([2, 2, 8, 16], [8, 16, 32, 64], [16, 32, 64, 128], [32, 64, 128, 256]));
         h.Step(3);
-        Assert.True(h.Manager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         Assert.False(h.Shown(h.Manager.gameOverPanel));
         Assert.Equal(0, h.Settings.GamesPlay);
     }
@@ -314,10 +314,10 @@ public class TurnCycleTests
         h.StartGame(GameMode.Classic);
         h.Manager.gameMode = GameMode.Tutorial;
         h.SetBoard(Play.DeadBoard(4));
-        Assert.True(h.Manager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         h.StepSeconds(1);
         Assert.False(h.Shown(h.Manager.gameOverPanel));
-        Assert.True(h.Manager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         Assert.Equal(0, h.Settings.GamesPlay);
 
         // The same board in a playing mode is over at once: the mode is what held it.

@@ -168,7 +168,7 @@ public class UndoTests
         h.StepSeconds(Play.Settle);
         Assert.Equal(10, h.Game.Levels()[0][0]);
         Assert.False(h.Shown(h.Manager.winPanel));
-        Assert.True(h.Manager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
     }
 
     [Fact]

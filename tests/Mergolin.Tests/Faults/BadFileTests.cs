@@ -127,7 +127,7 @@ public class BadFileTests
             session.Manager.mainMenuScreen.Hide(animated: false);
             session.Manager.GetComponent<MainMenuController>()!.OnClickLoadGame();
             session.Step(40);
-            if (!session.Manager.GAME_RUNNING) return "no game is running after Continue";
+            if (!session.Context.Navigator!.BoardInFront) return "no game is running after Continue";
             if (!ModeNames.IsPlaying(session.Manager.gameMode)) return "the mode is " + session.Manager.gameMode;
             if (session.Game.Levels().Sum(c => c.Count(l => l >= 0)) != 2) return "not a new game";
         }
@@ -187,7 +187,7 @@ public class UnwritableDataFolderTests
         }
         h.World.FlushStores();
 
-        Assert.True(h.Manager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         Assert.True(h.World.saves.CannotSave);
         Assert.Equal(1, h.Log.Lines.Count(l => l.StartsWith("Cannot save the saved game", StringComparison.Ordinal)));
         Assert.Equal(saved, File.ReadAllText(savePath));

@@ -223,7 +223,7 @@ public class FullDiskTests
         {
             for (int i = 0; i < 8; i++) h.Turn();
             h.World.FlushStores();
-            Assert.True(h.Manager.GAME_RUNNING, condition);
+            Assert.True(h.BoardInFront, condition);
             bool failed = h.World.saves.CannotSave || h.World.settings.CannotSave;
             Assert.True(failed || !writesFail, condition + ": every write fitted");
             // Said once per store at most, however many writes failed.

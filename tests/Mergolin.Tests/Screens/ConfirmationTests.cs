@@ -110,7 +110,7 @@ public class ConfirmationTests
         if (asked)
         {
             Assert.Same(confirm, nav.Front);
-            Assert.False(h.Manager.GAME_RUNNING);
+            Assert.False(h.BoardInFront);
             Assert.Equal("This game's score of " + 1024.ToString("n0", CultureInfo.CurrentCulture) + " will be lost.", confirm.Message.text);
             var safe = h.FindButton("ConfirmNewGame/Cancel")!;
             Assert.Same(safe, nav.Focused);
@@ -140,7 +140,7 @@ public class ConfirmationTests
             Assert.Same(under, nav.Front);
             Assert.Same(record, h.Game.record);
             Assert.Equal(score, h.Game.score);
-            Assert.Equal(where == Where.RestartButton, h.Manager.GAME_RUNNING);
+            Assert.Equal(where == Where.RestartButton, h.BoardInFront);
             if (where is Where.SavedGameNewGame or Where.ModeWithSavedGame)
             {
                 Assert.True(h.Settings.HasSave);
@@ -159,7 +159,7 @@ public class ConfirmationTests
             Assert.False(confirm.IsVisible);
         }
         Assert.Same(h.Screen<GameScreen>(), nav.Front);
-        Assert.True(h.Manager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         Assert.Equal(0, h.Game.score);
         Assert.NotSame(record, h.Game.record);
         Assert.Equal(2, h.Rows().SelectMany(r => r).Count(v => v > 0));

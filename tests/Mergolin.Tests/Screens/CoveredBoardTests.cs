@@ -23,12 +23,12 @@ public class CoveredBoardTests
             h.Press((i % 2 == 0) ? Key.Left : Key.Right);
             h.StepSeconds(0.4);
         }
-        Assert.False(h.Manager.GAME_RUNNING);
+        Assert.False(h.BoardInFront);
         Assert.Equal(records, h.Game.historyCount);
 
         h.Press(Key.Escape);            // resume
         h.Step(2);
-        Assert.True(h.Manager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public class CoveredBoardTests
         h.Click("WinPanel/Continue");
         h.Step(2);
         Assert.True(h.Shown(h.Find<global::Mergolin.Engine.UI.Panel>("Options")));
-        Assert.False(h.Manager.GAME_RUNNING);
+        Assert.False(h.BoardInFront);
     }
 }
 

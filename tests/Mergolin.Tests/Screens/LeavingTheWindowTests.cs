@@ -47,7 +47,7 @@ public class LeavingTheWindowTests
         h.StepSeconds(0.5);
 
         Assert.Equal(optionsAfter, h.Shown(options));
-        if (optionsAfter) Assert.False(h.Manager.GAME_RUNNING);
+        if (optionsAfter) Assert.False(h.BoardInFront);
         else Assert.True(h.Shown(front!), $"{front!.gameObject.name} is no longer shown");
     }
 }

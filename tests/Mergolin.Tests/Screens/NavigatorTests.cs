@@ -63,7 +63,7 @@ public class NavigatorTests
         bool live = under == Under.GameScreen && over == Over.None;
         Assert.Same(front, nav.Front);
         Assert.True(front.IsVisible);
-        Assert.Equal(live, h.Manager.GAME_RUNNING);
+        Assert.Equal(live, h.BoardInFront);
         Assert.Equal(live, nav.Front!.BoardInFront);
 
         // An arrow key: a swipe on the board in play, the lesson's swipe on its screen, else a focus move.
@@ -78,7 +78,7 @@ public class NavigatorTests
         h.StepSeconds(Play.Settle);
         Assert.Equal(frontAfterEscape, nav.Front!.ObjectName);
         if (panel != null) Assert.False(panel.IsVisible);
-        Assert.Equal(frontAfterEscape == "GameScreen", h.Manager.GAME_RUNNING);
+        Assert.Equal(frontAfterEscape == "GameScreen", h.BoardInFront);
         // A new screen in front starts without a focus, a dialog with its default control (the options opened
         // over the game) (the main menu has no back action and keeps it).
         if (frontAfterEscape != front.ObjectName) Assert.Same(frontAfterEscape == "Options" ? nav.Front.Primary : null, nav.Focused);
@@ -190,9 +190,9 @@ public class NavigatorTests
 
         ad.CloseAd();
         Assert.Same(h.Screen<WinPanel>(), nav.Front);
-        Assert.False(h.Manager.GAME_RUNNING);
+        Assert.False(h.BoardInFront);
         h.Click("WinPanel/Continue");
-        Assert.True(h.Manager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         Assert.Same(h.Screen<GameScreen>(), nav.Front);
     }
 

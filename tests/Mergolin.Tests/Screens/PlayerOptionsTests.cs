@@ -168,7 +168,7 @@ public class PlayerOptionsTests
         h.Next(i => i.windowLeft = true);
         h.StepSeconds(0.5);
         Assert.Equal(optionsAfter, h.Shown(h.Find<Panel>("Options")));
-        Assert.Equal(!optionsAfter, h.Manager.GAME_RUNNING);
+        Assert.Equal(!optionsAfter, h.BoardInFront);
     }
 
     /// <summary>The settings panel's sliders: Left and Right step the focused one (Tab reaches it), a press and a

@@ -135,7 +135,7 @@ public class ReplayScreenTests
         string Snapshot() => string.Join("\n", files.Select(f => File.ReadAllText(Path.Combine(h.DataDir, f))))
             + $"\nhigh {h.HighScore} games {h.Settings.GamesPlay} undo {h.Settings.Undo} save {h.Settings.HasSave}"
             + $"\nboard {string.Join(",", h.Game.Levels().SelectMany(c => c))} score {h.Game.score} events {h.Game.record!.EventCount} history {h.Game.historyCount}"
-            + $"\nkept {history.Records.Count} scores {service.Scores.Count} achievements {service.Achievements.Count} running {h.Manager.GAME_RUNNING}";
+            + $"\nkept {history.Records.Count} scores {service.Scores.Count} achievements {service.Achievements.Count} running {h.BoardInFront}";
         var before = Snapshot();
 
         var replay = PlayNewest(h);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Mergolin.Engine.Input;
 using Mergolin.Engine.UI;
 using Mergolin.Platform;
@@ -90,7 +89,7 @@ public class ScreenFlowTests
         foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Do(h, ads, step);
 
         Assert.Equal(shown, h.ShownPanels());
-        Assert.Equal(running, h.Manager.GAME_RUNNING);
+        Assert.Equal(running, h.BoardInFront);
         Assert.Equal(mode, h.Manager.gameMode);
         // A path that ends by starting a game leaves a fresh one: both first tiles placed, nothing scored.
         string last = steps.Split(' ')[^1];
@@ -148,7 +147,7 @@ public class ScreenFlowTests
         h.SetBoard(Play.DeadBoard(4));
 
         Assert.True(h.Shown(h.Manager.gameOverPanel));
-        Assert.False(h.Manager.GAME_RUNNING);
+        Assert.False(h.BoardInFront);
         Assert.False(h.Settings.HasSave);
         Assert.Equal(1, h.Settings.GamesPlay);
         Assert.Equal(Math.Max(score, best), h.HighScore);
@@ -159,37 +158,46 @@ public class ScreenFlowTests
         Assert.Equal(signedIn ? 2 : 0, service.Loads.Count);
     }
 
-    /// <summary>Every handler that writes the run flag sets its value and drops the published swipe, also when
-    /// the flag already had that value.</summary>
+    /// <summary>Every panel that comes over the board holds it, whichever way it opens, and closing it gives the
+    /// board back: a swipe under the panel moves nothing and none is left over to play later; one after it closes
+    /// plays at once.</summary>
     [Theory]
-    [InlineData("showOptions", false)]
-    [InlineData("OnClickSettings", false)]
-    [InlineData("PauseGame", false)]
-    [InlineData("pauseGame", false)]
-    [InlineData("showUndopopup", false)]
-    [InlineData("showTutorial", false)]
-    [InlineData("UnPauseGame", true)]
-    [InlineData("resumeGame", true)]
-    [InlineData("continueGame", true)]
-    [InlineData("hideWinpopup:true", true)]
-    [InlineData("hideWinpopup:false", true)]
-    [InlineData("hideUndopopup", true)]
-    [InlineData("OnGameScreenShow", true)]
-    public void Run_flag_handlers_set_the_flag_and_reset_the_published_swipe(string handler, bool running)
+    [InlineData("GameScreen/OptionsButton", "Options/Resume")]
+    [InlineData("GameScreen/OptionsButton", "!escape")]
+    [InlineData("GameScreen/HintButton", "AssistQuestion/Cancel")]
+    [InlineData("!win", "WinPanel/Continue")]
+    [InlineData("!offer", "ConfirmWatchAd/NoThanks")]
+    [InlineData("!alert", "Alert/OK")]
+    public void A_panel_over_the_board_holds_it_and_closing_it_gives_it_back(string open, string close)
     {
-        using var h = new GameHarness();
-        var parts = handler.Split(':');
-        var method = typeof(GameManager).GetMethod(parts[0], BindingFlags.Public | BindingFlags.Instance)!;
-        object?[] args = parts.Length > 1 ? [bool.Parse(parts[1])] : [];
-
-        foreach (bool before in new[] { false, true })
+        using var dir = new TempDir();
+        var ads = new FakeAdvertising();
+        using var h = Open(Start.NoSave, dir, ads);
+        Do(h, ads, "MainMenu/Play");
+        Do(h, ads, "ModeChoice/Classic");
+        Assert.True(h.BoardInFront);
+        if (open == "!alert")
         {
-            h.Manager.GAME_RUNNING = before;
-            h.Context.SwipeDirection = Swipe.Left;
-            method.Invoke(h.Manager, args);
-            Assert.Equal(running, h.Manager.GAME_RUNNING);
-            Assert.Equal(Swipe.None, h.Context.SwipeDirection);
+            h.Platform.alert.Show("Note", "Something to read");
+            h.StepSeconds(Play.Settle);
         }
+        else Do(h, ads, open);
+        Assert.False(h.BoardInFront);
+        h.SetBoard(Play.CornerTile());
+        int history = h.Game.historyCount;
+        h.Swipe(Swipe.Right);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(history, h.Game.historyCount);
+
+        if (close == "!escape") h.Press(Key.Escape);
+        else Do(h, ads, close);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal("GameScreen", h.ShownPanels());
+        Assert.True(h.BoardInFront);
+        Assert.Equal(history, h.Game.historyCount);
+        h.Swipe(Swipe.Right);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(history + 1, h.Game.historyCount);
     }
 
     [Theory]
@@ -268,12 +276,12 @@ public class ScreenFlowTests
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
         Assert.Equal("GameScreen Options", h.ShownPanels());
-        Assert.False(h.Manager.GAME_RUNNING);
+        Assert.False(h.BoardInFront);
 
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
         Assert.Equal("GameScreen", h.ShownPanels());
-        Assert.True(h.Manager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
     }
 
     [Fact]

@@ -185,7 +185,7 @@ public class TutorialTests
         Assert.False(h.Manager.tutorialScreen.enabled);
         Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
         Assert.Equal(TutorialStep.Step5, lesson.tutorialStep);
-        Assert.False(h.Manager.GAME_RUNNING);
+        Assert.False(h.BoardInFront);
 
         // A mode button then sets a playing mode.
         h.ClickAndSettle("ModeChoice/Classic");

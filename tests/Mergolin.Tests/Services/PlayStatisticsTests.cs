@@ -125,7 +125,6 @@ public class PlayTimeTests
                 break;
             case "paused":
                 h.Screen<OptionsPanel>().Show();
-                h.Manager.showOptions();
                 h.StepSeconds(0.01);
                 before = h.World.settings.GetInt(GameSettings.PlaySecondsKey, 0);
                 h.StepSeconds(seconds);
@@ -142,8 +141,8 @@ public class PlayTimeTests
                 h.StepSeconds(seconds);
                 break;
         }
-        // Play stops: what was counted is written.
-        h.Manager.pauseGame();
+        // Play stops (the board's screen goes): what was counted is written.
+        h.Manager.gameScreen.Hide(animated: false);
         h.Step();
         int written = h.World.settings.GetInt(GameSettings.PlaySecondsKey, 0) - before;
         Assert.InRange(written, counted - 2, counted + 2);

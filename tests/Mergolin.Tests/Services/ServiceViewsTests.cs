@@ -190,19 +190,19 @@ public class ServiceViewsTests
         int presses = 0;
 
         Ads(h).OpenAd(HouseAdKind.Interstitial, "ad_extreme", () => presses++);
-        Assert.False(h.Manager.GAME_RUNNING);
-        // Whatever turns the flag on while the advertisement is up, the board does not move.
-        h.Manager.OnGameScreenShow();
+        Assert.False(h.BoardInFront);
+        // The game screen shown again under the advertisement does not put the board in front of it.
+        h.Manager.gameScreen.Show();
         h.Swipe(Swipe.Right);
         h.StepSeconds(0.3);
-        Assert.False(h.Manager.GAME_RUNNING);
+        Assert.False(h.BoardInFront);
         Assert.Equal([2, 0, 0, 0], h.Rows()[0]);
 
         h.Press(Key.Escape);
         Assert.Equal(1, presses);
         Ads(h).CloseAd();
 
-        Assert.Equal(runsAfter, h.Manager.GAME_RUNNING);
+        Assert.Equal(runsAfter, h.BoardInFront);
     }
 
     [Theory]

@@ -59,7 +59,6 @@ public class SoakTests
             if (session.Manager.winPanel.isVisible)
             {
                 session.Manager.winPanel.Hide(animated: false);
-                session.Manager.continueGame();
             }
             CheckInvariants(session.Game, turn);
             if (turn == turns / 10)

@@ -46,6 +46,8 @@ public sealed class GameHarness : IDisposable
     public SilentAudio Audio { get; }
     public Game Game => Context.Game!;
     public GameManager Manager => Context.Manager!;
+    /// <summary>The board's screen is in front: the board is in play.</summary>
+    public bool BoardInFront => Context.Navigator!.BoardInFront;
     public MainMenuController Menu => Manager.GetComponent<MainMenuController>()!;
     public global::Mergolin.Services.GameSettings Settings => Context.Settings;
 
