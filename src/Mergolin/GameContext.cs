@@ -46,7 +46,6 @@ public sealed class GameContext : IDisposable
     public BackgroundController? Background { get; set; }
     public SoundController? Sound { get; set; }
     public ButtonUndo? UndoButton { get; set; }
-    public GameWinController? Win { get; set; }
     public TileSprites? TileSprites { get; set; }
     public Toast? Toast { get; set; }
 

@@ -77,7 +77,8 @@ public sealed class MainScene
         manager.tutorialScreen = tutorial.Panel;
         manager.winPanel = win.Panel;
         manager.gameOverPanel = gameOver.Panel;
-        manager.gameOver = gameOver.Controller;
+        manager.gameOver = gameOver;
+        manager.win = win;
         gameScreen.UndoButton.confirmWatchAd = undoOffer.Panel;
         var assistant = manager.GetComponent<Assistant>()!;
         assistant.screen = gameScreen;

@@ -27,7 +27,8 @@ public sealed class GameManager : Component
     public Panel gameScreen = null!;
     public Panel gameOverPanel = null!;
     public Panel winPanel = null!;
-    public GameOverController gameOver = null!;
+    public Views.GameOverPanel gameOver = null!;
+    public Views.WinPanel win = null!;
 
     protected override void Awake()
     {
@@ -50,7 +51,7 @@ public sealed class GameManager : Component
     public void showWinpopup(int score)
     {
         _ = score;
-        context.Win?.UpdateUI();
+        win.UpdateUI();
         context.Ads?.ShowInterstitialAd();
         winPanel.Show();
     }

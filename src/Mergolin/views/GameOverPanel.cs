@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Mergolin.Engine;
 using Mergolin.Engine.Layout;
@@ -7,8 +8,9 @@ using Mergolin.Screens;
 
 namespace Mergolin.Views;
 
-/// <summary>The game-over panel: score, best and rank (<see cref="GameOverController"/> fills them),
-/// Play again or the main menu, the watch-video offer, and confetti when it has shown. It leaves the final
+/// <summary>The game-over panel: score, best and rank (captioned ONLINE RANK only when the rank is the online
+/// service's, among other players), Play again or the main menu, the watch-video offer while a rewarded
+/// advertisement is ready, and confetti when it has shown. It leaves the final
 /// board in sight under a light veil: the card takes the room beside the board (over the title, the boxes
 /// and the buttons above it in portrait, the column right of it in landscape) and covers that whole.</summary>
 public sealed class GameOverPanel : Screen
@@ -23,7 +25,12 @@ public sealed class GameOverPanel : Screen
     private readonly List<Text> _numbers = new();
     private ParticleEffect _confetti = null!;
 
-    public GameOverController Controller { get; private set; } = null!;
+    public Text scoreText = null!;
+    public Text highscoreText = null!;
+    public Text onlinerankText = null!;
+    /// <summary>The caption over the rank.</summary>
+    public Text rankCaption = null!;
+    public GameObject watchVideoPanel = null!;
 
     public override string ObjectName => "GameOverPanel";
     public override ScreenLayer Layer => ScreenLayer.Panel;
@@ -37,13 +44,11 @@ public sealed class GameOverPanel : Screen
         _card = Kit.Card(Body, spacing: 28);
         _card.justify = Justify.Center;
         var card = _card.gameObject;
-        Controller = card.AddComponent<GameOverController>();
-        Controller.context = Context;
         Kit.Title(card, "No more moves", 68);
         _figures = Kit.Flow(card, "Figures", spacing: 20);
-        Controller.scoreText = Stat(_figures.gameObject, "Score", "SCORE", out _);
-        Controller.highscoreText = Stat(_figures.gameObject, "Best", "BEST", out _);
-        Controller.onlinerankText = Stat(_figures.gameObject, "Rank", GameOverController.RankCaption(online: false), out Controller.rankCaption);
+        scoreText = Stat(_figures.gameObject, "Score", "SCORE", out _);
+        highscoreText = Stat(_figures.gameObject, "Best", "BEST", out _);
+        onlinerankText = Stat(_figures.gameObject, "Rank", RankCaption(online: false), out rankCaption);
 
         _buttons = Kit.Flow(card, "Buttons", spacing: 26);
         _restart = Kit.TextButton(_buttons.gameObject, "Restart", "Play again", () =>
@@ -53,17 +58,37 @@ public sealed class GameOverPanel : Screen
         }, 440, 120, primary: true, icon: "icon_restart");
         _menu = Kit.TextButton(_buttons.gameObject, "MainMenu", "Main menu", ToMenu, 400, 120, icon: "icon_back");
         Primary = _restart;
-        Controller.watchVideoPanel = WinPanel.WatchVideoOffer(Kit, card, () => Context.Ads?.ShowRewardedAd());
+        watchVideoPanel = WinPanel.WatchVideoOffer(Kit, card, () => Context.Ads?.ShowRewardedAd());
 
         _confetti = Kit.Node("Confetti", gameObject).AddComponent<ParticleEffect>();
         _confetti.sprite = world.resources.GetSprite("confetti");
         _confetti.colors = Palette.Confetti;
-        Controller.gameOverParticle = _confetti;
-        Panel.Shown += Controller.RunParticle;
+        Panel.Shown += _confetti.Play;
         Back = ToMenu;
     }
 
-    protected internal override void OnOpened() => WinPanel.FitOffer(this, Controller.watchVideoPanel);
+    protected internal override void OnOpened() => WinPanel.FitOffer(this, watchVideoPanel);
+
+    /// <summary>"ONLINE RANK" for the online service's rank; "RANK" for the one kept on this computer.</summary>
+    public static string RankCaption(bool online) => online ? "ONLINE RANK" : "RANK";
+
+    public void UpdateUI(int score, int highscore)
+    {
+        scoreText.text = Number(score);
+        rankCaption.text = RankCaption(Context.Platform.gameService.IsOnline);
+        highscoreText.text = Number(highscore);
+        if (Context.Platform.social.localUser.authenticated)
+        {
+            Context.Social?.getScore();
+            int rank = Context.Social?.getRank() ?? 0;
+            onlinerankText.text = rank <= 0 ? "unranked" : "#" + Number(rank);
+        }
+        else onlinerankText.text = "unranked";
+    }
+
+    protected override void Update() => watchVideoPanel.SetActive(Context.Ads!.IsRewardedReady);
+
+    private static string Number(int value) => value.ToString("n0", CultureInfo.CurrentCulture);
 
     private void ToMenu()
     {

@@ -195,7 +195,7 @@ public class ScreenLayoutTests
         w.Step();
         nav.Get<TutorialScreen>().Controller.init();
 
-        var over = nav.Get<GameOverPanel>().Controller;
+        var over = nav.Get<GameOverPanel>();
         over.UpdateUI(2_345_678, 12_345_678);
         over.onlinerankText.text = "#12,345";
 

@@ -61,7 +61,7 @@ public sealed class OnlineGameTests : IDisposable
 
         var first = one.PlayClassicToTheEnd();
         // The rank on the game-over card is the server's, among other players.
-        Assert.Equal("ONLINE RANK", one.Screen<GameOverPanel>().Controller.rankCaption.text);
+        Assert.Equal("ONLINE RANK", one.Screen<GameOverPanel>().rankCaption.text);
         one.Until(() => one.Service.WaitingGames == 0 && one.Lines.Any(l => l.StartsWith("The game service took a Classic game")), "the first game at the server");
         var second = two.PlayClassicToTheEnd();
         two.Until(() => two.Lines.Any(l => l.StartsWith("The game service took a Classic game")), "the second game at the server");

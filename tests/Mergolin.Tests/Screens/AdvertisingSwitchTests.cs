@@ -109,7 +109,7 @@ public class AdvertisingSwitchTests
         h.StepSeconds(Play.Settle);
         var over = h.Screen<GameOverPanel>();
         Assert.True(over.IsFront);
-        var offer = over.Controller.watchVideoPanel;
+        var offer = over.watchVideoPanel;
         Assert.False(offer.activeSelf);
 
         // The gaps above the first line of the card and below its last shown one.

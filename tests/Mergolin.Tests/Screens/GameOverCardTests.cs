@@ -26,7 +26,7 @@ public class GameOverCardTests
         h.StepSeconds(Play.Settle);
         var over = h.Screen<GameOverPanel>();
         Assert.Same(over, h.Context.Navigator!.Front);
-        Assert.Equal(videoReady, over.Controller.watchVideoPanel.activeSelf);
+        Assert.Equal(videoReady, over.watchVideoPanel.activeSelf);
 
         var board = Layout.Bounds(h.Screen<GameScreen>().Board);
         var card = Layout.Bounds(over.Card);

@@ -178,7 +178,7 @@ public class AdPolicyTests
         h.Manager.gameOverPanel.Hide(animated: false);
         h.Manager.winPanel.Show(animated: false);
         h.Step();
-        Assert.Equal(ready, h.Context.Win!.watchVideoPanel.activeSelf);
+        Assert.Equal(ready, h.Screen<Mergolin.Views.WinPanel>().watchVideoPanel.activeSelf);
 
         h.Manager.winPanel.Hide(animated: false);
         h.Context.UndoButton!.confirmWatchAd.Show(animated: false);

@@ -60,6 +60,6 @@ public class LocalServicesTests
 
         var card = session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>();
         Assert.Equal("RANK", session.World.FindAny("RankCaption")!.GetComponent<Mergolin.Engine.UI.Text>()!.text);
-        Assert.StartsWith("#", card.Controller.onlinerankText.text);
+        Assert.StartsWith("#", card.onlinerankText.text);
     }
 }
