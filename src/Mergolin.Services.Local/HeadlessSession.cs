@@ -79,7 +79,7 @@ public sealed class HeadlessSession : IDisposable
     public void StartGame(GameMode mode)
     {
         Manager.mainMenuScreen.Hide(animated: false);
-        Manager.GetComponent<Screens.MainMenuController>()!.StartMode(mode);
+        Context.Navigator!.Get<Views.GameScreen>().StartMode(mode);
         Step(30);
     }
 

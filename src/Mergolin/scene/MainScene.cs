@@ -164,7 +164,6 @@ public sealed class MainScene
         var go = _kit.Node("GameManager", _canvas);
         var manager = _context.Manager = go.AddComponent<GameManager>();
         manager.context = _context;
-        go.AddComponent<MainMenuController>().context = _context;
         var social = _context.Social = go.AddComponent<SocialController>();
         social.context = _context;
         var ads = _context.Ads = go.AddComponent<AdController>();

@@ -45,9 +45,8 @@ public abstract class Screen : Component
     public abstract ScreenLayer Layer { get; }
     protected virtual Backdrop Behind => Backdrop.None;
 
-    /// <summary>The game's manager and the menu handlers (there once the scene has started).</summary>
+    /// <summary>The game's manager (there once the scene has started).</summary>
     protected Screens.GameManager Manager => Context.Manager!;
-    protected Screens.MainMenuController Menu => Context.Manager!.GetComponent<Screens.MainMenuController>()!;
 
     // ---- keys while in front ----
 

@@ -43,13 +43,13 @@ public sealed class StartupShortcuts : Component
             mainMenu.Hide(animated: false);
             return null;
         }
-        var menu = gm.GetComponent<MainMenuController>()!;
+        var board = context.Navigator!.Get<Views.GameScreen>();
         if (options.ContinueSavedGame)
         {
             if (context.Settings.HasSave)
             {
                 gm.mainMenuScreen.Hide(animated: false);
-                menu.OnClickLoadGame();
+                board.ContinueSavedGame();
                 return null;
             }
             world.Warn("There is no saved game to continue");
@@ -57,7 +57,7 @@ public sealed class StartupShortcuts : Component
         if (options.StartMode is { } mode && ModeNames.IsPlaying(mode))
         {
             gm.mainMenuScreen.Hide(animated: false);
-            menu.StartMode(mode);
+            board.StartMode(mode);
         }
         return null;
     }

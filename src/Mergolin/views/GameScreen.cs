@@ -6,6 +6,7 @@ using Mergolin.Engine.Layout;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
 using Mergolin.Scene;
+using Mergolin.Services;
 
 namespace Mergolin.Views;
 
@@ -164,6 +165,40 @@ public sealed class GameScreen : Screen
     private void AskHint() => Navigator.Get<AssistQuestionPanel>().Before(Help.Hint, () => Context.Assistant?.Hint());
 
     private void AskAutoplay() => Navigator.Get<AssistQuestionPanel>().Before(Help.Autoplay, () => Context.Assistant?.ToggleAutoplay());
+
+    /// <summary>What a mode button does: the mode, the game screen active and enabled, a new game, the screen shown.</summary>
+    public void StartMode(GameMode mode)
+    {
+        Manager.gameMode = mode;
+        gameObject.SetActive(true);
+        Panel.enabled = true;
+        Game.restart();
+        Show();
+    }
+
+    /// <summary>Continues the saved game in its own mode. A mode that cannot be played (None, Tutorial or
+    /// unknown) marks the saved game as damaged: it is moved aside and a new Classic game starts.</summary>
+    public void ContinueSavedGame()
+    {
+        SavedGameRecovery.Offered(world);
+        Navigator.Get<SavedGamePanel>().Hide();
+        // The board's anchors are found only while the game screen is active.
+        gameObject.SetActive(true);
+        var mode = world.saves.LoadEnum<GameMode>(Game.SavedModeKey);
+        if (!ModeNames.IsPlaying(mode))
+        {
+            world.saves.MoveAside($"'{Game.SavedModeKey}' holds the mode {ModeNames.Of(mode)}, which cannot be played");
+            Manager.gameMode = GameMode.Classic;
+            Game.init();
+            Game.restart();
+            Show();
+            return;
+        }
+        Manager.gameMode = mode;
+        Game.init();
+        Game.LoadGame();
+        Show();
+    }
 
     /// <summary>Options over the board, from the button or Escape.</summary>
     public void OpenOptions()

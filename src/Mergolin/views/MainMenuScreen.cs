@@ -1,6 +1,7 @@
 using Mergolin.Engine;
 using Mergolin.Engine.Layout;
 using Mergolin.Scene;
+using Mergolin.Services;
 
 namespace Mergolin.Views;
 
@@ -27,7 +28,7 @@ public sealed class MainMenuScreen : Screen
 
         var buttons = Kit.Column(_layout.gameObject, "Buttons", spacing: 20).gameObject;
         ButtonColumn = buttons;
-        Primary = Kit.TextButton(buttons, "Play", "Play", () => Menu.OnClickPlay(), 640, 150, primary: true, icon: "icon_play");
+        Primary = Kit.TextButton(buttons, "Play", "Play", Play, 640, 150, primary: true, icon: "icon_play");
         Kit.TextButton(buttons, "Tutorial", "How to play", OpenTutorial, icon: "icon_tutorial");
         Kit.TextButton(buttons, "Leaderboards", "Leaderboards", () => Context.Social?.OnClickShowLeaderboardUI(), icon: "icon_leaderboard");
         Kit.TextButton(buttons, "Achievements", "Achievements", () => Context.Social?.OnClickShowAchievementUI(), icon: "icon_achievements");
@@ -35,10 +36,10 @@ public sealed class MainMenuScreen : Screen
         var icons = Kit.Row(buttons, "Icons", spacing: 28).gameObject;
         Kit.Spacer(buttons, 10, 10);
         SwitchButtons.Add(Context, Kit, icons);
-        Kit.IconButton(icons, "Feedback", "icon_feedback", "Send feedback", () => Menu.OnClickFeedback(), 120);
-        Kit.IconButton(icons, "Share", "icon_share", "Share the game", () => Menu.OnClickShare(), 120);
+        Kit.IconButton(icons, "Feedback", "icon_feedback", "Send feedback", () => Screens.Feedback.Send(Context.Platform), 120);
+        Kit.IconButton(icons, "Share", "icon_share", "Share the game", Share, 120);
         Kit.IconButton(icons, "Statistics", "icon_stats", "Statistics", () => Navigator.Get<StatisticsPanel>().Open(), 120);
-        Kit.TextButton(buttons, "Quit", "Quit", () => Menu.OnClickQuit(), 360, 104, icon: "icon_quit");
+        Kit.TextButton(buttons, "Quit", "Quit", () => Context.Platform.application.Quit(), 360, 104, icon: "icon_quit");
     }
 
     /// <summary>S opens the statistics (on the board S moves down).</summary>
@@ -77,7 +78,28 @@ public sealed class MainMenuScreen : Screen
     private void OpenTutorial()
     {
         Hide();
-        Menu.OnClickTutorial();
-        Navigator.Get<TutorialScreen>().Controller.init();
+        var tutorial = Navigator.Get<TutorialScreen>();
+        tutorial.Open();
+        tutorial.Controller.init();
     }
+
+    /// <summary>Play: the first run asks about the lesson; then a saved game is offered, or the modes.</summary>
+    private void Play()
+    {
+        if (Context.Settings.IsFirstRun())
+        {
+            Hide();
+            Navigator.Get<TutorialQuestionPanel>().Show();
+            Context.Settings.EndFirstRun();
+            return;
+        }
+        bool hasSave = Context.Settings.HasSave;
+        Hide();
+        if (hasSave) SavedGameRecovery.Offered(world);
+        if (hasSave) Navigator.Get<SavedGamePanel>().Show();
+        else Navigator.Get<ModeChoicePanel>().Show();
+    }
+
+    /// <summary>The game's store link, to share.</summary>
+    public void Share() => Context.Platform.shareSheet.Share(Const.SHARE_URL, "");
 }

@@ -33,7 +33,7 @@ public sealed class TutorialScreen : Screen
     protected override void Build()
     {
         _title = Kit.Pin(Kit.Label(Body, "Title", "How to play", 84, bold: true).gameObject, Anchor.Top, Anchor.Top);
-        _close = Kit.Pin(Kit.IconButton(Body, "Close", "icon_close", "Close (Esc)", () => Menu.OnClickCloseTutorial(), 110).gameObject, Anchor.TopRight, Anchor.TopRight);
+        _close = Kit.Pin(Kit.IconButton(Body, "Close", "icon_close", "Close (Esc)", Close, 110).gameObject, Anchor.TopRight, Anchor.TopRight);
 
         _column = Kit.Column(Body, "Lesson");
         var instructions = Kit.Node("Instructions", _column.gameObject);
@@ -70,7 +70,7 @@ public sealed class TutorialScreen : Screen
         Controller.instructionCanvas = group;
         Controller.desktopLine = desktop;
 
-        Back = () => Menu.OnClickCloseTutorial();
+        Back = Close;
         ArrowsPlay = true;
     }
 
@@ -83,4 +83,22 @@ public sealed class TutorialScreen : Screen
 
     /// <summary>A lesson tile in the middle of a slide goes on to its cell in the row's new place.</summary>
     protected override void AfterLayout() => _lessonPlace.Follow(Controller.gameObject);
+
+    /// <summary>The lesson in place of the board (the first run's question closing with it, when it asked).</summary>
+    public void Open(Screen? question = null)
+    {
+        Navigator.Get<GameScreen>().Hide();
+        Manager.gameMode = GameMode.Tutorial;
+        question?.Hide();
+        gameObject.SetActive(true);
+        Show();
+    }
+
+    /// <summary>Closing the lesson goes back to the main menu.</summary>
+    private void Close()
+    {
+        Hide();
+        Manager.gameMode = GameMode.None;
+        Navigator.Get<MainMenuScreen>().Show();
+    }
 }

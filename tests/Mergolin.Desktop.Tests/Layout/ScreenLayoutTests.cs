@@ -143,7 +143,7 @@ public class ScreenLayoutTests
         var view = new CanvasView(width, height);
         w.World.SetView(view.Canvas, view.Visible);
         w.Game.Manager!.mainMenuScreen.Hide(animated: false);
-        w.Menu.StartMode(mode);
+        w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(mode);
         w.StepSeconds(0.5);
         var screen = w.Game.Navigator!.Get<GameScreen>();
         screen.ShowBanner("tile_8192", "Super: a 6 x 6 board and bigger merges");
@@ -180,7 +180,7 @@ public class ScreenLayoutTests
         var nav = w.Game.Navigator!;
         var manager = w.Game.Manager!;
         manager.mainMenuScreen.Hide(animated: false);
-        w.Menu.StartMode(GameMode.Extreme);
+        w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Extreme);
         w.StepSeconds(0.5);
         var board = nav.Get<GameScreen>();
         board.Game.SetScore(2_345_678);

@@ -127,7 +127,7 @@ public class HouseAdServiceTests
         using var w = new ServiceWorld(boot: true);
         var manager = w.Game.Manager!;
         manager.mainMenuScreen.Hide(animated: false);
-        w.Menu.StartMode(GameMode.Classic);
+        w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
         Assert.True(w.Game.Navigator!.BoardInFront);
         Assert.True(w.Game.Ads!.IsRewardedReady);
@@ -163,7 +163,7 @@ public class HouseAdServiceTests
         using var w = new ServiceWorld(boot: true);
         var nav = w.Game.Navigator!;
         nav.Get<MainMenuScreen>().Hide(animated: false);
-        w.Menu.StartMode(GameMode.Classic);
+        w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
         var banner = nav.Get<GameScreen>().BannerStrip;
         Assert.True(banner.activeInHierarchy);
@@ -195,7 +195,7 @@ public class HouseAdServiceTests
         manager.mainMenuScreen.Hide(animated: false);
         var panels = w.Game.Navigator!.Get<HouseAdPanel>();
 
-        w.Menu.StartMode(GameMode.Classic);
+        w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
         w.StepSeconds(0.5);
         Assert.True(panels.Panel.isVisible);
         Assert.Equal(HouseAdKind.Interstitial, panels.Kind);

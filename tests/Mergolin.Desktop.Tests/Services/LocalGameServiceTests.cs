@@ -261,7 +261,7 @@ public class LocalRankLabelTests
 
         var manager = w.Game.Manager!;
         manager.mainMenuScreen.Hide(animated: false);
-        w.Menu.StartMode(GameMode.Classic);
+        w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
         Assert.Equal("#1", manager.game.rankingText.text);
 
         manager.gameOver.UpdateUI(120, 50000);

@@ -44,7 +44,6 @@ internal sealed class ServiceWorld : IDisposable
     public GameContext Game { get; }
     public PlatformServices Platform => Game.Platform;
     public Mergolin.Screens.GameManager Manager => Game.Manager!;
-    public Mergolin.Screens.MainMenuController Menu => Manager.GetComponent<Mergolin.Screens.MainMenuController>()!;
     public MemoryLog Log { get; }
     public ManualClock Clock { get; }
     public DesktopServices? Services { get; }

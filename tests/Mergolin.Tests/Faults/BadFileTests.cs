@@ -125,7 +125,7 @@ public class BadFileTests
             if (!session.Context.Settings.HasSave) return "the saved-game flag was lost";
             // As from the menu: Play hides the main menu, then Continue.
             session.Manager.mainMenuScreen.Hide(animated: false);
-            session.Manager.GetComponent<MainMenuController>()!.OnClickLoadGame();
+            session.Context.Navigator!.Get<Mergolin.Views.GameScreen>().ContinueSavedGame();
             session.Step(40);
             if (!session.Context.Navigator!.BoardInFront) return "no game is running after Continue";
             if (!ModeNames.IsPlaying(session.Manager.gameMode)) return "the mode is " + session.Manager.gameMode;

@@ -62,7 +62,7 @@ public class TutorialKeyboardTests
         using var h = new GameHarness(dataDir: dir.Path);
         var tutorial = h.World.FindAny("TutorialTiles")!.GetComponent<TutorialController>()!;
         h.Manager.mainMenuScreen.Hide(animated: false);
-        h.Manager.GetComponent<MainMenuController>()!.OnClickTutorial();
+        h.Screen<Mergolin.Views.TutorialScreen>().Open();
         tutorial.init();
         h.Step(20);
 

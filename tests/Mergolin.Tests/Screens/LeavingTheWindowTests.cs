@@ -30,7 +30,7 @@ public class LeavingTheWindowTests
                 break;
             case "tutorial":
                 h.Manager.mainMenuScreen.Hide(animated: false);
-                h.Manager.GetComponent<MainMenuController>()!.OnClickTutorial();
+                h.Screen<Mergolin.Views.TutorialScreen>().Open();
                 h.World.FindAny("TutorialTiles")!.GetComponent<TutorialController>()!.init();
                 h.StepSeconds(0.5);
                 break;

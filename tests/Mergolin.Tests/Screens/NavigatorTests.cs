@@ -132,7 +132,7 @@ public class NavigatorTests
                 return h.Screen<GameScreen>();
             case Under.TutorialScreen:
                 h.Manager.mainMenuScreen.Hide(animated: false);
-                h.Manager.GetComponent<MainMenuController>()!.OnClickTutorial();
+                h.Screen<Mergolin.Views.TutorialScreen>().Open();
                 h.Screen<TutorialScreen>().Controller.init();
                 h.StepSeconds(Play.Settle);
                 return h.Screen<TutorialScreen>();

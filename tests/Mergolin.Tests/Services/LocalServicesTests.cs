@@ -29,7 +29,7 @@ public class LocalServicesTests
             session.Step(30);
             Assert.True(session.Manager.gameOverPanel.isVisible);
 
-            session.Manager.GetComponent<MainMenuController>()!.OnClickShare();
+            session.Context.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Share();
             Assert.Equal(Const.SHARE_URL, session.Clipboard);
 
             var scores = new List<ScoreEntry>();

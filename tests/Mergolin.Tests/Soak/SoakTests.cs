@@ -26,7 +26,7 @@ public class SoakTests
         GameMode[] modes = [GameMode.Classic, GameMode.Super, GameMode.Extreme];
         session.StartGame(modes[0]);
         session.Context.Settings.Undo = int.MaxValue / 2;
-        var menu = session.Manager.GetComponent<MainMenuController>()!;
+        var board = session.Context.Navigator!.Get<Mergolin.Views.GameScreen>();
         long memoryAtTenth = 0;
         int played = 0, undos = 0, continues = 0, restarts = 0;
 
@@ -42,7 +42,7 @@ public class SoakTests
             }
             else if (roll < 0.06 && session.Context.Settings.HasSave)
             {
-                menu.OnClickLoadGame();
+                board.ContinueSavedGame();
                 continues++;
             }
             else session.Swipe((SwipeManager.Swipe)random.Next(4));

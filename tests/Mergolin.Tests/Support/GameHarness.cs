@@ -48,7 +48,6 @@ public sealed class GameHarness : IDisposable
     public GameManager Manager => Context.Manager!;
     /// <summary>The board's screen is in front: the board is in play.</summary>
     public bool BoardInFront => Context.Navigator!.BoardInFront;
-    public MainMenuController Menu => Manager.GetComponent<MainMenuController>()!;
     public global::Mergolin.Services.GameSettings Settings => Context.Settings;
 
     /// <summary>The stored high score of the mode now played.</summary>
@@ -130,7 +129,7 @@ public sealed class GameHarness : IDisposable
     public void StartGame(GameMode mode, bool settle = true)
     {
         Manager.mainMenuScreen.Hide(animated: false);
-        Menu.StartMode(mode);
+        Screen<Mergolin.Views.GameScreen>().StartMode(mode);
         if (settle) StepSeconds(0.5);
     }
 
