@@ -30,16 +30,16 @@ internal sealed class AutoPlayer(GameContext? game, bool builtIn = false)
         if (++_frame % Interval != 0) return;
         var manager = game?.Manager;
         if (manager == null) return;
-        if (manager.gameOverPanel.isVisible)
+        if (game!.Navigator!.Get<Views.GameOverPanel>().Panel.isVisible)
         {
-            manager.gameOverPanel.Hide();
+            game!.Navigator!.Get<Views.GameOverPanel>().Panel.Hide();
             manager.OnClickRestartGame();
             Restarts++;
             return;
         }
-        if (manager.winPanel.isVisible)
+        if (game!.Navigator!.Get<Views.WinPanel>().Panel.isVisible)
         {
-            manager.winPanel.Hide();
+            game!.Navigator!.Get<Views.WinPanel>().Panel.Hide();
             return;
         }
         if (game?.Navigator is not { BoardInFront: true }) return;

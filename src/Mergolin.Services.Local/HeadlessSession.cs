@@ -78,7 +78,7 @@ public sealed class HeadlessSession : IDisposable
     /// <summary>Starts a new game of a mode as the mode buttons do, and lets its first two tiles land.</summary>
     public void StartGame(GameMode mode)
     {
-        Manager.mainMenuScreen.Hide(animated: false);
+        Context.Navigator!.Get<Views.MainMenuScreen>().Hide(animated: false);
         Context.Navigator!.Get<Views.GameScreen>().StartMode(mode);
         Step(30);
     }

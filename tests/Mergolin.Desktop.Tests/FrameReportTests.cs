@@ -187,7 +187,7 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
         Assert.Equal(1, player.Restarts);
         session.Step(30);
         Assert.True(session.Context.Navigator!.BoardInFront);
-        Assert.False(session.Manager.gameOverPanel.isVisible);
+        Assert.False(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible);
         Assert.Equal(0, session.Game.score);
     }
 

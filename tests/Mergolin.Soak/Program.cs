@@ -51,14 +51,14 @@ public static class Program
         while (alive.Elapsed < Lifetime)
         {
             var gm = game.Manager!;
-            if (gm.gameOverPanel.isVisible)
+            if (game.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible)
             {
-                gm.gameOverPanel.Hide(animated: false);
+                game.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.Hide(animated: false);
                 gm.OnClickRestartGame();
             }
-            else if (gm.winPanel.isVisible)
+            else if (game.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.isVisible)
             {
-                gm.winPanel.Hide(animated: false);
+                game.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.Hide(animated: false);
             }
             Frame(world, Directions[random.Next(Directions.Length)], completed);
             for (int i = 1; i < FramesPerTurn; i++) Frame(world, Key.None, completed);

@@ -198,7 +198,7 @@ public sealed class Assistant : Component
     private bool HasEnded()
     {
         var manager = context.Manager;
-        return manager != null && (manager.winPanel.isVisible || manager.gameOverPanel.isVisible);
+        return manager != null && context.Navigator is { } screens && (screens.Get<Views.WinPanel>().IsVisible || screens.Get<Views.GameOverPanel>().IsVisible);
     }
 
     private static bool CanHelp(Game? game) =>

@@ -69,16 +69,6 @@ public sealed class MainScene
         var houseAd = navigator.Add<HouseAdPanel>();
 
         manager.game = gameScreen.Game;
-        manager.gameScreen = gameScreen.Panel;
-        manager.mainMenuScreen = mainMenu.Panel;
-        manager.gameModeScreen = modeChoice.Panel;
-        manager.loadGameConfirm = savedGame.Panel;
-        manager.mainMenuConfirmTutorial = tutorialQuestion.Panel;
-        manager.tutorialScreen = tutorial.Panel;
-        manager.winPanel = win.Panel;
-        manager.gameOverPanel = gameOver.Panel;
-        manager.gameOver = gameOver;
-        manager.win = win;
         gameScreen.UndoButton.confirmWatchAd = undoOffer.Panel;
         var assistant = manager.GetComponent<Assistant>()!;
         assistant.screen = gameScreen;

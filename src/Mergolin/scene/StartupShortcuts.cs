@@ -48,7 +48,7 @@ public sealed class StartupShortcuts : Component
         {
             if (context.Settings.HasSave)
             {
-                gm.mainMenuScreen.Hide(animated: false);
+                context.Navigator!.Get<Views.MainMenuScreen>().Hide(animated: false);
                 board.ContinueSavedGame();
                 return null;
             }
@@ -56,7 +56,7 @@ public sealed class StartupShortcuts : Component
         }
         if (options.StartMode is { } mode && ModeNames.IsPlaying(mode))
         {
-            gm.mainMenuScreen.Hide(animated: false);
+            context.Navigator!.Get<Views.MainMenuScreen>().Hide(animated: false);
             board.StartMode(mode);
         }
         return null;

@@ -4,11 +4,12 @@ using Mergolin.Engine.UI;
 using Mergolin.Platform;
 using Mergolin.Presentation;
 using Mergolin.Services;
+using Mergolin.Views;
 
 namespace Mergolin.Screens;
 
 /// <summary>
-/// Holds the current mode, owns the screens' panels and turns the board's win and game-over events into panels.
+/// Holds the current mode and turns the board's win and game-over events into their panels.
 /// Whether the board is in play is the navigator's to say (<see cref="Scene.Navigator.BoardInFront"/>).
 /// </summary>
 public sealed class GameManager : Component
@@ -19,16 +20,6 @@ public sealed class GameManager : Component
     public GameMode gameMode = GameMode.None;
     public Game game = null!;
 
-    public Panel mainMenuScreen = null!;
-    public Panel mainMenuConfirmTutorial = null!;
-    public Panel loadGameConfirm = null!;
-    public Panel tutorialScreen = null!;
-    public Panel gameModeScreen = null!;
-    public Panel gameScreen = null!;
-    public Panel gameOverPanel = null!;
-    public Panel winPanel = null!;
-    public Views.GameOverPanel gameOver = null!;
-    public Views.WinPanel win = null!;
 
     protected override void Awake()
     {
@@ -44,25 +35,29 @@ public sealed class GameManager : Component
 
     protected override void Start()
     {
-        gameScreen.Hide(animated: false);
+        Screen<GameScreen>().Hide(animated: false);
         game.init();
     }
 
     public void showWinpopup(int score)
     {
         _ = score;
+        var win = Screen<WinPanel>();
         win.UpdateUI();
         context.Ads?.ShowInterstitialAd();
-        winPanel.Show();
+        win.Show();
     }
 
     public void showGameOver(int score)
     {
         context.Settings.HasSave = false;
+        var gameOver = Screen<GameOverPanel>();
         gameOver.UpdateUI(score, context.Settings.HighScoreOf(gameMode));
         context.Ads?.ShowInterstitialAd();
-        gameOverPanel.Show();
+        gameOver.Show();
     }
 
     public void OnClickRestartGame() => game.restart();
+
+    private T Screen<T>() where T : Scene.Screen => context.Navigator!.Get<T>();
 }

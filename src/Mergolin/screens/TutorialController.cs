@@ -139,10 +139,11 @@ public sealed class TutorialController : Component
 
     private void _end()
     {
-        var gm = context.Manager!;
-        gm.tutorialScreen.Hide();
-        gm.tutorialScreen.enabled = false;
-        gm.gameModeScreen.Show();
+        var screens = context.Navigator!;
+        var tutorial = screens.Get<Views.TutorialScreen>();
+        tutorial.Hide();
+        tutorial.Panel.enabled = false;
+        screens.Get<Views.ModeChoicePanel>().Show();
     }
 
     private bool _merging;

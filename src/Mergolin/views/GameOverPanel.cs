@@ -93,7 +93,7 @@ public sealed class GameOverPanel : Screen
     private void ToMenu()
     {
         Hide();
-        Manager.gameScreen.Hide();
+        Navigator.Get<GameScreen>().Hide();
         Navigator.Get<MainMenuScreen>().Show();
     }
 

@@ -67,7 +67,7 @@ public sealed class OptionsPanel : Screen
     private void ToMenu()
     {
         Hide();
-        Manager.gameScreen.Hide();
+        Navigator.Get<GameScreen>().Hide();
         Navigator.Get<MainMenuScreen>().Show();
     }
 }

@@ -142,7 +142,7 @@ public class ScreenLayoutTests
         using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
         var view = new CanvasView(width, height);
         w.World.SetView(view.Canvas, view.Visible);
-        w.Game.Manager!.mainMenuScreen.Hide(animated: false);
+        w.Game.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Panel.Hide(animated: false);
         w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(mode);
         w.StepSeconds(0.5);
         var screen = w.Game.Navigator!.Get<GameScreen>();
@@ -178,8 +178,7 @@ public class ScreenLayoutTests
     {
         using var culture = new CultureSwitch("en-US");
         var nav = w.Game.Navigator!;
-        var manager = w.Game.Manager!;
-        manager.mainMenuScreen.Hide(animated: false);
+        w.Game.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Hide(animated: false);
         w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Extreme);
         w.StepSeconds(0.5);
         var board = nav.Get<GameScreen>();

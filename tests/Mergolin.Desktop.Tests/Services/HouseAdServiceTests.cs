@@ -125,8 +125,7 @@ public class HouseAdServiceTests
     public void In_the_game_a_watched_house_video_holds_the_board_then_adds_two_undos()
     {
         using var w = new ServiceWorld(boot: true);
-        var manager = w.Game.Manager!;
-        manager.mainMenuScreen.Hide(animated: false);
+        w.Game.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Hide(animated: false);
         w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
         Assert.True(w.Game.Navigator!.BoardInFront);
@@ -192,7 +191,7 @@ public class HouseAdServiceTests
         using var w = new ServiceWorld(boot: true);
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
         var manager = w.Game.Manager!;
-        manager.mainMenuScreen.Hide(animated: false);
+        w.Game.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Hide(animated: false);
         var panels = w.Game.Navigator!.Get<HouseAdPanel>();
 
         w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);

@@ -260,11 +260,11 @@ public class LocalRankLabelTests
         w.Platform.gameService.ReportScore(50000, Const.LEADERBOARD_CLASSIC);
 
         var manager = w.Game.Manager!;
-        manager.mainMenuScreen.Hide(animated: false);
+        w.Game.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Hide(animated: false);
         w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
         Assert.Equal("#1", manager.game.rankingText.text);
 
-        manager.gameOver.UpdateUI(120, 50000);
-        Assert.Equal("#1", manager.gameOver.onlinerankText.text);
+        w.Game.Navigator!.Get<Mergolin.Views.GameOverPanel>().UpdateUI(120, 50000);
+        Assert.Equal("#1", w.Game.Navigator!.Get<Mergolin.Views.GameOverPanel>().onlinerankText.text);
     }
 }

@@ -181,7 +181,7 @@ public class AssistantTests
         Assert.False(h.Game.assisted);
 
         h.StepSeconds(Play.Settle);
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
     }
 
     /// <summary>The player's own game of so many turns (the first direction that moves, each turn at the game's pace).</summary>
@@ -454,7 +454,7 @@ public class AssistantTests
         h.SetBoard(end == "win" ? Play.WinningBoard() : LastMoveBoard());
         h.Press(Key.P);
         h.StepSeconds(1);
-        Assert.True(h.Shown(end == "win" ? h.Manager.winPanel : h.Manager.gameOverPanel));
+        Assert.True(h.Shown(end == "win" ? h.Screen<Mergolin.Views.WinPanel>().Panel : h.Screen<Mergolin.Views.GameOverPanel>().Panel));
         Assert.False(Assistant(h).isAutoplaying);
         Assert.Equal(1, Assistant(h).autoplayMoves);
 
@@ -490,7 +490,7 @@ public class AssistantTests
         Assert.Equal(hinted, session.Game.assisted);
         session.Swipe(Swipe.Left);
         session.Step(30);
-        Assert.True(session.Manager.gameOverPanel.isVisible);
+        Assert.True(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible);
         Assert.True(session.Services!.GameService!.WaitForDatabase(TimeSpan.FromSeconds(10)));
 
         var scores = new List<Platform.ScoreEntry>();

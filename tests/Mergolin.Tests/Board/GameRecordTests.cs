@@ -63,7 +63,7 @@ public class GameRecordTests
         var history = KeptHistory.Install(h.Platform);
         h.StartGame(GameMode.Classic);
         int turns = 0;
-        while (!h.Shown(h.Manager.gameOverPanel))
+        while (!h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel))
         {
             h.Turn();
             Assert.True(++turns < 2000);

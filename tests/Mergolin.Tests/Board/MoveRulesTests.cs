@@ -98,7 +98,7 @@ public class MoveRulesTests
         Assert.Equal(wins, h.Game.winPopupShowed);
         Assert.Equal(wins, h.Game.needWinPopupShow);
         h.StepSeconds(0.4);
-        Assert.Equal(wins, h.Shown(h.Manager.winPanel));
+        Assert.Equal(wins, h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
         Assert.False(h.Game.needWinPopupShow);
         if (!wins) return;
 
@@ -110,7 +110,7 @@ public class MoveRulesTests
         h.Swipe(Swipe.Left);
         Assert.False(h.Game.needWinPopupShow);
         h.StepSeconds(0.4);
-        Assert.False(h.Shown(h.Manager.winPanel));
+        Assert.False(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
     }
 
     /// <summary>Full Classic boards, as rows from the top: whether any move is left must agree with the merge
@@ -139,7 +139,7 @@ public class MoveRulesTests
         // The turn cycle agrees: a board with no move left ends the game at once, one with a move does not.
         h.Manager.gameMode = GameMode.Classic;
         h.Step(2);
-        Assert.True(canMove != h.Shown(h.Manager.gameOverPanel), board);
+        Assert.True(canMove != h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel), board);
     }
 
     [Theory]

@@ -58,7 +58,7 @@ public class RulesModelTests
 
         h.SetBoard(board);
 
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
     }
 
     [Fact]

@@ -143,7 +143,7 @@ public class SavedGameTests
         again.SetBoard(Play.WinningBoard());
         again.Swipe(Swipe.Left);
         again.StepSeconds(Play.Settle);
-        Assert.True(again.Shown(again.Manager.winPanel));
+        Assert.True(again.Shown(again.Screen<Mergolin.Views.WinPanel>().Panel));
     }
 
     [Fact]
@@ -225,7 +225,7 @@ public class SavedGameTests
             h.Settings.EndFirstRun();
             h.StartGame(GameMode.Classic);
             h.SetBoard(Play.DeadBoard(4));
-            Assert.True(h.Shown(h.Manager.gameOverPanel));
+            Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
             Assert.False(h.Settings.HasSave);
             Assert.True(h.World.saves.HasKey(Game.SavedStateKey));
         }

@@ -143,7 +143,7 @@ public class TempoTests
         h.Step();
         h.Press(Key.Down);
         h.StepSeconds(0.6);
-        Assert.True(h.Shown(h.Manager.winPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
         Assert.Equal("L", Moves(h));
     }
 
@@ -178,7 +178,7 @@ public class TempoTests
                 h.Press(Key.Enter);
                 break;
             case "shown again":
-                h.Manager.gameScreen.Show();
+                h.Screen<Mergolin.Views.GameScreen>().Panel.Show();
                 break;
         }
         h.StepSeconds(1);

@@ -156,7 +156,7 @@ public class TurnCycleTests
         h.StepSeconds(0.5);
 
         Assert.Equal(0, h.Game.freeCellsCount);
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
         Assert.False(h.BoardInFront);
         Assert.Equal(1, h.Settings.GamesPlay);
         Assert.Equal(500, h.HighScore);
@@ -172,7 +172,7 @@ public class TurnCycleTests
         h.SetBoard(GameHarness.Board([2, 2, 8, 16], [8, 16, 32, 64], [16, 32, 64, 128], [32, 64, 128, 256]));
         h.Step(3);
         Assert.True(h.BoardInFront);
-        Assert.False(h.Shown(h.Manager.gameOverPanel));
+        Assert.False(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
         Assert.Equal(0, h.Settings.GamesPlay);
     }
 
@@ -194,7 +194,7 @@ public class TurnCycleTests
         h.Manager.gameMode = GameMode.Super;
         h.Step(2);
 
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
         string key = GameSettings.HighScoreKey(GameMode.Super);
         Assert.Equal(expected >= 0, h.World.settings.HasKey(key));
         Assert.Equal(Math.Max(0, expected), h.HighScore);
@@ -244,7 +244,7 @@ public class TurnCycleTests
             h.Game.SetScore(3000);
             h.Swipe(Swipe.Left);
             h.StepSeconds(Play.Settle);
-            Assert.True(h.Shown(h.Manager.winPanel));
+            Assert.True(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
             final = h.Game.score;
             if (assisted) h.Game.MarkAssisted();
             switch (how)
@@ -316,14 +316,14 @@ public class TurnCycleTests
         h.SetBoard(Play.DeadBoard(4));
         Assert.True(h.BoardInFront);
         h.StepSeconds(1);
-        Assert.False(h.Shown(h.Manager.gameOverPanel));
+        Assert.False(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
         Assert.True(h.BoardInFront);
         Assert.Equal(0, h.Settings.GamesPlay);
 
         // The same board in a playing mode is over at once: the mode is what held it.
         h.Manager.gameMode = GameMode.Classic;
         h.Step(2);
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
     }
 
     [Fact]

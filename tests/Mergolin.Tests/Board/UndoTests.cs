@@ -156,7 +156,7 @@ public class UndoTests
         h.SetBoard(Play.WinningBoard());
         h.Swipe(Swipe.Left);
         h.StepSeconds(Play.Settle);
-        Assert.True(h.Shown(h.Manager.winPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
         h.ClickAndSettle("WinPanel/Continue");
 
         h.Click("UndoButton");
@@ -167,7 +167,7 @@ public class UndoTests
         h.Swipe(Swipe.Left);
         h.StepSeconds(Play.Settle);
         Assert.Equal(10, h.Game.Levels()[0][0]);
-        Assert.False(h.Shown(h.Manager.winPanel));
+        Assert.False(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
         Assert.True(h.BoardInFront);
     }
 

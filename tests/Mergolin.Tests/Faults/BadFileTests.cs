@@ -124,7 +124,7 @@ public class BadFileTests
         {
             if (!session.Context.Settings.HasSave) return "the saved-game flag was lost";
             // As from the menu: Play hides the main menu, then Continue.
-            session.Manager.mainMenuScreen.Hide(animated: false);
+            session.Context.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Panel.Hide(animated: false);
             session.Context.Navigator!.Get<Mergolin.Views.GameScreen>().ContinueSavedGame();
             session.Step(40);
             if (!session.Context.Navigator!.BoardInFront) return "no game is running after Continue";

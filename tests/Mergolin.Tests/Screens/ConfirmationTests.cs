@@ -97,7 +97,7 @@ public class ConfirmationTests
                 h.StepSeconds(Play.Settle);
                 h.Click("Options/MainMenu");
                 h.StepSeconds(Play.Settle);
-                h.Manager.mainMenuScreen.Hide();
+                h.Screen<Mergolin.Views.MainMenuScreen>().Panel.Hide();
                 under.Show();
                 break;
         }

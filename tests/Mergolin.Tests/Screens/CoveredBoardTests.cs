@@ -40,7 +40,7 @@ public class CoveredBoardTests
         h.Swipe(Swipe.Left);
         h.Press(Key.Escape);            // options during the winning turn's follow-up
         h.StepSeconds(0.5);
-        Assert.True(h.Shown(h.Manager.winPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
 
         h.Click("WinPanel/Continue");
         h.Step(2);
@@ -61,7 +61,7 @@ public class TutorialKeyboardTests
 
         using var h = new GameHarness(dataDir: dir.Path);
         var tutorial = h.World.FindAny("TutorialTiles")!.GetComponent<TutorialController>()!;
-        h.Manager.mainMenuScreen.Hide(animated: false);
+        h.Screen<Mergolin.Views.MainMenuScreen>().Panel.Hide(animated: false);
         h.Screen<Mergolin.Views.TutorialScreen>().Open();
         tutorial.init();
         h.Step(20);
@@ -85,7 +85,7 @@ public class TutorialKeyboardTests
         h.StepSeconds(0.5);
         Assert.Equal(TutorialController.TutorialStep.Step5, tutorial.tutorialStep);
         Assert.Equal(10, tutorial.tile1.curNumber);  // 2048, not 4096
-        Assert.True(h.Shown(h.Manager.tutorialScreen));   // the arrows did not move the focus onto Close
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.TutorialScreen>().Panel));   // the arrows did not move the focus onto Close
 
         // The last tap ends the lesson and only that: the mode choice waits for the player's own choice.
         h.Press(Key.Enter);

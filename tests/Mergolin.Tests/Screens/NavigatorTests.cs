@@ -131,7 +131,7 @@ public class NavigatorTests
                 h.StartGame(GameMode.Classic);
                 return h.Screen<GameScreen>();
             case Under.TutorialScreen:
-                h.Manager.mainMenuScreen.Hide(animated: false);
+                h.Screen<Mergolin.Views.MainMenuScreen>().Panel.Hide(animated: false);
                 h.Screen<Mergolin.Views.TutorialScreen>().Open();
                 h.Screen<TutorialScreen>().Controller.init();
                 h.StepSeconds(Play.Settle);

@@ -146,12 +146,12 @@ public class ScreenFlowTests
         h.Game.SetScore(score);
         h.SetBoard(Play.DeadBoard(4));
 
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
         Assert.False(h.BoardInFront);
         Assert.False(h.Settings.HasSave);
         Assert.Equal(1, h.Settings.GamesPlay);
         Assert.Equal(Math.Max(score, best), h.HighScore);
-        var over = h.Manager.gameOver;
+        var over = h.Screen<Mergolin.Views.GameOverPanel>();
         Assert.Equal(scoreText, over.scoreText.text);
         Assert.Equal(bestText, over.highscoreText.text);
         Assert.Equal(rankText, over.onlinerankText.text);

@@ -182,7 +182,7 @@ public class TutorialTests
         h.StepSeconds(Play.Settle);
 
         Assert.Equal("ModeChoice", h.ShownPanels());
-        Assert.False(h.Manager.tutorialScreen.enabled);
+        Assert.False(h.Screen<Mergolin.Views.TutorialScreen>().Panel.enabled);
         Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
         Assert.Equal(TutorialStep.Step5, lesson.tutorialStep);
         Assert.False(h.BoardInFront);

@@ -124,7 +124,7 @@ public class AchievementTests
 
         Assert.Equal([(1234L, board)], service.Scores);
         Assert.Equal(50000, h.HighScore);
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
     }
 
     [Theory]

@@ -21,7 +21,7 @@ public class AdPolicyTests
     private static void GameOver(GameHarness h)
     {
         h.SetBoard(AchievementTests.Stuck(h.Manager.gameMode));
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
     }
 
     private static AlertPanel Alert(GameHarness h) => h.World.FindAny("Alert")!.GetComponentInChildren<AlertPanel>()!;
@@ -98,7 +98,7 @@ public class AdPolicyTests
 
         h.Swipe(Swipe.Left);
         h.StepSeconds(0.5);
-        Assert.True(h.Shown(h.Manager.winPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
         h.Click("WinPanel/Continue");
         h.Clock.Advance(TimeSpan.FromSeconds(300));
         GameOver(h);
@@ -173,14 +173,14 @@ public class AdPolicyTests
 
         GameOver(h);
         h.Step();
-        Assert.Equal(ready, h.Manager.gameOver.watchVideoPanel.activeSelf);
+        Assert.Equal(ready, h.Screen<Mergolin.Views.GameOverPanel>().watchVideoPanel.activeSelf);
 
-        h.Manager.gameOverPanel.Hide(animated: false);
-        h.Manager.winPanel.Show(animated: false);
+        h.Screen<Mergolin.Views.GameOverPanel>().Panel.Hide(animated: false);
+        h.Screen<Mergolin.Views.WinPanel>().Panel.Show(animated: false);
         h.Step();
         Assert.Equal(ready, h.Screen<Mergolin.Views.WinPanel>().watchVideoPanel.activeSelf);
 
-        h.Manager.winPanel.Hide(animated: false);
+        h.Screen<Mergolin.Views.WinPanel>().Panel.Hide(animated: false);
         h.Context.UndoButton!.confirmWatchAd.Show(animated: false);
         h.Step();
         var watch = h.FindButton("ConfirmWatchAd/Watch")!;

@@ -27,7 +27,7 @@ public class LocalServicesTests
             session.Game.SetScore(4321);
             session.Game.SetBoard(Play.DeadBoard(4));
             session.Step(30);
-            Assert.True(session.Manager.gameOverPanel.isVisible);
+            Assert.True(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible);
 
             session.Context.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Share();
             Assert.Equal(Const.SHARE_URL, session.Clipboard);
@@ -56,7 +56,7 @@ public class LocalServicesTests
         session.Game.SetScore(4321);
         session.Game.SetBoard(Play.DeadBoard(4));
         session.Step(30);
-        Assert.True(session.Manager.gameOverPanel.isVisible);
+        Assert.True(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible);
 
         var card = session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>();
         Assert.Equal("RANK", session.World.FindAny("RankCaption")!.GetComponent<Mergolin.Engine.UI.Text>()!.text);

@@ -142,7 +142,7 @@ public class PlayTimeTests
                 break;
         }
         // Play stops (the board's screen goes): what was counted is written.
-        h.Manager.gameScreen.Hide(animated: false);
+        h.Screen<Mergolin.Views.GameScreen>().Panel.Hide(animated: false);
         h.Step();
         int written = h.World.settings.GetInt(GameSettings.PlaySecondsKey, 0) - before;
         Assert.InRange(written, counted - 2, counted + 2);

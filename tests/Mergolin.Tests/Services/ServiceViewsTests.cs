@@ -186,13 +186,13 @@ public class ServiceViewsTests
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([2, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
-        if (overGameOver) h.Manager.gameOverPanel.Show();
+        if (overGameOver) h.Screen<Mergolin.Views.GameOverPanel>().Panel.Show();
         int presses = 0;
 
         Ads(h).OpenAd(HouseAdKind.Interstitial, "ad_extreme", () => presses++);
         Assert.False(h.BoardInFront);
         // The game screen shown again under the advertisement does not put the board in front of it.
-        h.Manager.gameScreen.Show();
+        h.Screen<Mergolin.Views.GameScreen>().Panel.Show();
         h.Swipe(Swipe.Right);
         h.StepSeconds(0.3);
         Assert.False(h.BoardInFront);

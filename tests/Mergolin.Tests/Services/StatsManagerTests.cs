@@ -107,7 +107,7 @@ public class StatsManagerTests
         h.Settings.Undo = int.MaxValue - 1;
 
         h.SetBoard(AchievementTests.Stuck(GameMode.Classic));
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
         ads.Complete();
 
         Assert.Equal(int.MaxValue, h.Settings.GamesPlay);

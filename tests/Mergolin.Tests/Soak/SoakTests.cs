@@ -48,17 +48,17 @@ public class SoakTests
             else session.Swipe((SwipeManager.Swipe)random.Next(4));
 
             session.Step(19);
-            if (session.Manager.gameOverPanel.isVisible)
+            if (session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible)
             {
                 played++;
-                session.Manager.gameOverPanel.Hide(animated: false);
+                session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.Hide(animated: false);
                 session.Manager.gameMode = modes[random.Next(3)];
                 session.Manager.OnClickRestartGame();
                 session.Step(19);
             }
-            if (session.Manager.winPanel.isVisible)
+            if (session.Context.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.isVisible)
             {
-                session.Manager.winPanel.Hide(animated: false);
+                session.Context.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.Hide(animated: false);
             }
             CheckInvariants(session.Game, turn);
             if (turn == turns / 10)

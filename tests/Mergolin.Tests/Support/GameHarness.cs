@@ -128,7 +128,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>Starts a new game as the mode buttons do and waits until both first tiles are placed and the turn is free.</summary>
     public void StartGame(GameMode mode, bool settle = true)
     {
-        Manager.mainMenuScreen.Hide(animated: false);
+        Screen<Mergolin.Views.MainMenuScreen>().Hide(animated: false);
         Screen<Mergolin.Views.GameScreen>().StartMode(mode);
         if (settle) StepSeconds(0.5);
     }
