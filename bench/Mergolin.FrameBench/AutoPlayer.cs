@@ -33,7 +33,7 @@ internal sealed class AutoPlayer(GameContext? game, bool builtIn = false)
         if (game!.Navigator!.Get<Views.GameOverPanel>().Panel.isVisible)
         {
             game!.Navigator!.Get<Views.GameOverPanel>().Panel.Hide();
-            manager.OnClickRestartGame();
+            manager.game.restart();
             Restarts++;
             return;
         }

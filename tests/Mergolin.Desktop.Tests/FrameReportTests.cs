@@ -178,7 +178,7 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
         Assert.Equal(0, player.Restarts);
 
         // A game over (as the board reports it) puts up its panel; the player's next turn starts a new game.
-        session.Manager.showGameOver(session.Game.score);
+        session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Open(session.Game.score);
         for (int f = 0; f < AutoPlayer.Interval && player.Restarts == 0; f++)
         {
             player.BeforeStep();
@@ -210,7 +210,7 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
         Assert.Equal(session.Game.record!.MoveCount, player.Moves);
         Assert.True(session.Game.assisted);
 
-        session.Manager.showGameOver(session.Game.score);
+        session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Open(session.Game.score);
         session.Step();
         Assert.False(session.Context.Assistant!.isAutoplaying);
         for (int f = 0; f < 3 * AutoPlayer.Interval; f++)

@@ -54,7 +54,7 @@ public static class Program
             if (game.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible)
             {
                 game.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.Hide(animated: false);
-                gm.OnClickRestartGame();
+                gm.game.restart();
             }
             else if (game.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.isVisible)
             {

@@ -294,7 +294,7 @@ public sealed partial class Game : Component, IScreen
         _turnAvailable = true;
         if (_needWinPopupShow)
         {
-            gameManager.showWinpopup(score);
+            context.Navigator!.Get<Views.WinPanel>().Open();
             _needWinPopupShow = false;
         }
     }
@@ -321,7 +321,7 @@ public sealed partial class Game : Component, IScreen
         _countFinalScore(gameManager.gameMode, _session.Score, assisted);
         context.Settings.CountGamePlayed();
         _keepFinished();
-        gameManager.showGameOver(_session.Score);
+        context.Navigator!.Get<Views.GameOverPanel>().Open(_session.Score);
     }
 
     /// <summary>A game that ends, with no move left or left for another game, counts for its mode's best score and,

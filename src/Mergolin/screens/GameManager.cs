@@ -9,8 +9,9 @@ using Mergolin.Views;
 namespace Mergolin.Screens;
 
 /// <summary>
-/// Holds the current mode and turns the board's win and game-over events into their panels.
-/// Whether the board is in play is the navigator's to say (<see cref="Scene.Navigator.BoardInFront"/>).
+/// Holds the current mode and starts the game's services and its board at start-up. The board's win and
+/// game-over open their own panels; whether the board is in play is the navigator's to say
+/// (<see cref="Scene.Navigator.BoardInFront"/>).
 /// </summary>
 public sealed class GameManager : Component
 {
@@ -38,26 +39,6 @@ public sealed class GameManager : Component
         Screen<GameScreen>().Hide(animated: false);
         game.init();
     }
-
-    public void showWinpopup(int score)
-    {
-        _ = score;
-        var win = Screen<WinPanel>();
-        win.UpdateUI();
-        context.Ads?.ShowInterstitialAd();
-        win.Show();
-    }
-
-    public void showGameOver(int score)
-    {
-        context.Settings.HasSave = false;
-        var gameOver = Screen<GameOverPanel>();
-        gameOver.UpdateUI(score, context.Settings.HighScoreOf(gameMode));
-        context.Ads?.ShowInterstitialAd();
-        gameOver.Show();
-    }
-
-    public void OnClickRestartGame() => game.restart();
 
     private T Screen<T>() where T : Scene.Screen => context.Navigator!.Get<T>();
 }

@@ -54,7 +54,7 @@ public sealed class GameOverPanel : Screen
         _restart = Kit.TextButton(_buttons.gameObject, "Restart", "Play again", () =>
         {
             Hide();
-            Manager.OnClickRestartGame();
+            Manager.game.restart();
         }, 440, 120, primary: true, icon: "icon_restart");
         _menu = Kit.TextButton(_buttons.gameObject, "MainMenu", "Main menu", ToMenu, 400, 120, icon: "icon_back");
         Primary = _restart;
@@ -71,6 +71,16 @@ public sealed class GameOverPanel : Screen
 
     /// <summary>"ONLINE RANK" for the online service's rank; "RANK" for the one kept on this computer.</summary>
     public static string RankCaption(bool online) => online ? "ONLINE RANK" : "RANK";
+
+    /// <summary>The game has ended with this score: nothing is left to continue; the panel over the final board
+    /// (after a paced interstitial).</summary>
+    public void Open(int score)
+    {
+        Context.Settings.HasSave = false;
+        UpdateUI(score, Context.Settings.HighScoreOf(Manager.gameMode));
+        Context.Ads?.ShowInterstitialAd();
+        Show();
+    }
 
     public void UpdateUI(int score, int highscore)
     {

@@ -159,7 +159,7 @@ public sealed class GameScreen : Screen
     }
 
     /// <summary>A new game of the same mode, asked first when it would throw points away (the restart button, N).</summary>
-    private void AskNewGame() => Navigator.Get<ConfirmPanel>().Before(Game.score, () => Manager.OnClickRestartGame());
+    private void AskNewGame() => Navigator.Get<ConfirmPanel>().Before(Game.score, () => Game.restart());
 
     /// <summary>A hint, or the autoplay started or stopped, once the player has agreed that help marks the game.</summary>
     private void AskHint() => Navigator.Get<AssistQuestionPanel>().Before(Help.Hint, () => Context.Assistant?.Hint());

@@ -22,7 +22,7 @@ public sealed class OptionsPanel : Screen
         Kit.TextButton(card, "Restart", "New game", () => Navigator.Get<ConfirmPanel>().Before(Manager.game.score, () =>
         {
             Hide();
-            Manager.OnClickRestartGame();
+            Manager.game.restart();
         }), icon: "icon_restart");
         Kit.TextButton(card, "MainMenu", "Main menu", ToMenu, icon: "icon_back");
         _colours = Kit.TextButton(card, ColoursButton, ColoursLabel(Context.Settings.SafeColours), ToggleColours, 640, 100);

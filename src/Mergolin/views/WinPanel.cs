@@ -39,7 +39,7 @@ public sealed class WinPanel : Screen
         Kit.TextButton(buttons, "Restart", "New game", () => Navigator.Get<ConfirmPanel>().Before(Manager.game.score, () =>
         {
             Hide();
-            Manager.OnClickRestartGame();
+            Manager.game.restart();
         }), icon: "icon_restart");
         watchVideoPanel = WatchVideoOffer(Kit, buttons, () => Context.Ads?.ShowRewardedAd());
         Primary = keepGoing;
@@ -54,6 +54,14 @@ public sealed class WinPanel : Screen
     }
 
     protected internal override void OnOpened() => FitOffer(this, watchVideoPanel);
+
+    /// <summary>A winning turn has played out: the panel over the board (after a paced interstitial).</summary>
+    public void Open()
+    {
+        UpdateUI();
+        Context.Ads?.ShowInterstitialAd();
+        Show();
+    }
 
     /// <summary>The winning tile of the mode played.</summary>
     public void UpdateUI()

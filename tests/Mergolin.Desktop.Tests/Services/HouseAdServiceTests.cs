@@ -209,7 +209,7 @@ public class HouseAdServiceTests
 
         // Paced: the next new game within 600 seconds shows none.
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
-        manager.OnClickRestartGame();
+        manager.game.restart();
         w.Step();
         Assert.False(panels.Panel.isVisible);
     }

@@ -139,7 +139,7 @@ public class AssistantTests
         {
             case "move": h.Turn(); break;
             case "undo": Assert.True(h.Game.undoStep()); h.Step(); break;
-            case "new game": h.Manager.OnClickRestartGame(); h.StepSeconds(Play.Settle); break;
+            case "new game": h.Game.restart(); h.StepSeconds(Play.Settle); break;
         }
         Assert.Equal(1, advisor.Cancels);
         advisor.Hold = false;
@@ -567,7 +567,7 @@ public class AssistantTests
             h.Press(Key.H);
             h.Press(Key.P);
             h.StepSeconds(1);
-            h.Manager.OnClickRestartGame();
+            h.Game.restart();
             h.Press(Key.H);
             Assert.Equal(1, made);
             Assert.False(advisor.Disposed);

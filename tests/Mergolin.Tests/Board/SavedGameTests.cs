@@ -117,7 +117,7 @@ public class SavedGameTests
         h.Turn();
         h.Turn();
         Assert.True(OnDisk(h).tiles > 2);
-        Frames(() => h.Manager.OnClickRestartGame());
+        Frames(() => h.Game.restart());
         Assert.Equal("saved", seen[^1]);
         Assert.True(OnDisk(h).offered);
     }

@@ -82,7 +82,7 @@ public class ConfirmationTests
                 h.Press(Key.Escape);
                 break;
             case Where.WinNewGame:
-                h.Manager.showWinpopup(score);
+                h.Screen<Mergolin.Views.WinPanel>().Open();
                 break;
             case Where.SavedGameNewGame:
                 h.Press(Key.Escape);

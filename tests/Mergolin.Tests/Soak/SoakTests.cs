@@ -37,7 +37,7 @@ public class SoakTests
             else if (roll < 0.05)
             {
                 session.Manager.gameMode = modes[random.Next(3)];
-                session.Manager.OnClickRestartGame();
+                session.Game.restart();
                 restarts++;
             }
             else if (roll < 0.06 && session.Context.Settings.HasSave)
@@ -53,7 +53,7 @@ public class SoakTests
                 played++;
                 session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.Hide(animated: false);
                 session.Manager.gameMode = modes[random.Next(3)];
-                session.Manager.OnClickRestartGame();
+                session.Game.restart();
                 session.Step(19);
             }
             if (session.Context.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.isVisible)
