@@ -28,12 +28,11 @@ internal sealed class AutoPlayer(GameContext? game, bool builtIn = false)
     public void BeforeStep()
     {
         if (++_frame % Interval != 0) return;
-        var manager = game?.Manager;
-        if (manager == null) return;
+        if (game?.Game == null) return;
         if (game!.Navigator!.Get<Views.GameOverPanel>().Panel.isVisible)
         {
             game!.Navigator!.Get<Views.GameOverPanel>().Panel.Hide();
-            manager.game.restart();
+            game.Game.restart();
             Restarts++;
             return;
         }

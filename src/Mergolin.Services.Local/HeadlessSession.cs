@@ -64,7 +64,6 @@ public sealed class HeadlessSession : IDisposable
     public ILog Log { get; }
     public ManualClock Clock { get; }
     public Board.Game Game => Context.Game!;
-    public Screens.GameManager Manager => Context.Manager!;
 
     public void Step(int frames = 1)
     {

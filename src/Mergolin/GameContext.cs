@@ -39,7 +39,6 @@ public sealed class GameContext : IDisposable
     public AdvertisingSwitch Advertising { get; }
 
     // The scene's singletons, registered by the builder.
-    public GameManager? Manager { get; set; }
     public Game? Game { get; set; }
     public AdController? Ads { get; set; }
     public SocialController? Social { get; set; }

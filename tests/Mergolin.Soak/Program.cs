@@ -43,18 +43,17 @@ public static class Program
 
         var completed = new Completions();
         Frame(world, Key.None, completed);
-        Console.Out.WriteLine(continuing ? "L " + Snapshot.OfBoard(game.Game!, game.Manager!.gameMode) : "N");
+        Console.Out.WriteLine(continuing ? "L " + Snapshot.OfBoard(game.Game!, game.Game!.gameMode) : "N");
         Console.Out.WriteLine("ready");
 
         var random = new Random(seed);
         var alive = Stopwatch.StartNew();
         while (alive.Elapsed < Lifetime)
         {
-            var gm = game.Manager!;
             if (game.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible)
             {
                 game.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.Hide(animated: false);
-                gm.game.restart();
+                game.Game!.restart();
             }
             else if (game.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.isVisible)
             {

@@ -197,8 +197,7 @@ public sealed class Assistant : Component
 
     private bool HasEnded()
     {
-        var manager = context.Manager;
-        return manager != null && context.Navigator is { } screens && (screens.Get<Views.WinPanel>().IsVisible || screens.Get<Views.GameOverPanel>().IsVisible);
+        return context.Navigator is { } screens && (screens.Get<Views.WinPanel>().IsVisible || screens.Get<Views.GameOverPanel>().IsVisible);
     }
 
     private static bool CanHelp(Game? game) =>

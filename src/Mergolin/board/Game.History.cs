@@ -57,7 +57,7 @@ public sealed partial class Game
     /// </summary>
     public void LoadGame()
     {
-        if (!TryReadSavedGame(world.saves, gameManager.gameMode, out int savedScore, out var state, out var problem))
+        if (!TryReadSavedGame(world.saves, gameMode, out int savedScore, out var state, out var problem))
         {
             world.saves.MoveAside(problem);
             restart();

@@ -66,5 +66,5 @@ public sealed partial class Game
     public Mode rulesMode => _rulesMode;
 
     /// <summary>The current mode as the rules model knows it (a value without odds for the tutorial and none).</summary>
-    private Mode _rulesMode => (Mode)(int)gameManager.gameMode;
+    private Mode _rulesMode => (Mode)(int)gameMode;
 }

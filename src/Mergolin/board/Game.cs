@@ -66,7 +66,8 @@ public sealed partial class Game : Component, IScreen
         set => FIELD_SIZE = value;
     }
 
-    public GameManager gameManager => context.Manager!;
+    /// <summary>The mode the board plays (or the lesson's); None before any.</summary>
+    public GameMode gameMode = GameMode.None;
 
     /// <summary>The score the shown one counts to (the session's, once its turn is on the board).</summary>
     public int score
@@ -86,7 +87,7 @@ public sealed partial class Game : Component, IScreen
     /// would not be read.</summary>
     public bool awaitsTurn => _inPlay && !_turnAvailable;
 
-    private bool _inPlay => context.Navigator is { BoardInFront: true } && gameManager.gameMode != GameMode.Tutorial;
+    private bool _inPlay => context.Navigator is { BoardInFront: true } && gameMode != GameMode.Tutorial;
 
     /// <summary>A turn's follow-up has not yet spawned and recorded its tile.</summary>
     public bool isTurnPending => _pacer.AwaitingSpawn > 0;
@@ -94,6 +95,7 @@ public sealed partial class Game : Component, IScreen
     protected override void Awake()
     {
         world.KeepAcrossLoads(gameObject);
+        init();
     }
 
     // ---- IScreen ----
@@ -183,7 +185,7 @@ public sealed partial class Game : Component, IScreen
 
     private void _applyModeSettings()
     {
-        var mode = gameManager.gameMode;
+        var mode = gameMode;
         switch (mode)
         {
             case GameMode.Classic: _setGrid(SideOf(mode), ClassicGameGrid); break;
@@ -202,7 +204,7 @@ public sealed partial class Game : Component, IScreen
 
     private void _showHighScoreAndRank()
     {
-        _storedBest = context.Settings.HighScoreOf(gameManager.gameMode);
+        _storedBest = context.Settings.HighScoreOf(gameMode);
         _showBest();
         int rank = context.Social?.getRank() ?? 0;
         rankingText.text = rank >= 1 ? "#" + rank.ToString(CultureInfo.InvariantCulture) : "-";
@@ -318,7 +320,7 @@ public sealed partial class Game : Component, IScreen
 
     private void _gameOver()
     {
-        _countFinalScore(gameManager.gameMode, _session.Score, assisted);
+        _countFinalScore(gameMode, _session.Score, assisted);
         context.Settings.CountGamePlayed();
         _keepFinished();
         context.Navigator!.Get<Views.GameOverPanel>().Open(_session.Score);

@@ -154,7 +154,7 @@ public sealed partial class Tile
     /// <summary>How much shorter a fade is with reduced motion.</summary>
     private const float ReducedFade = 2;
 
-    private GameMode CurrentMode => context.Manager?.gameMode ?? GameMode.None;
+    private GameMode CurrentMode => context.Game?.gameMode ?? GameMode.None;
 
     private static string[] BuildSpriteNames(string prefix)
     {

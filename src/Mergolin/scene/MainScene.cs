@@ -42,7 +42,7 @@ public sealed class MainScene
         var navigator = _kit.Node("Navigator", _canvas).AddComponent<Navigator>();
         navigator.Init(_context, _kit, _canvas);
         // After the screens, so the board reads a published swipe in the frame after it was published.
-        var manager = BuildManagers();
+        var managers = BuildManagers();
 
         // The screens, in their bands: full screens, panels over them, the alert, the advertisement.
         var gameScreen = navigator.Add<GameScreen>();
@@ -68,9 +68,8 @@ public sealed class MainScene
         var namePanel = navigator.Add<NamePanel>();
         var houseAd = navigator.Add<HouseAdPanel>();
 
-        manager.game = gameScreen.Game;
         gameScreen.UndoButton.confirmWatchAd = undoOffer.Panel;
-        var assistant = manager.GetComponent<Assistant>()!;
+        var assistant = managers.GetComponent<Assistant>()!;
         assistant.screen = gameScreen;
         assistant.view = gameScreen.AssistView;
 
@@ -149,11 +148,11 @@ public sealed class MainScene
         return anim;
     }
 
-    private GameManager BuildManagers()
+    private GameObject BuildManagers()
     {
+        // The game's services start before any part of the scene wakes.
+        _context.Platform.InitializeRuntime();
         var go = _kit.Node("GameManager", _canvas);
-        var manager = _context.Manager = go.AddComponent<GameManager>();
-        manager.context = _context;
         var social = _context.Social = go.AddComponent<SocialController>();
         social.context = _context;
         var ads = _context.Ads = go.AddComponent<AdController>();
@@ -175,7 +174,7 @@ public sealed class MainScene
         foreach (var clip in MusicClips) sound.GameMusicClips.Add(_world.resources.GetClip(clip));
         sound.mergeSFX = _world.resources.GetClip("merge");
         sound.moveSFX = _world.resources.GetClip("move");
-        return manager;
+        return go;
     }
 
     private void BuildToast()

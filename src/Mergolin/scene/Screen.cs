@@ -45,8 +45,6 @@ public abstract class Screen : Component
     public abstract ScreenLayer Layer { get; }
     protected virtual Backdrop Behind => Backdrop.None;
 
-    /// <summary>The game's manager (there once the scene has started).</summary>
-    protected Screens.GameManager Manager => Context.Manager!;
 
     // ---- keys while in front ----
 

@@ -29,8 +29,7 @@ public sealed class StartupShortcuts : Component
     /// <summary>Takes the shortcut asked for; a notice for the player when it cannot be taken.</summary>
     private string? Shortcut()
     {
-        var gm = context.Manager;
-        if (gm == null) return null;
+        if (context.Game == null) return null;
         if (options.Replay is { } record)
         {
             var screens = context.Navigator!;

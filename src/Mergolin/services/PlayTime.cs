@@ -26,8 +26,7 @@ public sealed class PlayTime : Component
     protected override void Update()
     {
         var game = context.Game;
-        var manager = context.Manager;
-        bool playing = context.Navigator is { BoardInFront: true } && manager != null && ModeNames.IsPlaying(manager.gameMode) && game != null;
+        bool playing = context.Navigator is { BoardInFront: true } && game != null && ModeNames.IsPlaying(game.gameMode);
         if (!playing)
         {
             Write();

@@ -57,7 +57,7 @@ public sealed class SocialController : Component
         var record = new Record();
         if (!context.Platform.gameService.IsInitialized) return 0;
         var social = context.Platform.social;
-        social.LoadScores(LeaderboardId(context.Manager?.gameMode ?? GameMode.None), entries =>
+        social.LoadScores(LeaderboardId(context.Game?.gameMode ?? GameMode.None), entries =>
         {
             if (entries.Count == 0)
             {

@@ -54,7 +54,7 @@ public sealed class GameOverPanel : Screen
         _restart = Kit.TextButton(_buttons.gameObject, "Restart", "Play again", () =>
         {
             Hide();
-            Manager.game.restart();
+            Context.Game!.restart();
         }, 440, 120, primary: true, icon: "icon_restart");
         _menu = Kit.TextButton(_buttons.gameObject, "MainMenu", "Main menu", ToMenu, 400, 120, icon: "icon_back");
         Primary = _restart;
@@ -77,7 +77,7 @@ public sealed class GameOverPanel : Screen
     public void Open(int score)
     {
         Context.Settings.HasSave = false;
-        UpdateUI(score, Context.Settings.HighScoreOf(Manager.gameMode));
+        UpdateUI(score, Context.Settings.HighScoreOf(Context.Game!.gameMode));
         Context.Ads?.ShowInterstitialAd();
         Show();
     }

@@ -169,7 +169,7 @@ public sealed class GameScreen : Screen
     /// <summary>What a mode button does: the mode, the game screen active and enabled, a new game, the screen shown.</summary>
     public void StartMode(GameMode mode)
     {
-        Manager.gameMode = mode;
+        Context.Game!.gameMode = mode;
         gameObject.SetActive(true);
         Panel.enabled = true;
         Game.restart();
@@ -188,13 +188,13 @@ public sealed class GameScreen : Screen
         if (!ModeNames.IsPlaying(mode))
         {
             world.saves.MoveAside($"'{Game.SavedModeKey}' holds the mode {ModeNames.Of(mode)}, which cannot be played");
-            Manager.gameMode = GameMode.Classic;
+            Context.Game!.gameMode = GameMode.Classic;
             Game.init();
             Game.restart();
             Show();
             return;
         }
-        Manager.gameMode = mode;
+        Context.Game!.gameMode = mode;
         Game.init();
         Game.LoadGame();
         Show();

@@ -19,10 +19,10 @@ public sealed class OptionsPanel : Screen
         var card = _card = Kit.Card(Body, spacing: 30).gameObject;
         Kit.Title(card, "Paused", 76);
         Primary = Kit.TextButton(card, "Resume", "Resume", Resume, 640, 140, primary: true, icon: "icon_play");
-        Kit.TextButton(card, "Restart", "New game", () => Navigator.Get<ConfirmPanel>().Before(Manager.game.score, () =>
+        Kit.TextButton(card, "Restart", "New game", () => Navigator.Get<ConfirmPanel>().Before(Context.Game!.score, () =>
         {
             Hide();
-            Manager.game.restart();
+            Context.Game!.restart();
         }), icon: "icon_restart");
         Kit.TextButton(card, "MainMenu", "Main menu", ToMenu, icon: "icon_back");
         _colours = Kit.TextButton(card, ColoursButton, ColoursLabel(Context.Settings.SafeColours), ToggleColours, 640, 100);

@@ -88,7 +88,7 @@ public sealed class TutorialScreen : Screen
     public void Open(Screen? question = null)
     {
         Navigator.Get<GameScreen>().Hide();
-        Manager.gameMode = GameMode.Tutorial;
+        Context.Game!.gameMode = GameMode.Tutorial;
         question?.Hide();
         gameObject.SetActive(true);
         Show();
@@ -98,7 +98,7 @@ public sealed class TutorialScreen : Screen
     private void Close()
     {
         Hide();
-        Manager.gameMode = GameMode.None;
+        Context.Game!.gameMode = GameMode.None;
         Navigator.Get<MainMenuScreen>().Show();
     }
 }

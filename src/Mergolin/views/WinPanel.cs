@@ -36,10 +36,10 @@ public sealed class WinPanel : Screen
 
         var buttons = Kit.Column(card, "Buttons", spacing: 26).gameObject;
         var keepGoing = Kit.TextButton(buttons, "Continue", "Keep going", () => Hide(), 640, 130, primary: true, icon: "icon_play");
-        Kit.TextButton(buttons, "Restart", "New game", () => Navigator.Get<ConfirmPanel>().Before(Manager.game.score, () =>
+        Kit.TextButton(buttons, "Restart", "New game", () => Navigator.Get<ConfirmPanel>().Before(Context.Game!.score, () =>
         {
             Hide();
-            Manager.game.restart();
+            Context.Game!.restart();
         }), icon: "icon_restart");
         watchVideoPanel = WatchVideoOffer(Kit, buttons, () => Context.Ads?.ShowRewardedAd());
         Primary = keepGoing;
@@ -66,7 +66,7 @@ public sealed class WinPanel : Screen
     /// <summary>The winning tile of the mode played.</summary>
     public void UpdateUI()
     {
-        switch (Manager.gameMode)
+        switch (Context.Game!.gameMode)
         {
             case GameMode.Classic: tileImage.sprite = image2048; break;
             case GameMode.Super: tileImage.sprite = image8192; break;

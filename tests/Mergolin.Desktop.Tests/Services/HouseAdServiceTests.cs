@@ -190,7 +190,6 @@ public class HouseAdServiceTests
     {
         using var w = new ServiceWorld(boot: true);
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
-        var manager = w.Game.Manager!;
         w.Game.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Hide(animated: false);
         var panels = w.Game.Navigator!.Get<HouseAdPanel>();
 
@@ -209,7 +208,7 @@ public class HouseAdServiceTests
 
         // Paced: the next new game within 600 seconds shows none.
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
-        manager.game.restart();
+        w.Game.Game!.restart();
         w.Step();
         Assert.False(panels.Panel.isVisible);
     }

@@ -259,10 +259,9 @@ public class LocalRankLabelTests
         Assert.True(w.Platform.gameService.IsInitialized);
         w.Platform.gameService.ReportScore(50000, Const.LEADERBOARD_CLASSIC);
 
-        var manager = w.Game.Manager!;
         w.Game.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Hide(animated: false);
         w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
-        Assert.Equal("#1", manager.game.rankingText.text);
+        Assert.Equal("#1", w.Game.Game!.rankingText.text);
 
         w.Game.Navigator!.Get<Mergolin.Views.GameOverPanel>().UpdateUI(120, 50000);
         Assert.Equal("#1", w.Game.Navigator!.Get<Mergolin.Views.GameOverPanel>().onlinerankText.text);

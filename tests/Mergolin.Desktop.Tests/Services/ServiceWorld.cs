@@ -43,7 +43,6 @@ internal sealed class ServiceWorld : IDisposable
     /// <summary>The world's game (booted or not).</summary>
     public GameContext Game { get; }
     public PlatformServices Platform => Game.Platform;
-    public Mergolin.Screens.GameManager Manager => Game.Manager!;
     public MemoryLog Log { get; }
     public ManualClock Clock { get; }
     public DesktopServices? Services { get; }

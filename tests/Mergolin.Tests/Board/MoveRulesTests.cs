@@ -131,13 +131,13 @@ public class MoveRulesTests
     {
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
-        h.Manager.gameMode = GameMode.Tutorial;   // hold the turn cycle while the board is laid
+        h.Game.gameMode = GameMode.Tutorial;   // hold the turn cycle while the board is laid
         h.SetBoard(GameHarness.Board(rows));
         Assert.Equal(0, h.Game.freeCellsCount);
         Assert.True(canMove == h.Game.CanMove(), board);
 
         // The turn cycle agrees: a board with no move left ends the game at once, one with a move does not.
-        h.Manager.gameMode = GameMode.Classic;
+        h.Game.gameMode = GameMode.Classic;
         h.Step(2);
         Assert.True(canMove != h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel), board);
     }

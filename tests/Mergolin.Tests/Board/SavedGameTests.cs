@@ -18,9 +18,9 @@ public class SavedGameTests
         using var dir = new TempDir();
         using (var first = new GameHarness(dataDir: dir.Path))
         {
-            first.Manager.gameMode = GameMode.Classic;
+            first.Game.gameMode = GameMode.Classic;
             first.HighScore = 777;
-            first.Manager.gameMode = GameMode.Super;
+            first.Game.gameMode = GameMode.Super;
             first.HighScore = 12345;
         }
         var (rows, score) = Play.LeaveSavedGame(dir.Path, GameMode.Super, turns: 4);
@@ -31,7 +31,7 @@ public class SavedGameTests
         h.ContinueFromMenu();
         h.StepSeconds(0.2);
 
-        Assert.Equal(GameMode.Super, h.Manager.gameMode);
+        Assert.Equal(GameMode.Super, h.Game.gameMode);
         Assert.Equal(6, h.Game.FIELD_SIZE);
         Assert.True(h.Game.SuperGameGrid.activeSelf);
         Assert.False(h.Game.ClassicGameGrid.activeSelf);
@@ -160,7 +160,7 @@ public class SavedGameTests
         again.StepSeconds(Play.Settle);
         Assert.Equal(2, again.Rows().Sum(r => r.Count(v => v != 0)));
         Assert.Equal(0, again.Game.score);
-        Assert.Equal(GameMode.Classic, again.Manager.gameMode);
+        Assert.Equal(GameMode.Classic, again.Game.gameMode);
 
         // And it plays on, saved turn by turn.
         again.Turn();
@@ -282,7 +282,7 @@ public class SavedGameTests
         Assert.Contains(Path.GetFileName(aside[0]), damaged[0], StringComparison.Ordinal);
         Assert.Contains(Path.GetFileName(aside[0]), toldAtStart ?? h.Context.Toast!.label.text, StringComparison.Ordinal);
 
-        Assert.Equal(mode, h.Manager.gameMode);
+        Assert.Equal(mode, h.Game.gameMode);
         Assert.Equal(Game.SideOf(mode), h.Game.FIELD_SIZE);
         Assert.Equal(0, h.Game.score);
         Assert.Equal(3, h.Game.historyCount);
@@ -318,7 +318,7 @@ public class SavedGameTests
         if (hasSave)
         {
             Assert.Equal("GameScreen", h.ShownPanels());
-            Assert.Equal(GameMode.Extreme, h.Manager.gameMode);
+            Assert.Equal(GameMode.Extreme, h.Game.gameMode);
             Assert.Equal(rows, h.Rows());
             Assert.Equal(score, h.Game.score);
             Assert.True(h.BoardInFront);
@@ -326,7 +326,7 @@ public class SavedGameTests
         else
         {
             Assert.Equal("MainMenu", h.ShownPanels());
-            Assert.Equal(GameMode.None, h.Manager.gameMode);
+            Assert.Equal(GameMode.None, h.Game.gameMode);
             Assert.Contains("There is no saved game to continue", h.Log.Lines);
             Assert.False(h.BoardInFront);
         }

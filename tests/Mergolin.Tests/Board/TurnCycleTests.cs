@@ -188,10 +188,10 @@ public class TurnCycleTests
         using var h = new GameHarness();
         h.StartGame(GameMode.Super);
         if (best >= 0) h.HighScore = best;
-        h.Manager.gameMode = GameMode.Tutorial;   // hold the turn cycle while the board is laid
+        h.Game.gameMode = GameMode.Tutorial;   // hold the turn cycle while the board is laid
         h.SetBoard(Play.DeadBoard(6));
         h.Game.SetScore(final);
-        h.Manager.gameMode = GameMode.Super;
+        h.Game.gameMode = GameMode.Super;
         h.Step(2);
 
         Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
@@ -228,7 +228,7 @@ public class TurnCycleTests
         });
         h.Settings.EndFirstRun();
         int best = how == "saved game passed over" ? 0 : 1000;
-        h.Manager.gameMode = GameMode.Classic;
+        h.Game.gameMode = GameMode.Classic;
         h.HighScore = best;
         int final;
         if (how == "saved game passed over")
@@ -280,7 +280,7 @@ public class TurnCycleTests
     {
         using var h = new GameHarness();
         using var culture = new CultureScope("en-US");
-        h.Manager.gameMode = GameMode.Classic;
+        h.Game.gameMode = GameMode.Classic;
         h.HighScore = 1000;
         h.StartGame(GameMode.Classic);
         var mark = h.World.FindAny("NewBest");
@@ -312,7 +312,7 @@ public class TurnCycleTests
     {
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
-        h.Manager.gameMode = GameMode.Tutorial;
+        h.Game.gameMode = GameMode.Tutorial;
         h.SetBoard(Play.DeadBoard(4));
         Assert.True(h.BoardInFront);
         h.StepSeconds(1);
@@ -321,7 +321,7 @@ public class TurnCycleTests
         Assert.Equal(0, h.Settings.GamesPlay);
 
         // The same board in a playing mode is over at once: the mode is what held it.
-        h.Manager.gameMode = GameMode.Classic;
+        h.Game.gameMode = GameMode.Classic;
         h.Step(2);
         Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
     }
@@ -451,7 +451,7 @@ public class TurnCycleTests
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         try
         {
-            h.Manager.gameMode = GameMode.Super;
+            h.Game.gameMode = GameMode.Super;
             h.HighScore = 2048;
             var service = new RecordingGameService();
             service.Entries.Add(new Mergolin.Platform.ScoreEntry(99, "me", 2048));

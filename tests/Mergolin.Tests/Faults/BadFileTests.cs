@@ -128,7 +128,7 @@ public class BadFileTests
             session.Context.Navigator!.Get<Mergolin.Views.GameScreen>().ContinueSavedGame();
             session.Step(40);
             if (!session.Context.Navigator!.BoardInFront) return "no game is running after Continue";
-            if (!ModeNames.IsPlaying(session.Manager.gameMode)) return "the mode is " + session.Manager.gameMode;
+            if (!ModeNames.IsPlaying(session.Game.gameMode)) return "the mode is " + session.Game.gameMode;
             if (session.Game.Levels().Sum(c => c.Count(l => l >= 0)) != 2) return "not a new game";
         }
         session.World.FlushStores();

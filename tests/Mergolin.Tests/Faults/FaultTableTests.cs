@@ -107,7 +107,7 @@ public class FaultTableTests
         new("a saved game of 1 GiB",
             f => { Write(f["settings.json"], Settings); Huge(f["savegame.json"], Save.TrimEnd()[..^1] + ", \"pad\": \"", 1L << 30); },
             null, h => h.ContinueFromMenu(),
-            (h, f) => h.Manager.gameMode == GameMode.Classic && h.Game.score == 0 && Counters(h) == null
+            (h, f) => h.Game.gameMode == GameMode.Classic && h.Game.score == 0 && Counters(h) == null
                 && new FileInfo(Directory.GetFiles(f.Data, "savegame.json.damaged-*").Single()).Length == 1L << 30 ? null : "not a new Classic game",
             "Your saved game could not be read; it was kept as savegame.json.damaged-", "larger than 16 MiB"),
         new("a merge that would carry the score past 2^31 - 1",

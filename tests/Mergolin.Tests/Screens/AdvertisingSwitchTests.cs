@@ -60,7 +60,7 @@ public class AdvertisingSwitchTests
         Assert.Equal(storedAfter == 1 || noAds ? 0 : 1, ads.BannerHides - hides);
         // The switch's press does nothing else: the options stay open over the same game.
         Assert.True(h.Screen<OptionsPanel>().IsFront);
-        Assert.Equal(GameMode.Classic, h.Manager.gameMode);
+        Assert.Equal(GameMode.Classic, h.Game.gameMode);
     }
 
     [Fact]

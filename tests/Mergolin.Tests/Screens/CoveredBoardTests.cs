@@ -91,7 +91,7 @@ public class TutorialKeyboardTests
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         Assert.Equal("ModeChoice", h.ShownPanels());
-        Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
+        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
         Assert.True(h.Settings.HasSave);
         h.World.FlushStores();
         Assert.Equal(saved, File.ReadAllBytes(dir.File("savegame.json")));
@@ -101,10 +101,10 @@ public class TutorialKeyboardTests
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         Assert.Equal("ModeChoice ConfirmNewGame", h.ShownPanels());
-        Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
+        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
         h.Press(Key.Tab);
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
-        Assert.Equal(GameMode.Classic, h.Manager.gameMode);
+        Assert.Equal(GameMode.Classic, h.Game.gameMode);
     }
 }

@@ -90,7 +90,7 @@ public class ScreenFlowTests
 
         Assert.Equal(shown, h.ShownPanels());
         Assert.Equal(running, h.BoardInFront);
-        Assert.Equal(mode, h.Manager.gameMode);
+        Assert.Equal(mode, h.Game.gameMode);
         // A path that ends by starting a game leaves a fresh one: both first tiles placed, nothing scored.
         string last = steps.Split(' ')[^1];
         if (last.EndsWith("Restart", StringComparison.Ordinal) && !shown.Contains("ConfirmNewGame", StringComparison.Ordinal)
@@ -230,28 +230,24 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void A_second_game_manager_removes_itself_and_the_services_start_once()
+    public void The_services_start_once_however_the_game_is_played()
     {
         int starts = 0;
         using var h = new GameHarness(platform: p => p.runtimeInitializer = () => starts++);
-        var first = h.Manager;
         Assert.Equal(1, starts);
 
-        GameManager second = null!;
-        h.World.Build(() =>
-        {
-            second = h.World.CreateObject("GameManager").AddComponent<GameManager>();
-            second.context = h.Context;
-        });
-        h.Step();
-
-        Assert.Same(first, h.Context.Manager);
-        Assert.True(second.gameObject.isDestroyed);
-        Assert.False(first.gameObject.isDestroyed);
-        Assert.Equal(1, starts);
-        Assert.Same(first, h.Game.gameManager);
         h.ClickAndSettle("MainMenu/Play");
         Assert.Equal("TutorialConfirm", h.ShownPanels());
+        h.ClickAndSettle("TutorialConfirm/No");
+        h.ClickAndSettle("ModeChoice/Classic");
+        h.Turn();
+        h.Press(Key.Escape);
+        h.StepSeconds(Play.Settle);
+        h.ClickAndSettle("Options/MainMenu");
+        h.ClickAndSettle("MainMenu/Play");
+        h.ClickAndSettle("LoadGameConfirm/LoadGame");
+        Assert.Equal("GameScreen", h.ShownPanels());
+        Assert.Equal(1, starts);
     }
 
     [Fact]
@@ -266,7 +262,7 @@ public class ScreenFlowTests
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         Assert.Equal("GameScreen", h.ShownPanels());
-        Assert.Equal(GameMode.Classic, h.Manager.gameMode);
+        Assert.Equal(GameMode.Classic, h.Game.gameMode);
 
         h.SetBoard(Play.CornerTile());
         h.Press(Key.Right);
@@ -297,12 +293,12 @@ public class ScreenFlowTests
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         Assert.Equal("TutorialScreen", h.ShownPanels());
-        Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
+        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
 
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
         Assert.Equal("MainMenu", h.ShownPanels());
-        Assert.Equal(GameMode.None, h.Manager.gameMode);
+        Assert.Equal(GameMode.None, h.Game.gameMode);
     }
 
     /// <summary>Tab onto Restart, then play by a key or by a drag: the focus left on the button is gone, so a

@@ -183,13 +183,13 @@ public class TutorialTests
 
         Assert.Equal("ModeChoice", h.ShownPanels());
         Assert.False(h.Screen<Mergolin.Views.TutorialScreen>().Panel.enabled);
-        Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
+        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
         Assert.Equal(TutorialStep.Step5, lesson.tutorialStep);
         Assert.False(h.BoardInFront);
 
         // A mode button then sets a playing mode.
         h.ClickAndSettle("ModeChoice/Classic");
-        Assert.Equal(GameMode.Classic, h.Manager.gameMode);
+        Assert.Equal(GameMode.Classic, h.Game.gameMode);
         Assert.Equal("GameScreen", h.ShownPanels());
     }
 
@@ -215,11 +215,11 @@ public class TutorialTests
 
         h.ClickAndSettle("TutorialScreen/Close");
         Assert.Equal("MainMenu", h.ShownPanels());
-        Assert.Equal(GameMode.None, h.Manager.gameMode);
+        Assert.Equal(GameMode.None, h.Game.gameMode);
 
         h.ClickAndSettle("MainMenu/Tutorial");
         var lesson = Lesson(h);
-        Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
+        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
         Assert.Equal(TutorialStep.Step0, lesson.tutorialStep);
         Assert.Empty(Tiles(h));
         h.Tap();

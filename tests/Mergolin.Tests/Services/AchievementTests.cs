@@ -156,7 +156,7 @@ public class AchievementTests
         var service = new RecordingGameService();
         service.Entries.AddRange([new ScoreEntry(5000, "a", 1), new ScoreEntry(3000, "me", 2), new ScoreEntry(1000, "b", 3)]);
         using var h = new GameHarness(platform: service.Install);
-        h.Manager.gameMode = GameMode.Super;
+        h.Game.gameMode = GameMode.Super;
         h.Log.Lines.Clear();
 
         int rank = h.Context.Social!.getRank();

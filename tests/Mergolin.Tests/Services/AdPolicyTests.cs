@@ -20,7 +20,7 @@ public class AdPolicyTests
 
     private static void GameOver(GameHarness h)
     {
-        h.SetBoard(AchievementTests.Stuck(h.Manager.gameMode));
+        h.SetBoard(AchievementTests.Stuck(h.Game.gameMode));
         Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
     }
 

@@ -20,7 +20,7 @@ public class StatsManagerTests
         Assert.True(h.Settings.IsFirstRun());
         foreach (var mode in AllModes)
         {
-            h.Manager.gameMode = mode;
+            h.Game.gameMode = mode;
             Assert.Equal(0, h.HighScore);
         }
     }
@@ -32,12 +32,12 @@ public class StatsManagerTests
         using (var h = new GameHarness(dataDir: dir.Path))
         {
             h.StartGame(GameMode.Classic);   // a saved game for the flag to announce (a flag without one is lowered)
-            h.Manager.gameMode = GameMode.Classic;
+            h.Game.gameMode = GameMode.Classic;
             h.HighScore = 2048;
-            h.Manager.gameMode = GameMode.Super;
+            h.Game.gameMode = GameMode.Super;
             Assert.Equal(0, h.HighScore);
             h.HighScore = 8192;
-            h.Manager.gameMode = GameMode.Extreme;
+            h.Game.gameMode = GameMode.Extreme;
             h.HighScore = 32768;
             h.Settings.Undo = 3;
             h.Settings.GamesPlay = 12;
@@ -57,7 +57,7 @@ public class StatsManagerTests
         int[] expected = [0, 2048, 8192, 32768, 0];
         for (int i = 0; i < AllModes.Length; i++)
         {
-            again.Manager.gameMode = AllModes[i];
+            again.Game.gameMode = AllModes[i];
             Assert.Equal(expected[i], again.HighScore);
         }
         Assert.Equal(3, again.Settings.Undo);
@@ -88,7 +88,7 @@ public class StatsManagerTests
             Assert.Equal(0, h.HighScore);
             Assert.Equal(0, h.Settings.GamesPlay);
             Assert.Equal(0, h.Settings.PlaySeconds);
-            h.Manager.gameMode = GameMode.Super;
+            h.Game.gameMode = GameMode.Super;
             Assert.Equal(300, h.HighScore);
             Assert.Single(h.Log.Lines, l => l.Contains($"'{key}'", StringComparison.Ordinal));
         }

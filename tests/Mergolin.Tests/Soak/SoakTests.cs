@@ -36,7 +36,7 @@ public class SoakTests
             if (roll < 0.04) { session.Context.UndoButton!.OnClickUndo(); undos++; }
             else if (roll < 0.05)
             {
-                session.Manager.gameMode = modes[random.Next(3)];
+                session.Game.gameMode = modes[random.Next(3)];
                 session.Game.restart();
                 restarts++;
             }
@@ -52,7 +52,7 @@ public class SoakTests
             {
                 played++;
                 session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.Hide(animated: false);
-                session.Manager.gameMode = modes[random.Next(3)];
+                session.Game.gameMode = modes[random.Next(3)];
                 session.Game.restart();
                 session.Step(19);
             }

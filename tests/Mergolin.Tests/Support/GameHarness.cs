@@ -45,7 +45,6 @@ public sealed class GameHarness : IDisposable
     public ManualClock Clock { get; }
     public SilentAudio Audio { get; }
     public Game Game => Context.Game!;
-    public GameManager Manager => Context.Manager!;
     /// <summary>The board's screen is in front: the board is in play.</summary>
     public bool BoardInFront => Context.Navigator!.BoardInFront;
     public global::Mergolin.Services.GameSettings Settings => Context.Settings;
@@ -53,8 +52,8 @@ public sealed class GameHarness : IDisposable
     /// <summary>The stored high score of the mode now played.</summary>
     public int HighScore
     {
-        get => Settings.HighScoreOf(Manager.gameMode);
-        set => Settings.SetHighScore(Manager.gameMode, value);
+        get => Settings.HighScoreOf(Game.gameMode);
+        set => Settings.SetHighScore(Game.gameMode, value);
     }
 
     public void Step(int frames = 1)
