@@ -3,7 +3,6 @@ using Mergolin.Engine;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
 using Mergolin.Rules;
-using Mergolin.Screens;
 using Mergolin.Services;
 using Mergolin.Session;
 
@@ -16,7 +15,7 @@ namespace Mergolin.Board;
 /// (Game.History.cs); the finished games and the assisted mark (Game.Record.cs). The tiles follow the session
 /// through a <see cref="BoardView"/>, and a <see cref="TurnPacer"/> times what follows a turn.
 /// </summary>
-public sealed partial class Game : Component, IScreen
+public sealed partial class Game : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
     public GameContext context = null!;
@@ -98,7 +97,7 @@ public sealed partial class Game : Component, IScreen
         init();
     }
 
-    // ---- IScreen ----
+    // ---- the tile pool ----
 
     /// <summary>A new pool of tiles and the current mode's settings; the board, score and flags stay.</summary>
     public void init()
@@ -126,8 +125,6 @@ public sealed partial class Game : Component, IScreen
         return _makeTile();
     }
 
-    public void show() => gameObject.SetActive(true);
-    public void hide() => gameObject.SetActive(false);
 
     // ---- new game ----
 
