@@ -5,7 +5,6 @@ using Mergolin.Engine;
 using Mergolin.Platform;
 using Mergolin.Presentation;
 using Mergolin.Scene;
-using Mergolin.Screens;
 using Mergolin.Services;
 
 namespace Mergolin;

@@ -4,7 +4,6 @@ using Mergolin.Engine;
 using Mergolin.Engine.Input;
 using Mergolin.Presentation;
 using Mergolin.Rules;
-using Mergolin.Screens;
 
 namespace Mergolin.Board;
 

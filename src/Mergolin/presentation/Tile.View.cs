@@ -3,7 +3,6 @@ using Mergolin.Engine;
 using Mergolin.Engine.Tweening;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
-using Mergolin.Screens;
 using Mergolin.Services;
 
 namespace Mergolin.Board;

@@ -4,7 +4,6 @@ using Mergolin.Engine;
 using Mergolin.Engine.Audio;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
-using Mergolin.Screens;
 using Mergolin.Services;
 using Mergolin.Views;
 

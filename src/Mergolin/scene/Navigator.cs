@@ -2,7 +2,6 @@ using Mergolin.Engine;
 using Mergolin.Engine.Input;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
-using Mergolin.Screens;
 using Mergolin.Services;
 
 namespace Mergolin.Scene;

@@ -1,5 +1,4 @@
 using Mergolin.Engine;
-using Mergolin.Screens;
 using Mergolin.Services;
 
 namespace Mergolin.Scene;

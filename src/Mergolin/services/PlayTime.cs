@@ -1,6 +1,5 @@
 using Mergolin.Board;
 using Mergolin.Engine;
-using Mergolin.Screens;
 
 namespace Mergolin.Services;
 

@@ -1,6 +1,5 @@
 using Mergolin.Engine;
 using Mergolin.Platform;
-using Mergolin.Screens;
 
 namespace Mergolin.Services;
 

@@ -4,7 +4,6 @@ using Mergolin.Engine;
 using Mergolin.Engine.Layout;
 using Mergolin.Engine.UI;
 using Mergolin.Scene;
-using Mergolin.Screens;
 
 namespace Mergolin.Views;
 
