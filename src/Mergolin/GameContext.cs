@@ -87,7 +87,7 @@ public sealed class GameContext : IDisposable
     public IServiceViews? ServiceViews { get; set; }
     public IAdViews? AdViews { get; set; }
 
-    /// <summary>The direction published this frame (None when nothing was swiped); the run flag's writes clear it.</summary>
+    /// <summary>The direction published this frame (None when nothing was swiped).</summary>
     public SwipeManager.Swipe SwipeDirection { get; set; } = SwipeManager.Swipe.None;
 
     /// <summary>Ends what the game owns beyond its world: the built-in player's thread (the host disposes its

@@ -37,10 +37,10 @@ public sealed class MainScene
         _world.RegisterTemplate(Game.TileTemplate, MakeTile);
         _canvas = _kit.Node("Canvas", null);
         BuildCameraAndBackground();
-        // Before the screens, so that it sees the keys and keeps the run flag ahead of the board in every frame.
+        // Before the screens, so that it sees the keys ahead of the board in every frame.
         var navigator = _kit.Node("Navigator", _canvas).AddComponent<Navigator>();
         navigator.Init(_context, _kit, _canvas);
-        // After the screens, so the board reads a published swipe in the frame after it was published.
+        // After the screens' bands in the tree: the services, the input and the helpers run after the screens.
         var managers = BuildManagers();
 
         // The screens, in their bands: full screens, panels over them, the alert, the advertisement.
