@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Mergolin.Services;
 using Mergolin.Services.Local;
 
 namespace Mergolin.Bench;
@@ -8,9 +7,11 @@ namespace Mergolin.Bench;
 [MemoryDiagnoser]
 public class PreferenceReadBenchmark
 {
+    private Mergolin.GameContext _game = null!;
+
     [GlobalSetup]
-    public void Setup() => _ = new HeadlessSession();
+    public void Setup() => _game = new HeadlessSession().Context;
 
     [Benchmark]
-    public int UndoStockAndReadiness() => StatsManager.Undo + (AdController.IsRewardedReady ? 1 : 0) + (StatsManager.HasSave ? 1 : 0);
+    public int UndoStockAndReadiness() => _game.Settings.Undo + (_game.Ads!.IsRewardedReady ? 1 : 0) + (_game.Settings.HasSave ? 1 : 0);
 }

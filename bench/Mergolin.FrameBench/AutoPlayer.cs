@@ -11,7 +11,7 @@ namespace Mergolin.FrameBench;
 /// searching on its own thread) playing; when the game ends it starts a new one (a win is played on). The
 /// cycle holds one Up, so a board that only Up can change never stalls the run.
 /// </summary>
-internal sealed class AutoPlayer(bool builtIn = false)
+internal sealed class AutoPlayer(GameContext? game, bool builtIn = false)
 {
     public const int Interval = 20;
     private static readonly Swipe[] Cycle = [Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Down, Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Up];
@@ -20,7 +20,7 @@ internal sealed class AutoPlayer(bool builtIn = false)
     private int _next;
     private int _cycled;
 
-    public int Moves => builtIn ? Assistant.instance?.autoplayMoves ?? 0 : _cycled;
+    public int Moves => builtIn ? game?.Assistant?.autoplayMoves ?? 0 : _cycled;
     public int Restarts { get; private set; }
     public string Player => builtIn ? "the built-in player's autoplay" : "a fixed cycle of directions";
 
@@ -28,29 +28,27 @@ internal sealed class AutoPlayer(bool builtIn = false)
     public void BeforeStep()
     {
         if (++_frame % Interval != 0) return;
-        var manager = GameManager.instance;
-        if (manager == null) return;
-        if (manager.gameOverPanel.isVisible)
+        if (game?.Game == null) return;
+        if (game!.Navigator!.Get<Views.GameOverPanel>().Panel.isVisible)
         {
-            manager.gameOverPanel.Hide();
-            manager.OnClickRestartGame();
+            game!.Navigator!.Get<Views.GameOverPanel>().Panel.Hide();
+            game.Game.restart();
             Restarts++;
             return;
         }
-        if (manager.winPanel.isVisible)
+        if (game!.Navigator!.Get<Views.WinPanel>().Panel.isVisible)
         {
-            manager.winPanel.Hide();
-            manager.continueGame();
+            game!.Navigator!.Get<Views.WinPanel>().Panel.Hide();
             return;
         }
-        if (!GameManager.GAME_RUNNING) return;
+        if (game?.Navigator is not { BoardInFront: true }) return;
         if (builtIn)
         {
             // The autoplay stops at a win and at a game over: it is started again on the new board.
-            if (Assistant.instance is { isAutoplaying: false } assistant) assistant.StartAutoplay();
+            if (game?.Assistant is { isAutoplaying: false } assistant) assistant.StartAutoplay();
             return;
         }
-        Game.instance?.Play((Rules.Direction)Cycle[_next]);
+        game?.Game?.Play((Rules.Direction)Cycle[_next]);
         _next = (_next + 1) % Cycle.Length;
         _cycled++;
     }

@@ -66,7 +66,7 @@ internal sealed class BenchRun : IFrameRun
         var draw = new FrameSamples(measured);
         var calls = new FrameSamples(measured);
         var frame = new FrameSamples(measured);
-        var player = new AutoPlayer(_builtInPlayer);
+        var player = new AutoPlayer(game.Game, _builtInPlayer);
         double firstSinceProcess = 0, firstSinceMain = 0;
         int gen0 = 0, gen1 = 0, gen2 = 0;
         long allocatedFrom = 0, allocated = 0;

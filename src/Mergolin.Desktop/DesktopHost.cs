@@ -159,7 +159,6 @@ internal sealed class DesktopHost
             if (hookProblem != null) log.Log($"Mouse clicks read once per frame ({hookProblem})");
             input.Pad.Connected += (on, name) => log.Log(on ? $"Gamepad connected: {name}" : "Gamepad removed");
             offWindow.Wait();
-            parts.Game?.MakeCurrent();   // built on the worker, played on this thread
             var (world, resources, fonts) = (parts.World!, parts.Resources!, parts.Fonts!);
             renderer = new Renderer(resources, fonts);
             frameRun?.StartStep("scene");
@@ -167,7 +166,7 @@ internal sealed class DesktopHost
                 log.Log($"Start-up: stores {beforeWindowMs:0} ms, window {windowMs - beforeWindowMs:0} ms; the scene was ready after {builtMs:0} ms, " +
                         $"ready to draw after {started.Elapsed.TotalMilliseconds:0} ms");
 
-            if (frameRun != null) return frameRun.Run(new HostedGame(world, input, renderer, resources, fonts, log, started, () => _quitRequested));
+            if (frameRun != null) return frameRun.Run(new HostedGame(world, input, renderer, resources, fonts, log, started, () => _quitRequested, parts.Game));
             return Loop(world, input, renderer, resources, fonts, log, started, parts.Services);
         }
         catch (MissingAssetException e)

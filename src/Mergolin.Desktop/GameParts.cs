@@ -20,8 +20,7 @@ internal sealed class GameParts : IDisposable
     public FontCache? Fonts { get; private set; }
     public World? World { get; private set; }
     public DesktopServices? Services { get; private set; }
-    /// <summary>The game's object graph (none with a tool's scene). It is current on the worker that made it: the
-    /// window's thread makes it its own with <see cref="GameContext.MakeCurrent"/>.</summary>
+    /// <summary>The game's object graph (none with a tool's scene), made on a worker and played on the window's thread.</summary>
     public GameContext? Game { get; private set; }
 
     /// <summary>Makes the parts; last, once the window's size is known, the glyphs of the first screen's text.

@@ -21,6 +21,7 @@ internal interface IFrameRun
 }
 
 /// <summary>What the host made for an <see cref="IFrameRun"/>: the world with the game in it, the window's input,
-/// renderer, pictures and fonts, the log, the clock of the host's start, and whether a quit was asked for.</summary>
+/// renderer, pictures and fonts, the log, the clock of the host's start, whether a quit was asked for, and the
+/// game's object graph (none with a tool's scene).</summary>
 internal sealed record HostedGame(World World, RaylibInput Input, Renderer Renderer, RaylibResources Resources, FontCache Fonts,
-    ILog Log, Stopwatch Started, Func<bool> QuitRequested);
+    ILog Log, Stopwatch Started, Func<bool> QuitRequested, GameContext? Game = null);

@@ -59,16 +59,14 @@ public sealed class HeadlessSession : IDisposable
     }
 
     public World World { get; }
-    /// <summary>The session's game; every call of the session makes it the current one of the calling thread.</summary>
+    /// <summary>The session's game.</summary>
     public GameContext Context { get; }
     public ILog Log { get; }
     public ManualClock Clock { get; }
     public Board.Game Game => Context.Game!;
-    public Screens.GameManager Manager => Context.Manager!;
 
     public void Step(int frames = 1)
     {
-        Context.MakeCurrent();
         for (int i = 0; i < frames; i++)
         {
             World.input.BeginFrame();
@@ -79,20 +77,18 @@ public sealed class HeadlessSession : IDisposable
     /// <summary>Starts a new game of a mode as the mode buttons do, and lets its first two tiles land.</summary>
     public void StartGame(GameMode mode)
     {
-        Context.MakeCurrent();
-        Manager.mainMenuScreen.Hide(animated: false);
-        Screens.MainMenuController.StartMode(mode);
+        Context.Navigator!.Get<Views.MainMenuScreen>().Hide(animated: false);
+        Context.Navigator!.Get<Views.GameScreen>().StartMode(mode);
         Step(30);
     }
 
-    /// <summary>Writes what is due and closes the services; the session's game is no longer current.</summary>
+    /// <summary>Writes what is due and closes the services.</summary>
     public void Dispose()
     {
         World.FlushStores();
         Installed?.Dispose();
         Context.Dispose();
         Services?.Dispose();
-        Context.Leave();
     }
 
     /// <summary>Types text in one frame, as the keyboard does.</summary>
@@ -107,7 +103,6 @@ public sealed class HeadlessSession : IDisposable
 
     private void Frame1(Action<Engine.Input.InputState> feed)
     {
-        Context.MakeCurrent();
         World.input.BeginFrame();
         feed(World.input);
         World.Step(Frame);
@@ -116,7 +111,6 @@ public sealed class HeadlessSession : IDisposable
     /// <summary>A direction for one frame, as a lifted finger gives it: the board plays it if it takes moves now.</summary>
     public void Swipe(Presentation.SwipeManager.Swipe direction)
     {
-        Context.MakeCurrent();
         World.input.BeginFrame();
         if (direction != Presentation.SwipeManager.Swipe.None) Context.Game?.Play((Rules.Direction)direction);
         World.Step(Frame);

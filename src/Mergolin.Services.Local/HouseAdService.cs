@@ -15,7 +15,7 @@ namespace Mergolin.Services.Local;
 /// </summary>
 internal sealed class HouseAdService : IAdvertising
 {
-    public const string EnabledKey = AdvertisingSwitch.Key;
+    public const string EnabledKey = GameSettings.AdsKey;
     public const double LoadSeconds = 1.5;
     public const double InterstitialSeconds = 3;
     public const double RewardedSeconds = 5;

@@ -21,7 +21,7 @@ public sealed class LocalServices : IDisposable
         var world = game.World;
         if (gameService) GameService = new LocalGameService(world, Path.Combine(dataDir, DatabaseFile), playerName, () => game.ServiceViews);
         Ads = new HouseAdService(world, game.Options.NoAds, () => game.AdViews);
-        Share = new ShareSheet(world.log, copyToClipboard);
+        Share = new ShareSheet(world.log, copyToClipboard, text => game.Toast?.Show(text));
         History = new LocalGameHistory(world, Path.Combine(dataDir, GameHistoryStore.FileName));
         Records = new LocalPersonalRecords(world, Path.Combine(dataDir, LocalPersonalRecords.FileName), History);
         History.Kept += Records.Offer;

@@ -1,6 +1,5 @@
 using Mergolin.Engine;
 using Mergolin.Platform;
-using Mergolin.Scene;
 
 namespace Mergolin.Services.Local;
 
@@ -11,18 +10,21 @@ internal sealed class ShareSheet : IShareSheet
 
     private readonly ILog _log;
     private readonly Action<string> _copy;
+    private readonly Action<string> _notify;
 
     /// <param name="copy">Puts text on the clipboard (the window's).</param>
-    public ShareSheet(ILog log, Action<string> copy)
+    /// <param name="notify">Tells the player (the game's notice).</param>
+    public ShareSheet(ILog log, Action<string> copy, Action<string> notify)
     {
         _log = log;
         _copy = copy;
+        _notify = notify;
     }
 
     public void Share(string text, string subject)
     {
         _copy(text);
         _log.Log("Copied the link to the clipboard");
-        Toast.instance?.Show(Notice);
+        _notify(Notice);
     }
 }

@@ -26,12 +26,10 @@ public static class GameBoot
     /// <summary>Every audio clip the game loads by name.</summary>
     public static IReadOnlyList<string> RequiredClips { get; } = ["move", "merge", .. MainScene.MusicClips];
 
-    /// <summary>Builds the scene of a game whose world and services the host has made, and makes it the
-    /// current game of this thread of control.</summary>
+    /// <summary>Builds the scene of a game whose world and services the host has made.</summary>
     public static GameContext Start(GameContext context)
     {
-        context.MakeCurrent();
-        SavedGameRecovery.AtStart(context.World);
+        SavedGameRecovery.AtStart(context.World, context.Settings);
         context.World.LoadScene(() => MainScene.Build(context));
         return context;
     }

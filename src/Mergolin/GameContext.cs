@@ -5,68 +5,45 @@ using Mergolin.Engine;
 using Mergolin.Platform;
 using Mergolin.Presentation;
 using Mergolin.Scene;
-using Mergolin.Screens;
 using Mergolin.Services;
 
 namespace Mergolin;
 
 /// <summary>
 /// The object graph of one running game. The host (the composition root) makes it with the world and the
-/// platform services, and <see cref="GameBoot.Start"/> builds the scene into it; the game's singletons
-/// register here as the scene is made, and their class-wide <c>instance</c> slots, the run flag and the
-/// published swipe are views of the current graph. "Current" is per thread of control (and the async flows
-/// it starts), so several games can run side by side in one process, as the tests do.
+/// platform services, and <see cref="GameBoot.Start"/> builds the scene into it: every part of the scene is
+/// handed this object as it is made (nothing looks it up), and the scene's singletons are registered here
+/// by the builder. Several games can run side by side in one process, as the tests do.
 /// </summary>
 public sealed class GameContext : IDisposable
 {
-    private static readonly AsyncLocal<GameContext?> _current = new();
-
     public GameContext(World world, GameOptions? options = null, PlatformServices? platform = null)
     {
         World = world;
         Options = options ?? new GameOptions();
         Platform = platform ?? new PlatformServices();
-        Switches = new SoundSwitches(world);
-        Advertising = new AdvertisingSwitch(world, Options.NoAds);
-    }
-
-    /// <summary>The game running on this thread of control; an error when there is none.</summary>
-    public static GameContext Current =>
-        _current.Value ?? throw new InvalidOperationException("No game is running on this thread of control.");
-
-    /// <summary>The game running on this thread of control, or null.</summary>
-    public static GameContext? CurrentOrNull => _current.Value;
-
-    /// <summary>Makes this the current game of this thread of control (and of the async flows it starts).</summary>
-    public GameContext MakeCurrent()
-    {
-        _current.Value = this;
-        return this;
-    }
-
-    /// <summary>Leaves no game current on this thread of control (if this one was).</summary>
-    public void Leave()
-    {
-        if (_current.Value == this) _current.Value = null;
+        Settings = new GameSettings(world);
+        Switches = new SoundSwitches(world, Settings);
+        Advertising = new AdvertisingSwitch(Settings, Options.NoAds);
     }
 
     public World World { get; }
     public GameOptions Options { get; }
     public PlatformServices Platform { get; }
+    /// <summary>The stored settings and counters.</summary>
+    public GameSettings Settings { get; }
     /// <summary>The sound and music switches, kept in the stored settings.</summary>
     public SoundSwitches Switches { get; }
     /// <summary>The Advertising switch, kept in the stored settings.</summary>
     public AdvertisingSwitch Advertising { get; }
 
-    // The registered singletons (first come, first kept; see each class's Awake).
-    public GameManager? Manager { get; set; }
+    // The scene's singletons, registered by the builder.
     public Game? Game { get; set; }
     public AdController? Ads { get; set; }
     public SocialController? Social { get; set; }
     public BackgroundController? Background { get; set; }
     public SoundController? Sound { get; set; }
     public ButtonUndo? UndoButton { get; set; }
-    public GameWinController? Win { get; set; }
     public TileSprites? TileSprites { get; set; }
     public Toast? Toast { get; set; }
 
@@ -114,9 +91,7 @@ public sealed class GameContext : IDisposable
     public IServiceViews? ServiceViews { get; set; }
     public IAdViews? AdViews { get; set; }
 
-    /// <summary>The run flag that gates the board (read and written through <see cref="GameManager.GAME_RUNNING"/>).</summary>
-    public bool GameRunning { get; set; }
-    /// <summary>The direction published this frame (read and written through <see cref="SwipeManager.swipeDirection"/>).</summary>
+    /// <summary>The direction published this frame (None when nothing was swiped).</summary>
     public SwipeManager.Swipe SwipeDirection { get; set; } = SwipeManager.Swipe.None;
 
     /// <summary>Ends what the game owns beyond its world: the built-in player's thread (the host disposes its

@@ -165,7 +165,7 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
     {
         var session = new HeadlessSession(seed: 2, options: new GameOptions { NoAds = true });
         session.StartGame(GameMode.Extreme);
-        var player = new AutoPlayer();
+        var player = new AutoPlayer(session.Context);
         int scored = 0;
         for (int f = 0; f < 2000; f++)
         {
@@ -178,7 +178,7 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
         Assert.Equal(0, player.Restarts);
 
         // A game over (as the board reports it) puts up its panel; the player's next turn starts a new game.
-        session.Manager.showGameOver(session.Game.score);
+        session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Open(session.Game.score);
         for (int f = 0; f < AutoPlayer.Interval && player.Restarts == 0; f++)
         {
             player.BeforeStep();
@@ -186,8 +186,8 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
         }
         Assert.Equal(1, player.Restarts);
         session.Step(30);
-        Assert.True(Screens.GameManager.GAME_RUNNING);
-        Assert.False(session.Manager.gameOverPanel.isVisible);
+        Assert.True(session.Context.Navigator!.BoardInFront);
+        Assert.False(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible);
         Assert.Equal(0, session.Game.score);
     }
 
@@ -196,7 +196,7 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
     {
         using var session = new HeadlessSession(seed: 2, options: new GameOptions { NoAds = true });
         session.StartGame(GameMode.Extreme);
-        var player = new AutoPlayer(builtIn: true);
+        var player = new AutoPlayer(session.Context, builtIn: true);
         // The real player searches on its own thread: the frames go on meanwhile, a little slower than the bench's.
         var until = DateTime.UtcNow.AddSeconds(60);
         while (player.Moves < 10 && DateTime.UtcNow < until)
@@ -210,7 +210,7 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
         Assert.Equal(session.Game.record!.MoveCount, player.Moves);
         Assert.True(session.Game.assisted);
 
-        session.Manager.showGameOver(session.Game.score);
+        session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Open(session.Game.score);
         session.Step();
         Assert.False(session.Context.Assistant!.isAutoplaying);
         for (int f = 0; f < 3 * AutoPlayer.Interval; f++)

@@ -103,7 +103,7 @@ public class ScreenOverlapTests
         foreach (var s in nav.Screens) s.Hide(animated: false);
         if (screen == "GameScreen")
         {
-            Mergolin.Screens.MainMenuController.StartMode(GameMode.Classic);
+            w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
             w.StepSeconds(0.5);
         }
         else nav.Get<Mergolin.Views.MainMenuScreen>().Show(animated: false);

@@ -38,28 +38,26 @@ public static class Program
         var clock = new SystemClock();
         World? world = null;
         world = HeadlessSession.CreateWorld(seed, args[0], log, clock, new AnnouncingAudio(() => world!.saves, Console.Out));
-        GameBoot.Start(world, new GameOptions { ContinueSavedGame = true, StartMode = GameMode.Classic });
-        bool continuing = StatsManager.HasSave;
+        var game = GameBoot.Start(world, new GameOptions { ContinueSavedGame = true, StartMode = GameMode.Classic });
+        bool continuing = game.Settings.HasSave;
 
         var completed = new Completions();
         Frame(world, Key.None, completed);
-        Console.Out.WriteLine(continuing ? "L " + Snapshot.OfBoard(Game.instance!, GameManager.instance!.gameMode) : "N");
+        Console.Out.WriteLine(continuing ? "L " + Snapshot.OfBoard(game.Game!, game.Game!.gameMode) : "N");
         Console.Out.WriteLine("ready");
 
         var random = new Random(seed);
         var alive = Stopwatch.StartNew();
         while (alive.Elapsed < Lifetime)
         {
-            var gm = GameManager.instance!;
-            if (gm.gameOverPanel.isVisible)
+            if (game.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible)
             {
-                gm.gameOverPanel.Hide(animated: false);
-                gm.OnClickRestartGame();
+                game.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.Hide(animated: false);
+                game.Game!.restart();
             }
-            else if (gm.winPanel.isVisible)
+            else if (game.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.isVisible)
             {
-                gm.winPanel.Hide(animated: false);
-                gm.continueGame();
+                game.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.Hide(animated: false);
             }
             Frame(world, Directions[random.Next(Directions.Length)], completed);
             for (int i = 1; i < FramesPerTurn; i++) Frame(world, Key.None, completed);

@@ -27,7 +27,7 @@ internal sealed class DesktopServices : IDisposable
             world.Log($"Game service: {server} (online)");
         }
         Device = new DeviceInfo();
-        Urls = new UrlOpener(world.log);
+        Urls = new UrlOpener(world.log, notify: text => game.Toast?.Show(text));
         FrameHook.Attach(world, "UrlOpener", Urls.Poll);
         App = new Application(world.log);
     }

@@ -2,7 +2,6 @@ using System.ComponentModel;
 using System.Diagnostics;
 using Mergolin.Engine;
 using Mergolin.Platform;
-using Mergolin.Scene;
 using Raylib_cs;
 
 namespace Mergolin.Desktop.Services;
@@ -23,13 +22,16 @@ internal sealed class UrlOpener : IUrlOpener
     private readonly ILog _log;
     private readonly Func<ProcessStartInfo, Process?> _start;
     private readonly Action<string> _copy;
+    private readonly Action<string> _notify;
     private readonly List<(Process process, string url, long until)> _watched = new();
 
-    public UrlOpener(ILog log, Func<ProcessStartInfo, Process?>? start = null, Action<string>? copy = null)
+    /// <param name="notify">Tells the player what to do by hand (the game's notice).</param>
+    public UrlOpener(ILog log, Func<ProcessStartInfo, Process?>? start = null, Action<string>? copy = null, Action<string>? notify = null)
     {
         _log = log;
         _start = start ?? Process.Start;
         _copy = copy ?? Raylib.SetClipboardText;
+        _notify = notify ?? (_ => { });
     }
 
     public void Open(string url)
@@ -89,7 +91,7 @@ internal sealed class UrlOpener : IUrlOpener
         {
             _log.Warn("Cannot copy to the clipboard: " + e.Message);
         }
-        Toast.instance?.Show(mail
+        _notify(mail
             ? $"No mail program opened. Write to {what} (copied to the clipboard)"
             : "The link could not be opened; it is copied to the clipboard");
     }

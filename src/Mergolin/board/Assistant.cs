@@ -4,7 +4,6 @@ using Mergolin.Engine;
 using Mergolin.Engine.Input;
 using Mergolin.Presentation;
 using Mergolin.Rules;
-using Mergolin.Screens;
 
 namespace Mergolin.Board;
 
@@ -28,12 +27,8 @@ namespace Mergolin.Board;
 /// </summary>
 public sealed class Assistant : Component
 {
-    /// <summary>The registered one of the current game.</summary>
-    public static Assistant? instance
-    {
-        get => GameContext.CurrentOrNull?.Assistant;
-        set => GameContext.Current.Assistant = value;
-    }
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
 
     /// <summary>The search's time for a move of the autoplay. It plays a move a turn (0.3 s at 1x): a short search
     /// is all that pace needs (the player still wins Classic at 20 ms a move), and the rest of the turn the player's
@@ -90,15 +85,10 @@ public sealed class Assistant : Component
     /// <summary>Moves the autoplay has published (each board's once, however often it was published again).</summary>
     public int autoplayMoves { get; private set; }
 
-    protected override void Awake()
-    {
-        if (instance == null) instance = this;
-    }
-
     /// <summary>Asks for a hint on the board in front of the player (shown when the answer comes).</summary>
     public void Hint()
     {
-        if (!CanHelp(Game.instance) || _hintShown) return;
+        if (!CanHelp(context.Game) || _hintShown) return;
         if (!_hintWanted) _hintSettled = false;
         _hintWanted = true;
     }
@@ -118,7 +108,7 @@ public sealed class Assistant : Component
 
     public void StartAutoplay()
     {
-        if (_autoplay || !CanHelp(Game.instance)) return;
+        if (_autoplay || !CanHelp(context.Game)) return;
         _autoplay = true;
         _startedFrame = world.frameCount;
         view.ShowAutoplay(true);
@@ -133,7 +123,7 @@ public sealed class Assistant : Component
 
     protected override void Update()
     {
-        var game = Game.instance;
+        var game = context.Game;
         if (game == null) return;
         if (game.record != _game)
         {
@@ -206,8 +196,7 @@ public sealed class Assistant : Component
 
     private bool HasEnded()
     {
-        var manager = GameManager.instance;
-        return manager != null && (manager.winPanel.isVisible || manager.gameOverPanel.isVisible);
+        return context.Navigator is { } screens && (screens.Get<Views.WinPanel>().IsVisible || screens.Get<Views.GameOverPanel>().IsVisible);
     }
 
     private static bool CanHelp(Game? game) =>
@@ -217,7 +206,7 @@ public sealed class Assistant : Component
     {
         // A hint is searched for the player's whole budget; a move of the autoplay alone needs only what its pace
         // asks for, so the player's thread is idle for most of each turn.
-        var advisor = GameContext.Current.Advisor;
+        var advisor = context.Advisor;
         _askedShort = !_hintWanted;
         _ticket = _askedShort ? advisor.Request(board, mode, AutoplayBudget) : advisor.Request(board, mode);
         _askedBoard = board;
@@ -229,7 +218,7 @@ public sealed class Assistant : Component
     private void Take()
     {
         if (_answered || !_asked) return;
-        if (!GameContext.Current.Advisor.TryTake(out var advice) || advice.Ticket != _ticket) return;
+        if (!context.Advisor.TryTake(out var advice) || advice.Ticket != _ticket) return;
         _answer = advice.Result;
         _answered = true;
     }
@@ -239,7 +228,7 @@ public sealed class Assistant : Component
     private void Drop()
     {
         if (!_asked || _answered) return;
-        GameContext.Current.Advisor.Cancel();
+        context.Advisor.Cancel();
         _asked = false;
     }
 

@@ -13,12 +13,8 @@ namespace Mergolin.Board;
 /// move, and always in a daily challenge's game) it is disabled and its tooltip says why.</summary>
 public sealed class ButtonUndo : Component
 {
-    /// <summary>The registered one of the current game.</summary>
-    public static ButtonUndo? instance
-    {
-        get => GameContext.CurrentOrNull?.UndoButton;
-        set => GameContext.Current.UndoButton = value;
-    }
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
 
     public Panel confirmWatchAd = null!;
     public Text textUndo = null!;
@@ -62,25 +58,23 @@ public sealed class ButtonUndo : Component
     private bool _offersVideo;
     private string _shownText = "";
 
-    protected override void Awake() => instance ??= this;
-
     protected override void Start() => UpdateUI();
 
     public void OnClickUndo()
     {
-        int stock = StatsManager.Undo;
+        int stock = context.Settings.Undo;
         // A daily game has no undo: neither a step nor the video offer.
-        if (Game.instance?.daily != null) return;
-        if (stock <= 0 && AdController.IsRewardedReady) confirmWatchAd.Show();
-        else if (stock > 0 && Game.instance != null && Game.instance.undoStep()) StatsManager.Undo = stock - 1;
+        if (context.Game?.daily != null) return;
+        if (stock <= 0 && context.Ads!.IsRewardedReady) confirmWatchAd.Show();
+        else if (stock > 0 && context.Game != null && context.Game.undoStep()) context.Settings.Undo = stock - 1;
         UpdateUI();
     }
 
     public void UpdateUI()
     {
-        int stock = StatsManager.Undo;
+        int stock = context.Settings.Undo;
         textUndo.text = StockText(stock);
-        bool offerVideo = stock <= 0 && AdController.IsRewardedReady;
+        bool offerVideo = stock <= 0 && context.Ads!.IsRewardedReady;
         undoCounter.SetActive(!offerVideo);
         videoIcon.SetActive(offerVideo);
         ShowRefusal(stock);
@@ -91,15 +85,15 @@ public sealed class ButtonUndo : Component
     {
         _button ??= GetComponent<Button>();
         if (_button == null) return;
-        var refusal = Refusal(Game.instance, stock, AdController.IsRewardedReady);
+        var refusal = Refusal(context.Game, stock, context.Ads!.IsRewardedReady);
         _button.interactable = refusal == null;
         _button.tooltip = refusal ?? ReadyTooltip;
     }
 
     protected override void Update()
     {
-        int stock = StatsManager.Undo;
-        if (AdController.IsRewardedReady && stock <= 0 && Game.instance?.daily == null)
+        int stock = context.Settings.Undo;
+        if (context.Ads!.IsRewardedReady && stock <= 0 && context.Game?.daily == null)
         {
             undoCounter.SetActive(false);
             videoIcon.SetActive(true);
@@ -111,7 +105,7 @@ public sealed class ButtonUndo : Component
         {
             _offersVideo = false;
             // No stock to speak of in a daily game, which has no undo.
-            undoCounter.SetActive(Game.instance?.daily == null);
+            undoCounter.SetActive(context.Game?.daily == null);
             videoIcon.SetActive(false);
             textUndo.text = StockText(stock);
         }

@@ -28,14 +28,14 @@ public sealed partial class Game
 
     private void _startDaily(Mode mode)
     {
-        var today = GameContext.Current.Platform.daily.Today(mode);
+        var today = context.Platform.daily.Today(mode);
         _session.Start(mode, today.Seed, today.Day);
         _dailyMayRank = _mayRank(today.Day, mode, today.Seed);
         world.Log($"Daily challenge of {SavedGameDay(today.Day)} in {Modes.NameOf(mode)}: {(_dailyMayRank ? "the ranked try" : "practice")}");
     }
 
-    private static bool _mayRank(DateOnly day, Mode mode, ulong seed) =>
-        DailyProgress.IsDealt(day, mode, seed) && !GameContext.Current.DailyProgress.Of(day, mode).RankedDone;
+    private bool _mayRank(DateOnly day, Mode mode, ulong seed) =>
+        DailyProgress.IsDealt(day, mode, seed) && !context.DailyProgress.Of(day, mode).RankedDone;
 
     /// <summary>A continued game is a daily one when its saved game says so (and its record goes on).</summary>
     private void _continueDaily(Mode mode, DateOnly? day, GameRecord? record)
@@ -49,7 +49,7 @@ public sealed partial class Game
     {
         if (_session.DailyDay is not { } day) return;
         bool mayRank = DailyProgress.IsDealt(day, finished.Mode, finished.Seed) && !finished.Assisted && finished.Origin == RecordOrigin.New;
-        bool ranked = GameContext.Current.DailyProgress.Count(day, finished.Mode, finished.FinalScore, mayRank);
+        bool ranked = context.DailyProgress.Count(day, finished.Mode, finished.FinalScore, mayRank);
         world.Log($"Daily game of {SavedGameDay(day)} in {Modes.NameOf(finished.Mode)} ended with {finished.FinalScore}: {(ranked ? "the ranked try" : "practice")}");
     }
 

@@ -28,7 +28,7 @@ public sealed partial class Game
     private void _writeSavedGame()
     {
         if (!_inSession || _session.Saved is not { } saved) return;
-        StatsManager.HasSave = true;
+        context.Settings.HasSave = true;
         var saves = world.saves;
         saves.Save(SavedScoreKey, saved.Score);
         saves.SaveEnum(SavedModeKey, (GameMode)(int)saved.Mode);
@@ -51,9 +51,9 @@ public sealed partial class Game
         if (wasOver)
         {
             _overKept = false;
-            StatsManager.UncountGamePlayed();
+            context.Settings.UncountGamePlayed();
             // The best now holds this game's end: BEST shows it, and the game is past it again only above it.
-            _storedBest = StatsManager.HighScore;
+            _storedBest = context.Settings.HighScoreOf(gameMode);
             _showBest();
         }
         score = _session.Score;
@@ -73,15 +73,15 @@ public sealed partial class Game
     /// </summary>
     public void LoadGame()
     {
-        if (!TryReadSavedGame(world.saves, gameManager.gameMode, out int savedScore, out var state, out var problem))
+        if (!TryReadSavedGame(world.saves, gameMode, out int savedScore, out var state, out var problem))
         {
             world.saves.MoveAside(problem);
             playsDaily = false;
             restart();
             return;
         }
-        BackgroundController.instance?.RandomizeBackground();
-        AdController.instance?.ShowInterstitialAd();
+        context.Background?.RandomizeBackground();
+        context.Ads?.ShowInterstitialAd();
         _stopFollowUps();
         _showHighScoreAndRank();
         _freshBoard();

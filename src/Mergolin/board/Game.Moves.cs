@@ -56,7 +56,7 @@ public sealed partial class Game
 
     private void _reportAchievement(Achievement achievement)
     {
-        if (!assisted) GameContext.Current.Platform.gameService.ReportAchievementProgress(achievement.Name(), 100);
+        if (!assisted) context.Platform.gameService.ReportAchievementProgress(achievement.Name(), 100);
     }
 
     /// <summary>The board as the rules model's value (what the built-in player is asked about).</summary>
@@ -66,5 +66,5 @@ public sealed partial class Game
     public Mode rulesMode => _rulesMode;
 
     /// <summary>The current mode as the rules model knows it (a value without odds for the tutorial and none).</summary>
-    private Mode _rulesMode => (Mode)(int)gameManager.gameMode;
+    private Mode _rulesMode => (Mode)(int)gameMode;
 }

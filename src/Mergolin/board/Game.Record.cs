@@ -58,7 +58,7 @@ public sealed partial class Game
     {
         if (_overKept || record is not { IsFinished: true } finished) return;
         _overKept = true;
-        GameContext.Current.Platform.gameHistory.Add(finished);
+        context.Platform.gameHistory.Add(finished);
         _countDaily(finished);
     }
 
@@ -67,7 +67,7 @@ public sealed partial class Game
     private void _onFinished(GameRecord finished)
     {
         if (finished.Ending != RecordEnding.Left) return;
-        GameContext.Current.Platform.gameHistory.Add(finished);
+        context.Platform.gameHistory.Add(finished);
         _countDaily(finished);
         _countFinalScore((GameMode)finished.Mode, finished.FinalScore, finished.Assisted);
     }
@@ -82,7 +82,7 @@ public sealed partial class Game
             _session.Leave();
             return;
         }
-        if (Services.StatsManager.HasSave && _savedRecord(out _) is { } saved && Modes.IsPlaying(saved.Mode))
+        if (context.Settings.HasSave && _savedRecord(out _) is { } saved && Modes.IsPlaying(saved.Mode))
             _session.LeaveSaved(new SavedGame(saved.Mode, Rules.Board.Empty(saved.Mode), 0, saved, dailyDay: _savedDailyDay()));
     }
 

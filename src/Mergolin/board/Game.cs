@@ -3,7 +3,6 @@ using Mergolin.Engine;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
 using Mergolin.Rules;
-using Mergolin.Screens;
 using Mergolin.Services;
 using Mergolin.Session;
 
@@ -16,17 +15,13 @@ namespace Mergolin.Board;
 /// (Game.History.cs); the finished games and the assisted mark (Game.Record.cs); the daily challenge (Game.Daily.cs). The tiles follow the session
 /// through a <see cref="BoardView"/>, and a <see cref="TurnPacer"/> times what follows a turn.
 /// </summary>
-public sealed partial class Game : Component, IScreen
+public sealed partial class Game : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public const int PoolSize = 192;
     public const string TileTemplate = "Tile";
-
-    /// <summary>The registered one of the current game.</summary>
-    public static Game? instance
-    {
-        get => GameContext.CurrentOrNull?.Game;
-        set => GameContext.Current.Game = value;
-    }
 
     public int FIELD_SIZE = 4;
     public GameObject ClassicGameGrid = null!;
@@ -52,7 +47,6 @@ public sealed partial class Game : Component, IScreen
     private bool _turnCompleted;
     private bool _winPopupShowed;
     private bool _needWinPopupShow;
-    private GameManager? _gameManager;
     // The first tiles of a new game not yet on the board: its saved game is written once there are none.
     private int _firstTilesDue;
 
@@ -62,7 +56,7 @@ public sealed partial class Game : Component, IScreen
         _session.Finished += _onFinished;
         _session.AchievementEarned += _onAchievement;
         _view = new BoardView(_makeSpareTile);
-        _pacer = new TurnPacer(this, _onSpawn, _releaseTurn, ShowScore);
+        _pacer = new TurnPacer(this, _onSpawn, _releaseTurn, ShowScore, () => context.Settings.AnimationFactor, () => context.Sound);
     }
 
     public int field_size
@@ -71,15 +65,8 @@ public sealed partial class Game : Component, IScreen
         set => FIELD_SIZE = value;
     }
 
-    public GameManager gameManager
-    {
-        get
-        {
-            if (_gameManager == null || _gameManager.gameObject.isDestroyed)
-                _gameManager = world.Find("GameManager")?.GetComponent<GameManager>() ?? GameManager.instance!;
-            return _gameManager;
-        }
-    }
+    /// <summary>The mode the board plays (or the lesson's); None before any.</summary>
+    public GameMode gameMode = GameMode.None;
 
     /// <summary>The score the shown one counts to (the session's, once its turn is on the board).</summary>
     public int score
@@ -91,8 +78,8 @@ public sealed partial class Game : Component, IScreen
     /// <summary>A turn's move gained points: all its merges together (the view shows it; the rules do not use it).</summary>
     public event Action<int>? turnScored;
 
-    /// <summary>The board acts on a published direction in this frame: the run flag is on, the mode is not the
-    /// tutorial and the turn is free.</summary>
+    /// <summary>The board acts on a move in this frame: its screen is in front, the mode is not the tutorial and
+    /// the turn is free.</summary>
     public bool takesMoves => _inPlay && _turnAvailable;
     /// <summary>Moves played in the game on the board (taken back or not, as its record counts them); 0 while the
     /// board holds no game of a playing mode (the lesson's).</summary>
@@ -103,23 +90,18 @@ public sealed partial class Game : Component, IScreen
     /// would not be read.</summary>
     public bool awaitsTurn => _inPlay && !_turnAvailable;
 
-    private bool _inPlay => GameManager.GAME_RUNNING && gameManager.gameMode != GameMode.Tutorial;
+    private bool _inPlay => context.Navigator is { BoardInFront: true } && gameMode != GameMode.Tutorial;
 
     /// <summary>A turn's follow-up has not yet spawned and recorded its tile.</summary>
     public bool isTurnPending => _pacer.AwaitingSpawn > 0;
 
     protected override void Awake()
     {
-        if (instance == null) instance = this;
-        else if (instance != this)
-        {
-            world.Destroy(gameObject);
-            return;
-        }
         world.KeepAcrossLoads(gameObject);
+        init();
     }
 
-    // ---- IScreen ----
+    // ---- the tile pool ----
 
     /// <summary>A new pool of tiles and the current mode's settings; the board, score and flags stay.</summary>
     public void init()
@@ -147,24 +129,20 @@ public sealed partial class Game : Component, IScreen
         return _makeTile();
     }
 
-    public void show() => gameObject.SetActive(true);
-    public void hide() => gameObject.SetActive(false);
-    public void showOptions() => gameManager.showOptions();
 
     // ---- new game ----
 
     public void restart()
     {
         _leaveGame();
-        AdController.instance?.ShowInterstitialAd();
-        GameManager.GAME_RUNNING = true;
+        context.Ads?.ShowInterstitialAd();
         _stopFollowUps();
         _winPopupShowed = false;
         _needWinPopupShow = false;
         _pacer.NeedMergeSound = false;
         _pacer.NeedMoveSound = false;
         score = 0;
-        BackgroundController.instance?.RandomizeBackground();
+        context.Background?.RandomizeBackground();
         _showHighScoreAndRank();
         _freshBoard();
         var mode = _rulesMode;
@@ -173,7 +151,7 @@ public sealed partial class Game : Component, IScreen
         // A daily game plays on the day's seed. Any other new game plays on the seed the game service deals when it
         // has one (its games rank only on those), else on one from the world's random numbers.
         if (playsDaily) _startDaily(mode);
-        else _session.Start(mode, GameContext.Current.Platform.gameService.NextGameSeed() ?? world.random.NextSeed());
+        else _session.Start(mode, context.Platform.gameService.NextGameSeed() ?? world.random.NextSeed());
         if (debugFill)
         {
             _session.StartFilled(mode, world.random.NextSeed(), _filledBoard(mode, _session.Record.Seed), 0);
@@ -203,13 +181,13 @@ public sealed partial class Game : Component, IScreen
     private void _startFirstTiles()
     {
         _firstTilesDue = _session.FirstTiles.Count;
-        StatsManager.HasSave = false;
+        context.Settings.HasSave = false;
         foreach (var tile in _session.FirstTiles) _pacer.Follow(tile);
     }
 
     private void _applyModeSettings()
     {
-        var mode = gameManager.gameMode;
+        var mode = gameMode;
         switch (mode)
         {
             case GameMode.Classic: _setGrid(SideOf(mode), ClassicGameGrid); break;
@@ -228,9 +206,9 @@ public sealed partial class Game : Component, IScreen
 
     private void _showHighScoreAndRank()
     {
-        _storedBest = StatsManager.HighScore;
+        _storedBest = context.Settings.HighScoreOf(gameMode);
         _showBest();
-        int rank = SocialController.instance?.getRank() ?? 0;
+        int rank = context.Social?.getRank() ?? 0;
         rankingText.text = rank >= 1 ? "#" + rank.ToString(CultureInfo.InvariantCulture) : "-";
     }
 
@@ -320,7 +298,7 @@ public sealed partial class Game : Component, IScreen
         _turnAvailable = true;
         if (_needWinPopupShow)
         {
-            gameManager.showWinpopup(score);
+            context.Navigator!.Get<Views.WinPanel>().Open();
             _needWinPopupShow = false;
         }
     }
@@ -344,19 +322,19 @@ public sealed partial class Game : Component, IScreen
 
     private void _gameOver()
     {
-        _countFinalScore(gameManager.gameMode, _session.Score, assisted);
-        StatsManager.CountGamePlayed();
+        _countFinalScore(gameMode, _session.Score, assisted);
+        context.Settings.CountGamePlayed();
         _keepFinished();
-        gameManager.showGameOver(_session.Score);
+        context.Navigator!.Get<Views.GameOverPanel>().Open(_session.Score);
     }
 
     /// <summary>A game that ends, with no move left or left for another game, counts for its mode's best score and,
     /// unless it was played with hints or the autoplay (kept in the history, marked, but ranked nowhere), for
     /// the mode's leaderboard.</summary>
-    private static void _countFinalScore(GameMode mode, int finalScore, bool assistedGame)
+    private void _countFinalScore(GameMode mode, int finalScore, bool assistedGame)
     {
         if (!ModeNames.IsPlaying(mode)) return;
-        StatsManager.RaiseHighScore(mode, finalScore);
-        if (!assistedGame) SocialController.ReportFinalScore(finalScore, mode);
+        context.Settings.RaiseHighScore(mode, finalScore);
+        if (!assistedGame) context.Social?.ReportFinalScore(finalScore, mode);
     }
 }

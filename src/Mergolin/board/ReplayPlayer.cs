@@ -14,6 +14,9 @@ namespace Mergolin.Board;
 /// </summary>
 public sealed class ReplayPlayer : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     /// <summary>One event at speed 1: the game's turn (0.3 s) and a beat to see it.</summary>
     public const float EventSeconds = 0.5f;
     /// <summary>The new tile of a move comes this long after the move, as in play.</summary>
@@ -161,10 +164,10 @@ public sealed class ReplayPlayer : Component
         StateChanged?.Invoke();
     }
 
-    private static void PlaySound(bool merged)
+    private void PlaySound(bool merged)
     {
-        if (merged) SoundController.instance?.PlayMerge();
-        else SoundController.instance?.PlayMoveSFX();
+        if (merged) context.Sound?.PlayMerge();
+        else context.Sound?.PlayMoveSFX();
     }
 
     private void SpawnNow()

@@ -10,6 +10,9 @@ namespace Mergolin.Board;
 /// </summary>
 public sealed partial class Tile : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     /// <summary>The value of each level: 2 to the power (level + 1).</summary>
     public static readonly int[] NUMBERS = [2, 4, 8, 16, 32, 64, 128, 256, 512, 1024, 2048, 4096, 8192, 16384, 32768];
 

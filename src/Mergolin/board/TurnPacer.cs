@@ -32,8 +32,12 @@ public sealed class TurnPacer
     /// <param name="spawn">Shows a turn's new tile (after the sound and 0.2 s).</param>
     /// <param name="release">The turn is free again (0.1 s after its tile).</param>
     /// <param name="showScore">Shows a value of the score as it counts.</param>
-    public TurnPacer(Component host, Action<SpawnedTile> spawn, Action release, Action<int> showScore)
+    /// <param name="speed">The player's animation speed: every follow-up time is divided by it.</param>
+    /// <param name="sound">Plays the turn's sound (none in a bare test of a part).</param>
+    public TurnPacer(Component host, Action<SpawnedTile> spawn, Action release, Action<int> showScore, Func<float> speed, Func<SoundController?> sound)
     {
+        _speed = speed;
+        _sound = sound;
         _host = host;
         _spawn = spawn;
         _release = release;
@@ -98,13 +102,14 @@ public sealed class TurnPacer
         if (!_scoreRoutine.isRunning) _showScore(to);
     }
 
-    /// <summary>The player's animation speed: every follow-up time is divided by it.</summary>
-    private static float Speed => Services.PlayerOptions.AnimationFactor;
+    private readonly Func<float> _speed;
+    private readonly Func<SoundController?> _sound;
+    private float Speed => _speed();
 
     private void PlaySound()
     {
-        if (NeedMergeSound) SoundController.instance?.PlayMerge();
-        else if (NeedMoveSound) SoundController.instance?.PlayMoveSFX();
+        if (NeedMergeSound) _sound()?.PlayMerge();
+        else if (NeedMoveSound) _sound()?.PlayMoveSFX();
         NeedMoveSound = false;
         NeedMergeSound = false;
     }
@@ -128,7 +133,7 @@ public sealed class TurnPacer
         protected override bool Next(int step, out Wait wait)
         {
             Run(step);
-            wait = step switch { 0 => Wait.Seconds(SpawnDelay / Speed), 1 => Wait.Seconds(ReleaseDelay / Speed), _ => default };
+            wait = step switch { 0 => Wait.Seconds(SpawnDelay / pacer.Speed), 1 => Wait.Seconds(ReleaseDelay / pacer.Speed), _ => default };
             return step < 2;
         }
 

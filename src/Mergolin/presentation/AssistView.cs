@@ -15,6 +15,9 @@ namespace Mergolin.Presentation;
 /// </summary>
 public sealed class AssistView : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public const string StuckText = "No moves left";
     public const string AutoplayText = Glyphs.AutoplayKeys;
     public const string StartTooltip = "Autoplay (P)";
@@ -71,7 +74,7 @@ public sealed class AssistView : Component
             string name = speed == Board.Assistant.MaxSpeed ? "max" : speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x";
             var pill = kit.Box(_tab, "Speed" + name, PillWidth, PillHeight, Palette.OnPrimary, PillHeight / 2);
             var button = pill.gameObject.AddComponent<Button>();
-            button.AddListener(() => Board.Assistant.instance?.SetAutoplaySpeed(speed));
+            button.AddListener(() => context.Assistant?.SetAutoplaySpeed(speed));
             kit.Label(pill.gameObject, "Label", name, TypeScale.Caption, bold: true, color: Palette.Primary);
             _speedButtons.Add(button);
         }

@@ -7,13 +7,6 @@ namespace Mergolin.Presentation;
 /// animation twice in a row (and, since the first current one is 0, never animation 0 first).</summary>
 public sealed class BackgroundController : Component
 {
-    /// <summary>The registered one of the current game.</summary>
-    public static BackgroundController? instance
-    {
-        get => GameContext.CurrentOrNull?.Background;
-        set => GameContext.Current.Background = value;
-    }
-
     public List<GameObject> backgroundAnims = new();
     public Camera mainCamera = null!;
     public List<(byte r, byte g, byte b, byte a)> backgroundColors = new();
@@ -21,8 +14,6 @@ public sealed class BackgroundController : Component
 
     protected override void Awake()
     {
-        if (instance == null) instance = this;
-        else if (instance != this) world.Destroy(gameObject);
         world.KeepAcrossLoads(gameObject);
         RandomizeBackground();
     }

@@ -7,12 +7,8 @@ namespace Mergolin.Presentation;
 /// <summary>A random music track per run and the two effects of a turn, each behind its switch.</summary>
 public sealed class SoundController : Component
 {
-    /// <summary>The registered one of the current game.</summary>
-    public static SoundController? instance
-    {
-        get => GameContext.CurrentOrNull?.Sound;
-        set => GameContext.Current.Sound = value;
-    }
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
 
     public AudioSource GameMusicSource = null!;
     public AudioSource GameSFXSource = null!;
@@ -20,51 +16,49 @@ public sealed class SoundController : Component
     public AudioClip mergeSFX = null!;
     public AudioClip moveSFX = null!;
 
-    protected override void Awake() => instance ??= this;
-
     protected override void Start()
     {
         if (GameMusicClips.Count == 0) return;
         GameMusicSource.clip = GameMusicClips[world.random.Range(0, GameMusicClips.Count)];
-        GameContext.Current.Switches.CheckMusic();
-        if (GameContext.Current.Switches.musicState) PlayMusicNow();
+        context.Switches.CheckMusic();
+        if (context.Switches.musicState) PlayMusicNow();
     }
 
     public void PlayMerge()
     {
-        if (GameContext.Current.Switches.soundState) PlayEffect(mergeSFX);
+        if (context.Switches.soundState) PlayEffect(mergeSFX);
     }
 
     public void PlayMoveSFX()
     {
-        if (GameContext.Current.Switches.soundState) PlayEffect(moveSFX);
+        if (context.Switches.soundState) PlayEffect(moveSFX);
     }
 
     private void PlayEffect(AudioClip clip)
     {
-        GameSFXSource.volume = PlayerOptions.EffectsGain;
+        GameSFXSource.volume = context.Settings.EffectsGain;
         GameSFXSource.PlayOneShot(clip);
     }
 
     private void PlayMusicNow()
     {
-        GameMusicSource.volume = PlayerOptions.MusicGain;
+        GameMusicSource.volume = context.Settings.MusicGain;
         GameMusicSource.Play();
     }
 
     /// <summary>A volume changed: the music that plays takes it now (the effects at their next sound).</summary>
-    public void ApplyVolumes() => GameMusicSource.SetVolume(PlayerOptions.MusicGain);
+    public void ApplyVolumes() => GameMusicSource.SetVolume(context.Settings.MusicGain);
 
     public void ToggleMusic()
     {
-        GameContext.Current.Switches.CheckMusic();
-        if (GameContext.Current.Switches.musicState) PlayMusicNow();
+        context.Switches.CheckMusic();
+        if (context.Switches.musicState) PlayMusicNow();
         else GameMusicSource.Stop();
     }
 
     public void PlayMusic()
     {
-        if (GameContext.Current.Switches.musicState) PlayMusicNow();
+        if (context.Switches.musicState) PlayMusicNow();
     }
 
     public void PauseMusic()

@@ -1,5 +1,6 @@
 using Mergolin.Engine;
 using Mergolin.Engine.UI;
+using Mergolin.Services;
 
 namespace Mergolin.Presentation;
 
@@ -10,33 +11,35 @@ namespace Mergolin.Presentation;
 /// </summary>
 public sealed class SoundSwitches
 {
-    public const string SoundKey = "soundState";
-    public const string MusicKey = "musicState";
     private readonly World _world;
+    private readonly GameSettings _settings;
 
-    public SoundSwitches(World world) => _world = world;
+    public SoundSwitches(World world, GameSettings settings)
+    {
+        _world = world;
+        _settings = settings;
+    }
 
     public bool soundState { get; private set; } = true;
     public bool musicState { get; private set; } = true;
 
-    public void CheckSound() => soundState = Check(SoundKey, "SoundON", "SoundOFF");
-    public void CheckMusic() => musicState = Check(MusicKey, "MusicON", "MusicOFF");
+    public void CheckSound() => soundState = Check(_settings.SoundOn, "SoundON", "SoundOFF");
+    public void CheckMusic() => musicState = Check(_settings.MusicOn, "MusicON", "MusicOFF");
 
     public void ToggleSound()
     {
-        _world.settings.SetInt(SoundKey, _world.settings.GetInt(SoundKey, 1) == 1 ? 0 : 1);
+        _settings.SoundOn = !_settings.SoundOn;
         CheckSound();
     }
 
     public void ToggleMusic()
     {
-        _world.settings.SetInt(MusicKey, _world.settings.GetInt(MusicKey, 1) == 1 ? 0 : 1);
+        _settings.MusicOn = !_settings.MusicOn;
         CheckMusic();
     }
 
-    private bool Check(string key, string onName, string offName)
+    private bool Check(bool on, string onName, string offName)
     {
-        bool on = _world.settings.GetInt(key, 1) == 1;
         Swap(on ? onName : offName, on ? offName : onName);
         return on;
     }

@@ -13,13 +13,16 @@ namespace Mergolin.Presentation;
 /// </summary>
 public sealed class SwipeManager : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public enum Swipe { Up = 0, Down = 1, Left = 2, Right = 3, None = 4 }
 
-    /// <summary>The direction published in this frame, of the current game (None when nothing was swiped).</summary>
-    public static Swipe swipeDirection
+    /// <summary>The direction published in this frame, of this game (None when nothing was swiped).</summary>
+    private Swipe swipeDirection
     {
-        get => GameContext.CurrentOrNull?.SwipeDirection ?? Swipe.None;
-        set => GameContext.Current.SwipeDirection = value;
+        get => context.SwipeDirection;
+        set => context.SwipeDirection = value;
     }
 
     /// <summary>Shortest accepted stroke in canvas pixels.</summary>
@@ -75,8 +78,8 @@ public sealed class SwipeManager : Component
         if (direction != _lastPublished) world.Log(LogLines[(int)direction]);
     }
 
-    private static void Act(Swipe direction) =>
-        GameContext.CurrentOrNull?.Navigator?.Front?.Act(Scene.PlayerAction.Move((Rules.Direction)direction));
+    private void Act(Swipe direction) =>
+        context.Navigator?.Front?.Act(Scene.PlayerAction.Move((Rules.Direction)direction));
 
     /// <summary>The board direction of a key: the arrow keys and W/A/S/D; None for any other key.</summary>
     public static Swipe KeyDirection(Key key) => key switch

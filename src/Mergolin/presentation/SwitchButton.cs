@@ -9,6 +9,9 @@ public readonly record struct SwapPictures(Sprite? highlighted, Sprite? pressed,
 /// <summary>Shows the state of one switch on its on/off button (the sound and music buttons).</summary>
 public abstract class SwitchButton : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public Button button = null!;
     public Sprite spriteOn = null!;
     public SwapPictures onState;
@@ -41,13 +44,13 @@ public abstract class SwitchButton : Component
 public sealed class SoundButton : SwitchButton
 {
     protected override string LogPrefix => "Sound: ";
-    protected override bool SwitchState => GameContext.Current.Switches.soundState;
-    protected override void RunCheck() => GameContext.Current.Switches.CheckSound();
+    protected override bool SwitchState => context.Switches.soundState;
+    protected override void RunCheck() => context.Switches.CheckSound();
 }
 
 public sealed class MusicButton : SwitchButton
 {
     protected override string LogPrefix => "Music: ";
-    protected override bool SwitchState => GameContext.Current.Switches.musicState;
-    protected override void RunCheck() => GameContext.Current.Switches.CheckMusic();
+    protected override bool SwitchState => context.Switches.musicState;
+    protected override void RunCheck() => context.Switches.CheckMusic();
 }

@@ -3,7 +3,6 @@ using Mergolin.Engine;
 using Mergolin.Engine.Tweening;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
-using Mergolin.Screens;
 using Mergolin.Services;
 
 namespace Mergolin.Board;
@@ -12,7 +11,6 @@ namespace Mergolin.Board;
 /// of its level, the fade-in, the slide and the merge pulse.</summary>
 public sealed partial class Tile
 {
-
     private static readonly string[] SpriteNames = BuildSpriteNames("tile_");
     private static readonly string[] SafeSpriteNames = BuildSpriteNames("tile_safe_");
 
@@ -37,7 +35,7 @@ public sealed partial class Tile
     private void Show(int level)
     {
         _shownLevel = level;
-        if (tileImage != null) tileImage.sprite = world.resources.GetSprite(SpriteName(level, TileColours.Safe(world)));
+        if (tileImage != null) tileImage.sprite = world.resources.GetSprite(SpriteName(level, context.Settings.SafeColours));
     }
 
     /// <summary>The same level again, in the set now chosen.</summary>
@@ -56,7 +54,7 @@ public sealed partial class Tile
         if (cells != null) transform.localScale = cells.TileScale;
         else if (CurrentMode is GameMode.Classic or GameMode.Super or GameMode.Extreme) transform.localScale = ScaleOf(CurrentMode);
         gameObject.SetActive(true);
-        float fade = FadeInDuration / Pace / (PlayerOptions.ReducedMotion ? ReducedFade : 1);
+        float fade = FadeInDuration / Pace / (context.Settings.ReducedMotion ? ReducedFade : 1);
         if (_initFade == null) _initFade = (FadeTween)Tweens.Fade(group, 1, fade).SetEase(Ease.InQuad);
         else _initFade.Replay(1, fade);
     }
@@ -113,7 +111,7 @@ public sealed partial class Tile
         Show(Math.Clamp(_curNumber, 0, MaxLevel));
         // Reduced motion: the new picture without the pulse's wobble; so too on a board far faster than play (a
         // replay at max), where a pulse that outlasts many turns would leave the merged tiles dim.
-        if (!PlayerOptions.ReducedMotion && Pace < NoPulsePace) _sequence?.Restart();
+        if (!context.Settings.ReducedMotion && Pace < NoPulsePace) _sequence?.Restart();
         else if (GetComponent<CanvasGroup>() is { } group) group.alpha = 1;
         mergedInTurn = false;
     }
@@ -151,7 +149,7 @@ public sealed partial class Tile
         cells != null ? cells.Cell(position.x, position.y) : world.Find(AnchorNames.Of(CurrentMode, position.x, position.y));
 
     /// <summary>How much faster than the set durations the tile moves: its board's pace times the animation speed.</summary>
-    private float Pace => (cells?.Pace ?? 1) * PlayerOptions.AnimationFactor;
+    private float Pace => (cells?.Pace ?? 1) * context.Settings.AnimationFactor;
 
     /// <summary>From this pace on a merge shows its new picture without the pulse.</summary>
     private const float NoPulsePace = 8;
@@ -159,7 +157,7 @@ public sealed partial class Tile
     /// <summary>How much shorter a fade is with reduced motion.</summary>
     private const float ReducedFade = 2;
 
-    private static GameMode CurrentMode => GameManager.instance?.gameMode ?? GameMode.None;
+    private GameMode CurrentMode => context.Game?.gameMode ?? GameMode.None;
 
     private static string[] BuildSpriteNames(string prefix)
     {

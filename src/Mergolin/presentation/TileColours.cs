@@ -1,5 +1,6 @@
 using Mergolin.Board;
 using Mergolin.Engine;
+using Mergolin.Services;
 
 namespace Mergolin.Presentation;
 
@@ -10,14 +11,10 @@ namespace Mergolin.Presentation;
 /// </summary>
 public static class TileColours
 {
-    public const string Key = "tileColours";
-
-    public static bool Safe(World world) => world.settings.GetInt(Key) == 1;
-
     /// <summary>Switches to the other set, stores it and repaints every tile on show.</summary>
-    public static void Toggle(World world)
+    public static void Toggle(World world, GameSettings settings)
     {
-        world.settings.SetInt(Key, Safe(world) ? 0 : 1);
+        settings.SafeColours = !settings.SafeColours;
         foreach (var go in world.FindAllNamed(Game.TileTemplate))
             go.GetComponent<Tile>()?.Repaint();
     }

@@ -11,6 +11,9 @@ namespace Mergolin.Scene;
 /// </summary>
 public sealed class AchievementNotice : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public const double ShowSeconds = 3;
     public const float Width = 760;
     public const float Height = 136;
@@ -42,9 +45,9 @@ public sealed class AchievementNotice : Component
         root.SetActive(false);
     }
 
-    protected override void OnEnable() => GameContext.Current.Platform.gameService.AchievementUnlocked += _unlocked ??= Unlocked;
+    protected override void OnEnable() => context.Platform.gameService.AchievementUnlocked += _unlocked ??= Unlocked;
 
-    protected override void OnDisable() => GameContext.Current.Platform.gameService.AchievementUnlocked -= _unlocked;
+    protected override void OnDisable() => context.Platform.gameService.AchievementUnlocked -= _unlocked;
 
     private void Unlocked(string name)
     {

@@ -4,7 +4,6 @@ using Mergolin.Engine;
 using Mergolin.Engine.Audio;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
-using Mergolin.Screens;
 using Mergolin.Services;
 using Mergolin.Views;
 
@@ -38,11 +37,11 @@ public sealed class MainScene
         _world.RegisterTemplate(Game.TileTemplate, MakeTile);
         _canvas = _kit.Node("Canvas", null);
         BuildCameraAndBackground();
-        // Before the screens, so that it sees the keys and keeps the run flag ahead of the board in every frame.
+        // Before the screens, so that it sees the keys ahead of the board in every frame.
         var navigator = _kit.Node("Navigator", _canvas).AddComponent<Navigator>();
         navigator.Init(_context, _kit, _canvas);
-        // After the screens, so the board reads a published swipe in the frame after it was published.
-        var manager = BuildManagers();
+        // After the screens' bands in the tree: the services, the input and the helpers run after the screens.
+        var managers = BuildManagers();
 
         // The screens, in their bands: full screens, panels over them, the alert, the advertisement.
         var gameScreen = navigator.Add<GameScreen>();
@@ -70,18 +69,8 @@ public sealed class MainScene
         var namePanel = navigator.Add<NamePanel>();
         var houseAd = navigator.Add<HouseAdPanel>();
 
-        manager.game = gameScreen.Game;
-        manager.gameScreen = gameScreen.Panel;
-        manager.mainMenuScreen = mainMenu.Panel;
-        manager.gameModeScreen = modeChoice.Panel;
-        manager.loadGameConfirm = savedGame.Panel;
-        manager.mainMenuConfirmTutorial = tutorialQuestion.Panel;
-        manager.tutorialScreen = tutorial.Panel;
-        manager.winPanel = win.Panel;
-        manager.gameOverPanel = gameOver.Panel;
-        manager.gameOver = gameOver.Controller;
         gameScreen.UndoButton.confirmWatchAd = undoOffer.Panel;
-        var assistant = manager.GetComponent<Assistant>()!;
+        var assistant = managers.GetComponent<Assistant>()!;
         assistant.screen = gameScreen;
         assistant.view = gameScreen.AssistView;
 
@@ -91,13 +80,18 @@ public sealed class MainScene
 
         BuildToast();
         var notice = _kit.Node("AchievementNotice", _canvas).AddComponent<AchievementNotice>();
+        notice.context = _context;
         notice.Build(_kit);
         notice.place = () => gameScreen.IsVisible ? gameScreen.NoticePlace : null;
         // Over everything else.
-        _kit.Node("Tooltips", _canvas).AddComponent<Tooltip>().Build(_kit);
+        var tooltips = _kit.Node("Tooltips", _canvas).AddComponent<Tooltip>();
+        tooltips.context = _context;
+        tooltips.Build(_kit);
         mainMenu.Show(animated: false);
         // Runs after the managers' own start-up (it is made last).
-        _kit.Node("StartupShortcuts", _canvas).AddComponent<StartupShortcuts>().options = _context.Options;
+        var shortcuts = _kit.Node("StartupShortcuts", _canvas).AddComponent<StartupShortcuts>();
+        shortcuts.context = _context;
+        shortcuts.options = _context.Options;
     }
 
     private GameObject MakeTile(World world)
@@ -106,7 +100,7 @@ public sealed class MainScene
         var image = go.AddComponent<Image>();
         image.size = new Vector2(216, 216);
         go.AddComponent<CanvasGroup>().alpha = 0.1f;
-        go.AddComponent<Tile>();
+        go.AddComponent<Tile>().context = _context;
         return go;
     }
 
@@ -125,12 +119,12 @@ public sealed class MainScene
             BackgroundAnimation(background, field, "Drift Rings", "bg_ring", 6, 460, 0.05f, 12),
             BackgroundAnimation(background, field, "Drift Diamonds", "bg_diamond", 7, 420, 0.05f, 20),
         };
-        var bg = cameraObject.AddComponent<BackgroundController>();
+        var bg = _context.Background = cameraObject.AddComponent<BackgroundController>();
         bg.mainCamera = camera;
         bg.backgroundAnims = anims;
         bg.backgroundColors = [.. Palette.Backgrounds];
 
-        var tileSprites = cameraObject.AddComponent<TileSprites>();
+        var tileSprites = _context.TileSprites = cameraObject.AddComponent<TileSprites>();
         for (int level = 0; level <= Tile.MaxLevel; level++) tileSprites.tileSprites.Add(_world.resources.GetSprite(Tile.SpriteName(level)));
     }
 
@@ -155,35 +149,40 @@ public sealed class MainScene
         return anim;
     }
 
-    private GameManager BuildManagers()
+    private GameObject BuildManagers()
     {
+        // The game's services start before any part of the scene wakes.
+        _context.Platform.InitializeRuntime();
         var go = _kit.Node("GameManager", _canvas);
-        var manager = go.AddComponent<GameManager>();
-        go.AddComponent<MainMenuController>();
-        go.AddComponent<SocialController>();
-        go.AddComponent<AdController>();
-        go.AddComponent<SwipeManager>();
-        go.AddComponent<PlayTime>();
+        var social = _context.Social = go.AddComponent<SocialController>();
+        social.context = _context;
+        var ads = _context.Ads = go.AddComponent<AdController>();
+        ads.context = _context;
+        go.AddComponent<SwipeManager>().context = _context;
+        go.AddComponent<PlayTime>().context = _context;
         // After the swipe input: it sees the player's input first and publishes as a lifted finger does.
-        go.AddComponent<Assistant>();
+        var assistant = _context.Assistant = go.AddComponent<Assistant>();
+        assistant.context = _context;
 
         var audio = _kit.Node("Audio", _canvas);
         var music = audio.AddComponent<AudioSource>();
         music.loop = true;
         var sfx = audio.AddComponent<AudioSource>();
-        var sound = audio.AddComponent<SoundController>();
+        var sound = _context.Sound = audio.AddComponent<SoundController>();
+        sound.context = _context;
         sound.GameMusicSource = music;
         sound.GameSFXSource = sfx;
         foreach (var clip in MusicClips) sound.GameMusicClips.Add(_world.resources.GetClip(clip));
         sound.mergeSFX = _world.resources.GetClip("merge");
         sound.moveSFX = _world.resources.GetClip("move");
-        return manager;
+        return go;
     }
 
     private void BuildToast()
     {
         var holder = _kit.Node("Notices", _canvas);
-        var toast = holder.AddComponent<Toast>();
+        var toast = _context.Toast = holder.AddComponent<Toast>();
+        toast.context = _context;
         var root = _kit.Node("Notice", holder);
         root.AddComponent<CanvasGroup>();
         toast.panel = root.AddComponent<Panel>();

@@ -2,7 +2,7 @@ using Mergolin.Engine;
 using Mergolin.Engine.Input;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
-using Mergolin.Screens;
+using Mergolin.Services;
 
 namespace Mergolin.Scene;
 
@@ -12,11 +12,8 @@ namespace Mergolin.Scene;
 /// drawing follows the stack. The top one is in front: it takes the keys, and when another comes over it,
 /// it is told it is covered, and told again when it is in front once more.
 ///
-/// The run flag follows the stack: while anything but the board's screen is in front, the flag is off
-/// (the handlers of the panels switch it as their controls say; whatever they leave on under a covering
-/// panel is switched off here, at once when the stack changes and again ahead of the board in every frame),
-/// and the game screen in front again resumes play. The navigator's object comes before the screens, so its
-/// frame runs before the board's.
+/// The board is in play exactly while its screen is in front (<see cref="BoardInFront"/>): a panel over it, or any
+/// other screen, holds it, and the game screen in front again plays on.
 ///
 /// Keys of the front screen: Tab (Shift+Tab) and, unless its arrows play, the arrow keys move the focus
 /// among its buttons in the screen's own order; Enter or Space press the focused button or the screen's
@@ -44,7 +41,7 @@ public sealed class Navigator : Component
     // The focus put on a control only because the pad is in use.
     private Button? _padRing;
 
-    private GameContext _game = null!;
+    private GameContext _context = null!;
     private ScreenKit _kit = null!;
 
     /// <summary>Every screen, in the order they were added.</summary>
@@ -53,13 +50,15 @@ public sealed class Navigator : Component
     public IReadOnlyList<Screen> Visible => _stack;
     /// <summary>The top visible screen, or null.</summary>
     public Screen? Front => _stack.Count > 0 ? _stack[^1] : null;
+    /// <summary>The board's screen is in front: the board takes moves (when its turn is free).</summary>
+    public bool BoardInFront => Front is { BoardInFront: true };
     /// <summary>The button that has the keyboard focus, if any.</summary>
     public Button? Focused => _focused;
 
     /// <summary>The screens of this game are made with this kit, their bands under <paramref name="root"/>.</summary>
     public void Init(GameContext game, ScreenKit kit, GameObject root)
     {
-        _game = game;
+        _context = game;
         _kit = kit;
         game.Navigator = this;
         // The bands now, in their order, so that they come here in the tree (before what is made next).
@@ -75,7 +74,7 @@ public sealed class Navigator : Component
         var go = world.CreateObject(typeof(T).Name, Band(new T().Layer));
         var screen = go.AddComponent<T>();
         go.name = screen.ObjectName;
-        screen.Setup(_game, this, _kit);
+        screen.Setup(_context, this, _kit);
         _screens.Add(screen);
         return screen;
     }
@@ -94,7 +93,7 @@ public sealed class Navigator : Component
     /// <summary>The UI scale one step up or down (kept in the settings); every screen is laid out again.</summary>
     public void StepUiScale(int steps)
     {
-        Services.PlayerOptions.UiScale += steps * Services.PlayerOptions.UiScaleStep;
+        _context.Settings.UiScale += steps * GameSettings.UiScaleStep;
         RelayoutAll();
     }
 
@@ -102,7 +101,7 @@ public sealed class Navigator : Component
     {
         // A window of another shape shows more beside the canvas: the backdrops follow it.
         foreach (var s in _screens) s.FitBackdrop();
-        float scale = Services.PlayerOptions.UiScaleFactor;
+        float scale = _context.Settings.UiScaleFactor;
         if (world.canvasSize == _laidOutOn && scale == _laidOutAt) return;
         _laidOutOn = world.canvasSize;
         _laidOutAt = scale;
@@ -132,12 +131,10 @@ public sealed class Navigator : Component
             if (Front == front) Pad(front);
             FollowDevice();
         }
-        // Whatever a handler left on under a covering panel is switched off before the board's turn.
         Reconcile();
     }
 
-    /// <summary>Tells the screens that were covered or are in front again, and keeps the run flag off while
-    /// anything but the board's screen is in front.</summary>
+    /// <summary>Tells the screens that were covered or are in front again.</summary>
     private void Reconcile()
     {
         var front = Front;
@@ -163,7 +160,6 @@ public sealed class Navigator : Component
         // Every visible screen under the front one is covered (also one shown under a panel already open).
         for (int i = 0; i < _stack.Count - 1; i++) _stack[i].Cover();
         front?.Uncover();
-        if (GameManager.GAME_RUNNING && front is not { BoardInFront: true }) _game.Manager?.pauseGame();
     }
 
     private void Keys(Screen front)
@@ -172,7 +168,7 @@ public sealed class Navigator : Component
         if (input.windowLeft && front.WindowLeft is { } leave) leave();
         // A move on the board makes a focus left on one of its buttons stale: Enter or Space after playing
         // must not press it (the player moves the focus there again to press it).
-        if (front.ArrowsPlay && SwipeManager.swipeDirection != SwipeManager.Swipe.None) SetFocus(null);
+        if (front.ArrowsPlay && _context.SwipeDirection != SwipeManager.Swipe.None) SetFocus(null);
         if (front.TakesText && input.hasTyped) front.OnTyped(input.typedText);
         var pressed = input.keysPressed;
         for (int i = 0; i < pressed.Count; i++)

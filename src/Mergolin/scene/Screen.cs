@@ -45,9 +45,6 @@ public abstract class Screen : Component
     public abstract ScreenLayer Layer { get; }
     protected virtual Backdrop Behind => Backdrop.None;
 
-    /// <summary>The game's manager and the menu handlers (there once the scene has started).</summary>
-    protected Screens.GameManager Manager => Context.Manager!;
-    protected Screens.MainMenuController Menu => Context.Manager!.GetComponent<Screens.MainMenuController>()!;
 
     // ---- keys while in front ----
 
@@ -187,7 +184,7 @@ public abstract class Screen : Component
         // canvas that much larger or smaller and drawn that much smaller or larger, enlarged no further than the
         // canvas holds it. Places on the canvas that the arrangement uses (CentreIn) are divided by it, so it is
         // known before the arrangement, and the arrangement runs again when the fit changed it.
-        float scale = (Layer == ScreenLayer.Panel ? Services.PlayerOptions.UiScaleFactor : 1) * (landscape ? LandscapeScale : 1);
+        float scale = (Layer == ScreenLayer.Panel ? Context.Settings.UiScaleFactor : 1) * (landscape ? LandscapeScale : 1);
         UiScale = MathF.Min(scale, 1);
         Arrange(landscape);
         if (scale > 1) scale = MathF.Min(scale, MathF.Max(1, FitScale(canvas)));

@@ -1,5 +1,4 @@
 using Mergolin.Engine;
-using Mergolin.Screens;
 using Mergolin.Services;
 
 namespace Mergolin.Scene;
@@ -8,6 +7,9 @@ namespace Mergolin.Scene;
 /// once, skipping the menus; then the host's notices for the player. Made last, so it starts after the managers' own start-up.</summary>
 public sealed class StartupShortcuts : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public const string NoticeTitle = "Please note";
 
     public GameOptions options = new();
@@ -20,17 +22,16 @@ public sealed class StartupShortcuts : Component
         if (notices.Count == 0) return;
         var text = string.Join("\n\n", notices);
         world.Log("Notice shown: " + text.Replace("\n\n", " / ", StringComparison.Ordinal));
-        GameContext.Current.Platform.alert.Show(NoticeTitle, text);
+        context.Platform.alert.Show(NoticeTitle, text);
     }
 
     /// <summary>Takes the shortcut asked for; a notice for the player when it cannot be taken.</summary>
     private string? Shortcut()
     {
-        var gm = GameManager.instance;
-        if (gm == null) return null;
+        if (context.Game == null) return null;
         if (options.Replay is { } record)
         {
-            var screens = GameContext.Current.Navigator!;
+            var screens = context.Navigator!;
             var mainMenu = screens.Get<Views.MainMenuScreen>();
             if (!screens.Get<Views.ReplayScreen>().TryPlay(record, () => mainMenu.Show(), out var problem))
             {
@@ -40,21 +41,21 @@ public sealed class StartupShortcuts : Component
             mainMenu.Hide(animated: false);
             return null;
         }
-        var menu = gm.GetComponent<MainMenuController>()!;
+        var board = context.Navigator!.Get<Views.GameScreen>();
         if (options.ContinueSavedGame)
         {
-            if (StatsManager.HasSave)
+            if (context.Settings.HasSave)
             {
-                gm.mainMenuScreen.Hide(animated: false);
-                menu.OnClickLoadGame();
+                context.Navigator!.Get<Views.MainMenuScreen>().Hide(animated: false);
+                board.ContinueSavedGame();
                 return null;
             }
             world.Warn("There is no saved game to continue");
         }
         if (options.StartMode is { } mode && ModeNames.IsPlaying(mode))
         {
-            gm.mainMenuScreen.Hide(animated: false);
-            MainMenuController.StartMode(mode);
+            context.Navigator!.Get<Views.MainMenuScreen>().Hide(animated: false);
+            board.StartMode(mode);
         }
         return null;
     }

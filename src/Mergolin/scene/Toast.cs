@@ -11,18 +11,14 @@ namespace Mergolin.Scene;
 /// It sits on the holder of the notice's panel and follows the canvas when it changes.</summary>
 public sealed class Toast : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public const double ShowSeconds = 2.2;
 
     public Panel panel = null!;
     public Text label = null!;
     private Routine? _routine;
-
-    /// <summary>The registered one of the current game.</summary>
-    public static Toast? instance
-    {
-        get => GameContext.CurrentOrNull?.Toast;
-        set => GameContext.Current.Toast = value;
-    }
 
     public const float Height = 220;
 
@@ -32,7 +28,6 @@ public sealed class Toast : Component
 
     protected override void Awake()
     {
-        instance ??= this;
         world.ViewChanged += Replace;
         Place();
     }
@@ -45,7 +40,7 @@ public sealed class Toast : Component
     public bool waiting { get; private set; }
     private object? _triedOn;
 
-    private static object? Front => GameContext.CurrentOrNull?.Navigator?.Front;
+    private object? Front => context.Navigator?.Front;
 
     protected override void Update()
     {
@@ -76,7 +71,7 @@ public sealed class Toast : Component
     {
         var canvas = world.canvasSize;
         var preferred = new Vector2(canvas.X / 2, Height);
-        if (GameContext.CurrentOrNull?.Navigator?.Front is { } front) _spot.Collect(front.Body, world.textMetrics, null);
+        if (context.Navigator?.Front is { } front) _spot.Collect(front.Body, world.textMetrics, null);
         else _spot.Collect(gameObject, world.textMetrics, gameObject);
         var area = new Rect(Edge, Edge, canvas.X - 2 * Edge, canvas.Y - 2 * Edge);
         // Wide and low first; narrower (and taller) when that finds no clear place; else where it covers least.

@@ -16,6 +16,9 @@ namespace Mergolin.Scene;
 /// </summary>
 public sealed class Tooltip : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public const double Delay = 0.5;
     public const float FontSize = 34;
     public const float Gap = 18;
@@ -52,7 +55,7 @@ public sealed class Tooltip : Component
     protected override void Update()
     {
         var input = world.input;
-        var target = world.Ui.pointed ?? GameContext.CurrentOrNull?.Navigator?.Focused;
+        var target = world.Ui.pointed ?? context.Navigator?.Focused;
         if (target is { tooltip: null } || target is { isActiveAndEnabled: false }) target = null;
         if (target != _target)
         {
@@ -97,7 +100,7 @@ public sealed class Tooltip : Component
         var hit = button.HitSize;
         var at = new Vector2(button.transform.position.X, button.transform.position.Y);
         var canvas = world.canvasSize;
-        if (GameContext.CurrentOrNull?.Navigator?.Front is { } front)
+        if (context.Navigator?.Front is { } front)
         {
             _spot.Collect(front.Body, world.textMetrics, button.gameObject);
             if (front.BoardArea is { } board) _spot.Take(board);

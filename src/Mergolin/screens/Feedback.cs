@@ -22,9 +22,8 @@ public static class Feedback
         return "mailto:" + Const.SUPPORT_EMAIL + "?subject=" + subject + "&body=" + body;
     }
 
-    public static void Send()
+    public static void Send(PlatformServices platform)
     {
-        var platform = GameContext.Current.Platform;
         platform.urlOpener.Open(Address(platform.device));
     }
 

@@ -5,7 +5,10 @@ namespace Mergolin.Screens;
 /// <summary>A feedback control placed anywhere: the same mail as the main menu's.</summary>
 public sealed class FeedbackButton : Component
 {
-    public void OnClickFeedback() => Feedback.Send();
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
+    public void OnClickFeedback() => Feedback.Send(context.Platform);
 
     public static string MyEscapeURL(string url) => Feedback.Escape(url);
 }

@@ -13,6 +13,9 @@ namespace Mergolin.Screens;
 /// </summary>
 public sealed class TutorialController : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public enum TutorialStep { None = 0, Step0 = 1, Step1 = 2, Step2 = 3, Step3 = 4, Step4 = 5, Step5 = 6 }
 
     public const string Text0 = "Welcome to Mergolin...";
@@ -59,7 +62,7 @@ public sealed class TutorialController : Component
     protected override void Update()
     {
         ShowDesktopLine();
-        var swipe = _asked != SwipeManager.Swipe.None ? _asked : SwipeManager.swipeDirection;
+        var swipe = _asked != SwipeManager.Swipe.None ? _asked : context.SwipeDirection;
         _asked = SwipeManager.Swipe.None;
         switch (tutorialStep)
         {
@@ -147,10 +150,11 @@ public sealed class TutorialController : Component
 
     private void _end()
     {
-        var gm = GameManager.instance!;
-        gm.tutorialScreen.Hide();
-        gm.tutorialScreen.enabled = false;
-        gm.gameModeScreen.Show();
+        var screens = context.Navigator!;
+        var tutorial = screens.Get<Views.TutorialScreen>();
+        tutorial.Hide();
+        tutorial.Panel.enabled = false;
+        screens.Get<Views.ModeChoicePanel>().Show();
     }
 
     private bool _merging;

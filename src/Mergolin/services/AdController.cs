@@ -8,34 +8,24 @@ namespace Mergolin.Services;
 /// (across runs), a rewarded advertisement kept loading, and 2 undo steps for one watched to the end.</summary>
 public sealed class AdController : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public const string AdsTimerAction = "show_ads_timer";
     public const int InterstitialInterval = 600;
     public const int RewardSteps = 2;
-
-    /// <summary>The registered one of the current game.</summary>
-    public static AdController? instance
-    {
-        get => GameContext.CurrentOrNull?.Ads;
-        set => GameContext.Current.Ads = value;
-    }
 
     private Action<string, string>? _skipped, _completed, _interstitialClosed;
     private bool _interstitialWasReady, _rewardedWasReady;
 
     protected override void Awake()
     {
-        if (instance == null) instance = this;
-        else if (instance != this)
-        {
-            world.Destroy(gameObject);
-            return;
-        }
         world.KeepAcrossLoads(gameObject);
     }
 
     protected override void OnEnable()
     {
-        var ads = GameContext.Current.Platform.advertising;
+        var ads = context.Platform.advertising;
         ads.RewardedSkipped += _skipped ??= OnRewardedAdSkipped;
         ads.RewardedCompleted += _completed ??= OnRewardedAdCompleted;
         ads.InterstitialCompleted += _interstitialClosed ??= OnInterstitialAdCompleted;
@@ -43,7 +33,7 @@ public sealed class AdController : Component
 
     protected override void OnDisable()
     {
-        var ads = GameContext.Current.Platform.advertising;
+        var ads = context.Platform.advertising;
         ads.RewardedSkipped -= _skipped;
         ads.RewardedCompleted -= _completed;
         ads.InterstitialCompleted -= _interstitialClosed;
@@ -51,7 +41,7 @@ public sealed class AdController : Component
 
     protected override void Update()
     {
-        var ads = GameContext.Current.Platform.advertising;
+        var ads = context.Platform.advertising;
         // Readiness is asked every frame; the log gets a line only when it changes.
         bool interstitial = ads.IsInterstitialReady(), rewarded = ads.IsRewardedReady();
         if (interstitial != _interstitialWasReady) world.Log(interstitial ? "INTERSTITIAL IS READY" : "Interstitial not ready");
@@ -63,37 +53,37 @@ public sealed class AdController : Component
 
     public void ShowInterstitialAd()
     {
-        if (!ActionTimer.IsAvailable(AdsTimerAction, InterstitialInterval, true)) return;
-        var ads = GameContext.Current.Platform.advertising;
+        if (!context.Settings.IsAvailable(AdsTimerAction, InterstitialInterval, true)) return;
+        var ads = context.Platform.advertising;
         if (!ads.IsInterstitialReady()) return;
         ads.ShowInterstitial();
-        ActionTimer.RecordTime(AdsTimerAction);
+        context.Settings.RecordTime(AdsTimerAction);
     }
 
-    public void LoadInterstitialAd() => GameContext.Current.Platform.advertising.LoadInterstitial();
+    public void LoadInterstitialAd() => context.Platform.advertising.LoadInterstitial();
 
     public void ShowRewardedAd()
     {
-        var ads = GameContext.Current.Platform.advertising;
+        var ads = context.Platform.advertising;
         if (ads.IsRewardedReady()) ads.ShowRewarded();
     }
 
-    public void LoadRewardedAd() => GameContext.Current.Platform.advertising.LoadRewarded();
-    public void ShowBannerAd() => GameContext.Current.Platform.advertising.ShowBanner();
-    public void HideBannerAd() => GameContext.Current.Platform.advertising.HideBanner();
+    public void LoadRewardedAd() => context.Platform.advertising.LoadRewarded();
+    public void ShowBannerAd() => context.Platform.advertising.ShowBanner();
+    public void HideBannerAd() => context.Platform.advertising.HideBanner();
 
     public void OnRewardedAdCompleted(string network, string placement)
     {
-        StatsManager.AddUndo(RewardSteps);
+        context.Settings.AddUndo(RewardSteps);
         // The reward is undo steps: "Hint" names the free hint button, so the message says undos.
-        GameContext.Current.Platform.alert.Show("Thank you", $"You got {RewardSteps} more undos for watching the ad.");
-        ButtonUndo.instance?.UpdateUI();
+        context.Platform.alert.Show("Thank you", $"You got {RewardSteps} more undos for watching the ad.");
+        context.UndoButton?.UpdateUI();
     }
 
     public void OnRewardedAdSkipped(string network, string placement) =>
-        GameContext.Current.Platform.alert.Show("Ad Skipped", "The rewarded ad was skipped.");
+        context.Platform.alert.Show("Ad Skipped", "The rewarded ad was skipped.");
 
     public void OnInterstitialAdCompleted(string network, string placement) { }
 
-    public static bool IsRewardedReady => GameContext.Current.Platform.advertising.IsRewardedReady();
+    public bool IsRewardedReady => context.Platform.advertising.IsRewardedReady();
 }

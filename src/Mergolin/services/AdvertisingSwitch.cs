@@ -1,5 +1,3 @@
-using Mergolin.Engine;
-
 namespace Mergolin.Services;
 
 /// <summary>
@@ -9,17 +7,16 @@ namespace Mergolin.Services;
 /// </summary>
 public sealed class AdvertisingSwitch
 {
-    public const string Key = "ads_enabled";
-    private readonly World _world;
+    private readonly GameSettings _settings;
 
-    public AdvertisingSwitch(World world, bool offForThisRun)
+    public AdvertisingSwitch(GameSettings settings, bool offForThisRun)
     {
-        _world = world;
+        _settings = settings;
         this.offForThisRun = offForThisRun;
     }
 
     /// <summary>What the switch says (the stored setting).</summary>
-    public bool isOn => _world.settings.GetInt(Key, 1) == 1;
+    public bool isOn => _settings.AdsOn;
 
     /// <summary>Advertising is off for this run (<c>--no-ads</c>), whatever the switch says.</summary>
     public bool offForThisRun { get; }
@@ -28,5 +25,5 @@ public sealed class AdvertisingSwitch
     public bool advertises => isOn && !offForThisRun;
 
     /// <summary>Flips the stored switch.</summary>
-    public void Toggle() => _world.settings.SetInt(Key, isOn ? 0 : 1);
+    public void Toggle() => _settings.AdsOn = !isOn;
 }

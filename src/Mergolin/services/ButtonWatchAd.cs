@@ -6,7 +6,10 @@ namespace Mergolin.Services;
 /// <summary>The watch-ad control is enabled exactly while a rewarded advertisement is ready.</summary>
 public sealed class ButtonWatchAd : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public Button button = null!;
 
-    protected override void Update() => button.interactable = AdController.IsRewardedReady;
+    protected override void Update() => button.interactable = context.Ads!.IsRewardedReady;
 }

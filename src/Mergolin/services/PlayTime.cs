@@ -1,18 +1,19 @@
 using Mergolin.Board;
 using Mergolin.Engine;
-using Mergolin.Screens;
 
 namespace Mergolin.Services;
 
 /// <summary>
 /// Counts the time spent playing into the stored setting "play_seconds" (a desktop extension for the
-/// Statistics panel): game time while the board is in play (the run flag on, a playing mode), but not more
+/// Statistics panel): game time while the board is in play (its screen in front, a playing mode), but not more
 /// than <see cref="IdleLimit"/> since the player's last move, so a game left open on the desk does not count.
 /// It is written whole seconds at a time, when play stops and every <see cref="WriteEvery"/> while it goes on.
 /// </summary>
 public sealed class PlayTime : Component
 {
-    public const string Key = "play_seconds";
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public const double IdleLimit = 60;
     public const double WriteEvery = 30;
 
@@ -21,14 +22,10 @@ public sealed class PlayTime : Component
     private double _sinceWrite;
     private int _events = -1;
 
-    /// <summary>The stored play time in whole seconds.</summary>
-    public static long Stored => PreferenceStore.GetCount(Key, 0);
-
     protected override void Update()
     {
-        var game = Game.instance;
-        var manager = GameManager.instance;
-        bool playing = GameManager.GAME_RUNNING && manager != null && ModeNames.IsPlaying(manager.gameMode) && game != null;
+        var game = context.Game;
+        bool playing = context.Navigator is { BoardInFront: true } && game != null && ModeNames.IsPlaying(game.gameMode);
         if (!playing)
         {
             Write();
@@ -54,7 +51,7 @@ public sealed class PlayTime : Component
         if (_unwritten < 1) return;
         int whole = (int)_unwritten;
         _unwritten -= whole;
-        PreferenceStore.AddToCount(Key, 0, whole);
+        context.Settings.AddPlaySeconds(whole);
     }
 
     protected override void OnDisable() => Write();

@@ -13,26 +13,26 @@ namespace Mergolin.Services;
 /// </summary>
 public static class SavedGameRecovery
 {
-    public static void AtStart(World world)
+    public static void AtStart(World world, GameSettings settings)
     {
         var saves = world.saves;
         bool sound = saves.TryLoad(Game.SavedModeKey, out int mode)
             && Game.TryReadSavedGame(saves, (GameMode)mode, out _, out _, out _);
-        if (!PreferenceStore.HasKey(StatsManager.HasSaveKey))
+        if (!settings.HasSaveFlag)
         {
             if (sound)
             {
-                StatsManager.HasSave = true;
-                if (!PreferenceStore.HasKey(FirstRun.Key)) FirstRun.EndFirstRun();
+                settings.HasSave = true;
+                if (!settings.FirstRunEnded) settings.EndFirstRun();
                 world.Warn($"The settings had lost the saved-game flag; {Path.GetFileName(saves.Path)} holds a sound {ModeNames.Of((GameMode)mode)} game, so it is offered again");
             }
         }
-        else if (StatsManager.HasSave && saves.Path != null && !File.Exists(saves.Path) && !saves.WasMovedAside)
+        else if (settings.HasSave && saves.Path != null && !File.Exists(saves.Path) && !saves.WasMovedAside)
         {
-            StatsManager.HasSave = false;
+            settings.HasSave = false;
             world.Warn($"The settings say a game can be continued but there is no {Path.GetFileName(saves.Path)}; nothing to continue");
         }
-        if (StatsManager.HasSave && sound) saves.BackUpBeforeNextWrite();
+        if (settings.HasSave && sound) saves.BackUpBeforeNextWrite();
     }
 
     /// <summary>The saved game was offered (the question shown, or continued at once): the player decides now.</summary>

@@ -1,6 +1,5 @@
 using Mergolin.Engine;
 using Mergolin.Platform;
-using Mergolin.Screens;
 
 namespace Mergolin.Services;
 
@@ -9,35 +8,26 @@ namespace Mergolin.Services;
 /// answer if it came at once, else 0.</summary>
 public sealed class SocialController : Component
 {
-    /// <summary>The registered one of the current game.</summary>
-    public static SocialController? instance
-    {
-        get => GameContext.CurrentOrNull?.Social;
-        set => GameContext.Current.Social = value;
-    }
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
 
     private sealed class Record
     {
         public int value;
     }
 
-    protected override void Awake()
-    {
-        if (instance == null) instance = this;
-    }
-
-    protected override void Start() => GameContext.Current.Platform.gameService.ManagedInit();
+    protected override void Start() => context.Platform.gameService.ManagedInit();
 
     protected override void OnEnable()
     {
-        GameContext.Current.Platform.gameService.UserLoginSucceeded += OnUserLoginSucceeded;
-        GameContext.Current.Platform.gameService.UserLoginFailed += OnUserLoginFailed;
+        context.Platform.gameService.UserLoginSucceeded += OnUserLoginSucceeded;
+        context.Platform.gameService.UserLoginFailed += OnUserLoginFailed;
     }
 
     protected override void OnDisable()
     {
-        GameContext.Current.Platform.gameService.UserLoginSucceeded -= OnUserLoginSucceeded;
-        GameContext.Current.Platform.gameService.UserLoginFailed -= OnUserLoginFailed;
+        context.Platform.gameService.UserLoginSucceeded -= OnUserLoginSucceeded;
+        context.Platform.gameService.UserLoginFailed -= OnUserLoginFailed;
     }
 
     public void OnUserLoginSucceeded() { }
@@ -45,14 +35,14 @@ public sealed class SocialController : Component
 
     public void OnClickShowLeaderboardUI()
     {
-        var service = GameContext.Current.Platform.gameService;
+        var service = context.Platform.gameService;
         if (service.IsInitialized) service.ShowLeaderboardUI();
         else service.Init();
     }
 
     public void OnClickShowAchievementUI()
     {
-        var service = GameContext.Current.Platform.gameService;
+        var service = context.Platform.gameService;
         if (service.IsInitialized) service.ShowAchievementsUI();
         else service.Init();
     }
@@ -64,9 +54,9 @@ public sealed class SocialController : Component
     private int Lookup(bool rank)
     {
         var record = new Record();
-        if (!GameContext.Current.Platform.gameService.IsInitialized) return 0;
-        var social = GameContext.Current.Platform.social;
-        social.LoadScores(LeaderboardId(GameManager.instance?.gameMode ?? GameMode.None), entries =>
+        if (!context.Platform.gameService.IsInitialized) return 0;
+        var social = context.Platform.social;
+        social.LoadScores(LeaderboardId(context.Game?.gameMode ?? GameMode.None), entries =>
         {
             if (entries.Count == 0)
             {
@@ -89,8 +79,8 @@ public sealed class SocialController : Component
     }
 
     /// <summary>The final score of a game, to the mode's leaderboard.</summary>
-    public static void ReportFinalScore(int score, GameMode mode) =>
-        GameContext.Current.Platform.gameService.ReportScore(score, Const.LeaderboardName(mode));
+    public void ReportFinalScore(int score, GameMode mode) =>
+        context.Platform.gameService.ReportScore(score, Const.LeaderboardName(mode));
 
     /// <summary>The game service's identifier of the mode's leaderboard, "" for a mode without one.</summary>
     public static string LeaderboardId(GameMode mode) => Const.ServiceIds.GetValueOrDefault(Const.LeaderboardName(mode), "");

@@ -15,6 +15,9 @@ namespace Mergolin.Views;
 /// </summary>
 public sealed class AdvertisingToggle : Component
 {
+    /// <summary>The game it belongs to, handed in as the scene is built.</summary>
+    public GameContext context = null!;
+
     public const string ObjectName = "AdvertisingSwitch";
     public const string OnTooltip = "Our own ads for the game's modes: on";
     public const string OffTooltip = "Our own ads for the game's modes: off";
@@ -33,10 +36,11 @@ public sealed class AdvertisingToggle : Component
     /// <summary>Advertising is off for this run whatever the switch says, so a press changes nothing.</summary>
     public bool locked { get; private set; }
 
-    public static AdvertisingToggle Add(ScreenKit kit, GameObject parent, float width = 440, float height = 120)
+    public static AdvertisingToggle Add(GameContext context, ScreenKit kit, GameObject parent, float width = 440, float height = 120)
     {
         var shape = kit.Box(parent, ObjectName, width, height, Palette.Secondary, height / 2);
         var toggle = shape.gameObject.AddComponent<AdvertisingToggle>();
+        toggle.context = context;
         var button = toggle.Button = shape.gameObject.AddComponent<Button>();
         float trackX = width / 2 - height * 0.32f - TrackWidth / 2;
         toggle._label = kit.Label(shape.gameObject, "Label", "Advertising", height * 0.36f, bold: true, x: -TrackWidth / 2 - 12);
@@ -52,7 +56,6 @@ public sealed class AdvertisingToggle : Component
 
     private void Flip()
     {
-        var context = GameContext.Current;
         if (context.Advertising.offForThisRun) return;
         context.Advertising.Toggle();
         if (!context.Advertising.isOn) context.Ads?.HideBannerAd();
@@ -63,7 +66,7 @@ public sealed class AdvertisingToggle : Component
     public void Refresh()
     {
         if (_knob is null) return;   // not built yet
-        var advertising = GameContext.Current.Advertising;
+        var advertising = context.Advertising;
         locked = advertising.offForThisRun;
         showsOn = advertising.isOn && !locked;
         _label.color = locked ? Palette.TextDim : Palette.Text;

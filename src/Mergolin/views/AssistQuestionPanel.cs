@@ -3,6 +3,7 @@ using Mergolin.Board;
 using Mergolin.Engine;
 using Mergolin.Engine.UI;
 using Mergolin.Scene;
+using Mergolin.Services;
 
 namespace Mergolin.Views;
 
@@ -13,13 +14,11 @@ public enum Help { Hint, Autoplay }
 /// "Play with help?": asked at the first hint or autoplay of a game that is not yet assisted, because help marks
 /// the game as assisted for good (no leaderboard, no achievements). Show hint or Start autoplay goes ahead; Cancel
 /// (Escape, or Enter as it opens: the safe choice has the focus) leaves the game unaided, and the next hint asks
-/// again. "Don't ask again", kept in the settings as <see cref="AskKey"/> 0 once the player goes ahead with it
+/// again. "Don't ask again", kept in the settings as <see cref="GameSettings.AskBeforeHelpKey"/> 0 once the player goes ahead with it
 /// ticked, lets help come at once from then on. A game the player has agreed to help is not asked about again.
 /// </summary>
 public sealed class AssistQuestionPanel : Screen
 {
-    /// <summary>The stored setting: 1 (or missing) asks before help, 0 never does.</summary>
-    public const string AskKey = "ask_before_help";
     public const string HintMessage = "A hint marks this game as assisted: it will not count for the leaderboard or achievements.";
     public const string AutoplayMessage = "The autoplay marks this game as assisted: it will not count for the leaderboard or achievements.";
 
@@ -44,7 +43,7 @@ public sealed class AssistQuestionPanel : Screen
     protected override Backdrop Behind => Backdrop.Dim;
 
     /// <summary>Whether help is asked about before it comes (the stored setting).</summary>
-    public bool asks => world.settings.GetInt(AskKey, 1) != 0;
+    public bool asks => Context.Settings.AskBeforeHelp;
 
     protected override void Build()
     {
@@ -88,8 +87,8 @@ public sealed class AssistQuestionPanel : Screen
     /// goes ahead.</summary>
     public void Before(Help kind, Action help)
     {
-        var record = Game.instance?.record;
-        if (!asks || record is not { Assisted: false } || Game.instance!.ended || record == _agreed)
+        var record = Context.Game?.record;
+        if (!asks || record is not { Assisted: false } || Context.Game!.ended || record == _agreed)
         {
             help();
             return;
@@ -110,7 +109,7 @@ public sealed class AssistQuestionPanel : Screen
         _agreed = _asking;
         if (dontAsk)
         {
-            world.settings.SetInt(AskKey, 0);
+            Context.Settings.AskBeforeHelp = false;
             world.Log("Help comes without asking from now on");
         }
         Hide();

@@ -39,7 +39,7 @@ public sealed class ConfirmPanel : Screen
     }
 
     /// <summary>The score of the saved game a new one would replace (0 when none waits).</summary>
-    public int SavedScore => Services.StatsManager.HasSave && world.saves.TryLoad(Board.Game.SavedScoreKey, out int score) ? score : 0;
+    public int SavedScore => Context.Settings.HasSave && world.saves.TryLoad(Board.Game.SavedScoreKey, out int score) ? score : 0;
 
     /// <summary>Runs <paramref name="startNewGame"/> at once for a game without points; otherwise asks first and
     /// runs it only if the player confirms.</summary>

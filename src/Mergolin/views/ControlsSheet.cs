@@ -78,6 +78,9 @@ public sealed class ControlsSheet : Screen
         return true;
     }
 
+    /// <summary>The sheet is a list as tall as the landscape canvas: drawn at full size there too.</summary>
+    protected override float LandscapeScale => 1;
+
     /// <summary>Centred on the canvas; tighter lines on the short landscape canvas, so the whole list fits.</summary>
     protected override void Arrange(bool landscape)
     {

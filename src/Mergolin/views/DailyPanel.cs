@@ -183,7 +183,7 @@ public sealed class DailyPanel : Screen
 
     /// <summary>The saved game is the daily game of this day and mode, not yet finished.</summary>
     private bool InProgress(DateOnly day, Mode mode) =>
-        StatsManager.HasSave && world.saves.TryLoad(SavedGame.DailyDayKey, out string? saved) && SavedGame.ParseDay(saved) == day
+        Context.Settings.HasSave && world.saves.TryLoad(SavedGame.DailyDayKey, out string? saved) && SavedGame.ParseDay(saved) == day
         && world.saves.TryLoad(Game.SavedModeKey, out int savedMode) && savedMode == (int)mode;
 
     /// <summary>Plays the day's board of a mode: the daily game in progress there goes on; otherwise a new one
@@ -195,7 +195,7 @@ public sealed class DailyPanel : Screen
         {
             Hide(animated: false);
             menu.Hide(animated: false);
-            Menu.OnClickLoadGame();
+            Navigator.Get<GameScreen>().ContinueSavedGame();
             return;
         }
         var confirm = Navigator.Get<ConfirmPanel>();
@@ -203,7 +203,7 @@ public sealed class DailyPanel : Screen
         {
             Hide(animated: false);
             menu.Hide(animated: false);
-            MainMenuController.StartMode((GameMode)(int)mode, daily: true);
+            Navigator.Get<GameScreen>().StartMode((GameMode)(int)mode, daily: true);
         });
     }
 

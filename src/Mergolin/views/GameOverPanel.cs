@@ -1,17 +1,17 @@
+using System.Globalization;
 using System.Numerics;
 using Mergolin.Board;
 using Mergolin.Engine;
 using Mergolin.Engine.Layout;
 using Mergolin.Engine.UI;
 using Mergolin.Scene;
-using Mergolin.Screens;
 
 namespace Mergolin.Views;
 
-/// <summary>The game-over panel: score, best and rank (<see cref="GameOverController"/> fills them),
-/// Play again or the main menu, the undo of the last move (Ctrl+Z) or the watch-video offer for the undos to do it
-/// with, and confetti when it has shown. It leaves the final
-/// board in sight under a light veil: the card takes the room beside the board (over the title, the boxes
+/// <summary>The game-over panel: score, best and rank (captioned ONLINE RANK only when the rank is the online
+/// service's, among other players), Play again or the main menu, the undo of the last move (Ctrl+Z) or the
+/// watch-video offer for the undos to do it with (<see cref="OfferOf"/>), and confetti when it has shown. It leaves
+/// the final board in sight under a light veil: the card takes the room beside the board (over the title, the boxes
 /// and the buttons above it in portrait, the column right of it in landscape) and covers that whole.</summary>
 public sealed class GameOverPanel : Screen
 {
@@ -25,9 +25,27 @@ public sealed class GameOverPanel : Screen
     private Button _undo = null!;
     private readonly List<Text> _numbers = new();
     private ParticleEffect _confetti = null!;
-    private GameOverController.CardOffer _fittedFor = GameOverController.CardOffer.None;
+    private CardOffer _fittedFor = CardOffer.None;
 
-    public GameOverController Controller { get; private set; } = null!;
+    public Text scoreText = null!;
+    public Text highscoreText = null!;
+    public Text onlinerankText = null!;
+    /// <summary>The caption over the rank.</summary>
+    public Text rankCaption = null!;
+    public GameObject watchVideoPanel = null!;
+    /// <summary>The card's "undo the last move" button.</summary>
+    public GameObject undoButton = null!;
+
+    public enum CardOffer { None, Undo, Video }
+
+    /// <summary>What the card offers: while the last move can be taken back, its undo when the stock has a step, else
+    /// the video for more steps while one is ready; nothing when no undo could be used here (a video would only
+    /// give undos for later).</summary>
+    public static CardOffer OfferOf(bool canUndo, int stock, bool videoReady) =>
+        !canUndo ? CardOffer.None : stock > 0 ? CardOffer.Undo : videoReady ? CardOffer.Video : CardOffer.None;
+
+    /// <summary>What the card offers now.</summary>
+    public CardOffer Offer => OfferOf(Context.Game?.canUndo ?? false, Context.Settings.Undo, Context.Ads?.IsRewardedReady ?? false);
 
     public override string ObjectName => "GameOverPanel";
     public override ScreenLayer Layer => ScreenLayer.Panel;
@@ -41,12 +59,11 @@ public sealed class GameOverPanel : Screen
         _card = Kit.Card(Body, spacing: 28);
         _card.justify = Justify.Center;
         var card = _card.gameObject;
-        Controller = card.AddComponent<GameOverController>();
         Kit.Title(card, "No more moves", 68);
         _figures = Kit.Flow(card, "Figures", spacing: 20);
-        Controller.scoreText = Stat(_figures.gameObject, "Score", "SCORE", out _);
-        Controller.highscoreText = Stat(_figures.gameObject, "Best", "BEST", out _);
-        Controller.onlinerankText = Stat(_figures.gameObject, "Rank", GameOverController.RankCaption(online: false), out Controller.rankCaption);
+        scoreText = Stat(_figures.gameObject, "Score", "SCORE", out _);
+        highscoreText = Stat(_figures.gameObject, "Best", "BEST", out _);
+        onlinerankText = Stat(_figures.gameObject, "Rank", RankCaption(online: false), out rankCaption);
 
         _buttons = Kit.Flow(card, "Buttons", spacing: 26);
         // The undo leads the buttons when the card offers it (beside them in portrait, where the room is short).
@@ -54,51 +71,81 @@ public sealed class GameOverPanel : Screen
         _undo.tooltip = ButtonUndo.ReadyTooltip;
         _undo.gameObject.AddComponent<LayoutItem>();
         _undo.gameObject.SetActive(false);
-        Controller.undoButton = _undo.gameObject;
+        undoButton = _undo.gameObject;
         _restart = Kit.TextButton(_buttons.gameObject, "Restart", "Play again", () =>
         {
             Hide();
-            Manager.OnClickRestartGame();
+            Context.Game!.restart();
         }, 440, 120, primary: true, icon: "icon_restart");
         _menu = Kit.TextButton(_buttons.gameObject, "MainMenu", "Main menu", ToMenu, 400, 120, icon: "icon_back");
         Primary = _restart;
-        Controller.watchVideoPanel = WinPanel.WatchVideoOffer(Kit, card, () => Context.Ads?.ShowRewardedAd());
+        watchVideoPanel = WinPanel.WatchVideoOffer(Kit, card, () => Context.Ads?.ShowRewardedAd());
 
         _confetti = Kit.Node("Confetti", gameObject).AddComponent<ParticleEffect>();
         _confetti.sprite = world.resources.GetSprite("confetti");
         _confetti.colors = Palette.Confetti;
-        Controller.gameOverParticle = _confetti;
-        Panel.Shown += Controller.RunParticle;
+        Panel.Shown += _confetti.Play;
         Back = ToMenu;
         Undo = TakeBack;
     }
+
+    /// <summary>"ONLINE RANK" for the online service's rank; "RANK" for the one kept on this computer.</summary>
+    public static string RankCaption(bool online) => online ? "ONLINE RANK" : "RANK";
+
+    /// <summary>The game has ended with this score: nothing is left to continue; the panel over the final board
+    /// (after a paced interstitial).</summary>
+    public void Open(int score)
+    {
+        Context.Settings.HasSave = false;
+        UpdateUI(score, Context.Settings.HighScoreOf(Context.Game!.gameMode));
+        Context.Ads?.ShowInterstitialAd();
+        Show();
+    }
+
+    public void UpdateUI(int score, int highscore)
+    {
+        scoreText.text = Number(score);
+        rankCaption.text = RankCaption(Context.Platform.gameService.IsOnline);
+        highscoreText.text = Number(highscore);
+        if (Context.Platform.social.localUser.authenticated)
+        {
+            Context.Social?.getScore();
+            int rank = Context.Social?.getRank() ?? 0;
+            onlinerankText.text = rank <= 0 ? "unranked" : "#" + Number(rank);
+        }
+        else onlinerankText.text = "unranked";
+    }
+
+    private static string Number(int value) => value.ToString("n0", CultureInfo.CurrentCulture);
 
     /// <summary>The undo button or Ctrl+Z while the card offers it: the last move is taken back with a step of the
     /// stock (as the board's undo does), the card goes and the game goes on.</summary>
     private void TakeBack()
     {
-        if (Controller.Offer != GameOverController.CardOffer.Undo) return;
-        var game = Manager.game;
+        if (Offer != CardOffer.Undo || Context.Game is not { } game) return;
         Navigator.Get<GameScreen>().UndoButton.OnClickUndo();
         if (!game.ended) Hide();
     }
 
     protected internal override void OnOpened() => FitOffers();
 
-    /// <summary>A video watched on the card turns its offer into the undo: the slots follow.</summary>
+    /// <summary>The offers follow what the card offers now (a video watched on the card turns its offer into the undo).</summary>
     protected override void Update()
     {
-        if (IsVisible && Controller.Offer != _fittedFor) FitOffers();
+        var offer = Offer;
+        undoButton.SetActive(offer == CardOffer.Undo);
+        watchVideoPanel.SetActive(offer == CardOffer.Video);
+        if (IsVisible && offer != _fittedFor) FitOffers();
     }
 
     /// <summary>The undo's slot has room while the card offers the undo; else the video's keeps its room while a video
     /// can come (the card does not jump when one is ready), none with advertising off.</summary>
     private void FitOffers()
     {
-        _fittedFor = Controller.Offer;
-        bool undoOffered = _fittedFor == GameOverController.CardOffer.Undo;
-        var undo = Controller.undoButton.GetComponent<LayoutItem>()!;
-        var video = Controller.watchVideoPanel.GetComponent<LayoutItem>()!;
+        _fittedFor = Offer;
+        bool undoOffered = _fittedFor == CardOffer.Undo;
+        var undo = undoButton.GetComponent<LayoutItem>()!;
+        var video = watchVideoPanel.GetComponent<LayoutItem>()!;
         bool videoCollapses = undoOffered || !Context.Advertising.advertises;
         if (undo.collapse != undoOffered && video.collapse == videoCollapses) return;
         undo.collapse = !undoOffered;
@@ -109,7 +156,7 @@ public sealed class GameOverPanel : Screen
     private void ToMenu()
     {
         Hide();
-        Manager.gameScreen.Hide();
+        Navigator.Get<GameScreen>().Hide();
         Navigator.Get<MainMenuScreen>().Show();
     }
 
@@ -146,7 +193,7 @@ public sealed class GameOverPanel : Screen
         else
         {
             // The three buttons share the row when the undo is offered, narrower.
-            bool three = _fittedFor == GameOverController.CardOffer.Undo;
+            bool three = _fittedFor == CardOffer.Undo;
             Fit(_restart, new Vector2(three ? 340 : 440, 120), three);
             Fit(_menu, new Vector2(three ? 300 : 400, 120), three);
             Fit(_undo, new Vector2(280, 120), true);

@@ -6,6 +6,7 @@ using Mergolin.Engine.Layout;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
 using Mergolin.Scene;
+using Mergolin.Services;
 
 namespace Mergolin.Views;
 
@@ -71,6 +72,8 @@ public sealed class GameScreen : Screen
         _tools = Kit.Row(header, "Buttons", spacing: ToolSpacing);
         var undo = Kit.IconButton(_tools.gameObject, "UndoButton", "icon_undo", ButtonUndo.ReadyTooltip, () => UndoButton.OnClickUndo());
         UndoButton = undo.gameObject.AddComponent<ButtonUndo>();
+        UndoButton.context = Context;
+        Context.UndoButton = UndoButton;
         var badge = Kit.Box(undo.gameObject, "UndoCounter", 48, 48, 60, 60, Palette.Badge, 30, ShapeKind.Circle);
         UndoButton.undoCounter = badge.gameObject;
         UndoButton.textUndo = Kit.Label(badge.gameObject, "Count", "5", TypeScale.Small, bold: true);
@@ -88,6 +91,8 @@ public sealed class GameScreen : Screen
         Board = Kit.Node("Game", Body);
         var grids = BoardFrame.Build(Kit, Board, "GameGrid", AnchorNames.Of);
         Game = Board.AddComponent<Game>();
+        Game.context = Context;
+        Context.Game = Game;
         Game.ClassicGameGrid = grids[0];
         Game.SuperGameGrid = grids[1];
         Game.ExtremeGameGrid = grids[2];
@@ -97,6 +102,7 @@ public sealed class GameScreen : Screen
         Game.rankingText = rank;
         // Over the tiles: the hint's arrow and note, the autoplay's tab.
         AssistView = Kit.Node("Assist", Board).AddComponent<AssistView>();
+        AssistView.context = Context;
         AssistView.Build(Kit, FrameSize, AutoplayButton, AutoplayIcon, "icon_pause");
 
         // The keys before the banner: in landscape the banner is placed under them.
@@ -112,14 +118,10 @@ public sealed class GameScreen : Screen
         Back = OpenOptions;
         WindowLeft = () =>
         {
-            if (Services.PlayerOptions.PauseOnFocusLoss) OpenOptions();
+            if (Context.Settings.PauseOnFocusLoss) OpenOptions();
         };
         Undo = undo.Click;
-        Panel.Shown += () =>
-        {
-            Manager.OnGameScreenShow();
-            Context.Ads?.ShowBannerAd();
-        };
+        Panel.Shown += () => Context.Ads?.ShowBannerAd();
         Panel.Hidden += () => Context.Ads?.HideBannerAd();
     }
 
@@ -132,13 +134,11 @@ public sealed class GameScreen : Screen
         return button;
     }
 
-    protected internal override void OnUncovered() => Manager.resumeGame();
-
     protected override void Update()
     {
         AssistedTag.SetActive(Game.assisted);
         ShowDaily(Game.daily);
-        ShowStatus(Manager.gameMode, Game.moveCount);
+        ShowStatus(Game.gameMode, Game.moveCount);
     }
 
     // ---- the daily challenge's line under the title: a DAILY tag, its day, ranked try or practice ----
@@ -278,19 +278,55 @@ public sealed class GameScreen : Screen
     }
 
     /// <summary>A new game of the same mode, asked first when it would throw points away (the restart button, N).</summary>
-    private void AskNewGame() => Navigator.Get<ConfirmPanel>().Before(Game.score, () => Manager.OnClickRestartGame());
+    private void AskNewGame() => Navigator.Get<ConfirmPanel>().Before(Game.score, () => Game.restart());
 
     /// <summary>A hint, or the autoplay started or stopped, once the player has agreed that help marks the game.</summary>
     private void AskHint() => Navigator.Get<AssistQuestionPanel>().Before(Help.Hint, () => Context.Assistant?.Hint());
 
     private void AskAutoplay() => Navigator.Get<AssistQuestionPanel>().Before(Help.Autoplay, () => Context.Assistant?.ToggleAutoplay());
 
+    /// <summary>What a mode button does: the mode, the game screen active and enabled, a new game, the screen shown
+    /// (the daily challenge's game of that mode when <paramref name="daily"/>).</summary>
+    public void StartMode(GameMode mode, bool daily = false)
+    {
+        Context.Game!.gameMode = mode;
+        gameObject.SetActive(true);
+        Panel.enabled = true;
+        Game.playsDaily = daily;
+        Game.restart();
+        Show();
+    }
+
+    /// <summary>Continues the saved game in its own mode. A mode that cannot be played (None, Tutorial or
+    /// unknown) marks the saved game as damaged: it is moved aside and a new Classic game starts.</summary>
+    public void ContinueSavedGame()
+    {
+        SavedGameRecovery.Offered(world);
+        Navigator.Get<SavedGamePanel>().Hide();
+        // The board's anchors are found only while the game screen is active.
+        gameObject.SetActive(true);
+        var mode = world.saves.LoadEnum<GameMode>(Game.SavedModeKey);
+        if (!ModeNames.IsPlaying(mode))
+        {
+            world.saves.MoveAside($"'{Game.SavedModeKey}' holds the mode {ModeNames.Of(mode)}, which cannot be played");
+            Context.Game!.gameMode = GameMode.Classic;
+            Game.playsDaily = false;
+            Game.init();
+            Game.restart();
+            Show();
+            return;
+        }
+        Context.Game!.gameMode = mode;
+        Game.init();
+        Game.LoadGame();
+        Show();
+    }
+
     /// <summary>Options over the board, from the button or Escape.</summary>
     public void OpenOptions()
     {
         var options = Navigator.Get<OptionsPanel>();
         if (!IsVisible || options.IsVisible) return;
-        Game.showOptions();
         options.Show();
     }
 

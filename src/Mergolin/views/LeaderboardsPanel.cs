@@ -136,7 +136,7 @@ public sealed class LeaderboardsPanel : Screen
     {
         Fill(boards, note);
         // The boards come in the modes' order: the current mode's is shown first.
-        var mode = (Rules.Mode)(int)(Context.Manager?.gameMode ?? GameMode.None);
+        var mode = (Rules.Mode)(int)(Context.Game?.gameMode ?? GameMode.None);
         int current = Rules.Modes.IsPlaying(mode) ? Rules.Modes.Of(mode).Index : SelectedBoard;
         SelectBoard(Math.Clamp(current, 0, Math.Max(0, boards.Count - 1)));
         Show();

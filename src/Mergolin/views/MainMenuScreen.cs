@@ -2,6 +2,7 @@ using Mergolin.Engine;
 using Mergolin.Engine.Layout;
 using Mergolin.Engine.UI;
 using Mergolin.Scene;
+using Mergolin.Services;
 
 namespace Mergolin.Views;
 
@@ -29,7 +30,7 @@ public sealed class MainMenuScreen : Screen
 
         var buttons = Kit.Column(_layout.gameObject, "Buttons", spacing: 20).gameObject;
         ButtonColumn = buttons;
-        Primary = Kit.TextButton(buttons, "Play", "Play", () => Menu.OnClickPlay(), 640, 150, primary: true, icon: "icon_play");
+        Primary = Kit.TextButton(buttons, "Play", "Play", Play, 640, 150, primary: true, icon: "icon_play");
         DailyButton = Kit.TextButton(buttons, "Daily", "Daily challenge", () => Navigator.Get<DailyPanel>().Show(), icon: "icon_daily");
         // The streak running, a gold pill at the button's right end.
         _streakBadge = Kit.Box(DailyButton.gameObject, "Streak", 226, 0, 144, 58, Palette.Gold, 29).gameObject;
@@ -41,11 +42,11 @@ public sealed class MainMenuScreen : Screen
         Kit.TextButton(buttons, "History", "History", () => Navigator.Get<HistoryPanel>().Show(), icon: "icon_history");
         var icons = Kit.Row(buttons, "Icons", spacing: 28).gameObject;
         Kit.Spacer(buttons, 10, 10);
-        SwitchButtons.Add(Kit, icons);
-        Kit.IconButton(icons, "Feedback", "icon_feedback", "Send feedback", () => Menu.OnClickFeedback(), 120);
-        Kit.IconButton(icons, "Share", "icon_share", "Share the game", () => Menu.OnClickShare(), 120);
+        SwitchButtons.Add(Context, Kit, icons);
+        Kit.IconButton(icons, "Feedback", "icon_feedback", "Send feedback", () => Screens.Feedback.Send(Context.Platform), 120);
+        Kit.IconButton(icons, "Share", "icon_share", "Share the game", Share, 120);
         Kit.IconButton(icons, "Statistics", "icon_stats", "Statistics", () => Navigator.Get<StatisticsPanel>().Open(), 120);
-        Kit.TextButton(buttons, "Quit", "Quit", () => Menu.OnClickQuit(), 360, 104, icon: "icon_quit");
+        Kit.TextButton(buttons, "Quit", "Quit", () => Context.Platform.application.Quit(), 360, 104, icon: "icon_quit");
         _belowDaily.AddRange(buttons.Children.SkipWhile(c => c != DailyButton.gameObject).Skip(1));
     }
 
@@ -156,7 +157,28 @@ public sealed class MainMenuScreen : Screen
     private void OpenTutorial()
     {
         Hide();
-        Menu.OnClickTutorial();
-        Navigator.Get<TutorialScreen>().Controller.init();
+        var tutorial = Navigator.Get<TutorialScreen>();
+        tutorial.Open();
+        tutorial.Controller.init();
     }
+
+    /// <summary>Play: the first run asks about the lesson; then a saved game is offered, or the modes.</summary>
+    private void Play()
+    {
+        if (Context.Settings.IsFirstRun())
+        {
+            Hide();
+            Navigator.Get<TutorialQuestionPanel>().Show();
+            Context.Settings.EndFirstRun();
+            return;
+        }
+        bool hasSave = Context.Settings.HasSave;
+        Hide();
+        if (hasSave) SavedGameRecovery.Offered(world);
+        if (hasSave) Navigator.Get<SavedGamePanel>().Show();
+        else Navigator.Get<ModeChoicePanel>().Show();
+    }
+
+    /// <summary>The game's store link, to share.</summary>
+    public void Share() => Context.Platform.shareSheet.Share(Const.SHARE_URL, "");
 }

@@ -15,9 +15,9 @@ public sealed class ModeChoicePanel : Screen
     {
         var card = Kit.Card(Body, spacing: 28).gameObject;
         Kit.Title(card, "Choose a mode");
-        Primary = ModeButton(card, "Classic", "4 x 4  ·  reach 2048", "tile_2048", () => Choose(Menu.OnClickClassicMode));
-        ModeButton(card, "Super", "6 x 6  ·  reach 8192", "tile_8192", () => Choose(Menu.OnClickSuperMode));
-        ModeButton(card, "Extreme", "8 x 8  ·  reach 32768", "tile_32768", () => Choose(Menu.OnClickExtremeMode));
+        Primary = ModeButton(card, "Classic", "4 x 4  ·  reach 2048", "tile_2048", () => Choose(GameMode.Classic));
+        ModeButton(card, "Super", "6 x 6  ·  reach 8192", "tile_8192", () => Choose(GameMode.Super));
+        ModeButton(card, "Extreme", "8 x 8  ·  reach 32768", "tile_32768", () => Choose(GameMode.Extreme));
         Kit.TextButton(card, "Back", "Back", GoBack, 360, 110, icon: "icon_back");
         Back = GoBack;
     }
@@ -35,13 +35,13 @@ public sealed class ModeChoicePanel : Screen
     protected internal override void OnClosed() => SavedGameGivenUp = false;
 
     /// <summary>A mode starts a new game, which replaces a saved game: one with points is asked about first.</summary>
-    private void Choose(Action handler)
+    private void Choose(GameMode mode)
     {
         var confirm = Navigator.Get<ConfirmPanel>();
         confirm.Before(SavedGameGivenUp ? 0 : confirm.SavedScore, () =>
         {
             Hide();
-            handler();
+            Navigator.Get<GameScreen>().StartMode(mode);
         });
     }
 

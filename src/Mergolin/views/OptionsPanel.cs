@@ -19,18 +19,18 @@ public sealed class OptionsPanel : Screen
         var card = _card = Kit.Card(Body, spacing: 30).gameObject;
         Kit.Title(card, "Paused", 76);
         Primary = Kit.TextButton(card, "Resume", "Resume", Resume, 640, 140, primary: true, icon: "icon_play");
-        Kit.TextButton(card, "Restart", "New game", () => Navigator.Get<ConfirmPanel>().Before(Manager.game.score, () =>
+        Kit.TextButton(card, "Restart", "New game", () => Navigator.Get<ConfirmPanel>().Before(Context.Game!.score, () =>
         {
             Hide();
-            Manager.OnClickRestartGame();
+            Context.Game!.restart();
         }), icon: "icon_restart");
         Kit.TextButton(card, "MainMenu", "Main menu", ToMenu, icon: "icon_back");
-        _colours = Kit.TextButton(card, ColoursButton, ColoursLabel(TileColours.Safe(world)), ToggleColours, 640, 100);
+        _colours = Kit.TextButton(card, ColoursButton, ColoursLabel(Context.Settings.SafeColours), ToggleColours, 640, 100);
         var switches = Kit.Row(card, "Switches", spacing: 24).gameObject;
         // The settings beside the switches, so the card stays as tall as it was.
         Kit.IconButton(switches, "Settings", "icon_options", "Settings: volume, motion, speed and size", OpenSettings, 120);
-        SwitchButtons.Add(Kit, switches);
-        Advertising = AdvertisingToggle.Add(Kit, switches);
+        SwitchButtons.Add(Context, Kit, switches);
+        Advertising = AdvertisingToggle.Add(Context, Kit, switches);
         // Which version is running, for anyone reporting a problem.
         Kit.Label(card, "Version", AppVersion.Title, 30, color: Palette.TextDim);
         Back = Resume;
@@ -46,9 +46,9 @@ public sealed class OptionsPanel : Screen
     /// <summary>The other set of tile pictures, on the board at once; the button says which set is on.</summary>
     private void ToggleColours()
     {
-        TileColours.Toggle(world);
+        TileColours.Toggle(world, Context.Settings);
         foreach (var child in _colours.gameObject.Children)
-            if (child.name == "Label" && child.GetComponent<Text>() is { } label) label.text = ColoursLabel(TileColours.Safe(world));
+            if (child.name == "Label" && child.GetComponent<Text>() is { } label) label.text = ColoursLabel(Context.Settings.SafeColours);
     }
 
     public AdvertisingToggle Advertising { get; private set; } = null!;
@@ -56,11 +56,7 @@ public sealed class OptionsPanel : Screen
     /// <summary>Over the board, clear of the score boxes and the banner.</summary>
     protected override void Arrange(bool landscape) => CentreIn(_card, Navigator.Get<GameScreen>().CardArea);
 
-    private void Resume()
-    {
-        Hide();
-        Manager.UnPauseGame();
-    }
+    private void Resume() => Hide();
 
     private void OpenSettings()
     {
@@ -71,8 +67,7 @@ public sealed class OptionsPanel : Screen
     private void ToMenu()
     {
         Hide();
-        Manager.pauseGame();
-        Manager.gameScreen.Hide();
+        Navigator.Get<GameScreen>().Hide();
         Navigator.Get<MainMenuScreen>().Show();
     }
 }

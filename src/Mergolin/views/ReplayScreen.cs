@@ -74,6 +74,7 @@ public sealed class ReplayScreen : Screen
         Board = BoardObject.AddComponent<ReplayBoard>();
         Board.SetGrids(grids);
         Player = BoardObject.AddComponent<ReplayPlayer>();
+        Player.context = Context;
         Player.board = Board;
         Player.StateChanged += ShowState;
 

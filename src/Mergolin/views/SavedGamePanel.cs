@@ -15,15 +15,17 @@ public sealed class SavedGamePanel : Screen
         Kit.Title(card, "Welcome back", 68);
         Kit.Message(card, "Continue your saved game?");
         Kit.Spacer(card, 10, 10);
-        Primary = Kit.TextButton(card, "LoadGame", "Continue", () => Menu.OnClickLoadGame(), 640, 130, primary: true, icon: "icon_play");
+        Primary = Kit.TextButton(card, "LoadGame", "Continue", () => Navigator.Get<GameScreen>().ContinueSavedGame(), 640, 130, primary: true, icon: "icon_play");
         // Giving the saved game up is asked here, once: the mode chosen next starts without asking again.
         Kit.TextButton(card, "NewGame", "New game", () =>
         {
             var confirm = Navigator.Get<ConfirmPanel>();
             confirm.Before(confirm.SavedScore, () =>
             {
-                Navigator.Get<ModeChoicePanel>().SavedGameGivenUp = true;
-                Menu.OnClickNewGame();
+                var modes = Navigator.Get<ModeChoicePanel>();
+                modes.SavedGameGivenUp = true;
+                Hide();
+                modes.Show();
             });
         }, icon: "icon_restart");
         Back = () =>

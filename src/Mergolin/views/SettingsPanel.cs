@@ -35,17 +35,17 @@ public sealed class SettingsPanel : Screen
     {
         _card = Kit.Card(Body, width: 940, spacing: 18).gameObject;
         Kit.Title(_card, "Settings", 64);
-        AddSlider(PlayerOptions.MasterVolumeKey, "Volume", PlayerOptions.Volume, 5, v => PlayerOptions.MasterVolume = v, () => PlayerOptions.MasterVolume);
-        AddSlider(PlayerOptions.MusicVolumeKey, "Music", PlayerOptions.MusicVolumeRange, 5, v => PlayerOptions.MusicVolume = v, () => PlayerOptions.MusicVolume);
-        AddSlider(PlayerOptions.EffectsVolumeKey, "Effects", PlayerOptions.Volume, 5, v => PlayerOptions.EffectsVolume = v, () => PlayerOptions.EffectsVolume);
-        AddSlider(PlayerOptions.AnimationSpeedKey, "Animation speed", PlayerOptions.AnimationSpeedRange, 10, v => PlayerOptions.AnimationSpeed = v, () => PlayerOptions.AnimationSpeed);
-        AddSlider(PlayerOptions.UiScaleKey, "UI scale", PlayerOptions.UiScaleRange, PlayerOptions.UiScaleStep, v =>
+        AddSlider(GameSettings.MasterVolumeKey, "Volume", GameSettings.Volume, 5, v => Context.Settings.MasterVolume = v, () => Context.Settings.MasterVolume);
+        AddSlider(GameSettings.MusicVolumeKey, "Music", GameSettings.MusicVolumeRange, 5, v => Context.Settings.MusicVolume = v, () => Context.Settings.MusicVolume);
+        AddSlider(GameSettings.EffectsVolumeKey, "Effects", GameSettings.Volume, 5, v => Context.Settings.EffectsVolume = v, () => Context.Settings.EffectsVolume);
+        AddSlider(GameSettings.AnimationSpeedKey, "Animation speed", GameSettings.AnimationSpeedRange, 10, v => Context.Settings.AnimationSpeed = v, () => Context.Settings.AnimationSpeed);
+        AddSlider(GameSettings.UiScaleKey, "UI scale", GameSettings.UiScaleRange, GameSettings.UiScaleStep, v =>
         {
-            PlayerOptions.UiScale = v;
+            Context.Settings.UiScale = v;
             Navigator.RelayoutAll();
-        }, () => PlayerOptions.UiScale);
-        AddSwitch(PlayerOptions.ReducedMotionKey, "Reduced motion", () => PlayerOptions.ReducedMotion = !PlayerOptions.ReducedMotion, () => PlayerOptions.ReducedMotion);
-        AddSwitch(PlayerOptions.PauseOnFocusLossKey, "Pause when I leave", () => PlayerOptions.PauseOnFocusLoss = !PlayerOptions.PauseOnFocusLoss, () => PlayerOptions.PauseOnFocusLoss);
+        }, () => Context.Settings.UiScale);
+        AddSwitch(GameSettings.ReducedMotionKey, "Reduced motion", () => Context.Settings.ReducedMotion = !Context.Settings.ReducedMotion, () => Context.Settings.ReducedMotion);
+        AddSwitch(GameSettings.PauseOnFocusLossKey, "Pause when I leave", () => Context.Settings.PauseOnFocusLoss = !Context.Settings.PauseOnFocusLoss, () => Context.Settings.PauseOnFocusLoss);
         Primary = Kit.TextButton(_card, "Done", "Done", Close, 480, 110, primary: true);
         Back = Close;
     }
@@ -72,7 +72,7 @@ public sealed class SettingsPanel : Screen
         return row;
     }
 
-    private void AddSlider(string key, string caption, PlayerOptions.Range range, int step, Action<int> set, Func<int> get)
+    private void AddSlider(string key, string caption, GameSettings.Range range, int step, Action<int> set, Func<int> get)
     {
         var row = Row(key, caption);
         var track = Kit.Box(row, key, TrackWidth + 40, RowHeight, Color.Clear, RowHeight / 2);
@@ -91,7 +91,7 @@ public sealed class SettingsPanel : Screen
         slider.changed += v =>
         {
             set(v);
-            if (key != PlayerOptions.UiScaleKey) SoundController();
+            if (key != GameSettings.UiScaleKey) SoundController();
             Show(v);
         };
         _refresh.Add(() =>
@@ -119,5 +119,5 @@ public sealed class SettingsPanel : Screen
         if (button.gameObject.Children.FirstOrDefault(c => c.name == "Label")?.GetComponent<Text>() is { } label) label.text = on ? "On" : "Off";
     }
 
-    private static void SoundController() => Presentation.SoundController.instance?.ApplyVolumes();
+    private void SoundController() => Context.Sound?.ApplyVolumes();
 }

@@ -112,7 +112,7 @@ public sealed class StatisticsPanel : Screen
     {
         var history = Context.Platform.gameHistory.Newest(HistoryLimit);
         _records.Show(Context.Platform.records, always: true);
-        Show(PlayStatistics.From(history, StatsManager.GamesPlay, StatsManager.HighScoreOf, PlayTime.Stored));
+        Show(PlayStatistics.From(history, Context.Settings.GamesPlay, Context.Settings.HighScoreOf, Context.Settings.PlaySeconds));
     }
 
     /// <summary>The most games read from the history (far more than anyone plays).</summary>

@@ -12,34 +12,35 @@ public static class SwitchButtons
     public const string SoundName = "SoundSwitch";
     public const string MusicName = "MusicSwitch";
 
-    public static void Add(ScreenKit kit, GameObject parent, float size = 120)
+    public static void Add(GameContext context, ScreenKit kit, GameObject parent, float size = 120)
     {
         var world = kit.world;
         var sound = kit.IconButton(parent, SoundName, "icon_sound_on", "Sound effects on or off", () => { }, size);
-        var soundButton = SetUp<SoundButton>(kit, sound, "icon_sound_on", "icon_sound_off");
+        var soundButton = SetUp<SoundButton>(context, kit, sound, "icon_sound_on", "icon_sound_off");
         sound.RemoveAllListeners();
         sound.AddListener(() =>
         {
-            GameContext.Current.Switches.ToggleSound();
+            context.Switches.ToggleSound();
             soundButton.OnClick();
             RefreshAll(world);
         });
 
         var music = kit.IconButton(parent, MusicName, "icon_music_on", "Music on or off", () => { }, size);
-        var musicButton = SetUp<MusicButton>(kit, music, "icon_music_on", "icon_music_off");
+        var musicButton = SetUp<MusicButton>(context, kit, music, "icon_music_on", "icon_music_off");
         music.RemoveAllListeners();
         music.AddListener(() =>
         {
-            GameContext.Current.Switches.ToggleMusic();
+            context.Switches.ToggleMusic();
             musicButton.OnClick();
-            SoundController.instance?.ToggleMusic();
+            context.Sound?.ToggleMusic();
             RefreshAll(world);
         });
     }
 
-    private static T SetUp<T>(ScreenKit kit, Button button, string on, string off) where T : SwitchButton, new()
+    private static T SetUp<T>(GameContext context, ScreenKit kit, Button button, string on, string off) where T : SwitchButton, new()
     {
         var sw = button.gameObject.AddComponent<T>();
+        sw.context = context;
         sw.imageSprite = button.gameObject.GetChild(0).GetComponent<Image>()!;
         sw.spriteOn = kit.world.resources.GetSprite(on);
         sw.spriteOff = kit.world.resources.GetSprite(off);

@@ -17,10 +17,17 @@ public sealed class TutorialQuestionPanel : Screen
         Kit.Spacer(card, 10, 10);
         Primary = Kit.TextButton(card, "Yes", "Show me", () =>
         {
-            Menu.OnClickTutorialYes();
-            Navigator.Get<TutorialScreen>().Controller.init();
+            var tutorial = Navigator.Get<TutorialScreen>();
+            tutorial.Open(question: this);
+            tutorial.Controller.init();
         }, 640, 130, primary: true, icon: "icon_tutorial");
-        Kit.TextButton(card, "No", "Skip", () => Menu.OnClickTutorialNo());
-        Back = () => Menu.OnClickTutorialNo();
+        Kit.TextButton(card, "No", "Skip", Skip);
+        Back = Skip;
+    }
+
+    private void Skip()
+    {
+        Hide();
+        Navigator.Get<ModeChoicePanel>().Show();
     }
 }

@@ -33,7 +33,7 @@ public sealed class TutorialScreen : Screen
     protected override void Build()
     {
         _title = Kit.Pin(Kit.Label(Body, "Title", "How to play", 84, bold: true).gameObject, Anchor.Top, Anchor.Top);
-        _close = Kit.Pin(Kit.IconButton(Body, "Close", "icon_close", "Close (Esc)", () => Menu.OnClickCloseTutorial(), 110).gameObject, Anchor.TopRight, Anchor.TopRight);
+        _close = Kit.Pin(Kit.IconButton(Body, "Close", "icon_close", "Close (Esc)", Close, 110).gameObject, Anchor.TopRight, Anchor.TopRight);
 
         _column = Kit.Column(Body, "Lesson");
         var instructions = Kit.Node("Instructions", _column.gameObject);
@@ -52,6 +52,7 @@ public sealed class TutorialScreen : Screen
         // The lesson's tiles are its object's only children, so it gets an object of its own at the row's centre.
         var lesson = Kit.Node("TutorialTiles", row);
         Controller = lesson.AddComponent<TutorialController>();
+        Controller.context = Context;
 
         // The tap hint rises and fades as a panel of its own, inside a slot of the layout.
         var slot = Kit.Node("TapSlot", _column.gameObject);
@@ -69,7 +70,7 @@ public sealed class TutorialScreen : Screen
         Controller.instructionCanvas = group;
         Controller.desktopLine = desktop;
 
-        Back = () => Menu.OnClickCloseTutorial();
+        Back = Close;
         ArrowsPlay = true;
     }
 
@@ -90,4 +91,22 @@ public sealed class TutorialScreen : Screen
 
     /// <summary>A lesson tile in the middle of a slide goes on to its cell in the row's new place.</summary>
     protected override void AfterLayout() => _lessonPlace.Follow(Controller.gameObject);
+
+    /// <summary>The lesson in place of the board (the first run's question closing with it, when it asked).</summary>
+    public void Open(Screen? question = null)
+    {
+        Navigator.Get<GameScreen>().Hide();
+        Context.Game!.gameMode = GameMode.Tutorial;
+        question?.Hide();
+        gameObject.SetActive(true);
+        Show();
+    }
+
+    /// <summary>Closing the lesson goes back to the main menu.</summary>
+    private void Close()
+    {
+        Hide();
+        Context.Game!.gameMode = GameMode.None;
+        Navigator.Get<MainMenuScreen>().Show();
+    }
 }

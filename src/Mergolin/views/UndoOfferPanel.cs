@@ -4,9 +4,8 @@ using Mergolin.Services;
 
 namespace Mergolin.Views;
 
-/// <summary>The offer of a rewarded video when the undo stock is used up. Opening it pauses the board
-/// (<c>showUndopopup</c>) and closing it resumes (<c>hideUndopopup</c>); its watch button is enabled only
-/// while a video is ready.</summary>
+/// <summary>The offer of a rewarded video when the undo stock is used up. It holds the board while it is open,
+/// as any panel over it does; its watch button is enabled only while a video is ready.</summary>
 public sealed class UndoOfferPanel : Screen
 {
     public override string ObjectName => "ConfirmWatchAd";
@@ -24,7 +23,9 @@ public sealed class UndoOfferPanel : Screen
             Hide();
             Context.Ads?.ShowRewardedAd();
         }, 640, 130, primary: true, icon: "icon_video");
-        watch.gameObject.AddComponent<ButtonWatchAd>().button = watch;
+        var watchAd = watch.gameObject.AddComponent<ButtonWatchAd>();
+        watchAd.button = watch;
+        watchAd.context = Context;
         Primary = watch;
         Kit.TextButton(card, "NoThanks", "No thanks", () => Hide());
         Back = () => Hide();
@@ -34,7 +35,4 @@ public sealed class UndoOfferPanel : Screen
 
     /// <summary>Over the board, clear of the score boxes and the banner.</summary>
     protected override void Arrange(bool landscape) => CentreIn(_card, Navigator.Get<GameScreen>().CardArea);
-
-    protected internal override void OnOpened() => Manager.showUndopopup();
-    protected internal override void OnClosed() => Manager.hideUndopopup();
 }

@@ -142,8 +142,8 @@ public class ScreenLayoutTests
         using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
         var view = new CanvasView(width, height);
         w.World.SetView(view.Canvas, view.Visible);
-        w.Game.Manager!.mainMenuScreen.Hide(animated: false);
-        MainMenuController.StartMode(mode);
+        w.Game.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Panel.Hide(animated: false);
+        w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(mode);
         w.StepSeconds(0.5);
         var screen = w.Game.Navigator!.Get<GameScreen>();
         screen.ShowBanner("tile_8192", "Super: a 6 x 6 board and bigger merges");
@@ -244,9 +244,8 @@ public class ScreenLayoutTests
     {
         using var culture = new CultureSwitch("en-US");
         var nav = w.Game.Navigator!;
-        var manager = w.Game.Manager!;
-        manager.mainMenuScreen.Hide(animated: false);
-        MainMenuController.StartMode(GameMode.Extreme);
+        w.Game.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Hide(animated: false);
+        w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Extreme);
         w.StepSeconds(0.5);
         var board = nav.Get<GameScreen>();
         board.Game.SetScore(2_345_678);
@@ -261,7 +260,7 @@ public class ScreenLayoutTests
         w.Step();
         nav.Get<TutorialScreen>().Controller.init();
 
-        var over = nav.Get<GameOverPanel>().Controller;
+        var over = nav.Get<GameOverPanel>();
         over.UpdateUI(2_345_678, 12_345_678);
         over.onlinerankText.text = "#12,345";
 

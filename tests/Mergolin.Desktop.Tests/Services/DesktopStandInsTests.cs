@@ -68,13 +68,13 @@ public class DesktopStandInsTests
     {
         using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
         string? clipboard = null;
-        w.Platform.shareSheet = new ShareSheet(w.World.log, text => clipboard = text);
+        w.Platform.shareSheet = new ShareSheet(w.World.log, text => clipboard = text, text => w.Game.Toast?.Show(text));
 
         FindMenuButton(w, "Share").Click();
         w.Step();
         Assert.Equal(Mergolin.Services.Const.SHARE_URL, clipboard);
-        Assert.Equal(ShareSheet.Notice, Mergolin.Scene.Toast.instance!.label.text);
-        Assert.True(Mergolin.Scene.Toast.instance.panel.isVisible);
+        Assert.Equal(ShareSheet.Notice, w.Game.Toast!.label.text);
+        Assert.True(w.Game.Toast.panel.isVisible);
 
         Assert.False(w.Services!.QuitRequested);
         FindMenuButton(w, "Quit").Click();
@@ -95,7 +95,7 @@ public class DesktopStandInsTests
         Func<ProcessStartInfo, Process?> start = handler == "start"
             ? _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory")
             : _ => Process.Start(new ProcessStartInfo("sh") { ArgumentList = { "-c", handler }, UseShellExecute = false });
-        var opener = new UrlOpener(w.World.log, start, text => clipboard = text);
+        var opener = new UrlOpener(w.World.log, start, text => clipboard = text, text => w.Game.Toast?.Show(text));
         w.Platform.urlOpener = opener;
 
         FindMenuButton(w, "Feedback").Click();
@@ -107,7 +107,7 @@ public class DesktopStandInsTests
         }
         w.Step();
 
-        var toast = Mergolin.Scene.Toast.instance!;
+        var toast = w.Game.Toast!;
         Assert.Equal(told ? Mergolin.Services.Const.SUPPORT_EMAIL : null, clipboard);
         Assert.Equal(told, toast.panel.isVisible);
         if (told) Assert.Contains(Mergolin.Services.Const.SUPPORT_EMAIL, toast.label.text);

@@ -125,33 +125,32 @@ public class HouseAdServiceTests
     public void In_the_game_a_watched_house_video_holds_the_board_then_adds_two_undos()
     {
         using var w = new ServiceWorld(boot: true);
-        var manager = GameManager.instance!;
-        manager.mainMenuScreen.Hide(animated: false);
-        MainMenuController.StartMode(GameMode.Classic);
+        w.Game.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Hide(animated: false);
+        w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
-        Assert.True(GameManager.GAME_RUNNING);
-        Assert.True(AdController.IsRewardedReady);
+        Assert.True(w.Game.Navigator!.BoardInFront);
+        Assert.True(w.Game.Ads!.IsRewardedReady);
         var panels = w.Game.Navigator!.Get<HouseAdPanel>();
         Assert.True(w.Game.Navigator!.Get<GameScreen>().BannerStrip.activeInHierarchy);
-        int stock = StatsManager.Undo;
+        int stock = w.Game.Settings.Undo;
 
-        AdController.instance!.ShowRewardedAd();
+        w.Game.Ads!.ShowRewardedAd();
         w.Step();
         Assert.True(panels.Panel.isVisible);
-        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(w.Game.Navigator!.BoardInFront);
         w.StepSeconds(HouseAdService.RewardedSeconds);
         Assert.Equal("Collect reward", panels.ActionLabel.text);
         panels.Action.Click();
         w.Step(2);
 
         Assert.False(panels.Panel.isVisible);
-        Assert.Equal(stock + 2, StatsManager.Undo);
+        Assert.Equal(stock + 2, w.Game.Settings.Undo);
         var alert = w.World.FindAny("Alert")!.GetComponentInChildren<AlertPanel>()!;
         Assert.Equal("Thank you", alert.Title.text);
         // The thank-you alert holds the board until OK.
-        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(w.Game.Navigator!.BoardInFront);
         alert.OnClickOk();
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(w.Game.Navigator!.BoardInFront);
     }
 
     /// <summary>The options' Advertising switch over the real house advertisements: off, the banner goes in the
@@ -163,11 +162,11 @@ public class HouseAdServiceTests
         using var w = new ServiceWorld(boot: true);
         var nav = w.Game.Navigator!;
         nav.Get<MainMenuScreen>().Hide(animated: false);
-        MainMenuController.StartMode(GameMode.Classic);
+        w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
         var banner = nav.Get<GameScreen>().BannerStrip;
         Assert.True(banner.activeInHierarchy);
-        Assert.True(AdController.IsRewardedReady);
+        Assert.True(w.Game.Ads!.IsRewardedReady);
         nav.Get<GameScreen>().OpenOptions();
         w.StepSeconds(0.4);
         var toggle = nav.Get<OptionsPanel>().Advertising;
@@ -175,15 +174,15 @@ public class HouseAdServiceTests
         toggle.Button.Click();
         w.Step();
         Assert.False(banner.activeInHierarchy);
-        Assert.False(AdController.IsRewardedReady);
+        Assert.False(w.Game.Ads!.IsRewardedReady);
         Assert.False(w.Game.Platform.advertising.IsInterstitialReady());
-        Assert.Equal(0, w.World.settings.GetInt(AdvertisingSwitch.Key, -1));
+        Assert.Equal(0, w.World.settings.GetInt(GameSettings.AdsKey, -1));
 
         toggle.Button.Click();
         w.Step();
         Assert.True(banner.activeInHierarchy);
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
-        Assert.True(AdController.IsRewardedReady);
+        Assert.True(w.Game.Ads!.IsRewardedReady);
     }
 
     [Fact]
@@ -191,26 +190,25 @@ public class HouseAdServiceTests
     {
         using var w = new ServiceWorld(boot: true);
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
-        var manager = GameManager.instance!;
-        manager.mainMenuScreen.Hide(animated: false);
+        w.Game.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Hide(animated: false);
         var panels = w.Game.Navigator!.Get<HouseAdPanel>();
 
-        MainMenuController.StartMode(GameMode.Classic);
+        w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
         w.StepSeconds(0.5);
         Assert.True(panels.Panel.isVisible);
         Assert.Equal(HouseAdKind.Interstitial, panels.Kind);
-        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(w.Game.Navigator!.BoardInFront);
         Assert.False(panels.Action.interactable);
 
         w.StepSeconds(HouseAdService.InterstitialSeconds);
         panels.Action.Click();
         w.Step();
         Assert.False(panels.Panel.isVisible);
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(w.Game.Navigator!.BoardInFront);
 
         // Paced: the next new game within 600 seconds shows none.
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
-        manager.OnClickRestartGame();
+        w.Game.Game!.restart();
         w.Step();
         Assert.False(panels.Panel.isVisible);
     }

@@ -259,12 +259,11 @@ public class LocalRankLabelTests
         Assert.True(w.Platform.gameService.IsInitialized);
         w.Platform.gameService.ReportScore(50000, Const.LEADERBOARD_CLASSIC);
 
-        var manager = Mergolin.Screens.GameManager.instance!;
-        manager.mainMenuScreen.Hide(animated: false);
-        Mergolin.Screens.MainMenuController.StartMode(GameMode.Classic);
-        Assert.Equal("#1", manager.game.rankingText.text);
+        w.Game.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Hide(animated: false);
+        w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
+        Assert.Equal("#1", w.Game.Game!.rankingText.text);
 
-        manager.gameOver.UpdateUI(120, 50000);
-        Assert.Equal("#1", manager.gameOver.onlinerankText.text);
+        w.Game.Navigator!.Get<Mergolin.Views.GameOverPanel>().UpdateUI(120, 50000);
+        Assert.Equal("#1", w.Game.Navigator!.Get<Mergolin.Views.GameOverPanel>().onlinerankText.text);
     }
 }

@@ -29,7 +29,7 @@ internal sealed class ServiceWorld : IDisposable
             Settings = new StoredSettings(null, Log, Clock),
             Saves = new SaveStore(null, Log, Clock),
         });
-        Game = new GameContext(World, options).MakeCurrent();
+        Game = new GameContext(World, options);
         Game.ReadHistory = read => Task.FromResult(read());   // a step shows the History panel's page
         if (!boot) return;
         Services = DesktopServices.Install(Game, DataDir);
@@ -40,7 +40,7 @@ internal sealed class ServiceWorld : IDisposable
     public string DataDir { get; }
     public string DatabasePath => Path.Combine(DataDir, DesktopServices.DatabaseFile);
     public World World { get; }
-    /// <summary>The world's game (booted or not), current on the test's thread of control while it lives.</summary>
+    /// <summary>The world's game (booted or not).</summary>
     public GameContext Game { get; }
     public PlatformServices Platform => Game.Platform;
     public MemoryLog Log { get; }
@@ -49,7 +49,6 @@ internal sealed class ServiceWorld : IDisposable
 
     public void Step(int frames = 1)
     {
-        Game.MakeCurrent();
         for (int i = 0; i < frames; i++)
         {
             World.input.BeginFrame();
@@ -63,7 +62,6 @@ internal sealed class ServiceWorld : IDisposable
     {
         Game.Dispose();
         Services?.Dispose();
-        Game.Leave();
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
     }

@@ -24,7 +24,7 @@ public sealed class OnlineGameTests : IDisposable
 
     private static void OpenLeaderboards(GameWindow w)
     {
-        w.Session.Context.MakeCurrent().Social!.OnClickShowLeaderboardUI();
+        w.Session.Context.Social!.OnClickShowLeaderboardUI();
         w.Step(30);
     }
 
@@ -70,7 +70,7 @@ public sealed class OnlineGameTests : IDisposable
 
         var first = one.PlayClassicToTheEnd();
         // The rank on the game-over card is the server's, among other players.
-        Assert.Equal("ONLINE RANK", one.Screen<GameOverPanel>().Controller.rankCaption.text);
+        Assert.Equal("ONLINE RANK", one.Screen<GameOverPanel>().rankCaption.text);
         one.Until(() => one.Service.WaitingGames == 0 && one.Lines.Any(l => l.StartsWith("The game service took a Classic game")), "the first game at the server");
         var second = two.PlayClassicToTheEnd();
         two.Until(() => two.Lines.Any(l => l.StartsWith("The game service took a Classic game")), "the second game at the server");
@@ -207,7 +207,7 @@ public sealed class OnlineGameTests : IDisposable
         if (kind == "assisted") record.MarkAssisted();
         // Nothing answers at the discard port: what is kept waits.
         using var window = new GameWindow(new Uri("http://127.0.0.1:9/"), Folder(kind));
-        window.Session.Context.MakeCurrent().Platform.gameHistory.Add(record);
+        window.Session.Context.Platform.gameHistory.Add(record);
         window.Until(() => window.Service.WaitingGames == (sent ? 1 : 0) && window.Session.Context.Platform.gameHistory.Newest(5).Count == 1, "the game kept");
         window.Step(10);
         Assert.Equal(sent ? 1 : 0, window.Service.WaitingGames);
@@ -247,7 +247,7 @@ public sealed class OnlineGameTests : IDisposable
         using (var window = new GameWindow(address, folder))
         {
             window.Until(() => window.Service.IsInitialized, "signing in with the kept profile");
-            window.Session.Context.MakeCurrent().Social!.OnClickShowAchievementUI();
+            window.Session.Context.Social!.OnClickShowAchievementUI();
             window.Step(120);
             var achievements = window.Screen<AchievementsPanel>();
             Assert.True(achievements.IsVisible);

@@ -31,7 +31,7 @@ public class AssistantTests
         [8, 16, 64, 128]);
 
     /// <summary>Help comes without the question before it (these tests are about the help itself).</summary>
-    private static void Unasked(GameHarness h) => h.World.settings.SetInt(AssistQuestionPanel.AskKey, 0);
+    private static void Unasked(GameHarness h) => h.World.settings.SetInt(GameSettings.AskBeforeHelpKey, 0);
 
     private static AssistView View(GameHarness h) => h.Screen<GameScreen>().AssistView;
     private static Assistant Assistant(GameHarness h) => h.Context.Assistant!;
@@ -139,7 +139,7 @@ public class AssistantTests
         {
             case "move": h.Turn(); break;
             case "undo": Assert.True(h.Game.undoStep()); h.Step(); break;
-            case "new game": h.Manager.OnClickRestartGame(); h.StepSeconds(Play.Settle); break;
+            case "new game": h.Game.restart(); h.StepSeconds(Play.Settle); break;
         }
         Assert.Equal(1, advisor.Cancels);
         advisor.Hold = false;
@@ -181,7 +181,7 @@ public class AssistantTests
         Assert.False(h.Game.assisted);
 
         h.StepSeconds(Play.Settle);
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
     }
 
     /// <summary>The player's own game of so many turns (the first direction that moves, each turn at the game's pace).</summary>
@@ -454,7 +454,7 @@ public class AssistantTests
         h.SetBoard(end == "win" ? Play.WinningBoard() : LastMoveBoard());
         h.Press(Key.P);
         h.StepSeconds(1);
-        Assert.True(h.Shown(end == "win" ? h.Manager.winPanel : h.Manager.gameOverPanel));
+        Assert.True(h.Shown(end == "win" ? h.Screen<Mergolin.Views.WinPanel>().Panel : h.Screen<Mergolin.Views.GameOverPanel>().Panel));
         Assert.False(Assistant(h).isAutoplaying);
         Assert.Equal(1, Assistant(h).autoplayMoves);
 
@@ -490,7 +490,7 @@ public class AssistantTests
         Assert.Equal(hinted, session.Game.assisted);
         session.Swipe(Swipe.Left);
         session.Step(30);
-        Assert.True(session.Manager.gameOverPanel.isVisible);
+        Assert.True(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible);
         Assert.True(session.Services!.GameService!.WaitForDatabase(TimeSpan.FromSeconds(10)));
 
         var scores = new List<Platform.ScoreEntry>();
@@ -532,7 +532,7 @@ public class AssistantTests
         using (var h = new GameHarness(seed: 14, dataDir: dir.Path))
         {
             Unasked(h);
-            FirstRun.EndFirstRun();
+            h.Settings.EndFirstRun();
             ScriptedAdvisor.Install(h);
             h.StartGame(GameMode.Classic);
             h.Turn();
@@ -567,7 +567,7 @@ public class AssistantTests
             h.Press(Key.H);
             h.Press(Key.P);
             h.StepSeconds(1);
-            h.Manager.OnClickRestartGame();
+            h.Game.restart();
             h.Press(Key.H);
             Assert.Equal(1, made);
             Assert.False(advisor.Disposed);

@@ -27,7 +27,7 @@ public class GameRecordTests
         using var dir = new TempDir();
         using (var h = new GameHarness(seed, dataDir: dir.Path))
         {
-            FirstRun.EndFirstRun();
+            h.Settings.EndFirstRun();
             h.StartGame(mode);
             Assert.True(h.Game.undoStep());   // straight after the start: back to the one-tile board
             for (int i = 1; i <= 25; i++)
@@ -63,7 +63,7 @@ public class GameRecordTests
         var history = KeptHistory.Install(h.Platform);
         h.StartGame(GameMode.Classic);
         int turns = 0;
-        while (!h.Shown(h.Manager.gameOverPanel))
+        while (!h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel))
         {
             h.Turn();
             Assert.True(++turns < 2000);

@@ -98,19 +98,19 @@ public class MoveRulesTests
         Assert.Equal(wins, h.Game.winPopupShowed);
         Assert.Equal(wins, h.Game.needWinPopupShow);
         h.StepSeconds(0.4);
-        Assert.Equal(wins, h.Shown(h.Manager.winPanel));
+        Assert.Equal(wins, h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
         Assert.False(h.Game.needWinPopupShow);
         if (!wins) return;
 
         // A second win-level tile in the same game asks for nothing.
         h.Click("WinPanel/Continue");
         h.StepSeconds(0.4);
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         h.SetBoard(GameHarness.Board(Rows()));
         h.Swipe(Swipe.Left);
         Assert.False(h.Game.needWinPopupShow);
         h.StepSeconds(0.4);
-        Assert.False(h.Shown(h.Manager.winPanel));
+        Assert.False(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
     }
 
     /// <summary>Full Classic boards, as rows from the top: whether any move is left must agree with the merge
@@ -131,15 +131,15 @@ public class MoveRulesTests
     {
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
-        h.Manager.gameMode = GameMode.Tutorial;   // hold the turn cycle while the board is laid
+        h.Game.gameMode = GameMode.Tutorial;   // hold the turn cycle while the board is laid
         h.SetBoard(GameHarness.Board(rows));
         Assert.Equal(0, h.Game.freeCellsCount);
         Assert.True(canMove == h.Game.CanMove(), board);
 
         // The turn cycle agrees: a board with no move left ends the game at once, one with a move does not.
-        h.Manager.gameMode = GameMode.Classic;
+        h.Game.gameMode = GameMode.Classic;
         h.Step(2);
-        Assert.True(canMove != h.Shown(h.Manager.gameOverPanel), board);
+        Assert.True(canMove != h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel), board);
     }
 
     [Theory]

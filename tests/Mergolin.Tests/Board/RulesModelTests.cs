@@ -28,7 +28,7 @@ public class RulesModelTests
         cases.Sample(t =>
         {
             int n = Mergolin.Board.Game.SideOf(t.mode);
-            if (h.Manager.gameMode != t.mode) h.StartGame(t.mode);
+            if (h.Game.gameMode != t.mode) h.StartGame(t.mode);
             var before = Rules.Board.FromLevels(n, t.cells);
             h.Game.SetBoard(before.ToLevels());
             int score = h.Game.score;
@@ -58,7 +58,7 @@ public class RulesModelTests
 
         h.SetBoard(board);
 
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
     }
 
     [Fact]

@@ -18,10 +18,10 @@ public class SavedGameTests
         using var dir = new TempDir();
         using (var first = new GameHarness(dataDir: dir.Path))
         {
-            first.Manager.gameMode = GameMode.Classic;
-            StatsManager.HighScore = 777;
-            first.Manager.gameMode = GameMode.Super;
-            StatsManager.HighScore = 12345;
+            first.Game.gameMode = GameMode.Classic;
+            first.HighScore = 777;
+            first.Game.gameMode = GameMode.Super;
+            first.HighScore = 12345;
         }
         var (rows, score) = Play.LeaveSavedGame(dir.Path, GameMode.Super, turns: 4);
         Assert.True(score > 0);
@@ -31,7 +31,7 @@ public class SavedGameTests
         h.ContinueFromMenu();
         h.StepSeconds(0.2);
 
-        Assert.Equal(GameMode.Super, h.Manager.gameMode);
+        Assert.Equal(GameMode.Super, h.Game.gameMode);
         Assert.Equal(6, h.Game.FIELD_SIZE);
         Assert.True(h.Game.SuperGameGrid.activeSelf);
         Assert.False(h.Game.ClassicGameGrid.activeSelf);
@@ -41,7 +41,7 @@ public class SavedGameTests
         Assert.Equal("12,345", h.Game.highScoreText.text);
         Assert.Equal(rows.Sum(r => r.Count(v => v == 0)), h.Game.freeCellsCount);
         Assert.Equal(0, h.Game.historyCount);
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         Assert.Equal("GameScreen", h.ShownPanels());
 
         // The continued game plays on.
@@ -56,7 +56,7 @@ public class SavedGameTests
         int[][] restored;
         using (var h = new GameHarness(dataDir: dir.Path))
         {
-            FirstRun.EndFirstRun();
+            h.Settings.EndFirstRun();
             h.StartGame(GameMode.Classic);
             h.Turn();
             h.Turn();
@@ -84,7 +84,7 @@ public class SavedGameTests
     {
         Assert.True(h.World.FlushStores());
         var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(h.DataDir, "settings.json")))!["int"]!.AsObject();
-        bool offered = settings.TryGetPropertyValue(StatsManager.HasSaveKey, out var flag) && (int)flag! == 1;
+        bool offered = settings.TryGetPropertyValue(GameSettings.HasSaveKey, out var flag) && (int)flag! == 1;
         var save = Path.Combine(h.DataDir, "savegame.json");
         int tiles = File.Exists(save) && JsonNode.Parse(File.ReadAllText(save))![Game.SavedStateKey] is JsonArray grid
             ? grid.Sum(column => column!.AsArray().Count(level => (int)level! >= 0))
@@ -99,7 +99,7 @@ public class SavedGameTests
     public void At_every_frame_of_a_new_games_start_a_kill_leaves_no_empty_saved_game()
     {
         using var h = new GameHarness();
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
         var seen = new List<string>();
         void Frames(Action start)
         {
@@ -117,7 +117,7 @@ public class SavedGameTests
         h.Turn();
         h.Turn();
         Assert.True(OnDisk(h).tiles > 2);
-        Frames(() => h.Manager.OnClickRestartGame());
+        Frames(() => h.Game.restart());
         Assert.Equal("saved", seen[^1]);
         Assert.True(OnDisk(h).offered);
     }
@@ -128,7 +128,7 @@ public class SavedGameTests
         using var dir = new TempDir();
         using (var h = new GameHarness(dataDir: dir.Path))
         {
-            FirstRun.EndFirstRun();
+            h.Settings.EndFirstRun();
             h.StartGame(GameMode.Classic);
             h.SetBoard(Play.WinningBoard());
             h.Swipe(Swipe.Left);
@@ -143,7 +143,7 @@ public class SavedGameTests
         again.SetBoard(Play.WinningBoard());
         again.Swipe(Swipe.Left);
         again.StepSeconds(Play.Settle);
-        Assert.True(again.Shown(again.Manager.winPanel));
+        Assert.True(again.Shown(again.Screen<Mergolin.Views.WinPanel>().Panel));
     }
 
     [Fact]
@@ -160,20 +160,20 @@ public class SavedGameTests
         again.StepSeconds(Play.Settle);
         Assert.Equal(2, again.Rows().Sum(r => r.Count(v => v != 0)));
         Assert.Equal(0, again.Game.score);
-        Assert.Equal(GameMode.Classic, again.Manager.gameMode);
+        Assert.Equal(GameMode.Classic, again.Game.gameMode);
 
         // And it plays on, saved turn by turn.
         again.Turn();
         Assert.True(again.Game.historyCount >= 3);
         Assert.True(again.Rows().Sum(r => r.Count(v => v != 0)) >= 2);
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(again.BoardInFront);
     }
 
     [Fact]
     public void Continuing_in_the_same_run_starts_an_empty_history()
     {
         using var h = new GameHarness();
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
         h.StartGame(GameMode.Classic);
         h.Turn();
         h.Turn();
@@ -188,14 +188,14 @@ public class SavedGameTests
         var board = h.Rows();
         h.RefusedUndo(ButtonUndo.ContinuedTooltip(2));
         Assert.Equal(board, h.Rows());
-        Assert.Equal(5, StatsManager.Undo);
+        Assert.Equal(5, h.Settings.Undo);
     }
 
     [Fact]
     public void A_game_left_in_the_middle_of_a_turn_continues_from_its_last_record_with_a_free_turn()
     {
         using var h = new GameHarness();
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
         h.StartGame(GameMode.Classic);
         var recorded = h.Game.Levels();
         h.SetBoard(Play.CornerTile());
@@ -222,11 +222,11 @@ public class SavedGameTests
         using var dir = new TempDir();
         using (var h = new GameHarness(dataDir: dir.Path))
         {
-            FirstRun.EndFirstRun();
+            h.Settings.EndFirstRun();
             h.StartGame(GameMode.Classic);
             h.SetBoard(Play.DeadBoard(4));
-            Assert.True(h.Shown(h.Manager.gameOverPanel));
-            Assert.False(StatsManager.HasSave);
+            Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
+            Assert.False(h.Settings.HasSave);
             Assert.True(h.World.saves.HasKey(Game.SavedStateKey));
         }
 
@@ -262,10 +262,10 @@ public class SavedGameTests
     public void A_damaged_saved_game_is_moved_aside_and_a_new_game_starts(string content, GameMode mode, string reason)
     {
         using var dir = new TempDir();
-        using (new GameHarness(dataDir: dir.Path))
+        using (var first = new GameHarness(dataDir: dir.Path))
         {
-            FirstRun.EndFirstRun();
-            StatsManager.HasSave = true;
+            first.Settings.EndFirstRun();
+            first.Settings.HasSave = true;
         }
         File.WriteAllText(dir.File("savegame.json"), content);
 
@@ -280,15 +280,15 @@ public class SavedGameTests
         Assert.Single(aside);
         Assert.Equal(content, File.ReadAllText(aside[0]));
         Assert.Contains(Path.GetFileName(aside[0]), damaged[0], StringComparison.Ordinal);
-        Assert.Contains(Path.GetFileName(aside[0]), toldAtStart ?? Scene.Toast.instance!.label.text, StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(aside[0]), toldAtStart ?? h.Context.Toast!.label.text, StringComparison.Ordinal);
 
-        Assert.Equal(mode, h.Manager.gameMode);
+        Assert.Equal(mode, h.Game.gameMode);
         Assert.Equal(Game.SideOf(mode), h.Game.FIELD_SIZE);
         Assert.Equal(0, h.Game.score);
         Assert.Equal(3, h.Game.historyCount);
         Assert.Equal(2, h.Rows().Sum(r => r.Count(v => v != 0)));
-        Assert.True(GameManager.GAME_RUNNING);
-        Assert.True(StatsManager.HasSave);
+        Assert.True(h.BoardInFront);
+        Assert.True(h.Settings.HasSave);
 
         // The new game is what is saved now.
         h.World.FlushStores();
@@ -309,7 +309,7 @@ public class SavedGameTests
         if (!hasSave)
         {
             using var h0 = new GameHarness(dataDir: dir.Path);
-            StatsManager.HasSave = false;
+            h0.Settings.HasSave = false;
         }
 
         using var h = new GameHarness(dataDir: dir.Path, options: new GameOptions { ContinueSavedGame = true });
@@ -318,17 +318,17 @@ public class SavedGameTests
         if (hasSave)
         {
             Assert.Equal("GameScreen", h.ShownPanels());
-            Assert.Equal(GameMode.Extreme, h.Manager.gameMode);
+            Assert.Equal(GameMode.Extreme, h.Game.gameMode);
             Assert.Equal(rows, h.Rows());
             Assert.Equal(score, h.Game.score);
-            Assert.True(GameManager.GAME_RUNNING);
+            Assert.True(h.BoardInFront);
         }
         else
         {
             Assert.Equal("MainMenu", h.ShownPanels());
-            Assert.Equal(GameMode.None, h.Manager.gameMode);
+            Assert.Equal(GameMode.None, h.Game.gameMode);
             Assert.Contains("There is no saved game to continue", h.Log.Lines);
-            Assert.False(GameManager.GAME_RUNNING);
+            Assert.False(h.BoardInFront);
         }
     }
 }

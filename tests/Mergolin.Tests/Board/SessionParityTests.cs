@@ -21,7 +21,7 @@ public class SessionParityTests
         using var dir = new TempDir();
         using (var h = new GameHarness(seed, dataDir: dir.Path))
         {
-            FirstRun.EndFirstRun();
+            h.Settings.EndFirstRun();
             h.StartGame(mode);
             var record = h.Game.record!;
             var session = new GameSession(() => record.Started);
@@ -67,7 +67,7 @@ public class SessionParityTests
         var finished = new List<GameRecord>();
         session.Finished += finished.Add;
         session.Start(Mode.Classic, record.Seed);
-        while (!h.Shown(h.Manager.gameOverPanel))
+        while (!h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel))
         {
             // A session that ended before the game refuses the move; one that goes on past it fails below.
             Assert.True(session.TryMove((Direction)h.Turn(), out _));

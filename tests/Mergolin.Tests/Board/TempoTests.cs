@@ -143,7 +143,7 @@ public class TempoTests
         h.Step();
         h.Press(Key.Down);
         h.StepSeconds(0.6);
-        Assert.True(h.Shown(h.Manager.winPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
         Assert.Equal("L", Moves(h));
     }
 
@@ -153,7 +153,7 @@ public class TempoTests
     [InlineData("options")]
     [InlineData("restart")]
     [InlineData("alert")]
-    [InlineData("flag written")]   // any write of the run flag, even of the value it has
+    [InlineData("shown again")]   // the board's screen shown again while it is in front
     public void A_key_during_the_last_turn_plays_before_a_panel_or_a_new_game(string what)
     {
         using var h = OneTileGame();
@@ -177,13 +177,13 @@ public class TempoTests
                 h.StepSeconds(0.6);
                 h.Press(Key.Enter);
                 break;
-            case "flag written":
-                GameManager.GAME_RUNNING = true;
+            case "shown again":
+                h.Screen<Mergolin.Views.GameScreen>().Panel.Show();
                 break;
         }
         h.StepSeconds(1);
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         Assert.Equal(what == "restart" ? "" : "RD", Moves(h));
-        Assert.Equal(Swipe.None, swipeDirection);
+        Assert.Equal(Swipe.None, h.Context.SwipeDirection);
     }
 }

@@ -134,7 +134,7 @@ public class TurnCycleTests
         Assert.Equal(2, h.Game.record!.MoveCount);
         Assert.Equal(-1, h.Game.Levels()[3][0]);
         for (int i = 0; i < 40; i++) Held();
-        Assert.Equal(Swipe.Down, SwipeManager.swipeDirection);
+        Assert.Equal(Swipe.Down, h.Context.SwipeDirection);
         Assert.Equal(2, h.Game.record!.MoveCount);
         Assert.True(h.Game.turnAvailable);
     }
@@ -144,7 +144,7 @@ public class TurnCycleTests
     {
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
-        StatsManager.HighScore = 10;
+        h.HighScore = 10;
         // Full but for one cell; any tile there (2, 4) leaves no equal neighbours.
         h.SetBoard(GameHarness.Board([0, 8, 16, 32], [8, 16, 32, 64], [16, 32, 64, 128], [32, 64, 128, 256]));
         h.Game.SetScore(500);
@@ -156,12 +156,12 @@ public class TurnCycleTests
         h.StepSeconds(0.5);
 
         Assert.Equal(0, h.Game.freeCellsCount);
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
-        Assert.False(GameManager.GAME_RUNNING);
-        Assert.Equal(1, StatsManager.GamesPlay);
-        Assert.Equal(500, StatsManager.HighScore);
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
+        Assert.False(h.BoardInFront);
+        Assert.Equal(1, h.Settings.GamesPlay);
+        Assert.Equal(500, h.HighScore);
         h.StepSeconds(1);
-        Assert.Equal(1, StatsManager.GamesPlay);
+        Assert.Equal(1, h.Settings.GamesPlay);
     }
 
     [Fact]
@@ -171,9 +171,9 @@ public class TurnCycleTests
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([2, 2, 8, 16], [8, 16, 32, 64], [16, 32, 64, 128], [32, 64, 128, 256]));
         h.Step(3);
-        Assert.True(GameManager.GAME_RUNNING);
-        Assert.False(h.Shown(h.Manager.gameOverPanel));
-        Assert.Equal(0, StatsManager.GamesPlay);
+        Assert.True(h.BoardInFront);
+        Assert.False(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
+        Assert.Equal(0, h.Settings.GamesPlay);
     }
 
     /// <summary>The best of the mode after a game that ends with this score; -1 for a best never stored.</summary>
@@ -187,17 +187,17 @@ public class TurnCycleTests
     {
         using var h = new GameHarness();
         h.StartGame(GameMode.Super);
-        if (best >= 0) StatsManager.HighScore = best;
-        h.Manager.gameMode = GameMode.Tutorial;   // hold the turn cycle while the board is laid
+        if (best >= 0) h.HighScore = best;
+        h.Game.gameMode = GameMode.Tutorial;   // hold the turn cycle while the board is laid
         h.SetBoard(Play.DeadBoard(6));
         h.Game.SetScore(final);
-        h.Manager.gameMode = GameMode.Super;
+        h.Game.gameMode = GameMode.Super;
         h.Step(2);
 
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
-        string key = StatsManager.HighScoreKey(GameMode.Super);
-        Assert.Equal(expected >= 0, PreferenceStore.HasKey(key));
-        Assert.Equal(Math.Max(0, expected), StatsManager.HighScore);
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
+        string key = GameSettings.HighScoreKey(GameMode.Super);
+        Assert.Equal(expected >= 0, h.World.settings.HasKey(key));
+        Assert.Equal(Math.Max(0, expected), h.HighScore);
     }
 
     /// <summary>A game left for another (from the win panel, the restart button, another mode, or a saved game
@@ -215,7 +215,7 @@ public class TurnCycleTests
         if (how == "saved game passed over")
         {
             using var before = new GameHarness(dataDir: dir.Path);
-            FirstRun.EndFirstRun();
+            before.Settings.EndFirstRun();
             before.StartGame(GameMode.Classic);
             for (int i = 0; i < 12; i++) before.Turn();
         }
@@ -226,10 +226,10 @@ public class TurnCycleTests
             service.Install(p);
             history = KeptHistory.Install(p);
         });
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
         int best = how == "saved game passed over" ? 0 : 1000;
-        h.Manager.gameMode = GameMode.Classic;
-        StatsManager.HighScore = best;
+        h.Game.gameMode = GameMode.Classic;
+        h.HighScore = best;
         int final;
         if (how == "saved game passed over")
         {
@@ -244,7 +244,7 @@ public class TurnCycleTests
             h.Game.SetScore(3000);
             h.Swipe(Swipe.Left);
             h.StepSeconds(Play.Settle);
-            Assert.True(h.Shown(h.Manager.winPanel));
+            Assert.True(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
             final = h.Game.score;
             if (assisted) h.Game.MarkAssisted();
             switch (how)
@@ -268,9 +268,9 @@ public class TurnCycleTests
         }
 
         Assert.True(final > best, $"the left game scored {final}");
-        Assert.Equal(final, PreferenceStore.GetInt(StatsManager.HighScoreKey(GameMode.Classic), 0));
+        Assert.Equal(final, h.World.settings.GetInt(GameSettings.HighScoreKey(GameMode.Classic), 0));
         Assert.Equal(assisted ? [] : [(final, Const.LeaderboardName(GameMode.Classic))], service.Scores);
-        Assert.Equal(0, StatsManager.GamesPlay);
+        Assert.Equal(0, h.Settings.GamesPlay);
     }
 
     /// <summary>While a game is played, BEST is the higher of the stored best and the score, as SCORE counts, and a
@@ -280,8 +280,8 @@ public class TurnCycleTests
     {
         using var h = new GameHarness();
         using var culture = new CultureScope("en-US");
-        h.Manager.gameMode = GameMode.Classic;
-        StatsManager.HighScore = 1000;
+        h.Game.gameMode = GameMode.Classic;
+        h.HighScore = 1000;
         h.StartGame(GameMode.Classic);
         var mark = h.World.FindAny("NewBest");
         Assert.NotNull(mark);
@@ -299,7 +299,7 @@ public class TurnCycleTests
         Assert.True(mark.activeSelf);
         h.StepSeconds(0.35);
         Assert.Equal("1,500", h.Game.highScoreText.text);
-        Assert.Equal(1000, StatsManager.HighScore);   // stored when the game ends or is left
+        Assert.Equal(1000, h.HighScore);   // stored when the game ends or is left
 
         h.Game.SetScore(800);   // as an undo does
         h.Step();
@@ -312,18 +312,18 @@ public class TurnCycleTests
     {
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
-        h.Manager.gameMode = GameMode.Tutorial;
+        h.Game.gameMode = GameMode.Tutorial;
         h.SetBoard(Play.DeadBoard(4));
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         h.StepSeconds(1);
-        Assert.False(h.Shown(h.Manager.gameOverPanel));
-        Assert.True(GameManager.GAME_RUNNING);
-        Assert.Equal(0, StatsManager.GamesPlay);
+        Assert.False(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
+        Assert.True(h.BoardInFront);
+        Assert.Equal(0, h.Settings.GamesPlay);
 
         // The same board in a playing mode is over at once: the mode is what held it.
-        h.Manager.gameMode = GameMode.Classic;
+        h.Game.gameMode = GameMode.Classic;
         h.Step(2);
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
     }
 
     [Fact]
@@ -400,14 +400,14 @@ public class TurnCycleTests
         // A seed whose first move merges nothing: three tiles after it.
         using var h = new GameHarness(seed: 8);
         h.StartGame(GameMode.Classic, settle: false);
-        Assert.False(StatsManager.HasSave);
+        Assert.False(h.Settings.HasSave);
         foreach (var direction in (Swipe[])[Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Up])
         {
             h.Swipe(direction);
             if (h.Game.record!.MoveCount > 0) break;
         }
         Assert.Equal(1, h.Game.record!.MoveCount);
-        Assert.True(StatsManager.HasSave);
+        Assert.True(h.Settings.HasSave);
         h.StepSeconds(Play.Settle);
         Assert.Equal(h.Game.board, Rules.Board.FromLevels(h.Game.Levels()));
         Assert.Equal(3, 16 - h.Game.freeCellsCount);
@@ -452,8 +452,8 @@ public class TurnCycleTests
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         try
         {
-            h.Manager.gameMode = GameMode.Super;
-            StatsManager.HighScore = 2048;
+            h.Game.gameMode = GameMode.Super;
+            h.HighScore = 2048;
             var service = new RecordingGameService();
             service.Entries.Add(new Mergolin.Platform.ScoreEntry(99, "me", 2048));
             service.Install(h.Platform);

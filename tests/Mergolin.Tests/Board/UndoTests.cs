@@ -20,7 +20,7 @@ public class UndoTests
         h.StartGame(GameMode.Classic, settle: false);
 
         h.Click("UndoButton");
-        Assert.Equal(5, StatsManager.Undo);
+        Assert.Equal(5, h.Settings.Undo);
         Assert.Equal(1, h.Game.historyCount);
 
         h.StepSeconds(Play.Settle);
@@ -33,12 +33,12 @@ public class UndoTests
         Assert.Equal(1, TileCount(h.Rows()));
         Assert.Equal(0, h.Game.score);
         Assert.Equal(15, h.Game.freeCellsCount);
-        Assert.Equal(4, StatsManager.Undo);
+        Assert.Equal(4, h.Settings.Undo);
 
         // The empty first board is never restored, and a refused click is free.
         h.RefusedUndo(ButtonUndo.AgainTooltip);
         Assert.Equal(firstSpawn, h.Game.Levels());
-        Assert.Equal(4, StatsManager.Undo);
+        Assert.Equal(4, h.Settings.Undo);
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public class UndoTests
             var board = h.Rows();
             h.RefusedUndo(ButtonUndo.ContinuedTooltip(3 - turn));
             Assert.Equal(board, h.Rows());
-            Assert.Equal(5, StatsManager.Undo);
+            Assert.Equal(5, h.Settings.Undo);
         }
         var afterSecond = h.Rows();
         int scoreAfterSecond = h.Game.score;
@@ -65,12 +65,12 @@ public class UndoTests
         h.Click("UndoButton");
         Assert.Equal(afterSecond, h.Rows());
         Assert.Equal(scoreAfterSecond, h.Game.score);
-        Assert.Equal(4, StatsManager.Undo);
+        Assert.Equal(4, h.Settings.Undo);
 
         // The board after the first turn and the loaded one are never restored.
         h.RefusedUndo(ButtonUndo.AgainTooltip);
         Assert.Equal(afterSecond, h.Rows());
-        Assert.Equal(4, StatsManager.Undo);
+        Assert.Equal(4, h.Settings.Undo);
     }
 
     /// <summary>Rests the mouse on a point for some frames.</summary>
@@ -95,7 +95,7 @@ public class UndoTests
         if (situation == "continued") h.ContinueFromMenu();
         else h.StartGame(GameMode.Classic);
         if (situation == "undone") h.Click("UndoButton");   // back to the first tile alone
-        if (situation == "no stock") StatsManager.Undo = 0;
+        if (situation == "no stock") h.Settings.Undo = 0;
         h.Step();
         var button = h.FindButton("UndoButton")!;
         var tooltip = h.Find<Mergolin.Scene.Tooltip>("Tooltips");
@@ -156,19 +156,19 @@ public class UndoTests
         h.SetBoard(Play.WinningBoard());
         h.Swipe(Swipe.Left);
         h.StepSeconds(Play.Settle);
-        Assert.True(h.Shown(h.Manager.winPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
         h.ClickAndSettle("WinPanel/Continue");
 
         h.Click("UndoButton");
-        Assert.Equal(4, StatsManager.Undo);
+        Assert.Equal(4, h.Settings.Undo);
         Assert.True(h.Game.winPopupShowed);
 
         h.SetBoard(Play.WinningBoard());
         h.Swipe(Swipe.Left);
         h.StepSeconds(Play.Settle);
         Assert.Equal(10, h.Game.Levels()[0][0]);
-        Assert.False(h.Shown(h.Manager.winPanel));
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.False(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
+        Assert.True(h.BoardInFront);
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public class UndoTests
         h.Swipe(Swipe.Right);
         Assert.True(h.Game.isTurnPending);
         h.Click("UndoButton");
-        Assert.Equal(5, StatsManager.Undo);
+        Assert.Equal(5, h.Settings.Undo);
         Assert.Equal(3, h.Game.historyCount);
 
         // The follow-up still spawns and records on the moved board; then undo goes back to the start.
@@ -192,7 +192,7 @@ public class UndoTests
         Assert.Equal(2, h.Rows()[0][3]);
         h.Click("UndoButton");
         Assert.Equal(start, h.Game.Levels());
-        Assert.Equal(4, StatsManager.Undo);
+        Assert.Equal(4, h.Settings.Undo);
     }
 
     [Fact]
@@ -228,9 +228,9 @@ public class UndoTests
         var ads = new FakeAdvertising();
         using var h = new GameHarness(platform: p => p.advertising = ads);
         h.StartGame(GameMode.Classic);
-        StatsManager.Undo = stock;
+        h.Settings.Undo = stock;
         ads.RewardedReady = ready;
-        var undo = ButtonUndo.instance!;
+        var undo = h.Context.UndoButton!;
         var board = h.Rows();
 
         h.Step();
@@ -244,7 +244,7 @@ public class UndoTests
 
         if (stock <= 0 && !ready) h.RefusedUndo(ButtonUndo.NoStockTooltip);
         else h.Click("UndoButton");
-        Assert.Equal(stockAfter, StatsManager.Undo);
+        Assert.Equal(stockAfter, h.Settings.Undo);
         Assert.Equal(offered, h.Shown(h.Find<Panel>("ConfirmWatchAd")));
         bool undone = stockAfter < Math.Max(0, stock);
         Assert.Equal(undone ? 1 : 2, TileCount(h.Rows()));
@@ -270,7 +270,7 @@ public class UndoTests
         int score;
         using (var h = new GameHarness(dataDir: dir.Path))
         {
-            FirstRun.EndFirstRun();
+            h.Settings.EndFirstRun();
             h.StartGame(GameMode.Classic);
             for (int i = 0; i < 4; i++) h.Turn();
             var played = h.Rows();
@@ -281,7 +281,7 @@ public class UndoTests
                 default: h.Press(Key.Backspace); break;
             }
             h.Step();
-            Assert.Equal(4, StatsManager.Undo);
+            Assert.Equal(4, h.Settings.Undo);
             board = h.Rows();
             score = h.Game.score;
             Assert.NotEqual(played, board);
@@ -291,7 +291,7 @@ public class UndoTests
         again.ContinueFromMenu();
         Assert.Equal(board, again.Rows());
         Assert.Equal(score, again.Game.score);
-        Assert.Equal(4, StatsManager.Undo);
+        Assert.Equal(4, again.Settings.Undo);
         Assert.DoesNotContain(again.Log.Lines, l => l.Contains("record was not used", StringComparison.Ordinal));
     }
 
@@ -313,7 +313,7 @@ public class UndoTests
 
         h.Press(key, ctrl: ctrl);
 
-        Assert.Equal(undoes ? 4 : 5, StatsManager.Undo);
+        Assert.Equal(undoes ? 4 : 5, h.Settings.Undo);
         Assert.Equal(undoes ? 1 : 2, TileCount(h.Rows()));
     }
 }

@@ -96,7 +96,6 @@ public class BadFileTests
             }
             finally
             {
-                GameContext.CurrentOrNull?.Leave();
                 Directory.Delete(dir, recursive: true);
             }
         }
@@ -123,20 +122,20 @@ public class BadFileTests
         }
         if (file == "savegame.json")
         {
-            if (!StatsManager.HasSave) return "the saved-game flag was lost";
+            if (!session.Context.Settings.HasSave) return "the saved-game flag was lost";
             // As from the menu: Play hides the main menu, then Continue.
-            session.Manager.mainMenuScreen.Hide(animated: false);
-            session.Manager.GetComponent<MainMenuController>()!.OnClickLoadGame();
+            session.Context.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Panel.Hide(animated: false);
+            session.Context.Navigator!.Get<Mergolin.Views.GameScreen>().ContinueSavedGame();
             session.Step(40);
-            if (!GameManager.GAME_RUNNING) return "no game is running after Continue";
-            if (!ModeNames.IsPlaying(session.Manager.gameMode)) return "the mode is " + session.Manager.gameMode;
+            if (!session.Context.Navigator!.BoardInFront) return "no game is running after Continue";
+            if (!ModeNames.IsPlaying(session.Game.gameMode)) return "the mode is " + session.Game.gameMode;
             if (session.Game.Levels().Sum(c => c.Count(l => l >= 0)) != 2) return "not a new game";
         }
         session.World.FlushStores();
         var aside = Directory.GetFiles(dir, file + ".damaged-*");
         if (aside.Length != 1) return $"{aside.Length} files moved aside";
         if (File.ReadAllText(aside[0]) != content) return "the moved file is not the damaged one";
-        var told = toldAtStart ?? Scene.Toast.instance!.label.text;
+        var told = toldAtStart ?? session.Context.Toast!.label.text;
         if (!told.Contains(Path.GetFileName(aside[0]), StringComparison.Ordinal)) return "the player was told: " + told;
         int lines = log.Lines.Count(l => l.Contains(" was damaged", StringComparison.Ordinal));
         if (lines != 1) return $"{lines} lines about the damage: " + string.Join(" | ", log.Lines);
@@ -188,11 +187,11 @@ public class UnwritableDataFolderTests
         }
         h.World.FlushStores();
 
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         Assert.True(h.World.saves.CannotSave);
         Assert.Equal(1, h.Log.Lines.Count(l => l.StartsWith("Cannot save the saved game", StringComparison.Ordinal)));
         Assert.Equal(saved, File.ReadAllText(savePath));
-        Assert.Equal("Progress cannot be saved right now (the data folder is not writable).", Scene.Toast.instance!.label.text);
+        Assert.Equal("Progress cannot be saved right now (the data folder is not writable).", h.Context.Toast!.label.text);
 
         // The disk comes back: the newest game reaches it without another move.
         Volatile.Write(ref refuse, false);

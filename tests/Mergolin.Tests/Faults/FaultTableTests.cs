@@ -63,23 +63,23 @@ public class FaultTableTests
     {
         new("a NaN among the settings",
             f => { Write(f["settings.json"], Settings.Replace("\"soundState\": 0", "\"soundState\": 0, \"musicState\": NaN", StringComparison.Ordinal)); Write(f["savegame.json"], Save); },
-            null, Offer, (h, f) => Counters() ?? Continued(h),
+            null, Offer, (h, f) => Counters(h) ?? Continued(h),
             "Some of your settings could not be read; the file was kept as settings.json.damaged-", "was damaged (not valid JSON"),
         new("a number beyond any float among the settings",
             f => { Write(f["settings.json"], Settings.Replace("\"float\": {}", "\"float\": { \"volume\": 1e999 }", StringComparison.Ordinal)); Write(f["savegame.json"], Save); },
-            null, Offer, (h, f) => Counters() ?? Continued(h),
+            null, Offer, (h, f) => Counters(h) ?? Continued(h),
             "Some of your settings could not be read", "'volume' is not a number"),
         new("a key twice in the settings",
             f => { Write(f["settings.json"], Settings.Replace("\"gamesPlayed\": 3,", "\"gamesPlayed\": 1, \"gamesPlayed\": 3,", StringComparison.Ordinal)); Write(f["savegame.json"], Save); },
-            null, Offer, (h, f) => Counters() ?? Continued(h),
+            null, Offer, (h, f) => Counters(h) ?? Continued(h),
             "Some of your settings could not be read", "'gamesPlayed' appears more than once"),
         new("a structure 5000 deep in the settings",
             f => { Write(f["settings.json"], Settings.Replace("\"float\": {}", "\"float\": { \"deep\": " + new string('[', 5000) + new string(']', 5000) + " }", StringComparison.Ordinal)); Write(f["savegame.json"], Save); },
-            null, Offer, (h, f) => Counters() ?? Continued(h),
+            null, Offer, (h, f) => Counters(h) ?? Continued(h),
             "Some of your settings could not be read", "was damaged (not valid JSON"),
         new("a settings file of 1 GiB",
             f => { Huge(f["settings.json"], Settings.TrimEnd()[..^1] + ", \"string\": { \"pad\": \"", 1L << 30); Write(f["savegame.json"], Save); },
-            null, Offer, (h, f) => Counters() ?? Continued(h),
+            null, Offer, (h, f) => Counters(h) ?? Continued(h),
             "Some of your settings could not be read", "larger than 1 MiB"),
         new("settings that do not read at all beside a sound saved game",
             f => { Write(f["settings.json"], "\u0001\u0002 not settings"); Write(f["savegame.json"], Save); },
@@ -87,7 +87,7 @@ public class FaultTableTests
             "Your settings could not be read; the file was kept as settings.json.damaged-", "so it is offered again"),
         new("the saved-game flag missing from sound settings",
             f => { Write(f["settings.json"], Settings.Replace("\"has_saved_game\": 1, ", "", StringComparison.Ordinal)); Write(f["savegame.json"], Save); },
-            null, Offer, (h, f) => Counters() ?? Continued(h),
+            null, Offer, (h, f) => Counters(h) ?? Continued(h),
             null, "so it is offered again"),
         new("a finished game's saved file (the flag at 0)",
             f => { Write(f["settings.json"], Settings.Replace("\"has_saved_game\": 1", "\"has_saved_game\": 0", StringComparison.Ordinal)); Write(f["savegame.json"], Save); },
@@ -102,12 +102,12 @@ public class FaultTableTests
         new("the flag set but no savegame.json",
             f => Write(f["settings.json"], Settings),
             null, h => h.ClickAndSettle("MainMenu/Play"),
-            (h, f) => h.ShownPanels() == "ModeChoice" && !StatsManager.HasSave && Counters() == null ? null : "shown: " + h.ShownPanels(),
+            (h, f) => h.ShownPanels() == "ModeChoice" && !h.Settings.HasSave && Counters(h) == null ? null : "shown: " + h.ShownPanels(),
             null, "there is no savegame.json; nothing to continue"),
         new("a saved game of 1 GiB",
             f => { Write(f["settings.json"], Settings); Huge(f["savegame.json"], Save.TrimEnd()[..^1] + ", \"pad\": \"", 1L << 30); },
             null, h => h.ContinueFromMenu(),
-            (h, f) => h.Manager.gameMode == GameMode.Classic && h.Game.score == 0 && Counters() == null
+            (h, f) => h.Game.gameMode == GameMode.Classic && h.Game.score == 0 && Counters(h) == null
                 && new FileInfo(Directory.GetFiles(f.Data, "savegame.json.damaged-*").Single()).Length == 1L << 30 ? null : "not a new Classic game",
             "Your saved game could not be read; it was kept as savegame.json.damaged-", "larger than 16 MiB"),
         new("a merge that would carry the score past 2^31 - 1",
@@ -160,7 +160,7 @@ public class FaultTableTests
 
         Assert.True(allocated < 64L << 20, $"the start allocated {allocated >> 20} MiB");
         Assert.Null(row.Kept(h, f));
-        var seen = toldAtStart ?? (Scene.Toast.instance!.panel.isVisible ? Scene.Toast.instance.label.text : null);
+        var seen = toldAtStart ?? (h.Context.Toast!.panel.isVisible ? h.Context.Toast.label.text : null);
         if (row.Seen == null) Assert.Null(toldAtStart);
         else Assert.Contains(row.Seen, seen ?? "(nothing)", StringComparison.Ordinal);
         if (row.Logged != null) Assert.Contains(h.Log.Lines, l => l.Contains(row.Logged, StringComparison.Ordinal));
@@ -180,9 +180,9 @@ public class FaultTableTests
     }
 
     /// <summary>The counters of the settings above that read well.</summary>
-    private static string? Counters()
+    private static string? Counters(GameHarness h)
     {
-        var kept = (StatsManager.GamesPlay, PreferenceStore.GetInt("Classichighscore", 0), StatsManager.Undo, PreferenceStore.GetInt("soundState", 1));
+        var kept = (h.Settings.GamesPlay, h.World.settings.GetInt("Classichighscore", 0), h.Settings.Undo, h.World.settings.GetInt("soundState", 1));
         return kept == (3, 2048, 4, 0) ? null : $"counters {kept}";
     }
 
@@ -223,20 +223,20 @@ public class FullDiskTests
         {
             for (int i = 0; i < 8; i++) h.Turn();
             h.World.FlushStores();
-            Assert.True(Mergolin.Screens.GameManager.GAME_RUNNING, condition);
+            Assert.True(h.BoardInFront, condition);
             bool failed = h.World.saves.CannotSave || h.World.settings.CannotSave;
             Assert.True(failed || !writesFail, condition + ": every write fitted");
             // Said once per store at most, however many writes failed.
             Assert.InRange(h.Log.Lines.Count(l => l.StartsWith("Cannot save the saved game", StringComparison.Ordinal)), 0, 1);
             Assert.InRange(h.Log.Lines.Count(l => l.StartsWith("Cannot save the settings", StringComparison.Ordinal)), 0, 1);
-            if (failed) Assert.Equal("Progress cannot be saved right now (the data folder is not writable).", Scene.Toast.instance!.label.text);
+            if (failed) Assert.Equal("Progress cannot be saved right now (the data folder is not writable).", h.Context.Toast!.label.text);
         }
         Assert.Empty(Directory.GetFiles(disk.Path, ".*.tmp"));
 
         using var again = new GameHarness(dataDir: disk.Path);
         Assert.DoesNotContain(again.Log.Lines, l => l.Contains(" was damaged", StringComparison.Ordinal));
         Assert.Null(again.CloseAlert());
-        if (StatsManager.HasSave)
+        if (again.Settings.HasSave)
         {
             var saves = again.World.saves;
             Assert.True(saves.TryLoad(Game.SavedModeKey, out int mode), condition);

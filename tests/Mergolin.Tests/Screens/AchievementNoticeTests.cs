@@ -25,7 +25,7 @@ public class AchievementNoticeTests
         var board = Mergolin.Engine.Layout.Layout.Bounds(h.Screen<GameScreen>().Board);
         Assert.True(notice.transform.position.Y - AchievementNotice.Height / 2 > board.Top, "the notice lies over the board");
 
-        // The board's input is not covered: a swipe plays, the game screen stays in front, the run flag on.
+        // The board's input is not covered: a swipe plays, the game screen stays in front.
         h.Swipe(Swipe.Left);
         h.StepSeconds(Play.Settle);
         Assert.Equal(4, h.Rows()[0][0]);

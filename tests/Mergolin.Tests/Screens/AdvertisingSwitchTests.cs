@@ -26,7 +26,7 @@ public class AdvertisingSwitchTests
     {
         var ads = new Tests.Services.FakeAdvertising();
         using var h = new GameHarness(options: new GameOptions { NoAds = noAds }, platform: ads.Install);
-        if (stored is { } s) h.World.settings.SetInt(AdvertisingSwitch.Key, s);
+        if (stored is { } s) h.World.settings.SetInt(GameSettings.AdsKey, s);
         h.StartGame(GameMode.Classic);
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
@@ -52,7 +52,7 @@ public class AdvertisingSwitchTests
         }
         h.Step();
 
-        Assert.Equal(storedAfter, h.World.settings.GetInt(AdvertisingSwitch.Key, -1));
+        Assert.Equal(storedAfter, h.World.settings.GetInt(GameSettings.AdsKey, -1));
         Assert.Equal(storedAfter == 1 && !noAds, toggle.showsOn);
         Assert.Equal(storedAfter == 1 && !noAds, h.Context.Advertising.advertises);
         // Off: the banner goes at once. On: it comes back under the panel. Locked: neither.
@@ -60,7 +60,7 @@ public class AdvertisingSwitchTests
         Assert.Equal(storedAfter == 1 || noAds ? 0 : 1, ads.BannerHides - hides);
         // The switch's press does nothing else: the options stay open over the same game.
         Assert.True(h.Screen<OptionsPanel>().IsFront);
-        Assert.Equal(GameMode.Classic, h.Manager.gameMode);
+        Assert.Equal(GameMode.Classic, h.Game.gameMode);
     }
 
     [Fact]
@@ -102,16 +102,16 @@ public class AdvertisingSwitchTests
     {
         var ads = new Tests.Services.FakeAdvertising();
         using var h = new GameHarness(platform: ads.Install);
-        if (!advertising) h.World.settings.SetInt(AdvertisingSwitch.Key, 0);
+        if (!advertising) h.World.settings.SetInt(GameSettings.AdsKey, 0);
         if (landscape) h.World.SetView(World.LandscapeCanvas, new Rect(0, 0, World.CanvasHeight, World.CanvasWidth));
         h.StartGame(GameMode.Classic);
         // The stock used up: the card offers no undo, only the video when one is ready (none is).
-        StatsManager.Undo = 0;
+        h.Settings.Undo = 0;
         h.SetBoard(Play.DeadBoard(4));
         h.StepSeconds(Play.Settle);
         var over = h.Screen<GameOverPanel>();
         Assert.True(over.IsFront);
-        var offer = over.Controller.watchVideoPanel;
+        var offer = over.watchVideoPanel;
         Assert.False(offer.activeSelf);
 
         // The gaps above the first line of the card and below its last shown one.

@@ -128,7 +128,7 @@ public class AssistQuestionTests
         using var dir = new TempDir();
         using (var h = new GameHarness(seed: 5, dataDir: dir.Path))
         {
-            FirstRun.EndFirstRun();
+            h.Settings.EndFirstRun();
             ScriptedAdvisor.Install(h);
             h.StartGame(GameMode.Classic);
             Ask(h, "H");

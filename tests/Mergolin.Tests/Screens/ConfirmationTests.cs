@@ -46,7 +46,7 @@ public class ConfirmationTests
     public void A_new_game_asks_first_only_when_the_old_one_has_points(Where where, Answer answer)
     {
         using var h = new GameHarness();
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
         var confirm = h.Screen<ConfirmPanel>();
         var nav = h.Context.Navigator!;
         h.StartGame(GameMode.Classic);
@@ -82,7 +82,7 @@ public class ConfirmationTests
                 h.Press(Key.Escape);
                 break;
             case Where.WinNewGame:
-                h.Manager.showWinpopup(score);
+                h.Screen<Mergolin.Views.WinPanel>().Open();
                 break;
             case Where.SavedGameNewGame:
                 h.Press(Key.Escape);
@@ -97,7 +97,7 @@ public class ConfirmationTests
                 h.StepSeconds(Play.Settle);
                 h.Click("Options/MainMenu");
                 h.StepSeconds(Play.Settle);
-                h.Manager.mainMenuScreen.Hide();
+                h.Screen<Mergolin.Views.MainMenuScreen>().Panel.Hide();
                 under.Show();
                 break;
         }
@@ -110,7 +110,7 @@ public class ConfirmationTests
         if (asked)
         {
             Assert.Same(confirm, nav.Front);
-            Assert.False(GameManager.GAME_RUNNING);
+            Assert.False(h.BoardInFront);
             Assert.Equal("This game's score of " + 1024.ToString("n0", CultureInfo.CurrentCulture) + " will be lost.", confirm.Message.text);
             var safe = h.FindButton("ConfirmNewGame/Cancel")!;
             Assert.Same(safe, nav.Focused);
@@ -140,10 +140,10 @@ public class ConfirmationTests
             Assert.Same(under, nav.Front);
             Assert.Same(record, h.Game.record);
             Assert.Equal(score, h.Game.score);
-            Assert.Equal(where == Where.RestartButton, GameManager.GAME_RUNNING);
+            Assert.Equal(where == Where.RestartButton, h.BoardInFront);
             if (where is Where.SavedGameNewGame or Where.ModeWithSavedGame)
             {
-                Assert.True(StatsManager.HasSave);
+                Assert.True(h.Settings.HasSave);
                 Assert.Equal(score, h.World.saves.LoadInt(Mergolin.Board.Game.SavedScoreKey));
             }
             else Assert.Equal(rows, h.Rows());
@@ -159,7 +159,7 @@ public class ConfirmationTests
             Assert.False(confirm.IsVisible);
         }
         Assert.Same(h.Screen<GameScreen>(), nav.Front);
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         Assert.Equal(0, h.Game.score);
         Assert.NotSame(record, h.Game.record);
         Assert.Equal(2, h.Rows().SelectMany(r => r).Count(v => v > 0));

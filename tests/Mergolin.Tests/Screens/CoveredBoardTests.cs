@@ -23,12 +23,12 @@ public class CoveredBoardTests
             h.Press((i % 2 == 0) ? Key.Left : Key.Right);
             h.StepSeconds(0.4);
         }
-        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(h.BoardInFront);
         Assert.Equal(records, h.Game.historyCount);
 
         h.Press(Key.Escape);            // resume
         h.Step(2);
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
     }
 
     [Fact]
@@ -40,12 +40,12 @@ public class CoveredBoardTests
         h.Swipe(Swipe.Left);
         h.Press(Key.Escape);            // options during the winning turn's follow-up
         h.StepSeconds(0.5);
-        Assert.True(h.Shown(h.Manager.winPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
 
         h.Click("WinPanel/Continue");
         h.Step(2);
         Assert.True(h.Shown(h.Find<global::Mergolin.Engine.UI.Panel>("Options")));
-        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(h.BoardInFront);
     }
 }
 
@@ -61,8 +61,8 @@ public class TutorialKeyboardTests
 
         using var h = new GameHarness(dataDir: dir.Path);
         var tutorial = h.World.FindAny("TutorialTiles")!.GetComponent<TutorialController>()!;
-        h.Manager.mainMenuScreen.Hide(animated: false);
-        h.Manager.GetComponent<MainMenuController>()!.OnClickTutorial();
+        h.Screen<Mergolin.Views.MainMenuScreen>().Panel.Hide(animated: false);
+        h.Screen<Mergolin.Views.TutorialScreen>().Open();
         tutorial.init();
         h.Step(20);
 
@@ -85,14 +85,14 @@ public class TutorialKeyboardTests
         h.StepSeconds(0.5);
         Assert.Equal(TutorialController.TutorialStep.Step5, tutorial.tutorialStep);
         Assert.Equal(10, tutorial.tile1.curNumber);  // 2048, not 4096
-        Assert.True(h.Shown(h.Manager.tutorialScreen));   // the arrows did not move the focus onto Close
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.TutorialScreen>().Panel));   // the arrows did not move the focus onto Close
 
         // The last tap ends the lesson and only that: the mode choice waits for the player's own choice.
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         Assert.Equal("ModeChoice", h.ShownPanels());
-        Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
-        Assert.True(StatsManager.HasSave);
+        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
+        Assert.True(h.Settings.HasSave);
         h.World.FlushStores();
         Assert.Equal(saved, File.ReadAllBytes(dir.File("savegame.json")));
 
@@ -101,10 +101,10 @@ public class TutorialKeyboardTests
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         Assert.Equal("ModeChoice ConfirmNewGame", h.ShownPanels());
-        Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
+        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
         h.Press(Key.Tab);
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
-        Assert.Equal(GameMode.Classic, h.Manager.gameMode);
+        Assert.Equal(GameMode.Classic, h.Game.gameMode);
     }
 }

@@ -81,7 +81,7 @@ public class DailyChallengeTests
         h.Press(Key.Z, ctrl: true);
         Assert.False(h.Game.undoStep());
         Assert.Equal(recorded, h.Game.historyCount);
-        Assert.Equal(StatsManager.DefaultUndo, StatsManager.Undo);
+        Assert.Equal(GameSettings.DefaultUndo, h.Settings.Undo);
 
         h.World.FlushStores();
         Assert.True(SavedGame.TryRead(File.ReadAllBytes(Path.Combine(h.DataDir, "savegame.json")), out var saved, out var problem), problem);
@@ -116,7 +116,7 @@ public class DailyChallengeTests
         int first = h.Game.score;
 
         // Play again (as the restart and the game over's button do): the first game is left, the ranked try.
-        h.Manager.OnClickRestartGame();
+        h.Game.restart();
         h.StepSeconds(0.5);
         Assert.Equal(FakeDaily.Dealt(Jan4, Mode.Classic), h.Game.record!.Seed);
         Assert.Equal("Mon 4 Jan 2027 · practice", screen.DailyText.text);
@@ -159,7 +159,7 @@ public class DailyChallengeTests
         using (var h = Harness(out var before, dir.Path))
         {
             before.Now = new DateTimeOffset(2027, 1, 4, 23, 58, 0, TimeSpan.Zero);
-            FirstRun.EndFirstRun();
+            h.Settings.EndFirstRun();
             PlayDaily(h, Mode.Classic);
             for (int i = 0; i < 3; i++) h.Turn();
         }

@@ -22,7 +22,6 @@ public class FeedbackTests
     [InlineData("@&;:<>=?\"'/\\!#%+$,{}|^[]`", "%40%26%3b%3a%3c%3e%3d%3f%22%27%2f%5c%21%23%25%2b%24%2c%7b%7d%7c%5e%5b%5d%60")]
     public void Both_copies_escape_for_a_mail_address(string text, string escaped)
     {
-        Assert.Equal(escaped, MainMenuController.MyEscapeURL(text));
         Assert.Equal(escaped, FeedbackButton.MyEscapeURL(text));
     }
 
@@ -34,6 +33,7 @@ public class FeedbackTests
 
         h.Click("MainMenu/Feedback");
         var elsewhere = h.World.CreateObject("FeedbackControl").AddComponent<FeedbackButton>();
+        elsewhere.context = h.Context;
         elsewhere.OnClickFeedback();
 
         const string body = "Please%20Enter%20your%20message%20here%0a%0a%0a%0a________%0a%0aPlease%20Do%20Not%20Modify%20This%0a%0a"

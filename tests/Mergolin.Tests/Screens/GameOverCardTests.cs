@@ -13,26 +13,26 @@ namespace Mergolin.Tests.Screens;
 public class GameOverCardTests
 {
     [Theory]
-    [InlineData(false, 0, false, GameOverController.CardOffer.None)]
-    [InlineData(false, 0, true, GameOverController.CardOffer.Video)]
-    [InlineData(false, 5, true, GameOverController.CardOffer.Undo)]
-    [InlineData(true, 0, false, GameOverController.CardOffer.None)]
-    [InlineData(true, 0, true, GameOverController.CardOffer.Video)]
-    [InlineData(true, 5, false, GameOverController.CardOffer.Undo)]
-    public void The_card_stands_beside_the_final_board_which_stays_in_sight(bool landscape, int stock, bool videoReady, GameOverController.CardOffer offer)
+    [InlineData(false, 0, false, GameOverPanel.CardOffer.None)]
+    [InlineData(false, 0, true, GameOverPanel.CardOffer.Video)]
+    [InlineData(false, 5, true, GameOverPanel.CardOffer.Undo)]
+    [InlineData(true, 0, false, GameOverPanel.CardOffer.None)]
+    [InlineData(true, 0, true, GameOverPanel.CardOffer.Video)]
+    [InlineData(true, 5, false, GameOverPanel.CardOffer.Undo)]
+    public void The_card_stands_beside_the_final_board_which_stays_in_sight(bool landscape, int stock, bool videoReady, GameOverPanel.CardOffer offer)
     {
         var ads = new Services.FakeAdvertising { RewardedReady = videoReady };
         using var h = new GameHarness(platform: ads.Install);
         if (landscape) h.World.SetView(World.LandscapeCanvas, new Rect(0, 0, World.CanvasHeight, World.CanvasWidth));
         h.StartGame(GameMode.Classic);
-        Mergolin.Services.StatsManager.Undo = stock;
+        h.Settings.Undo = stock;
         h.SetBoard(Play.DeadBoard(4));
         h.StepSeconds(Play.Settle);
         var over = h.Screen<GameOverPanel>();
         Assert.Same(over, h.Context.Navigator!.Front);
-        Assert.Equal(offer, over.Controller.Offer);
-        Assert.Equal(offer == GameOverController.CardOffer.Video, over.Controller.watchVideoPanel.activeSelf);
-        Assert.Equal(offer == GameOverController.CardOffer.Undo, over.Controller.undoButton.activeSelf);
+        Assert.Equal(offer, over.Offer);
+        Assert.Equal(offer == GameOverPanel.CardOffer.Video, over.watchVideoPanel.activeSelf);
+        Assert.Equal(offer == GameOverPanel.CardOffer.Undo, over.undoButton.activeSelf);
 
         var board = Layout.Bounds(h.Screen<GameScreen>().Board);
         var card = Layout.Bounds(over.Card);

@@ -4,7 +4,7 @@ using Mergolin.Screens;
 using Mergolin.Services;
 using Mergolin.Tests.Support;
 using Mergolin.Views;
-using static Mergolin.Screens.GameOverController;
+using static Mergolin.Views.GameOverPanel;
 
 namespace Mergolin.Tests.Screens;
 
@@ -54,13 +54,13 @@ public class GameOverUndoTests
         using var h = new GameHarness(seed: 6, platform: ads.Install);
         var history = KeptHistory.Install(h.Platform);
         h.StartGame(GameMode.Classic);
-        StatsManager.Undo = stock;
+        h.Settings.Undo = stock;
         var beforeLast = PlayToTheEnd(h);
         var over = h.Screen<GameOverPanel>();
-        Assert.Equal(offer, over.Controller.Offer);
-        Assert.Equal(offer == CardOffer.Undo, over.Controller.undoButton.activeSelf);
-        Assert.Equal(offer == CardOffer.Video, over.Controller.watchVideoPanel.activeSelf);
-        Assert.Equal(1, StatsManager.GamesPlay);
+        Assert.Equal(offer, over.Offer);
+        Assert.Equal(offer == CardOffer.Undo, over.undoButton.activeSelf);
+        Assert.Equal(offer == CardOffer.Video, over.watchVideoPanel.activeSelf);
+        Assert.Equal(1, h.Settings.GamesPlay);
         var record = Assert.Single(history.Records);
 
         h.Press(Key.Z, ctrl: true);
@@ -69,7 +69,7 @@ public class GameOverUndoTests
         {
             Assert.Same(over, h.Context.Navigator!.Front);
             Assert.Equal(RecordEnding.Over, record.Ending);
-            Assert.Equal(stock, StatsManager.Undo);
+            Assert.Equal(stock, h.Settings.Undo);
             return;
         }
 
@@ -78,18 +78,18 @@ public class GameOverUndoTests
         Assert.IsType<GameScreen>(h.Context.Navigator!.Front);
         Assert.Equal(beforeLast, (h.Game.session.Board, h.Game.score));
         Assert.Equal(GameHarness.RowsOf(beforeLast.Board.ToLevels()), h.Rows());
-        Assert.Equal(stock - 1, StatsManager.Undo);
+        Assert.Equal(stock - 1, h.Settings.Undo);
         // BEST keeps the end that was counted; the score is below it again.
-        Assert.Equal(Play.N0(StatsManager.HighScore), h.Game.highScoreText.text);
-        Assert.True(h.Game.score < StatsManager.HighScore);
-        Assert.Equal(0, StatsManager.GamesPlay);
+        Assert.Equal(Play.N0(h.HighScore), h.Game.highScoreText.text);
+        Assert.True(h.Game.score < h.HighScore);
+        Assert.Equal(0, h.Settings.GamesPlay);
         Assert.False(record.IsFinished);
-        Assert.True(StatsManager.HasSave);
+        Assert.True(h.Settings.HasSave);
         Assert.True(h.Game.takesMoves);
 
         // Played to its end again, it is one game played, kept again (the history keeps it once, by seed and start).
         PlayToTheEnd(h);
-        Assert.Equal(1, StatsManager.GamesPlay);
+        Assert.Equal(1, h.Settings.GamesPlay);
         Assert.Equal(2, history.Records.Count);
         Assert.Same(record, history.Records[1]);
         Assert.Equal(RecordEnding.Over, record.Ending);
@@ -105,15 +105,15 @@ public class GameOverUndoTests
         h.ClickAndSettle("DailyPanel/" + Modes.NameOf(Mode.Classic));
         h.StepSeconds(0.5);
         Assert.NotNull(h.Game.session.DailyDay);
-        StatsManager.Undo = 5;
+        h.Settings.Undo = 5;
         PlayToTheEnd(h);
         var over = h.Screen<GameOverPanel>();
-        Assert.Equal(CardOffer.None, over.Controller.Offer);
-        Assert.False(over.Controller.undoButton.activeSelf);
+        Assert.Equal(CardOffer.None, over.Offer);
+        Assert.False(over.undoButton.activeSelf);
 
         h.Press(Key.Z, ctrl: true);
         h.StepSeconds(Play.Settle);
         Assert.Same(over, h.Context.Navigator!.Front);
-        Assert.Equal(5, StatsManager.Undo);
+        Assert.Equal(5, h.Settings.Undo);
     }
 }

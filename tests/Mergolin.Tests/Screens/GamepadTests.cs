@@ -113,7 +113,7 @@ public class GamepadTests
         (string Steps, string Lines) Run(bool pad)
         {
             using var h = new GameHarness();
-            FirstRun.EndFirstRun();
+            h.Settings.EndFirstRun();
             var fake = FakePad.Plugged(h);
             h.ClickAndSettle("MainMenu/Tutorial");
             var lesson = h.Find<TutorialController>("TutorialTiles");
@@ -154,7 +154,7 @@ public class GamepadTests
         h.Step();
         Assert.Null(nav.Focused);
 
-        h.World.settings.SetInt(AssistQuestionPanel.AskKey, 0);
+        h.World.settings.SetInt(GameSettings.AskBeforeHelpKey, 0);
         ScriptedAdvisor.Install(h);
         h.StartGame(GameMode.Classic);
         var view = h.Screen<GameScreen>().AssistView;
@@ -178,14 +178,14 @@ public class GamepadTests
         h.StepSeconds(Play.Settle);
         var over = h.Screen<GameOverPanel>();
         Assert.Same(over, h.Context.Navigator!.Front);
-        Assert.True(over.Controller.undoButton.activeSelf);
+        Assert.True(over.undoButton.activeSelf);
         // The focus onto the card's undo, by Tab or the d-pad.
-        for (int i = 0; i < 5 && h.Context.Navigator.Focused?.gameObject != over.Controller.undoButton; i++)
+        for (int i = 0; i < 5 && h.Context.Navigator.Focused?.gameObject != over.undoButton; i++)
         {
             if (byPad) pad.Press(PadButton.Down);
             else h.Press(Key.Tab);
         }
-        Assert.Same(over.Controller.undoButton, h.Context.Navigator.Focused?.gameObject);
+        Assert.Same(over.undoButton, h.Context.Navigator.Focused?.gameObject);
         h.StepSeconds(Tooltip.Delay + 0.1);
         Assert.Equal(label, h.Find<Tooltip>("Tooltips").Label);
     }

@@ -29,8 +29,8 @@ public class LeavingTheWindowTests
                 h.StepSeconds(0.5);
                 break;
             case "tutorial":
-                h.Manager.mainMenuScreen.Hide(animated: false);
-                h.Manager.GetComponent<MainMenuController>()!.OnClickTutorial();
+                h.Screen<Mergolin.Views.MainMenuScreen>().Panel.Hide(animated: false);
+                h.Screen<Mergolin.Views.TutorialScreen>().Open();
                 h.World.FindAny("TutorialTiles")!.GetComponent<TutorialController>()!.init();
                 h.StepSeconds(0.5);
                 break;
@@ -38,7 +38,7 @@ public class LeavingTheWindowTests
                 h.StartGame(GameMode.Classic);
                 h.SetBoard(Play.DeadBoard(4));
                 h.StepSeconds(0.5);
-                Assert.True(h.Shown(h.Manager.gameOverPanel));
+                Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
                 break;
         }
         var front = h.Context.Navigator!.Front!.Panel;
@@ -47,7 +47,7 @@ public class LeavingTheWindowTests
         h.StepSeconds(0.5);
 
         Assert.Equal(optionsAfter, h.Shown(options));
-        if (optionsAfter) Assert.False(GameManager.GAME_RUNNING);
+        if (optionsAfter) Assert.False(h.BoardInFront);
         else Assert.True(h.Shown(front!), $"{front!.gameObject.name} is no longer shown");
     }
 }

@@ -63,7 +63,7 @@ public class NavigatorTests
         bool live = under == Under.GameScreen && over == Over.None;
         Assert.Same(front, nav.Front);
         Assert.True(front.IsVisible);
-        Assert.Equal(live, GameManager.GAME_RUNNING);
+        Assert.Equal(live, h.BoardInFront);
         Assert.Equal(live, nav.Front!.BoardInFront);
 
         // An arrow key: a swipe on the board in play, the lesson's swipe on its screen, else a focus move.
@@ -78,7 +78,7 @@ public class NavigatorTests
         h.StepSeconds(Play.Settle);
         Assert.Equal(frontAfterEscape, nav.Front!.ObjectName);
         if (panel != null) Assert.False(panel.IsVisible);
-        Assert.Equal(frontAfterEscape == "GameScreen", GameManager.GAME_RUNNING);
+        Assert.Equal(frontAfterEscape == "GameScreen", h.BoardInFront);
         // A new screen in front starts without a focus, a dialog with its default control (the options opened
         // over the game) (the main menu has no back action and keeps it).
         if (frontAfterEscape != front.ObjectName) Assert.Same(frontAfterEscape == "Options" ? nav.Front.Primary : null, nav.Focused);
@@ -97,7 +97,7 @@ public class NavigatorTests
     public void A_dialog_opens_on_its_default_control_and_gives_the_focus_back_when_it_closes(string opener, string dialog, string focused, bool byKey)
     {
         using var h = new GameHarness();
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
         var nav = h.Context.Navigator!;
         if (opener.StartsWith("GameScreen/", StringComparison.Ordinal)) h.StartGame(GameMode.Classic);
         h.StepSeconds(Play.Settle);
@@ -131,8 +131,8 @@ public class NavigatorTests
                 h.StartGame(GameMode.Classic);
                 return h.Screen<GameScreen>();
             case Under.TutorialScreen:
-                h.Manager.mainMenuScreen.Hide(animated: false);
-                h.Manager.GetComponent<MainMenuController>()!.OnClickTutorial();
+                h.Screen<Mergolin.Views.MainMenuScreen>().Panel.Hide(animated: false);
+                h.Screen<Mergolin.Views.TutorialScreen>().Open();
                 h.Screen<TutorialScreen>().Controller.init();
                 h.StepSeconds(Play.Settle);
                 return h.Screen<TutorialScreen>();
@@ -190,9 +190,9 @@ public class NavigatorTests
 
         ad.CloseAd();
         Assert.Same(h.Screen<WinPanel>(), nav.Front);
-        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(h.BoardInFront);
         h.Click("WinPanel/Continue");
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
         Assert.Same(h.Screen<GameScreen>(), nav.Front);
     }
 

@@ -15,13 +15,13 @@ public class PlayerOptionsTests
 {
     public static TheoryData<string, int> Changed => new()
     {
-        { PlayerOptions.MasterVolumeKey, 35 },
-        { PlayerOptions.MusicVolumeKey, 0 },
-        { PlayerOptions.EffectsVolumeKey, 80 },
-        { PlayerOptions.ReducedMotionKey, 1 },
-        { PlayerOptions.AnimationSpeedKey, 200 },
-        { PlayerOptions.UiScaleKey, 150 },
-        { PlayerOptions.PauseOnFocusLossKey, 0 },
+        { GameSettings.MasterVolumeKey, 35 },
+        { GameSettings.MusicVolumeKey, 0 },
+        { GameSettings.EffectsVolumeKey, 80 },
+        { GameSettings.ReducedMotionKey, 1 },
+        { GameSettings.AnimationSpeedKey, 200 },
+        { GameSettings.UiScaleKey, 150 },
+        { GameSettings.PauseOnFocusLossKey, 0 },
     };
 
     [Theory]
@@ -31,12 +31,12 @@ public class PlayerOptionsTests
         using var dir = new TempDir();
         using (var h = new GameHarness(dataDir: dir.Path))
         {
-            Assert.NotEqual(value, Read(key));   // the default differs
-            Write(key, value);
+            Assert.NotEqual(value, Read(h, key));   // the default differs
+            Write(h, key, value);
         }
         Assert.Contains($"\"{key}\"", File.ReadAllText(Path.Combine(dir.Path, "settings.json")));
         using var again = new GameHarness(dataDir: dir.Path);
-        Assert.Equal(value, Read(key));
+        Assert.Equal(value, Read(again, key));
     }
 
     [Fact]
@@ -46,25 +46,25 @@ public class PlayerOptionsTests
         File.WriteAllText(Path.Combine(dir.Path, "settings.json"), """{ "int": { "soundState": 1, "musicState": 0 } }""");
         using var h = new GameHarness(dataDir: dir.Path);
         Assert.Equal((100, 55, 100, false, 100, 100, true),
-            (PlayerOptions.MasterVolume, PlayerOptions.MusicVolume, PlayerOptions.EffectsVolume, PlayerOptions.ReducedMotion,
-             PlayerOptions.AnimationSpeed, PlayerOptions.UiScale, PlayerOptions.PauseOnFocusLoss));
+            (h.Settings.MasterVolume, h.Settings.MusicVolume, h.Settings.EffectsVolume, h.Settings.ReducedMotion,
+             h.Settings.AnimationSpeed, h.Settings.UiScale, h.Settings.PauseOnFocusLoss));
         Assert.Equal(0, h.World.settings.GetInt("musicState", 1));
     }
 
     [Theory]
-    [InlineData(PlayerOptions.MasterVolumeKey, -5, 0)]
-    [InlineData(PlayerOptions.MusicVolumeKey, 101, 100)]
-    [InlineData(PlayerOptions.EffectsVolumeKey, int.MaxValue, 100)]
-    [InlineData(PlayerOptions.AnimationSpeedKey, 10, 50)]
-    [InlineData(PlayerOptions.AnimationSpeedKey, 1000, 200)]
-    [InlineData(PlayerOptions.UiScaleKey, 0, 80)]
-    [InlineData(PlayerOptions.UiScaleKey, 400, 200)]
+    [InlineData(GameSettings.MasterVolumeKey, -5, 0)]
+    [InlineData(GameSettings.MusicVolumeKey, 101, 100)]
+    [InlineData(GameSettings.EffectsVolumeKey, int.MaxValue, 100)]
+    [InlineData(GameSettings.AnimationSpeedKey, 10, 50)]
+    [InlineData(GameSettings.AnimationSpeedKey, 1000, 200)]
+    [InlineData(GameSettings.UiScaleKey, 0, 80)]
+    [InlineData(GameSettings.UiScaleKey, 400, 200)]
     public void A_value_out_of_range_reads_clamped_is_kept_clamped_and_said(string key, int stored, int read)
     {
         using var dir = new TempDir();
         File.WriteAllText(Path.Combine(dir.Path, "settings.json"), $$"""{ "int": { "{{key}}": {{stored}} } }""");
         using var h = new GameHarness(dataDir: dir.Path);
-        Assert.Equal(read, Read(key));
+        Assert.Equal(read, Read(h, key));
         Assert.Equal(read, h.World.settings.GetInt(key, -1));
         Assert.Contains(h.Log.Lines, l => l.Contains($"'{key}'") && l.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
@@ -73,8 +73,8 @@ public class PlayerOptionsTests
     public void The_volumes_reach_the_audio_backends_gains()
     {
         using var h = new GameHarness();
-        PlayerOptions.MasterVolume = 50;
-        PlayerOptions.EffectsVolume = 80;
+        h.Settings.MasterVolume = 50;
+        h.Settings.EffectsVolume = 80;
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([2, 0, 0, 2], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
         h.Step(30);
@@ -85,11 +85,11 @@ public class PlayerOptionsTests
         Assert.Equal(0.4f, h.Audio.OneShotGains[^1], 3);
 
         // The music that plays takes a new volume at once.
-        var music = SoundController.instance!.GameMusicSource;
-        SoundController.instance!.PlayMusic();
+        var music = h.Context.Sound!.GameMusicSource;
+        h.Context.Sound!.PlayMusic();
         Assert.Equal(0.5f * 0.55f, h.Audio.Gains[h.Audio.Gains.Keys.Max()], 3);
-        PlayerOptions.MusicVolume = 20;
-        SoundController.instance.ApplyVolumes();
+        h.Settings.MusicVolume = 20;
+        h.Context.Sound.ApplyVolumes();
         Assert.Equal(0.1f, h.Audio.Gains[h.Audio.Gains.Keys.Max()], 3);
         Assert.Equal(0.1f, music.volume, 3);
     }
@@ -100,7 +100,7 @@ public class PlayerOptionsTests
     public void Reduced_motion_takes_the_wobble_out_of_a_merge(bool reduced)
     {
         using var h = new GameHarness();
-        PlayerOptions.ReducedMotion = reduced;
+        h.Settings.ReducedMotion = reduced;
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([2, 0, 0, 2], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
         h.Step(90);
@@ -127,21 +127,21 @@ public class PlayerOptionsTests
 
         h.Press(Key.Equal, ctrl: true);
         h.Step();
-        Assert.Equal(110, PlayerOptions.UiScale);
+        Assert.Equal(110, h.Settings.UiScale);
         // Larger, up to the 110 % asked for: the pause card, nearly as tall as the canvas, may stop short of it.
         Assert.InRange(options.transform.localScale.X, 1.01f, 1.1f);
 
         for (int i = 0; i < 20; i++) h.Press(Key.Equal, ctrl: true);
-        Assert.Equal(200, PlayerOptions.UiScale);
+        Assert.Equal(200, h.Settings.UiScale);
         for (int i = 0; i < 30; i++) h.Press(Key.Minus, ctrl: true);
-        Assert.Equal(80, PlayerOptions.UiScale);
+        Assert.Equal(80, h.Settings.UiScale);
         Assert.Equal(0.8f, h.Screen<Mergolin.Views.SettingsPanel>().Body.transform.localScale.X, 3);
         Assert.Equal(1, h.Screen<Mergolin.Views.MainMenuScreen>().Body.transform.localScale.X);   // a full screen keeps its own layout
         h.Press(Key.Equal);   // without Ctrl: not the scale's key
-        Assert.Equal(80, PlayerOptions.UiScale);
+        Assert.Equal(80, h.Settings.UiScale);
 
         // Enlarged no further than the canvas holds the card: the settings card nearly fills a portrait canvas.
-        PlayerOptions.UiScale = 200;
+        h.Settings.UiScale = 200;
         h.Context.Navigator!.RelayoutAll();
         var settings = h.Screen<Mergolin.Views.SettingsPanel>();
         Assert.InRange(settings.UiScale, 1, 1.2f);
@@ -163,12 +163,12 @@ public class PlayerOptionsTests
     public void Leaving_the_window_pauses_only_when_the_option_is_on(bool pause, bool optionsAfter)
     {
         using var h = new GameHarness();
-        PlayerOptions.PauseOnFocusLoss = pause;
+        h.Settings.PauseOnFocusLoss = pause;
         h.StartGame(GameMode.Classic);
         h.Next(i => i.windowLeft = true);
         h.StepSeconds(0.5);
         Assert.Equal(optionsAfter, h.Shown(h.Find<Panel>("Options")));
-        Assert.Equal(!optionsAfter, GameManager.GAME_RUNNING);
+        Assert.Equal(!optionsAfter, h.BoardInFront);
     }
 
     /// <summary>The settings panel's sliders: Left and Right step the focused one (Tab reaches it), a press and a
@@ -184,35 +184,35 @@ public class PlayerOptionsTests
         h.StepSeconds(0.5);
         var panel = h.Screen<Mergolin.Views.SettingsPanel>();
         Assert.True(h.Shown(panel.Panel));
-        var music = panel.SliderOf(PlayerOptions.MusicVolumeKey);
+        var music = panel.SliderOf(GameSettings.MusicVolumeKey);
         Assert.Equal(55, music.value);
         h.Context.Navigator!.Focus(music.GetComponent<Button>());
 
         h.Press(Key.Left);
         h.Press(Key.Left);
-        Assert.Equal(45, PlayerOptions.MusicVolume);
+        Assert.Equal(45, h.Settings.MusicVolume);
         Assert.Equal(0.45f, h.Audio.Gains[h.Audio.Gains.Keys.Max()], 3);
         for (int i = 0; i < 30; i++) h.Press(Key.Right);
-        Assert.Equal(100, PlayerOptions.MusicVolume);
+        Assert.Equal(100, h.Settings.MusicVolume);
 
-        var speed = panel.SliderOf(PlayerOptions.AnimationSpeedKey);
+        var speed = panel.SliderOf(GameSettings.AnimationSpeedKey);
         var at = speed.transform.position;
         float half = speed.trackWidth * speed.transform.lossyScale.X / 2;
         h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X, at.Y); i.pointerDown = true; i.pointerPressed = true; });
         h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X + half * 2, at.Y + 200); i.pointerDown = true; });
-        Assert.Equal(200, PlayerOptions.AnimationSpeed);   // past the end, off the track: held at the end
+        Assert.Equal(200, h.Settings.AnimationSpeed);   // past the end, off the track: held at the end
         h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X - half / 2, at.Y); i.pointerDown = true; });
-        Assert.Equal(90, PlayerOptions.AnimationSpeed);   // a quarter along 50-200, to the step of 10
+        Assert.Equal(90, h.Settings.AnimationSpeed);   // a quarter along 50-200, to the step of 10
         h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X - half, at.Y); i.pointerDown = false; i.pointerReleased = true; });
         h.Next(i => i.pointerPosition = new System.Numerics.Vector2(at.X + half, at.Y));
-        Assert.Equal(90, PlayerOptions.AnimationSpeed);   // let go: the pointer moves it no more
+        Assert.Equal(90, h.Settings.AnimationSpeed);   // let go: the pointer moves it no more
     }
 
     /// <summary>From a move to the turn being free again, at this animation speed.</summary>
     private static double TurnSeconds(int speed)
     {
         using var h = new GameHarness();
-        PlayerOptions.AnimationSpeed = speed;
+        h.Settings.AnimationSpeed = speed;
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([2, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
         h.Step(90);
@@ -229,29 +229,29 @@ public class PlayerOptionsTests
     private static List<Tile> Tiles(GameHarness h) =>
         h.Game.gameObject.Children.Select(c => c.GetComponent<Tile>()!).Where(t => t != null && t.gameObject.activeSelf).ToList();
 
-    private static int Read(string key) => key switch
+    private static int Read(GameHarness h, string key) => key switch
     {
-        PlayerOptions.MasterVolumeKey => PlayerOptions.MasterVolume,
-        PlayerOptions.MusicVolumeKey => PlayerOptions.MusicVolume,
-        PlayerOptions.EffectsVolumeKey => PlayerOptions.EffectsVolume,
-        PlayerOptions.ReducedMotionKey => PlayerOptions.ReducedMotion ? 1 : 0,
-        PlayerOptions.AnimationSpeedKey => PlayerOptions.AnimationSpeed,
-        PlayerOptions.UiScaleKey => PlayerOptions.UiScale,
-        PlayerOptions.PauseOnFocusLossKey => PlayerOptions.PauseOnFocusLoss ? 1 : 0,
+        GameSettings.MasterVolumeKey => h.Settings.MasterVolume,
+        GameSettings.MusicVolumeKey => h.Settings.MusicVolume,
+        GameSettings.EffectsVolumeKey => h.Settings.EffectsVolume,
+        GameSettings.ReducedMotionKey => h.Settings.ReducedMotion ? 1 : 0,
+        GameSettings.AnimationSpeedKey => h.Settings.AnimationSpeed,
+        GameSettings.UiScaleKey => h.Settings.UiScale,
+        GameSettings.PauseOnFocusLossKey => h.Settings.PauseOnFocusLoss ? 1 : 0,
         _ => throw new ArgumentException(key),
     };
 
-    private static void Write(string key, int value)
+    private static void Write(GameHarness h, string key, int value)
     {
         switch (key)
         {
-            case PlayerOptions.MasterVolumeKey: PlayerOptions.MasterVolume = value; break;
-            case PlayerOptions.MusicVolumeKey: PlayerOptions.MusicVolume = value; break;
-            case PlayerOptions.EffectsVolumeKey: PlayerOptions.EffectsVolume = value; break;
-            case PlayerOptions.ReducedMotionKey: PlayerOptions.ReducedMotion = value == 1; break;
-            case PlayerOptions.AnimationSpeedKey: PlayerOptions.AnimationSpeed = value; break;
-            case PlayerOptions.UiScaleKey: PlayerOptions.UiScale = value; break;
-            case PlayerOptions.PauseOnFocusLossKey: PlayerOptions.PauseOnFocusLoss = value == 1; break;
+            case GameSettings.MasterVolumeKey: h.Settings.MasterVolume = value; break;
+            case GameSettings.MusicVolumeKey: h.Settings.MusicVolume = value; break;
+            case GameSettings.EffectsVolumeKey: h.Settings.EffectsVolume = value; break;
+            case GameSettings.ReducedMotionKey: h.Settings.ReducedMotion = value == 1; break;
+            case GameSettings.AnimationSpeedKey: h.Settings.AnimationSpeed = value; break;
+            case GameSettings.UiScaleKey: h.Settings.UiScale = value; break;
+            case GameSettings.PauseOnFocusLossKey: h.Settings.PauseOnFocusLoss = value == 1; break;
             default: throw new ArgumentException(key);
         }
     }

@@ -65,7 +65,7 @@ public class ReplayScreenTests
         using var dir = new TempDir();
         using (var first = new GameHarness(seed, dataDir: dir.Path))
         {
-            FirstRun.EndFirstRun();
+            first.Settings.EndFirstRun();
             first.StartGame(mode);
             Assert.True(first.Game.undoStep());
             for (int i = 1; i <= 14; i++)
@@ -124,7 +124,7 @@ public class ReplayScreenTests
             service.Install(p);
             history = KeptHistory.Install(p);
         });
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
         h.StartGame(GameMode.Super);
         for (int i = 0; i < 6; i++) h.Turn();
         ToMainMenu(h);
@@ -133,9 +133,9 @@ public class ReplayScreenTests
         h.World.FlushStores();
         var files = new[] { "savegame.json", "settings.json" };
         string Snapshot() => string.Join("\n", files.Select(f => File.ReadAllText(Path.Combine(h.DataDir, f))))
-            + $"\nhigh {StatsManager.HighScore} games {StatsManager.GamesPlay} undo {StatsManager.Undo} save {StatsManager.HasSave}"
+            + $"\nhigh {h.HighScore} games {h.Settings.GamesPlay} undo {h.Settings.Undo} save {h.Settings.HasSave}"
             + $"\nboard {string.Join(",", h.Game.Levels().SelectMany(c => c))} score {h.Game.score} events {h.Game.record!.EventCount} history {h.Game.historyCount}"
-            + $"\nkept {history.Records.Count} scores {service.Scores.Count} achievements {service.Achievements.Count} running {Mergolin.Screens.GameManager.GAME_RUNNING}";
+            + $"\nkept {history.Records.Count} scores {service.Scores.Count} achievements {service.Achievements.Count} running {h.BoardInFront}";
         var before = Snapshot();
 
         var replay = PlayNewest(h);
@@ -156,7 +156,7 @@ public class ReplayScreenTests
         // What the replay showed: the winning merge (a 2048) and a score above the best.
         Assert.Equal(winning.FinalScore, shownScore);
         Assert.Contains(10, replay.Board.Levels().SelectMany(c => c));
-        Assert.True(winning.FinalScore > StatsManager.HighScore);
+        Assert.True(winning.FinalScore > h.HighScore);
     }
 
     /// <summary>Each control by the keyboard or by the mouse.</summary>
@@ -389,7 +389,7 @@ public class ReplayScreenTests
         var record = Records.Played(Mode.Extreme, 3, 40);
         if (!sound) record = Broken(record);
         using var h = new GameHarness(options: new GameOptions { Replay = record });
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
         h.StepSeconds(Play.Settle);
         var replay = h.Screen<ReplayScreen>();
         if (sound)

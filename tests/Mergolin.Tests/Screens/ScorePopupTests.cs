@@ -42,7 +42,7 @@ public class ScorePopupTests
         Assert.True(h.Game.undoStep());
         h.Step();
         Assert.Equal(0, popups.LiveCount);
-        h.Manager.OnClickRestartGame();
+        h.Game.restart();
         h.StepSeconds(0.1);
         Assert.Equal(0, popups.LiveCount);
     }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Mergolin.Engine.Input;
 using Mergolin.Engine.UI;
 using Mergolin.Platform;
@@ -20,7 +19,7 @@ public class ScreenFlowTests
     {
         if (start == Start.SavedSuper) Play.LeaveSavedGame(dir.Path, GameMode.Super, turns: 1);
         var h = new GameHarness(dataDir: dir.Path, platform: p => p.advertising = ads);
-        if (start == Start.NoSave) FirstRun.EndFirstRun();
+        if (start == Start.NoSave) h.Settings.EndFirstRun();
         h.StepSeconds(Play.Settle);
         return h;
     }
@@ -40,7 +39,7 @@ public class ScreenFlowTests
                 break;
             case "!offer":
                 ads.RewardedReady = true;
-                StatsManager.Undo = 0;
+                h.Settings.Undo = 0;
                 h.Click("UndoButton");
                 break;
             default:
@@ -90,8 +89,8 @@ public class ScreenFlowTests
         foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Do(h, ads, step);
 
         Assert.Equal(shown, h.ShownPanels());
-        Assert.Equal(running, GameManager.GAME_RUNNING);
-        Assert.Equal(mode, h.Manager.gameMode);
+        Assert.Equal(running, h.BoardInFront);
+        Assert.Equal(mode, h.Game.gameMode);
         // A path that ends by starting a game leaves a fresh one: both first tiles placed, nothing scored.
         string last = steps.Split(' ')[^1];
         if (last.EndsWith("Restart", StringComparison.Ordinal) && !shown.Contains("ConfirmNewGame", StringComparison.Ordinal)
@@ -110,12 +109,12 @@ public class ScreenFlowTests
         using var dir = new TempDir();
         using (var before = new GameHarness(dataDir: dir.Path)) before.StartGame(GameMode.Super);
         using var h = new GameHarness(dataDir: dir.Path);
-        Assert.True(StatsManager.HasSave);
-        Assert.True(FirstRun.IsFirstRun());
+        Assert.True(h.Settings.HasSave);
+        Assert.True(h.Settings.IsFirstRun());
 
         h.ClickAndSettle("MainMenu/Play");
         Assert.Equal("TutorialConfirm", h.ShownPanels());
-        Assert.False(FirstRun.IsFirstRun());
+        Assert.False(h.Settings.IsFirstRun());
 
         h.ClickAndSettle("TutorialConfirm/No");
         h.ClickAndSettle("ModeChoice/Back");
@@ -138,58 +137,67 @@ public class ScreenFlowTests
         using var h = new GameHarness(platform: service.Install);
         using var locale = new CultureScope(culture);
         h.StartGame(GameMode.Classic);
-        StatsManager.HighScore = best;
+        h.HighScore = best;
         service.Entries.Add(new ScoreEntry(score, "someone", rank + 1));
         service.Entries.Add(new ScoreEntry(score, "me", rank));
         service.Loads.Clear();
-        Assert.True(StatsManager.HasSave);
+        Assert.True(h.Settings.HasSave);
 
         h.Game.SetScore(score);
         h.SetBoard(Play.DeadBoard(4));
 
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
-        Assert.False(GameManager.GAME_RUNNING);
-        Assert.False(StatsManager.HasSave);
-        Assert.Equal(1, StatsManager.GamesPlay);
-        Assert.Equal(Math.Max(score, best), StatsManager.HighScore);
-        var over = h.Manager.gameOver;
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
+        Assert.False(h.BoardInFront);
+        Assert.False(h.Settings.HasSave);
+        Assert.Equal(1, h.Settings.GamesPlay);
+        Assert.Equal(Math.Max(score, best), h.HighScore);
+        var over = h.Screen<Mergolin.Views.GameOverPanel>();
         Assert.Equal(scoreText, over.scoreText.text);
         Assert.Equal(bestText, over.highscoreText.text);
         Assert.Equal(rankText, over.onlinerankText.text);
         Assert.Equal(signedIn ? 2 : 0, service.Loads.Count);
     }
 
-    /// <summary>Every handler that writes the run flag sets its value and drops the published swipe, also when
-    /// the flag already had that value.</summary>
+    /// <summary>Every panel that comes over the board holds it, whichever way it opens, and closing it gives the
+    /// board back: a swipe under the panel moves nothing and none is left over to play later; one after it closes
+    /// plays at once.</summary>
     [Theory]
-    [InlineData("showOptions", false)]
-    [InlineData("OnClickSettings", false)]
-    [InlineData("PauseGame", false)]
-    [InlineData("pauseGame", false)]
-    [InlineData("showUndopopup", false)]
-    [InlineData("showTutorial", false)]
-    [InlineData("UnPauseGame", true)]
-    [InlineData("resumeGame", true)]
-    [InlineData("continueGame", true)]
-    [InlineData("hideWinpopup:true", true)]
-    [InlineData("hideWinpopup:false", true)]
-    [InlineData("hideUndopopup", true)]
-    [InlineData("OnGameScreenShow", true)]
-    public void Run_flag_handlers_set_the_flag_and_reset_the_published_swipe(string handler, bool running)
+    [InlineData("GameScreen/OptionsButton", "Options/Resume")]
+    [InlineData("GameScreen/OptionsButton", "!escape")]
+    [InlineData("GameScreen/HintButton", "AssistQuestion/Cancel")]
+    [InlineData("!win", "WinPanel/Continue")]
+    [InlineData("!offer", "ConfirmWatchAd/NoThanks")]
+    [InlineData("!alert", "Alert/OK")]
+    public void A_panel_over_the_board_holds_it_and_closing_it_gives_it_back(string open, string close)
     {
-        using var h = new GameHarness();
-        var parts = handler.Split(':');
-        var method = typeof(GameManager).GetMethod(parts[0], BindingFlags.Public | BindingFlags.Instance)!;
-        object?[] args = parts.Length > 1 ? [bool.Parse(parts[1])] : [];
-
-        foreach (bool before in new[] { false, true })
+        using var dir = new TempDir();
+        var ads = new FakeAdvertising();
+        using var h = Open(Start.NoSave, dir, ads);
+        Do(h, ads, "MainMenu/Play");
+        Do(h, ads, "ModeChoice/Classic");
+        Assert.True(h.BoardInFront);
+        if (open == "!alert")
         {
-            GameManager.GAME_RUNNING = before;
-            swipeDirection = Swipe.Left;
-            method.Invoke(h.Manager, args);
-            Assert.Equal(running, GameManager.GAME_RUNNING);
-            Assert.Equal(Swipe.None, swipeDirection);
+            h.Platform.alert.Show("Note", "Something to read");
+            h.StepSeconds(Play.Settle);
         }
+        else Do(h, ads, open);
+        Assert.False(h.BoardInFront);
+        h.SetBoard(Play.CornerTile());
+        int history = h.Game.historyCount;
+        h.Swipe(Swipe.Right);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(history, h.Game.historyCount);
+
+        if (close == "!escape") h.Press(Key.Escape);
+        else Do(h, ads, close);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal("GameScreen", h.ShownPanels());
+        Assert.True(h.BoardInFront);
+        Assert.Equal(history, h.Game.historyCount);
+        h.Swipe(Swipe.Right);
+        h.StepSeconds(Play.Settle);
+        Assert.Equal(history + 1, h.Game.historyCount);
     }
 
     [Theory]
@@ -222,31 +230,31 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void A_second_game_manager_removes_itself_and_the_services_start_once()
+    public void The_services_start_once_however_the_game_is_played()
     {
         int starts = 0;
         using var h = new GameHarness(platform: p => p.runtimeInitializer = () => starts++);
-        var first = h.Manager;
         Assert.Equal(1, starts);
 
-        GameManager second = null!;
-        h.World.Build(() => second = h.World.CreateObject("GameManager").AddComponent<GameManager>());
-        h.Step();
-
-        Assert.Same(first, GameManager.instance);
-        Assert.True(second.gameObject.isDestroyed);
-        Assert.False(first.gameObject.isDestroyed);
-        Assert.Equal(1, starts);
-        Assert.Same(first, h.Game.gameManager);
         h.ClickAndSettle("MainMenu/Play");
         Assert.Equal("TutorialConfirm", h.ShownPanels());
+        h.ClickAndSettle("TutorialConfirm/No");
+        h.ClickAndSettle("ModeChoice/Classic");
+        h.Turn();
+        h.Press(Key.Escape);
+        h.StepSeconds(Play.Settle);
+        h.ClickAndSettle("Options/MainMenu");
+        h.ClickAndSettle("MainMenu/Play");
+        h.ClickAndSettle("LoadGameConfirm/LoadGame");
+        Assert.Equal("GameScreen", h.ShownPanels());
+        Assert.Equal(1, starts);
     }
 
     [Fact]
     public void Keyboard_enter_presses_play_arrows_move_tiles_and_escape_pauses_and_resumes()
     {
         using var h = new GameHarness();
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
 
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
@@ -254,7 +262,7 @@ public class ScreenFlowTests
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         Assert.Equal("GameScreen", h.ShownPanels());
-        Assert.Equal(GameMode.Classic, h.Manager.gameMode);
+        Assert.Equal(GameMode.Classic, h.Game.gameMode);
 
         h.SetBoard(Play.CornerTile());
         h.Press(Key.Right);
@@ -264,12 +272,12 @@ public class ScreenFlowTests
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
         Assert.Equal("GameScreen Options", h.ShownPanels());
-        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(h.BoardInFront);
 
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
         Assert.Equal("GameScreen", h.ShownPanels());
-        Assert.True(GameManager.GAME_RUNNING);
+        Assert.True(h.BoardInFront);
     }
 
     [Fact]
@@ -287,12 +295,12 @@ public class ScreenFlowTests
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         Assert.Equal("TutorialScreen", h.ShownPanels());
-        Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
+        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
 
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
         Assert.Equal("MainMenu", h.ShownPanels());
-        Assert.Equal(GameMode.None, h.Manager.gameMode);
+        Assert.Equal(GameMode.None, h.Game.gameMode);
     }
 
     /// <summary>Tab onto Restart, then play by a key or by a drag: the focus left on the button is gone, so a

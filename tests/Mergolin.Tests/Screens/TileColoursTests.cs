@@ -2,6 +2,7 @@ using Mergolin.Board;
 using Mergolin.Engine;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
+using Mergolin.Services;
 using Mergolin.Tests.Engine;
 using Mergolin.Tests.Support;
 using Mergolin.Views;
@@ -40,11 +41,11 @@ public class TileColoursTests
         SwitchColours(h);
         Assert.Equal(standard.Select(n => n.Replace("tile_", "tile_safe_")), TilePictures(h));
         Assert.Equal(OptionsPanel.ColoursLabel(safe: true), ButtonLabel(h));
-        Assert.Equal(1, h.World.settings.GetInt(TileColours.Key));
+        Assert.Equal(1, h.World.settings.GetInt(GameSettings.TileColoursKey));
 
         h.Click($"Options/{OptionsPanel.ColoursButton}");
         Assert.Equal(standard, TilePictures(h));
-        Assert.Equal(0, h.World.settings.GetInt(TileColours.Key, -1));
+        Assert.Equal(0, h.World.settings.GetInt(GameSettings.TileColoursKey, -1));
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public class TooltipTests
     {
         var kit = new ScreenKit(_w.World);
         _tooltip = kit.Node("Tooltips", null).AddComponent<Tooltip>();
+        _tooltip.context = new GameContext(_w.World);
         _tooltip.Build(kit);
     }
 

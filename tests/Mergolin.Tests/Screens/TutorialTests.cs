@@ -20,7 +20,7 @@ public class TutorialTests
 
     private static void Open(GameHarness h)
     {
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
         h.ClickAndSettle("MainMenu/Tutorial");
     }
 
@@ -182,14 +182,14 @@ public class TutorialTests
         h.StepSeconds(Play.Settle);
 
         Assert.Equal("ModeChoice", h.ShownPanels());
-        Assert.False(h.Manager.tutorialScreen.enabled);
-        Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
+        Assert.False(h.Screen<Mergolin.Views.TutorialScreen>().Panel.enabled);
+        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
         Assert.Equal(TutorialStep.Step5, lesson.tutorialStep);
-        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(h.BoardInFront);
 
         // A mode button then sets a playing mode.
         h.ClickAndSettle("ModeChoice/Classic");
-        Assert.Equal(GameMode.Classic, h.Manager.gameMode);
+        Assert.Equal(GameMode.Classic, h.Game.gameMode);
         Assert.Equal("GameScreen", h.ShownPanels());
     }
 
@@ -215,11 +215,11 @@ public class TutorialTests
 
         h.ClickAndSettle("TutorialScreen/Close");
         Assert.Equal("MainMenu", h.ShownPanels());
-        Assert.Equal(GameMode.None, h.Manager.gameMode);
+        Assert.Equal(GameMode.None, h.Game.gameMode);
 
         h.ClickAndSettle("MainMenu/Tutorial");
         var lesson = Lesson(h);
-        Assert.Equal(GameMode.Tutorial, h.Manager.gameMode);
+        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
         Assert.Equal(TutorialStep.Step0, lesson.tutorialStep);
         Assert.Empty(Tiles(h));
         h.Tap();

@@ -117,14 +117,14 @@ public class AchievementTests
     {
         var (h, service) = Start(mode);
         using var _ = h;
-        StatsManager.HighScore = 50000;
+        h.HighScore = 50000;
         h.Game.SetScore(1234);
 
         h.SetBoard(Stuck(mode));
 
         Assert.Equal([(1234L, board)], service.Scores);
-        Assert.Equal(50000, StatsManager.HighScore);
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.Equal(50000, h.HighScore);
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
     }
 
     [Theory]
@@ -144,7 +144,7 @@ public class AchievementTests
 
         h.StartGame(GameMode.Classic);
 
-        Assert.Equal(rank, SocialController.instance!.getRank());
+        Assert.Equal(rank, h.Context.Social!.getRank());
         Assert.Equal(label, h.Game.rankingText.text);
         Assert.Equal(initialized ? [Const.LEADERBOARD_CLASSIC_ID, Const.LEADERBOARD_CLASSIC_ID] : [], service.Loads);
         Assert.Equal(initialized && entries.Length == 0, h.Log.Lines.Contains("Failed to retrieved score"));
@@ -156,13 +156,13 @@ public class AchievementTests
         var service = new RecordingGameService();
         service.Entries.AddRange([new ScoreEntry(5000, "a", 1), new ScoreEntry(3000, "me", 2), new ScoreEntry(1000, "b", 3)]);
         using var h = new GameHarness(platform: service.Install);
-        h.Manager.gameMode = GameMode.Super;
+        h.Game.gameMode = GameMode.Super;
         h.Log.Lines.Clear();
 
-        int rank = SocialController.instance!.getRank();
+        int rank = h.Context.Social!.getRank();
         var rankLines = h.Log.Lines.ToArray();
         h.Log.Lines.Clear();
-        int score = SocialController.instance.getScore();
+        int score = h.Context.Social.getScore();
 
         Assert.Equal(2, rank);
         Assert.Equal(["Retrieved 3 scores", "Score : 5000", "Score : 3000"], rankLines);

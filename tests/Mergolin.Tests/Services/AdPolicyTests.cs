@@ -20,8 +20,8 @@ public class AdPolicyTests
 
     private static void GameOver(GameHarness h)
     {
-        h.SetBoard(AchievementTests.Stuck(h.Manager.gameMode));
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        h.SetBoard(AchievementTests.Stuck(h.Game.gameMode));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
     }
 
     private static AlertPanel Alert(GameHarness h) => h.World.FindAny("Alert")!.GetComponentInChildren<AlertPanel>()!;
@@ -34,7 +34,7 @@ public class AdPolicyTests
         var (h, ads) = Boot();
         using var _ = h;
         h.StartGame(GameMode.Classic);
-        StatsManager.Undo = 0;
+        h.Settings.Undo = 0;
         h.Step(5);
         h.Log.Lines.Clear();
         int Count(string line) => h.Log.Lines.Count(l => l == line);
@@ -59,7 +59,7 @@ public class AdPolicyTests
 
         h.StartGame(GameMode.Classic);
         Assert.Equal(1, ads.InterstitialsShown);
-        Assert.Equal(ActionTimer.CurrentTime(), ActionTimer.GetTime(AdController.AdsTimerAction));
+        Assert.Equal(h.Settings.CurrentTime(), h.Settings.GetTime(AdController.AdsTimerAction));
 
         h.Clock.Advance(TimeSpan.FromSeconds(599));
         GameOver(h);
@@ -68,7 +68,7 @@ public class AdPolicyTests
         h.Clock.Advance(TimeSpan.FromSeconds(1));
         h.Click("GameOverPanel/Restart");
         Assert.Equal(2, ads.InterstitialsShown);
-        Assert.Equal(ActionTimer.CurrentTime(), ActionTimer.GetTime(AdController.AdsTimerAction));
+        Assert.Equal(h.Settings.CurrentTime(), h.Settings.GetTime(AdController.AdsTimerAction));
     }
 
     [Fact]
@@ -79,12 +79,12 @@ public class AdPolicyTests
 
         h.StartGame(GameMode.Classic);
         Assert.Equal(0, ads.InterstitialsShown);
-        Assert.False(PreferenceStore.HasKey(TimerKey));
+        Assert.False(h.World.settings.HasKey(TimerKey));
 
         ads.InterstitialReady = true;
         GameOver(h);
         Assert.Equal(1, ads.InterstitialsShown);
-        Assert.True(PreferenceStore.HasKey(TimerKey));
+        Assert.True(h.World.settings.HasKey(TimerKey));
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public class AdPolicyTests
 
         h.Swipe(Swipe.Left);
         h.StepSeconds(0.5);
-        Assert.True(h.Shown(h.Manager.winPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
         h.Click("WinPanel/Continue");
         h.Clock.Advance(TimeSpan.FromSeconds(300));
         GameOver(h);
@@ -114,14 +114,14 @@ public class AdPolicyTests
         var (h, ads) = Boot(rewardedReady: true);
         using var _ = h;
         h.StartGame(GameMode.Classic);
-        StatsManager.Undo = stock;
+        h.Settings.Undo = stock;
         h.Step();
-        var undo = ButtonUndo.instance!;
+        var undo = h.Context.UndoButton!;
         Assert.Equal(stock == 0, undo.videoIcon.activeSelf);
 
         ads.Complete();
 
-        Assert.Equal(expected, StatsManager.Undo);
+        Assert.Equal(expected, h.Settings.Undo);
         Assert.True(undo.undoCounter.activeSelf);
         Assert.False(undo.videoIcon.activeSelf);
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), undo.textUndo.text);
@@ -135,11 +135,11 @@ public class AdPolicyTests
         var (h, ads) = Boot(rewardedReady: true);
         using var _ = h;
         h.StartGame(GameMode.Classic);
-        StatsManager.Undo = 1;
+        h.Settings.Undo = 1;
 
         ads.Skip();
 
-        Assert.Equal(1, StatsManager.Undo);
+        Assert.Equal(1, h.Settings.Undo);
         Assert.True(h.Shown(Alert(h).Panel));
         Assert.Equal("Ad Skipped", Alert(h).Title.text);
         Assert.Equal("The rewarded ad was skipped.", Alert(h).Message.text);
@@ -150,12 +150,12 @@ public class AdPolicyTests
     {
         var (h, ads) = Boot(rewardedReady: true);
         using var _ = h;
-        StatsManager.Undo = 1;
+        h.Settings.Undo = 1;
 
-        AdController.instance!.enabled = false;
+        h.Context.Ads!.enabled = false;
         ads.Complete();
 
-        Assert.Equal(1, StatsManager.Undo);
+        Assert.Equal(1, h.Settings.Undo);
     }
 
     [Theory]
@@ -172,18 +172,18 @@ public class AdPolicyTests
         Assert.Equal(ready ? loads : loads + 10, ads.RewardedLoads);
 
         // The game-over card offers the video only with the stock used up (before that it offers the undo).
-        StatsManager.Undo = 0;
+        h.Settings.Undo = 0;
         GameOver(h);
         h.Step();
-        Assert.Equal(ready, h.Manager.gameOver.watchVideoPanel.activeSelf);
+        Assert.Equal(ready, h.Screen<Mergolin.Views.GameOverPanel>().watchVideoPanel.activeSelf);
 
-        h.Manager.gameOverPanel.Hide(animated: false);
-        h.Manager.winPanel.Show(animated: false);
+        h.Screen<Mergolin.Views.GameOverPanel>().Panel.Hide(animated: false);
+        h.Screen<Mergolin.Views.WinPanel>().Panel.Show(animated: false);
         h.Step();
-        Assert.Equal(ready, GameWinController.instance!.watchVideoPanel.activeSelf);
+        Assert.Equal(ready, h.Screen<Mergolin.Views.WinPanel>().watchVideoPanel.activeSelf);
 
-        h.Manager.winPanel.Hide(animated: false);
-        ButtonUndo.instance!.confirmWatchAd.Show(animated: false);
+        h.Screen<Mergolin.Views.WinPanel>().Panel.Hide(animated: false);
+        h.Context.UndoButton!.confirmWatchAd.Show(animated: false);
         h.Step();
         var watch = h.FindButton("ConfirmWatchAd/Watch")!;
         Assert.True(watch.gameObject.activeInHierarchy);
@@ -198,15 +198,15 @@ public class AdPolicyTests
         h.StartGame(GameMode.Classic);
         h.Swipe(Swipe.Left);
         h.StepSeconds(0.4);
-        StatsManager.Undo = 0;
+        h.Settings.Undo = 0;
         var before = h.Rows();
 
         h.Click("UndoButton");
-        AdController.instance!.ShowRewardedAd();
+        h.Context.Ads!.ShowRewardedAd();
 
         Assert.Equal(before, h.Rows());
-        Assert.False(h.Shown(ButtonUndo.instance!.confirmWatchAd));
-        Assert.Equal(0, StatsManager.Undo);
+        Assert.False(h.Shown(h.Context.UndoButton!.confirmWatchAd));
+        Assert.Equal(0, h.Settings.Undo);
         Assert.Equal(0, ads.RewardedShown);
     }
 

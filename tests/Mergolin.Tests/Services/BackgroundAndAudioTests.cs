@@ -16,7 +16,6 @@ public class BackgroundAndAudioTests
     public void Two_background_animations_alternate_starting_with_the_second()
     {
         var tw = new TestWorld(seed: 3);
-        var game = new GameContext(tw.World).MakeCurrent();
         var anims = new List<GameObject>();
         BackgroundController bg = null!;
         Camera camera = null!;
@@ -42,7 +41,6 @@ public class BackgroundAndAudioTests
         Assert.Equal([1, 0, 1, 0, 1, 0], seen);
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), camera.backgroundColor);
         Assert.Equal(1, anims.Count(a => a.activeSelf));
-        game.Leave();
     }
 
     [Theory]
@@ -52,7 +50,7 @@ public class BackgroundAndAudioTests
     public void Three_background_animations_never_repeat_and_never_start_with_the_first(int seed)
     {
         using var h = new GameHarness(seed);
-        var bg = BackgroundController.instance!;
+        var bg = h.Context.Background!;
         var anims = bg.backgroundAnims;
         Assert.Equal(3, anims.Count);
         Assert.Contains(Active(anims), new[] { 1, 2 });
@@ -122,7 +120,7 @@ public class BackgroundAndAudioTests
             settings.Flush();
 
             using var h = new GameHarness(dataDir: dir);
-            var sound = SoundController.instance!;
+            var sound = h.Context.Sound!;
             Assert.NotNull(sound.GameMusicSource.clip);
             Assert.Contains(sound.GameMusicSource.clip, sound.GameMusicClips);
             Assert.False(sound.GameMusicSource.isPlaying);
@@ -151,7 +149,7 @@ public class BackgroundAndAudioTests
     public void The_music_button_starts_and_stops_the_music()
     {
         using var h = new GameHarness();
-        var music = SoundController.instance!.GameMusicSource;
+        var music = h.Context.Sound!.GameMusicSource;
         Assert.True(music.isPlaying);
 
         h.Click("MainMenu/MusicSwitch");

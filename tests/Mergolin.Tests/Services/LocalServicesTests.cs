@@ -27,9 +27,9 @@ public class LocalServicesTests
             session.Game.SetScore(4321);
             session.Game.SetBoard(Play.DeadBoard(4));
             session.Step(30);
-            Assert.True(session.Manager.gameOverPanel.isVisible);
+            Assert.True(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible);
 
-            session.Manager.GetComponent<MainMenuController>()!.OnClickShare();
+            session.Context.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Share();
             Assert.Equal(Const.SHARE_URL, session.Clipboard);
 
             var scores = new List<ScoreEntry>();
@@ -56,10 +56,10 @@ public class LocalServicesTests
         session.Game.SetScore(4321);
         session.Game.SetBoard(Play.DeadBoard(4));
         session.Step(30);
-        Assert.True(session.Manager.gameOverPanel.isVisible);
+        Assert.True(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible);
 
         var card = session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>();
         Assert.Equal("RANK", session.World.FindAny("RankCaption")!.GetComponent<Mergolin.Engine.UI.Text>()!.text);
-        Assert.StartsWith("#", card.Controller.onlinerankText.text);
+        Assert.StartsWith("#", card.onlinerankText.text);
     }
 }

@@ -72,9 +72,9 @@ public class PlayStatisticsTests
         KeptHistory? history = null;
         using var h = new GameHarness(platform: p => history = KeptHistory.Install(p));
         using var locale = new CultureScope("en-US");
-        StatsManager.GamesPlay = 1234;
-        PreferenceStore.SetInt(StatsManager.HighScoreKey(GameMode.Super), 45678);
-        PreferenceStore.SetInt(PlayTime.Key, 7260);
+        h.Settings.GamesPlay = 1234;
+        h.World.settings.SetInt(GameSettings.HighScoreKey(GameMode.Super), 45678);
+        h.World.settings.SetInt(GameSettings.PlaySecondsKey, 7260);
         var won = new GameRecord(Mode.Classic, 1, Start);
         won.Finish(RecordEnding.Over, 21000, Rules.Board.FromLevels(4, [10, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 3]));
         history!.Add(won);
@@ -113,7 +113,7 @@ public class PlayTimeTests
         using var h = new GameHarness();
         h.StartGame(Mergolin.GameMode.Classic);
         h.Turn();
-        int before = PreferenceStore.GetInt(PlayTime.Key, 0);
+        int before = h.World.settings.GetInt(GameSettings.PlaySecondsKey, 0);
         switch (what)
         {
             case "playing":
@@ -125,9 +125,8 @@ public class PlayTimeTests
                 break;
             case "paused":
                 h.Screen<OptionsPanel>().Show();
-                h.Manager.showOptions();
                 h.StepSeconds(0.01);
-                before = PreferenceStore.GetInt(PlayTime.Key, 0);
+                before = h.World.settings.GetInt(GameSettings.PlaySecondsKey, 0);
                 h.StepSeconds(seconds);
                 break;
             case "menu":
@@ -135,17 +134,17 @@ public class PlayTimeTests
                 h.StepSeconds(Play.Settle);
                 h.Click("Options/MainMenu");
                 h.StepSeconds(0.01);
-                before = PreferenceStore.GetInt(PlayTime.Key, 0);
+                before = h.World.settings.GetInt(GameSettings.PlaySecondsKey, 0);
                 h.StepSeconds(seconds);
                 break;
             default:
                 h.StepSeconds(seconds);
                 break;
         }
-        // Play stops: what was counted is written.
-        h.Manager.pauseGame();
+        // Play stops (the board's screen goes): what was counted is written.
+        h.Screen<Mergolin.Views.GameScreen>().Panel.Hide(animated: false);
         h.Step();
-        int written = PreferenceStore.GetInt(PlayTime.Key, 0) - before;
+        int written = h.World.settings.GetInt(GameSettings.PlaySecondsKey, 0) - before;
         Assert.InRange(written, counted - 2, counted + 2);
     }
 }

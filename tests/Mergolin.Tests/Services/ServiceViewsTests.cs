@@ -9,11 +9,11 @@ namespace Mergolin.Tests.Services;
 
 public class ServiceViewsTests
 {
-    private static IServiceViews Views => GameContext.Current.ServiceViews!;
-    private static LeaderboardsPanel Boards => GameContext.Current.Navigator!.Get<LeaderboardsPanel>();
-    private static AchievementsPanel Achievements => GameContext.Current.Navigator!.Get<AchievementsPanel>();
-    private static HouseAdPanel Ads => GameContext.Current.Navigator!.Get<HouseAdPanel>();
-    private static GameScreen Board => GameContext.Current.Navigator!.Get<GameScreen>();
+    private static IServiceViews Views(GameHarness h) => h.Context.ServiceViews!;
+    private static LeaderboardsPanel Boards(GameHarness h) => h.Context.Navigator!.Get<LeaderboardsPanel>();
+    private static AchievementsPanel Achievements(GameHarness h) => h.Context.Navigator!.Get<AchievementsPanel>();
+    private static HouseAdPanel Ads(GameHarness h) => h.Context.Navigator!.Get<HouseAdPanel>();
+    private static GameScreen Board(GameHarness h) => h.Context.Navigator!.Get<GameScreen>();
 
     private static LeaderboardPage Page(string title, int count, int localAt)
     {
@@ -31,29 +31,29 @@ public class ServiceViewsTests
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
         try
         {
-            Views.ShowLeaderboards([Page("Classic", 3, 1), Page("Super", 12, 10), Page("Extreme", 0, -1)], new ServiceNote("On this computer."));
+            Views(h).ShowLeaderboards([Page("Classic", 3, 1), Page("Super", 12, 10), Page("Extreme", 0, -1)], new ServiceNote("On this computer."));
             h.Step();
 
-            Assert.True(h.Shown(Boards.Panel));
-            Assert.Equal(["Classic", "Super", "Extreme"], Boards.TabLabels.Select(t => t.text));
-            var shown = Boards.Rows.Where(r => r.Back.gameObject.activeSelf).ToList();
+            Assert.True(h.Shown(Boards(h).Panel));
+            Assert.Equal(["Classic", "Super", "Extreme"], Boards(h).TabLabels.Select(t => t.text));
+            var shown = Boards(h).Rows.Where(r => r.Back.gameObject.activeSelf).ToList();
             Assert.Equal(["#1", "#2", "#3"], shown.Select(r => r.Rank.text));
             Assert.Equal("99,000", shown[1].Score.text);
             Assert.True(shown[1].Name.bold);
             Assert.False(shown[0].Name.bold);
 
-            Boards.SelectBoard(1);
-            Assert.Equal(LeaderboardsPanel.RowCount, Boards.Rows.Count(r => r.Back.gameObject.activeSelf));
-            Assert.Equal("#11", Boards.Rows[^1].Rank.text);
-            Assert.Equal("Me", Boards.Rows[^1].Name.text);
+            Boards(h).SelectBoard(1);
+            Assert.Equal(LeaderboardsPanel.RowCount, Boards(h).Rows.Count(r => r.Back.gameObject.activeSelf));
+            Assert.Equal("#11", Boards(h).Rows[^1].Rank.text);
+            Assert.Equal("Me", Boards(h).Rows[^1].Name.text);
 
-            Boards.SelectBoard(2);
-            Assert.True(Boards.EmptyText.gameObject.activeSelf);
-            Assert.DoesNotContain(Boards.Rows, r => r.Back.gameObject.activeSelf);
+            Boards(h).SelectBoard(2);
+            Assert.True(Boards(h).EmptyText.gameObject.activeSelf);
+            Assert.DoesNotContain(Boards(h).Rows, r => r.Back.gameObject.activeSelf);
 
             h.Press(Key.Escape);
             h.StepSeconds(0.3);
-            Assert.False(h.Shown(Boards.Panel));
+            Assert.False(h.Shown(Boards(h).Panel));
         }
         finally
         {
@@ -68,64 +68,64 @@ public class ServiceViewsTests
         var at = new DateTime(2026, 12, 20, 18, 30, 0);
         var lines = Enumerable.Range(0, 9).Select(i => new AchievementLine("A" + i, "Do " + i, i is 2 or 5 ? at : null)).ToList();
 
-        Views.ShowAchievements(lines, new ServiceNote("On this computer."));
+        Views(h).ShowAchievements(lines, new ServiceNote("On this computer."));
         h.Step();
 
-        Assert.True(h.Shown(Achievements.Panel));
-        Assert.Equal("2 of 9 unlocked", Achievements.Count.text);
-        Assert.Equal(at.ToString("d MMM yyyy", System.Globalization.CultureInfo.CurrentCulture), Achievements.Rows[2].Status.text);
-        Assert.Equal("Locked", Achievements.Rows[0].Status.text);
+        Assert.True(h.Shown(Achievements(h).Panel));
+        Assert.Equal("2 of 9 unlocked", Achievements(h).Count.text);
+        Assert.Equal(at.ToString("d MMM yyyy", System.Globalization.CultureInfo.CurrentCulture), Achievements(h).Rows[2].Status.text);
+        Assert.Equal("Locked", Achievements(h).Rows[0].Status.text);
         h.Press(Key.Escape);
         h.StepSeconds(0.3);
-        Assert.False(h.Shown(Achievements.Panel));
+        Assert.False(h.Shown(Achievements(h).Panel));
     }
 
     [Fact]
     public void New_figures_refresh_an_open_leaderboards_view_on_its_tab_and_never_reopen_a_closed_one()
     {
         using var h = new GameHarness();
-        Views.ShowLeaderboards([Page("Classic", 3, 0), Page("Super", 2, 1), Page("Extreme", 0, -1)], new ServiceNote("Connecting to games.example..."));
+        Views(h).ShowLeaderboards([Page("Classic", 3, 0), Page("Super", 2, 1), Page("Extreme", 0, -1)], new ServiceNote("Connecting to games.example..."));
         h.Step();
-        Boards.SelectBoard(1);
+        Boards(h).SelectBoard(1);
 
         var practice = new LeaderboardLine(1, "Juniper", 50_000, false, isPractice: true);
-        Assert.True(Views.UpdateLeaderboards([Page("Classic", 3, 0), new LeaderboardPage("Super", [practice, new(2, "Me", 40_000, true, undos: 12)]), Page("Extreme", 0, -1)],
+        Assert.True(Views(h).UpdateLeaderboards([Page("Classic", 3, 0), new LeaderboardPage("Super", [practice, new(2, "Me", 40_000, true, undos: 12)]), Page("Extreme", 0, -1)],
             new ServiceNote("Offline: games.example does not answer.", offline: true)));
-        Assert.Equal(1, Boards.SelectedBoard);
-        Assert.Equal(["Juniper", "Me"], Boards.Rows.Where(r => r.Back.gameObject.activeSelf).Select(r => r.Name.text));
-        Assert.True(Boards.Rows[0].Practice.gameObject.activeSelf);
-        Assert.False(Boards.Rows[1].Practice.gameObject.activeSelf);
+        Assert.Equal(1, Boards(h).SelectedBoard);
+        Assert.Equal(["Juniper", "Me"], Boards(h).Rows.Where(r => r.Back.gameObject.activeSelf).Select(r => r.Name.text));
+        Assert.True(Boards(h).Rows[0].Practice.gameObject.activeSelf);
+        Assert.False(Boards(h).Rows[1].Practice.gameObject.activeSelf);
         // Under a score, its game's undos when the service says them.
-        Assert.Equal((false, true, "12 undos"), (Boards.Rows[0].Undos.gameObject.activeSelf, Boards.Rows[1].Undos.gameObject.activeSelf, Boards.Rows[1].Undos.text));
+        Assert.Equal((false, true, "12 undos"), (Boards(h).Rows[0].Undos.gameObject.activeSelf, Boards(h).Rows[1].Undos.gameObject.activeSelf, Boards(h).Rows[1].Undos.text));
         Assert.Equal(("no undo", "1 undo"), (LeaderboardsPanel.UndoText(0), LeaderboardsPanel.UndoText(1)));
-        Assert.Equal("Offline: games.example does not answer.", Boards.Note.text);
-        Boards.SelectBoard(2);
-        Assert.Equal(LeaderboardsPanel.OfflineEmptyMessage, Boards.EmptyText.text);
+        Assert.Equal("Offline: games.example does not answer.", Boards(h).Note.text);
+        Boards(h).SelectBoard(2);
+        Assert.Equal(LeaderboardsPanel.OfflineEmptyMessage, Boards(h).EmptyText.text);
 
         h.Press(Key.Escape);
         h.StepSeconds(0.3);
-        Assert.False(Views.UpdateLeaderboards([Page("Classic", 1, 0)], default));
-        Assert.False(Views.UpdateAchievements([], default));
+        Assert.False(Views(h).UpdateLeaderboards([Page("Classic", 1, 0)], default));
+        Assert.False(Views(h).UpdateAchievements([], default));
         h.StepSeconds(0.3);
-        Assert.False(h.Shown(Boards.Panel));
-        Assert.False(h.Shown(Achievements.Panel));
+        Assert.False(h.Shown(Boards(h).Panel));
+        Assert.False(h.Shown(Achievements(h).Panel));
     }
 
-    private static NamePanel Names => GameContext.Current.Navigator!.Get<NamePanel>();
+    private static NamePanel Names(GameHarness h) => h.Context.Navigator!.Get<NamePanel>();
 
     [Fact]
     public void The_name_card_takes_typed_text_sends_the_trimmed_name_and_shows_the_refusal_until_a_name_is_taken()
     {
         using var h = new GameHarness();
         var tried = new List<string>();
-        Views.AskName("games.example", tried.Add);
+        Views(h).AskName("games.example", tried.Add);
         h.StepSeconds(0.3);
-        Assert.Same(Names, h.Context.Navigator!.Front);
-        Assert.Contains("games.example", Names.Where.text);
+        Assert.Same(Names(h), h.Context.Navigator!.Front);
+        Assert.Contains("games.example", Names(h).Where.text);
 
         // Nothing typed: OK asks for a name and sends nothing.
         h.Press(Key.Enter);
-        Assert.Equal("Type a name first.", Names.Answer.text);
+        Assert.Equal("Type a name first.", Names(h).Answer.text);
         Assert.Empty(tried);
 
         // A space is typed (it presses no button), Backspace takes one letter with its accent.
@@ -134,34 +134,34 @@ public class ServiceViewsTests
         h.Next(i => i.Type("x"));
         h.Press(Key.Backspace);
         h.Press(Key.Backspace);
-        Assert.Equal(" Zoe\u0308", Names.Name);
+        Assert.Equal(" Zoe\u0308", Names(h).Name);
         h.Press(Key.Backspace);
-        Assert.Equal(" Zo", Names.Name);
+        Assert.Equal(" Zo", Names(h).Name);
         h.Next(i => i.Type("ë Q"));
-        Assert.True(Names.IsVisible);
+        Assert.True(Names(h).IsVisible);
 
         h.Press(Key.Enter);
         Assert.Equal(["Zoë Q"], tried);
-        Assert.True(Names.Checking);
-        Assert.False(Names.Ok.interactable);
+        Assert.True(Names(h).Checking);
+        Assert.False(Names(h).Ok.interactable);
         // While the service checks, typing and Enter do nothing.
         h.Next(i => i.Type("zz"));
         h.Press(Key.Enter);
-        Assert.Equal(" Zoë Q", Names.Name);
+        Assert.Equal(" Zoë Q", Names(h).Name);
         Assert.Single(tried);
 
-        Views.NameAnswered("The name \"Zoë Q\" is taken; choose another.");
-        Assert.False(Names.Checking);
-        Assert.Equal("The name \"Zoë Q\" is taken; choose another.", Names.Answer.text);
-        Assert.True(Names.IsVisible);
+        Views(h).NameAnswered("The name \"Zoë Q\" is taken; choose another.");
+        Assert.False(Names(h).Checking);
+        Assert.Equal("The name \"Zoë Q\" is taken; choose another.", Names(h).Answer.text);
+        Assert.True(Names(h).IsVisible);
 
         h.Next(i => i.Type("ntin and a very long tail"));
-        Assert.Equal(NamePanel.MaxLength, new System.Globalization.StringInfo(Names.Name).LengthInTextElements);
+        Assert.Equal(NamePanel.MaxLength, new System.Globalization.StringInfo(Names(h).Name).LengthInTextElements);
         h.Click("NamePanel/OK");
         Assert.Equal("Zoë Qntin and a ver", tried[^1]);
-        Views.NameAnswered(null);
+        Views(h).NameAnswered(null);
         h.StepSeconds(0.3);
-        Assert.False(h.Shown(Names.Panel));
+        Assert.False(h.Shown(Names(h).Panel));
     }
 
     [Fact]
@@ -169,16 +169,16 @@ public class ServiceViewsTests
     {
         using var h = new GameHarness();
         var tried = new List<string>();
-        Views.AskName("games.example", tried.Add);
+        Views(h).AskName("games.example", tried.Add);
         h.StepSeconds(0.3);
         h.Next(i => i.Type("Ann"));
         h.Press(Key.Escape);
         h.StepSeconds(0.3);
-        Assert.False(h.Shown(Names.Panel));
+        Assert.False(h.Shown(Names(h).Panel));
         Assert.Empty(tried);
         // An answer that comes after the card was left changes nothing.
-        Views.NameAnswered("too late");
-        Assert.NotEqual("too late", Names.Answer.text);
+        Views(h).NameAnswered("too late");
+        Assert.NotEqual("too late", Names(h).Answer.text);
     }
 
     [Theory]
@@ -189,23 +189,23 @@ public class ServiceViewsTests
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([2, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
-        if (overGameOver) h.Manager.gameOverPanel.Show();
+        if (overGameOver) h.Screen<Mergolin.Views.GameOverPanel>().Panel.Show();
         int presses = 0;
 
-        Ads.OpenAd(HouseAdKind.Interstitial, "ad_extreme", () => presses++);
-        Assert.False(GameManager.GAME_RUNNING);
-        // Whatever turns the flag on while the advertisement is up, the board does not move.
-        h.Manager.OnGameScreenShow();
+        Ads(h).OpenAd(HouseAdKind.Interstitial, "ad_extreme", () => presses++);
+        Assert.False(h.BoardInFront);
+        // The game screen shown again under the advertisement does not put the board in front of it.
+        h.Screen<Mergolin.Views.GameScreen>().Panel.Show();
         h.Swipe(Swipe.Right);
         h.StepSeconds(0.3);
-        Assert.False(GameManager.GAME_RUNNING);
+        Assert.False(h.BoardInFront);
         Assert.Equal([2, 0, 0, 0], h.Rows()[0]);
 
         h.Press(Key.Escape);
         Assert.Equal(1, presses);
-        Ads.CloseAd();
+        Ads(h).CloseAd();
 
-        Assert.Equal(runsAfter, GameManager.GAME_RUNNING);
+        Assert.Equal(runsAfter, h.BoardInFront);
     }
 
     [Theory]
@@ -216,16 +216,16 @@ public class ServiceViewsTests
     public void The_advertisement_panel_counts_down(HouseAdKind kind, double left, string countdown, string action, bool closable)
     {
         using var h = new GameHarness();
-        Ads.OpenAd(kind, "ad_tutorial", () => { });
-        Ads.SetCountdown(5);
+        Ads(h).OpenAd(kind, "ad_tutorial", () => { });
+        Ads(h).SetCountdown(5);
 
-        Ads.SetCountdown(left);
+        Ads(h).SetCountdown(left);
 
-        Assert.True(h.Shown(Ads.Panel));
-        Assert.Equal("ad_tutorial", Ads.Picture.sprite!.Name);
-        Assert.Equal(countdown, Ads.Countdown.text);
-        Assert.Equal(action, Ads.ActionLabel.text);
-        Assert.Equal(closable, Ads.Action.interactable);
+        Assert.True(h.Shown(Ads(h).Panel));
+        Assert.Equal("ad_tutorial", Ads(h).Picture.sprite!.Name);
+        Assert.Equal(countdown, Ads(h).Countdown.text);
+        Assert.Equal(action, Ads(h).ActionLabel.text);
+        Assert.Equal(closable, Ads(h).Action.interactable);
     }
 
     [Fact]
@@ -234,10 +234,10 @@ public class ServiceViewsTests
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
 
-        Ads.ShowBanner("ad_super", "Try Super");
-        Assert.True(Board.BannerStrip.activeInHierarchy);
-        Assert.Equal("Try Super", Board.BannerText.text);
-        Ads.HideBanner();
-        Assert.False(Board.BannerStrip.activeInHierarchy);
+        Ads(h).ShowBanner("ad_super", "Try Super");
+        Assert.True(Board(h).BannerStrip.activeInHierarchy);
+        Assert.Equal("Try Super", Board(h).BannerText.text);
+        Ads(h).HideBanner();
+        Assert.False(Board(h).BannerStrip.activeInHierarchy);
     }
 }

@@ -1,6 +1,7 @@
 using Mergolin.Engine;
 using Mergolin.Engine.UI;
 using Mergolin.Presentation;
+using Mergolin.Services;
 using Mergolin.Tests.Engine;
 
 namespace Mergolin.Tests.Services;
@@ -13,7 +14,7 @@ public class SoundSwitchesTests
     public SoundSwitchesTests()
     {
         _w = new TestWorld();
-        _switches = new SoundSwitches(_w.World);
+        _switches = new SoundSwitches(_w.World, new GameSettings(_w.World));
     }
 
     private (GameObject on, GameObject off) Marks(string what, bool onActive, bool offActive)

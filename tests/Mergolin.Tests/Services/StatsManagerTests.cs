@@ -14,14 +14,14 @@ public class StatsManagerTests
     public void A_fresh_installation_reads_the_defaults()
     {
         using var h = new GameHarness();
-        Assert.Equal(5, StatsManager.Undo);
-        Assert.False(StatsManager.HasSave);
-        Assert.Equal(0, StatsManager.GamesPlay);
-        Assert.True(FirstRun.IsFirstRun());
+        Assert.Equal(5, h.Settings.Undo);
+        Assert.False(h.Settings.HasSave);
+        Assert.Equal(0, h.Settings.GamesPlay);
+        Assert.True(h.Settings.IsFirstRun());
         foreach (var mode in AllModes)
         {
-            h.Manager.gameMode = mode;
-            Assert.Equal(0, StatsManager.HighScore);
+            h.Game.gameMode = mode;
+            Assert.Equal(0, h.HighScore);
         }
     }
 
@@ -32,16 +32,16 @@ public class StatsManagerTests
         using (var h = new GameHarness(dataDir: dir.Path))
         {
             h.StartGame(GameMode.Classic);   // a saved game for the flag to announce (a flag without one is lowered)
-            h.Manager.gameMode = GameMode.Classic;
-            StatsManager.HighScore = 2048;
-            h.Manager.gameMode = GameMode.Super;
-            Assert.Equal(0, StatsManager.HighScore);
-            StatsManager.HighScore = 8192;
-            h.Manager.gameMode = GameMode.Extreme;
-            StatsManager.HighScore = 32768;
-            StatsManager.Undo = 3;
-            StatsManager.GamesPlay = 12;
-            StatsManager.HasSave = true;
+            h.Game.gameMode = GameMode.Classic;
+            h.HighScore = 2048;
+            h.Game.gameMode = GameMode.Super;
+            Assert.Equal(0, h.HighScore);
+            h.HighScore = 8192;
+            h.Game.gameMode = GameMode.Extreme;
+            h.HighScore = 32768;
+            h.Settings.Undo = 3;
+            h.Settings.GamesPlay = 12;
+            h.Settings.HasSave = true;
         }
 
         var ints = JsonNode.Parse(File.ReadAllText(dir.File("settings.json")))!["int"]!.AsObject();
@@ -57,12 +57,12 @@ public class StatsManagerTests
         int[] expected = [0, 2048, 8192, 32768, 0];
         for (int i = 0; i < AllModes.Length; i++)
         {
-            again.Manager.gameMode = AllModes[i];
-            Assert.Equal(expected[i], StatsManager.HighScore);
+            again.Game.gameMode = AllModes[i];
+            Assert.Equal(expected[i], again.HighScore);
         }
-        Assert.Equal(3, StatsManager.Undo);
-        Assert.Equal(12, StatsManager.GamesPlay);
-        Assert.True(StatsManager.HasSave);
+        Assert.Equal(3, again.Settings.Undo);
+        Assert.Equal(12, again.Settings.GamesPlay);
+        Assert.True(again.Settings.HasSave);
     }
 
     /// <summary>A count or a score that an edited file holds below 0 reads as 0 on the game screen and in the
@@ -84,12 +84,12 @@ public class StatsManagerTests
             var screen = h.Screen<GameScreen>();
             Assert.Equal(key == "undo_count" ? "0" : "5", screen.UndoButton.textUndo.text);
             Assert.Equal("0", screen.Game.highScoreText.text);
-            Assert.Equal(key == "undo_count" ? 0 : 5, StatsManager.Undo);
-            Assert.Equal(0, StatsManager.HighScore);
-            Assert.Equal(0, StatsManager.GamesPlay);
-            Assert.Equal(0, PlayTime.Stored);
-            h.Manager.gameMode = GameMode.Super;
-            Assert.Equal(300, StatsManager.HighScore);
+            Assert.Equal(key == "undo_count" ? 0 : 5, h.Settings.Undo);
+            Assert.Equal(0, h.HighScore);
+            Assert.Equal(0, h.Settings.GamesPlay);
+            Assert.Equal(0, h.Settings.PlaySeconds);
+            h.Game.gameMode = GameMode.Super;
+            Assert.Equal(300, h.HighScore);
             Assert.Single(h.Log.Lines, l => l.Contains($"'{key}'", StringComparison.Ordinal));
         }
         var ints = JsonNode.Parse(File.ReadAllText(dir.File("settings.json")))!["int"]!.AsObject();
@@ -103,15 +103,15 @@ public class StatsManagerTests
         var ads = new FakeAdvertising { RewardedReady = true };
         using var h = new GameHarness(platform: ads.Install);
         h.StartGame(GameMode.Classic);
-        StatsManager.GamesPlay = int.MaxValue;
-        StatsManager.Undo = int.MaxValue - 1;
+        h.Settings.GamesPlay = int.MaxValue;
+        h.Settings.Undo = int.MaxValue - 1;
 
         h.SetBoard(AchievementTests.Stuck(GameMode.Classic));
-        Assert.True(h.Shown(h.Manager.gameOverPanel));
+        Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
         ads.Complete();
 
-        Assert.Equal(int.MaxValue, StatsManager.GamesPlay);
-        Assert.Equal(int.MaxValue, StatsManager.Undo);
+        Assert.Equal(int.MaxValue, h.Settings.GamesPlay);
+        Assert.Equal(int.MaxValue, h.Settings.Undo);
     }
 
     /// <summary>A boolean is true only when its key holds exactly 1; an absent key gives the caller's default.</summary>
@@ -126,11 +126,11 @@ public class StatsManagerTests
         using var h = new GameHarness();
         if (stored is int v)
         {
-            PreferenceStore.SetInt(StatsManager.HasSaveKey, v);
-            PreferenceStore.SetInt(FirstRun.Key, v);
+            h.World.settings.SetInt(GameSettings.HasSaveKey, v);
+            h.World.settings.SetInt(GameSettings.FirstRunKey, v);
         }
-        Assert.Equal(hasSave, StatsManager.HasSave);
-        Assert.Equal(firstRun, FirstRun.IsFirstRun());
+        Assert.Equal(hasSave, h.Settings.HasSave);
+        Assert.Equal(firstRun, h.Settings.IsFirstRun());
     }
 
     private const string Action = "show_ads_timer";
@@ -146,13 +146,13 @@ public class StatsManagerTests
     public void An_action_is_available_after_its_interval_in_whole_seconds(double secondsLater, bool available)
     {
         using var h = new GameHarness();
-        ActionTimer.RecordTime(Action);
-        Assert.True(PreferenceStore.HasKey(Action + "_time"));
+        h.Settings.RecordTime(Action);
+        Assert.True(h.World.settings.HasKey(Action + "_time"));
 
         h.Clock.Advance(TimeSpan.FromSeconds(secondsLater));
 
-        Assert.Equal(available, ActionTimer.IsAvailable(Action, 600, false));
-        Assert.Equal(available, ActionTimer.IsAvailable(Action, 600, true));
+        Assert.Equal(available, h.Settings.IsAvailable(Action, 600, false));
+        Assert.Equal(available, h.Settings.IsAvailable(Action, 600, true));
     }
 
     [Fact]
@@ -160,31 +160,31 @@ public class StatsManagerTests
     {
         using var h = new GameHarness();
         var recorded = h.Clock.Now;
-        ActionTimer.RecordTime(Action);
+        h.Settings.RecordTime(Action);
 
         h.Clock.Now = recorded.AddHours(-5);
-        Assert.False(ActionTimer.IsAvailable(Action, 600, true));
+        Assert.False(h.Settings.IsAvailable(Action, 600, true));
         h.Clock.Now = recorded.AddSeconds(599);
-        Assert.False(ActionTimer.IsAvailable(Action, 600, true));
+        Assert.False(h.Settings.IsAvailable(Action, 600, true));
         h.Clock.Now = recorded.AddSeconds(600);
-        Assert.True(ActionTimer.IsAvailable(Action, 600, true));
+        Assert.True(h.Settings.IsAvailable(Action, 600, true));
     }
 
     [Fact]
     public void An_action_that_never_happened_answers_by_the_callers_choice()
     {
         using var h = new GameHarness();
-        for (int i = 0; i < 3; i++) Assert.True(ActionTimer.IsAvailable(Action, 600, true));
-        Assert.False(PreferenceStore.HasKey(Action + "_time"));
+        for (int i = 0; i < 3; i++) Assert.True(h.Settings.IsAvailable(Action, 600, true));
+        Assert.False(h.World.settings.HasKey(Action + "_time"));
 
         // Answering "not yet" starts the interval from this first question.
-        Assert.False(ActionTimer.IsAvailable("other", 600, false));
-        Assert.True(PreferenceStore.HasKey("other_time"));
-        Assert.Equal(ActionTimer.CurrentTime(), ActionTimer.GetTime("other"));
+        Assert.False(h.Settings.IsAvailable("other", 600, false));
+        Assert.True(h.World.settings.HasKey("other_time"));
+        Assert.Equal(h.Settings.CurrentTime(), h.Settings.GetTime("other"));
         h.Clock.Advance(TimeSpan.FromSeconds(599.9));
-        Assert.False(ActionTimer.IsAvailable("other", 600, false));
+        Assert.False(h.Settings.IsAvailable("other", 600, false));
         h.Clock.Advance(TimeSpan.FromSeconds(0.1));
-        Assert.True(ActionTimer.IsAvailable("other", 600, false));
+        Assert.True(h.Settings.IsAvailable("other", 600, false));
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public class StatsManagerTests
     {
         using var h = new GameHarness();
         h.Clock.Now = new DateTime(1970, 1, 2, 0, 0, 1, 250, DateTimeKind.Local);
-        ActionTimer.RecordTime(Action);
-        Assert.Equal(86401.25, ActionTimer.GetTime(Action));
+        h.Settings.RecordTime(Action);
+        Assert.Equal(86401.25, h.Settings.GetTime(Action));
     }
 }

@@ -25,41 +25,40 @@ public class SoakTests
         var random = new Random(5);
         GameMode[] modes = [GameMode.Classic, GameMode.Super, GameMode.Extreme];
         session.StartGame(modes[0]);
-        StatsManager.Undo = int.MaxValue / 2;
-        var menu = session.Manager.GetComponent<MainMenuController>()!;
+        session.Context.Settings.Undo = int.MaxValue / 2;
+        var board = session.Context.Navigator!.Get<Mergolin.Views.GameScreen>();
         long memoryAtTenth = 0;
         int played = 0, undos = 0, continues = 0, restarts = 0;
 
         for (int turn = 1; turn <= turns; turn++)
         {
             double roll = random.NextDouble();
-            if (roll < 0.04) { ButtonUndo.instance!.OnClickUndo(); undos++; }
+            if (roll < 0.04) { session.Context.UndoButton!.OnClickUndo(); undos++; }
             else if (roll < 0.05)
             {
-                session.Manager.gameMode = modes[random.Next(3)];
-                session.Manager.OnClickRestartGame();
+                session.Game.gameMode = modes[random.Next(3)];
+                session.Game.restart();
                 restarts++;
             }
-            else if (roll < 0.06 && StatsManager.HasSave)
+            else if (roll < 0.06 && session.Context.Settings.HasSave)
             {
-                menu.OnClickLoadGame();
+                board.ContinueSavedGame();
                 continues++;
             }
             else session.Swipe((SwipeManager.Swipe)random.Next(4));
 
             session.Step(19);
-            if (session.Manager.gameOverPanel.isVisible)
+            if (session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible)
             {
                 played++;
-                session.Manager.gameOverPanel.Hide(animated: false);
-                session.Manager.gameMode = modes[random.Next(3)];
-                session.Manager.OnClickRestartGame();
+                session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.Hide(animated: false);
+                session.Game.gameMode = modes[random.Next(3)];
+                session.Game.restart();
                 session.Step(19);
             }
-            if (session.Manager.winPanel.isVisible)
+            if (session.Context.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.isVisible)
             {
-                session.Manager.winPanel.Hide(animated: false);
-                session.Manager.continueGame();
+                session.Context.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.Hide(animated: false);
             }
             CheckInvariants(session.Game, turn);
             if (turn == turns / 10)

@@ -13,8 +13,8 @@ using Mergolin.Services.Local;
 namespace Mergolin.Tests.Support;
 
 /// <summary>The real game scene in a headless world: a stepped clock (frames of 1/60 s), scripted touches
-/// and keys, a seeded random, a manual wall clock and a data folder of its own. Its game is the current one
-/// of the test's thread of control while it lives, so tests run side by side.</summary>
+/// and keys, a seeded random, a manual wall clock and a data folder of its own. Each harness is a game of its
+/// own, so tests run side by side.</summary>
 public sealed class GameHarness : IDisposable
 {
     public const double Frame = 1 / 60.0;
@@ -45,11 +45,19 @@ public sealed class GameHarness : IDisposable
     public ManualClock Clock { get; }
     public SilentAudio Audio { get; }
     public Game Game => Context.Game!;
-    public GameManager Manager => Context.Manager!;
+    /// <summary>The board's screen is in front: the board is in play.</summary>
+    public bool BoardInFront => Context.Navigator!.BoardInFront;
+    public global::Mergolin.Services.GameSettings Settings => Context.Settings;
+
+    /// <summary>The stored high score of the mode now played.</summary>
+    public int HighScore
+    {
+        get => Settings.HighScoreOf(Game.gameMode);
+        set => Settings.SetHighScore(Game.gameMode, value);
+    }
 
     public void Step(int frames = 1)
     {
-        Context.MakeCurrent();
         for (int i = 0; i < frames; i++)
         {
             World.input.BeginFrame();
@@ -64,7 +72,6 @@ public sealed class GameHarness : IDisposable
     /// <summary>Steps without input and counts the frames in which anything drawn changed (the frames a window draws).</summary>
     public int ChangedFrames(int frames)
     {
-        Context.MakeCurrent();
         int changed = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -120,8 +127,8 @@ public sealed class GameHarness : IDisposable
     /// <summary>Starts a new game as the mode buttons do and waits until both first tiles are placed and the turn is free.</summary>
     public void StartGame(GameMode mode, bool settle = true)
     {
-        Manager.mainMenuScreen.Hide(animated: false);
-        MainMenuController.StartMode(mode);
+        Screen<Mergolin.Views.MainMenuScreen>().Hide(animated: false);
+        Screen<Mergolin.Views.GameScreen>().StartMode(mode);
         if (settle) StepSeconds(0.5);
     }
 
@@ -154,7 +161,7 @@ public sealed class GameHarness : IDisposable
         var button = FindButton("UndoButton")!;
         Assert.False(button.interactable, "the undo control looks ready");
         Assert.Equal(why, button.tooltip);
-        ButtonUndo.instance!.OnClickUndo();
+        Context.UndoButton!.OnClickUndo();
         Step();
     }
 
@@ -184,7 +191,6 @@ public sealed class GameHarness : IDisposable
     {
         World.FlushStores();
         Context.Dispose();
-        Context.Leave();
         if (_ownsDir)
         {
             try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }

@@ -65,7 +65,7 @@ public static class Play
     public static (int[][] rows, int score) LeaveSavedGame(string dataDir, GameMode mode, int turns, int seed = 1)
     {
         using var h = new GameHarness(seed, dataDir: dataDir);
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
         h.StartGame(mode);
         for (int i = 0; i < turns; i++) h.Turn();
         return (h.Rows(), h.Game.score);
@@ -76,12 +76,12 @@ public static class Play
     public static void LeaveEmptySavedGame(string dataDir, GameMode mode)
     {
         using var h = new GameHarness(dataDir: dataDir);
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
         h.StartGame(mode);
         int side = global::Mergolin.Board.Game.SideOf(mode);
         h.World.saves.Save(global::Mergolin.Board.Game.SavedStateKey, Enumerable.Range(0, side).Select(_ => Enumerable.Repeat(-1, side).ToArray()).ToArray());
         h.World.saves.Save(global::Mergolin.Board.Game.SavedScoreKey, 0);
-        StatsManager.HasSave = true;
+        h.Settings.HasSave = true;
     }
 
     /// <summary>Presses OK on the alert if one is open (a notice at start, say); what it said, or null.</summary>

@@ -62,11 +62,19 @@ public class SwipeTests
     private sealed class Frames
     {
         private readonly TestWorld _world = new();
+        public readonly GameContext Context;
 
         public Frames()
         {
-            new GameContext(_world.World).MakeCurrent();
-            _world.Make("Swipes").AddComponent<SwipeManager>();
+            Context = new GameContext(_world.World);
+            _world.Make("Swipes").AddComponent<SwipeManager>().context = Context;
+        }
+
+        /// <summary>The direction published now.</summary>
+        public Swipe Published
+        {
+            get => Context.SwipeDirection;
+            set => Context.SwipeDirection = value;
         }
 
         /// <summary>Runs one frame with these touches (in the engine's list order) and returns what was published.</summary>
@@ -75,7 +83,7 @@ public class SwipeTests
             for (int i = 0; i < touches.Length; i++)
                 _world.World.input.AddTouch(new Touch { fingerId = i, phase = touches[i].phase, position = new Vector2(touches[i].x, touches[i].y) });
             _world.Step();
-            return swipeDirection;
+            return Context.SwipeDirection;
         }
     }
 
@@ -90,7 +98,7 @@ public class SwipeTests
         Assert.Equal(Swipe.None, frames.Step((TouchPhase.Began, start.X, start.Y)));
         // Whatever was published before the finger lifts stays unless the stroke decides otherwise.
         var before = expected == Swipe.Up ? Swipe.Down : Swipe.Up;
-        swipeDirection = before;
+        frames.Published = before;
         Assert.Equal(expected ?? before, frames.Step((TouchPhase.Ended, end.X, end.Y)));
         Assert.Equal(Swipe.None, frames.Step());
     }
@@ -99,7 +107,7 @@ public class SwipeTests
     public void A_frame_without_touches_publishes_None_whatever_was_there()
     {
         var frames = new Frames();
-        swipeDirection = Swipe.Left;
+        frames.Published = Swipe.Left;
         Assert.Equal(Swipe.None, frames.Step());
     }
 
