@@ -55,8 +55,8 @@ public class WineTests
         AssertNoFallback(output);
         var picture = PictureCheck.Read(shot);
         Assert.True(picture.DistinctColours >= 8 && picture.BrightnessRange >= 60, $"screenshot looks blank: {picture}");
-        // The menu's orange Play button, about 320 x 74 px under the title.
-        Assert.True(PictureCheck.CountNear(shot, 120, 355, 300, 60, Orange) > 4000, "no Play button in the screenshot");
+        // The menu's orange Play button, about 320 x 74 px under the title (from y 318).
+        Assert.True(PictureCheck.CountNear(shot, 120, 325, 300, 60, Orange) > 4000, "no Play button in the screenshot");
     }
 
     /// <summary>Keys and drags play a game; its saved record is what the rules make of the same directions.
@@ -160,7 +160,7 @@ public class WineTests
         Assert.True(WindowTests.WaitUntil(() => File.Exists(shot) && new FileInfo(shot).Length > 10_000), "no screenshot after F12\n" + game.Output);
         Assert.Equal("an earlier one", File.ReadAllText(Path.Combine(work, "screenshot000.png")));
         Assert.False(File.Exists(Path.Combine(work, "screenshot002.png")), "F12 saved twice");
-        Assert.True(PictureCheck.CountNear(shot, 120, 355, 300, 60, Orange) > 4000, "the screenshot shows no menu");
+        Assert.True(PictureCheck.CountNear(shot, 120, 325, 300, 60, Orange) > 4000, "the screenshot shows no menu");
 
         // The menu's Quit button, under the round ones.
         x.Run("mousemove", "270", "823");
