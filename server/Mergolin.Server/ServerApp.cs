@@ -63,6 +63,7 @@ public static class ServerApp
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<DailyStore>();
         services.AddHostedService<DailySweep>();
+        services.AddHostedService<Games.MemoryTrim>();
         services.AddSingleton<LeaderboardStore>();
         services.AddSingleton<AchievementStore>();
         services.AddHostedService<PlayerChanges>();

@@ -57,6 +57,11 @@ public sealed class ServerSettings
     public int ShortReplayWorkers { get; set; }
     public int ShortReplayQueue { get; set; } = 256;
 
+    /// <summary>Once no long record is held any more, memory the runtime keeps committed above this many megabytes
+    /// is given back to the system (a compacting collection, at most every 30 s and only after long records came):
+    /// a flood of long records would otherwise leave the process at its peak. 0 never gives it back.</summary>
+    public int TrimMemoryAboveMegabytes { get; set; } = 128;
+
     /// <summary>How many unspent seeds a player may hold (a batch tops the stock up to this), and the days a dealt seed
     /// stays good for a ranked game.</summary>
     public int DealtSeedStock { get; set; } = 10;

@@ -19,6 +19,8 @@ public sealed class ReplayLanes : IDisposable
     private readonly Lane _short, _long;
     private readonly int _longEvents;
     private readonly SemaphoreSlim _longAdmissions;
+    private readonly int _longSlots;
+    private long _longAdmitted;
 
     public ReplayLanes(ServerSettings settings)
     {
@@ -28,12 +30,24 @@ public sealed class ReplayLanes : IDisposable
         _longEvents = settings.LongReplayEvents;
         int longSlots = (settings.LongReplayWorkers > 0 ? settings.LongReplayWorkers : share) + Math.Max(1, settings.LongReplayQueue);
         _longAdmissions = new SemaphoreSlim(longSlots, longSlots);
+        _longSlots = longSlots;
     }
+
+    /// <summary>No long record is being read, waiting or replayed.</summary>
+    public bool LongLaneIdle => _longAdmissions.CurrentCount == _longSlots;
+
+    /// <summary>How many long records have been given a place so far.</summary>
+    public long LongAdmitted => Interlocked.Read(ref _longAdmitted);
 
     /// <summary>A place for one long record from before its body is read until its replay is done, or null when every
     /// place is taken (as many as the long lane's workers and queue): so however many clients send long records at
     /// once, only that many are held in memory, read, parsed or replayed. Dispose gives the place back.</summary>
-    public Admission? AdmitLong() => _longAdmissions.Wait(0) ? new Admission(_longAdmissions) : null;
+    public Admission? AdmitLong()
+    {
+        if (!_longAdmissions.Wait(0)) return null;
+        Interlocked.Increment(ref _longAdmitted);
+        return new Admission(_longAdmissions);
+    }
 
     /// <summary>A long record's place (see <see cref="AdmitLong"/>); <see cref="None"/> for a short one, which needs none.</summary>
     public sealed class Admission(SemaphoreSlim? places) : IDisposable
