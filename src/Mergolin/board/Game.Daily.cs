@@ -31,7 +31,7 @@ public sealed partial class Game
         var today = context.Platform.daily.Today(mode);
         _session.Start(mode, today.Seed, today.Day);
         _dailyMayRank = _mayRank(today.Day, mode, today.Seed);
-        world.Log($"Daily challenge of {SavedGameDay(today.Day)} in {Modes.NameOf(mode)}: {(_dailyMayRank ? "the ranked try" : "practice")}");
+        world.Log($"Daily challenge of {SavedGameDay(today.Day)} in {Modes.NameOf(mode)}: {(_dailyMayRank ? "the ranked try" : "practice")} on seed {today.Seed}");
     }
 
     private bool _mayRank(DateOnly day, Mode mode, ulong seed) =>

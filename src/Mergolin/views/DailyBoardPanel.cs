@@ -173,7 +173,17 @@ public sealed class DailyBoardPanel : Screen
             Context.DailyProgress.Note(board);
             Board = board;
             Fill(board, board == null ? NoBoardMessage : EmptyMessage);
+            world.Log(BoardLine(mode, Day, board));
         });
+    }
+
+    /// <summary>The board as shown, for the log: "The day's board of 2027-01-04 in Classic: #1 Ann 2480, #2 Bob 1332".</summary>
+    public static string BoardLine(Mode mode, DateOnly day, DailyBoard? board)
+    {
+        string lines = board == null ? "none from a service"
+            : board.Top.Count == 0 ? "nobody yet"
+            : string.Join(", ", board.Top.Select(e => FormattableString.Invariant($"#{e.Rank} {e.Name} {e.Score}")));
+        return FormattableString.Invariant($"The day's board of {day:yyyy-MM-dd} in {Modes.NameOf(mode)}: {lines}");
     }
 
     private void Fill(DailyBoard? board, string message)

@@ -36,6 +36,7 @@ public sealed class ReplayScreen : Screen
     private readonly List<Shape> _boxes = new();
     private readonly TilesFollow _boardPlace = new();
     private Action? _whenLeft;
+    private bool _endLogged;
 
     public override string ObjectName => "ReplayScreen";
     public override ScreenLayer Layer => ScreenLayer.Screen;
@@ -203,6 +204,12 @@ public sealed class ReplayScreen : Screen
 
     private void ShowState()
     {
+        // The end is logged once each time it is reached (a replay played again ends again).
+        if (Player.Finished != _endLogged)
+        {
+            _endLogged = Player.Finished;
+            if (_endLogged) world.Log(string.Create(CultureInfo.InvariantCulture, $"Replay ended: score {Player.Score}, {Player.Moves} moves"));
+        }
         ScoreText.SetNumber(Player.Score, "n0", CultureInfo.CurrentCulture);
         MovesText.SetNumber(Player.Moves, "n0", CultureInfo.CurrentCulture);
         string state = Player.Finished ? "ended" : Player.Paused ? "paused" : "playing";
