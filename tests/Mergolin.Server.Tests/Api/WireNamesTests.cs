@@ -18,12 +18,12 @@ public sealed class WireNamesTests
         { Write(new RegisterResponse(7, "Ana", "t"), ApiJson.Default.RegisterResponse), """{"playerId":7,"name":"Ana","token":"t"}""" },
         { Write(new PlayerResponse(7, "Ana"), ApiJson.Default.PlayerResponse), """{"playerId":7,"name":"Ana"}""" },
         {
-            Write(new LeaderboardResponse("classic", "all", 2, [new(1, 7, "Ana", 512, _at)], "n"), ApiJson.Default.LeaderboardResponse),
-            """{"mode":"classic","leaderboard":"all","players":2,"entries":[{"rank":1,"playerId":7,"name":"Ana","score":512,"reachedAt":"2027-01-04T12:00:00Z"}],"next":"n"}"""
+            Write(new LeaderboardResponse("classic", "all", 2, [new(1, 7, "Ana", 512, _at, 2)], "n"), ApiJson.Default.LeaderboardResponse),
+            """{"mode":"classic","leaderboard":"all","players":2,"entries":[{"rank":1,"playerId":7,"name":"Ana","score":512,"reachedAt":"2027-01-04T12:00:00Z","undos":2}],"next":"n"}"""
         },
         {
-            Write(new StandingResponse("classic", "all", 2, 1, 512, _at, []), ApiJson.Default.StandingResponse),
-            """{"mode":"classic","leaderboard":"all","players":2,"rank":1,"best":512,"reachedAt":"2027-01-04T12:00:00Z","around":[]}"""
+            Write(new StandingResponse("classic", "all", 2, 1, 512, _at, [], 3), ApiJson.Default.StandingResponse),
+            """{"mode":"classic","leaderboard":"all","players":2,"rank":1,"best":512,"reachedAt":"2027-01-04T12:00:00Z","around":[],"undos":3}"""
         },
         {
             Write(new AchievementsResponse([new("first", true, _at, 2)]), ApiJson.Default.AchievementsResponse),
@@ -31,7 +31,7 @@ public sealed class WireNamesTests
         },
         {
             Write(new SubmitResponse(9, "classic", 512, 7, 80, false, true, 512, 1, 2, ["first"], true), ApiJson.Default.SubmitResponse),
-            """{"gameId":9,"mode":"classic","score":512,"highestTile":7,"moves":80,"repeated":false,"newBest":true,"best":512,"rank":1,"players":2,"unlocked":["first"],"ranked":true}"""
+            """{"gameId":9,"mode":"classic","score":512,"highestTile":7,"moves":80,"repeated":false,"newBest":true,"best":512,"rank":1,"players":2,"unlocked":["first"],"ranked":true,"daily":null}"""
         },
         { Write(new DealtSeedsResponse([new(5, _at)]), ApiJson.Default.DealtSeedsResponse), """{"seeds":[{"seed":5,"expiresAt":"2027-01-04T12:00:00Z"}]}""" },
         { Write(new HealthResponse("ok", 4), ApiJson.Default.HealthResponse), """{"status":"ok","schemaVersion":4}""" },
@@ -51,7 +51,7 @@ public sealed class WireNamesTests
         Assert.Equal((9L, "classic", 512, 7, 80, false, true, 512, 1L, 2L, "first", true),
             (read.GameId, read.Mode, read.Score, read.HighestTile, read.Moves, read.Repeated, read.NewBest, read.Best, read.Rank, read.Players, read.Unlocked.Single(), read.Ranked));
 
-        var board = Write(new StandingResponse("classic", "all", 2, 1, 512, _at, [new(1, 7, "Ana", 512, _at)]), ApiJson.Default.StandingResponse);
+        var board = Write(new StandingResponse("classic", "all", 2, 1, 512, _at, [new(1, 7, "Ana", 512, _at, 0)], 0), ApiJson.Default.StandingResponse);
         var standing = JsonSerializer.Deserialize(board, ClientJson.Default.StandingAnswer)!;
         Assert.Equal(("classic", "all", 2L, 1L, 512, _at, 7L, "Ana"),
             (standing.Mode, standing.Leaderboard, standing.Players, standing.Rank, standing.Best, standing.ReachedAt!.Value, standing.Around.Single().PlayerId, standing.Around.Single().Name));

@@ -17,7 +17,7 @@ public class StoredFilesTests
     {
         using var dir = new TempDir();
         using var h = new GameHarness(seed: 21, dataDir: dir.Path);
-        FirstRun.EndFirstRun();
+        h.Settings.EndFirstRun();
         h.StartGame(GameMode.Classic);
         for (int i = 1; i <= 25; i++)
         {
