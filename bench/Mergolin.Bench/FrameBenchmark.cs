@@ -23,8 +23,8 @@ public class FrameBenchmark
         for (int x = 0; x < 8; x++) levels[x] = [.. Enumerable.Range(0, 8).Select(y => (x + y) % 12)];
         _session.Game.SetBoard(levels);
         _session.Step(60);
-        foreach (var child in _session.Game.gameObject.Children)
-            if (child.activeSelf && child.GetComponent<Tile>() is { } t) _tiles.Add(t);
+        foreach (var child in _session.Game.GameObject.Children)
+            if (child.ActiveSelf && child.GetComponent<Tile>() is { } t) _tiles.Add(t);
         for (int i = 0; i < 120; i++) Frame();
     }
 
@@ -35,11 +35,11 @@ public class FrameBenchmark
         {
             foreach (var t in _tiles)
             {
-                t.position = t.position;
-                t.curNumber = (t.curNumber + 1) % 12;
+                t.Position = t.Position;
+                t.CurNumber = (t.CurNumber + 1) % 12;
             }
         }
-        _session.World.input.BeginFrame();
+        _session.World.Input.BeginFrame();
         _session.World.Step(HeadlessSession.Frame);
     }
 

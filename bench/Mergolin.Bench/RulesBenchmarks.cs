@@ -47,7 +47,7 @@ public class ReplayBenchmark
     [Benchmark]
     public int Replay1000Moves() => Replay.Run(_record).Score;
 
-    private static readonly Direction[] Directions = [Direction.Down, Direction.Left, Direction.Right, Direction.Up];
+    private static readonly Direction[] _directions = [Direction.Down, Direction.Left, Direction.Right, Direction.Up];
 
     public static GameRecord ClassicGame(int moves, ulong seed)
     {
@@ -57,7 +57,7 @@ public class ReplayBenchmark
         {
             Direction best = Direction.Down;
             double bestValue = double.MinValue;
-            foreach (var d in Directions)
+            foreach (var d in _directions)
             {
                 var outcome = game.Board.Move(d);
                 if (!outcome.Changed) continue;
@@ -89,7 +89,7 @@ public class ReplayBenchmark
     private static double BestReply(Rules.Board board)
     {
         double best = -1;
-        foreach (var d in Directions)
+        foreach (var d in _directions)
             if (board.Move(d) is { Changed: true } outcome) best = Math.Max(best, Worth(outcome.Board));
         return best;
     }

@@ -25,10 +25,10 @@ public class RunnerScalingBenchmark
         {
             var go = world.CreateObject("Other " + i);
             go.AddComponent<Waiter>().StartCoroutine(Waiter.Forever());
-            Tweens.Move(go.transform, new(1000, 0, 0), 1000f);
+            Tweens.Move(go.Transform, new(1000, 0, 0), 1000f);
         }
         _switched = world.CreateObject("Switched");
-        _tween = Tweens.Move(_switched.transform, new(10, 0, 0), 1000f).SetAutoKill(false);
+        _tween = Tweens.Move(_switched.Transform, new(10, 0, 0), 1000f).SetAutoKill(false);
         world.Step(HeadlessSession.Frame);
     }
 

@@ -14,13 +14,13 @@ namespace Mergolin.FrameBench;
 internal sealed class AutoPlayer(GameContext? game, bool builtIn = false)
 {
     public const int Interval = 20;
-    private static readonly Swipe[] Cycle = [Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Down, Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Up];
+    private static readonly Swipe[] _cycle = [Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Down, Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Up];
 
     private int _frame;
     private int _next;
     private int _cycled;
 
-    public int Moves => builtIn ? game?.Assistant?.autoplayMoves ?? 0 : _cycled;
+    public int Moves => builtIn ? game?.Assistant?.AutoplayMoves ?? 0 : _cycled;
     public int Restarts { get; private set; }
     public string Player => builtIn ? "the built-in player's autoplay" : "a fixed cycle of directions";
 
@@ -29,14 +29,14 @@ internal sealed class AutoPlayer(GameContext? game, bool builtIn = false)
     {
         if (++_frame % Interval != 0) return;
         if (game?.Game == null) return;
-        if (game!.Navigator!.Get<Views.GameOverPanel>().Panel.isVisible)
+        if (game!.Navigator!.Get<Views.GameOverPanel>().Panel.IsVisible)
         {
             game!.Navigator!.Get<Views.GameOverPanel>().Panel.Hide();
-            game.Game.restart();
+            game.Game.Restart();
             Restarts++;
             return;
         }
-        if (game!.Navigator!.Get<Views.WinPanel>().Panel.isVisible)
+        if (game!.Navigator!.Get<Views.WinPanel>().Panel.IsVisible)
         {
             game!.Navigator!.Get<Views.WinPanel>().Panel.Hide();
             return;
@@ -45,11 +45,11 @@ internal sealed class AutoPlayer(GameContext? game, bool builtIn = false)
         if (builtIn)
         {
             // The autoplay stops at a win and at a game over: it is started again on the new board.
-            if (game?.Assistant is { isAutoplaying: false } assistant) assistant.StartAutoplay();
+            if (game?.Assistant is { IsAutoplaying: false } assistant) assistant.StartAutoplay();
             return;
         }
-        game?.Game?.Play((Rules.Direction)Cycle[_next]);
-        _next = (_next + 1) % Cycle.Length;
+        game?.Game?.Play((Rules.Direction)_cycle[_next]);
+        _next = (_next + 1) % _cycle.Length;
         _cycled++;
     }
 }

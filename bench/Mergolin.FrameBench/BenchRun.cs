@@ -86,7 +86,7 @@ internal sealed class BenchRun : IFrameRun
             world.SetView(view.Canvas, view.Visible);
             player.BeforeStep();
             long t0 = Stopwatch.GetTimestamp();
-            input.Feed(world.input, view);
+            input.Feed(world.Input, view);
             world.Step(FrameTime);
             long t1 = Stopwatch.GetTimestamp();
             // Textures as the game's own loop makes them: each when first shown, finer levels a little each frame.

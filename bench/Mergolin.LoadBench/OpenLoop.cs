@@ -22,7 +22,7 @@ namespace Mergolin.LoadBench;
 public static class OpenLoop
 {
     private const int PlayersPerAddress = 25;
-    private static readonly (Mode mode, double share)[] Mix = [(Mode.Classic, 0.90), (Mode.Super, 0.09), (Mode.Extreme, 0.01)];
+    private static readonly (Mode mode, double share)[] _mix = [(Mode.Classic, 0.90), (Mode.Super, 0.09), (Mode.Extreme, 0.01)];
 
     public static async Task<int> RunAsync(Options o, PostgresCluster cluster, string database)
     {
@@ -32,7 +32,7 @@ public static class OpenLoop
         var records = Records(arrivals, out var modes);
         Console.WriteLine($"open loop: {o.Instances} instances behind nginx, Redis for the limits, {o.Rate} submissions/s offered for {o.Warmup} + {o.Seconds} s, " +
                           $"{players:N0} players on {players / PlayersPerAddress} addresses; mix " +
-                          string.Join(", ", Mix.Select(m => $"{m.mode} {modes.Count(x => x == m.mode)}")));
+                          string.Join(", ", _mix.Select(m => $"{m.mode} {modes.Count(x => x == m.mode)}")));
 
         await using var redis = await Redis.StartAsync();
         var servers = new List<ServerProcess>();
@@ -84,7 +84,7 @@ public static class OpenLoop
         for (int i = 0; i < count; i++)
         {
             double x = random.NextDouble();
-            drawn[i] = x < Mix[0].share ? Mix[0].mode : x < Mix[0].share + Mix[1].share ? Mix[1].mode : Mix[2].mode;
+            drawn[i] = x < _mix[0].share ? _mix[0].mode : x < _mix[0].share + _mix[1].share ? _mix[1].mode : _mix[2].mode;
         }
         var records = new byte[count][];
         Parallel.For(0, count, i => records[i] = Encoding.UTF8.GetBytes(RecordJson.Write(RecordedGames.Play(drawn[i], 5_000_000UL + (ulong)i))));
@@ -132,7 +132,7 @@ public static class OpenLoop
     private static async Task<bool> ArriveAsync(Options o, byte[][] records, Mode[] modes, List<HttpClient> clients, string[] tokens,
         List<ServerProcess> servers, NginxProxy nginx, Redis redis, PostgresCluster cluster)
     {
-        var latencies = Mix.ToDictionary(m => m.mode, _ => new ConcurrentBag<double>());
+        var latencies = _mix.ToDictionary(m => m.mode, _ => new ConcurrentBag<double>());
         var answers = new ConcurrentDictionary<string, int>();
         var random = new Random(11);
         var sent = new List<Task>(records.Length);

@@ -5,7 +5,7 @@ namespace Mergolin.LoadBench;
 /// <summary>CPU time and memory of processes, read from /proc (Linux).</summary>
 public static class ProcessStats
 {
-    private static readonly double TicksPerSecond = 100;   // USER_HZ on Linux
+    private static readonly double _ticksPerSecond = 100;   // USER_HZ on Linux
 
     /// <summary>User plus system CPU seconds of a process, 0 when it is gone.</summary>
     public static double CpuSeconds(int pid)
@@ -15,7 +15,7 @@ public static class ProcessStats
             var stat = File.ReadAllText($"/proc/{pid}/stat");
             var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
             // After the name: state is field 3, utime 14 and stime 15 (1-based), so 11 and 12 here.
-            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / _ticksPerSecond;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
         {

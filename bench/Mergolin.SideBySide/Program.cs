@@ -16,8 +16,8 @@ namespace Mergolin.SideBySide;
 public static partial class Program
 {
     private const string Window = "540x960";
-    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(4);
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _settle = TimeSpan.FromSeconds(4);
+    private static readonly TimeSpan _startTimeout = TimeSpan.FromSeconds(60);
 
     public static int Main(string[] args)
     {
@@ -153,7 +153,7 @@ public static partial class Program
             var still = Still(game, ["--window", Window, "--no-ads", "--seed", "1", "--mode", "classic", "--data-dir", Path.Combine(data, "game")], idle, play: true);
             // The game just played, left for a new one, is the history's game 1: played back, then paused.
             using (var leave = new Child(game, ["--smoke", "5", "--window", Window, "--no-ads", "--seed", "1", "--mode", "classic", "--data-dir", Path.Combine(data, "game")], display))
-                if (!leave.WaitForExit(StartTimeout)) throw new InvalidOperationException($"{game} did not finish its smoke run:\n{leave.Output}");
+                if (!leave.WaitForExit(_startTimeout)) throw new InvalidOperationException($"{game} did not finish its smoke run:\n{leave.Output}");
             var replay = Still(game, ["--replay", "1", "--window", Window, "--no-ads", "--data-dir", Path.Combine(data, "game")], idle, keys: ["space"]);
             // The History panel over the menu, with that game: Tab to its button (Play, How to play, Leaderboards,
             // Achievements, History), Enter.
@@ -178,7 +178,7 @@ public static partial class Program
             Directory.CreateDirectory(folder);
             File.WriteAllText(Path.Combine(folder, "settings.json"), "{ \"int\": { \"ask_before_help\": 0 } }");
             using var child = new Child(game, ["--window", Window, "--no-ads", "--seed", "1", "--mode", "classic", "--data-dir", folder], display);
-            Thread.Sleep(Settle);
+            Thread.Sleep(_settle);
             PressKey(child, "p");
             Thread.Sleep(TimeSpan.FromSeconds(1));
             double cpu0 = child.ProcessorSeconds();
@@ -244,7 +244,7 @@ public static partial class Program
         private (double Ms, string Output) FirstFrame(string program, string[] args, Regex line)
         {
             using var child = new Child(program, args, display);
-            if (!child.WaitForExit(StartTimeout)) throw new InvalidOperationException($"{program} did not finish its first frame:\n{child.Output}");
+            if (!child.WaitForExit(_startTimeout)) throw new InvalidOperationException($"{program} did not finish its first frame:\n{child.Output}");
             var m = line.Match(child.Output);
             if (!m.Success) throw new InvalidOperationException($"{program} printed no first-frame time:\n{child.Output}");
             return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), child.Output);
@@ -254,7 +254,7 @@ public static partial class Program
         private (double Core, double PeakMb, double PlayedPeakMb) Still(string program, string[] args, TimeSpan idle, bool play = false, string[]? keys = null)
         {
             using var child = new Child(program, args, display);
-            Thread.Sleep(Settle);
+            Thread.Sleep(_settle);
             if (keys != null)
             {
                 foreach (var key in keys)

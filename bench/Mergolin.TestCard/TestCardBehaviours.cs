@@ -8,7 +8,7 @@ namespace Mergolin.TestCard;
 /// <summary>Turns a square round and round (rotation drawing).</summary>
 internal sealed class Spin : Component
 {
-    protected override void Update() => transform.localRotation += 90f * (float)world.deltaTime;
+    protected override void Update() => Transform.LocalRotation += 90f * (float)World.DeltaTime;
 }
 
 /// <summary>Breathes the scale in and out (text and pictures drawn at changing sizes).</summary>
@@ -16,8 +16,8 @@ internal sealed class Pulse : Component
 {
     protected override void Update()
     {
-        float s = 1 + 0.08f * MathF.Sin((float)world.time * 4);
-        transform.localScale = new Vector3(s, s, 1);
+        float s = 1 + 0.08f * MathF.Sin((float)World.Time * 4);
+        Transform.LocalScale = new Vector3(s, s, 1);
     }
 }
 
@@ -28,8 +28,8 @@ internal sealed class Burst : Component
 
     protected override void Update()
     {
-        if (world.time < _next) return;
-        _next = world.time + 3;
+        if (World.Time < _next) return;
+        _next = World.Time + 3;
         GetComponent<ParticleEffect>()?.Play();
     }
 }
@@ -40,14 +40,14 @@ internal sealed class SwipeReader : Component
     private const float MinDistance = 80;
     private Vector2 _start;
     private bool _tracking;
-    public Text? label;
+    public Text? Label;
 
     protected override void Update()
     {
-        var input = world.input;
-        for (int i = 0; i < input.keysPressed.Count; i++)
+        var input = World.Input;
+        for (int i = 0; i < input.KeysPressed.Count; i++)
         {
-            var name = input.keysPressed[i] switch
+            var name = input.KeysPressed[i] switch
             {
                 Key.Up or Key.W => "Up",
                 Key.Down or Key.S => "Down",
@@ -57,17 +57,17 @@ internal sealed class SwipeReader : Component
             };
             if (name != null) Publish(name);
         }
-        if (input.touchCount == 0) return;
+        if (input.TouchCount == 0) return;
         var touch = input.GetTouch(0);
-        if (touch.phase == TouchPhase.Began)
+        if (touch.Phase == TouchPhase.Began)
         {
-            _start = touch.position;
+            _start = touch.Position;
             _tracking = true;
         }
-        else if (touch.phase == TouchPhase.Ended && _tracking)
+        else if (touch.Phase == TouchPhase.Ended && _tracking)
         {
             _tracking = false;
-            var d = touch.position - _start;
+            var d = touch.Position - _start;
             if (MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)) < MinDistance) return;
             Publish(MathF.Abs(d.X) > MathF.Abs(d.Y) ? (d.X > 0 ? "Right" : "Left") : (d.Y > 0 ? "Up" : "Down"));
         }
@@ -75,7 +75,7 @@ internal sealed class SwipeReader : Component
 
     private void Publish(string direction)
     {
-        world.Log("Swipe: " + direction);
-        if (label != null) label.text = "Last: " + direction;
+        World.Log("Swipe: " + direction);
+        if (Label != null) Label.Content = "Last: " + direction;
     }
 }

@@ -240,21 +240,21 @@ internal sealed class DesktopHost
                 bool measuring = smoke > 0 && frames >= measureFrom;
 
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
-                input.Feed(world.input, view);
+                input.Feed(world.Input, view);
                 if (input.FullscreenAsked) Window.Keeper.Toggle();
                 // Going elsewhere (the focus lost or minimised) pauses a game in play, as Escape does; only a focus
                 // the window had counts (under a bare X server it may never get one).
                 bool minimised = Raylib.IsWindowMinimized();
                 bool nowInFront = Raylib.IsWindowFocused() && !minimised;
                 bool left = inFront && !nowInFront;
-                world.input.windowLeft = left;
+                world.Input.WindowLeft = left;
                 inFront = nowInFront;
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 double dt = smoke > 0 ? SmokeFrameTime : Math.Min(pacer.NextDelta(), MaxFrameTime);
                 bool changed = world.Step(dt);
                 long a2 = GC.GetAllocatedBytesForCurrentThread();
                 frames++;
-                cursor.Follow(world.Ui.hovered != null);
+                cursor.Follow(world.Ui.Hovered != null);
 
                 if (WindowRefreshHook.TakeExposed()) gate.Invalidate();
                 if (ScreenshotKey.TakePressed())
@@ -303,7 +303,7 @@ internal sealed class DesktopHost
                 if (left)
                 {
                     log.Log(minimised ? "Window minimised" : "Window lost the focus");
-                    if (_options.KeepsWindowPlace) Window.Keeper.Keep(world.settings);
+                    if (_options.KeepsWindowPlace) Window.Keeper.Keep(world.Settings);
                     world.FlushStores(TimeSpan.FromSeconds(1));
                 }
                 if (measuring)

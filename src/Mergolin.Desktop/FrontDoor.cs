@@ -14,7 +14,7 @@ internal sealed class FrontDoor : IDisposable
     public const string FileName = "mergolin.front";
     /// <summary>The whole message a second copy sends.</summary>
     public const string Word = "front\n";
-    private static readonly TimeSpan CallerTime = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan _callerTime = TimeSpan.FromSeconds(1);
     /// <summary>Longest socket path the platforms take (sockaddr_un's 108 bytes, less the ending zero).</summary>
     private const int MaxPathBytes = 107;
 
@@ -78,9 +78,9 @@ internal sealed class FrontDoor : IDisposable
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.SendTimeout = (int)CallerTime.TotalMilliseconds;
+            socket.SendTimeout = (int)_callerTime.TotalMilliseconds;
             var connect = socket.ConnectAsync(new UnixDomainSocketEndPoint(path));
-            if (!connect.Wait(CallerTime)) return false;
+            if (!connect.Wait(_callerTime)) return false;
             socket.Send(Encoding.ASCII.GetBytes(Word));
             socket.Shutdown(SocketShutdown.Send);
             return true;
@@ -106,7 +106,7 @@ internal sealed class FrontDoor : IDisposable
             {
                 try
                 {
-                    caller.ReceiveTimeout = (int)CallerTime.TotalMilliseconds;
+                    caller.ReceiveTimeout = (int)_callerTime.TotalMilliseconds;
                     int got = 0, n;
                     while (got < read.Length && (n = caller.Receive(read, got, read.Length - got, SocketFlags.None)) > 0) got += n;
                     if (got == word.Length && read.AsSpan(0, got).SequenceEqual(word)) Interlocked.Exchange(ref _asked, 1);

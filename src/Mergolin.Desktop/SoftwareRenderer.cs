@@ -21,12 +21,12 @@ internal static unsafe class SoftwareRenderer
     public const int MaxThreads = 4;
     private const string ThreadsVariable = "LP_NUM_THREADS";
     private const uint GlRenderer = 0x1F01;
-    private static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software", "basic render", "gdi generic"];
+    private static readonly string[] _softwareNames = ["llvmpipe", "softpipe", "swrast", "software", "basic render", "gdi generic"];
 
     /// <summary>Whether a renderer string (GL_RENDERER) names a software rasterizer.</summary>
     public static bool IsSoftware(string renderer)
     {
-        foreach (var name in SoftwareNames)
+        foreach (var name in _softwareNames)
             if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }

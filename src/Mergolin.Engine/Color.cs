@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Mergolin.Engine;
 
 /// <summary>A colour with channels from 0 to 1.</summary>
-public readonly record struct Color(float r, float g, float b, float a = 1f)
+public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static readonly Color White = new(1, 1, 1);
     public static readonly Color Black = new(0, 0, 0);
@@ -19,5 +19,5 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
         return FromBytes(Part(0), Part(2), Part(4), s.Length >= 8 ? Part(6) : (byte)255);
     }
 
-    public Color WithAlpha(float alpha) => this with { a = alpha };
+    public Color WithAlpha(float alpha) => this with { A = alpha };
 }

@@ -16,17 +16,17 @@ public abstract class Component
 {
     private bool _enabled = true;
 
-    public GameObject gameObject { get; internal set; } = null!;
-    public Transform transform => gameObject.transform;
-    public World world => gameObject.world;
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public World World => GameObject.World;
 
-    internal bool awoken;
-    internal bool started;
-    internal bool enabledActive;   // OnEnable has run without a matching OnDisable
-    internal List<Routine>? routines;   // listed routines started on this component (running or just ended)
+    internal bool _awoken;
+    internal bool _started;
+    internal bool _enabledActive;   // OnEnable has run without a matching OnDisable
+    internal List<Routine>? _routines;   // listed routines started on this component (running or just ended)
 
     /// <summary>Whether this component takes part (Update, OnEnable). Only meaningful while its object is active.</summary>
-    public bool enabled
+    public bool Enabled
     {
         get => _enabled;
         set
@@ -34,17 +34,17 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             Changed();
-            gameObject.world.RefreshEnabled(this);
+            GameObject.World.RefreshEnabled(this);
         }
     }
 
-    public bool isActiveAndEnabled => _enabled && gameObject.activeInHierarchy && !gameObject.isDestroyed;
+    public bool IsActiveAndEnabled => _enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
 
     /// <summary>Tells the world that something this component draws changed (nothing shows while its object is inactive).</summary>
     protected void Changed()
     {
-        var go = gameObject;
-        if (go != null && go.activeInHierarchy) go.world.MarkChanged();
+        var go = GameObject;
+        if (go != null && go.ActiveInHierarchy) go.World.MarkChanged();
     }
 
     /// <summary>Sets a field that is drawn, reporting a change only when the value differs.</summary>
@@ -62,15 +62,15 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     /// <summary>Runs the routine's first step at once; later steps resume between frames after each wait.</summary>
-    public Routine StartCoroutine(IEnumerator<Wait> routine) => world.Routines.Start(this, routine);
+    public Routine StartCoroutine(IEnumerator<Wait> routine) => World.Routines.Start(this, routine);
 
     /// <summary>Starts a routine on a handle of its own, reused from run to run (after it ended or was stopped).</summary>
-    public Routine StartCoroutine(IEnumerator<Wait> routine, Routine handle) => world.Routines.Start(this, routine, handle);
+    public Routine StartCoroutine(IEnumerator<Wait> routine, Routine handle) => World.Routines.Start(this, routine, handle);
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllCoroutines() => world.Routines.StopAll(this);
+    public void StopAllCoroutines() => World.Routines.StopAll(this);
 }

@@ -4,59 +4,59 @@ namespace Mergolin.Engine;
 public sealed class GameObject
 {
     private string _name;
-    internal readonly List<GameObject> children = new();
-    internal readonly List<Component> components = new();
+    internal readonly List<GameObject> _children = new();
+    internal readonly List<Component> _components = new();
 
-    public World world { get; }
-    public Transform transform { get; }
-    public GameObject? parent { get; private set; }
-    public bool activeSelf { get; private set; } = true;
-    public bool activeInHierarchy { get; internal set; }
-    public bool isDestroyed { get; internal set; }
-    public bool keepAcrossLoads { get; internal set; }
+    public World World { get; }
+    public Transform Transform { get; }
+    public GameObject? Parent { get; private set; }
+    public bool ActiveSelf { get; private set; } = true;
+    public bool ActiveInHierarchy { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+    public bool KeepAcrossLoads { get; internal set; }
 
     internal GameObject(World world, string name, GameObject? parent)
     {
-        this.world = world;
+        this.World = world;
         _name = name;
-        transform = new Transform(this);
-        this.parent = parent;
-        if (parent != null) parent.children.Add(this);
-        else world.roots.Add(this);
-        activeInHierarchy = parent == null || parent.activeInHierarchy;
+        Transform = new Transform(this);
+        this.Parent = parent;
+        if (parent != null) parent._children.Add(this);
+        else world._roots.Add(this);
+        ActiveInHierarchy = parent == null || parent.ActiveInHierarchy;
         world.Index(this);
-        if (activeInHierarchy) world.MarkChanged();
+        if (ActiveInHierarchy) world.MarkChanged();
     }
 
-    public string name
+    public string Name
     {
         get => _name;
         set
         {
-            world.Unindex(this);
+            World.Unindex(this);
             _name = value;
-            world.Index(this);
+            World.Index(this);
         }
     }
 
-    public int childCount => children.Count;
-    public GameObject GetChild(int index) => children[index];
-    public IReadOnlyList<GameObject> Children => children;
-    public IReadOnlyList<Component> Components => components;
+    public int ChildCount => _children.Count;
+    public GameObject GetChild(int index) => _children[index];
+    public IReadOnlyList<GameObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
 
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
-        components.Add(c);
-        c.gameObject = this;
-        if (activeInHierarchy) world.MarkChanged();
-        world.OnComponentAdded(c);
+        _components.Add(c);
+        c.GameObject = this;
+        if (ActiveInHierarchy) World.MarkChanged();
+        World.OnComponentAdded(c);
         return c;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        foreach (var c in _components)
             if (c is T t) return t;
         return null;
     }
@@ -65,7 +65,7 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in children)
+        foreach (var child in _children)
         {
             var found = child.GetComponentInChildren<T>();
             if (found != null) return found;
@@ -75,34 +75,34 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
-        if (activeSelf == value) return;
-        activeSelf = value;
-        world.RefreshActive(this);
+        if (ActiveSelf == value) return;
+        ActiveSelf = value;
+        World.RefreshActive(this);
     }
 
     /// <summary>Moves this object under another parent (null: a root), keeping its local transform.</summary>
     public void SetParent(GameObject? newParent)
     {
-        if (newParent == parent) return;
-        for (var p = newParent; p != null; p = p.parent)
-            if (p == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant.");
-        if (activeInHierarchy) world.MarkChanged();
-        if (parent != null) parent.children.Remove(this);
-        else world.roots.Remove(this);
-        parent = newParent;
-        if (newParent != null) newParent.children.Add(this);
-        else world.roots.Add(this);
-        world.RefreshActive(this);
+        if (newParent == Parent) return;
+        for (var p = newParent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
+        if (ActiveInHierarchy) World.MarkChanged();
+        if (Parent != null) Parent._children.Remove(this);
+        else World._roots.Remove(this);
+        Parent = newParent;
+        if (newParent != null) newParent._children.Add(this);
+        else World._roots.Add(this);
+        World.RefreshActive(this);
     }
 
     /// <summary>Moves this object after its siblings: it is drawn over them (and updated after them).</summary>
     public void SetAsLastSibling()
     {
-        var list = parent?.children ?? world.roots;
+        var list = Parent?._children ?? World._roots;
         if (list.Count == 0 || list[^1] == this) return;
         list.Remove(this);
         list.Add(this);
-        if (activeInHierarchy) world.MarkChanged();
+        if (ActiveInHierarchy) World.MarkChanged();
     }
 
     public override string ToString() => _name;

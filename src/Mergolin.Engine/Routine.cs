@@ -3,16 +3,16 @@ namespace Mergolin.Engine;
 /// <summary>Handle of a running timed routine.</summary>
 public sealed class Routine
 {
-    internal Component owner = null!;
-    internal IEnumerator<Wait> body = null!;
-    internal double dueTime;
-    internal long dueFrame;
-    internal bool waitingFrame;
-    internal bool listed;              // in the runner's list and in listedOwner's own
-    internal Component? listedOwner;
-    internal int ownerSlot;            // index in listedOwner.routines
+    internal Component _owner = null!;
+    internal IEnumerator<Wait> _body = null!;
+    internal double _dueTime;
+    internal long _dueFrame;
+    internal bool _waitingFrame;
+    internal bool _listed;              // in the runner's list and in listedOwner's own
+    internal Component? _listedOwner;
+    internal int _ownerSlot;            // index in listedOwner.routines
 
-    public bool isRunning { get; internal set; }
+    public bool IsRunning { get; internal set; }
 
-    public void Stop() => isRunning = false;
+    public void Stop() => IsRunning = false;
 }

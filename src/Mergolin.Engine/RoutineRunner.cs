@@ -18,27 +18,27 @@ public sealed class RoutineRunner
     public Routine Start(Component owner, IEnumerator<Wait> body, Routine? reuse = null)
     {
         var routine = reuse ?? new Routine();
-        routine.owner = owner;
-        routine.body = body;
-        routine.isRunning = true;
-        if (!owner.gameObject.activeInHierarchy || owner.gameObject.isDestroyed)
+        routine._owner = owner;
+        routine._body = body;
+        routine.IsRunning = true;
+        if (!owner.GameObject.ActiveInHierarchy || owner.GameObject.IsDestroyed)
         {
             // Like a routine on an inactive object: it never runs.
-            routine.isRunning = false;
+            routine.IsRunning = false;
             return routine;
         }
-        if (!routine.listed)
+        if (!routine._listed)
         {
-            routine.listed = true;
+            routine._listed = true;
             _running.Add(routine);
-            routine.listedOwner = owner;
+            routine._listedOwner = owner;
             AddToOwner(routine, owner);
         }
-        else if (routine.listedOwner != owner)
+        else if (routine._listedOwner != owner)
         {
             // A reused handle still listed under the component it last ran on.
             RemoveFromOwner(routine);
-            routine.listedOwner = owner;
+            routine._listedOwner = owner;
             AddToOwner(routine, owner);
         }
         Advance(routine);
@@ -48,9 +48,9 @@ public sealed class RoutineRunner
     /// <summary>Stops every routine of this component (also when its object is deactivated or destroyed).</summary>
     public void StopAll(Component owner)
     {
-        var list = owner.routines;
+        var list = owner._routines;
         if (list == null) return;
-        for (int i = 0; i < list.Count; i++) list[i].isRunning = false;
+        for (int i = 0; i < list.Count; i++) list[i].IsRunning = false;
     }
 
     internal void Resume()
@@ -59,22 +59,22 @@ public sealed class RoutineRunner
         for (int i = 0; i < count; i++)
         {
             var r = _running[i];
-            if (!r.isRunning) continue;
-            bool due = r.waitingFrame
-                ? _world.frameCount >= r.dueFrame
-                : _world.frameCount >= r.dueFrame && _world.time + Tolerance >= r.dueTime;
+            if (!r.IsRunning) continue;
+            bool due = r._waitingFrame
+                ? _world.FrameCount >= r._dueFrame
+                : _world.FrameCount >= r._dueFrame && _world.Time + Tolerance >= r._dueTime;
             if (due) Advance(r);
         }
         int kept = 0;
         for (int i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
-            if (r.isRunning) _running[kept++] = r;
+            if (r.IsRunning) _running[kept++] = r;
             else
             {
-                r.listed = false;
+                r._listed = false;
                 RemoveFromOwner(r);
-                r.listedOwner = null;
+                r._listedOwner = null;
             }
         }
         _running.RemoveRange(kept, _running.Count - kept);
@@ -82,32 +82,32 @@ public sealed class RoutineRunner
 
     private static void AddToOwner(Routine r, Component owner)
     {
-        var list = owner.routines ??= new List<Routine>(2);
-        r.ownerSlot = list.Count;
+        var list = owner._routines ??= new List<Routine>(2);
+        r._ownerSlot = list.Count;
         list.Add(r);
     }
 
     private static void RemoveFromOwner(Routine r)
     {
-        var list = r.listedOwner?.routines;
+        var list = r._listedOwner?._routines;
         if (list == null) return;
         int last = list.Count - 1;
         var moved = list[last];
-        list[r.ownerSlot] = moved;
-        moved.ownerSlot = r.ownerSlot;
+        list[r._ownerSlot] = moved;
+        moved._ownerSlot = r._ownerSlot;
         list.RemoveAt(last);
     }
 
     private void Advance(Routine r)
     {
-        if (!r.body.MoveNext())
+        if (!r._body.MoveNext())
         {
-            r.isRunning = false;
+            r.IsRunning = false;
             return;
         }
-        var wait = r.body.Current;
-        r.waitingFrame = wait.nextFrame;
-        r.dueFrame = _world.frameCount + 1;
-        r.dueTime = _world.time + wait.seconds;
+        var wait = r._body.Current;
+        r._waitingFrame = wait.UntilNextFrame;
+        r._dueFrame = _world.FrameCount + 1;
+        r._dueTime = _world.Time + wait.Delay;
     }
 }

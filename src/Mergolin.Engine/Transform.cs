@@ -13,7 +13,7 @@ public sealed class Transform
 
     internal Transform(GameObject owner) => _owner = owner;
 
-    public Vector3 localPosition
+    public Vector3 LocalPosition
     {
         get => _localPosition;
         set
@@ -24,7 +24,7 @@ public sealed class Transform
         }
     }
 
-    public Vector3 localScale
+    public Vector3 LocalScale
     {
         get => _localScale;
         set
@@ -36,7 +36,7 @@ public sealed class Transform
     }
 
     /// <summary>Rotation around the view axis in degrees, counter-clockwise.</summary>
-    public float localRotation
+    public float LocalRotation
     {
         get => _localRotation;
         set
@@ -49,43 +49,43 @@ public sealed class Transform
 
     private void Changed()
     {
-        if (_owner.activeInHierarchy) _owner.world.MarkChanged();
+        if (_owner.ActiveInHierarchy) _owner.World.MarkChanged();
     }
 
-    public GameObject gameObject => _owner;
-    public Transform? parent => _owner.parent?.transform;
+    public GameObject GameObject => _owner;
+    public Transform? Parent => _owner.Parent?.Transform;
 
-    public Vector3 position
+    public Vector3 Position
     {
         get
         {
-            var p = parent;
-            return p == null ? localPosition : p.position + p.lossyScale * localPosition;
+            var p = Parent;
+            return p == null ? LocalPosition : p.Position + p.LossyScale * LocalPosition;
         }
         set
         {
-            var p = parent;
-            if (p == null) { localPosition = value; return; }
-            var s = p.lossyScale;
-            localPosition = new Vector3(Div(value.X - p.position.X, s.X), Div(value.Y - p.position.Y, s.Y), Div(value.Z - p.position.Z, s.Z));
+            var p = Parent;
+            if (p == null) { LocalPosition = value; return; }
+            var s = p.LossyScale;
+            LocalPosition = new Vector3(Div(value.X - p.Position.X, s.X), Div(value.Y - p.Position.Y, s.Y), Div(value.Z - p.Position.Z, s.Z));
         }
     }
 
-    public Vector3 lossyScale
+    public Vector3 LossyScale
     {
         get
         {
-            var p = parent;
-            return p == null ? localScale : p.lossyScale * localScale;
+            var p = Parent;
+            return p == null ? LocalScale : p.LossyScale * LocalScale;
         }
     }
 
-    public float worldRotation
+    public float WorldRotation
     {
         get
         {
-            var p = parent;
-            return p == null ? localRotation : p.worldRotation + localRotation;
+            var p = Parent;
+            return p == null ? LocalRotation : p.WorldRotation + LocalRotation;
         }
     }
 

@@ -21,7 +21,7 @@ namespace Mergolin.Engine;
 /// 7. audio streams are fed;
 /// 8. deferred destroys are applied;
 /// 9. dirty stores hand their snapshots to the background writer (the frame never waits for the disk).
-/// The host fills <see cref="input"/> before Step and draws after it. Step reports whether anything drawn
+/// The host fills <see cref="Input"/> before Step and draws after it. Step reports whether anything drawn
 /// changed since the last step (what the components draw reports itself as it changes), so a host can skip
 /// drawing frames that would look the same. Slow endless backdrop motion (<see cref="AmbientAnimation"/>)
 /// counts too, but while nothing else changes it moves only <see cref="AmbientRate"/> times a second.
@@ -38,7 +38,7 @@ public sealed class World
     public const double AmbientRate = 5;
     private const double AmbientTolerance = 1e-7;
 
-    internal readonly List<GameObject> roots = new();
+    internal readonly List<GameObject> _roots = new();
     private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<World, GameObject>> _templates = new(StringComparer.Ordinal);
     private readonly List<Component> _pendingAwake = new();
@@ -54,22 +54,22 @@ public sealed class World
 
     public World(WorldServices services)
     {
-        log = services.Log;
-        random = services.Random;
-        clock = services.Clock;
-        resources = services.Resources;
-        textMetrics = services.Text ?? TextMetrics.Estimate;
-        audio = services.Audio;
-        settings = services.Settings;
-        saves = services.Saves;
+        Logger = services.Log;
+        Random = services.Random;
+        Clock = services.Clock;
+        Resources = services.Resources;
+        TextMetrics = services.Text ?? TextMetrics.Estimate;
+        Audio = services.Audio;
+        Settings = services.Settings;
+        Saves = services.Saves;
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
         Ui = new UiEvents(this);
         // One writer for both, the saved game first: the settings' "a game can be continued" never reaches
         // the disk ahead of the game it announces when both change in one frame.
         _writer = services.Writer ?? new StoreWriter();
-        _stores.Add(saves);
-        _stores.Add(settings);
+        _stores.Add(Saves);
+        _stores.Add(Settings);
         foreach (var s in _stores) s.UseWriter(_writer);
     }
 
@@ -78,11 +78,11 @@ public sealed class World
 
     /// <summary>The canvas the game lays itself out on, in canvas units: 1080 x 1920 in portrait, 1920 x 1080 in
     /// landscape. Positions are canvas units from its lower-left corner, y up.</summary>
-    public Vector2 canvasSize => _canvasSize;
-    public bool isLandscape => _canvasSize.X > _canvasSize.Y;
+    public Vector2 CanvasSize => _canvasSize;
+    public bool IsLandscape => _canvasSize.X > _canvasSize.Y;
     /// <summary>What the window shows, in canvas units: the canvas and the margins beside it (a window of another
     /// shape than the canvas shows more on two sides). Backgrounds fill it.</summary>
-    public Layout.Rect viewRect => _viewRect;
+    public Layout.Rect ViewRect => _viewRect;
     /// <summary>The canvas or the part of the plane the window shows changed (<see cref="SetView"/>).</summary>
     public event Action? ViewChanged;
 
@@ -97,28 +97,28 @@ public sealed class World
     }
 
     /// <summary>The fonts' advances (the layout measures text with them).</summary>
-    public TextMetrics textMetrics { get; }
+    public TextMetrics TextMetrics { get; }
 
-    public double time { get; private set; }
-    public double deltaTime { get; private set; }
-    public long frameCount { get; private set; }
+    public double Time { get; private set; }
+    public double DeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
     /// <summary>The time ambient animations show: the game time while anything else on screen changes, else
     /// the game time in steps of 1 / <see cref="AmbientRate"/> s.</summary>
-    public double ambientTime { get; private set; }
+    public double AmbientTime { get; private set; }
 
-    public ILog log { get; }
-    public GameRandom random { get; }
-    public IClock clock { get; }
-    public IResources resources { get; }
-    public IAudioBackend audio { get; }
-    public StoredSettings settings { get; }
-    public SaveStore saves { get; }
-    public InputState input { get; } = new();
+    public ILog Logger { get; }
+    public GameRandom Random { get; }
+    public IClock Clock { get; }
+    public IResources Resources { get; }
+    public IAudioBackend Audio { get; }
+    public StoredSettings Settings { get; }
+    public SaveStore Saves { get; }
+    public InputState Input { get; } = new();
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
     public UiEvents Ui { get; }
     /// <summary>The camera whose background colour clears the canvas.</summary>
-    public Camera? mainCamera
+    public Camera? MainCamera
     {
         get => _mainCamera;
         set
@@ -129,7 +129,7 @@ public sealed class World
         }
     }
     /// <summary>The subtree drawn first, behind everything else (see <see cref="SoftBackdrop"/>); null when none.</summary>
-    public SoftBackdrop? backdrop
+    public SoftBackdrop? Backdrop
     {
         get => _backdrop;
         internal set
@@ -139,12 +139,12 @@ public sealed class World
             MarkChanged();
         }
     }
-    public IReadOnlyList<GameObject> Roots => roots;
+    public IReadOnlyList<GameObject> Roots => _roots;
 
-    public void Log(string line) => log.Log(line);
+    public void Log(string line) => Logger.Log(line);
 
     /// <summary>A warning or an error: logged, and shown on the console too.</summary>
-    public void Warn(string line) => log.Warn(line);
+    public void Warn(string line) => Logger.Warn(line);
 
     /// <summary>Something drawn has changed (the engine's components report their own changes; a host that
     /// draws other state of the world can report it here).</summary>
@@ -173,8 +173,8 @@ public sealed class World
     /// <summary>Replaces the scene: every root not kept across loads is destroyed, then the new content is built.</summary>
     public void LoadScene(Action build)
     {
-        foreach (var root in roots.ToArray())
-            if (!root.keepAcrossLoads) Destroy(root);
+        foreach (var root in _roots.ToArray())
+            if (!root.KeepAcrossLoads) Destroy(root);
         ApplyDestroys();
         Build(build);
     }
@@ -182,8 +182,8 @@ public sealed class World
     public void KeepAcrossLoads(GameObject go)
     {
         var root = go;
-        while (root.parent != null) root = root.parent;
-        root.keepAcrossLoads = true;
+        while (root.Parent != null) root = root.Parent;
+        root.KeepAcrossLoads = true;
     }
 
     public void RegisterTemplate(string name, Func<World, GameObject> build) => _templates[name] = build;
@@ -209,7 +209,7 @@ public sealed class World
     {
         if (!_byName.TryGetValue(name, out var list)) return null;
         foreach (var go in list)
-            if (go.activeInHierarchy && !go.isDestroyed) return go;
+            if (go.ActiveInHierarchy && !go.IsDestroyed) return go;
         return null;
     }
 
@@ -218,7 +218,7 @@ public sealed class World
     {
         if (!_byName.TryGetValue(name, out var list)) return null;
         foreach (var go in list)
-            if (!go.isDestroyed) return go;
+            if (!go.IsDestroyed) return go;
         return null;
     }
 
@@ -229,23 +229,23 @@ public sealed class World
     /// <summary>Destroys an object and its children at the end of the frame; from now on it is not found or drawn.</summary>
     public void Destroy(GameObject go)
     {
-        if (go.isDestroyed) return;
-        if (go.activeInHierarchy) MarkChanged();
+        if (go.IsDestroyed) return;
+        if (go.ActiveInHierarchy) MarkChanged();
         MarkDestroyed(go);
         _destroyQueue.Add(go);
     }
 
     private void MarkDestroyed(GameObject go)
     {
-        go.isDestroyed = true;
+        go.IsDestroyed = true;
         Unindex(go);
         StopRoutines(go);   // like deactivation: its routines resume no more, even in this frame
-        foreach (var child in go.children) MarkDestroyed(child);
+        foreach (var child in go._children) MarkDestroyed(child);
     }
 
     private void StopRoutines(GameObject go)
     {
-        var comps = go.components;
+        var comps = go._components;
         for (int i = 0; i < comps.Count; i++) Routines.StopAll(comps[i]);
     }
 
@@ -254,16 +254,16 @@ public sealed class World
     /// <summary>Runs one frame; true when anything drawn changed since the last step.</summary>
     public bool Step(double dt)
     {
-        frameCount++;
-        deltaTime = dt;
-        time += dt;
-        if (_busy || time - ambientTime >= 1 / AmbientRate - AmbientTolerance) ambientTime = time;
+        FrameCount++;
+        DeltaTime = dt;
+        Time += dt;
+        if (_busy || Time - AmbientTime >= 1 / AmbientRate - AmbientTolerance) AmbientTime = Time;
         Ui.Process();
         RunStarts();
-        for (int i = 0; i < roots.Count; i++) UpdateTree(roots[i]);
+        for (int i = 0; i < _roots.Count; i++) UpdateTree(_roots[i]);
         Routines.Resume();
         Tweens.Advance(dt);
-        audio.Update();
+        Audio.Update();
         ApplyDestroys();
         SubmitStores();
         // Something other than the backdrop changed: the backdrop keeps up with it next frame.
@@ -295,25 +295,25 @@ public sealed class World
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c.started || !c.isActiveAndEnabled) continue;
-            c.started = true;
+            if (c._started || !c.IsActiveAndEnabled) continue;
+            c._started = true;
             c.Start();
         }
-        _pendingStart.RemoveAll(static c => c.started || c.gameObject.isDestroyed);
+        _pendingStart.RemoveAll(static c => c._started || c.GameObject.IsDestroyed);
     }
 
     private void UpdateTree(GameObject go)
     {
-        if (!go.activeInHierarchy || go.isDestroyed) return;
-        var comps = go.components;
+        if (!go.ActiveInHierarchy || go.IsDestroyed) return;
+        var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.started || !c.enabled || !go.activeInHierarchy || go.isDestroyed) continue;
+            if (!c._started || !c.Enabled || !go.ActiveInHierarchy || go.IsDestroyed) continue;
             if (c is AmbientAnimation) UpdateAmbient(c);
             else c.Update();
         }
-        var kids = go.children;
+        var kids = go._children;
         for (int i = 0; i < kids.Count; i++) UpdateTree(kids[i]);
     }
 
@@ -331,24 +331,24 @@ public sealed class World
             var go = _destroyQueue[i];
             DisableTree(go);
             DestroyTree(go);
-            if (go.parent != null) go.parent.children.Remove(go);
-            else roots.Remove(go);
+            if (go.Parent != null) go.Parent._children.Remove(go);
+            else _roots.Remove(go);
         }
         _destroyQueue.Clear();
     }
 
     private void DisableTree(GameObject go)
     {
-        foreach (var c in go.components)
-            if (c.enabledActive) { c.enabledActive = false; c.OnDisable(); }
-        foreach (var child in go.children) DisableTree(child);
+        foreach (var c in go._components)
+            if (c._enabledActive) { c._enabledActive = false; c.OnDisable(); }
+        foreach (var child in go._children) DisableTree(child);
     }
 
     private static void DestroyTree(GameObject go)
     {
-        foreach (var c in go.components)
-            if (c.awoken) c.OnDestroy();
-        foreach (var child in go.children) DestroyTree(child);
+        foreach (var c in go._components)
+            if (c._awoken) c.OnDestroy();
+        foreach (var child in go._children) DestroyTree(child);
     }
 
     // ---- lifecycle plumbing ----
@@ -364,16 +364,16 @@ public sealed class World
         for (int i = 0; i < _pendingAwake.Count; i++)
         {
             var c = _pendingAwake[i];
-            if (!c.awoken && !c.gameObject.isDestroyed) AwakeAndEnable(c);
+            if (!c._awoken && !c.GameObject.IsDestroyed) AwakeAndEnable(c);
         }
         _pendingAwake.Clear();
     }
 
     private void AwakeAndEnable(Component c)
     {
-        if (!c.awoken)
+        if (!c._awoken)
         {
-            c.awoken = true;
+            c._awoken = true;
             c.Awake();
         }
         RefreshEnabled(c);
@@ -381,18 +381,18 @@ public sealed class World
 
     internal void RefreshEnabled(Component c)
     {
-        if (!c.awoken)
+        if (!c._awoken)
         {
-            if (_buildDepth == 0 && !c.gameObject.isDestroyed) AwakeAndEnable(c);
+            if (_buildDepth == 0 && !c.GameObject.IsDestroyed) AwakeAndEnable(c);
             return;
         }
-        bool should = c.enabled && c.gameObject.activeInHierarchy && !c.gameObject.isDestroyed;
-        if (should == c.enabledActive) return;
-        c.enabledActive = should;
+        bool should = c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed;
+        if (should == c._enabledActive) return;
+        c._enabledActive = should;
         if (should)
         {
             c.OnEnable();
-            if (!c.started) _pendingStart.Add(c);
+            if (!c._started) _pendingStart.Add(c);
         }
         else
         {
@@ -402,35 +402,35 @@ public sealed class World
 
     internal void RefreshActive(GameObject go)
     {
-        bool parentActive = go.parent == null || go.parent.activeInHierarchy;
-        SetHierarchyActive(go, parentActive && go.activeSelf);
+        bool parentActive = go.Parent == null || go.Parent.ActiveInHierarchy;
+        SetHierarchyActive(go, parentActive && go.ActiveSelf);
     }
 
     private void SetHierarchyActive(GameObject go, bool active)
     {
-        if (go.activeInHierarchy != active)
+        if (go.ActiveInHierarchy != active)
         {
-            go.activeInHierarchy = active;
+            go.ActiveInHierarchy = active;
             MarkChanged();
-            for (int i = 0; i < go.components.Count; i++) RefreshEnabled(go.components[i]);
+            for (int i = 0; i < go._components.Count; i++) RefreshEnabled(go._components[i]);
             if (!active) StopRoutines(go);
         }
-        for (int i = 0; i < go.children.Count; i++)
+        for (int i = 0; i < go._children.Count; i++)
         {
-            var child = go.children[i];
-            SetHierarchyActive(child, active && child.activeSelf);
+            var child = go._children[i];
+            SetHierarchyActive(child, active && child.ActiveSelf);
         }
     }
 
     internal void Index(GameObject go)
     {
-        if (go.isDestroyed) return;
-        if (!_byName.TryGetValue(go.name, out var list)) _byName[go.name] = list = new List<GameObject>(1);
+        if (go.IsDestroyed) return;
+        if (!_byName.TryGetValue(go.Name, out var list)) _byName[go.Name] = list = new List<GameObject>(1);
         list.Add(go);
     }
 
     internal void Unindex(GameObject go)
     {
-        if (_byName.TryGetValue(go.name, out var list)) list.Remove(go);
+        if (_byName.TryGetValue(go.Name, out var list)) list.Remove(go);
     }
 }

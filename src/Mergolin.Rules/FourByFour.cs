@@ -9,8 +9,8 @@ namespace Mergolin.Rules;
 /// </summary>
 internal static class FourByFour
 {
-    private static readonly ushort[] Lines = new ushort[1 << 16];
-    private static readonly int[] Gains = new int[1 << 16];
+    private static readonly ushort[] _lines = new ushort[1 << 16];
+    private static readonly int[] _gains = new int[1 << 16];
 
     static FourByFour()
     {
@@ -19,8 +19,8 @@ internal static class FourByFour
         for (int line = 0; line < 1 << 16; line++)
         {
             for (int p = 0; p < 4; p++) cells[p] = (byte)((line >> (4 * p)) & 0xF);
-            Gains[line] = LineRule.Resolve(cells, 0, 1, 4, ref none);
-            Lines[line] = (ushort)(cells[0] | cells[1] << 4 | cells[2] << 8 | cells[3] << 12);
+            _gains[line] = LineRule.Resolve(cells, 0, 1, 4, ref none);
+            _lines[line] = (ushort)(cells[0] | cells[1] << 4 | cells[2] << 8 | cells[3] << 12);
         }
     }
 
@@ -44,8 +44,8 @@ internal static class FourByFour
         for (int shift = 0; shift < 64; shift += 16)
         {
             int line = (int)((word >> shift) & 0xFFFF);
-            result |= (ulong)Lines[line] << shift;
-            gain += Gains[line];
+            result |= (ulong)_lines[line] << shift;
+            gain += _gains[line];
         }
         return result;
     }
@@ -58,8 +58,8 @@ internal static class FourByFour
         for (int shift = 0; shift < 64; shift += 16)
         {
             int line = Reverse((int)((word >> shift) & 0xFFFF));
-            result |= (ulong)Reverse(Lines[line]) << shift;
-            gain += Gains[line];
+            result |= (ulong)Reverse(_lines[line]) << shift;
+            gain += _gains[line];
         }
         return result;
     }

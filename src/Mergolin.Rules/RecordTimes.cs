@@ -14,7 +14,7 @@ internal static class RecordTimes
     public const int MaxDigits = 7;
 
     // Each ASCII character's digit: 0-31 a last digit, 32-63 a leading one (less 32), -1 none.
-    private static readonly sbyte[] Digits = MakeDigits();
+    private static readonly sbyte[] _digits = MakeDigits();
 
     private static sbyte[] MakeDigits()
     {
@@ -30,7 +30,7 @@ internal static class RecordTimes
 
     /// <summary>The character's digit: 0 to 31 for a last digit, 32 to 63 for a leading one (the digit plus 32), -1 for
     /// a character that is no digit.</summary>
-    public static int Digit(byte c) => c < 128 ? Digits[c] : -1;
+    public static int Digit(byte c) => c < 128 ? _digits[c] : -1;
 
     /// <summary>How many digits <paramref name="ms"/> takes.</summary>
     public static int Length(int ms)

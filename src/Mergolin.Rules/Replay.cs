@@ -77,16 +77,16 @@ public static class Replay
 
         if (record.IsFinished)
         {
-            const int end = 0;
+            const int End = 0;
             if (record.FinalScore != game.Score)
-                return Failed(game, end, $"the record says the final score is {record.FinalScore}, the replay makes {game.Score}");
+                return Failed(game, End, $"the record says the final score is {record.FinalScore}, the replay makes {game.Score}");
             int highest = GameRecord.HighestValue(game.Board);
             if (record.HighestTile != highest)
-                return Failed(game, end, $"the record says the highest tile is {record.HighestTile}, the replay makes {highest}");
+                return Failed(game, End, $"the record says the highest tile is {record.HighestTile}, the replay makes {highest}");
             if (record.ClaimedMoves >= 0 && record.ClaimedMoves != record.MoveCount)
-                return Failed(game, end, $"the record says {record.ClaimedMoves} moves but holds {record.MoveCount}");
+                return Failed(game, End, $"the record says {record.ClaimedMoves} moves but holds {record.MoveCount}");
             if (record.Ending == RecordEnding.Over && !game.IsOver)
-                return Failed(game, end, "the record says the game was over, but the board can still move");
+                return Failed(game, End, "the record says the game was over, but the board can still move");
         }
         return new ReplayResult(true, game.Board, game.Score, game.Moves, game.Random);
     }

@@ -7,7 +7,7 @@ using Microsoft.Data.Sqlite;
 namespace Mergolin.Services.Local;
 
 /// <summary>One row of a leaderboard as stored: the value, the player and the rank (ties share a rank).</summary>
-internal readonly record struct StoredScore(long value, string playerId, string playerName, int rank);
+internal readonly record struct StoredScore(long Value, string PlayerId, string PlayerName, int Rank);
 
 /// <summary>Everything the game service keeps, read at once: player names, every best score, the local unlocks.</summary>
 internal sealed record ServiceData(

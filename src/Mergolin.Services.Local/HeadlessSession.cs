@@ -69,7 +69,7 @@ public sealed class HeadlessSession : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            World.input.BeginFrame();
+            World.Input.BeginFrame();
             World.Step(Frame);
         }
     }
@@ -98,20 +98,20 @@ public sealed class HeadlessSession : IDisposable
     public void Press(Engine.Input.Key key)
     {
         Frame1(input => input.PressKey(key));
-        World.input.ReleaseKey(key);
+        World.Input.ReleaseKey(key);
     }
 
     private void Frame1(Action<Engine.Input.InputState> feed)
     {
-        World.input.BeginFrame();
-        feed(World.input);
+        World.Input.BeginFrame();
+        feed(World.Input);
         World.Step(Frame);
     }
 
     /// <summary>A direction for one frame, as a lifted finger gives it: the board plays it if it takes moves now.</summary>
     public void Swipe(Presentation.SwipeManager.Swipe direction)
     {
-        World.input.BeginFrame();
+        World.Input.BeginFrame();
         if (direction != Presentation.SwipeManager.Swipe.None) Context.Game?.Play((Rules.Direction)direction);
         World.Step(Frame);
     }

@@ -25,7 +25,7 @@ internal sealed class HouseAdService : IAdvertising
     public static readonly string[] Posters = ["ad_super", "ad_extreme", "ad_tutorial"];
     private readonly HashSet<string> _brokenPosters = new(StringComparer.Ordinal);
 
-    private static readonly (string picture, string text)[] BannerLines =
+    private static readonly (string picture, string text)[] _bannerLines =
     [
         ("tile_8192", "Super: a 6 x 6 board and bigger merges"),
         ("tile_32768", "Extreme: 8 x 8, all the way to 32768"),
@@ -36,8 +36,8 @@ internal sealed class HouseAdService : IAdvertising
 
     private sealed class Slot
     {
-        public State state;
-        public double readyAt;
+        public State State;
+        public double ReadyAt;
     }
 
     private readonly World _world;
@@ -66,11 +66,11 @@ internal sealed class HouseAdService : IAdvertising
     public event Action<string, string>? RewardedSkipped;
     public event Action<string, string>? InterstitialCompleted;
 
-    public bool isEnabled => !_noAds && _world.settings.GetInt(EnabledKey, 1) == 1;
-    public bool isShowing => !double.IsNaN(_showingEndsAt);
+    public bool IsEnabled => !_noAds && _world.Settings.GetInt(EnabledKey, 1) == 1;
+    public bool IsShowing => !double.IsNaN(_showingEndsAt);
 
-    public bool IsInterstitialReady() => isEnabled && _interstitial.state == State.Ready;
-    public bool IsRewardedReady() => isEnabled && _rewarded.state == State.Ready;
+    public bool IsInterstitialReady() => IsEnabled && _interstitial.State == State.Ready;
+    public bool IsRewardedReady() => IsEnabled && _rewarded.State == State.Ready;
 
     public void LoadInterstitial() => Load(_interstitial);
     public void LoadRewarded() => Load(_rewarded);
@@ -87,10 +87,10 @@ internal sealed class HouseAdService : IAdvertising
 
     public void ShowBanner()
     {
-        if (!isEnabled || _bannerShown) return;
+        if (!IsEnabled || _bannerShown) return;
         var views = _views();
         if (views == null) return;
-        var (picture, text) = BannerLines[_random.Range(0, BannerLines.Length)];
+        var (picture, text) = _bannerLines[_random.Range(0, _bannerLines.Length)];
         views.ShowBanner(picture, text);
         _bannerShown = true;
     }
@@ -104,14 +104,14 @@ internal sealed class HouseAdService : IAdvertising
 
     private void Load(Slot slot)
     {
-        if (!isEnabled || slot.state != State.Empty) return;
-        slot.state = State.Loading;
-        slot.readyAt = _world.time + LoadSeconds;
+        if (!IsEnabled || slot.State != State.Empty) return;
+        slot.State = State.Loading;
+        slot.ReadyAt = _world.Time + LoadSeconds;
     }
 
     private void Show(Slot slot, HouseAdKind kind, double seconds)
     {
-        if (isShowing) return;
+        if (IsShowing) return;
         var views = _views();
         if (views == null)
         {
@@ -121,12 +121,12 @@ internal sealed class HouseAdService : IAdvertising
         var poster = PickPoster();
         if (poster == null)
         {
-            slot.state = State.Empty;
+            slot.State = State.Empty;
             return;
         }
-        slot.state = State.Showing;
+        slot.State = State.Showing;
         _showingKind = kind;
-        _showingEndsAt = _world.time + seconds;
+        _showingEndsAt = _world.Time + seconds;
         views.OpenAd(kind, poster, OnClosePressed);
         views.SetCountdown(seconds);
     }
@@ -141,7 +141,7 @@ internal sealed class HouseAdService : IAdvertising
             if (_brokenPosters.Contains(poster)) continue;
             try
             {
-                _world.resources.GetSprite(poster);
+                _world.Resources.GetSprite(poster);
                 return poster;
             }
             catch (MissingAssetException e)
@@ -156,26 +156,26 @@ internal sealed class HouseAdService : IAdvertising
 
     private static void FinishLoad(Slot slot, double now)
     {
-        if (slot.state == State.Loading && now + 1e-9 >= slot.readyAt) slot.state = State.Ready;
+        if (slot.State == State.Loading && now + 1e-9 >= slot.ReadyAt) slot.State = State.Ready;
     }
 
     /// <summary>The player pressed close: an interstitial closes only after its countdown; a rewarded one
     /// always closes, completed when the countdown has run out, else skipped.</summary>
     private void OnClosePressed()
     {
-        if (!isShowing) return;
-        bool over = _world.time + 1e-9 >= _showingEndsAt;
+        if (!IsShowing) return;
+        bool over = _world.Time + 1e-9 >= _showingEndsAt;
         if (_showingKind == HouseAdKind.Interstitial && !over) return;
         _showingEndsAt = double.NaN;
         _views()?.CloseAd();
         if (_showingKind == HouseAdKind.Interstitial)
         {
-            _interstitial.state = State.Empty;
+            _interstitial.State = State.Empty;
             _events.Add(() => InterstitialCompleted?.Invoke(Network, Placement));
         }
         else
         {
-            _rewarded.state = State.Empty;
+            _rewarded.State = State.Empty;
             if (over) _events.Add(() => RewardedCompleted?.Invoke(Network, Placement));
             else _events.Add(() => RewardedSkipped?.Invoke(Network, Placement));
         }
@@ -185,11 +185,11 @@ internal sealed class HouseAdService : IAdvertising
     /// and keeps an interstitial loading.</summary>
     private void Tick()
     {
-        double now = _world.time;
+        double now = _world.Time;
         FinishLoad(_interstitial, now);
         FinishLoad(_rewarded, now);
-        if (isShowing) _views()?.SetCountdown(Math.Max(0, _showingEndsAt - now));
-        if (!isEnabled && _bannerShown) HideBanner();
+        if (IsShowing) _views()?.SetCountdown(Math.Max(0, _showingEndsAt - now));
+        if (!IsEnabled && _bannerShown) HideBanner();
 
         if (_events.Count > 0)
         {
@@ -199,6 +199,6 @@ internal sealed class HouseAdService : IAdvertising
             _raising.Clear();
         }
 
-        if (!isShowing) LoadInterstitial();
+        if (!IsShowing) LoadInterstitial();
     }
 }

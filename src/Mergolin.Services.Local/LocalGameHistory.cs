@@ -44,7 +44,7 @@ internal sealed class LocalGameHistory : IGameHistory, IDisposable
     {
         _world = world;
         _path = path;
-        _workerLog = new PostedLog(_news, world.log);
+        _workerLog = new PostedLog(_news, world.Logger);
         // The games an earlier run left waiting are laid into the lists too, as they are read back.
         _writes = new DurableQueue<FinishedGame>(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, PendingFile),
             game => game.Json, Waits, Apply, _workerLog.Warn)
@@ -303,7 +303,7 @@ internal sealed class LocalGameHistory : IGameHistory, IDisposable
         }
         if (_readFailureReported) return;
         _readFailureReported = true;
-        (Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThread) ? _world.log : _workerLog).Warn($"The game history {_path} could not be {what} ({e.Message}); the games of this run are shown");
+        (Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThread) ? _world.Logger : _workerLog).Warn($"The game history {_path} could not be {what} ({e.Message}); the games of this run are shown");
     }
 
     private static bool IsLock(SqliteException e) => e.SqliteErrorCode is 5 /* BUSY */ or 6 /* LOCKED */;
@@ -319,7 +319,7 @@ internal sealed class LocalGameHistory : IGameHistory, IDisposable
     private GameHistoryStore Store()
     {
         if (_store != null) return _store;
-        _store = GameHistoryStore.Open(_path, _world.clock.Now, _workerLog);
+        _store = GameHistoryStore.Open(_path, _world.Clock.Now, _workerLog);
         Interlocked.Increment(ref _storeOpenings);
         return _store;
     }

@@ -51,7 +51,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         _playerName = string.IsNullOrWhiteSpace(playerName) ? "Player" : playerName.Trim();
         _views = views;
         _mirror = new ServiceMirror(_playerName);
-        _workerLog = new PostedLog(_news, world.log);
+        _workerLog = new PostedLog(_news, world.Logger);
         _writes = new DurableQueue<ServiceWrite>(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, PendingFile),
             ServiceWrite.Encode, ServiceWrite.TryDecode, Apply, _workerLog.Warn)
         {
@@ -70,9 +70,9 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
     public event Action? UserLoginFailed { add { } remove { } }
 
     public bool IsInitialized => _signedIn;
-    public ILocalUser localUser => this;
-    public bool authenticated => _signedIn;
-    public string id => _signedIn ? GameServiceStore.LocalPlayerId : "";
+    public ILocalUser LocalUser => this;
+    public bool Authenticated => _signedIn;
+    public string Id => _signedIn ? GameServiceStore.LocalPlayerId : "";
 
     /// <summary>Opens and reads the database on the queue's thread (at start-up; the first write does it too).</summary>
     public void Open()
@@ -97,14 +97,14 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
     public void ManagedInit()
     {
         if (_signedIn || !double.IsNaN(_signInAt)) return;
-        _signInAt = _world.time + SignInDelay;
+        _signInAt = _world.Time + SignInDelay;
     }
 
     public void Init()
     {
         if (_signedIn) return;
         // Signs in at the next frame, not inside the call.
-        _signInAt = double.IsNaN(_signInAt) ? _world.time : Math.Min(_signInAt, _world.time);
+        _signInAt = double.IsNaN(_signInAt) ? _world.Time : Math.Min(_signInAt, _world.Time);
     }
 
     public void ReportScore(long score, string leaderboardName)
@@ -114,7 +114,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
             _world.Warn($"No leaderboard named \"{leaderboardName}\" in the game service's settings; the score was not sent");
             return;
         }
-        var now = _world.clock.Now;
+        var now = _world.Clock.Now;
         _mirror.Report(board, GameServiceStore.LocalPlayerId, score, now);
         Open();
         _writes.Enqueue(new ServiceWrite(ServiceWrite.ScoreKind, board, GameServiceStore.LocalPlayerId, score, now));
@@ -129,7 +129,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         }
         // A score mark is reported again every turn past it: once unlocked, nothing more to write.
         if (progress < 100 || _mirror.IsUnlocked(achievement)) return;
-        var now = _world.clock.Now;
+        var now = _world.Clock.Now;
         _mirror.Unlock(achievement, now);
         if (_mirror.Loaded) _firstUnlocks.Add(achievementName);
         else _unlocksToCheck.Add((achievementName, achievement, now));
@@ -143,7 +143,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
     public void LoadScores(string leaderboardID, Action<IReadOnlyList<ScoreEntry>> callback)
     {
         var entries = new List<ScoreEntry>();
-        foreach (var s in ReadScores(leaderboardID)) entries.Add(new ScoreEntry(s.value, s.playerId, s.rank));
+        foreach (var s in ReadScores(leaderboardID)) entries.Add(new ScoreEntry(s.Value, s.PlayerId, s.Rank));
         callback(entries);
     }
 
@@ -160,7 +160,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
         {
             var lines = new List<LeaderboardLine>();
             foreach (var s in ReadScores(ServiceCatalogue.IdOf(name)))
-                lines.Add(new LeaderboardLine(s.rank, s.playerName, s.value, s.playerId == GameServiceStore.LocalPlayerId, PracticeRivals.Is(s.playerId)));
+                lines.Add(new LeaderboardLine(s.Rank, s.PlayerName, s.Value, s.PlayerId == GameServiceStore.LocalPlayerId, PracticeRivals.Is(s.PlayerId)));
             pages.Add(new LeaderboardPage(title, lines));
         }
         views.ShowLeaderboards(pages, new ServiceNote(LeaderboardsNote));
@@ -185,7 +185,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
     private void Tick()
     {
         TakeNews();
-        if (!_signedIn && !double.IsNaN(_signInAt) && _world.time >= _signInAt)
+        if (!_signedIn && !double.IsNaN(_signInAt) && _world.Time >= _signInAt)
         {
             _signInAt = double.NaN;
             _signedIn = true;
@@ -217,7 +217,7 @@ internal sealed class LocalGameService : IGameService, ISocial, ILocalUser, IDis
 
     // ---- the queue's thread ----
 
-    private GameServiceStore StoreOnWorker() => _store ??= GameServiceStore.Open(_databasePath, _playerName, _world.clock.Now, _workerLog);
+    private GameServiceStore StoreOnWorker() => _store ??= GameServiceStore.Open(_databasePath, _playerName, _world.Clock.Now, _workerLog);
 
     /// <summary>Reads the database into the mirror; a database that cannot be read now is tried again a little later.</summary>
     private void LoadOnWorker()

@@ -43,7 +43,7 @@ internal sealed class LocalPersonalRecords : IPersonalRecords, IDisposable
 
     /// <param name="history">Where the games already kept are read from when the records are filled.</param>
     public LocalPersonalRecords(World world, string path, IGameHistory history)
-        : this(path, history, world.log, () => world.clock.Now)
+        : this(path, history, world.Logger, () => world.Clock.Now)
     {
         FrameHook.Attach(world, "PersonalRecords", TakeNews);
     }

@@ -21,7 +21,7 @@ public sealed class LocalServices : IDisposable
         var world = game.World;
         if (gameService) GameService = new LocalGameService(world, Path.Combine(dataDir, DatabaseFile), playerName, () => game.ServiceViews);
         Ads = new HouseAdService(world, game.Options.NoAds, () => game.AdViews);
-        Share = new ShareSheet(world.log, copyToClipboard, text => game.Toast?.Show(text));
+        Share = new ShareSheet(world.Logger, copyToClipboard, text => game.Toast?.Show(text));
         History = new LocalGameHistory(world, Path.Combine(dataDir, GameHistoryStore.FileName));
         Records = new LocalPersonalRecords(world, Path.Combine(dataDir, LocalPersonalRecords.FileName), History);
         History.Kept += Records.Offer;
@@ -44,14 +44,14 @@ public sealed class LocalServices : IDisposable
         var platform = game.Platform;
         if (services.GameService is { } local)
         {
-            platform.gameService = local;
-            platform.social = local;
-            platform.runtimeInitializer = local.Open;
+            platform.GameService = local;
+            platform.Social = local;
+            platform.RuntimeInitializer = local.Open;
         }
-        platform.advertising = services.Ads;
-        platform.shareSheet = services.Share;
-        platform.gameHistory = services.History;
-        platform.records = services.Records;
+        platform.Advertising = services.Ads;
+        platform.ShareSheet = services.Share;
+        platform.GameHistory = services.History;
+        platform.Records = services.Records;
         return services;
     }
 

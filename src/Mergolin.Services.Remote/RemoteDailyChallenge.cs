@@ -17,7 +17,7 @@ public sealed class RemoteDailyChallenge : IDailyChallenge, IDisposable
 {
     /// <summary>The first wait before asking a server that did not answer again; it doubles up to five minutes.</summary>
     public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(15);
-    private static readonly TimeSpan LastRetry = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan _lastRetry = TimeSpan.FromMinutes(5);
 
     private readonly ServiceClient _client;
     private readonly Func<RemoteProfile?> _profile;
@@ -109,7 +109,7 @@ public sealed class RemoteDailyChallenge : IDailyChallenge, IDisposable
         else
         {
             _failures++;
-            var wait = TimeSpan.FromTicks(Math.Min(LastRetry.Ticks, FirstRetry.Ticks << Math.Min(_failures - 1, 10)));
+            var wait = TimeSpan.FromTicks(Math.Min(_lastRetry.Ticks, FirstRetry.Ticks << Math.Min(_failures - 1, 10)));
             _nextTry = _clock() + wait;
             if (_failures == 1) _log?.Invoke($"The game service did not give the daily challenge ({Describe(today)}); the day's practice seed plays until it does");
         }

@@ -30,7 +30,7 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
     public const double OfflineRetrySeconds = 5;
 
     /// <summary>The server's names of the modes, in the order of <see cref="ServiceCatalogue.Leaderboards"/>.</summary>
-    private static readonly string[] Modes = [.. Rules.Modes.Playing.Select(m => m.Slug)];
+    private static readonly string[] _modes = [.. Rules.Modes.Playing.Select(m => m.Slug)];
 
     private readonly GameContext _game;
     private readonly Uri _server;
@@ -51,8 +51,8 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
     private bool _signInAsked, _signedIn, _askNow, _askAtMenu, _asked, _registering, _tokenRefused;
     private bool _fetching, _fetchAgain, _watching, _heard, _offline, _tellBoards;
     private double _lastFetch = double.NegativeInfinity;
-    private readonly LeaderboardAnswer?[] _top = new LeaderboardAnswer?[Modes.Length];
-    private readonly StandingAnswer?[] _mine = new StandingAnswer?[Modes.Length];
+    private readonly LeaderboardAnswer?[] _top = new LeaderboardAnswer?[_modes.Length];
+    private readonly StandingAnswer?[] _mine = new StandingAnswer?[_modes.Length];
     private AchievementsAnswer? _achievements;
     private int _waiting, _refused;
     // The dealt seeds in stock as the outbox last said, less those new games took since.
@@ -67,10 +67,10 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         _backoff = backoff;
         _handler = handler;
         Host = ServiceAddress.Shown(server);
-        _workerLog = new PostedLog(_news, game.World.log);
+        _workerLog = new PostedLog(_news, game.World.Logger);
         _keeps = new DurableQueue<string>(Path.Combine(dataDir, PendingFile), json => json, DecodeRecord, KeepOnWorker, _workerLog.Warn)
         {
-            Clock = game.World.clock,
+            Clock = game.World.Clock,
             Stopped = StopOnWorker,
         };
         FrameHook.Attach(game.World, "RemoteGameService", Tick);
@@ -90,9 +90,9 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
 
     public bool IsInitialized => _signedIn;
     public bool IsOnline => true;
-    public ILocalUser localUser => this;
-    public bool authenticated => _signedIn;
-    public string id => _signedIn && _profile != null ? _profile.PlayerId.ToString(CultureInfo.InvariantCulture) : "";
+    public ILocalUser LocalUser => this;
+    public bool Authenticated => _signedIn;
+    public string Id => _signedIn && _profile != null ? _profile.PlayerId.ToString(CultureInfo.InvariantCulture) : "";
 
     /// <summary>The player's name on the server, once chosen.</summary>
     public string? PlayerName => _profile?.Name;
@@ -191,7 +191,7 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         int mode = ModeOf(leaderboardID);
         if (mode >= 0)
             foreach (var line in Lines(mode, out var ids))
-                entries.Add(new ScoreEntry(line.score, ids[entries.Count], line.rank));
+                entries.Add(new ScoreEntry(line.Score, ids[entries.Count], line.Rank));
         callback(entries);
     }
 
@@ -226,7 +226,7 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         bool needsName = _profile == null || _tokenRefused;
         if (!needsName) _askNow = false;
         else if (!_registering && (_askNow || (_askAtMenu && !_asked && _game.Navigator?.Front is MainMenuScreen))) AskName();
-        if (_watching && _offline && World.time - _lastFetch >= OfflineRetrySeconds) Fetch();
+        if (_watching && _offline && World.Time - _lastFetch >= OfflineRetrySeconds) Fetch();
     }
 
     private void Opened(RemoteService remote, RemoteProfile? profile)
@@ -303,8 +303,8 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
 
     private static async Task<Figures> FetchAll(RemoteService remote, bool mine)
     {
-        var top = Modes.Select(m => remote.TopAsync(m, LeaderboardsPanel.RowCount)).ToArray();
-        var standing = mine ? Modes.Select(m => remote.StandingAsync(m, around: 0)).ToArray() : [];
+        var top = _modes.Select(m => remote.TopAsync(m, LeaderboardsPanel.RowCount)).ToArray();
+        var standing = mine ? _modes.Select(m => remote.StandingAsync(m, around: 0)).ToArray() : [];
         var achievements = mine ? remote.AchievementsAsync() : null;
         await Task.WhenAll([.. top, .. standing, .. achievements == null ? Array.Empty<Task>() : [achievements]]).ConfigureAwait(false);
         return new Figures([.. top.Select(t => t.Result)], [.. standing.Select(t => t.Result)], achievements?.Result,
@@ -315,7 +315,7 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
     {
         if (_disposed) return;
         _fetching = false;
-        _lastFetch = World.time;
+        _lastFetch = World.Time;
         if (!task.IsCompletedSuccessfully)
         {
             World.Warn("The game service's figures could not be read: " + task.Exception?.GetBaseException().Message);
@@ -393,7 +393,7 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         _heard = true;
         _offline = false;
         _waiting = Math.Max(0, _waiting - 1);
-        int mode = Array.IndexOf(Modes, answer.Mode);
+        int mode = Array.IndexOf(_modes, answer.Mode);
         string title = mode >= 0 ? ServiceCatalogue.Leaderboards[mode].title : answer.Mode;
         if (answer.Daily is { } daily)
         {
@@ -450,8 +450,8 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
     private ServiceNote Note()
     {
         if (_offline)
-            return new ServiceNote($"Offline: {Host} does not answer. Your games are kept and sent when it is back.", offline: true);
-        if (_tokenRefused) return new ServiceNote($"{Host} does not know your name any more: choose a name again at the main menu.", offline: true);
+            return new ServiceNote($"Offline: {Host} does not answer. Your games are kept and sent when it is back.", Offline: true);
+        if (_tokenRefused) return new ServiceNote($"{Host} does not know your name any more: choose a name again at the main menu.", Offline: true);
         if (!_heard) return new ServiceNote($"Connecting to {Host}...");
         var text = $"Online at {Host}.";
         int waiting = WaitingGames;
@@ -464,15 +464,15 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
     /// Ann 2,480, 2. Bob 1,332; Super none; Extreme none".</summary>
     private string BoardsLine()
     {
-        var boards = Pages().Select(p => p.lines.Count == 0 ? p.title + " none"
-            : p.title + " " + string.Join(", ", p.lines.Select(l => FormattableString.Invariant($"{l.rank}. {l.playerName} {l.score:n0}"))));
+        var boards = Pages().Select(p => p.Lines.Count == 0 ? p.Title + " none"
+            : p.Title + " " + string.Join(", ", p.Lines.Select(l => FormattableString.Invariant($"{l.Rank}. {l.PlayerName} {l.Score:n0}"))));
         return $"Leaderboards from the game service {Host}: {string.Join("; ", boards)}";
     }
 
     private List<LeaderboardPage> Pages()
     {
-        var pages = new List<LeaderboardPage>(Modes.Length);
-        for (int i = 0; i < Modes.Length; i++) pages.Add(new LeaderboardPage(ServiceCatalogue.Leaderboards[i].title, Lines(i, out _)));
+        var pages = new List<LeaderboardPage>(_modes.Length);
+        for (int i = 0; i < _modes.Length; i++) pages.Add(new LeaderboardPage(ServiceCatalogue.Leaderboards[i].title, Lines(i, out _)));
         return pages;
     }
 
@@ -485,13 +485,13 @@ public sealed class RemoteGameService : IGameService, ISocial, ILocalUser, IDisp
         bool listed = false;
         foreach (var e in _top[mode]?.Entries ?? [])
         {
-            lines.Add(new LeaderboardLine(Rank(e.Rank), e.Name, e.Score, e.PlayerId == me, undos: e.Undos));
+            lines.Add(new LeaderboardLine(Rank(e.Rank), e.Name, e.Score, e.PlayerId == me, Undos: e.Undos));
             playerIds.Add(e.PlayerId.ToString(CultureInfo.InvariantCulture));
             listed |= e.PlayerId == me;
         }
         if (!listed && _profile != null && _mine[mode] is { Rank: { } rank, Best: { } best })
         {
-            lines.Add(new LeaderboardLine(Rank(rank), _profile.Name, best, true, undos: _mine[mode]!.Undos));
+            lines.Add(new LeaderboardLine(Rank(rank), _profile.Name, best, true, Undos: _mine[mode]!.Undos));
             playerIds.Add(me.ToString(CultureInfo.InvariantCulture));
         }
         return lines;

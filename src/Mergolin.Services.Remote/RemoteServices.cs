@@ -22,17 +22,17 @@ public sealed class RemoteServices : IDisposable
     {
         var service = new RemoteGameService(game, server, dataDir, backoff, handler);
         var platform = game.Platform;
-        platform.gameService = service;
-        platform.social = service;
-        platform.gameHistory = new SendingHistory(platform.gameHistory, service);
+        platform.GameService = service;
+        platform.Social = service;
+        platform.GameHistory = new SendingHistory(platform.GameHistory, service);
         var world = game.World;
-        var daily = new RemoteDailyChallenge(server, () => service.Profile, () => new DateTimeOffset(world.clock.Now), handler, world.log.Log);
-        platform.daily = daily;
+        var daily = new RemoteDailyChallenge(server, () => service.Profile, () => new DateTimeOffset(world.Clock.Now), handler, world.Logger.Log);
+        platform.Daily = daily;
         Engine.FrameHook.Attach(world, "RemoteDailyChallenge", daily.Tick);
         service.UserLoginSucceeded += daily.Refresh;
         service.GameDelivered += daily.Delivered;
-        var before = platform.runtimeInitializer;
-        platform.runtimeInitializer = () =>
+        var before = platform.RuntimeInitializer;
+        platform.RuntimeInitializer = () =>
         {
             before?.Invoke();
             service.Open();

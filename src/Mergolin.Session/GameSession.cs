@@ -51,7 +51,7 @@ public sealed class GameSession
     private readonly record struct TakeUpResult(HeadlessGame? Game, GameRecord? Record, string? Problem);
 
     // Every use of the game or the record settles a check under way first.
-    private HeadlessGame? _game
+    private HeadlessGame? SettledGame
     {
         get
         {
@@ -61,7 +61,7 @@ public sealed class GameSession
         set => _gameField = value;
     }
 
-    private GameRecord? _record
+    private GameRecord? SettledRecord
     {
         get
         {
@@ -82,7 +82,7 @@ public sealed class GameSession
     public event Action<Achievement>? AchievementEarned;
 
     /// <summary>True once a game has been started or continued.</summary>
-    public bool HasGame => _takingUp != null || _game != null;
+    public bool HasGame => _takingUp != null || SettledGame != null;
 
     /// <summary>A continued game's saved record is still being checked (its board and score are already the game's).</summary>
     public bool TakingUp => _takingUp != null;
@@ -92,7 +92,7 @@ public sealed class GameSession
     public int Score => _takingUpSaved?.Score ?? Game.Score;
 
     /// <summary>The record of the game in progress (or of the one just ended).</summary>
-    public GameRecord Record => _record ?? throw new InvalidOperationException("No game has been started.");
+    public GameRecord Record => SettledRecord ?? throw new InvalidOperationException("No game has been started.");
 
     /// <summary>Moves played in the game so far (taken back or not), as its record counts them; while a saved record
     /// is checked, the saved one's count (read without waiting for the check); 0 before any game.</summary>
@@ -106,16 +106,16 @@ public sealed class GameSession
 
     /// <summary>An undo would take a turn back now: in a game in progress, or in one that is over (the move that
     /// ended it is taken back and the game goes on), never in one left for another.</summary>
-    public bool CanUndo => _takingUp == null && _game is { HistoryCount: >= UndoThreshold } && _record is { IsFinished: false } or { Ending: RecordEnding.Over };
+    public bool CanUndo => _takingUp == null && SettledGame is { HistoryCount: >= UndoThreshold } && SettledRecord is { IsFinished: false } or { Ending: RecordEnding.Over };
 
     /// <summary>The game has been won (its first tile of the win level was made); it goes on.</summary>
     public bool Won { get; private set; }
 
     /// <summary>The board is full and no two neighbours merge.</summary>
-    public bool IsOver => _takingUp == null && _game is { IsOver: true };
+    public bool IsOver => _takingUp == null && SettledGame is { IsOver: true };
 
     /// <summary>While a saved record is checked, its mark (a record that does not fit is replaced by an unaided one).</summary>
-    public bool Assisted => _takingUp != null ? _takingUpSaved!.Record?.Assisted ?? false : _record?.Assisted ?? false;
+    public bool Assisted => _takingUp != null ? _takingUpSaved!.Record?.Assisted ?? false : SettledRecord?.Assisted ?? false;
 
     /// <summary>The saved game: the last recorded board and score, or the ones an undo went back to, with the record
     /// up to it (a continued game saves nothing before its first turn: until then it is the saved game it took
@@ -129,7 +129,7 @@ public sealed class GameSession
     /// <summary>A recorded board and its score, oldest first (<see cref="HistoryCount"/> of them).</summary>
     public (Board Board, int Score) Recorded(int index) => Game.Recorded(index);
 
-    private HeadlessGame Game => _game ?? throw new InvalidOperationException("No game has been started.");
+    private HeadlessGame Game => SettledGame ?? throw new InvalidOperationException("No game has been started.");
 
     /// <summary>The UTC day of the daily challenge the game in progress (or the one just finished) was started for;
     /// null for any other game. It is the saved game's, so a daily game continued after midnight still counts for
@@ -171,7 +171,7 @@ public sealed class GameSession
     public void SetBoard(Board board, ulong seed)
     {
         Game.SetBoard(board, seed);
-        _record = new GameRecord(Mode, seed, _clock(), RecordOrigin.Filled, board, Score, randomVersion: Game.RandomVersion);
+        SettledRecord = new GameRecord(Mode, seed, _clock(), RecordOrigin.Filled, board, Score, randomVersion: Game.RandomVersion);
         _elapsedMs = 0;
         if (IsOver) Finish(RecordEnding.Over);
     }
@@ -309,7 +309,7 @@ public sealed class GameSession
     public bool TryMove(Direction direction, out Turn turn)
     {
         turn = null!;
-        if (_record is not { IsFinished: false } record) return false;
+        if (SettledRecord is not { IsFinished: false } record) return false;
         var game = Game;
         var mode = game.Mode;
         if (!game.TryMove(direction, _steps, out var outcome, out int x, out int y, out int level)) return false;
@@ -339,8 +339,8 @@ public sealed class GameSession
     public bool TryUndo()
     {
         if (!CanUndo || !Game.TryUndo()) return false;
-        if (_record!.Ending == RecordEnding.Over) _record.Reopen();
-        AddTimed(_record, RecordEvent.Undo);
+        if (SettledRecord!.Ending == RecordEnding.Over) SettledRecord.Reopen();
+        AddTimed(SettledRecord, RecordEvent.Undo);
         Save();
         return true;
     }
@@ -349,13 +349,13 @@ public sealed class GameSession
     /// game's too) and it earns nothing more.</summary>
     public void MarkAssisted()
     {
-        if (_record is { Assisted: false, IsFinished: false }) _record.MarkAssisted();
+        if (SettledRecord is { Assisted: false, IsFinished: false }) SettledRecord.MarkAssisted();
     }
 
     /// <summary>Leaves the game in progress: if it had moves and has not ended, it is finished as left.</summary>
     public void Leave()
     {
-        if (_record is { IsFinished: false, MoveCount: > 0 }) Finish(RecordEnding.Left);
+        if (SettledRecord is { IsFinished: false, MoveCount: > 0 }) Finish(RecordEnding.Left);
     }
 
     /// <summary>
@@ -397,8 +397,8 @@ public sealed class GameSession
     private void Begin(HeadlessGame game, GameRecord record, int recorded)
     {
         FirstTiles = [];
-        _game = game;
-        _record = record;
+        SettledGame = game;
+        SettledRecord = record;
         _elapsedMs = 0;
         for (int i = 0; i < recorded; i++) Remembered();
     }
@@ -411,7 +411,7 @@ public sealed class GameSession
     }
 
     /// <summary>The board and score as they stand are the saved game, with the record up to now.</summary>
-    private void Save() => Saved = new SavedGame(Mode, Board, Score, _record, _record!.EventCount, DailyDay);
+    private void Save() => Saved = new SavedGame(Mode, Board, Score, SettledRecord, SettledRecord!.EventCount, DailyDay);
 
     private void Report(AchievementSet earned)
     {
@@ -421,7 +421,7 @@ public sealed class GameSession
 
     private void Finish(RecordEnding ending)
     {
-        var record = _record!;
+        var record = SettledRecord!;
         record.Finish(ending, Score, Board);
         Finished?.Invoke(record);
     }

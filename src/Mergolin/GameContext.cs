@@ -81,7 +81,7 @@ public sealed class GameContext : IDisposable
     private IMoveAdvisor? _advisor;
 
     /// <summary>The daily challenge as this computer keeps it (the settings' tries and streak).</summary>
-    public DailyProgress DailyProgress => _dailyProgress ??= new DailyProgress(World.settings);
+    public DailyProgress DailyProgress => _dailyProgress ??= new DailyProgress(World.Settings);
     private DailyProgress? _dailyProgress;
 
     /// <summary>The screens and the panels over them.</summary>

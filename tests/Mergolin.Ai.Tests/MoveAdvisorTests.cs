@@ -6,15 +6,15 @@ namespace Mergolin.Ai.Tests;
 
 public class MoveAdvisorTests
 {
-    private static readonly SearchSettings Settings = new() { Budget = TimeSpan.FromMilliseconds(20), TableBits = 14 };
+    private static readonly SearchSettings _settings = new() { Budget = TimeSpan.FromMilliseconds(20), TableBits = 14 };
 
-    private static readonly Board Opening = TestBoards.Parse("0 . . . / . . . . / . . 1 . / . . . .");
+    private static readonly Board _opening = TestBoards.Parse("0 . . . / . . . . / . . 1 . / . . . .");
 
     [Fact]
     public void An_answer_comes_later_with_its_ticket_and_only_once()
     {
-        using var advisor = new MoveAdvisor(Settings);
-        int ticket = advisor.Request(Opening, Mode.Classic);
+        using var advisor = new MoveAdvisor(_settings);
+        int ticket = advisor.Request(_opening, Mode.Classic);
         var advice = WaitForAnswer(advisor);
         Assert.Equal(ticket, advice.Ticket);
         Assert.NotNull(advice.Result.Direction);
@@ -46,7 +46,7 @@ public class MoveAdvisorTests
     {
         // A long budget: a 20 ms search can be over before the next line on a loaded machine.
         using var advisor = new MoveAdvisor(new SearchSettings { Budget = TimeSpan.FromSeconds(20), TableBits = 14 });
-        advisor.Request(Opening, Mode.Classic);
+        advisor.Request(_opening, Mode.Classic);
         Assert.True(advisor.Busy);
         advisor.Cancel();
         Assert.False(advisor.Busy);
@@ -55,21 +55,21 @@ public class MoveAdvisorTests
     [Fact]
     public void A_cancelled_request_is_never_answered()
     {
-        using var advisor = new MoveAdvisor(Settings);
-        advisor.Request(Opening, Mode.Classic);
+        using var advisor = new MoveAdvisor(_settings);
+        advisor.Request(_opening, Mode.Classic);
         advisor.Cancel();
         Assert.False(advisor.Busy);
-        Thread.Sleep(3 * (int)Settings.Budget.TotalMilliseconds + 50);
+        Thread.Sleep(3 * (int)_settings.Budget.TotalMilliseconds + 50);
         Assert.False(advisor.TryTake(out _));
 
-        int again = advisor.Request(Opening, Mode.Classic);
+        int again = advisor.Request(_opening, Mode.Classic);
         Assert.Equal(again, WaitForAnswer(advisor).Ticket);
     }
 
     [Fact]
     public void A_hint_on_a_stuck_board_says_so()
     {
-        using var advisor = new MoveAdvisor(Settings);
+        using var advisor = new MoveAdvisor(_settings);
         advisor.Request(TestBoards.Parse("0 1 0 1 / 1 0 1 0 / 0 1 0 1 / 1 0 1 0"), Mode.Classic);
         var advice = WaitForAnswer(advisor);
         Assert.True(advice.Result.Stuck);
@@ -98,9 +98,9 @@ public class MoveAdvisorTests
     [Fact]
     public void A_bad_board_is_refused_on_the_callers_thread()
     {
-        using var advisor = new MoveAdvisor(Settings);
+        using var advisor = new MoveAdvisor(_settings);
         Assert.Throws<ArgumentException>(() => advisor.Request(Board.Empty(6), Mode.Classic));
-        Assert.Throws<ArgumentOutOfRangeException>(() => advisor.Request(Opening, (Mode)4));
+        Assert.Throws<ArgumentOutOfRangeException>(() => advisor.Request(_opening, (Mode)4));
         Assert.Throws<ArgumentException>(() => advisor.Request(default, Mode.Classic));
         Assert.False(advisor.Busy);
     }
@@ -114,7 +114,7 @@ public class MoveAdvisorTests
         var clock = Stopwatch.StartNew();
         advisor.Dispose();
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed.TotalMilliseconds:0} ms");
-        Assert.Throws<ObjectDisposedException>(() => advisor.Request(Opening, Mode.Classic));
+        Assert.Throws<ObjectDisposedException>(() => advisor.Request(_opening, Mode.Classic));
     }
 
     private static Advice WaitForAnswer(MoveAdvisor advisor)

@@ -7,7 +7,7 @@ namespace Mergolin.Ai.Tests;
 public class PackedBoardTests
 {
     // A line cache is written as it is read, so each of the property test's threads has its own.
-    private static readonly ThreadLocal<LineCache> Caches = new(() => new LineCache(Search.Weights.Default));
+    private static readonly ThreadLocal<LineCache> _caches = new(() => new LineCache(Search.Weights.Default));
 
     // Lines of levels slid toward their first cell: pairs form from that end, a raised tile does not merge
     // again, and two tiles of the top level stay apart.
@@ -114,7 +114,7 @@ public class PackedBoardTests
 
     private static void CheckMove<TBoard>(in Board board, Direction direction) where TBoard : unmanaged, IPackedBoard<TBoard>
     {
-        var lines = Caches.Value!;
+        var lines = _caches.Value!;
         var packed = TestBoards.Packed<TBoard>(board);
         var expected = board.Move(direction);
         var moved = packed.Move(direction, lines, out int gain);

@@ -6,7 +6,7 @@ namespace Mergolin.Ai.Tests;
 
 public class SearchTests
 {
-    private static readonly SearchSettings Quick = new() { Budget = TimeSpan.FromMilliseconds(5), MaxDepth = 2, TableBits = 12 };
+    private static readonly SearchSettings _quick = new() { Budget = TimeSpan.FromMilliseconds(5), MaxDepth = 2, TableBits = 12 };
 
     [Theory]
     [InlineData(Mode.Classic)]
@@ -18,7 +18,7 @@ public class SearchTests
         int side = Modes.SideOf(mode);
         var board = Board.Empty(side);
         for (int x = 0; x < side; x++) board = board.With(x, 0, x % 2).With(x, 1, 1 - x % 2);
-        var result = new MoveSearch(Quick).Search(board, mode);
+        var result = new MoveSearch(_quick).Search(board, mode);
         Assert.Equal(Direction.Down, result.Direction);
         Assert.Equal(0, result.Depth);
     }
@@ -31,7 +31,7 @@ public class SearchTests
     {
         int side = Modes.SideOf(mode);
         var rng = new Random(side * 7);
-        var search = new MoveSearch(Quick);
+        var search = new MoveSearch(_quick);
         for (int i = 0; i < 150; i++)
         {
             var board = TestBoards.Random(rng, side, rng.NextDouble() * 0.5, below: Modes.WinLevelOf(mode) + 1);
@@ -68,7 +68,7 @@ public class SearchTests
     public void A_stuck_board_has_no_move(string rows)
     {
         var board = TestBoards.Parse(rows);
-        var result = new MoveSearch(Quick).Search(board, TestBoards.ModeOf(board.Side));
+        var result = new MoveSearch(_quick).Search(board, TestBoards.ModeOf(board.Side));
         Assert.True(result.Stuck);
         Assert.Null(result.Direction);
         Assert.False(result.Cancelled);
@@ -122,7 +122,7 @@ public class SearchTests
 
     // A clock that counts nodes, 30 million a second (about the 4x4 search's rate here): the budget buys
     // the same search on any machine, however loaded.
-    private static readonly long TicksPerNode = Math.Max(1, Stopwatch.Frequency / 30_000_000);
+    private static readonly long _ticksPerNode = Math.Max(1, Stopwatch.Frequency / 30_000_000);
 
     [Theory]
     [InlineData(Mode.Classic, 3UL)]
@@ -132,8 +132,8 @@ public class SearchTests
     {
         // A game played by the search itself: each move's search finds the shallow depths of its position in
         // the table, from the search of the move before, and they cost next to nothing.
-        var settings = new SearchSettings { Budget = TimeSpan.FromMilliseconds(50), TableBits = 18, TicksPerNode = TicksPerNode };
-        long budgetNodes = (long)(settings.Budget.TotalSeconds * Stopwatch.Frequency) / TicksPerNode;
+        var settings = new SearchSettings { Budget = TimeSpan.FromMilliseconds(50), TableBits = 18, TicksPerNode = _ticksPerNode };
+        long budgetNodes = (long)(settings.Budget.TotalSeconds * Stopwatch.Frequency) / _ticksPerNode;
         var search = new MoveSearch(settings);
         var game = HeadlessGame.New(mode, seed);
         var nodes = new List<long>();

@@ -23,11 +23,11 @@ public class SpawnOddsTests
         Assert.Equal(1.0, sum, 6);
 
         // The levels that the game's own spawn gives, drawn from its random source.
-        const int spawns = 50_000;
+        const int Spawns = 50_000;
         var counts = new int[Levels.Max + 1];
         var random = Pcg32.ForGame(2024);
         var empty = Board.Empty(mode);
-        for (int i = 0; i < spawns; i++)
+        for (int i = 0; i < Spawns; i++)
         {
             empty.Spawn(ref random, mode, out _, out _, out int level);
             counts[level]++;
@@ -35,7 +35,7 @@ public class SpawnOddsTests
         for (int level = 0; level <= Levels.Max; level++)
         {
             double expected = level < odds.Count ? odds.Chance(level) : 0;
-            Assert.InRange(counts[level] / (double)spawns, expected - 0.01, expected + 0.01);
+            Assert.InRange(counts[level] / (double)Spawns, expected - 0.01, expected + 0.01);
         }
     }
 

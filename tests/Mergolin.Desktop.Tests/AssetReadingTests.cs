@@ -7,7 +7,7 @@ namespace Mergolin.Desktop.Tests;
 
 public class AssetReadingTests
 {
-    private static readonly AssetFolder Assets = new(Path.Combine(AppContext.BaseDirectory, "assets"));
+    private static readonly AssetFolder _assets = new(Path.Combine(AppContext.BaseDirectory, "assets"));
 
     [Fact]
     public void Wav_length_comes_from_its_header()
@@ -36,7 +36,7 @@ public class AssetReadingTests
     [Fact]
     public void Font_advances_are_exact_and_proportional()
     {
-        var ttf = File.ReadAllBytes(Assets.FontPath(AssetFolder.RegularFont));
+        var ttf = File.ReadAllBytes(_assets.FontPath(AssetFolder.RegularFont));
         var metrics = Engine.UI.FontMetrics.Read(ttf, FontCache.Codepoints);
         Assert.NotNull(metrics);
         var at20 = metrics.Advances(20);
@@ -73,7 +73,7 @@ public class AssetReadingTests
 
     [Fact]
     public void The_shipped_assets_hold_everything_the_game_asks_for() =>
-        Assert.Empty(Assets.FindMissing(GameBoot.RequiredPictures, GameBoot.RequiredClips));
+        Assert.Empty(_assets.FindMissing(GameBoot.RequiredPictures, GameBoot.RequiredClips));
 
     [Theory]
     [InlineData("beside", "MacOS/assets")]                              // a plain published folder
@@ -92,7 +92,7 @@ public class AssetReadingTests
 
     [Fact]
     public void The_shipped_fonts_pictures_and_icons_pass_the_start_up_check() =>
-        Assert.Empty(AssetCheck.Problems(Assets, GameBoot.RequiredPictures, Window.IconSizes));
+        Assert.Empty(AssetCheck.Problems(_assets, GameBoot.RequiredPictures, Window.IconSizes));
 
     /// <summary>A PNG made of chunks with right CRCs: a header of the given size, a bit of data, the end.</summary>
     internal static byte[] Png(uint width, uint height, byte colourType = 6, bool withEnd = true)
@@ -122,7 +122,7 @@ public class AssetReadingTests
 
     public static TheoryData<string, string> DamagedPictures()
     {
-        var shipped = File.ReadAllBytes(Assets.PicturePath("tile_2"));
+        var shipped = File.ReadAllBytes(_assets.PicturePath("tile_2"));
         var flipped = (byte[])shipped.Clone();
         flipped[flipped.Length / 2] ^= 0x40;
         return new()
@@ -149,7 +149,7 @@ public class AssetReadingTests
 
     public static TheoryData<string, string> DamagedFonts()
     {
-        var font = File.ReadAllBytes(Assets.FontPath(AssetFolder.BoldFont));
+        var font = File.ReadAllBytes(_assets.FontPath(AssetFolder.BoldFont));
         byte[] With(Action<byte[]> change)
         {
             var copy = (byte[])font.Clone();

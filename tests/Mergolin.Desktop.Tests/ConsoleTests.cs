@@ -5,7 +5,7 @@ namespace Mergolin.Desktop.Tests;
 /// <summary>What a player who starts the game from a terminal sees there, and what the log file keeps.</summary>
 public class ConsoleTests : IClassFixture<XvfbFixture>
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _wait = TimeSpan.FromSeconds(30);
     private readonly XvfbFixture _x;
 
     public ConsoleTests(XvfbFixture x) => _x = x;
@@ -54,7 +54,7 @@ public class ConsoleTests : IClassFixture<XvfbFixture>
 
     private static bool WaitForFile(string path, string text, HostProcess game)
     {
-        var until = DateTime.UtcNow + Wait;
+        var until = DateTime.UtcNow + _wait;
         while (DateTime.UtcNow < until && !game.Process.HasExited)
         {
             if (ReadLog(path).Contains(text, StringComparison.Ordinal)) return true;

@@ -5,13 +5,13 @@ namespace Mergolin.Desktop.Tests;
 /// <summary>The real game failing on purpose (the hidden --crash-test option) in the middle of a continued game.</summary>
 public class CrashDrillTests : IClassFixture<XvfbFixture>
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(90);
     private readonly XvfbFixture _x;
 
     public CrashDrillTests(XvfbFixture x) => _x = x;
 
     private (int Code, string Output) Run(string data, params string[] args) =>
-        Tools.RunGame(["--window", "360x640", "--seed", "1", "--no-ads", "--data-dir", data, .. args], _x.Display, Timeout);
+        Tools.RunGame(["--window", "360x640", "--seed", "1", "--no-ads", "--data-dir", data, .. args], _x.Display, _timeout);
 
     [SkippableTheory]
     [InlineData("update", "Where: the frame loop (main thread)", "a component's update failed")]

@@ -5,7 +5,7 @@ namespace Mergolin.Desktop.Tests;
 
 public class CrashReportTests
 {
-    private static readonly DateTime When = new(2026, 12, 23, 14, 5, 9);
+    private static readonly DateTime _when = new(2026, 12, 23, 14, 5, 9);
 
     private static Exception Thrown()
     {
@@ -33,7 +33,7 @@ public class CrashReportTests
         var tail = new LogTail(new MemoryLog());
         for (int i = 0; i < LogTail.DefaultCapacity + 50; i++) tail.Log($"frame line {i}");
 
-        var path = new CrashReporter(temp.Path, tail, () => When).Write(Thrown(), "the frame loop (main thread)");
+        var path = new CrashReporter(temp.Path, tail, () => _when).Write(Thrown(), "the frame loop (main thread)");
 
         Assert.Equal(temp["crash-20261223-140509.txt"], path);
         var text = File.ReadAllText(path!);
@@ -55,8 +55,8 @@ public class CrashReportTests
     public void The_next_start_is_told_once_and_a_second_crash_in_the_same_second_keeps_both_reports()
     {
         using var temp = new TempFolder();
-        var first = new CrashReporter(temp.Path, new LogTail(new MemoryLog()), () => When).Write(Thrown(), "a");
-        var second = new CrashReporter(temp.Path, new LogTail(new MemoryLog()), () => When).Write(Thrown(), "b");
+        var first = new CrashReporter(temp.Path, new LogTail(new MemoryLog()), () => _when).Write(Thrown(), "a");
+        var second = new CrashReporter(temp.Path, new LogTail(new MemoryLog()), () => _when).Write(Thrown(), "b");
         Assert.Equal(temp["crash-20261223-140509-2.txt"], second);
         Assert.True(File.Exists(first));
 
@@ -72,13 +72,13 @@ public class CrashReportTests
     {
         using var temp = new TempFolder();
         var log = new MemoryLog();
-        var reporter = new CrashReporter(temp.Path, new LogTail(log), () => When);
+        var reporter = new CrashReporter(temp.Path, new LogTail(log), () => _when);
         Assert.NotNull(reporter.Write(Thrown(), "first"));
         Assert.Null(reporter.Write(Thrown(), "second"));
         Assert.Single(Directory.GetFiles(temp.Path, "crash-*.txt"));
 
         File.WriteAllText(temp["not-a-folder"], "");
-        var broken = new CrashReporter(temp["not-a-folder"], new LogTail(log), () => When);
+        var broken = new CrashReporter(temp["not-a-folder"], new LogTail(log), () => _when);
         Assert.Null(broken.Write(Thrown(), "nowhere to write"));
         Assert.Contains(log.Lines, l => l.StartsWith("The crash report could not be written", StringComparison.Ordinal));
     }

@@ -8,7 +8,7 @@ namespace Mergolin.Desktop.Tests;
 public unsafe class FontAtlasTests
 {
     private const int Padding = 4;   // FontCache's glyph padding
-    private static readonly AssetFolder Assets = new(Path.Combine(AppContext.BaseDirectory, "assets"));
+    private static readonly AssetFolder _assets = new(Path.Combine(AppContext.BaseDirectory, "assets"));
 
     [Theory]
     [InlineData(AssetFolder.BoldFont, 16)]
@@ -17,7 +17,7 @@ public unsafe class FontAtlasTests
     [InlineData(AssetFolder.BoldFont, 75)]
     public void The_atlas_keeps_every_glyph_pixel_and_no_empty_rows_below_them(string font, int pixelSize)
     {
-        var file = File.ReadAllBytes(Assets.FontPath(font));
+        var file = File.ReadAllBytes(_assets.FontPath(font));
         int count = FontCache.Codepoints.Length;
         GlyphInfo* info;
         fixed (byte* data = file)

@@ -171,14 +171,14 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
         {
             player.BeforeStep();
             session.Step();
-            scored = Math.Max(scored, session.Game.score);
+            scored = Math.Max(scored, session.Game.Score);
         }
         Assert.Equal(100, player.Moves);
         Assert.True(scored > 0);
         Assert.Equal(0, player.Restarts);
 
         // A game over (as the board reports it) puts up its panel; the player's next turn starts a new game.
-        session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Open(session.Game.score);
+        session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Open(session.Game.Score);
         for (int f = 0; f < AutoPlayer.Interval && player.Restarts == 0; f++)
         {
             player.BeforeStep();
@@ -187,8 +187,8 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
         Assert.Equal(1, player.Restarts);
         session.Step(30);
         Assert.True(session.Context.Navigator!.BoardInFront);
-        Assert.False(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible);
-        Assert.Equal(0, session.Game.score);
+        Assert.False(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.IsVisible);
+        Assert.Equal(0, session.Game.Score);
     }
 
     [Fact]
@@ -207,19 +207,19 @@ public partial class FrameReportTests : IClassFixture<XvfbFixture>
         }
         session.Step();                 // the board plays a published move in the next frame
         Assert.InRange(player.Moves, 10, 11);
-        Assert.Equal(session.Game.record!.MoveCount, player.Moves);
-        Assert.True(session.Game.assisted);
+        Assert.Equal(session.Game.Record!.MoveCount, player.Moves);
+        Assert.True(session.Game.Assisted);
 
-        session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Open(session.Game.score);
+        session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Open(session.Game.Score);
         session.Step();
-        Assert.False(session.Context.Assistant!.isAutoplaying);
+        Assert.False(session.Context.Assistant!.IsAutoplaying);
         for (int f = 0; f < 3 * AutoPlayer.Interval; f++)
         {
             player.BeforeStep();
             session.Step();
         }
         Assert.Equal(1, player.Restarts);
-        Assert.True(session.Context.Assistant.isAutoplaying);
+        Assert.True(session.Context.Assistant.IsAutoplaying);
     }
 
     [SkippableFact]

@@ -11,8 +11,8 @@ namespace Mergolin.Desktop.Tests;
 /// </summary>
 public class TilePictureTests
 {
-    private static readonly string Pictures = Path.Combine(AppContext.BaseDirectory, "assets", "pictures");
-    private static readonly int[] Values = [.. Enumerable.Range(1, 15).Select(i => 1 << i)];
+    private static readonly string _pictures = Path.Combine(AppContext.BaseDirectory, "assets", "pictures");
+    private static readonly int[] _values = [.. Enumerable.Range(1, 15).Select(i => 1 << i)];
     private const string Standard = "tile_", Safe = "tile_safe_";
 
     public static TheoryData<string> Sets => new(Standard, Safe);
@@ -26,7 +26,7 @@ public class TilePictureTests
 
     private static Tile Read(int value, string set = Standard)
     {
-        var image = Raylib.LoadImage(Path.Combine(Pictures, $"{set}{value}.png"));
+        var image = Raylib.LoadImage(Path.Combine(_pictures, $"{set}{value}.png"));
         try
         {
             Assert.Equal((432, 432), (image.Width, image.Height));
@@ -62,7 +62,7 @@ public class TilePictureTests
     [MemberData(nameof(Sets))]
     public void Every_tiles_digits_stand_out_of_its_face_by_at_least_4_5_to_1(string set)
     {
-        var report = Values.Select(v => (v, t: Read(v, set))).Select(x => (x.v, ratio: Contrast(x.t.WorstFace, x.t.Digits))).ToList();
+        var report = _values.Select(v => (v, t: Read(v, set))).Select(x => (x.v, ratio: Contrast(x.t.WorstFace, x.t.Digits))).ToList();
         var low = report.Where(r => r.ratio < 4.5).ToList();
         Assert.True(low.Count == 0, "digits below 4.5:1: " + string.Join(", ", low.Select(r => $"{r.v} {r.ratio:0.00}:1")));
     }
@@ -71,22 +71,22 @@ public class TilePictureTests
     [MemberData(nameof(Sets))]
     public void Every_tile_is_clearly_another_colour_than_its_neighbours_and_than_every_other_tile(string set)
     {
-        var faces = Values.Select(v => Read(v, set).FaceLab).ToList();
+        var faces = _values.Select(v => Read(v, set).FaceLab).ToList();
         for (int i = 1; i < faces.Count; i++)
         {
             double neighbours = Distance(faces[i - 1], faces[i]);
-            Assert.True(neighbours >= 12, $"{Values[i - 1]} and {Values[i]} are {neighbours:0.0} apart (CIELAB)");
+            Assert.True(neighbours >= 12, $"{_values[i - 1]} and {_values[i]} are {neighbours:0.0} apart (CIELAB)");
         }
         for (int i = 0; i < faces.Count; i++)
             for (int j = i + 2; j < faces.Count; j++)
             {
                 double apart = Distance(faces[i], faces[j]);
-                Assert.True(apart >= 10, $"{Values[i]} and {Values[j]} are {apart:0.0} apart (CIELAB)");
+                Assert.True(apart >= 10, $"{_values[i]} and {_values[j]} are {apart:0.0} apart (CIELAB)");
             }
     }
 
     /// <summary>Machado, Oliveira and Fernandes (2009) simulation matrices at severity 1.0, on linear RGB.</summary>
-    private static readonly (string Name, double[,] M)[] Deficiencies =
+    private static readonly (string Name, double[,] M)[] _deficiencies =
     [
         ("protanopia", new[,] { { 0.152286, 1.052583, -0.204868 }, { 0.114503, 0.786281, 0.099216 }, { -0.003882, -0.048116, 1.051998 } }),
         ("deuteranopia", new[,] { { 0.367322, 0.860646, -0.227968 }, { 0.280085, 0.672501, 0.047413 }, { -0.011820, 0.042940, 0.968881 } }),
@@ -104,13 +104,13 @@ public class TilePictureTests
     [Fact]
     public void In_the_colour_blind_safe_set_neighbours_stay_10_CIEDE2000_apart_under_each_simulated_deficiency()
     {
-        var faces = Values.Select(v => Read(v, Safe).Face).ToList();
+        var faces = _values.Select(v => Read(v, Safe).Face).ToList();
         var close = new List<string>();
-        foreach (var (name, m) in Deficiencies)
+        foreach (var (name, m) in _deficiencies)
             for (int i = 1; i < faces.Count; i++)
             {
                 double apart = Ciede2000(Simulated(faces[i - 1], m), Simulated(faces[i], m));
-                if (apart < 10) close.Add($"{name}: {Values[i - 1]} and {Values[i]} {apart:0.0}");
+                if (apart < 10) close.Add($"{name}: {_values[i - 1]} and {_values[i]} {apart:0.0}");
             }
         Assert.True(close.Count == 0, "neighbours closer than 10 (CIEDE2000): " + string.Join("; ", close));
     }
@@ -127,7 +127,7 @@ public class TilePictureTests
         double scale = 540.0 / 1080 * Mergolin.Board.Tile.ScaleOf(Mergolin.GameMode.Extreme).X * 216 / 432;
         Assert.Equal(54, 432 * scale, 0.5);
         double capHeight = CapHeightPerEm(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Manrope-Bold.ttf"));
-        var small = Values.Select(v => (v, px: Read(v, set).DigitHeight * scale / capHeight)).Where(x => x.px < 14).ToList();
+        var small = _values.Select(v => (v, px: Read(v, set).DigitHeight * scale / capHeight)).Where(x => x.px < 14).ToList();
         Assert.True(small.Count == 0, "digits set under 14 px: " + string.Join(", ", small.Select(x => $"{x.v} {x.px:0.0} px")));
     }
 
@@ -237,7 +237,7 @@ public class TilePictureTests
 /// never be (the ad panel's own controls are the only ones).</summary>
 public class PosterPictureTests
 {
-    private static readonly string Pictures = Path.Combine(AppContext.BaseDirectory, "assets", "pictures");
+    private static readonly string _pictures = Path.Combine(AppContext.BaseDirectory, "assets", "pictures");
 
     /// <summary>The longest run along a row of bright pixels of one colour: a button's face is one (its label
     /// breaks it only for a moment); glyphs, tiles and glows are far shorter or far dimmer.</summary>
@@ -280,7 +280,7 @@ public class PosterPictureTests
     [InlineData("ad_tutorial")]
     public void A_poster_draws_nothing_that_looks_like_a_button(string poster)
     {
-        int run = LongestSolidRun(Path.Combine(Pictures, poster + ".png"));
+        int run = LongestSolidRun(Path.Combine(_pictures, poster + ".png"));
         // A tile of the illustrations is at most about 110 px across; a button is several times wider.
         Assert.True(run < 160, $"{poster} has a solid bright band {run} px long, like a button's face");
     }

@@ -10,7 +10,7 @@ namespace Mergolin.Desktop.Tests;
 /// </summary>
 public class HostFaultTests : IClassFixture<XvfbFixture>
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(90);
     private readonly XvfbFixture _x;
 
     public HostFaultTests(XvfbFixture x) => _x = x;
@@ -30,14 +30,14 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
         Assert.NotEqual(window, x.Run("getwindowfocus").Trim());
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var (code, output) = Tools.RunGame(["--data-dir", data, "--window", "360x640"], _x.Display, Timeout);
+        var (code, output) = Tools.RunGame(["--data-dir", data, "--window", "360x640"], _x.Display, _timeout);
 
         Assert.Equal(0, code);
         Assert.Equal([$"Mergolin: Mergolin is already running with this data folder (process {first.Process.Id}): brought its window to the front"],
             output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the second copy took {clock.Elapsed.TotalSeconds:0.0} s");
         var log = Path.Combine(data, "mergolin.log");
-        var until = DateTime.UtcNow + Timeout;
+        var until = DateTime.UtcNow + _timeout;
         while (!ReadShared(log).Contains("Asked to come to the front by a second copy: window raised and focused") && DateTime.UtcNow < until) Thread.Sleep(50);
         Assert.Contains("Asked to come to the front by a second copy: window raised and focused", ReadShared(log));
         Assert.Equal(window, x.Run("getwindowfocus").Trim());
@@ -64,7 +64,7 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
             catch (SocketException) { }   // the door may close on a long message before it is all sent
         }
         var log = Path.Combine(data, "mergolin.log");
-        var until = DateTime.UtcNow + Timeout;
+        var until = DateTime.UtcNow + _timeout;
         while (!ReadShared(log).Contains("unknown message(s) ignored") && DateTime.UtcNow < until) Thread.Sleep(50);
         Thread.Sleep(300);
         Assert.Contains("unknown message(s) ignored", ReadShared(log));
@@ -82,7 +82,7 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
         x = new XDriver(xdotool!, _x.Display);
         window = x.WindowOf(first);
         door = Path.Combine(data, "mergolin.front");
-        var until = DateTime.UtcNow + Timeout;
+        var until = DateTime.UtcNow + _timeout;
         while (!File.Exists(door) && DateTime.UtcNow < until) Thread.Sleep(50);
         Assert.True(File.Exists(door), "the first copy opened no front door\n" + first.Output);
         return first;
@@ -108,7 +108,7 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
         using var held = DataFolderLock.TryTake(data, out _);
         var shot = temp["second.png"];
 
-        var (code, output) = Tools.RunGame(["--data-dir", data, "--smoke", "3", "--window", "540x960", "--screenshot", shot], _x.Display, Timeout);
+        var (code, output) = Tools.RunGame(["--data-dir", data, "--smoke", "3", "--window", "540x960", "--screenshot", shot], _x.Display, _timeout);
 
         Assert.Equal(0, code);
         Assert.Contains("already running", output);
@@ -130,7 +130,7 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
         if (scale != null) env[CommandLine.DisplayScaleVariable] = scale;
         var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Concat(["--data-dir", temp["data"]]);
 
-        var (code, output) = Tools.RunGame(args, display: null, Timeout, env);
+        var (code, output) = Tools.RunGame(args, display: null, _timeout, env);
 
         Assert.Equal(2, code);
         Assert.Contains(said, output);
@@ -143,7 +143,7 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
     {
         Skip.If(_x.Display == null, _x.SkipReason);
         using var temp = new TempFolder();
-        var (code, output) = Tools.RunGame(["--window", "4000x3000", "--smoke", "5", "--data-dir", temp["data"], "--screenshot", temp["s.png"]], _x.Display, Timeout);
+        var (code, output) = Tools.RunGame(["--window", "4000x3000", "--smoke", "5", "--data-dir", temp["data"], "--screenshot", temp["s.png"]], _x.Display, _timeout);
         Assert.Equal(2, code);
         Assert.Contains("larger than the largest monitor", output);
         Assert.Contains("Usage: Mergolin [options]", output);
@@ -169,7 +169,7 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
         File.WriteAllBytes(path, bytes);
 
         // No display needed: the check comes before the window.
-        var (code, output) = Tools.RunGame(["--data-dir", temp["data"]], display: ":4999", Timeout,
+        var (code, output) = Tools.RunGame(["--data-dir", temp["data"]], display: ":4999", _timeout,
             new Dictionary<string, string> { [Resources.AssetFolder.FolderVariable] = assets });
 
         Assert.Equal(1, code);
@@ -189,7 +189,7 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
         File.CreateSymbolicLink(Path.Combine(data, "mergolin.log"), target);
 
         // No display: the start stops at the window, after the log is open.
-        var (code, output) = Tools.RunGame(["--data-dir", data], display: ":4999", Timeout);
+        var (code, output) = Tools.RunGame(["--data-dir", data], display: ":4999", _timeout);
 
         Assert.Equal(1, code);
         Assert.Equal("keep me", File.ReadAllText(target));
@@ -209,7 +209,7 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
         Directory.CreateDirectory(planted);
         Directory.CreateSymbolicLink(Path.Combine(tmp, "mergolin-bench"), planted);
 
-        var (code, output) = Tools.RunFrameBench(["--frames", "8", "--window", "360x640"], _x.Display, Timeout,
+        var (code, output) = Tools.RunFrameBench(["--frames", "8", "--window", "360x640"], _x.Display, _timeout,
             new Dictionary<string, string> { ["TMPDIR"] = tmp });
 
         Assert.True(code == 0, output);
@@ -227,12 +227,12 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
         var shot = Path.Combine(Path.GetTempPath(), "mergolin-full-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
-            var first = Tools.RunGame(["--data-dir", disk.Path, "--smoke", "30", "--mode", "classic", "--screenshot", shot], _x.Display, Timeout);
+            var first = Tools.RunGame(["--data-dir", disk.Path, "--smoke", "30", "--mode", "classic", "--screenshot", shot], _x.Display, _timeout);
             Assert.True(first.Code == 0, first.Output);
             var settings = File.ReadAllText(disk["settings.json"]);
             disk.FillLeaving(0);
 
-            var (code, output) = Tools.RunGame(["--data-dir", disk.Path, "--smoke", "60", "--mode", "super", "--seed", "2", "--screenshot", shot], _x.Display, Timeout);
+            var (code, output) = Tools.RunGame(["--data-dir", disk.Path, "--smoke", "60", "--mode", "super", "--seed", "2", "--screenshot", shot], _x.Display, _timeout);
 
             Assert.True(code == 0, output);   // was 134: the log's last flush threw at exit
             Assert.DoesNotContain("Unhandled exception", output);
@@ -263,7 +263,7 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
             var data = disk.Path;
             if (fault == "read-only")
             {
-                var first = Tools.RunGame(["--data-dir", disk.Path, "--smoke", "30", "--no-ads", "--screenshot", shot], _x.Display, Timeout);
+                var first = Tools.RunGame(["--data-dir", disk.Path, "--smoke", "30", "--no-ads", "--screenshot", shot], _x.Display, _timeout);
                 Assert.True(first.Code == 0, first.Output);
                 File.WriteAllText(disk[DataFolderLock.FileName], "999999\n");   // as copied from another machine
                 view = disk.ReadOnlyView();
@@ -276,7 +276,7 @@ public class HostFaultTests : IClassFixture<XvfbFixture>
             }
             var before = Listing(disk.Path);
 
-            var (code, output) = Tools.RunGame(["--data-dir", data, "--smoke", "60", "--mode", "classic", "--no-ads", "--screenshot", shot], _x.Display, Timeout);
+            var (code, output) = Tools.RunGame(["--data-dir", data, "--smoke", "60", "--mode", "classic", "--no-ads", "--screenshot", shot], _x.Display, _timeout);
 
             Assert.True(code == 0, output);
             Assert.DoesNotContain("already running", output);

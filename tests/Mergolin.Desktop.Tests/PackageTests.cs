@@ -9,7 +9,7 @@ namespace Mergolin.Desktop.Tests;
 public class PackageTests : IClassFixture<XvfbFixture>
 {
     private const string AppId = "com.mergolin.Mergolin";
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(90);
     private readonly XvfbFixture _x;
 
     public PackageTests(XvfbFixture x) => _x = x;
@@ -36,7 +36,7 @@ public class PackageTests : IClassFixture<XvfbFixture>
         Skip.If(deb == null, missing);
         var dpkgDeb = Tools.Find("dpkg-deb");
         Skip.If(dpkgDeb == null, "dpkg-deb is missing (Debian package dpkg)");
-        var (code, output) = Tools.Run(dpkgDeb!, ["-x", deb!, root], Timeout);
+        var (code, output) = Tools.Run(dpkgDeb!, ["-x", deb!, root], _timeout);
         Assert.True(code == 0, output);
     }
 
@@ -44,7 +44,7 @@ public class PackageTests : IClassFixture<XvfbFixture>
     private static string Ended(HostProcess game) => game.Process.HasExited ? $" (the program had ended, exit status {game.Process.ExitCode})" : "";
 
     /// <summary>The installed program, not the developers' assets folder.</summary>
-    private static readonly Dictionary<string, string> NoDeveloperAssets = new() { [AssetFolder.FolderVariable] = "" };
+    private static readonly Dictionary<string, string> _noDeveloperAssets = new() { [AssetFolder.FolderVariable] = "" };
 
     [SkippableFact]
     public void The_unpacked_package_starts_from_its_menu_entry_with_its_own_assets()
@@ -66,13 +66,13 @@ public class PackageTests : IClassFixture<XvfbFixture>
         var program = Path.Combine(root, "usr", "bin", command);
         Assert.True(File.Exists(program), $"{command} is not in the package's /usr/bin");
 
-        var (code, output) = Tools.Run(program, ["--version"], Timeout, null, NoDeveloperAssets);
+        var (code, output) = Tools.Run(program, ["--version"], _timeout, null, _noDeveloperAssets);
         Assert.True(code == 0, output);
         Assert.Equal($"Mergolin {VersionTests.PropsVersion()}", output.Trim());
 
         var shot = temp["shot.png"];
         (code, output) = Tools.Run(program, ["--smoke", "30", "--window", "540x960", "--seed", "1", "--no-ads",
-            "--data-dir", temp["data"], "--screenshot", shot], Timeout, _x.Display, NoDeveloperAssets);
+            "--data-dir", temp["data"], "--screenshot", shot], _timeout, _x.Display, _noDeveloperAssets);
         Assert.True(code == 0, output);
         Assert.Contains($"data folder {temp["data"]}", output);
         Assert.DoesNotContain("No window icon", output);   // the installed icon files were found
@@ -94,7 +94,7 @@ public class PackageTests : IClassFixture<XvfbFixture>
         Unpack(root);
 
         using var game = new HostProcess(Path.Combine(root, "usr", "lib", "mergolin", "mergolin"),
-            ["--verbose", "--window", "540x960", "--no-ads", "--data-dir", temp["data"]], _x.Display, NoDeveloperAssets);
+            ["--verbose", "--window", "540x960", "--no-ads", "--data-dir", temp["data"]], _x.Display, _noDeveloperAssets);
         var x = new XDriver(xdotool!, _x.Display);
         var window = x.WindowOf(game);
         Thread.Sleep(1500);   // the menu has come in

@@ -47,12 +47,12 @@ internal static class PictureCheck
             Assert.True(image.Width > 0 && image.Height > 0, $"{path} is not a readable picture");
             var colours = new HashSet<int>();
             int min = 255, max = 0;
-            const int steps = 40;
-            for (int i = 0; i < steps; i++)
+            const int Steps = 40;
+            for (int i = 0; i < Steps; i++)
             {
-                for (int j = 0; j < steps; j++)
+                for (int j = 0; j < Steps; j++)
                 {
-                    var c = Raylib.GetImageColor(image, (int)((i + 0.5) * image.Width / steps), (int)((j + 0.5) * image.Height / steps));
+                    var c = Raylib.GetImageColor(image, (int)((i + 0.5) * image.Width / Steps), (int)((j + 0.5) * image.Height / Steps));
                     colours.Add(c.R << 16 | c.G << 8 | c.B);
                     int brightness = (c.R * 3 + c.G * 6 + c.B) / 10;
                     min = Math.Min(min, brightness);

@@ -16,7 +16,7 @@ namespace Mergolin.Desktop.Tests;
 /// texture keeps, a PNG's size from its header, the few decoding threads, and what the first screen shows.</summary>
 public unsafe class PictureLoadingTests
 {
-    private static readonly AssetFolder Assets = new(Path.Combine(AppContext.BaseDirectory, "assets"));
+    private static readonly AssetFolder _assets = new(Path.Combine(AppContext.BaseDirectory, "assets"));
 
     [Theory]
     [InlineData(1.0, 0)]
@@ -80,11 +80,11 @@ public unsafe class PictureLoadingTests
     [Fact]
     public void A_png_size_comes_from_its_header_and_anything_else_is_refused()
     {
-        Assert.True(PngHeader.TryReadSize(Path.Combine(Assets.Root, "pictures", "tile_2.png"), out int w, out int h));
+        Assert.True(PngHeader.TryReadSize(Path.Combine(_assets.Root, "pictures", "tile_2.png"), out int w, out int h));
         Assert.Equal((432, 432), (w, h));
 
         using var temp = new TempFolder();
-        var header = File.ReadAllBytes(Path.Combine(Assets.Root, "pictures", "tile_2.png"))[..24];
+        var header = File.ReadAllBytes(Path.Combine(_assets.Root, "pictures", "tile_2.png"))[..24];
         File.WriteAllBytes(temp["short.png"], header[..20]);
         var jpeg = (byte[])header.Clone();
         jpeg[1] = (byte)'J';
@@ -155,29 +155,29 @@ public unsafe class PictureLoadingTests
         var world = HeadlessSession.CreateWorld(1, null, new MemoryLog(), new ManualClock(new DateTime(2026, 1, 1)), new SilentAudio());
         var shown = world.CreateObject("Shown");
         var title = world.CreateObject("Title", shown).AddComponent<Text>();
-        title.text = "Mergolin";
-        title.fontSize = 96;
-        title.bold = true;
+        title.Content = "Mergolin";
+        title.FontSize = 96;
+        title.Bold = true;
         var doubled = world.CreateObject("Doubled", shown);
-        doubled.transform.localScale = new Vector3(2, 2, 1);
+        doubled.Transform.LocalScale = new Vector3(2, 2, 1);
         var caption = world.CreateObject("Caption", doubled).AddComponent<Text>();
-        caption.text = "Score";
-        caption.fontSize = 20;
-        world.CreateObject("Blank", shown).AddComponent<Text>().fontSize = 70;   // no text: nothing drawn
+        caption.Content = "Score";
+        caption.FontSize = 20;
+        world.CreateObject("Blank", shown).AddComponent<Text>().FontSize = 70;   // no text: nothing drawn
 
         var icon = world.CreateObject("Icon", shown);
-        icon.AddComponent<Picture>().sprite = world.resources.GetSprite("icon_play");
-        icon.AddComponent<Button>().SetSwapPictures(world.resources.GetSprite("icon_play_lit"), null, null);
-        world.CreateObject("Burst", shown).AddComponent<ParticleEffect>().sprite = world.resources.GetSprite("confetti");
+        icon.AddComponent<Picture>().Sprite = world.Resources.GetSprite("icon_play");
+        icon.AddComponent<Button>().SetSwapPictures(world.Resources.GetSprite("icon_play_lit"), null, null);
+        world.CreateObject("Burst", shown).AddComponent<ParticleEffect>().Sprite = world.Resources.GetSprite("confetti");
         var off = world.CreateObject("Off", shown).AddComponent<Picture>();
-        off.sprite = world.resources.GetSprite("tile_2");
-        off.enabled = false;
+        off.Sprite = world.Resources.GetSprite("tile_2");
+        off.Enabled = false;
 
         var hidden = world.CreateObject("Hidden");
         var later = world.CreateObject("Later", hidden).AddComponent<Text>();
-        later.text = "Game over";
-        later.fontSize = 64;
-        world.CreateObject("Poster", hidden).AddComponent<Picture>().sprite = world.resources.GetSprite("ad_super");
+        later.Content = "Game over";
+        later.FontSize = 64;
+        world.CreateObject("Poster", hidden).AddComponent<Picture>().Sprite = world.Resources.GetSprite("ad_super");
         hidden.SetActive(false);
 
         var sizes = TextRenderer.SizesShown(world, new CanvasView(540, 960));

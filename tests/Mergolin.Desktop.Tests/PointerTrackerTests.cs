@@ -6,48 +6,48 @@ namespace Mergolin.Desktop.Tests;
 
 public class PointerTrackerTests
 {
-    private static readonly Vector2 A = new(100, 200), B = new(400, 200);
+    private static readonly Vector2 _a = new(100, 200), _b = new(400, 200);
 
     [Fact]
     public void A_held_drag_is_began_moved_stationary_ended()
     {
         var t = new PointerTracker();
-        Assert.False(t.Next(A).HasTouch);
-        t.Enqueue(true, A);
-        Assert.Equal(new PointerFrame(true, TouchPhase.Began, true, true, false, A), t.Next(A));
-        Assert.Equal(TouchPhase.Moved, t.Next(B).Phase);
-        Assert.Equal(TouchPhase.Stationary, t.Next(B).Phase);
-        t.Enqueue(false, B);
-        Assert.Equal(new PointerFrame(true, TouchPhase.Ended, false, false, true, B), t.Next(B));
-        Assert.False(t.Next(B).HasTouch);
+        Assert.False(t.Next(_a).HasTouch);
+        t.Enqueue(true, _a);
+        Assert.Equal(new PointerFrame(true, TouchPhase.Began, true, true, false, _a), t.Next(_a));
+        Assert.Equal(TouchPhase.Moved, t.Next(_b).Phase);
+        Assert.Equal(TouchPhase.Stationary, t.Next(_b).Phase);
+        t.Enqueue(false, _b);
+        Assert.Equal(new PointerFrame(true, TouchPhase.Ended, false, false, true, _b), t.Next(_b));
+        Assert.False(t.Next(_b).HasTouch);
     }
 
     [Fact]
     public void A_click_inside_one_frame_still_shows_over_two_frames()
     {
         var t = new PointerTracker();
-        t.Enqueue(true, A);
-        t.Enqueue(false, A);
-        var first = t.Next(A);
+        t.Enqueue(true, _a);
+        t.Enqueue(false, _a);
+        var first = t.Next(_a);
         Assert.Equal(TouchPhase.Began, first.Phase);
         Assert.True(first.Pressed && first.Down);
-        var second = t.Next(A);
+        var second = t.Next(_a);
         Assert.Equal(TouchPhase.Ended, second.Phase);
         Assert.True(second.Released && !second.Down);
-        Assert.False(t.Next(A).HasTouch);
+        Assert.False(t.Next(_a).HasTouch);
     }
 
     [Fact]
     public void A_release_and_new_press_in_one_frame_end_then_begin()
     {
         var t = new PointerTracker();
-        t.Enqueue(true, A);
-        t.Next(A);
-        t.Enqueue(false, A);
-        t.Enqueue(true, A);
-        Assert.Equal(TouchPhase.Ended, t.Next(A).Phase);
-        Assert.Equal(TouchPhase.Began, t.Next(B).Phase);
-        Assert.Equal(TouchPhase.Stationary, t.Next(B).Phase);
+        t.Enqueue(true, _a);
+        t.Next(_a);
+        t.Enqueue(false, _a);
+        t.Enqueue(true, _a);
+        Assert.Equal(TouchPhase.Ended, t.Next(_a).Phase);
+        Assert.Equal(TouchPhase.Began, t.Next(_b).Phase);
+        Assert.Equal(TouchPhase.Stationary, t.Next(_b).Phase);
     }
 
     [Fact]
@@ -60,8 +60,8 @@ public class PointerTrackerTests
         t.Enqueue(true, pressedAt);
         var began = t.Next(pressedAt + new Vector2(100, 0));
         Assert.Equal((TouchPhase.Began, pressedAt), (began.Phase, began.Position));
-        var moved = t.Next(B);
-        Assert.Equal((TouchPhase.Moved, B), (moved.Phase, moved.Position));
+        var moved = t.Next(_b);
+        Assert.Equal((TouchPhase.Moved, _b), (moved.Phase, moved.Position));
         // Released, and the pointer moved on again before the next frame.
         t.Enqueue(false, releasedAt);
         var ended = t.Next(new Vector2(300, 560));
@@ -72,11 +72,11 @@ public class PointerTrackerTests
     public void Repeated_states_are_ignored()
     {
         var t = new PointerTracker();
-        t.Enqueue(false, A);
-        Assert.False(t.Next(A).HasTouch);
-        t.Enqueue(true, A);
-        t.Enqueue(true, A);
-        Assert.Equal(TouchPhase.Began, t.Next(A).Phase);
-        Assert.Equal(TouchPhase.Stationary, t.Next(A).Phase);
+        t.Enqueue(false, _a);
+        Assert.False(t.Next(_a).HasTouch);
+        t.Enqueue(true, _a);
+        t.Enqueue(true, _a);
+        Assert.Equal(TouchPhase.Began, t.Next(_a).Phase);
+        Assert.Equal(TouchPhase.Stationary, t.Next(_a).Phase);
     }
 }

@@ -10,8 +10,8 @@ namespace Mergolin.Desktop.Tests;
 /// any window, a refused one is one line and exit status 2.</summary>
 public class ReplayCommandTests : IClassFixture<XvfbFixture>
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-    private static readonly DateTime Now = new(2026, 12, 23, 12, 0, 0);
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(90);
+    private static readonly DateTime _now = new(2026, 12, 23, 12, 0, 0);
     private readonly XvfbFixture _x;
 
     public ReplayCommandTests(XvfbFixture x) => _x = x;
@@ -24,7 +24,7 @@ public class ReplayCommandTests : IClassFixture<XvfbFixture>
     {
         var record = Services.GameHistoryStoreTests.Finished(Mode.Classic, 12, minute: 0, turns: 60);
         Directory.CreateDirectory(dataDir);
-        using var store = GameHistoryStore.Open(Path.Combine(dataDir, GameHistoryStore.FileName), Now, new MemoryLog());
+        using var store = GameHistoryStore.Open(Path.Combine(dataDir, GameHistoryStore.FileName), _now, new MemoryLog());
         store.Add(record);
         return record;
     }
@@ -155,7 +155,7 @@ public class ReplayCommandTests : IClassFixture<XvfbFixture>
             case "a FIFO": MakeFifo(file); break;
             case "a device":
                 // A node of the null device, made here (it needs the administrator's rights).
-                Skip.If(Tools.Run("mknod", [file, "c", "1", "3"], Timeout).Code != 0, "making a device node needs the administrator's rights");
+                Skip.If(Tools.Run("mknod", [file, "c", "1", "3"], _timeout).Code != 0, "making a device node needs the administrator's rights");
                 break;
             case "a folder": Directory.CreateDirectory(file); break;
             case "a link": File.CreateSymbolicLink(file, target); break;
@@ -178,7 +178,7 @@ public class ReplayCommandTests : IClassFixture<XvfbFixture>
         Assert.Equal("", output.ToString());
     }
 
-    private static void MakeFifo(string path) => Assert.Equal(0, Tools.Run("mkfifo", [path], Timeout).Code);
+    private static void MakeFifo(string path) => Assert.Equal(0, Tools.Run("mkfifo", [path], _timeout).Code);
 
     [Fact]
     public void The_program_refuses_a_damaged_record_with_one_line_and_status_2_before_any_window()
@@ -188,7 +188,7 @@ public class ReplayCommandTests : IClassFixture<XvfbFixture>
         File.WriteAllText(file, "{\"format\":\"mergolin-record\",\"version\":3}");
 
         // No display is given: a window it tried to open would fail differently.
-        var (code, output) = Tools.RunGame(["--data-dir", temp["data"], "--replay", file], display: null, Timeout);
+        var (code, output) = Tools.RunGame(["--data-dir", temp["data"], "--replay", file], display: null, _timeout);
 
         Assert.Equal(2, code);
         Assert.Equal($"Mergolin: cannot replay: {file}: the record is of version 3; this game reads versions 1 and 2", output.Trim());
@@ -204,7 +204,7 @@ public class ReplayCommandTests : IClassFixture<XvfbFixture>
         var shot = temp["replay.png"];
 
         var (code, output) = Tools.RunGame(["--data-dir", temp["data"], "--replay", "1", "--smoke", "90", "--window", "540x960", "--screenshot", shot],
-            _x.Display, Timeout);
+            _x.Display, _timeout);
 
         Assert.True(code == 0, output);
         Assert.Contains($"Replay of a Classic game of {kept.EventCount} events", output);

@@ -17,7 +17,7 @@ namespace Mergolin.Desktop.Tests;
 public class ScreenOverlapTests
 {
     private const float Clearance = 12;
-    private static readonly AssetFolder Assets = new(Path.Combine(AppContext.BaseDirectory, "assets"));
+    private static readonly AssetFolder _assets = new(Path.Combine(AppContext.BaseDirectory, "assets"));
 
     /// <summary>The screens and the card panels that open while the screen stays shown under them (the mode
     /// choice and the two questions replace the main menu instead).</summary>
@@ -64,19 +64,19 @@ public class ScreenOverlapTests
     {
         foreach (var child in root.Children)
         {
-            if (child.name == "Game") continue;
+            if (child.Name == "Game") continue;
             var graphic = child.GetComponent<Graphic>();
-            if (graphic != null && graphic.size.X < World.CanvasWidth * 1.5f)
-                yield return graphic is Text text ? BoxOf(text) : BoxOf(graphic, child.name);
+            if (graphic != null && graphic.Size.X < World.CanvasWidth * 1.5f)
+                yield return graphic is Text text ? BoxOf(text) : BoxOf(graphic, child.Name);
             foreach (var inner in Drawn(child)) yield return inner;
         }
     }
 
     private static Box BoxOf(Graphic g, string name)
     {
-        var p = g.transform.position;
-        var s = g.transform.lossyScale;
-        var half = new Vector2(g.size.X * MathF.Abs(s.X), g.size.Y * MathF.Abs(s.Y)) / 2;
+        var p = g.Transform.Position;
+        var s = g.Transform.LossyScale;
+        var half = new Vector2(g.Size.X * MathF.Abs(s.X), g.Size.Y * MathF.Abs(s.Y)) / 2;
         return new Box(name, p.X - half.X, p.Y - half.Y, p.X + half.X, p.Y + half.Y);
     }
 
@@ -84,16 +84,16 @@ public class ScreenOverlapTests
     /// height of its font size per line.</summary>
     private static Box BoxOf(Text t)
     {
-        var font = File.ReadAllBytes(Assets.FontPath(t.bold ? AssetFolder.BoldFont : AssetFolder.RegularFont));
+        var font = File.ReadAllBytes(_assets.FontPath(t.Bold ? AssetFolder.BoldFont : AssetFolder.RegularFont));
         var advances = Engine.UI.FontMetrics.Read(font, FontCache.Codepoints)!.Advances(100);
         float width = 0;
-        foreach (char c in t.text) width += advances[FontCache.GlyphIndex(c)] * t.fontSize / 100;
-        int lines = t.wrapWidth > 0 ? Math.Max(1, (int)MathF.Ceiling(width / t.wrapWidth)) : 1;
-        if (t.wrapWidth > 0) width = Math.Min(width, t.wrapWidth);
-        var p = t.transform.position;
-        float left = t.align switch { TextAlign.Left => p.X, TextAlign.Right => p.X - width, _ => p.X - width / 2 };
-        float half = lines * t.fontSize / 2;
-        return new Box($"'{t.text}'", left, p.Y - half, left + width, p.Y + half);
+        foreach (char c in t.Content) width += advances[FontCache.GlyphIndex(c)] * t.FontSize / 100;
+        int lines = t.WrapWidth > 0 ? Math.Max(1, (int)MathF.Ceiling(width / t.WrapWidth)) : 1;
+        if (t.WrapWidth > 0) width = Math.Min(width, t.WrapWidth);
+        var p = t.Transform.Position;
+        float left = t.Align switch { TextAlign.Left => p.X, TextAlign.Right => p.X - width, _ => p.X - width / 2 };
+        float half = lines * t.FontSize / 2;
+        return new Box($"'{t.Content}'", left, p.Y - half, left + width, p.Y + half);
     }
 
     /// <summary>The screen alone, then the card over it as the game opens it.</summary>
@@ -124,7 +124,7 @@ public class ScreenOverlapTests
     {
         foreach (var c in root.Children)
         {
-            if (c.name == name) return c;
+            if (c.Name == name) return c;
             if (Descendant(c, name) is { } d) return d;
         }
         return null;

@@ -5,10 +5,10 @@ namespace Mergolin.Desktop.Tests;
 /// <summary>Asks a process to end as the system asks it at shutdown (SIGTERM).</summary>
 internal static partial class Signals
 {
-    private const int SIGTERM = 15;
+    private const int Sigterm = 15;
 
-    public static int Terminate(int pid) => kill(pid, SIGTERM);
+    public static int Terminate(int pid) => Kill(pid, Sigterm);
 
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int kill(int pid, int signal);
+    [LibraryImport("libc", SetLastError = true, EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
 }

@@ -5,7 +5,7 @@ namespace Mergolin.Desktop.Tests;
 
 public partial class SmokeTests : IClassFixture<XvfbFixture>
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(90);
     private readonly XvfbFixture _x;
 
     public SmokeTests(XvfbFixture x) => _x = x;
@@ -17,7 +17,7 @@ public partial class SmokeTests : IClassFixture<XvfbFixture>
         using var temp = new TempFolder();
         var shot = temp["shot.png"];
         var (code, output) = Tools.RunGame(["--smoke", "30", "--window", "540x960", "--seed", "1", "--no-ads",
-            "--data-dir", temp["data"], "--screenshot", shot], _x.Display, Timeout);
+            "--data-dir", temp["data"], "--screenshot", shot], _x.Display, _timeout);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
         var picture = PictureCheck.Read(shot);
@@ -42,7 +42,7 @@ public partial class SmokeTests : IClassFixture<XvfbFixture>
         using var temp = new TempFolder();
         var shot = temp["shot.png"];
         var (code, output) = Tools.Run(Tools.DotnetHost, ["exec", Tools.TestCardDll, "--smoke", "5", "--window", $"{width}x{height}",
-            "--data-dir", temp["data"], "--screenshot", shot], Timeout, _x.Display);
+            "--data-dir", temp["data"], "--screenshot", shot], _timeout, _x.Display);
         Assert.True(code == 0, output);
         var view = new CanvasView(width, height);
         var topLeft = view.ToScreen(new System.Numerics.Vector2(40, 1915));
@@ -67,7 +67,7 @@ public partial class SmokeTests : IClassFixture<XvfbFixture>
         using var temp = new TempFolder();
         string[] args = ["--smoke", "400", "--window", "540x960", "--seed", "3", "--no-ads", .. (testCard ? Array.Empty<string>() : ["--mode=extreme"]),
             "--data-dir", temp["data"], "--screenshot", temp["shot.png"]];
-        var (code, output) = Tools.Run(Tools.DotnetHost, ["exec", testCard ? Tools.TestCardDll : Tools.DesktopDll, .. args], Timeout, _x.Display);
+        var (code, output) = Tools.Run(Tools.DotnetHost, ["exec", testCard ? Tools.TestCardDll : Tools.DesktopDll, .. args], _timeout, _x.Display);
         Assert.True(code == 0, output);
         var m = AllocationLine().Match(output);
         Assert.True(m.Success, output);
@@ -80,7 +80,7 @@ public partial class SmokeTests : IClassFixture<XvfbFixture>
     public void A_missing_asset_is_named_and_stops_the_start()
     {
         using var temp = new TempFolder();
-        var (code, output) = Tools.RunGame(["--data-dir", temp["data"]], display: null, Timeout,
+        var (code, output) = Tools.RunGame(["--data-dir", temp["data"]], display: null, _timeout,
             new Dictionary<string, string> { [AssetFolder.FolderVariable] = temp["no-assets"] });
         Assert.Equal(1, code);
         Assert.Contains("missing asset file: " + Path.Combine(temp["no-assets"], "fonts", AssetFolder.BoldFont), output);
@@ -95,7 +95,7 @@ public partial class SmokeTests : IClassFixture<XvfbFixture>
         var assets = temp["assets"];
         CopyFolder(Path.Combine(Path.GetDirectoryName(Tools.DesktopDll)!, "assets"), assets);
         File.WriteAllBytes(Path.Combine(assets, "fonts", AssetFolder.BoldFont), new byte[4096]);
-        var (code, output) = Tools.RunGame(["--smoke", "5", "--data-dir", temp["data"], "--screenshot", temp["shot.png"]], _x.Display, Timeout,
+        var (code, output) = Tools.RunGame(["--smoke", "5", "--data-dir", temp["data"], "--screenshot", temp["shot.png"]], _x.Display, _timeout,
             new Dictionary<string, string> { [AssetFolder.FolderVariable] = assets });
         Assert.Equal(1, code);
         Assert.Contains("damaged asset file: " + Path.Combine(assets, "fonts", AssetFolder.BoldFont), output);   // checked before raylib reads it
@@ -113,7 +113,7 @@ public partial class SmokeTests : IClassFixture<XvfbFixture>
     public void Without_a_display_it_says_so_instead_of_crashing()
     {
         using var temp = new TempFolder();
-        var (code, output) = Tools.RunGame(["--data-dir", temp["data"]], display: ":4999", Timeout);
+        var (code, output) = Tools.RunGame(["--data-dir", temp["data"]], display: ":4999", _timeout);
         Assert.Equal(1, code);
         Assert.Contains("cannot open the X display ':4999'", output);
     }

@@ -15,7 +15,7 @@ public class TouchTrackerTests
     {
         _input.BeginFrame();
         _tracker.Next(points.Select(p => p.id).ToArray(), points.Select(p => new Vector2(p.x, 500)).ToArray(), _input);
-        return [.. Enumerable.Range(0, _input.touchCount).Select(i => _input.GetTouch(i)).Select(t => $"{t.fingerId} {t.phase} {t.position.X}")];
+        return [.. Enumerable.Range(0, _input.TouchCount).Select(i => _input.GetTouch(i)).Select(t => $"{t.FingerId} {t.Phase} {t.Position.X}")];
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public class WindowResizeTests : IClassFixture<XvfbFixture>
 
     /// <summary>Each step: the window's size, the canvas it gives, the board's centre and width in window
     /// pixels there, and the direction of the drag.</summary>
-    private static readonly (int w, int h, string canvas, int cx, int cy, int board, int dx)[] Steps =
+    private static readonly (int w, int h, string canvas, int cx, int cy, int board, int dx)[] _steps =
     [
         (540, 960, "portrait 1080x1920", 270, 523, 480, 1),
         (1600, 900, "landscape 1920x1080", 450, 450, 800, -1),
@@ -35,9 +35,9 @@ public class WindowResizeTests : IClassFixture<XvfbFixture>
         Thread.Sleep(1500);   // let the board come in
 
         int moves = 0;
-        for (int i = 0; i < Steps.Length; i++)
+        for (int i = 0; i < _steps.Length; i++)
         {
-            var (w, h, canvas, cx, cy, board, dx) = Steps[i];
+            var (w, h, canvas, cx, cy, board, dx) = _steps[i];
             if (i > 0)
             {
                 x.Run("windowsize", window, XDriver.Text(w), XDriver.Text(h));

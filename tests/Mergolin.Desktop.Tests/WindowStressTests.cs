@@ -30,7 +30,7 @@ public sealed class LargeScreen : IDisposable
 /// display scale of 2, and no sound card or a null one.</summary>
 public partial class WindowStressTests : IClassFixture<XvfbFixture>, IClassFixture<LargeScreen>
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _wait = TimeSpan.FromSeconds(30);
     private readonly XvfbFixture _x;
     private readonly LargeScreen _screen;
 
@@ -53,7 +53,7 @@ public partial class WindowStressTests : IClassFixture<XvfbFixture>, IClassFixtu
 
         // Tiny: made the smallest readable window at once.
         XDo(xdotool, "windowsize", window, "120", "200");
-        Assert.True(game.WaitFor("Window 120x200 is smaller than the smallest readable one: made 405x720", Wait), game.Output);
+        Assert.True(game.WaitFor("Window 120x200 is smaller than the smallest readable one: made 405x720", _wait), game.Output);
         var tiny = WaitForSize(game, 405, 720);
         XDo(xdotool, "windowsize", window, "2400", "2000");
         var huge = WaitForSize(game, 2400, 2000);
@@ -88,7 +88,7 @@ public partial class WindowStressTests : IClassFixture<XvfbFixture>, IClassFixtu
         XDo(xdotool, "keydown", "Left");
         Thread.Sleep(80);
         XDo(xdotool, "keyup", "Left");
-        Assert.True(game.WaitFor("Swipe: Left", Wait), game.Output);
+        Assert.True(game.WaitFor("Swipe: Left", _wait), game.Output);
 
         // What the screen shows after restoring: the whole window, not blank.
         var shot = temp["restored.png"];
@@ -119,13 +119,13 @@ public partial class WindowStressTests : IClassFixture<XvfbFixture>, IClassFixtu
 
         // The test card's Play button sits at canvas (540, 140): window (405, 1335) at three quarters scale.
         Click(xdotool, 405, 1335);
-        Assert.True(game.WaitFor("Test card: Play clicked", Wait), game.Output);
+        Assert.True(game.WaitFor("Test card: Play clicked", _wait), game.Output);
 
         // Resized to 1080 x 1920: full scale, the button now at (540, 1780).
         XDo(xdotool, "windowsize", window, "1080", "1920");
         WaitForSize(game, 1080, 1920);
         Click(xdotool, 540, 1780);
-        var until = DateTime.UtcNow + Wait;
+        var until = DateTime.UtcNow + _wait;
         while (Count(game.Output, "Test card: Play clicked") < 2 && DateTime.UtcNow < until) Thread.Sleep(50);
         Assert.True(Count(game.Output, "Test card: Play clicked") == 2, game.Output);
 
@@ -177,7 +177,7 @@ public partial class WindowStressTests : IClassFixture<XvfbFixture>, IClassFixtu
     private static Settled WaitForSize(HostProcess game, int width, int height)
     {
         string prefix = $"Window now {width}x{height} px";
-        Assert.True(game.WaitFor(prefix, Wait), game.Output);
+        Assert.True(game.WaitFor(prefix, _wait), game.Output);
         var m = SizeLine().Matches(game.Output).Last(x => x.Value.StartsWith(prefix, StringComparison.Ordinal));
         return new Settled(int.Parse(m.Groups["glyphs"].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups["loads"].Value, CultureInfo.InvariantCulture));
     }
@@ -186,14 +186,14 @@ public partial class WindowStressTests : IClassFixture<XvfbFixture>, IClassFixtu
     {
         string prefix = $"Window now {width}x{height} px";
         int before = Count(game.Output, prefix);
-        var until = DateTime.UtcNow + Wait;
+        var until = DateTime.UtcNow + _wait;
         while (Count(game.Output, prefix) <= before && DateTime.UtcNow < until && !game.Process.HasExited) Thread.Sleep(50);
         Assert.True(Count(game.Output, prefix) > before, game.Output);
     }
 
     private string WaitForWindow(string xdotool, HostProcess game, string logLine)
     {
-        Assert.True(game.WaitFor(logLine, Wait), game.Output);
+        Assert.True(game.WaitFor(logLine, _wait), game.Output);
         string window = "";
         var until = DateTime.UtcNow.AddSeconds(15);
         while (window.Length == 0 && DateTime.UtcNow < until)

@@ -9,7 +9,7 @@ namespace Mergolin.Desktop.Tests;
 /// <summary>The real program in a real window, played by keys faster than a turn plays out: every key is a turn.</summary>
 public class WindowTempoTests : IClassFixture<XvfbFixture>
 {
-    private static readonly string[] Directions = ["Left", "Down", "Right", "Up"];
+    private static readonly string[] _directions = ["Left", "Down", "Right", "Up"];
     private readonly XvfbFixture _x;
     private readonly ITestOutputHelper _output;
 
@@ -42,7 +42,7 @@ public class WindowTempoTests : IClassFixture<XvfbFixture>
         for (int i = 0; WindowTests.SavedRecord(saved) is not { EventCount: > 0 }; i++)
         {
             Assert.True(DateTime.UtcNow < until, "no move went through\n" + game.Output);
-            x.Run("key", Directions[i % Directions.Length]);
+            x.Run("key", _directions[i % _directions.Length]);
             Thread.Sleep(500);
         }
         Thread.Sleep(1000);
@@ -51,10 +51,10 @@ public class WindowTempoTests : IClassFixture<XvfbFixture>
 
         // Keys that each move the board (the directions taken in turn), found on the headless game at the same point.
         var headless = HeadlessGame.New(start.Mode, start.Seed);
-        foreach (char move in before) Assert.True(headless.TryMove(Enum.Parse<Direction>(Directions.First(d => d[0] == move))));
+        foreach (char move in before) Assert.True(headless.TryMove(Enum.Parse<Direction>(_directions.First(d => d[0] == move))));
         var keys = new List<string>();
         for (int turn = 0; turn < count && !headless.IsOver; turn++)
-            keys.Add(Directions.Skip(turn % 4).Concat(Directions).First(d => headless.TryMove(Enum.Parse<Direction>(d))));
+            keys.Add(_directions.Skip(turn % 4).Concat(_directions).First(d => headless.TryMove(Enum.Parse<Direction>(d))));
         Assert.Equal(count, keys.Count);
 
         var clock = Stopwatch.StartNew();

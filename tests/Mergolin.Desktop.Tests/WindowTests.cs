@@ -191,11 +191,11 @@ public class WindowTests
         var after = temp["after.png"];
         Assert.Equal(0, Tools.Run(import!, ["-window", "root", after], TimeSpan.FromSeconds(20), own.Display).Code);
         // The Resume button lies across the middle of the board, at about y = 440 in a 540 x 960 window.
-        Assert.True(PictureCheck.CountNear(before, 150, 420, 240, 40, Orange) < 100, "an orange button before the focus went");
-        Assert.True(PictureCheck.CountNear(after, 150, 420, 240, 40, Orange) > 1000, "no Resume button after the focus went");
+        Assert.True(PictureCheck.CountNear(before, 150, 420, 240, 40, _orange) < 100, "an orange button before the focus went");
+        Assert.True(PictureCheck.CountNear(after, 150, 420, 240, 40, _orange) > 1000, "no Resume button after the focus went");
     }
 
-    private static readonly Raylib_cs.Color Orange = new(244, 123, 79, 255);
+    private static readonly Raylib_cs.Color _orange = new(244, 123, 79, 255);
 
     private string Geometry(string xdotool, string window)
     {

@@ -12,7 +12,7 @@ namespace Mergolin.Desktop.Tests;
 /// </summary>
 public sealed class WineFixture : IDisposable
 {
-    private static readonly TimeSpan BootTimeout = TimeSpan.FromSeconds(180);
+    private static readonly TimeSpan _bootTimeout = TimeSpan.FromSeconds(180);
     private readonly TempFolder _temp = new();
     private readonly Process? _x;
     private readonly Dictionary<string, string> _environment = new();
@@ -61,7 +61,7 @@ public sealed class WineFixture : IDisposable
         _environment[Resources.AssetFolder.FolderVariable] = "";   // the zip's own assets, never the developer's
 
         var boot = Stopwatch.StartNew();
-        var (code, output) = Run(["wineboot", "-i"], BootTimeout);
+        var (code, output) = Run(["wineboot", "-i"], _bootTimeout);
         PrefixSeconds = boot.Elapsed.TotalSeconds;
         var users = Path.Combine(Prefix, "drive_c", "users");
         var user = Directory.Exists(users) ? Directory.GetDirectories(users).Select(Path.GetFileName).FirstOrDefault(u => u != "Public") : null;

@@ -12,9 +12,9 @@ namespace Mergolin.Desktop.Tests;
 [Collection(WineCollection.Name)]
 public class WineTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
-    private static readonly string[] Fallbacks = ["Mouse clicks read once per frame", "Window exposure not reported", "F12 left to raylib"];
-    private static readonly Raylib_cs.Color Orange = new(244, 123, 79, 255);
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(120);
+    private static readonly string[] _fallbacks = ["Mouse clicks read once per frame", "Window exposure not reported", "F12 left to raylib"];
+    private static readonly Raylib_cs.Color _orange = new(244, 123, 79, 255);
     private readonly WineFixture _wine;
 
     public WineTests(WineFixture wine) => _wine = wine;
@@ -23,7 +23,7 @@ public class WineTests
     public void The_unpacked_program_prints_its_version_and_carries_the_icon_file_in_its_resources()
     {
         _wine.RequireWine();
-        var (code, output) = _wine.RunGame(["--version"], Timeout);
+        var (code, output) = _wine.RunGame(["--version"], _timeout);
         Assert.True(code == 0, output);
         Assert.Equal($"Mergolin {VersionTests.PropsVersion()}", output.Trim());
 
@@ -47,7 +47,7 @@ public class WineTests
         ClearDataFolder();
         var shot = Path.Combine(_wine.NewFolder("smoke"), "menu.png");
         var (code, output) = _wine.RunGame(["--verbose", "--smoke", "60", "--window", "540x960", "--seed", "1", "--no-ads",
-            "--screenshot", WineFixture.WindowsPath(shot)], Timeout);
+            "--screenshot", WineFixture.WindowsPath(shot)], _timeout);
         Assert.True(code == 0, output);
         Assert.Contains("data folder " + _wine.DataFolderName, output);
         Assert.True(File.Exists(Path.Combine(_wine.DataFolder, "mergolin.log")), "no log in " + _wine.DataFolder);
@@ -56,7 +56,7 @@ public class WineTests
         var picture = PictureCheck.Read(shot);
         Assert.True(picture.DistinctColours >= 8 && picture.BrightnessRange >= 60, $"screenshot looks blank: {picture}");
         // The menu's orange Play button, about 320 x 74 px under the title (from y 318).
-        Assert.True(PictureCheck.CountNear(shot, 120, 325, 300, 60, Orange) > 4000, "no Play button in the screenshot");
+        Assert.True(PictureCheck.CountNear(shot, 120, 325, 300, 60, _orange) > 4000, "no Play button in the screenshot");
     }
 
     /// <summary>Keys and drags play a game; its saved record is what the rules make of the same directions.
@@ -160,7 +160,7 @@ public class WineTests
         Assert.True(WindowTests.WaitUntil(() => File.Exists(shot) && new FileInfo(shot).Length > 10_000), "no screenshot after F12\n" + game.Output);
         Assert.Equal("an earlier one", File.ReadAllText(Path.Combine(work, "screenshot000.png")));
         Assert.False(File.Exists(Path.Combine(work, "screenshot002.png")), "F12 saved twice");
-        Assert.True(PictureCheck.CountNear(shot, 120, 325, 300, 60, Orange) > 4000, "the screenshot shows no menu");
+        Assert.True(PictureCheck.CountNear(shot, 120, 325, 300, 60, _orange) > 4000, "the screenshot shows no menu");
 
         // The menu's Quit button, under the round ones.
         x.Run("mousemove", "270", "823");
@@ -178,7 +178,7 @@ public class WineTests
         _wine.RequireWine();
         ClearDataFolder();
         var (code, output) = _wine.RunGame(["--smoke", "200", "--window", "360x640", "--mode", "classic", "--seed", "1", "--no-ads",
-            "--crash-test", "update", "--screenshot", WineFixture.WindowsPath(Path.Combine(_wine.NewFolder("crash"), "crash.png"))], Timeout);
+            "--crash-test", "update", "--screenshot", WineFixture.WindowsPath(Path.Combine(_wine.NewFolder("crash"), "crash.png"))], _timeout);
         Assert.True(code == DesktopHost.UnexpectedErrorExit, $"exit {code}\n{output}");
         var report = Assert.Single(Directory.GetFiles(_wine.DataFolder, "crash-*.txt"));
         Assert.Contains($@"a report was written to {_wine.DataFolderName}\{Path.GetFileName(report)}", output);
@@ -250,7 +250,7 @@ public class WineTests
 
     private static void AssertNoFallback(string output)
     {
-        foreach (var line in Fallbacks) Assert.False(output.Contains(line, StringComparison.Ordinal), $"the log says \"{line}\":\n{output}");
+        foreach (var line in _fallbacks) Assert.False(output.Contains(line, StringComparison.Ordinal), $"the log says \"{line}\":\n{output}");
     }
 
     private static int Count(string text, string part)

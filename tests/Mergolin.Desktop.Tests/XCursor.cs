@@ -14,7 +14,7 @@ internal static unsafe partial class XCursor
         {
             var image = XFixesGetCursorImage(dpy);
             if (image == null) return null;
-            var name = image->name == 0 ? "" : Marshal.PtrToStringAnsi(image->name) ?? "";
+            var name = image->Name == 0 ? "" : Marshal.PtrToStringAnsi(image->Name) ?? "";
             XFree((nint)image);
             return name;
         }
@@ -29,12 +29,12 @@ internal static unsafe partial class XCursor
     [StructLayout(LayoutKind.Sequential)]
     private struct XFixesCursorImage
     {
-        public short x, y;
-        public ushort width, height, xhot, yhot;
-        public nuint cursorSerial;
-        public nint pixels;
-        public nuint atom;
-        public nint name;
+        public short X, Y;
+        public ushort Width, Height, Xhot, Yhot;
+        public nuint CursorSerial;
+        public nint Pixels;
+        public nuint Atom;
+        public nint Name;
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

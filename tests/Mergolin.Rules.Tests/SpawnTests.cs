@@ -58,12 +58,12 @@ public class SpawnTests
     {
         var random = Pcg32.ForGame(8);
         var counts = new int[3];
-        const int spawns = 20_000;
-        for (int i = 0; i < spawns; i++) counts[Board.Empty(4).Spawn(ref random, mode, out _, out _, out int level) is var _ ? level : 0]++;
-        Assert.InRange(counts[0] * 100.0 / spawns, twos - 1.5, twos + 1.5);
-        Assert.InRange(counts[1] * 100.0 / spawns, fours - 1.5, fours + 1.5);
+        const int Spawns = 20_000;
+        for (int i = 0; i < Spawns; i++) counts[Board.Empty(4).Spawn(ref random, mode, out _, out _, out int level) is var _ ? level : 0]++;
+        Assert.InRange(counts[0] * 100.0 / Spawns, twos - 1.5, twos + 1.5);
+        Assert.InRange(counts[1] * 100.0 / Spawns, fours - 1.5, fours + 1.5);
         if (eights == 0) Assert.Equal(0, counts[2]);
-        else Assert.InRange(counts[2] * 100.0 / spawns, eights - 1.5, eights + 1.5);
+        else Assert.InRange(counts[2] * 100.0 / Spawns, eights - 1.5, eights + 1.5);
     }
 
     [Theory]

@@ -10,7 +10,7 @@ public sealed class GameSessionReplayTests
 {
     private enum Step { Up, Down, Left, Right, Undo, Continue, Assist }
 
-    private static readonly Gen<Step> Steps = Gen.Frequency(
+    private static readonly Gen<Step> _steps = Gen.Frequency(
         (12, Gen.Enum<Step>().Where(s => s <= Step.Right)), (4, Gen.Const(Step.Undo)), (1, Gen.Const(Step.Continue)), (1, Gen.Const(Step.Assist)));
 
     /// <summary>The saved game of an earlier version of the game: its record plays by random version 1.</summary>
@@ -45,7 +45,7 @@ public sealed class GameSessionReplayTests
     [InlineData(true)]
     public void A_session_fed_random_moves_undos_and_continues_equals_the_replay_of_its_record_and_its_saved_game_after_every_step(bool fromVersion1)
     {
-        (from mode in Gen.Enum<Mode>() from seed in Gen.ULong from steps in Gen.Select(Steps, Gen.Int[0, 3000]).Array[0, 300] select (mode, seed, steps)).Sample(t =>
+        (from mode in Gen.Enum<Mode>() from seed in Gen.ULong from steps in Gen.Select(_steps, Gen.Int[0, 3000]).Array[0, 300] select (mode, seed, steps)).Sample(t =>
         {
             var now = Fixtures.Started;
             var session = new GameSession(() => now);

@@ -23,8 +23,8 @@ public static class Program
     private const double FrameSeconds = 0.05;
     private const int FramesPerTurn = 7;
     // Ends by itself after a while, so that a run whose test went away does not linger.
-    private static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(60);
-    private static readonly Key[] Directions = [Key.Left, Key.Down, Key.Right, Key.Up];
+    private static readonly TimeSpan _lifetime = TimeSpan.FromSeconds(60);
+    private static readonly Key[] _directions = [Key.Left, Key.Down, Key.Right, Key.Up];
 
     public static int Main(string[] args)
     {
@@ -37,29 +37,29 @@ public static class Program
         var log = new TextLog(Console.Error);
         var clock = new SystemClock();
         World? world = null;
-        world = HeadlessSession.CreateWorld(seed, args[0], log, clock, new AnnouncingAudio(() => world!.saves, Console.Out));
+        world = HeadlessSession.CreateWorld(seed, args[0], log, clock, new AnnouncingAudio(() => world!.Saves, Console.Out));
         var game = GameBoot.Start(world, new GameOptions { ContinueSavedGame = true, StartMode = GameMode.Classic });
         bool continuing = game.Settings.HasSave;
 
         var completed = new Completions();
         Frame(world, Key.None, completed);
-        Console.Out.WriteLine(continuing ? "L " + Snapshot.OfBoard(game.Game!, game.Game!.gameMode) : "N");
+        Console.Out.WriteLine(continuing ? "L " + Snapshot.OfBoard(game.Game!, game.Game!.GameMode) : "N");
         Console.Out.WriteLine("ready");
 
         var random = new Random(seed);
         var alive = Stopwatch.StartNew();
-        while (alive.Elapsed < Lifetime)
+        while (alive.Elapsed < _lifetime)
         {
-            if (game.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible)
+            if (game.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.IsVisible)
             {
                 game.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.Hide(animated: false);
-                game.Game!.restart();
+                game.Game!.Restart();
             }
-            else if (game.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.isVisible)
+            else if (game.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.IsVisible)
             {
                 game.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.Hide(animated: false);
             }
-            Frame(world, Directions[random.Next(Directions.Length)], completed);
+            Frame(world, _directions[random.Next(_directions.Length)], completed);
             for (int i = 1; i < FramesPerTurn; i++) Frame(world, Key.None, completed);
         }
         return 0;
@@ -79,30 +79,30 @@ public static class Program
     /// <summary>One frame with one key; then says which saved games the writer has put on the disk since.</summary>
     private static void Frame(World world, Key key, Completions completed)
     {
-        world.input.BeginFrame();
-        if (key != Key.None) world.input.PressKey(key);
+        world.Input.BeginFrame();
+        if (key != Key.None) world.Input.PressKey(key);
         world.Step(FrameSeconds);
-        var saves = world.saves;
+        var saves = world.Saves;
         // Nothing changes the store between the frame's hand-over and here: this is the snapshot handed over.
-        if (saves.SubmittedVersion > completed.submitted)
+        if (saves.SubmittedVersion > completed.Submitted)
         {
-            completed.submitted = saves.SubmittedVersion;
-            completed.byVersion[completed.submitted] = Snapshot.OfStore(saves);
+            completed.Submitted = saves.SubmittedVersion;
+            completed.ByVersion[completed.Submitted] = Snapshot.OfStore(saves);
         }
         long written = saves.WrittenVersion;
-        if (written <= completed.written) return;
-        completed.written = written;
-        var now = completed.byVersion[written];
-        foreach (var old in completed.byVersion.Keys.Where(v => v <= written).ToList()) completed.byVersion.Remove(old);
-        if (now == completed.last) return;
-        completed.last = now;
+        if (written <= completed.Written) return;
+        completed.Written = written;
+        var now = completed.ByVersion[written];
+        foreach (var old in completed.ByVersion.Keys.Where(v => v <= written).ToList()) completed.ByVersion.Remove(old);
+        if (now == completed.Last) return;
+        completed.Last = now;
         Console.Out.WriteLine("C " + now);
     }
 
     private sealed class Completions
     {
-        public long submitted, written;
-        public string last = "";
-        public readonly Dictionary<long, string> byVersion = new();
+        public long Submitted, Written;
+        public string Last = "";
+        public readonly Dictionary<long, string> ByVersion = new();
     }
 }

@@ -18,14 +18,14 @@ public static class Snapshot
     /// <summary>What the board shows: the active tiles under the game's object.</summary>
     public static string OfBoard(Game game, GameMode mode)
     {
-        int n = game.FIELD_SIZE;
+        int n = game.FieldSize;
         var grid = new int[n][];
         for (int x = 0; x < n; x++) grid[x] = Enumerable.Repeat(-1, n).ToArray();
-        foreach (var child in game.gameObject.Children)
-            if (child.activeSelf && !child.isDestroyed && child.GetComponent<Tile>() is { } tile)
-                grid[tile.position.x][tile.position.y] = tile.curNumber;
+        foreach (var child in game.GameObject.Children)
+            if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<Tile>() is { } tile)
+                grid[tile.Position.X][tile.Position.Y] = tile.CurNumber;
         return ((int)mode).ToString(System.Globalization.CultureInfo.InvariantCulture) + " "
-            + game.score.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Levels(grid);
+            + game.Score.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Levels(grid);
     }
 
     private static string Levels(int[][] grid) =>

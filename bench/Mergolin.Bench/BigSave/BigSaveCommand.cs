@@ -75,9 +75,9 @@ internal static class BigSaveCommand
     /// <summary>A Classic game of about <paramref name="events"/> events saved in the folder, as the game writes it.</summary>
     private static long WriteSave(string folder, int events)
     {
-        const ulong seed = 28;
-        var game = HeadlessGame.New(Mode.Classic, seed);
-        var record = new GameRecord(Mode.Classic, seed, new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero), capacity: events + 16);
+        const ulong Seed = 28;
+        var game = HeadlessGame.New(Mode.Classic, Seed);
+        var record = new GameRecord(Mode.Classic, Seed, new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero), capacity: events + 16);
         Direction[] directions = [Direction.Left, Direction.Down, Direction.Right, Direction.Up];
         int d = 0;
         bool Move()
@@ -137,7 +137,7 @@ internal static class BigSaveCommand
         var game = session.Game;
         // The record is the game's once its check is done (frames go on meanwhile).
         var waits = new List<double>();
-        while (game.record == null || game.awaitsTurn || !game.takesMoves)
+        while (game.Record == null || game.AwaitsTurn || !game.TakesMoves)
         {
             long start = Stopwatch.GetTimestamp();
             session.Step();
@@ -146,7 +146,7 @@ internal static class BigSaveCommand
         double takenUp = Stopwatch.GetElapsedTime(launch).TotalMilliseconds;
         var frames = new List<double>(waits);
         Direction[] directions = [Direction.Left, Direction.Down, Direction.Right, Direction.Up];
-        for (int m = 0, d = 0; m < moves && !game.ended; m++)
+        for (int m = 0, d = 0; m < moves && !game.Ended; m++)
         {
             for (int tries = 0; tries < 4 && !game.Play(directions[d]); tries++) d = (d + 1) % 4;
             d = (d + 1) % 4;
@@ -162,7 +162,7 @@ internal static class BigSaveCommand
         double median = frames.Count == 0 ? 0 : frames[frames.Count / 2], worst = frames.Count == 0 ? 0 : frames[^1];
         double peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         foreach (var line in log.Lines) Console.WriteLine("log " + line);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figures {firstFrame:0.0} {takenUp:0.0} {median:0.00} {worst:0.00} {peak:0.0} {game.record!.EventCount}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figures {firstFrame:0.0} {takenUp:0.0} {median:0.00} {worst:0.00} {peak:0.0} {game.Record!.EventCount}"));
         return 0;
     }
 }

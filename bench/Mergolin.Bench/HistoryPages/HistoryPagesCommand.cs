@@ -16,7 +16,7 @@ namespace Mergolin.Bench.HistoryPages;
 internal static class HistoryPagesCommand
 {
     public const string Usage = "usage: history-pages [--games N] [--pages N] [--dir FOLDER]";
-    private static readonly TimeSpan Frame = TimeSpan.FromSeconds(1 / 60.0);
+    private static readonly TimeSpan _frame = TimeSpan.FromSeconds(1 / 60.0);
 
     public static int Run(string[] args)
     {
@@ -40,7 +40,7 @@ internal static class HistoryPagesCommand
         try
         {
             Fill(Path.Combine(root.FullName, GameHistoryStore.FileName), games);
-            Console.WriteLine($"history-pages: {games:n0} games in {root.FullName}, {pages} pages each way, a frame every {Frame.TotalMilliseconds:0.0} ms");
+            Console.WriteLine($"history-pages: {games:n0} games in {root.FullName}, {pages} pages each way, a frame every {_frame.TotalMilliseconds:0.0} ms");
             using var session = new HeadlessSession(dataDir: root.FullName, localServices: true);
             var panel = session.Context.Navigator!.Get<HistoryPanel>();
             panel.Show();
@@ -71,7 +71,7 @@ internal static class HistoryPagesCommand
                             Console.Error.WriteLine("history-pages: a page did not come in 10 s");
                             return 1;
                         }
-                        Thread.Sleep(Frame);
+                        Thread.Sleep(_frame);
                         frame.Restart();
                         session.Step();
                         frames[w].Add(frame.Elapsed.TotalMilliseconds);
@@ -82,7 +82,7 @@ internal static class HistoryPagesCommand
                         Console.Error.WriteLine($"history-pages: page {page} was asked for, {panel.Page} shown");
                         return 1;
                     }
-                    Thread.Sleep(Frame);
+                    Thread.Sleep(_frame);
                 }
             Console.WriteLine("main-loop frames (ms)                 frames   median      p99    worst   page shown after, median (worst)");
             for (int w = 0; w < ways.Length; w++)

@@ -24,7 +24,7 @@ public static class HealthEndpoints
 /// way, share one query.</summary>
 public sealed class Readiness(SchemaState schema, NpgsqlDataSource db, ILoggerFactory logs)
 {
-    private static readonly TimeSpan Kept = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan _kept = TimeSpan.FromSeconds(1);
     private readonly Lock _lock = new();
     private readonly ThrottledLog _log = new(logs.CreateLogger("Mergolin.Server.Health"));
     private Task<(bool, string, int)>? _last;
@@ -38,7 +38,7 @@ public sealed class Readiness(SchemaState schema, NpgsqlDataSource db, ILoggerFa
     {
         lock (_lock)
         {
-            if (_last == null || (_last.IsCompleted && Environment.TickCount64 - _checkedAt > Kept.TotalMilliseconds))
+            if (_last == null || (_last.IsCompleted && Environment.TickCount64 - _checkedAt > _kept.TotalMilliseconds))
             {
                 _checkedAt = Environment.TickCount64;
                 _last = Probe();

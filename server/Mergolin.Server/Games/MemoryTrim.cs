@@ -11,25 +11,25 @@ namespace Mergolin.Server.Games;
 /// </summary>
 public sealed class MemoryTrim(ReplayLanes lanes, ServerSettings settings, ILogger<MemoryTrim> log) : BackgroundService
 {
-    private static readonly TimeSpan Check = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan Spacing = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan _check = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan _spacing = TimeSpan.FromSeconds(30);
 
     /// <summary>Whether to collect now: long records came since the last collection, none is held now, more than the
     /// threshold is committed, and the last collection is long enough ago.</summary>
     public static bool Due(bool longLaneIdle, bool longRecordsSince, long committedBytes, long thresholdBytes, TimeSpan sinceLast) =>
-        thresholdBytes > 0 && longLaneIdle && longRecordsSince && committedBytes > thresholdBytes && sinceLast >= Spacing;
+        thresholdBytes > 0 && longLaneIdle && longRecordsSince && committedBytes > thresholdBytes && sinceLast >= _spacing;
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         long threshold = (long)settings.TrimMemoryAboveMegabytes << 20;
         if (threshold <= 0) return;
         long seen = lanes.LongAdmitted;
-        var last = DateTime.UtcNow - Spacing;
+        var last = DateTime.UtcNow - _spacing;
         try
         {
             while (!stoppingToken.IsCancellationRequested)
             {
-                await Task.Delay(Check, stoppingToken);
+                await Task.Delay(_check, stoppingToken);
                 long admitted = lanes.LongAdmitted;
                 long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
                 if (!Due(lanes.LongLaneIdle, admitted != seen, committed, threshold, DateTime.UtcNow - last)) continue;

@@ -40,7 +40,7 @@ public static class RecordVerifier
     /// small; a larger one is refused, since it would only be a way to send bulk.</summary>
     public const int MaxUnknownFieldBytes = 256;
 
-    private static readonly HashSet<string> KnownFields =
+    private static readonly HashSet<string> _knownFields =
     [
         "format", "version", "mode", "random", "random_version", "seed", "started", "origin", "start_score", "start_board",
         "events", "times", "assisted", "ending", "score", "highest_tile", "moves",
@@ -161,7 +161,7 @@ public static class RecordVerifier
                 reader.Skip();
                 long size = reader.BytesConsumed - start;
                 if (!seen.Add(name)) return Fail($"the record has the field \"{Shorten(name)}\" more than once", out problem);
-                if (!KnownFields.Contains(name) && size > MaxUnknownFieldBytes)
+                if (!_knownFields.Contains(name) && size > MaxUnknownFieldBytes)
                     return Fail($"the record has a field \"{Shorten(name)}\" of {size} bytes that is not part of a record", out problem);
             }
             objectDone = reader.TokenType == JsonTokenType.EndObject;

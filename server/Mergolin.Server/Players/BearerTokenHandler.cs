@@ -18,7 +18,7 @@ public sealed class BearerTokenHandler(
 {
     public const string SchemeName = "Bearer";
     public const int CachedPlayers = 100_000;
-    private static readonly TimeSpan CacheFor = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan _cacheFor = TimeSpan.FromMinutes(5);
 
     protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
@@ -39,7 +39,7 @@ public sealed class BearerTokenHandler(
         if (cache.TryGetValue(id, out PlayerRow? known)) return known;
         var player = await players.FindAsync(id, Context.RequestAborted);
         // Unknown ids are not kept: a stream of made-up ids would only push real players out.
-        if (player != null) cache.Set(id, player, new MemoryCacheEntryOptions { Size = 1, AbsoluteExpirationRelativeToNow = CacheFor });
+        if (player != null) cache.Set(id, player, new MemoryCacheEntryOptions { Size = 1, AbsoluteExpirationRelativeToNow = _cacheFor });
         return player;
     }
 

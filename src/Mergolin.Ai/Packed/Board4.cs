@@ -13,17 +13,17 @@ internal readonly struct Board4 : IPackedBoard<Board4>
 {
     private const ulong LowBits = 0x1111_1111_1111_1111UL;
 
-    private static readonly ushort[] ToLow = new ushort[65536];
-    private static readonly ushort[] ToHigh = new ushort[65536];
-    private static readonly int[] Gains = new int[65536];
+    private static readonly ushort[] _toLow = new ushort[65536];
+    private static readonly ushort[] _toHigh = new ushort[65536];
+    private static readonly int[] _gains = new int[65536];
 
     static Board4()
     {
         for (uint row = 0; row < 65536; row++)
         {
-            ToLow[row] = (ushort)Lines.SlideToLow(row, 4, out int gain);
-            ToHigh[row] = (ushort)Lines.SlideToHigh(row, 4, out _);
-            Gains[row] = gain; // a line scores the same whichever way it closes up
+            _toLow[row] = (ushort)Lines.SlideToLow(row, 4, out int gain);
+            _toHigh[row] = (ushort)Lines.SlideToHigh(row, 4, out _);
+            _gains[row] = gain; // a line scores the same whichever way it closes up
         }
     }
 
@@ -62,17 +62,17 @@ internal readonly struct Board4 : IPackedBoard<Board4>
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int RowGains(ulong b) =>
-        Gains[(int)(b & 0xFFFF)] + Gains[(int)((b >> 16) & 0xFFFF)] + Gains[(int)((b >> 32) & 0xFFFF)] + Gains[(int)(b >> 48)];
+        _gains[(int)(b & 0xFFFF)] + _gains[(int)((b >> 16) & 0xFFFF)] + _gains[(int)((b >> 32) & 0xFFFF)] + _gains[(int)(b >> 48)];
 
     public Board4 Move(Direction dir, LineCache lines, out int gain)
     {
         ulong b = Bits;
         switch (dir)
         {
-            case Direction.Left: gain = RowGains(b); return new Board4(Rows(b, ToLow));
-            case Direction.Right: gain = RowGains(b); return new Board4(Rows(b, ToHigh));
-            case Direction.Up: b = Transpose(b); gain = RowGains(b); return new Board4(Transpose(Rows(b, ToLow)));
-            default: b = Transpose(b); gain = RowGains(b); return new Board4(Transpose(Rows(b, ToHigh)));
+            case Direction.Left: gain = RowGains(b); return new Board4(Rows(b, _toLow));
+            case Direction.Right: gain = RowGains(b); return new Board4(Rows(b, _toHigh));
+            case Direction.Up: b = Transpose(b); gain = RowGains(b); return new Board4(Transpose(Rows(b, _toLow)));
+            default: b = Transpose(b); gain = RowGains(b); return new Board4(Transpose(Rows(b, _toHigh)));
         }
     }
 
@@ -84,20 +84,20 @@ internal readonly struct Board4 : IPackedBoard<Board4>
     public void MoveAll(LineCache lines, Span<Board4> moved)
     {
         ulong b = Bits, t = Transpose(b);
-        moved[0] = new Board4(Transpose(Rows(t, ToLow)));
-        moved[1] = new Board4(Transpose(Rows(t, ToHigh)));
-        moved[2] = new Board4(Rows(b, ToLow));
-        moved[3] = new Board4(Rows(b, ToHigh));
+        moved[0] = new Board4(Transpose(Rows(t, _toLow)));
+        moved[1] = new Board4(Transpose(Rows(t, _toHigh)));
+        moved[2] = new Board4(Rows(b, _toLow));
+        moved[3] = new Board4(Rows(b, _toHigh));
     }
 
     /// <summary>The move without its score.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Board4 Move(Direction dir) => dir switch
     {
-        Direction.Left => new Board4(Rows(Bits, ToLow)),
-        Direction.Right => new Board4(Rows(Bits, ToHigh)),
-        Direction.Up => new Board4(Transpose(Rows(Transpose(Bits), ToLow))),
-        _ => new Board4(Transpose(Rows(Transpose(Bits), ToHigh))),
+        Direction.Left => new Board4(Rows(Bits, _toLow)),
+        Direction.Right => new Board4(Rows(Bits, _toHigh)),
+        Direction.Up => new Board4(Transpose(Rows(Transpose(Bits), _toLow))),
+        _ => new Board4(Transpose(Rows(Transpose(Bits), _toHigh))),
     };
 
     /// <summary>One bit (bit 0 of the nibble) set for every empty cell.</summary>

@@ -72,9 +72,9 @@ internal sealed class LineCache
 /// <summary>The 4-cell line scores of each set of weights, built once and shared by every searcher.</summary>
 internal static class RowTables
 {
-    private static readonly ConditionalWeakTable<Weights, float[]> Tables = new();
+    private static readonly ConditionalWeakTable<Weights, float[]> _tables = new();
 
-    public static float[] For(Weights weights) => Tables.GetValue(weights, static w =>
+    public static float[] For(Weights weights) => _tables.GetValue(weights, static w =>
     {
         var table = new float[65536];
         for (uint row = 0; row < 65536; row++) table[row] = w.Line(row, 4);

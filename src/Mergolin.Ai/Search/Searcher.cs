@@ -19,7 +19,7 @@ internal sealed class Searcher<TBoard> : IDisposable where TBoard : unmanaged, I
     private const int SplitDepth = 3; // shallower depths take too little time to share
     private const int CheckEvery = 256; // nodes between looks at the clock and the cancellation
     private const int DepthCap = 30;
-    private static readonly long MeasurableTicks = Stopwatch.Frequency / 200_000; // 5 microseconds
+    private static readonly long _measurableTicks = Stopwatch.Frequency / 200_000; // 5 microseconds
 
     private readonly SearchSettings _settings;
     private readonly LineCache _lines;
@@ -155,7 +155,7 @@ internal sealed class Searcher<TBoard> : IDisposable where TBoard : unmanaged, I
             // says nothing about growth, so after it the board's typical growth is assumed.
             double growth = TBoard.TypicalGrowth;
             if (iterationNodes > 0 && lastNodes > 0)
-                growth = took > MeasurableTicks && lastIteration > MeasurableTicks ? took / (double)lastIteration : work / (double)lastWork;
+                growth = took > _measurableTicks && lastIteration > _measurableTicks ? took / (double)lastIteration : work / (double)lastWork;
             growth = Math.Clamp(growth, TBoard.TypicalGrowth / 2, 100.0); // a shallow ratio may understate the next
             lastNodes = iterationNodes;
             lastIteration = took;

@@ -17,10 +17,10 @@ public sealed class SpawnOdds
         _chances = chances;
     }
 
-    private static readonly SpawnOdds[] ByMode = [.. Modes.Playing.Select(m => FromDraws(10, r => Modes.SpawnLevel(m.Mode, r)))];
+    private static readonly SpawnOdds[] _byMode = [.. Modes.Playing.Select(m => FromDraws(10, r => Modes.SpawnLevel(m.Mode, r)))];
 
     /// <summary>The odds of a playing mode, counted from the rules' own draw.</summary>
-    public static SpawnOdds For(Mode mode) => ByMode[Modes.Of(mode).Index];
+    public static SpawnOdds For(Mode mode) => _byMode[Modes.Of(mode).Index];
 
     /// <summary>Odds from the level that each draw r in 0 to <paramref name="draws"/> - 1 gives.</summary>
     internal static SpawnOdds FromDraws(int draws, Func<int, int> levelOfDraw)

@@ -18,23 +18,23 @@ internal sealed class CrashDrillComponent : Component
 {
     public const int AfterFrames = 10;
 
-    public CrashDrill drill;
+    public CrashDrill Drill;
     private int _frames;
 
     public static void Add(World world, CrashDrill drill)
     {
         if (drill == CrashDrill.None) return;
-        world.CreateObject("CrashDrill").AddComponent<CrashDrillComponent>().drill = drill;
+        world.CreateObject("CrashDrill").AddComponent<CrashDrillComponent>().Drill = drill;
     }
 
     protected override void Update()
     {
         if (++_frames < AfterFrames) return;
-        world.Log($"Crash drill: failing on purpose ({drill})");
-        if (drill == CrashDrill.Update)
+        World.Log($"Crash drill: failing on purpose ({Drill})");
+        if (Drill == CrashDrill.Update)
         {
             // Half a turn: the score is recorded, the board not. Nothing of this may reach the file.
-            world.saves.Save(Game.SavedScoreKey, 123456789);
+            World.Saves.Save(Game.SavedScoreKey, 123456789);
             throw new InvalidOperationException("crash drill: a component's update failed");
         }
         var worker = new Thread(() => throw new InvalidOperationException("crash drill: a worker thread failed")) { Name = "crash drill" };

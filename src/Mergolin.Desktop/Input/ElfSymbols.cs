@@ -9,7 +9,7 @@ internal static class ElfSymbols
 {
     private const uint SectionSymbolTable = 2;
     private const int SymbolFunction = 2;
-    private static readonly Lock Gate = new();
+    private static readonly Lock _gate = new();
     private static string? _path;
     private static Dictionary<string, ulong>? _table;
 
@@ -17,7 +17,7 @@ internal static class ElfSymbols
     public static ulong[] Find(string path, params string[] names)
     {
         Dictionary<string, ulong> table;
-        lock (Gate)
+        lock (_gate)
         {
             if (_path != path || _table == null)
             {

@@ -14,7 +14,7 @@ namespace Mergolin.Desktop.Input;
 internal sealed class RaylibInput
 {
     /// <summary>Every key the game knows (a key added to the list is tracked without more to do here).</summary>
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly Key[] _allKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     private readonly PointerTracker _mouse = new();
     private readonly bool[] _keyDown = new bool[Enum.GetValues<Key>().Length];
@@ -66,7 +66,7 @@ internal sealed class RaylibInput
         {
             if (!Raylib.IsGamepadAvailable(slot)) continue;
             int bits = 0;
-            foreach (var (button, ours) in PadButtons)
+            foreach (var (button, ours) in _padButtons)
                 if (Raylib.IsGamepadButtonDown(slot, button)) bits |= PadState.Bit(ours);
             return new PadState(true, bits, Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftY),
                 nameIt ? Raylib.GetGamepadName_(slot) : "");
@@ -74,7 +74,7 @@ internal sealed class RaylibInput
         return default;
     }
 
-    private static readonly (GamepadButton, PadButton)[] PadButtons =
+    private static readonly (GamepadButton, PadButton)[] _padButtons =
     [
         (GamepadButton.LeftFaceUp, PadButton.Up),
         (GamepadButton.LeftFaceDown, PadButton.Down),
@@ -103,12 +103,12 @@ internal sealed class RaylibInput
         }
         _lastMouse = now;
         var frame = _mouse.Next(now);
-        input.pointerPosition = view.ToCanvas(now);
-        input.pointerHovers = Raylib.IsCursorOnScreen();
-        input.pointerDown = frame.Down;
-        input.pointerPressed = frame.Pressed;
-        input.pointerReleased = frame.Released;
-        if (frame.HasTouch) input.AddTouch(new Touch { fingerId = 0, phase = frame.Phase, position = view.ToCanvas(frame.Position) });
+        input.PointerPosition = view.ToCanvas(now);
+        input.PointerHovers = Raylib.IsCursorOnScreen();
+        input.PointerDown = frame.Down;
+        input.PointerPressed = frame.Pressed;
+        input.PointerReleased = frame.Released;
+        if (frame.HasTouch) input.AddTouch(new Touch { FingerId = 0, Phase = frame.Phase, Position = view.ToCanvas(frame.Position) });
     }
 
     private void FeedTouches(InputState input, in CanvasView view)
@@ -121,11 +121,11 @@ internal sealed class RaylibInput
             _touchPositions[i] = view.ToCanvas(Raylib.GetTouchPosition(i));
         }
         _touches.Next(_touchIds.AsSpan(0, count), _touchPositions.AsSpan(0, count), input);
-        if (input.touchCount > 0) input.pointerPosition = input.GetTouch(0).position;
-        input.pointerHovers = false;
-        input.pointerDown = count > 0;
-        input.pointerPressed = count > 0 && !wasDown;
-        input.pointerReleased = count == 0 && wasDown;
+        if (input.TouchCount > 0) input.PointerPosition = input.GetTouch(0).Position;
+        input.PointerHovers = false;
+        input.PointerDown = count > 0;
+        input.PointerPressed = count > 0 && !wasDown;
+        input.PointerReleased = count == 0 && wasDown;
     }
 
     private void FeedKeys(InputState input)
@@ -157,17 +157,17 @@ internal sealed class RaylibInput
         // Held Backspace repeats, as in any text field (the key queue above has only the first press).
         if (_keyDown[(int)Key.Backspace] && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressKey(Key.Backspace);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Type(c);
-        for (int i = 0; i < AllKeys.Length; i++)
+        for (int i = 0; i < _allKeys.Length; i++)
         {
-            var key = AllKeys[i];
+            var key = _allKeys[i];
             if (_keyDown[(int)key] && !IsHeld(key))
             {
                 _keyDown[(int)key] = false;
                 input.ReleaseKey(key);
             }
         }
-        input.ctrl = ctrl;
-        input.shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        input.Ctrl = ctrl;
+        input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
     }
 
     /// <summary>F11, or Enter with Alt held: the window's own keys, which the game never sees.</summary>

@@ -33,11 +33,11 @@ public sealed class TouchTracker
             int now = IndexOf(ids, count, _ids[i]);
             if (now < 0)
             {
-                input.AddTouch(new Touch { fingerId = _ids[i], phase = TouchPhase.Ended, position = _positions[i] });
+                input.AddTouch(new Touch { FingerId = _ids[i], Phase = TouchPhase.Ended, Position = _positions[i] });
                 continue;
             }
             var phase = Vector2.DistanceSquared(_positions[i], positions[now]) > 1e-4f ? TouchPhase.Moved : TouchPhase.Stationary;
-            input.AddTouch(new Touch { fingerId = _ids[i], phase = phase, position = positions[now] });
+            input.AddTouch(new Touch { FingerId = _ids[i], Phase = phase, Position = positions[now] });
             _newIds[kept] = _ids[i];
             _newPositions[kept++] = positions[now];
         }
@@ -45,7 +45,7 @@ public sealed class TouchTracker
         for (int i = 0; i < count; i++)
         {
             if (IndexOf(_ids, _count, ids[i]) >= 0) continue;
-            input.AddTouch(new Touch { fingerId = ids[i], phase = TouchPhase.Began, position = positions[i] });
+            input.AddTouch(new Touch { FingerId = ids[i], Phase = TouchPhase.Began, Position = positions[i] });
             _newIds[kept] = ids[i];
             _newPositions[kept++] = positions[i];
         }

@@ -24,7 +24,7 @@ internal sealed unsafe class FontCache : IDisposable
 
     /// <summary>Printable ASCII, Latin-1, the narrow and thin spaces and common typographic marks.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
-    private static readonly int[] Extras = [0x2009, 0x202F, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2212];
+    private static readonly int[] _extras = [0x2009, 0x202F, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2212];
     private const int QuestionMark = '?' - 32;
     /// <summary>Pixels between glyphs in an atlas (what raylib's own font loading uses).</summary>
     private const int GlyphPadding = 4;
@@ -277,8 +277,8 @@ internal sealed unsafe class FontCache : IDisposable
     {
         if (codepoint >= 32 && codepoint <= 126) return codepoint - 32;
         if (codepoint >= 160 && codepoint <= 255) return 95 + codepoint - 160;
-        for (int i = 0; i < Extras.Length; i++)
-            if (Extras[i] == codepoint) return 191 + i;
+        for (int i = 0; i < _extras.Length; i++)
+            if (_extras[i] == codepoint) return 191 + i;
         return QuestionMark;
     }
 

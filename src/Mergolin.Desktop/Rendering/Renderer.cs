@@ -72,8 +72,8 @@ internal sealed class Renderer : IDisposable
     {
         BeginFrame();
         _prepared = true;
-        var backdrop = world.backdrop?.gameObject;
-        if (backdrop is not { activeInHierarchy: true, isDestroyed: false } || !BackdropTextureFor(view)) backdrop = null;
+        var backdrop = world.Backdrop?.GameObject;
+        if (backdrop is not { ActiveInHierarchy: true, IsDestroyed: false } || !BackdropTextureFor(view)) backdrop = null;
         MakeTexturesShown(world, view, backdrop);
         _backdropDrawn = backdrop;
         if (backdrop == null) return;
@@ -120,14 +120,14 @@ internal sealed class Renderer : IDisposable
         _fonts.BeginFrame();
     }
 
-    private static Raylib_cs.Color BackgroundColour(World world) => (world.mainCamera?.backgroundColor ?? EngineColor.Black).ToRaylib();
+    private static Raylib_cs.Color BackgroundColour(World world) => (world.MainCamera?.BackgroundColor ?? EngineColor.Black).ToRaylib();
 
     /// <summary>The opacity the backdrop's parents give it (it is drawn on its own, not from the roots down).</summary>
     private static float InheritedAlpha(GameObject go)
     {
         float alpha = 1;
-        for (var p = go.transform.parent?.gameObject; p != null; p = p.transform.parent?.gameObject)
-            if (p.GetComponent<CanvasGroup>() is { enabled: true } group) alpha *= group.alpha;
+        for (var p = go.Transform.Parent?.GameObject; p != null; p = p.Transform.Parent?.GameObject)
+            if (p.GetComponent<CanvasGroup>() is { Enabled: true } group) alpha *= group.Alpha;
         return alpha;
     }
 
@@ -182,7 +182,7 @@ internal sealed class Renderer : IDisposable
     {
         if (_resources.TryTexture(sprite.Id, out _)) return;
         if (units == default) units = new Vector2(sprite.UnitWidth, sprite.UnitHeight);
-        var s = t.lossyScale;
+        var s = t.LossyScale;
         float w = MathF.Abs(units.X * s.X) * _view.Scale, h = MathF.Abs(units.Y * s.Y) * _view.Scale;
         _resources.Upload(sprite.Id, MathF.Max(w / sprite.Width, h / sprite.Height));
     }
@@ -191,14 +191,14 @@ internal sealed class Renderer : IDisposable
 
     private void DrawTree(GameObject go, float alpha, Affine affine)
     {
-        if (!go.activeInHierarchy || go.isDestroyed || go == _backdropDrawn && !_drawingBackdrop) return;
+        if (!go.ActiveInHierarchy || go.IsDestroyed || go == _backdropDrawn && !_drawingBackdrop) return;
         var comps = go.Components;
         Button? button = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is CanvasGroup { enabled: true } group) alpha *= group.alpha;
-            else if (button == null && c is Button { enabled: true } b) button = b;
+            if (c is CanvasGroup { Enabled: true } group) alpha *= group.Alpha;
+            else if (button == null && c is Button { Enabled: true } b) button = b;
         }
         if (alpha <= 0.002f) return;
 
@@ -206,15 +206,15 @@ internal sealed class Renderer : IDisposable
         Sprite? swap = null;
         if (button != null)
         {
-            look = !button.interactable ? Look.Disabled
-                : button.isPressed && button.isHovered ? Look.Pressed
-                : button.isHovered ? Look.Highlighted
+            look = !button.Interactable ? Look.Disabled
+                : button.IsPressed && button.IsHovered ? Look.Pressed
+                : button.IsHovered ? Look.Highlighted
                 : Look.Normal;
             swap = look switch
             {
-                Look.Highlighted => button.highlightedSprite,
-                Look.Pressed => button.pressedSprite,
-                Look.Disabled => button.disabledSprite,
+                Look.Highlighted => button.HighlightedSprite,
+                Look.Pressed => button.PressedSprite,
+                Look.Disabled => button.DisabledSprite,
                 _ => null,
             };
             if (swap != null && go.GetComponent<Image>() == null) swap = null;
@@ -223,7 +223,7 @@ internal sealed class Renderer : IDisposable
                 if (look == Look.Disabled) alpha *= DisabledAlpha;
                 if (look == Look.Pressed)
                 {
-                    var p = go.transform.position;
+                    var p = go.Transform.Position;
                     affine = affine.ScaledAbout(new Vector2(p.X, p.Y), PressedScale);
                 }
             }
@@ -232,11 +232,11 @@ internal sealed class Renderer : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.enabled) continue;
+            if (!c.Enabled) continue;
             switch (c)
             {
                 case Image image:
-                    DrawImage(image, alpha, affine, swap ?? image.sprite, swap == null ? look : Look.Normal);
+                    DrawImage(image, alpha, affine, swap ?? image.Sprite, swap == null ? look : Look.Normal);
                     break;
                 case Shape shape:
                     DrawShape(shape, alpha, affine, swap == null ? look : Look.Normal);
@@ -253,7 +253,7 @@ internal sealed class Renderer : IDisposable
         var kids = go.Children;
         for (int i = 0; i < kids.Count; i++) DrawTree(kids[i], alpha, affine);
 
-        if (button is { isFocused: true } && look != Look.Disabled) DrawFocusRing(button, alpha, affine);
+        if (button is { IsFocused: true } && look != Look.Disabled) DrawFocusRing(button, alpha, affine);
     }
 
     private static EngineColor Tinted(EngineColor c, Look look) => look switch
@@ -266,9 +266,9 @@ internal sealed class Renderer : IDisposable
     /// <summary>The graphic's centre in window pixels and its size in window pixels (signed: negative scale mirrors).</summary>
     private void Place(Component c, Vector2 sizeUnits, Affine affine, out Vector2 centre, out Vector2 size)
     {
-        var t = c.transform;
-        var p = t.position;
-        var s = t.lossyScale;
+        var t = c.Transform;
+        var p = t.Position;
+        var s = t.LossyScale;
         centre = _view.ToScreen(affine.Apply(new Vector2(p.X, p.Y)));
         float k = affine.K * _view.Scale;
         size = new Vector2(sizeUnits.X * s.X * k, sizeUnits.Y * s.Y * k);
@@ -276,15 +276,15 @@ internal sealed class Renderer : IDisposable
 
     private void DrawImage(Image image, float alpha, Affine affine, Sprite? sprite, Look look)
     {
-        var units = image.size;
+        var units = image.Size;
         if (units == default && sprite != null) units = new Vector2(sprite.UnitWidth, sprite.UnitHeight);
         Place(image, units, affine, out var centre, out var size);
-        var tint = Tinted(image.color, look).ToRaylib(alpha);
+        var tint = Tinted(image.Color, look).ToRaylib(alpha);
         if (tint.A == 0 || size.X == 0 || size.Y == 0) return;
         _shapes?.End();
         DrawnCount++;
         float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
-        float rotation = -image.transform.worldRotation;
+        float rotation = -image.Transform.WorldRotation;
         if (sprite == null)
         {
             Counts.AddShape(w, h);
@@ -304,15 +304,15 @@ internal sealed class Renderer : IDisposable
 
     private void DrawShape(Shape shape, float alpha, Affine affine, Look look)
     {
-        Place(shape, shape.size, affine, out var centre, out var size);
-        var colour = Tinted(shape.color, look).ToRaylib(alpha);
+        Place(shape, shape.Size, affine, out var centre, out var size);
+        var colour = Tinted(shape.Color, look).ToRaylib(alpha);
         float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
         if (colour.A == 0 || w < 0.01f || h < 0.01f) return;
         DrawnCount++;
         Counts.AddShape(w, h);
-        var s = shape.transform.lossyScale;
+        var s = shape.Transform.LossyScale;
         float unit = affine.K * _view.Scale * MathF.Min(MathF.Abs(s.X), MathF.Abs(s.Y));
-        DrawShapeAt(shape.kind, centre, w, h, shape.cornerRadius * unit, shape.outline * unit, colour, -shape.transform.worldRotation);
+        DrawShapeAt(shape.Kind, centre, w, h, shape.CornerRadius * unit, shape.Outline * unit, colour, -shape.Transform.WorldRotation);
     }
 
     /// <summary>A filled rectangle centred at a point, turned clockwise by degrees.</summary>
@@ -385,13 +385,13 @@ internal sealed class Renderer : IDisposable
     private void DrawText(Text text, float alpha, Affine affine, Look look)
     {
         _shapes?.End();
-        var t = text.transform;
-        var p = t.position;
-        var s = t.lossyScale;
+        var t = text.Transform;
+        var p = t.Position;
+        var s = t.LossyScale;
         var anchor = _view.ToScreen(affine.Apply(new Vector2(p.X, p.Y)));
         float k = affine.K * _view.Scale;
         DrawnCount++;
-        _text.Draw(text, anchor, new Vector2(MathF.Abs(s.X) * k, MathF.Abs(s.Y) * k), t.worldRotation, Tinted(text.color, look), alpha);
+        _text.Draw(text, anchor, new Vector2(MathF.Abs(s.X) * k, MathF.Abs(s.Y) * k), t.WorldRotation, Tinted(text.Color, look), alpha);
     }
 
     private void DrawParticles(ParticleEffect effect, float alpha, Affine affine)
@@ -400,7 +400,7 @@ internal sealed class Renderer : IDisposable
         if (alive.Length == 0) return;
         _shapes?.End();
         DrawnCount++;
-        var sprite = effect.sprite;
+        var sprite = effect.Sprite;
         Texture2D texture = default;
         bool textured = sprite != null && _resources.TryTexture(sprite.Id, out texture);
         var src = new Rectangle(0, 0, texture.Width, texture.Height);
@@ -409,17 +409,17 @@ internal sealed class Renderer : IDisposable
         for (int i = 0; i < alive.Length; i++)
         {
             ref readonly var q = ref alive[i];
-            float life = q.life <= 0 ? 1 : q.age / q.life;
+            float life = q.Life <= 0 ? 1 : q.Age / q.Life;
             float fade = life > 0.7f ? MathF.Max(0, (1 - life) / 0.3f) : 1;
-            var tint = q.color.ToRaylib(alpha * fade);
+            var tint = q.Color.ToRaylib(alpha * fade);
             if (tint.A == 0) continue;
-            var centre = _view.ToScreen(affine.Apply(q.position));
-            float w = q.size * k, h = w * aspect;
+            var centre = _view.ToScreen(affine.Apply(q.Position));
+            float w = q.Size * k, h = w * aspect;
             var dst = new Rectangle(centre.X, centre.Y, w, h);
             if (textured) Counts.AddPicture(w, h);
             else Counts.AddShape(w, h);
-            if (textured) Raylib.DrawTexturePro(texture, src, dst, new Vector2(w / 2, h / 2), -q.rotation, tint);
-            else DrawRectangleAt(centre, w, h, -q.rotation, tint);
+            if (textured) Raylib.DrawTexturePro(texture, src, dst, new Vector2(w / 2, h / 2), -q.Rotation, tint);
+            else DrawRectangleAt(centre, w, h, -q.Rotation, tint);
         }
     }
 
@@ -434,15 +434,15 @@ internal sealed class Renderer : IDisposable
     {
         var hit = button.HitSize;
         if (hit.X <= 0 || hit.Y <= 0) return;
-        var p = button.transform.position;
+        var p = button.Transform.Position;
         float k = affine.K * _view.Scale;
         var centre = _view.ToScreen(affine.Apply(new Vector2(p.X, p.Y)));
         float grow = 2 * (FocusRingGap + FocusRingWidth) * k;
         float w = hit.X * k + grow, h = hit.Y * k + grow;
-        var shape = button.gameObject.GetComponent<Shape>();
-        var kind = shape?.kind == ShapeKind.Circle ? ShapeKind.Circle : ShapeKind.RoundedRectangle;
+        var shape = button.GameObject.GetComponent<Shape>();
+        var kind = shape?.Kind == ShapeKind.Circle ? ShapeKind.Circle : ShapeKind.RoundedRectangle;
         Counts.AddShape(w, h);
-        float radius = ((shape?.cornerRadius ?? 24) + FocusRingGap + FocusRingWidth) * k;
+        float radius = ((shape?.CornerRadius ?? 24) + FocusRingGap + FocusRingWidth) * k;
         DrawShapeAt(kind, centre, w, h, radius, FocusRingWidth * k, FocusRingColor.ToRaylib(alpha));
     }
 }

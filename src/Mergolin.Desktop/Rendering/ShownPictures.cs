@@ -26,24 +26,24 @@ internal static class ShownPictures
 
     private static void Visit<TState>(GameObject go, GameObject? leaveOut, TState state, Action<TState, Sprite, Vector2, Mergolin.Engine.Transform> visit)
     {
-        if (!go.activeInHierarchy || go.isDestroyed || go == leaveOut) return;
+        if (!go.ActiveInHierarchy || go.IsDestroyed || go == leaveOut) return;
         var comps = go.Components;
         Image? image = null;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
-                case Image { enabled: true } im:
+                case Image { Enabled: true } im:
                     image = im;
-                    if (im.sprite != null) visit(state, im.sprite, im.size, im.transform);
+                    if (im.Sprite != null) visit(state, im.Sprite, im.Size, im.Transform);
                     break;
-                case Button { enabled: true } b when image != null:
-                    if (b.highlightedSprite != null) visit(state, b.highlightedSprite, image.size, b.transform);
-                    if (b.pressedSprite != null) visit(state, b.pressedSprite, image.size, b.transform);
-                    if (b.disabledSprite != null) visit(state, b.disabledSprite, image.size, b.transform);
+                case Button { Enabled: true } b when image != null:
+                    if (b.HighlightedSprite != null) visit(state, b.HighlightedSprite, image.Size, b.Transform);
+                    if (b.PressedSprite != null) visit(state, b.PressedSprite, image.Size, b.Transform);
+                    if (b.DisabledSprite != null) visit(state, b.DisabledSprite, image.Size, b.Transform);
                     break;
-                case ParticleEffect { enabled: true, sprite: { } s } p:
-                    visit(state, s, new Vector2(p.sizeMax, p.sizeMax * s.Height / s.Width), p.transform);
+                case ParticleEffect { Enabled: true, Sprite: { } s } p:
+                    visit(state, s, new Vector2(p.SizeMax, p.SizeMax * s.Height / s.Width), p.Transform);
                     break;
             }
         }

@@ -30,13 +30,13 @@ internal sealed unsafe class TextRenderer
     /// <param name="pixelsPerUnit">Window pixels per canvas unit for this label (canvas scale times the object's scale), vertical and horizontal.</param>
     public void Draw(Text label, Vector2 anchor, Vector2 pixelsPerUnit, float rotation, EngineColor color, float alpha)
     {
-        var s = label.chars;
+        var s = label.Chars;
         if (s.IsEmpty) return;
         int px = PixelSize(label, pixelsPerUnit.Y);
         if (px < 1) return;
-        var face = _fonts.Get(px, label.bold, out float scale);
+        var face = _fonts.Get(px, label.Bold, out float scale);
         float size = face.PixelSize * scale;
-        float wrap = label.wrapWidth > 0 ? label.wrapWidth * pixelsPerUnit.X : 0;
+        float wrap = label.WrapWidth > 0 ? label.WrapWidth * pixelsPerUnit.X : 0;
         int lines = Layout(s, face, scale, wrap);
 
         var tint = color.ToRaylib(alpha);
@@ -56,7 +56,7 @@ internal sealed unsafe class TextRenderer
         for (int l = 0; l < lines; l++)
         {
             float w = _widths[l];
-            float x = label.align switch
+            float x = label.Align switch
             {
                 TextAlign.Left => anchor.X,
                 TextAlign.Right => anchor.X - w,
@@ -76,7 +76,7 @@ internal sealed unsafe class TextRenderer
     }
 
     /// <summary>The font size a label is drawn at, in whole pixels.</summary>
-    public static int PixelSize(Text label, float pixelsPerUnitY) => (int)MathF.Round(label.fontSize * pixelsPerUnitY);
+    public static int PixelSize(Text label, float pixelsPerUnitY) => (int)MathF.Round(label.FontSize * pixelsPerUnitY);
 
     /// <summary>The font sizes (pixels, bold) of the labels the world shows now in this view.</summary>
     public static HashSet<(int PixelSize, bool Bold)> SizesShown(World world, in CanvasView view)
@@ -89,13 +89,13 @@ internal sealed unsafe class TextRenderer
 
     private static void AddSizes(GameObject go, float scale, HashSet<(int, bool)> sizes)
     {
-        if (!go.activeInHierarchy || go.isDestroyed) return;
+        if (!go.ActiveInHierarchy || go.IsDestroyed) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Text { enabled: true } label && !label.chars.IsEmpty)
+            if (comps[i] is Text { Enabled: true } label && !label.Chars.IsEmpty)
             {
-                int px = PixelSize(label, MathF.Abs(label.transform.lossyScale.Y) * scale);
-                if (px >= 1) sizes.Add((px, label.bold));
+                int px = PixelSize(label, MathF.Abs(label.Transform.LossyScale.Y) * scale);
+                if (px >= 1) sizes.Add((px, label.Bold));
             }
         var kids = go.Children;
         for (int i = 0; i < kids.Count; i++) AddSizes(kids[i], scale, sizes);

@@ -94,7 +94,7 @@ internal static class AssetCheck
         return System.Text.Encoding.ASCII.GetString(type);
     }
 
-    private static readonly uint[] CrcTable = MakeCrcTable();
+    private static readonly uint[] _crcTable = MakeCrcTable();
 
     private static uint[] MakeCrcTable()
     {
@@ -112,13 +112,13 @@ internal static class AssetCheck
     internal static uint Crc32(ReadOnlySpan<byte> bytes)
     {
         uint c = 0xFFFFFFFFu;
-        foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+        foreach (var b in bytes) c = _crcTable[(c ^ b) & 0xFF] ^ (c >> 8);
         return c ^ 0xFFFFFFFFu;
     }
 
     // ---- fonts ----
 
-    private static readonly string[] RequiredTables = ["cmap", "glyf", "head", "hhea", "hmtx", "loca", "maxp"];
+    private static readonly string[] _requiredTables = ["cmap", "glyf", "head", "hhea", "hmtx", "loca", "maxp"];
 
     /// <summary>Null for a TrueType font whose structure holds together, else what is wrong.</summary>
     public static string? FontProblem(byte[] ttf)
@@ -140,7 +140,7 @@ internal static class AssetCheck
             if (TableChecksum(font.Slice((int)offset, (int)length), tag == "head") != checksum) return $"damaged (the '{tag}' table's checksum is wrong)";
             tables[tag] = ((int)offset, (int)length);
         }
-        foreach (var tag in RequiredTables)
+        foreach (var tag in _requiredTables)
             if (!tables.ContainsKey(tag)) return $"damaged (no '{tag}' table)";
 
         var head = Table(font, tables["head"]);

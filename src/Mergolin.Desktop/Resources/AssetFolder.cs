@@ -6,7 +6,7 @@ public sealed class AssetFolder
     public const string FolderVariable = "MERGOLIN_ASSETS_DIR";
     public const string BoldFont = "Manrope-Bold.ttf";
     public const string RegularFont = "Manrope-Regular.ttf";
-    private static readonly string[] ClipExtensions = [".wav", ".ogg", ".qoa", ".mp3"];
+    private static readonly string[] _clipExtensions = [".wav", ".ogg", ".qoa", ".mp3"];
 
     public AssetFolder(string root) => Root = Path.GetFullPath(root);
 
@@ -40,7 +40,7 @@ public sealed class AssetFolder
     /// <summary>The clip's file (wav, ogg, qoa or mp3), or null when there is none.</summary>
     public string? FindClip(string name)
     {
-        foreach (var ext in ClipExtensions)
+        foreach (var ext in _clipExtensions)
         {
             var path = Path.Combine(Root, "audio", name + ext);
             if (File.Exists(path)) return path;

@@ -24,24 +24,24 @@ internal sealed class PictureDecoder
     /// <summary>One picture's decoding.</summary>
     public sealed class Job(PictureDecoder decoder, string path)
     {
-        internal readonly string Path = path;
-        internal readonly TaskCompletionSource<Image> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        internal int Claimed;
+        internal readonly string _path = path;
+        internal readonly TaskCompletionSource<Image> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        internal int _claimed;
 
-        public bool IsCompleted => Done.Task.IsCompleted;
+        public bool IsCompleted => _done.Task.IsCompleted;
 
         /// <summary>The decoded picture, decoded here and now if no thread has begun it.</summary>
         public Image Result()
         {
             decoder.Run(this);
-            return Done.Task.GetAwaiter().GetResult();
+            return _done.Task.GetAwaiter().GetResult();
         }
 
         /// <summary>Not wanted any more: not decoded if not begun; what a begun decoding made (or nothing).</summary>
         public Image Abandon()
         {
-            if (Interlocked.Exchange(ref Claimed, 1) == 0) Done.SetResult(default);
-            return Done.Task.GetAwaiter().GetResult();
+            if (Interlocked.Exchange(ref _claimed, 1) == 0) _done.SetResult(default);
+            return _done.Task.GetAwaiter().GetResult();
         }
     }
 
@@ -75,8 +75,8 @@ internal sealed class PictureDecoder
 
     private void Run(Job job)
     {
-        if (Interlocked.Exchange(ref job.Claimed, 1) != 0) return;
-        try { job.Done.SetResult(_decode(job.Path)); }
-        catch (Exception e) { job.Done.SetException(e); }
+        if (Interlocked.Exchange(ref job._claimed, 1) != 0) return;
+        try { job._done.SetResult(_decode(job._path)); }
+        catch (Exception e) { job._done.SetException(e); }
     }
 }

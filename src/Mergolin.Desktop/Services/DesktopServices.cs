@@ -27,9 +27,9 @@ internal sealed class DesktopServices : IDisposable
             world.Log($"Game service: {server} (online)");
         }
         Device = new DeviceInfo();
-        Urls = new UrlOpener(world.log, notify: text => game.Toast?.Show(text));
+        Urls = new UrlOpener(world.Logger, notify: text => game.Toast?.Show(text));
         FrameHook.Attach(world, "UrlOpener", Urls.Poll);
-        App = new Application(world.log);
+        App = new Application(world.Logger);
     }
 
     public LocalServices Local { get; }
@@ -47,9 +47,9 @@ internal sealed class DesktopServices : IDisposable
     {
         var services = new DesktopServices(game, dataDir, server);
         var platform = game.Platform;
-        platform.device = services.Device;
-        platform.urlOpener = services.Urls;
-        platform.application = services.App;
+        platform.Device = services.Device;
+        platform.UrlOpener = services.Urls;
+        platform.Application = services.App;
         return services;
     }
 

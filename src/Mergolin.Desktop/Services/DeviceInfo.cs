@@ -13,12 +13,12 @@ internal sealed class DeviceInfo : IDeviceInfo
 
     public DeviceInfo(string productNamePath = ProductNamePath)
     {
-        deviceModel = OperatingSystem.IsLinux() ? ReadModel(productNamePath) : UnknownModel;
-        operatingSystem = RuntimeInformation.OSDescription;
+        DeviceModel = System.OperatingSystem.IsLinux() ? ReadModel(productNamePath) : UnknownModel;
+        OperatingSystem = RuntimeInformation.OSDescription;
     }
 
-    public string deviceModel { get; }
-    public string operatingSystem { get; }
+    public string DeviceModel { get; }
+    public string OperatingSystem { get; }
 
     /// <summary>The first line of the file without control characters, cut to a sensible length.</summary>
     internal static string ReadModel(string path)

@@ -15,7 +15,7 @@ namespace Mergolin.Desktop.Services;
 /// </summary>
 internal sealed class UrlOpener : IUrlOpener
 {
-    private static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
+    private static readonly string[] _allowedSchemes = ["http", "https", "mailto"];
     /// <summary>How long a started handler is watched for giving up; a mail program that runs longer opened.</summary>
     private const long WatchMilliseconds = 10_000;
 
@@ -113,7 +113,7 @@ internal sealed class UrlOpener : IUrlOpener
     /// <summary>An absolute http, https or mailto address (so it can never read as an option of the handler).</summary>
     internal static bool IsAllowed(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri)
-        && AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase)
+        && _allowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase)
         && !url.Any(char.IsControl);
 
     internal static ProcessStartInfo? CommandFor(string url)

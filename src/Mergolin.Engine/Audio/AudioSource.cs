@@ -6,30 +6,30 @@ public sealed class AudioSource : Component
     private int _voice;
     private bool _paused;
 
-    public AudioClip? clip;
-    public bool loop;
-    public float volume = 1f;
+    public AudioClip? Clip;
+    public bool Loop;
+    public float Volume = 1f;
 
-    public bool isPlaying => _voice != 0 && !_paused && world.audio.IsPlaying(_voice);
+    public bool IsPlaying => _voice != 0 && !_paused && World.Audio.IsPlaying(_voice);
 
     public void Play()
     {
-        if (clip == null) return;
-        if (_voice != 0) world.audio.Stop(_voice);
-        _voice = world.audio.Play(clip, loop, volume);
+        if (Clip == null) return;
+        if (_voice != 0) World.Audio.Stop(_voice);
+        _voice = World.Audio.Play(Clip, Loop, Volume);
         _paused = false;
     }
 
     /// <summary>Changes the volume, also of the clip that plays now.</summary>
     public void SetVolume(float value)
     {
-        volume = value;
-        if (_voice != 0) world.audio.SetVolume(_voice, value);
+        Volume = value;
+        if (_voice != 0) World.Audio.SetVolume(_voice, value);
     }
 
     public void Stop()
     {
-        if (_voice != 0) world.audio.Stop(_voice);
+        if (_voice != 0) World.Audio.Stop(_voice);
         _voice = 0;
         _paused = false;
     }
@@ -37,16 +37,16 @@ public sealed class AudioSource : Component
     public void Pause()
     {
         if (_voice == 0) return;
-        world.audio.Pause(_voice);
+        World.Audio.Pause(_voice);
         _paused = true;
     }
 
     public void UnPause()
     {
         if (_voice == 0 || !_paused) return;
-        world.audio.Resume(_voice);
+        World.Audio.Resume(_voice);
         _paused = false;
     }
 
-    public void PlayOneShot(AudioClip oneShot) => world.audio.PlayOneShot(oneShot, volume);
+    public void PlayOneShot(AudioClip oneShot) => World.Audio.PlayOneShot(oneShot, Volume);
 }

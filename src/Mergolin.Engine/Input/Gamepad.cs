@@ -39,7 +39,7 @@ public sealed class PadReader
     /// <summary>The dead zone: the stick counts as at rest inside it.</summary>
     public const float ReleaseAt = 0.3f;
 
-    private static readonly PadButton[] Buttons = [PadButton.Up, PadButton.Down, PadButton.Left, PadButton.Right,
+    private static readonly PadButton[] _buttons = [PadButton.Up, PadButton.Down, PadButton.Left, PadButton.Right,
         PadButton.A, PadButton.B, PadButton.X, PadButton.Y, PadButton.LeftBumper, PadButton.RightBumper, PadButton.Start];
 
     private int _held;
@@ -61,14 +61,14 @@ public sealed class PadReader
             // Whatever is held as the pad comes (or went) is taken as held: nothing presses until let go.
             _stick = state.Connected ? StickDirection(state, PadButton.None) : PadButton.None;
             _held = state.Connected ? Holds(state.Buttons, _stick) : 0;
-            input.padConnected = state.Connected;
+            input.PadConnected = state.Connected;
             Connected?.Invoke(state.Connected, state.Name);
             return;
         }
         if (!state.Connected) return;
         _stick = StickDirection(state, _stick);
         int now = Holds(state.Buttons, _stick);
-        foreach (var button in Buttons)
+        foreach (var button in _buttons)
         {
             int bit = PadState.Bit(button);
             if ((now & bit) != 0 && (_held & bit) == 0) input.PressPad(button);

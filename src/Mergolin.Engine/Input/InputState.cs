@@ -6,10 +6,10 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public struct Touch
 {
-    public int fingerId;
-    public TouchPhase phase;
+    public int FingerId;
+    public TouchPhase Phase;
     /// <summary>Canvas pixels, origin bottom-left, y up.</summary>
-    public Vector2 position;
+    public Vector2 Position;
 }
 
 /// <summary>Keys the game reads; the host maps its own key codes onto these. <see cref="Other"/> is any other
@@ -29,17 +29,17 @@ public sealed class InputState
     private readonly HashSet<PadButton> _padUsed = new();
     private Vector2 _pointerPosition;
 
-    public int touchCount { get; private set; }
+    public int TouchCount { get; private set; }
     public Touch GetTouch(int index) => _touches[index];
 
     /// <summary>The pointer (mouse) in canvas pixels, origin bottom-left.</summary>
-    public Vector2 pointerPosition
+    public Vector2 PointerPosition
     {
         get => _pointerPosition;
         set
         {
             // A mouse that moves is the mouse in use (a pointer at rest, set again each frame, is not).
-            if (Vector2.DistanceSquared(value, _pointerPosition) > PointerMoved * PointerMoved) lastDevice = InputDevice.KeyboardMouse;
+            if (Vector2.DistanceSquared(value, _pointerPosition) > PointerMoved * PointerMoved) LastDevice = InputDevice.KeyboardMouse;
             _pointerPosition = value;
         }
     }
@@ -47,35 +47,35 @@ public sealed class InputState
     /// <summary>How far (canvas pixels) the pointer must move in a frame to count as the mouse in use.</summary>
     private const float PointerMoved = 3;
 
-    public bool pointerDown { get; set; }
-    public bool pointerPressed
+    public bool PointerDown { get; set; }
+    public bool PointerPressed
     {
         get => _pointerPressed;
         set
         {
             _pointerPressed = value;
-            if (value) lastDevice = InputDevice.KeyboardMouse;
+            if (value) LastDevice = InputDevice.KeyboardMouse;
         }
     }
     private bool _pointerPressed;
-    public bool pointerReleased { get; set; }
+    public bool PointerReleased { get; set; }
     /// <summary>The pointer is a mouse over the window, so what lies under it is hovered; false for a touch (a
     /// finger that lifted hovers nothing) and for a mouse outside the window.</summary>
-    public bool pointerHovers { get; set; } = true;
-    public bool ctrl { get; set; }
-    public bool shift { get; set; }
+    public bool PointerHovers { get; set; } = true;
+    public bool Ctrl { get; set; }
+    public bool Shift { get; set; }
     /// <summary>The window lost the focus or was minimised since the last frame (the player went elsewhere).</summary>
-    public bool windowLeft { get; set; }
+    public bool WindowLeft { get; set; }
 
     /// <summary>Keys that went down this frame, in order (quick presses are not lost), used or not.</summary>
-    public IReadOnlyList<Key> keysPressed => _pressed;
+    public IReadOnlyList<Key> KeysPressed => _pressed;
 
     /// <summary>The characters typed this frame, in order (what the keyboard layout made of the keys: letters with
     /// their accents, digits, a space), for a text field.</summary>
-    public string typedText => _typed.ToString();
+    public string TypedText => _typed.ToString();
 
     /// <summary>Something was typed this frame.</summary>
-    public bool hasTyped => _typed.Length > 0;
+    public bool HasTyped => _typed.Length > 0;
 
     /// <summary>The key went down this frame and nothing has acted on it yet.</summary>
     public bool WasPressed(Key key) => _pressed.Contains(key) && !_used.Contains(key);
@@ -93,13 +93,13 @@ public sealed class InputState
     // ---- the gamepad ----
 
     /// <summary>What the player used last (the focus ring and the button names shown follow it).</summary>
-    public InputDevice lastDevice { get; set; }
+    public InputDevice LastDevice { get; set; }
 
     /// <summary>A gamepad is connected.</summary>
-    public bool padConnected { get; set; }
+    public bool PadConnected { get; set; }
 
     /// <summary>Gamepad buttons that went down this frame (a stick pushed as a d-pad direction), in order.</summary>
-    public IReadOnlyList<PadButton> padPressed => _padPressed;
+    public IReadOnlyList<PadButton> PadPressed => _padPressed;
 
     /// <summary>Acts on a pad button as <see cref="Use"/> does on a key: true once, when it went down this frame.</summary>
     public bool UsePad(PadButton button) => _padPressed.Contains(button) && _padUsed.Add(button);
@@ -109,32 +109,32 @@ public sealed class InputState
     public void PressPad(PadButton button)
     {
         _padPressed.Add(button);
-        lastDevice = InputDevice.Pad;
+        LastDevice = InputDevice.Pad;
     }
 
     /// <summary>Clears what lasts one frame; call before feeding a new frame.</summary>
     public void BeginFrame()
     {
-        touchCount = 0;
+        TouchCount = 0;
         _pressed.Clear();
         _used.Clear();
         _typed.Clear();
         _padPressed.Clear();
         _padUsed.Clear();
         _pointerPressed = false;
-        pointerReleased = false;
-        windowLeft = false;
+        PointerReleased = false;
+        WindowLeft = false;
     }
 
     public void AddTouch(Touch touch)
     {
-        lastDevice = InputDevice.KeyboardMouse;
-        if (touchCount < _touches.Length) _touches[touchCount++] = touch;
+        LastDevice = InputDevice.KeyboardMouse;
+        if (TouchCount < _touches.Length) _touches[TouchCount++] = touch;
     }
 
     public void PressKey(Key key)
     {
-        lastDevice = InputDevice.KeyboardMouse;
+        LastDevice = InputDevice.KeyboardMouse;
         _pressed.Add(key);
         _down.Add(key);
     }

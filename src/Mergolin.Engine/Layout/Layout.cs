@@ -18,7 +18,7 @@ public static class Layout
     /// space): anchored ones by their anchors, the others centred in it.</summary>
     public static void Run(GameObject root, Rect area)
     {
-        var metrics = root.world.textMetrics;
+        var metrics = root.World.TextMetrics;
         var group = root.GetComponent<LayoutGroup>();
         if (group != null) ArrangeGroup(root, group, area, metrics);
         else ArrangeChildren(root, area, metrics, flow: null);
@@ -27,17 +27,17 @@ public static class Layout
     /// <summary>Where a laid-out object lies on the canvas: its size as measured, around its position.</summary>
     public static Rect Bounds(GameObject go)
     {
-        var p = go.transform.position;
+        var p = go.Transform.Position;
         return Rect.Around(new Vector2(p.X, p.Y), Measure(go));
     }
 
     /// <summary>The size an object asks for (its rectangle when nothing constrains it).</summary>
-    public static Vector2 Measure(GameObject go) => Measure(go, go.world.textMetrics);
+    public static Vector2 Measure(GameObject go) => Measure(go, go.World.TextMetrics);
 
     private static Vector2 Measure(GameObject go, TextMetrics metrics)
     {
         var item = go.GetComponent<LayoutItem>();
-        var asked = item?.size ?? Vector2.Zero;
+        var asked = item?.Size ?? Vector2.Zero;
         if (asked.X > 0 && asked.Y > 0) return asked;
         var natural = Natural(go, metrics);
         return new Vector2(asked.X > 0 ? asked.X : natural.X, asked.Y > 0 ? asked.Y : natural.Y);
@@ -55,21 +55,21 @@ public static class Layout
                 if (!InFlow(child)) continue;
                 var s = Measure(child, metrics);
                 n++;
-                switch (group.axis)
+                switch (group.Axis)
                 {
                     case Axis.Vertical: content = new Vector2(Math.Max(content.X, s.X), content.Y + s.Y); break;
                     case Axis.Horizontal: content = new Vector2(content.X + s.X, Math.Max(content.Y, s.Y)); break;
                     default: content = Vector2.Max(content, s); break;
                 }
             }
-            if (n > 1 && group.axis == Axis.Vertical) content.Y += group.spacing * (n - 1);
-            if (n > 1 && group.axis == Axis.Horizontal) content.X += group.spacing * (n - 1);
-            var size = Vector2.Max(content + new Vector2(group.padding.Horizontal, group.padding.Vertical), group.minSize);
-            if (group.fixedSize.X > 0) size.X = group.fixedSize.X;
-            if (group.fixedSize.Y > 0) size.Y = group.fixedSize.Y;
+            if (n > 1 && group.Axis == Axis.Vertical) content.Y += group.Spacing * (n - 1);
+            if (n > 1 && group.Axis == Axis.Horizontal) content.X += group.Spacing * (n - 1);
+            var size = Vector2.Max(content + new Vector2(group.Padding.Horizontal, group.Padding.Vertical), group.MinSize);
+            if (group.FixedSize.X > 0) size.X = group.FixedSize.X;
+            if (group.FixedSize.Y > 0) size.Y = group.FixedSize.Y;
             return size;
         }
-        var scale = go.transform.localScale;
+        var scale = go.Transform.LocalScale;
         var absScale = new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         foreach (var c in go.Components)
         {
@@ -77,9 +77,9 @@ public static class Layout
             {
                 case Text text:
                     var t = metrics.Measure(text);
-                    return new Vector2(text.wrapWidth > 0 ? text.wrapWidth : t.Width, t.Height) * absScale;
+                    return new Vector2(text.WrapWidth > 0 ? text.WrapWidth : t.Width, t.Height) * absScale;
                 case Graphic g:
-                    return g.size * absScale;
+                    return g.Size * absScale;
             }
         }
         return Vector2.Zero;
@@ -87,21 +87,21 @@ public static class Layout
 
     private static bool InFlow(GameObject child)
     {
-        if (child.isDestroyed || child.GetComponent<Anchor>() != null) return false;
+        if (child.IsDestroyed || child.GetComponent<Anchor>() != null) return false;
         var item = child.GetComponent<LayoutItem>();
         if (item == null) return true;
-        return !item.ignore && !item.fill && !(item.collapse && !child.activeSelf);
+        return !item.Ignore && !item.Fill && !(item.Collapse && !child.ActiveSelf);
     }
 
     /// <summary>Puts an object's centre on its rectangle's centre (in the parent's space) and lays out its children.</summary>
     private static void Place(GameObject go, Rect rect, TextMetrics metrics)
     {
-        var p = go.transform.localPosition;
+        var p = go.Transform.LocalPosition;
         var c = rect.Center;
         // A text label starts, centres or ends on its position.
         if (go.GetComponent<Text>() is { } text)
-            c.X = text.align switch { TextAlign.Left => rect.X, TextAlign.Right => rect.Right, _ => c.X };
-        go.transform.localPosition = new Vector3(c.X, c.Y, p.Z);
+            c.X = text.Align switch { TextAlign.Left => rect.X, TextAlign.Right => rect.Right, _ => c.X };
+        go.Transform.LocalPosition = new Vector3(c.X, c.Y, p.Z);
         var own = Rect.Around(Vector2.Zero, rect.Size);
         var group = go.GetComponent<LayoutGroup>();
         if (group != null) ArrangeGroup(go, group, own, metrics);
@@ -110,37 +110,37 @@ public static class Layout
 
     private static void ArrangeGroup(GameObject go, LayoutGroup group, Rect own, TextMetrics metrics)
     {
-        if (group.fitGraphic)
+        if (group.FitGraphic)
             foreach (var comp in go.Components)
-                if (comp is Graphic g and not Text) g.size = own.Size;
+                if (comp is Graphic g and not Text) g.Size = own.Size;
         ArrangeChildren(go, own, metrics, group);
     }
 
     private static void ArrangeChildren(GameObject go, Rect own, TextMetrics metrics, LayoutGroup? flow, bool placeFlow = true)
     {
-        var content = flow == null ? own : own.Inset(flow.padding);
-        if (flow != null && flow.axis != Axis.None) ArrangeLine(go, flow, content, metrics);
+        var content = flow == null ? own : own.Inset(flow.Padding);
+        if (flow != null && flow.Axis != Axis.None) ArrangeLine(go, flow, content, metrics);
         var kids = go.Children;
         for (int i = 0; i < kids.Count; i++)
         {
             var child = kids[i];
-            if (child.isDestroyed) continue;
+            if (child.IsDestroyed) continue;
             var item = child.GetComponent<LayoutItem>();
-            if (item is { ignore: true }) continue;
+            if (item is { Ignore: true }) continue;
             if (child.GetComponent<Anchor>() is { } anchor)
             {
                 Place(child, Anchored(anchor, Measure(child, metrics), own, metrics), metrics);
             }
-            else if (item is { fill: true })
+            else if (item is { Fill: true })
             {
                 foreach (var comp in child.Components)
-                    if (comp is Graphic g and not Text) g.size = own.Size;
+                    if (comp is Graphic g and not Text) g.Size = own.Size;
                 Place(child, own, metrics);
             }
-            else if (flow != null && flow.axis == Axis.None)
+            else if (flow != null && flow.Axis == Axis.None)
             {
                 if (!InFlow(child)) continue;
-                Place(child, Aligned(Measure(child, metrics), content, item?.align ?? flow.align), metrics);
+                Place(child, Aligned(Measure(child, metrics), content, item?.Align ?? flow.Align), metrics);
             }
             else if (flow == null && placeFlow)
             {
@@ -161,7 +161,7 @@ public static class Layout
 
     private static void ArrangeLine(GameObject go, LayoutGroup group, Rect content, TextMetrics metrics)
     {
-        bool vertical = group.axis == Axis.Vertical;
+        bool vertical = group.Axis == Axis.Vertical;
         var kids = go.Children;
         int n = 0;
         float total = 0, grow = 0;
@@ -170,16 +170,16 @@ public static class Layout
             if (!InFlow(kids[i])) continue;
             var s = Measure(kids[i], metrics);
             total += vertical ? s.Y : s.X;
-            grow += kids[i].GetComponent<LayoutItem>()?.grow ?? 0;
+            grow += kids[i].GetComponent<LayoutItem>()?.Grow ?? 0;
             n++;
         }
         if (n == 0) return;
         float room = vertical ? content.Height : content.Width;
-        float spare = room - total - group.spacing * (n - 1);
-        float gap = group.spacing, lead = 0;
+        float spare = room - total - group.Spacing * (n - 1);
+        float gap = group.Spacing, lead = 0;
         if (grow <= 0 && spare > 0)
         {
-            switch (group.justify)
+            switch (group.Justify)
             {
                 case Justify.Center: lead = spare / 2; break;
                 case Justify.End: lead = spare; break;
@@ -195,8 +195,8 @@ public static class Layout
             var item = child.GetComponent<LayoutItem>();
             var s = Measure(child, metrics);
             float main = vertical ? s.Y : s.X;
-            if (grow > 0 && spare > 0 && item is { grow: > 0 }) main += spare * item.grow / grow;
-            var align = item?.align ?? group.align;
+            if (grow > 0 && spare > 0 && item is { Grow: > 0 }) main += spare * item.Grow / grow;
+            var align = item?.Align ?? group.Align;
             Rect rect;
             if (vertical)
             {
@@ -227,34 +227,34 @@ public static class Layout
 
     private static Rect Anchored(Anchor anchor, Vector2 size, Rect area, TextMetrics metrics)
     {
-        if (anchor.next is { } other && !other.isDestroyed)
+        if (anchor.Next is { } other && !other.IsDestroyed)
         {
-            var o = Rect.Around(new Vector2(other.transform.localPosition.X, other.transform.localPosition.Y), Measure(other, metrics));
+            var o = Rect.Around(new Vector2(other.Transform.LocalPosition.X, other.Transform.LocalPosition.Y), Measure(other, metrics));
             float x, y;
-            if (anchor.side is Side.Above or Side.Below)
+            if (anchor.Side is Side.Above or Side.Below)
             {
-                x = anchor.along switch
+                x = anchor.Along switch
                 {
                     Align.Start => o.X,
                     Align.End => o.Right - size.X,
                     _ => o.Center.X - size.X / 2,
                 };
-                y = anchor.side == Side.Above ? o.Top + anchor.gap : o.Y - anchor.gap - size.Y;
+                y = anchor.Side == Side.Above ? o.Top + anchor.Gap : o.Y - anchor.Gap - size.Y;
             }
             else
             {
-                y = anchor.along switch
+                y = anchor.Along switch
                 {
                     Align.Start => o.Top - size.Y,
                     Align.End => o.Y,
                     _ => o.Center.Y - size.Y / 2,
                 };
-                x = anchor.side == Side.Right ? o.Right + anchor.gap : o.X - anchor.gap - size.X;
+                x = anchor.Side == Side.Right ? o.Right + anchor.Gap : o.X - anchor.Gap - size.X;
             }
-            return new Rect(x + anchor.offset.X, y + anchor.offset.Y, size.X, size.Y);
+            return new Rect(x + anchor.Offset.X, y + anchor.Offset.Y, size.X, size.Y);
         }
-        var at = new Vector2(area.X + anchor.point.X * area.Width, area.Y + anchor.point.Y * area.Height);
-        var corner = at - anchor.pivot * size + anchor.offset;
+        var at = new Vector2(area.X + anchor.Point.X * area.Width, area.Y + anchor.Point.Y * area.Height);
+        var corner = at - anchor.Pivot * size + anchor.Offset;
         return new Rect(corner.X, corner.Y, size.X, size.Y);
     }
 }

@@ -13,43 +13,43 @@ public enum Axis { Vertical, Horizontal, None }
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    public Padding padding;
-    public float spacing;
+    public Padding Padding;
+    public float Spacing;
     /// <summary>Where the children sit across the axis.</summary>
-    public Align align = Align.Center;
+    public Align Align = Align.Center;
     /// <summary>How the children are spread along the axis when there is room to spare.</summary>
-    public Justify justify = Justify.Start;
+    public Justify Justify = Justify.Start;
     /// <summary>The container's own size; a zero component fits the children.</summary>
-    public Vector2 fixedSize;
+    public Vector2 FixedSize;
     /// <summary>At least this big.</summary>
-    public Vector2 minSize;
+    public Vector2 MinSize;
     /// <summary>Gives a shape or picture on the container's own object the container's size.</summary>
-    public bool fitGraphic = true;
+    public bool FitGraphic = true;
 
-    public abstract Axis axis { get; }
+    public abstract Axis Axis { get; }
 }
 
 /// <summary>Children top to bottom.</summary>
 public sealed class Column : LayoutGroup
 {
-    public override Axis axis => Axis.Vertical;
+    public override Axis Axis => Axis.Vertical;
 }
 
 /// <summary>Children left to right.</summary>
 public sealed class Row : LayoutGroup
 {
-    public override Axis axis => Axis.Horizontal;
+    public override Axis Axis => Axis.Horizontal;
 }
 
-/// <summary>Children over one another, each centred (or aligned by <see cref="LayoutGroup.align"/>).</summary>
+/// <summary>Children over one another, each centred (or aligned by <see cref="LayoutGroup.Align"/>).</summary>
 public sealed class Stack : LayoutGroup
 {
-    public override Axis axis => Axis.None;
+    public override Axis Axis => Axis.None;
 }
 
 /// <summary>A container whose axis can change (a layout that turns a column into a row in landscape).</summary>
 public sealed class Flow : LayoutGroup
 {
-    public Axis direction = Axis.Vertical;
-    public override Axis axis => direction;
+    public Axis Direction = Axis.Vertical;
+    public override Axis Axis => Direction;
 }

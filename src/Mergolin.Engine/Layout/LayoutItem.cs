@@ -16,15 +16,15 @@ public enum Justify { Start, Center, End, SpaceBetween }
 public sealed class LayoutItem : Component
 {
     /// <summary>The size it asks for; a zero component takes the natural one.</summary>
-    public Vector2 size;
+    public Vector2 Size;
     /// <summary>Its share of the room left over along the container's axis (0: none).</summary>
-    public float grow;
+    public float Grow;
     /// <summary>Across the container's axis, instead of the container's own alignment.</summary>
-    public Align? align;
+    public Align? Align;
     /// <summary>Out of the flow, covering the container's whole rectangle (an outline, a backdrop).</summary>
-    public bool fill;
+    public bool Fill;
     /// <summary>Left where its own code puts it.</summary>
-    public bool ignore;
+    public bool Ignore;
     /// <summary>Takes no room while inactive (otherwise an inactive object keeps its place free).</summary>
-    public bool collapse;
+    public bool Collapse;
 }

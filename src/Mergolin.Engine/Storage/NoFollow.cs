@@ -10,10 +10,10 @@ namespace Mergolin.Engine.Storage;
 /// </summary>
 public static unsafe class NoFollow
 {
-    private const int ELOOP = 40;
+    private const int Eloop = 40;
 
-    private static readonly delegate* unmanaged<byte*, int, int, int> LinuxOpen = FindOpen();
-    private static readonly int NoFollowFlag = RuntimeInformation.ProcessArchitecture switch
+    private static readonly delegate* unmanaged<byte*, int, int, int> _linuxOpen = FindOpen();
+    private static readonly int _noFollowFlag = RuntimeInformation.ProcessArchitecture switch
     {
         Architecture.X64 or Architecture.X86 or Architecture.RiscV64 or Architecture.LoongArch64 or Architecture.S390x => 0x20000,
         Architecture.Arm or Architecture.Arm64 or Architecture.Ppc64le => 0x8000,
@@ -25,19 +25,19 @@ public static unsafe class NoFollow
     public static FileStream? Open(string path, bool append, out bool isLink)
     {
         isLink = false;
-        if (LinuxOpen != null && NoFollowFlag != 0)
+        if (_linuxOpen != null && _noFollowFlag != 0)
         {
             const int WriteOnly = 1, ReadWrite = 2, Create = 0x40, Append = 0x400, CloseOnExec = 0x80000;
-            int flags = (append ? WriteOnly | Append : ReadWrite) | Create | CloseOnExec | NoFollowFlag;
+            int flags = (append ? WriteOnly | Append : ReadWrite) | Create | CloseOnExec | _noFollowFlag;
             int count = System.Text.Encoding.UTF8.GetByteCount(path);
             var name = new byte[count + 1];
             System.Text.Encoding.UTF8.GetBytes(path, name);
             int fd;
-            fixed (byte* p = name) fd = LinuxOpen(p, flags, 420);   // rw-r--r-- (0644), less the umask
+            fixed (byte* p = name) fd = _linuxOpen(p, flags, 420);   // rw-r--r-- (0644), less the umask
             if (fd < 0)
             {
                 int errno = Marshal.GetLastSystemError();
-                if (errno == ELOOP && IsLink(path))
+                if (errno == Eloop && IsLink(path))
                 {
                     isLink = true;
                     return null;

@@ -21,25 +21,25 @@ public static unsafe class RegularFile
     private const int TypeMask = 0xF000, TypeRegular = 0x8000, TypeDirectory = 0x4000, TypeLink = 0xA000, TypeFifo = 0x1000,
         TypeCharDevice = 0x2000, TypeBlockDevice = 0x6000, TypeSocket = 0xC000;
     private const int ReadOnly = 0, NonBlocking = 0x800, CloseOnExec = 0x80000;
-    private const int EPERM = 1, ENOENT = 2, EACCES = 13, ENOTDIR = 20;
+    private const int Eperm = 1, Enoent = 2, Eacces = 13, Enotdir = 20;
 
-    private static readonly delegate* unmanaged<int, byte*, int, uint, byte*, int> Statx;
-    private static readonly delegate* unmanaged<byte*, int, int, int> Open;
+    private static readonly delegate* unmanaged<int, byte*, int, uint, byte*, int> _statx;
+    private static readonly delegate* unmanaged<byte*, int, int, int> _open;
 
     static RegularFile()
     {
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
         if (NativeLibrary.TryGetExport(libc, "statx", out var statx) && NativeLibrary.TryGetExport(libc, "open", out var open))
         {
-            Statx = (delegate* unmanaged<int, byte*, int, uint, byte*, int>)statx;
-            Open = (delegate* unmanaged<byte*, int, int, int>)open;
+            _statx = (delegate* unmanaged<int, byte*, int, uint, byte*, int>)statx;
+            _open = (delegate* unmanaged<byte*, int, int, int>)open;
         }
     }
 
     /// <summary>What the name itself is (a link is not followed).</summary>
     public static Kind KindOf(string path)
     {
-        if (Statx == null) return KindByDotNet(path);
+        if (_statx == null) return KindByDotNet(path);
         var name = Name(path);
         int mode;
         fixed (byte* p = name) mode = TypeOf(AtCurrentDirectory, p, AtNoFollow);
@@ -51,7 +51,7 @@ public static unsafe class RegularFile
     public static FileStream? OpenRead(string path, out Kind kind)
     {
         kind = Kind.Regular;
-        if (Open == null)
+        if (_open == null)
         {
             if (Directory.Exists(path))
             {
@@ -62,7 +62,7 @@ public static unsafe class RegularFile
         }
         var name = Name(path);
         int fd;
-        fixed (byte* p = name) fd = Open(p, ReadOnly | NonBlocking | CloseOnExec, 0);
+        fixed (byte* p = name) fd = _open(p, ReadOnly | NonBlocking | CloseOnExec, 0);
         if (fd < 0) throw Failure(Marshal.GetLastSystemError(), path);
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         byte empty = 0;
@@ -83,10 +83,10 @@ public static unsafe class RegularFile
     private static int TypeOf(int at, byte* name, int flags)
     {
         var buffer = stackalloc byte[256];   // struct statx: the same layout on every Linux architecture
-        if (Statx(at, name, flags, StatxType, buffer) != 0)
+        if (_statx(at, name, flags, StatxType, buffer) != 0)
         {
             int errno = Marshal.GetLastSystemError();
-            return errno is ENOENT or ENOTDIR ? -1 : -2;
+            return errno is Enoent or Enotdir ? -1 : -2;
         }
         return *(ushort*)(buffer + 28) & TypeMask;
     }
@@ -94,8 +94,8 @@ public static unsafe class RegularFile
     /// <summary>The exception File.Open would give for the failure, in its words where it has them.</summary>
     private static Exception Failure(int errno, string path) => errno switch
     {
-        ENOENT or ENOTDIR => new FileNotFoundException($"Could not find file '{path}'.", path),
-        EACCES or EPERM => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+        Enoent or Enotdir => new FileNotFoundException($"Could not find file '{path}'.", path),
+        Eacces or Eperm => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
         _ => new IOException(Marshal.GetPInvokeErrorMessage(errno) + $" : '{path}'"),
     };
 

@@ -50,25 +50,25 @@ public sealed class StoreWriter : IThreadPoolWorkItem
         public string Path { get; }
         /// <summary>The largest file of this kind (a bigger one is not copied to NAME.prev).</summary>
         public int MaxBytes { get; }
-        internal byte[] pending = new byte[4096];
-        internal byte[] writing = new byte[4096];
-        internal List<Splice> pendingSplices = new();
-        internal List<Splice> writingSplices = new();
+        internal byte[] _pending = new byte[4096];
+        internal byte[] _writing = new byte[4096];
+        internal List<Splice> _pendingSplices = new();
+        internal List<Splice> _writingSplices = new();
         // The file's pieces when the snapshot has splices: its own bytes between them (for the given writer of a
         // test, put together).
-        internal readonly List<ReadOnlyMemory<byte>> parts = new();
-        internal byte[] assembled = [];
-        internal int pendingLength;
-        internal long pendingVersion;
-        internal long sequence;
-        internal bool hasPending;
-        internal long retryAt;   // Stopwatch ticks; 0 = due now
-        internal bool backUpFirst;
+        internal readonly List<ReadOnlyMemory<byte>> _parts = new();
+        internal byte[] _assembled = [];
+        internal int _pendingLength;
+        internal long _pendingVersion;
+        internal long _sequence;
+        internal bool _hasPending;
+        internal long _retryAt;   // Stopwatch ticks; 0 = due now
+        internal bool _backUpFirst;
 
         // Outcomes, read by the frame.
-        internal long writtenVersion;
-        internal long failedVersion;
-        internal string? failure;
+        internal long _writtenVersion;
+        internal long _failedVersion;
+        internal string? _failure;
     }
 
     /// <summary>Bytes that go into a snapshot at an offset of its own bytes; they must never change once handed in.</summary>
@@ -90,15 +90,15 @@ public sealed class StoreWriter : IThreadPoolWorkItem
     {
         lock (_gate)
         {
-            if (slot.pending.Length < content.Length) slot.pending = new byte[Math.Max(content.Length, slot.pending.Length * 2)];
-            content.CopyTo(slot.pending);
-            slot.pendingLength = content.Length;
-            slot.pendingSplices.Clear();
-            if (splices != null) slot.pendingSplices.AddRange(splices);
-            slot.pendingVersion = version;
-            slot.sequence = ++_sequence;
-            slot.hasPending = true;
-            slot.retryAt = 0;
+            if (slot._pending.Length < content.Length) slot._pending = new byte[Math.Max(content.Length, slot._pending.Length * 2)];
+            content.CopyTo(slot._pending);
+            slot._pendingLength = content.Length;
+            slot._pendingSplices.Clear();
+            if (splices != null) slot._pendingSplices.AddRange(splices);
+            slot._pendingVersion = version;
+            slot._sequence = ++_sequence;
+            slot._hasPending = true;
+            slot._retryAt = 0;
             StartLocked();
         }
     }
@@ -106,12 +106,12 @@ public sealed class StoreWriter : IThreadPoolWorkItem
     /// <summary>Before the next write of this file, keeps the file as it is now as NAME.prev.</summary>
     public void BackUpBeforeNextWrite(Slot slot, bool backUp)
     {
-        lock (_gate) slot.backUpFirst = backUp;
+        lock (_gate) slot._backUpFirst = backUp;
     }
 
     public Outcome Read(Slot slot)
     {
-        lock (_gate) return new Outcome(slot.writtenVersion, slot.failedVersion, slot.failure);
+        lock (_gate) return new Outcome(slot._writtenVersion, slot._failedVersion, slot._failure);
     }
 
     /// <summary>Tries every failed write again now instead of after its delay.</summary>
@@ -119,7 +119,7 @@ public sealed class StoreWriter : IThreadPoolWorkItem
     {
         lock (_gate)
         {
-            foreach (var s in _slots) s.retryAt = 0;
+            foreach (var s in _slots) s._retryAt = 0;
             StartLocked();
         }
     }
@@ -166,19 +166,19 @@ public sealed class StoreWriter : IThreadPoolWorkItem
                     Monitor.PulseAll(_gate);
                     return;
                 }
-                (slot.pending, slot.writing) = (slot.writing, slot.pending);
-                (slot.pendingSplices, slot.writingSplices) = (slot.writingSplices, slot.pendingSplices);
-                length = slot.pendingLength;
-                version = slot.pendingVersion;
-                backUp = slot.backUpFirst;
-                slot.hasPending = false;
+                (slot._pending, slot._writing) = (slot._writing, slot._pending);
+                (slot._pendingSplices, slot._writingSplices) = (slot._writingSplices, slot._pendingSplices);
+                length = slot._pendingLength;
+                version = slot._pendingVersion;
+                backUp = slot._backUpFirst;
+                slot._hasPending = false;
             }
 
             string? failure = null;
             try
             {
                 if (backUp) KeepPrevious(slot);
-                if (slot.writingSplices.Count > 0 && _given == null) AtomicFile.Write(slot.Path, Pieces(slot, length));
+                if (slot._writingSplices.Count > 0 && _given == null) AtomicFile.Write(slot.Path, Pieces(slot, length));
                 else _write(slot.Path, Assemble(slot, length));
             }
             catch (Exception e)
@@ -191,22 +191,22 @@ public sealed class StoreWriter : IThreadPoolWorkItem
             {
                 if (failure == null)
                 {
-                    slot.writtenVersion = version;
-                    slot.failure = null;
-                    if (backUp) slot.backUpFirst = false;
+                    slot._writtenVersion = version;
+                    slot._failure = null;
+                    if (backUp) slot._backUpFirst = false;
                     continue;
                 }
-                slot.failedVersion = version;
-                slot.failure = failure;
-                if (!slot.hasPending)
+                slot._failedVersion = version;
+                slot._failure = failure;
+                if (!slot._hasPending)
                 {
                     // Nothing newer came meanwhile: this snapshot is the one to try again.
-                    (slot.pending, slot.writing) = (slot.writing, slot.pending);
-                    (slot.pendingSplices, slot.writingSplices) = (slot.writingSplices, slot.pendingSplices);
-                    slot.pendingLength = length;
-                    slot.pendingVersion = version;
-                    slot.hasPending = true;
-                    slot.retryAt = Stopwatch.GetTimestamp() + Math.Max(1, (long)(RetryDelay.TotalSeconds * Stopwatch.Frequency));
+                    (slot._pending, slot._writing) = (slot._writing, slot._pending);
+                    (slot._pendingSplices, slot._writingSplices) = (slot._writingSplices, slot._pendingSplices);
+                    slot._pendingLength = length;
+                    slot._pendingVersion = version;
+                    slot._hasPending = true;
+                    slot._retryAt = Stopwatch.GetTimestamp() + Math.Max(1, (long)(RetryDelay.TotalSeconds * Stopwatch.Frequency));
                 }
             }
         }
@@ -215,34 +215,34 @@ public sealed class StoreWriter : IThreadPoolWorkItem
     /// <summary>The snapshot being written as pieces: its own bytes between its splices.</summary>
     private static List<ReadOnlyMemory<byte>> Pieces(Slot slot, int length)
     {
-        var parts = slot.parts;
+        var parts = slot._parts;
         parts.Clear();
         int from = 0;
-        foreach (var splice in slot.writingSplices)
+        foreach (var splice in slot._writingSplices)
         {
-            parts.Add(slot.writing.AsMemory(from, splice.Offset - from));
+            parts.Add(slot._writing.AsMemory(from, splice.Offset - from));
             parts.Add(splice.Bytes);
             from = splice.Offset;
         }
-        parts.Add(slot.writing.AsMemory(from, length - from));
+        parts.Add(slot._writing.AsMemory(from, length - from));
         return parts;
     }
 
     /// <summary>The snapshot being written as the file's bytes: its own, or with its splices put in place.</summary>
     private static ReadOnlySpan<byte> Assemble(Slot slot, int length)
     {
-        if (slot.writingSplices.Count == 0) return slot.writing.AsSpan(0, length);
+        if (slot._writingSplices.Count == 0) return slot._writing.AsSpan(0, length);
         var parts = Pieces(slot, length);
         int total = 0;
         foreach (var part in parts) total += part.Length;
-        if (slot.assembled.Length < total) slot.assembled = new byte[total];
+        if (slot._assembled.Length < total) slot._assembled = new byte[total];
         int to = 0;
         foreach (var part in parts)
         {
-            part.Span.CopyTo(slot.assembled.AsSpan(to));
+            part.Span.CopyTo(slot._assembled.AsSpan(to));
             to += part.Length;
         }
-        return slot.assembled.AsSpan(0, total);
+        return slot._assembled.AsSpan(0, total);
     }
 
     /// <summary>The due snapshot handed in first, or null.</summary>
@@ -251,7 +251,7 @@ public sealed class StoreWriter : IThreadPoolWorkItem
         long now = Stopwatch.GetTimestamp();
         Slot? best = null;
         foreach (var s in _slots)
-            if (s.hasPending && s.retryAt <= now && (best == null || s.sequence < best.sequence)) best = s;
+            if (s._hasPending && s._retryAt <= now && (best == null || s._sequence < best._sequence)) best = s;
         return best;
     }
 
@@ -259,7 +259,7 @@ public sealed class StoreWriter : IThreadPoolWorkItem
     {
         long next = long.MaxValue;
         foreach (var s in _slots)
-            if (s.hasPending) next = Math.Min(next, s.retryAt);
+            if (s._hasPending) next = Math.Min(next, s._retryAt);
         if (next == long.MaxValue) return;
         var wait = TimeSpan.FromSeconds(Math.Max(0, next - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency);
         _retryTimer ??= new Timer(static state => ((StoreWriter)state!).RetryDue(), this, Timeout.Infinite, Timeout.Infinite);

@@ -22,9 +22,9 @@ public static class Easing
             case Ease.InOutSine: return (1 - MathF.Cos(t * MathF.PI)) / 2;
             case Ease.OutBack:
             {
-                const float c1 = 1.70158f, c3 = c1 + 1;
+                const float C1 = 1.70158f, C3 = C1 + 1;
                 float u = t - 1;
-                return 1 + c3 * u * u * u + c1 * u * u;
+                return 1 + C3 * u * u * u + C1 * u * u;
             }
             default: return t;
         }

@@ -9,14 +9,14 @@ public sealed class FadeTween : Tween
     private float _to;
     private float _from;
 
-    internal FadeTween(CanvasGroup group, float to, float duration, bool captureNow) : base(group.world, duration)
+    internal FadeTween(CanvasGroup group, float to, float duration, bool captureNow) : base(group.World, duration)
     {
         _group = group;
         _to = to;
         if (captureNow)
         {
-            _from = group.alpha;
-            captured = true;
+            _from = group.Alpha;
+            _captured = true;
         }
     }
 
@@ -24,13 +24,13 @@ public sealed class FadeTween : Tween
     public FadeTween Replay(float to, float newDuration)
     {
         _to = to;
-        duration = Math.Max(0, newDuration);
-        _from = _group.alpha;
+        Duration = Math.Max(0, newDuration);
+        _from = _group.Alpha;
         ReplayFromStart(null);
         return this;
     }
 
-    protected override void Capture() => _from = _group.alpha;
+    protected override void Capture() => _from = _group.Alpha;
 
-    protected override void Apply(float p) => _group.alpha = _from + (_to - _from) * p;
+    protected override void Apply(float p) => _group.Alpha = _from + (_to - _from) * p;
 }

@@ -10,23 +10,23 @@ public sealed class MoveTween : Tween
     private Vector3 _from;
     private Vector3 _to;
 
-    internal MoveTween(Transform target, Vector3 to, float duration, bool snapping) : base(target.gameObject.world, duration)
+    internal MoveTween(Transform target, Vector3 to, float duration, bool snapping) : base(target.GameObject.World, duration)
     {
         _target = target;
         _to = to;
         _snapping = snapping;
-        _from = target.position;
-        captured = true;
+        _from = target.Position;
+        _captured = true;
     }
 
-    public Vector3 target => _to;
+    public Vector3 Target => _to;
 
     /// <summary>Plays again from the current position to a new target (the same object, no allocation).</summary>
     public MoveTween Replay(Vector3 to, float newDuration, Action? completed)
     {
         _to = to;
-        duration = Math.Max(0, newDuration);
-        _from = _target.position;
+        Duration = Math.Max(0, newDuration);
+        _from = _target.Position;
         ReplayFromStart(completed);
         return this;
     }
@@ -39,12 +39,12 @@ public sealed class MoveTween : Tween
         _to += by;
     }
 
-    protected override void Capture() => _from = _target.position;
+    protected override void Capture() => _from = _target.Position;
 
     protected override void Apply(float p)
     {
         var v = Vector3.Lerp(_from, _to, p);
         if (_snapping) v = new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
-        _target.position = v;
+        _target.Position = v;
     }
 }

@@ -11,21 +11,21 @@ public sealed class Sequence : Tween
     /// <summary>Adds a tween at the end; the sequence now drives it.</summary>
     public Sequence Append(Tween tween)
     {
-        tween.owner = this;   // the runner drops it at its next advance
-        tween.isPlaying = true;
-        tween.captured = false;   // it starts from where the items before it leave its target
-        _starts.Add(duration);
+        tween._owner = this;   // the runner drops it at its next advance
+        tween.IsPlaying = true;
+        tween._captured = false;   // it starts from where the items before it leave its target
+        _starts.Add(Duration);
         _items.Add(tween);
-        duration += tween.duration;
+        Duration += tween.Duration;
         return this;
     }
 
     public override void Restart()
     {
-        if (autoKill && isComplete) return;   // dropped when it completed
+        if (AutoKill && IsComplete) return;   // dropped when it completed
         // Back to the values first started from, latest first so that earlier tweens win on shared targets.
         for (int i = _items.Count - 1; i >= 0; i--)
-            if (_items[i].captured) _items[i].Seek(0);
+            if (_items[i]._captured) _items[i].Seek(0);
         base.Restart();
     }
 
@@ -33,7 +33,7 @@ public sealed class Sequence : Tween
 
     protected override void Apply(float easedProgress)
     {
-        double t = easedProgress * duration;
+        double t = easedProgress * Duration;
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];

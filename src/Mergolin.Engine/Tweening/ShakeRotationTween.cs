@@ -12,7 +12,7 @@ public sealed class ShakeRotationTween : Tween
     private float _from;
 
     internal ShakeRotationTween(Transform target, float duration, float strength, int vibrato, float randomness, bool fadeOut)
-        : base(target.gameObject.world, duration)
+        : base(target.GameObject.World, duration)
     {
         _target = target;
         int swings = Math.Max(2, (int)MathF.Round(vibrato * duration));
@@ -22,13 +22,13 @@ public sealed class ShakeRotationTween : Tween
         {
             float fade = fadeOut ? 1f - (float)i / swings : 1f;
             // randomness (degrees) shortens some swings so the wobble is not a plain back-and-forth
-            float spread = world.random.Range(-randomness, randomness) / 180f;
+            float spread = World.Random.Range(-randomness, randomness) / 180f;
             _points[i + 1] = sign * strength * fade * MathF.Cos(spread * MathF.PI / 2);
             sign = -sign;
         }
     }
 
-    protected override void Capture() => _from = _target.localRotation;
+    protected override void Capture() => _from = _target.LocalRotation;
 
     protected override void Apply(float p)
     {
@@ -37,6 +37,6 @@ public sealed class ShakeRotationTween : Tween
         int i = Math.Min((int)pos, segments - 1);
         float f = pos - i;
         // offset first, so the final rest point adds exactly 0 to the start angle
-        _target.localRotation = _from + (_points[i] + (_points[i + 1] - _points[i]) * f);
+        _target.LocalRotation = _from + (_points[i] + (_points[i + 1] - _points[i]) * f);
     }
 }

@@ -9,29 +9,29 @@ public abstract class Tween
 {
     private const double EndTolerance = 1e-6;
     private Action? _onComplete;
-    internal double elapsed;
-    internal bool captured;
-    internal long startedFrame;
-    internal bool listed;   // in the tween runner's list
-    internal Sequence? owner;
+    internal double _elapsed;
+    internal bool _captured;
+    internal long _startedFrame;
+    internal bool _listed;   // in the tween runner's list
+    internal Sequence? _owner;
 
     protected Tween(World world, float duration)
     {
-        this.world = world;
-        this.duration = Math.Max(0, duration);
+        this.World = world;
+        this.Duration = Math.Max(0, duration);
     }
 
-    public World world { get; }
-    public float duration { get; protected set; }
-    public Ease ease { get; private set; } = Ease.Linear;
-    public bool autoKill { get; private set; } = true;
-    public bool isPlaying { get; internal set; }
-    public bool isComplete { get; internal set; }
+    public World World { get; }
+    public float Duration { get; protected set; }
+    public Ease Ease { get; private set; } = Ease.Linear;
+    public bool AutoKill { get; private set; } = true;
+    public bool IsPlaying { get; internal set; }
+    public bool IsComplete { get; internal set; }
 
-    public Tween SetEase(Ease value) { ease = value; return this; }
+    public Tween SetEase(Ease value) { Ease = value; return this; }
 
     /// <summary>Keep (true) or drop (false) the tween after it completes.</summary>
-    public Tween SetAutoKill(bool value) { autoKill = value; return this; }
+    public Tween SetAutoKill(bool value) { AutoKill = value; return this; }
 
     public Tween OnComplete(Action? callback) { _onComplete = callback; return this; }
 
@@ -39,62 +39,62 @@ public abstract class Tween
     protected void ReplayFromStart(Action? completed)
     {
         _onComplete = completed;
-        captured = true;
-        elapsed = 0;
-        isComplete = false;
+        _captured = true;
+        _elapsed = 0;
+        IsComplete = false;
         Play();
     }
 
     /// <summary>Back to the values first started from, and play again from the beginning.</summary>
     public virtual void Restart()
     {
-        if (autoKill && isComplete) return;   // dropped when it completed
-        if (captured) Apply(0);
-        elapsed = 0;
-        isComplete = false;
-        isPlaying = true;
-        startedFrame = world.frameCount;
-        if (owner == null) world.Tweens.Add(this);
+        if (AutoKill && IsComplete) return;   // dropped when it completed
+        if (_captured) Apply(0);
+        _elapsed = 0;
+        IsComplete = false;
+        IsPlaying = true;
+        _startedFrame = World.FrameCount;
+        if (_owner == null) World.Tweens.Add(this);
     }
 
     /// <summary>Jumps a playing tween to its end and completes it now (its end callback runs).</summary>
     public void Finish()
     {
-        if (!isPlaying) return;
-        Seek(duration);
+        if (!IsPlaying) return;
+        Seek(Duration);
         Complete();
     }
 
     /// <summary>Stops it where it is, without completing.</summary>
-    public void Kill() => isPlaying = false;
+    public void Kill() => IsPlaying = false;
 
     internal void Play()
     {
-        isPlaying = true;
-        startedFrame = world.frameCount;
-        world.Tweens.Add(this);
+        IsPlaying = true;
+        _startedFrame = World.FrameCount;
+        World.Tweens.Add(this);
     }
 
     /// <summary>Sets the tween to local time t (seconds) and reports whether it has reached its end.</summary>
     internal bool Seek(double t)
     {
-        if (!captured)
+        if (!_captured)
         {
             Capture();
-            captured = true;
+            _captured = true;
         }
-        elapsed = Math.Clamp(t, 0, duration);
+        _elapsed = Math.Clamp(t, 0, Duration);
         // A float duration and summed frame times land a hair short of the end (0.15 s is 9 frames at 60 fps).
-        if (elapsed >= duration - EndTolerance) elapsed = duration;
-        float progress = duration <= 0 ? 1 : (float)(elapsed / duration);
-        Apply(Easing.Evaluate(ease, progress));
-        return elapsed >= duration;
+        if (_elapsed >= Duration - EndTolerance) _elapsed = Duration;
+        float progress = Duration <= 0 ? 1 : (float)(_elapsed / Duration);
+        Apply(Easing.Evaluate(Ease, progress));
+        return _elapsed >= Duration;
     }
 
     internal void Complete()
     {
-        isComplete = true;
-        isPlaying = false;
+        IsComplete = true;
+        IsPlaying = false;
         _onComplete?.Invoke();
     }
 

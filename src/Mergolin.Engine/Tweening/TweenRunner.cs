@@ -14,8 +14,8 @@ public sealed class TweenRunner
 
     internal void Add(Tween tween)
     {
-        if (tween.listed) return;
-        tween.listed = true;
+        if (tween._listed) return;
+        tween._listed = true;
         _playing.Add(tween);
     }
 
@@ -26,15 +26,15 @@ public sealed class TweenRunner
         {
             var t = _playing[i];
             // A tween appended to a sequence since it was listed is driven by the sequence from now on.
-            if (!t.isPlaying || t.owner != null || t.startedFrame == _world.frameCount) continue;
-            if (t.Seek(t.elapsed + dt)) t.Complete();
+            if (!t.IsPlaying || t._owner != null || t._startedFrame == _world.FrameCount) continue;
+            if (t.Seek(t._elapsed + dt)) t.Complete();
         }
         int kept = 0;
         for (int i = 0; i < _playing.Count; i++)
         {
             var t = _playing[i];
-            if (t.isPlaying && t.owner == null) _playing[kept++] = t;
-            else t.listed = false;
+            if (t.IsPlaying && t._owner == null) _playing[kept++] = t;
+            else t._listed = false;
         }
         _playing.RemoveRange(kept, _playing.Count - kept);
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Mergolin.Engine.UI;
 
-/// <summary>A clickable control: a press and release over it clicks it. Its hit area is <see cref="size"/>,
+/// <summary>A clickable control: a press and release over it clicks it. Its hit area is <see cref="Size"/>,
 /// or the size of the picture or shape on the same object. Swap pictures replace the picture of the
 /// object's Image while highlighted, pressed or disabled.</summary>
 public sealed class Button : Component
@@ -15,21 +15,21 @@ public sealed class Button : Component
     private bool _hovered, _pressed, _focused;
 
     /// <summary>Takes clicks; drawn dimmed (or with the disabled picture) when not.</summary>
-    public bool interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
+    public bool Interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
     /// <summary>Hit area before the object's scale; zero takes the size of the object's graphic.</summary>
-    public Vector2 size { get => _size; set => SetDrawn(ref _size, value); }
-    public Sprite? highlightedSprite { get => _highlightedSprite; set => SetDrawn(ref _highlightedSprite, value); }
-    public Sprite? pressedSprite { get => _pressedSprite; set => SetDrawn(ref _pressedSprite, value); }
-    public Sprite? disabledSprite { get => _disabledSprite; set => SetDrawn(ref _disabledSprite, value); }
+    public Vector2 Size { get => _size; set => SetDrawn(ref _size, value); }
+    public Sprite? HighlightedSprite { get => _highlightedSprite; set => SetDrawn(ref _highlightedSprite, value); }
+    public Sprite? PressedSprite { get => _pressedSprite; set => SetDrawn(ref _pressedSprite, value); }
+    public Sprite? DisabledSprite { get => _disabledSprite; set => SetDrawn(ref _disabledSprite, value); }
 
     /// <summary>A short text shown after the pointer has rested on the button a moment (buttons with only an
     /// icon need one); not drawn by the button itself.</summary>
-    public string? tooltip;
+    public string? Tooltip;
 
-    public bool isHovered { get => _hovered; internal set => SetDrawn(ref _hovered, value); }
-    public bool isPressed { get => _pressed; internal set => SetDrawn(ref _pressed, value); }
+    public bool IsHovered { get => _hovered; internal set => SetDrawn(ref _hovered, value); }
+    public bool IsPressed { get => _pressed; internal set => SetDrawn(ref _pressed, value); }
     /// <summary>Keyboard focus (drawn as a ring by the host).</summary>
-    public bool isFocused { get => _focused; set => SetDrawn(ref _focused, value); }
+    public bool IsFocused { get => _focused; set => SetDrawn(ref _focused, value); }
 
     public void AddListener(Action handler) => _onClick.Add(handler);
     public void RemoveAllListeners() => _onClick.Clear();
@@ -37,25 +37,25 @@ public sealed class Button : Component
     /// <summary>Runs the click handlers (a pointer click, or a key on the focused button).</summary>
     public void Click()
     {
-        if (!interactable || !isActiveAndEnabled) return;
-        var ui = world.Ui;
-        var outer = ui.clicking;
-        ui.clicking = this;
+        if (!Interactable || !IsActiveAndEnabled) return;
+        var ui = World.Ui;
+        var outer = ui.Clicking;
+        ui.Clicking = this;
         try
         {
             for (int i = 0; i < _onClick.Count; i++) _onClick[i]();
         }
         finally
         {
-            ui.clicking = outer;
+            ui.Clicking = outer;
         }
     }
 
     public void SetSwapPictures(Sprite? highlighted, Sprite? pressed, Sprite? disabled)
     {
-        highlightedSprite = highlighted;
-        pressedSprite = pressed;
-        disabledSprite = disabled;
+        HighlightedSprite = highlighted;
+        PressedSprite = pressed;
+        DisabledSprite = disabled;
     }
 
     /// <summary>Hit area in canvas units, scaled by the object's scale.</summary>
@@ -63,9 +63,9 @@ public sealed class Button : Component
     {
         get
         {
-            var s = size;
-            if (s == default && gameObject.GetComponent<Graphic>() is { } g) s = g.size;
-            var scale = transform.lossyScale;
+            var s = Size;
+            if (s == default && GameObject.GetComponent<Graphic>() is { } g) s = g.Size;
+            var scale = Transform.LossyScale;
             return new Vector2(s.X * MathF.Abs(scale.X), s.Y * MathF.Abs(scale.Y));
         }
     }
@@ -73,7 +73,7 @@ public sealed class Button : Component
     public bool Contains(Vector2 point)
     {
         var half = HitSize / 2;
-        var p = transform.position;
+        var p = Transform.Position;
         return MathF.Abs(point.X - p.X) <= half.X && MathF.Abs(point.Y - p.Y) <= half.Y;
     }
 }

@@ -6,21 +6,21 @@ public sealed class Camera : Component
     private Color _backgroundColor = Color.Black;
 
     /// <summary>Drawn whether or not the camera's object is active.</summary>
-    public Color backgroundColor
+    public Color BackgroundColor
     {
         get => _backgroundColor;
         set
         {
             if (_backgroundColor == value) return;
             _backgroundColor = value;
-            gameObject?.world.MarkChanged();
+            GameObject?.World.MarkChanged();
         }
     }
 
-    protected internal override void Awake() => world.mainCamera ??= this;
+    protected internal override void Awake() => World.MainCamera ??= this;
 
     protected internal override void OnDestroy()
     {
-        if (world.mainCamera == this) world.mainCamera = null;
+        if (World.MainCamera == this) World.MainCamera = null;
     }
 }

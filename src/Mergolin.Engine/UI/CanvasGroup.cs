@@ -6,6 +6,6 @@ public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
 
-    public float alpha { get => _alpha; set => SetDrawn(ref _alpha, value); }
-    public bool interactable = true;
+    public float Alpha { get => _alpha; set => SetDrawn(ref _alpha, value); }
+    public bool Interactable = true;
 }

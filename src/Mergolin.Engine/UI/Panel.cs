@@ -21,79 +21,79 @@ public sealed class Panel : Component
     private bool _restKnown;
 
     /// <summary>What rises while showing (default: the panel's own object).</summary>
-    public Transform? content;
+    public Transform? ContentRoot;
 
     public event Action? Shown;
     public event Action? Hidden;
-    /// <summary><see cref="isVisible"/> changed: a show began on a hidden panel, or a hide on a visible one.</summary>
+    /// <summary><see cref="IsVisible"/> changed: a show began on a hidden panel, or a hide on a visible one.</summary>
     public event Action? VisibilityChanged;
 
     /// <summary>Shown or showing.</summary>
-    public bool isVisible { get; private set; }
+    public bool IsVisible { get; private set; }
 
-    private CanvasGroup Group => _group ??= gameObject.GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
-    private Transform Content => content ?? transform;
+    private CanvasGroup Group => _group ??= GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+    private Transform Content => ContentRoot ?? Transform;
 
     public void Show(bool animated = true)
     {
         RememberRest();
-        bool wasShown = isVisible && gameObject.activeSelf && _transition == null;
-        bool wasActive = gameObject.activeSelf;
-        bool becameVisible = !isVisible;
-        isVisible = true;
-        gameObject.SetActive(true);
+        bool wasShown = IsVisible && GameObject.ActiveSelf && _transition == null;
+        bool wasActive = GameObject.ActiveSelf;
+        bool becameVisible = !IsVisible;
+        IsVisible = true;
+        GameObject.SetActive(true);
         if (becameVisible) VisibilityChanged?.Invoke();
-        Group.interactable = true;
+        Group.Interactable = true;
         _transition?.Kill();
         _transition = null;
         if (!animated || wasShown)
         {
-            Group.alpha = 1;
-            Content.localPosition = _restPosition;
+            Group.Alpha = 1;
+            Content.LocalPosition = _restPosition;
             Shown?.Invoke();
             return;
         }
-        _transition = new Transition(this, wasActive ? Group.alpha : 0, 1, ShowDuration, Ease.OutCubic, -Rise, 0);
+        _transition = new Transition(this, wasActive ? Group.Alpha : 0, 1, ShowDuration, Ease.OutCubic, -Rise, 0);
     }
 
     public void Hide(bool animated = true)
     {
         RememberRest();
-        bool becameHidden = isVisible;
-        isVisible = false;
+        bool becameHidden = IsVisible;
+        IsVisible = false;
         if (becameHidden) VisibilityChanged?.Invoke();
         _transition?.Kill();
         _transition = null;
-        if (!animated || !gameObject.activeInHierarchy)
+        if (!animated || !GameObject.ActiveInHierarchy)
         {
-            Group.alpha = 0;
-            Content.localPosition = _restPosition;
-            gameObject.SetActive(false);
+            Group.Alpha = 0;
+            Content.LocalPosition = _restPosition;
+            GameObject.SetActive(false);
             Hidden?.Invoke();
             return;
         }
-        Group.interactable = false;
-        _transition = new Transition(this, Group.alpha, 0, HideDuration, Ease.InQuad, 0, -Rise / 2);
+        Group.Interactable = false;
+        _transition = new Transition(this, Group.Alpha, 0, HideDuration, Ease.InQuad, 0, -Rise / 2);
     }
 
     private void RememberRest()
     {
         if (_restKnown) return;
-        _restPosition = Content.localPosition;
+        _restPosition = Content.LocalPosition;
         _restKnown = true;
     }
 
     private void Finish(bool showing)
     {
         _transition = null;
-        Content.localPosition = _restPosition;
+        Content.LocalPosition = _restPosition;
         if (showing)
         {
             Shown?.Invoke();
         }
         else
         {
-            gameObject.SetActive(false);
+            GameObject.SetActive(false);
             Hidden?.Invoke();
         }
     }
@@ -104,7 +104,7 @@ public sealed class Panel : Component
         private readonly float _fromAlpha, _toAlpha, _fromOffset, _toOffset;
 
         public Transition(Panel panel, float fromAlpha, float toAlpha, float duration, Ease ease, float fromOffset, float toOffset)
-            : base(panel.world, duration)
+            : base(panel.World, duration)
         {
             _panel = panel;
             _fromAlpha = fromAlpha;
@@ -112,7 +112,7 @@ public sealed class Panel : Component
             _fromOffset = fromOffset;
             _toOffset = toOffset;
             SetEase(ease);
-            captured = true;
+            _captured = true;
             Apply(0);
             OnComplete(() => panel.Finish(toAlpha >= 1));
             Play();
@@ -122,9 +122,9 @@ public sealed class Panel : Component
 
         protected override void Apply(float p)
         {
-            _panel.Group.alpha = _fromAlpha + (_toAlpha - _fromAlpha) * p;
+            _panel.Group.Alpha = _fromAlpha + (_toAlpha - _fromAlpha) * p;
             var rest = _panel._restPosition;
-            _panel.Content.localPosition = rest with { Y = rest.Y + _fromOffset + (_toOffset - _fromOffset) * p };
+            _panel.Content.LocalPosition = rest with { Y = rest.Y + _fromOffset + (_toOffset - _fromOffset) * p };
         }
     }
 }

@@ -8,78 +8,78 @@ public sealed class ParticleEffect : Component
 {
     public struct Particle
     {
-        public Vector2 position;
-        public Vector2 velocity;
-        public float rotation;
-        public float spin;
-        public float age;
-        public float life;
-        public float size;
-        public Color color;
+        public Vector2 Position;
+        public Vector2 Velocity;
+        public float Rotation;
+        public float Spin;
+        public float Age;
+        public float Life;
+        public float Size;
+        public Color Color;
     }
 
     private Particle[] _particles = new Particle[160];
 
-    public Sprite? sprite;
-    public int burstCount = 120;
-    public float speedMin = 700, speedMax = 1500;
-    public float spreadDegrees = 70;
-    public float gravity = -1400;
-    public float lifeMin = 1.6f, lifeMax = 2.6f;
-    public float sizeMin = 18, sizeMax = 34;
-    public Color[] colors = [Color.White];
+    public Sprite? Sprite;
+    public int BurstCount = 120;
+    public float SpeedMin = 700, SpeedMax = 1500;
+    public float SpreadDegrees = 70;
+    public float Gravity = -1400;
+    public float LifeMin = 1.6f, LifeMax = 2.6f;
+    public float SizeMin = 18, SizeMax = 34;
+    public Color[] Colors = [Color.White];
 
-    public int aliveCount { get; private set; }
-    public bool isPlaying => aliveCount > 0;
-    public ReadOnlySpan<Particle> Alive => _particles.AsSpan(0, aliveCount);
+    public int AliveCount { get; private set; }
+    public bool IsPlaying => AliveCount > 0;
+    public ReadOnlySpan<Particle> Alive => _particles.AsSpan(0, AliveCount);
 
     public void Play()
     {
-        if (_particles.Length < burstCount) _particles = new Particle[burstCount];
-        var r = world.random;
-        var origin = new Vector2(transform.position.X, transform.position.Y);
-        aliveCount = burstCount;
+        if (_particles.Length < BurstCount) _particles = new Particle[BurstCount];
+        var r = World.Random;
+        var origin = new Vector2(Transform.Position.X, Transform.Position.Y);
+        AliveCount = BurstCount;
         Changed();
-        for (int i = 0; i < burstCount; i++)
+        for (int i = 0; i < BurstCount; i++)
         {
-            float angle = (90 + r.Range(-spreadDegrees, spreadDegrees)) * MathF.PI / 180;
-            float speed = r.Range(speedMin, speedMax);
+            float angle = (90 + r.Range(-SpreadDegrees, SpreadDegrees)) * MathF.PI / 180;
+            float speed = r.Range(SpeedMin, SpeedMax);
             _particles[i] = new Particle
             {
-                position = origin,
-                velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
-                rotation = r.Range(0f, 360f),
-                spin = r.Range(-540f, 540f),
-                life = r.Range(lifeMin, lifeMax),
-                size = r.Range(sizeMin, sizeMax),
-                color = colors[r.Range(0, colors.Length)],
+                Position = origin,
+                Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+                Rotation = r.Range(0f, 360f),
+                Spin = r.Range(-540f, 540f),
+                Life = r.Range(LifeMin, LifeMax),
+                Size = r.Range(SizeMin, SizeMax),
+                Color = Colors[r.Range(0, Colors.Length)],
             };
         }
     }
 
     public void Stop()
     {
-        if (aliveCount > 0) Changed();
-        aliveCount = 0;
+        if (AliveCount > 0) Changed();
+        AliveCount = 0;
     }
 
     protected internal override void Update()
     {
-        if (aliveCount == 0) return;
+        if (AliveCount == 0) return;
         Changed();
-        float dt = (float)world.deltaTime;
+        float dt = (float)World.DeltaTime;
         int n = 0;
-        for (int i = 0; i < aliveCount; i++)
+        for (int i = 0; i < AliveCount; i++)
         {
             var p = _particles[i];
-            p.age += dt;
-            if (p.age >= p.life) continue;
-            p.velocity.Y += gravity * dt;
-            p.velocity *= 1 - 0.6f * dt;   // air drag
-            p.position += p.velocity * dt;
-            p.rotation += p.spin * dt;
+            p.Age += dt;
+            if (p.Age >= p.Life) continue;
+            p.Velocity.Y += Gravity * dt;
+            p.Velocity *= 1 - 0.6f * dt;   // air drag
+            p.Position += p.Velocity * dt;
+            p.Rotation += p.Spin * dt;
             _particles[n++] = p;
         }
-        aliveCount = n;
+        AliveCount = n;
     }
 }

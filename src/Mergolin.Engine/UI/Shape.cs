@@ -9,11 +9,11 @@ public sealed class Shape : Graphic
     private float _cornerRadius = 24;
     private float _outline;
 
-    public ShapeKind kind { get => _kind; set => SetDrawn(ref _kind, value); }
+    public ShapeKind Kind { get => _kind; set => SetDrawn(ref _kind, value); }
 
     /// <summary>Corner radius in canvas units (rounded rectangles).</summary>
-    public float cornerRadius { get => _cornerRadius; set => SetDrawn(ref _cornerRadius, value); }
+    public float CornerRadius { get => _cornerRadius; set => SetDrawn(ref _cornerRadius, value); }
 
     /// <summary>0 fills the shape; otherwise the width of its outline in canvas units.</summary>
-    public float outline { get => _outline; set => SetDrawn(ref _outline, value); }
+    public float Outline { get => _outline; set => SetDrawn(ref _outline, value); }
 }

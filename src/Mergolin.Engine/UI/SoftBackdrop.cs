@@ -7,10 +7,10 @@ namespace Mergolin.Engine.UI;
 /// </summary>
 public sealed class SoftBackdrop : Component
 {
-    protected internal override void Awake() => world.backdrop ??= this;
+    protected internal override void Awake() => World.Backdrop ??= this;
 
     protected internal override void OnDestroy()
     {
-        if (world.backdrop == this) world.backdrop = null;
+        if (World.Backdrop == this) World.Backdrop = null;
     }
 }

@@ -20,13 +20,13 @@ public sealed class Text : Graphic
     private float _wrapWidth;
 
     /// <summary>Height of the font in canvas units.</summary>
-    public float fontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
-    public bool bold { get => _bold; set => SetDrawn(ref _bold, value); }
-    public TextAlign align { get => _align; set => SetDrawn(ref _align, value); }
+    public float FontSize { get => _fontSize; set => SetDrawn(ref _fontSize, value); }
+    public bool Bold { get => _bold; set => SetDrawn(ref _bold, value); }
+    public TextAlign Align { get => _align; set => SetDrawn(ref _align, value); }
     /// <summary>Wraps lines longer than this (canvas units); 0 never wraps.</summary>
-    public float wrapWidth { get => _wrapWidth; set => SetDrawn(ref _wrapWidth, value); }
+    public float WrapWidth { get => _wrapWidth; set => SetDrawn(ref _wrapWidth, value); }
 
-    public string text
+    public string Content
     {
         get
         {
@@ -40,14 +40,14 @@ public sealed class Text : Graphic
         set
         {
             value ??= "";
-            if (!chars.SequenceEqual(value)) Changed();
+            if (!Chars.SequenceEqual(value)) Changed();
             _text = value;
             _inBuffer = false;
         }
     }
 
     /// <summary>What the label shows, without making a string.</summary>
-    public ReadOnlySpan<char> chars => _inBuffer ? _buffer.AsSpan(0, _length) : _text.AsSpan();
+    public ReadOnlySpan<char> Chars => _inBuffer ? _buffer.AsSpan(0, _length) : _text.AsSpan();
 
     /// <summary>Shows a number in a format ("n0" for grouped whole numbers) of a culture.</summary>
     public void SetNumber(long value, string format, CultureInfo culture)

@@ -52,7 +52,7 @@ public sealed class TextMetrics
         return cp < Covered ? table[cp] : table['?'];
     }
 
-    public TextSize Measure(Text label) => Measure(label.chars, label.fontSize, label.bold, label.wrapWidth);
+    public TextSize Measure(Text label) => Measure(label.Chars, label.FontSize, label.Bold, label.WrapWidth);
 
     public TextSize Measure(ReadOnlySpan<char> s, float fontSize, bool bold, float wrapWidth)
     {

@@ -28,7 +28,7 @@ namespace Mergolin.Board;
 public sealed class Assistant : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
     /// <summary>The search's time for a move of the autoplay. It plays a move a turn (0.3 s at 1x): a short search
     /// is all that pace needs (the player still wins Classic at 20 ms a move), and the rest of the turn the player's
@@ -40,10 +40,10 @@ public sealed class Assistant : Component
     /// last one at once, and max (<see cref="MaxSpeed"/>) each move as soon as the search answers.</summary>
     public static readonly int[] AutoplaySpeeds = [1, 2, 4, MaxSpeed];
     public const int MaxSpeed = 0;
-    private static readonly Key[] SpeedKeys = [Key.One, Key.Two, Key.Four, Key.Zero];
+    private static readonly Key[] _speedKeys = [Key.One, Key.Two, Key.Four, Key.Zero];
 
-    public Views.GameScreen screen = null!;
-    public AssistView view = null!;
+    public Views.GameScreen Screen = null!;
+    public AssistView View = null!;
 
     private GameRecord? _game;          // the game being helped; another record is another game
 
@@ -68,27 +68,27 @@ public sealed class Assistant : Component
     private Rules.Board _playedBoard;
     private double _sincePlayed;        // seconds since the autoplay's last move
 
-    public bool isAutoplaying => _autoplay;
+    public bool IsAutoplaying => _autoplay;
     /// <summary>One of <see cref="AutoplaySpeeds"/>; kept from one autoplay to the next.</summary>
-    public int autoplaySpeed { get; private set; } = 1;
+    public int AutoplaySpeed { get; private set; } = 1;
 
     /// <summary>Sets the autoplay's speed (one of <see cref="AutoplaySpeeds"/>; others are ignored).</summary>
     public void SetAutoplaySpeed(int speed)
     {
         if (Array.IndexOf(AutoplaySpeeds, speed) < 0) return;
-        autoplaySpeed = speed;
-        view.ShowAutoplaySpeed(speed);
+        AutoplaySpeed = speed;
+        View.ShowAutoplaySpeed(speed);
     }
 
     /// <summary>The least time between two moves of the autoplay at its speed (0 at max).</summary>
-    public double autoplayInterval => autoplaySpeed == MaxSpeed ? 0 : TurnPacer.TurnDuration / autoplaySpeed;
+    public double AutoplayInterval => AutoplaySpeed == MaxSpeed ? 0 : TurnPacer.TurnDuration / AutoplaySpeed;
     /// <summary>Moves the autoplay has published (each board's once, however often it was published again).</summary>
-    public int autoplayMoves { get; private set; }
+    public int AutoplayMoves { get; private set; }
 
     /// <summary>Asks for a hint on the board in front of the player (shown when the answer comes).</summary>
     public void Hint()
     {
-        if (!CanHelp(context.Game) || _hintShown) return;
+        if (!CanHelp(Context.Game) || _hintShown) return;
         if (!_hintWanted) _hintSettled = false;
         _hintWanted = true;
     }
@@ -108,34 +108,34 @@ public sealed class Assistant : Component
 
     public void StartAutoplay()
     {
-        if (_autoplay || !CanHelp(context.Game)) return;
+        if (_autoplay || !CanHelp(Context.Game)) return;
         _autoplay = true;
-        _startedFrame = world.frameCount;
-        view.ShowAutoplay(true);
+        _startedFrame = World.FrameCount;
+        View.ShowAutoplay(true);
     }
 
     public void StopAutoplay()
     {
         if (!_autoplay) return;
         _autoplay = false;
-        view.ShowAutoplay(false);
+        View.ShowAutoplay(false);
     }
 
     protected override void Update()
     {
-        var game = context.Game;
+        var game = Context.Game;
         if (game == null) return;
-        if (game.record != _game)
+        if (game.Record != _game)
         {
             Reset();
-            _game = game.record;
+            _game = game.Record;
         }
-        var input = world.input;
-        _sincePlayed += world.deltaTime;
-        if (_autoplay && screen.IsFront) ReadSpeedKeys(input);
-        if (_autoplay && ((_wasFront && PlayerActed(input)) || HasEnded() || !screen.IsVisible)) StopAutoplay();
-        if (input.touchCount == 0 && !input.pointerDown && !input.pointerReleased) _pressStopped = false;
-        _wasFront = screen.IsFront;
+        var input = World.Input;
+        _sincePlayed += World.DeltaTime;
+        if (_autoplay && Screen.IsFront) ReadSpeedKeys(input);
+        if (_autoplay && ((_wasFront && PlayerActed(input)) || HasEnded() || !Screen.IsVisible)) StopAutoplay();
+        if (input.TouchCount == 0 && !input.PointerDown && !input.PointerReleased) _pressStopped = false;
+        _wasFront = Screen.IsFront;
 
         if (!_autoplay && !_hintWanted && !_hintShown)
         {
@@ -143,9 +143,9 @@ public sealed class Assistant : Component
             return;
         }
         // Faster than 1x the autoplay does not wait for the last turn's new tile: the session has it on the board.
-        bool quick = _autoplay && !_hintWanted && autoplaySpeed != 1;
-        bool settled = CanHelp(game) && (!game.isTurnPending || quick);
-        var board = settled ? game.board : default;
+        bool quick = _autoplay && !_hintWanted && AutoplaySpeed != 1;
+        bool settled = CanHelp(game) && (!game.IsTurnPending || quick);
+        var board = settled ? game.Board : default;
         if (_hintShown && (!settled || board != _hintBoard)) ClearHint();
         if (_hintWanted && settled)
         {
@@ -162,51 +162,51 @@ public sealed class Assistant : Component
             return;
         }
         if (!settled) return;
-        if (!_asked || board != _askedBoard || (_hintWanted && _askedShort)) Ask(board, game.rulesMode);
+        if (!_asked || board != _askedBoard || (_hintWanted && _askedShort)) Ask(board, game.RulesMode);
         else Take();
         if (!_answered) return;
 
         if (_hintWanted && board == _hintBoard) ShowHint(game, board);
-        bool due = game.takesMoves || (quick && game.awaitsTurn && _sincePlayed >= autoplayInterval);
-        if (_autoplay && due && screen.IsFront && input.touchCount == 0) Play(game);
+        bool due = game.TakesMoves || (quick && game.AwaitsTurn && _sincePlayed >= AutoplayInterval);
+        if (_autoplay && due && Screen.IsFront && input.TouchCount == 0) Play(game);
     }
 
     private void ReadSpeedKeys(InputState input)
     {
-        for (int i = 0; i < SpeedKeys.Length; i++)
-            if (input.Use(SpeedKeys[i])) SetAutoplaySpeed(AutoplaySpeeds[i]);
+        for (int i = 0; i < _speedKeys.Length; i++)
+            if (input.Use(_speedKeys[i])) SetAutoplaySpeed(AutoplaySpeeds[i]);
     }
 
     /// <summary>A key, a pad button or a press of the player in this frame (the key or click that started the autoplay aside).</summary>
     private bool PlayerActed(InputState input)
     {
-        bool pressed = input.pointerPressed;
-        for (int i = 0; i < input.touchCount; i++)
-            if (input.GetTouch(i).phase == TouchPhase.Began) pressed = true;
+        bool pressed = input.PointerPressed;
+        for (int i = 0; i < input.TouchCount; i++)
+            if (input.GetTouch(i).Phase == TouchPhase.Began) pressed = true;
         // A press on the speed control sets the speed; it does not stop the autoplay.
-        if (pressed && view.IsOnSpeedControl(input.pointerPosition)) pressed = false;
+        if (pressed && View.IsOnSpeedControl(input.PointerPosition)) pressed = false;
         if (pressed) _pressStopped = true;
-        if (_startedFrame == world.frameCount) return false;
-        if (pressed || input.padPressed.Count > 0) return true;
-        var keys = input.keysPressed;
+        if (_startedFrame == World.FrameCount) return false;
+        if (pressed || input.PadPressed.Count > 0) return true;
+        var keys = input.KeysPressed;
         for (int i = 0; i < keys.Count; i++)
-            if (Array.IndexOf(SpeedKeys, keys[i]) < 0) return true;
+            if (Array.IndexOf(_speedKeys, keys[i]) < 0) return true;
         return false;
     }
 
     private bool HasEnded()
     {
-        return context.Navigator is { } screens && (screens.Get<Views.WinPanel>().IsVisible || screens.Get<Views.GameOverPanel>().IsVisible);
+        return Context.Navigator is { } screens && (screens.Get<Views.WinPanel>().IsVisible || screens.Get<Views.GameOverPanel>().IsVisible);
     }
 
     private static bool CanHelp(Game? game) =>
-        game is { record: not null, ended: false } && Modes.IsPlaying(game.rulesMode) && Modes.SideOf(game.rulesMode) == game.field_size;
+        game is { Record: not null, Ended: false } && Modes.IsPlaying(game.RulesMode) && Modes.SideOf(game.RulesMode) == game.BoardSide;
 
     private void Ask(in Rules.Board board, Mode mode)
     {
         // A hint is searched for the player's whole budget; a move of the autoplay alone needs only what its pace
         // asks for, so the player's thread is idle for most of each turn.
-        var advisor = context.Advisor;
+        var advisor = Context.Advisor;
         _askedShort = !_hintWanted;
         _ticket = _askedShort ? advisor.Request(board, mode, AutoplayBudget) : advisor.Request(board, mode);
         _askedBoard = board;
@@ -218,7 +218,7 @@ public sealed class Assistant : Component
     private void Take()
     {
         if (_answered || !_asked) return;
-        if (!context.Advisor.TryTake(out var advice) || advice.Ticket != _ticket) return;
+        if (!Context.Advisor.TryTake(out var advice) || advice.Ticket != _ticket) return;
         _answer = advice.Result;
         _answered = true;
     }
@@ -228,7 +228,7 @@ public sealed class Assistant : Component
     private void Drop()
     {
         if (!_asked || _answered) return;
-        context.Advisor.Cancel();
+        Context.Advisor.Cancel();
         _asked = false;
     }
 
@@ -239,10 +239,10 @@ public sealed class Assistant : Component
         _hintBoard = board;
         if (_answer.Direction is { } direction)
         {
-            view.ShowArrow(direction);
+            View.ShowArrow(direction);
             game.MarkAssisted();
         }
-        else view.ShowNote(AssistView.StuckText);
+        else View.ShowNote(AssistView.StuckText);
     }
 
     /// <summary>Asks the game screen for the answer's move, as a key does: the board plays it in this frame. Until
@@ -250,9 +250,9 @@ public sealed class Assistant : Component
     private void Play(Game game)
     {
         if (_answer.Direction is not { } direction) return;   // stuck: the game is over in this frame
-        screen.Act(Scene.PlayerAction.Move(direction));
+        Screen.Act(Scene.PlayerAction.Move(direction));
         _sincePlayed = 0;
-        if (!_playedAny || _playedBoard != _askedBoard) autoplayMoves++;
+        if (!_playedAny || _playedBoard != _askedBoard) AutoplayMoves++;
         _playedBoard = _askedBoard;
         _playedAny = true;
         game.MarkAssisted();
@@ -261,7 +261,7 @@ public sealed class Assistant : Component
     private void ClearHint()
     {
         _hintShown = false;
-        view.ClearHint();
+        View.ClearHint();
     }
 
     /// <summary>Another game: no hint, no autoplay, no request.</summary>

@@ -40,7 +40,7 @@ public sealed class BoardView(Func<Tile> makeTile, bool showDropsLeaving = false
         if (showDropsLeaving)
         {
             foreach (var tile in _leaving)
-                if (tile.gameObject.activeSelf)
+                if (tile.GameObject.ActiveSelf)
                 {
                     tile.Vanish();
                     Pool.Push(tile);
@@ -76,14 +76,14 @@ public sealed class BoardView(Func<Tile> makeTile, bool showDropsLeaving = false
         if (step.Merges)
         {
             var into = _tiles[step.ToX, step.ToY] ?? throw new InvalidOperationException($"No tile on {step.ToX}, {step.ToY} to merge into.");
-            into.curNumber = step.Level;
-            tile.tweenAndDisable(cell, Pool);
+            into.CurNumber = step.Level;
+            tile.TweenAndDisable(cell, Pool);
             _leaving.Add(tile);
             FreeCells++;
         }
         else
         {
-            tile.position = cell;
+            tile.Position = cell;
             _tiles[step.ToX, step.ToY] = tile;
         }
     }
@@ -92,7 +92,7 @@ public sealed class BoardView(Func<Tile> makeTile, bool showDropsLeaving = false
     public void FinishSlides()
     {
         foreach (var tile in _leaving)
-            if (tile.gameObject.activeSelf) tile.FinishTurn();
+            if (tile.GameObject.ActiveSelf) tile.FinishTurn();
         _leaving.Clear();
         for (int x = 0; x < Side; x++)
             for (int y = 0; y < Side; y++) _tiles[x, y]?.FinishTurn();
@@ -104,7 +104,7 @@ public sealed class BoardView(Func<Tile> makeTile, bool showDropsLeaving = false
         if (_tiles[x, y] != null) throw new InvalidOperationException($"The cell {x}, {y} is not free for a new tile.");
         var tile = Pool.Count > 0 ? Pool.Pop() : makeTile();
         _leaving.Remove(tile);
-        tile.init(new IntVector2(x, y), level);
+        tile.Init(new IntVector2(x, y), level);
         _tiles[x, y] = tile;
         FreeCells--;
     }
@@ -116,7 +116,7 @@ public sealed class BoardView(Func<Tile> makeTile, bool showDropsLeaving = false
         for (int x = 0; x < Side; x++)
         {
             levels[x] = new int[Side];
-            for (int y = 0; y < Side; y++) levels[x][y] = _tiles[x, y]?.curNumber ?? Rules.Levels.Empty;
+            for (int y = 0; y < Side; y++) levels[x][y] = _tiles[x, y]?.CurNumber ?? Rules.Levels.Empty;
         }
         return levels;
     }
@@ -124,7 +124,7 @@ public sealed class BoardView(Func<Tile> makeTile, bool showDropsLeaving = false
     private void Retire(int x, int y)
     {
         if (_tiles[x, y] is not { } tile) return;
-        tile.gameObject.SetActive(false);
+        tile.GameObject.SetActive(false);
         Pool.Push(tile);
         _tiles[x, y] = null;
         FreeCells++;

@@ -14,12 +14,12 @@ namespace Mergolin.Board;
 public sealed class ButtonUndo : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
-    public Panel confirmWatchAd = null!;
-    public Text textUndo = null!;
-    public GameObject undoCounter = null!;
-    public GameObject videoIcon = null!;
+    public Panel ConfirmWatchAd = null!;
+    public Text TextUndo = null!;
+    public GameObject UndoCounter = null!;
+    public GameObject VideoIcon = null!;
 
     public const string ReadyTooltip = "Undo (Ctrl+Z)";
     public const string NoStockTooltip = "No undos left";
@@ -30,9 +30,9 @@ public sealed class ButtonUndo : Component
     /// <summary>Right after a continue: the loaded board and the first two turns after it cannot be undone. The
     /// texts a game can need are made once: the refusal is asked for every frame.</summary>
     public static string ContinuedTooltip(int turns) =>
-        turns >= 0 && turns < ContinuedTooltips.Length ? ContinuedTooltips[turns] : FormatContinued(turns);
+        turns >= 0 && turns < _continuedTooltips.Length ? _continuedTooltips[turns] : FormatContinued(turns);
 
-    private static readonly string[] ContinuedTooltips = [.. Enumerable.Range(0, GameSession.UndoThreshold + 1).Select(FormatContinued)];
+    private static readonly string[] _continuedTooltips = [.. Enumerable.Range(0, GameSession.UndoThreshold + 1).Select(FormatContinued)];
 
     private static string FormatContinued(int turns) =>
         "Continued game: undo after " + (turns == 1 ? "1 more move" : turns.ToString(CultureInfo.InvariantCulture) + " more moves");
@@ -41,11 +41,11 @@ public sealed class ButtonUndo : Component
     public static string? Refusal(Game? game, int stock, bool videoReady)
     {
         // The day's board is the same for everyone: no move of it is taken back (nor is a video offered for one).
-        if (game?.daily != null) return DailyTooltip;
+        if (game?.Daily != null) return DailyTooltip;
         if (stock <= 0) return videoReady ? null : NoStockTooltip;
-        int needed = game?.undoTurnsNeeded ?? 0;
+        int needed = game?.UndoTurnsNeeded ?? 0;
         if (game == null || needed == 0) return null;
-        var record = game.record;
+        var record = game.Record;
         if (record is { EventCount: > 0 } && record[record.EventCount - 1] == RecordEvent.Undo) return AgainTooltip;
         // Looked for from the end, where a continue most often is (a long record is millions of letters).
         if (record != null && (record.Origin == RecordOrigin.Continued || record.EventLetters.LastIndexOf(RecordEvents.Letter(RecordEvent.Continue)) >= 0))
@@ -62,21 +62,21 @@ public sealed class ButtonUndo : Component
 
     public void OnClickUndo()
     {
-        int stock = context.Settings.Undo;
+        int stock = Context.Settings.Undo;
         // A daily game has no undo: neither a step nor the video offer.
-        if (context.Game?.daily != null) return;
-        if (stock <= 0 && context.Ads!.IsRewardedReady) confirmWatchAd.Show();
-        else if (stock > 0 && context.Game != null && context.Game.undoStep()) context.Settings.Undo = stock - 1;
+        if (Context.Game?.Daily != null) return;
+        if (stock <= 0 && Context.Ads!.IsRewardedReady) ConfirmWatchAd.Show();
+        else if (stock > 0 && Context.Game != null && Context.Game.UndoStep()) Context.Settings.Undo = stock - 1;
         UpdateUI();
     }
 
     public void UpdateUI()
     {
-        int stock = context.Settings.Undo;
-        textUndo.text = StockText(stock);
-        bool offerVideo = stock <= 0 && context.Ads!.IsRewardedReady;
-        undoCounter.SetActive(!offerVideo);
-        videoIcon.SetActive(offerVideo);
+        int stock = Context.Settings.Undo;
+        TextUndo.Content = StockText(stock);
+        bool offerVideo = stock <= 0 && Context.Ads!.IsRewardedReady;
+        UndoCounter.SetActive(!offerVideo);
+        VideoIcon.SetActive(offerVideo);
         ShowRefusal(stock);
     }
 
@@ -85,29 +85,29 @@ public sealed class ButtonUndo : Component
     {
         _button ??= GetComponent<Button>();
         if (_button == null) return;
-        var refusal = Refusal(context.Game, stock, context.Ads!.IsRewardedReady);
-        _button.interactable = refusal == null;
-        _button.tooltip = refusal ?? ReadyTooltip;
+        var refusal = Refusal(Context.Game, stock, Context.Ads!.IsRewardedReady);
+        _button.Interactable = refusal == null;
+        _button.Tooltip = refusal ?? ReadyTooltip;
     }
 
     protected override void Update()
     {
-        int stock = context.Settings.Undo;
-        if (context.Ads!.IsRewardedReady && stock <= 0 && context.Game?.daily == null)
+        int stock = Context.Settings.Undo;
+        if (Context.Ads!.IsRewardedReady && stock <= 0 && Context.Game?.Daily == null)
         {
-            undoCounter.SetActive(false);
-            videoIcon.SetActive(true);
+            UndoCounter.SetActive(false);
+            VideoIcon.SetActive(true);
             // Once when the button turns into the video offer, not every frame it stays one.
-            if (!_offersVideo) world.Log("UPDATE UI!");
+            if (!_offersVideo) World.Log("UPDATE UI!");
             _offersVideo = true;
         }
         else
         {
             _offersVideo = false;
             // No stock to speak of in a daily game, which has no undo.
-            undoCounter.SetActive(context.Game?.daily == null);
-            videoIcon.SetActive(false);
-            textUndo.text = StockText(stock);
+            UndoCounter.SetActive(Context.Game?.Daily == null);
+            VideoIcon.SetActive(false);
+            TextUndo.Content = StockText(stock);
         }
         ShowRefusal(stock);
     }

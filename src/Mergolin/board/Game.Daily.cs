@@ -17,41 +17,41 @@ public sealed partial class Game
     /// <summary>The new games of this mode are the daily challenge's: set by the daily screen, cleared by the mode
     /// choice; a continued game takes its own. A new game asked for in a daily game (restart, play again) is
     /// another try at today's challenge.</summary>
-    public bool playsDaily;
+    public bool PlaysDaily;
 
     // The daily game on the board was on a dealt seed, and no ranked try of its day and mode was known as it began.
     private bool _dailyMayRank;
 
     /// <summary>The daily game on the board, or null when the game is no daily one. A ranked try that is helped
     /// (a hint, the autoplay) is practice from then on.</summary>
-    public DailyGame? daily => _inSession && _session.DailyDay is { } day ? new DailyGame(day, _dailyMayRank && !assisted) : null;
+    public DailyGame? Daily => _inSession && _session.DailyDay is { } day ? new DailyGame(day, _dailyMayRank && !Assisted) : null;
 
-    private void _startDaily(Mode mode)
+    private void StartDaily(Mode mode)
     {
-        var today = context.Platform.daily.Today(mode);
+        var today = Context.Platform.Daily.Today(mode);
         _session.Start(mode, today.Seed, today.Day);
-        _dailyMayRank = _mayRank(today.Day, mode, today.Seed);
-        world.Log($"Daily challenge of {SavedGameDay(today.Day)} in {Modes.NameOf(mode)}: {(_dailyMayRank ? "the ranked try" : "practice")} on seed {today.Seed}");
+        _dailyMayRank = MayRank(today.Day, mode, today.Seed);
+        World.Log($"Daily challenge of {SavedGameDay(today.Day)} in {Modes.NameOf(mode)}: {(_dailyMayRank ? "the ranked try" : "practice")} on seed {today.Seed}");
     }
 
-    private bool _mayRank(DateOnly day, Mode mode, ulong seed) =>
-        DailyProgress.IsDealt(day, mode, seed) && !context.DailyProgress.Of(day, mode).RankedDone;
+    private bool MayRank(DateOnly day, Mode mode, ulong seed) =>
+        DailyProgress.IsDealt(day, mode, seed) && !Context.DailyProgress.Of(day, mode).RankedDone;
 
     /// <summary>A continued game is a daily one when its saved game says so (and its record goes on).</summary>
-    private void _continueDaily(Mode mode, DateOnly? day, GameRecord? record)
+    private void ContinueDaily(Mode mode, DateOnly? day, GameRecord? record)
     {
-        playsDaily = day != null;
-        _dailyMayRank = day is { } d && record != null && _mayRank(d, mode, record.Seed);
+        PlaysDaily = day != null;
+        _dailyMayRank = day is { } d && record != null && MayRank(d, mode, record.Seed);
     }
 
     /// <summary>A daily game that ended (over, or left for another) counts for the day it began on.</summary>
-    private void _countDaily(GameRecord finished)
+    private void CountDaily(GameRecord finished)
     {
         if (_session.DailyDay is not { } day) return;
         bool mayRank = DailyProgress.IsDealt(day, finished.Mode, finished.Seed) && !finished.Assisted && finished.Origin == RecordOrigin.New;
-        bool ranked = context.DailyProgress.Count(day, finished.Mode, finished.FinalScore, mayRank);
-        world.Log($"Daily game of {SavedGameDay(day)} in {Modes.NameOf(finished.Mode)} ended with {finished.FinalScore}: {(ranked ? "the ranked try" : "practice")}");
+        bool ranked = Context.DailyProgress.Count(day, finished.Mode, finished.FinalScore, mayRank);
+        World.Log($"Daily game of {SavedGameDay(day)} in {Modes.NameOf(finished.Mode)} ended with {finished.FinalScore}: {(ranked ? "the ranked try" : "practice")}");
     }
 
-    private static string SavedGameDay(DateOnly day) => Session.SavedGame.DayText(day);
+    private static string SavedGameDay(DateOnly day) => Mergolin.Session.SavedGame.DayText(day);
 }

@@ -14,28 +14,28 @@ public sealed partial class Game
     public const string SavedStateKey = "game_state";
 
     /// <summary>Boards recorded for undo, as far as the tiles show them (a turn's board counts once its tile is shown).</summary>
-    public int historyCount => _inSession ? _session.HistoryCount - _pacer.AwaitingSpawn : 0;
+    public int HistoryCount => _inSession ? _session.HistoryCount - _pacer.AwaitingSpawn : 0;
 
     /// <summary>Turns still to be recorded before an undo can take one back; 0 when it can now. A turn whose
     /// follow-up has yet to show its tile counts as recorded (the session recorded it), so the undo control does
     /// not blink off with every move.</summary>
-    public int undoTurnsNeeded => Math.Max(0, GameSession.UndoThreshold - (_inSession ? _session.HistoryCount : 0));
+    public int UndoTurnsNeeded => Math.Max(0, GameSession.UndoThreshold - (_inSession ? _session.HistoryCount : 0));
 
     /// <summary>An undo would take a turn back now (in a game that is over too: the game-over card offers it).</summary>
-    public bool canUndo => _inSession && !isTurnPending && _session.DailyDay == null && _session.CanUndo;
+    public bool CanUndo => _inSession && !IsTurnPending && _session.DailyDay == null && _session.CanUndo;
 
     /// <summary>The saved game: the session's (the board, the score and the record up to it), with its flag.</summary>
-    private void _writeSavedGame()
+    private void WriteSavedGame()
     {
         if (!_inSession || _session.Saved is not { } saved) return;
-        context.Settings.HasSave = true;
-        var saves = world.saves;
+        Context.Settings.HasSave = true;
+        var saves = World.Saves;
         saves.Save(SavedScoreKey, saved.Score);
         saves.SaveEnum(SavedModeKey, (GameMode)(int)saved.Mode);
         saves.Save(SavedStateKey, saved.Board.ToLevels());
         if (saved.DailyDay is { } day) saves.Save(SavedGame.DailyDayKey, SavedGame.DayText(day));
         else saves.Remove(SavedGame.DailyDayKey);
-        _saveRecord(saves, saved);
+        SaveRecord(saves, saved);
     }
 
     /// <summary>Takes back one turn: the session drops the newest recorded board and goes back to the one before,
@@ -44,21 +44,21 @@ public sealed partial class Game
     /// when the history is too short, the game was left, a turn's follow-up has not yet shown its tile, or the game is
     /// the daily challenge's (which has no undo). A game that is over goes on (the game-over card's undo): it no longer counts as played, and its end is kept again
     /// when it comes.</summary>
-    public bool undoStep()
+    public bool UndoStep()
     {
         bool wasOver = _overKept;
-        if (!_inSession || isTurnPending || _session.DailyDay != null || !_session.TryUndo()) return false;
+        if (!_inSession || IsTurnPending || _session.DailyDay != null || !_session.TryUndo()) return false;
         if (wasOver)
         {
             _overKept = false;
-            context.Settings.UncountGamePlayed();
+            Context.Settings.UncountGamePlayed();
             // The best now holds this game's end: BEST shows it, and the game is past it again only above it.
-            _storedBest = context.Settings.HighScoreOf(gameMode);
-            _showBest();
+            _storedBest = Context.Settings.HighScoreOf(GameMode);
+            ShowBest();
         }
-        score = _session.Score;
+        Score = _session.Score;
         _view.Show(_session.Board);
-        _writeSavedGame();
+        WriteSavedGame();
         return true;
     }
 
@@ -73,38 +73,38 @@ public sealed partial class Game
     /// </summary>
     public void LoadGame()
     {
-        if (!TryReadSavedGame(world.saves, gameMode, out int savedScore, out var state, out var problem))
+        if (!TryReadSavedGame(World.Saves, GameMode, out int savedScore, out var state, out var problem))
         {
-            world.saves.MoveAside(problem);
-            playsDaily = false;
-            restart();
+            World.Saves.MoveAside(problem);
+            PlaysDaily = false;
+            Restart();
             return;
         }
-        context.Background?.RandomizeBackground();
-        context.Ads?.ShowInterstitialAd();
-        _stopFollowUps();
-        _showHighScoreAndRank();
-        _freshBoard();
-        score = savedScore;
-        var mode = _rulesMode;
-        var record = _savedRecord(out string? recordProblem);
+        Context.Background?.RandomizeBackground();
+        Context.Ads?.ShowInterstitialAd();
+        StopFollowUps();
+        ShowHighScoreAndRank();
+        FreshBoard();
+        Score = savedScore;
+        var mode = SelectedMode;
+        var record = SavedRecord(out string? recordProblem);
         _inSession = true;
-        var log = world.log;
+        var log = World.Logger;
         void NotUsed(string why) => log.Warn($"The saved game's record was not used ({why}); the game's record starts again here");
         if (recordProblem != null) NotUsed(recordProblem);
-        var dailyDay = _savedDailyDay();
+        var dailyDay = SavedDailyDay();
         int recordEvents = -1;
         // A daily game continued in the run that saved it: its record is not read back from the file yet, it is the
         // session's own (a new record would be on a seed of its own, and no daily game any more).
         if (record == null && recordProblem == null && dailyDay != null && _session.Saved is { Record: { IsFinished: false } own } ownSave
             && ownSave.DailyDay == dailyDay && own.Mode == mode)
             (record, recordEvents) = (own, ownSave.RecordEvents);
-        _session.ContinueChecking(new SavedGame(mode, Rules.Board.FromLevels(state), savedScore, record, recordEvents, dailyDay), world.random.NextSeed, NotUsed);
-        _continueDaily(mode, _session.DailyDay, record);
+        _session.ContinueChecking(new SavedGame(mode, Rules.Board.FromLevels(state), savedScore, record, recordEvents, dailyDay), World.Random.NextSeed, NotUsed);
+        ContinueDaily(mode, _session.DailyDay, record);
         _dueAtSpawn.Clear();
         // A game closed before its first spawn saved an empty board, on which no swipe would ever move or spawn
         // anything: it gets the two first tiles of a new game instead, and the record of a new game.
-        if (_session.FirstTiles.Count > 0) _startFirstTiles();
+        if (_session.FirstTiles.Count > 0) StartFirstTiles();
         else _view.Show(_session.Board);
     }
 

@@ -15,14 +15,14 @@ public sealed partial class Game
 
     /// <summary>Plays a move through the session and shows its steps; null (nothing changes) when the move changes
     /// nothing or there is no game in play.</summary>
-    private Turn? _playTurn(Direction direction)
+    private Turn? PlayTurn(Direction direction)
     {
         if (_unshownSpawn is { } spawn)
         {
             _view.Spawn(spawn.X, spawn.Y, spawn.Level);
             _unshownSpawn = null;
         }
-        if (_firstTilesDue > 0) _showFirstTilesNow();
+        if (_firstTilesDue > 0) ShowFirstTilesNow();
         _turnCompleted = false;
         if (!_inSession || !_session.TryMove(direction, out var turn)) return null;
         _turnCompleted = true;
@@ -36,35 +36,35 @@ public sealed partial class Game
         }
         _view.Play(turn.Steps);
         foreach (var step in turn.Steps)
-            if (step.Merges) score = ScoreMath.Add(score, Rules.Levels.Value(step.Level));
+            if (step.Merges) Score = ScoreMath.Add(Score, Rules.Levels.Value(step.Level));
         return turn;
     }
 
     /// <summary>An achievement earned by play, as the session says it: merges at once, score marks when the turn's
     /// tile is shown; a game played with hints or the autoplay unlocks none.</summary>
-    private void _onAchievement(Achievement achievement)
+    private void OnAchievement(Achievement achievement)
     {
         if (Modes.Of(_session.Mode).ScoreAchievement == achievement) _dueAtSpawn.Add(achievement);
-        else _reportAchievement(achievement);
+        else ReportAchievement(achievement);
     }
 
-    private void _reportDue()
+    private void ReportDue()
     {
-        foreach (var achievement in _dueAtSpawn) _reportAchievement(achievement);
+        foreach (var achievement in _dueAtSpawn) ReportAchievement(achievement);
         _dueAtSpawn.Clear();
     }
 
-    private void _reportAchievement(Achievement achievement)
+    private void ReportAchievement(Achievement achievement)
     {
-        if (!assisted) context.Platform.gameService.ReportAchievementProgress(achievement.Name(), 100);
+        if (!Assisted) Context.Platform.GameService.ReportAchievementProgress(achievement.Name(), 100);
     }
 
     /// <summary>The board as the rules model's value (what the built-in player is asked about).</summary>
-    public Rules.Board board => _session.Board;
+    public Rules.Board Board => _session.Board;
 
     /// <summary>The current mode as the rules model knows it.</summary>
-    public Mode rulesMode => _rulesMode;
+    public Mode RulesMode => SelectedMode;
 
     /// <summary>The current mode as the rules model knows it (a value without odds for the tutorial and none).</summary>
-    private Mode _rulesMode => (Mode)(int)gameMode;
+    private Mode SelectedMode => (Mode)(int)GameMode;
 }

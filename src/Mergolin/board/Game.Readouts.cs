@@ -5,20 +5,20 @@ namespace Mergolin.Board;
 /// <summary>Read-outs and set-ups of the board for the tests, the soak run and the benchmarks.</summary>
 public sealed partial class Game
 {
-    internal int freeCellsCount => _view.FreeCells;
-    internal bool turnAvailable => _turnAvailable;
-    internal bool turnCompleted => _turnCompleted;
-    internal bool needMoveSound => _pacer.NeedMoveSound;
-    internal bool needMergeSound => _pacer.NeedMergeSound;
-    internal bool winPopupShowed => _winPopupShowed;
-    internal bool needWinPopupShow => _needWinPopupShow;
-    internal int poolCount => _view.Pool.Count;
-    internal Tile? tileAt(int x, int y) => _view[x, y];
+    internal int FreeCellsCount => _view.FreeCells;
+    internal bool TurnAvailable => _turnAvailable;
+    internal bool TurnCompleted => _turnCompleted;
+    internal bool NeedMoveSound => _pacer.NeedMoveSound;
+    internal bool NeedMergeSound => _pacer.NeedMergeSound;
+    internal bool WinPopupShowed => _winPopupShowed;
+    internal bool NeedWinPopupShow => _needWinPopupShow;
+    internal int PoolCount => _view.Pool.Count;
+    internal Tile? TileAt(int x, int y) => _view[x, y];
     /// <summary>The tile the next spawn or restore takes from the pool.</summary>
-    internal Tile? poolTop => _view.Pool.TryPeek(out var tile) ? tile : null;
+    internal Tile? PoolTop => _view.Pool.TryPeek(out var tile) ? tile : null;
     /// <summary>The recorded boards the tiles have shown, oldest first: levels [x][y], -1 empty.</summary>
-    internal IReadOnlyList<int[][]> history => [.. Enumerable.Range(0, historyCount).Select(i => _session.Recorded(i).Board.ToLevels())];
-    internal IReadOnlyList<int> historyScores => [.. Enumerable.Range(0, historyCount).Select(i => _session.Recorded(i).Score)];
+    internal IReadOnlyList<int[][]> History => [.. Enumerable.Range(0, HistoryCount).Select(i => _session.Recorded(i).Board.ToLevels())];
+    internal IReadOnlyList<int> HistoryScores => [.. Enumerable.Range(0, HistoryCount).Select(i => _session.Recorded(i).Score)];
 
     /// <summary>What the tiles show: the level of every cell, [x][y], -1 when empty.</summary>
     internal int[][] Levels() => _view.Levels();
@@ -30,14 +30,14 @@ public sealed partial class Game
         _pacer.NeedMoveSound = false;
         _pacer.NeedMergeSound = false;
         _unshownSpawn = null;
-        _view.Clear(FIELD_SIZE);
+        _view.Clear(FieldSize);
         // Laid while the mode is held elsewhere (the lesson's), the board is of the game's mode.
-        var mode = Modes.IsPlaying(_rulesMode) || !_session.HasGame ? _rulesMode : _session.Mode;
-        _inSession = Modes.IsPlaying(mode) && Modes.SideOf(mode) == FIELD_SIZE;
+        var mode = Modes.IsPlaying(SelectedMode) || !_session.HasGame ? SelectedMode : _session.Mode;
+        _inSession = Modes.IsPlaying(mode) && Modes.SideOf(mode) == FieldSize;
         if (!_inSession) return;
         var board = Rules.Board.FromLevels(levels);
-        if (_session.HasGame && _session.Mode == mode) _session.SetBoard(board, world.random.NextSeed());
-        else _session.StartFilled(mode, world.random.NextSeed(), board, score);
+        if (_session.HasGame && _session.Mode == mode) _session.SetBoard(board, World.Random.NextSeed());
+        else _session.StartFilled(mode, World.Random.NextSeed(), board, Score);
         _dueAtSpawn.Clear();
         _view.Show(_session.Board);
     }
@@ -47,7 +47,7 @@ public sealed partial class Game
     internal void Move(Presentation.SwipeManager.Swipe direction)
     {
         if (direction == Presentation.SwipeManager.Swipe.None) _turnCompleted = false;
-        else if (_playTurn((Direction)direction) is { } turn) _unshownSpawn = turn.Spawn;
+        else if (PlayTurn((Direction)direction) is { } turn) _unshownSpawn = turn.Spawn;
     }
 
     internal bool CanMove() => _session.Board.CanMove;
@@ -55,6 +55,6 @@ public sealed partial class Game
     internal void SetScore(int value)
     {
         if (_inSession) _session.SetScore(value);
-        score = value;
+        Score = value;
     }
 }

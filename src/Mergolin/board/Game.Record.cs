@@ -20,18 +20,18 @@ public sealed partial class Game
     private bool _overKept;
 
     /// <summary>The session, for the checks.</summary>
-    internal GameSession session => _session;
+    internal GameSession Session => _session;
 
     /// <summary>The record of the game in progress (or of the one just ended); null while a continued game's saved
     /// record is still being checked (the frames go on meanwhile; a move waits for the check).</summary>
-    public GameRecord? record => _inSession && !_session.TakingUp ? _session.Record : null;
+    public GameRecord? Record => _inSession && !_session.TakingUp ? _session.Record : null;
 
     /// <summary>The game shown has ended: left for another, or over and its end shown (the session knows a game is
     /// over with its last turn, the player once that turn has played out).</summary>
-    public bool ended => record is { IsFinished: true } finished && (finished.Ending != RecordEnding.Over || _overKept);
+    public bool Ended => Record is { IsFinished: true } finished && (finished.Ending != RecordEnding.Over || _overKept);
 
     /// <summary>A hint was shown or the autoplay moved in this game.</summary>
-    public bool assisted => _inSession && _session.Assisted;
+    public bool Assisted => _inSession && _session.Assisted;
 
     /// <summary>Marks the game in progress as played with help, for good: its record says so (the saved game's
     /// copy at once, so a continued game keeps the mark), its final score goes to no leaderboard and it
@@ -41,11 +41,11 @@ public sealed partial class Game
         if (!_inSession || _session.Record is not { Assisted: false, IsFinished: false }) return;
         _session.MarkAssisted();
         // The saved entry writes the record up to the saved board, now with the mark.
-        if (_recordEntry != null) world.saves.Save(SavedRecordKey, _recordEntry);
+        if (_recordEntry != null) World.Saves.Save(SavedRecordKey, _recordEntry);
     }
 
     /// <summary>The saved game's record entry, written up to the events of the saved board.</summary>
-    private void _saveRecord(SaveStore saves, SavedGame saved)
+    private void SaveRecord(SaveStore saves, SavedGame saved)
     {
         if (saved.Record == null) return;
         _recordEntry ??= new RecordEntry();
@@ -54,27 +54,27 @@ public sealed partial class Game
     }
 
     /// <summary>A game over hands its record, finished by the session, to the history (once).</summary>
-    private void _keepFinished()
+    private void KeepFinished()
     {
-        if (_overKept || record is not { IsFinished: true } finished) return;
+        if (_overKept || Record is not { IsFinished: true } finished) return;
         _overKept = true;
-        context.Platform.gameHistory.Add(finished);
-        _countDaily(finished);
+        Context.Platform.GameHistory.Add(finished);
+        CountDaily(finished);
     }
 
     /// <summary>The session finished a game: one left for another goes to the history now, and its score counts
     /// as a final score (best score, leaderboard); one that is over waits for the game over.</summary>
-    private void _onFinished(GameRecord finished)
+    private void OnFinished(GameRecord finished)
     {
         if (finished.Ending != RecordEnding.Left) return;
-        context.Platform.gameHistory.Add(finished);
-        _countDaily(finished);
-        _countFinalScore((GameMode)finished.Mode, finished.FinalScore, finished.Assisted);
+        Context.Platform.GameHistory.Add(finished);
+        CountDaily(finished);
+        CountFinalScore((GameMode)finished.Mode, finished.FinalScore, finished.Assisted);
     }
 
     /// <summary>A new game leaves the one before it: if that one had moves and had not ended, it goes to the
     /// history as left. At the first game of a run that is the saved game, if one is offered and has a record.</summary>
-    private void _leaveGame()
+    private void LeaveGame()
     {
         _overKept = false;
         if (_session.HasGame)
@@ -82,21 +82,21 @@ public sealed partial class Game
             _session.Leave();
             return;
         }
-        if (context.Settings.HasSave && _savedRecord(out _) is { } saved && Modes.IsPlaying(saved.Mode))
-            _session.LeaveSaved(new SavedGame(saved.Mode, Rules.Board.Empty(saved.Mode), 0, saved, dailyDay: _savedDailyDay()));
+        if (Context.Settings.HasSave && SavedRecord(out _) is { } saved && Modes.IsPlaying(saved.Mode))
+            _session.LeaveSaved(new SavedGame(saved.Mode, Rules.Board.Empty(saved.Mode), 0, saved, dailyDay: SavedDailyDay()));
     }
 
     /// <summary>The day of the daily challenge the saved game belongs to; null for any other game.</summary>
-    private DateOnly? _savedDailyDay() =>
-        world.saves.TryLoad(SavedGame.DailyDayKey, out string? day) ? SavedGame.ParseDay(day) : null;
+    private DateOnly? SavedDailyDay() =>
+        World.Saves.TryLoad(SavedGame.DailyDayKey, out string? day) ? SavedGame.ParseDay(day) : null;
 
     /// <summary>The saved game's record when there is one and it reads; <paramref name="problem"/> says why one that
     /// is there does not.</summary>
-    private GameRecord? _savedRecord(out string? problem)
+    private GameRecord? SavedRecord(out string? problem)
     {
         problem = null;
         // Read where it stands in the saved game's bytes, within the saved game's own limit.
-        if (world.saves.LoadObjectBytes(SavedRecordKey) is not { } utf8) return null;
+        if (World.Saves.LoadObjectBytes(SavedRecordKey) is not { } utf8) return null;
         if (RecordJson.TryRead(utf8, out var saved, out var why, SavedGame.MaxBytes)) return saved;
         problem = why;
         return null;

@@ -18,22 +18,22 @@ namespace Mergolin.Board;
 public sealed partial class Game : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
     public const int PoolSize = 192;
     public const string TileTemplate = "Tile";
 
-    public int FIELD_SIZE = 4;
+    public int FieldSize = 4;
     public GameObject ClassicGameGrid = null!;
     public GameObject SuperGameGrid = null!;
     public GameObject ExtremeGameGrid = null!;
-    public Text scoreText = null!;
-    public Text highScoreText = null!;
+    public Text ScoreText = null!;
+    public Text HighScoreText = null!;
     /// <summary>Shown while the score is past the best there was before this game.</summary>
-    public GameObject? newBestMark;
-    public Text rankingText = null!;
+    public GameObject? NewBestMark;
+    public Text RankingText = null!;
     /// <summary>Development setting: a new game starts with a pre-filled board.</summary>
-    public bool debugFill;
+    public bool DebugFill;
 
     private readonly GameSession _session;
     private readonly BoardView _view;
@@ -52,117 +52,117 @@ public sealed partial class Game : Component
 
     public Game()
     {
-        _session = new GameSession(() => new DateTimeOffset(world.clock.Now));
-        _session.Finished += _onFinished;
-        _session.AchievementEarned += _onAchievement;
-        _view = new BoardView(_makeSpareTile);
-        _pacer = new TurnPacer(this, _onSpawn, _releaseTurn, ShowScore, () => context.Settings.AnimationFactor, () => context.Sound);
+        _session = new GameSession(() => new DateTimeOffset(World.Clock.Now));
+        _session.Finished += OnFinished;
+        _session.AchievementEarned += OnAchievement;
+        _view = new BoardView(MakeSpareTile);
+        _pacer = new TurnPacer(this, OnSpawn, ReleaseTurn, ShowScore, () => Context.Settings.AnimationFactor, () => Context.Sound);
     }
 
-    public int field_size
+    public int BoardSide
     {
-        get => FIELD_SIZE;
-        set => FIELD_SIZE = value;
+        get => FieldSize;
+        set => FieldSize = value;
     }
 
     /// <summary>The mode the board plays (or the lesson's); None before any.</summary>
-    public GameMode gameMode = GameMode.None;
+    public GameMode GameMode = GameMode.None;
 
     /// <summary>The score the shown one counts to (the session's, once its turn is on the board).</summary>
-    public int score
+    public int Score
     {
         get => _pacer.Score;
         private set => _pacer.CountScore(value);
     }
 
     /// <summary>A turn's move gained points: all its merges together (the view shows it; the rules do not use it).</summary>
-    public event Action<int>? turnScored;
+    public event Action<int>? TurnScored;
 
     /// <summary>The board acts on a move in this frame: its screen is in front, the mode is not the tutorial and
     /// the turn is free.</summary>
-    public bool takesMoves => _inPlay && _turnAvailable;
+    public bool TakesMoves => InPlay && _turnAvailable;
     /// <summary>Moves played in the game on the board (taken back or not, as its record counts them); 0 while the
     /// board holds no game of a playing mode (the lesson's).</summary>
-    public int moveCount => _inSession ? _session.MoveCount : 0;
+    public int MoveCount => _inSession ? _session.MoveCount : 0;
 
 
     /// <summary>The board is in play but a turn's follow-up still holds the turn: a direction published now
     /// would not be read.</summary>
-    public bool awaitsTurn => _inPlay && !_turnAvailable;
+    public bool AwaitsTurn => InPlay && !_turnAvailable;
 
-    private bool _inPlay => context.Navigator is { BoardInFront: true } && gameMode != GameMode.Tutorial;
+    private bool InPlay => Context.Navigator is { BoardInFront: true } && GameMode != GameMode.Tutorial;
 
     /// <summary>A turn's follow-up has not yet spawned and recorded its tile.</summary>
-    public bool isTurnPending => _pacer.AwaitingSpawn > 0;
+    public bool IsTurnPending => _pacer.AwaitingSpawn > 0;
 
     protected override void Awake()
     {
-        world.KeepAcrossLoads(gameObject);
-        init();
+        World.KeepAcrossLoads(GameObject);
+        Init();
     }
 
     // ---- the tile pool ----
 
     /// <summary>A new pool of tiles and the current mode's settings; the board, score and flags stay.</summary>
-    public void init()
+    public void Init()
     {
         // The idle tiles of an earlier pool are never used again: let them go so that continuing a game
         // many times in one run does not pile up objects. Tiles on the board move into the new pool later.
-        foreach (var idle in _view.Pool) world.Destroy(idle.gameObject);
+        foreach (var idle in _view.Pool) World.Destroy(idle.GameObject);
         var pool = new Stack<Tile>(PoolSize);
-        _applyModeSettings();
-        for (int i = 0; i < PoolSize; i++) pool.Push(_makeTile());
+        ApplyModeSettings();
+        for (int i = 0; i < PoolSize; i++) pool.Push(MakeTile());
         _view.Pool = pool;
     }
 
-    private Tile _makeTile()
+    private Tile MakeTile()
     {
-        var go = world.Instantiate(TileTemplate, gameObject);
+        var go = World.Instantiate(TileTemplate, GameObject);
         go.SetActive(false);
         return go.GetComponent<Tile>()!;
     }
 
     /// <summary>Cannot happen in play (at most 64 on the board and 32 merging against 192); stay playable anyway.</summary>
-    private Tile _makeSpareTile()
+    private Tile MakeSpareTile()
     {
-        world.Warn("The tile pool ran dry; making one more tile");
-        return _makeTile();
+        World.Warn("The tile pool ran dry; making one more tile");
+        return MakeTile();
     }
 
 
     // ---- new game ----
 
-    public void restart()
+    public void Restart()
     {
-        _leaveGame();
-        context.Ads?.ShowInterstitialAd();
-        _stopFollowUps();
+        LeaveGame();
+        Context.Ads?.ShowInterstitialAd();
+        StopFollowUps();
         _winPopupShowed = false;
         _needWinPopupShow = false;
         _pacer.NeedMergeSound = false;
         _pacer.NeedMoveSound = false;
-        score = 0;
-        context.Background?.RandomizeBackground();
-        _showHighScoreAndRank();
-        _freshBoard();
-        var mode = _rulesMode;
-        _inSession = Modes.IsPlaying(mode) && Modes.SideOf(mode) == FIELD_SIZE;
+        Score = 0;
+        Context.Background?.RandomizeBackground();
+        ShowHighScoreAndRank();
+        FreshBoard();
+        var mode = SelectedMode;
+        _inSession = Modes.IsPlaying(mode) && Modes.SideOf(mode) == FieldSize;
         if (!_inSession) return;
         // A daily game plays on the day's seed. Any other new game plays on the seed the game service deals when it
         // has one (its games rank only on those), else on one from the world's random numbers.
-        if (playsDaily) _startDaily(mode);
-        else _session.Start(mode, context.Platform.gameService.NextGameSeed() ?? world.random.NextSeed());
-        if (debugFill)
+        if (PlaysDaily) StartDaily(mode);
+        else _session.Start(mode, Context.Platform.GameService.NextGameSeed() ?? World.Random.NextSeed());
+        if (DebugFill)
         {
-            _session.StartFilled(mode, world.random.NextSeed(), _filledBoard(mode, _session.Record.Seed), 0);
+            _session.StartFilled(mode, World.Random.NextSeed(), FilledBoard(mode, _session.Record.Seed), 0);
             _view.Show(_session.Board);
-            _writeSavedGame();
+            WriteSavedGame();
         }
-        else _startFirstTiles();
+        else StartFirstTiles();
     }
 
     /// <summary>The development fill: 15 tiles spawned from the game's seed, their levels counting 0..11 over.</summary>
-    private static Rules.Board _filledBoard(Mode mode, ulong seed)
+    private static Rules.Board FilledBoard(Mode mode, ulong seed)
     {
         var random = Pcg32.ForGame(seed);
         var board = Rules.Board.Empty(mode);
@@ -178,45 +178,45 @@ public sealed partial class Game : Component
     /// <summary>The first tiles of a new game, by two follow-ups. Until both are on the board nothing is saved and
     /// no game is offered to continue, so a game closed (or killed) in that moment never leaves an empty board to
     /// continue, nor the game it replaced.</summary>
-    private void _startFirstTiles()
+    private void StartFirstTiles()
     {
         _firstTilesDue = _session.FirstTiles.Count;
-        context.Settings.HasSave = false;
+        Context.Settings.HasSave = false;
         foreach (var tile in _session.FirstTiles) _pacer.Follow(tile);
     }
 
-    private void _applyModeSettings()
+    private void ApplyModeSettings()
     {
-        var mode = gameMode;
+        var mode = GameMode;
         switch (mode)
         {
-            case GameMode.Classic: _setGrid(SideOf(mode), ClassicGameGrid); break;
-            case GameMode.Super: _setGrid(SideOf(mode), SuperGameGrid); break;
-            case GameMode.Extreme: _setGrid(SideOf(mode), ExtremeGameGrid); break;
+            case GameMode.Classic: SetGrid(SideOf(mode), ClassicGameGrid); break;
+            case GameMode.Super: SetGrid(SideOf(mode), SuperGameGrid); break;
+            case GameMode.Extreme: SetGrid(SideOf(mode), ExtremeGameGrid); break;
         }
     }
 
-    private void _setGrid(int size, GameObject grid)
+    private void SetGrid(int size, GameObject grid)
     {
-        FIELD_SIZE = size;
+        FieldSize = size;
         ClassicGameGrid.SetActive(grid == ClassicGameGrid);
         SuperGameGrid.SetActive(grid == SuperGameGrid);
         ExtremeGameGrid.SetActive(grid == ExtremeGameGrid);
     }
 
-    private void _showHighScoreAndRank()
+    private void ShowHighScoreAndRank()
     {
-        _storedBest = context.Settings.HighScoreOf(gameMode);
-        _showBest();
-        int rank = context.Social?.getRank() ?? 0;
-        rankingText.text = rank >= 1 ? "#" + rank.ToString(CultureInfo.InvariantCulture) : "-";
+        _storedBest = Context.Settings.HighScoreOf(GameMode);
+        ShowBest();
+        int rank = Context.Social?.GetRank() ?? 0;
+        RankingText.Content = rank >= 1 ? "#" + rank.ToString(CultureInfo.InvariantCulture) : "-";
     }
 
     /// <summary>The mode's grid and size, an empty history and an empty board (old tiles back to the pool).</summary>
-    private void _freshBoard()
+    private void FreshBoard()
     {
-        _applyModeSettings();
-        _view.Clear(FIELD_SIZE);
+        ApplyModeSettings();
+        _view.Clear(FieldSize);
     }
 
     // ---- turns ----
@@ -230,17 +230,17 @@ public sealed partial class Game : Component
     {
         // A move that comes while the last turn still plays out ends that turn first, at once: its tiles land,
         // its new tile is shown and saved, its sound is heard; then the move plays.
-        if (awaitsTurn) _finishTurn();
-        if (!takesMoves) return false;
+        if (AwaitsTurn) FinishTurn();
+        if (!TakesMoves) return false;
         _turnAvailable = false;
-        int before = score;
-        if (_playTurn(direction) is not { } turn)
+        int before = Score;
+        if (PlayTurn(direction) is not { } turn)
         {
             _turnAvailable = true;
             return false;
         }
         _pacer.Follow(turn.Spawn);
-        if (score > before) turnScored?.Invoke(score - before);
+        if (Score > before) TurnScored?.Invoke(Score - before);
         return true;
     }
 
@@ -248,13 +248,13 @@ public sealed partial class Game : Component
     protected override void Update()
     {
         if (_inSession) _session.Poll();
-        if (takesMoves && _inSession && _session.IsOver) _gameOver();
+        if (TakesMoves && _inSession && _session.IsOver) GameOver();
     }
 
     /// <summary>A new game or a loaded one cancels the follow-ups of the old board and frees the turn. A win
     /// panel still due belongs to the cancelled turn (a follow-up also dies when the game screen is left
     /// mid-turn), so it is no longer due.</summary>
-    private void _stopFollowUps()
+    private void StopFollowUps()
     {
         _pacer.Stop();
         _firstTilesDue = 0;
@@ -266,75 +266,75 @@ public sealed partial class Game : Component
 
     /// <summary>A follow-up's new tile: on the board, and once a new game's first tiles are all there, the saved
     /// game written (as after every turn), with what the score earned.</summary>
-    private void _onSpawn(SpawnedTile tile)
+    private void OnSpawn(SpawnedTile tile)
     {
         _view.Spawn(tile.X, tile.Y, tile.Level);
         if (_firstTilesDue > 0) _firstTilesDue--;
-        if (_firstTilesDue == 0) _writeSavedGame();
-        _reportDue();
+        if (_firstTilesDue == 0) WriteSavedGame();
+        ReportDue();
     }
 
     /// <summary>A move made before a new game's first tiles are all shown: the session has them on its board, so
     /// they are shown at once (their follow-ups dropped) and the game is saved, then the move is played.</summary>
-    private void _showFirstTilesNow()
+    private void ShowFirstTilesNow()
     {
         _pacer.Stop();
         var tiles = _session.FirstTiles;
         for (int i = tiles.Count - _firstTilesDue; i < tiles.Count; i++) _view.Spawn(tiles[i].X, tiles[i].Y, tiles[i].Level);
         _firstTilesDue = 0;
-        _writeSavedGame();
+        WriteSavedGame();
     }
 
-    private void _finishTurn()
+    private void FinishTurn()
     {
-        if (_firstTilesDue > 0) _showFirstTilesNow();
+        if (_firstTilesDue > 0) ShowFirstTilesNow();
         _view.FinishSlides();
         _pacer.FinishNow();
         _turnAvailable = true;
     }
 
-    private void _releaseTurn()
+    private void ReleaseTurn()
     {
         _turnAvailable = true;
         if (_needWinPopupShow)
         {
-            context.Navigator!.Get<Views.WinPanel>().Open();
+            Context.Navigator!.Get<Views.WinPanel>().Open();
             _needWinPopupShow = false;
         }
     }
 
     private void ShowScore(int value)
     {
-        scoreText.SetNumber(value, "n0", CultureInfo.CurrentCulture);
+        ScoreText.SetNumber(value, "n0", CultureInfo.CurrentCulture);
         _shownScore = value;
-        _showBest();
+        ShowBest();
     }
 
     /// <summary>BEST is the higher of the stored best and this game's score, as far as SCORE has counted up to it
     /// (and never more than the score is now, while it counts down after an undo or a new game), with the
     /// "new best" mark once the game is past a best there was.</summary>
-    private void _showBest()
+    private void ShowBest()
     {
-        int current = Math.Min(_shownScore, score);
-        highScoreText.SetNumber(Math.Max(_storedBest, current), "n0", CultureInfo.CurrentCulture);
-        newBestMark?.SetActive(_storedBest > 0 && current > _storedBest);
+        int current = Math.Min(_shownScore, Score);
+        HighScoreText.SetNumber(Math.Max(_storedBest, current), "n0", CultureInfo.CurrentCulture);
+        NewBestMark?.SetActive(_storedBest > 0 && current > _storedBest);
     }
 
-    private void _gameOver()
+    private void GameOver()
     {
-        _countFinalScore(gameMode, _session.Score, assisted);
-        context.Settings.CountGamePlayed();
-        _keepFinished();
-        context.Navigator!.Get<Views.GameOverPanel>().Open(_session.Score);
+        CountFinalScore(GameMode, _session.Score, Assisted);
+        Context.Settings.CountGamePlayed();
+        KeepFinished();
+        Context.Navigator!.Get<Views.GameOverPanel>().Open(_session.Score);
     }
 
     /// <summary>A game that ends, with no move left or left for another game, counts for its mode's best score and,
     /// unless it was played with hints or the autoplay (kept in the history, marked, but ranked nowhere), for
     /// the mode's leaderboard.</summary>
-    private void _countFinalScore(GameMode mode, int finalScore, bool assistedGame)
+    private void CountFinalScore(GameMode mode, int finalScore, bool assistedGame)
     {
         if (!ModeNames.IsPlaying(mode)) return;
-        context.Settings.RaiseHighScore(mode, finalScore);
-        if (!assistedGame) context.Social?.ReportFinalScore(finalScore, mode);
+        Context.Settings.RaiseHighScore(mode, finalScore);
+        if (!assistedGame) Context.Social?.ReportFinalScore(finalScore, mode);
     }
 }

@@ -3,21 +3,21 @@ namespace Mergolin.Board;
 /// <summary>A board cell: x is the column (0 on the left), y the row (0 at the top).</summary>
 public readonly struct IntVector2 : IEquatable<IntVector2>
 {
-    public readonly int x;
-    public readonly int y;
+    public readonly int X;
+    public readonly int Y;
 
     public IntVector2(int x, int y)
     {
-        this.x = x;
-        this.y = y;
+        this.X = x;
+        this.Y = y;
     }
 
-    public bool isEqual(IntVector2 vector) => x == vector.x && y == vector.y;
+    public bool IsEqual(IntVector2 vector) => X == vector.X && Y == vector.Y;
 
-    public bool Equals(IntVector2 other) => isEqual(other);
-    public override bool Equals(object? obj) => obj is IntVector2 v && isEqual(v);
-    public override int GetHashCode() => HashCode.Combine(x, y);
-    public static bool operator ==(IntVector2 a, IntVector2 b) => a.isEqual(b);
-    public static bool operator !=(IntVector2 a, IntVector2 b) => !a.isEqual(b);
-    public override string ToString() => $"({x}, {y})";
+    public bool Equals(IntVector2 other) => IsEqual(other);
+    public override bool Equals(object? obj) => obj is IntVector2 v && IsEqual(v);
+    public override int GetHashCode() => HashCode.Combine(X, Y);
+    public static bool operator ==(IntVector2 a, IntVector2 b) => a.IsEqual(b);
+    public static bool operator !=(IntVector2 a, IntVector2 b) => !a.IsEqual(b);
+    public override string ToString() => $"({X}, {Y})";
 }

@@ -66,10 +66,10 @@ public sealed class ReplayBoard : Component, ITileCells
     /// <summary>A new tile on this board's cells (the view's pool had none idle).</summary>
     private Tile MakeTile()
     {
-        var go = world.Instantiate(Game.TileTemplate, gameObject);
+        var go = World.Instantiate(Game.TileTemplate, GameObject);
         go.SetActive(false);
         var made = go.GetComponent<Tile>()!;
-        made.cells = this;
+        made.Cells = this;
         return made;
     }
 }

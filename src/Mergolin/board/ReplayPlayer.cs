@@ -15,7 +15,7 @@ namespace Mergolin.Board;
 public sealed class ReplayPlayer : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
     /// <summary>One event at speed 1: the game's turn (0.3 s) and a beat to see it.</summary>
     public const float EventSeconds = 0.5f;
@@ -36,7 +36,7 @@ public sealed class ReplayPlayer : Component
     private double _untilSpawn = -1;
     private (int X, int Y, int Level) _spawn;
 
-    public ReplayBoard board = null!;
+    public ReplayBoard Board = null!;
 
     /// <summary>What the bar shows changed: an event was played, a new tile came, the pause or the speed.</summary>
     public event Action? StateChanged;
@@ -91,7 +91,7 @@ public sealed class ReplayPlayer : Component
         _untilSpawn = -1;
         _untilNext = EventSeconds;
         Paused = true;
-        board.Show(_cursor.Board);
+        Board.Show(_cursor.Board);
         StateChanged?.Invoke();
     }
 
@@ -105,7 +105,7 @@ public sealed class ReplayPlayer : Component
     {
         if (Array.IndexOf(Speeds, speed) < 0) throw new ArgumentOutOfRangeException(nameof(speed), speed, "The speeds are 1, 2, 4 and 0 (max).");
         Speed = speed;
-        board.Pace = Pace;
+        Board.Pace = Pace;
         StateChanged?.Invoke();
     }
 
@@ -126,11 +126,11 @@ public sealed class ReplayPlayer : Component
             // The last event's tiles land and its new tile comes, then the next event plays: one a frame.
             if (_untilSpawn >= 0) SpawnNow();
             if (Paused || _cursor.AtEnd) return;
-            board.FinishSlides();
+            Board.FinishSlides();
             Advance();
             return;
         }
-        double dt = world.deltaTime * Speed;
+        double dt = World.DeltaTime * Speed;
         if (_untilSpawn >= 0 && (_untilSpawn -= dt) < 0) SpawnNow();
         if (!Paused && !_cursor.AtEnd && (_untilNext -= dt) <= 0) Advance();
     }
@@ -141,8 +141,8 @@ public sealed class ReplayPlayer : Component
         _untilSpawn = -1;
         _untilNext = FirstEventSeconds;
         Paused = false;
-        board.Pace = Pace;
-        board.Show(_cursor.Board);
+        Board.Pace = Pace;
+        Board.Show(_cursor.Board);
         StateChanged?.Invoke();
     }
 
@@ -155,25 +155,25 @@ public sealed class ReplayPlayer : Component
         _untilNext = EventSeconds;
         if (step.IsMove)
         {
-            board.Play(_steps.AsSpan(0, step.Steps));
+            Board.Play(_steps.AsSpan(0, step.Steps));
             _spawn = (step.SpawnX, step.SpawnY, step.SpawnLevel);
             _untilSpawn = SpawnSeconds;
             if (Speed != MaxSpeed) PlaySound(step.Merged);
         }
-        else board.Show(cursor.Board);
+        else Board.Show(cursor.Board);
         StateChanged?.Invoke();
     }
 
     private void PlaySound(bool merged)
     {
-        if (merged) context.Sound?.PlayMerge();
-        else context.Sound?.PlayMoveSFX();
+        if (merged) Context.Sound?.PlayMerge();
+        else Context.Sound?.PlayMoveSFX();
     }
 
     private void SpawnNow()
     {
         _untilSpawn = -1;
-        board.Spawn(_spawn.X, _spawn.Y, _spawn.Level);
+        Board.Spawn(_spawn.X, _spawn.Y, _spawn.Level);
         StateChanged?.Invoke();
     }
 }

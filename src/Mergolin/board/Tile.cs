@@ -11,71 +11,71 @@ namespace Mergolin.Board;
 public sealed partial class Tile : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
     /// <summary>The value of each level: 2 to the power (level + 1).</summary>
-    public static readonly int[] NUMBERS = [2, 4, 8, 16, 32, 64, 128, 256, 512, 1024, 2048, 4096, 8192, 16384, 32768];
+    public static readonly int[] Numbers = [2, 4, 8, 16, 32, 64, 128, 256, 512, 1024, 2048, 4096, 8192, 16384, 32768];
 
     /// <summary>The highest level; two tiles of this level do not merge (there is no next value or picture).</summary>
     public const int MaxLevel = 14;
 
-    public const float MOVE_TWEEN_DURATION = 0.2f;
+    public const float MoveTweenDuration = 0.2f;
 
     /// <summary>Raised by a merge into this tile until its merge animation ends; such a tile does not merge again.</summary>
-    public bool mergedInTurn;
+    public bool MergedInTurn;
 
     private int _curNumber;
     private IntVector2 _position;
     private Stack<Tile>? _tilesPool;
 
-    public int curNumber
+    public int CurNumber
     {
         get => _curNumber;
         set
         {
             _curNumber = value;
-            mergedInTurn = true;
-            if (gameObject.activeSelf) _startMergeAnimation();
+            MergedInTurn = true;
+            if (GameObject.ActiveSelf) StartMergeAnimation();
         }
     }
 
-    public IntVector2 position
+    public IntVector2 Position
     {
         get => _position;
         set
         {
             _position = value;
-            _slideTo(value, null);
+            SlideTo(value, null);
         }
     }
 
     /// <summary>The board's form: slides to the cell, then deactivates and goes back to the pool. The cell it
     /// remembers stays the old one.</summary>
-    public void tweenAndDisable(IntVector2 newPosition, Stack<Tile> tilesPool)
+    public void TweenAndDisable(IntVector2 newPosition, Stack<Tile> tilesPool)
     {
         _tilesPool = tilesPool;
-        _slideTo(newPosition, _deactivateGOHandler ??= _deactivateGO);
+        SlideTo(newPosition, _deactivateGOHandler ??= DeactivateGO);
     }
 
     /// <summary>The tutorial's form: slides to the cell, then deactivates; no pool.</summary>
-    public void tweenAndDisable(IntVector2 newPosition) =>
-        _slideTo(newPosition, _deactivateTutorialHandler ??= _deactivateTutorial);
+    public void TweenAndDisable(IntVector2 newPosition) =>
+        SlideTo(newPosition, _deactivateTutorialHandler ??= DeactivateTutorial);
 
     /// <summary>Off the board at once: a slide under way stops where it is, without its end.</summary>
     public void Vanish()
     {
         _slide?.Kill();
-        gameObject.SetActive(false);
+        GameObject.SetActive(false);
     }
 
     private Action? _deactivateGOHandler;
     private Action? _deactivateTutorialHandler;
 
-    private void _deactivateGO()
+    private void DeactivateGO()
     {
-        gameObject.SetActive(false);
+        GameObject.SetActive(false);
         _tilesPool?.Push(this);
     }
 
-    private void _deactivateTutorial() => gameObject.SetActive(false);
+    private void DeactivateTutorial() => GameObject.SetActive(false);
 }

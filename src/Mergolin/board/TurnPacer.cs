@@ -59,12 +59,12 @@ public sealed class TurnPacer
     {
         FollowUp? idle = null;
         foreach (var f in _followUps)
-            if (!f.handle.isRunning) { idle = f; break; }
+            if (!f.Handle.IsRunning) { idle = f; break; }
         if (idle == null) _followUps.Add(idle = new FollowUp(this));
         idle.Begin(tile, ++_started);
         AwaitingSpawn++;
-        _host.StartCoroutine(idle, idle.handle);
-        if (!idle.handle.isRunning) AwaitingSpawn = Math.Max(0, AwaitingSpawn - 1);
+        _host.StartCoroutine(idle, idle.Handle);
+        if (!idle.Handle.IsRunning) AwaitingSpawn = Math.Max(0, AwaitingSpawn - 1);
     }
 
     /// <summary>Every follow-up under way ends now, in the order they were started: its sound if not yet heard, its
@@ -73,11 +73,11 @@ public sealed class TurnPacer
     {
         _finishing.Clear();
         foreach (var f in _followUps)
-            if (f.handle.isRunning) _finishing.Add(f);
-        _finishing.Sort(static (a, b) => a.started.CompareTo(b.started));
+            if (f.Handle.IsRunning) _finishing.Add(f);
+        _finishing.Sort(static (a, b) => a.Started.CompareTo(b.Started));
         foreach (var f in _finishing)
         {
-            f.handle.Stop();
+            f.Handle.Stop();
             f.RunRest();
         }
         _finishing.Clear();
@@ -86,7 +86,7 @@ public sealed class TurnPacer
     /// <summary>Cancels every follow-up under way (a new or loaded game); their tiles are never shown.</summary>
     public void Stop()
     {
-        foreach (var f in _followUps) f.handle.Stop();
+        foreach (var f in _followUps) f.Handle.Stop();
         AwaitingSpawn = 0;
     }
 
@@ -99,7 +99,7 @@ public sealed class TurnPacer
         _scoreCounter ??= new ScoreCounter(this);
         _scoreCounter.Begin(start, to);
         _host.StartCoroutine(_scoreCounter, _scoreRoutine);
-        if (!_scoreRoutine.isRunning) _showScore(to);
+        if (!_scoreRoutine.IsRunning) _showScore(to);
     }
 
     private readonly Func<float> _speed;
@@ -117,16 +117,16 @@ public sealed class TurnPacer
     /// <summary>One follow-up: the sound, 0.2 s, the tile, 0.1 s, the turn freed. Kept in a small pool and reused.</summary>
     private sealed class FollowUp(TurnPacer pacer) : RoutineSteps
     {
-        public readonly Routine handle = new();
-        public SpawnedTile tile;
-        public long started;
+        public readonly Routine Handle = new();
+        public SpawnedTile Tile;
+        public long Started;
         private int _done;
 
         public void Begin(SpawnedTile newTile, long order)
         {
             Reset();
-            tile = newTile;
-            started = order;
+            Tile = newTile;
+            Started = order;
             _done = 0;
         }
 
@@ -152,7 +152,7 @@ public sealed class TurnPacer
                     pacer.PlaySound();
                     break;
                 case 1:
-                    pacer._spawn(tile);
+                    pacer._spawn(Tile);
                     pacer.AwaitingSpawn--;
                     break;
                 default:
@@ -179,7 +179,7 @@ public sealed class TurnPacer
         protected override bool Next(int step, out Wait wait)
         {
             wait = Wait.NextFrame;
-            if (step > 0) _elapsed += pacer._host.world.deltaTime;
+            if (step > 0) _elapsed += pacer._host.World.DeltaTime;
             if (_elapsed < ScoreCountDuration)
             {
                 double factor = Math.Clamp(_elapsed / ScoreCountDuration, 0, 1);

@@ -21,8 +21,8 @@ public interface IUrlOpener
 /// <summary>The device's model name and the operating system's name and version.</summary>
 public interface IDeviceInfo
 {
-    string deviceModel { get; }
-    string operatingSystem { get; }
+    string DeviceModel { get; }
+    string OperatingSystem { get; }
 }
 
 /// <summary>Ends the application.</summary>

@@ -1,22 +1,22 @@
 namespace Mergolin.Platform;
 
 /// <summary>One line of a leaderboard as the in-game view shows it. A practice line is one of the local service's
-/// made-up rivals, not a real player, and is labelled so. <paramref name="undos"/>: the turns the game behind the score
+/// made-up rivals, not a real player, and is labelled so. <paramref name="Undos"/>: the turns the game behind the score
 /// took back, when the service knows (the online one does).</summary>
-public readonly record struct LeaderboardLine(int rank, string playerName, long score, bool isLocalPlayer, bool isPractice = false, int? undos = null);
+public readonly record struct LeaderboardLine(int Rank, string PlayerName, long Score, bool IsLocalPlayer, bool IsPractice = false, int? Undos = null);
 
 /// <summary>One leaderboard: its title (the mode) and its lines, best first.</summary>
-public sealed record LeaderboardPage(string title, IReadOnlyList<LeaderboardLine> lines);
+public sealed record LeaderboardPage(string Title, IReadOnlyList<LeaderboardLine> Lines);
 
 /// <summary>One achievement: its name, what earns it, and when it was unlocked (null while locked).</summary>
-public readonly record struct AchievementLine(string name, string detail, DateTime? unlockedAt)
+public readonly record struct AchievementLine(string Name, string Detail, DateTime? UnlockedAt)
 {
-    public bool unlocked => unlockedAt != null;
+    public bool Unlocked => UnlockedAt != null;
 }
 
 /// <summary>The line a view shows under its figures: where they come from ("On this computer", the server's
 /// address), and whether the service is offline, so that the figures are the last ones known (or none).</summary>
-public readonly record struct ServiceNote(string text, bool offline = false);
+public readonly record struct ServiceNote(string Text, bool Offline = false);
 
 /// <summary>The in-game views of the game service: the service hands them plain data to show.</summary>
 public interface IServiceViews

@@ -1,18 +1,18 @@
 namespace Mergolin.Platform;
 
 /// <summary>One entry of a leaderboard.</summary>
-public readonly record struct ScoreEntry(long value, string userID, int rank);
+public readonly record struct ScoreEntry(long Value, string UserID, int Rank);
 
 /// <summary>The local player as the social interface sees them.</summary>
 public interface ILocalUser
 {
-    bool authenticated { get; }
-    string id { get; }
+    bool Authenticated { get; }
+    string Id { get; }
 }
 
 /// <summary>The engine's social interface: the local user and score loads answered through a callback on the main loop.</summary>
 public interface ISocial
 {
-    ILocalUser localUser { get; }
+    ILocalUser LocalUser { get; }
     void LoadScores(string leaderboardID, Action<IReadOnlyList<ScoreEntry>> callback);
 }

@@ -5,29 +5,29 @@ namespace Mergolin.Platform;
 /// sign-in, no advertisement ever ready.</summary>
 public sealed class PlatformServices
 {
-    public IGameService gameService { get; set; } = new OfflineGameService();
-    public ISocial social { get; set; } = new OfflineSocial();
-    public IAdvertising advertising { get; set; } = new NoAdvertising();
-    public IAlert alert { get; set; } = new NoAlert();
-    public IShareSheet shareSheet { get; set; } = new NoShareSheet();
-    public IUrlOpener urlOpener { get; set; } = new NoUrlOpener();
-    public IDeviceInfo device { get; set; } = new UnknownDevice();
-    public IApplication application { get; set; } = new NoApplication();
-    public IGameHistory gameHistory { get; set; } = new NoHistory();
-    public IDailyChallenge daily { get; set; } = new PracticeDailyChallenge();
-    public IPersonalRecords records { get; set; } = new NoPersonalRecords();
+    public IGameService GameService { get; set; } = new OfflineGameService();
+    public ISocial Social { get; set; } = new OfflineSocial();
+    public IAdvertising Advertising { get; set; } = new NoAdvertising();
+    public IAlert Alert { get; set; } = new NoAlert();
+    public IShareSheet ShareSheet { get; set; } = new NoShareSheet();
+    public IUrlOpener UrlOpener { get; set; } = new NoUrlOpener();
+    public IDeviceInfo Device { get; set; } = new UnknownDevice();
+    public IApplication Application { get; set; } = new NoApplication();
+    public IGameHistory GameHistory { get; set; } = new NoHistory();
+    public IDailyChallenge Daily { get; set; } = new PracticeDailyChallenge();
+    public IPersonalRecords Records { get; set; } = new NoPersonalRecords();
 
     /// <summary>What the host runs once to start its services (advertising, the game service).</summary>
-    public Action? runtimeInitializer { get; set; }
+    public Action? RuntimeInitializer { get; set; }
 
-    public bool isRuntimeInitialized { get; private set; }
+    public bool IsRuntimeInitialized { get; private set; }
 
     /// <summary>Runs the services' start-up once per game.</summary>
     public void InitializeRuntime()
     {
-        if (isRuntimeInitialized) return;
-        isRuntimeInitialized = true;
-        runtimeInitializer?.Invoke();
+        if (IsRuntimeInitialized) return;
+        IsRuntimeInitialized = true;
+        RuntimeInitializer?.Invoke();
     }
 
     private sealed class OfflineGameService : IGameService
@@ -45,9 +45,9 @@ public sealed class PlatformServices
 
     private sealed class OfflineSocial : ISocial, ILocalUser
     {
-        public ILocalUser localUser => this;
-        public bool authenticated => false;
-        public string id => "";
+        public ILocalUser LocalUser => this;
+        public bool Authenticated => false;
+        public string Id => "";
         public void LoadScores(string leaderboardID, Action<IReadOnlyList<ScoreEntry>> callback) => callback([]);
     }
 
@@ -83,8 +83,8 @@ public sealed class PlatformServices
 
     private sealed class UnknownDevice : IDeviceInfo
     {
-        public string deviceModel => "Unknown";
-        public string operatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        public string DeviceModel => "Unknown";
+        public string OperatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
     }
 
     private sealed class NoHistory : IGameHistory

@@ -8,7 +8,7 @@ namespace Mergolin.Presentation;
 public static class AnchorNames
 {
     public const int MaxSide = 8;
-    private static readonly string[][] Names = Build();
+    private static readonly string[][] _names = Build();
 
     public static string Prefix(GameMode mode) =>
         mode == GameMode.Tutorial ? "T-"
@@ -18,12 +18,12 @@ public static class AnchorNames
     public static string Of(GameMode mode, int x, int y)
     {
         var rules = (Rules.Mode)(int)mode;
-        int p = mode == GameMode.Tutorial ? Tutorial : Rules.Modes.IsPlaying(rules) ? Rules.Modes.Of(rules).Index : 0;
-        return (uint)x < MaxSide && (uint)y < MaxSide ? Names[p][x * MaxSide + y] : Prefix(mode) + Cell(x, y);
+        int p = mode == GameMode.Tutorial ? _tutorial : Rules.Modes.IsPlaying(rules) ? Rules.Modes.Of(rules).Index : 0;
+        return (uint)x < MaxSide && (uint)y < MaxSide ? _names[p][x * MaxSide + y] : Prefix(mode) + Cell(x, y);
     }
 
     /// <summary>The tutorial's names come after those of the playing modes.</summary>
-    private static readonly int Tutorial = Rules.Modes.Playing.Count;
+    private static readonly int _tutorial = Rules.Modes.Playing.Count;
 
     private static string Cell(int x, int y) => x.ToString(CultureInfo.InvariantCulture) + "-" + y.ToString(CultureInfo.InvariantCulture);
 

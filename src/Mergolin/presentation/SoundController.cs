@@ -8,62 +8,62 @@ namespace Mergolin.Presentation;
 public sealed class SoundController : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
     public AudioSource GameMusicSource = null!;
     public AudioSource GameSFXSource = null!;
     public List<AudioClip> GameMusicClips = new();
-    public AudioClip mergeSFX = null!;
-    public AudioClip moveSFX = null!;
+    public AudioClip MergeSFX = null!;
+    public AudioClip MoveSFX = null!;
 
     protected override void Start()
     {
         if (GameMusicClips.Count == 0) return;
-        GameMusicSource.clip = GameMusicClips[world.random.Range(0, GameMusicClips.Count)];
-        context.Switches.CheckMusic();
-        if (context.Switches.musicState) PlayMusicNow();
+        GameMusicSource.Clip = GameMusicClips[World.Random.Range(0, GameMusicClips.Count)];
+        Context.Switches.CheckMusic();
+        if (Context.Switches.MusicState) PlayMusicNow();
     }
 
     public void PlayMerge()
     {
-        if (context.Switches.soundState) PlayEffect(mergeSFX);
+        if (Context.Switches.SoundState) PlayEffect(MergeSFX);
     }
 
     public void PlayMoveSFX()
     {
-        if (context.Switches.soundState) PlayEffect(moveSFX);
+        if (Context.Switches.SoundState) PlayEffect(MoveSFX);
     }
 
     private void PlayEffect(AudioClip clip)
     {
-        GameSFXSource.volume = context.Settings.EffectsGain;
+        GameSFXSource.Volume = Context.Settings.EffectsGain;
         GameSFXSource.PlayOneShot(clip);
     }
 
     private void PlayMusicNow()
     {
-        GameMusicSource.volume = context.Settings.MusicGain;
+        GameMusicSource.Volume = Context.Settings.MusicGain;
         GameMusicSource.Play();
     }
 
     /// <summary>A volume changed: the music that plays takes it now (the effects at their next sound).</summary>
-    public void ApplyVolumes() => GameMusicSource.SetVolume(context.Settings.MusicGain);
+    public void ApplyVolumes() => GameMusicSource.SetVolume(Context.Settings.MusicGain);
 
     public void ToggleMusic()
     {
-        context.Switches.CheckMusic();
-        if (context.Switches.musicState) PlayMusicNow();
+        Context.Switches.CheckMusic();
+        if (Context.Switches.MusicState) PlayMusicNow();
         else GameMusicSource.Stop();
     }
 
     public void PlayMusic()
     {
-        if (context.Switches.musicState) PlayMusicNow();
+        if (Context.Switches.MusicState) PlayMusicNow();
     }
 
     public void PauseMusic()
     {
-        if (GameMusicSource.isPlaying) GameMusicSource.Pause();
+        if (GameMusicSource.IsPlaying) GameMusicSource.Pause();
     }
 
     public void ResumeMusic()

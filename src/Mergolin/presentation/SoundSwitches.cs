@@ -20,11 +20,11 @@ public sealed class SoundSwitches
         _settings = settings;
     }
 
-    public bool soundState { get; private set; } = true;
-    public bool musicState { get; private set; } = true;
+    public bool SoundState { get; private set; } = true;
+    public bool MusicState { get; private set; } = true;
 
-    public void CheckSound() => soundState = Check(_settings.SoundOn, "SoundON", "SoundOFF");
-    public void CheckMusic() => musicState = Check(_settings.MusicOn, "MusicON", "MusicOFF");
+    public void CheckSound() => SoundState = Check(_settings.SoundOn, "SoundON", "SoundOFF");
+    public void CheckMusic() => MusicState = Check(_settings.MusicOn, "MusicON", "MusicOFF");
 
     public void ToggleSound()
     {

@@ -8,31 +8,31 @@ namespace Mergolin.Presentation;
 /// <summary>
 /// Turns a one-finger stroke into a board direction, published for the frame in which the finger lifts and handed
 /// to the board in that frame.
-/// Only touch 0 counts; strokes shorter than <see cref="minSwipeLength"/> publish None; a stroke must lie
+/// Only touch 0 counts; strokes shorter than <see cref="MinSwipeLength"/> publish None; a stroke must lie
 /// strictly within 30 degrees of an axis, diagonal ones leave the value as it was.
 /// </summary>
 public sealed class SwipeManager : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
     public enum Swipe { Up = 0, Down = 1, Left = 2, Right = 3, None = 4 }
 
     /// <summary>The direction published in this frame, of this game (None when nothing was swiped).</summary>
-    private Swipe swipeDirection
+    private Swipe SwipeDirection
     {
-        get => context.SwipeDirection;
-        set => context.SwipeDirection = value;
+        get => Context.SwipeDirection;
+        set => Context.SwipeDirection = value;
     }
 
     /// <summary>Shortest accepted stroke in canvas pixels.</summary>
-    public float minSwipeLength = 200;
+    public float MinSwipeLength = 200;
 
-    private Vector2 firstPressPos;
-    private Vector2 secondPressPos;
-    private Vector2 currentSwipe;
+    private Vector2 _firstPressPos;
+    private Vector2 _secondPressPos;
+    private Vector2 _currentSwipe;
 
-    private static readonly string[] LogLines = ["Swipe: Up", "Swipe: Down", "Swipe: Left", "Swipe: Right"];
+    private static readonly string[] _logLines = ["Swipe: Up", "Swipe: Down", "Swipe: Left", "Swipe: Right"];
     private Swipe _lastPublished = Swipe.None;
     // A stroke ended in this frame and published its direction.
     private bool _strokeEnded;
@@ -41,15 +41,15 @@ public sealed class SwipeManager : Component
     {
         _strokeEnded = false;
         DetectSwipe();
-        if (swipeDirection != Swipe.None && _strokeEnded)
+        if (SwipeDirection != Swipe.None && _strokeEnded)
         {
-            Log(swipeDirection);
+            Log(SwipeDirection);
             // A move for the screen in front, in the frame the stroke ended: the game screen's board plays it,
             // ending the last turn first if it still plays out.
-            Act(swipeDirection);
+            Act(SwipeDirection);
         }
         else DetectKeys();
-        _lastPublished = swipeDirection;
+        _lastPublished = SwipeDirection;
     }
 
     /// <summary>Desktop extension: each arrow or W/A/S/D key pressed in this frame is a move for the screen in
@@ -58,15 +58,15 @@ public sealed class SwipeManager : Component
     /// take precedence.</summary>
     private void DetectKeys()
     {
-        var input = world.input;
-        if (input.touchCount != 0) return;
-        var keys = input.keysPressed;
+        var input = World.Input;
+        if (input.TouchCount != 0) return;
+        var keys = input.KeysPressed;
         for (int i = 0; i < keys.Count; i++)
         {
             if (input.IsUsed(keys[i])) continue;   // something already acted on this press
             var direction = KeyDirection(keys[i]);
             if (direction == Swipe.None) continue;
-            swipeDirection = direction;
+            SwipeDirection = direction;
             _lastPublished = Swipe.None;
             Log(direction);
             Act(direction);
@@ -75,11 +75,11 @@ public sealed class SwipeManager : Component
 
     private void Log(Swipe direction)
     {
-        if (direction != _lastPublished) world.Log(LogLines[(int)direction]);
+        if (direction != _lastPublished) World.Log(_logLines[(int)direction]);
     }
 
     private void Act(Swipe direction) =>
-        context.Navigator?.Front?.Act(Scene.PlayerAction.Move((Rules.Direction)direction));
+        Context.Navigator?.Front?.Act(Scene.PlayerAction.Move((Rules.Direction)direction));
 
     /// <summary>The board direction of a key: the arrow keys and W/A/S/D; None for any other key.</summary>
     public static Swipe KeyDirection(Key key) => key switch
@@ -93,24 +93,24 @@ public sealed class SwipeManager : Component
 
     public void DetectSwipe()
     {
-        var input = world.input;
-        if (input.touchCount == 0)
+        var input = World.Input;
+        if (input.TouchCount == 0)
         {
-            swipeDirection = Swipe.None;
+            SwipeDirection = Swipe.None;
             return;
         }
         var touch = input.GetTouch(0);
-        if (touch.phase == TouchPhase.Began) firstPressPos = touch.position;
-        if (touch.phase != TouchPhase.Ended) return;
+        if (touch.Phase == TouchPhase.Began) _firstPressPos = touch.Position;
+        if (touch.Phase != TouchPhase.Ended) return;
 
-        secondPressPos = touch.position;
-        currentSwipe = secondPressPos - firstPressPos;
-        if (Classify(currentSwipe, minSwipeLength) is { } direction)
+        _secondPressPos = touch.Position;
+        _currentSwipe = _secondPressPos - _firstPressPos;
+        if (Classify(_currentSwipe, MinSwipeLength) is { } direction)
         {
-            swipeDirection = direction;
+            SwipeDirection = direction;
             _strokeEnded = true;
         }
-        if (currentSwipe.Length() >= minSwipeLength) currentSwipe = Vector2.Normalize(currentSwipe);
+        if (_currentSwipe.Length() >= MinSwipeLength) _currentSwipe = Vector2.Normalize(_currentSwipe);
     }
 
     /// <summary>

@@ -4,20 +4,20 @@ using Mergolin.Engine.UI;
 namespace Mergolin.Presentation;
 
 /// <summary>Three swap pictures of a button: highlighted, pressed, disabled.</summary>
-public readonly record struct SwapPictures(Sprite? highlighted, Sprite? pressed, Sprite? disabled);
+public readonly record struct SwapPictures(Sprite? Highlighted, Sprite? Pressed, Sprite? Disabled);
 
 /// <summary>Shows the state of one switch on its on/off button (the sound and music buttons).</summary>
 public abstract class SwitchButton : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
-    public Button button = null!;
-    public Sprite spriteOn = null!;
-    public SwapPictures onState;
-    public Sprite spriteOff = null!;
-    public SwapPictures offState;
-    public Image imageSprite = null!;
+    public Button Button = null!;
+    public Sprite SpriteOn = null!;
+    public SwapPictures OnState;
+    public Sprite SpriteOff = null!;
+    public SwapPictures OffState;
+    public Image ImageSprite = null!;
 
     protected abstract string LogPrefix { get; }
     protected abstract bool SwitchState { get; }
@@ -25,7 +25,7 @@ public abstract class SwitchButton : Component
 
     protected override void Start()
     {
-        button = GetComponent<Button>()!;
+        Button = GetComponent<Button>()!;
         RunCheck();
         OnClick();
     }
@@ -34,23 +34,23 @@ public abstract class SwitchButton : Component
     public void OnClick()
     {
         bool on = SwitchState;
-        world.Log(LogPrefix + (on ? "True" : "False"));
-        imageSprite.sprite = on ? spriteOn : spriteOff;
-        var state = on ? onState : offState;
-        button.SetSwapPictures(state.highlighted, state.pressed, state.disabled);
+        World.Log(LogPrefix + (on ? "True" : "False"));
+        ImageSprite.Sprite = on ? SpriteOn : SpriteOff;
+        var state = on ? OnState : OffState;
+        Button.SetSwapPictures(state.Highlighted, state.Pressed, state.Disabled);
     }
 }
 
 public sealed class SoundButton : SwitchButton
 {
     protected override string LogPrefix => "Sound: ";
-    protected override bool SwitchState => context.Switches.soundState;
-    protected override void RunCheck() => context.Switches.CheckSound();
+    protected override bool SwitchState => Context.Switches.SoundState;
+    protected override void RunCheck() => Context.Switches.CheckSound();
 }
 
 public sealed class MusicButton : SwitchButton
 {
     protected override string LogPrefix => "Music: ";
-    protected override bool SwitchState => context.Switches.musicState;
-    protected override void RunCheck() => context.Switches.CheckMusic();
+    protected override bool SwitchState => Context.Switches.MusicState;
+    protected override void RunCheck() => Context.Switches.CheckMusic();
 }

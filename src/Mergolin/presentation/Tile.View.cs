@@ -11,15 +11,15 @@ namespace Mergolin.Board;
 /// of its level, the fade-in, the slide and the merge pulse.</summary>
 public sealed partial class Tile
 {
-    private static readonly string[] SpriteNames = BuildSpriteNames("tile_");
-    private static readonly string[] SafeSpriteNames = BuildSpriteNames("tile_safe_");
+    private static readonly string[] _spriteNames = BuildSpriteNames("tile_");
+    private static readonly string[] _safeSpriteNames = BuildSpriteNames("tile_safe_");
 
     public const float FadeInDuration = 0.5f;
 
-    public Image? tileImage;
+    public Image? TileImage;
     /// <summary>The board this tile stands on when it is not the game's (a replay's); null on the game's board
     /// and in the lesson, whose anchors are found by the current mode's names.</summary>
-    public ITileCells? cells;
+    public ITileCells? Cells;
     private Sequence? _sequence;
     private MoveTween? _slide;
     private FadeTween? _initFade;
@@ -29,32 +29,32 @@ public sealed partial class Tile
     /// <summary>The level shown by the picture (during a merge, the old one until the slide ends).</summary>
     private int _shownLevel;
 
-    public static string SpriteName(int level, bool safe = false) => (safe ? SafeSpriteNames : SpriteNames)[level];
+    public static string SpriteName(int level, bool safe = false) => (safe ? _safeSpriteNames : _spriteNames)[level];
 
     /// <summary>Shows a level's picture in the set the settings ask for.</summary>
     private void Show(int level)
     {
         _shownLevel = level;
-        if (tileImage != null) tileImage.sprite = world.resources.GetSprite(SpriteName(level, context.Settings.SafeColours));
+        if (TileImage != null) TileImage.Sprite = World.Resources.GetSprite(SpriteName(level, Context.Settings.SafeColours));
     }
 
     /// <summary>The same level again, in the set now chosen.</summary>
     public void Repaint() => Show(_shownLevel);
 
-    public void init(IntVector2 position, int number)
+    public void Init(IntVector2 position, int number)
     {
         var group = GetComponent<CanvasGroup>()!;
-        mergedInTurn = false;
+        MergedInTurn = false;
         _curNumber = number;
-        tileImage = GetComponent<Image>();
+        TileImage = GetComponent<Image>();
         Show(number);
         _position = position;
         _slide?.Kill();
-        transform.position = _getPosition(position);
-        if (cells != null) transform.localScale = cells.TileScale;
-        else if (CurrentMode is GameMode.Classic or GameMode.Super or GameMode.Extreme) transform.localScale = ScaleOf(CurrentMode);
-        gameObject.SetActive(true);
-        float fade = FadeInDuration / Pace / (context.Settings.ReducedMotion ? ReducedFade : 1);
+        Transform.Position = GetPosition(position);
+        if (Cells != null) Transform.LocalScale = Cells.TileScale;
+        else if (CurrentMode is GameMode.Classic or GameMode.Super or GameMode.Extreme) Transform.LocalScale = ScaleOf(CurrentMode);
+        GameObject.SetActive(true);
+        float fade = FadeInDuration / Pace / (Context.Settings.ReducedMotion ? ReducedFade : 1);
         if (_initFade == null) _initFade = (FadeTween)Tweens.Fade(group, 1, fade).SetEase(Ease.InQuad);
         else _initFade.Replay(1, fade);
     }
@@ -69,24 +69,24 @@ public sealed partial class Tile
     /// <summary>First-show set-up, once per tile object: the pulse sequence that every merge replays.</summary>
     protected override void Start()
     {
-        tileImage = GetComponent<Image>();
+        TileImage = GetComponent<Image>();
         var group = GetComponent<CanvasGroup>()!;
-        group.alpha = 0.1f;
+        group.Alpha = 0.1f;
         var mode = CurrentMode;
-        if (cells != null || mode is GameMode.Classic or GameMode.Tutorial or GameMode.Super or GameMode.Extreme)
+        if (Cells != null || mode is GameMode.Classic or GameMode.Tutorial or GameMode.Super or GameMode.Extreme)
         {
-            transform.localScale = cells?.TileScale ?? ScaleOf(mode);
-            var anchor = _anchor(_position);
-            if (anchor != null) transform.localPosition = anchor.transform.localPosition;
+            Transform.LocalScale = Cells?.TileScale ?? ScaleOf(mode);
+            var anchor = Anchor(_position);
+            if (anchor != null) Transform.LocalPosition = anchor.Transform.LocalPosition;
         }
-        _sequence = Tweens.Sequence(world);
+        _sequence = Tweens.Sequence(World);
         _sequence.Append(Tweens.Fade(group, 1, 0.3f));
         _sequence.SetEase(Ease.InQuad);
-        _sequence.Append(Tweens.ShakeRotation(transform, 0.5f, 15, 10, 90, true));
+        _sequence.Append(Tweens.ShakeRotation(Transform, 0.5f, 15, 10, 90, true));
         _sequence.SetAutoKill(false);
     }
 
-    private void _startMergeAnimation()
+    private void StartMergeAnimation()
     {
         _mergeRoutine.Stop();
         _mergeSteps ??= new MergeAnimation(this);
@@ -99,28 +99,28 @@ public sealed partial class Tile
     {
         protected override bool Next(int step, out Wait wait)
         {
-            wait = Wait.Seconds(MOVE_TWEEN_DURATION / tile.Pace);
+            wait = Wait.Seconds(MoveTweenDuration / tile.Pace);
             if (step == 0) return true;
-            tile._mergeAnimation();
+            tile.PlayMergeAnimation();
             return false;
         }
     }
 
-    private void _mergeAnimation()
+    private void PlayMergeAnimation()
     {
         Show(Math.Clamp(_curNumber, 0, MaxLevel));
         // Reduced motion: the new picture without the pulse's wobble; so too on a board far faster than play (a
         // replay at max), where a pulse that outlasts many turns would leave the merged tiles dim.
-        if (!context.Settings.ReducedMotion && Pace < NoPulsePace) _sequence?.Restart();
-        else if (GetComponent<CanvasGroup>() is { } group) group.alpha = 1;
-        mergedInTurn = false;
+        if (!Context.Settings.ReducedMotion && Pace < NoPulsePace) _sequence?.Restart();
+        else if (GetComponent<CanvasGroup>() is { } group) group.Alpha = 1;
+        MergedInTurn = false;
     }
 
-    private void _slideTo(IntVector2 cell, Action? completed)
+    private void SlideTo(IntVector2 cell, Action? completed)
     {
-        var target = _getPosition(cell);
-        float duration = MOVE_TWEEN_DURATION / Pace;
-        if (_slide == null) _slide = (MoveTween)Tweens.Move(transform, target, duration).OnComplete(completed);
+        var target = GetPosition(cell);
+        float duration = MoveTweenDuration / Pace;
+        if (_slide == null) _slide = (MoveTween)Tweens.Move(Transform, target, duration).OnComplete(completed);
         else _slide.Replay(target, duration, completed);
     }
 
@@ -129,27 +129,27 @@ public sealed partial class Tile
     public void FinishTurn()
     {
         _slide?.Finish();
-        if (!_mergeRoutine.isRunning) return;
+        if (!_mergeRoutine.IsRunning) return;
         _mergeRoutine.Stop();
-        _mergeAnimation();
+        PlayMergeAnimation();
     }
 
     /// <summary>The board (or the lesson's row) was moved by this much while the tile may be sliding: the slide
     /// goes on to the same cell.</summary>
     public void FollowMove(Vector3 by)
     {
-        if (_slide is { isPlaying: true }) _slide.Shift(by);
+        if (_slide is { IsPlaying: true }) _slide.Shift(by);
     }
 
     /// <summary>World position of the anchor of a cell (looked up on every call).</summary>
-    private Vector3 _getPosition(IntVector2 position) => _anchor(position)?.transform.position ?? transform.position;
+    private Vector3 GetPosition(IntVector2 position) => Anchor(position)?.Transform.Position ?? Transform.Position;
 
     /// <summary>The cell's anchor: on the tile's own board if it has one, else the current mode's, by name.</summary>
-    private GameObject? _anchor(IntVector2 position) =>
-        cells != null ? cells.Cell(position.x, position.y) : world.Find(AnchorNames.Of(CurrentMode, position.x, position.y));
+    private GameObject? Anchor(IntVector2 position) =>
+        Cells != null ? Cells.Cell(position.X, position.Y) : World.Find(AnchorNames.Of(CurrentMode, position.X, position.Y));
 
     /// <summary>How much faster than the set durations the tile moves: its board's pace times the animation speed.</summary>
-    private float Pace => (cells?.Pace ?? 1) * context.Settings.AnimationFactor;
+    private float Pace => (Cells?.Pace ?? 1) * Context.Settings.AnimationFactor;
 
     /// <summary>From this pace on a merge shows its new picture without the pulse.</summary>
     private const float NoPulsePace = 8;
@@ -157,12 +157,12 @@ public sealed partial class Tile
     /// <summary>How much shorter a fade is with reduced motion.</summary>
     private const float ReducedFade = 2;
 
-    private GameMode CurrentMode => context.Game?.gameMode ?? GameMode.None;
+    private GameMode CurrentMode => Context.Game?.GameMode ?? GameMode.None;
 
     private static string[] BuildSpriteNames(string prefix)
     {
-        var names = new string[NUMBERS.Length];
-        for (int i = 0; i < names.Length; i++) names[i] = prefix + NUMBERS[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var names = new string[Numbers.Length];
+        for (int i = 0; i < names.Length; i++) names[i] = prefix + Numbers[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
         return names;
     }
 }

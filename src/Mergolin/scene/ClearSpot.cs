@@ -25,22 +25,22 @@ public sealed class ClearSpot
 
     private void Walk(GameObject go, TextMetrics metrics, GameObject? about)
     {
-        if (!go.activeInHierarchy || go.GetComponent<Tile>() != null) return;
-        if (go.GetComponent<CanvasGroup>() is { alpha: <= 0.01f }) return;
-        var p = go.transform.position;
+        if (!go.ActiveInHierarchy || go.GetComponent<Tile>() != null) return;
+        if (go.GetComponent<CanvasGroup>() is { Alpha: <= 0.01f }) return;
+        var p = go.Transform.Position;
         var at = new Vector2(p.X, p.Y);
-        var scale = go.transform.lossyScale;
+        var scale = go.Transform.LossyScale;
         var abs = new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         if (go.GetComponent<Button>() is { } button)
         {
             _taken.Add(Rect.Around(at, button.HitSize));
             if (go == about) return;
         }
-        else if (go.GetComponent<Text>() is { } text && !text.chars.IsEmpty)
+        else if (go.GetComponent<Text>() is { } text && !text.Chars.IsEmpty)
         {
             var size = metrics.Measure(text);
             var box = new Vector2(size.Width, size.Height) * abs;
-            float left = text.align switch
+            float left = text.Align switch
             {
                 TextAlign.Left => at.X,
                 TextAlign.Right => at.X - box.X,
@@ -48,8 +48,8 @@ public sealed class ClearSpot
             };
             _taken.Add(new Rect(left, at.Y - box.Y / 2, box.X, box.Y));
         }
-        else if (go.GetComponent<Image>() is { sprite: not null } image) _taken.Add(Rect.Around(at, image.size * abs));
-        for (int i = 0; i < go.childCount; i++) Walk(go.GetChild(i), metrics, about);
+        else if (go.GetComponent<Image>() is { Sprite: not null } image) _taken.Add(Rect.Around(at, image.Size * abs));
+        for (int i = 0; i < go.ChildCount; i++) Walk(go.GetChild(i), metrics, about);
     }
 
     /// <summary>Adds a box to keep off besides what was collected.</summary>

@@ -15,16 +15,16 @@ public sealed class DriftField : Component
 
     protected override void Awake()
     {
-        world.ViewChanged += Spread;
+        World.ViewChanged += Spread;
         Spread();
     }
 
-    protected override void OnDestroy() => world.ViewChanged -= Spread;
+    protected override void OnDestroy() => World.ViewChanged -= Spread;
 
     private void Spread()
     {
-        var view = world.viewRect;
+        var view = World.ViewRect;
         foreach (var (drifter, unit) in _shapes)
-            drifter.home = new Vector2(view.X + unit.X * view.Width, view.Y + unit.Y * view.Height);
+            drifter.Home = new Vector2(view.X + unit.X * view.Width, view.Y + unit.Y * view.Height);
     }
 }

@@ -7,24 +7,24 @@ namespace Mergolin.Scene;
 /// still screen it moves in the world's ambient steps.</summary>
 public sealed class Drifter : AmbientAnimation
 {
-    public Vector2 home;
-    public Vector2 amplitude = new(120, 90);
-    public Vector2 speed = new(0.05f, 0.037f);
-    public float phase;
-    public float spin;
-    public float breathe = 0.08f;
+    public Vector2 Home;
+    public Vector2 Amplitude = new(120, 90);
+    public Vector2 Speed = new(0.05f, 0.037f);
+    public float Phase;
+    public float Spin;
+    public float Breathe = 0.08f;
     private float _baseScale = 1;
 
-    protected override void Start() => _baseScale = transform.localScale.X;
+    protected override void Start() => _baseScale = Transform.LocalScale.X;
 
     protected override void Update()
     {
-        float t = (float)ambientTime;
-        transform.localPosition = new Vector3(
-            home.X + amplitude.X * MathF.Sin(t * speed.X * MathF.Tau + phase),
-            home.Y + amplitude.Y * MathF.Sin(t * speed.Y * MathF.Tau + phase * 1.7f), 0);
-        transform.localRotation = spin * t;
-        float s = _baseScale * (1 + breathe * MathF.Sin(t * 0.09f * MathF.Tau + phase));
-        transform.localScale = new Vector3(s, s, 1);
+        float t = (float)AmbientTime;
+        Transform.LocalPosition = new Vector3(
+            Home.X + Amplitude.X * MathF.Sin(t * Speed.X * MathF.Tau + Phase),
+            Home.Y + Amplitude.Y * MathF.Sin(t * Speed.Y * MathF.Tau + Phase * 1.7f), 0);
+        Transform.LocalRotation = Spin * t;
+        float s = _baseScale * (1 + Breathe * MathF.Sin(t * 0.09f * MathF.Tau + Phase));
+        Transform.LocalScale = new Vector3(s, s, 1);
     }
 }

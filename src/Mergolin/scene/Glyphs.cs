@@ -12,7 +12,7 @@ public static class Glyphs
 {
     /// <summary>A hint's ending for the keyboard and the same for the pad (empty: no button does it), the first that
     /// fits is taken.</summary>
-    private static readonly (string Keys, string Pad)[] Endings =
+    private static readonly (string Keys, string Pad)[] _endings =
     [
         ("(Ctrl+Z)", "(LB)"),
         ("Options (Esc)", "Options (Start)"),
@@ -28,20 +28,20 @@ public static class Glyphs
     public const string AutoplayKeys = "Autoplay \u00B7 any key or click stops it";
     public const string AutoplayPad = "Autoplay \u00B7 any button stops it";
 
-    private static readonly ConcurrentDictionary<string, string> PadTexts = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, string> _padTexts = new(StringComparer.Ordinal);
 
     /// <summary>The hint as shown while this device is in use.</summary>
     public static string Shown(string hint, InputDevice device)
     {
         if (device != InputDevice.Pad) return hint;
-        if (PadTexts.TryGetValue(hint, out var shown)) return shown;
+        if (_padTexts.TryGetValue(hint, out var shown)) return shown;
         shown = hint;
-        foreach (var (keys, pad) in Endings)
+        foreach (var (keys, pad) in _endings)
         {
             if (!hint.EndsWith(keys, StringComparison.Ordinal)) continue;
             shown = (hint[..^keys.Length] + pad).TrimEnd();
             break;
         }
-        return PadTexts.GetOrAdd(hint, shown);
+        return _padTexts.GetOrAdd(hint, shown);
     }
 }

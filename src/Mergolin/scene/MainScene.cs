@@ -69,38 +69,38 @@ public sealed class MainScene
         var namePanel = navigator.Add<NamePanel>();
         var houseAd = navigator.Add<HouseAdPanel>();
 
-        gameScreen.UndoButton.confirmWatchAd = undoOffer.Panel;
+        gameScreen.UndoButton.ConfirmWatchAd = undoOffer.Panel;
         var assistant = managers.GetComponent<Assistant>()!;
-        assistant.screen = gameScreen;
-        assistant.view = gameScreen.AssistView;
+        assistant.Screen = gameScreen;
+        assistant.View = gameScreen.AssistView;
 
-        _context.Platform.alert = alert;
+        _context.Platform.Alert = alert;
         _context.ServiceViews = new GameServiceViews(leaderboards, achievements, namePanel);
         _context.AdViews = houseAd;
 
         BuildToast();
         var notice = _kit.Node("AchievementNotice", _canvas).AddComponent<AchievementNotice>();
-        notice.context = _context;
+        notice.Context = _context;
         notice.Build(_kit);
-        notice.place = () => gameScreen.IsVisible ? gameScreen.NoticePlace : null;
+        notice.Place = () => gameScreen.IsVisible ? gameScreen.NoticePlace : null;
         // Over everything else.
         var tooltips = _kit.Node("Tooltips", _canvas).AddComponent<Tooltip>();
-        tooltips.context = _context;
+        tooltips.Context = _context;
         tooltips.Build(_kit);
         mainMenu.Show(animated: false);
         // Runs after the managers' own start-up (it is made last).
         var shortcuts = _kit.Node("StartupShortcuts", _canvas).AddComponent<StartupShortcuts>();
-        shortcuts.context = _context;
-        shortcuts.options = _context.Options;
+        shortcuts.Context = _context;
+        shortcuts.Options = _context.Options;
     }
 
     private GameObject MakeTile(World world)
     {
         var go = world.CreateObject("Tile");
         var image = go.AddComponent<Image>();
-        image.size = new Vector2(216, 216);
-        go.AddComponent<CanvasGroup>().alpha = 0.1f;
-        go.AddComponent<Tile>().context = _context;
+        image.Size = new Vector2(216, 216);
+        go.AddComponent<CanvasGroup>().Alpha = 0.1f;
+        go.AddComponent<Tile>().Context = _context;
         return go;
     }
 
@@ -108,7 +108,7 @@ public sealed class MainScene
     {
         var cameraObject = _kit.Node("Main Camera", _canvas);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.backgroundColor = Color.Hex("#1B1F3B");
+        camera.BackgroundColor = Color.Hex("#1B1F3B");
 
         var background = _kit.Node("Background", _canvas);
         background.AddComponent<SoftBackdrop>();
@@ -120,12 +120,12 @@ public sealed class MainScene
             BackgroundAnimation(background, field, "Drift Diamonds", "bg_diamond", 7, 420, 0.05f, 20),
         };
         var bg = _context.Background = cameraObject.AddComponent<BackgroundController>();
-        bg.mainCamera = camera;
-        bg.backgroundAnims = anims;
-        bg.backgroundColors = [.. Palette.Backgrounds];
+        bg.MainCamera = camera;
+        bg.BackgroundAnims = anims;
+        bg.BackgroundColors = [.. Palette.Backgrounds];
 
         var tileSprites = _context.TileSprites = cameraObject.AddComponent<TileSprites>();
-        for (int level = 0; level <= Tile.MaxLevel; level++) tileSprites.tileSprites.Add(_world.resources.GetSprite(Tile.SpriteName(level)));
+        for (int level = 0; level <= Tile.MaxLevel; level++) tileSprites.Sprites.Add(_world.Resources.GetSprite(Tile.SpriteName(level)));
     }
 
     /// <summary>Slow, soft shapes behind everything; their homes are fractions of the area the window shows.</summary>
@@ -138,11 +138,11 @@ public sealed class MainScene
             var unit = new Vector2((float)random.NextDouble(), (float)random.NextDouble());
             float s = size * (0.6f + (float)random.NextDouble() * 0.8f);
             var img = _kit.Picture(anim, "Shape", sprite, s, s, Color.White.WithAlpha(alpha * (0.6f + (float)random.NextDouble() * 0.6f)));
-            var drift = img.gameObject.AddComponent<Drifter>();
-            drift.phase = (float)random.NextDouble() * MathF.Tau;
-            drift.amplitude = new Vector2(80 + 120 * (float)random.NextDouble(), 60 + 120 * (float)random.NextDouble());
-            drift.speed = new Vector2(0.02f + 0.03f * (float)random.NextDouble(), 0.015f + 0.03f * (float)random.NextDouble());
-            drift.spin = spin * ((float)random.NextDouble() - 0.5f);
+            var drift = img.GameObject.AddComponent<Drifter>();
+            drift.Phase = (float)random.NextDouble() * MathF.Tau;
+            drift.Amplitude = new Vector2(80 + 120 * (float)random.NextDouble(), 60 + 120 * (float)random.NextDouble());
+            drift.Speed = new Vector2(0.02f + 0.03f * (float)random.NextDouble(), 0.015f + 0.03f * (float)random.NextDouble());
+            drift.Spin = spin * ((float)random.NextDouble() - 0.5f);
             field.Add(drift, unit);
         }
         anim.SetActive(false);
@@ -155,26 +155,26 @@ public sealed class MainScene
         _context.Platform.InitializeRuntime();
         var go = _kit.Node("GameManager", _canvas);
         var social = _context.Social = go.AddComponent<SocialController>();
-        social.context = _context;
+        social.Context = _context;
         var ads = _context.Ads = go.AddComponent<AdController>();
-        ads.context = _context;
-        go.AddComponent<SwipeManager>().context = _context;
-        go.AddComponent<PlayTime>().context = _context;
+        ads.Context = _context;
+        go.AddComponent<SwipeManager>().Context = _context;
+        go.AddComponent<PlayTime>().Context = _context;
         // After the swipe input: it sees the player's input first and publishes as a lifted finger does.
         var assistant = _context.Assistant = go.AddComponent<Assistant>();
-        assistant.context = _context;
+        assistant.Context = _context;
 
         var audio = _kit.Node("Audio", _canvas);
         var music = audio.AddComponent<AudioSource>();
-        music.loop = true;
+        music.Loop = true;
         var sfx = audio.AddComponent<AudioSource>();
         var sound = _context.Sound = audio.AddComponent<SoundController>();
-        sound.context = _context;
+        sound.Context = _context;
         sound.GameMusicSource = music;
         sound.GameSFXSource = sfx;
-        foreach (var clip in MusicClips) sound.GameMusicClips.Add(_world.resources.GetClip(clip));
-        sound.mergeSFX = _world.resources.GetClip("merge");
-        sound.moveSFX = _world.resources.GetClip("move");
+        foreach (var clip in MusicClips) sound.GameMusicClips.Add(_world.Resources.GetClip(clip));
+        sound.MergeSFX = _world.Resources.GetClip("merge");
+        sound.MoveSFX = _world.Resources.GetClip("move");
         return go;
     }
 
@@ -182,12 +182,12 @@ public sealed class MainScene
     {
         var holder = _kit.Node("Notices", _canvas);
         var toast = _context.Toast = holder.AddComponent<Toast>();
-        toast.context = _context;
+        toast.Context = _context;
         var root = _kit.Node("Notice", holder);
         root.AddComponent<CanvasGroup>();
-        toast.panel = root.AddComponent<Panel>();
+        toast.Panel = root.AddComponent<Panel>();
         _kit.Box(root, "Back", 900, 110, Color.Hex("#0E1124").WithAlpha(0.92f), 55);
-        toast.label = _kit.Label(root, "Text", "", 40, wrap: 860);
+        toast.Label = _kit.Label(root, "Text", "", 40, wrap: 860);
         root.SetActive(false);
 
         // A data folder that cannot be written: play goes on from memory; the player is told once per run.
@@ -198,9 +198,9 @@ public sealed class MainScene
             told = true;
             toast.Show("Progress cannot be saved right now (the data folder is not writable).");
         }
-        _world.settings.SaveFailed += CannotSave;
-        _world.saves.SaveFailed += CannotSave;
+        _world.Settings.SaveFailed += CannotSave;
+        _world.Saves.SaveFailed += CannotSave;
         // A saved game found damaged when continued (files damaged at load are told at start, in the alert).
-        _world.saves.MovedAside += aside => toast.Show(SavedGameRecovery.SavedGameNotice(aside, newGame: true));
+        _world.Saves.MovedAside += aside => toast.Show(SavedGameRecovery.SavedGameNotice(aside, newGame: true));
     }
 }

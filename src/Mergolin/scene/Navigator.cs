@@ -63,17 +63,17 @@ public sealed class Navigator : Component
         game.Navigator = this;
         // The bands now, in their order, so that they come here in the tree (before what is made next).
         foreach (var layer in Enum.GetValues<ScreenLayer>()) _bands[layer] = kit.Node(layer + "s", root);
-        world.ViewChanged += RelayoutAll;
+        World.ViewChanged += RelayoutAll;
     }
 
-    protected override void OnDestroy() => world.ViewChanged -= RelayoutAll;
+    protected override void OnDestroy() => World.ViewChanged -= RelayoutAll;
 
     /// <summary>Makes a screen of this type under its band, built and laid out, hidden.</summary>
     public T Add<T>() where T : Screen, new()
     {
-        var go = world.CreateObject(typeof(T).Name, Band(new T().Layer));
+        var go = World.CreateObject(typeof(T).Name, Band(new T().Layer));
         var screen = go.AddComponent<T>();
-        go.name = screen.ObjectName;
+        go.Name = screen.ObjectName;
         screen.Setup(_context, this, _kit);
         _screens.Add(screen);
         return screen;
@@ -102,23 +102,23 @@ public sealed class Navigator : Component
         // A window of another shape shows more beside the canvas: the backdrops follow it.
         foreach (var s in _screens) s.FitBackdrop();
         float scale = _context.Settings.UiScaleFactor;
-        if (world.canvasSize == _laidOutOn && scale == _laidOutAt) return;
-        _laidOutOn = world.canvasSize;
+        if (World.CanvasSize == _laidOutOn && scale == _laidOutAt) return;
+        _laidOutOn = World.CanvasSize;
         _laidOutAt = scale;
-        world.Log(FormattableString.Invariant($"Canvas: {(world.isLandscape ? "landscape" : "portrait")} {_laidOutOn.X:0}x{_laidOutOn.Y:0}"));
+        World.Log(FormattableString.Invariant($"Canvas: {(World.IsLandscape ? "landscape" : "portrait")} {_laidOutOn.X:0}x{_laidOutOn.Y:0}"));
         foreach (var s in _screens) s.Relayout();
     }
 
     internal void VisibilityChanged(Screen screen)
     {
         _stack.Remove(screen);
-        if (screen.Panel.isVisible)
+        if (screen.Panel.IsVisible)
         {
             _opened = screen;
             int at = _stack.Count;
             while (at > 0 && _stack[at - 1].Layer > screen.Layer) at--;
             _stack.Insert(at, screen);
-            screen.gameObject.SetAsLastSibling();
+            screen.GameObject.SetAsLastSibling();
         }
         Reconcile();
     }
@@ -142,18 +142,18 @@ public sealed class Navigator : Component
         {
             // What closed hands the focus back to the control that opened it once that control's screen is in
             // front (at once, or after a moment with nothing in front, when one screen replaces another).
-            if (_front is { Panel.isVisible: false } closed) _giveBack = closed.OpenedBy;
+            if (_front is { Panel.IsVisible: false } closed) _giveBack = closed._openedBy;
             if (front != null && front == _opened)
             {
                 // The control that opened it: the one being clicked or pressed, else the one focused then.
-                var by = world.Ui.clicking ?? _focused;
-                front.OpenedBy = by != null && !Within(by, front) ? by : null;
+                var by = World.Ui.Clicking ?? _focused;
+                front._openedBy = by != null && !Within(by, front) ? by : null;
             }
             var next = front == null ? null
                 : _giveBack != null && Within(_giveBack, front) ? _giveBack
                 : front == _opened ? front.DefaultFocus : null;
             if (front != null) _giveBack = null;
-            SetFocus(next is { isActiveAndEnabled: true, interactable: true } ? next : null);
+            SetFocus(next is { IsActiveAndEnabled: true, Interactable: true } ? next : null);
             _front = front;
         }
         _opened = null;
@@ -164,13 +164,13 @@ public sealed class Navigator : Component
 
     private void Keys(Screen front)
     {
-        var input = world.input;
-        if (input.windowLeft && front.WindowLeft is { } leave) leave();
+        var input = World.Input;
+        if (input.WindowLeft && front.WindowLeft is { } leave) leave();
         // A move on the board makes a focus left on one of its buttons stale: Enter or Space after playing
         // must not press it (the player moves the focus there again to press it).
         if (front.ArrowsPlay && _context.SwipeDirection != SwipeManager.Swipe.None) SetFocus(null);
-        if (front.TakesText && input.hasTyped) front.OnTyped(input.typedText);
-        var pressed = input.keysPressed;
+        if (front.TakesText && input.HasTyped) front.OnTyped(input.TypedText);
+        var pressed = input.KeysPressed;
         for (int i = 0; i < pressed.Count; i++)
         {
             var key = pressed[i];
@@ -183,26 +183,26 @@ public sealed class Navigator : Component
                 continue;
             }
             // Ctrl+= and Ctrl+- make everything larger or smaller, on every screen.
-            if (input.ctrl && key is Key.Equal or Key.Minus)
+            if (input.Ctrl && key is Key.Equal or Key.Minus)
             {
                 if (input.Use(key)) StepUiScale(key == Key.Equal ? 1 : -1);
                 continue;
             }
-            var action = PlayerAction.OfKey(key, input.ctrl);
+            var action = PlayerAction.OfKey(key, input.Ctrl);
             switch (action?.Kind)
             {
                 case PlayerActionKind.Back or PlayerActionKind.Undo:
                     if (front.Act(action.Value)) input.Use(key);
                     return;
                 case PlayerActionKind.Confirm:
-                    var target = _focused != null && _focused.isActiveAndEnabled ? _focused : front.Primary;
+                    var target = _focused != null && _focused.IsActiveAndEnabled ? _focused : front.Primary;
                     if (target != null && input.Use(key)) target.Click();
                     return;
             }
             switch (key)
             {
                 case Key.Tab:
-                    if (input.Use(key)) MoveFocus(front, input.shift ? -1 : 1);
+                    if (input.Use(key)) MoveFocus(front, input.Shift ? -1 : 1);
                     break;
                 // A slider with the focus takes Left and Right for its value.
                 case Key.Left or Key.Right when _focused?.GetComponent<Slider>() is { } slider:
@@ -229,8 +229,8 @@ public sealed class Navigator : Component
     /// </summary>
     private void Pad(Screen front)
     {
-        var input = world.input;
-        var pressed = input.padPressed;
+        var input = World.Input;
+        var pressed = input.PadPressed;
         for (int i = 0; i < pressed.Count; i++)
         {
             var button = pressed[i];
@@ -248,7 +248,7 @@ public sealed class Navigator : Component
                     if (input.UsePad(button)) MoveFocus(front, button is PadButton.Down or PadButton.Right ? 1 : -1);
                     break;
                 case PlayerActionKind.Confirm:
-                    var target = _focused != null && _focused.isActiveAndEnabled ? _focused : front.Primary;
+                    var target = _focused != null && _focused.IsActiveAndEnabled ? _focused : front.Primary;
                     if (target != null && input.UsePad(button)) target.Click();
                     return;
                 case PlayerActionKind.Back or PlayerActionKind.Undo:
@@ -266,12 +266,12 @@ public sealed class Navigator : Component
     /// keyboard or the mouse is used again, a ring put there for the pad alone goes.</summary>
     private void FollowDevice()
     {
-        var input = world.input;
-        if (input.lastDevice == InputDevice.Pad)
+        var input = World.Input;
+        if (input.LastDevice == InputDevice.Pad)
         {
             if (_focused != null || Front is not { ArrowsPlay: false } front) return;
             var first = front.DefaultFocus ?? front.Primary;
-            if (first is not { isActiveAndEnabled: true, interactable: true })
+            if (first is not { IsActiveAndEnabled: true, Interactable: true })
             {
                 _focusOrder.Clear();
                 front.CollectFocus(_focusOrder);
@@ -302,16 +302,16 @@ public sealed class Navigator : Component
 
     private void SetFocus(Button? button)
     {
-        if (_focused != null) _focused.isFocused = false;
+        if (_focused != null) _focused.IsFocused = false;
         _focused = button;
-        if (button != null) button.isFocused = true;
+        if (button != null) button.IsFocused = true;
     }
 
     /// <summary>Whether the button is one of this screen's.</summary>
     private static bool Within(Button? button, Screen screen)
     {
-        for (var p = button?.gameObject; p != null; p = p.parent)
-            if (p == screen.gameObject) return true;
+        for (var p = button?.GameObject; p != null; p = p.Parent)
+            if (p == screen.GameObject) return true;
         return false;
     }
 }

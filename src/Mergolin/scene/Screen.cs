@@ -30,7 +30,7 @@ public abstract class Screen : Component
 
     /// <summary>The control on another screen that opened this one (clicked, pressed, or focused then), which
     /// has the focus back when this one closes.</summary>
-    internal Button? OpenedBy;
+    internal Button? _openedBy;
 
     public GameContext Context { get; private set; } = null!;
     public Navigator Navigator { get; private set; } = null!;
@@ -108,9 +108,9 @@ public abstract class Screen : Component
 
     protected static void CollectButtons(GameObject go, List<Button> into)
     {
-        if (!go.activeInHierarchy) return;
-        if (go.GetComponent<Button>() is { interactable: true } b) into.Add(b);
-        for (int i = 0; i < go.childCount; i++) CollectButtons(go.GetChild(i), into);
+        if (!go.ActiveInHierarchy) return;
+        if (go.GetComponent<Button>() is { Interactable: true } b) into.Add(b);
+        for (int i = 0; i < go.ChildCount; i++) CollectButtons(go.GetChild(i), into);
     }
 
     // ---- what the screen is told ----
@@ -136,7 +136,7 @@ public abstract class Screen : Component
 
     // ---- plumbing ----
 
-    public bool IsVisible => Panel.isVisible && gameObject.activeInHierarchy;
+    public bool IsVisible => Panel.IsVisible && GameObject.ActiveInHierarchy;
     public bool IsFront => Navigator.Front == this;
 
     public void Show(bool animated = true) => Panel.Show(animated);
@@ -148,37 +148,37 @@ public abstract class Screen : Component
         Context = context;
         Navigator = navigator;
         Kit = kit;
-        gameObject.AddComponent<CanvasGroup>();
-        Panel = gameObject.AddComponent<Panel>();
+        GameObject.AddComponent<CanvasGroup>();
+        Panel = GameObject.AddComponent<Panel>();
         if (Behind != Backdrop.None)
         {
-            _backdrop = kit.Box(gameObject, Behind == Backdrop.Shield ? "Shield" : "Backdrop", 1, 1, Behind switch
+            _backdrop = kit.Box(GameObject, Behind == Backdrop.Shield ? "Shield" : "Backdrop", 1, 1, Behind switch
             {
                 Backdrop.Dim => Palette.Backdrop,
                 Backdrop.Veil => Palette.Veil,
                 _ => Color.Clear,
             }, 0, ShapeKind.Rectangle);
-            _backdrop.raycastTarget = true;
+            _backdrop.RaycastTarget = true;
         }
-        Body = kit.Node("Body", gameObject);
-        Panel.content = Body.transform;
+        Body = kit.Node("Body", GameObject);
+        Panel.ContentRoot = Body.Transform;
         Build();
         Relayout();
         Panel.VisibilityChanged += () =>
         {
-            if (!Panel.isVisible) _covered = false;
+            if (!Panel.IsVisible) _covered = false;
             navigator.VisibilityChanged(this);
-            if (Panel.isVisible) OnOpened();
+            if (Panel.IsVisible) OnOpened();
             else OnClosed();
         };
-        gameObject.SetActive(false);
+        GameObject.SetActive(false);
     }
 
     /// <summary>Lays the content out on the current canvas (at the start and whenever the canvas changes).</summary>
     public void Relayout()
     {
-        var canvas = world.canvasSize;
-        bool landscape = world.isLandscape;
+        var canvas = World.CanvasSize;
+        bool landscape = World.IsLandscape;
         FitBackdrop();
         // The UI scale, on the cards over the screens, times the landscape scale: the content is laid out on a
         // canvas that much larger or smaller and drawn that much smaller or larger, enlarged no further than the
@@ -193,7 +193,7 @@ public abstract class Screen : Component
             UiScale = scale;
             Arrange(landscape);
         }
-        Body.transform.localScale = new Vector3(scale, scale, 1);
+        Body.Transform.LocalScale = new Vector3(scale, scale, 1);
         Layout.Run(Body, new Rect(0, 0, canvas.X / scale, canvas.Y / scale));
         AfterLayout();
     }
@@ -236,11 +236,11 @@ public abstract class Screen : Component
     internal void FitBackdrop()
     {
         if (_backdrop == null) return;
-        var canvas = world.canvasSize;
-        var view = world.viewRect;
+        var canvas = World.CanvasSize;
+        var view = World.ViewRect;
         float pad = MathF.Max(canvas.X, canvas.Y);
-        _backdrop.size = new Vector2(view.Width + 2 * pad, view.Height + 2 * pad);
-        _backdrop.transform.localPosition = new Vector3(view.Center.X, view.Center.Y, 0);
+        _backdrop.Size = new Vector2(view.Width + 2 * pad, view.Height + 2 * pad);
+        _backdrop.Transform.LocalPosition = new Vector3(view.Center.X, view.Center.Y, 0);
     }
 
     /// <summary>Puts a card in the middle of an area (a card over the board sits in the game screen's
@@ -253,7 +253,7 @@ public abstract class Screen : Component
     {
         get
         {
-            var c = world.canvasSize;
+            var c = World.CanvasSize;
             return new Rect(Margin, Margin, c.X - 2 * Margin, c.Y - 2 * Margin);
         }
     }

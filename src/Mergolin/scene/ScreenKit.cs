@@ -15,14 +15,14 @@ public sealed class ScreenKit
     public const float CardWidth = 900;
     public const float CardPadding = 60;
 
-    public ScreenKit(World world) => this.world = world;
+    public ScreenKit(World world) => this.World = world;
 
-    public World world { get; }
+    public World World { get; }
 
     public GameObject Node(string name, GameObject? parent, float x = 0, float y = 0)
     {
-        var go = world.CreateObject(name, parent);
-        go.transform.localPosition = new Vector3(x, y, 0);
+        var go = World.CreateObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(x, y, 0);
         return go;
     }
 
@@ -44,9 +44,9 @@ public sealed class ScreenKit
     private T Group<T>(GameObject parent, string name, float spacing, Align align, Padding padding) where T : LayoutGroup, new()
     {
         var g = Node(name, parent).AddComponent<T>();
-        g.spacing = spacing;
-        g.align = align;
-        g.padding = padding;
+        g.Spacing = spacing;
+        g.Align = align;
+        g.Padding = padding;
         return g;
     }
 
@@ -62,9 +62,9 @@ public sealed class ScreenKit
     public LayoutItem Item(GameObject go, Vector2 size = default, float grow = 0, Align? align = null)
     {
         var item = go.GetComponent<LayoutItem>() ?? go.AddComponent<LayoutItem>();
-        item.size = size;
-        item.grow = grow;
-        item.align = align;
+        item.Size = size;
+        item.Grow = grow;
+        item.Align = align;
         return item;
     }
 
@@ -72,10 +72,10 @@ public sealed class ScreenKit
     public Anchor Pin(GameObject go, Vector2 point, Vector2 pivot, Vector2 offset = default)
     {
         var a = go.GetComponent<Anchor>() ?? go.AddComponent<Anchor>();
-        a.next = null;
-        a.point = point;
-        a.pivot = pivot;
-        a.offset = offset;
+        a.Next = null;
+        a.Point = point;
+        a.Pivot = pivot;
+        a.Offset = offset;
         return a;
     }
 
@@ -83,11 +83,11 @@ public sealed class ScreenKit
     public Anchor Beside(GameObject go, GameObject other, Side side, float gap, Align along = Align.Center)
     {
         var a = go.GetComponent<Anchor>() ?? go.AddComponent<Anchor>();
-        a.next = other;
-        a.side = side;
-        a.gap = gap;
-        a.along = along;
-        a.offset = default;
+        a.Next = other;
+        a.Side = side;
+        a.Gap = gap;
+        a.Along = along;
+        a.Offset = default;
         return a;
     }
 
@@ -95,14 +95,14 @@ public sealed class ScreenKit
     public Column Card(GameObject parent, string name = "Card", float width = CardWidth, float spacing = 36)
     {
         var column = Column(parent, name, spacing, padding: Padding.All(CardPadding));
-        column.minSize = new Vector2(width, 0);
-        var shape = column.gameObject.AddComponent<Shape>();
-        shape.color = Palette.Card;
-        shape.cornerRadius = 48;
-        shape.raycastTarget = true;
-        var edge = Box(column.gameObject, "Edge", 0, 0, width, 100, Palette.CardEdge, 48);
-        edge.outline = 3;
-        edge.gameObject.AddComponent<LayoutItem>().fill = true;
+        column.MinSize = new Vector2(width, 0);
+        var shape = column.GameObject.AddComponent<Shape>();
+        shape.Color = Palette.Card;
+        shape.CornerRadius = 48;
+        shape.RaycastTarget = true;
+        var edge = Box(column.GameObject, "Edge", 0, 0, width, 100, Palette.CardEdge, 48);
+        edge.Outline = 3;
+        edge.GameObject.AddComponent<LayoutItem>().Fill = true;
         return column;
     }
 
@@ -112,12 +112,12 @@ public sealed class ScreenKit
         Color? color = null, TextAlign align = TextAlign.Center, float wrap = 0, float x = 0, float y = 0)
     {
         var t = Node(name, parent, x, y).AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.bold = bold;
-        t.color = color ?? Palette.Text;
-        t.align = align;
-        t.wrapWidth = wrap;
+        t.Content = text;
+        t.FontSize = size;
+        t.Bold = bold;
+        t.Color = color ?? Palette.Text;
+        t.Align = align;
+        t.WrapWidth = wrap;
         return t;
     }
 
@@ -133,18 +133,18 @@ public sealed class ScreenKit
     {
         var box = Box(parent, name, 300, 150, Palette.Box, 28);
         boxes.Add(box);
-        Label(box.gameObject, "Caption", caption, TypeScale.Caption, bold: true, color: Palette.TextDim, y: 38);
-        return Label(box.gameObject, "Value", "0", TypeScale.Figure, bold: true, y: -20);
+        Label(box.GameObject, "Caption", caption, TypeScale.Caption, bold: true, color: Palette.TextDim, y: 38);
+        return Label(box.GameObject, "Value", "0", TypeScale.Figure, bold: true, y: -20);
     }
 
     public Shape Box(GameObject parent, string name, float x, float y, float w, float h, Color color, float radius = 24,
         ShapeKind kind = ShapeKind.RoundedRectangle)
     {
         var s = Node(name, parent, x, y).AddComponent<Shape>();
-        s.size = new Vector2(w, h);
-        s.color = color;
-        s.cornerRadius = radius;
-        s.kind = kind;
+        s.Size = new Vector2(w, h);
+        s.Color = color;
+        s.CornerRadius = radius;
+        s.Kind = kind;
         return s;
     }
 
@@ -154,9 +154,9 @@ public sealed class ScreenKit
     public Image Picture(GameObject parent, string name, string sprite, float w, float h = 0, Color? tint = null, float x = 0, float y = 0)
     {
         var img = Node(name, parent, x, y).AddComponent<Image>();
-        img.sprite = world.resources.GetSprite(sprite);
-        img.size = new Vector2(w, h > 0 ? h : w);
-        img.color = tint ?? Color.White;
+        img.Sprite = World.Resources.GetSprite(sprite);
+        img.Size = new Vector2(w, h > 0 ? h : w);
+        img.Color = tint ?? Color.White;
         return img;
     }
 
@@ -165,7 +165,7 @@ public sealed class ScreenKit
         float w = 640, float h = 120, bool primary = false, string? icon = null)
     {
         var shape = Box(parent, name, w, h, Palette.Secondary, h / 2);
-        var go = shape.gameObject;
+        var go = shape.GameObject;
         var button = go.AddComponent<Button>();
         button.AddListener(onClick);
         float textX = 0;
@@ -183,24 +183,24 @@ public sealed class ScreenKit
     /// label following as those builders place them (a round one takes the width as its diameter).</summary>
     public static void Resize(Button button, float w, float h)
     {
-        var go = button.gameObject;
+        var go = button.GameObject;
         var shape = go.GetComponent<Shape>()!;
-        bool round = shape.kind == ShapeKind.Circle;
-        shape.size = round ? new Vector2(w, w) : new Vector2(w, h);
-        shape.cornerRadius = round ? w / 2 : h / 2;
+        bool round = shape.Kind == ShapeKind.Circle;
+        shape.Size = round ? new Vector2(w, w) : new Vector2(w, h);
+        shape.CornerRadius = round ? w / 2 : h / 2;
         bool icon = false;
         foreach (var child in go.Children)
         {
-            if (child.name != "Icon" || child.GetComponent<Image>() is not { } picture) continue;
+            if (child.Name != "Icon" || child.GetComponent<Image>() is not { } picture) continue;
             icon = true;
-            picture.size = round ? new Vector2(w * 0.5f, w * 0.5f) : new Vector2(h * 0.46f, h * 0.46f);
-            child.transform.localPosition = round ? Vector3.Zero : new Vector3(-w / 2 + h * 0.62f, 0, 0);
+            picture.Size = round ? new Vector2(w * 0.5f, w * 0.5f) : new Vector2(h * 0.46f, h * 0.46f);
+            child.Transform.LocalPosition = round ? Vector3.Zero : new Vector3(-w / 2 + h * 0.62f, 0, 0);
         }
         foreach (var child in go.Children)
-            if (!round && child.name == "Label" && child.GetComponent<Text>() is { } label)
+            if (!round && child.Name == "Label" && child.GetComponent<Text>() is { } label)
             {
-                label.fontSize = h * 0.36f;
-                child.transform.localPosition = new Vector3(icon ? h * 0.18f : 0, 0, 0);
+                label.FontSize = h * 0.36f;
+                child.Transform.LocalPosition = new Vector3(icon ? h * 0.18f : 0, 0, 0);
             }
     }
 
@@ -208,13 +208,13 @@ public sealed class ScreenKit
     /// ink; for buttons that change their part (a selected tab).</summary>
     public static void Paint(Button button, bool primary)
     {
-        var go = button.gameObject;
-        if (go.GetComponent<Shape>() is { } shape) shape.color = primary ? Palette.Primary : Palette.Secondary;
+        var go = button.GameObject;
+        if (go.GetComponent<Shape>() is { } shape) shape.Color = primary ? Palette.Primary : Palette.Secondary;
         var ink = primary ? Palette.OnPrimary : Palette.Text;
         foreach (var child in go.Children)
         {
-            if (child.name == "Label" && child.GetComponent<Text>() is { } label) label.color = ink;
-            if (child.name == "Icon" && child.GetComponent<Image>() is { } picture) picture.color = ink;
+            if (child.Name == "Label" && child.GetComponent<Text>() is { } label) label.Color = ink;
+            if (child.Name == "Icon" && child.GetComponent<Image>() is { } picture) picture.Color = ink;
         }
     }
 
@@ -222,10 +222,10 @@ public sealed class ScreenKit
     public Button IconButton(GameObject parent, string name, string icon, string tooltip, Action onClick, float d = 132, Color? color = null)
     {
         var shape = Box(parent, name, d, d, color ?? Palette.Secondary, d / 2, ShapeKind.Circle);
-        var button = shape.gameObject.AddComponent<Button>();
-        button.tooltip = tooltip;
+        var button = shape.GameObject.AddComponent<Button>();
+        button.Tooltip = tooltip;
         button.AddListener(onClick);
-        Picture(shape.gameObject, "Icon", icon, d * 0.5f);
+        Picture(shape.GameObject, "Icon", icon, d * 0.5f);
         return button;
     }
 
@@ -234,7 +234,7 @@ public sealed class ScreenKit
     {
         foreach (var child in root.Children)
         {
-            if (child.name == name && child.GetComponent<Button>() is { } b) return b;
+            if (child.Name == name && child.GetComponent<Button>() is { } b) return b;
             if (FindButton(child, name) is { } deeper) return deeper;
         }
         return null;

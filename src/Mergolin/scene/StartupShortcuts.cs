@@ -8,53 +8,53 @@ namespace Mergolin.Scene;
 public sealed class StartupShortcuts : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
     public const string NoticeTitle = "Please note";
 
-    public GameOptions options = new();
+    public GameOptions Options = new();
 
     protected override void Start()
     {
-        var notices = new List<string>(options.Notices);
-        notices.AddRange(SavedGameRecovery.StartNotices(world));
+        var notices = new List<string>(Options.Notices);
+        notices.AddRange(SavedGameRecovery.StartNotices(World));
         if (Shortcut() is { } refused) notices.Add(refused);
         if (notices.Count == 0) return;
         var text = string.Join("\n\n", notices);
-        world.Log("Notice shown: " + text.Replace("\n\n", " / ", StringComparison.Ordinal));
-        context.Platform.alert.Show(NoticeTitle, text);
+        World.Log("Notice shown: " + text.Replace("\n\n", " / ", StringComparison.Ordinal));
+        Context.Platform.Alert.Show(NoticeTitle, text);
     }
 
     /// <summary>Takes the shortcut asked for; a notice for the player when it cannot be taken.</summary>
     private string? Shortcut()
     {
-        if (context.Game == null) return null;
-        if (options.Replay is { } record)
+        if (Context.Game == null) return null;
+        if (Options.Replay is { } record)
         {
-            var screens = context.Navigator!;
+            var screens = Context.Navigator!;
             var mainMenu = screens.Get<Views.MainMenuScreen>();
             if (!screens.Get<Views.ReplayScreen>().TryPlay(record, () => mainMenu.Show(), out var problem))
             {
-                world.Warn("The game asked for cannot be replayed: " + problem);
+                World.Warn("The game asked for cannot be replayed: " + problem);
                 return "The game asked for cannot be replayed: " + problem + ".";
             }
             mainMenu.Hide(animated: false);
             return null;
         }
-        var board = context.Navigator!.Get<Views.GameScreen>();
-        if (options.ContinueSavedGame)
+        var board = Context.Navigator!.Get<Views.GameScreen>();
+        if (Options.ContinueSavedGame)
         {
-            if (context.Settings.HasSave)
+            if (Context.Settings.HasSave)
             {
-                context.Navigator!.Get<Views.MainMenuScreen>().Hide(animated: false);
+                Context.Navigator!.Get<Views.MainMenuScreen>().Hide(animated: false);
                 board.ContinueSavedGame();
                 return null;
             }
-            world.Warn("There is no saved game to continue");
+            World.Warn("There is no saved game to continue");
         }
-        if (options.StartMode is { } mode && ModeNames.IsPlaying(mode))
+        if (Options.StartMode is { } mode && ModeNames.IsPlaying(mode))
         {
-            context.Navigator!.Get<Views.MainMenuScreen>().Hide(animated: false);
+            Context.Navigator!.Get<Views.MainMenuScreen>().Hide(animated: false);
             board.StartMode(mode);
         }
         return null;

@@ -12,39 +12,39 @@ namespace Mergolin.Scene;
 public sealed class Toast : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
     public const double ShowSeconds = 2.2;
 
-    public Panel panel = null!;
-    public Text label = null!;
+    public Panel Panel = null!;
+    public Text Label = null!;
     private Routine? _routine;
 
     public const float Height = 220;
 
     /// <summary>Where the notice stands on the canvas.</summary>
-    public Rect Box => Rect.Around(new Vector2(transform.position.X, transform.position.Y),
-        panel.gameObject.GetChild(0).GetComponent<Shape>()!.size);
+    public Rect Box => Rect.Around(new Vector2(Transform.Position.X, Transform.Position.Y),
+        Panel.GameObject.GetChild(0).GetComponent<Shape>()!.Size);
 
     protected override void Awake()
     {
-        world.ViewChanged += Replace;
+        World.ViewChanged += Replace;
         Place();
     }
 
-    protected override void OnDestroy() => world.ViewChanged -= Replace;
+    protected override void OnDestroy() => World.ViewChanged -= Replace;
 
     private void Replace() => Place();
 
     /// <summary>A notice is waiting for a screen it can stand on without covering anything.</summary>
-    public bool waiting { get; private set; }
+    public bool Waiting { get; private set; }
     private object? _triedOn;
 
-    private object? Front => context.Navigator?.Front;
+    private object? Front => Context.Navigator?.Front;
 
     protected override void Update()
     {
-        if (waiting && Front != _triedOn) TryShow();
+        if (Waiting && Front != _triedOn) TryShow();
     }
 
     private void TryShow()
@@ -52,13 +52,13 @@ public sealed class Toast : Component
         _triedOn = Front;
         if (!Place())
         {
-            if (!waiting) world.Log("Notice waits for room: " + label.text);
-            waiting = true;
-            if (panel.isVisible) panel.Hide(animated: false);
+            if (!Waiting) World.Log("Notice waits for room: " + Label.Content);
+            Waiting = true;
+            if (Panel.IsVisible) Panel.Hide(animated: false);
             return;
         }
-        waiting = false;
-        panel.Show();
+        Waiting = false;
+        Panel.Show();
         _routine?.Stop();
         _routine = StartCoroutine(HideLater());
     }
@@ -69,14 +69,14 @@ public sealed class Toast : Component
     /// <summary>Places the notice; false when every place covers something of the screen in front.</summary>
     private bool Place()
     {
-        var canvas = world.canvasSize;
+        var canvas = World.CanvasSize;
         var preferred = new Vector2(canvas.X / 2, Height);
-        if (context.Navigator?.Front is { } front) _spot.Collect(front.Body, world.textMetrics, null);
-        else _spot.Collect(gameObject, world.textMetrics, gameObject);
+        if (Context.Navigator?.Front is { } front) _spot.Collect(front.Body, World.TextMetrics, null);
+        else _spot.Collect(GameObject, World.TextMetrics, GameObject);
         var area = new Rect(Edge, Edge, canvas.X - 2 * Edge, canvas.Y - 2 * Edge);
         // Wide and low first; narrower (and taller) when that finds no clear place; else where it covers least.
         (float wrap, Vector2 at, float covered) best = (0, preferred, float.PositiveInfinity);
-        foreach (float wrap in Wraps)
+        foreach (float wrap in _wraps)
         {
             var size = Fit(wrap);
             var at = _spot.Best(Places(preferred, size, canvas), size, area, out float covered);
@@ -84,21 +84,21 @@ public sealed class Toast : Component
             if (covered <= 0) break;
         }
         Fit(best.wrap);
-        transform.localPosition = new Vector3(best.at, 0);
+        Transform.LocalPosition = new Vector3(best.at, 0);
         return best.covered <= 0;
     }
 
-    private static readonly float[] Wraps = [860, 620, 460];
-    private static readonly Vector2 Padding = new(40, 30);
+    private static readonly float[] _wraps = [860, 620, 460];
+    private static readonly Vector2 _padding = new(40, 30);
 
     /// <summary>Wraps the text at this width and fits the box round it; its size.</summary>
     private Vector2 Fit(float wrap)
     {
-        label.wrapWidth = wrap;
-        var text = world.textMetrics.Measure(label);
-        var size = new Vector2(text.Width, text.Height) + 2 * Padding;
+        Label.WrapWidth = wrap;
+        var text = World.TextMetrics.Measure(Label);
+        var size = new Vector2(text.Width, text.Height) + 2 * _padding;
         size = Vector2.Max(size, new Vector2(0, MinHeight));
-        panel.gameObject.GetChild(0).GetComponent<Shape>()!.size = size;
+        Panel.GameObject.GetChild(0).GetComponent<Shape>()!.Size = size;
         return size;
     }
 
@@ -118,14 +118,14 @@ public sealed class Toast : Component
 
     public void Show(string message)
     {
-        label.text = message;
-        waiting = false;
+        Label.Content = message;
+        Waiting = false;
         TryShow();
     }
 
     private IEnumerator<Wait> HideLater()
     {
         yield return Wait.Seconds(ShowSeconds);
-        panel.Hide();
+        Panel.Hide();
     }
 }

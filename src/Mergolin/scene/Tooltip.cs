@@ -7,7 +7,7 @@ namespace Mergolin.Scene;
 
 /// <summary>
 /// The tooltip of the button under the mouse (or with the keyboard focus): once it has rested there for
-/// <see cref="Delay"/>, a small dark label with the button's <see cref="Button.tooltip"/> appears above the
+/// <see cref="Delay"/>, a small dark label with the button's <see cref="Button.Tooltip"/> appears above the
 /// button, or, where that would cover another control, a readout or the board of the screen in front (or leave the
 /// canvas), the nearest place that covers none: below, beside, further out. It goes when the pointer or the focus
 /// moves on, and a press or a key hides it until they do. A disabled button's tooltip (why it is disabled) shows
@@ -17,14 +17,14 @@ namespace Mergolin.Scene;
 public sealed class Tooltip : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
     public const double Delay = 0.5;
     public const float FontSize = 34;
     public const float Gap = 18;
     /// <summary>The gap when the usual one leaves no clear room above or below.</summary>
     public const float NearGap = 6;
-    private static readonly Vector2 Padding = new(28, 18);
+    private static readonly Vector2 _padding = new(28, 18);
 
     private GameObject _bubble = null!;
     private Shape _back = null!;
@@ -35,18 +35,18 @@ public sealed class Tooltip : Component
     private readonly ClearSpot _spot = new();
 
     /// <summary>What the tooltip shows now, or null while it is hidden.</summary>
-    public string? Showing => _shown ? _target?.tooltip : null;
+    public string? Showing => _shown ? _target?.Tooltip : null;
 
     /// <summary>What the label says while it shows: the tooltip, naming the control of the device in use.</summary>
-    public string? Label => _shown ? _label.text : null;
+    public string? Label => _shown ? _label.Content : null;
 
     /// <summary>Where the label stands on the canvas while it shows.</summary>
-    public Rect? Box => _shown ? Rect.Around(new Vector2(_bubble.transform.position.X, _bubble.transform.position.Y), _back.size) : null;
+    public Rect? Box => _shown ? Rect.Around(new Vector2(_bubble.Transform.Position.X, _bubble.Transform.Position.Y), _back.Size) : null;
 
     /// <summary>Builds the label under this object (hidden until needed).</summary>
     public void Build(ScreenKit kit)
     {
-        _bubble = kit.Node("Bubble", gameObject);
+        _bubble = kit.Node("Bubble", GameObject);
         _back = kit.Box(_bubble, "Back", 10, 10, Palette.TooltipBack, 22);
         _label = kit.Label(_bubble, "Text", "", FontSize);
         _bubble.SetActive(false);
@@ -54,63 +54,63 @@ public sealed class Tooltip : Component
 
     protected override void Update()
     {
-        var input = world.input;
-        var target = world.Ui.pointed ?? context.Navigator?.Focused;
-        if (target is { tooltip: null } || target is { isActiveAndEnabled: false }) target = null;
+        var input = World.Input;
+        var target = World.Ui.Pointed ?? Context.Navigator?.Focused;
+        if (target is { Tooltip: null } || target is { IsActiveAndEnabled: false }) target = null;
         if (target != _target)
         {
             // The press or key that brought a new target (Tab onto a button) does not dismiss its tooltip.
             Hide();
             _target = target;
-            _since = world.time;
+            _since = World.Time;
             _dismissed = false;
             // The press that came with the pointer may be one on a disabled button: that one is answered below.
-            if (!(input.pointerPressed && target is { interactable: false })) return;
+            if (!(input.PointerPressed && target is { Interactable: false })) return;
         }
         if (_target == null) return;
-        if (input.pointerPressed && !_target.interactable)
+        if (input.PointerPressed && !_target.Interactable)
         {
             // A press that does nothing: say why at once.
             if (!_shown) Show(_target);
             return;
         }
-        if (input.pointerPressed || input.keysPressed.Count > 0 || input.padPressed.Count > 0)
+        if (input.PointerPressed || input.KeysPressed.Count > 0 || input.PadPressed.Count > 0)
         {
             Hide();
             _dismissed = true;
             return;
         }
-        if (!_shown && !_dismissed && world.time - _since >= Delay - 1e-9) Show(_target);
+        if (!_shown && !_dismissed && World.Time - _since >= Delay - 1e-9) Show(_target);
         // The button's state, and so its text, changed, or the device in use, which names another control.
-        else if (_shown && _label.text != Text(_target)) Show(_target);
+        else if (_shown && _label.Content != Text(_target)) Show(_target);
     }
 
-    private string Text(Button button) => Glyphs.Shown(button.tooltip!, world.input.lastDevice);
+    private string Text(Button button) => Glyphs.Shown(button.Tooltip!, World.Input.LastDevice);
 
     private void Show(Button button)
     {
         _shown = true;
-        _label.text = Text(button);
-        var text = world.textMetrics.Measure(_label);
-        var size = new Vector2(text.Width, text.Height) + 2 * Padding;
-        _back.size = size;
+        _label.Content = Text(button);
+        var text = World.TextMetrics.Measure(_label);
+        var size = new Vector2(text.Width, text.Height) + 2 * _padding;
+        _back.Size = size;
 
         // Above the button if that covers nothing else of the screen in front, else below, beside, or further
         // out; inside the canvas.
         var hit = button.HitSize;
-        var at = new Vector2(button.transform.position.X, button.transform.position.Y);
-        var canvas = world.canvasSize;
-        if (context.Navigator?.Front is { } front)
+        var at = new Vector2(button.Transform.Position.X, button.Transform.Position.Y);
+        var canvas = World.CanvasSize;
+        if (Context.Navigator?.Front is { } front)
         {
-            _spot.Collect(front.Body, world.textMetrics, button.gameObject);
+            _spot.Collect(front.Body, World.TextMetrics, button.GameObject);
             if (front.BoardArea is { } board) _spot.Take(board);
         }
-        else _spot.Collect(button.gameObject, world.textMetrics, button.gameObject);
+        else _spot.Collect(button.GameObject, World.TextMetrics, button.GameObject);
         var place = _spot.Best(Places(at, hit, size), size, new Rect(Gap, Gap, canvas.X - 2 * Gap, canvas.Y - 2 * Gap));
         float x = place.X, y = place.Y;
-        _bubble.transform.position = new Vector3(x, y, 0);
+        _bubble.Transform.Position = new Vector3(x, y, 0);
         _bubble.SetActive(true);
-        world.Log("Tooltip: " + button.tooltip);
+        World.Log("Tooltip: " + button.Tooltip);
     }
 
     /// <summary>The places to try, nearest first: above, below, right, left, with the usual gap and then closer,
@@ -130,12 +130,12 @@ public sealed class Tooltip : Component
             yield return at - new Vector2(side + Gap + d, 0);
             yield return at + new Vector2(0, up + Gap + d);
             yield return at - new Vector2(0, up + Gap + d);
-            foreach (var corner in Corners)
+            foreach (var corner in _corners)
                 yield return at + corner * new Vector2(side + Gap + d, up + Gap + d);
         }
     }
 
-    private static readonly Vector2[] Corners = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
+    private static readonly Vector2[] _corners = [new(1, 1), new(-1, 1), new(1, -1), new(-1, -1)];
 
     private void Hide()
     {

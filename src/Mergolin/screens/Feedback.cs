@@ -18,13 +18,13 @@ public static class Feedback
     public static string Address(IDeviceInfo device)
     {
         string subject = Escape(Subject);
-        string body = Escape(BodyStart + device.deviceModel + BetweenModelAndSystem + device.operatingSystem + BodyEnd);
-        return "mailto:" + Const.SUPPORT_EMAIL + "?subject=" + subject + "&body=" + body;
+        string body = Escape(BodyStart + device.DeviceModel + BetweenModelAndSystem + device.OperatingSystem + BodyEnd);
+        return "mailto:" + Const.SupportEmail + "?subject=" + subject + "&body=" + body;
     }
 
     public static void Send(PlatformServices platform)
     {
-        platform.urlOpener.Open(Address(platform.device));
+        platform.UrlOpener.Open(Address(platform.Device));
     }
 
     /// <summary>UTF-8 bytes: a space as "+", control, non-ASCII and reserved bytes as "%" and two lowercase

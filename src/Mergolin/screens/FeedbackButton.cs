@@ -6,9 +6,9 @@ namespace Mergolin.Screens;
 public sealed class FeedbackButton : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
-    public void OnClickFeedback() => Feedback.Send(context.Platform);
+    public void OnClickFeedback() => Feedback.Send(Context.Platform);
 
     public static string MyEscapeURL(string url) => Feedback.Escape(url);
 }

@@ -14,7 +14,7 @@ namespace Mergolin.Screens;
 public sealed class TutorialController : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
     public enum TutorialStep { None = 0, Step0 = 1, Step1 = 2, Step2 = 3, Step3 = 4, Step4 = 5, Step5 = 6 }
 
@@ -31,26 +31,26 @@ public sealed class TutorialController : Component
     public const string PadSwipeLine = "D-pad or left stick";
     public const string PadTapLine = "A to continue";
 
-    public Tile tile1 = null!;
-    public Tile tile2 = null!;
-    public Panel tapUIE = null!;
-    public TutorialStep tutorialStep = TutorialStep.None;
-    public Text instructions = null!;
-    public CanvasGroup instructionCanvas = null!;
+    public Tile Tile1 = null!;
+    public Tile Tile2 = null!;
+    public Panel TapUIE = null!;
+    public TutorialStep Step = TutorialStep.None;
+    public Text Instructions = null!;
+    public CanvasGroup InstructionCanvas = null!;
     /// <summary>The second line under the text (desktop extension): how to swipe or tap here.</summary>
-    public Text? desktopLine;
+    public Text? DesktopLine;
 
     private Tween? _fade;
 
     /// <summary>Starts (or restarts) the lesson from the first step.</summary>
-    public void init()
+    public void Init()
     {
         // A merge cut short by closing the screen (its hide interrupted by opening it again) must not
         // finish into the new run.
         StopAllCoroutines();
         _merging = false;
-        tutorialStep = TutorialStep.Step0;
-        _step0();
+        Step = TutorialStep.Step0;
+        Step0();
     }
 
     // A move asked for as an action (the gamepad's d-pad) since the last frame.
@@ -62,50 +62,50 @@ public sealed class TutorialController : Component
     protected override void Update()
     {
         ShowDesktopLine();
-        var swipe = _asked != SwipeManager.Swipe.None ? _asked : context.SwipeDirection;
+        var swipe = _asked != SwipeManager.Swipe.None ? _asked : Context.SwipeDirection;
         _asked = SwipeManager.Swipe.None;
-        switch (tutorialStep)
+        switch (Step)
         {
             case TutorialStep.Step0:
                 if (Tapped())
                 {
-                    tapUIE.Hide();
-                    tutorialStep = TutorialStep.Step1;
-                    _step1();
+                    TapUIE.Hide();
+                    Step = TutorialStep.Step1;
+                    Step1();
                 }
                 break;
             case TutorialStep.Step1:
-                if (swipe == SwipeManager.Swipe.Right && !_merging) _mergeInto(3);
+                if (swipe == SwipeManager.Swipe.Right && !_merging) MergeInto(3);
                 break;
             case TutorialStep.Step2:
                 if (Tapped())
                 {
-                    tutorialStep = TutorialStep.Step3;
-                    _step3();
+                    Step = TutorialStep.Step3;
+                    Step3();
                 }
                 break;
             case TutorialStep.Step3:
                 if (Tapped())
                 {
-                    tutorialStep = TutorialStep.Step4;
-                    _step4();
+                    Step = TutorialStep.Step4;
+                    Step4();
                 }
                 break;
             case TutorialStep.Step4:
                 if (_merging) break;   // a second swipe during the merge would merge again
                 if (swipe == SwipeManager.Swipe.Right)
                 {
-                    _mergeInto(3);
-                    world.Log("Swipe Right");
+                    MergeInto(3);
+                    World.Log("Swipe Right");
                 }
                 else if (swipe == SwipeManager.Swipe.Left)
                 {
-                    _mergeInto(0);
-                    world.Log("Swipe Left");
+                    MergeInto(0);
+                    World.Log("Swipe Left");
                 }
                 break;
             case TutorialStep.Step5:
-                if (Tapped()) _end();
+                if (Tapped()) End();
                 break;
         }
     }
@@ -115,73 +115,73 @@ public sealed class TutorialController : Component
     /// the last tap brings to the front does not see it too.</summary>
     private bool Tapped()
     {
-        var input = world.input;
-        return input.pointerPressed || (input.touchCount > 0 && input.GetTouch(0).phase == Engine.Input.TouchPhase.Began)
+        var input = World.Input;
+        return input.PointerPressed || (input.TouchCount > 0 && input.GetTouch(0).Phase == Engine.Input.TouchPhase.Began)
                || input.Use(Engine.Input.Key.Enter) || input.Use(Engine.Input.Key.Space) || input.UsePad(Engine.Input.PadButton.A);
     }
 
-    private void _step0()
+    private void Step0()
     {
-        for (int i = gameObject.childCount - 1; i >= 0; i--) world.Destroy(gameObject.GetChild(i));
-        _instruct(Text0, showTap: true);
+        for (int i = GameObject.ChildCount - 1; i >= 0; i--) World.Destroy(GameObject.GetChild(i));
+        Instruct(Text0, showTap: true);
     }
 
-    private void _step1()
+    private void Step1()
     {
-        tile1 = _newTile(new IntVector2(0, 1), 0);
-        tile2 = _newTile(new IntVector2(2, 1), 0);
-        world.Log("Ran Step 1");
-        _instruct(Text1, showTap: false);
+        Tile1 = NewTile(new IntVector2(0, 1), 0);
+        Tile2 = NewTile(new IntVector2(2, 1), 0);
+        World.Log("Ran Step 1");
+        Instruct(Text1, showTap: false);
     }
 
-    private void _step2() => _instruct(Text2, showTap: true);
+    private void Step2() => Instruct(Text2, showTap: true);
 
-    private void _step3()
+    private void Step3()
     {
-        world.Destroy(tile1.gameObject);
-        tile1 = _newTile(new IntVector2(1, 1), 9);
-        tile2 = _newTile(new IntVector2(2, 1), 9);
-        _instruct(Text3, showTap: true);
+        World.Destroy(Tile1.GameObject);
+        Tile1 = NewTile(new IntVector2(1, 1), 9);
+        Tile2 = NewTile(new IntVector2(2, 1), 9);
+        Instruct(Text3, showTap: true);
     }
 
-    private void _step4() => _instruct(Text4, showTap: false);
+    private void Step4() => Instruct(Text4, showTap: false);
 
-    private void _step5() => _instruct(Text5, showTap: true);
+    private void Step5() => Instruct(Text5, showTap: true);
 
-    private void _end()
+    private void End()
     {
-        var screens = context.Navigator!;
+        var screens = Context.Navigator!;
         var tutorial = screens.Get<Views.TutorialScreen>();
         tutorial.Hide();
-        tutorial.Panel.enabled = false;
+        tutorial.Panel.Enabled = false;
         screens.Get<Views.ModeChoicePanel>().Show();
     }
 
     private bool _merging;
 
-    private void _mergeInto(int column)
+    private void MergeInto(int column)
     {
         _merging = true;
-        tile1.position = new IntVector2(column, 1);
-        tile2.tweenAndDisable(new IntVector2(column, 1));
-        StartCoroutine(_stepDelay());
+        Tile1.Position = new IntVector2(column, 1);
+        Tile2.TweenAndDisable(new IntVector2(column, 1));
+        StartCoroutine(StepDelay());
     }
 
-    private IEnumerator<Wait> _stepDelay()
+    private IEnumerator<Wait> StepDelay()
     {
         yield return Wait.Seconds(0.1);
-        tile1.curNumber = tile1.curNumber + 1;
+        Tile1.CurNumber = Tile1.CurNumber + 1;
         yield return Wait.Seconds(0.1);
         _merging = false;
-        if (tutorialStep == TutorialStep.Step1)
+        if (Step == TutorialStep.Step1)
         {
-            tutorialStep = TutorialStep.Step2;
-            _step2();
+            Step = TutorialStep.Step2;
+            Step2();
         }
-        else if (tutorialStep == TutorialStep.Step4)
+        else if (Step == TutorialStep.Step4)
         {
-            tutorialStep = TutorialStep.Step5;
-            _step5();
+            Step = TutorialStep.Step5;
+            Step5();
         }
     }
 
@@ -191,26 +191,26 @@ public sealed class TutorialController : Component
     /// <summary>How to do what the step asks, on the device used last.</summary>
     private void ShowDesktopLine()
     {
-        if (desktopLine == null) return;
-        bool pad = world.input.lastDevice == Engine.Input.InputDevice.Pad;
-        desktopLine.text = _showsTap ? (pad ? PadTapLine : TapLine) : (pad ? PadSwipeLine : SwipeLine);
+        if (DesktopLine == null) return;
+        bool pad = World.Input.LastDevice == Engine.Input.InputDevice.Pad;
+        DesktopLine.Content = _showsTap ? (pad ? PadTapLine : TapLine) : (pad ? PadSwipeLine : SwipeLine);
     }
 
-    private Tile _newTile(IntVector2 cell, int level)
+    private Tile NewTile(IntVector2 cell, int level)
     {
-        var tile = world.Instantiate(Game.TileTemplate, gameObject).GetComponent<Tile>()!;
-        tile.init(cell, level);
+        var tile = World.Instantiate(Game.TileTemplate, GameObject).GetComponent<Tile>()!;
+        tile.Init(cell, level);
         return tile;
     }
 
-    private void _instruct(string text, bool showTap)
+    private void Instruct(string text, bool showTap)
     {
-        instructions.text = text;
+        Instructions.Content = text;
         _showsTap = showTap;
         ShowDesktopLine();
         _fade?.Kill();
-        _fade = Tweens.Fade(instructionCanvas, 1, 1.5f);
-        if (showTap) tapUIE.Show();
-        else tapUIE.Hide();
+        _fade = Tweens.Fade(InstructionCanvas, 1, 1.5f);
+        if (showTap) TapUIE.Show();
+        else TapUIE.Hide();
     }
 }

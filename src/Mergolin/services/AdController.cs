@@ -9,7 +9,7 @@ namespace Mergolin.Services;
 public sealed class AdController : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
     public const string AdsTimerAction = "show_ads_timer";
     public const int InterstitialInterval = 600;
@@ -20,12 +20,12 @@ public sealed class AdController : Component
 
     protected override void Awake()
     {
-        world.KeepAcrossLoads(gameObject);
+        World.KeepAcrossLoads(GameObject);
     }
 
     protected override void OnEnable()
     {
-        var ads = context.Platform.advertising;
+        var ads = Context.Platform.Advertising;
         ads.RewardedSkipped += _skipped ??= OnRewardedAdSkipped;
         ads.RewardedCompleted += _completed ??= OnRewardedAdCompleted;
         ads.InterstitialCompleted += _interstitialClosed ??= OnInterstitialAdCompleted;
@@ -33,7 +33,7 @@ public sealed class AdController : Component
 
     protected override void OnDisable()
     {
-        var ads = context.Platform.advertising;
+        var ads = Context.Platform.Advertising;
         ads.RewardedSkipped -= _skipped;
         ads.RewardedCompleted -= _completed;
         ads.InterstitialCompleted -= _interstitialClosed;
@@ -41,11 +41,11 @@ public sealed class AdController : Component
 
     protected override void Update()
     {
-        var ads = context.Platform.advertising;
+        var ads = Context.Platform.Advertising;
         // Readiness is asked every frame; the log gets a line only when it changes.
         bool interstitial = ads.IsInterstitialReady(), rewarded = ads.IsRewardedReady();
-        if (interstitial != _interstitialWasReady) world.Log(interstitial ? "INTERSTITIAL IS READY" : "Interstitial not ready");
-        if (rewarded != _rewardedWasReady) world.Log(rewarded ? "REWARDS IS READY" : "Rewarded not ready");
+        if (interstitial != _interstitialWasReady) World.Log(interstitial ? "INTERSTITIAL IS READY" : "Interstitial not ready");
+        if (rewarded != _rewardedWasReady) World.Log(rewarded ? "REWARDS IS READY" : "Rewarded not ready");
         _interstitialWasReady = interstitial;
         _rewardedWasReady = rewarded;
         if (!rewarded) ads.LoadRewarded();
@@ -53,37 +53,37 @@ public sealed class AdController : Component
 
     public void ShowInterstitialAd()
     {
-        if (!context.Settings.IsAvailable(AdsTimerAction, InterstitialInterval, true)) return;
-        var ads = context.Platform.advertising;
+        if (!Context.Settings.IsAvailable(AdsTimerAction, InterstitialInterval, true)) return;
+        var ads = Context.Platform.Advertising;
         if (!ads.IsInterstitialReady()) return;
         ads.ShowInterstitial();
-        context.Settings.RecordTime(AdsTimerAction);
+        Context.Settings.RecordTime(AdsTimerAction);
     }
 
-    public void LoadInterstitialAd() => context.Platform.advertising.LoadInterstitial();
+    public void LoadInterstitialAd() => Context.Platform.Advertising.LoadInterstitial();
 
     public void ShowRewardedAd()
     {
-        var ads = context.Platform.advertising;
+        var ads = Context.Platform.Advertising;
         if (ads.IsRewardedReady()) ads.ShowRewarded();
     }
 
-    public void LoadRewardedAd() => context.Platform.advertising.LoadRewarded();
-    public void ShowBannerAd() => context.Platform.advertising.ShowBanner();
-    public void HideBannerAd() => context.Platform.advertising.HideBanner();
+    public void LoadRewardedAd() => Context.Platform.Advertising.LoadRewarded();
+    public void ShowBannerAd() => Context.Platform.Advertising.ShowBanner();
+    public void HideBannerAd() => Context.Platform.Advertising.HideBanner();
 
     public void OnRewardedAdCompleted(string network, string placement)
     {
-        context.Settings.AddUndo(RewardSteps);
+        Context.Settings.AddUndo(RewardSteps);
         // The reward is undo steps: "Hint" names the free hint button, so the message says undos.
-        context.Platform.alert.Show("Thank you", $"You got {RewardSteps} more undos for watching the ad.");
-        context.UndoButton?.UpdateUI();
+        Context.Platform.Alert.Show("Thank you", $"You got {RewardSteps} more undos for watching the ad.");
+        Context.UndoButton?.UpdateUI();
     }
 
     public void OnRewardedAdSkipped(string network, string placement) =>
-        context.Platform.alert.Show("Ad Skipped", "The rewarded ad was skipped.");
+        Context.Platform.Alert.Show("Ad Skipped", "The rewarded ad was skipped.");
 
     public void OnInterstitialAdCompleted(string network, string placement) { }
 
-    public bool IsRewardedReady => context.Platform.advertising.IsRewardedReady();
+    public bool IsRewardedReady => Context.Platform.Advertising.IsRewardedReady();
 }

@@ -12,18 +12,18 @@ public sealed class AdvertisingSwitch
     public AdvertisingSwitch(GameSettings settings, bool offForThisRun)
     {
         _settings = settings;
-        this.offForThisRun = offForThisRun;
+        this.OffForThisRun = offForThisRun;
     }
 
     /// <summary>What the switch says (the stored setting).</summary>
-    public bool isOn => _settings.AdsOn;
+    public bool IsOn => _settings.AdsOn;
 
     /// <summary>Advertising is off for this run (<c>--no-ads</c>), whatever the switch says.</summary>
-    public bool offForThisRun { get; }
+    public bool OffForThisRun { get; }
 
     /// <summary>Whether advertisements can show in this run.</summary>
-    public bool advertises => isOn && !offForThisRun;
+    public bool Advertises => IsOn && !OffForThisRun;
 
     /// <summary>Flips the stored switch.</summary>
-    public void Toggle() => _settings.AdsOn = !isOn;
+    public void Toggle() => _settings.AdsOn = !IsOn;
 }

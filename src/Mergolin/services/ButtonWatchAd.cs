@@ -7,9 +7,9 @@ namespace Mergolin.Services;
 public sealed class ButtonWatchAd : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
-    public Button button = null!;
+    public Button Button = null!;
 
-    protected override void Update() => button.interactable = context.Ads!.IsRewardedReady;
+    protected override void Update() => Button.Interactable = Context.Ads!.IsRewardedReady;
 }

@@ -49,7 +49,7 @@ public sealed class GameSettings
     /// <summary>The step of Ctrl+= and Ctrl+- on the UI scale.</summary>
     public const int UiScaleStep = 10;
 
-    private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+    private static readonly DateTime _epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
     private readonly StoredSettings _store;
     private readonly IClock _clock;
@@ -66,7 +66,7 @@ public sealed class GameSettings
     }
 
     /// <summary>The settings of a world: its file, its wall clock, its log.</summary>
-    public GameSettings(World world) : this(world.settings, world.clock, world.Warn) { }
+    public GameSettings(World world) : this(world.Settings, world.Clock, world.Warn) { }
 
     // ---- counters ----
 
@@ -118,7 +118,7 @@ public sealed class GameSettings
     // ---- times of named actions: seconds of the device's local wall clock since 1970-01-01 00:00 (a local
     // date, so a clock or time-zone change moves it), under NAME + "_time" ----
 
-    public double CurrentTime() => (_clock.Now - Epoch).TotalSeconds;
+    public double CurrentTime() => (_clock.Now - _epoch).TotalSeconds;
 
     public void RecordTime(string action) => SetDouble(action + TimeSuffix, CurrentTime());
 

@@ -12,7 +12,7 @@ namespace Mergolin.Services;
 public sealed class PlayTime : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
     public const double IdleLimit = 60;
     public const double WriteEvery = 30;
@@ -24,21 +24,21 @@ public sealed class PlayTime : Component
 
     protected override void Update()
     {
-        var game = context.Game;
-        bool playing = context.Navigator is { BoardInFront: true } && game != null && ModeNames.IsPlaying(game.gameMode);
+        var game = Context.Game;
+        bool playing = Context.Navigator is { BoardInFront: true } && game != null && ModeNames.IsPlaying(game.GameMode);
         if (!playing)
         {
             Write();
             return;
         }
         // A move (or an undo) of the player's restarts the idle clock.
-        int events = game!.record?.EventCount ?? 0;
+        int events = game!.Record?.EventCount ?? 0;
         if (events != _events)
         {
             _events = events;
             _sinceMove = 0;
         }
-        double dt = world.deltaTime;
+        double dt = World.DeltaTime;
         _sinceMove += dt;
         if (_sinceMove <= IdleLimit) _unwritten += dt;
         _sinceWrite += dt;
@@ -51,7 +51,7 @@ public sealed class PlayTime : Component
         if (_unwritten < 1) return;
         int whole = (int)_unwritten;
         _unwritten -= whole;
-        context.Settings.AddPlaySeconds(whole);
+        Context.Settings.AddPlaySeconds(whole);
     }
 
     protected override void OnDisable() => Write();

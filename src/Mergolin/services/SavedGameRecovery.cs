@@ -15,7 +15,7 @@ public static class SavedGameRecovery
 {
     public static void AtStart(World world, GameSettings settings)
     {
-        var saves = world.saves;
+        var saves = world.Saves;
         bool sound = saves.TryLoad(Game.SavedModeKey, out int mode)
             && Game.TryReadSavedGame(saves, (GameMode)mode, out _, out _, out _);
         if (!settings.HasSaveFlag)
@@ -36,15 +36,15 @@ public static class SavedGameRecovery
     }
 
     /// <summary>The saved game was offered (the question shown, or continued at once): the player decides now.</summary>
-    public static void Offered(World world) => world.saves.BackUpBeforeNextWrite(false);
+    public static void Offered(World world) => world.Saves.BackUpBeforeNextWrite(false);
 
     /// <summary>What the player is told at start about files found damaged and set aside while loading.</summary>
     public static List<string> StartNotices(World world)
     {
         var notices = new List<string>();
-        if (world.saves.MovedAsideTo is { } save) notices.Add(SavedGameNotice(save, newGame: false));
-        if (world.settings.MovedAsideTo is { } settings)
-            notices.Add(world.settings.KeptValues
+        if (world.Saves.MovedAsideTo is { } save) notices.Add(SavedGameNotice(save, newGame: false));
+        if (world.Settings.MovedAsideTo is { } settings)
+            notices.Add(world.Settings.KeptValues
                 ? $"Some of your settings could not be read; the file was kept as {Path.GetFileName(settings)}. Everything else in it was kept."
                 : $"Your settings could not be read; the file was kept as {Path.GetFileName(settings)} and the game starts from its defaults.");
         return notices;

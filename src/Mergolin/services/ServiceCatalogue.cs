@@ -9,15 +9,15 @@ public static class ServiceCatalogue
 
     public static readonly (string name, string detail)[] Achievements =
     [
-        (Const.ACHIEVEMENT_BLOCK_1024, "Make a 1024 tile"),
-        (Const.ACHIEVEMENT_BLOCK_2048, "Win a Classic game"),
-        (Const.ACHIEVEMENT_BLOCK_4096, "Make a 4096 tile or win a Super game"),
-        (Const.ACHIEVEMENT_BLOCK_8192, "Make an 8192 tile"),
-        (Const.ACHIEVEMENT_BLOCK_16384, "Make a 16384 tile"),
-        (Const.ACHIEVEMENT_BLOCK_32768, "Make a 32768 tile"),
-        (Const.ACHIEVEMENT_CLASSIC_20K, "Score over 20,000 in Classic"),
-        (Const.ACHIEVEMENT_SUPER_100K, "Score over 100,000 in Super"),
-        (Const.ACHIEVEMENT_EXTREME_500K, "Score over 500,000 in Extreme"),
+        (Const.AchievementBlock1024, "Make a 1024 tile"),
+        (Const.AchievementBlock2048, "Win a Classic game"),
+        (Const.AchievementBlock4096, "Make a 4096 tile or win a Super game"),
+        (Const.AchievementBlock8192, "Make an 8192 tile"),
+        (Const.AchievementBlock16384, "Make a 16384 tile"),
+        (Const.AchievementBlock32768, "Make a 32768 tile"),
+        (Const.AchievementClassic20k, "Score over 20,000 in Classic"),
+        (Const.AchievementSuper100k, "Score over 100,000 in Super"),
+        (Const.AchievementExtreme500k, "Score over 500,000 in Extreme"),
     ];
 
     public static string IdOf(string name) => Const.ServiceIds[name];

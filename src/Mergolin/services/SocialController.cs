@@ -9,25 +9,25 @@ namespace Mergolin.Services;
 public sealed class SocialController : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
     private sealed class Record
     {
-        public int value;
+        public int Value;
     }
 
-    protected override void Start() => context.Platform.gameService.ManagedInit();
+    protected override void Start() => Context.Platform.GameService.ManagedInit();
 
     protected override void OnEnable()
     {
-        context.Platform.gameService.UserLoginSucceeded += OnUserLoginSucceeded;
-        context.Platform.gameService.UserLoginFailed += OnUserLoginFailed;
+        Context.Platform.GameService.UserLoginSucceeded += OnUserLoginSucceeded;
+        Context.Platform.GameService.UserLoginFailed += OnUserLoginFailed;
     }
 
     protected override void OnDisable()
     {
-        context.Platform.gameService.UserLoginSucceeded -= OnUserLoginSucceeded;
-        context.Platform.gameService.UserLoginFailed -= OnUserLoginFailed;
+        Context.Platform.GameService.UserLoginSucceeded -= OnUserLoginSucceeded;
+        Context.Platform.GameService.UserLoginFailed -= OnUserLoginFailed;
     }
 
     public void OnUserLoginSucceeded() { }
@@ -35,52 +35,52 @@ public sealed class SocialController : Component
 
     public void OnClickShowLeaderboardUI()
     {
-        var service = context.Platform.gameService;
+        var service = Context.Platform.GameService;
         if (service.IsInitialized) service.ShowLeaderboardUI();
         else service.Init();
     }
 
     public void OnClickShowAchievementUI()
     {
-        var service = context.Platform.gameService;
+        var service = Context.Platform.GameService;
         if (service.IsInitialized) service.ShowAchievementsUI();
         else service.Init();
     }
 
-    public int getRank() => Lookup(rank: true);
+    public int GetRank() => Lookup(rank: true);
 
-    public int getScore() => Lookup(rank: false);
+    public int GetScore() => Lookup(rank: false);
 
     private int Lookup(bool rank)
     {
         var record = new Record();
-        if (!context.Platform.gameService.IsInitialized) return 0;
-        var social = context.Platform.social;
-        social.LoadScores(LeaderboardId(context.Game?.gameMode ?? GameMode.None), entries =>
+        if (!Context.Platform.GameService.IsInitialized) return 0;
+        var social = Context.Platform.Social;
+        social.LoadScores(LeaderboardId(Context.Game?.GameMode ?? GameMode.None), entries =>
         {
             if (entries.Count == 0)
             {
-                world.Warn("Failed to retrieved score");
+                World.Warn("Failed to retrieved score");
                 return;
             }
-            world.Log("Retrieved " + entries.Count + " scores");
-            var me = social.localUser.id;
+            World.Log("Retrieved " + entries.Count + " scores");
+            var me = social.LocalUser.Id;
             foreach (var entry in entries)
             {
-                if (rank) world.Log("Score : " + entry.value);
-                if (entry.userID == me)
+                if (rank) World.Log("Score : " + entry.Value);
+                if (entry.UserID == me)
                 {
-                    record.value = rank ? entry.rank : unchecked((int)entry.value);
+                    record.Value = rank ? entry.Rank : unchecked((int)entry.Value);
                     return;
                 }
             }
         });
-        return record.value;
+        return record.Value;
     }
 
     /// <summary>The final score of a game, to the mode's leaderboard.</summary>
     public void ReportFinalScore(int score, GameMode mode) =>
-        context.Platform.gameService.ReportScore(score, Const.LeaderboardName(mode));
+        Context.Platform.GameService.ReportScore(score, Const.LeaderboardName(mode));
 
     /// <summary>The game service's identifier of the mode's leaderboard, "" for a mode without one.</summary>
     public static string LeaderboardId(GameMode mode) => Const.ServiceIds.GetValueOrDefault(Const.LeaderboardName(mode), "");

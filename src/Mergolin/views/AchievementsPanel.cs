@@ -42,29 +42,29 @@ public sealed class AchievementsPanel : Screen
 
     protected override void Build()
     {
-        _card = Kit.Card(Body, width: 940).gameObject;
+        _card = Kit.Card(Body, width: 940).GameObject;
         _content = Kit.Flow(_card, "Content");
-        _side = Kit.Column(_content.gameObject, "Side", spacing: 24).gameObject;
+        _side = Kit.Column(_content.GameObject, "Side", spacing: 24).GameObject;
         Kit.Title(_side, "Achievements");
         Count = Kit.Label(_side, "Count", "", 36, color: Palette.TextDim);
         Note = Kit.Message(_side, "", 30, 760);
-        Note.gameObject.name = "Note";
-        _list = Kit.Column(_content.gameObject, "List", spacing: 13);
+        Note.GameObject.Name = "Note";
+        _list = Kit.Column(_content.GameObject, "List", spacing: 13);
         for (int i = 0; i < AchievementCount; i++)
         {
-            var back = Kit.Box(_list.gameObject, "Achievement" + i, RowWidth, 122, Palette.Box, 30);
+            var back = Kit.Box(_list.GameObject, "Achievement" + i, RowWidth, 122, Palette.Box, 30);
             Rows.Add(new Line
             {
                 Back = back,
-                Icon = Kit.Picture(back.gameObject, "Icon", "icon_achievements", 76, x: -372),
-                Name = Kit.Label(back.gameObject, "Name", "", 40, bold: true, align: TextAlign.Left, x: -318),
-                Detail = Kit.Label(back.gameObject, "Detail", "", 28, color: Palette.TextDim, align: TextAlign.Left, x: -318),
-                Status = Kit.Label(back.gameObject, "Status", "", 30, bold: true, align: TextAlign.Right, x: 408),
+                Icon = Kit.Picture(back.GameObject, "Icon", "icon_achievements", 76, x: -372),
+                Name = Kit.Label(back.GameObject, "Name", "", 40, bold: true, align: TextAlign.Left, x: -318),
+                Detail = Kit.Label(back.GameObject, "Detail", "", 28, color: Palette.TextDim, align: TextAlign.Left, x: -318),
+                Status = Kit.Label(back.GameObject, "Status", "", 30, bold: true, align: TextAlign.Right, x: 408),
             });
-            back.gameObject.SetActive(false);
+            back.GameObject.SetActive(false);
         }
         var close = Kit.TextButton(_side, "Close", "Close", () => Hide(), 400, 110, primary: true, icon: "icon_close");
-        _close = close.gameObject;
+        _close = close.GameObject;
         Primary = close;
         Back = () => Hide();
     }
@@ -75,19 +75,19 @@ public sealed class AchievementsPanel : Screen
     protected override void Arrange(bool landscape)
     {
         Navigator.Get<MainMenuScreen>().CoverWith(this, _card.GetComponent<Column>()!, 940);
-        _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
-        _content.spacing = landscape ? 60 : 24;
-        _list.spacing = landscape ? 8 : 13;
-        Note.wrapWidth = landscape ? 420 : 760;
+        _content.Direction = landscape ? Axis.Horizontal : Axis.Vertical;
+        _content.Spacing = landscape ? 60 : 24;
+        _list.Spacing = landscape ? 8 : 13;
+        Note.WrapWidth = landscape ? 420 : 760;
         float h = landscape ? 88 : 122;
         foreach (var row in Rows)
         {
-            row.Back.size = new Vector2(RowWidth, h);
-            row.Icon.size = new Vector2(h * 0.62f, h * 0.62f);
-            row.Name.fontSize = landscape ? 34 : 40;
-            row.Name.transform.localPosition = new Vector3(-318, h * 0.18f, 0);
-            row.Detail.fontSize = TypeScale.Caption;
-            row.Detail.transform.localPosition = new Vector3(-318, -h * 0.21f, 0);
+            row.Back.Size = new Vector2(RowWidth, h);
+            row.Icon.Size = new Vector2(h * 0.62f, h * 0.62f);
+            row.Name.FontSize = landscape ? 34 : 40;
+            row.Name.Transform.LocalPosition = new Vector3(-318, h * 0.18f, 0);
+            row.Detail.FontSize = TypeScale.Caption;
+            row.Detail.Transform.LocalPosition = new Vector3(-318, -h * 0.21f, 0);
         }
         _close.SetParent(landscape ? _side : _card);
         _close.SetAsLastSibling();
@@ -102,35 +102,35 @@ public sealed class AchievementsPanel : Screen
     /// <summary>Takes new figures.</summary>
     public void Fill(IReadOnlyList<AchievementLine> achievements, ServiceNote note)
     {
-        Note.text = note.text;
-        Note.color = note.offline ? Palette.Badge : Palette.TextDim;
+        Note.Content = note.Text;
+        Note.Color = note.Offline ? Palette.Badge : Palette.TextDim;
         int unlocked = 0;
         for (int i = 0; i < Rows.Count; i++)
         {
             var row = Rows[i];
             bool present = i < achievements.Count;
-            row.Back.gameObject.SetActive(present);
+            row.Back.GameObject.SetActive(present);
             if (!present) continue;
             var a = achievements[i];
-            row.Name.text = a.name;
-            row.Detail.text = a.detail;
-            if (a.unlockedAt is { } at)
+            row.Name.Content = a.Name;
+            row.Detail.Content = a.Detail;
+            if (a.UnlockedAt is { } at)
             {
                 unlocked++;
-                row.Status.text = at.ToString("d MMM yyyy", CultureInfo.CurrentCulture);
-                row.Status.color = Palette.Text;
-                row.Icon.color = Color.White;
-                row.Back.color = Palette.Primary.WithAlpha(0.22f);
+                row.Status.Content = at.ToString("d MMM yyyy", CultureInfo.CurrentCulture);
+                row.Status.Color = Palette.Text;
+                row.Icon.Color = Color.White;
+                row.Back.Color = Palette.Primary.WithAlpha(0.22f);
             }
             else
             {
-                row.Status.text = "Locked";
-                row.Status.color = Palette.TextDim;
-                row.Icon.color = Color.White.WithAlpha(0.3f);
-                row.Back.color = Palette.Box;
+                row.Status.Content = "Locked";
+                row.Status.Color = Palette.TextDim;
+                row.Icon.Color = Color.White.WithAlpha(0.3f);
+                row.Back.Color = Palette.Box;
             }
         }
-        Count.text = unlocked.ToString(CultureInfo.InvariantCulture) + " of "
+        Count.Content = unlocked.ToString(CultureInfo.InvariantCulture) + " of "
             + achievements.Count.ToString(CultureInfo.InvariantCulture) + " unlocked";
         // The side column grows or shrinks with the note.
         Relayout();

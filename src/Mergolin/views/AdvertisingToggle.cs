@@ -16,7 +16,7 @@ namespace Mergolin.Views;
 public sealed class AdvertisingToggle : Component
 {
     /// <summary>The game it belongs to, handed in as the scene is built.</summary>
-    public GameContext context = null!;
+    public GameContext Context = null!;
 
     public const string ObjectName = "AdvertisingSwitch";
     public const string OnTooltip = "Our own ads for the game's modes: on";
@@ -31,21 +31,21 @@ public sealed class AdvertisingToggle : Component
     public Button Button { get; private set; } = null!;
 
     /// <summary>Whether the knob shows the switch on.</summary>
-    public bool showsOn { get; private set; }
+    public bool ShowsOn { get; private set; }
 
     /// <summary>Advertising is off for this run whatever the switch says, so a press changes nothing.</summary>
-    public bool locked { get; private set; }
+    public bool Locked { get; private set; }
 
     public static AdvertisingToggle Add(GameContext context, ScreenKit kit, GameObject parent, float width = 440, float height = 120)
     {
         var shape = kit.Box(parent, ObjectName, width, height, Palette.Secondary, height / 2);
-        var toggle = shape.gameObject.AddComponent<AdvertisingToggle>();
-        toggle.context = context;
-        var button = toggle.Button = shape.gameObject.AddComponent<Button>();
+        var toggle = shape.GameObject.AddComponent<AdvertisingToggle>();
+        toggle.Context = context;
+        var button = toggle.Button = shape.GameObject.AddComponent<Button>();
         float trackX = width / 2 - height * 0.32f - TrackWidth / 2;
-        toggle._label = kit.Label(shape.gameObject, "Label", "Advertising", height * 0.36f, bold: true, x: -TrackWidth / 2 - 12);
-        toggle._track = kit.Box(shape.gameObject, "Track", trackX, 0, TrackWidth, TrackHeight, Palette.Box, TrackHeight / 2);
-        toggle._knob = kit.Box(toggle._track.gameObject, "Knob", 0, 0, Knob, Knob, Palette.TextDim, Knob / 2, ShapeKind.Circle);
+        toggle._label = kit.Label(shape.GameObject, "Label", "Advertising", height * 0.36f, bold: true, x: -TrackWidth / 2 - 12);
+        toggle._track = kit.Box(shape.GameObject, "Track", trackX, 0, TrackWidth, TrackHeight, Palette.Box, TrackHeight / 2);
+        toggle._knob = kit.Box(toggle._track.GameObject, "Knob", 0, 0, Knob, Knob, Palette.TextDim, Knob / 2, ShapeKind.Circle);
         button.AddListener(toggle.Flip);
         toggle.Refresh();
         return toggle;
@@ -56,24 +56,24 @@ public sealed class AdvertisingToggle : Component
 
     private void Flip()
     {
-        if (context.Advertising.offForThisRun) return;
-        context.Advertising.Toggle();
-        if (!context.Advertising.isOn) context.Ads?.HideBannerAd();
-        else if (context.Navigator?.Get<GameScreen>() is { IsVisible: true }) context.Ads?.ShowBannerAd();
+        if (Context.Advertising.OffForThisRun) return;
+        Context.Advertising.Toggle();
+        if (!Context.Advertising.IsOn) Context.Ads?.HideBannerAd();
+        else if (Context.Navigator?.Get<GameScreen>() is { IsVisible: true }) Context.Ads?.ShowBannerAd();
         Refresh();
     }
 
     public void Refresh()
     {
         if (_knob is null) return;   // not built yet
-        var advertising = context.Advertising;
-        locked = advertising.offForThisRun;
-        showsOn = advertising.isOn && !locked;
-        _label.color = locked ? Palette.TextDim : Palette.Text;
+        var advertising = Context.Advertising;
+        Locked = advertising.OffForThisRun;
+        ShowsOn = advertising.IsOn && !Locked;
+        _label.Color = Locked ? Palette.TextDim : Palette.Text;
         float travel = (TrackWidth - TrackHeight) / 2 + (TrackHeight - Knob) / 2;
-        _knob.transform.localPosition = new Vector3(showsOn ? travel : -travel, 0, 0);
-        _knob.color = showsOn ? Palette.OnPrimary : Palette.TextDim;
-        _track.color = showsOn ? Palette.Primary : locked ? Palette.Backdrop : Palette.Box;
-        Button.tooltip = locked ? OffForThisRunTooltip : showsOn ? OnTooltip : OffTooltip;
+        _knob.Transform.LocalPosition = new Vector3(ShowsOn ? travel : -travel, 0, 0);
+        _knob.Color = ShowsOn ? Palette.OnPrimary : Palette.TextDim;
+        _track.Color = ShowsOn ? Palette.Primary : Locked ? Palette.Backdrop : Palette.Box;
+        Button.Tooltip = Locked ? OffForThisRunTooltip : ShowsOn ? OnTooltip : OffTooltip;
     }
 }

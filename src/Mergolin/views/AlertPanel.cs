@@ -22,10 +22,10 @@ public sealed class AlertPanel : Screen, IAlert
     {
         var card = Kit.Card(Body, width: 860);
         _card = card;
-        Title = Kit.Title(card.gameObject, "", 64);
-        Message = Kit.Message(card.gameObject, "", 42, 720);
-        Kit.Spacer(card.gameObject, 10, 10);
-        Primary = Kit.TextButton(card.gameObject, "OK", "OK", OnClickOk, 400, 120, primary: true);
+        Title = Kit.Title(card.GameObject, "", 64);
+        Message = Kit.Message(card.GameObject, "", 42, 720);
+        Kit.Spacer(card.GameObject, 10, 10);
+        Primary = Kit.TextButton(card.GameObject, "OK", "OK", OnClickOk, 400, 120, primary: true);
         Back = OnClickOk;
     }
 
@@ -35,29 +35,29 @@ public sealed class AlertPanel : Screen, IAlert
     {
         var board = Navigator.Get<GameScreen>();
         var menu = Navigator.Get<MainMenuScreen>();
-        _card.justify = Justify.Center;
+        _card.Justify = Justify.Center;
         if (board.IsVisible)
         {
-            _card.minSize = new Vector2(860, 0);
-            CentreIn(_card.gameObject, board.CardArea);
+            _card.MinSize = new Vector2(860, 0);
+            CentreIn(_card.GameObject, board.CardArea);
         }
         else if (menu.IsVisible)
         {
             var buttons = Layout.Bounds(menu.ButtonColumn);
-            _card.minSize = new Vector2(860, (buttons.Height + 2 * GameScreen.CardClearance) / UiScale);
-            CentreIn(_card.gameObject, buttons);
+            _card.MinSize = new Vector2(860, (buttons.Height + 2 * GameScreen.CardClearance) / UiScale);
+            CentreIn(_card.GameObject, buttons);
         }
         else
         {
-            _card.minSize = new Vector2(860, 0);
-            CentreIn(_card.gameObject, new Rect(0, 0, world.canvasSize.X, world.canvasSize.Y));
+            _card.MinSize = new Vector2(860, 0);
+            CentreIn(_card.GameObject, new Rect(0, 0, World.CanvasSize.X, World.CanvasSize.Y));
         }
     }
 
     public void Show(string titleText, string messageText)
     {
-        Title.text = titleText;
-        Message.text = messageText;
+        Title.Content = titleText;
+        Message.Content = messageText;
         // The card grows with the message.
         Relayout();
         Show();

@@ -36,25 +36,25 @@ public sealed class AssistQuestionPanel : Screen
     public Button DontAskButton { get; private set; } = null!;
 
     /// <summary>Whether "Don't ask again" is ticked.</summary>
-    public bool dontAsk { get; private set; }
+    public bool DontAsk { get; private set; }
 
     public override string ObjectName => "AssistQuestion";
     public override ScreenLayer Layer => ScreenLayer.Panel;
     protected override Backdrop Behind => Backdrop.Dim;
 
     /// <summary>Whether help is asked about before it comes (the stored setting).</summary>
-    public bool asks => Context.Settings.AskBeforeHelp;
+    public bool Asks => Context.Settings.AskBeforeHelp;
 
     protected override void Build()
     {
-        Card = Kit.Card(Body, spacing: 30).gameObject;
+        Card = Kit.Card(Body, spacing: 30).GameObject;
         Kit.Title(Card, "Play with help?", 68);
         Message = Kit.Message(Card, HintMessage);
         DontAskButton = DontAskToggle(Card);
         Kit.Spacer(Card, 10, 4);
         GoButton = Kit.TextButton(Card, "Go", "Show hint", Go, 640, 130, primary: true, icon: "icon_hint");
-        _goLabel = GoButton.gameObject.Children.First(c => c.name == "Label").GetComponent<Text>()!;
-        _goIcon = GoButton.gameObject.Children.First(c => c.name == "Icon").GetComponent<Image>()!;
+        _goLabel = GoButton.GameObject.Children.First(c => c.Name == "Label").GetComponent<Text>()!;
+        _goIcon = GoButton.GameObject.Children.First(c => c.Name == "Icon").GetComponent<Image>()!;
         CancelButton = Kit.TextButton(Card, "Cancel", "Cancel", Cancel, icon: "icon_back");
         // Enter without a focus, and the focus as it opens: the choice that loses nothing.
         Primary = CancelButton;
@@ -64,22 +64,22 @@ public sealed class AssistQuestionPanel : Screen
     /// <summary>A wide button with a box that is filled while ticked.</summary>
     private Button DontAskToggle(GameObject parent)
     {
-        const float w = 640, h = 100, box = 52;
-        var shape = Kit.Box(parent, "DontAsk", w, h, Palette.Secondary, h / 2);
-        var button = shape.gameObject.AddComponent<Button>();
-        var frame = Kit.Box(shape.gameObject, "Box", -w / 2 + h * 0.62f, 0, box, box, Palette.TextDim, 12);
-        frame.outline = 4;
-        _tick = Kit.Box(frame.gameObject, "Tick", 0, 0, box - 20, box - 20, Palette.Primary, 6);
-        Kit.Label(shape.gameObject, "Label", "Don't ask again", h * 0.36f, bold: true, x: h * 0.18f);
-        button.AddListener(() => SetDontAsk(!dontAsk));
+        const float W = 640, H = 100, Box = 52;
+        var shape = Kit.Box(parent, "DontAsk", W, H, Palette.Secondary, H / 2);
+        var button = shape.GameObject.AddComponent<Button>();
+        var frame = Kit.Box(shape.GameObject, "Box", -W / 2 + H * 0.62f, 0, Box, Box, Palette.TextDim, 12);
+        frame.Outline = 4;
+        _tick = Kit.Box(frame.GameObject, "Tick", 0, 0, Box - 20, Box - 20, Palette.Primary, 6);
+        Kit.Label(shape.GameObject, "Label", "Don't ask again", H * 0.36f, bold: true, x: H * 0.18f);
+        button.AddListener(() => SetDontAsk(!DontAsk));
         SetDontAsk(false);
         return button;
     }
 
     private void SetDontAsk(bool value)
     {
-        dontAsk = value;
-        _tick.gameObject.SetActive(value);
+        DontAsk = value;
+        _tick.GameObject.SetActive(value);
     }
 
     /// <summary>Runs <paramref name="help"/> at once when there is nothing to ask (the setting is off, the game is
@@ -87,17 +87,17 @@ public sealed class AssistQuestionPanel : Screen
     /// goes ahead.</summary>
     public void Before(Help kind, Action help)
     {
-        var record = Context.Game?.record;
-        if (!asks || record is not { Assisted: false } || Context.Game!.ended || record == _agreed)
+        var record = Context.Game?.Record;
+        if (!Asks || record is not { Assisted: false } || Context.Game!.Ended || record == _agreed)
         {
             help();
             return;
         }
         _go = help;
         _asking = record;
-        Message.text = kind == Help.Hint ? HintMessage : AutoplayMessage;
-        _goLabel.text = kind == Help.Hint ? "Show hint" : "Start autoplay";
-        _goIcon.sprite = world.resources.GetSprite(kind == Help.Hint ? "icon_hint" : "icon_autoplay");
+        Message.Content = kind == Help.Hint ? HintMessage : AutoplayMessage;
+        _goLabel.Content = kind == Help.Hint ? "Show hint" : "Start autoplay";
+        _goIcon.Sprite = World.Resources.GetSprite(kind == Help.Hint ? "icon_hint" : "icon_autoplay");
         SetDontAsk(false);
         Show();
     }
@@ -107,10 +107,10 @@ public sealed class AssistQuestionPanel : Screen
         var go = _go;
         _go = null;
         _agreed = _asking;
-        if (dontAsk)
+        if (DontAsk)
         {
             Context.Settings.AskBeforeHelp = false;
-            world.Log("Help comes without asking from now on");
+            World.Log("Help comes without asking from now on");
         }
         Hide();
         go?.Invoke();
@@ -133,6 +133,6 @@ public sealed class AssistQuestionPanel : Screen
     {
         var game = Navigator.Get<GameScreen>();
         if (game.IsVisible) CentreIn(Card, game.CardArea);
-        else CentreIn(Card, new Engine.Layout.Rect(0, 0, world.canvasSize.X, world.canvasSize.Y));
+        else CentreIn(Card, new Engine.Layout.Rect(0, 0, World.CanvasSize.X, World.CanvasSize.Y));
     }
 }

@@ -40,7 +40,7 @@ public static class BoardFrame
     /// <paramref name="gap"/>) centred together on the right.</summary>
     public static void PlaceBeside(ScreenKit kit, GameObject board, GameObject header, GameObject under, float gap, float underHeight)
     {
-        var canvas = kit.world.canvasSize;
+        var canvas = kit.World.CanvasSize;
         kit.Pin(board, Anchor.Left, Anchor.Left, new Vector2(48, 0));
         float sideCenter = (FrameSize + 48 + canvas.X - Screen.Margin) / 2;
         float sideHeight = Layout.Measure(header).Y + gap + underHeight;

@@ -29,7 +29,7 @@ public sealed class ConfirmPanel : Screen
 
     protected override void Build()
     {
-        Card = Kit.Card(Body, spacing: 30).gameObject;
+        Card = Kit.Card(Body, spacing: 30).GameObject;
         Kit.Title(Card, "Start a new game?", 68);
         Message = Kit.Message(Card, MessageFor(0));
         Kit.Spacer(Card, 10, 4);
@@ -39,7 +39,7 @@ public sealed class ConfirmPanel : Screen
     }
 
     /// <summary>The score of the saved game a new one would replace (0 when none waits).</summary>
-    public int SavedScore => Context.Settings.HasSave && world.saves.TryLoad(Board.Game.SavedScoreKey, out int score) ? score : 0;
+    public int SavedScore => Context.Settings.HasSave && World.Saves.TryLoad(Board.Game.SavedScoreKey, out int score) ? score : 0;
 
     /// <summary>Runs <paramref name="startNewGame"/> at once for a game without points; otherwise asks first and
     /// runs it only if the player confirms.</summary>
@@ -51,7 +51,7 @@ public sealed class ConfirmPanel : Screen
             return;
         }
         _confirm = startNewGame;
-        Message.text = MessageFor(score);
+        Message.Content = MessageFor(score);
         Show();
     }
 
@@ -76,6 +76,6 @@ public sealed class ConfirmPanel : Screen
     {
         var game = Navigator.Get<GameScreen>();
         if (game.IsVisible) CentreIn(Card, game.CardArea);
-        else CentreIn(Card, new Engine.Layout.Rect(0, 0, world.canvasSize.X, world.canvasSize.Y));
+        else CentreIn(Card, new Engine.Layout.Rect(0, 0, World.CanvasSize.X, World.CanvasSize.Y));
     }
 }

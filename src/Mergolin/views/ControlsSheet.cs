@@ -33,7 +33,7 @@ public sealed class ControlsSheet : Screen
         ("This sheet", "F1 or ?", ""),
     ];
 
-    private static readonly float[] Columns = [380, 330, 220];
+    private static readonly float[] _columns = [380, 330, 220];
     private const float Pad = 40;
 
     public override string ObjectName => "ControlsSheet";
@@ -46,12 +46,12 @@ public sealed class ControlsSheet : Screen
 
     protected override void Build()
     {
-        _card = Kit.Card(Body, width: Columns.Sum() + 2 * 20 + 2 * Pad, spacing: 14);
-        _card.padding = Padding.All(Pad);
-        var card = _card.gameObject;
+        _card = Kit.Card(Body, width: _columns.Sum() + 2 * 20 + 2 * Pad, spacing: 14);
+        _card.Padding = Padding.All(Pad);
+        var card = _card.GameObject;
         Kit.Title(card, "Controls", 64);
-        Cells(Kit.Row(card, "Heads", spacing: 20).gameObject, ("", "Keyboard", "Gamepad"), head: true);
-        foreach (var line in Lines) Cells(Kit.Row(card, "Line", spacing: 20).gameObject, line, head: false);
+        Cells(Kit.Row(card, "Heads", spacing: 20).GameObject, ("", "Keyboard", "Gamepad"), head: true);
+        foreach (var line in Lines) Cells(Kit.Row(card, "Line", spacing: 20).GameObject, line, head: false);
         Kit.Spacer(card, 10, 10);
         Primary = _close = Kit.TextButton(card, "Close", "Close", () => Hide(), 400, 110, primary: true);
         Back = () => Hide();
@@ -66,7 +66,7 @@ public sealed class ControlsSheet : Screen
         {
             var color = i == 0 || head ? Palette.TextDim : Palette.Text;
             var label = Kit.Label(row, names[i], texts[i], 32, bold: i > 0 && !head, color: color, align: TextAlign.Left);
-            _cells.Add((label, Kit.Item(label.gameObject, new Vector2(Columns[i], 44))));
+            _cells.Add((label, Kit.Item(label.GameObject, new Vector2(_columns[i], 44))));
         }
     }
 
@@ -85,13 +85,13 @@ public sealed class ControlsSheet : Screen
     protected override void Arrange(bool landscape)
     {
         float line = landscape ? 32 : 44, size = landscape ? 26 : 30;
-        _card.spacing = landscape ? 4 : 12;
+        _card.Spacing = landscape ? 4 : 12;
         foreach (var (label, item) in _cells)
         {
-            label.fontSize = size;
-            item.size = new Vector2(item.size.X, line);
+            label.FontSize = size;
+            item.Size = new Vector2(item.Size.X, line);
         }
-        _close.GetComponent<Shape>()!.size = new Vector2(400, landscape ? 96 : 110);
-        CentreIn(_card.gameObject, new Rect(0, 0, world.canvasSize.X, world.canvasSize.Y));
+        _close.GetComponent<Shape>()!.Size = new Vector2(400, landscape ? 96 : 110);
+        CentreIn(_card.GameObject, new Rect(0, 0, World.CanvasSize.X, World.CanvasSize.Y));
     }
 }

@@ -64,31 +64,31 @@ public sealed class DailyBoardPanel : Screen
     public override ScreenLayer Layer => ScreenLayer.Panel;
     protected override Backdrop Behind => Backdrop.Dim;
 
-    private IDailyChallenge Daily => Context.Platform.daily;
+    private IDailyChallenge Daily => Context.Platform.Daily;
 
     protected override void Build()
     {
         _card = Kit.Card(Body, width: 940, spacing: 26);
-        _content = Kit.Flow(_card.gameObject, "Content", spacing: 30);
-        _side = Kit.Column(_content.gameObject, "Side", spacing: 24).gameObject;
+        _content = Kit.Flow(_card.GameObject, "Content", spacing: 30);
+        _side = Kit.Column(_content.GameObject, "Side", spacing: 24).GameObject;
         Kit.Title(_side, "Today's board");
         DayText = Kit.Label(_side, "Day", "", 38, color: Palette.TextDim);
         _tabRow = Kit.Flow(_side, "Tabs", spacing: 20);
         foreach (var facts in Modes.Playing)
         {
             var mode = facts.Mode;
-            Tabs.Add(Kit.TextButton(_tabRow.gameObject, "Tab" + facts.Name, facts.Name, () => Select(mode), 260, 96));
+            Tabs.Add(Kit.TextButton(_tabRow.GameObject, "Tab" + facts.Name, facts.Name, () => Select(mode), 260, 96));
         }
-        _close = Kit.TextButton(_side, "Close", "Close", () => Hide(), 400, 110, primary: true, icon: "icon_close").gameObject;
+        _close = Kit.TextButton(_side, "Close", "Close", () => Hide(), 400, 110, primary: true, icon: "icon_close").GameObject;
 
-        var board = Kit.Stack(_content.gameObject, "Board").gameObject;
+        var board = Kit.Stack(_content.GameObject, "Board").GameObject;
         _table = Kit.Column(board, "Table", spacing: 10);
-        for (int i = 0; i < RowCount; i++) Rows.Add(Row(_table.gameObject, "Row" + i.ToString(CultureInfo.InvariantCulture)));
+        for (int i = 0; i < RowCount; i++) Rows.Add(Row(_table.GameObject, "Row" + i.ToString(CultureInfo.InvariantCulture)));
         EmptyText = Kit.Message(board, LoadingMessage, 40, 800);
-        PlaceText = Kit.Label(_card.gameObject, "Place", "", 36, bold: true);
-        _yesterdayCaption = Kit.Label(_card.gameObject, "YesterdayCaption", "YESTERDAY'S WINNER", 28, bold: true, color: Palette.TextDim).gameObject;
-        Kit.Item(_yesterdayCaption).collapse = true;
-        Yesterday = Row(_card.gameObject, "Yesterday");
+        PlaceText = Kit.Label(_card.GameObject, "Place", "", 36, bold: true);
+        _yesterdayCaption = Kit.Label(_card.GameObject, "YesterdayCaption", "YESTERDAY'S WINNER", 28, bold: true, color: Palette.TextDim).GameObject;
+        Kit.Item(_yesterdayCaption).Collapse = true;
+        Yesterday = Row(_card.GameObject, "Yesterday");
 
         Primary = _close.GetComponent<Button>();
         Back = () => Hide();
@@ -97,7 +97,7 @@ public sealed class DailyBoardPanel : Screen
     private Line Row(GameObject parent, string name)
     {
         var back = Kit.Box(parent, name, RowWidth, 76, Palette.Box, 24);
-        var go = back.gameObject;
+        var go = back.GameObject;
         var line = new Line
         {
             Back = back,
@@ -109,7 +109,7 @@ public sealed class DailyBoardPanel : Screen
         };
         line.Button.AddListener(() => Watch(line.GameId));
         // A short board takes only the room of its lines.
-        Kit.Item(go).collapse = true;
+        Kit.Item(go).Collapse = true;
         go.SetActive(false);
         return line;
     }
@@ -119,12 +119,12 @@ public sealed class DailyBoardPanel : Screen
 
     protected override void Arrange(bool landscape)
     {
-        _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
-        _content.spacing = landscape ? 56 : 26;
-        _tabRow.direction = landscape ? Axis.Vertical : Axis.Horizontal;
-        _table.spacing = landscape ? 6 : 10;
-        foreach (var row in Rows) row.Back.size = new Vector2(RowWidth, landscape ? 62 : 76);
-        _close.SetParent(landscape ? _side : _card.gameObject);
+        _content.Direction = landscape ? Axis.Horizontal : Axis.Vertical;
+        _content.Spacing = landscape ? 56 : 26;
+        _tabRow.Direction = landscape ? Axis.Vertical : Axis.Horizontal;
+        _table.Spacing = landscape ? 6 : 10;
+        foreach (var row in Rows) row.Back.Size = new Vector2(RowWidth, landscape ? 62 : 76);
+        _close.SetParent(landscape ? _side : _card.GameObject);
         _close.SetAsLastSibling();
         Navigator.Get<MainMenuScreen>().CoverWith(this, _card, 940);
     }
@@ -134,7 +134,7 @@ public sealed class DailyBoardPanel : Screen
     {
         into.AddRange(Tabs);
         foreach (var row in Rows.Append(Yesterday))
-            if (row.Button.isActiveAndEnabled && row.Button.interactable) into.Add(row.Button);
+            if (row.Button.IsActiveAndEnabled && row.Button.Interactable) into.Add(row.Button);
         into.Add(Primary!);
     }
 
@@ -145,7 +145,7 @@ public sealed class DailyBoardPanel : Screen
         _dailyUnder = daily.IsVisible;
         if (_dailyUnder) daily.Hide(animated: false);
         Day = day;
-        DayText.text = DailyPanel.DayLine(day);
+        DayText.Content = DailyPanel.DayLine(day);
         Select(mode);
         Show();
     }
@@ -173,7 +173,7 @@ public sealed class DailyBoardPanel : Screen
             Context.DailyProgress.Note(board);
             Board = board;
             Fill(board, board == null ? NoBoardMessage : EmptyMessage);
-            world.Log(BoardLine(mode, Day, board));
+            World.Log(BoardLine(mode, Day, board));
         });
     }
 
@@ -192,15 +192,15 @@ public sealed class DailyBoardPanel : Screen
         for (int i = 0; i < Rows.Count; i++)
         {
             bool present = i < top.Count;
-            Rows[i].Back.gameObject.SetActive(present);
+            Rows[i].Back.GameObject.SetActive(present);
             if (present) Put(Rows[i], top[i], "#" + top[i].Rank.ToString(CultureInfo.InvariantCulture));
         }
-        EmptyText.text = message;
-        EmptyText.gameObject.SetActive(top.Count == 0);
-        PlaceText.gameObject.SetActive(board != null);
-        if (board != null) PlaceText.text = PlaceLine(board);
+        EmptyText.Content = message;
+        EmptyText.GameObject.SetActive(top.Count == 0);
+        PlaceText.GameObject.SetActive(board != null);
+        if (board != null) PlaceText.Content = PlaceLine(board);
         var winner = board?.YesterdaysWinner;
-        Yesterday.Back.gameObject.SetActive(winner != null);
+        Yesterday.Back.GameObject.SetActive(winner != null);
         _yesterdayCaption.SetActive(winner != null);
         if (winner != null) Put(Yesterday, winner, "#" + winner.Rank.ToString(CultureInfo.InvariantCulture));
         Relayout();
@@ -218,14 +218,14 @@ public sealed class DailyBoardPanel : Screen
     private static void Put(Line row, DailyEntry entry, string rank)
     {
         row.GameId = entry.GameId;
-        row.Rank.text = rank;
-        row.Name.text = entry.Name;
-        row.Name.bold = entry.IsMe;
-        row.Score.text = entry.Score.ToString("n0", CultureInfo.CurrentCulture);
-        row.Tile.text = entry.HighestTile > 0 ? entry.HighestTile.ToString(CultureInfo.InvariantCulture) : "";
-        row.Back.color = entry.IsMe ? Palette.Primary.WithAlpha(0.32f) : Palette.Box;
+        row.Rank.Content = rank;
+        row.Name.Content = entry.Name;
+        row.Name.Bold = entry.IsMe;
+        row.Score.Content = entry.Score.ToString("n0", CultureInfo.CurrentCulture);
+        row.Tile.Content = entry.HighestTile > 0 ? entry.HighestTile.ToString(CultureInfo.InvariantCulture) : "";
+        row.Back.Color = entry.IsMe ? Palette.Primary.WithAlpha(0.32f) : Palette.Box;
         // A line plays its game when the service keeps one to watch.
-        row.Button.interactable = entry.GameId > 0;
+        row.Button.Interactable = entry.GameId > 0;
     }
 
     /// <summary>Plays a game of the board on the replay screen; one the service cannot give, or that does not
@@ -243,8 +243,8 @@ public sealed class DailyBoardPanel : Screen
                 Navigator.Get<MainMenuScreen>().Hide(animated: false);
                 return;
             }
-            world.Warn("A game of the day's board cannot be watched: " + why);
-            Context.Platform.alert.Show("This game cannot be watched", HistoryPanel.Sentence(why));
+            World.Warn("A game of the day's board cannot be watched: " + why);
+            Context.Platform.Alert.Show("This game cannot be watched", HistoryPanel.Sentence(why));
         });
     }
 

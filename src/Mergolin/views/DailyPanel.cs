@@ -47,35 +47,35 @@ public sealed class DailyPanel : Screen
     public override ScreenLayer Layer => ScreenLayer.Panel;
     protected override Backdrop Behind => Backdrop.Dim;
 
-    private IDailyChallenge Daily => Context.Platform.daily;
+    private IDailyChallenge Daily => Context.Platform.Daily;
 
     protected override void Build()
     {
         _card = Kit.Card(Body, width: 940, spacing: 30);
-        var card = _card.gameObject;
+        var card = _card.GameObject;
         _content = Kit.Flow(card, "Content", spacing: 30);
-        _side = Kit.Column(_content.gameObject, "Side", spacing: 22).gameObject;
+        _side = Kit.Column(_content.GameObject, "Side", spacing: 22).GameObject;
         Kit.Title(_side, "Daily challenge");
         DateText = Kit.Label(_side, "Date", "", 44, bold: true);
         _kindTag = Kit.Box(_side, "Kind", 420, 52, Palette.Primary, 16);
-        KindText = Kit.Label(_kindTag.gameObject, "Text", "", TypeScale.Caption, bold: true, color: Palette.OnPrimary);
+        KindText = Kit.Label(_kindTag.GameObject, "Text", "", TypeScale.Caption, bold: true, color: Palette.OnPrimary);
         NoteText = Kit.Message(_side, "", 34, 780);
         StreakText = Kit.Label(_side, "Streak", "", 38, bold: true, color: Palette.Gold);
 
-        var modes = Kit.Column(_content.gameObject, "Modes", spacing: 18).gameObject;
+        var modes = Kit.Column(_content.GameObject, "Modes", spacing: 18).GameObject;
         foreach (var facts in Rules.Modes.Playing)
         {
             var mode = facts.Mode;
             var box = Kit.Box(modes, facts.Name, 780, 150, Palette.Secondary, 40);
-            var line = new Line { Button = box.gameObject.AddComponent<Button>() };
+            var line = new Line { Button = box.GameObject.AddComponent<Button>() };
             line.Button.AddListener(() => PlayMode(mode));
-            Kit.Picture(box.gameObject, "Tile", Tile.SpriteName(facts.WinLevel), 104, x: -310);
-            Kit.Label(box.gameObject, "Title", facts.Name, 52, bold: true, align: TextAlign.Left, x: -225, y: 26);
-            line.State = Kit.Label(box.gameObject, "State", "", 32, color: Palette.TextDim, align: TextAlign.Left, x: -225, y: -32);
+            Kit.Picture(box.GameObject, "Tile", Tile.SpriteName(facts.WinLevel), 104, x: -310);
+            Kit.Label(box.GameObject, "Title", facts.Name, 52, bold: true, align: TextAlign.Left, x: -225, y: 26);
+            line.State = Kit.Label(box.GameObject, "State", "", 32, color: Palette.TextDim, align: TextAlign.Left, x: -225, y: -32);
             Modes[mode] = line;
         }
 
-        _buttons = Kit.Column(_side, "Buttons", spacing: 18).gameObject;
+        _buttons = Kit.Column(_side, "Buttons", spacing: 18).GameObject;
         BoardButton = Kit.TextButton(_buttons, "Board", "Today's board", OpenBoard, 520, 110, icon: "icon_leaderboard");
         Primary = Kit.TextButton(_buttons, "Close", "Close", () => Hide(), 400, 110, primary: true, icon: "icon_close");
         Back = () => Hide();
@@ -86,10 +86,10 @@ public sealed class DailyPanel : Screen
 
     protected override void Arrange(bool landscape)
     {
-        _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
-        _content.spacing = landscape ? 56 : 30;
+        _content.Direction = landscape ? Axis.Horizontal : Axis.Vertical;
+        _content.Spacing = landscape ? 56 : 30;
         // The buttons end the side column in landscape; in portrait they end the card, under the modes.
-        _buttons.SetParent(landscape ? _side : _card.gameObject);
+        _buttons.SetParent(landscape ? _side : _card.GameObject);
         _buttons.SetAsLastSibling();
         Navigator.Get<MainMenuScreen>().CoverWith(this, _card, 940);
     }
@@ -141,17 +141,17 @@ public sealed class DailyPanel : Screen
     {
         var culture = CultureInfo.CurrentCulture;
         var first = Daily.Today(Mode.Classic);
-        DateText.text = DayLine(first.Day);
-        KindText.text = first.Ranked ? "RANKED" : "PRACTICE · UNRANKED";
-        _kindTag.color = first.Ranked ? Palette.Primary : Palette.Box;
-        KindText.color = first.Ranked ? Palette.OnPrimary : Palette.Text;
-        NoteText.text = first.Ranked ? RankedNote : PracticeNote;
+        DateText.Content = DayLine(first.Day);
+        KindText.Content = first.Ranked ? "RANKED" : "PRACTICE · UNRANKED";
+        _kindTag.Color = first.Ranked ? Palette.Primary : Palette.Box;
+        KindText.Color = first.Ranked ? Palette.OnPrimary : Palette.Text;
+        NoteText.Content = first.Ranked ? RankedNote : PracticeNote;
         foreach (var (mode, line) in Modes)
         {
             var seed = Daily.Today(mode);
-            line.State.text = StateLine(seed, Context.DailyProgress.Of(seed.Day, mode), InProgress(seed.Day, mode), culture);
+            line.State.Content = StateLine(seed, Context.DailyProgress.Of(seed.Day, mode), InProgress(seed.Day, mode), culture);
         }
-        StreakText.text = StreakLine(DailyProgress.Shown(Context.DailyProgress.Streak, Daily.ServerStreak, first.Day));
+        StreakText.Content = StreakLine(DailyProgress.Shown(Context.DailyProgress.Streak, Daily.ServerStreak, first.Day));
         Relayout();
     }
 
@@ -183,8 +183,8 @@ public sealed class DailyPanel : Screen
 
     /// <summary>The saved game is the daily game of this day and mode, not yet finished.</summary>
     private bool InProgress(DateOnly day, Mode mode) =>
-        Context.Settings.HasSave && world.saves.TryLoad(SavedGame.DailyDayKey, out string? saved) && SavedGame.ParseDay(saved) == day
-        && world.saves.TryLoad(Game.SavedModeKey, out int savedMode) && savedMode == (int)mode;
+        Context.Settings.HasSave && World.Saves.TryLoad(SavedGame.DailyDayKey, out string? saved) && SavedGame.ParseDay(saved) == day
+        && World.Saves.TryLoad(Game.SavedModeKey, out int savedMode) && savedMode == (int)mode;
 
     /// <summary>Plays the day's board of a mode: the daily game in progress there goes on; otherwise a new one
     /// starts, after asking when it replaces a saved game with points.</summary>

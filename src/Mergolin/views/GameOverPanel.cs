@@ -27,14 +27,14 @@ public sealed class GameOverPanel : Screen
     private ParticleEffect _confetti = null!;
     private CardOffer _fittedFor = CardOffer.None;
 
-    public Text scoreText = null!;
-    public Text highscoreText = null!;
-    public Text onlinerankText = null!;
+    public Text ScoreText = null!;
+    public Text HighscoreText = null!;
+    public Text OnlinerankText = null!;
     /// <summary>The caption over the rank.</summary>
-    public Text rankCaption = null!;
-    public GameObject watchVideoPanel = null!;
+    public Text RankLabel = null!;
+    public GameObject WatchVideoPanel = null!;
     /// <summary>The card's "undo the last move" button.</summary>
-    public GameObject undoButton = null!;
+    public GameObject UndoButton = null!;
 
     public enum CardOffer { None, Undo, Video }
 
@@ -45,45 +45,45 @@ public sealed class GameOverPanel : Screen
         !canUndo ? CardOffer.None : stock > 0 ? CardOffer.Undo : videoReady ? CardOffer.Video : CardOffer.None;
 
     /// <summary>What the card offers now.</summary>
-    public CardOffer Offer => OfferOf(Context.Game?.canUndo ?? false, Context.Settings.Undo, Context.Ads?.IsRewardedReady ?? false);
+    public CardOffer Offer => OfferOf(Context.Game?.CanUndo ?? false, Context.Settings.Undo, Context.Ads?.IsRewardedReady ?? false);
 
     public override string ObjectName => "GameOverPanel";
     public override ScreenLayer Layer => ScreenLayer.Panel;
     protected override Backdrop Behind => Backdrop.Veil;
 
     /// <summary>The card (laid over the room beside the board).</summary>
-    public GameObject Card => _card.gameObject;
+    public GameObject Card => _card.GameObject;
 
     protected override void Build()
     {
         _card = Kit.Card(Body, spacing: 28);
-        _card.justify = Justify.Center;
-        var card = _card.gameObject;
+        _card.Justify = Justify.Center;
+        var card = _card.GameObject;
         Kit.Title(card, "No more moves", 68);
         _figures = Kit.Flow(card, "Figures", spacing: 20);
-        scoreText = Stat(_figures.gameObject, "Score", "SCORE", out _);
-        highscoreText = Stat(_figures.gameObject, "Best", "BEST", out _);
-        onlinerankText = Stat(_figures.gameObject, "Rank", RankCaption(online: false), out rankCaption);
+        ScoreText = Stat(_figures.GameObject, "Score", "SCORE", out _);
+        HighscoreText = Stat(_figures.GameObject, "Best", "BEST", out _);
+        OnlinerankText = Stat(_figures.GameObject, "Rank", RankCaption(online: false), out RankLabel);
 
         _buttons = Kit.Flow(card, "Buttons", spacing: 26);
         // The undo leads the buttons when the card offers it (beside them in portrait, where the room is short).
-        _undo = Kit.TextButton(_buttons.gameObject, "UndoLastMove", "Undo", TakeBack, 280, 120, icon: "icon_undo");
-        _undo.tooltip = ButtonUndo.ReadyTooltip;
-        _undo.gameObject.AddComponent<LayoutItem>();
-        _undo.gameObject.SetActive(false);
-        undoButton = _undo.gameObject;
-        _restart = Kit.TextButton(_buttons.gameObject, "Restart", "Play again", () =>
+        _undo = Kit.TextButton(_buttons.GameObject, "UndoLastMove", "Undo", TakeBack, 280, 120, icon: "icon_undo");
+        _undo.Tooltip = ButtonUndo.ReadyTooltip;
+        _undo.GameObject.AddComponent<LayoutItem>();
+        _undo.GameObject.SetActive(false);
+        UndoButton = _undo.GameObject;
+        _restart = Kit.TextButton(_buttons.GameObject, "Restart", "Play again", () =>
         {
             Hide();
-            Context.Game!.restart();
+            Context.Game!.Restart();
         }, 440, 120, primary: true, icon: "icon_restart");
-        _menu = Kit.TextButton(_buttons.gameObject, "MainMenu", "Main menu", ToMenu, 400, 120, icon: "icon_back");
+        _menu = Kit.TextButton(_buttons.GameObject, "MainMenu", "Main menu", ToMenu, 400, 120, icon: "icon_back");
         Primary = _restart;
-        watchVideoPanel = WinPanel.WatchVideoOffer(Kit, card, () => Context.Ads?.ShowRewardedAd());
+        WatchVideoPanel = WinPanel.WatchVideoOffer(Kit, card, () => Context.Ads?.ShowRewardedAd());
 
-        _confetti = Kit.Node("Confetti", gameObject).AddComponent<ParticleEffect>();
-        _confetti.sprite = world.resources.GetSprite("confetti");
-        _confetti.colors = Palette.Confetti;
+        _confetti = Kit.Node("Confetti", GameObject).AddComponent<ParticleEffect>();
+        _confetti.Sprite = World.Resources.GetSprite("confetti");
+        _confetti.Colors = Palette.Confetti;
         Panel.Shown += _confetti.Play;
         Back = ToMenu;
         Undo = TakeBack;
@@ -97,23 +97,23 @@ public sealed class GameOverPanel : Screen
     public void Open(int score)
     {
         Context.Settings.HasSave = false;
-        UpdateUI(score, Context.Settings.HighScoreOf(Context.Game!.gameMode));
+        UpdateUI(score, Context.Settings.HighScoreOf(Context.Game!.GameMode));
         Context.Ads?.ShowInterstitialAd();
         Show();
     }
 
     public void UpdateUI(int score, int highscore)
     {
-        scoreText.text = Number(score);
-        rankCaption.text = RankCaption(Context.Platform.gameService.IsOnline);
-        highscoreText.text = Number(highscore);
-        if (Context.Platform.social.localUser.authenticated)
+        ScoreText.Content = Number(score);
+        RankLabel.Content = RankCaption(Context.Platform.GameService.IsOnline);
+        HighscoreText.Content = Number(highscore);
+        if (Context.Platform.Social.LocalUser.Authenticated)
         {
-            Context.Social?.getScore();
-            int rank = Context.Social?.getRank() ?? 0;
-            onlinerankText.text = rank <= 0 ? "unranked" : "#" + Number(rank);
+            Context.Social?.GetScore();
+            int rank = Context.Social?.GetRank() ?? 0;
+            OnlinerankText.Content = rank <= 0 ? "unranked" : "#" + Number(rank);
         }
-        else onlinerankText.text = "unranked";
+        else OnlinerankText.Content = "unranked";
     }
 
     private static string Number(int value) => value.ToString("n0", CultureInfo.CurrentCulture);
@@ -124,7 +124,7 @@ public sealed class GameOverPanel : Screen
     {
         if (Offer != CardOffer.Undo || Context.Game is not { } game) return;
         Navigator.Get<GameScreen>().UndoButton.OnClickUndo();
-        if (!game.ended) Hide();
+        if (!game.Ended) Hide();
     }
 
     protected internal override void OnOpened() => FitOffers();
@@ -133,8 +133,8 @@ public sealed class GameOverPanel : Screen
     protected override void Update()
     {
         var offer = Offer;
-        undoButton.SetActive(offer == CardOffer.Undo);
-        watchVideoPanel.SetActive(offer == CardOffer.Video);
+        UndoButton.SetActive(offer == CardOffer.Undo);
+        WatchVideoPanel.SetActive(offer == CardOffer.Video);
         if (IsVisible && offer != _fittedFor) FitOffers();
     }
 
@@ -144,12 +144,12 @@ public sealed class GameOverPanel : Screen
     {
         _fittedFor = Offer;
         bool undoOffered = _fittedFor == CardOffer.Undo;
-        var undo = undoButton.GetComponent<LayoutItem>()!;
-        var video = watchVideoPanel.GetComponent<LayoutItem>()!;
-        bool videoCollapses = undoOffered || !Context.Advertising.advertises;
-        if (undo.collapse != undoOffered && video.collapse == videoCollapses) return;
-        undo.collapse = !undoOffered;
-        video.collapse = videoCollapses;
+        var undo = UndoButton.GetComponent<LayoutItem>()!;
+        var video = WatchVideoPanel.GetComponent<LayoutItem>()!;
+        bool videoCollapses = undoOffered || !Context.Advertising.Advertises;
+        if (undo.Collapse != undoOffered && video.Collapse == videoCollapses) return;
+        undo.Collapse = !undoOffered;
+        video.Collapse = videoCollapses;
         Relayout();
     }
 
@@ -163,7 +163,7 @@ public sealed class GameOverPanel : Screen
     /// <summary>A figure under its caption, in a slot wide enough for an eight-digit score.</summary>
     private Text Stat(GameObject parent, string name, string caption, out Text captionLabel)
     {
-        var stat = Kit.Column(parent, name + "Stat", spacing: 10).gameObject;
+        var stat = Kit.Column(parent, name + "Stat", spacing: 10).GameObject;
         Kit.Item(stat, new Vector2(StatWidth, 0));
         captionLabel = Kit.Label(stat, name + "Caption", caption, 30, bold: true, color: Palette.TextDim);
         var number = Kit.Label(stat, name, "0", 60, bold: true);
@@ -178,17 +178,17 @@ public sealed class GameOverPanel : Screen
     {
         // Portrait: one row of the three figures and one of the two buttons, in the short room over the board.
         // Landscape: the column right of the board, tall enough for the score large and the buttons stacked.
-        _figures.direction = landscape ? Axis.Vertical : Axis.Horizontal;
-        _buttons.direction = landscape ? Axis.Vertical : Axis.Horizontal;
-        _card.padding = Padding.All(landscape ? ScreenKit.CardPadding : 36);
-        _card.spacing = landscape ? 34 : 24;
-        _numbers[0].fontSize = landscape ? 96 : 68;
-        for (int i = 1; i < _numbers.Count; i++) _numbers[i].fontSize = landscape ? 60 : 52;
+        _figures.Direction = landscape ? Axis.Vertical : Axis.Horizontal;
+        _buttons.Direction = landscape ? Axis.Vertical : Axis.Horizontal;
+        _card.Padding = Padding.All(landscape ? ScreenKit.CardPadding : 36);
+        _card.Spacing = landscape ? 34 : 24;
+        _numbers[0].FontSize = landscape ? 96 : 68;
+        for (int i = 1; i < _numbers.Count; i++) _numbers[i].FontSize = landscape ? 60 : 52;
         if (landscape)
         {
-            _restart.GetComponent<Shape>()!.size = new Vector2(640, 130);
-            _menu.GetComponent<Shape>()!.size = new Vector2(640, 120);
-            _undo.GetComponent<Shape>()!.size = new Vector2(640, 120);
+            _restart.GetComponent<Shape>()!.Size = new Vector2(640, 130);
+            _menu.GetComponent<Shape>()!.Size = new Vector2(640, 120);
+            _undo.GetComponent<Shape>()!.Size = new Vector2(640, 120);
         }
         else
         {
@@ -201,24 +201,24 @@ public sealed class GameOverPanel : Screen
 
         // Over all of it, so the title, the boxes and the buttons there (the banner in landscape) lie inside.
         var area = Navigator.Get<GameScreen>().BesideBoard;
-        _card.minSize = InLayout(area).Size;
-        CentreIn(_card.gameObject, area);
+        _card.MinSize = InLayout(area).Size;
+        CentreIn(_card.GameObject, area);
     }
 
     /// <summary>A text button's size, its icon kept where the kit puts it, near the left end; on a narrow one the
     /// label stands in the middle of the room right of the icon, clear of it.</summary>
     private static void Fit(Button button, Vector2 size, bool narrow)
     {
-        button.GetComponent<Shape>()!.size = size;
-        foreach (var child in button.gameObject.Children)
+        button.GetComponent<Shape>()!.Size = size;
+        foreach (var child in button.GameObject.Children)
         {
-            float x = child.name switch
+            float x = child.Name switch
             {
                 "Icon" => -size.X / 2 + size.Y * 0.62f,
                 "Label" => size.Y * (narrow ? 0.425f : 0.18f),
                 _ => float.NaN,
             };
-            if (!float.IsNaN(x)) child.transform.localPosition = new Vector3(x, child.transform.localPosition.Y, 0);
+            if (!float.IsNaN(x)) child.Transform.LocalPosition = new Vector3(x, child.Transform.LocalPosition.Y, 0);
         }
     }
 
@@ -226,6 +226,6 @@ public sealed class GameOverPanel : Screen
     protected override void AfterLayout()
     {
         var board = Layout.Bounds(Navigator.Get<GameScreen>().Board);
-        _confetti.transform.localPosition = new Vector3(board.Center.X, MathF.Max(120, board.Y - 40), 0);
+        _confetti.Transform.LocalPosition = new Vector3(board.Center.X, MathF.Max(120, board.Y - 40), 0);
     }
 }

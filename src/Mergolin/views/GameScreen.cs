@@ -26,7 +26,7 @@ public sealed class GameScreen : Screen
 
     private Column _header = null!;
     private Text _title = null!;
-    private static readonly Vector2 AssistedTagSize = new(176, 50);
+    private static readonly Vector2 _assistedTagSize = new(176, 50);
     private Row _tools = null!;
     private readonly List<Shape> _scoreBoxes = new();
     private Shape _banner = null!;
@@ -55,54 +55,54 @@ public sealed class GameScreen : Screen
     protected override void Build()
     {
         _header = Kit.Column(Body, "Header", spacing: HeaderSpacing);
-        var header = _header.gameObject;
+        var header = _header.GameObject;
         _title = Kit.Label(header, "Title", "Mergolin", TypeScale.Display, bold: true);
         // Beside the title while the game in progress has had help (a hint shown, the autoplay moved).
-        AssistedTag = Kit.Box(_title.gameObject, "AssistedTag", 0, 0, AssistedTagSize.X, AssistedTagSize.Y, Palette.Badge, 14).gameObject;
+        AssistedTag = Kit.Box(_title.GameObject, "AssistedTag", 0, 0, _assistedTagSize.X, _assistedTagSize.Y, Palette.Badge, 14).GameObject;
         Kit.Label(AssistedTag, "Text", "ASSISTED", TypeScale.Caption, bold: true);
         AssistedTag.SetActive(false);
         BuildStatus(header);
         BuildDailyLine(header);
-        var scores = Kit.Row(header, "Scores", spacing: ScoreSpacing).gameObject;
+        var scores = Kit.Row(header, "Scores", spacing: ScoreSpacing).GameObject;
         var score = ScoreBox(scores, "ScoreBox", "SCORE");
         var best = ScoreBox(scores, "BestBox", "BEST");
         var rank = ScoreBox(scores, "RankBox", "RANK");
-        rank.text = "-";
+        rank.Content = "-";
 
         _tools = Kit.Row(header, "Buttons", spacing: ToolSpacing);
-        var undo = Kit.IconButton(_tools.gameObject, "UndoButton", "icon_undo", ButtonUndo.ReadyTooltip, () => UndoButton.OnClickUndo());
-        UndoButton = undo.gameObject.AddComponent<ButtonUndo>();
-        UndoButton.context = Context;
+        var undo = Kit.IconButton(_tools.GameObject, "UndoButton", "icon_undo", ButtonUndo.ReadyTooltip, () => UndoButton.OnClickUndo());
+        UndoButton = undo.GameObject.AddComponent<ButtonUndo>();
+        UndoButton.Context = Context;
         Context.UndoButton = UndoButton;
-        var badge = Kit.Box(undo.gameObject, "UndoCounter", 48, 48, 60, 60, Palette.Badge, 30, ShapeKind.Circle);
-        UndoButton.undoCounter = badge.gameObject;
-        UndoButton.textUndo = Kit.Label(badge.gameObject, "Count", "5", TypeScale.Small, bold: true);
-        var video = Kit.Box(undo.gameObject, "VideoIcon", 48, 48, 60, 60, Palette.Primary, 30, ShapeKind.Circle);
-        Kit.Picture(video.gameObject, "Icon", "icon_video", 40, tint: Palette.OnPrimary);
-        UndoButton.videoIcon = video.gameObject;
-        video.gameObject.SetActive(false);
-        Kit.IconButton(_tools.gameObject, "RestartButton", "icon_restart", "Restart",
+        var badge = Kit.Box(undo.GameObject, "UndoCounter", 48, 48, 60, 60, Palette.Badge, 30, ShapeKind.Circle);
+        UndoButton.UndoCounter = badge.GameObject;
+        UndoButton.TextUndo = Kit.Label(badge.GameObject, "Count", "5", TypeScale.Small, bold: true);
+        var video = Kit.Box(undo.GameObject, "VideoIcon", 48, 48, 60, 60, Palette.Primary, 30, ShapeKind.Circle);
+        Kit.Picture(video.GameObject, "Icon", "icon_video", 40, tint: Palette.OnPrimary);
+        UndoButton.VideoIcon = video.GameObject;
+        video.GameObject.SetActive(false);
+        Kit.IconButton(_tools.GameObject, "RestartButton", "icon_restart", "Restart",
             AskNewGame);
-        Kit.IconButton(_tools.gameObject, "OptionsButton", "icon_options", "Options (Esc)", OpenOptions);
-        HintButton = Kit.IconButton(_tools.gameObject, "HintButton", "icon_hint", "Hint (H)", AskHint);
-        AutoplayButton = Kit.IconButton(_tools.gameObject, "AutoplayButton", AutoplayIcon, AssistView.StartTooltip, AskAutoplay);
+        Kit.IconButton(_tools.GameObject, "OptionsButton", "icon_options", "Options (Esc)", OpenOptions);
+        HintButton = Kit.IconButton(_tools.GameObject, "HintButton", "icon_hint", "Hint (H)", AskHint);
+        AutoplayButton = Kit.IconButton(_tools.GameObject, "AutoplayButton", AutoplayIcon, AssistView.StartTooltip, AskAutoplay);
 
         // The board: the Game object is the frame of reference of the anchors and of the pooled tiles.
         Board = Kit.Node("Game", Body);
         var grids = BoardFrame.Build(Kit, Board, "GameGrid", AnchorNames.Of);
         Game = Board.AddComponent<Game>();
-        Game.context = Context;
+        Game.Context = Context;
         Context.Game = Game;
         Game.ClassicGameGrid = grids[0];
         Game.SuperGameGrid = grids[1];
         Game.ExtremeGameGrid = grids[2];
-        Game.scoreText = score;
-        Game.highScoreText = best;
-        Game.newBestMark = NewBestMark(best.gameObject.parent!);
-        Game.rankingText = rank;
+        Game.ScoreText = score;
+        Game.HighScoreText = best;
+        Game.NewBestMark = NewBestMark(best.GameObject.Parent!);
+        Game.RankingText = rank;
         // Over the tiles: the hint's arrow and note, the autoplay's tab.
         AssistView = Kit.Node("Assist", Board).AddComponent<AssistView>();
-        AssistView.context = Context;
+        AssistView.Context = Context;
         AssistView.Build(Kit, FrameSize, AutoplayButton, AutoplayIcon, "icon_pause");
 
         // The keys before the banner: in landscape the banner is placed under them.
@@ -112,7 +112,7 @@ public sealed class GameScreen : Screen
         // Over everything else of the screen: the "+N" of each scoring turn, rising from the score box.
         Popups = Kit.Node("ScorePopups", Body).AddComponent<ScorePopups>();
         Popups.Build(Kit);
-        Game.turnScored += Popups.Show;
+        Game.TurnScored += Popups.Show;
 
         ArrowsPlay = true;
         Back = OpenOptions;
@@ -129,16 +129,16 @@ public sealed class GameScreen : Screen
     /// tooltip that says what it does.</summary>
     public Button AddTool(string name, string icon, string tooltip, Action onClick)
     {
-        var button = Kit.IconButton(_tools.gameObject, name, icon, tooltip, onClick);
+        var button = Kit.IconButton(_tools.GameObject, name, icon, tooltip, onClick);
         Relayout();
         return button;
     }
 
     protected override void Update()
     {
-        AssistedTag.SetActive(Game.assisted);
-        ShowDaily(Game.daily);
-        ShowStatus(Game.gameMode, Game.moveCount);
+        AssistedTag.SetActive(Game.Assisted);
+        ShowDaily(Game.Daily);
+        ShowStatus(Game.GameMode, Game.MoveCount);
     }
 
     // ---- the daily challenge's line under the title: a DAILY tag, its day, ranked try or practice ----
@@ -152,10 +152,10 @@ public sealed class GameScreen : Screen
 
     private void BuildDailyLine(GameObject header)
     {
-        DailyLine = Kit.Row(header, "DailyLine", spacing: 18).gameObject;
-        Kit.Item(DailyLine).collapse = true;
+        DailyLine = Kit.Row(header, "DailyLine", spacing: 18).GameObject;
+        Kit.Item(DailyLine).Collapse = true;
         var tag = Kit.Box(DailyLine, "DailyTag", 130, 46, Palette.Primary, 14);
-        Kit.Label(tag.gameObject, "Text", "DAILY", TypeScale.Caption, bold: true, color: Palette.OnPrimary);
+        Kit.Label(tag.GameObject, "Text", "DAILY", TypeScale.Caption, bold: true, color: Palette.OnPrimary);
         DailyText = Kit.Label(DailyLine, "DailyText", "", 36, color: Palette.TextDim);
         DailyLine.SetActive(false);
     }
@@ -168,8 +168,8 @@ public sealed class GameScreen : Screen
     {
         if (daily == _shownDaily) return;
         _shownDaily = daily;
-        if (daily is { } d) DailyText.text = DailyCaption(d);
-        if (DailyLine.activeSelf == (daily != null)) return;
+        if (daily is { } d) DailyText.Content = DailyCaption(d);
+        if (DailyLine.ActiveSelf == (daily != null)) return;
         // The line takes room under the title only while it shows.
         DailyLine.SetActive(daily != null);
         Relayout();
@@ -181,19 +181,19 @@ public sealed class GameScreen : Screen
     /// <summary>The mode of the game on the board, as its chip shows it ("CLASSIC · 4 x 4").</summary>
     public Text ModeText { get; private set; } = null!;
     private GameMode _modeShown = GameMode.None;
-    private static readonly Vector2 ChipSize = new(264, 56);
+    private static readonly Vector2 _chipSize = new(264, 56);
 
     /// <summary>The mode's chip ("CLASSIC · 4 x 4") and the move counter's ("MOVES 123"), side by side; both of
     /// a fixed size, so a count that grows moves nothing.</summary>
     private void BuildStatus(GameObject header)
     {
-        var status = Kit.Row(header, "Status", spacing: 24).gameObject;
-        var mode = Kit.Box(status, "ModeChip", ChipSize.X, ChipSize.Y, Palette.Box, ChipSize.Y / 2);
-        ModeText = Kit.Label(mode.gameObject, "Mode", "", TypeScale.Caption, bold: true);
-        var moves = Kit.Box(status, "MovesChip", ChipSize.X, ChipSize.Y, Palette.Box, ChipSize.Y / 2);
-        float inset = ChipSize.X / 2 - 28;
-        Kit.Label(moves.gameObject, "Caption", "MOVES", TypeScale.Caption, bold: true, color: Palette.TextDim, align: TextAlign.Left, x: -inset);
-        MovesText = Kit.Label(moves.gameObject, "Value", "0", TypeScale.Small, bold: true, align: TextAlign.Right, x: inset);
+        var status = Kit.Row(header, "Status", spacing: 24).GameObject;
+        var mode = Kit.Box(status, "ModeChip", _chipSize.X, _chipSize.Y, Palette.Box, _chipSize.Y / 2);
+        ModeText = Kit.Label(mode.GameObject, "Mode", "", TypeScale.Caption, bold: true);
+        var moves = Kit.Box(status, "MovesChip", _chipSize.X, _chipSize.Y, Palette.Box, _chipSize.Y / 2);
+        float inset = _chipSize.X / 2 - 28;
+        Kit.Label(moves.GameObject, "Caption", "MOVES", TypeScale.Caption, bold: true, color: Palette.TextDim, align: TextAlign.Left, x: -inset);
+        MovesText = Kit.Label(moves.GameObject, "Value", "0", TypeScale.Small, bold: true, align: TextAlign.Right, x: inset);
     }
 
     /// <summary>The number of moves of the game on the board, as the MOVES chip shows it.</summary>
@@ -206,7 +206,7 @@ public sealed class GameScreen : Screen
         if (mode != _modeShown)
         {
             _modeShown = mode;
-            ModeText.text = ModeNames.IsPlaying(mode)
+            ModeText.Content = ModeNames.IsPlaying(mode)
                 ? FormattableString.Invariant($"{ModeNames.Of(mode).ToUpperInvariant()} · {Mergolin.Board.Game.SideOf(mode)} x {Mergolin.Board.Game.SideOf(mode)}")
                 : "";
         }
@@ -217,7 +217,7 @@ public sealed class GameScreen : Screen
 
     private GameObject _keys = null!;
 
-    private static readonly (string Key, string Does)[] KeyList =
+    private static readonly (string Key, string Does)[] _keyList =
     [
         ("Arrows or W A S D", "slide the tiles"),
         ("Ctrl+Z", "undo"),
@@ -230,21 +230,21 @@ public sealed class GameScreen : Screen
     private void BuildKeys()
     {
         var keys = Kit.Column(Body, "Keys", spacing: 2, padding: Padding.Symmetric(0, 20));
-        _keys = keys.gameObject;
-        keys.minSize = new Vector2(KeysWidth, 0);
+        _keys = keys.GameObject;
+        keys.MinSize = new Vector2(KeysWidth, 0);
         var back = _keys.AddComponent<Shape>();
-        back.color = Palette.Box.WithAlpha(Palette.Box.a * 0.5f);
-        back.cornerRadius = 28;
-        const float half = KeysWidth / 2 - 36, line = 32;
-        foreach (var (key, does) in KeyList)
+        back.Color = Palette.Box.WithAlpha(Palette.Box.A * 0.5f);
+        back.CornerRadius = 28;
+        const float Half = KeysWidth / 2 - 36, Line = 32;
+        foreach (var (key, does) in _keyList)
         {
-            var row = Kit.Row(_keys, "Key", spacing: 24).gameObject;
+            var row = Kit.Row(_keys, "Key", spacing: 24).GameObject;
             var left = Kit.Node("Name", row);
-            Kit.Item(left, new Vector2(half, line));
-            Kit.Label(left, "Text", key, TypeScale.Caption, bold: true, color: Palette.Text, align: TextAlign.Right, x: half / 2);
+            Kit.Item(left, new Vector2(Half, Line));
+            Kit.Label(left, "Text", key, TypeScale.Caption, bold: true, color: Palette.Text, align: TextAlign.Right, x: Half / 2);
             var right = Kit.Node("Does", row);
-            Kit.Item(right, new Vector2(half, line));
-            Kit.Label(right, "Text", does, TypeScale.Caption, color: Palette.TextDim, align: TextAlign.Left, x: -half / 2);
+            Kit.Item(right, new Vector2(Half, Line));
+            Kit.Label(right, "Text", does, TypeScale.Caption, color: Palette.TextDim, align: TextAlign.Left, x: -Half / 2);
         }
     }
 
@@ -278,7 +278,7 @@ public sealed class GameScreen : Screen
     }
 
     /// <summary>A new game of the same mode, asked first when it would throw points away (the restart button, N).</summary>
-    private void AskNewGame() => Navigator.Get<ConfirmPanel>().Before(Game.score, () => Game.restart());
+    private void AskNewGame() => Navigator.Get<ConfirmPanel>().Before(Game.Score, () => Game.Restart());
 
     /// <summary>A hint, or the autoplay started or stopped, once the player has agreed that help marks the game.</summary>
     private void AskHint() => Navigator.Get<AssistQuestionPanel>().Before(Help.Hint, () => Context.Assistant?.Hint());
@@ -289,11 +289,11 @@ public sealed class GameScreen : Screen
     /// (the daily challenge's game of that mode when <paramref name="daily"/>).</summary>
     public void StartMode(GameMode mode, bool daily = false)
     {
-        Context.Game!.gameMode = mode;
-        gameObject.SetActive(true);
-        Panel.enabled = true;
-        Game.playsDaily = daily;
-        Game.restart();
+        Context.Game!.GameMode = mode;
+        GameObject.SetActive(true);
+        Panel.Enabled = true;
+        Game.PlaysDaily = daily;
+        Game.Restart();
         Show();
     }
 
@@ -301,23 +301,23 @@ public sealed class GameScreen : Screen
     /// unknown) marks the saved game as damaged: it is moved aside and a new Classic game starts.</summary>
     public void ContinueSavedGame()
     {
-        SavedGameRecovery.Offered(world);
+        SavedGameRecovery.Offered(World);
         Navigator.Get<SavedGamePanel>().Hide();
         // The board's anchors are found only while the game screen is active.
-        gameObject.SetActive(true);
-        var mode = world.saves.LoadEnum<GameMode>(Game.SavedModeKey);
+        GameObject.SetActive(true);
+        var mode = World.Saves.LoadEnum<GameMode>(Game.SavedModeKey);
         if (!ModeNames.IsPlaying(mode))
         {
-            world.saves.MoveAside($"'{Game.SavedModeKey}' holds the mode {ModeNames.Of(mode)}, which cannot be played");
-            Context.Game!.gameMode = GameMode.Classic;
-            Game.playsDaily = false;
-            Game.init();
-            Game.restart();
+            World.Saves.MoveAside($"'{Game.SavedModeKey}' holds the mode {ModeNames.Of(mode)}, which cannot be played");
+            Context.Game!.GameMode = GameMode.Classic;
+            Game.PlaysDaily = false;
+            Game.Init();
+            Game.Restart();
             Show();
             return;
         }
-        Context.Game!.gameMode = mode;
-        Game.init();
+        Context.Game!.GameMode = mode;
+        Game.Init();
         Game.LoadGame();
         Show();
     }
@@ -336,9 +336,9 @@ public sealed class GameScreen : Screen
         // The round buttons keep their spacing while they fit the side beside the board (landscape) or the
         // board's width (portrait), and close up when they would not.
         float room = landscape ? SideWidth : BoardSize;
-        int tools = _tools.gameObject.childCount;
-        _tools.spacing = tools < 2 ? ToolSpacing : Math.Clamp((room - tools * ToolSize) / (tools - 1), 16, ToolSpacing);
-        foreach (var box in _scoreBoxes) box.size = new Vector2(boxWidth, 150);
+        int tools = _tools.GameObject.ChildCount;
+        _tools.Spacing = tools < 2 ? ToolSpacing : Math.Clamp((room - tools * ToolSize) / (tools - 1), 16, ToolSpacing);
+        foreach (var box in _scoreBoxes) box.Size = new Vector2(boxWidth, 150);
         float bannerWidth = landscape ? SideWidth : BoardSize;
         LayBanner(bannerWidth);
         _keys.SetActive(landscape);
@@ -346,25 +346,25 @@ public sealed class GameScreen : Screen
         {
             // The board on the left at full height; on the right, centred as one column down the whole height:
             // the header, the keys under it (the autoplay's tab between), the banner at the foot.
-            var canvas = Context.World.canvasSize;
+            var canvas = Context.World.CanvasSize;
             Kit.Pin(Board, Anchor.Left, Anchor.Left, new Vector2(BoardMargin, 0));
             float sideCenter = (FrameSize + BoardMargin + canvas.X - Margin) / 2;
             // The banner counts only while it shows: without it the rest stands in the middle, and the hidden
             // strip waits over the keys, inside the column.
-            bool banner = _banner.gameObject.activeSelf;
-            float headerHeight = Layout.Measure(_header.gameObject).Y, keysHeight = Layout.Measure(_keys).Y;
+            bool banner = _banner.GameObject.ActiveSelf;
+            float headerHeight = Layout.Measure(_header.GameObject).Y, keysHeight = Layout.Measure(_keys).Y;
             float sideHeight = headerHeight + KeysGap + keysHeight + (banner ? BannerGap + BannerHeight : 0);
             float top = canvas.Y / 2 + sideHeight / 2;
-            Kit.Pin(_header.gameObject, Anchor.BottomLeft, Anchor.Top, new Vector2(sideCenter, top));
-            Kit.Beside(_keys, _header.gameObject, Side.Below, KeysGap);
-            if (banner) Kit.Beside(_banner.gameObject, _keys, Side.Below, BannerGap);
-            else Kit.Pin(_banner.gameObject, Anchor.BottomLeft, Anchor.Center, new Vector2(sideCenter, top - headerHeight - KeysGap - keysHeight / 2));
+            Kit.Pin(_header.GameObject, Anchor.BottomLeft, Anchor.Top, new Vector2(sideCenter, top));
+            Kit.Beside(_keys, _header.GameObject, Side.Below, KeysGap);
+            if (banner) Kit.Beside(_banner.GameObject, _keys, Side.Below, BannerGap);
+            else Kit.Pin(_banner.GameObject, Anchor.BottomLeft, Anchor.Center, new Vector2(sideCenter, top - headerHeight - KeysGap - keysHeight / 2));
         }
         else
         {
-            Kit.Pin(_header.gameObject, Anchor.Top, Anchor.Top, new Vector2(0, -HeaderTop));
-            Kit.Beside(Board, _header.gameObject, Side.Below, HeaderGap);
-            Kit.Pin(_banner.gameObject, Anchor.Bottom, Anchor.Bottom, new Vector2(0, 115));
+            Kit.Pin(_header.GameObject, Anchor.Top, Anchor.Top, new Vector2(0, -HeaderTop));
+            Kit.Beside(Board, _header.GameObject, Side.Below, HeaderGap);
+            Kit.Pin(_banner.GameObject, Anchor.Bottom, Anchor.Bottom, new Vector2(0, 115));
         }
     }
 
@@ -374,33 +374,33 @@ public sealed class GameScreen : Screen
     protected override void AfterLayout()
     {
         _boardPlace.Follow(Board);
-        float titleWidth = world.textMetrics.Measure(_title).Width;
-        AssistedTag.transform.localPosition = new Vector3(titleWidth / 2 + 28 + AssistedTagSize.X / 2, 0, 0);
-        var top = Layout.Bounds(_header.gameObject);
+        float titleWidth = World.TextMetrics.Measure(_title).Width;
+        AssistedTag.Transform.LocalPosition = new Vector3(titleWidth / 2 + 28 + _assistedTagSize.X / 2, 0, 0);
+        var top = Layout.Bounds(_header.GameObject);
         NoticePlace = new Vector2(top.Center.X, top.Top - AchievementNotice.Height / 2 + 8);
         // The autoplay's tab: in the gap between the buttons and the board in portrait; in landscape, where the
         // board fills the height, between the keys and the banner.
         var frame = Layout.Bounds(Board);
-        AssistView.PlaceTab(world.isLandscape
+        AssistView.PlaceTab(World.IsLandscape
             ? new Vector2(top.Center.X, Layout.Bounds(_keys).Y - BannerGap / 2)
             : new Vector2(frame.Center.X, (frame.Top + top.Y) / 2));
         // The popups start from the upper part of the score box.
-        Popups.transform.position = _scoreBoxes[0].transform.position + new Vector3(0, 30, 0);
+        Popups.Transform.Position = _scoreBoxes[0].Transform.Position + new Vector3(0, 30, 0);
         // The room beside the board: above it in portrait, right of it in landscape; a little in from the
         // board and the canvas's edges.
-        var canvas = world.canvasSize;
-        const float c = CardClearance / 2;
-        BesideBoard = world.isLandscape
-            ? new Rect(frame.Right + c, c, canvas.X - frame.Right - 2 * c, canvas.Y - 2 * c)
-            : new Rect(c, frame.Top + c, canvas.X - 2 * c, canvas.Y - frame.Top - 2 * c);
+        var canvas = World.CanvasSize;
+        const float C = CardClearance / 2;
+        BesideBoard = World.IsLandscape
+            ? new Rect(frame.Right + C, C, canvas.X - frame.Right - 2 * C, canvas.Y - 2 * C)
+            : new Rect(C, frame.Top + C, canvas.X - 2 * C, canvas.Y - frame.Top - 2 * C);
         // Cards over the board: over the board itself in landscape; between the button row and the banner
         // in portrait, clear of both.
-        if (world.isLandscape) CardArea = frame;
+        if (World.IsLandscape) CardArea = frame;
         else
         {
-            var header = Layout.Bounds(_header.gameObject);
-            var banner = Layout.Bounds(_banner.gameObject);
-            CardArea = new Rect(0, banner.Top + CardClearance, world.canvasSize.X, header.Y - banner.Top - 2 * CardClearance);
+            var header = Layout.Bounds(_header.GameObject);
+            var banner = Layout.Bounds(_banner.GameObject);
+            CardArea = new Rect(0, banner.Top + CardClearance, World.CanvasSize.X, header.Y - banner.Top - 2 * CardClearance);
         }
     }
 
@@ -420,7 +420,7 @@ public sealed class GameScreen : Screen
     public const float BoardMargin = 48;
     /// <summary>How wide the column beside the board is in landscape: the room right of the board, clear of it
     /// and of the canvas's margin.</summary>
-    private float SideWidth => world.canvasSize.X - (FrameSize + BoardMargin) - Margin - 2 * 24;
+    private float SideWidth => World.CanvasSize.X - (FrameSize + BoardMargin) - Margin - 2 * 24;
 
     /// <summary>The canvas beside the board, clear of it: above it in portrait (the title, the boxes and the
     /// buttons), right of it in landscape (and the banner). A card over all of it leaves the whole board in sight.</summary>
@@ -439,9 +439,9 @@ public sealed class GameScreen : Screen
     private GameObject NewBestMark(GameObject box)
     {
         var mark = Kit.Box(box, "NewBest", 0, 75, 180, 40, Palette.Gold, 20);
-        Kit.Label(mark.gameObject, "Text", "NEW BEST", TypeScale.Caption, bold: true, color: Palette.OnPrimary);
-        mark.gameObject.SetActive(false);
-        return mark.gameObject;
+        Kit.Label(mark.GameObject, "Text", "NEW BEST", TypeScale.Caption, bold: true, color: Palette.OnPrimary);
+        mark.GameObject.SetActive(false);
+        return mark.GameObject;
     }
 
     // ---- the banner: under every panel, in the room below the board (portrait) or under the boxes (landscape) ----
@@ -451,30 +451,30 @@ public sealed class GameScreen : Screen
     private void BuildBanner()
     {
         _banner = Kit.Box(Body, "Banner", BoardSize, BannerHeight, Color.Hex("#0E1124").WithAlpha(0.6f), 30);
-        _bannerPicture = Kit.Picture(_banner.gameObject, "Picture", "tile_8192", 96);
-        _bannerText = Kit.Label(_banner.gameObject, "Text", "", TypeScale.Small, color: Palette.TextDim, align: TextAlign.Left);
-        _bannerBadge = Kit.Box(_banner.gameObject, "AdBadge", 70, 38, Palette.Box, 12);
-        Kit.Label(_bannerBadge.gameObject, "Text", "AD", TypeScale.Caption, bold: true, color: Palette.TextDim);
-        _banner.gameObject.SetActive(false);
+        _bannerPicture = Kit.Picture(_banner.GameObject, "Picture", "tile_8192", 96);
+        _bannerText = Kit.Label(_banner.GameObject, "Text", "", TypeScale.Small, color: Palette.TextDim, align: TextAlign.Left);
+        _bannerBadge = Kit.Box(_banner.GameObject, "AdBadge", 70, 38, Palette.Box, 12);
+        Kit.Label(_bannerBadge.GameObject, "Text", "AD", TypeScale.Caption, bold: true, color: Palette.TextDim);
+        _banner.GameObject.SetActive(false);
     }
 
     private void LayBanner(float width)
     {
-        _banner.size = new Vector2(width, BannerHeight);
+        _banner.Size = new Vector2(width, BannerHeight);
         float left = -width / 2;
-        _bannerPicture.transform.localPosition = new Vector3(left + 80, 0, 0);
-        _bannerText.transform.localPosition = new Vector3(left + 152, 0, 0);
-        _bannerText.wrapWidth = width - 312;
-        _bannerBadge.transform.localPosition = new Vector3(-left - 60, 44, 0);
+        _bannerPicture.Transform.LocalPosition = new Vector3(left + 80, 0, 0);
+        _bannerText.Transform.LocalPosition = new Vector3(left + 152, 0, 0);
+        _bannerText.WrapWidth = width - 312;
+        _bannerBadge.Transform.LocalPosition = new Vector3(-left - 60, 44, 0);
     }
 
-    public GameObject BannerStrip => _banner.gameObject;
+    public GameObject BannerStrip => _banner.GameObject;
     public Text BannerText => _bannerText;
 
     public void ShowBanner(string picture, string text)
     {
-        _bannerPicture.sprite = world.resources.GetSprite(picture);
-        _bannerText.text = text;
+        _bannerPicture.Sprite = World.Resources.GetSprite(picture);
+        _bannerText.Content = text;
         ShowBannerStrip(true);
     }
 
@@ -484,8 +484,8 @@ public sealed class GameScreen : Screen
     /// out again.</summary>
     private void ShowBannerStrip(bool on)
     {
-        if (_banner.gameObject.activeSelf == on) return;
-        _banner.gameObject.SetActive(on);
-        if (world.isLandscape) Relayout();
+        if (_banner.GameObject.ActiveSelf == on) return;
+        _banner.GameObject.SetActive(on);
+        if (World.IsLandscape) Relayout();
     }
 }

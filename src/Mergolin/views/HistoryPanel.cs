@@ -57,7 +57,7 @@ public sealed class HistoryPanel : Screen
     public override ScreenLayer Layer => ScreenLayer.Panel;
     protected override Backdrop Behind => Backdrop.Dim;
 
-    private IGameHistory History => Context.Platform.gameHistory;
+    private IGameHistory History => Context.Platform.GameHistory;
 
     /// <summary>A page asked for has not arrived yet.</summary>
     public bool PageWaiting => _pages.Waiting;
@@ -65,24 +65,24 @@ public sealed class HistoryPanel : Screen
     protected override void Build()
     {
         _pages = new HistoryPages(() => History, PageSize, read => Context.ReadHistory(read));
-        _card = Kit.Card(Body, width: 940).gameObject;
+        _card = Kit.Card(Body, width: 940).GameObject;
         _content = Kit.Flow(_card, "Content");
-        _side = Kit.Column(_content.gameObject, "Side", spacing: 26).gameObject;
+        _side = Kit.Column(_content.GameObject, "Side", spacing: 26).GameObject;
         Kit.Title(_side, "History");
         CountText = Kit.Message(_side, "", 38);
-        var pages = Kit.Row(_side, "Pages", spacing: 20).gameObject;
+        var pages = Kit.Row(_side, "Pages", spacing: 20).GameObject;
         NewerButton = Kit.TextButton(pages, "Newer", "Newer", () => ShowPage(Page - 1), 230, 96);
         PageText = Kit.Label(pages, "Page", "", 36, color: Palette.TextDim);
-        Kit.Item(PageText.gameObject, new Vector2(130, 60));
+        Kit.Item(PageText.GameObject, new Vector2(130, 60));
         OlderButton = Kit.TextButton(pages, "Older", "Older", () => ShowPage(Page + 1), 230, 96);
         var close = Kit.TextButton(_side, "Close", "Close", () => Hide(), 400, 110, primary: true, icon: "icon_close");
-        _close = close.gameObject;
+        _close = close.GameObject;
 
-        var board = Kit.Stack(_content.gameObject, "Games").gameObject;
+        var board = Kit.Stack(_content.GameObject, "Games").GameObject;
         _list = Kit.Column(board, "List", spacing: 12);
-        for (int i = 0; i < PageSize; i++) Rows.Add(Row(_list.gameObject, i));
+        for (int i = 0; i < PageSize; i++) Rows.Add(Row(_list.GameObject, i));
         EmptyText = Kit.Message(board, "No games yet. Every game you finish, or leave for a new one, is kept here to watch again.", 42);
-        EmptyText.gameObject.SetActive(false);
+        EmptyText.GameObject.SetActive(false);
 
         Primary = close;
         Back = () => Hide();
@@ -91,7 +91,7 @@ public sealed class HistoryPanel : Screen
     private Line Row(GameObject parent, int index)
     {
         var back = Kit.Box(parent, "Game" + index.ToString(CultureInfo.InvariantCulture), RowWidth, 100, Palette.Box, 26);
-        var go = back.gameObject;
+        var go = back.GameObject;
         var line = new Line
         {
             Back = back,
@@ -102,8 +102,8 @@ public sealed class HistoryPanel : Screen
             Figures = Kit.Label(go, "Figures", "", 28, color: Palette.TextDim, align: TextAlign.Right, x: 400, y: -23),
         };
         var tag = Kit.Box(go, "Assisted", -155, 17, 150, 40, Palette.Badge, 12);
-        Kit.Label(tag.gameObject, "Text", "ASSISTED", TypeScale.Caption, bold: true);
-        line.Assisted = tag.gameObject;
+        Kit.Label(tag.GameObject, "Text", "ASSISTED", TypeScale.Caption, bold: true);
+        line.Assisted = tag.GameObject;
         line.Button.AddListener(() => OpenGame(line.Id));
         go.SetActive(false);
         return line;
@@ -113,9 +113,9 @@ public sealed class HistoryPanel : Screen
     public override void CollectFocus(List<Button> into)
     {
         foreach (var row in Rows)
-            if (row.Button.isActiveAndEnabled) into.Add(row.Button);
+            if (row.Button.IsActiveAndEnabled) into.Add(row.Button);
         foreach (var button in (Button[])[NewerButton, OlderButton, _close.GetComponent<Button>()!])
-            if (button.interactable && button.isActiveAndEnabled) into.Add(button);
+            if (button.Interactable && button.IsActiveAndEnabled) into.Add(button);
     }
 
     /// <summary>The list covers the whole menu, laid out for each canvas: drawn at full size in landscape too.</summary>
@@ -124,10 +124,10 @@ public sealed class HistoryPanel : Screen
     protected override void Arrange(bool landscape)
     {
         Navigator.Get<MainMenuScreen>().CoverWith(this, _card.GetComponent<Column>()!, 940);
-        _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
-        _content.spacing = landscape ? 60 : 30;
-        _list.spacing = landscape ? 10 : 12;
-        foreach (var row in Rows) row.Back.size = new Vector2(RowWidth, landscape ? 96 : 100);
+        _content.Direction = landscape ? Axis.Horizontal : Axis.Vertical;
+        _content.Spacing = landscape ? 60 : 30;
+        _list.Spacing = landscape ? 10 : 12;
+        foreach (var row in Rows) row.Back.Size = new Vector2(RowWidth, landscape ? 96 : 100);
         // Close ends the side column in landscape; in portrait it ends the card, under the list.
         _close.SetParent(landscape ? _side : _card);
         _close.SetAsLastSibling();
@@ -164,25 +164,25 @@ public sealed class HistoryPanel : Screen
         {
             var row = Rows[i];
             bool present = i < games.Count;
-            row.Back.gameObject.SetActive(present);
+            row.Back.GameObject.SetActive(present);
             if (present) Fill(row, games[i]);
         }
-        EmptyText.gameObject.SetActive(games.Count == 0);
-        CountText.text = _count == 1 ? "1 game" : _count.ToString("n0", CultureInfo.CurrentCulture) + " games";
+        EmptyText.GameObject.SetActive(games.Count == 0);
+        CountText.Content = _count == 1 ? "1 game" : _count.ToString("n0", CultureInfo.CurrentCulture) + " games";
         // No games: no page to count (the list says so).
-        PageText.text = _count == 0 ? "" : (Page + 1).ToString(CultureInfo.InvariantCulture) + " / " + PageCount.ToString(CultureInfo.InvariantCulture);
-        NewerButton.interactable = Page > 0;
-        OlderButton.interactable = Page < PageCount - 1;
+        PageText.Content = _count == 0 ? "" : (Page + 1).ToString(CultureInfo.InvariantCulture) + " / " + PageCount.ToString(CultureInfo.InvariantCulture);
+        NewerButton.Interactable = Page > 0;
+        OlderButton.Interactable = Page < PageCount - 1;
     }
 
     private static void Fill(Line row, HistoryEntry game)
     {
         row.Id = game.Id;
         var started = game.Started.ToLocalTime();
-        row.Mode.text = Modes.NameOf(game.Mode);
-        row.Started.text = started.ToString("d MMM yyyy", CultureInfo.CurrentCulture) + ", " + started.ToString("t", CultureInfo.CurrentCulture);
-        row.Score.text = game.Score.ToString("n0", CultureInfo.CurrentCulture);
-        row.Figures.text = (game.HighestTile > 0 ? game.HighestTile.ToString(CultureInfo.InvariantCulture) + " tile · " : "")
+        row.Mode.Content = Modes.NameOf(game.Mode);
+        row.Started.Content = started.ToString("d MMM yyyy", CultureInfo.CurrentCulture) + ", " + started.ToString("t", CultureInfo.CurrentCulture);
+        row.Score.Content = game.Score.ToString("n0", CultureInfo.CurrentCulture);
+        row.Figures.Content = (game.HighestTile > 0 ? game.HighestTile.ToString(CultureInfo.InvariantCulture) + " tile · " : "")
                            + (game.Moves == 1 ? "1 move" : game.Moves.ToString("n0", CultureInfo.CurrentCulture) + " moves");
         row.Assisted.SetActive(game.Assisted);
     }
@@ -191,7 +191,7 @@ public sealed class HistoryPanel : Screen
     {
         TakePage();
         if (!IsFront) return;
-        var input = world.input;
+        var input = World.Input;
         if (input.Use(Key.PageUp)) ShowPage(Page - 1);
         if (input.Use(Key.PageDown)) ShowPage(Page + 1);
     }
@@ -211,8 +211,8 @@ public sealed class HistoryPanel : Screen
                 return;
             }
         }
-        world.Warn("A kept game cannot be replayed: " + problem);
-        Context.Platform.alert.Show("This game cannot be replayed", Sentence(problem));
+        World.Warn("A kept game cannot be replayed: " + problem);
+        Context.Platform.Alert.Show("This game cannot be replayed", Sentence(problem));
     }
 
     /// <summary>Leaving the replay: the menu and this page of the list, as they were.</summary>

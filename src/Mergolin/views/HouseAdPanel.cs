@@ -47,45 +47,45 @@ public sealed class HouseAdPanel : Screen, IAdViews
     protected override void Build()
     {
         _cover = Kit.Box(Body, "Backdrop", 1, 1, Color.Hex("#0B0E1F"), 0, ShapeKind.Rectangle);
-        Kit.Item(_cover.gameObject).ignore = true;
-        _tag = Kit.Pin(Kit.Label(Body, "Tag", "Advertisement", 32, bold: true, color: Palette.TextDim, align: TextAlign.Left).gameObject,
+        Kit.Item(_cover.GameObject).Ignore = true;
+        _tag = Kit.Pin(Kit.Label(Body, "Tag", "Advertisement", 32, bold: true, color: Palette.TextDim, align: TextAlign.Left).GameObject,
             Anchor.TopLeft, Anchor.TopLeft);
         CloseIcon = Kit.IconButton(Body, "CloseIcon", "icon_close", "Close", OnClickClose, 100);
-        _closeAnchor = Kit.Pin(CloseIcon.gameObject, Anchor.TopRight, Anchor.TopRight);
+        _closeAnchor = Kit.Pin(CloseIcon.GameObject, Anchor.TopRight, Anchor.TopRight);
 
         _content = Kit.Flow(Body, "Content", spacing: 60);
         // The poster is given when an advertisement opens: the posters load on first use, not at start.
-        Picture = Kit.Node("Poster", _content.gameObject).AddComponent<Image>();
-        Picture.size = new Vector2(810, 1080);
-        var controls = Kit.Column(_content.gameObject, "Controls", spacing: 50).gameObject;
+        Picture = Kit.Node("Poster", _content.GameObject).AddComponent<Image>();
+        Picture.Size = new Vector2(810, 1080);
+        var controls = Kit.Column(_content.GameObject, "Controls", spacing: 50).GameObject;
         Countdown = Kit.Label(controls, "Countdown", "", 40, color: Palette.TextDim);
         var track = Kit.Box(controls, "ProgressTrack", ProgressWidth, 14, Palette.Box, 7);
-        Progress = Kit.Box(track.gameObject, "Progress", ProgressWidth, 14, Palette.Primary, 7);
+        Progress = Kit.Box(track.GameObject, "Progress", ProgressWidth, 14, Palette.Primary, 7);
         Action = Kit.TextButton(controls, "Action", "Close", OnClickClose, 560, 130, icon: "icon_close");
-        ActionIcon = Action.gameObject.GetChild(0).GetComponent<Image>()!;
-        ActionLabel = Action.gameObject.GetChild(1).GetComponent<Text>()!;
-        _closeSprite = world.resources.GetSprite("icon_close");
-        _collectSprite = world.resources.GetSprite("icon_play");
+        ActionIcon = Action.GameObject.GetChild(0).GetComponent<Image>()!;
+        ActionLabel = Action.GameObject.GetChild(1).GetComponent<Text>()!;
+        _closeSprite = World.Resources.GetSprite("icon_close");
+        _collectSprite = World.Resources.GetSprite("icon_play");
         Primary = Action;
         Back = OnClickClose;
     }
 
     protected override void Arrange(bool landscape)
     {
-        _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
-        _content.spacing = landscape ? 100 : 50;
-        Picture.size = landscape ? new Vector2(675, 900) : new Vector2(810, 1080);
-        _tag.offset = landscape ? new Vector2(Margin, -44) : new Vector2(70, -64);
-        _closeAnchor.offset = landscape ? new Vector2(-36, -22) : new Vector2(-40, -30);
+        _content.Direction = landscape ? Axis.Horizontal : Axis.Vertical;
+        _content.Spacing = landscape ? 100 : 50;
+        Picture.Size = landscape ? new Vector2(675, 900) : new Vector2(810, 1080);
+        _tag.Offset = landscape ? new Vector2(Margin, -44) : new Vector2(70, -64);
+        _closeAnchor.Offset = landscape ? new Vector2(-36, -22) : new Vector2(-40, -30);
     }
 
     protected override void AfterLayout()
     {
         // The dark cover reaches past the canvas on every side, whatever the window's shape.
-        var c = world.canvasSize;
+        var c = World.CanvasSize;
         float side = 3 * MathF.Max(c.X, c.Y);
-        _cover.size = new Vector2(side, side);
-        _cover.transform.localPosition = new Vector3(c.X / 2, c.Y / 2, 0);
+        _cover.Size = new Vector2(side, side);
+        _cover.Transform.LocalPosition = new Vector3(c.X / 2, c.Y / 2, 0);
     }
 
     public void OpenAd(HouseAdKind kind, string pictureName, Action closePressed)
@@ -95,7 +95,7 @@ public sealed class HouseAdPanel : Screen, IAdViews
         _total = 0;
         _shownSeconds = -1;
         IsOpen = true;
-        Picture.sprite = world.resources.GetSprite(pictureName);
+        Picture.Sprite = World.Resources.GetSprite(pictureName);
         SetCountdown(0.001);
         Show();
     }
@@ -105,8 +105,8 @@ public sealed class HouseAdPanel : Screen, IAdViews
         if (!IsOpen) return;
         _total = Math.Max(_total, secondsLeft);
         float done = _total <= 0 ? 1 : (float)Math.Clamp(1 - secondsLeft / _total, 0, 1);
-        Progress.size = Progress.size with { X = Math.Max(14, ProgressWidth * done) };
-        Progress.transform.localPosition = new Vector3(-ProgressWidth / 2 + Progress.size.X / 2, 0, 0);
+        Progress.Size = Progress.Size with { X = Math.Max(14, ProgressWidth * done) };
+        Progress.Transform.LocalPosition = new Vector3(-ProgressWidth / 2 + Progress.Size.X / 2, 0, 0);
 
         int seconds = (int)Math.Ceiling(secondsLeft);
         if (seconds == _shownSeconds) return;
@@ -115,19 +115,19 @@ public sealed class HouseAdPanel : Screen, IAdViews
         bool over = seconds <= 0;
         if (Kind == HouseAdKind.Interstitial)
         {
-            Countdown.text = over ? "Thanks for watching" : "You can close this in " + n;
-            ActionLabel.text = "Close";
-            ActionIcon.sprite = _closeSprite;
-            Action.interactable = over;
-            CloseIcon.interactable = over;
+            Countdown.Content = over ? "Thanks for watching" : "You can close this in " + n;
+            ActionLabel.Content = "Close";
+            ActionIcon.Sprite = _closeSprite;
+            Action.Interactable = over;
+            CloseIcon.Interactable = over;
         }
         else
         {
-            Countdown.text = over ? "Reward earned!" : "Reward in " + n + " s";
-            ActionLabel.text = over ? "Collect reward" : "Skip";
-            ActionIcon.sprite = over ? _collectSprite : _closeSprite;
-            Action.interactable = true;
-            CloseIcon.interactable = true;
+            Countdown.Content = over ? "Reward earned!" : "Reward in " + n + " s";
+            ActionLabel.Content = over ? "Collect reward" : "Skip";
+            ActionIcon.Sprite = over ? _collectSprite : _closeSprite;
+            Action.Interactable = true;
+            CloseIcon.Interactable = true;
         }
         ScreenKit.Paint(Action, over);
     }

@@ -62,49 +62,49 @@ public sealed class LeaderboardsPanel : Screen
 
     protected override void Build()
     {
-        _card = Kit.Card(Body, width: 940).gameObject;
+        _card = Kit.Card(Body, width: 940).GameObject;
         _content = Kit.Flow(_card, "Content");
-        var side = _side = Kit.Column(_content.gameObject, "Side", spacing: 30).gameObject;
+        var side = _side = Kit.Column(_content.GameObject, "Side", spacing: 30).GameObject;
         Kit.Title(side, "Leaderboards");
         _tabRow = Kit.Flow(side, "Tabs", spacing: 20);
         for (int i = 0; i < TabCount; i++)
         {
             int index = i;
-            var tab = Kit.TextButton(_tabRow.gameObject, "Tab" + i, "", () => SelectBoard(index), 260, 96);
+            var tab = Kit.TextButton(_tabRow.GameObject, "Tab" + i, "", () => SelectBoard(index), 260, 96);
             Tabs.Add(tab);
-            TabLabels.Add(tab.gameObject.GetChild(0).GetComponent<Text>()!);
+            TabLabels.Add(tab.GameObject.GetChild(0).GetComponent<Text>()!);
         }
         var close = Kit.TextButton(side, "Close", "Close", () => Hide(), 400, 110, primary: true, icon: "icon_close");
 
-        var board = Kit.Stack(_content.gameObject, "Board").gameObject;
+        var board = Kit.Stack(_content.GameObject, "Board").GameObject;
         _table = Kit.Column(board, "Table", spacing: 13);
-        var captions = Kit.Node("Captions", _table.gameObject);
+        var captions = Kit.Node("Captions", _table.GameObject);
         Kit.Item(captions, new Vector2(RowWidth, 36));
         Kit.Label(captions, "RankCaption", "RANK", 28, bold: true, color: Palette.TextDim, align: TextAlign.Left, x: -400);
         Kit.Label(captions, "PlayerCaption", "PLAYER", 28, bold: true, color: Palette.TextDim, align: TextAlign.Left, x: -250);
         Kit.Label(captions, "BestCaption", "BEST", 28, bold: true, color: Palette.TextDim, align: TextAlign.Right, x: 400);
         for (int i = 0; i < RowCount; i++)
         {
-            var back = Kit.Box(_table.gameObject, "Row" + i, RowWidth, 92, Palette.Box, 26);
+            var back = Kit.Box(_table.GameObject, "Row" + i, RowWidth, 92, Palette.Box, 26);
             Rows.Add(new Line
             {
                 Back = back,
-                Rank = Kit.Label(back.gameObject, "Rank", "", 40, bold: true, align: TextAlign.Left, x: -400),
-                Name = Kit.Label(back.gameObject, "Name", "", 40, align: TextAlign.Left, x: -250),
-                Score = Kit.Label(back.gameObject, "Score", "", 40, bold: true, align: TextAlign.Right, x: 400),
-                Practice = Kit.Label(back.gameObject, "Practice", "practice rival", TypeScale.Caption, color: Palette.TextDim, align: TextAlign.Left, x: -250),
-                Undos = Kit.Label(back.gameObject, "Undos", "", TypeScale.Caption, color: Palette.TextDim, align: TextAlign.Right, x: 400),
+                Rank = Kit.Label(back.GameObject, "Rank", "", 40, bold: true, align: TextAlign.Left, x: -400),
+                Name = Kit.Label(back.GameObject, "Name", "", 40, align: TextAlign.Left, x: -250),
+                Score = Kit.Label(back.GameObject, "Score", "", 40, bold: true, align: TextAlign.Right, x: 400),
+                Practice = Kit.Label(back.GameObject, "Practice", "practice rival", TypeScale.Caption, color: Palette.TextDim, align: TextAlign.Left, x: -250),
+                Undos = Kit.Label(back.GameObject, "Undos", "", TypeScale.Caption, color: Palette.TextDim, align: TextAlign.Right, x: 400),
             });
-            Rows[^1].Practice.gameObject.SetActive(false);
-            Rows[^1].Undos.gameObject.SetActive(false);
-            back.gameObject.SetActive(false);
+            Rows[^1].Practice.GameObject.SetActive(false);
+            Rows[^1].Undos.GameObject.SetActive(false);
+            back.GameObject.SetActive(false);
         }
         EmptyText = Kit.Message(board, EmptyMessage, 42);
-        EmptyText.gameObject.SetActive(false);
+        EmptyText.GameObject.SetActive(false);
         Note = Kit.Message(_card, "", 30, RowWidth);
-        Note.gameObject.name = "Note";
+        Note.GameObject.Name = "Note";
 
-        _close = close.gameObject;
+        _close = close.GameObject;
         Primary = close;
         Back = () => Hide();
     }
@@ -115,17 +115,17 @@ public sealed class LeaderboardsPanel : Screen
     protected override void Arrange(bool landscape)
     {
         Navigator.Get<MainMenuScreen>().CoverWith(this, _card.GetComponent<Column>()!, 940);
-        _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
-        _content.spacing = landscape ? 60 : 30;
-        _tabRow.direction = landscape ? Axis.Vertical : Axis.Horizontal;
-        _table.spacing = landscape ? 10 : 13;
+        _content.Direction = landscape ? Axis.Horizontal : Axis.Vertical;
+        _content.Spacing = landscape ? 60 : 30;
+        _tabRow.Direction = landscape ? Axis.Vertical : Axis.Horizontal;
+        _table.Spacing = landscape ? 10 : 13;
         foreach (var row in Rows)
         {
             float h = landscape ? 84 : 92;
-            row.Back.size = new Vector2(RowWidth, h);
+            row.Back.Size = new Vector2(RowWidth, h);
             PlaceName(row);
-            row.Practice.transform.localPosition = new Vector3(-250, -h * 0.27f, 0);
-            row.Undos.transform.localPosition = new Vector3(400, -h * 0.27f, 0);
+            row.Practice.Transform.LocalPosition = new Vector3(-250, -h * 0.27f, 0);
+            row.Undos.Transform.LocalPosition = new Vector3(400, -h * 0.27f, 0);
         }
         // Close ends the side column in landscape; in portrait it ends the card, under the table.
         _close.SetParent(landscape ? _side : _card);
@@ -136,7 +136,7 @@ public sealed class LeaderboardsPanel : Screen
     {
         Fill(boards, note);
         // The boards come in the modes' order: the current mode's is shown first.
-        var mode = (Rules.Mode)(int)(Context.Game?.gameMode ?? GameMode.None);
+        var mode = (Rules.Mode)(int)(Context.Game?.GameMode ?? GameMode.None);
         int current = Rules.Modes.IsPlaying(mode) ? Rules.Modes.Of(mode).Index : SelectedBoard;
         SelectBoard(Math.Clamp(current, 0, Math.Max(0, boards.Count - 1)));
         Show();
@@ -146,14 +146,14 @@ public sealed class LeaderboardsPanel : Screen
     public void Fill(IReadOnlyList<LeaderboardPage> boards, ServiceNote note)
     {
         _boards = boards;
-        _offline = note.offline;
-        Note.text = note.text;
-        Note.color = note.offline ? Palette.Badge : Palette.TextDim;
+        _offline = note.Offline;
+        Note.Content = note.Text;
+        Note.Color = note.Offline ? Palette.Badge : Palette.TextDim;
         for (int i = 0; i < Tabs.Count; i++)
         {
             bool present = i < boards.Count;
-            Tabs[i].gameObject.SetActive(present);
-            if (present) TabLabels[i].text = boards[i].title;
+            Tabs[i].GameObject.SetActive(present);
+            if (present) TabLabels[i].Content = boards[i].Title;
         }
         SelectBoard(Math.Clamp(SelectedBoard, 0, Math.Max(0, boards.Count - 1)));
         // The card follows a note that takes more or fewer lines.
@@ -163,8 +163,8 @@ public sealed class LeaderboardsPanel : Screen
     /// <summary>A practice rival's name moves up to make room for its label, a score for its undos.</summary>
     private static void PlaceName(Line row)
     {
-        row.Name.transform.localPosition = new Vector3(-250, row.Practice.gameObject.activeSelf ? row.Back.size.Y * 0.15f : 0, 0);
-        row.Score.transform.localPosition = new Vector3(400, row.Undos.gameObject.activeSelf ? row.Back.size.Y * 0.15f : 0, 0);
+        row.Name.Transform.LocalPosition = new Vector3(-250, row.Practice.GameObject.ActiveSelf ? row.Back.Size.Y * 0.15f : 0, 0);
+        row.Score.Transform.LocalPosition = new Vector3(400, row.Undos.GameObject.ActiveSelf ? row.Back.Size.Y * 0.15f : 0, 0);
     }
 
     /// <summary>"no undo", "1 undo", "1,204 undos".</summary>
@@ -179,31 +179,31 @@ public sealed class LeaderboardsPanel : Screen
     {
         SelectedBoard = index;
         for (int i = 0; i < Tabs.Count; i++) ScreenKit.Paint(Tabs[i], i == index);
-        var lines = index < _boards.Count ? _boards[index].lines : [];
+        var lines = index < _boards.Count ? _boards[index].Lines : [];
         // The top lines; when the local player ranks below them, the last row shows the player instead.
         int local = -1;
         for (int i = 0; i < lines.Count; i++)
-            if (lines[i].isLocalPlayer) { local = i; break; }
+            if (lines[i].IsLocalPlayer) { local = i; break; }
         for (int r = 0; r < Rows.Count; r++)
         {
             int source = r == Rows.Count - 1 && local >= Rows.Count ? local : r;
             var row = Rows[r];
             bool present = source < lines.Count;
-            row.Back.gameObject.SetActive(present);
+            row.Back.GameObject.SetActive(present);
             if (!present) continue;
             var line = lines[source];
-            row.Rank.text = "#" + line.rank.ToString(CultureInfo.InvariantCulture);
-            row.Name.text = line.playerName;
-            row.Score.text = line.score.ToString("n0", CultureInfo.CurrentCulture);
-            row.Back.color = line.isLocalPlayer ? Palette.Primary.WithAlpha(0.32f) : Palette.Box;
-            row.Name.bold = line.isLocalPlayer;
-            row.Name.color = line.isPractice ? Palette.TextDim : Palette.Text;
-            row.Practice.gameObject.SetActive(line.isPractice);
-            row.Undos.gameObject.SetActive(line.undos != null);
-            if (line.undos is { } undos) row.Undos.text = UndoText(undos);
+            row.Rank.Content = "#" + line.Rank.ToString(CultureInfo.InvariantCulture);
+            row.Name.Content = line.PlayerName;
+            row.Score.Content = line.Score.ToString("n0", CultureInfo.CurrentCulture);
+            row.Back.Color = line.IsLocalPlayer ? Palette.Primary.WithAlpha(0.32f) : Palette.Box;
+            row.Name.Bold = line.IsLocalPlayer;
+            row.Name.Color = line.IsPractice ? Palette.TextDim : Palette.Text;
+            row.Practice.GameObject.SetActive(line.IsPractice);
+            row.Undos.GameObject.SetActive(line.Undos != null);
+            if (line.Undos is { } undos) row.Undos.Content = UndoText(undos);
             PlaceName(row);
         }
-        EmptyText.text = _offline ? OfflineEmptyMessage : EmptyMessage;
-        EmptyText.gameObject.SetActive(lines.Count == 0);
+        EmptyText.Content = _offline ? OfflineEmptyMessage : EmptyMessage;
+        EmptyText.GameObject.SetActive(lines.Count == 0);
     }
 }

@@ -13,7 +13,7 @@ public sealed class ModeChoicePanel : Screen
 
     protected override void Build()
     {
-        var card = Kit.Card(Body, spacing: 28).gameObject;
+        var card = Kit.Card(Body, spacing: 28).GameObject;
         Kit.Title(card, "Choose a mode");
         Primary = ModeButton(card, "Classic", "4 x 4  ·  reach 2048", "tile_2048", () => Choose(GameMode.Classic));
         ModeButton(card, "Super", "6 x 6  ·  reach 8192", "tile_8192", () => Choose(GameMode.Super));
@@ -48,11 +48,11 @@ public sealed class ModeChoicePanel : Screen
     private Button ModeButton(GameObject card, string name, string detail, string tile, Action onClick)
     {
         var box = Kit.Box(card, name, 760, 180, Palette.Secondary, 40);
-        var button = box.gameObject.AddComponent<Button>();
+        var button = box.GameObject.AddComponent<Button>();
         button.AddListener(onClick);
-        Kit.Picture(box.gameObject, "Tile", tile, 130, x: -290);
-        Kit.Label(box.gameObject, "Title", name, 60, bold: true, align: TextAlign.Left, x: -190, y: 30);
-        Kit.Label(box.gameObject, "Detail", detail, 36, color: Palette.TextDim, align: TextAlign.Left, x: -190, y: -38);
+        Kit.Picture(box.GameObject, "Tile", tile, 130, x: -290);
+        Kit.Label(box.GameObject, "Title", name, 60, bold: true, align: TextAlign.Left, x: -190, y: 30);
+        Kit.Label(box.GameObject, "Detail", detail, 36, color: Palette.TextDim, align: TextAlign.Left, x: -190, y: -38);
         return button;
     }
 }

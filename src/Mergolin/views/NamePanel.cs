@@ -47,16 +47,16 @@ public sealed class NamePanel : Screen
     protected override void Build()
     {
         _card = Kit.Card(Body, width: 860);
-        var card = _card.gameObject;
+        var card = _card.GameObject;
         Kit.Title(card, "Choose a name", 64);
         Where = Kit.Message(card, "", 38, 740);
         var box = Kit.Box(card, "FieldBox", 740, 120, Palette.Box, 30);
-        box.outline = 3;
-        Field = Kit.Label(box.gameObject, "Field", "", 48, bold: true, align: TextAlign.Left, x: -330);
-        Placeholder = Kit.Label(box.gameObject, "Placeholder", "Your name", 48, color: Palette.TextDim, align: TextAlign.Left, x: -300);
+        box.Outline = 3;
+        Field = Kit.Label(box.GameObject, "Field", "", 48, bold: true, align: TextAlign.Left, x: -330);
+        Placeholder = Kit.Label(box.GameObject, "Placeholder", "Your name", 48, color: Palette.TextDim, align: TextAlign.Left, x: -300);
         Answer = Kit.Message(card, "", 34, 740);
-        Answer.gameObject.name = "Answer";
-        var buttons = Kit.Row(card, "Buttons", spacing: 30).gameObject;
+        Answer.GameObject.Name = "Answer";
+        var buttons = Kit.Row(card, "Buttons", spacing: 30).GameObject;
         NotNow = Kit.TextButton(buttons, "NotNow", "Not now", () => Hide(), 340, 120);
         Ok = Kit.TextButton(buttons, "OK", "OK", Submit, 340, 120, primary: true);
         Primary = Ok;
@@ -67,9 +67,9 @@ public sealed class NamePanel : Screen
     {
         var menu = Navigator.Get<MainMenuScreen>();
         var buttons = Layout.Bounds(menu.ButtonColumn);
-        _card.justify = Justify.Center;
-        _card.minSize = new Vector2(860, (buttons.Height + 2 * GameScreen.CardClearance) / UiScale);
-        CentreIn(_card.gameObject, buttons);
+        _card.Justify = Justify.Center;
+        _card.MinSize = new Vector2(860, (buttons.Height + 2 * GameScreen.CardClearance) / UiScale);
+        CentreIn(_card.GameObject, buttons);
     }
 
     /// <summary>Opens empty, for the service at <paramref name="where"/>.</summary>
@@ -78,7 +78,7 @@ public sealed class NamePanel : Screen
         _submit = submit;
         _name.Clear();
         Checking = false;
-        Where.text = "Other players see it on the leaderboards at " + where + ".";
+        Where.Content = "Other players see it on the leaderboards at " + where + ".";
         SetAnswer("3 to 20 letters, digits or spaces.", Palette.TextDim);
         Refresh();
         Show();
@@ -89,7 +89,7 @@ public sealed class NamePanel : Screen
     {
         if (!Checking) return;
         Checking = false;
-        Ok.interactable = true;
+        Ok.Interactable = true;
         if (refusal == null)
         {
             Hide();
@@ -128,7 +128,7 @@ public sealed class NamePanel : Screen
             return;
         }
         Checking = true;
-        Ok.interactable = false;
+        Ok.Interactable = false;
         SetAnswer("Checking the name...", Palette.TextDim);
         Refresh();
         _submit(name);
@@ -136,8 +136,8 @@ public sealed class NamePanel : Screen
 
     private void SetAnswer(string text, Color color)
     {
-        Answer.text = text;
-        Answer.color = color;
+        Answer.Content = text;
+        Answer.Color = color;
         // The card grows with a long answer.
         Relayout();
     }
@@ -145,18 +145,18 @@ public sealed class NamePanel : Screen
     protected override void Update()
     {
         // The caret blinks while the player may type.
-        bool on = !Checking && ((world.time - _blinkFrom) % (2 * BlinkSeconds)) < BlinkSeconds;
+        bool on = !Checking && ((World.Time - _blinkFrom) % (2 * BlinkSeconds)) < BlinkSeconds;
         if (on == _caretOn && !_changed) return;
         _caretOn = on;
         _changed = false;
-        Field.text = on ? Name + "|" : Name;
-        Placeholder.gameObject.SetActive(_name.Length == 0);
+        Field.Content = on ? Name + "|" : Name;
+        Placeholder.GameObject.SetActive(_name.Length == 0);
     }
 
     /// <summary>Shows the name now (the caret restarts visible after each key).</summary>
     private void Refresh()
     {
-        _blinkFrom = world.time;
+        _blinkFrom = World.Time;
         _changed = true;
         Update();
     }

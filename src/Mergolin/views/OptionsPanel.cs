@@ -16,17 +16,17 @@ public sealed class OptionsPanel : Screen
 
     protected override void Build()
     {
-        var card = _card = Kit.Card(Body, spacing: 30).gameObject;
+        var card = _card = Kit.Card(Body, spacing: 30).GameObject;
         Kit.Title(card, "Paused", 76);
         Primary = Kit.TextButton(card, "Resume", "Resume", Resume, 640, 140, primary: true, icon: "icon_play");
-        Kit.TextButton(card, "Restart", "New game", () => Navigator.Get<ConfirmPanel>().Before(Context.Game!.score, () =>
+        Kit.TextButton(card, "Restart", "New game", () => Navigator.Get<ConfirmPanel>().Before(Context.Game!.Score, () =>
         {
             Hide();
-            Context.Game!.restart();
+            Context.Game!.Restart();
         }), icon: "icon_restart");
         Kit.TextButton(card, "MainMenu", "Main menu", ToMenu, icon: "icon_back");
         _colours = Kit.TextButton(card, ColoursButton, ColoursLabel(Context.Settings.SafeColours), ToggleColours, 640, 100);
-        var switches = Kit.Row(card, "Switches", spacing: 24).gameObject;
+        var switches = Kit.Row(card, "Switches", spacing: 24).GameObject;
         // The settings beside the switches, so the card stays as tall as it was.
         Kit.IconButton(switches, "Settings", "icon_options", "Settings: volume, motion, speed and size", OpenSettings, 120);
         SwitchButtons.Add(Context, Kit, switches);
@@ -46,9 +46,9 @@ public sealed class OptionsPanel : Screen
     /// <summary>The other set of tile pictures, on the board at once; the button says which set is on.</summary>
     private void ToggleColours()
     {
-        TileColours.Toggle(world, Context.Settings);
-        foreach (var child in _colours.gameObject.Children)
-            if (child.name == "Label" && child.GetComponent<Text>() is { } label) label.text = ColoursLabel(Context.Settings.SafeColours);
+        TileColours.Toggle(World, Context.Settings);
+        foreach (var child in _colours.GameObject.Children)
+            if (child.Name == "Label" && child.GetComponent<Text>() is { } label) label.Content = ColoursLabel(Context.Settings.SafeColours);
     }
 
     public AdvertisingToggle Advertising { get; private set; } = null!;

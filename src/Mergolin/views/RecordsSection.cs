@@ -21,7 +21,7 @@ public sealed class RecordsSection
     public const string Unaided = "Games played with a hint or the autoplay set no records.";
     public const string Finding = "Finding your records among the games you played...";
 
-    private static readonly (RecordKind Kind, string Caption)[] Rows =
+    private static readonly (RecordKind Kind, string Caption)[] _rows =
     [
         (RecordKind.BestScore, "Best score"),
         (RecordKind.HighestTile, "Highest tile"),
@@ -39,12 +39,12 @@ public sealed class RecordsSection
     public RecordsSection(ScreenKit kit, GameObject parent, float captionWidth, float columnWidth, float rowPadding, Action<PersonalRecord> watch)
     {
         _watch = watch;
-        var section = kit.Column(parent, "Records", spacing: 10).gameObject;
+        var section = kit.Column(parent, "Records", spacing: 10).GameObject;
         Heading = kit.Label(section, "Heading", "Your best games", 34, bold: true, color: Palette.TextDim);
-        kit.Item(Heading.gameObject, new Vector2(captionWidth + 3 * columnWidth + 2 * rowPadding, 48));
-        foreach (var (kind, caption) in Rows)
+        kit.Item(Heading.GameObject, new Vector2(captionWidth + 3 * columnWidth + 2 * rowPadding, 48));
+        foreach (var (kind, caption) in _rows)
         {
-            var row = kit.Row(section, kind + "Row", padding: Padding.Symmetric(rowPadding, 4)).gameObject;
+            var row = kit.Row(section, kind + "Row", padding: Padding.Symmetric(rowPadding, 4)).GameObject;
             var slot = kit.Node(kind + "CaptionSlot", row);
             _slots.Add((kit.Item(slot, new Vector2(captionWidth, RowHeight)), captionWidth));
             kit.Label(slot, "Caption", caption, 28, color: Palette.TextDim, align: TextAlign.Left, x: -captionWidth / 2);
@@ -54,9 +54,9 @@ public sealed class RecordsSection
                 _slots.Add((kit.Item(cell, new Vector2(columnWidth, RowHeight)), columnWidth));
                 var key = (mode.Mode, kind);
                 var button = kit.TextButton(cell, mode.Name + "." + kind, "-", () => Watch(key), columnWidth - 16, 60, icon: "icon_play");
-                button.tooltip = "Watch this game";
-                var label = button.gameObject.GetChild(button.gameObject.childCount - 1).GetComponent<Text>()!;
-                label.fontSize = 32;   // a figure, as large as the table's above allows
+                button.Tooltip = "Watch this game";
+                var label = button.GameObject.GetChild(button.GameObject.ChildCount - 1).GetComponent<Text>()!;
+                label.FontSize = 32;   // a figure, as large as the table's above allows
                 _cells[key] = (button, label);
             }
         }
@@ -73,16 +73,16 @@ public sealed class RecordsSection
     public void Arrange(bool landscape)
     {
         float height = landscape ? LandscapeRowHeight : RowHeight;
-        foreach (var (item, width) in _slots) item.size = new Vector2(width, height);
+        foreach (var (item, width) in _slots) item.Size = new Vector2(width, height);
         foreach (var (button, _) in _cells.Values)
-            if (button.gameObject.GetComponent<Shape>() is { } shape) shape.size = new Vector2(shape.size.X, height - 4);
+            if (button.GameObject.GetComponent<Shape>() is { } shape) shape.Size = new Vector2(shape.Size.X, height - 4);
     }
 
     /// <summary>A mode's record button.</summary>
     public Button Cell(Mode mode, RecordKind kind) => _cells[(mode, kind)].Button;
 
     /// <summary>What a mode's record button says ("-" without a record).</summary>
-    public string CellText(Mode mode, RecordKind kind) => _cells[(mode, kind)].Label.text;
+    public string CellText(Mode mode, RecordKind kind) => _cells[(mode, kind)].Label.Content;
 
     /// <summary>Shows the records as they stand; again only when they changed since.</summary>
     public void Show(IPersonalRecords records, bool always = false)
@@ -96,11 +96,11 @@ public sealed class RecordsSection
         foreach (var (key, (button, label)) in _cells)
         {
             bool held = _shown.TryGetValue(key, out var record);
-            label.text = held ? record!.Value.ToString("n0", culture) : "-";
-            button.interactable = held;
-            button.gameObject.GetChild(0).SetActive(held);   // the play icon only where there is a game to watch
+            label.Content = held ? record!.Value.ToString("n0", culture) : "-";
+            button.Interactable = held;
+            button.GameObject.GetChild(0).SetActive(held);   // the play icon only where there is a game to watch
         }
-        Note.text = records.Filling ? Finding : Unaided;
+        Note.Content = records.Filling ? Finding : Unaided;
     }
 
     private void Watch((Mode, RecordKind) key)

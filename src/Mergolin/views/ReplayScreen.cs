@@ -63,10 +63,10 @@ public sealed class ReplayScreen : Screen
     protected override void Build()
     {
         _header = Kit.Column(Body, "Header", spacing: 22);
-        var header = _header.gameObject;
+        var header = _header.GameObject;
         Kit.Label(header, "Title", "Replay", 92, bold: true);
         Info = Kit.Label(header, "Info", "", 40, color: Palette.TextDim);
-        var boxes = Kit.Row(header, "Scores", spacing: 30).gameObject;
+        var boxes = Kit.Row(header, "Scores", spacing: 30).GameObject;
         ScoreText = ValueBox(boxes, "ScoreBox", "SCORE");
         MovesText = ValueBox(boxes, "MovesBox", "MOVES");
 
@@ -75,8 +75,8 @@ public sealed class ReplayScreen : Screen
         Board = BoardObject.AddComponent<ReplayBoard>();
         Board.SetGrids(grids);
         Player = BoardObject.AddComponent<ReplayPlayer>();
-        Player.context = Context;
-        Player.board = Board;
+        Player.Context = Context;
+        Player.Board = Board;
         Player.StateChanged += ShowState;
 
         BuildBar();
@@ -94,33 +94,33 @@ public sealed class ReplayScreen : Screen
     private void BuildBar()
     {
         _bar = Kit.Column(Body, "ReplayBar", spacing: 18, padding: Padding.All(BarPadding));
-        _barShape = _bar.gameObject.AddComponent<Shape>();
-        _barShape.color = Color.Hex("#0E1124").WithAlpha(0.6f);
-        _barShape.cornerRadius = 40;
-        _barShape.raycastTarget = true;
-        var line = Kit.Row(_bar.gameObject, "Line", spacing: 24).gameObject;
+        _barShape = _bar.GameObject.AddComponent<Shape>();
+        _barShape.Color = Color.Hex("#0E1124").WithAlpha(0.6f);
+        _barShape.CornerRadius = 40;
+        _barShape.RaycastTarget = true;
+        var line = Kit.Row(_bar.GameObject, "Line", spacing: 24).GameObject;
         var tag = Kit.Box(line, "ReplayTag", 150, 46, Palette.Primary, 14);
-        Kit.Label(tag.gameObject, "Text", "REPLAY", TypeScale.Caption, bold: true, color: Palette.OnPrimary);
+        Kit.Label(tag.GameObject, "Text", "REPLAY", TypeScale.Caption, bold: true, color: Palette.OnPrimary);
         // The line changes with every event: it has room of its own, so the bar keeps its layout.
         _statusSlot = Kit.Node("StatusSlot", line);
         Status = Kit.Label(_statusSlot, "Status", "", 32, color: Palette.TextDim, align: TextAlign.Left);
         BuildSeekBar();
 
         // The transport and the speeds: one row in portrait, one under the other on the narrower landscape bar.
-        _controls = Kit.Flow(_bar.gameObject, "Controls", spacing: 16);
-        var transport = Kit.Row(_controls.gameObject, "Transport", spacing: ButtonGap).gameObject;
+        _controls = Kit.Flow(_bar.GameObject, "Controls", spacing: 16);
+        var transport = Kit.Row(_controls.GameObject, "Transport", spacing: ButtonGap).GameObject;
         PlayButton = Kit.IconButton(transport, "PlayPause", "icon_pause", "Play or pause (Space)", () => Player.TogglePause(), ButtonSize);
-        _playIcon = PlayButton.gameObject.GetChild(0).GetComponent<Image>()!;
+        _playIcon = PlayButton.GameObject.GetChild(0).GetComponent<Image>()!;
         StepBackButton = Kit.IconButton(transport, "StepBack", "icon_step_back", "One step back (Left)", () => Player.StepBack(), ButtonSize);
         StepButton = Kit.IconButton(transport, "Step", "icon_step", "One step (Right)", () => Player.Step(), ButtonSize);
         EndButton = Kit.IconButton(transport, "ToEnd", "icon_to_end", "To the end (End)", () => Player.JumpToEnd(), ButtonSize);
-        var speeds = Kit.Row(_controls.gameObject, "Speeds", spacing: ButtonGap).gameObject;
+        var speeds = Kit.Row(_controls.GameObject, "Speeds", spacing: ButtonGap).GameObject;
         foreach (int speed in ReplayPlayer.Speeds)
         {
             string name = speed == ReplayPlayer.MaxSpeed ? "max" : speed.ToString(CultureInfo.InvariantCulture) + "x";
             string key = speed.ToString(CultureInfo.InvariantCulture);
             var button = Kit.TextButton(speeds, speed == ReplayPlayer.MaxSpeed ? "SpeedMax" : "Speed" + key, name, () => Player.SetSpeed(speed), 80, ButtonSize - 12);
-            button.tooltip = "Speed " + name + " (" + key + ")";
+            button.Tooltip = "Speed " + name + " (" + key + ")";
             SpeedButtons.Add(button);
         }
         LeaveButton = Kit.IconButton(speeds, "Leave", "icon_back", "Back (Esc)", Leave, ButtonSize);
@@ -130,16 +130,16 @@ public sealed class ReplayScreen : Screen
     /// has the focus, Home, Page Up and Page Down), it shows the board after that many events, paused.</summary>
     private void BuildSeekBar()
     {
-        var track = Kit.Box(_bar.gameObject, "SeekBar", 100, 44, Color.Clear, 22);
-        var go = track.gameObject;
+        var track = Kit.Box(_bar.GameObject, "SeekBar", 100, 44, Color.Clear, 22);
+        var go = track.GameObject;
         _seekTrack = Kit.Box(go, "Track", 100, 12, Palette.Secondary, 6);
         var fill = Kit.Box(go, "Fill", 12, 12, Palette.Primary, 6);
         var knob = Kit.Box(go, "Knob", 36, 36, Palette.Text, 18, ShapeKind.Circle);
         var button = go.AddComponent<Button>();
-        button.tooltip = "Seek (Home, Page Up, Page Down)";
+        button.Tooltip = "Seek (Home, Page Up, Page Down)";
         SeekBar = go.AddComponent<Slider>();
-        (SeekBar.knob, SeekBar.fill, SeekBar.fillHeight) = (knob.transform, fill, 12);
-        SeekBar.changed += to => Player.Seek(to);
+        (SeekBar.Knob, SeekBar.Fill, SeekBar.FillHeight) = (knob.Transform, fill, 12);
+        SeekBar.ValueChanged += to => Player.Seek(to);
         _seekShape = track;
     }
 
@@ -155,12 +155,12 @@ public sealed class ReplayScreen : Screen
         if (!ReplayCursor.TryOpen(record, out var cursor, out problem)) return false;
         _whenLeft = whenLeft;
         var started = record.Started.ToLocalTime();
-        Info.text = Modes.NameOf(record.Mode) + " · " + started.ToString("d MMM yyyy", CultureInfo.CurrentCulture) + ", "
+        Info.Content = Modes.NameOf(record.Mode) + " · " + started.ToString("d MMM yyyy", CultureInfo.CurrentCulture) + ", "
                     + started.ToString("t", CultureInfo.CurrentCulture) + (record.Assisted ? " · assisted" : "");
         Show();
         Player.SetSpeed(1);
         Player.Play(cursor);
-        world.Log($"Replay of a {Modes.NameOf(record.Mode)} game of {record.EventCount} events");
+        World.Log($"Replay of a {Modes.NameOf(record.Mode)} game of {record.EventCount} events");
         return true;
     }
 
@@ -178,7 +178,7 @@ public sealed class ReplayScreen : Screen
     protected override void Update()
     {
         if (!IsFront) return;
-        var input = world.input;
+        var input = World.Input;
         if (input.Use(Key.Right)) Player.Step();
         if (input.Use(Key.Left)) Player.StepBack();
         if (input.Use(Key.End)) Player.JumpToEnd();
@@ -186,11 +186,11 @@ public sealed class ReplayScreen : Screen
         int page = Math.Max(1, Player.EventCount / SeekPages);
         if (input.Use(Key.PageUp)) Player.Seek(Player.Position - page);
         if (input.Use(Key.PageDown)) Player.Seek(Player.Position + page);
-        for (int i = 0; i < SpeedKeys.Length; i++)
-            if (input.Use(SpeedKeys[i])) Player.SetSpeed(ReplayPlayer.Speeds[i]);
+        for (int i = 0; i < _speedKeys.Length; i++)
+            if (input.Use(_speedKeys[i])) Player.SetSpeed(ReplayPlayer.Speeds[i]);
     }
 
-    private static readonly Key[] SpeedKeys = [Key.One, Key.Two, Key.Four, Key.Zero];
+    private static readonly Key[] _speedKeys = [Key.One, Key.Two, Key.Four, Key.Zero];
 
     /// <summary>The d-pad steps as Left and Right do.</summary>
     protected internal override bool Act(in PlayerAction action)
@@ -208,49 +208,49 @@ public sealed class ReplayScreen : Screen
         if (Player.Finished != _endLogged)
         {
             _endLogged = Player.Finished;
-            if (_endLogged) world.Log(string.Create(CultureInfo.InvariantCulture, $"Replay ended: score {Player.Score}, {Player.Moves} moves"));
+            if (_endLogged) World.Log(string.Create(CultureInfo.InvariantCulture, $"Replay ended: score {Player.Score}, {Player.Moves} moves"));
         }
         ScoreText.SetNumber(Player.Score, "n0", CultureInfo.CurrentCulture);
         MovesText.SetNumber(Player.Moves, "n0", CultureInfo.CurrentCulture);
         string state = Player.Finished ? "ended" : Player.Paused ? "paused" : "playing";
         string speed = Player.Speed == ReplayPlayer.MaxSpeed ? "max" : Player.Speed.ToString(CultureInfo.CurrentCulture) + "x";
-        Status.text = string.Create(CultureInfo.CurrentCulture,
+        Status.Content = string.Create(CultureInfo.CurrentCulture,
             $"Event {Player.Position:n0} of {Player.EventCount:n0} · {speed} · {state}");
-        SeekBar.max = Player.EventCount;
-        SeekBar.value = Player.Position;
-        _playIcon.sprite = world.resources.GetSprite(Player.Paused || Player.Finished ? "icon_play" : "icon_pause");
+        SeekBar.Max = Player.EventCount;
+        SeekBar.Value = Player.Position;
+        _playIcon.Sprite = World.Resources.GetSprite(Player.Paused || Player.Finished ? "icon_play" : "icon_pause");
         for (int i = 0; i < SpeedButtons.Count; i++) ScreenKit.Paint(SpeedButtons[i], ReplayPlayer.Speeds[i] == Player.Speed);
     }
 
     protected override void Arrange(bool landscape)
     {
-        foreach (var box in _boxes) box.size = new Vector2(landscape ? 260 : 300, 150);
+        foreach (var box in _boxes) box.Size = new Vector2(landscape ? 260 : 300, 150);
         float barWidth = landscape ? 800 : BoardFrame.BoardSize;
-        _controls.direction = landscape ? Axis.Vertical : Axis.Horizontal;
-        _controls.spacing = landscape ? 18 : 16;
+        _controls.Direction = landscape ? Axis.Vertical : Axis.Horizontal;
+        _controls.Spacing = landscape ? 18 : 16;
         float controlsHeight = landscape ? 2 * ButtonSize + 18 - 12 : ButtonSize;
         float barHeight = 2 * BarPadding + LineHeight + SeekHeight + controlsHeight + 2 * 18;
-        _bar.minSize = new Vector2(barWidth, barHeight);
+        _bar.MinSize = new Vector2(barWidth, barHeight);
         float inner = barWidth - 2 * BarPadding;
         // The bar's line is the rest of the bar beside the tag; the status starts at its left.
         float statusWidth = inner - 150 - 24;
         Kit.Item(_statusSlot, new Vector2(statusWidth, LineHeight));
-        Status.transform.localPosition = new Vector3(-statusWidth / 2, 0, 0);
+        Status.Transform.LocalPosition = new Vector3(-statusWidth / 2, 0, 0);
         // The seek bar spans the bar, its knob's width kept inside.
-        _seekShape.size = new Vector2(inner, SeekHeight);
-        _seekTrack.size = new Vector2(inner - 40, 12);
-        SeekBar.trackWidth = inner - 40;
-        SeekBar.value = SeekBar.value;
+        _seekShape.Size = new Vector2(inner, SeekHeight);
+        _seekTrack.Size = new Vector2(inner - 40, 12);
+        SeekBar.TrackWidth = inner - 40;
+        SeekBar.Value = SeekBar.Value;
         if (landscape)
         {
             // The board on the left at full height; the header and the bar centred on the right.
-            BoardFrame.PlaceBeside(Kit, BoardObject, _header.gameObject, _bar.gameObject, 70, barHeight);
+            BoardFrame.PlaceBeside(Kit, BoardObject, _header.GameObject, _bar.GameObject, 70, barHeight);
         }
         else
         {
-            Kit.Pin(_header.gameObject, Anchor.Top, Anchor.Top, new Vector2(0, -80));
-            Kit.Beside(BoardObject, _header.gameObject, Side.Below, 52);
-            Kit.Beside(_bar.gameObject, BoardObject, Side.Below, 60);
+            Kit.Pin(_header.GameObject, Anchor.Top, Anchor.Top, new Vector2(0, -80));
+            Kit.Beside(BoardObject, _header.GameObject, Side.Below, 52);
+            Kit.Beside(_bar.GameObject, BoardObject, Side.Below, 60);
         }
     }
 

@@ -11,7 +11,7 @@ public sealed class SavedGamePanel : Screen
 
     protected override void Build()
     {
-        var card = Kit.Card(Body).gameObject;
+        var card = Kit.Card(Body).GameObject;
         Kit.Title(card, "Welcome back", 68);
         Kit.Message(card, "Continue your saved game?");
         Kit.Spacer(card, 10, 10);

@@ -26,22 +26,22 @@ public sealed class ScorePopups : Component
 
     private struct Popup
     {
-        public Text label;
-        public CanvasGroup group;
-        public float age;
-        public bool live;
-        public float height;
+        public Text Label;
+        public CanvasGroup Group;
+        public float Age;
+        public bool IsLive;
+        public float Height;
     }
 
     public void Build(ScreenKit kit)
     {
         for (int i = 0; i < PoolSize; i++)
         {
-            var go = kit.Node("Popup", gameObject);
+            var go = kit.Node("Popup", GameObject);
             var group = go.AddComponent<CanvasGroup>();
             var label = kit.Label(go, "Text", "", FontSize, bold: true, color: Palette.Primary);
             go.SetActive(false);
-            _pool[i] = new Popup { label = label, group = group };
+            _pool[i] = new Popup { Label = label, Group = group };
         }
     }
 
@@ -51,7 +51,7 @@ public sealed class ScorePopups : Component
         get
         {
             int n = 0;
-            foreach (var p in _pool) if (p.live) n++;
+            foreach (var p in _pool) if (p.IsLive) n++;
             return n;
         }
     }
@@ -62,7 +62,7 @@ public sealed class ScorePopups : Component
         for (int k = 0; k < PoolSize; k++)
         {
             var p = _pool[((_newest - k) % PoolSize + PoolSize) % PoolSize];
-            if (p.live) yield return (p.label.text, p.height);
+            if (p.IsLive) yield return (p.Label.Content, p.Height);
         }
     }
 
@@ -72,10 +72,10 @@ public sealed class ScorePopups : Component
         if (gain <= 0) return;
         _newest = (_newest + 1) % PoolSize;
         ref var p = ref _pool[_newest];
-        p.label.SetNumber(gain, "+#,0", CultureInfo.CurrentCulture);
-        p.age = 0;
-        p.live = true;
-        p.group.gameObject.SetActive(true);
+        p.Label.SetNumber(gain, "+#,0", CultureInfo.CurrentCulture);
+        p.Age = 0;
+        p.IsLive = true;
+        p.Group.GameObject.SetActive(true);
         Place();
     }
 
@@ -84,8 +84,8 @@ public sealed class ScorePopups : Component
     {
         for (int i = 0; i < PoolSize; i++)
         {
-            _pool[i].live = false;
-            _pool[i].group.gameObject.SetActive(false);
+            _pool[i].IsLive = false;
+            _pool[i].Group.GameObject.SetActive(false);
         }
     }
 
@@ -94,17 +94,17 @@ public sealed class ScorePopups : Component
     protected override void Update()
     {
         if (_newest < 0) return;
-        float dt = (float)world.deltaTime;
+        float dt = (float)World.DeltaTime;
         bool any = false;
         for (int i = 0; i < PoolSize; i++)
         {
             ref var p = ref _pool[i];
-            if (!p.live) continue;
-            p.age += dt;
-            if (p.age >= Duration)
+            if (!p.IsLive) continue;
+            p.Age += dt;
+            if (p.Age >= Duration)
             {
-                p.live = false;
-                p.group.gameObject.SetActive(false);
+                p.IsLive = false;
+                p.Group.GameObject.SetActive(false);
             }
             else any = true;
         }
@@ -118,14 +118,14 @@ public sealed class ScorePopups : Component
         for (int k = 0; k < PoolSize; k++)
         {
             ref var p = ref _pool[((_newest - k) % PoolSize + PoolSize) % PoolSize];
-            if (!p.live) continue;
-            float t = Math.Clamp(p.age / Duration, 0, 1);
+            if (!p.IsLive) continue;
+            float t = Math.Clamp(p.Age / Duration, 0, 1);
             float rise = Rise * (1 - (1 - t) * (1 - t));   // fast, then slowing
-            p.height = MathF.Max(rise, below + Spacing);
-            below = p.height;
-            p.label.transform.localPosition = new Vector3(0, p.height, 0);
+            p.Height = MathF.Max(rise, below + Spacing);
+            below = p.Height;
+            p.Label.Transform.LocalPosition = new Vector3(0, p.Height, 0);
             // Full for the first half, then fading out.
-            p.group.alpha = t < 0.5f ? 1 : (1 - t) * 2;
+            p.Group.Alpha = t < 0.5f ? 1 : (1 - t) * 2;
         }
     }
 }

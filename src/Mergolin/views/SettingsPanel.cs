@@ -33,7 +33,7 @@ public sealed class SettingsPanel : Screen
 
     protected override void Build()
     {
-        _card = Kit.Card(Body, width: 940, spacing: 18).gameObject;
+        _card = Kit.Card(Body, width: 940, spacing: 18).GameObject;
         Kit.Title(_card, "Settings", 64);
         AddSlider(GameSettings.MasterVolumeKey, "Volume", GameSettings.Volume, 5, v => Context.Settings.MasterVolume = v, () => Context.Settings.MasterVolume);
         AddSlider(GameSettings.MusicVolumeKey, "Music", GameSettings.MusicVolumeRange, 5, v => Context.Settings.MusicVolume = v, () => Context.Settings.MusicVolume);
@@ -66,9 +66,9 @@ public sealed class SettingsPanel : Screen
 
     private GameObject Row(string key, string caption)
     {
-        var row = Kit.Row(_card, key + "Row", spacing: 20).gameObject;
+        var row = Kit.Row(_card, key + "Row", spacing: 20).GameObject;
         var label = Kit.Label(row, "Caption", caption, 38, color: Palette.Text);
-        Kit.Item(label.gameObject, new Vector2(CaptionWidth, RowHeight));
+        Kit.Item(label.GameObject, new Vector2(CaptionWidth, RowHeight));
         return row;
     }
 
@@ -76,19 +76,19 @@ public sealed class SettingsPanel : Screen
     {
         var row = Row(key, caption);
         var track = Kit.Box(row, key, TrackWidth + 40, RowHeight, Color.Clear, RowHeight / 2);
-        var go = track.gameObject;
+        var go = track.GameObject;
         Kit.Box(go, "Track", TrackWidth, 16, Palette.Secondary, 8);
         var fill = Kit.Box(go, "Fill", 16, 16, Palette.Primary, 8);
         var knob = Kit.Box(go, "Knob", 44, 44, Palette.Text, 22, ShapeKind.Circle);
         var button = go.AddComponent<Button>();
         var slider = go.AddComponent<Slider>();
-        (slider.min, slider.max, slider.step, slider.trackWidth, slider.knob, slider.fill) = (range.Min, range.Max, step, TrackWidth, knob.transform, fill);
+        (slider.Min, slider.Max, slider.Step, slider.TrackWidth, slider.Knob, slider.Fill) = (range.Min, range.Max, step, TrackWidth, knob.Transform, fill);
         var shown = Kit.Label(row, "Value", "", 36, bold: true, color: Palette.Text);
-        Kit.Item(shown.gameObject, new Vector2(ValueWidth, RowHeight));
+        Kit.Item(shown.GameObject, new Vector2(ValueWidth, RowHeight));
         _sliders[key] = slider;
         _values[key] = shown;
-        void Show(int v) => shown.text = v.ToString(CultureInfo.InvariantCulture) + " %";
-        slider.changed += v =>
+        void Show(int v) => shown.Content = v.ToString(CultureInfo.InvariantCulture) + " %";
+        slider.ValueChanged += v =>
         {
             set(v);
             if (key != GameSettings.UiScaleKey) SoundController();
@@ -96,8 +96,8 @@ public sealed class SettingsPanel : Screen
         };
         _refresh.Add(() =>
         {
-            slider.value = get();
-            Show(slider.value);
+            slider.Value = get();
+            Show(slider.Value);
         });
     }
 
@@ -116,7 +116,7 @@ public sealed class SettingsPanel : Screen
     private static void Paint(Button button, bool on)
     {
         ScreenKit.Paint(button, on);
-        if (button.gameObject.Children.FirstOrDefault(c => c.name == "Label")?.GetComponent<Text>() is { } label) label.text = on ? "On" : "Off";
+        if (button.GameObject.Children.FirstOrDefault(c => c.Name == "Label")?.GetComponent<Text>() is { } label) label.Content = on ? "On" : "Off";
     }
 
     private void SoundController() => Context.Sound?.ApplyVolumes();

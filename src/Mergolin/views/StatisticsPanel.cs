@@ -45,27 +45,27 @@ public sealed class StatisticsPanel : Screen
     protected override void Build()
     {
         _card = Kit.Card(Body, width: 940, spacing: 40);
-        var card = _card.gameObject;
+        var card = _card.GameObject;
         Kit.Title(card, "Statistics");
         _content = Kit.Flow(card, "Content", spacing: 40);
 
-        var totals = Kit.Column(_content.gameObject, "Totals", spacing: 24).gameObject;
+        var totals = Kit.Column(_content.GameObject, "Totals", spacing: 24).GameObject;
         Pair(totals, ("GamesPlayed", "GAMES PLAYED"), ("Wins", "GAMES WON"));
         Pair(totals, ("TotalMoves", "MOVES"), ("PlayTime", "PLAY TIME"));
         Pair(totals, ("CurrentRun", "CURRENT RUN"), ("LongestRun", "LONGEST RUN"));
         BuildDaily(totals);
 
-        var table = Kit.Column(_content.gameObject, "Modes", spacing: 14).gameObject;
-        var head = Kit.Row(table, "Head", padding: Padding.Symmetric(RowPadding, 0)).gameObject;
+        var table = Kit.Column(_content.GameObject, "Modes", spacing: 14).GameObject;
+        var head = Kit.Row(table, "Head", padding: Padding.Symmetric(RowPadding, 0)).GameObject;
         Kit.Spacer(head, CaptionWidth, 40);
         foreach (var mode in PlayStatistics.PlayingModes) Cell(head, mode + "Head", ModeNames.Of(mode), 34, bold: true, dim: true);
         foreach (var (key, caption) in new[] { ("Best", "Best score"), ("Tile", "Highest tile") })
         {
             // A row of cells on a faint box of its own size.
-            var row = Kit.Row(table, key + "Row", padding: Padding.Symmetric(RowPadding, 16)).gameObject;
+            var row = Kit.Row(table, key + "Row", padding: Padding.Symmetric(RowPadding, 16)).GameObject;
             var back = row.AddComponent<Shape>();
-            back.color = Palette.Box;
-            back.cornerRadius = 26;
+            back.Color = Palette.Box;
+            back.CornerRadius = 26;
             Cell(row, key + "Caption", caption, 34, bold: false, dim: true, width: CaptionWidth, align: TextAlign.Left);
             foreach (var mode in PlayStatistics.PlayingModes) _figures[mode + "." + key] = Cell(row, mode + "." + key, "-", 40, bold: true, dim: false);
         }
@@ -78,12 +78,12 @@ public sealed class StatisticsPanel : Screen
     /// <summary>Two figures side by side, each a caption over a number.</summary>
     private void Pair(GameObject parent, (string name, string caption) a, (string name, string caption) b)
     {
-        var row = Kit.Row(parent, a.name + "Pair", spacing: 40).gameObject;
+        var row = Kit.Row(parent, a.name + "Pair", spacing: 40).GameObject;
         foreach (var (name, caption) in new[] { a, b })
         {
             var box = Kit.Box(row, name + "Box", FigureWidth, 150, Palette.Box, 28);
-            Kit.Label(box.gameObject, "Caption", caption, 28, bold: true, color: Palette.TextDim, y: 36);
-            _figures[name] = Kit.Label(box.gameObject, "Value", "0", 56, bold: true, y: -22);
+            Kit.Label(box.GameObject, "Caption", caption, 28, bold: true, color: Palette.TextDim, y: 36);
+            _figures[name] = Kit.Label(box.GameObject, "Value", "0", 56, bold: true, y: -22);
         }
     }
 
@@ -101,8 +101,8 @@ public sealed class StatisticsPanel : Screen
 
     protected override void Arrange(bool landscape)
     {
-        _content.direction = landscape ? Axis.Horizontal : Axis.Vertical;
-        _content.spacing = landscape ? 60 : 44;
+        _content.Direction = landscape ? Axis.Horizontal : Axis.Vertical;
+        _content.Spacing = landscape ? 60 : 44;
         _records.Arrange(landscape);
         Navigator.Get<MainMenuScreen>().CoverWith(this, _card, 940);
     }
@@ -110,8 +110,8 @@ public sealed class StatisticsPanel : Screen
     /// <summary>Reads the counters and the history and shows what they give.</summary>
     public void Open()
     {
-        var history = Context.Platform.gameHistory.Newest(HistoryLimit);
-        _records.Show(Context.Platform.records, always: true);
+        var history = Context.Platform.GameHistory.Newest(HistoryLimit);
+        _records.Show(Context.Platform.Records, always: true);
         Show(PlayStatistics.From(history, Context.Settings.GamesPlay, Context.Settings.HighScoreOf, Context.Settings.PlaySeconds));
     }
 
@@ -123,7 +123,7 @@ public sealed class StatisticsPanel : Screen
     private void ModeFigure(string name, int value, CultureInfo culture)
     {
         if (value > 0) _figures[name].SetNumber(value, "n0", culture);
-        else _figures[name].text = "-";
+        else _figures[name].Content = "-";
     }
 
     public void Show(PlayStatistics stats)
@@ -133,7 +133,7 @@ public sealed class StatisticsPanel : Screen
         _figures["GamesPlayed"].SetNumber(stats.GamesPlayed, "n0", culture);
         _figures["Wins"].SetNumber(stats.Wins, "n0", culture);
         _figures["TotalMoves"].SetNumber(stats.TotalMoves, "n0", culture);
-        _figures["PlayTime"].text = Duration(stats.PlayTime);
+        _figures["PlayTime"].Content = Duration(stats.PlayTime);
         _figures["CurrentRun"].SetNumber(stats.CurrentRun, "n0", culture);
         _figures["LongestRun"].SetNumber(stats.LongestRun, "n0", culture);
         foreach (var m in stats.Modes)
@@ -148,7 +148,7 @@ public sealed class StatisticsPanel : Screen
     /// <summary>Records found or beaten while the panel is open show at once.</summary>
     protected override void Update()
     {
-        if (IsVisible) _records.Show(Context.Platform.records);
+        if (IsVisible) _records.Show(Context.Platform.Records);
     }
 
     /// <summary>Plays a record's game on the replay screen; leaving it comes back to the menu and this panel.</summary>
@@ -164,8 +164,8 @@ public sealed class StatisticsPanel : Screen
             Navigator.Get<MainMenuScreen>().Hide(animated: false);
             return;
         }
-        world.Warn("A record's game cannot be replayed: " + problem);
-        Context.Platform.alert.Show("This game cannot be replayed", HistoryPanel.Sentence(problem));
+        World.Warn("A record's game cannot be replayed: " + problem);
+        Context.Platform.Alert.Show("This game cannot be replayed", HistoryPanel.Sentence(problem));
     }
 
     // ---- the daily challenge: its streak, one line under the totals ----
@@ -175,11 +175,11 @@ public sealed class StatisticsPanel : Screen
     private void BuildDaily(GameObject totals)
     {
         var line = Kit.Row(totals, "Daily", spacing: 24, padding: Padding.Symmetric(36, 14));
-        line.minSize = new Vector2(2 * FigureWidth + 40, 0);
-        var row = line.gameObject;
+        line.MinSize = new Vector2(2 * FigureWidth + 40, 0);
+        var row = line.GameObject;
         var back = row.AddComponent<Shape>();
-        back.color = Palette.Box;
-        back.cornerRadius = 26;
+        back.Color = Palette.Box;
+        back.CornerRadius = 26;
         Kit.Label(row, "Caption", "DAILY STREAK", 28, bold: true, color: Palette.TextDim);
         _figures["DailyStreak"] = Kit.Label(row, "DailyStreak", "0", 44, bold: true, color: Palette.Gold);
         Kit.Label(row, "LongestCaption", "LONGEST", 28, bold: true, color: Palette.TextDim);
@@ -189,10 +189,10 @@ public sealed class StatisticsPanel : Screen
     /// <summary>The streak as the daily challenge shows it today (this computer's or the server's).</summary>
     private void ShowDaily()
     {
-        var daily = Context.Platform.daily;
+        var daily = Context.Platform.Daily;
         var streak = DailyProgress.Shown(Context.DailyProgress.Streak, daily.ServerStreak, daily.Today(Rules.Mode.Classic).Day);
-        _figures["DailyStreak"].text = DailyPanel.Days(streak.Current);
-        _figures["DailyLongest"].text = DailyPanel.Days(streak.Longest);
+        _figures["DailyStreak"].Content = DailyPanel.Days(streak.Current);
+        _figures["DailyLongest"].Content = DailyPanel.Days(streak.Longest);
         // The line is as wide as its figures.
         Relayout();
     }

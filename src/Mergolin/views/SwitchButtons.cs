@@ -14,7 +14,7 @@ public static class SwitchButtons
 
     public static void Add(GameContext context, ScreenKit kit, GameObject parent, float size = 120)
     {
-        var world = kit.world;
+        var world = kit.World;
         var sound = kit.IconButton(parent, SoundName, "icon_sound_on", "Sound effects on or off", () => { }, size);
         var soundButton = SetUp<SoundButton>(context, kit, sound, "icon_sound_on", "icon_sound_off");
         sound.RemoveAllListeners();
@@ -39,11 +39,11 @@ public static class SwitchButtons
 
     private static T SetUp<T>(GameContext context, ScreenKit kit, Button button, string on, string off) where T : SwitchButton, new()
     {
-        var sw = button.gameObject.AddComponent<T>();
-        sw.context = context;
-        sw.imageSprite = button.gameObject.GetChild(0).GetComponent<Image>()!;
-        sw.spriteOn = kit.world.resources.GetSprite(on);
-        sw.spriteOff = kit.world.resources.GetSprite(off);
+        var sw = button.GameObject.AddComponent<T>();
+        sw.Context = context;
+        sw.ImageSprite = button.GameObject.GetChild(0).GetComponent<Image>()!;
+        sw.SpriteOn = kit.World.Resources.GetSprite(on);
+        sw.SpriteOff = kit.World.Resources.GetSprite(off);
         return sw;
     }
 
@@ -52,6 +52,6 @@ public static class SwitchButtons
     {
         foreach (var name in new[] { SoundName, MusicName })
             foreach (var go in world.FindAllNamed(name))
-                if (go.GetComponent<SwitchButton>() is { button: not null } b) b.OnClick();
+                if (go.GetComponent<SwitchButton>() is { Button: not null } b) b.OnClick();
     }
 }

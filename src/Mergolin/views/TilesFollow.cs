@@ -12,7 +12,7 @@ public sealed class TilesFollow
 
     public void Follow(GameObject frame)
     {
-        var now = frame.transform.position;
+        var now = frame.Transform.Position;
         if (_last is { } before && before != now)
         {
             var by = now - before;

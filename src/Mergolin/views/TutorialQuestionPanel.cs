@@ -11,7 +11,7 @@ public sealed class TutorialQuestionPanel : Screen
 
     protected override void Build()
     {
-        var card = Kit.Card(Body).gameObject;
+        var card = Kit.Card(Body).GameObject;
         Kit.Title(card, "First time here?", 68);
         Kit.Message(card, "Play a short lesson that shows how tiles slide and merge.", 42);
         Kit.Spacer(card, 10, 10);
@@ -19,7 +19,7 @@ public sealed class TutorialQuestionPanel : Screen
         {
             var tutorial = Navigator.Get<TutorialScreen>();
             tutorial.Open(question: this);
-            tutorial.Controller.init();
+            tutorial.Controller.Init();
         }, 640, 130, primary: true, icon: "icon_tutorial");
         Kit.TextButton(card, "No", "Skip", Skip);
         Back = Skip;

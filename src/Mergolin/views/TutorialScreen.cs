@@ -32,19 +32,19 @@ public sealed class TutorialScreen : Screen
 
     protected override void Build()
     {
-        _title = Kit.Pin(Kit.Label(Body, "Title", "How to play", 84, bold: true).gameObject, Anchor.Top, Anchor.Top);
-        _close = Kit.Pin(Kit.IconButton(Body, "Close", "icon_close", "Close (Esc)", Close, 110).gameObject, Anchor.TopRight, Anchor.TopRight);
+        _title = Kit.Pin(Kit.Label(Body, "Title", "How to play", 84, bold: true).GameObject, Anchor.Top, Anchor.Top);
+        _close = Kit.Pin(Kit.IconButton(Body, "Close", "icon_close", "Close (Esc)", Close, 110).GameObject, Anchor.TopRight, Anchor.TopRight);
 
         _column = Kit.Column(Body, "Lesson");
-        var instructions = Kit.Node("Instructions", _column.gameObject);
+        var instructions = Kit.Node("Instructions", _column.GameObject);
         Kit.Item(instructions, new Vector2(900, 220));
         var group = instructions.AddComponent<CanvasGroup>();
-        group.alpha = 0;
+        group.Alpha = 0;
         var text = Kit.Label(instructions, "Text", "", 54, bold: true, wrap: 900, y: 36);
         // Under the lesson's own text, smaller: the keys and the mouse for what it asks.
         var desktop = Kit.Label(instructions, "DesktopLine", "", 38, color: Palette.TextDim, y: -86);
 
-        var row = Kit.Node("TutorialRow", _column.gameObject);
+        var row = Kit.Node("TutorialRow", _column.GameObject);
         Kit.Item(row, new Vector2(RowWidth, RowHeight));
         Kit.Box(row, "Frame", RowWidth, RowHeight, Palette.BoardFrame, 40);
         for (int x = 0; x < 4; x++)
@@ -52,23 +52,23 @@ public sealed class TutorialScreen : Screen
         // The lesson's tiles are its object's only children, so it gets an object of its own at the row's centre.
         var lesson = Kit.Node("TutorialTiles", row);
         Controller = lesson.AddComponent<TutorialController>();
-        Controller.context = Context;
+        Controller.Context = Context;
 
         // The tap hint rises and fades as a panel of its own, inside a slot of the layout.
-        var slot = Kit.Node("TapSlot", _column.gameObject);
+        var slot = Kit.Node("TapSlot", _column.GameObject);
         Kit.Item(slot, new Vector2(420, 200));
         var tap = Kit.Node("TapHint", slot);
-        Kit.Item(tap).ignore = true;
+        Kit.Item(tap).Ignore = true;
         tap.AddComponent<CanvasGroup>();
         var tapPanel = tap.AddComponent<Panel>();
         // The hand alone: the lesson's second line already says how to go on here.
         Kit.Picture(tap, "Hand", "icon_tap", 150);
         tap.SetActive(false);
 
-        Controller.tapUIE = tapPanel;
-        Controller.instructions = text;
-        Controller.instructionCanvas = group;
-        Controller.desktopLine = desktop;
+        Controller.TapUIE = tapPanel;
+        Controller.Instructions = text;
+        Controller.InstructionCanvas = group;
+        Controller.DesktopLine = desktop;
 
         Back = Close;
         ArrowsPlay = true;
@@ -84,21 +84,21 @@ public sealed class TutorialScreen : Screen
 
     protected override void Arrange(bool landscape)
     {
-        _column.spacing = landscape ? 40 : 150;
-        _title.offset = new Vector2(0, landscape ? -Margin : -118);
-        _close.offset = landscape ? new Vector2(-Margin, -Margin) : new Vector2(-65, -105);
+        _column.Spacing = landscape ? 40 : 150;
+        _title.Offset = new Vector2(0, landscape ? -Margin : -118);
+        _close.Offset = landscape ? new Vector2(-Margin, -Margin) : new Vector2(-65, -105);
     }
 
     /// <summary>A lesson tile in the middle of a slide goes on to its cell in the row's new place.</summary>
-    protected override void AfterLayout() => _lessonPlace.Follow(Controller.gameObject);
+    protected override void AfterLayout() => _lessonPlace.Follow(Controller.GameObject);
 
     /// <summary>The lesson in place of the board (the first run's question closing with it, when it asked).</summary>
     public void Open(Screen? question = null)
     {
         Navigator.Get<GameScreen>().Hide();
-        Context.Game!.gameMode = GameMode.Tutorial;
+        Context.Game!.GameMode = GameMode.Tutorial;
         question?.Hide();
-        gameObject.SetActive(true);
+        GameObject.SetActive(true);
         Show();
     }
 
@@ -106,7 +106,7 @@ public sealed class TutorialScreen : Screen
     private void Close()
     {
         Hide();
-        Context.Game!.gameMode = GameMode.None;
+        Context.Game!.GameMode = GameMode.None;
         Navigator.Get<MainMenuScreen>().Show();
     }
 }

@@ -14,7 +14,7 @@ public sealed class UndoOfferPanel : Screen
 
     protected override void Build()
     {
-        var card = _card = Kit.Card(Body).gameObject;
+        var card = _card = Kit.Card(Body).GameObject;
         Kit.Title(card, "Out of undos", 68);
         Kit.Message(card, "Watch a short video to get 2 more undos?");
         Kit.Spacer(card, 10, 10);
@@ -23,9 +23,9 @@ public sealed class UndoOfferPanel : Screen
             Hide();
             Context.Ads?.ShowRewardedAd();
         }, 640, 130, primary: true, icon: "icon_video");
-        var watchAd = watch.gameObject.AddComponent<ButtonWatchAd>();
-        watchAd.button = watch;
-        watchAd.context = Context;
+        var watchAd = watch.GameObject.AddComponent<ButtonWatchAd>();
+        watchAd.Button = watch;
+        watchAd.Context = Context;
         Primary = watch;
         Kit.TextButton(card, "NoThanks", "No thanks", () => Hide());
         Back = () => Hide();

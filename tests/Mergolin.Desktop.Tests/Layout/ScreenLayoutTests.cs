@@ -35,16 +35,16 @@ public class ScreenLayoutTests
         w.World.SetView(view.Canvas, view.Visible);
         var game = w.Game;
         var nav = game.Navigator!;
-        Assert.Equal(width > height, w.World.isLandscape);
+        Assert.Equal(width > height, w.World.IsLandscape);
         FillEverything(w);
 
         var failures = new List<string>();
         foreach (var screen in nav.Screens)
         {
             ShowAlone(w, screen);
-            var controls = Controls.Of(screen.Body, w.World.textMetrics);
+            var controls = Controls.Of(screen.Body, w.World.TextMetrics);
             Assert.True(controls.Count >= 3, $"{screen.ObjectName}: only {controls.Count} controls");
-            var canvas = new Rect(0, 0, w.World.canvasSize.X, w.World.canvasSize.Y);
+            var canvas = new Rect(0, 0, w.World.CanvasSize.X, w.World.CanvasSize.Y);
             foreach (var c in controls)
                 if (!canvas.Contains(c.Box)) failures.Add($"{screen.ObjectName}: {c} is off the canvas {canvas}");
             for (int i = 0; i < controls.Count; i++)
@@ -70,7 +70,7 @@ public class ScreenLayoutTests
         FillEverything(w);
         var tooltip = w.World.FindAllNamed("Tooltips").Single().GetComponent<Tooltip>()!;
         var toast = w.Game.Toast!;
-        var input = w.World.input;
+        var input = w.World.Input;
 
         var failures = new List<string>();
         var waited = new List<string>();
@@ -84,21 +84,21 @@ public class ScreenLayoutTests
         {
             ShowAlone(w, screen);
             w.Step();
-            var controls = Controls.Of(screen.Body, w.World.textMetrics);
+            var controls = Controls.Of(screen.Body, w.World.TextMetrics);
             foreach (var c in controls)
             {
-                if (c.Object.GetComponent<Button>() is not { tooltip: not null, interactable: true } button) continue;
-                input.pointerHovers = false;
+                if (c.Object.GetComponent<Button>() is not { Tooltip: not null, Interactable: true } button) continue;
+                input.PointerHovers = false;
                 w.Step();
-                input.pointerHovers = true;
-                input.pointerPosition = c.Box.Center;
+                input.PointerHovers = true;
+                input.PointerPosition = c.Box.Center;
                 w.StepSeconds(Tooltip.Delay + 0.1);
-                if (tooltip.Showing != button.tooltip || tooltip.Box is not { } box)
+                if (tooltip.Showing != button.Tooltip || tooltip.Box is not { } box)
                 {
-                    failures.Add($"{screen.ObjectName}: no tooltip on {c} (hovered {w.World.Ui.hovered?.gameObject.name})");
+                    failures.Add($"{screen.ObjectName}: no tooltip on {c} (hovered {w.World.Ui.Hovered?.GameObject.Name})");
                     continue;
                 }
-                Check(screen, $"the tooltip '{button.tooltip}'", box, controls, c.Object);
+                Check(screen, $"the tooltip '{button.Tooltip}'", box, controls, c.Object);
                 // Nor the board a screen shows.
                 var board = screen switch
                 {
@@ -107,13 +107,13 @@ public class ScreenLayoutTests
                     _ => null,
                 };
                 if (board != null && Engine.Layout.Layout.Bounds(board).Overlaps(box))
-                    failures.Add($"{screen.ObjectName}: the tooltip '{button.tooltip}' {box} covers the board {Engine.Layout.Layout.Bounds(board)}");
+                    failures.Add($"{screen.ObjectName}: the tooltip '{button.Tooltip}' {box} covers the board {Engine.Layout.Layout.Bounds(board)}");
             }
-            input.pointerHovers = false;
+            input.PointerHovers = false;
             toast.Show("Progress cannot be saved right now (the data folder is not writable).");
             w.Step();
             // Shown where it covers nothing, or (a screen full to its edges) waiting for the next screen.
-            if (toast.waiting) waited.Add(screen.ObjectName);
+            if (toast.Waiting) waited.Add(screen.ObjectName);
             else Check(screen, "the notice", toast.Box, controls, null);
         }
         // A notice that waited shows once another screen is in front.
@@ -121,8 +121,8 @@ public class ScreenLayoutTests
         {
             ShowAlone(w, nav.Get<MainMenuScreen>());
             w.Step();
-            Assert.False(toast.waiting);
-            Assert.True(toast.panel.isVisible);
+            Assert.False(toast.Waiting);
+            Assert.True(toast.Panel.IsVisible);
         }
         // Only the lists that fill the canvas leave no room.
         Assert.All(waited, name => Assert.Contains(name, new[] { "AchievementsPanel", "LeaderboardsPanel", "HistoryPanel", "StatisticsPanel" }));
@@ -152,14 +152,14 @@ public class ScreenLayoutTests
 
         var tab = w.World.FindAllNamed("AutoplayTab").Single();
         var shape = tab.GetComponent<Shape>()!;
-        var p = tab.transform.position;
-        var box = Rect.Around(new Vector2(p.X, p.Y), shape.size);
+        var p = tab.Transform.Position;
+        var box = Rect.Around(new Vector2(p.X, p.Y), shape.Size);
         var frame = Engine.Layout.Layout.Bounds(screen.Board);
-        var canvas = new Rect(0, 0, w.World.canvasSize.X, w.World.canvasSize.Y);
+        var canvas = new Rect(0, 0, w.World.CanvasSize.X, w.World.CanvasSize.Y);
         var failures = new List<string>();
         if (box.Overlaps(frame)) failures.Add($"over the board's frame {frame}");
         if (!canvas.Contains(box)) failures.Add($"off the canvas {canvas}");
-        foreach (var c in Controls.Of(screen.Body, w.World.textMetrics))
+        foreach (var c in Controls.Of(screen.Body, w.World.TextMetrics))
             if (!Within(c.Object, tab) && c.Box.Overlaps(box)) failures.Add($"over {c}");
         Assert.True(failures.Count == 0, $"{width}x{height} {mode}: the tab {box} is " + string.Join("; ", failures));
     }
@@ -190,23 +190,23 @@ public class ScreenLayoutTests
         ShowAlone(w, game);
         w.Step();
         var frame = Engine.Layout.Layout.Bounds(game.Board);
-        var canvas = w.World.canvasSize;
+        var canvas = w.World.CanvasSize;
         float expected = view.Landscape ? canvas.Y - 2 * GameScreen.BoardMargin : GameScreen.FrameSize;
         Assert.Equal(expected, frame.Height, 1);
         Assert.Equal(expected * view.Scale, frame.Height * view.Scale, 1);
         Assert.True(new Rect(0, 0, canvas.X, canvas.Y).Contains(frame), $"the board {frame} is off the canvas");
-        Assert.Equal("EXTREME · 8 x 8", game.ModeText.text);
-        Assert.Equal(game.Game.moveCount.ToString("n0", CultureInfo.CurrentCulture), game.MovesText.text);
+        Assert.Equal("EXTREME · 8 x 8", game.ModeText.Content);
+        Assert.Equal(game.Game.MoveCount.ToString("n0", CultureInfo.CurrentCulture), game.MovesText.Content);
 
         foreach (var screen in nav.Screens)
         {
             ShowAlone(w, screen);
             w.Step();
-            foreach (var c in Controls.Of(screen.Body, w.World.textMetrics))
+            foreach (var c in Controls.Of(screen.Body, w.World.TextMetrics))
             {
                 if (c.Kind != "label") continue;
                 var text = c.Object.GetComponent<Text>()!;
-                float pixels = text.fontSize * MathF.Abs(c.Object.transform.lossyScale.Y) * view.Scale;
+                float pixels = text.FontSize * MathF.Abs(c.Object.Transform.LossyScale.Y) * view.Scale;
                 if (pixels < TypeScale.MinimumPixels - 0.01f) failures.Add($"{screen.ObjectName}: {c} is {pixels:0.0} px high");
                 if (BoxUnder(c.Object) is { } box && !Grown(box, 2).Contains(c.Box)) failures.Add($"{screen.ObjectName}: {c} runs out of its box {box}");
             }
@@ -218,12 +218,12 @@ public class ScreenLayoutTests
     /// box's), if any; a card's or a row's background counts too.</summary>
     private static Rect? BoxUnder(GameObject label)
     {
-        for (var p = label.parent; p != null && p.name != "Body"; p = p.parent)
-            if (p.GetComponent<Shape>() is { } shape && shape.size.X < 3000)
+        for (var p = label.Parent; p != null && p.Name != "Body"; p = p.Parent)
+            if (p.GetComponent<Shape>() is { } shape && shape.Size.X < 3000)
             {
-                var at = p.transform.position;
-                var scale = p.transform.lossyScale;
-                return Rect.Around(new Vector2(at.X, at.Y), shape.size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+                var at = p.Transform.Position;
+                var scale = p.Transform.LossyScale;
+                return Rect.Around(new Vector2(at.X, at.Y), shape.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
             }
         return null;
     }
@@ -233,7 +233,7 @@ public class ScreenLayoutTests
     /// <summary>The object is this one or inside it (the tab's own text and speed buttons).</summary>
     private static bool Within(Engine.GameObject? o, Engine.GameObject ancestor)
     {
-        for (; o != null; o = o.parent)
+        for (; o != null; o = o.Parent)
             if (o == ancestor) return true;
         return false;
     }
@@ -249,8 +249,8 @@ public class ScreenLayoutTests
         w.StepSeconds(0.5);
         var board = nav.Get<GameScreen>();
         board.Game.SetScore(2_345_678);
-        board.Game.highScoreText.text = 12_345_678.ToString("n0", CultureInfo.CurrentCulture);
-        board.Game.rankingText.text = "#12,345";
+        board.Game.HighScoreText.Content = 12_345_678.ToString("n0", CultureInfo.CurrentCulture);
+        board.Game.RankingText.Content = "#12,345";
         board.ShowBanner("tile_8192", "Super: a 6 x 6 board and bigger merges");
         board.AssistView.ShowArrow(Rules.Direction.Up);
         board.AssistView.ShowAutoplay(true);
@@ -258,17 +258,17 @@ public class ScreenLayoutTests
         nav.Get<AssistQuestionPanel>().Before(Help.Autoplay, () => { });
         board.Game.MarkAssisted();
         w.Step();
-        nav.Get<TutorialScreen>().Controller.init();
+        nav.Get<TutorialScreen>().Controller.Init();
 
         var over = nav.Get<GameOverPanel>();
         over.UpdateUI(2_345_678, 12_345_678);
-        over.onlinerankText.text = "#12,345";
+        over.OnlinerankText.Content = "#12,345";
 
         string[] names = ["Bartholomew", "Juniper", "Okra", "Tamsin", "Bramble", "Quill", "Marigold", "Rosalind"];
         var boards = new[] { "Classic", "Super", "Extreme" }
-            .Select(t => new LeaderboardPage(t, names.Select((n, i) => new LeaderboardLine(i + 1, n, 12_345_678 - i * 97_531, i == 3, isPractice: i is 1 or 7)).ToList()))
+            .Select(t => new LeaderboardPage(t, names.Select((n, i) => new LeaderboardLine(i + 1, n, 12_345_678 - i * 97_531, i == 3, IsPractice: i is 1 or 7)).ToList()))
             .ToList();
-        var offline = new ServiceNote("Offline: leaderboards.mergolin.example.org does not answer. Your games are kept and sent when it is back.", offline: true);
+        var offline = new ServiceNote("Offline: leaderboards.mergolin.example.org does not answer. Your games are kept and sent when it is back.", Offline: true);
         nav.Get<LeaderboardsPanel>().Show(boards, offline);
         var unlocked = new DateTime(2026, 12, 20, 18, 30, 0);
         nav.Get<AchievementsPanel>().Show(ServiceCatalogue.Achievements.Select(a => new AchievementLine(a.name, a.detail, unlocked)).ToList(), offline);
@@ -287,7 +287,7 @@ public class ScreenLayoutTests
             var kept = new GameRecord(Mode.Extreme, (ulong)minute, new DateTimeOffset(2026, 12, 28, 23, minute, 0, TimeSpan.Zero), RecordOrigin.Filled, dead, 12_345_678);
             kept.MarkAssisted();
             kept.Finish(RecordEnding.Over, 12_345_678, dead);
-            w.Game.Platform.gameHistory.Add(kept);
+            w.Game.Platform.GameHistory.Add(kept);
         }
         var replay = nav.Get<ReplayScreen>();
         Assert.True(replay.TryPlay(LongRecord(), null, out var problem), problem);
@@ -351,7 +351,7 @@ internal sealed record Control(GameObject Object, string Kind, Rect Box)
     /// <summary>Whether the other control is part of this one (a button's icon and label).</summary>
     public bool Contains(Control other)
     {
-        for (var p = other.Object.parent; p != null; p = p.parent)
+        for (var p = other.Object.Parent; p != null; p = p.Parent)
             if (p == Object) return true;
         return false;
     }
@@ -361,7 +361,7 @@ internal sealed record Control(GameObject Object, string Kind, Rect Box)
     private static string Path(GameObject go)
     {
         var names = new List<string>();
-        for (var p = go; p != null && p.name != "Body"; p = p.parent) names.Insert(0, p.name);
+        for (var p = go; p != null && p.Name != "Body"; p = p.Parent) names.Insert(0, p.Name);
         return string.Join("/", names);
     }
 }
@@ -378,18 +378,18 @@ internal static class Controls
 
     private static void Walk(GameObject go, TextMetrics metrics, List<Control> into)
     {
-        if (!go.activeInHierarchy || go.GetComponent<Tile>() != null) return;
-        if (go.GetComponent<CanvasGroup>() is { alpha: <= 0.01f }) return;   // faded out (the lesson's text before it shows)
-        var p = go.transform.position;
+        if (!go.ActiveInHierarchy || go.GetComponent<Tile>() != null) return;
+        if (go.GetComponent<CanvasGroup>() is { Alpha: <= 0.01f }) return;   // faded out (the lesson's text before it shows)
+        var p = go.Transform.Position;
         var at = new Vector2(p.X, p.Y);
-        var scale = go.transform.lossyScale;
+        var scale = go.Transform.LossyScale;
         if (go.GetComponent<Button>() is { } button)
             into.Add(new Control(go, "button", Rect.Around(at, button.HitSize)));
-        else if (go.GetComponent<Text>() is { } text && !text.chars.IsEmpty)
+        else if (go.GetComponent<Text>() is { } text && !text.Chars.IsEmpty)
         {
             var size = metrics.Measure(text);
             var box = new Vector2(size.Width * MathF.Abs(scale.X), size.Height * MathF.Abs(scale.Y));
-            float left = text.align switch
+            float left = text.Align switch
             {
                 TextAlign.Left => at.X,
                 TextAlign.Right => at.X - box.X,
@@ -397,8 +397,8 @@ internal static class Controls
             };
             into.Add(new Control(go, "label", new Rect(left, at.Y - box.Y / 2, box.X, box.Y)));
         }
-        else if (go.GetComponent<Image>() is { sprite: not null } image)
-            into.Add(new Control(go, "picture", Rect.Around(at, image.size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)))));
-        for (int i = 0; i < go.childCount; i++) Walk(go.GetChild(i), metrics, into);
+        else if (go.GetComponent<Image>() is { Sprite: not null } image)
+            into.Add(new Control(go, "picture", Rect.Around(at, image.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)))));
+        for (int i = 0; i < go.ChildCount; i++) Walk(go.GetChild(i), metrics, into);
     }
 }

@@ -55,7 +55,7 @@ public class DesktopStandInsTests
         try
         {
             Assert.Equal(model, DeviceInfo.ReadModel(path));
-            Assert.False(string.IsNullOrEmpty(new DeviceInfo(path).operatingSystem));
+            Assert.False(string.IsNullOrEmpty(new DeviceInfo(path).OperatingSystem));
         }
         finally
         {
@@ -68,13 +68,13 @@ public class DesktopStandInsTests
     {
         using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
         string? clipboard = null;
-        w.Platform.shareSheet = new ShareSheet(w.World.log, text => clipboard = text, text => w.Game.Toast?.Show(text));
+        w.Platform.ShareSheet = new ShareSheet(w.World.Logger, text => clipboard = text, text => w.Game.Toast?.Show(text));
 
         FindMenuButton(w, "Share").Click();
         w.Step();
-        Assert.Equal(Mergolin.Services.Const.SHARE_URL, clipboard);
-        Assert.Equal(ShareSheet.Notice, w.Game.Toast!.label.text);
-        Assert.True(w.Game.Toast.panel.isVisible);
+        Assert.Equal(Mergolin.Services.Const.ShareUrl, clipboard);
+        Assert.Equal(ShareSheet.Notice, w.Game.Toast!.Label.Content);
+        Assert.True(w.Game.Toast.Panel.IsVisible);
 
         Assert.False(w.Services!.QuitRequested);
         FindMenuButton(w, "Quit").Click();
@@ -95,8 +95,8 @@ public class DesktopStandInsTests
         Func<ProcessStartInfo, Process?> start = handler == "start"
             ? _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory")
             : _ => Process.Start(new ProcessStartInfo("sh") { ArgumentList = { "-c", handler }, UseShellExecute = false });
-        var opener = new UrlOpener(w.World.log, start, text => clipboard = text, text => w.Game.Toast?.Show(text));
-        w.Platform.urlOpener = opener;
+        var opener = new UrlOpener(w.World.Logger, start, text => clipboard = text, text => w.Game.Toast?.Show(text));
+        w.Platform.UrlOpener = opener;
 
         FindMenuButton(w, "Feedback").Click();
         var until = DateTime.UtcNow.AddSeconds(told ? 10 : 1);   // sh is done within milliseconds
@@ -108,9 +108,9 @@ public class DesktopStandInsTests
         w.Step();
 
         var toast = w.Game.Toast!;
-        Assert.Equal(told ? Mergolin.Services.Const.SUPPORT_EMAIL : null, clipboard);
-        Assert.Equal(told, toast.panel.isVisible);
-        if (told) Assert.Contains(Mergolin.Services.Const.SUPPORT_EMAIL, toast.label.text);
+        Assert.Equal(told ? Mergolin.Services.Const.SupportEmail : null, clipboard);
+        Assert.Equal(told, toast.Panel.IsVisible);
+        if (told) Assert.Contains(Mergolin.Services.Const.SupportEmail, toast.Label.Content);
     }
 
     private static Engine.UI.Button FindMenuButton(ServiceWorld w, string name) => LocalGameServiceTests.FindButton(w, "MainMenu", name);

@@ -8,7 +8,7 @@ namespace Mergolin.Desktop.Tests.Services;
 
 public class GameHistoryStoreTests
 {
-    private static readonly DateTime Now = new(2026, 12, 23, 12, 0, 0);
+    private static readonly DateTime _now = new(2026, 12, 23, 12, 0, 0);
 
     /// <summary>A finished game of a mode, played headless from a seed, started at the given minute.</summary>
     internal static GameRecord Finished(Mode mode, ulong seed, int minute, int turns = 40)
@@ -32,14 +32,14 @@ public class GameHistoryStoreTests
         using var dir = new TempFolder();
         var classic = Finished(Mode.Classic, 1, minute: 5);
         var extreme = Finished(Mode.Extreme, 2, minute: 9);
-        using (var store = GameHistoryStore.Open(dir[GameHistoryStore.FileName], Now, new MemoryLog()))
+        using (var store = GameHistoryStore.Open(dir[GameHistoryStore.FileName], _now, new MemoryLog()))
         {
             store.Add(classic);
             store.Add(extreme);
         }
 
         var log = new MemoryLog();
-        using var again = GameHistoryStore.Open(dir[GameHistoryStore.FileName], Now, log);
+        using var again = GameHistoryStore.Open(dir[GameHistoryStore.FileName], _now, log);
         var list = again.Newest(10);
         Assert.Equal([Mode.Extreme, Mode.Classic], list.Select(e => e.Mode));
         var first = list[1];
@@ -56,7 +56,7 @@ public class GameHistoryStoreTests
     public void The_same_game_kept_twice_keeps_one_row_with_the_later_figures()
     {
         using var dir = new TempFolder();
-        using var store = GameHistoryStore.Open(dir[GameHistoryStore.FileName], Now, new MemoryLog());
+        using var store = GameHistoryStore.Open(dir[GameHistoryStore.FileName], _now, new MemoryLog());
         var shorter = Finished(Mode.Super, 3, minute: 1, turns: 10);
         var longer = Finished(Mode.Super, 3, minute: 1, turns: 20);
         store.Add(shorter);
@@ -80,7 +80,7 @@ public class GameHistoryStoreTests
     {
         using var dir = new TempFolder();
         var path = dir[GameHistoryStore.FileName];
-        using (var store = GameHistoryStore.Open(path, Now, new MemoryLog())) store.Add(Finished(Mode.Classic, 4, minute: 2));
+        using (var store = GameHistoryStore.Open(path, _now, new MemoryLog())) store.Add(Finished(Mode.Classic, 4, minute: 2));
         using (var db = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
         {
             db.Open();
@@ -95,7 +95,7 @@ public class GameHistoryStoreTests
             cmd.ExecuteNonQuery();
         }
 
-        using var again = GameHistoryStore.Open(path, Now, new MemoryLog());
+        using var again = GameHistoryStore.Open(path, _now, new MemoryLog());
         var entry = Assert.Single(again.Newest(5));
         Assert.False(again.TryGet(entry.Id, out var record, out var problem));
         Assert.Null(record);
@@ -125,7 +125,7 @@ public class GameHistoryStoreTests
         }
 
         var log = new MemoryLog();
-        using var store = GameHistoryStore.Open(path, Now, log);
+        using var store = GameHistoryStore.Open(path, _now, log);
 
         var line = Assert.Single(log.Lines);
         Assert.Contains("was damaged", line);
@@ -138,7 +138,7 @@ public class GameHistoryStoreTests
     public void The_list_is_paged_newest_first_and_carries_the_assisted_mark()
     {
         using var dir = new TempFolder();
-        using var store = GameHistoryStore.Open(dir[GameHistoryStore.FileName], Now, new MemoryLog());
+        using var store = GameHistoryStore.Open(dir[GameHistoryStore.FileName], _now, new MemoryLog());
         for (int minute = 0; minute < 12; minute++)
         {
             var record = Finished((Mode)(minute % 3 + 1), (ulong)minute + 10, minute, turns: 5);
@@ -187,12 +187,12 @@ public class GameHistoryStoreTests
         }
 
         var log = new MemoryLog();
-        using (var store = GameHistoryStore.Open(path, Now, log))
+        using (var store = GameHistoryStore.Open(path, _now, log))
         {
             Assert.Equal([true, false], store.Newest(10).Select(e => e.Assisted));   // newest first
             store.Add(Finished(Mode.Extreme, 8, minute: 3));
         }
-        using var again = GameHistoryStore.Open(path, Now, log);
+        using var again = GameHistoryStore.Open(path, _now, log);
         Assert.Equal([false, true, false], again.Newest(10).Select(e => e.Assisted));
         Assert.Empty(log.Lines);
         using var check = new SqliteConnection("Data Source=" + path + ";Mode=ReadOnly;Pooling=False");
@@ -213,7 +213,7 @@ public class GameHistoryStoreTests
         var path = dir[GameHistoryStore.FileName];
         var kept = Finished(Mode.Extreme, 9, minute: 4);
         if (situation is "kept" or "missing game")
-            using (var store = GameHistoryStore.Open(path, Now, new MemoryLog())) store.Add(kept);
+            using (var store = GameHistoryStore.Open(path, _now, new MemoryLog())) store.Add(kept);
         if (situation == "damaged file") File.WriteAllText(path, "this is not a database, just some text that is long enough to look like one");
         var before = Directory.GetFiles(dir.Path).Select(f => (f, File.ReadAllBytes(f))).ToList();
 

@@ -15,7 +15,7 @@ namespace Mergolin.Desktop.Tests.Services;
 /// </summary>
 public class GameServiceFaultTests
 {
-    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan _settle = TimeSpan.FromSeconds(15);
 
     private static LocalGameService Service(ServiceWorld w, RecordingViews? views = null) => new(w.World, w.DatabasePath, "Robin", () => views);
 
@@ -41,7 +41,7 @@ public class GameServiceFaultTests
     }
 
     private static long BestClassic(string path) =>
-        Stored(path, $"SELECT IFNULL(MAX(value), -1) FROM scores WHERE player_id = 'local' AND leaderboard_id = '{Const.LEADERBOARD_CLASSIC_ID}'");
+        Stored(path, $"SELECT IFNULL(MAX(value), -1) FROM scores WHERE player_id = 'local' AND leaderboard_id = '{Const.LeaderboardClassicId}'");
 
     private static long Unlocked(string path) => Stored(path, "SELECT COUNT(*) FROM unlocks WHERE player_id = 'local'");
 
@@ -52,7 +52,7 @@ public class GameServiceFaultTests
         var views = new RecordingViews();
         using var service = Service(w, views);
         service.Open();
-        Assert.True(service.WaitForDatabase(Settle));
+        Assert.True(service.WaitForDatabase(_settle));
 
         TimeSpan slowest;
         using (Lock(w.DatabasePath))
@@ -61,10 +61,10 @@ public class GameServiceFaultTests
             for (int frame = 0; frame < 100; frame++)
             {
                 var watch = Stopwatch.StartNew();
-                service.ReportScore(1000 + frame * 100, Const.LEADERBOARD_CLASSIC);
-                if (frame == 10) service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
-                if (frame == 20) service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_2048, 100);
-                service.LoadScores(Const.LEADERBOARD_CLASSIC_ID, _ => { });
+                service.ReportScore(1000 + frame * 100, Const.LeaderboardClassic);
+                if (frame == 10) service.ReportAchievementProgress(Const.AchievementBlock1024, 100);
+                if (frame == 20) service.ReportAchievementProgress(Const.AchievementBlock2048, 100);
+                service.LoadScores(Const.LeaderboardClassicId, _ => { });
                 w.Step();
                 watch.Stop();
                 if (watch.Elapsed > slowest) slowest = watch.Elapsed;
@@ -72,15 +72,15 @@ public class GameServiceFaultTests
             }
             // Meanwhile the player's own best shows.
             service.ShowLeaderboardUI();
-            Assert.Equal(10900, views.Boards![0].lines.Single(l => l.isLocalPlayer).score);
+            Assert.Equal(10900, views.Boards![0].Lines.Single(l => l.IsLocalPlayer).Score);
             Assert.True(service.WaitingWrites > 0);
         }
 
         // A frame that waited on the database would take its busy wait, a second.
         Assert.True(slowest < TimeSpan.FromMilliseconds(250), $"the slowest frame took {slowest.TotalMilliseconds:0} ms");
-        var until = DateTime.UtcNow + Settle;
+        var until = DateTime.UtcNow + _settle;
         while (service.WaitingWrites > 0 && DateTime.UtcNow < until) { w.Step(); Thread.Sleep(20); }
-        Assert.True(service.WaitForDatabase(Settle));
+        Assert.True(service.WaitForDatabase(_settle));
         Assert.Equal(10900, BestClassic(w.DatabasePath));
         Assert.Equal(2, Unlocked(w.DatabasePath));
         w.Step();
@@ -95,7 +95,7 @@ public class GameServiceFaultTests
         using (var first = Service(w))
         {
             first.Open();
-            Assert.True(first.WaitForDatabase(Settle));   // the database exists
+            Assert.True(first.WaitForDatabase(_settle));   // the database exists
         }
         var journal = Path.Combine(w.DataDir, LocalGameService.PendingFile);
 
@@ -103,17 +103,17 @@ public class GameServiceFaultTests
         {
             using var locked = Service(w);
             locked.Open();
-            locked.ReportScore(7777, Const.LEADERBOARD_CLASSIC);
-            locked.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
+            locked.ReportScore(7777, Const.LeaderboardClassic);
+            locked.ReportAchievementProgress(Const.AchievementBlock1024, 100);
             locked.Dispose();   // quitting: two seconds for the database, then the writes stay in the journal
             Assert.True(File.Exists(journal));
         }
         Assert.Equal(-1, BestClassic(w.DatabasePath));
 
         using var next = Service(w);
-        var until = DateTime.UtcNow + Settle;
+        var until = DateTime.UtcNow + _settle;
         while (next.WaitingWrites > 0 && DateTime.UtcNow < until) Thread.Sleep(20);
-        Assert.True(next.WaitForDatabase(Settle));
+        Assert.True(next.WaitForDatabase(_settle));
         Assert.Equal(7777, BestClassic(w.DatabasePath));
         Assert.Equal(1, Unlocked(w.DatabasePath));
         Assert.False(File.Exists(journal));
@@ -133,8 +133,8 @@ public class GameServiceFaultTests
 
         using (var service = Service(w))
         {
-            service.ReportScore(500, Const.LEADERBOARD_CLASSIC);
-            Assert.True(service.WaitForDatabase(Settle));
+            service.ReportScore(500, Const.LeaderboardClassic);
+            Assert.True(service.WaitForDatabase(_settle));
         }
 
         Assert.Equal(0, new FileInfo(target).Length);
@@ -168,8 +168,8 @@ public class GameServiceFaultTests
 
         using (var service = Service(w))
         {
-            service.ReportScore(640, Const.LEADERBOARD_CLASSIC);
-            Assert.True(service.WaitForDatabase(Settle));
+            service.ReportScore(640, Const.LeaderboardClassic);
+            Assert.True(service.WaitForDatabase(_settle));
         }
 
         Assert.Equal(640, BestClassic(w.DatabasePath));
@@ -182,9 +182,9 @@ public class GameServiceFaultTests
     {
         using var w = new ServiceWorld();
         using var service = Service(w);
-        foreach (var (score, board) in new[] { (18932L, Const.LEADERBOARD_CLASSIC), (400L, Const.LEADERBOARD_SUPER), (99L, Const.LEADERBOARD_EXTREME) })
+        foreach (var (score, board) in new[] { (18932L, Const.LeaderboardClassic), (400L, Const.LeaderboardSuper), (99L, Const.LeaderboardExtreme) })
             service.ReportScore(score, board);
-        Assert.True(service.WaitForDatabase(Settle));
+        Assert.True(service.WaitForDatabase(_settle));
 
         using var store = GameServiceStore.Open(w.DatabasePath, "Robin", w.Clock.Now, w.Log);
         foreach (var (name, _) in ServiceCatalogue.Leaderboards)
@@ -192,7 +192,7 @@ public class GameServiceFaultTests
             var id = ServiceCatalogue.IdOf(name);
             IReadOnlyList<ScoreEntry>? fromMemory = null;
             service.LoadScores(id, e => fromMemory = e);
-            Assert.Equal(store.Scores(id).Select(s => (s.value, s.playerId, s.rank)), fromMemory!.Select(e => (e.value, e.userID, e.rank)));
+            Assert.Equal(Enumerable.Select(store.Scores(id), (StoredScore s) => (value: s.Value, s.PlayerId, rank: s.Rank)), Enumerable.Select(fromMemory!, (ScoreEntry e) => (e.Value, e.UserID, e.Rank)));
         }
     }
 }

@@ -104,7 +104,7 @@ public class HouseAdServiceTests
     public void Turned_off_advertising_is_never_ready(bool noAds, int storedSetting)
     {
         using var w = new ServiceWorld();
-        w.World.settings.SetInt(HouseAdService.EnabledKey, storedSetting);
+        w.World.Settings.SetInt(HouseAdService.EnabledKey, storedSetting);
         var views = new RecordingViews();
         var ads = new HouseAdService(w.World, noAds, () => views);
 
@@ -131,22 +131,22 @@ public class HouseAdServiceTests
         Assert.True(w.Game.Navigator!.BoardInFront);
         Assert.True(w.Game.Ads!.IsRewardedReady);
         var panels = w.Game.Navigator!.Get<HouseAdPanel>();
-        Assert.True(w.Game.Navigator!.Get<GameScreen>().BannerStrip.activeInHierarchy);
+        Assert.True(w.Game.Navigator!.Get<GameScreen>().BannerStrip.ActiveInHierarchy);
         int stock = w.Game.Settings.Undo;
 
         w.Game.Ads!.ShowRewardedAd();
         w.Step();
-        Assert.True(panels.Panel.isVisible);
+        Assert.True(panels.Panel.IsVisible);
         Assert.False(w.Game.Navigator!.BoardInFront);
         w.StepSeconds(HouseAdService.RewardedSeconds);
-        Assert.Equal("Collect reward", panels.ActionLabel.text);
+        Assert.Equal("Collect reward", panels.ActionLabel.Content);
         panels.Action.Click();
         w.Step(2);
 
-        Assert.False(panels.Panel.isVisible);
+        Assert.False(panels.Panel.IsVisible);
         Assert.Equal(stock + 2, w.Game.Settings.Undo);
         var alert = w.World.FindAny("Alert")!.GetComponentInChildren<AlertPanel>()!;
-        Assert.Equal("Thank you", alert.Title.text);
+        Assert.Equal("Thank you", alert.Title.Content);
         // The thank-you alert holds the board until OK.
         Assert.False(w.Game.Navigator!.BoardInFront);
         alert.OnClickOk();
@@ -165,7 +165,7 @@ public class HouseAdServiceTests
         w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
         var banner = nav.Get<GameScreen>().BannerStrip;
-        Assert.True(banner.activeInHierarchy);
+        Assert.True(banner.ActiveInHierarchy);
         Assert.True(w.Game.Ads!.IsRewardedReady);
         nav.Get<GameScreen>().OpenOptions();
         w.StepSeconds(0.4);
@@ -173,14 +173,14 @@ public class HouseAdServiceTests
 
         toggle.Button.Click();
         w.Step();
-        Assert.False(banner.activeInHierarchy);
+        Assert.False(banner.ActiveInHierarchy);
         Assert.False(w.Game.Ads!.IsRewardedReady);
-        Assert.False(w.Game.Platform.advertising.IsInterstitialReady());
-        Assert.Equal(0, w.World.settings.GetInt(GameSettings.AdsKey, -1));
+        Assert.False(w.Game.Platform.Advertising.IsInterstitialReady());
+        Assert.Equal(0, w.World.Settings.GetInt(GameSettings.AdsKey, -1));
 
         toggle.Button.Click();
         w.Step();
-        Assert.True(banner.activeInHierarchy);
+        Assert.True(banner.ActiveInHierarchy);
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
         Assert.True(w.Game.Ads!.IsRewardedReady);
     }
@@ -195,22 +195,22 @@ public class HouseAdServiceTests
 
         w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
         w.StepSeconds(0.5);
-        Assert.True(panels.Panel.isVisible);
+        Assert.True(panels.Panel.IsVisible);
         Assert.Equal(HouseAdKind.Interstitial, panels.Kind);
         Assert.False(w.Game.Navigator!.BoardInFront);
-        Assert.False(panels.Action.interactable);
+        Assert.False(panels.Action.Interactable);
 
         w.StepSeconds(HouseAdService.InterstitialSeconds);
         panels.Action.Click();
         w.Step();
-        Assert.False(panels.Panel.isVisible);
+        Assert.False(panels.Panel.IsVisible);
         Assert.True(w.Game.Navigator!.BoardInFront);
 
         // Paced: the next new game within 600 seconds shows none.
         w.StepSeconds(HouseAdService.LoadSeconds + 0.2);
-        w.Game.Game!.restart();
+        w.Game.Game!.Restart();
         w.Step();
-        Assert.False(panels.Panel.isVisible);
+        Assert.False(panels.Panel.IsVisible);
     }
 }
 
@@ -231,10 +231,10 @@ public class BannerLookTests
         }
         Walk(banner);
         Assert.DoesNotContain(parts, p => p.GetComponent<Engine.UI.Button>() != null);
-        Assert.DoesNotContain(parts, p => p.GetComponent<Engine.UI.Shape>() is { outline: > 0 });
+        Assert.DoesNotContain(parts, p => p.GetComponent<Engine.UI.Shape>() is { Outline: > 0 });
         var texts = parts.Select(p => p.GetComponent<Engine.UI.Text>()).Where(t => t != null).ToList();
-        Assert.Contains(texts, t => t!.text == "AD");
-        Assert.DoesNotContain(texts, t => t!.bold && t.text != "AD");
+        Assert.Contains(texts, t => t!.Content == "AD");
+        Assert.DoesNotContain(texts, t => t!.Bold && t.Content != "AD");
     }
 
     /// <summary>Pictures by name, but one poster's file does not read.</summary>

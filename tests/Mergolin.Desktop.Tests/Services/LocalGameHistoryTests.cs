@@ -14,7 +14,7 @@ namespace Mergolin.Desktop.Tests.Services;
 /// </summary>
 public class LocalGameHistoryTests
 {
-    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan _settle = TimeSpan.FromSeconds(15);
 
     private static string HistoryPath(ServiceWorld w) => Path.Combine(w.DataDir, GameHistoryStore.FileName);
     private static string JournalPath(ServiceWorld w) => Path.Combine(w.DataDir, LocalGameHistory.PendingFile);
@@ -25,9 +25,9 @@ public class LocalGameHistoryTests
 
     private static void Settled(LocalGameHistory history)
     {
-        var until = DateTime.UtcNow + Settle;
+        var until = DateTime.UtcNow + _settle;
         while (history.WaitingWrites > 0 && DateTime.UtcNow < until) Thread.Sleep(20);
-        Assert.True(history.WaitForDatabase(Settle));
+        Assert.True(history.WaitForDatabase(_settle));
         Assert.Equal(0, history.WaitingWrites);
     }
 
@@ -195,7 +195,7 @@ public class LocalGameHistoryTests
     {
         using var w = new ServiceWorld();
         using var history = new LocalGameHistory(w.World, HistoryPath(w));
-        Assert.True(history.WaitForDatabase(Settle));
+        Assert.True(history.WaitForDatabase(_settle));
         // Each game starts a second after the one before, so the newest is first in the list. The lists are read
         // again and again while the queue's thread writes the games that are waiting.
         var start = new DateTimeOffset(2026, 12, 20, 10, 0, 0, TimeSpan.Zero);
@@ -233,7 +233,7 @@ public class LocalGameHistoryTests
 
         using var history = new LocalGameHistory(w.World, path);
         history.Add(game);
-        Assert.True(history.WaitForDatabase(Settle));
+        Assert.True(history.WaitForDatabase(_settle));
         Assert.Equal(Shown([game.Entry()]), Shown(history.Newest(10)));
         Assert.True(history.TryGet(history.Newest(1)[0].Id, out var record, out var problem), problem);
         Assert.Equal(RecordJson.Write(game), RecordJson.Write(record));

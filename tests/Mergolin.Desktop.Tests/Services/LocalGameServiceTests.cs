@@ -33,16 +33,16 @@ public class LocalGameServiceTests
         service.Init();
         w.Step();
 
-        service.ReportScore(score, Const.LEADERBOARD_CLASSIC);
-        var entries = Load(w, service, Const.LEADERBOARD_CLASSIC_ID);
+        service.ReportScore(score, Const.LeaderboardClassic);
+        var entries = Load(w, service, Const.LeaderboardClassicId);
 
         Assert.Equal(6, entries.Count);
-        Assert.Equal(entries.Select(e => e.value).OrderDescending(), entries.Select(e => e.value));
-        var mine = Assert.Single(entries, e => e.userID == service.localUser.id);
-        Assert.Equal(rank, mine.rank);
-        Assert.Equal(1, entries[0].rank);
+        Assert.Equal(entries.Select(e => e.Value).OrderDescending(), entries.Select(e => e.Value));
+        var mine = Assert.Single(entries, e => e.UserID == service.LocalUser.Id);
+        Assert.Equal(rank, mine.Rank);
+        Assert.Equal(1, entries[0].Rank);
         // Ties share a rank: Tamsin's 18932 and an equal report are both second.
-        Assert.Equal(score == 18932 ? 2 : 1, entries.Count(e => e.rank == mine.rank));
+        Assert.Equal(score == 18932 ? 2 : 1, entries.Count(e => e.Rank == mine.Rank));
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public class LocalGameServiceTests
         using var service = Service(w);
         int answers = 0;
 
-        service.LoadScores(Const.LEADERBOARD_SUPER_ID, _ => answers++);
+        service.LoadScores(Const.LeaderboardSuperId, _ => answers++);
         service.LoadScores("no such board", e => Assert.Empty(e));
         Assert.Equal(1, answers);
         w.Step(3);
@@ -71,12 +71,12 @@ public class LocalGameServiceTests
         Assert.False(service.IsInitialized);
         w.StepSeconds(LocalGameService.SignInDelay / 2);
         Assert.False(service.IsInitialized);
-        Assert.Equal("", service.localUser.id);
+        Assert.Equal("", service.LocalUser.Id);
         w.StepSeconds(LocalGameService.SignInDelay);
 
         Assert.True(service.IsInitialized);
-        Assert.True(service.localUser.authenticated);
-        Assert.Equal(GameServiceStore.LocalPlayerId, service.localUser.id);
+        Assert.True(service.LocalUser.Authenticated);
+        Assert.Equal(GameServiceStore.LocalPlayerId, service.LocalUser.Id);
         Assert.Equal(1, signedIn);
         service.Init();
         w.Step();
@@ -90,12 +90,12 @@ public class LocalGameServiceTests
         var first = w.Clock.Now;
         using (var service = Service(w))
         {
-            service.ReportScore(15000, Const.LEADERBOARD_CLASSIC);
-            service.ReportScore(9000, Const.LEADERBOARD_CLASSIC);
-            service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
+            service.ReportScore(15000, Const.LeaderboardClassic);
+            service.ReportScore(9000, Const.LeaderboardClassic);
+            service.ReportAchievementProgress(Const.AchievementBlock1024, 100);
             w.Clock.Advance(TimeSpan.FromDays(2));
-            service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
-            service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_2048, 50);
+            service.ReportAchievementProgress(Const.AchievementBlock1024, 100);
+            service.ReportAchievementProgress(Const.AchievementBlock2048, 50);
         }
 
         var views = new RecordingViews();
@@ -106,13 +106,13 @@ public class LocalGameServiceTests
         again.ShowAchievementsUI();
 
         var classic = views.Boards![0];
-        Assert.Equal(["Classic", "Super", "Extreme"], views.Boards.Select(b => b.title));
-        Assert.Equal(6, classic.lines.Count);
-        var me = Assert.Single(classic.lines, l => l.isLocalPlayer);
-        Assert.Equal((15000L, 3, "Robin"), (me.score, me.rank, me.playerName));
+        Assert.Equal(["Classic", "Super", "Extreme"], views.Boards.Select(b => b.Title));
+        Assert.Equal(6, classic.Lines.Count);
+        var me = Assert.Single(classic.Lines, l => l.IsLocalPlayer);
+        Assert.Equal((15000L, 3, "Robin"), (me.Score, me.Rank, me.PlayerName));
         Assert.Equal(9, views.Achievements!.Count);
-        Assert.Equal(first, views.Achievements.Single(a => a.name == Const.ACHIEVEMENT_BLOCK_1024).unlockedAt);
-        Assert.Equal(1, views.Achievements.Count(a => a.unlocked));
+        Assert.Equal(first, views.Achievements.Single(a => a.Name == Const.AchievementBlock1024).UnlockedAt);
+        Assert.Equal(1, views.Achievements.Count(a => a.Unlocked));
         Assert.Contains("Achievement unlocked: Block 1024", w.Log.Lines);
     }
 
@@ -129,7 +129,7 @@ public class LocalGameServiceTests
         if (unlockedInAnEarlierRun)
         {
             using var earlier = Service(w);
-            earlier.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
+            earlier.ReportAchievementProgress(Const.AchievementBlock1024, 100);
             w.Clock.Advance(TimeSpan.FromDays(1));
         }
         using var service = Service(w);
@@ -141,14 +141,14 @@ public class LocalGameServiceTests
             Assert.True(service.WaitForDatabase(TimeSpan.FromSeconds(10)));
         }
 
-        service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
+        service.ReportAchievementProgress(Const.AchievementBlock1024, 100);
         Assert.Empty(heard);   // never inside the report
-        service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
-        service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_2048, 50);
+        service.ReportAchievementProgress(Const.AchievementBlock1024, 100);
+        service.ReportAchievementProgress(Const.AchievementBlock2048, 50);
         Assert.True(service.WaitForDatabase(TimeSpan.FromSeconds(10)));
         w.Step(2);
         Assert.Equal(announced, heard);
-        service.ReportAchievementProgress(Const.ACHIEVEMENT_BLOCK_1024, 100);
+        service.ReportAchievementProgress(Const.AchievementBlock1024, 100);
         w.Step(2);
         Assert.Equal(announced, heard);
     }
@@ -165,15 +165,15 @@ public class LocalGameServiceTests
         using var service = Service(w, views);
         service.ShowLeaderboardUI();
         service.ShowAchievementsUI();
-        var boards = views.Boards!.SelectMany(b => b.lines).ToList();
+        var boards = views.Boards!.SelectMany(b => b.Lines).ToList();
 
         if (score) service.ReportScore(99999, name);
         else service.ReportAchievementProgress(name, 100);
 
         service.ShowLeaderboardUI();
         service.ShowAchievementsUI();
-        Assert.Equal(boards, views.Boards!.SelectMany(b => b.lines));
-        Assert.DoesNotContain(views.Achievements!, a => a.unlocked);
+        Assert.Equal(boards, views.Boards!.SelectMany(b => b.Lines));
+        Assert.DoesNotContain(views.Achievements!, a => a.Unlocked);
         Assert.Contains(w.Log.Lines, l => l.Contains('"' + name + '"', StringComparison.Ordinal) && l.Contains("not sent", StringComparison.Ordinal));
     }
 
@@ -204,16 +204,16 @@ public class LocalGameServiceTests
         var original = File.ReadAllBytes(w.DatabasePath);
 
         using var service = Service(w);
-        service.ReportScore(500, Const.LEADERBOARD_EXTREME);
+        service.ReportScore(500, Const.LeaderboardExtreme);
         Assert.True(service.WaitForDatabase(TimeSpan.FromSeconds(10)));
-        var entries = Load(w, service, Const.LEADERBOARD_EXTREME_ID);
+        var entries = Load(w, service, Const.LeaderboardExtremeId);
 
         var aside = w.DatabasePath + ".damaged-20261223-120000";
         Assert.True(File.Exists(aside));
         Assert.Equal(original, File.ReadAllBytes(aside));
         Assert.Single(w.Log.Lines, l => l.Contains("was damaged", StringComparison.Ordinal) && l.Contains(aside, StringComparison.Ordinal));
         Assert.Equal(5, entries.Count);
-        Assert.Contains(entries, e => e.userID == GameServiceStore.LocalPlayerId && e.value == 500);
+        Assert.Contains(entries, e => e.UserID == GameServiceStore.LocalPlayerId && e.Value == 500);
     }
 
     [Fact]
@@ -221,16 +221,16 @@ public class LocalGameServiceTests
     {
         using var w = new ServiceWorld(boot: true, new GameOptions { NoAds = true });
         w.StepSeconds(1);
-        Assert.True(w.Platform.gameService.IsInitialized);
+        Assert.True(w.Platform.GameService.IsInitialized);
 
         FindButton(w, "MainMenu", "Leaderboards").Click();
         w.StepSeconds(0.3);
 
         var panels = w.Game.Navigator!.Get<Mergolin.Views.LeaderboardsPanel>();
-        Assert.True(panels.Panel.isVisible);
-        Assert.Equal(["#1", "#2", "#3", "#4", "#5"], panels.Rows.Where(r => r.Back.gameObject.activeSelf).Select(r => r.Rank.text));
+        Assert.True(panels.Panel.IsVisible);
+        Assert.Equal(["#1", "#2", "#3", "#4", "#5"], panels.Rows.Where(r => r.Back.GameObject.ActiveSelf).Select(r => r.Rank.Content));
         // The database is made on the service's own thread, which a busy machine may not have run yet.
-        Assert.True(Assert.IsType<LocalGameService>(w.Platform.gameService).WaitForDatabase(TimeSpan.FromSeconds(10)));
+        Assert.True(Assert.IsType<LocalGameService>(w.Platform.GameService).WaitForDatabase(TimeSpan.FromSeconds(10)));
         Assert.True(File.Exists(w.DatabasePath));
     }
 
@@ -240,7 +240,7 @@ public class LocalGameServiceTests
         {
             foreach (var child in root.Children)
             {
-                if (child.name == name) return child;
+                if (child.Name == name) return child;
                 if (Find(child, name) is { } deeper) return deeper;
             }
             return null;
@@ -256,14 +256,14 @@ public class LocalRankLabelTests
     {
         using var w = new ServiceWorld(boot: true);
         w.StepSeconds(LocalGameService.SignInDelay + 0.1);
-        Assert.True(w.Platform.gameService.IsInitialized);
-        w.Platform.gameService.ReportScore(50000, Const.LEADERBOARD_CLASSIC);
+        Assert.True(w.Platform.GameService.IsInitialized);
+        w.Platform.GameService.ReportScore(50000, Const.LeaderboardClassic);
 
         w.Game.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Hide(animated: false);
         w.Game.Navigator!.Get<Mergolin.Views.GameScreen>().StartMode(GameMode.Classic);
-        Assert.Equal("#1", w.Game.Game!.rankingText.text);
+        Assert.Equal("#1", w.Game.Game!.RankingText.Content);
 
         w.Game.Navigator!.Get<Mergolin.Views.GameOverPanel>().UpdateUI(120, 50000);
-        Assert.Equal("#1", w.Game.Navigator!.Get<Mergolin.Views.GameOverPanel>().onlinerankText.text);
+        Assert.Equal("#1", w.Game.Navigator!.Get<Mergolin.Views.GameOverPanel>().OnlinerankText.Content);
     }
 }

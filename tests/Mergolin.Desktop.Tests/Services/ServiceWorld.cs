@@ -51,7 +51,7 @@ internal sealed class ServiceWorld : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            World.input.BeginFrame();
+            World.Input.BeginFrame();
             World.Step(Frame);
         }
     }

@@ -190,11 +190,11 @@ public sealed class ConnectionTests
     public async Task A_body_that_is_badly_chunked_or_too_slow_gets_400_or_408_and_no_stack_trace()
     {
         await using var server = await LiveServer.StartAsync(null, ("BodySeconds", "2"));
-        const string head = "POST /v1/players HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\n";
-        var (chunked, chunkedAnswer) = await Raw(server.Address, head + "Transfer-Encoding: chunked\r\n\r\nzz\r\n{\"name\"\r\n0\r\n\r\n");
+        const string Head = "POST /v1/players HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\n";
+        var (chunked, chunkedAnswer) = await Raw(server.Address, Head + "Transfer-Encoding: chunked\r\n\r\nzz\r\n{\"name\"\r\n0\r\n\r\n");
         Assert.Equal(400, chunked);
         Assert.Contains("malformed_body", chunkedAnswer);
-        var (slow, slowAnswer) = await Raw(server.Address, head + "Content-Length: 200\r\n\r\n{\"name\":");
+        var (slow, slowAnswer) = await Raw(server.Address, Head + "Content-Length: 200\r\n\r\n{\"name\":");
         Assert.Equal(408, slow);
         Assert.Contains("request_timeout", slowAnswer);
         var bad = server.Logs.Lines.Where(l => l.level >= LogLevel.Error || l.message.Contains("   at ", StringComparison.Ordinal)).ToList();

@@ -11,9 +11,9 @@ namespace Mergolin.Server.Tests.Api;
 /// one ranked try, the day a game counts for, the day's board with its records, the streak, and what is kept.</summary>
 public sealed class DailyTests : IAsyncLifetime
 {
-    private static readonly DateTimeOffset Noon = new(2031, 3, 10, 12, 0, 0, TimeSpan.Zero);
-    private static readonly DateOnly Day = DateOnly.FromDateTime(Noon.UtcDateTime);
-    private readonly SetClock _clock = new(Noon);
+    private static readonly DateTimeOffset _noon = new(2031, 3, 10, 12, 0, 0, TimeSpan.Zero);
+    private static readonly DateOnly _day = DateOnly.FromDateTime(_noon.UtcDateTime);
+    private readonly SetClock _clock = new(_noon);
     private LiveServer _server = null!;
 
     public async Task InitializeAsync() => _server = await LiveServer.StartWithClockAsync(_clock, ("RankUndealtSeeds", "false"));
@@ -76,7 +76,7 @@ public sealed class DailyTests : IAsyncLifetime
     [Fact]
     public async Task Every_player_gets_the_same_seeds_of_the_day_none_exists_before_its_day()
     {
-        _clock.Now = Noon.AddHours(-1.5);
+        _clock.Now = _noon.AddHours(-1.5);
         using var anonymous = _server.Client();
         using var player = await Player("Seed Reader");
         var seeds = await Seeds(anonymous);
@@ -89,7 +89,7 @@ public sealed class DailyTests : IAsyncLifetime
         Assert.Equal(new DateTime(2031, 3, 11, 12, 0, 0, DateTimeKind.Utc), today["acceptedUntil"]!.GetValue<DateTime>().ToUniversalTime());
         // The next day's seeds are drawn on that day, not before, and are new.
         Assert.Equal(0, await Scalar("SELECT count(*) FROM daily_seeds WHERE day > '2031-03-10'"));
-        _clock.Now = Noon.AddDays(1);
+        _clock.Now = _noon.AddDays(1);
         var tomorrow = await Seeds(anonymous);
         Assert.Empty(tomorrow.Values.Intersect(seeds.Values));
         Assert.Equal(tomorrow, await Seeds(player));
@@ -192,7 +192,7 @@ public sealed class DailyTests : IAsyncLifetime
         Assert.Equal(order[0].score, Replay.Run(record).Score);
         Assert.Equal(404, (await Json.Get(players[0], $"/v1/daily/games/{order[10].game}")).status);
 
-        _clock.Now = Noon.AddDays(1);
+        _clock.Now = _noon.AddDays(1);
         Assert.Equal(200, (await Json.Get(_server.Client(), $"/v1/daily/games/{order[9].game}")).status);
         Assert.Equal(404, (await Json.Get(_server.Client(), $"/v1/daily/games/{order[10].game}")).status);
         var (_, next) = await Json.Get(watcher, "/v1/daily/classic");
@@ -236,12 +236,12 @@ public sealed class DailyTests : IAsyncLifetime
         // Played on days 0, 1, 2 (day 1 twice, in two modes), not on day 3, then on days 4 and 5.
         foreach (var (day, mode) in new[] { (0, Mode.Classic), (1, Mode.Classic), (1, Mode.Super), (2, Mode.Classic), (4, Mode.Classic), (5, Mode.Classic) })
         {
-            _clock.Now = Noon.AddDays(day);
+            _clock.Now = _noon.AddDays(day);
             await Submit(player, Game(mode, (await Seeds(player))[Rules.Modes.Of(mode).Slug], 0));
         }
         foreach (var (day, current, longest) in new[] { (5, 2, 3), (6, 2, 3), (7, 0, 3) })
         {
-            _clock.Now = Noon.AddDays(day);
+            _clock.Now = _noon.AddDays(day);
             var (_, streak) = await Json.Get(player, "/v1/daily/streak");
             Assert.Equal((current, longest, "2031-03-15"),
                 (streak!["current"]!.GetValue<int>(), streak["longest"]!.GetValue<int>(), streak["lastDay"]!.GetValue<string>()));
@@ -256,12 +256,12 @@ public sealed class DailyTests : IAsyncLifetime
         var game = (await Submit(player, Game(Mode.Classic, (await Seeds(player))["classic"], 0)))["gameId"]!.GetValue<long>();
         var daily = _server.Get<DailyStore>();
 
-        _clock.Now = Noon.AddDays(30);
+        _clock.Now = _noon.AddDays(30);
         Assert.Equal(0, await daily.RemoveOldAsync(default));
         Assert.Equal(1, (await Json.Get(player, "/v1/daily/classic?day=2031-03-10")).body!["players"]!.GetValue<long>());
         Assert.Equal(200, (await Json.Get(player, $"/v1/daily/games/{game}")).status);
 
-        _clock.Now = Noon.AddDays(31);
+        _clock.Now = _noon.AddDays(31);
         Assert.Equal(404, (await Json.Get(player, "/v1/daily/classic?day=2031-03-10")).status);
         Assert.Equal(404, (await Json.Get(player, $"/v1/daily/games/{game}")).status);
         Assert.Equal(1, await daily.RemoveOldAsync(default));

@@ -9,10 +9,10 @@ namespace Mergolin.Server.Tests.Api;
 public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
     private readonly LiveServer _server = fixture.Server;
-    private static readonly GameRecord Honest = RecordedGames.Play(Mode.Classic, 5);
+    private static readonly GameRecord _honest = RecordedGames.Play(Mode.Classic, 5);
 
     // The game the forgeries are made from: never sent whole, so its seed stays free and each forgery reaches the replay.
-    private static readonly GameRecord Target = RecordedGames.Play(Mode.Classic, 9);
+    private static readonly GameRecord _target = RecordedGames.Play(Mode.Classic, 9);
 
     private async Task<(long id, HttpClient client)> NewPlayer(string name)
     {
@@ -33,17 +33,17 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
     public async Task A_verified_game_is_ranked_and_the_same_game_again_counts_once()
     {
         var (id, client) = await NewPlayer("Honest Hana");
-        var (status, body) = await Submit(client, RecordedGames.Json(Honest));
+        var (status, body) = await Submit(client, RecordedGames.Json(_honest));
         Assert.True(status == 201, body?.ToJsonString());
-        Assert.Equal(("classic", Honest.FinalScore, Honest.HighestTile, Honest.MoveCount, false, true),
+        Assert.Equal(("classic", _honest.FinalScore, _honest.HighestTile, _honest.MoveCount, false, true),
             (body!["mode"]!.GetValue<string>(), body["score"]!.GetValue<int>(), body["highestTile"]!.GetValue<int>(), body["moves"]!.GetValue<int>(),
              body["repeated"]!.GetValue<bool>(), body["newBest"]!.GetValue<bool>()));
-        Assert.Equal(Honest.FinalScore, body["best"]!.GetValue<int>());
+        Assert.Equal(_honest.FinalScore, body["best"]!.GetValue<int>());
         Assert.True(body["rank"]!.GetValue<long>() >= 1);
         long gameId = body["gameId"]!.GetValue<long>();
 
         // The same game again, even with another start time, is the same game: answered, not counted.
-        foreach (var again in new[] { RecordedGames.Json(Honest), Forgeries.With(Honest, "started", "2027-01-01T00:00:00+00:00") })
+        foreach (var again in new[] { RecordedGames.Json(_honest), Forgeries.With(_honest, "started", "2027-01-01T00:00:00+00:00") })
         {
             var (repeatStatus, repeat) = await Submit(client, again);
             Assert.Equal((200, gameId, true, false), (repeatStatus, repeat!["gameId"]!.GetValue<long>(), repeat["repeated"]!.GetValue<bool>(), repeat["newBest"]!.GetValue<bool>()));
@@ -51,11 +51,11 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.Equal(1, await StoredGames(id));
 
         var (_, copyOwner) = await NewPlayer("Copy Cat");
-        var (copyStatus, copy) = await Submit(copyOwner, RecordedGames.Json(Honest));
+        var (copyStatus, copy) = await Submit(copyOwner, RecordedGames.Json(_honest));
         Assert.Equal((409, "duplicate_game"), (copyStatus, copy!["error"]!.GetValue<string>()));
 
         var (_, mine) = await Json.Get(client, "/v1/leaderboards/classic/me?around=2");
-        Assert.Equal(Honest.FinalScore, mine!["best"]!.GetValue<int>());
+        Assert.Equal(_honest.FinalScore, mine!["best"]!.GetValue<int>());
         Assert.Contains(mine["around"]!.AsArray(), e => e!["playerId"]!.GetValue<long>() == id && e["name"]!.GetValue<string>() == "Honest Hana");
     }
 
@@ -131,7 +131,7 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
         { "over the size limit", 413, "record_too_large" },
     };
 
-    private static readonly string[] ReplayCodes = ["changed_move", "wrong_score", "wrong_highest_tile", "wrong_moves", "game_not_over"];
+    private static readonly string[] _replayCodes = ["changed_move", "wrong_score", "wrong_highest_tile", "wrong_moves", "game_not_over"];
 
     [Theory]
     [MemberData(nameof(Forged))]
@@ -143,25 +143,25 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
         switch (forgery)
         {
             case "a move that does not fit":
-                (int k, body) = Forgeries.MoveThatDoesNotFit(Target, 30);
+                (int k, body) = Forgeries.MoveThatDoesNotFit(_target, 30);
                 atEvent = k;
                 break;
-            case "another move that fits": body = Forgeries.OtherFittingMove(Target, 30); after = 29; break;
-            case "a changed seed": body = Forgeries.With(Target, "seed", Target.Seed + 1); break;
+            case "another move that fits": body = Forgeries.OtherFittingMove(_target, 30); after = 29; break;
+            case "a changed seed": body = Forgeries.With(_target, "seed", _target.Seed + 1); break;
             case "new tiles that do not follow from the seed": body = Forgeries.SpawnsNotFromTheSeed(Mode.Classic, 9, 40); after = 40; break;
-            case "a higher claimed score": body = Forgeries.With(Target, "score", Target.FinalScore + 4); break;
-            case "a claimed highest tile": body = Forgeries.With(Target, "highest_tile", 2048); break;
-            case "a claimed move count": body = Forgeries.With(Target, "moves", Target.MoveCount - 1); break;
+            case "a higher claimed score": body = Forgeries.With(_target, "score", _target.FinalScore + 4); break;
+            case "a claimed highest tile": body = Forgeries.With(_target, "highest_tile", 2048); break;
+            case "a claimed move count": body = Forgeries.With(_target, "moves", _target.MoveCount - 1); break;
             case "a truncated event list":
-                body = Forgeries.With(Target, "events", System.Text.Encoding.ASCII.GetString(Target.EventLetters[..^5]));
+                body = Forgeries.With(_target, "events", System.Text.Encoding.ASCII.GetString(_target.EventLetters[..^5]));
                 break;
             case "a move after the game was over":
-                body = Forgeries.With(Target, "events", System.Text.Encoding.ASCII.GetString(Target.EventLetters) + "L");
-                atEvent = Target.EventCount + 1;
+                body = Forgeries.With(_target, "events", System.Text.Encoding.ASCII.GetString(_target.EventLetters) + "L");
+                atEvent = _target.EventCount + 1;
                 break;
-            case "a hint was used": body = Forgeries.With(Target, "assisted", true); break;
+            case "a hint was used": body = Forgeries.With(_target, "assisted", true); break;
             case "a game still in progress":
-                body = RecordedGames.Json(Target.Prefix(Target.EventCount - 3));
+                body = RecordedGames.Json(_target.Prefix(_target.EventCount - 3));
                 break;
             case "a game continued from an unrecorded save":
                 var start = Rules.Board.Empty(4).With(0, 0, 10).With(1, 0, 10);
@@ -172,11 +172,11 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
                 break;
             case "not JSON": body = "{\"format\": \"mergolin-record\", "; break;
             case "an empty body": body = ""; break;
-            case "another record version": body = Forgeries.With(Target, "version", 3); break;
-            case "another random source": body = Forgeries.With(Target, "random", "xorshift128"); break;
-            case "a tutorial": body = Forgeries.With(Target, "mode", "Tutorial"); break;
-            case "a score that is no number": body = Forgeries.With(Target, "score", "a lot"); break;
-            case "over the size limit": body = RecordedGames.Json(Target) + new string(' ', 1 << 20); break;
+            case "another record version": body = Forgeries.With(_target, "version", 3); break;
+            case "another random source": body = Forgeries.With(_target, "random", "xorshift128"); break;
+            case "a tutorial": body = Forgeries.With(_target, "mode", "Tutorial"); break;
+            case "a score that is no number": body = Forgeries.With(_target, "score", "a lot"); break;
+            case "over the size limit": body = RecordedGames.Json(_target) + new string(' ', 1 << 20); break;
             default: throw new ArgumentException(forgery);
         }
 
@@ -184,7 +184,7 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
         var (got, answer) = await Submit(client, body);
         var error = answer?["error"]?.GetValue<string>();
         Assert.True(got == status, $"{forgery}: {got} {answer?.ToJsonString()}");
-        if (code == Replayed) Assert.Contains(error, ReplayCodes);
+        if (code == Replayed) Assert.Contains(error, _replayCodes);
         else Assert.Equal(code, error);
         Assert.False(string.IsNullOrWhiteSpace(answer!["message"]!.GetValue<string>()));
         if (atEvent != null) Assert.Equal(atEvent, answer["event"]!.GetValue<int>());
@@ -199,9 +199,9 @@ public sealed class GameApiTests(ServerFixture fixture) : IClassFixture<ServerFi
     public async Task A_submission_without_a_valid_token_is_refused_before_anything_is_read()
     {
         using var anonymous = _server.Client();
-        Assert.Equal(401, (await Submit(anonymous, RecordedGames.Json(Honest))).status);
+        Assert.Equal(401, (await Submit(anonymous, RecordedGames.Json(_honest))).status);
         using var wrong = _server.Client("1." + new string('A', 43));
-        Assert.Equal(401, (await Submit(wrong, RecordedGames.Json(Honest))).status);
+        Assert.Equal(401, (await Submit(wrong, RecordedGames.Json(_honest))).status);
     }
 
     [Fact]

@@ -13,10 +13,10 @@ namespace Mergolin.Server.Tests.Api;
 public sealed class SubmitFuzzTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
     private const int Bodies = 3000;
-    private static readonly string[] Codes = ["malformed_record", "record_too_large", "unverifiable_start", "assisted", "game_not_over",
+    private static readonly string[] _codes = ["malformed_record", "record_too_large", "unverifiable_start", "assisted", "game_not_over",
         "changed_move", "wrong_score", "wrong_highest_tile", "wrong_moves", "duplicate_game", "seed_taken"];
 
-    private static readonly string[] Samples =
+    private static readonly string[] _samples =
     [
         RecordedGames.Json(RecordedGames.Play(Mode.Classic, 21)),
         RecordedGames.Json(RecordedGames.Play(Mode.Classic, 22, undoEvery: 6)),
@@ -24,18 +24,18 @@ public sealed class SubmitFuzzTests(ServerFixture fixture) : IClassFixture<Serve
         RecordedGames.Json(RecordedGames.Timed(RecordedGames.Play(Mode.Classic, 23, undoEvery: 5), i => 60 + i * 37 % 900)),
     ];
 
-    private static readonly JsonNode?[] Values =
+    private static readonly JsonNode?[] _values =
     [
         null, true, false, 0, -1, int.MaxValue, long.MinValue, 1e300, "", "Classic", "over", "LLLL", "2026-13-45T99:00:00Z",
         new string('R', 5000), new JsonArray(), new JsonArray(1, 2, 3), new JsonObject(), new JsonObject { ["seed"] = 1 }, "\u0000\uFFFF", "😀",
     ];
 
-    private static readonly string[] Fields = ["format", "version", "mode", "random", "random_version", "seed", "started", "origin", "start_score",
+    private static readonly string[] _fields = ["format", "version", "mode", "random", "random_version", "seed", "started", "origin", "start_score",
         "start_board", "events", "times", "ending", "score", "highest_tile", "moves", "assisted", "extra"];
 
     private static byte[] Generate(Random r)
     {
-        var sample = Samples[r.Next(Samples.Length)];
+        var sample = _samples[r.Next(_samples.Length)];
         switch (r.Next(9))
         {
             case 0:   // a field set to an odd value, or removed
@@ -43,17 +43,17 @@ public sealed class SubmitFuzzTests(ServerFixture fixture) : IClassFixture<Serve
                 var json = JsonNode.Parse(sample)!.AsObject();
                 for (int n = r.Next(1, 4); n > 0; n--)
                 {
-                    var field = Fields[r.Next(Fields.Length)];
+                    var field = _fields[r.Next(_fields.Length)];
                     if (r.Next(4) == 0) json.Remove(field);
-                    else json[field] = Values[r.Next(Values.Length)]?.DeepClone();
+                    else json[field] = _values[r.Next(_values.Length)]?.DeepClone();
                 }
                 return Encoding.UTF8.GetBytes(json.ToJsonString());
             }
             case 1:   // random event letters, valid and not
             {
                 var json = JsonNode.Parse(sample)!.AsObject();
-                const string letters = "UDLRZCxl ";
-                json["events"] = new string(Enumerable.Range(0, r.Next(0, 400)).Select(_ => letters[r.Next(r.Next(2) == 0 ? 4 : letters.Length)]).ToArray());
+                const string Letters = "UDLRZCxl ";
+                json["events"] = new string(Enumerable.Range(0, r.Next(0, 400)).Select(_ => Letters[r.Next(r.Next(2) == 0 ? 4 : Letters.Length)]).ToArray());
                 return Encoding.UTF8.GetBytes(json.ToJsonString());
             }
             case 2:   // bytes changed anywhere, including outside of text
@@ -71,9 +71,9 @@ public sealed class SubmitFuzzTests(ServerFixture fixture) : IClassFixture<Serve
             }
             case 5:   // junk inserted
             {
-                const string junk = "{}[]\",:\\u00e9\\ud800 \n0-e+.truefalsenull";
+                const string Junk = "{}[]\",:\\u00e9\\ud800 \n0-e+.truefalsenull";
                 int at = r.Next(sample.Length);
-                var insert = new string(Enumerable.Range(0, r.Next(1, 20)).Select(_ => junk[r.Next(junk.Length)]).ToArray());
+                var insert = new string(Enumerable.Range(0, r.Next(1, 20)).Select(_ => Junk[r.Next(Junk.Length)]).ToArray());
                 return Encoding.UTF8.GetBytes(sample[..at] + insert + sample[at..]);
             }
             case 6:   // deep nesting, huge numbers, duplicate keys
@@ -90,7 +90,7 @@ public sealed class SubmitFuzzTests(ServerFixture fixture) : IClassFixture<Serve
                 return bytes;
             }
             default:  // a JSON value that is not a record
-                return Encoding.UTF8.GetBytes(Values[r.Next(Values.Length)]?.ToJsonString() ?? "null");
+                return Encoding.UTF8.GetBytes(_values[r.Next(_values.Length)]?.ToJsonString() ?? "null");
         }
     }
 
@@ -116,7 +116,7 @@ public sealed class SubmitFuzzTests(ServerFixture fixture) : IClassFixture<Serve
             Interlocked.Increment(ref answered[status]);
             bool accepted = status is 200 or 201;
             bool refused = status is 400 or 409 or 413 or 422 && body is JsonObject o && o["error"]?.GetValue<string>() is string code
-                && Codes.Contains(code) && !string.IsNullOrWhiteSpace(o["message"]?.GetValue<string>());
+                && _codes.Contains(code) && !string.IsNullOrWhiteSpace(o["message"]?.GetValue<string>());
             if (!accepted && !refused)
                 failures.Add($"{status} {body?.ToJsonString()} for {Encoding.UTF8.GetString(item.b)[..Math.Min(item.b.Length, 300)]}");
         });

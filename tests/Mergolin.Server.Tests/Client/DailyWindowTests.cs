@@ -13,7 +13,7 @@ namespace Mergolin.Server.Tests.Client;
 [Collection(DisplayCollection.Name)]
 public sealed partial class DailyWindowTests(XvfbFixture x) : IDisposable
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _wait = TimeSpan.FromSeconds(60);
     /// <summary>A screen opened by a key takes it in a frame; the next keys wait for it to be in front.</summary>
     private const int ScreenPause = 700;
     /// <summary>The arrow keys each player presses in the daily game.</summary>
@@ -72,22 +72,22 @@ public sealed partial class DailyWindowTests(XvfbFixture x) : IDisposable
             {
                 var (game, _) = games[i];
                 games[i] = (game, driver.WindowOf(game));
-                Assert.True(game.WaitFor("Window 540x960 px", Wait), game.Output);
+                Assert.True(game.WaitFor("Window 540x960 px", _wait), game.Output);
                 driver.Run("windowmove", games[i].window, XDriver.Text(players[i].left), "0");
             }
             for (int i = 0; i < games.Count; i++)
             {
                 var (game, window) = games[i];
                 var (name, left, _) = players[i];
-                Assert.True(game.WaitFor("The name card asks for the player's name", Wait), game.Output);
+                Assert.True(game.WaitFor("The name card asks for the player's name", _wait), game.Output);
                 Focus(driver, window, left);
                 Thread.Sleep(500);   // the card comes in
                 driver.Run("type", "--delay", "40", name);
                 Thread.Sleep(200);
                 driver.Run("key", "Return");
-                Assert.True(game.WaitFor($"Registered on the game service 127.0.0.1:{server.Address.Port} as {name}", Wait), game.Output);
+                Assert.True(game.WaitFor($"Registered on the game service 127.0.0.1:{server.Address.Port} as {name}", _wait), game.Output);
                 // The menu asked for today's seeds as it first showed.
-                Assert.True(game.WaitFor(FormattableString.Invariant($"The daily challenge of {serverDay:yyyy-MM-dd} from the game service"), Wait), game.Output);
+                Assert.True(game.WaitFor(FormattableString.Invariant($"The daily challenge of {serverDay:yyyy-MM-dd} from the game service"), _wait), game.Output);
             }
 
             // Each plays today's Classic board, the ranked try, and leaves it for a new game, which ends it.
@@ -138,7 +138,7 @@ public sealed partial class DailyWindowTests(XvfbFixture x) : IDisposable
                 Focus(driver, window, players[i].left);
                 Keys(driver, "Tab", "Tab", "Return");
                 Keys(driver, "Tab", "Tab", "Tab", "Tab", "Return");
-                Assert.True(game.WaitFor(boardLine, Wait), game.Output);
+                Assert.True(game.WaitFor(boardLine, _wait), game.Output);
                 boards[i] = Line(game.Output, boardLine);
                 // Both players, in the order of their scores.
                 var byScore = Enumerable.Range(0, games.Count).OrderByDescending(p => scores[p]).ThenBy(p => p).ToList();
@@ -154,7 +154,7 @@ public sealed partial class DailyWindowTests(XvfbFixture x) : IDisposable
                 int row = boards[0].IndexOf(players[0].name, StringComparison.Ordinal) < boards[0].IndexOf(players[1].name, StringComparison.Ordinal) ? 1 : 0;
                 Focus(driver, window, players[0].left);
                 Keys(driver, [.. Enumerable.Repeat("Tab", 4 + row), "Return"]);
-                Assert.True(game.WaitFor("Replay of a Classic game of", Wait), game.Output);
+                Assert.True(game.WaitFor("Replay of a Classic game of", _wait), game.Output);
                 Keys(driver, "0");   // max speed
                 var ended = WaitForMatch(game, ReplayEnded());
                 Assert.Equal(scores[1], int.Parse(ended.Groups[1].Value, CultureInfo.InvariantCulture));
@@ -198,7 +198,7 @@ public sealed partial class DailyWindowTests(XvfbFixture x) : IDisposable
 
     private static bool WaitUntil(Func<bool> done)
     {
-        var until = DateTime.UtcNow + Wait;
+        var until = DateTime.UtcNow + _wait;
         while (!done())
         {
             if (DateTime.UtcNow > until) return false;

@@ -29,8 +29,8 @@ public sealed class OnlineGameTests : IDisposable
     }
 
     private static List<(string name, string score, bool mine)> ShownRows(GameWindow w) =>
-        [.. w.Screen<LeaderboardsPanel>().Rows.Where(r => r.Back.gameObject.activeSelf)
-            .Select(r => (r.Name.text, r.Score.text, r.Name.bold))];
+        [.. w.Screen<LeaderboardsPanel>().Rows.Where(r => r.Back.GameObject.ActiveSelf)
+            .Select(r => (r.Name.Content, r.Score.Content, r.Name.Bold))];
 
     private static string Shown(int score) => score.ToString("n0", System.Globalization.CultureInfo.CurrentCulture);
 
@@ -43,7 +43,7 @@ public sealed class OnlineGameTests : IDisposable
 
         // The first time, the name card opens at the main menu.
         one.Until(() => one.Navigator.Front is NamePanel, "the name card");
-        Assert.Contains(server.Address.Host, one.Screen<NamePanel>().Where.text);
+        Assert.Contains(server.Address.Host, one.Screen<NamePanel>().Where.Content);
         one.EnterName("Window One");
         one.Until(() => one.Service.IsInitialized, "signing in");
         Assert.Equal("Window One", one.Service.PlayerName);
@@ -52,9 +52,9 @@ public sealed class OnlineGameTests : IDisposable
         // The server's rules decide: a name that is taken (in any case) and one that is too short are refused, said why.
         two.Until(() => two.Navigator.Front is NamePanel, "the name card");
         two.EnterName("WINDOW ONE");
-        Assert.Contains("is taken", two.Screen<NamePanel>().Answer.text);
+        Assert.Contains("is taken", two.Screen<NamePanel>().Answer.Content);
         two.EnterName("Ab");
-        Assert.Equal("A name has 3 to 20 characters.", two.Screen<NamePanel>().Answer.text);
+        Assert.Equal("A name has 3 to 20 characters.", two.Screen<NamePanel>().Answer.Content);
         Assert.True(two.Screen<NamePanel>().IsVisible);
         two.EnterName("Window Two");
         two.Until(() => two.Service.IsInitialized, "signing in");
@@ -62,7 +62,7 @@ public sealed class OnlineGameTests : IDisposable
         // The game's daily challenge is the server's: both windows get the day's seed, ranked, and a streak.
         foreach (var window in new[] { one, two })
         {
-            Assert.Same(window.Daily, window.Session.Context.Platform.daily);
+            Assert.Same(window.Daily, window.Session.Context.Platform.Daily);
             window.Until(() => window.Daily.HasServerSeeds && window.Daily.ServerStreak != null, "the daily challenge");
         }
         Assert.True(one.Daily.Today(Mode.Classic).Ranked);
@@ -70,7 +70,7 @@ public sealed class OnlineGameTests : IDisposable
 
         var first = one.PlayClassicToTheEnd();
         // The rank on the game-over card is the server's, among other players.
-        Assert.Equal("ONLINE RANK", one.Screen<GameOverPanel>().rankCaption.text);
+        Assert.Equal("ONLINE RANK", one.Screen<GameOverPanel>().RankLabel.Content);
         one.Until(() => one.Service.WaitingGames == 0 && one.Lines.Any(l => l.StartsWith("The game service took a Classic game")), "the first game at the server");
         var second = two.PlayClassicToTheEnd();
         two.Until(() => two.Lines.Any(l => l.StartsWith("The game service took a Classic game")), "the second game at the server");
@@ -84,12 +84,12 @@ public sealed class OnlineGameTests : IDisposable
             Assert.Equal(both.Select(p => (p.Item1, Shown(p.Item2), p.Item1 == me)), ShownRows(window));
             // Under each score, the undos of the game the server verified.
             Assert.Equal(both.Select(p => LeaderboardsPanel.UndoText((p.Item1 == "Window One" ? first : second).UndoCount)),
-                window.Screen<LeaderboardsPanel>().Rows.Where(r => r.Back.gameObject.activeSelf).Select(r => r.Undos.text));
-            Assert.StartsWith("Online at 127.0.0.1:", window.Screen<LeaderboardsPanel>().Note.text);
-            Assert.Equal("Classic", window.Screen<LeaderboardsPanel>().TabLabels[window.Screen<LeaderboardsPanel>().SelectedBoard].text);
+                window.Screen<LeaderboardsPanel>().Rows.Where(r => r.Back.GameObject.ActiveSelf).Select(r => r.Undos.Content));
+            Assert.StartsWith("Online at 127.0.0.1:", window.Screen<LeaderboardsPanel>().Note.Content);
+            Assert.Equal("Classic", window.Screen<LeaderboardsPanel>().TabLabels[window.Screen<LeaderboardsPanel>().SelectedBoard].Content);
             // The rank lookups of the game screen and the game-over panel see the server's rank at once.
             int rank = both.FindIndex(p => p.Item1 == me) + 1;
-            Assert.Equal(rank, window.Session.Context.Social!.getRank());
+            Assert.Equal(rank, window.Session.Context.Social!.GetRank());
         }
         Assert.True(one.LongestFrame < TimeSpan.FromSeconds(1), $"a frame took {one.LongestFrame}");
     }
@@ -110,7 +110,7 @@ public sealed class OnlineGameTests : IDisposable
             Assert.Equal(1L, await dealt.ExecuteScalarAsync());
         }
         window.Until(() => window.Lines.Any(l => l.StartsWith("The game service took a Classic game")), "the game ranked at the server");
-        Assert.Equal(1, window.Session.Context.Social!.getRank());
+        Assert.Equal(1, window.Session.Context.Social!.GetRank());
     }
 
     [Fact]
@@ -135,8 +135,8 @@ public sealed class OnlineGameTests : IDisposable
             OpenLeaderboards(window);
             window.Until(() => window.Service.Offline, "the offline state");
             var panel = window.Screen<LeaderboardsPanel>();
-            window.Until(() => panel.Note.text.StartsWith("Offline:"), "the offline note");
-            Assert.Contains("Your games are kept", panel.Note.text);
+            window.Until(() => panel.Note.Content.StartsWith("Offline:"), "the offline note");
+            Assert.Contains("Your games are kept", panel.Note.Content);
             Assert.True(window.LongestFrame < TimeSpan.FromSeconds(1), $"a frame took {window.LongestFrame}");
         }   // and the game is closed
 
@@ -151,7 +151,7 @@ public sealed class OnlineGameTests : IDisposable
         OpenLeaderboards(again);
         again.Until(() => ShownRows(again).Count == 1, "the game on the leaderboard");
         Assert.Equal(("Patient Player", Shown(game.FinalScore), true), ShownRows(again)[0]);
-        Assert.StartsWith("Online at", again.Screen<LeaderboardsPanel>().Note.text);
+        Assert.StartsWith("Online at", again.Screen<LeaderboardsPanel>().Note.Content);
     }
 
     [Fact]
@@ -169,12 +169,12 @@ public sealed class OnlineGameTests : IDisposable
         // The same game claimed with a higher score, handed over as the game hands a finished game over.
         var json = RecordJson.Write(real).Replace($"\"score\":{real.FinalScore}", $"\"score\":{real.FinalScore + 4}", StringComparison.Ordinal);
         Assert.True(RecordJson.TryRead(System.Text.Encoding.UTF8.GetBytes(json), out var forged, out var problem), problem);
-        window.Session.Context.Platform.gameHistory.Add(forged);
+        window.Session.Context.Platform.GameHistory.Add(forged);
         window.Until(() => window.Lines.Any(l => l.Contains("did not accept a finished game")), "the refusal");
         Assert.Contains(window.Lines, l => l.Contains("wrong_score"));
 
         OpenLeaderboards(window);
-        window.Until(() => window.Screen<LeaderboardsPanel>().Note.text.Contains("1 game was not accepted"), "the note of the refused game");
+        window.Until(() => window.Screen<LeaderboardsPanel>().Note.Content.Contains("1 game was not accepted"), "the note of the refused game");
         Assert.Equal([("Sly Player", Shown(real.FinalScore), true)], ShownRows(window));
         window.Dispose();
 
@@ -207,8 +207,8 @@ public sealed class OnlineGameTests : IDisposable
         if (kind == "assisted") record.MarkAssisted();
         // Nothing answers at the discard port: what is kept waits.
         using var window = new GameWindow(new Uri("http://127.0.0.1:9/"), Folder(kind));
-        window.Session.Context.Platform.gameHistory.Add(record);
-        window.Until(() => window.Service.WaitingGames == (sent ? 1 : 0) && window.Session.Context.Platform.gameHistory.Newest(5).Count == 1, "the game kept");
+        window.Session.Context.Platform.GameHistory.Add(record);
+        window.Until(() => window.Service.WaitingGames == (sent ? 1 : 0) && window.Session.Context.Platform.GameHistory.Newest(5).Count == 1, "the game kept");
         window.Step(10);
         Assert.Equal(sent ? 1 : 0, window.Service.WaitingGames);
         if (said != null) Assert.Contains(window.Lines, l => l.Contains(said));
@@ -251,7 +251,7 @@ public sealed class OnlineGameTests : IDisposable
             window.Step(120);
             var achievements = window.Screen<AchievementsPanel>();
             Assert.True(achievements.IsVisible);
-            Assert.StartsWith("Connecting to 127.0.0.1:", achievements.Note.text);
+            Assert.StartsWith("Connecting to 127.0.0.1:", achievements.Note.Content);
             Assert.True(window.LongestFrame < TimeSpan.FromMilliseconds(500), $"a frame took {window.LongestFrame}");
         }
         silent.Stop();

@@ -13,7 +13,7 @@ namespace Mergolin.Server.Tests.Client;
 [Collection(DisplayCollection.Name)]
 public sealed class OnlineWindowTests(XvfbFixture x) : IDisposable
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan _wait = TimeSpan.FromSeconds(60);
     private readonly string _folder = Directory.CreateTempSubdirectory("mergolin-online-window-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -43,20 +43,20 @@ public sealed class OnlineWindowTests(XvfbFixture x) : IDisposable
                     "--service", server.Address.AbsoluteUri], x.Display);
                 var window = driver.WindowOf(game);
                 games.Add((game, window, record));
-                Assert.True(game.WaitFor("Game service: " + server.Address.AbsoluteUri + " (online)", Wait), game.Output);
+                Assert.True(game.WaitFor("Game service: " + server.Address.AbsoluteUri + " (online)", _wait), game.Output);
                 // Side by side, once the window has its size and place (it takes them when the monitor is known).
-                Assert.True(game.WaitFor("Window 540x960 px", Wait), game.Output);
+                Assert.True(game.WaitFor("Window 540x960 px", _wait), game.Output);
                 driver.Run("windowmove", window, XDriver.Text(left), "0");
 
                 // The name card opens at the main menu; the keys go to the window under the pointer.
-                Assert.True(game.WaitFor("The name card asks for the player's name", Wait), game.Output);
+                Assert.True(game.WaitFor("The name card asks for the player's name", _wait), game.Output);
                 driver.Run("mousemove", XDriver.Text(left + 270), "120");
                 Thread.Sleep(500);   // the card comes in
                 driver.Run("type", "--delay", "40", name);
                 Thread.Sleep(200);
                 driver.Run("key", "Return");
-                Assert.True(game.WaitFor($"Registered on the game service 127.0.0.1:{server.Address.Port} as {name}", Wait), game.Output);
-                Assert.True(game.WaitFor("The game service took a Classic game", Wait), game.Output);
+                Assert.True(game.WaitFor($"Registered on the game service 127.0.0.1:{server.Address.Port} as {name}", _wait), game.Output);
+                Assert.True(game.WaitFor("The game service took a Classic game", _wait), game.Output);
             }
 
             // The second game was ranked against the first: the server counts both players.

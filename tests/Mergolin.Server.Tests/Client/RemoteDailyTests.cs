@@ -14,7 +14,7 @@ namespace Mergolin.Server.Tests.Client;
 /// stays on practice.</summary>
 public sealed class RemoteDailyTests : IDisposable
 {
-    private static readonly DateTimeOffset Noon = new(2031, 5, 20, 12, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset _noon = new(2031, 5, 20, 12, 0, 0, TimeSpan.Zero);
     private readonly string _folder = Directory.CreateTempSubdirectory("mergolin-daily-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -34,7 +34,7 @@ public sealed class RemoteDailyTests : IDisposable
     [Fact]
     public async Task The_client_plays_the_days_seed_and_reads_the_days_board_and_a_record_of_its_top()
     {
-        var clock = new SetClock(Noon);
+        var clock = new SetClock(_noon);
         await using var server = await LiveServer.StartWithClockAsync(clock);
         await using var outbox = new RemoteService(server.Address, _folder, time: clock);
         Assert.True((await outbox.RegisterAsync("Daily Client")).Answered);
@@ -42,7 +42,7 @@ public sealed class RemoteDailyTests : IDisposable
         int changes = 0;
         daily.Changed += () => changes++;
 
-        var day = DateOnly.FromDateTime(Noon.UtcDateTime);
+        var day = DateOnly.FromDateTime(_noon.UtcDateTime);
         Assert.Equal(Practice(day, Mode.Classic), daily.Today(Mode.Classic));
         Until(daily, () => daily.HasServerSeeds, "today's seeds");
         var today = daily.Today(Mode.Classic);
@@ -84,7 +84,7 @@ public sealed class RemoteDailyTests : IDisposable
         Assert.Equal((null, "Only the records of the top 10 of a day's board are served."), loaded!.Value);
 
         // When the day turns, the old seeds no longer count and the new ones are asked for.
-        clock.Now = Noon.AddHours(12);
+        clock.Now = _noon.AddHours(12);
         Assert.False(daily.Today(Mode.Classic).Ranked);
         Until(daily, () => daily.HasServerSeeds, "the next day's seeds");
         Assert.Equal(day.AddDays(1), daily.Today(Mode.Classic).Day);
@@ -98,10 +98,10 @@ public sealed class RemoteDailyTests : IDisposable
         listener.Start();
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        var now = Noon;
+        var now = _noon;
         var lines = new List<string>();
         using var daily = new RemoteDailyChallenge(new Uri($"http://127.0.0.1:{port}/"), () => null, () => now, log: lines.Add);
-        var day = DateOnly.FromDateTime(Noon.UtcDateTime);
+        var day = DateOnly.FromDateTime(_noon.UtcDateTime);
 
         DailyBoard? board = new(day, Mode.Classic, 0, [], null, null, null);
         string? why = null;

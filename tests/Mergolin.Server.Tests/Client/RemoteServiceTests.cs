@@ -9,7 +9,7 @@ namespace Mergolin.Server.Tests.Client;
 /// through a server that is down and a client that is closed, and refused games kept with their reason.</summary>
 public sealed class RemoteServiceTests : IDisposable
 {
-    private static readonly Backoff Quick = new(TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(400));
+    private static readonly Backoff _quick = new(TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(400));
     private readonly string _folder = Directory.CreateTempSubdirectory("mergolin-remote-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -36,8 +36,8 @@ public sealed class RemoteServiceTests : IDisposable
     public async Task Two_windows_with_two_players_send_their_games_and_see_each_other_ranked()
     {
         await using var server = await LiveServer.StartAsync();
-        await using var one = new RemoteService(server.Address, Window("one"), Quick);
-        await using var two = new RemoteService(server.Address, Window("two"), Quick);
+        await using var one = new RemoteService(server.Address, Window("one"), _quick);
+        await using var two = new RemoteService(server.Address, Window("two"), _quick);
         Assert.True((await one.RegisterAsync("Window One")).Answered);
         Assert.True((await two.RegisterAsync("Window Two")).Answered);
 
@@ -69,13 +69,13 @@ public sealed class RemoteServiceTests : IDisposable
         await using (var server = await LiveServer.StartAsync(database, 0))
         {
             port = server.Address.Port;
-            await using var window = new RemoteService(server.Address, Window("down"), Quick);
+            await using var window = new RemoteService(server.Address, Window("down"), _quick);
             Assert.True((await window.RegisterAsync("Patient Player")).Answered);
         }
 
         // The server is gone: the game is kept, a try fails and is put off, the client says it is offline.
         var address = new Uri($"http://127.0.0.1:{port}");
-        await using (var window = new RemoteService(address, Window("down"), Quick))
+        await using (var window = new RemoteService(address, Window("down"), _quick))
         {
             window.Keep(game);
             Assert.Equal(0, await window.SendDueAsync());
@@ -86,7 +86,7 @@ public sealed class RemoteServiceTests : IDisposable
         }   // and the game is closed
 
         // The game starts again with the server still down, then the server comes back where it was.
-        await using var again = new RemoteService(address, Window("down"), Quick);
+        await using var again = new RemoteService(address, Window("down"), _quick);
         Assert.Single(again.Waiting());
         LiveServer? back = null;
         try
@@ -116,7 +116,7 @@ public sealed class RemoteServiceTests : IDisposable
         await using (var server = await LiveServer.StartAsync(database, 0, dealing))
         {
             port = server.Address.Port;
-            await using var window = new RemoteService(server.Address, Window("dealt"), Quick);
+            await using var window = new RemoteService(server.Address, Window("dealt"), _quick);
             Assert.True((await window.RegisterAsync("Dealt Offline")).Answered);
             Assert.True(await window.TopUpSeedsAsync());
             Assert.Equal(2, window.Seeds().Count);
@@ -125,7 +125,7 @@ public sealed class RemoteServiceTests : IDisposable
         // The server is gone; the game is started again and three games are played: two on the dealt seeds, then one
         // on a seed of the game's own.
         var address = new Uri($"http://127.0.0.1:{port}");
-        await using var offline = new RemoteService(address, Window("dealt"), Quick);
+        await using var offline = new RemoteService(address, Window("dealt"), _quick);
         var stock = offline.Seeds();
         Assert.Equal(2, stock.Count);
         var games = new List<GameRecord>();
@@ -199,7 +199,7 @@ public sealed class RemoteServiceTests : IDisposable
     public async Task A_game_the_server_refuses_is_kept_with_the_reason_and_not_sent_again()
     {
         await using var server = await LiveServer.StartAsync();
-        await using var window = new RemoteService(server.Address, Window("refused"), Quick);
+        await using var window = new RemoteService(server.Address, Window("refused"), _quick);
         Assert.True((await window.RegisterAsync("Hopeful")).Answered);
         var game = RecordedGames.Play(Mode.Classic, 34);
         game.MarkAssisted();
@@ -243,7 +243,7 @@ public sealed class RemoteServiceTests : IDisposable
             },
             _ => new HttpResponseMessage(System.Net.HttpStatusCode.BadRequest) { Content = new StringContent("{\"error\":\"bad gateway config\"}") },
         ]));
-        await using var window = new RemoteService(server.Address, Window("proxied"), Quick, handler: proxy);
+        await using var window = new RemoteService(server.Address, Window("proxied"), _quick, handler: proxy);
         Assert.True((await window.RegisterAsync("Behind A Proxy")).Answered);
         var refused = false;
         window.Refused += (_, _) => refused = true;
@@ -260,14 +260,14 @@ public sealed class RemoteServiceTests : IDisposable
     {
         await using var server = await LiveServer.StartAsync();
         var folder = Window("token");
-        await using (var first = new RemoteService(server.Address, folder, Quick))
+        await using (var first = new RemoteService(server.Address, folder, _quick))
             Assert.True((await first.RegisterAsync("Forgetful")).Answered);
         using (var outbox = Outbox.Open(Path.Combine(folder, "remote.db")))
         {
             var profile = outbox.Profile(server.Address)!;
             outbox.SaveProfile(server.Address, profile.PlayerId, profile.Name, profile.PlayerId + "." + new string('A', 43));
         }
-        await using var window = new RemoteService(server.Address, folder, Quick);
+        await using var window = new RemoteService(server.Address, folder, _quick);
         window.Keep(RecordedGames.Play(Mode.Classic, 36));
         Assert.Equal(0, await window.SendDueAsync());
         var waiting = Assert.Single(window.Waiting());
@@ -279,7 +279,7 @@ public sealed class RemoteServiceTests : IDisposable
     public async Task Without_a_profile_nothing_is_sent_and_the_games_wait_for_the_player_to_choose_a_name()
     {
         await using var server = await LiveServer.StartAsync();
-        await using var window = new RemoteService(server.Address, Window("new"), Quick);
+        await using var window = new RemoteService(server.Address, Window("new"), _quick);
         Assert.Null(window.Profile);
         var game = RecordedGames.Play(Mode.Classic, 35);
         window.Keep(game);

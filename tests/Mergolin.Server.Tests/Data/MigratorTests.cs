@@ -6,8 +6,8 @@ namespace Mergolin.Server.Tests.Data;
 
 public sealed class MigratorTests
 {
-    private static readonly Migration First = new(1, "a table", "CREATE TABLE things (id int PRIMARY KEY, name text NOT NULL)");
-    private static readonly Migration Second = new(2, "a column", "ALTER TABLE things ADD COLUMN size int NOT NULL DEFAULT 0");
+    private static readonly Migration _first = new(1, "a table", "CREATE TABLE things (id int PRIMARY KEY, name text NOT NULL)");
+    private static readonly Migration _second = new(2, "a column", "ALTER TABLE things ADD COLUMN size int NOT NULL DEFAULT 0");
 
     [Fact]
     public async Task The_servers_schema_is_applied_once_and_a_second_start_changes_nothing()
@@ -25,10 +25,10 @@ public sealed class MigratorTests
     public async Task A_later_migration_is_applied_on_top_of_existing_rows()
     {
         await using var db = NpgsqlDataSource.Create(Postgres.NewDatabase());
-        await Migrator.MigrateAsync(db, [First]);
+        await Migrator.MigrateAsync(db, [_first]);
         await using (var insert = db.CreateCommand("INSERT INTO things VALUES (1, 'kept')")) await insert.ExecuteNonQueryAsync();
 
-        Assert.Equal([2], await Migrator.MigrateAsync(db, [First, Second]));
+        Assert.Equal([2], await Migrator.MigrateAsync(db, [_first, _second]));
         Assert.Equal(1, await Databases.Scalar(db, "SELECT count(*) FROM things WHERE name = 'kept' AND size = 0"));
     }
 
@@ -47,18 +47,18 @@ public sealed class MigratorTests
     {
         var third = new Migration(3, "another table", "CREATE TABLE others (id int PRIMARY KEY)");
         await using var db = NpgsqlDataSource.Create(Postgres.NewDatabase());
-        Assert.Equal([1, 3], await Migrator.MigrateAsync(db, [First, third]));
+        Assert.Equal([1, 3], await Migrator.MigrateAsync(db, [_first, third]));
         Assert.Equal(3, await Migrator.CurrentVersionAsync(db));
-        Assert.Equal([2], await Migrator.MigrateAsync(db, [First, Second, third]));
+        Assert.Equal([2], await Migrator.MigrateAsync(db, [_first, _second, third]));
         Assert.Equal(3, await Databases.Scalar(db, "SELECT count(*) FROM schema_migrations"));
 
-        await Assert.ThrowsAsync<ArgumentException>(() => Migrator.MigrateAsync(db, [First, third, Second]));
+        await Assert.ThrowsAsync<ArgumentException>(() => Migrator.MigrateAsync(db, [_first, third, _second]));
     }
 
     public static TheoryData<string, Migration[], string> Refused => new()
     {
-        { "the database is newer than the server", [First], "newer than this server knows" },
-        { "an applied migration was edited", [First with { Sql = First.Sql + " -- edited" }, Second], "different SQL" },
+        { "the database is newer than the server", [_first], "newer than this server knows" },
+        { "an applied migration was edited", [_first with { Sql = _first.Sql + " -- edited" }, _second], "different SQL" },
     };
 
     [Theory]
@@ -66,7 +66,7 @@ public sealed class MigratorTests
     public async Task A_database_the_server_cannot_use_is_refused_untouched(string why, Migration[] server, string message)
     {
         await using var db = NpgsqlDataSource.Create(Postgres.NewDatabase());
-        await Migrator.MigrateAsync(db, [First, Second]);
+        await Migrator.MigrateAsync(db, [_first, _second]);
         var e = await Assert.ThrowsAsync<SchemaException>(() => Migrator.MigrateAsync(db, server));
         Assert.True(e.Message.Contains(message, StringComparison.Ordinal), why + ": " + e.Message);
         Assert.Equal(2, await Migrator.CurrentVersionAsync(db));
@@ -77,10 +77,10 @@ public sealed class MigratorTests
     {
         await using var db = NpgsqlDataSource.Create(Postgres.NewDatabase());
         var broken = new Migration(2, "broken", "ALTER TABLE things ADD COLUMN size int; SELECT no_such_function()");
-        await Assert.ThrowsAsync<PostgresException>(() => Migrator.MigrateAsync(db, [First, broken]));
+        await Assert.ThrowsAsync<PostgresException>(() => Migrator.MigrateAsync(db, [_first, broken]));
         Assert.Equal(1, await Migrator.CurrentVersionAsync(db));
         Assert.Equal(0, await Databases.Scalar(db, "SELECT count(*) FROM information_schema.columns WHERE table_name = 'things' AND column_name = 'size'"));
-        Assert.Equal([2], await Migrator.MigrateAsync(db, [First, Second]));
+        Assert.Equal([2], await Migrator.MigrateAsync(db, [_first, _second]));
     }
 
     [Fact]

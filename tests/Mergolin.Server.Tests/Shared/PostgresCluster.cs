@@ -64,7 +64,7 @@ public sealed class PostgresCluster : IDisposable
     {
         var bin = FindBinaries() ?? throw new InvalidOperationException(
             "PostgreSQL is not installed: apt-get install postgresql (or set MERGOLIN_PG_BIN to the folder of initdb and pg_ctl)");
-        string? runAs = geteuid() == 0 ? ServiceUser() : null;
+        string? runAs = Geteuid() == 0 ? ServiceUser() : null;
         var root = Directory.CreateTempSubdirectory("mergolin-pg-").FullName;
         try
         {
@@ -130,7 +130,7 @@ public sealed class PostgresCluster : IDisposable
     public static PostgresCluster StartFromBackup(string backup, string password, PostgresCluster? primary = null)
     {
         var bin = FindBinaries() ?? throw new InvalidOperationException("PostgreSQL is not installed");
-        string? runAs = geteuid() == 0 ? ServiceUser() : null;
+        string? runAs = Geteuid() == 0 ? ServiceUser() : null;
         var root = Directory.CreateTempSubdirectory("mergolin-pg-").FullName;
         var data = Path.Combine(root, "data");
         Directory.Move(backup, data);
@@ -185,8 +185,8 @@ public sealed class PostgresCluster : IDisposable
         TryDelete(_root);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern uint geteuid();
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "geteuid")]
+    private static extern uint Geteuid();
 
     /// <summary>A detached shell that stops the server and deletes its folder once this process is gone, however it
     /// ended: a test run that is killed leaves nothing running or on disk.</summary>

@@ -75,7 +75,7 @@ public sealed class GameWindow : IDisposable
     {
         Session.StartGame(GameMode.Classic);
         var game = Session.Game;
-        var record = game.record!;
+        var record = game.Record!;
         // The same game by the rules alone, from the same seed: it picks the moves.
         var shadow = HeadlessGame.New(Mode.Classic, record.Seed);
         while (!shadow.IsOver)
@@ -85,7 +85,7 @@ public sealed class GameWindow : IDisposable
             int before = record.MoveCount;
             Session.Swipe((Swipe)(int)move);
             // A turn is game time only: frames without waiting.
-            for (int frames = 0; !(record.MoveCount > before && (game.takesMoves || record.IsFinished || Navigator.Front is WinPanel)); frames++)
+            for (int frames = 0; !(record.MoveCount > before && (game.TakesMoves || record.IsFinished || Navigator.Front is WinPanel)); frames++)
             {
                 Assert.True(frames < 600, "a turn that does not end");
                 Step();

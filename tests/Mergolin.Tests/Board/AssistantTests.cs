@@ -31,7 +31,7 @@ public class AssistantTests
         [8, 16, 64, 128]);
 
     /// <summary>Help comes without the question before it (these tests are about the help itself).</summary>
-    private static void Unasked(GameHarness h) => h.World.settings.SetInt(GameSettings.AskBeforeHelpKey, 0);
+    private static void Unasked(GameHarness h) => h.World.Settings.SetInt(GameSettings.AskBeforeHelpKey, 0);
 
     private static AssistView View(GameHarness h) => h.Screen<GameScreen>().AssistView;
     private static Assistant Assistant(GameHarness h) => h.Context.Assistant!;
@@ -41,20 +41,20 @@ public class AssistantTests
     {
         h.Next(i =>
         {
-            i.pointerPosition = at;
-            i.pointerDown = i.pointerPressed = true;
-            i.AddTouch(new Touch { phase = TouchPhase.Began, position = at });
+            i.PointerPosition = at;
+            i.PointerDown = i.PointerPressed = true;
+            i.AddTouch(new Touch { Phase = TouchPhase.Began, Position = at });
         });
         h.Next(i =>
         {
-            i.pointerPosition = at;
-            i.pointerReleased = true;
-            i.AddTouch(new Touch { phase = TouchPhase.Ended, position = at });
+            i.PointerPosition = at;
+            i.PointerReleased = true;
+            i.AddTouch(new Touch { Phase = TouchPhase.Ended, Position = at });
         });
         h.Step();
     }
 
-    private static Vector2 PlaceOf(Button button) => new(button.transform.position.X, button.transform.position.Y);
+    private static Vector2 PlaceOf(Button button) => new(button.Transform.Position.X, button.Transform.Position.Y);
 
     /// <summary>Steps until the real player has answered its latest request (it searches on its own thread).</summary>
     private static void AwaitAnswer(GameHarness h)
@@ -75,29 +75,29 @@ public class AssistantTests
         advisor.Hold = true;
         h.StartGame(GameMode.Classic);
         h.SetBoard(Play.CornerTile());
-        int events = h.Game.record!.EventCount;
+        int events = h.Game.Record!.EventCount;
 
         if (how == "H") h.Press(Key.H);
         else h.Click("GameScreen/HintButton");
         h.Step(20);
         // The search is late: the frames go on and the board takes moves; nothing is shown or marked yet.
-        Assert.Null(View(h).arrowDirection);
-        Assert.True(h.Game.takesMoves);
-        Assert.False(h.Game.assisted);
+        Assert.Null(View(h).ArrowDirection);
+        Assert.True(h.Game.TakesMoves);
+        Assert.False(h.Game.Assisted);
         Assert.Equal(Rules.Board.FromLevels(Play.CornerTile()), Assert.Single(advisor.Requests));
 
         advisor.Hold = false;
         h.Step();
-        Assert.Equal(Direction.Right, View(h).arrowDirection);
-        Assert.True(h.Game.record.Assisted);
+        Assert.Equal(Direction.Right, View(h).ArrowDirection);
+        Assert.True(h.Game.Record.Assisted);
         h.StepSeconds(2);
-        Assert.Equal(Direction.Right, View(h).arrowDirection);
-        Assert.Equal(events, h.Game.record.EventCount);   // a hint plays nothing
+        Assert.Equal(Direction.Right, View(h).ArrowDirection);
+        Assert.Equal(events, h.Game.Record.EventCount);   // a hint plays nothing
         Assert.Equal(Play.CornerTile(), h.Game.Levels());
 
         h.Swipe(Swipe.Down);                               // the player's own move, another way
-        Assert.Null(View(h).arrowDirection);
-        Assert.Equal(RecordEvent.Down, h.Game.record[events]);
+        Assert.Null(View(h).ArrowDirection);
+        Assert.Equal(RecordEvent.Down, h.Game.Record[events]);
         Assert.Single(advisor.Requests);                   // and nothing more is asked
     }
 
@@ -110,14 +110,14 @@ public class AssistantTests
         h.StartGame(GameMode.Classic);
         h.SetBoard(Play.CornerTile());
         h.Swipe(Swipe.Right);
-        Assert.True(h.Game.isTurnPending);
+        Assert.True(h.Game.IsTurnPending);
         h.Press(Key.H);
         h.StepSeconds(0.4);
 
         var spawned = Rules.Board.FromLevels(h.Game.Levels());
         Assert.Equal(14, spawned.FreeCells);
         Assert.Equal(spawned, Assert.Single(advisor.Requests));
-        Assert.Equal(ScriptedAdvisor.FirstThatMoves(spawned, Mode.Classic), View(h).arrowDirection);
+        Assert.Equal(ScriptedAdvisor.FirstThatMoves(spawned, Mode.Classic), View(h).ArrowDirection);
     }
 
     [Theory]
@@ -138,14 +138,14 @@ public class AssistantTests
         switch (what)
         {
             case "move": h.Turn(); break;
-            case "undo": Assert.True(h.Game.undoStep()); h.Step(); break;
-            case "new game": h.Game.restart(); h.StepSeconds(Play.Settle); break;
+            case "undo": Assert.True(h.Game.UndoStep()); h.Step(); break;
+            case "new game": h.Game.Restart(); h.StepSeconds(Play.Settle); break;
         }
         Assert.Equal(1, advisor.Cancels);
         advisor.Hold = false;
         h.StepSeconds(1);
-        Assert.Null(View(h).arrowDirection);
-        Assert.False(h.Game.assisted);
+        Assert.Null(View(h).ArrowDirection);
+        Assert.False(h.Game.Assisted);
     }
 
     [Fact]
@@ -157,8 +157,8 @@ public class AssistantTests
         h.SetBoard(OneMoveBoard());
         h.Press(Key.H);
         AwaitAnswer(h);
-        Assert.Equal(Direction.Right, View(h).arrowDirection);
-        Assert.True(h.Game.assisted);
+        Assert.Equal(Direction.Right, View(h).ArrowDirection);
+        Assert.True(h.Game.Assisted);
     }
 
     [Fact]
@@ -169,16 +169,16 @@ public class AssistantTests
         h.StartGame(GameMode.Classic);
         h.SetBoard(LastMoveBoard());
         h.Swipe(Swipe.Left);
-        while (h.Game.isTurnPending) h.Step();
+        while (h.Game.IsTurnPending) h.Step();
         // The last cell is filled and nothing can move; the turn is not yet free, so the game is not yet over.
-        Assert.True(h.Game.awaitsTurn);
+        Assert.True(h.Game.AwaitsTurn);
         Assert.False(Rules.Board.FromLevels(h.Game.Levels()).CanMove);
 
         h.Press(Key.H);
         AwaitAnswer(h);                                     // the real player, on its own thread
-        Assert.Equal(AssistView.StuckText, View(h).note);
-        Assert.Null(View(h).arrowDirection);
-        Assert.False(h.Game.assisted);
+        Assert.Equal(AssistView.StuckText, View(h).Note);
+        Assert.Null(View(h).ArrowDirection);
+        Assert.False(h.Game.Assisted);
 
         h.StepSeconds(Play.Settle);
         Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
@@ -190,23 +190,23 @@ public class AssistantTests
         using var player = new GameHarness(seed);
         player.StartGame(mode);
         for (int i = 0; i < moves; i++) player.Turn();
-        return (System.Text.Encoding.ASCII.GetString(player.Game.record!.EventLetters), player.Game.Levels(), player.Game.score);
+        return (System.Text.Encoding.ASCII.GetString(player.Game.Record!.EventLetters), player.Game.Levels(), player.Game.Score);
     }
 
     /// <summary>Steps until the game has so many moves; the frames between one move and the next.</summary>
     private static List<long> AutoplayGaps(GameHarness h, int moves)
     {
         var gaps = new List<long>();
-        long last = h.World.frameCount;
-        int seen = h.Game.record!.MoveCount;
-        while (h.Game.record.MoveCount < moves)
+        long last = h.World.FrameCount;
+        int seen = h.Game.Record!.MoveCount;
+        while (h.Game.Record.MoveCount < moves)
         {
             h.Step();
-            Assert.True(h.World.frameCount - last < 60, "the autoplay stalled");
-            if (h.Game.record.MoveCount == seen) continue;
-            seen = h.Game.record.MoveCount;
-            gaps.Add(h.World.frameCount - last);
-            last = h.World.frameCount;
+            Assert.True(h.World.FrameCount - last < 60, "the autoplay stalled");
+            if (h.Game.Record.MoveCount == seen) continue;
+            seen = h.Game.Record.MoveCount;
+            gaps.Add(h.World.FrameCount - last);
+            last = h.World.FrameCount;
         }
         return gaps;
     }
@@ -216,27 +216,27 @@ public class AssistantTests
     [InlineData(GameMode.Extreme, 8)]
     public void The_autoplay_plays_the_same_game_as_the_player_swiping_the_same_moves_at_the_games_own_pace(GameMode mode, int seed)
     {
-        const int moves = 15;
-        var (letters, levels, score) = PlayerGame(mode, seed, moves);
+        const int Moves = 15;
+        var (letters, levels, score) = PlayerGame(mode, seed, Moves);
 
         using var h = new GameHarness(seed);
         Unasked(h);
         ScriptedAdvisor.Install(h);
         h.StartGame(mode);
         h.Press(Key.P);
-        Assert.True(Assistant(h).isAutoplaying);
-        Assert.True(View(h).autoplayShown);
-        var gaps = AutoplayGaps(h, moves);
+        Assert.True(Assistant(h).IsAutoplaying);
+        Assert.True(View(h).AutoplayShown);
+        var gaps = AutoplayGaps(h, Moves);
         h.Press(Key.P);
         h.StepSeconds(Play.Settle);
 
-        Assert.False(Assistant(h).isAutoplaying);
-        Assert.Equal(letters, System.Text.Encoding.ASCII.GetString(h.Game.record!.EventLetters));
+        Assert.False(Assistant(h).IsAutoplaying);
+        Assert.Equal(letters, System.Text.Encoding.ASCII.GetString(h.Game.Record!.EventLetters));
         Assert.Equal(levels, h.Game.Levels());
-        Assert.Equal(score, h.Game.score);
-        Assert.Equal(3 + moves, h.Game.historyCount);       // the empty board, the two first spawns, one record a turn
-        Assert.True(h.Game.record.Assisted);
-        var replay = Replay.Run(h.Game.record);
+        Assert.Equal(score, h.Game.Score);
+        Assert.Equal(3 + Moves, h.Game.HistoryCount);       // the empty board, the two first spawns, one record a turn
+        Assert.True(h.Game.Record.Assisted);
+        var replay = Replay.Run(h.Game.Record);
         Assert.True(replay.Ok, replay.ToString());
         Assert.Equal(levels, replay.Board.ToLevels());
         // A turn holds the board for 0.3 s (18 frames); the next move comes as soon as the turn is free.
@@ -252,8 +252,8 @@ public class AssistantTests
     [InlineData(Key.Zero, Mergolin.Board.Assistant.MaxSpeed, 1, 2)]
     public void Each_autoplay_speed_plays_the_same_game_its_moves_closer(Key key, int speed, int minGap, int maxGap)
     {
-        const int moves = 15;
-        var (letters, levels, _) = PlayerGame(GameMode.Classic, 7, moves);
+        const int Moves = 15;
+        var (letters, levels, _) = PlayerGame(GameMode.Classic, 7, Moves);
 
         using var h = new GameHarness(7);
         Unasked(h);
@@ -261,13 +261,13 @@ public class AssistantTests
         h.StartGame(GameMode.Classic);
         h.Press(Key.P);
         h.Press(key);
-        Assert.True(Assistant(h).isAutoplaying);
-        Assert.Equal(speed, Assistant(h).autoplaySpeed);
-        var gaps = AutoplayGaps(h, moves);
+        Assert.True(Assistant(h).IsAutoplaying);
+        Assert.Equal(speed, Assistant(h).AutoplaySpeed);
+        var gaps = AutoplayGaps(h, Moves);
         h.Press(Key.P);
         h.StepSeconds(Play.Settle);
 
-        Assert.Equal(letters, System.Text.Encoding.ASCII.GetString(h.Game.record!.EventLetters));
+        Assert.Equal(letters, System.Text.Encoding.ASCII.GetString(h.Game.Record!.EventLetters));
         Assert.Equal(levels, h.Game.Levels());
         Assert.All(gaps.Skip(2), g => Assert.InRange(g, minGap, maxGap));
     }
@@ -284,11 +284,11 @@ public class AssistantTests
         h.StepSeconds(0.5);
         var pill = h.World.FindAllNamed("Speed4x").Single().GetComponent<Button>()!;
         ClickAt(h, PlaceOf(pill));
-        Assert.True(Assistant(h).isAutoplaying);
-        Assert.Equal(4, Assistant(h).autoplaySpeed);
-        int moves = h.Game.record!.MoveCount;
+        Assert.True(Assistant(h).IsAutoplaying);
+        Assert.Equal(4, Assistant(h).AutoplaySpeed);
+        int moves = h.Game.Record!.MoveCount;
         h.StepSeconds(1);
-        Assert.InRange(h.Game.record.MoveCount - moves, 10, 14);
+        Assert.InRange(h.Game.Record.MoveCount - moves, 10, 14);
     }
 
     [Fact]
@@ -300,7 +300,7 @@ public class AssistantTests
         h.StartGame(GameMode.Classic);
         h.Press(Key.P);
         h.StepSeconds(1);
-        Assert.True(h.Game.record!.MoveCount >= 2);
+        Assert.True(h.Game.Record!.MoveCount >= 2);
         Assert.All(advisor.Budgets, b => Assert.Equal(Mergolin.Board.Assistant.AutoplayBudget, b));
         h.Press(Key.P);
         h.StepSeconds(0.5);
@@ -335,13 +335,13 @@ public class AssistantTests
         advisor.Hold = true;
         h.Press(Key.P);
         h.StepSeconds(2);
-        Assert.Equal(0, h.Game.record!.MoveCount);
-        Assert.True(h.Game.takesMoves);
-        Assert.True(Assistant(h).isAutoplaying);
+        Assert.Equal(0, h.Game.Record!.MoveCount);
+        Assert.True(h.Game.TakesMoves);
+        Assert.True(Assistant(h).IsAutoplaying);
 
         advisor.Hold = false;
         h.Step(2);
-        Assert.Equal(1, h.Game.record.MoveCount);
+        Assert.Equal(1, h.Game.Record.MoveCount);
     }
 
     [Theory]
@@ -361,7 +361,7 @@ public class AssistantTests
         h.Press(Key.P);
         h.StepSeconds(1.5);
         var assistant = Assistant(h);
-        Assert.InRange(assistant.autoplayMoves, 3, 5);
+        Assert.InRange(assistant.AutoplayMoves, 3, 5);
 
         switch (input)
         {
@@ -369,21 +369,21 @@ public class AssistantTests
             case "another key": h.Press(Key.Other); break;
             case "P": h.Press(Key.P); break;
             case "Escape": h.Press(Key.Escape); break;
-            case "click on the board": ClickAt(h, new Vector2(h.Screen<GameScreen>().Board.transform.position.X, h.Screen<GameScreen>().Board.transform.position.Y)); break;
+            case "click on the board": ClickAt(h, new Vector2(h.Screen<GameScreen>().Board.Transform.Position.X, h.Screen<GameScreen>().Board.Transform.Position.Y)); break;
             case "swipe": h.Swipe(Swipe.Up); break;
             case "click on Autoplay": ClickAt(h, PlaceOf(h.Screen<GameScreen>().AutoplayButton)); break;
         }
-        Assert.False(assistant.isAutoplaying);
-        Assert.False(View(h).autoplayShown);
-        int played = assistant.autoplayMoves;
-        int moves = h.Game.record!.MoveCount;
+        Assert.False(assistant.IsAutoplaying);
+        Assert.False(View(h).AutoplayShown);
+        int played = assistant.AutoplayMoves;
+        int moves = h.Game.Record!.MoveCount;
         if (input == "Escape") h.Press(Key.Escape);        // the options, and back to the board
         h.StepSeconds(2);
 
-        Assert.False(assistant.isAutoplaying);
-        Assert.Equal(played, assistant.autoplayMoves);
-        Assert.InRange(h.Game.record.MoveCount, moves, moves + 1);   // the player's own move, if it was one
-        Assert.True(h.Game.takesMoves);
+        Assert.False(assistant.IsAutoplaying);
+        Assert.Equal(played, assistant.AutoplayMoves);
+        Assert.InRange(h.Game.Record.MoveCount, moves, moves + 1);   // the player's own move, if it was one
+        Assert.True(h.Game.TakesMoves);
     }
 
     /// <summary>Between the autoplay's turns, while its next move is not found yet, nothing on the screen moves but
@@ -399,16 +399,16 @@ public class AssistantTests
         h.StepSeconds(1);
         advisor.Hold = true;
         h.StepSeconds(2);   // the last turn, its pulses and its score popup are over
-        int moves = h.Game.record!.MoveCount;
+        int moves = h.Game.Record!.MoveCount;
         Assert.True(moves > 0);
 
         Assert.Equal((int)Mergolin.Engine.World.AmbientRate, h.ChangedFrames(60));   // one second
-        Assert.Equal(moves, h.Game.record.MoveCount);
-        Assert.True(Assistant(h).isAutoplaying);
+        Assert.Equal(moves, h.Game.Record.MoveCount);
+        Assert.True(Assistant(h).IsAutoplaying);
 
         advisor.Hold = false;
         h.StepSeconds(1);
-        Assert.True(h.Game.record.MoveCount > moves, "the autoplay did not go on");
+        Assert.True(h.Game.Record.MoveCount > moves, "the autoplay did not go on");
     }
 
     [Theory]
@@ -424,22 +424,22 @@ public class AssistantTests
         h.StepSeconds(1);
         var assistant = Assistant(h);
 
-        if (panel == "alert") h.Platform.alert.Show("Notice", "Something to read.");
-        else h.Next(i => i.windowLeft = true);
+        if (panel == "alert") h.Platform.Alert.Show("Notice", "Something to read.");
+        else h.Next(i => i.WindowLeft = true);
         h.StepSeconds(Play.Settle);
-        int played = assistant.autoplayMoves;
-        int moves = h.Game.record!.MoveCount;
+        int played = assistant.AutoplayMoves;
+        int moves = h.Game.Record!.MoveCount;
         h.StepSeconds(2);
-        Assert.Equal(played, assistant.autoplayMoves);
-        Assert.Equal(moves, h.Game.record.MoveCount);
-        Assert.True(assistant.isAutoplaying);
-        Assert.True(View(h).autoplayShown);
+        Assert.Equal(played, assistant.AutoplayMoves);
+        Assert.Equal(moves, h.Game.Record.MoveCount);
+        Assert.True(assistant.IsAutoplaying);
+        Assert.True(View(h).AutoplayShown);
 
         // The press that closes the panel is the panel's, not the board's.
         ClickAt(h, PlaceOf(h.FindButton(panel == "alert" ? "Alert/OK" : "Options/Resume")!));
         h.StepSeconds(2);
-        Assert.True(assistant.isAutoplaying);
-        Assert.InRange(h.Game.record.MoveCount - moves, 4, 7);
+        Assert.True(assistant.IsAutoplaying);
+        Assert.InRange(h.Game.Record.MoveCount - moves, 4, 7);
     }
 
     [Theory]
@@ -455,15 +455,15 @@ public class AssistantTests
         h.Press(Key.P);
         h.StepSeconds(1);
         Assert.True(h.Shown(end == "win" ? h.Screen<Mergolin.Views.WinPanel>().Panel : h.Screen<Mergolin.Views.GameOverPanel>().Panel));
-        Assert.False(Assistant(h).isAutoplaying);
-        Assert.Equal(1, Assistant(h).autoplayMoves);
+        Assert.False(Assistant(h).IsAutoplaying);
+        Assert.Equal(1, Assistant(h).AutoplayMoves);
 
         if (end == "win")
         {
             h.ClickAndSettle("WinPanel/Continue");
             h.StepSeconds(2);
-            Assert.Equal(1, h.Game.record!.MoveCount);      // the player goes on, not the autoplay
-            Assert.True(h.Game.takesMoves);
+            Assert.Equal(1, h.Game.Record!.MoveCount);      // the player goes on, not the autoplay
+            Assert.True(h.Game.TakesMoves);
         }
     }
 
@@ -487,17 +487,17 @@ public class AssistantTests
             session.Context.Assistant!.Hint();
             session.Step(2);
         }
-        Assert.Equal(hinted, session.Game.assisted);
+        Assert.Equal(hinted, session.Game.Assisted);
         session.Swipe(Swipe.Left);
         session.Step(30);
-        Assert.True(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible);
+        Assert.True(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.IsVisible);
         Assert.True(session.Services!.GameService!.WaitForDatabase(TimeSpan.FromSeconds(10)));
 
         var scores = new List<Platform.ScoreEntry>();
-        platform.social.LoadScores(Const.LEADERBOARD_CLASSIC_ID, entries => scores.AddRange(entries));
-        Assert.Equal(!hinted, scores.Any(e => e.userID == platform.social.localUser.id && e.value == 4325));
-        var kept = Assert.Single(platform.gameHistory.Newest(5));
-        Assert.True(platform.gameHistory.TryGet(kept.Id, out var record, out _));
+        platform.Social.LoadScores(Const.LeaderboardClassicId, entries => scores.AddRange(entries));
+        Assert.Equal(!hinted, scores.Any(e => e.UserID == platform.Social.LocalUser.Id && e.Value == 4325));
+        var kept = Assert.Single(platform.GameHistory.Newest(5));
+        Assert.True(platform.GameHistory.TryGet(kept.Id, out var record, out _));
         Assert.Equal(4325, record.FinalScore);
         Assert.Equal(hinted, record.Assisted);
     }
@@ -516,12 +516,12 @@ public class AssistantTests
         if (hinted)
         {
             h.Press(Key.H);
-            Assert.Equal(Direction.Left, View(h).arrowDirection);
+            Assert.Equal(Direction.Left, View(h).ArrowDirection);
         }
         service.Achievements.Clear();
         h.Swipe(Swipe.Left);
         h.StepSeconds(Play.Settle);
-        string[] expected = hinted ? [] : [Const.ACHIEVEMENT_BLOCK_1024];
+        string[] expected = hinted ? [] : [Const.AchievementBlock1024];
         Assert.Equal(expected, service.Achievements);
     }
 
@@ -537,14 +537,14 @@ public class AssistantTests
             h.StartGame(GameMode.Classic);
             h.Turn();
             h.Press(Key.H);
-            Assert.NotNull(View(h).arrowDirection);
+            Assert.NotNull(View(h).ArrowDirection);
         }   // closed right after the hint, before another turn wrote the saved game
 
         using var again = new GameHarness(seed: 15, dataDir: dir.Path);
         Unasked(again);
         again.ContinueFromMenu();
-        Assert.Equal(RecordEvent.Continue, again.Game.record![again.Game.record.EventCount - 1]);
-        Assert.True(again.Game.assisted);
+        Assert.Equal(RecordEvent.Continue, again.Game.Record![again.Game.Record.EventCount - 1]);
+        Assert.True(again.Game.Assisted);
     }
 
     [Fact]
@@ -567,7 +567,7 @@ public class AssistantTests
             h.Press(Key.H);
             h.Press(Key.P);
             h.StepSeconds(1);
-            h.Game.restart();
+            h.Game.Restart();
             h.Press(Key.H);
             Assert.Equal(1, made);
             Assert.False(advisor.Disposed);

@@ -18,7 +18,7 @@ namespace Mergolin.Tests.Board;
 public class CrashSafetyTests
 {
     /// <summary>Kills in the suite; the long fault soak (tests/soak/fault-soak) asks for more.</summary>
-    private static readonly int Runs = SoakReport.Count("MERGOLIN_SOAK_KILLS", 20);
+    private static readonly int _runs = SoakReport.Count("MERGOLIN_SOAK_KILLS", 20);
 
     [Fact]
     public void A_game_killed_at_random_moments_always_leaves_a_completed_saved_game()
@@ -29,7 +29,7 @@ public class CrashSafetyTests
         int completed = 0;
         var lost = new List<string>();
 
-        for (int run = 0; run < Runs; run++)
+        for (int run = 0; run < _runs; run++)
         {
             var (lines, errors) = RunAndKill(dir.Path, seed: run, afterReadyMs: moments.Next(50, 400));
             var problem = Check($"run {run}", lines, errors, dir.File("savegame.json"), ref onDisk);
@@ -40,9 +40,9 @@ public class CrashSafetyTests
             foreach (var file in Directory.GetFiles(dir.Path)) File.Delete(file);
             onDisk = null;
         }
-        SoakReport.Write("kills of a game saving in the background", Runs, lost);
-        Assert.True(lost.Count == 0, $"{lost.Count} of {Runs} kills lost the saved game:\n" + string.Join("\n", lost.Take(10)));
-        Assert.True(completed >= Runs * 5, $"Only {completed} saved games were written; the kills came too early to test much.");
+        SoakReport.Write("kills of a game saving in the background", _runs, lost);
+        Assert.True(lost.Count == 0, $"{lost.Count} of {_runs} kills lost the saved game:\n" + string.Join("\n", lost.Take(10)));
+        Assert.True(completed >= _runs * 5, $"Only {completed} saved games were written; the kills came too early to test much.");
     }
 
     /// <summary>What one killed run left: null when the saved game on the disk is one that was written whole

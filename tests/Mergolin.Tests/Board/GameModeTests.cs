@@ -17,6 +17,6 @@ public class GameModeTests
         }
         Assert.Equal([GameMode.None, GameMode.Tutorial], Enum.GetValues<GameMode>().Where(m => !ModeNames.IsPlaying(m)));
         Assert.Equal("", SocialController.LeaderboardId(GameMode.Tutorial));
-        Assert.Equal(Const.LEADERBOARD_SUPER_ID, SocialController.LeaderboardId(GameMode.Super));
+        Assert.Equal(Const.LeaderboardSuperId, SocialController.LeaderboardId(GameMode.Super));
     }
 }

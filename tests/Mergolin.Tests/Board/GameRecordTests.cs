@@ -15,7 +15,7 @@ public class GameRecordTests
         var result = Replay.Run(record);
         Assert.True(result.Ok, result.ToString());
         Assert.Equal(h.Game.Levels(), result.Board.ToLevels());
-        Assert.Equal(h.Game.score, result.Score);
+        Assert.Equal(h.Game.Score, result.Score);
     }
 
     [Theory]
@@ -29,14 +29,14 @@ public class GameRecordTests
         {
             h.Settings.EndFirstRun();
             h.StartGame(mode);
-            Assert.True(h.Game.undoStep());   // straight after the start: back to the one-tile board
+            Assert.True(h.Game.UndoStep());   // straight after the start: back to the one-tile board
             for (int i = 1; i <= 25; i++)
             {
                 h.Turn();
-                if (i % 6 == 0) Assert.True(h.Game.undoStep());
+                if (i % 6 == 0) Assert.True(h.Game.UndoStep());
             }
             // Taken back right before the program ends: the saved game is the board it went back to.
-            Assert.True(h.Game.undoStep());
+            Assert.True(h.Game.UndoStep());
         }
 
         using var again = new GameHarness(seed + 50, dataDir: dir.Path);
@@ -44,10 +44,10 @@ public class GameRecordTests
         for (int i = 1; i <= 25; i++)
         {
             again.Turn();
-            if (i % 4 == 0 && i > 4) Assert.True(again.Game.undoStep());
+            if (i % 4 == 0 && i > 4) Assert.True(again.Game.UndoStep());
         }
 
-        var record = again.Game.record!;
+        var record = again.Game.Record!;
         Assert.Equal(RecordOrigin.New, record.Origin);
         Assert.Equal(mode, (GameMode)record.Mode);
         var letters = System.Text.Encoding.ASCII.GetString(record.EventLetters);
@@ -71,9 +71,9 @@ public class GameRecordTests
 
         var record = Assert.Single(history.Records);
         Assert.Equal(RecordEnding.Over, record.Ending);
-        Assert.Equal(h.Game.score, record.FinalScore);
+        Assert.Equal(h.Game.Score, record.FinalScore);
         Assert.Equal(turns, record.MoveCount);
-        Assert.Equal(h.Game.Levels().SelectMany(c => c).Max() is var top ? Tile.NUMBERS[top] : 0, record.HighestTile);
+        Assert.Equal(h.Game.Levels().SelectMany(c => c).Max() is var top ? Tile.Numbers[top] : 0, record.HighestTile);
         AssertReplaysTo(h, record);
     }
 
@@ -85,7 +85,7 @@ public class GameRecordTests
         h.StartGame(GameMode.Super);
         for (int i = 0; i < 3; i++) h.Turn();
         var board = h.Game.Levels();
-        int score = h.Game.score;
+        int score = h.Game.Score;
 
         h.StartGame(GameMode.Classic);
         h.StartGame(GameMode.Extreme);
@@ -122,7 +122,7 @@ public class GameRecordTests
         using var h = new GameHarness(dataDir: dir.Path);
         h.ContinueFromMenu();
         Assert.Equal(rows, h.Rows());
-        var record = h.Game.record!;
+        var record = h.Game.Record!;
         Assert.Equal(RecordOrigin.Continued, record.Origin);
         Assert.Equal(score, record.StartScore);
         Assert.Equal(h.Game.Levels(), record.StartBoard.ToLevels());
@@ -141,10 +141,10 @@ public class GameRecordTests
         using var again = new GameHarness(seed: 4, dataDir: dir.Path);
         again.ContinueFromMenu();
         for (int i = 0; i < 5; i++) again.Turn();
-        Assert.True(again.Game.undoStep());
+        Assert.True(again.Game.UndoStep());
 
-        Assert.Equal(RecordOrigin.New, again.Game.record!.Origin);
-        AssertReplaysTo(again, again.Game.record!);
+        Assert.Equal(RecordOrigin.New, again.Game.Record!.Origin);
+        AssertReplaysTo(again, again.Game.Record!);
     }
 
     public static TheoryData<string, string> RefusedRecords => new()
@@ -182,11 +182,11 @@ public class GameRecordTests
         h.ContinueFromMenu();
 
         Assert.Equal(rows, h.Rows());
-        Assert.Equal(RecordOrigin.Continued, h.Game.record!.Origin);
+        Assert.Equal(RecordOrigin.Continued, h.Game.Record!.Origin);
         var line = Assert.Single(h.Log.Lines, l => l.Contains("record", StringComparison.Ordinal));
         Assert.Contains(says, line);
         h.Turn();
-        AssertReplaysTo(h, h.Game.record!);
+        AssertReplaysTo(h, h.Game.Record!);
     }
 
     private static void EditSave(string dataDir, Action<JsonObject> edit)

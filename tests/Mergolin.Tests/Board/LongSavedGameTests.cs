@@ -68,12 +68,12 @@ public class LongSavedGameTests
         using var h = new GameHarness(dataDir: dir.Path);
         h.ContinueFromMenu();
         Assert.Equal(saved.Board.ToLevels(), h.Game.Levels());
-        Assert.Equal(saved.Score, h.Game.score);
+        Assert.Equal(saved.Score, h.Game.Score);
         h.Turn();
         h.Turn();
         h.World.FlushStores();
 
-        var record = h.Game.record!;
+        var record = h.Game.Record!;
         Assert.True(RecordOrigin.New == record.Origin, what);
         Assert.Equal(events + 3, record.EventCount);
         Assert.Equal(saved.Record!.EventLetters[..events].ToArray(), record.EventLetters[..events].ToArray());
@@ -81,7 +81,7 @@ public class LongSavedGameTests
         Assert.DoesNotContain(h.Log.Lines, l => l.Contains("record", StringComparison.Ordinal));
         var result = Replay.Run(record);
         Assert.True(result.Ok, result.ToString());
-        Assert.Equal((h.Game.board, h.Game.score), (result.Board, result.Score));
+        Assert.Equal((h.Game.Board, h.Game.Score), (result.Board, result.Score));
         // The file written after the moves holds the whole record, letter for letter.
         Assert.Equal(record.EventLetters.ToArray(), SavedRecordOnDisk(dir.Path).EventLetters.ToArray());
     }
@@ -101,7 +101,7 @@ public class LongSavedGameTests
         Assert.Equal(saved.Board.ToLevels(), h.Game.Levels());
         h.Turn();
 
-        var record = h.Game.record!;
+        var record = h.Game.Record!;
         Assert.Equal(RecordOrigin.Continued, record.Origin);
         Assert.Equal((saved.Board, saved.Score + 4), (record.StartBoard, record.StartScore));
         Assert.Equal(1, record.EventCount);
@@ -117,8 +117,8 @@ public class LongSavedGameTests
     public void A_saved_game_is_read_and_written_without_a_copy_of_its_record_on_the_frame(bool timed)
     {
         using var dir = new TempDir();
-        const int events = 1_000_000;
-        LeaveLongSavedGame(dir.Path, events, timed: timed);
+        const int Events = 1_000_000;
+        LeaveLongSavedGame(dir.Path, Events, timed: timed);
         var path = Path.Combine(dir.Path, "savegame.json");
         long fileLength = new FileInfo(path).Length;
 
@@ -138,7 +138,7 @@ public class LongSavedGameTests
         Assert.True(RecordJson.TryRead(utf8, out var record, out var problem, SavedGame.MaxBytes), problem);
         long parsed = GC.GetAllocatedBytesForCurrentThread() - before;
         // (Timed, their values too: four bytes an event.)
-        Assert.InRange(parsed, events, (timed ? 5 : 1) * events + events / 4);
+        Assert.InRange(parsed, Events, (timed ? 5 : 1) * Events + Events / 4);
 
         // Writing: the frame's part copies none of the letters.
         var entry = new LettersEntry(record);
@@ -154,7 +154,7 @@ public class LongSavedGameTests
         store.Submit();
         long submitted = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(store.Flush());
-        Assert.InRange(submitted, 0, events / 20);
+        Assert.InRange(submitted, 0, Events / 20);
         Assert.Equal(record.EventLetters.ToArray(), SavedRecordOnDisk(dir.Path).EventLetters.ToArray());
         Assert.Equal(record.Times.ToArray(), SavedRecordOnDisk(dir.Path).Times.ToArray());
         Assert.Equal(timed, record.HasTimes);

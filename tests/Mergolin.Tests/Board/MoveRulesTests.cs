@@ -25,18 +25,18 @@ public class MoveRulesTests
         h.StartGame(GameMode.Classic);
         int[] empty = [0, 0, 0, 0];
         h.SetBoard(GameHarness.Board(before, empty, empty, empty));
-        int score = h.Game.score;
-        int free = h.Game.freeCellsCount;
+        int score = h.Game.Score;
+        int free = h.Game.FreeCellsCount;
 
         h.Game.Move(Swipe.Left);
 
         Assert.Equal(after, h.Rows()[0]);
-        Assert.Equal(score + gained, h.Game.score);
+        Assert.Equal(score + gained, h.Game.Score);
         int merges = before.Count(v => v != 0) - after.Count(v => v != 0);
-        Assert.Equal(free + merges, h.Game.freeCellsCount);
-        Assert.Equal(moveSound, h.Game.needMoveSound);
-        Assert.Equal(mergeSound, h.Game.needMergeSound);
-        Assert.Equal(moveSound || mergeSound, h.Game.turnCompleted);
+        Assert.Equal(free + merges, h.Game.FreeCellsCount);
+        Assert.Equal(moveSound, h.Game.NeedMoveSound);
+        Assert.Equal(mergeSound, h.Game.NeedMergeSound);
+        Assert.Equal(moveSound || mergeSound, h.Game.TurnCompleted);
     }
 
     [Theory]
@@ -58,9 +58,9 @@ public class MoveRulesTests
         var levels = h.Game.Levels();
         Assert.Equal(0, levels[endX][endY]);
         bool moved = endX != x || endY != y;
-        Assert.Equal(moved, h.Game.turnCompleted);
-        Assert.Equal(moved, h.Game.needMoveSound);
-        Assert.False(h.Game.needMergeSound);
+        Assert.Equal(moved, h.Game.TurnCompleted);
+        Assert.Equal(moved, h.Game.NeedMoveSound);
+        Assert.False(h.Game.NeedMergeSound);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public class MoveRulesTests
         h.SetBoard(board);
         h.Game.Move(Swipe.Down);
         Assert.Equal(1, h.Game.Levels()[0][5]);
-        Assert.Equal(35, h.Game.freeCellsCount);
+        Assert.Equal(35, h.Game.FreeCellsCount);
     }
 
     [Theory]
@@ -95,11 +95,11 @@ public class MoveRulesTests
         h.SetBoard(GameHarness.Board(Rows()));
 
         h.Swipe(Swipe.Left);
-        Assert.Equal(wins, h.Game.winPopupShowed);
-        Assert.Equal(wins, h.Game.needWinPopupShow);
+        Assert.Equal(wins, h.Game.WinPopupShowed);
+        Assert.Equal(wins, h.Game.NeedWinPopupShow);
         h.StepSeconds(0.4);
         Assert.Equal(wins, h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
-        Assert.False(h.Game.needWinPopupShow);
+        Assert.False(h.Game.NeedWinPopupShow);
         if (!wins) return;
 
         // A second win-level tile in the same game asks for nothing.
@@ -108,7 +108,7 @@ public class MoveRulesTests
         Assert.True(h.BoardInFront);
         h.SetBoard(GameHarness.Board(Rows()));
         h.Swipe(Swipe.Left);
-        Assert.False(h.Game.needWinPopupShow);
+        Assert.False(h.Game.NeedWinPopupShow);
         h.StepSeconds(0.4);
         Assert.False(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
     }
@@ -131,13 +131,13 @@ public class MoveRulesTests
     {
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
-        h.Game.gameMode = GameMode.Tutorial;   // hold the turn cycle while the board is laid
+        h.Game.GameMode = GameMode.Tutorial;   // hold the turn cycle while the board is laid
         h.SetBoard(GameHarness.Board(rows));
-        Assert.Equal(0, h.Game.freeCellsCount);
+        Assert.Equal(0, h.Game.FreeCellsCount);
         Assert.True(canMove == h.Game.CanMove(), board);
 
         // The turn cycle agrees: a board with no move left ends the game at once, one with a move does not.
-        h.Game.gameMode = GameMode.Classic;
+        h.Game.GameMode = GameMode.Classic;
         h.Step(2);
         Assert.True(canMove != h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel), board);
     }
@@ -155,7 +155,7 @@ public class MoveRulesTests
         for (int i = 0; i < 4; i++) levels[i] = [.. Enumerable.Range(0, 4).Select(j => (i + 2 * j) % 8)];
         if (x >= 0) levels[x][y] = levels[3][3];
         h.SetBoard(levels);
-        Assert.Equal(0, h.Game.freeCellsCount);
+        Assert.Equal(0, h.Game.FreeCellsCount);
         Assert.Equal(canMove, h.Game.CanMove());
     }
 }

@@ -8,7 +8,7 @@ namespace Mergolin.Tests.Board;
 /// <summary>The rules model against the real Game component: the same boards, the same moves.</summary>
 public class RulesModelTests
 {
-    private static readonly GameMode[] PlayingModes = [GameMode.Classic, GameMode.Super, GameMode.Extreme];
+    private static readonly GameMode[] _playingModes = [GameMode.Classic, GameMode.Super, GameMode.Extreme];
 
     /// <summary>Random boards of all three sizes (mostly low levels, so moves slide and merge a lot, now and then
     /// the highest level) moved in every direction by the game's tiles and by the model: the same cells, score,
@@ -20,7 +20,7 @@ public class RulesModelTests
         h.StartGame(GameMode.Classic);
         var levels = Gen.Frequency((6, (IGen<int>)Gen.Int[-1, 3]), (1, Gen.Int[-1, Levels.Max]), (1, Gen.Const(Levels.Max)));
         var cases =
-            from mode in Gen.OneOf(PlayingModes)
+            from mode in Gen.OneOf(_playingModes)
             from cells in levels.Array[Mergolin.Board.Game.SideOf(mode) * Mergolin.Board.Game.SideOf(mode)]
             from direction in Gen.Enum<Direction>()
             select (mode, cells, direction);
@@ -28,20 +28,20 @@ public class RulesModelTests
         cases.Sample(t =>
         {
             int n = Mergolin.Board.Game.SideOf(t.mode);
-            if (h.Game.gameMode != t.mode) h.StartGame(t.mode);
+            if (h.Game.GameMode != t.mode) h.StartGame(t.mode);
             var before = Rules.Board.FromLevels(n, t.cells);
             h.Game.SetBoard(before.ToLevels());
-            int score = h.Game.score;
+            int score = h.Game.Score;
 
             h.Game.Move((Swipe)t.direction);
             var model = before.Move(t.direction, new TileStep[n * n]);
 
             Assert.Equal(model.Board.ToLevels(), h.Game.Levels());
-            Assert.Equal(score + model.Gain, h.Game.score);
-            Assert.Equal(model.Board.FreeCells, h.Game.freeCellsCount);
-            Assert.Equal(model.Changed, h.Game.turnCompleted);
-            Assert.Equal(model.Slid, h.Game.needMoveSound);
-            Assert.Equal(model.Merged, h.Game.needMergeSound);
+            Assert.Equal(score + model.Gain, h.Game.Score);
+            Assert.Equal(model.Board.FreeCells, h.Game.FreeCellsCount);
+            Assert.Equal(model.Changed, h.Game.TurnCompleted);
+            Assert.Equal(model.Slid, h.Game.NeedMoveSound);
+            Assert.Equal(model.Merged, h.Game.NeedMergeSound);
             // Let the slides end so the merged tiles are back in the pool.
             h.Step(13);
         }, iter: 300, threads: 1);

@@ -18,9 +18,9 @@ public class SavedGameTests
         using var dir = new TempDir();
         using (var first = new GameHarness(dataDir: dir.Path))
         {
-            first.Game.gameMode = GameMode.Classic;
+            first.Game.GameMode = GameMode.Classic;
             first.HighScore = 777;
-            first.Game.gameMode = GameMode.Super;
+            first.Game.GameMode = GameMode.Super;
             first.HighScore = 12345;
         }
         var (rows, score) = Play.LeaveSavedGame(dir.Path, GameMode.Super, turns: 4);
@@ -31,22 +31,22 @@ public class SavedGameTests
         h.ContinueFromMenu();
         h.StepSeconds(0.2);
 
-        Assert.Equal(GameMode.Super, h.Game.gameMode);
-        Assert.Equal(6, h.Game.FIELD_SIZE);
-        Assert.True(h.Game.SuperGameGrid.activeSelf);
-        Assert.False(h.Game.ClassicGameGrid.activeSelf);
+        Assert.Equal(GameMode.Super, h.Game.GameMode);
+        Assert.Equal(6, h.Game.FieldSize);
+        Assert.True(h.Game.SuperGameGrid.ActiveSelf);
+        Assert.False(h.Game.ClassicGameGrid.ActiveSelf);
         Assert.Equal(rows, h.Rows());
-        Assert.Equal(score, h.Game.score);
-        Assert.Equal(Play.N0(score), h.Game.scoreText.text);
-        Assert.Equal("12,345", h.Game.highScoreText.text);
-        Assert.Equal(rows.Sum(r => r.Count(v => v == 0)), h.Game.freeCellsCount);
-        Assert.Equal(0, h.Game.historyCount);
+        Assert.Equal(score, h.Game.Score);
+        Assert.Equal(Play.N0(score), h.Game.ScoreText.Content);
+        Assert.Equal("12,345", h.Game.HighScoreText.Content);
+        Assert.Equal(rows.Sum(r => r.Count(v => v == 0)), h.Game.FreeCellsCount);
+        Assert.Equal(0, h.Game.HistoryCount);
         Assert.True(h.BoardInFront);
         Assert.Equal("GameScreen", h.ShownPanels());
 
         // The continued game plays on.
         h.Turn();
-        Assert.Equal(1, h.Game.historyCount);
+        Assert.Equal(1, h.Game.HistoryCount);
     }
 
     [Fact]
@@ -63,9 +63,9 @@ public class SavedGameTests
             var taken = h.Rows();
             h.Click("UndoButton");
             Assert.NotEqual(taken, h.Rows());
-            Assert.Equal(h.Game.history[^1], h.Game.Levels());
-            Assert.Equal(h.Game.Levels(), h.World.saves.LoadGrid(Game.SavedStateKey));
-            Assert.Equal(h.Game.score, h.World.saves.LoadInt(Game.SavedScoreKey));
+            Assert.Equal(h.Game.History[^1], h.Game.Levels());
+            Assert.Equal(h.Game.Levels(), h.World.Saves.LoadGrid(Game.SavedStateKey));
+            Assert.Equal(h.Game.Score, h.World.Saves.LoadInt(Game.SavedScoreKey));
             restored = h.Rows();
         }
 
@@ -74,8 +74,8 @@ public class SavedGameTests
         Assert.Equal(restored, again.Rows());
 
         again.Turn();
-        Assert.Equal(again.Game.Levels(), again.World.saves.LoadGrid(Game.SavedStateKey));
-        Assert.Equal(again.Game.score, again.World.saves.LoadInt(Game.SavedScoreKey));
+        Assert.Equal(again.Game.Levels(), again.World.Saves.LoadGrid(Game.SavedStateKey));
+        Assert.Equal(again.Game.Score, again.World.Saves.LoadInt(Game.SavedScoreKey));
     }
 
     /// <summary>What a run killed now leaves on the disk: whether a game is offered to continue, and how many
@@ -117,7 +117,7 @@ public class SavedGameTests
         h.Turn();
         h.Turn();
         Assert.True(OnDisk(h).tiles > 2);
-        Frames(() => h.Game.restart());
+        Frames(() => h.Game.Restart());
         Assert.Equal("saved", seen[^1]);
         Assert.True(OnDisk(h).offered);
     }
@@ -134,12 +134,12 @@ public class SavedGameTests
             h.Swipe(Swipe.Left);
             h.StepSeconds(Play.Settle);
             h.ClickAndSettle("WinPanel/Continue");
-            Assert.True(h.Game.winPopupShowed);
+            Assert.True(h.Game.WinPopupShowed);
         }
 
         using var again = new GameHarness(dataDir: dir.Path);
         again.ContinueFromMenu();
-        Assert.False(again.Game.winPopupShowed);
+        Assert.False(again.Game.WinPopupShowed);
         again.SetBoard(Play.WinningBoard());
         again.Swipe(Swipe.Left);
         again.StepSeconds(Play.Settle);
@@ -159,12 +159,12 @@ public class SavedGameTests
         Assert.Equal(16, again.Rows().Sum(r => r.Count(v => v == 0)));
         again.StepSeconds(Play.Settle);
         Assert.Equal(2, again.Rows().Sum(r => r.Count(v => v != 0)));
-        Assert.Equal(0, again.Game.score);
-        Assert.Equal(GameMode.Classic, again.Game.gameMode);
+        Assert.Equal(0, again.Game.Score);
+        Assert.Equal(GameMode.Classic, again.Game.GameMode);
 
         // And it plays on, saved turn by turn.
         again.Turn();
-        Assert.True(again.Game.historyCount >= 3);
+        Assert.True(again.Game.HistoryCount >= 3);
         Assert.True(again.Rows().Sum(r => r.Count(v => v != 0)) >= 2);
         Assert.True(again.BoardInFront);
     }
@@ -183,7 +183,7 @@ public class SavedGameTests
 
         h.ContinueFromMenu();
         Assert.Equal(saved, h.Rows());
-        Assert.Equal(0, h.Game.historyCount);
+        Assert.Equal(0, h.Game.HistoryCount);
         h.Turn();
         var board = h.Rows();
         h.RefusedUndo(ButtonUndo.ContinuedTooltip(2));
@@ -202,18 +202,18 @@ public class SavedGameTests
 
         // Leave for the menu before the turn's follow-up spawns: the hidden board's follow-up never runs.
         h.Swipe(Swipe.Right);
-        Assert.True(h.Game.isTurnPending);
+        Assert.True(h.Game.IsTurnPending);
         h.FindButton("GameScreen/OptionsButton")!.Click();
         h.FindButton("Options/MainMenu")!.Click();
         h.StepSeconds(Play.Settle);
         Assert.Equal("MainMenu", h.ShownPanels());
-        Assert.Equal(recorded, h.World.saves.LoadGrid(Game.SavedStateKey));
+        Assert.Equal(recorded, h.World.Saves.LoadGrid(Game.SavedStateKey));
 
         h.ContinueFromMenu();
         Assert.Equal(recorded, h.Game.Levels());
-        Assert.False(h.Game.isTurnPending);
+        Assert.False(h.Game.IsTurnPending);
         h.Turn();
-        Assert.Equal(1, h.Game.historyCount);
+        Assert.Equal(1, h.Game.HistoryCount);
     }
 
     [Fact]
@@ -227,7 +227,7 @@ public class SavedGameTests
             h.SetBoard(Play.DeadBoard(4));
             Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
             Assert.False(h.Settings.HasSave);
-            Assert.True(h.World.saves.HasKey(Game.SavedStateKey));
+            Assert.True(h.World.Saves.HasKey(Game.SavedStateKey));
         }
 
         using var again = new GameHarness(dataDir: dir.Path);
@@ -280,12 +280,12 @@ public class SavedGameTests
         Assert.Single(aside);
         Assert.Equal(content, File.ReadAllText(aside[0]));
         Assert.Contains(Path.GetFileName(aside[0]), damaged[0], StringComparison.Ordinal);
-        Assert.Contains(Path.GetFileName(aside[0]), toldAtStart ?? h.Context.Toast!.label.text, StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(aside[0]), toldAtStart ?? h.Context.Toast!.Label.Content, StringComparison.Ordinal);
 
-        Assert.Equal(mode, h.Game.gameMode);
-        Assert.Equal(Game.SideOf(mode), h.Game.FIELD_SIZE);
-        Assert.Equal(0, h.Game.score);
-        Assert.Equal(3, h.Game.historyCount);
+        Assert.Equal(mode, h.Game.GameMode);
+        Assert.Equal(Game.SideOf(mode), h.Game.FieldSize);
+        Assert.Equal(0, h.Game.Score);
+        Assert.Equal(3, h.Game.HistoryCount);
         Assert.Equal(2, h.Rows().Sum(r => r.Count(v => v != 0)));
         Assert.True(h.BoardInFront);
         Assert.True(h.Settings.HasSave);
@@ -318,15 +318,15 @@ public class SavedGameTests
         if (hasSave)
         {
             Assert.Equal("GameScreen", h.ShownPanels());
-            Assert.Equal(GameMode.Extreme, h.Game.gameMode);
+            Assert.Equal(GameMode.Extreme, h.Game.GameMode);
             Assert.Equal(rows, h.Rows());
-            Assert.Equal(score, h.Game.score);
+            Assert.Equal(score, h.Game.Score);
             Assert.True(h.BoardInFront);
         }
         else
         {
             Assert.Equal("MainMenu", h.ShownPanels());
-            Assert.Equal(GameMode.None, h.Game.gameMode);
+            Assert.Equal(GameMode.None, h.Game.GameMode);
             Assert.Contains("There is no saved game to continue", h.Log.Lines);
             Assert.False(h.BoardInFront);
         }

@@ -23,7 +23,7 @@ public class SessionParityTests
         {
             h.Settings.EndFirstRun();
             h.StartGame(mode);
-            var record = h.Game.record!;
+            var record = h.Game.Record!;
             var session = new GameSession(() => record.Started);
             session.Start((Mode)mode, record.Seed);
             AssertSame(h, session, dir, "after the start");
@@ -32,13 +32,13 @@ public class SessionParityTests
                 Assert.True(session.TryMove((Direction)h.Turn(), out _));
                 if (i % 7 == 0)
                 {
-                    Assert.True(h.Game.undoStep());
+                    Assert.True(h.Game.UndoStep());
                     Assert.True(session.TryUndo());
                 }
                 AssertSame(h, session, dir, $"after turn {i}");
             }
             // Closed right after an undo: the continue below starts from the board it went back to.
-            Assert.True(h.Game.undoStep());
+            Assert.True(h.Game.UndoStep());
             Assert.True(session.TryUndo());
             AssertSame(h, session, dir, "after the last undo");
         }
@@ -46,7 +46,7 @@ public class SessionParityTests
         using var again = new GameHarness(seed + 50, dataDir: dir.Path);
         Assert.True(SavedGame.TryRead(File.ReadAllBytes(dir.File("savegame.json")), out var saved, out var problem), problem);
         again.ContinueFromMenu();
-        var continued = new GameSession(() => again.Game.record!.Started);
+        var continued = new GameSession(() => again.Game.Record!.Started);
         Assert.Null(continued.Continue(saved, 0));
         for (int i = 1; i <= 10; i++)
         {
@@ -62,7 +62,7 @@ public class SessionParityTests
         using var h = new GameHarness(seed: 11, dataDir: dir.Path);
         var history = KeptHistory.Install(h.Platform);
         h.StartGame(GameMode.Classic);
-        var record = h.Game.record!;
+        var record = h.Game.Record!;
         var session = new GameSession(() => record.Started);
         var finished = new List<GameRecord>();
         session.Finished += finished.Add;
@@ -86,10 +86,10 @@ public class SessionParityTests
     {
         h.World.FlushStores();
         var file = File.ReadAllBytes(dir.File("savegame.json"));
-        Assert.True(h.Game.board == session.Board, $"{when}: the game's board {h.Game.board}, the session's {session.Board}");
-        Assert.Equal(h.Game.score, session.Score);
-        Assert.Equal(h.Game.historyCount, session.HistoryCount);
-        Assert.Equal(h.Game.record!.EventLetters.ToArray(), session.Record.EventLetters.ToArray());
+        Assert.True(h.Game.Board == session.Board, $"{when}: the game's board {h.Game.Board}, the session's {session.Board}");
+        Assert.Equal(h.Game.Score, session.Score);
+        Assert.Equal(h.Game.HistoryCount, session.HistoryCount);
+        Assert.Equal(h.Game.Record!.EventLetters.ToArray(), session.Record.EventLetters.ToArray());
         Assert.Equal(System.Text.Encoding.UTF8.GetString(file), System.Text.Encoding.UTF8.GetString(session.Saved!.ToBytes()));
         Assert.True(SavedGame.TryRead(file, out var read, out var problem), problem);
         Assert.Equal(file, read.ToBytes());
@@ -127,7 +127,7 @@ public class SessionParityTests
         Assert.True(session.TryMove(Direction.Left, out var turn));
 
         Assert.Equal(service.Achievements, earned);
-        Assert.Equal(h.Game.score, session.Score);
-        Assert.Equal(h.Game.winPopupShowed, turn.Won);
+        Assert.Equal(h.Game.Score, session.Score);
+        Assert.Equal(h.Game.WinPopupShowed, turn.Won);
     }
 }

@@ -14,7 +14,7 @@ namespace Mergolin.Tests.Board;
 public class TempoTests
 {
     /// <summary>The moves of the game in progress, as record letters (U D L R).</summary>
-    private static string Moves(GameHarness h) => Encoding.ASCII.GetString(h.Game.record!.EventLetters);
+    private static string Moves(GameHarness h) => Encoding.ASCII.GetString(h.Game.Record!.EventLetters);
 
     private static GameHarness OneTileGame()
     {
@@ -96,11 +96,11 @@ public class TempoTests
             h.Press(Key.Right);
             h.Step(4);
         }
-        var tile = Enumerable.Range(0, 16).Select(i => h.Game.tileAt(i % 4, i / 4)).First(t => t != null)!;
-        var from = tile.transform.position;
+        var tile = Enumerable.Range(0, 16).Select(i => h.Game.TileAt(i % 4, i / 4)).First(t => t != null)!;
+        var from = tile.Transform.Position;
         h.Press(duringTurn ? Key.Left : Key.Down);
         h.Step();
-        Assert.NotEqual(from, tile.transform.position);
+        Assert.NotEqual(from, tile.Transform.Position);
     }
 
     /// <summary>Eight moves one every few frames (all inside the last one's turn) all play; the record, the board
@@ -113,7 +113,7 @@ public class TempoTests
     {
         using var h = new GameHarness(seed: 7);
         h.StartGame(GameMode.Classic);
-        var record = h.Game.record!;
+        var record = h.Game.Record!;
         var headless = HeadlessGame.New(record.Mode, record.Seed);
         Direction[] order = [Direction.Left, Direction.Down, Direction.Right, Direction.Up];
         foreach (char letter in Moves(h)) Assert.True(headless.TryMove(order.First(d => d.ToString()[0] == letter)));
@@ -126,9 +126,9 @@ public class TempoTests
             h.Step(gap - 1);
         }
         Assert.Equal(expected.ToString(), Moves(h));
-        Assert.Equal(headless.Board, h.Game.board);
+        Assert.Equal(headless.Board, h.Game.Board);
         h.StepSeconds(0.35);
-        Assert.Equal(headless.Score, h.Game.score);
+        Assert.Equal(headless.Score, h.Game.Score);
         Assert.Equal(headless.Board.ToLevels(), h.Game.Levels());
     }
 
@@ -173,7 +173,7 @@ public class TempoTests
                 h.Click("GameScreen/RestartButton");
                 break;
             case "alert":
-                h.Platform.alert.Show("Note", "Something to read");
+                h.Platform.Alert.Show("Note", "Something to read");
                 h.StepSeconds(0.6);
                 h.Press(Key.Enter);
                 break;

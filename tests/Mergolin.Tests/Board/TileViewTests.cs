@@ -22,11 +22,11 @@ public class TileViewTests
         h.SetBoard(levels);
         h.Step(40);
 
-        var tile = h.Game.gameObject.Children.Select(c => c.GetComponent<Tile>()).Single(t => t != null && t.gameObject.activeSelf)!;
-        Assert.Equal(new IntVector2(x, y), tile.position);
-        Assert.Equal(new Vector3(scale, scale, scale), tile.transform.localScale);
-        Assert.Equal(h.World.Find(anchor)!.transform.position, tile.transform.position);
-        Assert.Equal("tile_2048", tile.GetComponent<Image>()!.sprite!.Name);
+        var tile = h.Game.GameObject.Children.Select(c => c.GetComponent<Tile>()).Single(t => t != null && t.GameObject.ActiveSelf)!;
+        Assert.Equal(new IntVector2(x, y), tile.Position);
+        Assert.Equal(new Vector3(scale, scale, scale), tile.Transform.LocalScale);
+        Assert.Equal(h.World.Find(anchor)!.Transform.Position, tile.Transform.Position);
+        Assert.Equal("tile_2048", tile.GetComponent<Image>()!.Sprite!.Name);
     }
 
     [Fact]
@@ -36,24 +36,24 @@ public class TileViewTests
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([2, 0, 0, 2], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
         h.Step(60);
-        var tiles = h.Game.gameObject.Children.Select(c => c.GetComponent<Tile>()!).Where(t => t != null && t.gameObject.activeSelf).ToList();
-        var stays = tiles.Single(t => t.position.x == 0);
-        var goes = tiles.Single(t => t.position.x == 3);
-        int pool = h.Game.poolCount;
+        var tiles = h.Game.GameObject.Children.Select(c => c.GetComponent<Tile>()!).Where(t => t != null && t.GameObject.ActiveSelf).ToList();
+        var stays = tiles.Single(t => t.Position.X == 0);
+        var goes = tiles.Single(t => t.Position.X == 3);
+        int pool = h.Game.PoolCount;
 
         h.Game.Move(SwipeManager.Swipe.Left);
-        Assert.True(stays.mergedInTurn);
-        Assert.Equal(1, stays.curNumber);
-        Assert.Equal(new IntVector2(3, 0), goes.position);   // the vanishing tile keeps its old cell
+        Assert.True(stays.MergedInTurn);
+        Assert.Equal(1, stays.CurNumber);
+        Assert.Equal(new IntVector2(3, 0), goes.Position);   // the vanishing tile keeps its old cell
         h.Step(11);
-        Assert.Equal("tile_2", stays.GetComponent<Image>()!.sprite!.Name);
-        Assert.True(goes.gameObject.activeSelf);
+        Assert.Equal("tile_2", stays.GetComponent<Image>()!.Sprite!.Name);
+        Assert.True(goes.GameObject.ActiveSelf);
         h.Step(1);
-        Assert.Equal("tile_4", stays.GetComponent<Image>()!.sprite!.Name);
-        Assert.False(stays.mergedInTurn);
-        Assert.False(goes.gameObject.activeSelf);
-        Assert.Equal(pool + 1, h.Game.poolCount);
-        Assert.Equal(h.World.Find("0-0")!.transform.position, goes.transform.position);
+        Assert.Equal("tile_4", stays.GetComponent<Image>()!.Sprite!.Name);
+        Assert.False(stays.MergedInTurn);
+        Assert.False(goes.GameObject.ActiveSelf);
+        Assert.Equal(pool + 1, h.Game.PoolCount);
+        Assert.Equal(h.World.Find("0-0")!.Transform.Position, goes.Transform.Position);
     }
 
     [Fact]
@@ -61,12 +61,12 @@ public class TileViewTests
     {
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
-        var pooled = h.Game.gameObject.Children.Select(c => c.GetComponent<Tile>()).First(t => t != null && !t.gameObject.activeSelf)!;
-        var picture = pooled.GetComponent<Image>()!.sprite;
-        pooled.curNumber = 5;
+        var pooled = h.Game.GameObject.Children.Select(c => c.GetComponent<Tile>()).First(t => t != null && !t.GameObject.ActiveSelf)!;
+        var picture = pooled.GetComponent<Image>()!.Sprite;
+        pooled.CurNumber = 5;
         h.Step(30);
-        Assert.True(pooled.mergedInTurn);
-        Assert.Same(picture, pooled.GetComponent<Image>()!.sprite);
+        Assert.True(pooled.MergedInTurn);
+        Assert.Same(picture, pooled.GetComponent<Image>()!.Sprite);
     }
 
     /// <summary>Opacity and rotation of a tile over some frames: the lowest opacity and the largest tilt seen.</summary>
@@ -77,8 +77,8 @@ public class TileViewTests
         for (int i = 0; i < frames; i++)
         {
             h.Step();
-            minAlpha = Math.Min(minAlpha, group.alpha);
-            maxTilt = Math.Max(maxTilt, Math.Abs(tile.transform.localRotation));
+            minAlpha = Math.Min(minAlpha, group.Alpha);
+            maxTilt = Math.Max(maxTilt, Math.Abs(tile.Transform.LocalRotation));
         }
         return (minAlpha, maxTilt);
     }
@@ -96,26 +96,26 @@ public class TileViewTests
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
         // A pooled tile never shown yet, made fully opaque: its first show still starts from a tenth.
-        var fresh = h.Game.poolTop!;
+        var fresh = h.Game.PoolTop!;
         var group = fresh.GetComponent<CanvasGroup>()!;
-        group.alpha = 1;
-        fresh.init(new IntVector2(3, 3), 0);
+        group.Alpha = 1;
+        fresh.Init(new IntVector2(3, 3), 0);
         h.Step();
-        Assert.InRange(group.alpha, 0.1f, 0.2f);
+        Assert.InRange(group.Alpha, 0.1f, 0.2f);
         var (_, tilt) = Watch(h, fresh, 60);
         Assert.True(tilt > 1, $"the first show wobbles (largest tilt {tilt})");
-        Assert.Equal(1f, group.alpha);
-        Assert.Equal(0f, fresh.transform.localRotation, 3);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(0f, fresh.Transform.LocalRotation, 3);
 
         // A tile back in the pool and out again is the very same object; it neither fades nor wobbles again.
         h.SetBoard(OneTile(0));
-        var shown = h.Game.gameObject.Children.Select(c => c.GetComponent<Tile>()!).Single(t => t != null && t != fresh && t.gameObject.activeSelf);
+        var shown = h.Game.GameObject.Children.Select(c => c.GetComponent<Tile>()!).Single(t => t != null && t != fresh && t.GameObject.ActiveSelf);
         h.SetBoard(OneTile(-1));
-        Assert.False(shown.gameObject.activeSelf);
-        Assert.Same(shown, h.Game.poolTop);
+        Assert.False(shown.GameObject.ActiveSelf);
+        Assert.Same(shown, h.Game.PoolTop);
         h.SetBoard(OneTile(3));
-        Assert.True(shown.gameObject.activeSelf);
-        Assert.Equal(3, shown.curNumber);
+        Assert.True(shown.GameObject.ActiveSelf);
+        Assert.Equal(3, shown.CurNumber);
         var (minAlpha, reusedTilt) = Watch(h, shown, 60);
         Assert.Equal(1f, minAlpha);
         Assert.Equal(0f, reusedTilt, 3);
@@ -128,8 +128,8 @@ public class TileViewTests
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([2, 2, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
         h.Step(60);
-        var stays = h.Game.gameObject.Children.Select(c => c.GetComponent<Tile>()!).Single(t => t != null && t.gameObject.activeSelf && t.position.x == 0);
-        Assert.Equal(1f, stays.GetComponent<CanvasGroup>()!.alpha);
+        var stays = h.Game.GameObject.Children.Select(c => c.GetComponent<Tile>()!).Single(t => t != null && t.GameObject.ActiveSelf && t.Position.X == 0);
+        Assert.Equal(1f, stays.GetComponent<CanvasGroup>()!.Alpha);
 
         h.Game.Move(SwipeManager.Swipe.Left);
         // Nothing during the slide; then the new picture and the pulse: a fade up from a tenth, then a wobble.
@@ -138,7 +138,7 @@ public class TileViewTests
         var (minAlpha, tilt) = Watch(h, stays, 60);
         Assert.InRange(minAlpha, 0.1f, 0.2f);
         Assert.True(tilt > 1, $"the merge pulse wobbles (largest tilt {tilt})");
-        Assert.Equal(1f, stays.GetComponent<CanvasGroup>()!.alpha);
-        Assert.Equal(0f, stays.transform.localRotation, 3);
+        Assert.Equal(1f, stays.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(0f, stays.Transform.LocalRotation, 3);
     }
 }

@@ -17,17 +17,17 @@ public class TurnCycleTests
     {
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic, settle: false);
-        Assert.Equal(4, h.Game.FIELD_SIZE);
-        Assert.True(h.Game.ClassicGameGrid.activeSelf);
-        Assert.False(h.Game.SuperGameGrid.activeSelf || h.Game.ExtremeGameGrid.activeSelf);
-        Assert.Equal(16, h.Game.freeCellsCount);
-        Assert.Equal(0, h.Game.score);
+        Assert.Equal(4, h.Game.FieldSize);
+        Assert.True(h.Game.ClassicGameGrid.ActiveSelf);
+        Assert.False(h.Game.SuperGameGrid.ActiveSelf || h.Game.ExtremeGameGrid.ActiveSelf);
+        Assert.Equal(16, h.Game.FreeCellsCount);
+        Assert.Equal(0, h.Game.Score);
 
         h.Step(11);
-        Assert.Equal(16, h.Game.freeCellsCount);
+        Assert.Equal(16, h.Game.FreeCellsCount);
         h.Step(1);
-        Assert.Equal(14, h.Game.freeCellsCount);
-        Assert.Equal(3, h.Game.historyCount);
+        Assert.Equal(14, h.Game.FreeCellsCount);
+        Assert.Equal(3, h.Game.HistoryCount);
     }
 
     [Fact]
@@ -36,10 +36,10 @@ public class TurnCycleTests
         using var h = new GameHarness();
         h.StartGame(GameMode.Extreme);
         h.SetBoard(Enumerable.Range(0, 8).Select(x => Enumerable.Range(0, 8).Select(y => (x + y) % 5).ToArray()).ToArray());
-        Assert.Equal(Mergolin.Board.Game.PoolSize - 64, h.Game.poolCount);
+        Assert.Equal(Mergolin.Board.Game.PoolSize - 64, h.Game.PoolCount);
 
         h.StartGame(GameMode.Classic);
-        Assert.Equal(Mergolin.Board.Game.PoolSize - 2, h.Game.poolCount);
+        Assert.Equal(Mergolin.Board.Game.PoolSize - 2, h.Game.PoolCount);
         Assert.Equal(2, h.Game.Levels().Sum(c => c.Count(l => l >= 0)));
     }
 
@@ -49,16 +49,16 @@ public class TurnCycleTests
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([2, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
-        int records = h.Game.historyCount;
+        int records = h.Game.HistoryCount;
         h.Audio.OneShots.Clear();
 
         h.Swipe(Swipe.Left);
 
-        Assert.True(h.Game.turnAvailable);
+        Assert.True(h.Game.TurnAvailable);
         Assert.Empty(h.Audio.OneShots);
         h.StepSeconds(0.3);
-        Assert.Equal(15, h.Game.freeCellsCount);
-        Assert.Equal(records, h.Game.historyCount);
+        Assert.Equal(15, h.Game.FreeCellsCount);
+        Assert.Equal(records, h.Game.HistoryCount);
     }
 
     [Fact]
@@ -71,18 +71,18 @@ public class TurnCycleTests
 
         // The swipe is read as the finger lifts and the board acts on it in that frame (the drag steps one more).
         h.Drag(new System.Numerics.Vector2(540, 860), GameHarness.Offset(Swipe.Left));
-        Assert.False(h.Game.turnAvailable);
+        Assert.False(h.Game.TurnAvailable);
         Assert.Equal(["merge"], h.Audio.OneShots);
-        int tilesAfterMove = 16 - h.Game.freeCellsCount;
+        int tilesAfterMove = 16 - h.Game.FreeCellsCount;
 
         h.Step(10);
-        Assert.Equal(tilesAfterMove, 16 - h.Game.freeCellsCount);
+        Assert.Equal(tilesAfterMove, 16 - h.Game.FreeCellsCount);
         h.Step(1);
-        Assert.Equal(tilesAfterMove + 1, 16 - h.Game.freeCellsCount);
+        Assert.Equal(tilesAfterMove + 1, 16 - h.Game.FreeCellsCount);
         h.Step(5);
-        Assert.False(h.Game.turnAvailable);
+        Assert.False(h.Game.TurnAvailable);
         h.Step(1);
-        Assert.True(h.Game.turnAvailable);
+        Assert.True(h.Game.TurnAvailable);
     }
 
     /// <summary>A key is read and played in one frame: its tiles slide, its sound plays and its follow-up is under
@@ -96,15 +96,15 @@ public class TurnCycleTests
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([2, 0, 0, 2], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
         h.Audio.OneShots.Clear();
-        long frame = h.World.frameCount;
+        long frame = h.World.FrameCount;
 
         h.Press(key);
 
-        Assert.Equal(frame + 1, h.World.frameCount);
-        Assert.Equal(1, h.Game.record!.MoveCount);
+        Assert.Equal(frame + 1, h.World.FrameCount);
+        Assert.Equal(1, h.Game.Record!.MoveCount);
         Assert.Equal(1, h.Game.Levels()[3][0]);
-        Assert.Equal(4, h.Game.score);
-        Assert.True(h.Game.isTurnPending);
+        Assert.Equal(4, h.Game.Score);
+        Assert.True(h.Game.IsTurnPending);
         Assert.Equal(["merge"], h.Audio.OneShots);
     }
 
@@ -122,21 +122,21 @@ public class TurnCycleTests
         var by = GameHarness.Offset(Swipe.Down);
         void Fingers(TouchPhase phase, System.Numerics.Vector2 at) => h.Next(i =>
         {
-            i.AddTouch(new Touch { fingerId = 0, phase = phase, position = at });
-            i.AddTouch(new Touch { fingerId = 1, phase = TouchPhase.Stationary, position = from });
+            i.AddTouch(new Touch { FingerId = 0, Phase = phase, Position = at });
+            i.AddTouch(new Touch { FingerId = 1, Phase = TouchPhase.Stationary, Position = from });
         });
-        void Held() => h.Next(i => i.AddTouch(new Touch { fingerId = 1, phase = TouchPhase.Stationary, position = from }));
+        void Held() => h.Next(i => i.AddTouch(new Touch { FingerId = 1, Phase = TouchPhase.Stationary, Position = from }));
         Fingers(TouchPhase.Began, from);
         Fingers(TouchPhase.Moved, from + by / 2);
-        Assert.Equal(1, h.Game.record!.MoveCount);
-        Assert.False(h.Game.turnAvailable);
+        Assert.Equal(1, h.Game.Record!.MoveCount);
+        Assert.False(h.Game.TurnAvailable);
         Fingers(TouchPhase.Ended, from + by);
-        Assert.Equal(2, h.Game.record!.MoveCount);
+        Assert.Equal(2, h.Game.Record!.MoveCount);
         Assert.Equal(-1, h.Game.Levels()[3][0]);
         for (int i = 0; i < 40; i++) Held();
         Assert.Equal(Swipe.Down, h.Context.SwipeDirection);
-        Assert.Equal(2, h.Game.record!.MoveCount);
-        Assert.True(h.Game.turnAvailable);
+        Assert.Equal(2, h.Game.Record!.MoveCount);
+        Assert.True(h.Game.TurnAvailable);
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public class TurnCycleTests
         h.Swipe(Swipe.Right);
         h.StepSeconds(0.5);
 
-        Assert.Equal(0, h.Game.freeCellsCount);
+        Assert.Equal(0, h.Game.FreeCellsCount);
         Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
         Assert.False(h.BoardInFront);
         Assert.Equal(1, h.Settings.GamesPlay);
@@ -188,15 +188,15 @@ public class TurnCycleTests
         using var h = new GameHarness();
         h.StartGame(GameMode.Super);
         if (best >= 0) h.HighScore = best;
-        h.Game.gameMode = GameMode.Tutorial;   // hold the turn cycle while the board is laid
+        h.Game.GameMode = GameMode.Tutorial;   // hold the turn cycle while the board is laid
         h.SetBoard(Play.DeadBoard(6));
         h.Game.SetScore(final);
-        h.Game.gameMode = GameMode.Super;
+        h.Game.GameMode = GameMode.Super;
         h.Step(2);
 
         Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
         string key = GameSettings.HighScoreKey(GameMode.Super);
-        Assert.Equal(expected >= 0, h.World.settings.HasKey(key));
+        Assert.Equal(expected >= 0, h.World.Settings.HasKey(key));
         Assert.Equal(Math.Max(0, expected), h.HighScore);
     }
 
@@ -228,7 +228,7 @@ public class TurnCycleTests
         });
         h.Settings.EndFirstRun();
         int best = how == "saved game passed over" ? 0 : 1000;
-        h.Game.gameMode = GameMode.Classic;
+        h.Game.GameMode = GameMode.Classic;
         h.HighScore = best;
         int final;
         if (how == "saved game passed over")
@@ -245,7 +245,7 @@ public class TurnCycleTests
             h.Swipe(Swipe.Left);
             h.StepSeconds(Play.Settle);
             Assert.True(h.Shown(h.Screen<Mergolin.Views.WinPanel>().Panel));
-            final = h.Game.score;
+            final = h.Game.Score;
             if (assisted) h.Game.MarkAssisted();
             switch (how)
             {
@@ -268,7 +268,7 @@ public class TurnCycleTests
         }
 
         Assert.True(final > best, $"the left game scored {final}");
-        Assert.Equal(final, h.World.settings.GetInt(GameSettings.HighScoreKey(GameMode.Classic), 0));
+        Assert.Equal(final, h.World.Settings.GetInt(GameSettings.HighScoreKey(GameMode.Classic), 0));
         Assert.Equal(assisted ? [] : [(final, Const.LeaderboardName(GameMode.Classic))], service.Scores);
         Assert.Equal(0, h.Settings.GamesPlay);
     }
@@ -280,31 +280,31 @@ public class TurnCycleTests
     {
         using var h = new GameHarness();
         using var culture = new CultureScope("en-US");
-        h.Game.gameMode = GameMode.Classic;
+        h.Game.GameMode = GameMode.Classic;
         h.HighScore = 1000;
         h.StartGame(GameMode.Classic);
         var mark = h.World.FindAny("NewBest");
         Assert.NotNull(mark);
-        Assert.Equal("1,000", h.Game.highScoreText.text);
-        Assert.False(mark.activeSelf);
+        Assert.Equal("1,000", h.Game.HighScoreText.Content);
+        Assert.False(mark.ActiveSelf);
 
         h.Game.SetScore(900);
         h.StepSeconds(0.6);
-        Assert.Equal("1,000", h.Game.highScoreText.text);
-        Assert.False(mark.activeSelf);
+        Assert.Equal("1,000", h.Game.HighScoreText.Content);
+        Assert.False(mark.ActiveSelf);
 
         h.Game.SetScore(1500);
         h.StepSeconds(0.25);   // half way: BEST keeps pace with SCORE
-        Assert.Equal(h.Game.scoreText.text, h.Game.highScoreText.text);
-        Assert.True(mark.activeSelf);
+        Assert.Equal(h.Game.ScoreText.Content, h.Game.HighScoreText.Content);
+        Assert.True(mark.ActiveSelf);
         h.StepSeconds(0.35);
-        Assert.Equal("1,500", h.Game.highScoreText.text);
+        Assert.Equal("1,500", h.Game.HighScoreText.Content);
         Assert.Equal(1000, h.HighScore);   // stored when the game ends or is left
 
         h.Game.SetScore(800);   // as an undo does
         h.Step();
-        Assert.Equal("1,000", h.Game.highScoreText.text);
-        Assert.False(mark.activeSelf);
+        Assert.Equal("1,000", h.Game.HighScoreText.Content);
+        Assert.False(mark.ActiveSelf);
     }
 
     [Fact]
@@ -312,7 +312,7 @@ public class TurnCycleTests
     {
         using var h = new GameHarness();
         h.StartGame(GameMode.Classic);
-        h.Game.gameMode = GameMode.Tutorial;
+        h.Game.GameMode = GameMode.Tutorial;
         h.SetBoard(Play.DeadBoard(4));
         Assert.True(h.BoardInFront);
         h.StepSeconds(1);
@@ -321,7 +321,7 @@ public class TurnCycleTests
         Assert.Equal(0, h.Settings.GamesPlay);
 
         // The same board in a playing mode is over at once: the mode is what held it.
-        h.Game.gameMode = GameMode.Classic;
+        h.Game.GameMode = GameMode.Classic;
         h.Step(2);
         Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
     }
@@ -337,16 +337,16 @@ public class TurnCycleTests
             h.StartGame(GameMode.Classic);
             h.Game.SetScore(1000);
             h.StepSeconds(0.6);
-            Assert.Equal("1,000", h.Game.scoreText.text);
+            Assert.Equal("1,000", h.Game.ScoreText.Content);
 
             h.Game.SetScore(1004);
-            Assert.Equal(1004, h.Game.score);
-            Assert.Equal("1,000", h.Game.scoreText.text);
+            Assert.Equal(1004, h.Game.Score);
+            Assert.Equal("1,000", h.Game.ScoreText.Content);
             var shown = new List<string>();
             for (int i = 0; i < 31; i++)
             {
                 h.Step();
-                shown.Add(h.Game.scoreText.text);
+                shown.Add(h.Game.ScoreText.Content);
             }
             Assert.Contains("1,002", shown);
             Assert.Equal("1,004", shown[^1]);
@@ -366,16 +366,16 @@ public class TurnCycleTests
     {
         using var h = new GameHarness(seed: 7);
         h.StartGame(mode);
-        const int draws = 20000;
+        const int Draws = 20000;
         var counts = new int[3];
         // The game's own source as it stands, drawn by the rule its spawns use.
-        var random = h.Game.session.Random;
-        for (int i = 0; i < draws; i++) counts[Mergolin.Rules.Modes.RandomLevel(ref random, h.Game.rulesMode)]++;
-        Assert.InRange(counts[0] / (double)draws, twos - 0.02, twos + 0.02);
-        Assert.InRange(counts[1] / (double)draws, fours - 0.02, fours + 0.02);
+        var random = h.Game.Session.Random;
+        for (int i = 0; i < Draws; i++) counts[Mergolin.Rules.Modes.RandomLevel(ref random, h.Game.RulesMode)]++;
+        Assert.InRange(counts[0] / (double)Draws, twos - 0.02, twos + 0.02);
+        Assert.InRange(counts[1] / (double)Draws, fours - 0.02, fours + 0.02);
         // Classic and Super never spawn an 8; Extreme does about one time in ten.
         if (eights == 0) Assert.Equal(0, counts[2]);
-        else Assert.InRange(counts[2] / (double)draws, eights - 0.01, eights + 0.01);
+        else Assert.InRange(counts[2] / (double)Draws, eights - 0.01, eights + 0.01);
     }
 
     [Fact]
@@ -388,7 +388,7 @@ public class TurnCycleTests
         h.SetBoard(board);
         h.Swipe(Swipe.Up);
         h.StepSeconds(0.5);
-        Assert.Equal(0, h.Game.freeCellsCount);
+        Assert.Equal(0, h.Game.FreeCellsCount);
         Assert.True(h.Game.Levels()[0][1] >= 0);
     }
 
@@ -404,14 +404,14 @@ public class TurnCycleTests
         foreach (var direction in (Swipe[])[Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Up])
         {
             h.Swipe(direction);
-            if (h.Game.record!.MoveCount > 0) break;
+            if (h.Game.Record!.MoveCount > 0) break;
         }
-        Assert.Equal(1, h.Game.record!.MoveCount);
+        Assert.Equal(1, h.Game.Record!.MoveCount);
         Assert.True(h.Settings.HasSave);
         h.StepSeconds(Play.Settle);
-        Assert.Equal(h.Game.board, Rules.Board.FromLevels(h.Game.Levels()));
-        Assert.Equal(3, 16 - h.Game.freeCellsCount);
-        Assert.Equal(4, h.Game.historyCount);
+        Assert.Equal(h.Game.Board, Rules.Board.FromLevels(h.Game.Levels()));
+        Assert.Equal(3, 16 - h.Game.FreeCellsCount);
+        Assert.Equal(4, h.Game.HistoryCount);
     }
 
     [Fact]
@@ -423,17 +423,17 @@ public class TurnCycleTests
         h.Swipe(Swipe.Right);
         h.Step(3);
         h.StartGame(GameMode.Classic, settle: false);
-        Assert.True(h.Game.turnAvailable);
+        Assert.True(h.Game.TurnAvailable);
         h.StepSeconds(1);
-        Assert.Equal(2, 16 - h.Game.freeCellsCount);
-        Assert.Equal(3, h.Game.historyCount);
+        Assert.Equal(2, 16 - h.Game.FreeCellsCount);
+        Assert.Equal(3, h.Game.HistoryCount);
     }
 
     [Fact]
     public void Debug_fill_starts_with_fifteen_tiles_numbered_column_by_column()
     {
         using var h = new GameHarness();
-        h.Game.debugFill = true;
+        h.Game.DebugFill = true;
         h.StartGame(GameMode.Classic);
         var levels = h.Game.Levels();
         var seen = new List<int>();
@@ -441,7 +441,7 @@ public class TurnCycleTests
             for (int y = 0; y < 4; y++)
                 if (levels[x][y] >= 0) seen.Add(levels[x][y]);
         Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 0, 1, 2], seen);
-        Assert.Equal(1, h.Game.freeCellsCount);
+        Assert.Equal(1, h.Game.FreeCellsCount);
     }
 
     [Fact]
@@ -452,18 +452,18 @@ public class TurnCycleTests
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         try
         {
-            h.Game.gameMode = GameMode.Super;
+            h.Game.GameMode = GameMode.Super;
             h.HighScore = 2048;
             var service = new RecordingGameService();
             service.Entries.Add(new Mergolin.Platform.ScoreEntry(99, "me", 2048));
             service.Install(h.Platform);
             h.StartGame(GameMode.Super);
-            Assert.Equal("2,048", h.Game.highScoreText.text);
-            Assert.Equal("#2048", h.Game.rankingText.text);
+            Assert.Equal("2,048", h.Game.HighScoreText.Content);
+            Assert.Equal("#2048", h.Game.RankingText.Content);
 
             service.IsInitialized = false;
             h.StartGame(GameMode.Super);
-            Assert.Equal("-", h.Game.rankingText.text);
+            Assert.Equal("-", h.Game.RankingText.Content);
         }
         finally
         {

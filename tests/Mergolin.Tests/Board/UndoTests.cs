@@ -21,18 +21,18 @@ public class UndoTests
 
         h.Click("UndoButton");
         Assert.Equal(5, h.Settings.Undo);
-        Assert.Equal(1, h.Game.historyCount);
+        Assert.Equal(1, h.Game.HistoryCount);
 
         h.StepSeconds(Play.Settle);
-        Assert.Equal(3, h.Game.historyCount);
+        Assert.Equal(3, h.Game.HistoryCount);
         Assert.Equal(2, TileCount(h.Rows()));
-        var firstSpawn = h.Game.history[1];
+        var firstSpawn = h.Game.History[1];
 
         h.Click("UndoButton");
         Assert.Equal(firstSpawn, h.Game.Levels());
         Assert.Equal(1, TileCount(h.Rows()));
-        Assert.Equal(0, h.Game.score);
-        Assert.Equal(15, h.Game.freeCellsCount);
+        Assert.Equal(0, h.Game.Score);
+        Assert.Equal(15, h.Game.FreeCellsCount);
         Assert.Equal(4, h.Settings.Undo);
 
         // The empty first board is never restored, and a refused click is free.
@@ -48,7 +48,7 @@ public class UndoTests
         Play.LeaveSavedGame(dir.Path, GameMode.Classic, turns: 2);
         using var h = new GameHarness(seed: 2, dataDir: dir.Path);
         h.ContinueFromMenu();
-        Assert.Equal(0, h.Game.historyCount);
+        Assert.Equal(0, h.Game.HistoryCount);
 
         for (int turn = 1; turn <= 2; turn++)
         {
@@ -59,12 +59,12 @@ public class UndoTests
             Assert.Equal(5, h.Settings.Undo);
         }
         var afterSecond = h.Rows();
-        int scoreAfterSecond = h.Game.score;
+        int scoreAfterSecond = h.Game.Score;
 
         h.Turn();
         h.Click("UndoButton");
         Assert.Equal(afterSecond, h.Rows());
-        Assert.Equal(scoreAfterSecond, h.Game.score);
+        Assert.Equal(scoreAfterSecond, h.Game.Score);
         Assert.Equal(4, h.Settings.Undo);
 
         // The board after the first turn and the loaded one are never restored.
@@ -76,7 +76,7 @@ public class UndoTests
     /// <summary>Rests the mouse on a point for some frames.</summary>
     private static void Rest(GameHarness h, System.Numerics.Vector2 at, int frames)
     {
-        for (int i = 0; i < frames; i++) h.Next(input => input.pointerPosition = at);
+        for (int i = 0; i < frames; i++) h.Next(input => input.PointerPosition = at);
     }
 
     /// <summary>Undo does nothing right after a continue, after an undo until the next move and with no step left
@@ -99,16 +99,16 @@ public class UndoTests
         h.Step();
         var button = h.FindButton("UndoButton")!;
         var tooltip = h.Find<Mergolin.Scene.Tooltip>("Tooltips");
-        var at = new System.Numerics.Vector2(button.transform.position.X, button.transform.position.Y);
+        var at = new System.Numerics.Vector2(button.Transform.Position.X, button.Transform.Position.Y);
 
-        Assert.Equal(why == null, button.interactable);
+        Assert.Equal(why == null, button.Interactable);
         Rest(h, at, 3);
         if (why != null)
         {
             // A press on it does nothing but say why, at once.
-            h.Next(input => { input.pointerPosition = at; input.pointerPressed = input.pointerDown = true; });
+            h.Next(input => { input.PointerPosition = at; input.PointerPressed = input.PointerDown = true; });
             Assert.Equal(why, tooltip.Showing);
-            h.Next(input => { input.pointerPosition = at; input.pointerReleased = true; });
+            h.Next(input => { input.PointerPosition = at; input.PointerReleased = true; });
         }
         Rest(h, at, (int)(Mergolin.Scene.Tooltip.Delay * 60) + 2);
         Assert.Equal(why ?? "Undo (Ctrl+Z)", tooltip.Showing);
@@ -117,7 +117,7 @@ public class UndoTests
         if (situation == "no stock") return;
         for (int turn = 0; turn < (situation == "continued" ? 3 : 1); turn++) h.Turn();
         Rest(h, at, 2);
-        Assert.True(button.interactable);
+        Assert.True(button.Interactable);
         Assert.Equal("Undo (Ctrl+Z)", tooltip.Showing);
     }
 
@@ -133,19 +133,19 @@ public class UndoTests
         {
             Assert.True(turns++ < 60, "No merge in 60 turns.");
             before = h.Rows();
-            scoreBefore = h.Game.score;
+            scoreBefore = h.Game.Score;
             h.Turn();
-        } while (h.Game.score == scoreBefore);
-        int tileObjects = h.Game.gameObject.Children.Count;
+        } while (h.Game.Score == scoreBefore);
+        int tileObjects = h.Game.GameObject.Children.Count;
 
         h.Click("UndoButton");
         h.StepSeconds(0.6);
 
         Assert.Equal(before, h.Rows());
-        Assert.Equal(scoreBefore, h.Game.score);
-        Assert.Equal(Play.N0(scoreBefore), h.Game.scoreText.text);
-        Assert.Equal(before.Sum(r => r.Count(v => v == 0)), h.Game.freeCellsCount);
-        Assert.Equal(tileObjects, h.Game.gameObject.Children.Count);
+        Assert.Equal(scoreBefore, h.Game.Score);
+        Assert.Equal(Play.N0(scoreBefore), h.Game.ScoreText.Content);
+        Assert.Equal(before.Sum(r => r.Count(v => v == 0)), h.Game.FreeCellsCount);
+        Assert.Equal(tileObjects, h.Game.GameObject.Children.Count);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class UndoTests
 
         h.Click("UndoButton");
         Assert.Equal(4, h.Settings.Undo);
-        Assert.True(h.Game.winPopupShowed);
+        Assert.True(h.Game.WinPopupShowed);
 
         h.SetBoard(Play.WinningBoard());
         h.Swipe(Swipe.Left);
@@ -180,14 +180,14 @@ public class UndoTests
         h.SetBoard(Play.CornerTile());
 
         h.Swipe(Swipe.Right);
-        Assert.True(h.Game.isTurnPending);
+        Assert.True(h.Game.IsTurnPending);
         h.Click("UndoButton");
         Assert.Equal(5, h.Settings.Undo);
-        Assert.Equal(3, h.Game.historyCount);
+        Assert.Equal(3, h.Game.HistoryCount);
 
         // The follow-up still spawns and records on the moved board; then undo goes back to the start.
         h.StepSeconds(Play.Settle);
-        Assert.Equal(4, h.Game.historyCount);
+        Assert.Equal(4, h.Game.HistoryCount);
         Assert.Equal(2, TileCount(h.Rows()));
         Assert.Equal(2, h.Rows()[0][3]);
         h.Click("UndoButton");
@@ -202,16 +202,16 @@ public class UndoTests
         h.StartGame(GameMode.Classic);
         h.SetBoard(Play.CornerTile());
         h.Swipe(Swipe.Right);
-        Assert.True(h.Game.isTurnPending);
+        Assert.True(h.Game.IsTurnPending);
 
         h.Click("GameScreen/RestartButton");
         h.StepSeconds(Play.Settle);
 
-        Assert.False(h.Game.isTurnPending);
-        Assert.Equal(3, h.Game.historyCount);
+        Assert.False(h.Game.IsTurnPending);
+        Assert.Equal(3, h.Game.HistoryCount);
         Assert.Equal(2, TileCount(h.Rows()));
         h.Turn();
-        Assert.Equal(4, h.Game.historyCount);
+        Assert.Equal(4, h.Game.HistoryCount);
     }
 
     /// <summary>The undo control's look and click by the stock and whether a rewarded advertisement is ready.</summary>
@@ -226,7 +226,7 @@ public class UndoTests
     public void The_badge_or_the_video_icon_follows_the_stock_and_the_rewarded_ad(int stock, bool ready, bool badge, int stockAfter, bool offered)
     {
         var ads = new FakeAdvertising();
-        using var h = new GameHarness(platform: p => p.advertising = ads);
+        using var h = new GameHarness(platform: p => p.Advertising = ads);
         h.StartGame(GameMode.Classic);
         h.Settings.Undo = stock;
         ads.RewardedReady = ready;
@@ -236,11 +236,11 @@ public class UndoTests
         h.Step();
         h.Log.Lines.Clear();
         h.Step(10);
-        Assert.Equal(badge, undo.undoCounter.activeSelf);
-        Assert.Equal(!badge, undo.videoIcon.activeSelf);
+        Assert.Equal(badge, undo.UndoCounter.ActiveSelf);
+        Assert.Equal(!badge, undo.VideoIcon.ActiveSelf);
         // The turn into the video offer was logged in the first frame; a steady state logs nothing more.
         Assert.Equal(0, h.Log.Lines.Count(l => l == "UPDATE UI!"));
-        if (badge) Assert.Equal(Math.Max(0, stock).ToString(System.Globalization.CultureInfo.InvariantCulture), undo.textUndo.text);
+        if (badge) Assert.Equal(Math.Max(0, stock).ToString(System.Globalization.CultureInfo.InvariantCulture), undo.TextUndo.Content);
 
         if (stock <= 0 && !ready) h.RefusedUndo(ButtonUndo.NoStockTooltip);
         else h.Click("UndoButton");
@@ -253,8 +253,8 @@ public class UndoTests
         // After the click the control shows the new stock by the same rule.
         h.Step();
         bool videoNow = stockAfter <= 0 && ready;
-        Assert.Equal(videoNow, undo.videoIcon.activeSelf);
-        Assert.Equal(!videoNow, undo.undoCounter.activeSelf);
+        Assert.Equal(videoNow, undo.VideoIcon.ActiveSelf);
+        Assert.Equal(!videoNow, undo.UndoCounter.ActiveSelf);
     }
 
     /// <summary>An undo writes the saved game as a turn does: closed right after it, the game continues on the
@@ -283,14 +283,14 @@ public class UndoTests
             h.Step();
             Assert.Equal(4, h.Settings.Undo);
             board = h.Rows();
-            score = h.Game.score;
+            score = h.Game.Score;
             Assert.NotEqual(played, board);
         }
 
         using var again = new GameHarness(seed: 2, dataDir: dir.Path);
         again.ContinueFromMenu();
         Assert.Equal(board, again.Rows());
-        Assert.Equal(score, again.Game.score);
+        Assert.Equal(score, again.Game.Score);
         Assert.Equal(4, again.Settings.Undo);
         Assert.DoesNotContain(again.Log.Lines, l => l.Contains("record was not used", StringComparison.Ordinal));
     }

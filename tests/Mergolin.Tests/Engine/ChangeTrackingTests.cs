@@ -10,8 +10,8 @@ namespace Mergolin.Tests.Engine;
 /// leaves a stale picture on screen, a spurious one costs a frame of drawing.</summary>
 public class ChangeTrackingTests
 {
-    private static readonly Vector2 OnButton = new(300, 400);
-    private static readonly Vector2 Away = new(900, 1800);
+    private static readonly Vector2 _onButton = new(300, 400);
+    private static readonly Vector2 _away = new(900, 1800);
     private readonly TestWorld _w = new();
     private readonly GameObject _shown, _hidden;
     private readonly Image _image;
@@ -29,28 +29,28 @@ public class ChangeTrackingTests
         _shown = _w.Make("Shown");
         _group = _shown.AddComponent<CanvasGroup>();
         _image = _shown.AddComponent<Image>();
-        _image.sprite = w.resources.GetSprite("tile_2");
+        _image.Sprite = w.Resources.GetSprite("tile_2");
         _label = _w.Make("Label", _shown).AddComponent<Text>();
-        _label.text = "Score";
+        _label.Content = "Score";
         var buttonObject = _w.Make("Button", _shown);
-        buttonObject.transform.position = new Vector3(OnButton, 0);
+        buttonObject.Transform.Position = new Vector3(_onButton, 0);
         _shape = buttonObject.AddComponent<Shape>();
-        _shape.size = new Vector2(200, 120);
+        _shape.Size = new Vector2(200, 120);
         _button = buttonObject.AddComponent<Button>();
         _particles = _w.Make("Burst", _shown).AddComponent<ParticleEffect>();
-        _particles.burstCount = 10;
-        _particles.lifeMin = _particles.lifeMax = 0.5f;
+        _particles.BurstCount = 10;
+        _particles.LifeMin = _particles.LifeMax = 0.5f;
         _hidden = _w.Make("Hidden");
         _hiddenLabel = _w.Make("Hidden label", _hidden).AddComponent<Text>();
         _hidden.SetActive(false);
-        w.input.pointerPosition = Away;
+        w.Input.PointerPosition = _away;
         _w.Step(2);
     }
 
     private bool Step()
     {
         bool changed = _w.World.Step(TestWorld.Frame);
-        _w.World.input.BeginFrame();
+        _w.World.Input.BeginFrame();
         return changed;
     }
 
@@ -109,32 +109,32 @@ public class ChangeTrackingTests
         var w = _w.World;
         switch (change)
         {
-            case "move": _image.transform.localPosition = new Vector3(5, 0, 0); break;
-            case "scale": _image.transform.localScale = new Vector3(2, 2, 1); break;
-            case "turn": _image.transform.localRotation = 10; break;
-            case "move the parent": _shown.transform.position = new Vector3(0, 7, 0); break;
-            case "colour": _image.color = Color.Black; break;
-            case "size": _shape.size = new Vector2(210, 120); break;
-            case "picture": _image.sprite = w.resources.GetSprite("tile_4"); break;
-            case "text": _label.text = "Best"; break;
+            case "move": _image.Transform.LocalPosition = new Vector3(5, 0, 0); break;
+            case "scale": _image.Transform.LocalScale = new Vector3(2, 2, 1); break;
+            case "turn": _image.Transform.LocalRotation = 10; break;
+            case "move the parent": _shown.Transform.Position = new Vector3(0, 7, 0); break;
+            case "colour": _image.Color = Color.Black; break;
+            case "size": _shape.Size = new Vector2(210, 120); break;
+            case "picture": _image.Sprite = w.Resources.GetSprite("tile_4"); break;
+            case "text": _label.Content = "Best"; break;
             case "number": _label.SetNumber(1024, "n0", CultureInfo.InvariantCulture); break;
-            case "font size": _label.fontSize = 60; break;
-            case "bold": _label.bold = true; break;
-            case "opacity": _group.alpha = 0.5f; break;
-            case "corner": _shape.cornerRadius = 8; break;
-            case "outline": _shape.outline = 4; break;
-            case "disable a graphic": _shape.enabled = false; break;
-            case "deactivate": _label.gameObject.SetActive(false); break;
+            case "font size": _label.FontSize = 60; break;
+            case "bold": _label.Bold = true; break;
+            case "opacity": _group.Alpha = 0.5f; break;
+            case "corner": _shape.CornerRadius = 8; break;
+            case "outline": _shape.Outline = 4; break;
+            case "disable a graphic": _shape.Enabled = false; break;
+            case "deactivate": _label.GameObject.SetActive(false); break;
             case "activate": _hidden.SetActive(true); break;
-            case "destroy": w.Destroy(_label.gameObject); break;
+            case "destroy": w.Destroy(_label.GameObject); break;
             case "new object": return _w.Make("New", _shown);
-            case "new component": return _label.gameObject.AddComponent<Shape>();
-            case "reparent": _label.gameObject.SetParent(null); break;
-            case "camera colour": _camera.backgroundColor = Color.White; break;
-            case "focus": _button.isFocused = true; break;
-            case "not interactable": _button.interactable = false; break;
-            case "swap picture": _button.SetSwapPictures(w.resources.GetSprite("icon_play"), null, null); break;
-            case "pointer over the button": w.input.pointerPosition = OnButton; break;
+            case "new component": return _label.GameObject.AddComponent<Shape>();
+            case "reparent": _label.GameObject.SetParent(null); break;
+            case "camera colour": _camera.BackgroundColor = Color.White; break;
+            case "focus": _button.IsFocused = true; break;
+            case "not interactable": _button.Interactable = false; break;
+            case "swap picture": _button.SetSwapPictures(w.Resources.GetSprite("icon_play"), null, null); break;
+            case "pointer over the button": w.Input.PointerPosition = _onButton; break;
             case "between steps": _w.Make("Made by the host"); break;
             default: throw new ArgumentException(change);
         }
@@ -153,21 +153,21 @@ public class ChangeTrackingTests
     public void What_leaves_the_picture_as_it_was_reports_nothing(string change)
     {
         _label.SetNumber(7, "n0", CultureInfo.InvariantCulture);
-        _w.World.input.pointerPosition = OnButton;
+        _w.World.Input.PointerPosition = _onButton;
         _w.Step(2);
         switch (change)
         {
-            case "the same position": _image.transform.position = _image.transform.position; break;
-            case "the same text": _label.text = _label.text; break;
+            case "the same position": _image.Transform.Position = _image.Transform.Position; break;
+            case "the same text": _label.Content = _label.Content; break;
             case "the same number": _label.SetNumber(7, "n0", CultureInfo.InvariantCulture); break;
             case "a hidden object's text and place":
-                _hiddenLabel.text = "Hidden";
-                _hiddenLabel.transform.localPosition = new Vector3(1, 2, 3);
+                _hiddenLabel.Content = "Hidden";
+                _hiddenLabel.Transform.LocalPosition = new Vector3(1, 2, 3);
                 break;
-            case "a hidden object deactivated": _hiddenLabel.gameObject.SetActive(false); break;
+            case "a hidden object deactivated": _hiddenLabel.GameObject.SetActive(false); break;
             case "the pointer held still on the button": break;
             case "a routine that only waits": _label.StartCoroutine(Waits()); break;
-            case "a stored setting": _w.World.settings.SetInt("soundState", 0); break;
+            case "a stored setting": _w.World.Settings.SetInt("soundState", 0); break;
             default: throw new ArgumentException(change);
         }
         Assert.Equal(0, ChangedFrames(30));
@@ -181,13 +181,13 @@ public class ChangeTrackingTests
     [Fact]
     public void Leaving_a_hovered_button_and_pressing_one_are_changes_too()
     {
-        _w.World.input.pointerPosition = OnButton;
+        _w.World.Input.PointerPosition = _onButton;
         Assert.True(Step());
         Assert.False(Step());
-        _w.World.input.pointerDown = _w.World.input.pointerPressed = true;
+        _w.World.Input.PointerDown = _w.World.Input.PointerPressed = true;
         Assert.True(Step());
         Assert.False(Step());
-        _w.World.input.pointerPosition = Away;
+        _w.World.Input.PointerPosition = _away;
         Assert.True(Step());
     }
 
@@ -200,10 +200,10 @@ public class ChangeTrackingTests
     {
         switch (animation)
         {
-            case "tween": Tweens.Move(_image.transform, new Vector3(100, 0, 0), 0.2f); break;
+            case "tween": Tweens.Move(_image.Transform, new Vector3(100, 0, 0), 0.2f); break;
             case "panel fade": _shown.AddComponent<Panel>().Show(); break;
             case "particles": _particles.Play(); break;
-            case "routine moving something": _label.StartCoroutine(MovesEachFrame(_label.transform, 5)); break;
+            case "routine moving something": _label.StartCoroutine(MovesEachFrame(_label.Transform, 5)); break;
         }
         Assert.Equal(frames, ChangedFrames(frames + 20));
     }
@@ -213,7 +213,7 @@ public class ChangeTrackingTests
         for (int i = 0; i < frames; i++)
         {
             yield return Wait.NextFrame;
-            t.localPosition += new Vector3(1, 0, 0);
+            t.LocalPosition += new Vector3(1, 0, 0);
         }
     }
 
@@ -224,14 +224,14 @@ public class ChangeTrackingTests
         _w.Step(2);
         Assert.Equal((int)World.AmbientRate, ChangedFrames(60));   // one second
 
-        Tweens.Move(_image.transform, new Vector3(100, 0, 0), 0.5f);
+        Tweens.Move(_image.Transform, new Vector3(100, 0, 0), 0.5f);
         int swayMoves = 0;
-        var sway = _w.World.Find("Backdrop")!.transform;
+        var sway = _w.World.Find("Backdrop")!.Transform;
         for (int i = 0; i < 30; i++)
         {
-            var before = sway.localPosition;
+            var before = sway.LocalPosition;
             Assert.True(Step());
-            if (sway.localPosition != before) swayMoves++;
+            if (sway.LocalPosition != before) swayMoves++;
         }
         Assert.True(swayMoves >= 29, $"the backdrop moved in {swayMoves} of 30 busy frames");
 
@@ -241,6 +241,6 @@ public class ChangeTrackingTests
 
     private sealed class Sway : AmbientAnimation
     {
-        protected internal override void Update() => transform.localPosition = new Vector3((float)ambientTime * 10, 0, 0);
+        protected internal override void Update() => Transform.LocalPosition = new Vector3((float)AmbientTime * 10, 0, 0);
     }
 }

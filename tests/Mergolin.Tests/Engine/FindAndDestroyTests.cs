@@ -44,12 +44,12 @@ public class FindAndDestroyTests
     public void Renaming_reindexes_and_a_destroyed_object_renamed_stays_unfound()
     {
         var go = _w.Make("Before");
-        go.name = "After";
+        go.Name = "After";
         Assert.Null(_w.World.Find("Before"));
         Assert.Same(go, _w.World.Find("After"));
 
         _w.World.Destroy(go);
-        go.name = "Again";
+        go.Name = "Again";
         Assert.Null(_w.World.FindAny("Again"));
         Assert.Null(_w.World.FindAny("After"));
     }
@@ -64,14 +64,14 @@ public class FindAndDestroyTests
             doomed = _w.Make("Doomed");
             Recorder.On(doomed, _log);
             Recorder.On(_w.Make("Child", doomed), _log);
-            killer.onUpdate = _ =>
+            killer.OnUpdate = _ =>
             {
-                if (_w.World.frameCount != 2) return;
+                if (_w.World.FrameCount != 2) return;
                 _w.World.Destroy(doomed);
                 _w.World.Destroy(doomed);
                 Assert.Null(_w.World.Find("Doomed"));
                 Assert.Null(_w.World.FindAny("Child"));
-                Assert.True(doomed.isDestroyed);
+                Assert.True(doomed.IsDestroyed);
                 _log.Add("destroy called");
             };
         });

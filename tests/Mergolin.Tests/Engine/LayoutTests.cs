@@ -10,11 +10,11 @@ public class LayoutTests
     private static GameObject Box(TestWorld tw, GameObject parent, string name, float w, float h)
     {
         var go = tw.Make(name, parent);
-        go.AddComponent<Shape>().size = new Vector2(w, h);
+        go.AddComponent<Shape>().Size = new Vector2(w, h);
         return go;
     }
 
-    private static Vector2 At(GameObject go) => new(go.transform.localPosition.X, go.transform.localPosition.Y);
+    private static Vector2 At(GameObject go) => new(go.Transform.LocalPosition.X, go.Transform.LocalPosition.Y);
 
     /// <summary>Three boxes of 100 x 40, 60 x 20 and 80 x 40 in a container of 300 x 300 with padding 10 and
     /// spacing 5: where each centre lands, by axis, cross alignment and spreading.</summary>
@@ -32,16 +32,16 @@ public class LayoutTests
     {
         var tw = new TestWorld();
         LayoutGroup group = axis == Axis.Vertical ? tw.Make("Line").AddComponent<Column>() : tw.Make("Line").AddComponent<Row>();
-        group.fixedSize = new Vector2(300, 300);
-        group.padding = Padding.All(10);
-        group.spacing = 5;
-        group.align = align;
-        group.justify = justify;
-        var a = Box(tw, group.gameObject, "A", 100, 40);
-        var b = Box(tw, group.gameObject, "B", 60, 20);
-        var c = Box(tw, group.gameObject, "C", 80, 40);
+        group.FixedSize = new Vector2(300, 300);
+        group.Padding = Padding.All(10);
+        group.Spacing = 5;
+        group.Align = align;
+        group.Justify = justify;
+        var a = Box(tw, group.GameObject, "A", 100, 40);
+        var b = Box(tw, group.GameObject, "B", 60, 20);
+        var c = Box(tw, group.GameObject, "C", 80, 40);
 
-        Layout.Run(group.gameObject, Rect.Around(Vector2.Zero, new Vector2(300, 300)));
+        Layout.Run(group.GameObject, Rect.Around(Vector2.Zero, new Vector2(300, 300)));
 
         Assert.Equal(new Vector2(x1, y1), At(a));
         Assert.Equal(new Vector2(x2, y2), At(b));
@@ -53,34 +53,34 @@ public class LayoutTests
     {
         var tw = new TestWorld();
         var column = tw.Make("Card").AddComponent<Column>();
-        column.padding = Padding.Symmetric(20, 10);
-        column.spacing = 8;
-        var card = column.gameObject.AddComponent<Shape>();
-        Box(tw, column.gameObject, "A", 100, 40);
-        var inactive = Box(tw, column.gameObject, "Hidden", 50, 30);
+        column.Padding = Padding.Symmetric(20, 10);
+        column.Spacing = 8;
+        var card = column.GameObject.AddComponent<Shape>();
+        Box(tw, column.GameObject, "A", 100, 40);
+        var inactive = Box(tw, column.GameObject, "Hidden", 50, 30);
         inactive.SetActive(false);
-        var collapsed = Box(tw, column.gameObject, "Collapsed", 50, 30);
-        collapsed.AddComponent<LayoutItem>().collapse = true;
+        var collapsed = Box(tw, column.GameObject, "Collapsed", 50, 30);
+        collapsed.AddComponent<LayoutItem>().Collapse = true;
         collapsed.SetActive(false);
-        var edge = Box(tw, column.gameObject, "Edge", 1, 1);
-        edge.AddComponent<LayoutItem>().fill = true;
+        var edge = Box(tw, column.GameObject, "Edge", 1, 1);
+        edge.AddComponent<LayoutItem>().Fill = true;
 
         // Hidden keeps its place, Collapsed does not; the edge covers the card.
-        Assert.Equal(new Vector2(140, 40 + 8 + 30 + 20), Layout.Measure(column.gameObject));
+        Assert.Equal(new Vector2(140, 40 + 8 + 30 + 20), Layout.Measure(column.GameObject));
         var root = tw.Make("Root");
-        column.gameObject.SetParent(root);
+        column.GameObject.SetParent(root);
         Layout.Run(root, new Rect(0, 0, 1000, 1000));
-        Assert.Equal(new Vector2(140, 98), card.size);
-        Assert.Equal(new Vector2(140, 98), edge.GetComponent<Shape>()!.size);
-        Assert.Equal(new Vector2(500, 500), At(column.gameObject));
+        Assert.Equal(new Vector2(140, 98), card.Size);
+        Assert.Equal(new Vector2(140, 98), edge.GetComponent<Shape>()!.Size);
+        Assert.Equal(new Vector2(500, 500), At(column.GameObject));
 
         var row = tw.Make("Row").AddComponent<Row>();
-        row.fixedSize = new Vector2(400, 50);
-        var fixedBox = Box(tw, row.gameObject, "Fixed", 100, 50);
-        var grown = Box(tw, row.gameObject, "Grown", 0, 50);
-        grown.AddComponent<LayoutItem>().grow = 1;
+        row.FixedSize = new Vector2(400, 50);
+        var fixedBox = Box(tw, row.GameObject, "Fixed", 100, 50);
+        var grown = Box(tw, row.GameObject, "Grown", 0, 50);
+        grown.AddComponent<LayoutItem>().Grow = 1;
         var holder = tw.Make("Holder");
-        row.gameObject.SetParent(holder);
+        row.GameObject.SetParent(holder);
         Layout.Run(holder, Rect.Around(Vector2.Zero, new Vector2(400, 50)));
         Assert.Equal(new Vector2(-150, 0), At(fixedBox));
         Assert.Equal(new Vector2(50, 0), At(grown));
@@ -100,9 +100,9 @@ public class LayoutTests
         var root = tw.Make("Root");
         var box = Box(tw, root, "Box", 100, 50);
         var a = box.AddComponent<Anchor>();
-        a.point = new Vector2(px, py);
-        a.pivot = new Vector2(vx, vy);
-        a.offset = new Vector2(ox, oy);
+        a.Point = new Vector2(px, py);
+        a.Pivot = new Vector2(vx, vy);
+        a.Offset = new Vector2(ox, oy);
 
         Layout.Run(root, new Rect(0, 0, 1000, 600));
 
@@ -122,10 +122,10 @@ public class LayoutTests
         var first = Box(tw, root, "First", 100, 60);
         var second = Box(tw, root, "Second", 40, 20);
         var a = second.AddComponent<Anchor>();
-        a.next = first;
-        a.side = side;
-        a.gap = 10;
-        a.along = along;
+        a.Next = first;
+        a.Side = side;
+        a.Gap = 10;
+        a.Along = along;
 
         Layout.Run(root, Rect.Around(Vector2.Zero, new Vector2(1000, 1000)));
 
@@ -155,17 +155,17 @@ public class LayoutTests
     {
         var tw = new TestWorld();
         var column = tw.Make("Column").AddComponent<Column>();
-        column.align = Align.Start;
-        column.fixedSize = new Vector2(400, 100);
-        var label = tw.Make("Label", column.gameObject).AddComponent<Text>();
-        label.text = "abc";
-        label.fontSize = 10;
-        label.align = TextAlign.Left;
+        column.Align = Align.Start;
+        column.FixedSize = new Vector2(400, 100);
+        var label = tw.Make("Label", column.GameObject).AddComponent<Text>();
+        label.Content = "abc";
+        label.FontSize = 10;
+        label.Align = TextAlign.Left;
         var root = tw.Make("Root");
-        column.gameObject.SetParent(root);
+        column.GameObject.SetParent(root);
 
         Layout.Run(root, Rect.Around(Vector2.Zero, new Vector2(400, 100)));
 
-        Assert.Equal(-200, label.transform.localPosition.X, 3);
+        Assert.Equal(-200, label.Transform.LocalPosition.X, 3);
     }
 }

@@ -34,9 +34,9 @@ public class LifecycleTests
     [Fact]
     public void A_component_made_during_an_Update_starts_in_the_next_frame()
     {
-        _w.World.Build(() => Recorder.On(_w.Make("Spawner"), _log).onUpdate = r =>
+        _w.World.Build(() => Recorder.On(_w.Make("Spawner"), _log).OnUpdate = r =>
         {
-            if (_w.World.frameCount != 2) return;
+            if (_w.World.FrameCount != 2) return;
             _w.World.Build(() => Recorder.On(_w.Make("Late"), _log));
         });
         _w.Step(2);
@@ -62,9 +62,9 @@ public class LifecycleTests
         child.SetActive(false);
         child.SetActive(false);
         child.SetActive(true);
-        r.enabled = false;
+        r.Enabled = false;
         parent.SetActive(false);   // already disabled: no second OnDisable
-        r.enabled = true;          // parent inactive: still nothing
+        r.Enabled = true;          // parent inactive: still nothing
         parent.SetActive(true);
         parent.SetActive(false);
 
@@ -78,11 +78,11 @@ public class LifecycleTests
         _w.World.Build(() =>
         {
             r = Recorder.On(_w.Make("X"), _log);
-            r.enabled = false;
+            r.Enabled = false;
         });
         _w.Step(2);
         Assert.Equal(["Awake X"], _log);
-        r.enabled = true;
+        r.Enabled = true;
         _w.Step();
         Assert.Equal(["Awake X", "OnEnable X", "Start X", "Update X"], _log);
     }
@@ -120,7 +120,7 @@ public class LifecycleTests
         {
             var go = w.CreateObject("Tile");
             var r = Recorder.On(go, _log);
-            r.setByTemplate = 7;
+            r.SetByTemplate = 7;
             Assert.Empty(_log);
             return go;
         });
@@ -128,8 +128,8 @@ public class LifecycleTests
 
         var made = _w.World.Instantiate("Tile", board);
 
-        Assert.Same(board, made.parent);
-        Assert.Equal(7, made.GetComponent<Recorder>()!.seenInAwake);
+        Assert.Same(board, made.Parent);
+        Assert.Equal(7, made.GetComponent<Recorder>()!.SeenInAwake);
         Assert.Equal(["Awake Tile", "OnEnable Tile"], _log);
         Assert.Throws<InvalidOperationException>(() => _w.World.Instantiate("Nope"));
     }
@@ -140,7 +140,7 @@ public class LifecycleTests
         _w.World.RegisterTemplate("Tile", w =>
         {
             var go = w.CreateObject("Tile");
-            Recorder.On(go, _log).setByTemplate = 3;
+            Recorder.On(go, _log).SetByTemplate = 3;
             return go;
         });
         var board = _w.Make("Board");
@@ -148,7 +148,7 @@ public class LifecycleTests
 
         var made = _w.World.Instantiate("Tile", board);
         Assert.Equal(["Awake Tile"], _log);
-        Assert.Equal(3, made.GetComponent<Recorder>()!.seenInAwake);
+        Assert.Equal(3, made.GetComponent<Recorder>()!.SeenInAwake);
         _w.Step();
         board.SetActive(true);
         _w.Step();
@@ -174,8 +174,8 @@ public class LifecycleTests
 
         Assert.Equal(["OnDisable Old", "OnDestroy Old", "Awake New", "OnEnable New"], _log);
         Assert.Null(_w.World.Find("Old"));
-        Assert.Equal(["Music", "New"], _w.World.Roots.Select(r => r.name));
-        Assert.True(keptChild.activeInHierarchy);
+        Assert.Equal(["Music", "New"], _w.World.Roots.Select(r => r.Name));
+        Assert.True(keptChild.ActiveInHierarchy);
         _log.Clear();
         _w.Step();
         Assert.Equal(["Start New", "Update Player", "Update New"], _log);

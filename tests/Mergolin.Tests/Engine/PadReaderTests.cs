@@ -37,7 +37,7 @@ public class PadReaderTests
         {
             input.BeginFrame();
             reader.Read(Parse(frame), input);
-            got.Add(input.padPressed.Count == 0 ? "-" : string.Join("+", input.padPressed));
+            got.Add(input.PadPressed.Count == 0 ? "-" : string.Join("+", input.PadPressed));
         }
         Assert.Equal(presses, string.Join(" ", got));
     }
@@ -56,7 +56,7 @@ public class PadReaderTests
             reader.Read(state, input);
         }
         Assert.Equal(["on Pad One", "off", "on Pad Two"], said);
-        Assert.True(input.padConnected);
+        Assert.True(input.PadConnected);
         Assert.True(reader.IsConnected);
     }
 
@@ -71,7 +71,7 @@ public class PadReaderTests
     [InlineData("move pad", InputDevice.Pad)]
     public void The_device_in_use_is_the_last_one_that_did_something(string events, InputDevice device)
     {
-        var input = new InputState { pointerPosition = new System.Numerics.Vector2(100, 100) };
+        var input = new InputState { PointerPosition = new System.Numerics.Vector2(100, 100) };
         foreach (var e in events.Split(' '))
         {
             input.BeginFrame();
@@ -79,12 +79,12 @@ public class PadReaderTests
             {
                 case "pad": input.PressPad(PadButton.A); break;
                 case "key": input.PressKey(Key.H); break;
-                case "click": input.pointerPressed = true; break;
-                case "move": input.pointerPosition += new System.Numerics.Vector2(40, 0); break;
-                case "rest": input.pointerPosition = input.pointerPosition; break;
+                case "click": input.PointerPressed = true; break;
+                case "move": input.PointerPosition += new System.Numerics.Vector2(40, 0); break;
+                case "rest": input.PointerPosition = input.PointerPosition; break;
             }
         }
-        Assert.Equal(device, input.lastDevice);
+        Assert.Equal(device, input.LastDevice);
     }
 
     private static PadState Parse(string frame)

@@ -6,7 +6,7 @@ namespace Mergolin.Tests.Engine;
 
 public class PanelTests
 {
-    private static readonly Vector2 Centre = new(540, 960);
+    private static readonly Vector2 _centre = new(540, 960);
     private readonly TestWorld _w = new();
     private readonly List<string> _events = new();
     private readonly Panel _panel;
@@ -14,7 +14,7 @@ public class PanelTests
     public PanelTests()
     {
         var go = _w.Make("Pause");
-        go.transform.localPosition = new Vector3(540, 960, 0);
+        go.Transform.LocalPosition = new Vector3(540, 960, 0);
         _panel = go.AddComponent<Panel>();
         _panel.Shown += () => _events.Add("shown");
         _panel.Hidden += () => _events.Add("hidden");
@@ -27,14 +27,14 @@ public class PanelTests
     public void An_animated_show_activates_at_once_and_fires_Shown_after_a_quarter_second()
     {
         _panel.Show();
-        Assert.True(_panel.gameObject.activeSelf);
-        Assert.Equal(0f, Group.alpha);
+        Assert.True(_panel.GameObject.ActiveSelf);
+        Assert.Equal(0f, Group.Alpha);
         _w.Step(14);
         Assert.Empty(_events);
-        Assert.InRange(Group.alpha, 0.5f, 0.9999f);
+        Assert.InRange(Group.Alpha, 0.5f, 0.9999f);
         _w.Step();   // 0.25 s
         Assert.Equal(["shown"], _events);
-        Assert.Equal((1f, new Vector3(540, 960, 0)), (Group.alpha, _panel.transform.localPosition));
+        Assert.Equal((1f, new Vector3(540, 960, 0)), (Group.Alpha, _panel.Transform.LocalPosition));
     }
 
     [Fact]
@@ -44,12 +44,12 @@ public class PanelTests
         _events.Clear();
         _panel.Hide();
         _w.Step(8);
-        Assert.True(_panel.gameObject.activeSelf);
+        Assert.True(_panel.GameObject.ActiveSelf);
         Assert.Empty(_events);
         _w.Step();   // 0.15 s
-        Assert.False(_panel.gameObject.activeSelf);
+        Assert.False(_panel.GameObject.ActiveSelf);
         Assert.Equal(["hidden"], _events);
-        Assert.Equal(new Vector3(540, 960, 0), _panel.transform.localPosition);   // back at rest for the next show
+        Assert.Equal(new Vector3(540, 960, 0), _panel.Transform.LocalPosition);   // back at rest for the next show
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class PanelTests
         _panel.Show();
         _w.Step(5);
         _panel.Hide(animated: false);
-        Assert.False(_panel.gameObject.activeSelf);
+        Assert.False(_panel.GameObject.ActiveSelf);
         Assert.Equal(["hidden"], _events);
         _w.Step(30);
         Assert.Equal(["hidden"], _events);
@@ -72,8 +72,8 @@ public class PanelTests
         _panel.Hide();
         _w.Step(60);
         Assert.Equal(["hidden"], _events);
-        Assert.False(_panel.gameObject.activeSelf);
-        Assert.False(_panel.isVisible);
+        Assert.False(_panel.GameObject.ActiveSelf);
+        Assert.False(_panel.IsVisible);
     }
 
     [Fact]
@@ -81,26 +81,26 @@ public class PanelTests
     {
         int behind = 0, onPanel = 0;
         var under = _w.Make("Behind");
-        under.transform.position = new Vector3(Centre, 0);
+        under.Transform.Position = new Vector3(_centre, 0);
         var behindButton = under.AddComponent<Button>();
-        behindButton.size = new Vector2(300, 300);
+        behindButton.Size = new Vector2(300, 300);
         behindButton.AddListener(() => behind++);
-        _panel.gameObject.SetParent(_w.Make("Overlay"));   // the panel now draws over the button
+        _panel.GameObject.SetParent(_w.Make("Overlay"));   // the panel now draws over the button
 
-        var backdrop = _panel.gameObject.AddComponent<Shape>();
-        backdrop.size = new Vector2(World.CanvasWidth, World.CanvasHeight);
-        backdrop.raycastTarget = true;
-        var ok = _w.Make("OK", _panel.gameObject).AddComponent<Button>();
-        ok.size = new Vector2(200, 100);
+        var backdrop = _panel.GameObject.AddComponent<Shape>();
+        backdrop.Size = new Vector2(World.CanvasWidth, World.CanvasHeight);
+        backdrop.RaycastTarget = true;
+        var ok = _w.Make("OK", _panel.GameObject).AddComponent<Button>();
+        ok.Size = new Vector2(200, 100);
         ok.AddListener(() => onPanel++);
 
         _panel.Show(animated: false);
-        _w.Click(Centre);
+        _w.Click(_centre);
         Assert.Equal((0, 1), (behind, onPanel));
 
         _panel.Hide();
-        Assert.False(Group.interactable);
-        _w.Click(Centre);
+        Assert.False(Group.Interactable);
+        _w.Click(_centre);
         Assert.Equal((1, 1), (behind, onPanel));
     }
 }

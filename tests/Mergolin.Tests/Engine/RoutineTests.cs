@@ -21,7 +21,7 @@ public class RoutineTests
         for (int i = 0; i < times; i++)
         {
             yield return wait;
-            _steps.Add("resumed " + _w.World.frameCount);
+            _steps.Add("resumed " + _w.World.FrameCount);
         }
     }
 
@@ -31,7 +31,7 @@ public class RoutineTests
         var host = Host();
         var routine = host.StartCoroutine(Steps(Wait.NextFrame));
         Assert.Equal(["begin"], _steps);
-        Assert.True(routine.isRunning);
+        Assert.True(routine.IsRunning);
     }
 
     [Theory]
@@ -76,16 +76,16 @@ public class RoutineTests
         var routine = host.StartCoroutine(Steps(Wait.NextFrame));
         switch (how)
         {
-            case "deactivate": host.gameObject.SetActive(false); break;
+            case "deactivate": host.GameObject.SetActive(false); break;
             case "deactivate parent": parent.SetActive(false); break;
-            case "destroy": _w.World.Destroy(host.gameObject); break;
+            case "destroy": _w.World.Destroy(host.GameObject); break;
             case "destroy parent": _w.World.Destroy(parent); break;
             case "handle": host.StopCoroutine(routine); break;
             case "stop all": host.StopAllCoroutines(); break;
         }
-        Assert.False(routine.isRunning);
+        Assert.False(routine.IsRunning);
         _w.Step(2);
-        host.gameObject.SetActive(true);
+        host.GameObject.SetActive(true);
         parent.SetActive(true);
         _w.Step(2);
 
@@ -103,7 +103,7 @@ public class RoutineTests
         var routines = new[] { 1, 4, 2, 5, 3 }.Select(n => (n == 2 ? other : host).StartCoroutine(Steps(Wait.NextFrame, n))).ToArray();
         _w.Step(2);
         parent.SetActive(false);
-        Assert.All(routines, r => Assert.False(r.isRunning));
+        Assert.All(routines, r => Assert.False(r.IsRunning));
         int resumed = _steps.Count;
         parent.SetActive(true);
         _w.Step(4);
@@ -120,13 +120,13 @@ public class RoutineTests
         first.StopCoroutine(handle);
         second.StartCoroutine(Steps(Wait.NextFrame, times: 5), handle);
 
-        first.gameObject.SetActive(false);
+        first.GameObject.SetActive(false);
         first.StopAllCoroutines();
-        Assert.True(handle.isRunning);
+        Assert.True(handle.IsRunning);
         _w.Step(2);
-        Assert.True(handle.isRunning);
+        Assert.True(handle.IsRunning);
         second.StopAllCoroutines();
-        Assert.False(handle.isRunning);
+        Assert.False(handle.IsRunning);
         _w.Step();
         Assert.Equal(0, _w.World.Routines.Count);
     }
@@ -137,7 +137,7 @@ public class RoutineTests
         var host = Host();
         var killer = Host("Killer");
         host.StartCoroutine(Steps(Wait.NextFrame));
-        killer.onUpdate = _ => _w.World.Destroy(host.gameObject);
+        killer.OnUpdate = _ => _w.World.Destroy(host.GameObject);
         _w.Step();
         Assert.Equal(["begin"], _steps);
     }
@@ -146,11 +146,11 @@ public class RoutineTests
     public void Starting_a_routine_on_an_inactive_object_does_nothing()
     {
         var host = Host();
-        host.gameObject.SetActive(false);
+        host.GameObject.SetActive(false);
         var routine = host.StartCoroutine(Steps(Wait.NextFrame));
-        host.gameObject.SetActive(true);
+        host.GameObject.SetActive(true);
         _w.Step(3);
         Assert.Empty(_steps);
-        Assert.False(routine.isRunning);
+        Assert.False(routine.IsRunning);
     }
 }

@@ -120,11 +120,11 @@ public sealed class SaveStoreTests : IDisposable
     public void Values_saved_in_one_frame_reach_the_disk_together_in_one_file_at_the_frame_end()
     {
         var w = new TestWorld(savesPath: FilePath);
-        w.World.Build(() => w.Make("Saver").AddComponent<Recorder>().onUpdate = _ =>
+        w.World.Build(() => w.Make("Saver").AddComponent<Recorder>().OnUpdate = _ =>
         {
-            if (w.World.frameCount != 2) return;
-            w.World.saves.Save("score", 64);
-            w.World.saves.Save("board", [[2, 2], [4, 0]]);
+            if (w.World.FrameCount != 2) return;
+            w.World.Saves.Save("score", 64);
+            w.World.Saves.Save("board", [[2, 2], [4, 0]]);
             Assert.False(File.Exists(FilePath));
         });
         w.Step();
@@ -136,6 +136,6 @@ public sealed class SaveStoreTests : IDisposable
         var loaded = Open();
         Assert.Equal(64, loaded.LoadInt("score"));
         Assert.Equal([[2, 2], [4, 0]], loaded.LoadGrid("board"));
-        Assert.False(w.World.saves.IsDirty);
+        Assert.False(w.World.Saves.IsDirty);
     }
 }

@@ -13,17 +13,17 @@ public class SoftBackdropTests
     public void The_first_backdrop_made_is_the_worlds_until_it_is_destroyed()
     {
         var w = new TestWorld();
-        Assert.Null(w.World.backdrop);
+        Assert.Null(w.World.Backdrop);
         var first = w.Make("Backdrop").AddComponent<SoftBackdrop>();
         var second = w.Make("Another").AddComponent<SoftBackdrop>();
-        Assert.Same(first, w.World.backdrop);
+        Assert.Same(first, w.World.Backdrop);
 
-        w.World.Destroy(second.gameObject);
+        w.World.Destroy(second.GameObject);
         w.Step();
-        Assert.Same(first, w.World.backdrop);
-        w.World.Destroy(first.gameObject);
+        Assert.Same(first, w.World.Backdrop);
+        w.World.Destroy(first.GameObject);
         w.Step();
-        Assert.Null(w.World.backdrop);
+        Assert.Null(w.World.Backdrop);
     }
 
     /// <summary>The game's backdrop is the drifting shapes and nothing else of the scene.</summary>
@@ -31,9 +31,9 @@ public class SoftBackdropTests
     public void The_games_backdrop_holds_the_drifting_shapes_only()
     {
         using var session = new HeadlessSession(seed: 1, options: new GameOptions { NoAds = true });
-        var backdrop = session.World.backdrop;
+        var backdrop = session.World.Backdrop;
         Assert.NotNull(backdrop);
-        var (drifters, drawn) = Count(backdrop.gameObject);
+        var (drifters, drawn) = Count(backdrop.GameObject);
         Assert.True(drifters >= 3, $"{drifters} drifting shapes in the backdrop");
         Assert.Equal(drifters, drawn);
         Assert.Equal(drifters, session.World.Roots.Sum(r => Count(r).Drifters));

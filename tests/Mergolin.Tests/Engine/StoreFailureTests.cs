@@ -18,12 +18,12 @@ public sealed class StoreFailureTests : IDisposable
         File.WriteAllText(blocker, "not a folder");
         var path = Path.Combine(blocker, which + ".json");
         var w = which == "settings" ? new TestWorld(settingsPath: path) : new TestWorld(savesPath: path);
-        JsonFileStore store = which == "settings" ? w.World.settings : w.World.saves;
+        JsonFileStore store = which == "settings" ? w.World.Settings : w.World.Saves;
         var failures = new List<string>();
         store.SaveFailed += failures.Add;
 
-        if (which == "settings") w.World.settings.SetInt("best", 2048);
-        else w.World.saves.Save("best", 2048);
+        if (which == "settings") w.World.Settings.SetInt("best", 2048);
+        else w.World.Saves.Save("best", 2048);
         w.Step(5);
         w.World.FlushStores();   // the frames handed the writes over; this waits for the writer's answer
 
@@ -31,7 +31,7 @@ public sealed class StoreFailureTests : IDisposable
         Assert.True(store.IsDirty);
         Assert.Single(failures);
         Assert.Contains(path, Assert.Single(w.Log.Lines), StringComparison.Ordinal);
-        Assert.Equal(2048, which == "settings" ? w.World.settings.GetInt("best") : w.World.saves.LoadInt("best"));
+        Assert.Equal(2048, which == "settings" ? w.World.Settings.GetInt("best") : w.World.Saves.LoadInt("best"));
 
         File.Delete(blocker);
         w.Step();

@@ -66,19 +66,19 @@ public sealed class StoreWriterTests : IDisposable
         var disk = new TestDisk();
         var w = new TestWorld(savesPath: _dir.File("savegame.json"), writer: new StoreWriter(disk.Write));
         disk.Hold();
-        w.World.saves.Save("score", 1);
+        w.World.Saves.Save("score", 1);
         w.Step();
         Assert.True(disk.Started.Wait(TimeSpan.FromSeconds(5)));
-        w.World.saves.Save("score", 2);
+        w.World.Saves.Save("score", 2);
         w.Step();
-        Assert.True(w.World.saves.IsDirty);
+        Assert.True(w.World.Saves.IsDirty);
 
         using var release = new Timer(_ => disk.Release(), null, 300, Timeout.Infinite);
         var waited = System.Diagnostics.Stopwatch.StartNew();
         Assert.True(w.World.FlushStores());   // as quitting does
 
         Assert.True(waited.Elapsed >= TimeSpan.FromMilliseconds(250), $"returned after {waited.Elapsed}");
-        Assert.False(w.World.saves.IsDirty);
+        Assert.False(w.World.Saves.IsDirty);
         Assert.Contains("\"score\": 2", File.ReadAllText(_dir.File("savegame.json")), StringComparison.Ordinal);
     }
 
@@ -88,23 +88,23 @@ public sealed class StoreWriterTests : IDisposable
         var disk = new TestDisk { FailuresLeft = 3 };
         var w = new TestWorld(savesPath: _dir.File("savegame.json"), writer: new StoreWriter(disk.Write) { RetryDelay = TimeSpan.FromMilliseconds(50) });
         var failures = new List<string>();
-        w.World.saves.SaveFailed += failures.Add;
+        w.World.Saves.SaveFailed += failures.Add;
 
-        w.World.saves.Save("score", 7);
+        w.World.Saves.Save("score", 7);
         var until = DateTime.UtcNow.AddSeconds(10);
         do
         {
             w.Step();   // no more changes: the writer tries again on its own
             Thread.Sleep(10);
-        } while (w.World.saves.IsDirty && DateTime.UtcNow < until);
+        } while (w.World.Saves.IsDirty && DateTime.UtcNow < until);
         w.Step();   // the frame after the write hears of it
 
-        Assert.False(w.World.saves.IsDirty);
+        Assert.False(w.World.Saves.IsDirty);
         Assert.Equal(0, disk.FailuresLeft);
         Assert.Single(failures);
         Assert.Contains("No space left on device", failures[0], StringComparison.Ordinal);
         Assert.Equal([failures[0], "The saved game can be saved again"], w.Log.Lines);
-        Assert.False(w.World.saves.CannotSave);
+        Assert.False(w.World.Saves.CannotSave);
         Assert.Contains("\"score\": 7", File.ReadAllText(_dir.File("savegame.json")), StringComparison.Ordinal);
     }
 
@@ -116,8 +116,8 @@ public sealed class StoreWriterTests : IDisposable
         for (int turn = 1; turn <= 3; turn++)
         {
             // The game writes the flag first and the saved game after it, within one frame.
-            w.World.settings.SetInt("has_saved_game", turn);
-            w.World.saves.Save("score", turn);
+            w.World.Settings.SetInt("has_saved_game", turn);
+            w.World.Saves.Save("score", turn);
             w.Step();
             w.World.FlushStores();
         }
@@ -135,10 +135,10 @@ public sealed class StoreWriterTests : IDisposable
         var path = _dir.File("savegame.json");
         File.WriteAllText(path, "the old game");
         var w = new TestWorld(savesPath: path);
-        w.World.saves.BackUpBeforeNextWrite();
-        w.World.saves.Save("score", 1);
+        w.World.Saves.BackUpBeforeNextWrite();
+        w.World.Saves.Save("score", 1);
         w.World.FlushStores();
-        w.World.saves.Save("score", 2);
+        w.World.Saves.Save("score", 2);
         w.World.FlushStores();
 
         Assert.Equal("the old game", File.ReadAllText(path + ".prev"));

@@ -41,23 +41,23 @@ internal sealed class TestWorld
         for (int i = 0; i < frames; i++)
         {
             World.Step(dt);
-            World.input.BeginFrame();
+            World.Input.BeginFrame();
         }
     }
 
     public void Press(Vector2 at)
     {
-        World.input.pointerPosition = at;
-        World.input.pointerDown = true;
-        World.input.pointerPressed = true;
+        World.Input.PointerPosition = at;
+        World.Input.PointerDown = true;
+        World.Input.PointerPressed = true;
         Step();
     }
 
     public void Release(Vector2 at)
     {
-        World.input.pointerPosition = at;
-        World.input.pointerDown = false;
-        World.input.pointerReleased = true;
+        World.Input.PointerPosition = at;
+        World.Input.PointerDown = false;
+        World.Input.PointerReleased = true;
         Step();
     }
 
@@ -93,25 +93,25 @@ internal sealed class TempDir : IDisposable
 /// <summary>Writes each lifecycle call as "Call tag" into a shared list.</summary>
 internal sealed class Recorder : Component
 {
-    public List<string> events = new();
-    public string tag = "";
-    public int setByTemplate;
-    public int seenInAwake = -1;
-    public Action<Recorder>? onUpdate;
+    public List<string> Events = new();
+    public string Tag = "";
+    public int SetByTemplate;
+    public int SeenInAwake = -1;
+    public Action<Recorder>? OnUpdate;
 
     public static Recorder On(GameObject go, List<string> events, string? tag = null)
     {
         var r = go.AddComponent<Recorder>();
-        r.events = events;
-        r.tag = tag ?? go.name;
+        r.Events = events;
+        r.Tag = tag ?? go.Name;
         return r;
     }
 
-    private void Note(string call) => events.Add(call + " " + tag);
+    private void Note(string call) => Events.Add(call + " " + Tag);
 
     protected internal override void Awake()
     {
-        seenInAwake = setByTemplate;
+        SeenInAwake = SetByTemplate;
         Note("Awake");
     }
 
@@ -121,7 +121,7 @@ internal sealed class Recorder : Component
     protected internal override void Update()
     {
         Note("Update");
-        onUpdate?.Invoke(this);
+        OnUpdate?.Invoke(this);
     }
 
     protected internal override void OnDisable() => Note("OnDisable");

@@ -9,14 +9,14 @@ public class TweenTests
 {
     private readonly TestWorld _w = new();
 
-    private static readonly Vector3 A = new(0, 0, 0);
-    private static readonly Vector3 B = new(100, 0, 0);
-    private static readonly Vector3 C = new(100, 300, 0);
+    private static readonly Vector3 _a = new(0, 0, 0);
+    private static readonly Vector3 _b = new(100, 0, 0);
+    private static readonly Vector3 _c = new(100, 300, 0);
 
     private GameObject At(Vector3 position)
     {
         var go = _w.Make("Moved");
-        go.transform.position = position;
+        go.Transform.Position = position;
         return go;
     }
 
@@ -28,15 +28,15 @@ public class TweenTests
     [InlineData(1f, 1 / 60.0, 60)]
     public void A_move_reaches_its_target_on_the_frame_its_duration_ends_and_completes_once(float duration, double dt, int frames)
     {
-        var go = At(A);
+        var go = At(_a);
         int completions = 0;
-        Tweens.Move(go.transform, B, duration).OnComplete(() => completions++);
+        Tweens.Move(go.Transform, _b, duration).OnComplete(() => completions++);
 
         _w.Step(frames - 1, dt);
-        Assert.NotEqual(B, go.transform.position);
+        Assert.NotEqual(_b, go.Transform.Position);
         Assert.Equal(0, completions);
         _w.Step(1, dt);
-        Assert.Equal(B, go.transform.position);
+        Assert.Equal(_b, go.Transform.Position);
         Assert.Equal(1, completions);
         _w.Step(5, dt);
         Assert.Equal(1, completions);
@@ -46,54 +46,54 @@ public class TweenTests
     [Fact]
     public void A_tween_made_during_a_frame_starts_advancing_in_the_next_one()
     {
-        var go = At(A);
-        _w.World.Build(() => _w.Make("Starter").AddComponent<Recorder>().onUpdate = _ =>
+        var go = At(_a);
+        _w.World.Build(() => _w.Make("Starter").AddComponent<Recorder>().OnUpdate = _ =>
         {
-            if (_w.World.frameCount == 1) Tweens.Move(go.transform, B, 1f);
+            if (_w.World.FrameCount == 1) Tweens.Move(go.Transform, _b, 1f);
         });
         _w.Step();
-        Assert.Equal(A, go.transform.position);
+        Assert.Equal(_a, go.Transform.Position);
         _w.Step();
-        Assert.Equal(100f / 60, go.transform.position.X, 3);
+        Assert.Equal(100f / 60, go.Transform.Position.X, 3);
     }
 
     [Fact]
     public void A_sequence_plays_its_items_one_after_another_each_from_where_the_last_ended()
     {
-        var go = At(A);
+        var go = At(_a);
         int done = 0;
         Tweens.Sequence(_w.World)
-            .Append(Tweens.Move(go.transform, B, 0.5f))
-            .Append(Tweens.Move(go.transform, C, 0.5f))
+            .Append(Tweens.Move(go.Transform, _b, 0.5f))
+            .Append(Tweens.Move(go.Transform, _c, 0.5f))
             .OnComplete(() => done++);
 
         _w.Step(15);
-        Assert.Equal(new Vector3(50, 0, 0), go.transform.position);
+        Assert.Equal(new Vector3(50, 0, 0), go.Transform.Position);
         _w.Step(15);
-        Assert.Equal(B, go.transform.position);
+        Assert.Equal(_b, go.Transform.Position);
         _w.Step(15);
-        Assert.Equal(new Vector3(100, 150, 0), go.transform.position);
+        Assert.Equal(new Vector3(100, 150, 0), go.Transform.Position);
         Assert.Equal(0, done);
         _w.Step(15);
-        Assert.Equal(C, go.transform.position);
+        Assert.Equal(_c, go.Transform.Position);
         Assert.Equal(1, done);
     }
 
     [Fact]
     public void SetEase_on_a_sequence_eases_its_own_timeline()
     {
-        var go = At(A);
+        var go = At(_a);
         var seq = Tweens.Sequence(_w.World)
-            .Append(Tweens.Move(go.transform, new Vector3(50, 0, 0), 0.5f))
-            .Append(Tweens.Move(go.transform, B, 0.5f));
+            .Append(Tweens.Move(go.Transform, new Vector3(50, 0, 0), 0.5f))
+            .Append(Tweens.Move(go.Transform, _b, 0.5f));
         seq.SetEase(Ease.InQuad);
 
         _w.Step(30);   // half the timeline: InQuad gives a quarter of the way
-        Assert.Equal(25f, go.transform.position.X, 3);
+        Assert.Equal(25f, go.Transform.Position.X, 3);
         _w.Step(15);   // 0.75 s: 0.5625 of the timeline, 0.0625 s into the second item
-        Assert.Equal(56.25f, go.transform.position.X, 3);
+        Assert.Equal(56.25f, go.Transform.Position.X, 3);
         _w.Step(15);
-        Assert.Equal(B, go.transform.position);
+        Assert.Equal(_b, go.Transform.Position);
     }
 
     [Fact]
@@ -101,40 +101,40 @@ public class TweenTests
     {
         var panel = _w.Make("Panel");
         var group = panel.AddComponent<CanvasGroup>();
-        group.alpha = 0.1f;
-        panel.transform.localRotation = 12.5f;
+        group.Alpha = 0.1f;
+        panel.Transform.LocalRotation = 12.5f;
         int done = 0;
         var seq = Tweens.Sequence(_w.World)
             .Append(Tweens.Fade(group, 1f, 0.2f))
-            .Append(Tweens.ShakeRotation(panel.transform, 0.3f, strength: 30))
+            .Append(Tweens.ShakeRotation(panel.Transform, 0.3f, strength: 30))
             .SetAutoKill(false)
             .OnComplete(() => done++);
 
         _w.Step(20);   // 0.333 s: shaking
-        Assert.NotEqual(12.5f, panel.transform.localRotation);
+        Assert.NotEqual(12.5f, panel.Transform.LocalRotation);
         _w.Step(11);
-        Assert.Equal((1f, 12.5f, 1), (group.alpha, panel.transform.localRotation, done));
+        Assert.Equal((1f, 12.5f, 1), (group.Alpha, panel.Transform.LocalRotation, done));
 
         seq.Restart();
-        Assert.Equal((0.1f, 12.5f), (group.alpha, panel.transform.localRotation));
+        Assert.Equal((0.1f, 12.5f), (group.Alpha, panel.Transform.LocalRotation));
         _w.Step(6);    // 0.1 s: half way up again
-        Assert.Equal(0.55f, group.alpha, 3);
-        Assert.Equal(12.5f, panel.transform.localRotation);
+        Assert.Equal(0.55f, group.Alpha, 3);
+        Assert.Equal(12.5f, panel.Transform.LocalRotation);
         _w.Step(25);
-        Assert.Equal((1f, 12.5f, 2), (group.alpha, panel.transform.localRotation, done));
+        Assert.Equal((1f, 12.5f, 2), (group.Alpha, panel.Transform.LocalRotation, done));
     }
 
     [Fact]
     public void Restart_of_a_kept_tween_replays_from_its_first_start_value()
     {
-        var go = At(A);
-        var move = Tweens.Move(go.transform, B, 0.5f).SetAutoKill(false);
+        var go = At(_a);
+        var move = Tweens.Move(go.Transform, _b, 0.5f).SetAutoKill(false);
         _w.Step(31);
-        go.transform.position = C;   // moved away meanwhile: Restart still goes back to A
+        go.Transform.Position = _c;   // moved away meanwhile: Restart still goes back to A
         move.Restart();
-        Assert.Equal(A, go.transform.position);
+        Assert.Equal(_a, go.Transform.Position);
         _w.Step(15);
-        Assert.Equal(new Vector3(50, 0, 0), go.transform.position);
+        Assert.Equal(new Vector3(50, 0, 0), go.Transform.Position);
     }
 
     [Theory]
@@ -142,25 +142,25 @@ public class TweenTests
     [InlineData(true)]
     public void Restart_after_an_auto_killed_tween_completed_changes_nothing(bool inSequence)
     {
-        var go = At(A);
-        Tween tween = Tweens.Move(go.transform, B, 0.2f);
+        var go = At(_a);
+        Tween tween = Tweens.Move(go.Transform, _b, 0.2f);
         if (inSequence) tween = Tweens.Sequence(_w.World).Append(tween);
         _w.Step(13);
 
         tween.Restart();
-        Assert.Equal(B, go.transform.position);
+        Assert.Equal(_b, go.Transform.Position);
         _w.Step(5);
-        Assert.Equal(B, go.transform.position);
+        Assert.Equal(_b, go.Transform.Position);
         Assert.Equal(0, _w.World.Tweens.Count);
     }
 
     [Fact]
     public void A_tween_restarted_from_its_own_completion_advances_once_per_frame()
     {
-        var go = At(A);
+        var go = At(_a);
         Tween tween = null!;
         int completions = 0;
-        tween = Tweens.Move(go.transform, B, 0.2f).SetAutoKill(false).OnComplete(() =>
+        tween = Tweens.Move(go.Transform, _b, 0.2f).SetAutoKill(false).OnComplete(() =>
         {
             completions++;
             if (completions < 3) tween.Restart();
@@ -168,7 +168,7 @@ public class TweenTests
         _w.Step(12);
         Assert.Equal(1, completions);
         _w.Step(6);
-        Assert.Equal(50f, go.transform.position.X, 3);
+        Assert.Equal(50f, go.Transform.Position.X, 3);
         Assert.Equal(1, _w.World.Tweens.Count);
         _w.Step(6 + 12);
         Assert.Equal(3, completions);
@@ -179,13 +179,13 @@ public class TweenTests
     {
         var w = new TestWorld(seed: 99);
         var go = w.Make("Shaken");
-        go.transform.localRotation = 17.3f;
-        Tweens.ShakeRotation(go.transform, 0.5f, strength: 40, vibrato: 10, randomness: 90);
+        go.Transform.LocalRotation = 17.3f;
+        Tweens.ShakeRotation(go.Transform, 0.5f, strength: 40, vibrato: 10, randomness: 90);
         int framesPerSample = (int)Math.Round(sampleEvery / dt);
         var result = new float[samples];
         for (int i = 0; i < samples; i++)
         {
-            result[i] = go.transform.localRotation;
+            result[i] = go.Transform.LocalRotation;
             w.Step(framesPerSample, dt);
         }
         return result;

@@ -6,17 +6,17 @@ namespace Mergolin.Tests.Engine;
 
 public class UiEventsTests
 {
-    private static readonly Vector2 On = new(300, 400);
-    private static readonly Vector2 Off = new(700, 400);
+    private static readonly Vector2 _on = new(300, 400);
+    private static readonly Vector2 _off = new(700, 400);
     private readonly TestWorld _w = new();
     private readonly List<string> _clicks = new();
 
     private Button MakeButton(string name, GameObject? parent = null)
     {
         var go = _w.Make(name, parent);
-        go.transform.position = new Vector3(On, 0);
+        go.Transform.Position = new Vector3(_on, 0);
         var shape = go.AddComponent<Shape>();
-        shape.size = new Vector2(200, 120);
+        shape.Size = new Vector2(200, 120);
         var b = go.AddComponent<Button>();
         b.AddListener(() => _clicks.Add(name));
         return b;
@@ -25,9 +25,9 @@ public class UiEventsTests
     private Shape MakeBackdrop(GameObject? parent = null)
     {
         var s = _w.Make("Backdrop", parent).AddComponent<Shape>();
-        s.size = new Vector2(World.CanvasWidth, World.CanvasHeight);
-        s.transform.position = new Vector3(World.CanvasWidth / 2, World.CanvasHeight / 2, 0);
-        s.raycastTarget = true;
+        s.Size = new Vector2(World.CanvasWidth, World.CanvasHeight);
+        s.Transform.Position = new Vector3(World.CanvasWidth / 2, World.CanvasHeight / 2, 0);
+        s.RaycastTarget = true;
         return s;
     }
 
@@ -38,10 +38,10 @@ public class UiEventsTests
     [InlineData(true, true, false, 0)]    // not interactable
     public void A_press_and_release_over_an_interactable_button_clicks_it_once(bool pressOver, bool releaseOver, bool interactable, int clicks)
     {
-        MakeButton("Play").interactable = interactable;
-        _w.Press(pressOver ? On : Off);
+        MakeButton("Play").Interactable = interactable;
+        _w.Press(pressOver ? _on : _off);
         _w.Step(3);   // held
-        _w.Release(releaseOver ? On : Off);
+        _w.Release(releaseOver ? _on : _off);
         _w.Step(3);
         Assert.Equal(clicks, _clicks.Count);
     }
@@ -50,9 +50,9 @@ public class UiEventsTests
     public void The_hit_area_follows_the_graphic_size_and_scale()
     {
         var b = MakeButton("Play");
-        _w.Click(On + new Vector2(150, 0));   // outside 200 wide
-        b.transform.localScale = new Vector3(2, 2, 1);
-        _w.Click(On + new Vector2(150, 0));   // inside 400 wide
+        _w.Click(_on + new Vector2(150, 0));   // outside 200 wide
+        b.Transform.LocalScale = new Vector3(2, 2, 1);
+        _w.Click(_on + new Vector2(150, 0));   // inside 400 wide
         Assert.Equal(["Play"], _clicks);
     }
 
@@ -75,7 +75,7 @@ public class UiEventsTests
                 MakeButton("Play");
                 break;
             case "child button over its parent button":
-                MakeButton("Child", MakeButton("Parent").gameObject);
+                MakeButton("Child", MakeButton("Parent").GameObject);
                 break;
             case "later root over earlier root":
                 MakeButton("Earlier");
@@ -83,10 +83,10 @@ public class UiEventsTests
                 break;
             case "backdrop not a raycast target":
                 MakeButton("Play");
-                MakeBackdrop().raycastTarget = false;
+                MakeBackdrop().RaycastTarget = false;
                 break;
         }
-        _w.Click(On);
+        _w.Click(_on);
         Assert.Equal(clicked, string.Join(",", _clicks));
     }
 
@@ -99,13 +99,13 @@ public class UiEventsTests
         MakeBackdrop(overlay);
         MakeButton("Over", overlay);
 
-        group.interactable = false;
-        _w.Click(On);
+        group.Interactable = false;
+        _w.Click(_on);
         overlay.SetActive(false);
-        _w.Click(On);
+        _w.Click(_on);
         overlay.SetActive(true);
-        group.interactable = true;
-        _w.Click(On);
+        group.Interactable = true;
+        _w.Click(_on);
         Assert.Equal(["Under", "Under", "Over"], _clicks);
     }
 }

@@ -27,12 +27,12 @@ public class BadFileTests
         """;
 
     /// <summary>Random files of each kind in the suite; the long fault soak asks for more.</summary>
-    private static readonly int RandomCount = Support.SoakReport.Count("MERGOLIN_SOAK_FILES", 320);
+    private static readonly int _randomCount = Support.SoakReport.Count("MERGOLIN_SOAK_FILES", 320);
 
     public static IEnumerable<(string name, string content)> DamagedSettings()
     {
         foreach (var t in Truncations(ValidSettings)) yield return ("settings truncated " + t.Length, t);
-        foreach (var (name, bytes) in RandomFiles(RandomCount, seed: 1)) yield return ("settings " + name, bytes);
+        foreach (var (name, bytes) in RandomFiles(_randomCount, seed: 1)) yield return ("settings " + name, bytes);
         string[] badValues = ["\"text\"", "[1, 2]", "{}", "1.5", "1e20", "-1e20", "4294967296", "-2147483649", "true", "null", "99999999999999999999"];
         foreach (var v in badValues)
         {
@@ -52,7 +52,7 @@ public class BadFileTests
     public static IEnumerable<(string name, string content)> DamagedSaves()
     {
         foreach (var t in Truncations(ValidSave)) yield return ("save truncated " + t.Length, t);
-        foreach (var (name, bytes) in RandomFiles(RandomCount, seed: 2)) yield return ("save " + name, bytes);
+        foreach (var (name, bytes) in RandomFiles(_randomCount, seed: 2)) yield return ("save " + name, bytes);
         string Board(string state) => $$"""{ "current_score": 120, "game_mode": 1, "game_state": {{state}} }""";
         foreach (var level in new[] { "-2", "15", "1000", "-1000", "2147483647", "1.5", "\"2\"", "null", "[]" })
             yield return ("save level " + level, Board($"[[{level}, -1, -1, -1], [-1, -1, -1, -1], [-1, -1, -1, -1], [-1, -1, -1, -1]]"));
@@ -113,8 +113,8 @@ public class BadFileTests
             File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "int": { "has_saved_game": 1, "isFirstRun": 0 } }""");
         var log = new MemoryLog();
         var session = new HeadlessSession(dataDir: dir, log: log);
-        var alert = (Views.AlertPanel)session.Context.Platform.alert;
-        string? toldAtStart = alert.Panel.isVisible ? alert.Message.text : null;
+        var alert = (Views.AlertPanel)session.Context.Platform.Alert;
+        string? toldAtStart = alert.Panel.IsVisible ? alert.Message.Content : null;
         if (toldAtStart != null)
         {
             alert.OnClickOk();
@@ -128,14 +128,14 @@ public class BadFileTests
             session.Context.Navigator!.Get<Mergolin.Views.GameScreen>().ContinueSavedGame();
             session.Step(40);
             if (!session.Context.Navigator!.BoardInFront) return "no game is running after Continue";
-            if (!ModeNames.IsPlaying(session.Game.gameMode)) return "the mode is " + session.Game.gameMode;
+            if (!ModeNames.IsPlaying(session.Game.GameMode)) return "the mode is " + session.Game.GameMode;
             if (session.Game.Levels().Sum(c => c.Count(l => l >= 0)) != 2) return "not a new game";
         }
         session.World.FlushStores();
         var aside = Directory.GetFiles(dir, file + ".damaged-*");
         if (aside.Length != 1) return $"{aside.Length} files moved aside";
         if (File.ReadAllText(aside[0]) != content) return "the moved file is not the damaged one";
-        var told = toldAtStart ?? session.Context.Toast!.label.text;
+        var told = toldAtStart ?? session.Context.Toast!.Label.Content;
         if (!told.Contains(Path.GetFileName(aside[0]), StringComparison.Ordinal)) return "the player was told: " + told;
         int lines = log.Lines.Count(l => l.Contains(" was damaged", StringComparison.Ordinal));
         if (lines != 1) return $"{lines} lines about the damage: " + string.Join(" | ", log.Lines);
@@ -188,15 +188,15 @@ public class UnwritableDataFolderTests
         h.World.FlushStores();
 
         Assert.True(h.BoardInFront);
-        Assert.True(h.World.saves.CannotSave);
+        Assert.True(h.World.Saves.CannotSave);
         Assert.Equal(1, h.Log.Lines.Count(l => l.StartsWith("Cannot save the saved game", StringComparison.Ordinal)));
         Assert.Equal(saved, File.ReadAllText(savePath));
-        Assert.Equal("Progress cannot be saved right now (the data folder is not writable).", h.Context.Toast!.label.text);
+        Assert.Equal("Progress cannot be saved right now (the data folder is not writable).", h.Context.Toast!.Label.Content);
 
         // The disk comes back: the newest game reaches it without another move.
         Volatile.Write(ref refuse, false);
         h.World.FlushStores();
-        Assert.False(h.World.saves.CannotSave);
+        Assert.False(h.World.Saves.CannotSave);
         Assert.NotEqual(saved, File.ReadAllText(savePath));
         Assert.Contains("The saved game can be saved again", h.Log.Lines);
     }

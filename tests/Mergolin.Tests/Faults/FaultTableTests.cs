@@ -47,7 +47,7 @@ public class FaultTableTests
         { "current_score": 120, "game_mode": 1, "game_state": [[0, -1, -1, -1], [1, -1, -1, -1], [-1, -1, -1, -1], [-1, -1, -1, 2]] }
         """;
 
-    private static readonly int[][] SavedLevels = [[0, -1, -1, -1], [1, -1, -1, -1], [-1, -1, -1, -1], [-1, -1, -1, 2]];
+    private static readonly int[][] _savedLevels = [[0, -1, -1, -1], [1, -1, -1, -1], [-1, -1, -1, -1], [-1, -1, -1, 2]];
 
     private static void Write(string path, string text) => File.WriteAllText(path, text);
 
@@ -59,7 +59,7 @@ public class FaultTableTests
         f.SetLength(size);
     }
 
-    private static readonly Dictionary<string, Fault> Rows = new Fault[]
+    private static readonly Dictionary<string, Fault> _rows = new Fault[]
     {
         new("a NaN among the settings",
             f => { Write(f["settings.json"], Settings.Replace("\"soundState\": 0", "\"soundState\": 0, \"musicState\": NaN", StringComparison.Ordinal)); Write(f["savegame.json"], Save); },
@@ -107,14 +107,14 @@ public class FaultTableTests
         new("a saved game of 1 GiB",
             f => { Write(f["settings.json"], Settings); Huge(f["savegame.json"], Save.TrimEnd()[..^1] + ", \"pad\": \"", 1L << 30); },
             null, h => h.ContinueFromMenu(),
-            (h, f) => h.Game.gameMode == GameMode.Classic && h.Game.score == 0 && Counters(h) == null
+            (h, f) => h.Game.GameMode == GameMode.Classic && h.Game.Score == 0 && Counters(h) == null
                 && new FileInfo(Directory.GetFiles(f.Data, "savegame.json.damaged-*").Single()).Length == 1L << 30 ? null : "not a new Classic game",
             "Your saved game could not be read; it was kept as savegame.json.damaged-", "larger than 16 MiB"),
         new("a merge that would carry the score past 2^31 - 1",
             f => { Write(f["settings.json"], Settings); Write(f["savegame.json"], Save.Replace("120", (int.MaxValue - 2).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal).Replace("[[0, -1, -1, -1], [1,", "[[0, -1, -1, -1], [0,", StringComparison.Ordinal)); },
             null, h => { h.ContinueFromMenu(); h.Swipe(Swipe.Left); h.StepSeconds(1); },
-            (h, f) => h.Game.score != int.MaxValue ? "score " + h.Game.score
-                : h.Game.scoreText.text != int.MaxValue.ToString("n0", CultureInfo.CurrentCulture) ? "shows " + h.Game.scoreText.text
+            (h, f) => h.Game.Score != int.MaxValue ? "score " + h.Game.Score
+                : h.Game.ScoreText.Content != int.MaxValue.ToString("n0", CultureInfo.CurrentCulture) ? "shows " + h.Game.ScoreText.Content
                 : SavedScore(f) != int.MaxValue ? "saved " + SavedScore(f) : null,
             null, null),
         new("links planted at the old temporary names, pointing outside",
@@ -126,7 +126,7 @@ public class FaultTableTests
                     File.CreateSymbolicLink(f["." + name + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp"], f.Outside);
             },
             null, h => { h.ContinueFromMenu(); h.Turn(); },
-            (h, f) => h.Game.historyCount == 1 && File.ReadAllText(f["savegame.json"]) != Save ? null : "the turn was not saved",
+            (h, f) => h.Game.HistoryCount == 1 && File.ReadAllText(f["savegame.json"]) != Save ? null : "the turn was not saved",
             null, null),
         new("savegame.json itself a link to a file outside",
             f => { Write(f["settings.json"], Settings); Write(f.Outside, Save); File.CreateSymbolicLink(f["savegame.json"], f.Outside); },
@@ -135,13 +135,13 @@ public class FaultTableTests
             null, null),
     }.ToDictionary(r => r.Condition);
 
-    public static TheoryData<string> Conditions => [.. Rows.Keys];
+    public static TheoryData<string> Conditions => [.. _rows.Keys];
 
     [Theory]
     [MemberData(nameof(Conditions))]
     public void Under_this_fault_the_player_keeps_their_data_and_is_told(string condition)
     {
-        var row = Rows[condition];
+        var row = _rows[condition];
         using var data = new TempDir();
         using var outsideDir = new TempDir();
         var outside = outsideDir.File("precious.txt");
@@ -160,7 +160,7 @@ public class FaultTableTests
 
         Assert.True(allocated < 64L << 20, $"the start allocated {allocated >> 20} MiB");
         Assert.Null(row.Kept(h, f));
-        var seen = toldAtStart ?? (h.Context.Toast!.panel.isVisible ? h.Context.Toast.label.text : null);
+        var seen = toldAtStart ?? (h.Context.Toast!.Panel.IsVisible ? h.Context.Toast.Label.Content : null);
         if (row.Seen == null) Assert.Null(toldAtStart);
         else Assert.Contains(row.Seen, seen ?? "(nothing)", StringComparison.Ordinal);
         if (row.Logged != null) Assert.Contains(h.Log.Lines, l => l.Contains(row.Logged, StringComparison.Ordinal));
@@ -175,14 +175,14 @@ public class FaultTableTests
     {
         if (h.ShownPanels() != "LoadGameConfirm") return "Play showed " + h.ShownPanels() + ", not the saved-game question";
         h.ClickAndSettle("LoadGameConfirm/LoadGame");
-        if (h.Game.score != 120) return "score " + h.Game.score;
-        return h.Game.Levels().Select(c => string.Join(",", c)).SequenceEqual(SavedLevels.Select(c => string.Join(",", c))) ? null : "another board";
+        if (h.Game.Score != 120) return "score " + h.Game.Score;
+        return h.Game.Levels().Select(c => string.Join(",", c)).SequenceEqual(_savedLevels.Select(c => string.Join(",", c))) ? null : "another board";
     }
 
     /// <summary>The counters of the settings above that read well.</summary>
     private static string? Counters(GameHarness h)
     {
-        var kept = (h.Settings.GamesPlay, h.World.settings.GetInt("Classichighscore", 0), h.Settings.Undo, h.World.settings.GetInt("soundState", 1));
+        var kept = (h.Settings.GamesPlay, h.World.Settings.GetInt("Classichighscore", 0), h.Settings.Undo, h.World.Settings.GetInt("soundState", 1));
         return kept == (3, 2048, 4, 0) ? null : $"counters {kept}";
     }
 
@@ -224,12 +224,12 @@ public class FullDiskTests
             for (int i = 0; i < 8; i++) h.Turn();
             h.World.FlushStores();
             Assert.True(h.BoardInFront, condition);
-            bool failed = h.World.saves.CannotSave || h.World.settings.CannotSave;
+            bool failed = h.World.Saves.CannotSave || h.World.Settings.CannotSave;
             Assert.True(failed || !writesFail, condition + ": every write fitted");
             // Said once per store at most, however many writes failed.
             Assert.InRange(h.Log.Lines.Count(l => l.StartsWith("Cannot save the saved game", StringComparison.Ordinal)), 0, 1);
             Assert.InRange(h.Log.Lines.Count(l => l.StartsWith("Cannot save the settings", StringComparison.Ordinal)), 0, 1);
-            if (failed) Assert.Equal("Progress cannot be saved right now (the data folder is not writable).", h.Context.Toast!.label.text);
+            if (failed) Assert.Equal("Progress cannot be saved right now (the data folder is not writable).", h.Context.Toast!.Label.Content);
         }
         Assert.Empty(Directory.GetFiles(disk.Path, ".*.tmp"));
 
@@ -238,7 +238,7 @@ public class FullDiskTests
         Assert.Null(again.CloseAlert());
         if (again.Settings.HasSave)
         {
-            var saves = again.World.saves;
+            var saves = again.World.Saves;
             Assert.True(saves.TryLoad(Game.SavedModeKey, out int mode), condition);
             Assert.True(Game.TryReadSavedGame(saves, (GameMode)mode, out _, out _, out var problem), $"{condition}: {problem}");
             if (before != null && (GameMode)mode == GameMode.Classic) Assert.Equal(before, File.ReadAllText(disk["savegame.json"]));

@@ -23,7 +23,7 @@ public class AchievementNoticeTests
         Assert.Equal("Block 1024", notice.Showing);
         // Over the title, clear of the board.
         var board = Mergolin.Engine.Layout.Layout.Bounds(h.Screen<GameScreen>().Board);
-        Assert.True(notice.transform.position.Y - AchievementNotice.Height / 2 > board.Top, "the notice lies over the board");
+        Assert.True(notice.Transform.Position.Y - AchievementNotice.Height / 2 > board.Top, "the notice lies over the board");
 
         // The board's input is not covered: a swipe plays, the game screen stays in front.
         h.Swipe(Swipe.Left);

@@ -26,16 +26,16 @@ public class AdvertisingSwitchTests
     {
         var ads = new Tests.Services.FakeAdvertising();
         using var h = new GameHarness(options: new GameOptions { NoAds = noAds }, platform: ads.Install);
-        if (stored is { } s) h.World.settings.SetInt(GameSettings.AdsKey, s);
+        if (stored is { } s) h.World.Settings.SetInt(GameSettings.AdsKey, s);
         h.StartGame(GameMode.Classic);
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
         var toggle = h.Screen<OptionsPanel>().Advertising;
-        Assert.True(toggle.Button.isActiveAndEnabled);
-        Assert.Equal(onBefore, toggle.showsOn);
-        Assert.Equal(noAds, toggle.locked);
+        Assert.True(toggle.Button.IsActiveAndEnabled);
+        Assert.Equal(onBefore, toggle.ShowsOn);
+        Assert.Equal(noAds, toggle.Locked);
         Assert.Equal(noAds ? AdvertisingToggle.OffForThisRunTooltip : onBefore ? AdvertisingToggle.OnTooltip : AdvertisingToggle.OffTooltip,
-            toggle.Button.tooltip);
+            toggle.Button.Tooltip);
         int shows = ads.BannerShows, hides = ads.BannerHides;
 
         switch (press)
@@ -46,21 +46,21 @@ public class AdvertisingSwitchTests
             default:
                 // The switch is the panel's last control: Shift+Tab with nothing focused lands on it.
                 h.Press(Key.Tab, shift: true);
-                Assert.True(toggle.Button.isFocused);
+                Assert.True(toggle.Button.IsFocused);
                 h.Press(press == Press.ShiftTabSpace ? Key.Space : Key.Enter);
                 break;
         }
         h.Step();
 
-        Assert.Equal(storedAfter, h.World.settings.GetInt(GameSettings.AdsKey, -1));
-        Assert.Equal(storedAfter == 1 && !noAds, toggle.showsOn);
-        Assert.Equal(storedAfter == 1 && !noAds, h.Context.Advertising.advertises);
+        Assert.Equal(storedAfter, h.World.Settings.GetInt(GameSettings.AdsKey, -1));
+        Assert.Equal(storedAfter == 1 && !noAds, toggle.ShowsOn);
+        Assert.Equal(storedAfter == 1 && !noAds, h.Context.Advertising.Advertises);
         // Off: the banner goes at once. On: it comes back under the panel. Locked: neither.
         Assert.Equal(storedAfter == 1 && !noAds ? 1 : 0, ads.BannerShows - shows);
         Assert.Equal(storedAfter == 1 || noAds ? 0 : 1, ads.BannerHides - hides);
         // The switch's press does nothing else: the options stay open over the same game.
         Assert.True(h.Screen<OptionsPanel>().IsFront);
-        Assert.Equal(GameMode.Classic, h.Game.gameMode);
+        Assert.Equal(GameMode.Classic, h.Game.GameMode);
     }
 
     [Fact]
@@ -75,15 +75,15 @@ public class AdvertisingSwitchTests
                 h.Press(Key.Escape);
                 h.StepSeconds(Play.Settle);
                 h.Click("Options/" + AdvertisingToggle.ObjectName);
-                Assert.False(h.Context.Advertising.isOn);
+                Assert.False(h.Context.Advertising.IsOn);
             }
 
             using var again = new GameHarness(dataDir: dir);
-            Assert.False(again.Context.Advertising.advertises);
+            Assert.False(again.Context.Advertising.Advertises);
             again.StartGame(GameMode.Classic);
             again.Press(Key.Escape);
             again.StepSeconds(Play.Settle);
-            Assert.False(again.Screen<OptionsPanel>().Advertising.showsOn);
+            Assert.False(again.Screen<OptionsPanel>().Advertising.ShowsOn);
         }
         finally
         {
@@ -102,7 +102,7 @@ public class AdvertisingSwitchTests
     {
         var ads = new Tests.Services.FakeAdvertising();
         using var h = new GameHarness(platform: ads.Install);
-        if (!advertising) h.World.settings.SetInt(GameSettings.AdsKey, 0);
+        if (!advertising) h.World.Settings.SetInt(GameSettings.AdsKey, 0);
         if (landscape) h.World.SetView(World.LandscapeCanvas, new Rect(0, 0, World.CanvasHeight, World.CanvasWidth));
         h.StartGame(GameMode.Classic);
         // The stock used up: the card offers no undo, only the video when one is ready (none is).
@@ -111,8 +111,8 @@ public class AdvertisingSwitchTests
         h.StepSeconds(Play.Settle);
         var over = h.Screen<GameOverPanel>();
         Assert.True(over.IsFront);
-        var offer = over.watchVideoPanel;
-        Assert.False(offer.activeSelf);
+        var offer = over.WatchVideoPanel;
+        Assert.False(offer.ActiveSelf);
 
         // The gaps above the first line of the card and below its last shown one.
         var card = Layout.Bounds(over.Card);
@@ -124,5 +124,5 @@ public class AdvertisingSwitchTests
     }
 
     private static GameObject Child(GameObject parent, string name) =>
-        parent.Children.First(c => c.name == name);
+        parent.Children.First(c => c.Name == name);
 }

@@ -20,11 +20,11 @@ public class AssistQuestionTests
     private static string Message(GameHarness h)
     {
         static Text? Under(Mergolin.Engine.GameObject go) =>
-            go.name == "Message" && go.GetComponent<Text>() is { } t ? t : go.Children.Select(Under).FirstOrDefault(t => t != null);
-        return Under(h.World.FindAny("AssistQuestion")!)!.text;
+            go.Name == "Message" && go.GetComponent<Text>() is { } t ? t : go.Children.Select(Under).FirstOrDefault(t => t != null);
+        return Under(h.World.FindAny("AssistQuestion")!)!.Content;
     }
 
-    private static bool TagShown(GameHarness h) => h.World.FindAny("AssistedTag") is { activeInHierarchy: true };
+    private static bool TagShown(GameHarness h) => h.World.FindAny("AssistedTag") is { ActiveInHierarchy: true };
 
     private static void Ask(GameHarness h, string how)
     {
@@ -55,13 +55,13 @@ public class AssistQuestionTests
         Ask(h, how);
         Assert.True(h.Shown(Question(h)));
         Assert.Equal(message, Message(h));
-        Assert.Equal("Cancel", h.Context.Navigator!.Focused?.gameObject.name);
+        Assert.Equal("Cancel", h.Context.Navigator!.Focused?.GameObject.Name);
         Assert.Empty(advisor.Requests);
         h.Press(Key.Enter);
         h.StepSeconds(1);
         Assert.False(h.Shown(Question(h)));
-        Assert.False(h.Game.assisted);
-        Assert.Equal(0, h.Game.record!.MoveCount);
+        Assert.False(h.Game.Assisted);
+        Assert.Equal(0, h.Game.Record!.MoveCount);
         Assert.Empty(advisor.Requests);
         Assert.False(TagShown(h));
 
@@ -71,19 +71,19 @@ public class AssistQuestionTests
         h.ClickAndSettle("AssistQuestion/Go");
         h.StepSeconds(1);
         Assert.NotEmpty(advisor.Requests);
-        Assert.True(h.Game.assisted);
+        Assert.True(h.Game.Assisted);
         Assert.True(TagShown(h));
 
         // Agreed for this game: no question again (the autoplay's own click stops it as before).
         Ask(h, how);
         Assert.False(h.Shown(Question(h)));
-        Assert.True(h.Game.assisted);
+        Assert.True(h.Game.Assisted);
 
         // A new game is unaided again, without the mark, and asks again.
         h.Click("GameScreen/RestartButton");
         if (h.Shown(h.Find<Panel>("ConfirmNewGame"))) h.ClickAndSettle("ConfirmNewGame/Confirm");
         h.StepSeconds(0.6);
-        Assert.False(h.Game.assisted);
+        Assert.False(h.Game.Assisted);
         Assert.False(TagShown(h));
         Ask(h, how);
         Assert.True(h.Shown(Question(h)));
@@ -102,13 +102,13 @@ public class AssistQuestionTests
             // Ticked, then Cancel: nothing is kept; ticked and going ahead keeps it.
             h.Click("AssistQuestion/DontAsk");
             h.ClickAndSettle("AssistQuestion/Cancel");
-            Assert.Equal(1, h.World.settings.GetInt("ask_before_help", 1));
+            Assert.Equal(1, h.World.Settings.GetInt("ask_before_help", 1));
             Ask(h, "H");
             h.Click("AssistQuestion/DontAsk");
             h.ClickAndSettle("AssistQuestion/Go");
-            Assert.Equal(0, h.World.settings.GetInt("ask_before_help", 1));
+            Assert.Equal(0, h.World.Settings.GetInt("ask_before_help", 1));
             h.StepSeconds(1);
-            Assert.True(h.Game.assisted);
+            Assert.True(h.Game.Assisted);
         }
 
         using var again = new GameHarness(seed: 4, dataDir: dir.Path);
@@ -118,7 +118,7 @@ public class AssistQuestionTests
         Ask(again, "H");
         Assert.False(again.Shown(Question(again)));
         Assert.NotEmpty(advisor.Requests);
-        Assert.True(again.Game.assisted);
+        Assert.True(again.Game.Assisted);
         Assert.True(TagShown(again));
     }
 
@@ -134,14 +134,14 @@ public class AssistQuestionTests
             Ask(h, "H");
             h.ClickAndSettle("AssistQuestion/Go");
             h.StepSeconds(1);
-            Assert.True(h.Game.assisted);
+            Assert.True(h.Game.Assisted);
         }
 
         using var again = new GameHarness(seed: 6, dataDir: dir.Path);
         ScriptedAdvisor.Install(again);
         again.ContinueFromMenu();
         again.Step(2);
-        Assert.True(again.Game.assisted);
+        Assert.True(again.Game.Assisted);
         Assert.True(TagShown(again));
         Ask(again, "H");
         Assert.False(again.Shown(Question(again)));

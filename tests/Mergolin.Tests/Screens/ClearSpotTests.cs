@@ -8,8 +8,8 @@ namespace Mergolin.Tests.Screens;
 /// failing that, the one that covers least.</summary>
 public class ClearSpotTests
 {
-    private static readonly Rect Area = new(0, 0, 1000, 1000);
-    private static readonly Vector2 Size = new(200, 100);
+    private static readonly Rect _area = new(0, 0, 1000, 1000);
+    private static readonly Vector2 _size = new(200, 100);
 
     [Theory]
     // taken boxes (x, y, w, h; none), places tried in order; where it goes
@@ -24,6 +24,6 @@ public class ClearSpotTests
         var spot = new ClearSpot();
         for (int i = 0; i < taken.Length; i += 4) spot.Take(new Rect(taken[i], taken[i + 1], taken[i + 2], taken[i + 3]));
         var tried = Enumerable.Range(0, places.Length / 2).Select(i => new Vector2(places[2 * i], places[2 * i + 1]));
-        Assert.Equal(new Vector2(x, y), spot.Best(tried, Size, Area));
+        Assert.Equal(new Vector2(x, y), spot.Best(tried, _size, _area));
     }
 }

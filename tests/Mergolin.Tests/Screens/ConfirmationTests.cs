@@ -20,7 +20,7 @@ public class ConfirmationTests
     public enum Answer { NoPoints, Cancel, EnterAsItOpens, Confirm }
 
     /// <summary>512 + 512 on the left of the top row: a Left makes 1024 and scores 1,024.</summary>
-    private static readonly int[][] Pair = GameHarness.Board([512, 512, 0, 0], [0, 0, 0, 0], [0, 0, 4, 0], [2, 0, 0, 0]);
+    private static readonly int[][] _pair = GameHarness.Board([512, 512, 0, 0], [0, 0, 0, 0], [0, 0, 4, 0], [2, 0, 0, 0]);
 
     [Theory]
     [InlineData(Where.RestartButton, Answer.NoPoints)]
@@ -50,13 +50,13 @@ public class ConfirmationTests
         var confirm = h.Screen<ConfirmPanel>();
         var nav = h.Context.Navigator!;
         h.StartGame(GameMode.Classic);
-        h.SetBoard(Pair);
+        h.SetBoard(_pair);
         // A game with points, or one that moved without scoring.
         h.Swipe(answer == Answer.NoPoints ? Swipe.Down : Swipe.Left);
         h.StepSeconds(Play.Settle);
-        int score = h.Game.score;
+        int score = h.Game.Score;
         Assert.Equal(answer == Answer.NoPoints ? 0 : 1024, score);
-        var record = h.Game.record;
+        var record = h.Game.Record;
         var rows = h.Rows();
 
         // Where the question comes from; what lies under it.
@@ -111,7 +111,7 @@ public class ConfirmationTests
         {
             Assert.Same(confirm, nav.Front);
             Assert.False(h.BoardInFront);
-            Assert.Equal("This game's score of " + 1024.ToString("n0", CultureInfo.CurrentCulture) + " will be lost.", confirm.Message.text);
+            Assert.Equal("This game's score of " + 1024.ToString("n0", CultureInfo.CurrentCulture) + " will be lost.", confirm.Message.Content);
             var safe = h.FindButton("ConfirmNewGame/Cancel")!;
             Assert.Same(safe, nav.Focused);
             switch (answer)
@@ -138,13 +138,13 @@ public class ConfirmationTests
             Assert.Same(h.FindButton(control), nav.Focused);
             // Back where the player was, with the game as it stood.
             Assert.Same(under, nav.Front);
-            Assert.Same(record, h.Game.record);
-            Assert.Equal(score, h.Game.score);
+            Assert.Same(record, h.Game.Record);
+            Assert.Equal(score, h.Game.Score);
             Assert.Equal(where == Where.RestartButton, h.BoardInFront);
             if (where is Where.SavedGameNewGame or Where.ModeWithSavedGame)
             {
                 Assert.True(h.Settings.HasSave);
-                Assert.Equal(score, h.World.saves.LoadInt(Mergolin.Board.Game.SavedScoreKey));
+                Assert.Equal(score, h.World.Saves.LoadInt(Mergolin.Board.Game.SavedScoreKey));
             }
             else Assert.Equal(rows, h.Rows());
             return;
@@ -160,8 +160,8 @@ public class ConfirmationTests
         }
         Assert.Same(h.Screen<GameScreen>(), nav.Front);
         Assert.True(h.BoardInFront);
-        Assert.Equal(0, h.Game.score);
-        Assert.NotSame(record, h.Game.record);
+        Assert.Equal(0, h.Game.Score);
+        Assert.NotSame(record, h.Game.Record);
         Assert.Equal(2, h.Rows().SelectMany(r => r).Count(v => v > 0));
     }
 

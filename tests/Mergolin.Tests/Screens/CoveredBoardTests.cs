@@ -17,14 +17,14 @@ public class CoveredBoardTests
         h.StartGame(GameMode.Classic, settle: false);
         h.Press(Key.Escape);            // options, while the game screen is still fading in
         h.StepSeconds(0.5);             // its shown event switches the flag on under the options
-        int records = h.Game.historyCount;
+        int records = h.Game.HistoryCount;
         for (int i = 0; i < 4; i++)
         {
             h.Press((i % 2 == 0) ? Key.Left : Key.Right);
             h.StepSeconds(0.4);
         }
         Assert.False(h.BoardInFront);
-        Assert.Equal(records, h.Game.historyCount);
+        Assert.Equal(records, h.Game.HistoryCount);
 
         h.Press(Key.Escape);            // resume
         h.Step(2);
@@ -63,35 +63,35 @@ public class TutorialKeyboardTests
         var tutorial = h.World.FindAny("TutorialTiles")!.GetComponent<TutorialController>()!;
         h.Screen<Mergolin.Views.MainMenuScreen>().Panel.Hide(animated: false);
         h.Screen<Mergolin.Views.TutorialScreen>().Open();
-        tutorial.init();
+        tutorial.Init();
         h.Step(20);
 
         h.Press(Key.Enter);
-        Assert.Equal(TutorialController.TutorialStep.Step1, tutorial.tutorialStep);
+        Assert.Equal(TutorialController.TutorialStep.Step1, tutorial.Step);
         h.Step(20);
         h.Press(Key.Right);
         h.Press(Key.Right);
         h.StepSeconds(0.5);
-        Assert.Equal(TutorialController.TutorialStep.Step2, tutorial.tutorialStep);
-        Assert.Equal(1, tutorial.tile1.curNumber);   // 4, not 8
+        Assert.Equal(TutorialController.TutorialStep.Step2, tutorial.Step);
+        Assert.Equal(1, tutorial.Tile1.CurNumber);   // 4, not 8
 
         h.Press(Key.Space);
-        Assert.Equal(TutorialController.TutorialStep.Step3, tutorial.tutorialStep);
+        Assert.Equal(TutorialController.TutorialStep.Step3, tutorial.Step);
         h.Press(Key.Enter);
-        Assert.Equal(TutorialController.TutorialStep.Step4, tutorial.tutorialStep);
+        Assert.Equal(TutorialController.TutorialStep.Step4, tutorial.Step);
         h.Step(20);
         h.Press(Key.Left);
         h.Press(Key.Right);
         h.StepSeconds(0.5);
-        Assert.Equal(TutorialController.TutorialStep.Step5, tutorial.tutorialStep);
-        Assert.Equal(10, tutorial.tile1.curNumber);  // 2048, not 4096
+        Assert.Equal(TutorialController.TutorialStep.Step5, tutorial.Step);
+        Assert.Equal(10, tutorial.Tile1.CurNumber);  // 2048, not 4096
         Assert.True(h.Shown(h.Screen<Mergolin.Views.TutorialScreen>().Panel));   // the arrows did not move the focus onto Close
 
         // The last tap ends the lesson and only that: the mode choice waits for the player's own choice.
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         Assert.Equal("ModeChoice", h.ShownPanels());
-        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
+        Assert.Equal(GameMode.Tutorial, h.Game.GameMode);
         Assert.True(h.Settings.HasSave);
         h.World.FlushStores();
         Assert.Equal(saved, File.ReadAllBytes(dir.File("savegame.json")));
@@ -101,10 +101,10 @@ public class TutorialKeyboardTests
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         Assert.Equal("ModeChoice ConfirmNewGame", h.ShownPanels());
-        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
+        Assert.Equal(GameMode.Tutorial, h.Game.GameMode);
         h.Press(Key.Tab);
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
-        Assert.Equal(GameMode.Classic, h.Game.gameMode);
+        Assert.Equal(GameMode.Classic, h.Game.GameMode);
     }
 }

@@ -17,7 +17,7 @@ namespace Mergolin.Tests.Screens;
 /// and its replays, and the challenge offline.</summary>
 public class DailyChallengeTests
 {
-    private static readonly DateOnly Jan4 = new(2027, 1, 4);
+    private static readonly DateOnly _jan4 = new(2027, 1, 4);
 
     private static GameHarness Harness(out FakeDaily daily, string? dataDir = null, bool ranked = true, Action<PlatformServices>? more = null)
     {
@@ -56,51 +56,51 @@ public class DailyChallengeTests
 
         h.Press(Key.Tab);
         h.Press(Key.Tab);
-        Assert.True(h.FindButton("MainMenu/Daily")!.isFocused);
+        Assert.True(h.FindButton("MainMenu/Daily")!.IsFocused);
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         var panel = h.Screen<DailyPanel>();
         Assert.True(panel.IsFront);
-        Assert.Equal("Monday 4 January 2027 (UTC)", panel.DateText.text);
-        Assert.Equal("RANKED", panel.KindText.text);
-        Assert.Equal("Not played yet · your ranked try", panel.Modes[Mode.Classic].State.text);
+        Assert.Equal("Monday 4 January 2027 (UTC)", panel.DateText.Content);
+        Assert.Equal("RANKED", panel.KindText.Content);
+        Assert.Equal("Not played yet · your ranked try", panel.Modes[Mode.Classic].State.Content);
         Assert.Equal(1, daily.Refreshes);   // as the menu first showed; once a day
 
         PlayDaily(h, Mode.Classic);
         var screen = h.Screen<GameScreen>();
         Assert.True(screen.IsFront);
-        Assert.Equal(FakeDaily.Dealt(Jan4, Mode.Classic), h.Game.record!.Seed);
+        Assert.Equal(FakeDaily.Dealt(_jan4, Mode.Classic), h.Game.Record!.Seed);
         Assert.Single(service.DealtSeeds);   // the ordinary stock is not touched
-        Assert.True(screen.DailyLine.activeSelf);
-        Assert.Equal("Mon 4 Jan 2027 · ranked try", screen.DailyText.text);
+        Assert.True(screen.DailyLine.ActiveSelf);
+        Assert.Equal("Mon 4 Jan 2027 · ranked try", screen.DailyText.Content);
         for (int i = 0; i < 4; i++) h.Turn();
 
         // No undo: the control says why, and neither its handler nor Ctrl+Z takes a turn back or spends the stock.
-        int recorded = h.Game.historyCount;
+        int recorded = h.Game.HistoryCount;
         h.RefusedUndo(ButtonUndo.DailyTooltip);
         h.Press(Key.Z, ctrl: true);
-        Assert.False(h.Game.undoStep());
-        Assert.Equal(recorded, h.Game.historyCount);
+        Assert.False(h.Game.UndoStep());
+        Assert.Equal(recorded, h.Game.HistoryCount);
         Assert.Equal(GameSettings.DefaultUndo, h.Settings.Undo);
 
         h.World.FlushStores();
         Assert.True(SavedGame.TryRead(File.ReadAllBytes(Path.Combine(h.DataDir, "savegame.json")), out var saved, out var problem), problem);
-        Assert.Equal(Jan4, saved.DailyDay);
+        Assert.Equal(_jan4, saved.DailyDay);
 
         // The daily screen offers the game in progress, and its button goes on with it.
-        int score = h.Game.score;
+        int score = h.Game.Score;
         BackToMenu(h);
         h.ClickAndSettle("MainMenu/Daily");
-        Assert.Equal("In progress · continue it", panel.Modes[Mode.Classic].State.text);
+        Assert.Equal("In progress · continue it", panel.Modes[Mode.Classic].State.Content);
         PlayDaily(h, Mode.Classic);
-        Assert.Equal(score, h.Game.score);
-        Assert.Equal(FakeDaily.Dealt(Jan4, Mode.Classic), h.Game.record!.Seed);
-        Assert.Equal("Mon 4 Jan 2027 · ranked try", screen.DailyText.text);
+        Assert.Equal(score, h.Game.Score);
+        Assert.Equal(FakeDaily.Dealt(_jan4, Mode.Classic), h.Game.Record!.Seed);
+        Assert.Equal("Mon 4 Jan 2027 · ranked try", screen.DailyText.Content);
 
         // An ordinary game after it: a seed of the stock, no daily line, no day in its saved game.
         h.StartGame(GameMode.Classic);
-        Assert.Equal(777UL, h.Game.record!.Seed);
-        Assert.False(screen.DailyLine.activeSelf);
+        Assert.Equal(777UL, h.Game.Record!.Seed);
+        Assert.False(screen.DailyLine.ActiveSelf);
         h.World.FlushStores();
         Assert.DoesNotContain(SavedGame.DailyDayKey, File.ReadAllText(Path.Combine(h.DataDir, "savegame.json")), StringComparison.Ordinal);
     }
@@ -113,42 +113,42 @@ public class DailyChallengeTests
         var screen = h.Screen<GameScreen>();
         PlayDaily(h, Mode.Classic);
         for (int i = 0; i < 6; i++) h.Turn();
-        int first = h.Game.score;
+        int first = h.Game.Score;
 
         // Play again (as the restart and the game over's button do): the first game is left, the ranked try.
-        h.Game.restart();
+        h.Game.Restart();
         h.StepSeconds(0.5);
-        Assert.Equal(FakeDaily.Dealt(Jan4, Mode.Classic), h.Game.record!.Seed);
-        Assert.Equal("Mon 4 Jan 2027 · practice", screen.DailyText.text);
-        Assert.Equal(new DailyDayState(first, null, 1), h.Context.DailyProgress.Of(Jan4, Mode.Classic));
+        Assert.Equal(FakeDaily.Dealt(_jan4, Mode.Classic), h.Game.Record!.Seed);
+        Assert.Equal("Mon 4 Jan 2027 · practice", screen.DailyText.Content);
+        Assert.Equal(new DailyDayState(first, null, 1), h.Context.DailyProgress.Of(_jan4, Mode.Classic));
         for (int i = 0; i < 3; i++) h.Turn();
-        int second = h.Game.score;
+        int second = h.Game.Score;
         h.StartGame(GameMode.Classic);
-        Assert.Equal(new DailyDayState(first, second, 2), h.Context.DailyProgress.Of(Jan4, Mode.Classic));
+        Assert.Equal(new DailyDayState(first, second, 2), h.Context.DailyProgress.Of(_jan4, Mode.Classic));
 
         // The server's board has this player's Super try (made elsewhere): Super is practice here too.
-        daily.Boards[(Mode.Super, Jan4)] = new DailyBoard(Jan4, Mode.Super, 10, [], 4, 4321, null);
+        daily.Boards[(Mode.Super, _jan4)] = new DailyBoard(_jan4, Mode.Super, 10, [], 4, 4321, null);
         BackToMenu(h);
         h.ClickAndSettle("MainMenu/Daily");
         var panel = h.Screen<DailyPanel>();
-        Assert.Equal($"Ranked try: {Play.N0(first)} · more games are practice", panel.Modes[Mode.Classic].State.text);
-        Assert.Equal("Ranked try: 4,321 · more games are practice", panel.Modes[Mode.Super].State.text);
-        Assert.Equal("Not played yet · your ranked try", panel.Modes[Mode.Extreme].State.text);
+        Assert.Equal($"Ranked try: {Play.N0(first)} · more games are practice", panel.Modes[Mode.Classic].State.Content);
+        Assert.Equal("Ranked try: 4,321 · more games are practice", panel.Modes[Mode.Super].State.Content);
+        Assert.Equal("Not played yet · your ranked try", panel.Modes[Mode.Extreme].State.Content);
         PlayDaily(h, Mode.Super);
-        Assert.Equal("Mon 4 Jan 2027 · practice", screen.DailyText.text);
+        Assert.Equal("Mon 4 Jan 2027 · practice", screen.DailyText.Content);
 
         // A ranked try played with help is practice, and the ranked try is still to play.
         h.StartGame(GameMode.Classic);
         BackToMenu(h);
         PlayDaily(h, Mode.Extreme);
-        Assert.Equal("Mon 4 Jan 2027 · ranked try", screen.DailyText.text);
+        Assert.Equal("Mon 4 Jan 2027 · ranked try", screen.DailyText.Content);
         h.Game.MarkAssisted();
         h.Step();
-        Assert.Equal("Mon 4 Jan 2027 · practice", screen.DailyText.text);
+        Assert.Equal("Mon 4 Jan 2027 · practice", screen.DailyText.Content);
         h.Turn();
-        int helped = h.Game.score;
+        int helped = h.Game.Score;
         h.StartGame(GameMode.Classic);
-        Assert.Equal(new DailyDayState(null, helped, 1), h.Context.DailyProgress.Of(Jan4, Mode.Extreme));
+        Assert.Equal(new DailyDayState(null, helped, 1), h.Context.DailyProgress.Of(_jan4, Mode.Extreme));
     }
 
     [Fact]
@@ -167,20 +167,20 @@ public class DailyChallengeTests
         using var again = Harness(out var after, dir.Path);
         after.Now = new DateTimeOffset(2027, 1, 5, 0, 10, 0, TimeSpan.Zero);
         again.ContinueFromMenu();
-        Assert.Equal(new DailyGame(Jan4, RankedTry: true), again.Game.daily);
-        Assert.Equal("Mon 4 Jan 2027 · ranked try", again.Screen<GameScreen>().DailyText.text);
+        Assert.Equal(new DailyGame(_jan4, RankedTry: true), again.Game.Daily);
+        Assert.Equal("Mon 4 Jan 2027 · ranked try", again.Screen<GameScreen>().DailyText.Content);
         again.RefusedUndo(ButtonUndo.DailyTooltip);
         again.Turn();
-        int score = again.Game.score;
+        int score = again.Game.Score;
         again.StartGame(GameMode.Classic);
 
         var progress = again.Context.DailyProgress;
-        Assert.Equal(new DailyDayState(score, null, 1), progress.Of(Jan4, Mode.Classic));
-        Assert.Equal(0, progress.Of(Jan4.AddDays(1), Mode.Classic).Games);
-        Assert.Equal(new DailyStreak(1, 1, Jan4), progress.Streak);
+        Assert.Equal(new DailyDayState(score, null, 1), progress.Of(_jan4, Mode.Classic));
+        Assert.Equal(0, progress.Of(_jan4.AddDays(1), Mode.Classic).Games);
+        Assert.Equal(new DailyStreak(1, 1, _jan4), progress.Streak);
         BackToMenu(again);
         again.ClickAndSettle("MainMenu/Daily");
-        Assert.Equal("Not played yet · your ranked try", again.Screen<DailyPanel>().Modes[Mode.Classic].State.text);
+        Assert.Equal("Not played yet · your ranked try", again.Screen<DailyPanel>().Modes[Mode.Classic].State.Content);
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public class DailyChallengeTests
         using var h = Harness(out var daily);
         var menu = h.Screen<MainMenuScreen>();
         var panel = h.Screen<DailyPanel>();
-        string OnMenu() => menu.StreakText.isActiveAndEnabled ? menu.StreakText.text : "";
+        string OnMenu() => menu.StreakText.IsActiveAndEnabled ? menu.StreakText.Content : "";
         var stats = h.Screen<StatisticsPanel>();
 
         // Day 4, day 5 (two games), then day 7 after a day without one, whose game ends with no move left.
@@ -208,7 +208,7 @@ public class DailyChallengeTests
             menu.ShowStreak();
             Assert.Equal(menuBefore, OnMenu());
             h.ClickAndSettle("MainMenu/Daily");
-            Assert.Equal(before, panel.StreakText.text);
+            Assert.Equal(before, panel.StreakText.Content);
             PlayDaily(h, Mode.Extreme);
             h.Turn();
             if (over)
@@ -224,13 +224,13 @@ public class DailyChallengeTests
             }
             Assert.Equal(menuAfter, OnMenu());
             h.ClickAndSettle("MainMenu/Daily");
-            Assert.Equal(after, panel.StreakText.text);
+            Assert.Equal(after, panel.StreakText.Content);
             h.ClickAndSettle("DailyPanel/Close");
         }
         Assert.Equal(1, h.Context.DailyProgress.Of(new DateOnly(2027, 1, 7), Mode.Extreme).Games);
         h.ClickAndSettle("MainMenu/Statistics");
-        Assert.Equal("1 day", stats.Figure("DailyStreak").text);
-        Assert.Equal("2 days", stats.Figure("DailyLongest").text);
+        Assert.Equal("1 day", stats.Figure("DailyStreak").Content);
+        Assert.Equal("2 days", stats.Figure("DailyLongest").Content);
         h.ClickAndSettle("StatisticsPanel/Close");
 
         // The server's streak, newer than this computer's, is shown once it arrives, on the menu and on the daily
@@ -242,7 +242,7 @@ public class DailyChallengeTests
         Assert.Equal("3 days", OnMenu());
         h.ClickAndSettle("MainMenu/Daily");
         Assert.Equal(refreshes + 1, daily.Refreshes);
-        Assert.Equal("Daily streak: 3 days · longest 6", panel.StreakText.text);
+        Assert.Equal("Daily streak: 3 days · longest 6", panel.StreakText.Content);
     }
 
     /// <summary>The streak shown: the one with the newer last day (on the same day the longer run), the longest of
@@ -272,11 +272,11 @@ public class DailyChallengeTests
         using var culture = new CultureScope("en-GB");
         using var h = Harness(out var daily);
         if (landscape) h.World.SetView(World.LandscapeCanvas, new Rect(0, 0, World.CanvasHeight, World.CanvasWidth));
-        var top = Records.Played(Mode.Classic, FakeDaily.Dealt(Jan4, Mode.Classic), 40);
-        var winner = Records.Played(Mode.Classic, FakeDaily.Dealt(Jan4.AddDays(-1), Mode.Classic), 25);
+        var top = Records.Played(Mode.Classic, FakeDaily.Dealt(_jan4, Mode.Classic), 40);
+        var winner = Records.Played(Mode.Classic, FakeDaily.Dealt(_jan4.AddDays(-1), Mode.Classic), 25);
         daily.Records[101] = top;
         daily.Records[102] = winner;
-        daily.Boards[(Mode.Classic, Jan4)] = new DailyBoard(Jan4, Mode.Classic, 345,
+        daily.Boards[(Mode.Classic, _jan4)] = new DailyBoard(_jan4, Mode.Classic, 345,
             [new DailyEntry(1, "Ada", 5000, 512, 101, false), new DailyEntry(2, "Me", 3000, 256, 0, true), new DailyEntry(3, "Cy", 2000, 128, 103, false)],
             2, 3000, new DailyEntry(1, "Bo", 7000, 1024, 102, false));
 
@@ -286,19 +286,19 @@ public class DailyChallengeTests
         Assert.True(board.IsFront);
         Assert.False(h.Screen<DailyPanel>().IsVisible);
         Assert.Equal(["#1 Ada 5,000 512", "#2 Me 3,000 256", "#3 Cy 2,000 128"],
-            board.Rows.Where(r => r.Back.gameObject.activeSelf).Select(r => $"{r.Rank.text} {r.Name.text} {r.Score.text} {r.Tile.text}"));
-        Assert.False(board.Rows[1].Button.interactable);   // no game of its own to watch
-        Assert.Equal("Your place: #2 of 345 players · 3,000", board.PlaceText.text);
-        Assert.Equal("#1 Bo 7,000", $"{board.Yesterday.Rank.text} {board.Yesterday.Name.text} {board.Yesterday.Score.text}");
+            board.Rows.Where(r => r.Back.GameObject.ActiveSelf).Select(r => $"{r.Rank.Content} {r.Name.Content} {r.Score.Content} {r.Tile.Content}"));
+        Assert.False(board.Rows[1].Button.Interactable);   // no game of its own to watch
+        Assert.Equal("Your place: #2 of 345 players · 3,000", board.PlaceText.Content);
+        Assert.Equal("#1 Bo 7,000", $"{board.Yesterday.Rank.Content} {board.Yesterday.Name.Content} {board.Yesterday.Score.Content}");
 
         // A full board, its place and yesterday's winner stay on the canvas.
-        daily.Boards[(Mode.Extreme, Jan4)] = new DailyBoard(Jan4, Mode.Extreme, 99_999,
+        daily.Boards[(Mode.Extreme, _jan4)] = new DailyBoard(_jan4, Mode.Extreme, 99_999,
             [.. Enumerable.Range(1, DailyBoardPanel.RowCount).Select(i => new DailyEntry(i, "Player " + i, 90_000 - i, 4096, i, false))],
             12_345, 100, new DailyEntry(1, "Bo", 7000, 1024, 102, false));
         h.ClickAndSettle("DailyBoardPanel/TabExtreme");
-        Assert.All(board.Rows, r => Assert.True(r.Back.gameObject.activeSelf));
+        Assert.All(board.Rows, r => Assert.True(r.Back.GameObject.ActiveSelf));
         var card = Layout.Bounds(board.Body.Children[0]);
-        var canvas = h.World.canvasSize;
+        var canvas = h.World.CanvasSize;
         Assert.True(card.X >= 0 && card.Y >= 0 && card.Right <= canvas.X && card.Top <= canvas.Y, $"the card {card} is off the canvas {canvas}");
         h.ClickAndSettle("DailyBoardPanel/TabClassic");
 
@@ -312,7 +312,7 @@ public class DailyChallengeTests
             h.Press(Key.Escape);
             h.StepSeconds(Play.Settle);
             Assert.True(board.IsFront);
-            Assert.Equal("Ada", board.Rows[0].Name.text);
+            Assert.Equal("Ada", board.Rows[0].Name.Content);
         }
 
         // A game the server cannot give is told, and the board stays.
@@ -322,8 +322,8 @@ public class DailyChallengeTests
 
         // A mode without a board today says so; Close goes back to the daily screen.
         h.ClickAndSettle("DailyBoardPanel/TabSuper");
-        Assert.All(board.Rows, r => Assert.False(r.Back.gameObject.activeSelf));
-        Assert.Equal(DailyBoardPanel.NoBoardMessage, board.EmptyText.text);
+        Assert.All(board.Rows, r => Assert.False(r.Back.GameObject.ActiveSelf));
+        Assert.Equal(DailyBoardPanel.NoBoardMessage, board.EmptyText.Content);
         h.ClickAndSettle("DailyBoardPanel/Close");
         Assert.True(h.Screen<DailyPanel>().IsFront);
     }
@@ -332,27 +332,27 @@ public class DailyChallengeTests
     public void Offline_the_challenge_is_unranked_practice_on_the_date_derived_seed_and_the_board_says_there_is_none()
     {
         using var culture = new CultureScope("en-GB");
-        using var h = new GameHarness(platform: p => p.daily = new PracticeDailyChallenge(() => new DateTimeOffset(2027, 1, 4, 9, 0, 0, TimeSpan.Zero)));
+        using var h = new GameHarness(platform: p => p.Daily = new PracticeDailyChallenge(() => new DateTimeOffset(2027, 1, 4, 9, 0, 0, TimeSpan.Zero)));
         h.ClickAndSettle("MainMenu/Daily");
         var panel = h.Screen<DailyPanel>();
-        Assert.Equal("PRACTICE · UNRANKED", panel.KindText.text);
-        Assert.Equal(DailyPanel.PracticeNote, panel.NoteText.text);
-        Assert.Equal("Not played yet · practice", panel.Modes[Mode.Super].State.text);
+        Assert.Equal("PRACTICE · UNRANKED", panel.KindText.Content);
+        Assert.Equal(DailyPanel.PracticeNote, panel.NoteText.Content);
+        Assert.Equal("Not played yet · practice", panel.Modes[Mode.Super].State.Content);
 
         h.ClickAndSettle("DailyPanel/Board");
         var board = h.Screen<DailyBoardPanel>();
-        Assert.Equal(DailyBoardPanel.NoBoardMessage, board.EmptyText.text);
-        Assert.True(board.EmptyText.gameObject.activeSelf);
-        Assert.False(board.PlaceText.gameObject.activeSelf);
-        Assert.False(board.Yesterday.Back.gameObject.activeSelf);
+        Assert.Equal(DailyBoardPanel.NoBoardMessage, board.EmptyText.Content);
+        Assert.True(board.EmptyText.GameObject.ActiveSelf);
+        Assert.False(board.PlaceText.GameObject.ActiveSelf);
+        Assert.False(board.Yesterday.Back.GameObject.ActiveSelf);
         h.ClickAndSettle("DailyBoardPanel/Close");
 
         PlayDaily(h, Mode.Super);
-        Assert.Equal(DailySeeds.Derived(Jan4, Mode.Super), h.Game.record!.Seed);
-        Assert.Equal("Mon 4 Jan 2027 · practice", h.Screen<GameScreen>().DailyText.text);
+        Assert.Equal(DailySeeds.Derived(_jan4, Mode.Super), h.Game.Record!.Seed);
+        Assert.Equal("Mon 4 Jan 2027 · practice", h.Screen<GameScreen>().DailyText.Content);
         h.Turn();
-        int score = h.Game.score;
+        int score = h.Game.Score;
         h.StartGame(GameMode.Classic);
-        Assert.Equal(new DailyDayState(null, score, 1), h.Context.DailyProgress.Of(Jan4, Mode.Super));
+        Assert.Equal(new DailyDayState(null, score, 1), h.Context.DailyProgress.Of(_jan4, Mode.Super));
     }
 }

@@ -33,12 +33,12 @@ public class FeedbackTests
 
         h.Click("MainMenu/Feedback");
         var elsewhere = h.World.CreateObject("FeedbackControl").AddComponent<FeedbackButton>();
-        elsewhere.context = h.Context;
+        elsewhere.Context = h.Context;
         elsewhere.OnClickFeedback();
 
-        const string body = "Please%20Enter%20your%20message%20here%0a%0a%0a%0a________%0a%0aPlease%20Do%20Not%20Modify%20This%0a%0a"
+        const string Body = "Please%20Enter%20your%20message%20here%0a%0a%0a%0a________%0a%0aPlease%20Do%20Not%20Modify%20This%0a%0a"
             + "Model%3a%20Pixel%207%2b%20Pro%20%c3%a9%0a%0aOS%3a%20Android%20OS%2014%20%2f%20API-34%0a%0a________";
-        var expected = "mailto:" + Const.SUPPORT_EMAIL + "?subject=FEEDBACK%2fSUGGESTION&body=" + body;
+        var expected = "mailto:" + Const.SupportEmail + "?subject=FEEDBACK%2fSUGGESTION&body=" + Body;
         Assert.Equal([expected, expected], device.Opened);
     }
 
@@ -50,7 +50,7 @@ public class FeedbackTests
 
         h.Click("MainMenu/Share");
 
-        Assert.Equal([(Const.SHARE_URL, "")], device.Shared);
-        Assert.Contains("/store/apps/details?id=", Const.SHARE_URL, StringComparison.Ordinal);
+        Assert.Equal([(Const.ShareUrl, "")], device.Shared);
+        Assert.Contains("/store/apps/details?id=", Const.ShareUrl, StringComparison.Ordinal);
     }
 }

@@ -31,27 +31,27 @@ public class GameOverCardTests
         var over = h.Screen<GameOverPanel>();
         Assert.Same(over, h.Context.Navigator!.Front);
         Assert.Equal(offer, over.Offer);
-        Assert.Equal(offer == GameOverPanel.CardOffer.Video, over.watchVideoPanel.activeSelf);
-        Assert.Equal(offer == GameOverPanel.CardOffer.Undo, over.undoButton.activeSelf);
+        Assert.Equal(offer == GameOverPanel.CardOffer.Video, over.WatchVideoPanel.ActiveSelf);
+        Assert.Equal(offer == GameOverPanel.CardOffer.Undo, over.UndoButton.ActiveSelf);
 
         var board = Layout.Bounds(h.Screen<GameScreen>().Board);
         var card = Layout.Bounds(over.Card);
         bool clear = card.Right <= board.X || card.X >= board.Right || card.Y >= board.Top || card.Top <= board.Y;
         Assert.True(clear, $"the card {card} lies over the board {board}");
-        var canvas = h.World.canvasSize;
+        var canvas = h.World.CanvasSize;
         Assert.True(card.X >= 0 && card.Y >= 0 && card.Right <= canvas.X && card.Top <= canvas.Y, $"the card {card} leaves the canvas");
         // Every control of the card lies inside it (nothing pushed out by the offer).
         foreach (var button in Buttons(over.Card))
         {
-            if (!button.gameObject.activeInHierarchy) continue;
-            var b = Layout.Bounds(button.gameObject);
-            Assert.True(b.X >= card.X && b.Right <= card.Right && b.Y >= card.Y && b.Top <= card.Top, $"{button.gameObject.name} {b} is outside the card {card}");
+            if (!button.GameObject.ActiveInHierarchy) continue;
+            var b = Layout.Bounds(button.GameObject);
+            Assert.True(b.X >= card.X && b.Right <= card.Right && b.Y >= card.Y && b.Top <= card.Top, $"{button.GameObject.Name} {b} is outside the card {card}");
         }
 
         // Veiled, not hidden: the game-over backdrop is lighter than the other cards'.
-        var veil = over.gameObject.GetChild(0).GetComponent<Shape>()!;
-        Assert.Equal("Backdrop", veil.gameObject.name);
-        Assert.True(veil.color.a < Palette.Backdrop.a - 0.15f, $"the veil's opacity is {veil.color.a}");
+        var veil = over.GameObject.GetChild(0).GetComponent<Shape>()!;
+        Assert.Equal("Backdrop", veil.GameObject.Name);
+        Assert.True(veil.Color.A < Palette.Backdrop.A - 0.15f, $"the veil's opacity is {veil.Color.A}");
     }
 
     private static IEnumerable<Button> Buttons(GameObject root)

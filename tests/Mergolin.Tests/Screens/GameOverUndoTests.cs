@@ -21,21 +21,21 @@ public class GameOverUndoTests
     public void What_the_card_offers(bool canUndo, int stock, bool videoReady, CardOffer offer) =>
         Assert.Equal(offer, OfferOf(canUndo, stock, videoReady));
 
-    private static readonly Direction[] Order = [Direction.Left, Direction.Down, Direction.Right, Direction.Up];
+    private static readonly Direction[] _order = [Direction.Left, Direction.Down, Direction.Right, Direction.Up];
 
     /// <summary>Plays to the end as fast as the board takes moves (a move ends the last turn's follow-up at once);
     /// the board and score before the move that ended it.</summary>
     private static (Rules.Board Board, int Score) PlayToTheEnd(GameHarness h)
     {
         var over = h.Screen<GameOverPanel>();
-        var session = h.Game.session;
+        var session = h.Game.Session;
         (Rules.Board, int) beforeLast = default;
         for (int frame = 0; frame < 50_000 && !over.IsVisible; frame++)
         {
-            if (!session.IsOver && (h.Game.takesMoves || h.Game.awaitsTurn))
+            if (!session.IsOver && (h.Game.TakesMoves || h.Game.AwaitsTurn))
             {
                 var before = (session.Board, session.Score);
-                if (Order.Any(h.Game.Play)) beforeLast = before;
+                if (_order.Any(h.Game.Play)) beforeLast = before;
             }
             h.Step();
         }
@@ -58,8 +58,8 @@ public class GameOverUndoTests
         var beforeLast = PlayToTheEnd(h);
         var over = h.Screen<GameOverPanel>();
         Assert.Equal(offer, over.Offer);
-        Assert.Equal(offer == CardOffer.Undo, over.undoButton.activeSelf);
-        Assert.Equal(offer == CardOffer.Video, over.watchVideoPanel.activeSelf);
+        Assert.Equal(offer == CardOffer.Undo, over.UndoButton.ActiveSelf);
+        Assert.Equal(offer == CardOffer.Video, over.WatchVideoPanel.ActiveSelf);
         Assert.Equal(1, h.Settings.GamesPlay);
         var record = Assert.Single(history.Records);
 
@@ -76,16 +76,16 @@ public class GameOverUndoTests
         // The move is taken back with a step of the stock; the card goes and the game goes on, saved again; it no
         // longer counts as played.
         Assert.IsType<GameScreen>(h.Context.Navigator!.Front);
-        Assert.Equal(beforeLast, (h.Game.session.Board, h.Game.score));
+        Assert.Equal(beforeLast, (h.Game.Session.Board, h.Game.Score));
         Assert.Equal(GameHarness.RowsOf(beforeLast.Board.ToLevels()), h.Rows());
         Assert.Equal(stock - 1, h.Settings.Undo);
         // BEST keeps the end that was counted; the score is below it again.
-        Assert.Equal(Play.N0(h.HighScore), h.Game.highScoreText.text);
-        Assert.True(h.Game.score < h.HighScore);
+        Assert.Equal(Play.N0(h.HighScore), h.Game.HighScoreText.Content);
+        Assert.True(h.Game.Score < h.HighScore);
         Assert.Equal(0, h.Settings.GamesPlay);
         Assert.False(record.IsFinished);
         Assert.True(h.Settings.HasSave);
-        Assert.True(h.Game.takesMoves);
+        Assert.True(h.Game.TakesMoves);
 
         // Played to its end again, it is one game played, kept again (the history keeps it once, by seed and start).
         PlayToTheEnd(h);
@@ -104,12 +104,12 @@ public class GameOverUndoTests
         h.ClickAndSettle("MainMenu/Daily");
         h.ClickAndSettle("DailyPanel/" + Modes.NameOf(Mode.Classic));
         h.StepSeconds(0.5);
-        Assert.NotNull(h.Game.session.DailyDay);
+        Assert.NotNull(h.Game.Session.DailyDay);
         h.Settings.Undo = 5;
         PlayToTheEnd(h);
         var over = h.Screen<GameOverPanel>();
         Assert.Equal(CardOffer.None, over.Offer);
-        Assert.False(over.undoButton.activeSelf);
+        Assert.False(over.UndoButton.ActiveSelf);
 
         h.Press(Key.Z, ctrl: true);
         h.StepSeconds(Play.Settle);

@@ -44,8 +44,8 @@ public class GamepadTests
     /// <summary>What the player sees: the screens shown, the board, the score and the record's events.</summary>
     private static string Outcome(GameHarness h) =>
         string.Join(" ", h.Context.Navigator!.Visible.Select(s => s.ObjectName)) + " | " +
-        string.Join("/", h.Rows().Select(r => string.Join(",", r))) + " | " + h.Game.score + " | " +
-        System.Text.Encoding.ASCII.GetString(h.Game.record!.EventLetters);
+        string.Join("/", h.Rows().Select(r => string.Join(",", r))) + " | " + h.Game.Score + " | " +
+        System.Text.Encoding.ASCII.GetString(h.Game.Record!.EventLetters);
 
     [Theory]
     [InlineData(PadButton.Right, Key.Right, false)]
@@ -92,7 +92,7 @@ public class GamepadTests
                 if (pad) fake.Press(button);
                 else h.Press(key);
                 h.StepSeconds(Play.Settle);
-                shown.Add(h.Context.Navigator!.Front?.ObjectName + ":" + h.Context.Navigator!.Focused?.gameObject.name);
+                shown.Add(h.Context.Navigator!.Front?.ObjectName + ":" + h.Context.Navigator!.Focused?.GameObject.Name);
             }
             Do(PadButton.Down, Key.Down);
             Do(PadButton.Down, Key.Down);
@@ -125,8 +125,8 @@ public class GamepadTests
                 if (pad) fake.Press(button);
                 else h.Press(key);
                 h.StepSeconds(1);
-                steps.Add(lesson.tutorialStep);
-                lines.Add(lesson.desktopLine!.text);
+                steps.Add(lesson.Step);
+                lines.Add(lesson.DesktopLine!.Content);
             }
             return (string.Join(" ", steps), string.Join(" | ", lines));
         }
@@ -150,18 +150,18 @@ public class GamepadTests
         Assert.Null(nav.Focused);
         pad.Press(PadButton.X);   // nothing on the menu, but the pad is in use
         Assert.Same(nav.Front!.Primary, nav.Focused);
-        h.Next(i => i.pointerPosition = new System.Numerics.Vector2(20, 20));
+        h.Next(i => i.PointerPosition = new System.Numerics.Vector2(20, 20));
         h.Step();
         Assert.Null(nav.Focused);
 
-        h.World.settings.SetInt(GameSettings.AskBeforeHelpKey, 0);
+        h.World.Settings.SetInt(GameSettings.AskBeforeHelpKey, 0);
         ScriptedAdvisor.Install(h);
         h.StartGame(GameMode.Classic);
         var view = h.Screen<GameScreen>().AssistView;
-        Assert.Equal(Glyphs.AutoplayKeys, view.autoplayText);
+        Assert.Equal(Glyphs.AutoplayKeys, view.TabText);
         pad.Press(PadButton.Y);
-        Assert.True(view.autoplayShown);
-        Assert.Equal(Glyphs.AutoplayPad, view.autoplayText);
+        Assert.True(view.AutoplayShown);
+        Assert.Equal(Glyphs.AutoplayPad, view.TabText);
     }
 
     /// <summary>A tooltip names the control of the device in use: the game-over card's undo says Ctrl+Z to the
@@ -178,14 +178,14 @@ public class GamepadTests
         h.StepSeconds(Play.Settle);
         var over = h.Screen<GameOverPanel>();
         Assert.Same(over, h.Context.Navigator!.Front);
-        Assert.True(over.undoButton.activeSelf);
+        Assert.True(over.UndoButton.ActiveSelf);
         // The focus onto the card's undo, by Tab or the d-pad.
-        for (int i = 0; i < 5 && h.Context.Navigator.Focused?.gameObject != over.undoButton; i++)
+        for (int i = 0; i < 5 && h.Context.Navigator.Focused?.GameObject != over.UndoButton; i++)
         {
             if (byPad) pad.Press(PadButton.Down);
             else h.Press(Key.Tab);
         }
-        Assert.Same(over.undoButton, h.Context.Navigator.Focused?.gameObject);
+        Assert.Same(over.UndoButton, h.Context.Navigator.Focused?.GameObject);
         h.StepSeconds(Tooltip.Delay + 0.1);
         Assert.Equal(label, h.Find<Tooltip>("Tooltips").Label);
     }

@@ -9,7 +9,7 @@ namespace Mergolin.Tests.Screens;
 /// <summary>The History panel over the main menu: its list, its pages and what a row opens.</summary>
 public class HistoryPanelTests
 {
-    private static readonly Mode[] ModeCycle = [Mode.Classic, Mode.Super, Mode.Extreme];
+    private static readonly Mode[] _modeCycle = [Mode.Classic, Mode.Super, Mode.Extreme];
 
     /// <summary>Games kept one day apart (the newest last), every third one assisted.</summary>
     private static (GameHarness, KeptHistory) WithGames(int count)
@@ -17,7 +17,7 @@ public class HistoryPanelTests
         KeptHistory history = null!;
         var h = new GameHarness(platform: p => history = KeptHistory.Install(p));
         for (int i = 0; i < count; i++)
-            history.Records.Add(Records.Played(ModeCycle[i % 3], (ulong)i + 1, 10 + i,
+            history.Records.Add(Records.Played(_modeCycle[i % 3], (ulong)i + 1, 10 + i,
                 new DateTimeOffset(2026, 11, 1 + i, 18, 30, 0, TimeSpan.Zero), assisted: i % 3 == 2));
         return (h, history);
     }
@@ -31,21 +31,21 @@ public class HistoryPanelTests
         h.ClickAndSettle("MainMenu/History");
         var panel = h.Screen<HistoryPanel>();
 
-        Assert.Equal("3 games", panel.CountText.text);
+        Assert.Equal("3 games", panel.CountText.Content);
         for (int row = 0; row < 3; row++)
         {
             var game = history.Records[2 - row];   // newest first
             var line = panel.Rows[row];
             var started = game.Started.ToLocalTime();
-            Assert.Equal(Modes.NameOf(game.Mode), line.Mode.text);
-            Assert.Equal(started.ToString("d MMM yyyy") + ", " + started.ToString("t"), line.Started.text);
-            Assert.Equal(Play.N0(game.FinalScore), line.Score.text);
-            Assert.Equal($"{game.HighestTile} tile · {game.MoveCount} moves", line.Figures.text);
-            Assert.Equal(game.Assisted, line.Assisted.activeSelf);
+            Assert.Equal(Modes.NameOf(game.Mode), line.Mode.Content);
+            Assert.Equal(started.ToString("d MMM yyyy") + ", " + started.ToString("t"), line.Started.Content);
+            Assert.Equal(Play.N0(game.FinalScore), line.Score.Content);
+            Assert.Equal($"{game.HighestTile} tile · {game.MoveCount} moves", line.Figures.Content);
+            Assert.Equal(game.Assisted, line.Assisted.ActiveSelf);
         }
-        Assert.True(panel.Rows[0].Assisted.activeSelf);
-        Assert.False(panel.Rows[3].Back.gameObject.activeSelf);
-        Assert.False(panel.EmptyText.gameObject.activeSelf);
+        Assert.True(panel.Rows[0].Assisted.ActiveSelf);
+        Assert.False(panel.Rows[3].Back.GameObject.ActiveSelf);
+        Assert.False(panel.EmptyText.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public class HistoryPanelTests
         using var _ = h;
         h.ClickAndSettle("MainMenu/History");
         var panel = h.Screen<HistoryPanel>();
-        string Shown() => $"{panel.PageText.text} {panel.Rows.Count(r => r.Back.gameObject.activeSelf)} {panel.NewerButton.interactable} {panel.OlderButton.interactable}";
+        string Shown() => $"{panel.PageText.Content} {panel.Rows.Count(r => r.Back.GameObject.ActiveSelf)} {panel.NewerButton.Interactable} {panel.OlderButton.Interactable}";
 
         Assert.Equal("1 / 3 7 False True", Shown());
         h.ClickAndSettle("HistoryPanel/Older");
@@ -106,11 +106,11 @@ public class HistoryPanelTests
         using var __ = h;
         h.ClickAndSettle("MainMenu/History");
         var panel = h.Screen<HistoryPanel>();
-        Assert.True(panel.EmptyText.gameObject.activeSelf);
-        Assert.All(panel.Rows, r => Assert.False(r.Back.gameObject.activeSelf));
-        Assert.Equal("0 games", panel.CountText.text);
-        Assert.Equal("", panel.PageText.text);   // no "1 / 1" of no pages
-        Assert.False(panel.NewerButton.interactable || panel.OlderButton.interactable);
+        Assert.True(panel.EmptyText.GameObject.ActiveSelf);
+        Assert.All(panel.Rows, r => Assert.False(r.Back.GameObject.ActiveSelf));
+        Assert.Equal("0 games", panel.CountText.Content);
+        Assert.Equal("", panel.PageText.Content);   // no "1 / 1" of no pages
+        Assert.False(panel.NewerButton.Interactable || panel.OlderButton.Interactable);
     }
 
     /// <summary>A history whose one game cannot be read, or reads but does not replay by the rules.</summary>
@@ -137,14 +137,14 @@ public class HistoryPanelTests
     [InlineData(true, "The replay fails at event 2: undo with 2 boards recorded; it needs 3.")]
     public void A_game_that_cannot_be_replayed_is_told_in_an_alert_and_the_list_stays(bool readable, string told)
     {
-        using var h = new GameHarness(platform: p => p.gameHistory = new TroubledHistory(readable));
+        using var h = new GameHarness(platform: p => p.GameHistory = new TroubledHistory(readable));
         h.ClickAndSettle("MainMenu/History");
         h.ClickAndSettle("HistoryPanel/Game0");
 
         Assert.False(h.Screen<ReplayScreen>().IsVisible);
         var alert = h.Screen<AlertPanel>();
         Assert.True(alert.IsFront);
-        Assert.Equal("This game cannot be replayed", alert.Title.text);
+        Assert.Equal("This game cannot be replayed", alert.Title.Content);
         Assert.Equal(told, h.CloseAlert());
         Assert.True(h.Screen<HistoryPanel>().IsFront);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("A kept game cannot be replayed", StringComparison.Ordinal));
@@ -165,7 +165,7 @@ public class HistoryPanelTests
         };
         void Arrive(int read) => reads[read].Done.SetResult(reads[read].Read());
         var panel = h.Screen<HistoryPanel>();
-        int Shown() => panel.Rows.Count(r => r.Back.gameObject.activeSelf);
+        int Shown() => panel.Rows.Count(r => r.Back.GameObject.ActiveSelf);
 
         h.ClickAndSettle("MainMenu/History");
         Assert.True(panel.IsFront);
@@ -175,7 +175,7 @@ public class HistoryPanelTests
         Arrive(0);
         h.Step();
         Assert.False(panel.PageWaiting);
-        Assert.Equal("1 / 3", panel.PageText.text);
+        Assert.Equal("1 / 3", panel.PageText.Content);
         Assert.Equal(HistoryPanel.PageSize, Shown());
         Assert.Equal(history.Records.Count, panel.Rows[0].Id);
 
@@ -185,11 +185,11 @@ public class HistoryPanelTests
         Assert.Equal(2, reads.Count);
         Arrive(1);
         h.Step();
-        Assert.Equal("1 / 3", panel.PageText.text);
+        Assert.Equal("1 / 3", panel.PageText.Content);
         Assert.Equal(3, reads.Count);
         Arrive(2);
         h.Step();
-        Assert.Equal("3 / 3", panel.PageText.text);
+        Assert.Equal("3 / 3", panel.PageText.Content);
         Assert.Equal(3, Shown());
         Assert.Equal(1, panel.Rows[2].Id);
     }
@@ -216,7 +216,7 @@ public class HistoryPanelTests
         SlowHistory slow = null!;
         var (h, _) = WithGames(3);
         using var __ = h;
-        h.Platform.gameHistory = slow = new SlowHistory(h.Platform.gameHistory);
+        h.Platform.GameHistory = slow = new SlowHistory(h.Platform.GameHistory);
         h.Context.ReadHistory = HistoryPages.OnThreadPool;
         var panel = h.Screen<HistoryPanel>();
 
@@ -224,7 +224,7 @@ public class HistoryPanelTests
         h.ClickAndSettle("MainMenu/History");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), "a frame waited for the history");
         Assert.True(panel.PageWaiting);
-        Assert.All(panel.Rows, r => Assert.False(r.Back.gameObject.activeSelf));
+        Assert.All(panel.Rows, r => Assert.False(r.Back.GameObject.ActiveSelf));
 
         slow.Open.Set();
         Assert.True(SpinWait.SpinUntil(() =>
@@ -232,7 +232,7 @@ public class HistoryPanelTests
             h.Step();
             return !panel.PageWaiting;
         }, TimeSpan.FromSeconds(10)), "the page never came");
-        Assert.Equal("3 games", panel.CountText.text);
-        Assert.Equal(3, panel.Rows.Count(r => r.Back.gameObject.activeSelf));
+        Assert.Equal("3 games", panel.CountText.Content);
+        Assert.Equal(3, panel.Rows.Count(r => r.Back.GameObject.ActiveSelf));
     }
 }

@@ -31,7 +31,7 @@ public class LeavingTheWindowTests
             case "tutorial":
                 h.Screen<Mergolin.Views.MainMenuScreen>().Panel.Hide(animated: false);
                 h.Screen<Mergolin.Views.TutorialScreen>().Open();
-                h.World.FindAny("TutorialTiles")!.GetComponent<TutorialController>()!.init();
+                h.World.FindAny("TutorialTiles")!.GetComponent<TutorialController>()!.Init();
                 h.StepSeconds(0.5);
                 break;
             case "game over":
@@ -43,11 +43,11 @@ public class LeavingTheWindowTests
         }
         var front = h.Context.Navigator!.Front!.Panel;
 
-        h.Next(i => i.windowLeft = true);
+        h.Next(i => i.WindowLeft = true);
         h.StepSeconds(0.5);
 
         Assert.Equal(optionsAfter, h.Shown(options));
         if (optionsAfter) Assert.False(h.BoardInFront);
-        else Assert.True(h.Shown(front!), $"{front!.gameObject.name} is no longer shown");
+        else Assert.True(h.Shown(front!), $"{front!.GameObject.Name} is no longer shown");
     }
 }

@@ -114,13 +114,13 @@ public class NavigatorTests
         h.StepSeconds(Play.Settle);
         Assert.Equal(dialog, nav.Front!.ObjectName);
         Assert.Same(h.FindButton(dialog + "/" + focused), nav.Focused);
-        Assert.True(nav.Focused!.isFocused);
+        Assert.True(nav.Focused!.IsFocused);
 
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
         Assert.Same(under, nav.Front);
         Assert.Same(button, nav.Focused);
-        Assert.True(button.isFocused);
+        Assert.True(button.IsFocused);
     }
 
     private static Screen Open(GameHarness h, Under under)
@@ -133,7 +133,7 @@ public class NavigatorTests
             case Under.TutorialScreen:
                 h.Screen<Mergolin.Views.MainMenuScreen>().Panel.Hide(animated: false);
                 h.Screen<Mergolin.Views.TutorialScreen>().Open();
-                h.Screen<TutorialScreen>().Controller.init();
+                h.Screen<TutorialScreen>().Controller.Init();
                 h.StepSeconds(Play.Settle);
                 return h.Screen<TutorialScreen>();
             default:
@@ -207,8 +207,8 @@ public class NavigatorTests
         Assert.Same(h.Screen<OptionsPanel>(), nav.Front);
         h.Screen<AchievementsPanel>().Show([]);
         Assert.Same(h.Screen<AchievementsPanel>(), nav.Front);
-        var band = h.Screen<AchievementsPanel>().gameObject.parent!;
-        Assert.Same(h.Screen<AchievementsPanel>().gameObject, band.Children[^1]);
+        var band = h.Screen<AchievementsPanel>().GameObject.Parent!;
+        Assert.Same(h.Screen<AchievementsPanel>().GameObject, band.Children[^1]);
 
         h.Screen<AchievementsPanel>().Hide(animated: false);
         Assert.Same(h.Screen<OptionsPanel>(), nav.Front);
@@ -229,11 +229,11 @@ public class NavigatorTests
         int seen = 0;
         foreach (var screen in h.Context.Navigator!.Screens)
         {
-            var backdrop = screen.gameObject.Children.FirstOrDefault(c => c.name is "Shield" or "Backdrop")?.GetComponent<Shape>();
+            var backdrop = screen.GameObject.Children.FirstOrDefault(c => c.Name is "Shield" or "Backdrop")?.GetComponent<Shape>();
             if (backdrop == null) continue;
             seen++;
-            var at = backdrop.transform.localPosition;
-            var covered = new Rect(at.X - backdrop.size.X / 2, at.Y - backdrop.size.Y / 2, backdrop.size.X, backdrop.size.Y);
+            var at = backdrop.Transform.LocalPosition;
+            var covered = new Rect(at.X - backdrop.Size.X / 2, at.Y - backdrop.Size.Y / 2, backdrop.Size.X, backdrop.Size.Y);
             Assert.True(covered.X <= view.X && covered.Y <= view.Y && covered.Right >= view.Right && covered.Top >= view.Top,
                 $"{screen.ObjectName}: the backdrop covers {covered}, the window shows {view}");
         }

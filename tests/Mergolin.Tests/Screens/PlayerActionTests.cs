@@ -50,8 +50,8 @@ public class PlayerActionTests
         var screen = h.Screen<GameScreen>();
         Assert.True(screen.IsFront);
         Assert.True(screen.Act(PlayerAction.Move(Direction.Right)));
-        Assert.Equal(1, h.Game.record!.MoveCount);
+        Assert.Equal(1, h.Game.Record!.MoveCount);
         Assert.Equal(0, h.Game.Levels()[3][0]);
-        Assert.True(h.Game.isTurnPending);
+        Assert.True(h.Game.IsTurnPending);
     }
 }

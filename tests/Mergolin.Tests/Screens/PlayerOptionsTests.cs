@@ -48,7 +48,7 @@ public class PlayerOptionsTests
         Assert.Equal((100, 55, 100, false, 100, 100, true),
             (h.Settings.MasterVolume, h.Settings.MusicVolume, h.Settings.EffectsVolume, h.Settings.ReducedMotion,
              h.Settings.AnimationSpeed, h.Settings.UiScale, h.Settings.PauseOnFocusLoss));
-        Assert.Equal(0, h.World.settings.GetInt("musicState", 1));
+        Assert.Equal(0, h.World.Settings.GetInt("musicState", 1));
     }
 
     [Theory]
@@ -65,7 +65,7 @@ public class PlayerOptionsTests
         File.WriteAllText(Path.Combine(dir.Path, "settings.json"), $$"""{ "int": { "{{key}}": {{stored}} } }""");
         using var h = new GameHarness(dataDir: dir.Path);
         Assert.Equal(read, Read(h, key));
-        Assert.Equal(read, h.World.settings.GetInt(key, -1));
+        Assert.Equal(read, h.World.Settings.GetInt(key, -1));
         Assert.Contains(h.Log.Lines, l => l.Contains($"'{key}'") && l.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
@@ -91,7 +91,7 @@ public class PlayerOptionsTests
         h.Settings.MusicVolume = 20;
         h.Context.Sound.ApplyVolumes();
         Assert.Equal(0.1f, h.Audio.Gains[h.Audio.Gains.Keys.Max()], 3);
-        Assert.Equal(0.1f, music.volume, 3);
+        Assert.Equal(0.1f, music.Volume, 3);
     }
 
     [Theory]
@@ -104,18 +104,18 @@ public class PlayerOptionsTests
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([2, 0, 0, 2], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]));
         h.Step(90);
-        var stays = Tiles(h).Single(t => t.position.x == 0);
+        var stays = Tiles(h).Single(t => t.Position.X == 0);
 
         h.Game.Move(SwipeManager.Swipe.Left);
         float most = 0;
         for (int frame = 0; frame < 90; frame++)
         {
             h.Step();
-            most = MathF.Max(most, MathF.Abs(stays.transform.localRotation));
+            most = MathF.Max(most, MathF.Abs(stays.Transform.LocalRotation));
         }
         if (reduced) Assert.Equal(0, most);
         else Assert.True(most > 1, $"the merge did not wobble ({most:0.00} degrees at most)");
-        Assert.Equal(1, stays.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Equal(1, stays.GetComponent<CanvasGroup>()!.Alpha);
     }
 
     [Fact]
@@ -123,20 +123,20 @@ public class PlayerOptionsTests
     {
         using var h = new GameHarness();
         var options = h.Screen<Mergolin.Views.OptionsPanel>().Body;
-        Assert.Equal(1, options.transform.localScale.X);
+        Assert.Equal(1, options.Transform.LocalScale.X);
 
         h.Press(Key.Equal, ctrl: true);
         h.Step();
         Assert.Equal(110, h.Settings.UiScale);
         // Larger, up to the 110 % asked for: the pause card, nearly as tall as the canvas, may stop short of it.
-        Assert.InRange(options.transform.localScale.X, 1.01f, 1.1f);
+        Assert.InRange(options.Transform.LocalScale.X, 1.01f, 1.1f);
 
         for (int i = 0; i < 20; i++) h.Press(Key.Equal, ctrl: true);
         Assert.Equal(200, h.Settings.UiScale);
         for (int i = 0; i < 30; i++) h.Press(Key.Minus, ctrl: true);
         Assert.Equal(80, h.Settings.UiScale);
-        Assert.Equal(0.8f, h.Screen<Mergolin.Views.SettingsPanel>().Body.transform.localScale.X, 3);
-        Assert.Equal(1, h.Screen<Mergolin.Views.MainMenuScreen>().Body.transform.localScale.X);   // a full screen keeps its own layout
+        Assert.Equal(0.8f, h.Screen<Mergolin.Views.SettingsPanel>().Body.Transform.LocalScale.X, 3);
+        Assert.Equal(1, h.Screen<Mergolin.Views.MainMenuScreen>().Body.Transform.LocalScale.X);   // a full screen keeps its own layout
         h.Press(Key.Equal);   // without Ctrl: not the scale's key
         Assert.Equal(80, h.Settings.UiScale);
 
@@ -165,7 +165,7 @@ public class PlayerOptionsTests
         using var h = new GameHarness();
         h.Settings.PauseOnFocusLoss = pause;
         h.StartGame(GameMode.Classic);
-        h.Next(i => i.windowLeft = true);
+        h.Next(i => i.WindowLeft = true);
         h.StepSeconds(0.5);
         Assert.Equal(optionsAfter, h.Shown(h.Find<Panel>("Options")));
         Assert.Equal(!optionsAfter, h.BoardInFront);
@@ -185,7 +185,7 @@ public class PlayerOptionsTests
         var panel = h.Screen<Mergolin.Views.SettingsPanel>();
         Assert.True(h.Shown(panel.Panel));
         var music = panel.SliderOf(GameSettings.MusicVolumeKey);
-        Assert.Equal(55, music.value);
+        Assert.Equal(55, music.Value);
         h.Context.Navigator!.Focus(music.GetComponent<Button>());
 
         h.Press(Key.Left);
@@ -196,15 +196,15 @@ public class PlayerOptionsTests
         Assert.Equal(100, h.Settings.MusicVolume);
 
         var speed = panel.SliderOf(GameSettings.AnimationSpeedKey);
-        var at = speed.transform.position;
-        float half = speed.trackWidth * speed.transform.lossyScale.X / 2;
-        h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X, at.Y); i.pointerDown = true; i.pointerPressed = true; });
-        h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X + half * 2, at.Y + 200); i.pointerDown = true; });
+        var at = speed.Transform.Position;
+        float half = speed.TrackWidth * speed.Transform.LossyScale.X / 2;
+        h.Next(i => { i.PointerPosition = new System.Numerics.Vector2(at.X, at.Y); i.PointerDown = true; i.PointerPressed = true; });
+        h.Next(i => { i.PointerPosition = new System.Numerics.Vector2(at.X + half * 2, at.Y + 200); i.PointerDown = true; });
         Assert.Equal(200, h.Settings.AnimationSpeed);   // past the end, off the track: held at the end
-        h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X - half / 2, at.Y); i.pointerDown = true; });
+        h.Next(i => { i.PointerPosition = new System.Numerics.Vector2(at.X - half / 2, at.Y); i.PointerDown = true; });
         Assert.Equal(90, h.Settings.AnimationSpeed);   // a quarter along 50-200, to the step of 10
-        h.Next(i => { i.pointerPosition = new System.Numerics.Vector2(at.X - half, at.Y); i.pointerDown = false; i.pointerReleased = true; });
-        h.Next(i => i.pointerPosition = new System.Numerics.Vector2(at.X + half, at.Y));
+        h.Next(i => { i.PointerPosition = new System.Numerics.Vector2(at.X - half, at.Y); i.PointerDown = false; i.PointerReleased = true; });
+        h.Next(i => i.PointerPosition = new System.Numerics.Vector2(at.X + half, at.Y));
         Assert.Equal(90, h.Settings.AnimationSpeed);   // let go: the pointer moves it no more
     }
 
@@ -218,7 +218,7 @@ public class PlayerOptionsTests
         h.Step(90);
         Assert.True(h.Game.Play(Rules.Direction.Right));
         int frames = 0;
-        while (!h.Game.takesMoves && frames < 600)
+        while (!h.Game.TakesMoves && frames < 600)
         {
             h.Step();
             frames++;
@@ -227,7 +227,7 @@ public class PlayerOptionsTests
     }
 
     private static List<Tile> Tiles(GameHarness h) =>
-        h.Game.gameObject.Children.Select(c => c.GetComponent<Tile>()!).Where(t => t != null && t.gameObject.activeSelf).ToList();
+        h.Game.GameObject.Children.Select(c => c.GetComponent<Tile>()!).Where(t => t != null && t.GameObject.ActiveSelf).ToList();
 
     private static int Read(GameHarness h, string key) => key switch
     {

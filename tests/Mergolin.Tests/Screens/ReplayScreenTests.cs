@@ -21,13 +21,13 @@ public class ReplayScreenTests
         for (int x = 0; x < side; x++) levels[x] = Enumerable.Repeat(-1, side).ToArray();
         foreach (var child in replay.BoardObject.Children)
         {
-            if (child.GetComponent<Tile>() is not { } tile || !child.activeSelf) continue;
-            var at = child.transform.position;
+            if (child.GetComponent<Tile>() is not { } tile || !child.ActiveSelf) continue;
+            var at = child.Transform.Position;
             var (cx, cy) = Enumerable.Range(0, side * side).Select(i => (i / side, i % side))
-                .MinBy(c => Vector3.Distance(replay.Board.Cell(c.Item1, c.Item2)!.transform.position, at));
-            Assert.True(Vector3.Distance(replay.Board.Cell(cx, cy)!.transform.position, at) < 1, $"a tile stands between cells at {at}");
+                .MinBy(c => Vector3.Distance(replay.Board.Cell(c.Item1, c.Item2)!.Transform.Position, at));
+            Assert.True(Vector3.Distance(replay.Board.Cell(cx, cy)!.Transform.Position, at) < 1, $"a tile stands between cells at {at}");
             Assert.Equal(-1, levels[cx][cy]);
-            levels[cx][cy] = Enumerable.Range(0, Tile.MaxLevel + 1).Single(l => tile.tileImage!.sprite == h.World.resources.GetSprite(Tile.SpriteName(l)));
+            levels[cx][cy] = Enumerable.Range(0, Tile.MaxLevel + 1).Single(l => tile.TileImage!.Sprite == h.World.Resources.GetSprite(Tile.SpriteName(l)));
         }
         return levels;
     }
@@ -67,11 +67,11 @@ public class ReplayScreenTests
         {
             first.Settings.EndFirstRun();
             first.StartGame(mode);
-            Assert.True(first.Game.undoStep());
+            Assert.True(first.Game.UndoStep());
             for (int i = 1; i <= 14; i++)
             {
                 first.Turn();
-                if (i % 5 == 0) Assert.True(first.Game.undoStep());
+                if (i % 5 == 0) Assert.True(first.Game.UndoStep());
             }
         }
 
@@ -81,10 +81,10 @@ public class ReplayScreenTests
         for (int i = 1; i <= 14; i++)
         {
             h.Turn();
-            if (i % 4 == 0 && i > 4) Assert.True(h.Game.undoStep());
+            if (i % 4 == 0 && i > 4) Assert.True(h.Game.UndoStep());
         }
         var board = h.Game.Levels();
-        int score = h.Game.score;
+        int score = h.Game.Score;
         ToMainMenu(h);
         h.StartGame(mode);   // the game is left for a new one and goes to the history
         ToMainMenu(h);
@@ -98,9 +98,9 @@ public class ReplayScreenTests
 
         Assert.Equal(board, replay.Board.Levels());
         Assert.Equal(board, Drawn(h, replay));
-        Assert.Equal(Play.N0(score), replay.ScoreText.text);
-        Assert.Equal(Play.N0(record.MoveCount), replay.MovesText.text);
-        Assert.EndsWith("ended", replay.Status.text);
+        Assert.Equal(Play.N0(score), replay.ScoreText.Content);
+        Assert.Equal(Play.N0(record.MoveCount), replay.MovesText.Content);
+        Assert.EndsWith("ended", replay.Status.Content);
     }
 
     /// <summary>A Classic record taken up at a board on which its first move makes 2048 and 1024, from a score
@@ -134,7 +134,7 @@ public class ReplayScreenTests
         var files = new[] { "savegame.json", "settings.json" };
         string Snapshot() => string.Join("\n", files.Select(f => File.ReadAllText(Path.Combine(h.DataDir, f))))
             + $"\nhigh {h.HighScore} games {h.Settings.GamesPlay} undo {h.Settings.Undo} save {h.Settings.HasSave}"
-            + $"\nboard {string.Join(",", h.Game.Levels().SelectMany(c => c))} score {h.Game.score} events {h.Game.record!.EventCount} history {h.Game.historyCount}"
+            + $"\nboard {string.Join(",", h.Game.Levels().SelectMany(c => c))} score {h.Game.Score} events {h.Game.Record!.EventCount} history {h.Game.HistoryCount}"
             + $"\nkept {history.Records.Count} scores {service.Scores.Count} achievements {service.Achievements.Count} running {h.BoardInFront}";
         var before = Snapshot();
 
@@ -193,7 +193,7 @@ public class ReplayScreenTests
         int events = history.Records[0].EventCount;
         var replay = PlayNewest(h);
         var player = replay.Player;
-        Assert.Equal($"Event 0 of {events} · 1x · playing", replay.Status.text);
+        Assert.Equal($"Event 0 of {events} · 1x · playing", replay.Status.Content);
 
         // At speed 1 an event comes every half second, after a first beat; at 2 and 4 twice and four times as often.
         h.StepSeconds(ReplayPlayer.FirstEventSeconds + 2 * ReplayPlayer.EventSeconds + 0.1);
@@ -211,7 +211,7 @@ public class ReplayScreenTests
         int at = player.Position;
         h.StepSeconds(3);
         Assert.Equal(at, player.Position);
-        Assert.Equal($"Event {at} of {events} · 1x · paused", replay.Status.text);
+        Assert.Equal($"Event {at} of {events} · 1x · paused", replay.Status.Content);
         for (int i = 1; i <= 3; i++)
         {
             Control(h, by, "step");
@@ -261,7 +261,7 @@ public class ReplayScreenTests
         Assert.True(player.Finished);
         Assert.Equal(record.EventCount, player.Position);
         Assert.Equal(BoardAfter(record.EventCount), Drawn(h, replay));
-        Assert.Equal($"Event {record.EventCount} of {record.EventCount} · 1x · ended", replay.Status.text);
+        Assert.Equal($"Event {record.EventCount} of {record.EventCount} · 1x · ended", replay.Status.Content);
         h.Press(Key.Left);
         h.StepSeconds(0.5);
         Assert.Equal(BoardAfter(record.EventCount - 1), Drawn(h, replay));
@@ -271,7 +271,7 @@ public class ReplayScreenTests
     private static GameHarness Replaying(GameRecord record, out ReplayScreen replay)
     {
         var history = new KeptHistory();
-        var h = new GameHarness(platform: p => p.gameHistory = history);
+        var h = new GameHarness(platform: p => p.GameHistory = history);
         history.Records.Add(record);
         replay = PlayNewest(h);
         return h;
@@ -300,7 +300,7 @@ public class ReplayScreenTests
         int from = player.Position, sounds = h.Audio.OneShots.Count;
         h.Step(10);
         Assert.Equal(from + 10, player.Position);
-        Assert.EndsWith("· max · playing", replay.Status.text);
+        Assert.EndsWith("· max · playing", replay.Status.Content);
         h.Step(record.EventCount);
         Assert.True(player.Finished);
         Assert.Equal(sounds, h.Audio.OneShots.Count);
@@ -330,7 +330,7 @@ public class ReplayScreenTests
         var player = replay.Player;
         player.Seek(20);
         var bar = replay.SeekBar;
-        Assert.Equal((60, 20), (bar.max, bar.value));
+        Assert.Equal((60, 20), (bar.Max, bar.Value));
         var pad = new PadReader();
         void Pad(PadButton button)
         {
@@ -354,18 +354,18 @@ public class ReplayScreenTests
             case "seek bar focused, Right": FocusBar(); h.Press(Key.Right); break;
             case "seek bar focused, Left": FocusBar(); h.Press(Key.Left); break;
             default:
-                float width = bar.trackWidth * bar.transform.lossyScale.X;
-                var at = new Vector2(bar.transform.position.X, bar.transform.position.Y);
+                float width = bar.TrackWidth * bar.Transform.LossyScale.X;
+                var at = new Vector2(bar.Transform.Position.X, bar.Transform.Position.Y);
                 var to = at + new Vector2(width / 4, 0);
-                h.Next(i => (i.pointerPosition, i.pointerDown, i.pointerPressed) = (at, true, true));
-                h.Next(i => (i.pointerPosition, i.pointerDown) = (to, true));
-                h.Next(i => (i.pointerPosition, i.pointerReleased) = (to, true));
+                h.Next(i => (i.PointerPosition, i.PointerDown, i.PointerPressed) = (at, true, true));
+                h.Next(i => (i.PointerPosition, i.PointerDown) = (to, true));
+                h.Next(i => (i.PointerPosition, i.PointerReleased) = (to, true));
                 break;
         }
         h.StepSeconds(0.5);
         Assert.Equal(expected, player.Position);
         Assert.True(player.Paused || player.Finished);
-        Assert.Equal(expected, bar.value);
+        Assert.Equal(expected, bar.Value);
         Assert.Equal(BoardAfter(record, expected), Drawn(h, replay));
     }
 
@@ -376,7 +376,7 @@ public class ReplayScreenTests
         using var h = new GameHarness(platform: p => history = KeptHistory.Install(p));
         history.Records.Add(Records.Played(Mode.Super, 2, 50));
         var replay = PlayNewest(h);
-        h.Next(i => i.windowLeft = true);
+        h.Next(i => i.WindowLeft = true);
         Assert.True(replay.Player.Paused);
         Assert.True(replay.IsFront);
     }

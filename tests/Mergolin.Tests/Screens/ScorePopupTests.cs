@@ -26,7 +26,7 @@ public class ScorePopupTests
         var popups = h.Screen<GameScreen>().Popups;
         h.Swipe(move);
         Assert.Equal(shown, popups.Live().Select(p => p.text));
-        Assert.Equal(shown.Length > 0 ? 12 : 0, h.Game.score);
+        Assert.Equal(shown.Length > 0 ? 12 : 0, h.Game.Score);
         h.StepSeconds(ScorePopups.Duration + 0.05);
         Assert.Equal(0, popups.LiveCount);
     }
@@ -39,10 +39,10 @@ public class ScorePopupTests
         h.Turn();
         h.Turn();
         h.StepSeconds(1);
-        Assert.True(h.Game.undoStep());
+        Assert.True(h.Game.UndoStep());
         h.Step();
         Assert.Equal(0, popups.LiveCount);
-        h.Game.restart();
+        h.Game.Restart();
         h.StepSeconds(0.1);
         Assert.Equal(0, popups.LiveCount);
     }

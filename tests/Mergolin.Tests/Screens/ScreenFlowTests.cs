@@ -18,7 +18,7 @@ public class ScreenFlowTests
     private static GameHarness Open(Start start, TempDir dir, FakeAdvertising ads)
     {
         if (start == Start.SavedSuper) Play.LeaveSavedGame(dir.Path, GameMode.Super, turns: 1);
-        var h = new GameHarness(dataDir: dir.Path, platform: p => p.advertising = ads);
+        var h = new GameHarness(dataDir: dir.Path, platform: p => p.Advertising = ads);
         if (start == Start.NoSave) h.Settings.EndFirstRun();
         h.StepSeconds(Play.Settle);
         return h;
@@ -90,15 +90,15 @@ public class ScreenFlowTests
 
         Assert.Equal(shown, h.ShownPanels());
         Assert.Equal(running, h.BoardInFront);
-        Assert.Equal(mode, h.Game.gameMode);
+        Assert.Equal(mode, h.Game.GameMode);
         // A path that ends by starting a game leaves a fresh one: both first tiles placed, nothing scored.
         string last = steps.Split(' ')[^1];
         if (last.EndsWith("Restart", StringComparison.Ordinal) && !shown.Contains("ConfirmNewGame", StringComparison.Ordinal)
             || last.EndsWith("RestartButton", StringComparison.Ordinal) || last == "ConfirmNewGame/Confirm"
             || (last.StartsWith("ModeChoice/", StringComparison.Ordinal) && last != "ModeChoice/Back"))
         {
-            Assert.Equal(0, h.Game.score);
-            Assert.Equal(3, h.Game.historyCount);
+            Assert.Equal(0, h.Game.Score);
+            Assert.Equal(3, h.Game.HistoryCount);
         }
         if (last == "ConfirmWatchAd/Watch") Assert.Equal(1, ads.RewardedShown);
     }
@@ -133,7 +133,7 @@ public class ScreenFlowTests
     public void Game_over_clears_the_saved_game_and_fills_the_panel(bool signedIn, int rank, string culture, int score, int best,
         string scoreText, string bestText, string rankText)
     {
-        var service = new RecordingGameService { authenticated = signedIn };
+        var service = new RecordingGameService { Authenticated = signedIn };
         using var h = new GameHarness(platform: service.Install);
         using var locale = new CultureScope(culture);
         h.StartGame(GameMode.Classic);
@@ -152,9 +152,9 @@ public class ScreenFlowTests
         Assert.Equal(1, h.Settings.GamesPlay);
         Assert.Equal(Math.Max(score, best), h.HighScore);
         var over = h.Screen<Mergolin.Views.GameOverPanel>();
-        Assert.Equal(scoreText, over.scoreText.text);
-        Assert.Equal(bestText, over.highscoreText.text);
-        Assert.Equal(rankText, over.onlinerankText.text);
+        Assert.Equal(scoreText, over.ScoreText.Content);
+        Assert.Equal(bestText, over.HighscoreText.Content);
+        Assert.Equal(rankText, over.OnlinerankText.Content);
         Assert.Equal(signedIn ? 2 : 0, service.Loads.Count);
     }
 
@@ -178,26 +178,26 @@ public class ScreenFlowTests
         Assert.True(h.BoardInFront);
         if (open == "!alert")
         {
-            h.Platform.alert.Show("Note", "Something to read");
+            h.Platform.Alert.Show("Note", "Something to read");
             h.StepSeconds(Play.Settle);
         }
         else Do(h, ads, open);
         Assert.False(h.BoardInFront);
         h.SetBoard(Play.CornerTile());
-        int history = h.Game.historyCount;
+        int history = h.Game.HistoryCount;
         h.Swipe(Swipe.Right);
         h.StepSeconds(Play.Settle);
-        Assert.Equal(history, h.Game.historyCount);
+        Assert.Equal(history, h.Game.HistoryCount);
 
         if (close == "!escape") h.Press(Key.Escape);
         else Do(h, ads, close);
         h.StepSeconds(Play.Settle);
         Assert.Equal("GameScreen", h.ShownPanels());
         Assert.True(h.BoardInFront);
-        Assert.Equal(history, h.Game.historyCount);
+        Assert.Equal(history, h.Game.HistoryCount);
         h.Swipe(Swipe.Right);
         h.StepSeconds(Play.Settle);
-        Assert.Equal(history + 1, h.Game.historyCount);
+        Assert.Equal(history + 1, h.Game.HistoryCount);
     }
 
     [Theory]
@@ -216,16 +216,16 @@ public class ScreenFlowTests
         var panels = h.ShownPanels();
         Assert.NotEqual("GameScreen", panels);
         h.SetBoard(Play.CornerTile());
-        int history = h.Game.historyCount;
-        int score = h.Game.score;
+        int history = h.Game.HistoryCount;
+        int score = h.Game.Score;
 
         h.Swipe(Swipe.Right);
         h.Swipe(Swipe.Down);
         h.StepSeconds(Play.Settle);
 
         Assert.Equal(GameHarness.Board([2, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]), h.Game.Levels());
-        Assert.Equal(history, h.Game.historyCount);
-        Assert.Equal(score, h.Game.score);
+        Assert.Equal(history, h.Game.HistoryCount);
+        Assert.Equal(score, h.Game.Score);
         Assert.Equal(panels, h.ShownPanels());
     }
 
@@ -233,7 +233,7 @@ public class ScreenFlowTests
     public void The_services_start_once_however_the_game_is_played()
     {
         int starts = 0;
-        using var h = new GameHarness(platform: p => p.runtimeInitializer = () => starts++);
+        using var h = new GameHarness(platform: p => p.RuntimeInitializer = () => starts++);
         Assert.Equal(1, starts);
 
         h.ClickAndSettle("MainMenu/Play");
@@ -262,7 +262,7 @@ public class ScreenFlowTests
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         Assert.Equal("GameScreen", h.ShownPanels());
-        Assert.Equal(GameMode.Classic, h.Game.gameMode);
+        Assert.Equal(GameMode.Classic, h.Game.GameMode);
 
         h.SetBoard(Play.CornerTile());
         h.Press(Key.Right);
@@ -285,22 +285,22 @@ public class ScreenFlowTests
     {
         using var h = new GameHarness();
         h.Press(Key.Tab);
-        Assert.True(h.FindButton("MainMenu/Play")!.isFocused);
+        Assert.True(h.FindButton("MainMenu/Play")!.IsFocused);
         h.Press(Key.Tab);
-        Assert.True(h.FindButton("MainMenu/Daily")!.isFocused);
+        Assert.True(h.FindButton("MainMenu/Daily")!.IsFocused);
         h.Press(Key.Tab);
-        Assert.True(h.FindButton("MainMenu/Tutorial")!.isFocused);
-        Assert.False(h.FindButton("MainMenu/Play")!.isFocused);
+        Assert.True(h.FindButton("MainMenu/Tutorial")!.IsFocused);
+        Assert.False(h.FindButton("MainMenu/Play")!.IsFocused);
 
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         Assert.Equal("TutorialScreen", h.ShownPanels());
-        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
+        Assert.Equal(GameMode.Tutorial, h.Game.GameMode);
 
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
         Assert.Equal("MainMenu", h.ShownPanels());
-        Assert.Equal(GameMode.None, h.Game.gameMode);
+        Assert.Equal(GameMode.None, h.Game.GameMode);
     }
 
     /// <summary>Tab onto Restart, then play by a key or by a drag: the focus left on the button is gone, so a
@@ -316,26 +316,26 @@ public class ScreenFlowTests
         h.Press(Key.Tab);
         h.Press(Key.Tab);
         var restart = h.FindButton("GameScreen/RestartButton")!;
-        Assert.True(restart.isFocused);
+        Assert.True(restart.IsFocused);
 
         if (byDrag) h.Swipe(Swipe.Right);
         else h.Press(Key.Right);
         h.StepSeconds(Play.Settle);
-        Assert.False(restart.isFocused);
+        Assert.False(restart.IsFocused);
         var board = h.Rows();
-        int records = h.Game.historyCount;
+        int records = h.Game.HistoryCount;
         Assert.Equal(2, board[0][3]);
 
         h.Press(press);
         h.StepSeconds(Play.Settle);
         Assert.Equal(board, h.Rows());
-        Assert.Equal(records, h.Game.historyCount);
+        Assert.Equal(records, h.Game.HistoryCount);
 
         h.Press(Key.Tab);
         h.Press(Key.Tab);
         h.Press(press);
         h.StepSeconds(Play.Settle);
-        Assert.Equal(3, h.Game.historyCount);   // a new game: its empty board and two spawns
+        Assert.Equal(3, h.Game.HistoryCount);   // a new game: its empty board and two spawns
     }
 
     [Fact]

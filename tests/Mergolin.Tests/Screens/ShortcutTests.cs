@@ -12,16 +12,16 @@ namespace Mergolin.Tests.Screens;
 public class ShortcutTests
 {
     /// <summary>512 + 512 on the left of the top row: a Left makes 1024 and scores 1,024.</summary>
-    private static readonly int[][] Pair = GameHarness.Board([512, 512, 0, 0], [0, 0, 0, 0], [0, 0, 4, 0], [2, 0, 0, 0]);
+    private static readonly int[][] _pair = GameHarness.Board([512, 512, 0, 0], [0, 0, 0, 0], [0, 0, 4, 0], [2, 0, 0, 0]);
 
     private static GameHarness Playing(bool withPoints)
     {
         var h = new GameHarness();
         h.StartGame(GameMode.Classic);
-        h.SetBoard(Pair);
+        h.SetBoard(_pair);
         h.Swipe(withPoints ? Swipe.Left : Swipe.Down);
         h.StepSeconds(Play.Settle);
-        Assert.Equal(withPoints ? 1024 : 0, h.Game.score);
+        Assert.Equal(withPoints ? 1024 : 0, h.Game.Score);
         return h;
     }
 
@@ -44,7 +44,7 @@ public class ShortcutTests
         }
         Assert.Equal("GameScreen", h.ShownPanels());
         bool renewed = !withPoints || confirm;
-        Assert.Equal(renewed ? 0 : 1024, h.Game.score);
+        Assert.Equal(renewed ? 0 : 1024, h.Game.Score);
         if (!renewed) Assert.Equal(rows, h.Rows());
         else Assert.Equal(2, h.Rows().SelectMany(r => r).Count(v => v != 0));
     }
@@ -56,7 +56,7 @@ public class ShortcutTests
         h.Press(Key.N, ctrl: true);
         h.StepSeconds(Play.Settle);
         Assert.Equal("GameScreen", h.ShownPanels());
-        Assert.Equal(1024, h.Game.score);
+        Assert.Equal(1024, h.Game.Score);
     }
 
     public enum Over { MainMenu, GameScreen, Options }
@@ -116,7 +116,7 @@ public class ShortcutTests
     }
 
     [Fact]
-    public void S_opens_the_statistics_on_the_main_menu_and_moves_down_on_the_board()
+    public void Pressing_S_opens_the_statistics_on_the_main_menu_and_moves_down_on_the_board()
     {
         using (var h = new GameHarness())
         {
@@ -129,7 +129,7 @@ public class ShortcutTests
         using (var h = new GameHarness())
         {
             h.StartGame(GameMode.Classic);
-            h.SetBoard(Pair);
+            h.SetBoard(_pair);
             h.Press(Key.S);
             h.StepSeconds(Play.Settle);
             Assert.False(h.Screen<StatisticsPanel>().IsVisible);

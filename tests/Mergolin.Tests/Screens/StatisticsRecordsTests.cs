@@ -17,13 +17,13 @@ public class StatisticsRecordsTests
         public int Changes => 1;
     }
 
-    private static readonly GameRecord Short = Records.Played(Mode.Classic, 3, 12);
-    private static readonly GameRecord Long = Records.Played(Mode.Super, 4, 30);
+    private static readonly GameRecord _short = Records.Played(Mode.Classic, 3, 12);
+    private static readonly GameRecord _long = Records.Played(Mode.Super, 4, 30);
 
-    private static GameHarness WithRecords() => new(platform: p => p.records = new HeldRecords(
-        new PersonalRecord(Mode.Classic, RecordKind.BestScore, 12_345, Short),
-        new PersonalRecord(Mode.Classic, RecordKind.FewestMovesToWin, 12, Short),
-        new PersonalRecord(Mode.Super, RecordKind.LongestGame, 1_030, Long)));
+    private static GameHarness WithRecords() => new(platform: p => p.Records = new HeldRecords(
+        new PersonalRecord(Mode.Classic, RecordKind.BestScore, 12_345, _short),
+        new PersonalRecord(Mode.Classic, RecordKind.FewestMovesToWin, 12, _short),
+        new PersonalRecord(Mode.Super, RecordKind.LongestGame, 1_030, _long)));
 
     [Fact]
     public void The_panel_shows_each_modes_records_and_a_dash_where_there_is_none()
@@ -37,8 +37,8 @@ public class StatisticsRecordsTests
         Assert.Equal("12", section.CellText(Mode.Classic, RecordKind.FewestMovesToWin));
         Assert.Equal("1,030", section.CellText(Mode.Super, RecordKind.LongestGame));
         Assert.Equal("-", section.CellText(Mode.Extreme, RecordKind.BestScore));
-        Assert.False(section.Cell(Mode.Extreme, RecordKind.BestScore).interactable);
-        Assert.Equal(RecordsSection.Unaided, section.Note.text);
+        Assert.False(section.Cell(Mode.Extreme, RecordKind.BestScore).Interactable);
+        Assert.Equal(RecordsSection.Unaided, section.Note.Content);
     }
 
     /// <summary>Records being found among the kept games when the panel opens.</summary>
@@ -53,19 +53,19 @@ public class StatisticsRecordsTests
     public void Records_found_while_the_panel_is_open_show_at_once()
     {
         var records = new FillingRecords();
-        using var h = new GameHarness(platform: p => p.records = records);
+        using var h = new GameHarness(platform: p => p.Records = records);
         h.ClickAndSettle("MainMenu/Statistics");
         var section = h.Screen<StatisticsPanel>().Records;
-        Assert.Equal(RecordsSection.Finding, section.Note.text);
+        Assert.Equal(RecordsSection.Finding, section.Note.Content);
         Assert.Equal("-", section.CellText(Mode.Super, RecordKind.LongestGame));
 
-        records.Current = [new PersonalRecord(Mode.Super, RecordKind.LongestGame, 30, Long)];
+        records.Current = [new PersonalRecord(Mode.Super, RecordKind.LongestGame, 30, _long)];
         records.Filling = false;
         records.Changes++;
         h.Step();
         Assert.Equal("30", section.CellText(Mode.Super, RecordKind.LongestGame));
-        Assert.True(section.Cell(Mode.Super, RecordKind.LongestGame).interactable);
-        Assert.Equal(RecordsSection.Unaided, section.Note.text);
+        Assert.True(section.Cell(Mode.Super, RecordKind.LongestGame).Interactable);
+        Assert.Equal(RecordsSection.Unaided, section.Note.Content);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class StatisticsRecordsTests
         h.ClickAndSettle("StatisticsPanel/Super.LongestGame");
         var replay = h.Screen<ReplayScreen>();
         Assert.True(replay.IsFront);
-        Assert.Same(Long, replay.Player.Record);
+        Assert.Same(_long, replay.Player.Record);
 
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
@@ -92,15 +92,15 @@ public class StatisticsRecordsTests
         // The records with a game, in the table's order (mode by mode, as read), then Close.
         var focus = new List<Mergolin.Engine.UI.Button>();
         h.Screen<StatisticsPanel>().CollectFocus(focus);
-        Assert.Equal(["Classic.BestScore", "Classic.FewestMovesToWin", "Super.LongestGame", "Close"], focus.Select(b => b.gameObject.name));
+        Assert.Equal(["Classic.BestScore", "Classic.FewestMovesToWin", "Super.LongestGame", "Close"], focus.Select(b => b.GameObject.Name));
 
         var super = h.Screen<StatisticsPanel>().Records.Cell(Mode.Super, RecordKind.LongestGame);
-        for (int i = 0; i < focus.Count && !super.isFocused; i++) h.Press(Key.Tab);
-        Assert.True(super.isFocused);
+        for (int i = 0; i < focus.Count && !super.IsFocused; i++) h.Press(Key.Tab);
+        Assert.True(super.IsFocused);
         h.Press(Key.Enter);
         h.StepSeconds(Play.Settle);
         var replay = h.Screen<ReplayScreen>();
         Assert.True(replay.IsFront);
-        Assert.Same(Long, replay.Player.Record);
+        Assert.Same(_long, replay.Player.Record);
     }
 }

@@ -16,11 +16,11 @@ public class TileColoursTests
 {
     private static List<string> TilePictures(GameHarness h) =>
         [.. h.World.FindAllNamed(Game.TileTemplate)
-            .Where(go => go.activeInHierarchy)
-            .Select(go => go.GetComponent<Image>()!.sprite!.Name)];
+            .Where(go => go.ActiveInHierarchy)
+            .Select(go => go.GetComponent<Image>()!.Sprite!.Name)];
 
     private static string ButtonLabel(GameHarness h) =>
-        h.World.FindAny(OptionsPanel.ColoursButton)!.Children.First(c => c.name == "Label").GetComponent<Text>()!.text;
+        h.World.FindAny(OptionsPanel.ColoursButton)!.Children.First(c => c.Name == "Label").GetComponent<Text>()!.Content;
 
     private static void SwitchColours(GameHarness h)
     {
@@ -41,11 +41,11 @@ public class TileColoursTests
         SwitchColours(h);
         Assert.Equal(standard.Select(n => n.Replace("tile_", "tile_safe_")), TilePictures(h));
         Assert.Equal(OptionsPanel.ColoursLabel(safe: true), ButtonLabel(h));
-        Assert.Equal(1, h.World.settings.GetInt(GameSettings.TileColoursKey));
+        Assert.Equal(1, h.World.Settings.GetInt(GameSettings.TileColoursKey));
 
         h.Click($"Options/{OptionsPanel.ColoursButton}");
         Assert.Equal(standard, TilePictures(h));
-        Assert.Equal(0, h.World.settings.GetInt(GameSettings.TileColoursKey, -1));
+        Assert.Equal(0, h.World.Settings.GetInt(GameSettings.TileColoursKey, -1));
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public class TileColoursTests
         File.WriteAllText(Path.Combine(dir.Path, "settings.json"), """{ "int": { "soundState": 0, "musicState": 1 }, "float": {}, "string": {} }""");
         using var h = new GameHarness(dataDir: dir.Path);
         h.StartGame(GameMode.Classic);
-        Assert.Equal(0, h.World.settings.GetInt("soundState", -1));
+        Assert.Equal(0, h.World.Settings.GetInt("soundState", -1));
         Assert.All(TilePictures(h), name => Assert.DoesNotContain("safe", name));
         Assert.Equal(OptionsPanel.ColoursLabel(safe: false), ButtonLabel(h));
     }

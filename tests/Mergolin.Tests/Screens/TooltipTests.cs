@@ -16,21 +16,21 @@ public class TooltipTests
     {
         var kit = new ScreenKit(_w.World);
         _tooltip = kit.Node("Tooltips", null).AddComponent<Tooltip>();
-        _tooltip.context = new GameContext(_w.World);
+        _tooltip.Context = new GameContext(_w.World);
         _tooltip.Build(kit);
     }
 
     private Button MakeButton(string name, Vector2 at, string? tooltip)
     {
         var go = _w.Make(name);
-        go.transform.position = new Vector3(at, 0);
-        go.AddComponent<Shape>().size = new Vector2(120, 120);
+        go.Transform.Position = new Vector3(at, 0);
+        go.AddComponent<Shape>().Size = new Vector2(120, 120);
         var b = go.AddComponent<Button>();
-        b.tooltip = tooltip;
+        b.Tooltip = tooltip;
         return b;
     }
 
-    private GameObject Bubble => _tooltip.gameObject.GetChild(0);
+    private GameObject Bubble => _tooltip.GameObject.GetChild(0);
 
     /// <summary>Rests the mouse at a point for a number of frames; true for each frame whose step changed what is drawn.</summary>
     private List<bool> Rest(Vector2 at, int frames)
@@ -38,9 +38,9 @@ public class TooltipTests
         var changed = new List<bool>();
         for (int i = 0; i < frames; i++)
         {
-            _w.World.input.pointerPosition = at;
+            _w.World.Input.PointerPosition = at;
             changed.Add(_w.World.Step(TestWorld.Frame));
-            _w.World.input.BeginFrame();
+            _w.World.Input.BeginFrame();
         }
         return changed;
     }
@@ -86,13 +86,13 @@ public class TooltipTests
                 Rest(restart, 20);
                 break;
             case "pressed":
-                _w.World.input.pointerPressed = _w.World.input.pointerDown = true;
+                _w.World.Input.PointerPressed = _w.World.Input.PointerDown = true;
                 Rest(undo, 1);
-                _w.World.input.pointerReleased = true;
+                _w.World.Input.PointerReleased = true;
                 Rest(undo, 60);
                 break;
             case "a key":
-                _w.World.input.PressKey(Mergolin.Engine.Input.Key.Tab);
+                _w.World.Input.PressKey(Mergolin.Engine.Input.Key.Tab);
                 Rest(undo, 60);
                 break;
             case "left and came back":
@@ -102,7 +102,7 @@ public class TooltipTests
                 break;
         }
         Assert.Equal(showing, _tooltip.Showing);
-        Assert.Equal(showing != null, Bubble.activeSelf);
+        Assert.Equal(showing != null, Bubble.ActiveSelf);
     }
 
     /// <summary>A disabled button is not hovered, but its tooltip (why it is disabled) shows under a resting mouse,
@@ -114,19 +114,19 @@ public class TooltipTests
     public void A_disabled_buttons_tooltip_says_why_and_a_press_on_it_shows_it_at_once(string how)
     {
         var undo = new Vector2(300, 900);
-        MakeButton("Undo", undo, "Nothing to undo yet").interactable = false;
+        MakeButton("Undo", undo, "Nothing to undo yet").Interactable = false;
         Rest(new Vector2(700, 300), 5);
         if (how == "press after arriving") Rest(undo, 2);
         if (how != "rest")
         {
-            _w.World.input.pointerPressed = _w.World.input.pointerDown = true;
+            _w.World.Input.PointerPressed = _w.World.Input.PointerDown = true;
             Rest(undo, 1);
             Assert.Equal("Nothing to undo yet", _tooltip.Showing);
-            _w.World.input.pointerReleased = true;
+            _w.World.Input.PointerReleased = true;
             Rest(undo, 1);
         }
         Rest(undo, 40);
-        Assert.Null(_w.World.Ui.hovered);
+        Assert.Null(_w.World.Ui.Hovered);
         Assert.Equal("Nothing to undo yet", _tooltip.Showing);
     }
 
@@ -135,9 +135,9 @@ public class TooltipTests
     {
         var undo = new Vector2(300, 900);
         MakeButton("Undo", undo, "Undo");
-        _w.World.input.pointerHovers = false;
+        _w.World.Input.PointerHovers = false;
         Rest(undo, 60);
-        Assert.Null(_w.World.Ui.hovered);
+        Assert.Null(_w.World.Ui.Hovered);
         Assert.Null(_tooltip.Showing);
     }
 
@@ -152,8 +152,8 @@ public class TooltipTests
         MakeButton("Button", at, "A fairly long tooltip text");
         Rest(at, 40);
         var back = Bubble.GetChild(0).GetComponent<Shape>()!;
-        var centre = Bubble.transform.position;
-        float half = back.size.X / 2, halfHeight = back.size.Y / 2;
+        var centre = Bubble.Transform.Position;
+        float half = back.Size.X / 2, halfHeight = back.Size.Y / 2;
         Assert.InRange(centre.X - half, 0, World.CanvasWidth);
         Assert.InRange(centre.X + half, 0, World.CanvasWidth);
         Assert.InRange(centre.Y + halfHeight, 0, World.CanvasHeight);
@@ -173,7 +173,7 @@ public class FocusTooltipTests
         h.StartGame(GameMode.Classic);
         var tooltip = h.Find<Tooltip>("Tooltips");
         h.Press(Mergolin.Engine.Input.Key.Tab);
-        Assert.True(h.FindButton("GameScreen/UndoButton")!.isFocused);
+        Assert.True(h.FindButton("GameScreen/UndoButton")!.IsFocused);
         h.StepSeconds(Tooltip.Delay - 0.1);
         Assert.Null(tooltip.Showing);
         h.StepSeconds(0.2);
@@ -201,7 +201,7 @@ public class ButtonLabelTests
         var iconOnly = new List<Button>();
         foreach (var root in h.World.Roots) Collect(root, iconOnly);
         Assert.True(iconOnly.Count >= 9, $"only {iconOnly.Count} icon buttons found");
-        Assert.Empty(iconOnly.Where(b => string.IsNullOrWhiteSpace(b.tooltip)).Select(b => Path(b.gameObject)));
+        Assert.Empty(iconOnly.Where(b => string.IsNullOrWhiteSpace(b.Tooltip)).Select(b => Path(b.GameObject)));
     }
 
     private static void Collect(GameObject go, List<Button> into)
@@ -212,9 +212,9 @@ public class ButtonLabelTests
 
     /// <summary>A slider is labelled by the caption beside it in its row.</summary>
     private static bool IsCaptionedSlider(GameObject go) =>
-        go.GetComponent<Slider>() != null && go.parent!.Children.Any(c => c != go && c.GetComponent<Text>() != null);
+        go.GetComponent<Slider>() != null && go.Parent!.Children.Any(c => c != go && c.GetComponent<Text>() != null);
 
-    private static string Path(GameObject go) => go.parent == null ? go.name : Path(go.parent) + "/" + go.name;
+    private static string Path(GameObject go) => go.Parent == null ? go.Name : Path(go.Parent) + "/" + go.Name;
 }
 
 /// <summary>Whether the labels of the real scene's buttons read well: at least 4.5:1 against the button's face,
@@ -235,16 +235,16 @@ public class ButtonContrastTests
             foreach (var (button, label) in labelled)
             {
                 ScreenKit.Paint(button, primary);
-                var face = button.GetComponent<Shape>()!.color;
+                var face = button.GetComponent<Shape>()!.Color;
                 foreach (var back in under)
                 {
-                    double ratio = Contrast.Ratio(Contrast.Over(label.color, Contrast.Over(face, back)), Contrast.Over(face, back));
-                    if (ratio < 4.5) poor.Add($"{button.gameObject.name} ({(primary ? "primary" : "plain")}): {ratio:0.00}");
+                    double ratio = Contrast.Ratio(Contrast.Over(label.Color, Contrast.Over(face, back)), Contrast.Over(face, back));
+                    if (ratio < 4.5) poor.Add($"{button.GameObject.Name} ({(primary ? "primary" : "plain")}): {ratio:0.00}");
                 }
             }
         var badge = h.Find<Shape>("UndoCounter");
-        var digits = badge.gameObject.GetChild(0).GetComponent<Text>()!;
-        double badgeRatio = Contrast.Ratio(digits.color, badge.color);
+        var digits = badge.GameObject.GetChild(0).GetComponent<Text>()!;
+        double badgeRatio = Contrast.Ratio(digits.Color, badge.Color);
         if (badgeRatio < 4.5) poor.Add($"undo badge: {badgeRatio:0.00}");
         Assert.Empty(poor.Distinct());
     }
@@ -252,7 +252,7 @@ public class ButtonContrastTests
     private static void Collect(GameObject go, List<(Button, Text)> into)
     {
         if (go.GetComponent<Button>() is { } b && go.GetComponent<Shape>() != null
-            && go.Children.FirstOrDefault(c => c.name == "Label")?.GetComponent<Text>() is { } label) into.Add((b, label));
+            && go.Children.FirstOrDefault(c => c.Name == "Label")?.GetComponent<Text>() is { } label) into.Add((b, label));
         foreach (var child in go.Children) Collect(child, into);
     }
 }
@@ -268,9 +268,9 @@ internal static class Contrast
 
     /// <summary>A colour with its alpha laid over an opaque one.</summary>
     public static Color Over(Color top, Color under) => new(
-        top.r * top.a + under.r * (1 - top.a), top.g * top.a + under.g * (1 - top.a), top.b * top.a + under.b * (1 - top.a));
+        top.R * top.A + under.R * (1 - top.A), top.G * top.A + under.G * (1 - top.A), top.B * top.A + under.B * (1 - top.A));
 
-    private static double Luminance(Color c) => 0.2126 * Linear(c.r) + 0.7152 * Linear(c.g) + 0.0722 * Linear(c.b);
+    private static double Luminance(Color c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
 
     private static double Linear(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
 }

@@ -14,9 +14,9 @@ public class TutorialTests
     private static TutorialController Lesson(GameHarness h) => h.Find<TutorialController>("TutorialTiles");
 
     private static List<GameObject> Tiles(GameHarness h) =>
-        Lesson(h).gameObject.Children.Where(c => !c.isDestroyed).ToList();
+        Lesson(h).GameObject.Children.Where(c => !c.IsDestroyed).ToList();
 
-    private static string Picture(Tile tile) => tile.GetComponent<Image>()!.sprite!.Name;
+    private static string Picture(Tile tile) => tile.GetComponent<Image>()!.Sprite!.Name;
 
     private static void Open(GameHarness h)
     {
@@ -34,12 +34,12 @@ public class TutorialTests
             h.Swipe(wrong);
             h.StepSeconds(Play.Settle);
         }
-        Assert.Equal(TutorialStep.Step1, lesson.tutorialStep);
+        Assert.Equal(TutorialStep.Step1, lesson.Step);
         h.Swipe(Swipe.Right);
         h.StepSeconds(Play.Settle);
         h.Tap();
         h.Tap();
-        Assert.Equal(TutorialStep.Step4, lesson.tutorialStep);
+        Assert.Equal(TutorialStep.Step4, lesson.Step);
         return lesson;
     }
 
@@ -51,7 +51,7 @@ public class TutorialTests
         Open(h);
         var lesson = Lesson(h);
         var seen = new List<(string, string)>();
-        void Note() => seen.Add((lesson.instructions.text, lesson.desktopLine!.text));
+        void Note() => seen.Add((lesson.Instructions.Content, lesson.DesktopLine!.Content));
         Note();
         h.Tap();
         Note();
@@ -73,8 +73,8 @@ public class TutorialTests
         Assert.Equal("Arrow keys or drag with the mouse", SwipeLine);
         Assert.Equal("Space or click to continue", TapLine);
         // The line fades in and out with the lesson's text, under it.
-        Assert.Same(lesson.instructions.transform.parent, lesson.desktopLine!.transform.parent);
-        Assert.True(lesson.desktopLine.transform.position.Y < lesson.instructions.transform.position.Y - 80);
+        Assert.Same(lesson.Instructions.Transform.Parent, lesson.DesktopLine!.Transform.Parent);
+        Assert.True(lesson.DesktopLine.Transform.Position.Y < lesson.Instructions.Transform.Position.Y - 80);
     }
 
     /// <summary>The texts shown under the tutorial screen (its own objects, active, not empty).</summary>
@@ -83,8 +83,8 @@ public class TutorialTests
         var texts = new List<string>();
         void Walk(GameObject node)
         {
-            if (!node.activeSelf || node.isDestroyed) return;
-            if (node.GetComponent<Text>() is { text.Length: > 0 } t) texts.Add(t.text);
+            if (!node.ActiveSelf || node.IsDestroyed) return;
+            if (node.GetComponent<Text>() is { Content.Length: > 0 } t) texts.Add(t.Content);
             foreach (var child in node.Children) Walk(child);
         }
         Walk(go);
@@ -102,7 +102,7 @@ public class TutorialTests
         using var h = new GameHarness();
         Open(h);
         var screen = h.World.FindAny("TutorialScreen")!;
-        Assert.True(h.Shown(Lesson(h).tapUIE));
+        Assert.True(h.Shown(Lesson(h).TapUIE));
         Assert.Equal(["How to play", Text0, TapLine], ShownTexts(screen));
     }
 
@@ -114,58 +114,58 @@ public class TutorialTests
         using var h = new GameHarness();
         Open(h);
         var lesson = Lesson(h);
-        Assert.Equal(TutorialStep.Step0, lesson.tutorialStep);
-        Assert.Equal(Text0, lesson.instructions.text);
-        Assert.True(h.Shown(lesson.tapUIE));
+        Assert.Equal(TutorialStep.Step0, lesson.Step);
+        Assert.Equal(Text0, lesson.Instructions.Content);
+        Assert.True(h.Shown(lesson.TapUIE));
         Assert.Empty(Tiles(h));
 
         h.Tap();
-        Assert.Equal(TutorialStep.Step1, lesson.tutorialStep);
-        Assert.Equal(Text1, lesson.instructions.text);
+        Assert.Equal(TutorialStep.Step1, lesson.Step);
+        Assert.Equal(Text1, lesson.Instructions.Content);
         Assert.Contains("Ran Step 1", h.Log.Lines);
-        var (first, second1) = (lesson.tile1, lesson.tile2);
-        Assert.Equal((new IntVector2(0, 1), 0), (first.position, first.curNumber));
-        Assert.Equal((new IntVector2(2, 1), 0), (second1.position, second1.curNumber));
+        var (first, second1) = (lesson.Tile1, lesson.Tile2);
+        Assert.Equal((new IntVector2(0, 1), 0), (first.Position, first.CurNumber));
+        Assert.Equal((new IntVector2(2, 1), 0), (second1.Position, second1.CurNumber));
 
         // Only Right merges in the first lesson.
         foreach (var wrong in new[] { Swipe.Left, Swipe.Up, Swipe.Down })
         {
             h.Swipe(wrong);
             h.StepSeconds(Play.Settle);
-            Assert.Equal(TutorialStep.Step1, lesson.tutorialStep);
-            Assert.Equal(new IntVector2(0, 1), first.position);
-            Assert.True(second1.gameObject.activeSelf);
+            Assert.Equal(TutorialStep.Step1, lesson.Step);
+            Assert.Equal(new IntVector2(0, 1), first.Position);
+            Assert.True(second1.GameObject.ActiveSelf);
         }
         h.Swipe(Swipe.Right);
-        Assert.Equal(TutorialStep.Step1, lesson.tutorialStep);
+        Assert.Equal(TutorialStep.Step1, lesson.Step);
         h.StepSeconds(Play.Settle);
-        Assert.Equal(TutorialStep.Step2, lesson.tutorialStep);
-        Assert.Equal(Text2, lesson.instructions.text);
-        Assert.Equal(new IntVector2(3, 1), first.position);
-        Assert.Equal(1, first.curNumber);
+        Assert.Equal(TutorialStep.Step2, lesson.Step);
+        Assert.Equal(Text2, lesson.Instructions.Content);
+        Assert.Equal(new IntVector2(3, 1), first.Position);
+        Assert.Equal(1, first.CurNumber);
         Assert.Equal("tile_4", Picture(first));
-        Assert.False(second1.gameObject.activeSelf);
+        Assert.False(second1.GameObject.ActiveSelf);
 
         h.Tap();
-        Assert.Equal(TutorialStep.Step3, lesson.tutorialStep);
-        Assert.Equal(Text3, lesson.instructions.text);
-        Assert.True(first.gameObject.isDestroyed);
-        Assert.Equal((new IntVector2(1, 1), 9), (lesson.tile1.position, lesson.tile1.curNumber));
-        Assert.Equal((new IntVector2(2, 1), 9), (lesson.tile2.position, lesson.tile2.curNumber));
+        Assert.Equal(TutorialStep.Step3, lesson.Step);
+        Assert.Equal(Text3, lesson.Instructions.Content);
+        Assert.True(first.GameObject.IsDestroyed);
+        Assert.Equal((new IntVector2(1, 1), 9), (lesson.Tile1.Position, lesson.Tile1.CurNumber));
+        Assert.Equal((new IntVector2(2, 1), 9), (lesson.Tile2.Position, lesson.Tile2.CurNumber));
 
         h.Tap();
-        Assert.Equal(TutorialStep.Step4, lesson.tutorialStep);
-        Assert.Equal(Text4, lesson.instructions.text);
+        Assert.Equal(TutorialStep.Step4, lesson.Step);
+        Assert.Equal(Text4, lesson.Instructions.Content);
 
         h.Swipe(second);
         h.StepSeconds(Play.Settle);
-        Assert.Equal(TutorialStep.Step5, lesson.tutorialStep);
-        Assert.Equal(Text5, lesson.instructions.text);
+        Assert.Equal(TutorialStep.Step5, lesson.Step);
+        Assert.Equal(Text5, lesson.Instructions.Content);
         Assert.Contains(logLine, h.Log.Lines);
-        Assert.Equal(new IntVector2(column, 1), lesson.tile1.position);
-        Assert.Equal(10, lesson.tile1.curNumber);
-        Assert.Equal("tile_2048", Picture(lesson.tile1));
-        Assert.False(lesson.tile2.gameObject.activeSelf);
+        Assert.Equal(new IntVector2(column, 1), lesson.Tile1.Position);
+        Assert.Equal(10, lesson.Tile1.CurNumber);
+        Assert.Equal("tile_2048", Picture(lesson.Tile1));
+        Assert.False(lesson.Tile2.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -176,20 +176,20 @@ public class TutorialTests
         var lesson = ToStep4(h);
         h.Swipe(Swipe.Right);
         h.StepSeconds(Play.Settle);
-        Assert.Equal(TutorialStep.Step5, lesson.tutorialStep);
+        Assert.Equal(TutorialStep.Step5, lesson.Step);
 
         h.Tap();
         h.StepSeconds(Play.Settle);
 
         Assert.Equal("ModeChoice", h.ShownPanels());
-        Assert.False(h.Screen<Mergolin.Views.TutorialScreen>().Panel.enabled);
-        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
-        Assert.Equal(TutorialStep.Step5, lesson.tutorialStep);
+        Assert.False(h.Screen<Mergolin.Views.TutorialScreen>().Panel.Enabled);
+        Assert.Equal(GameMode.Tutorial, h.Game.GameMode);
+        Assert.Equal(TutorialStep.Step5, lesson.Step);
         Assert.False(h.BoardInFront);
 
         // A mode button then sets a playing mode.
         h.ClickAndSettle("ModeChoice/Classic");
-        Assert.Equal(GameMode.Classic, h.Game.gameMode);
+        Assert.Equal(GameMode.Classic, h.Game.GameMode);
         Assert.Equal("GameScreen", h.ShownPanels());
     }
 
@@ -211,20 +211,20 @@ public class TutorialTests
             }
         }
 
-        Assert.Equal(closedAt, Lesson(h).tutorialStep);
+        Assert.Equal(closedAt, Lesson(h).Step);
 
         h.ClickAndSettle("TutorialScreen/Close");
         Assert.Equal("MainMenu", h.ShownPanels());
-        Assert.Equal(GameMode.None, h.Game.gameMode);
+        Assert.Equal(GameMode.None, h.Game.GameMode);
 
         h.ClickAndSettle("MainMenu/Tutorial");
         var lesson = Lesson(h);
-        Assert.Equal(GameMode.Tutorial, h.Game.gameMode);
-        Assert.Equal(TutorialStep.Step0, lesson.tutorialStep);
+        Assert.Equal(GameMode.Tutorial, h.Game.GameMode);
+        Assert.Equal(TutorialStep.Step0, lesson.Step);
         Assert.Empty(Tiles(h));
         h.Tap();
         Assert.Equal(2, Tiles(h).Count);
-        Assert.Equal(TutorialStep.Step1, lesson.tutorialStep);
+        Assert.Equal(TutorialStep.Step1, lesson.Step);
     }
 
     [Fact]
@@ -239,8 +239,8 @@ public class TutorialTests
         h.StepSeconds(Play.Settle);
 
         var lesson = Lesson(h);
-        Assert.Equal(TutorialStep.Step0, lesson.tutorialStep);
-        Assert.Equal(Text0, lesson.instructions.text);
+        Assert.Equal(TutorialStep.Step0, lesson.Step);
+        Assert.Equal(Text0, lesson.Instructions.Content);
         Assert.Empty(Tiles(h));
     }
 
@@ -258,9 +258,9 @@ public class TutorialTests
 
         // No swipe in this run yet: the lesson waits in Step1 with two fresh tiles of level 0.
         var lesson = Lesson(h);
-        Assert.Equal(TutorialStep.Step1, lesson.tutorialStep);
-        Assert.Equal(0, lesson.tile1.curNumber);
-        Assert.Equal(new IntVector2(0, 1), lesson.tile1.position);
-        Assert.Equal(2, Tiles(h).Count(t => t.activeSelf));
+        Assert.Equal(TutorialStep.Step1, lesson.Step);
+        Assert.Equal(0, lesson.Tile1.CurNumber);
+        Assert.Equal(new IntVector2(0, 1), lesson.Tile1.Position);
+        Assert.Equal(2, Tiles(h).Count(t => t.ActiveSelf));
     }
 }

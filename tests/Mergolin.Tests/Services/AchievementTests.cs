@@ -144,9 +144,9 @@ public class AchievementTests
 
         h.StartGame(GameMode.Classic);
 
-        Assert.Equal(rank, h.Context.Social!.getRank());
-        Assert.Equal(label, h.Game.rankingText.text);
-        Assert.Equal(initialized ? [Const.LEADERBOARD_CLASSIC_ID, Const.LEADERBOARD_CLASSIC_ID] : [], service.Loads);
+        Assert.Equal(rank, h.Context.Social!.GetRank());
+        Assert.Equal(label, h.Game.RankingText.Content);
+        Assert.Equal(initialized ? [Const.LeaderboardClassicId, Const.LeaderboardClassicId] : [], service.Loads);
         Assert.Equal(initialized && entries.Length == 0, h.Log.Lines.Contains("Failed to retrieved score"));
     }
 
@@ -156,19 +156,19 @@ public class AchievementTests
         var service = new RecordingGameService();
         service.Entries.AddRange([new ScoreEntry(5000, "a", 1), new ScoreEntry(3000, "me", 2), new ScoreEntry(1000, "b", 3)]);
         using var h = new GameHarness(platform: service.Install);
-        h.Game.gameMode = GameMode.Super;
+        h.Game.GameMode = GameMode.Super;
         h.Log.Lines.Clear();
 
-        int rank = h.Context.Social!.getRank();
+        int rank = h.Context.Social!.GetRank();
         var rankLines = h.Log.Lines.ToArray();
         h.Log.Lines.Clear();
-        int score = h.Context.Social.getScore();
+        int score = h.Context.Social.GetScore();
 
         Assert.Equal(2, rank);
         Assert.Equal(["Retrieved 3 scores", "Score : 5000", "Score : 3000"], rankLines);
         Assert.Equal(3000, score);
         Assert.Equal(["Retrieved 3 scores"], h.Log.Lines);
-        Assert.Equal([Const.LEADERBOARD_SUPER_ID, Const.LEADERBOARD_SUPER_ID], service.Loads);
+        Assert.Equal([Const.LeaderboardSuperId, Const.LeaderboardSuperId], service.Loads);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public class AdPolicyTests
 
     private static void GameOver(GameHarness h)
     {
-        h.SetBoard(AchievementTests.Stuck(h.Game.gameMode));
+        h.SetBoard(AchievementTests.Stuck(h.Game.GameMode));
         Assert.True(h.Shown(h.Screen<Mergolin.Views.GameOverPanel>().Panel));
     }
 
@@ -79,12 +79,12 @@ public class AdPolicyTests
 
         h.StartGame(GameMode.Classic);
         Assert.Equal(0, ads.InterstitialsShown);
-        Assert.False(h.World.settings.HasKey(TimerKey));
+        Assert.False(h.World.Settings.HasKey(TimerKey));
 
         ads.InterstitialReady = true;
         GameOver(h);
         Assert.Equal(1, ads.InterstitialsShown);
-        Assert.True(h.World.settings.HasKey(TimerKey));
+        Assert.True(h.World.Settings.HasKey(TimerKey));
     }
 
     [Fact]
@@ -117,16 +117,16 @@ public class AdPolicyTests
         h.Settings.Undo = stock;
         h.Step();
         var undo = h.Context.UndoButton!;
-        Assert.Equal(stock == 0, undo.videoIcon.activeSelf);
+        Assert.Equal(stock == 0, undo.VideoIcon.ActiveSelf);
 
         ads.Complete();
 
         Assert.Equal(expected, h.Settings.Undo);
-        Assert.True(undo.undoCounter.activeSelf);
-        Assert.False(undo.videoIcon.activeSelf);
-        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), undo.textUndo.text);
-        Assert.Equal("Thank you", Alert(h).Title.text);
-        Assert.Equal("You got 2 more undos for watching the ad.", Alert(h).Message.text);
+        Assert.True(undo.UndoCounter.ActiveSelf);
+        Assert.False(undo.VideoIcon.ActiveSelf);
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), undo.TextUndo.Content);
+        Assert.Equal("Thank you", Alert(h).Title.Content);
+        Assert.Equal("You got 2 more undos for watching the ad.", Alert(h).Message.Content);
     }
 
     [Fact]
@@ -141,8 +141,8 @@ public class AdPolicyTests
 
         Assert.Equal(1, h.Settings.Undo);
         Assert.True(h.Shown(Alert(h).Panel));
-        Assert.Equal("Ad Skipped", Alert(h).Title.text);
-        Assert.Equal("The rewarded ad was skipped.", Alert(h).Message.text);
+        Assert.Equal("Ad Skipped", Alert(h).Title.Content);
+        Assert.Equal("The rewarded ad was skipped.", Alert(h).Message.Content);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class AdPolicyTests
         using var _ = h;
         h.Settings.Undo = 1;
 
-        h.Context.Ads!.enabled = false;
+        h.Context.Ads!.Enabled = false;
         ads.Complete();
 
         Assert.Equal(1, h.Settings.Undo);
@@ -175,19 +175,19 @@ public class AdPolicyTests
         h.Settings.Undo = 0;
         GameOver(h);
         h.Step();
-        Assert.Equal(ready, h.Screen<Mergolin.Views.GameOverPanel>().watchVideoPanel.activeSelf);
+        Assert.Equal(ready, h.Screen<Mergolin.Views.GameOverPanel>().WatchVideoPanel.ActiveSelf);
 
         h.Screen<Mergolin.Views.GameOverPanel>().Panel.Hide(animated: false);
         h.Screen<Mergolin.Views.WinPanel>().Panel.Show(animated: false);
         h.Step();
-        Assert.Equal(ready, h.Screen<Mergolin.Views.WinPanel>().watchVideoPanel.activeSelf);
+        Assert.Equal(ready, h.Screen<Mergolin.Views.WinPanel>().WatchVideoPanel.ActiveSelf);
 
         h.Screen<Mergolin.Views.WinPanel>().Panel.Hide(animated: false);
-        h.Context.UndoButton!.confirmWatchAd.Show(animated: false);
+        h.Context.UndoButton!.ConfirmWatchAd.Show(animated: false);
         h.Step();
         var watch = h.FindButton("ConfirmWatchAd/Watch")!;
-        Assert.True(watch.gameObject.activeInHierarchy);
-        Assert.Equal(ready, watch.interactable);
+        Assert.True(watch.GameObject.ActiveInHierarchy);
+        Assert.Equal(ready, watch.Interactable);
     }
 
     [Fact]
@@ -205,7 +205,7 @@ public class AdPolicyTests
         h.Context.Ads!.ShowRewardedAd();
 
         Assert.Equal(before, h.Rows());
-        Assert.False(h.Shown(h.Context.UndoButton!.confirmWatchAd));
+        Assert.False(h.Shown(h.Context.UndoButton!.ConfirmWatchAd));
         Assert.Equal(0, h.Settings.Undo);
         Assert.Equal(0, ads.RewardedShown);
     }

@@ -10,7 +10,7 @@ namespace Mergolin.Tests.Services;
 
 public class BackgroundAndAudioTests
 {
-    private static int Active(List<GameObject> anims) => anims.FindIndex(a => a.activeSelf);
+    private static int Active(List<GameObject> anims) => anims.FindIndex(a => a.ActiveSelf);
 
     [Fact]
     public void Two_background_animations_alternate_starting_with_the_second()
@@ -26,9 +26,9 @@ public class BackgroundAndAudioTests
             anims.Add(tw.Make("First"));
             anims.Add(tw.Make("Second"));
             bg = holder.AddComponent<BackgroundController>();
-            bg.mainCamera = camera;
-            bg.backgroundAnims = anims;
-            bg.backgroundColors = [(51, 102, 153, 255)];
+            bg.MainCamera = camera;
+            bg.BackgroundAnims = anims;
+            bg.BackgroundColors = [(51, 102, 153, 255)];
         });
 
         var seen = new List<int> { Active(anims) };
@@ -39,8 +39,8 @@ public class BackgroundAndAudioTests
         }
 
         Assert.Equal([1, 0, 1, 0, 1, 0], seen);
-        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), camera.backgroundColor);
-        Assert.Equal(1, anims.Count(a => a.activeSelf));
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), camera.BackgroundColor);
+        Assert.Equal(1, anims.Count(a => a.ActiveSelf));
     }
 
     [Theory]
@@ -51,17 +51,17 @@ public class BackgroundAndAudioTests
     {
         using var h = new GameHarness(seed);
         var bg = h.Context.Background!;
-        var anims = bg.backgroundAnims;
+        var anims = bg.BackgroundAnims;
         Assert.Equal(3, anims.Count);
         Assert.Contains(Active(anims), new[] { 1, 2 });
 
         for (int i = 0; i < 30; i++)
         {
-            int before = bg.currentNum;
+            int before = bg.CurrentNum;
             bg.RandomizeBackground();
-            Assert.NotEqual(before, bg.currentNum);
-            Assert.Equal(bg.currentNum, Active(anims));
-            Assert.Equal(1, anims.Count(a => a.activeSelf));
+            Assert.NotEqual(before, bg.CurrentNum);
+            Assert.Equal(bg.CurrentNum, Active(anims));
+            Assert.Equal(1, anims.Count(a => a.ActiveSelf));
         }
     }
 
@@ -70,7 +70,7 @@ public class BackgroundAndAudioTests
     {
         using var h = new GameHarness();
         h.Click("MainMenu/SoundSwitch");
-        Assert.Equal(0, h.World.settings.GetInt("soundState", 1));
+        Assert.Equal(0, h.World.Settings.GetInt("soundState", 1));
         h.StartGame(GameMode.Classic);
         h.SetBoard(GameHarness.Board([2, 2, 0, 0], [0, 0, 0, 4], [0, 0, 0, 0], [0, 0, 0, 0]));
         h.Audio.OneShots.Clear();
@@ -86,7 +86,7 @@ public class BackgroundAndAudioTests
         h.Swipe(Swipe.Right);
         h.StepSeconds(0.4);
 
-        Assert.Equal(1, h.World.settings.GetInt("soundState", 1));
+        Assert.Equal(1, h.World.Settings.GetInt("soundState", 1));
         Assert.Single(h.Audio.OneShots);
     }
 
@@ -121,23 +121,23 @@ public class BackgroundAndAudioTests
 
             using var h = new GameHarness(dataDir: dir);
             var sound = h.Context.Sound!;
-            Assert.NotNull(sound.GameMusicSource.clip);
-            Assert.Contains(sound.GameMusicSource.clip, sound.GameMusicClips);
-            Assert.False(sound.GameMusicSource.isPlaying);
+            Assert.NotNull(sound.GameMusicSource.Clip);
+            Assert.Contains(sound.GameMusicSource.Clip, sound.GameMusicClips);
+            Assert.False(sound.GameMusicSource.IsPlaying);
 
             var soundButton = h.Find<SoundButton>("SoundSwitch");
-            Assert.Same(soundButton.spriteOff, soundButton.imageSprite.sprite);
+            Assert.Same(soundButton.SpriteOff, soundButton.ImageSprite.Sprite);
             Assert.Contains("Sound: False", h.Log.Lines);
             Assert.Contains("Music: False", h.Log.Lines);
 
             // Resuming ignores the switch; the toggle follows it.
             sound.ResumeMusic();
-            Assert.True(sound.GameMusicSource.isPlaying);
+            Assert.True(sound.GameMusicSource.IsPlaying);
             sound.ToggleMusic();
-            Assert.False(sound.GameMusicSource.isPlaying);
-            h.World.settings.SetInt("musicState", 1);
+            Assert.False(sound.GameMusicSource.IsPlaying);
+            h.World.Settings.SetInt("musicState", 1);
             sound.ToggleMusic();
-            Assert.True(sound.GameMusicSource.isPlaying);
+            Assert.True(sound.GameMusicSource.IsPlaying);
         }
         finally
         {
@@ -150,13 +150,13 @@ public class BackgroundAndAudioTests
     {
         using var h = new GameHarness();
         var music = h.Context.Sound!.GameMusicSource;
-        Assert.True(music.isPlaying);
+        Assert.True(music.IsPlaying);
 
         h.Click("MainMenu/MusicSwitch");
-        Assert.False(music.isPlaying);
-        Assert.Same(h.Find<MusicButton>("MusicSwitch").spriteOff, h.Find<MusicButton>("MusicSwitch").imageSprite.sprite);
+        Assert.False(music.IsPlaying);
+        Assert.Same(h.Find<MusicButton>("MusicSwitch").SpriteOff, h.Find<MusicButton>("MusicSwitch").ImageSprite.Sprite);
 
         h.Click("MainMenu/MusicSwitch");
-        Assert.True(music.isPlaying);
+        Assert.True(music.IsPlaying);
     }
 }

@@ -31,5 +31,5 @@ public sealed class FakeAdvertising : IAdvertising
     public void Skip() => RewardedSkipped?.Invoke("fake", "default");
     public void CloseInterstitial() => InterstitialCompleted?.Invoke("fake", "default");
 
-    public void Install(PlatformServices platform) => platform.advertising = this;
+    public void Install(PlatformServices platform) => platform.Advertising = this;
 }

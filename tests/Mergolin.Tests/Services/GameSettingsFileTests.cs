@@ -43,12 +43,12 @@ public class GameSettingsFileTests
         }
         """;
 
-    private static readonly DateTime At = new DateTime(2026, 12, 23, 12, 0, 0).AddTicks(1234567);
+    private static readonly DateTime _at = new DateTime(2026, 12, 23, 12, 0, 0).AddTicks(1234567);
 
     /// <summary>Each value of the file: what it reads as, and how the game writes it.</summary>
-    public static TheoryData<string> Keys => [.. Cases.Keys];
+    public static TheoryData<string> Keys => [.. _cases.Keys];
 
-    private static readonly Dictionary<string, (Func<GameSettings, object> read, object value, Action<GameSettings> write)> Cases = new()
+    private static readonly Dictionary<string, (Func<GameSettings, object> read, object value, Action<GameSettings> write)> _cases = new()
     {
         ["Classichighscore"] = (s => s.HighScoreOf(GameMode.Classic), 2048, s => s.RaiseHighScore(GameMode.Classic, 2048)),
         ["Superhighscore"] = (s => s.HighScoreOf(GameMode.Super), 8192, s => s.RaiseHighScore(GameMode.Super, 8192)),
@@ -75,7 +75,7 @@ public class GameSettingsFileTests
 
     private static (World world, GameSettings settings) Open(string dir)
     {
-        var world = HeadlessSession.CreateWorld(1, dir, new MemoryLog(), new ManualClock(At), new SilentAudio());
+        var world = HeadlessSession.CreateWorld(1, dir, new MemoryLog(), new ManualClock(_at), new SilentAudio());
         return (world, new GameSettings(world));
     }
 
@@ -86,8 +86,8 @@ public class GameSettingsFileTests
         using var dir = new TempDir();
         File.WriteAllText(dir.File("settings.json"), Written);
         var (world, settings) = Open(dir.Path);
-        Assert.True(world.settings.HasKey(key), key);
-        var (read, value, _) = Cases[key];
+        Assert.True(world.Settings.HasKey(key), key);
+        var (read, value, _) = _cases[key];
         Assert.Equal(value, read(settings));
     }
 
@@ -96,7 +96,7 @@ public class GameSettingsFileTests
     {
         using var dir = new TempDir();
         var (world, settings) = Open(dir.Path);
-        foreach (var (_, _, write) in Cases.Values) write(settings);
+        foreach (var (_, _, write) in _cases.Values) write(settings);
         world.FlushStores();
         Assert.Equal(Written.ReplaceLineEndings("\n"), File.ReadAllText(dir.File("settings.json")).ReplaceLineEndings("\n").TrimEnd('\n'));
     }

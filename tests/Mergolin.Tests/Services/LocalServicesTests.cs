@@ -20,28 +20,28 @@ public class LocalServicesTests
         {
             session.Step(60);
             var platform = session.Context.Platform;
-            Assert.True(platform.gameService.IsInitialized);
-            Assert.Same(session.Services!.History, platform.gameHistory);
+            Assert.True(platform.GameService.IsInitialized);
+            Assert.Same(session.Services!.History, platform.GameHistory);
 
             session.StartGame(GameMode.Classic);
             session.Game.SetScore(4321);
             session.Game.SetBoard(Play.DeadBoard(4));
             session.Step(30);
-            Assert.True(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible);
+            Assert.True(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.IsVisible);
 
             session.Context.Navigator!.Get<Mergolin.Views.MainMenuScreen>().Share();
-            Assert.Equal(Const.SHARE_URL, session.Clipboard);
+            Assert.Equal(Const.ShareUrl, session.Clipboard);
 
             var scores = new List<ScoreEntry>();
-            platform.social.LoadScores(Const.LEADERBOARD_CLASSIC_ID, entries => scores.AddRange(entries));
-            Assert.Contains(scores, e => e.userID == platform.social.localUser.id && e.value == 4321);
-            Assert.Equal(4321, Assert.Single(platform.gameHistory.Newest(5)).Score);
+            platform.Social.LoadScores(Const.LeaderboardClassicId, entries => scores.AddRange(entries));
+            Assert.Contains(scores, e => e.UserID == platform.Social.LocalUser.Id && e.Value == 4321);
+            Assert.Equal(4321, Assert.Single(platform.GameHistory.Newest(5)).Score);
         }
 
         // What was kept is in the data folder for the next session.
         Assert.True(File.Exists(dir.File(LocalServices.DatabaseFile)));
         using var next = new HeadlessSession(seed: 4, dataDir: dir.Path, options: new GameOptions { NoAds = true }, localServices: true);
-        Assert.Equal(4321, Assert.Single(next.Context.Platform.gameHistory.Newest(5)).Score);
+        Assert.Equal(4321, Assert.Single(next.Context.Platform.GameHistory.Newest(5)).Score);
     }
 
     /// <summary>The rank the game-over card shows from the local service is a place among the practice rivals on
@@ -56,10 +56,10 @@ public class LocalServicesTests
         session.Game.SetScore(4321);
         session.Game.SetBoard(Play.DeadBoard(4));
         session.Step(30);
-        Assert.True(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible);
+        Assert.True(session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.IsVisible);
 
         var card = session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>();
-        Assert.Equal("RANK", session.World.FindAny("RankCaption")!.GetComponent<Mergolin.Engine.UI.Text>()!.text);
-        Assert.StartsWith("#", card.onlinerankText.text);
+        Assert.Equal("RANK", session.World.FindAny("RankCaption")!.GetComponent<Mergolin.Engine.UI.Text>()!.Content);
+        Assert.StartsWith("#", card.OnlinerankText.Content);
     }
 }

@@ -15,7 +15,7 @@ namespace Mergolin.Tests.Services;
 /// </summary>
 public class PersonalRecordsTests
 {
-    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan _settle = TimeSpan.FromSeconds(15);
     private static ulong _seed = 1000;
 
     /// <summary>A Classic game with the given figures (for the book, which does not replay).</summary>
@@ -81,17 +81,17 @@ public class PersonalRecordsTests
         return record;
     }
 
-    private static readonly (int, int, int)[] Pair = [(0, 0, 1024), (1, 0, 1024)];
-    private static readonly (int, int, int)[] Row512 = [(0, 0, 512), (1, 0, 512), (2, 0, 512), (3, 0, 512)];
-    private static readonly (int, int, int)[] Rows256 = [.. Enumerable.Range(0, 8).Select(i => (i % 4, i / 4, 256))];
+    private static readonly (int, int, int)[] _pair = [(0, 0, 1024), (1, 0, 1024)];
+    private static readonly (int, int, int)[] _row512 = [(0, 0, 512), (1, 0, 512), (2, 0, 512), (3, 0, 512)];
+    private static readonly (int, int, int)[] _rows256 = [.. Enumerable.Range(0, 8).Select(i => (i % 4, i / 4, 256))];
 
     public static TheoryData<string, (int, int, int)[], int?> WinMoves => new()
     {
-        { "L", Pair, 1 },            // made at once
-        { "LL", Row512, 2 },         // made at the second move
-        { "LLU", Rows256, 3 },       // at the third
-        { "LLUZU", Rows256, 3 },     // made, taken back and made again: the first time counts
-        { "L", Row512, null },       // never made
+        { "L", _pair, 1 },            // made at once
+        { "LL", _row512, 2 },         // made at the second move
+        { "LLU", _rows256, 3 },       // at the third
+        { "LLUZU", _rows256, 3 },     // made, taken back and made again: the first time counts
+        { "L", _row512, null },       // never made
     };
 
     [Theory]
@@ -120,7 +120,7 @@ public class PersonalRecordsTests
     private static LocalPersonalRecords Open(TempDir dir, IGameHistory history, MemoryLog log)
     {
         var records = new LocalPersonalRecords(dir.File(LocalPersonalRecords.FileName), history, log, () => new DateTime(2026, 12, 23, 12, 0, 0));
-        Assert.True(records.WaitIdle(Settle));
+        Assert.True(records.WaitIdle(_settle));
         Assert.False(records.Filling);
         return records;
     }
@@ -183,13 +183,13 @@ public class PersonalRecordsTests
         }
         session.StartGame(GameMode.Classic);   // leaves the first
         var records = session.Services!.Records;
-        Assert.True(records.WaitIdle(Settle));
+        Assert.True(records.WaitIdle(_settle));
 
         var left = session.Services.History.Newest(1).Single();
         Assert.Equal(RecordEnding.Left, left.Ending);
         Assert.Equal([$"Classic BestScore {left.Score}", $"Classic HighestTile {left.HighestTile}", $"Classic LongestGame {left.Moves}"],
             records.Current.Select(r => $"{r.Mode} {r.Kind} {r.Value}"));
-        Assert.Same(session.Context.Platform.records, records);
+        Assert.Same(session.Context.Platform.Records, records);
         Assert.True(File.Exists(dir.File(LocalPersonalRecords.FileName)));
     }
 

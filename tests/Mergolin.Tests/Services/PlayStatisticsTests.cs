@@ -11,7 +11,7 @@ namespace Mergolin.Tests.Services;
 /// <summary>The Statistics panel's figures from the stored counters and a set of finished games.</summary>
 public class PlayStatisticsTests
 {
-    private static readonly DateTimeOffset Start = new(2026, 12, 1, 10, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset _start = new(2026, 12, 1, 10, 0, 0, TimeSpan.Zero);
 
     /// <summary>Games oldest first, as "Mode Ending Score HighestTile Moves" (Ending: over or left).</summary>
     private static List<HistoryEntry> NewestFirst(params string[] games)
@@ -20,14 +20,14 @@ public class PlayStatisticsTests
         for (int i = 0; i < games.Length; i++)
         {
             var f = games[i].Split(' ');
-            list.Add(new HistoryEntry(i + 1, Start.AddHours(i), Enum.Parse<Mode>(f[0]), int.Parse(f[2]), int.Parse(f[3]), int.Parse(f[4]),
+            list.Add(new HistoryEntry(i + 1, _start.AddHours(i), Enum.Parse<Mode>(f[0]), int.Parse(f[2]), int.Parse(f[3]), int.Parse(f[4]),
                 f[1] == "over" ? RecordEnding.Over : RecordEnding.Left));
         }
         list.Reverse();
         return list;
     }
 
-    private static readonly Dictionary<GameMode, int> Stored = new() { [GameMode.Classic] = 9000, [GameMode.Super] = 0, [GameMode.Extreme] = 120 };
+    private static readonly Dictionary<GameMode, int> _stored = new() { [GameMode.Classic] = 9000, [GameMode.Super] = 0, [GameMode.Extreme] = 120 };
 
     public static TheoryData<string, string[], int, string> Cases() => new()
     {
@@ -48,7 +48,7 @@ public class PlayStatisticsTests
     public void Figures_from_the_counters_and_the_history(string what, string[] games, int gamesOver, string expected)
     {
         _ = what;
-        var s = PlayStatistics.From(NewestFirst(games), gamesOver, m => Stored[m], 4000);
+        var s = PlayStatistics.From(NewestFirst(games), gamesOver, m => _stored[m], 4000);
         string modes = string.Join(", ", s.Modes.Select(m => $"{m.BestScore} {m.HighestTile}"));
         Assert.Equal(expected, $"{s.GamesPlayed} {s.Wins} {s.TotalMoves} {s.CurrentRun} {s.LongestRun} | {modes}");
         Assert.Equal(TimeSpan.FromSeconds(4000), s.PlayTime);
@@ -73,25 +73,25 @@ public class PlayStatisticsTests
         using var h = new GameHarness(platform: p => history = KeptHistory.Install(p));
         using var locale = new CultureScope("en-US");
         h.Settings.GamesPlay = 1234;
-        h.World.settings.SetInt(GameSettings.HighScoreKey(GameMode.Super), 45678);
-        h.World.settings.SetInt(GameSettings.PlaySecondsKey, 7260);
-        var won = new GameRecord(Mode.Classic, 1, Start);
+        h.World.Settings.SetInt(GameSettings.HighScoreKey(GameMode.Super), 45678);
+        h.World.Settings.SetInt(GameSettings.PlaySecondsKey, 7260);
+        var won = new GameRecord(Mode.Classic, 1, _start);
         won.Finish(RecordEnding.Over, 21000, Rules.Board.FromLevels(4, [10, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 3]));
         history!.Add(won);
 
         h.ClickAndSettle("MainMenu/Statistics");
         var panel = h.Screen<StatisticsPanel>();
         Assert.Same(panel, h.Context.Navigator!.Front);
-        Assert.Equal("1,234", panel.Figure("GamesPlayed").text);
-        Assert.Equal("1", panel.Figure("Wins").text);
-        Assert.Equal("2 h 01 min", panel.Figure("PlayTime").text);
-        Assert.Equal("1", panel.Figure("LongestRun").text);
-        Assert.Equal("21,000", panel.Figure("Classic.Best").text);
-        Assert.Equal("2,048", panel.Figure("Classic.Tile").text);
-        Assert.Equal("45,678", panel.Figure("Super.Best").text);
-        Assert.Equal("-", panel.Figure("Super.Tile").text);
+        Assert.Equal("1,234", panel.Figure("GamesPlayed").Content);
+        Assert.Equal("1", panel.Figure("Wins").Content);
+        Assert.Equal("2 h 01 min", panel.Figure("PlayTime").Content);
+        Assert.Equal("1", panel.Figure("LongestRun").Content);
+        Assert.Equal("21,000", panel.Figure("Classic.Best").Content);
+        Assert.Equal("2,048", panel.Figure("Classic.Tile").Content);
+        Assert.Equal("45,678", panel.Figure("Super.Best").Content);
+        Assert.Equal("-", panel.Figure("Super.Tile").Content);
         // A mode never played reads the same in both its columns.
-        Assert.Equal(("-", "-"), (panel.Figure("Extreme.Best").text, panel.Figure("Extreme.Tile").text));
+        Assert.Equal(("-", "-"), (panel.Figure("Extreme.Best").Content, panel.Figure("Extreme.Tile").Content));
 
         h.Press(Key.Escape);
         h.StepSeconds(Play.Settle);
@@ -113,7 +113,7 @@ public class PlayTimeTests
         using var h = new GameHarness();
         h.StartGame(Mergolin.GameMode.Classic);
         h.Turn();
-        int before = h.World.settings.GetInt(GameSettings.PlaySecondsKey, 0);
+        int before = h.World.Settings.GetInt(GameSettings.PlaySecondsKey, 0);
         switch (what)
         {
             case "playing":
@@ -126,7 +126,7 @@ public class PlayTimeTests
             case "paused":
                 h.Screen<OptionsPanel>().Show();
                 h.StepSeconds(0.01);
-                before = h.World.settings.GetInt(GameSettings.PlaySecondsKey, 0);
+                before = h.World.Settings.GetInt(GameSettings.PlaySecondsKey, 0);
                 h.StepSeconds(seconds);
                 break;
             case "menu":
@@ -134,7 +134,7 @@ public class PlayTimeTests
                 h.StepSeconds(Play.Settle);
                 h.Click("Options/MainMenu");
                 h.StepSeconds(0.01);
-                before = h.World.settings.GetInt(GameSettings.PlaySecondsKey, 0);
+                before = h.World.Settings.GetInt(GameSettings.PlaySecondsKey, 0);
                 h.StepSeconds(seconds);
                 break;
             default:
@@ -144,7 +144,7 @@ public class PlayTimeTests
         // Play stops (the board's screen goes): what was counted is written.
         h.Screen<Mergolin.Views.GameScreen>().Panel.Hide(animated: false);
         h.Step();
-        int written = h.World.settings.GetInt(GameSettings.PlaySecondsKey, 0) - before;
+        int written = h.World.Settings.GetInt(GameSettings.PlaySecondsKey, 0) - before;
         Assert.InRange(written, counted - 2, counted + 2);
     }
 }

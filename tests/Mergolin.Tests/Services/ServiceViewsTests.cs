@@ -35,21 +35,21 @@ public class ServiceViewsTests
             h.Step();
 
             Assert.True(h.Shown(Boards(h).Panel));
-            Assert.Equal(["Classic", "Super", "Extreme"], Boards(h).TabLabels.Select(t => t.text));
-            var shown = Boards(h).Rows.Where(r => r.Back.gameObject.activeSelf).ToList();
-            Assert.Equal(["#1", "#2", "#3"], shown.Select(r => r.Rank.text));
-            Assert.Equal("99,000", shown[1].Score.text);
-            Assert.True(shown[1].Name.bold);
-            Assert.False(shown[0].Name.bold);
+            Assert.Equal(["Classic", "Super", "Extreme"], Boards(h).TabLabels.Select(t => t.Content));
+            var shown = Boards(h).Rows.Where(r => r.Back.GameObject.ActiveSelf).ToList();
+            Assert.Equal(["#1", "#2", "#3"], shown.Select(r => r.Rank.Content));
+            Assert.Equal("99,000", shown[1].Score.Content);
+            Assert.True(shown[1].Name.Bold);
+            Assert.False(shown[0].Name.Bold);
 
             Boards(h).SelectBoard(1);
-            Assert.Equal(LeaderboardsPanel.RowCount, Boards(h).Rows.Count(r => r.Back.gameObject.activeSelf));
-            Assert.Equal("#11", Boards(h).Rows[^1].Rank.text);
-            Assert.Equal("Me", Boards(h).Rows[^1].Name.text);
+            Assert.Equal(LeaderboardsPanel.RowCount, Boards(h).Rows.Count(r => r.Back.GameObject.ActiveSelf));
+            Assert.Equal("#11", Boards(h).Rows[^1].Rank.Content);
+            Assert.Equal("Me", Boards(h).Rows[^1].Name.Content);
 
             Boards(h).SelectBoard(2);
-            Assert.True(Boards(h).EmptyText.gameObject.activeSelf);
-            Assert.DoesNotContain(Boards(h).Rows, r => r.Back.gameObject.activeSelf);
+            Assert.True(Boards(h).EmptyText.GameObject.ActiveSelf);
+            Assert.DoesNotContain(Boards(h).Rows, r => r.Back.GameObject.ActiveSelf);
 
             h.Press(Key.Escape);
             h.StepSeconds(0.3);
@@ -72,9 +72,9 @@ public class ServiceViewsTests
         h.Step();
 
         Assert.True(h.Shown(Achievements(h).Panel));
-        Assert.Equal("2 of 9 unlocked", Achievements(h).Count.text);
-        Assert.Equal(at.ToString("d MMM yyyy", System.Globalization.CultureInfo.CurrentCulture), Achievements(h).Rows[2].Status.text);
-        Assert.Equal("Locked", Achievements(h).Rows[0].Status.text);
+        Assert.Equal("2 of 9 unlocked", Achievements(h).Count.Content);
+        Assert.Equal(at.ToString("d MMM yyyy", System.Globalization.CultureInfo.CurrentCulture), Achievements(h).Rows[2].Status.Content);
+        Assert.Equal("Locked", Achievements(h).Rows[0].Status.Content);
         h.Press(Key.Escape);
         h.StepSeconds(0.3);
         Assert.False(h.Shown(Achievements(h).Panel));
@@ -88,19 +88,19 @@ public class ServiceViewsTests
         h.Step();
         Boards(h).SelectBoard(1);
 
-        var practice = new LeaderboardLine(1, "Juniper", 50_000, false, isPractice: true);
-        Assert.True(Views(h).UpdateLeaderboards([Page("Classic", 3, 0), new LeaderboardPage("Super", [practice, new(2, "Me", 40_000, true, undos: 12)]), Page("Extreme", 0, -1)],
-            new ServiceNote("Offline: games.example does not answer.", offline: true)));
+        var practice = new LeaderboardLine(1, "Juniper", 50_000, false, IsPractice: true);
+        Assert.True(Views(h).UpdateLeaderboards([Page("Classic", 3, 0), new LeaderboardPage("Super", [practice, new(2, "Me", 40_000, true, Undos: 12)]), Page("Extreme", 0, -1)],
+            new ServiceNote("Offline: games.example does not answer.", Offline: true)));
         Assert.Equal(1, Boards(h).SelectedBoard);
-        Assert.Equal(["Juniper", "Me"], Boards(h).Rows.Where(r => r.Back.gameObject.activeSelf).Select(r => r.Name.text));
-        Assert.True(Boards(h).Rows[0].Practice.gameObject.activeSelf);
-        Assert.False(Boards(h).Rows[1].Practice.gameObject.activeSelf);
+        Assert.Equal(["Juniper", "Me"], Boards(h).Rows.Where(r => r.Back.GameObject.ActiveSelf).Select(r => r.Name.Content));
+        Assert.True(Boards(h).Rows[0].Practice.GameObject.ActiveSelf);
+        Assert.False(Boards(h).Rows[1].Practice.GameObject.ActiveSelf);
         // Under a score, its game's undos when the service says them.
-        Assert.Equal((false, true, "12 undos"), (Boards(h).Rows[0].Undos.gameObject.activeSelf, Boards(h).Rows[1].Undos.gameObject.activeSelf, Boards(h).Rows[1].Undos.text));
+        Assert.Equal((false, true, "12 undos"), (Boards(h).Rows[0].Undos.GameObject.ActiveSelf, Boards(h).Rows[1].Undos.GameObject.ActiveSelf, Boards(h).Rows[1].Undos.Content));
         Assert.Equal(("no undo", "1 undo"), (LeaderboardsPanel.UndoText(0), LeaderboardsPanel.UndoText(1)));
-        Assert.Equal("Offline: games.example does not answer.", Boards(h).Note.text);
+        Assert.Equal("Offline: games.example does not answer.", Boards(h).Note.Content);
         Boards(h).SelectBoard(2);
-        Assert.Equal(LeaderboardsPanel.OfflineEmptyMessage, Boards(h).EmptyText.text);
+        Assert.Equal(LeaderboardsPanel.OfflineEmptyMessage, Boards(h).EmptyText.Content);
 
         h.Press(Key.Escape);
         h.StepSeconds(0.3);
@@ -121,11 +121,11 @@ public class ServiceViewsTests
         Views(h).AskName("games.example", tried.Add);
         h.StepSeconds(0.3);
         Assert.Same(Names(h), h.Context.Navigator!.Front);
-        Assert.Contains("games.example", Names(h).Where.text);
+        Assert.Contains("games.example", Names(h).Where.Content);
 
         // Nothing typed: OK asks for a name and sends nothing.
         h.Press(Key.Enter);
-        Assert.Equal("Type a name first.", Names(h).Answer.text);
+        Assert.Equal("Type a name first.", Names(h).Answer.Content);
         Assert.Empty(tried);
 
         // A space is typed (it presses no button), Backspace takes one letter with its accent.
@@ -143,7 +143,7 @@ public class ServiceViewsTests
         h.Press(Key.Enter);
         Assert.Equal(["Zoë Q"], tried);
         Assert.True(Names(h).Checking);
-        Assert.False(Names(h).Ok.interactable);
+        Assert.False(Names(h).Ok.Interactable);
         // While the service checks, typing and Enter do nothing.
         h.Next(i => i.Type("zz"));
         h.Press(Key.Enter);
@@ -152,7 +152,7 @@ public class ServiceViewsTests
 
         Views(h).NameAnswered("The name \"Zoë Q\" is taken; choose another.");
         Assert.False(Names(h).Checking);
-        Assert.Equal("The name \"Zoë Q\" is taken; choose another.", Names(h).Answer.text);
+        Assert.Equal("The name \"Zoë Q\" is taken; choose another.", Names(h).Answer.Content);
         Assert.True(Names(h).IsVisible);
 
         h.Next(i => i.Type("ntin and a very long tail"));
@@ -178,7 +178,7 @@ public class ServiceViewsTests
         Assert.Empty(tried);
         // An answer that comes after the card was left changes nothing.
         Views(h).NameAnswered("too late");
-        Assert.NotEqual("too late", Names(h).Answer.text);
+        Assert.NotEqual("too late", Names(h).Answer.Content);
     }
 
     [Theory]
@@ -222,10 +222,10 @@ public class ServiceViewsTests
         Ads(h).SetCountdown(left);
 
         Assert.True(h.Shown(Ads(h).Panel));
-        Assert.Equal("ad_tutorial", Ads(h).Picture.sprite!.Name);
-        Assert.Equal(countdown, Ads(h).Countdown.text);
-        Assert.Equal(action, Ads(h).ActionLabel.text);
-        Assert.Equal(closable, Ads(h).Action.interactable);
+        Assert.Equal("ad_tutorial", Ads(h).Picture.Sprite!.Name);
+        Assert.Equal(countdown, Ads(h).Countdown.Content);
+        Assert.Equal(action, Ads(h).ActionLabel.Content);
+        Assert.Equal(closable, Ads(h).Action.Interactable);
     }
 
     [Fact]
@@ -235,9 +235,9 @@ public class ServiceViewsTests
         h.StartGame(GameMode.Classic);
 
         Ads(h).ShowBanner("ad_super", "Try Super");
-        Assert.True(Board(h).BannerStrip.activeInHierarchy);
-        Assert.Equal("Try Super", Board(h).BannerText.text);
+        Assert.True(Board(h).BannerStrip.ActiveInHierarchy);
+        Assert.Equal("Try Super", Board(h).BannerText.Content);
         Ads(h).HideBanner();
-        Assert.False(Board(h).BannerStrip.activeInHierarchy);
+        Assert.False(Board(h).BannerStrip.ActiveInHierarchy);
     }
 }

@@ -33,7 +33,7 @@ public class SoundSwitchesTests
         else _switches.CheckMusic();
     }
 
-    private bool State(string what) => what == "Sound" ? _switches.soundState : _switches.musicState;
+    private bool State(string what) => what == "Sound" ? _switches.SoundState : _switches.MusicState;
 
     [Theory]
     [InlineData("Sound", null, true)]
@@ -44,13 +44,13 @@ public class SoundSwitchesTests
     [InlineData("Music", 0, false)]
     public void Check_shows_the_element_for_the_stored_state_and_hides_the_other(string what, int? stored, bool on)
     {
-        if (stored is int v) _w.World.settings.SetInt(what.ToLowerInvariant() + "State", v);
+        if (stored is int v) _w.World.Settings.SetInt(what.ToLowerInvariant() + "State", v);
         var (onMark, offMark) = Marks(what, onActive: !on, offActive: on);   // both start wrong
 
         Check(what);
 
         Assert.Equal(on, State(what));
-        Assert.Equal((on, !on), (onMark.activeSelf, offMark.activeSelf));
+        Assert.Equal((on, !on), (onMark.ActiveSelf, offMark.ActiveSelf));
     }
 
     [Fact]
@@ -59,13 +59,13 @@ public class SoundSwitchesTests
         var (onMark, offMark) = Marks("Sound", onActive: false, offActive: false);
 
         _switches.ToggleSound();
-        Assert.Equal(0, _w.World.settings.GetInt("soundState", -1));
-        Assert.Equal((false, true), (onMark.activeSelf, offMark.activeSelf));
+        Assert.Equal(0, _w.World.Settings.GetInt("soundState", -1));
+        Assert.Equal((false, true), (onMark.ActiveSelf, offMark.ActiveSelf));
 
         _switches.ToggleSound();
-        Assert.Equal(1, _w.World.settings.GetInt("soundState", -1));
-        Assert.Equal((true, false), (onMark.activeSelf, offMark.activeSelf));
-        Assert.True(_switches.soundState);
+        Assert.Equal(1, _w.World.Settings.GetInt("soundState", -1));
+        Assert.Equal((true, false), (onMark.ActiveSelf, offMark.ActiveSelf));
+        Assert.True(_switches.SoundState);
     }
 
     [Fact]
@@ -77,11 +77,11 @@ public class SoundSwitchesTests
 
         _switches.CheckSound();
 
-        Assert.False(offMark.activeSelf);
-        Assert.True(onPanel.isVisible);
-        Assert.False(offPanel.isVisible);
-        Assert.Equal(0f, onMark.GetComponent<CanvasGroup>()!.alpha);
+        Assert.False(offMark.ActiveSelf);
+        Assert.True(onPanel.IsVisible);
+        Assert.False(offPanel.IsVisible);
+        Assert.Equal(0f, onMark.GetComponent<CanvasGroup>()!.Alpha);
         _w.Step(15);
-        Assert.Equal(1f, onMark.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Equal(1f, onMark.GetComponent<CanvasGroup>()!.Alpha);
     }
 }

@@ -8,7 +8,7 @@ namespace Mergolin.Tests.Services;
 
 public class StatsManagerTests
 {
-    private static readonly GameMode[] AllModes = [GameMode.None, GameMode.Classic, GameMode.Super, GameMode.Extreme, GameMode.Tutorial];
+    private static readonly GameMode[] _allModes = [GameMode.None, GameMode.Classic, GameMode.Super, GameMode.Extreme, GameMode.Tutorial];
 
     [Fact]
     public void A_fresh_installation_reads_the_defaults()
@@ -18,9 +18,9 @@ public class StatsManagerTests
         Assert.False(h.Settings.HasSave);
         Assert.Equal(0, h.Settings.GamesPlay);
         Assert.True(h.Settings.IsFirstRun());
-        foreach (var mode in AllModes)
+        foreach (var mode in _allModes)
         {
-            h.Game.gameMode = mode;
+            h.Game.GameMode = mode;
             Assert.Equal(0, h.HighScore);
         }
     }
@@ -32,12 +32,12 @@ public class StatsManagerTests
         using (var h = new GameHarness(dataDir: dir.Path))
         {
             h.StartGame(GameMode.Classic);   // a saved game for the flag to announce (a flag without one is lowered)
-            h.Game.gameMode = GameMode.Classic;
+            h.Game.GameMode = GameMode.Classic;
             h.HighScore = 2048;
-            h.Game.gameMode = GameMode.Super;
+            h.Game.GameMode = GameMode.Super;
             Assert.Equal(0, h.HighScore);
             h.HighScore = 8192;
-            h.Game.gameMode = GameMode.Extreme;
+            h.Game.GameMode = GameMode.Extreme;
             h.HighScore = 32768;
             h.Settings.Undo = 3;
             h.Settings.GamesPlay = 12;
@@ -55,9 +55,9 @@ public class StatsManagerTests
 
         using var again = new GameHarness(dataDir: dir.Path);
         int[] expected = [0, 2048, 8192, 32768, 0];
-        for (int i = 0; i < AllModes.Length; i++)
+        for (int i = 0; i < _allModes.Length; i++)
         {
-            again.Game.gameMode = AllModes[i];
+            again.Game.GameMode = _allModes[i];
             Assert.Equal(expected[i], again.HighScore);
         }
         Assert.Equal(3, again.Settings.Undo);
@@ -82,13 +82,13 @@ public class StatsManagerTests
             h.StartGame(GameMode.Classic);
             h.Step(5);
             var screen = h.Screen<GameScreen>();
-            Assert.Equal(key == "undo_count" ? "0" : "5", screen.UndoButton.textUndo.text);
-            Assert.Equal("0", screen.Game.highScoreText.text);
+            Assert.Equal(key == "undo_count" ? "0" : "5", screen.UndoButton.TextUndo.Content);
+            Assert.Equal("0", screen.Game.HighScoreText.Content);
             Assert.Equal(key == "undo_count" ? 0 : 5, h.Settings.Undo);
             Assert.Equal(0, h.HighScore);
             Assert.Equal(0, h.Settings.GamesPlay);
             Assert.Equal(0, h.Settings.PlaySeconds);
-            h.Game.gameMode = GameMode.Super;
+            h.Game.GameMode = GameMode.Super;
             Assert.Equal(300, h.HighScore);
             Assert.Single(h.Log.Lines, l => l.Contains($"'{key}'", StringComparison.Ordinal));
         }
@@ -126,8 +126,8 @@ public class StatsManagerTests
         using var h = new GameHarness();
         if (stored is int v)
         {
-            h.World.settings.SetInt(GameSettings.HasSaveKey, v);
-            h.World.settings.SetInt(GameSettings.FirstRunKey, v);
+            h.World.Settings.SetInt(GameSettings.HasSaveKey, v);
+            h.World.Settings.SetInt(GameSettings.FirstRunKey, v);
         }
         Assert.Equal(hasSave, h.Settings.HasSave);
         Assert.Equal(firstRun, h.Settings.IsFirstRun());
@@ -147,7 +147,7 @@ public class StatsManagerTests
     {
         using var h = new GameHarness();
         h.Settings.RecordTime(Action);
-        Assert.True(h.World.settings.HasKey(Action + "_time"));
+        Assert.True(h.World.Settings.HasKey(Action + "_time"));
 
         h.Clock.Advance(TimeSpan.FromSeconds(secondsLater));
 
@@ -175,11 +175,11 @@ public class StatsManagerTests
     {
         using var h = new GameHarness();
         for (int i = 0; i < 3; i++) Assert.True(h.Settings.IsAvailable(Action, 600, true));
-        Assert.False(h.World.settings.HasKey(Action + "_time"));
+        Assert.False(h.World.Settings.HasKey(Action + "_time"));
 
         // Answering "not yet" starts the interval from this first question.
         Assert.False(h.Settings.IsAvailable("other", 600, false));
-        Assert.True(h.World.settings.HasKey("other_time"));
+        Assert.True(h.World.Settings.HasKey("other_time"));
         Assert.Equal(h.Settings.CurrentTime(), h.Settings.GetTime("other"));
         h.Clock.Advance(TimeSpan.FromSeconds(599.9));
         Assert.False(h.Settings.IsAvailable("other", 600, false));

@@ -22,7 +22,7 @@ public class StoredFilesTests
         for (int i = 1; i <= 25; i++)
         {
             h.Turn();
-            if (i == 10) Assert.True(h.Game.undoStep());
+            if (i == 10) Assert.True(h.Game.UndoStep());
         }
         h.World.FlushStores();
 
@@ -30,7 +30,7 @@ public class StoredFilesTests
         {
             ("savegame.json", File.ReadAllBytes(dir.File("savegame.json"))),
             ("settings.json", File.ReadAllBytes(dir.File("settings.json"))),
-            ("record.json", System.Text.Encoding.UTF8.GetBytes(RecordJson.Write(h.Game.record!))),
+            ("record.json", System.Text.Encoding.UTF8.GetBytes(RecordJson.Write(h.Game.Record!))),
         };
         if (Environment.GetEnvironmentVariable("MERGOLIN_REFRESH_FIXTURES") == "1")
             foreach (var (name, bytes) in written) File.WriteAllBytes(Fixture(name), bytes);

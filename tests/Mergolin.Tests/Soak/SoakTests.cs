@@ -36,8 +36,8 @@ public class SoakTests
             if (roll < 0.04) { session.Context.UndoButton!.OnClickUndo(); undos++; }
             else if (roll < 0.05)
             {
-                session.Game.gameMode = modes[random.Next(3)];
-                session.Game.restart();
+                session.Game.GameMode = modes[random.Next(3)];
+                session.Game.Restart();
                 restarts++;
             }
             else if (roll < 0.06 && session.Context.Settings.HasSave)
@@ -48,15 +48,15 @@ public class SoakTests
             else session.Swipe((SwipeManager.Swipe)random.Next(4));
 
             session.Step(19);
-            if (session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.isVisible)
+            if (session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.IsVisible)
             {
                 played++;
                 session.Context.Navigator!.Get<Mergolin.Views.GameOverPanel>().Panel.Hide(animated: false);
-                session.Game.gameMode = modes[random.Next(3)];
-                session.Game.restart();
+                session.Game.GameMode = modes[random.Next(3)];
+                session.Game.Restart();
                 session.Step(19);
             }
-            if (session.Context.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.isVisible)
+            if (session.Context.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.IsVisible)
             {
                 session.Context.Navigator!.Get<Mergolin.Views.WinPanel>().Panel.Hide(animated: false);
             }
@@ -82,10 +82,10 @@ public class SoakTests
     {
         var levels = game.Levels();
         int empty = levels.Sum(column => column.Count(l => l < 0));
-        Assert.True(empty == game.freeCellsCount, $"turn {turn}: {game.freeCellsCount} free cells counted, {empty} empty");
-        Assert.Equal(game.history.Count, game.historyScores.Count);
+        Assert.True(empty == game.FreeCellsCount, $"turn {turn}: {game.FreeCellsCount} free cells counted, {empty} empty");
+        Assert.Equal(game.History.Count, game.HistoryScores.Count);
         Assert.All(levels.SelectMany(c => c), l => Assert.InRange(l, -1, Tile.MaxLevel));
-        Assert.True(game.poolCount > 0, $"turn {turn}: the pool is empty");
+        Assert.True(game.PoolCount > 0, $"turn {turn}: the pool is empty");
     }
 }
 

@@ -22,7 +22,7 @@ public sealed class FakeDaily : IDailyChallenge
     public static FakeDaily Install(PlatformServices platform, bool ranked = true)
     {
         var daily = new FakeDaily { Ranked = ranked };
-        platform.daily = daily;
+        platform.Daily = daily;
         return daily;
     }
 

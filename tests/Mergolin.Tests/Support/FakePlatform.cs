@@ -26,12 +26,12 @@ public sealed class RecordingDevice : IUrlOpener, IDeviceInfo, IShareSheet, IApp
 {
     public RecordingDevice(string model = "Test Phone", string system = "Test OS 1")
     {
-        deviceModel = model;
-        operatingSystem = system;
+        DeviceModel = model;
+        OperatingSystem = system;
     }
 
-    public string deviceModel { get; }
-    public string operatingSystem { get; }
+    public string DeviceModel { get; }
+    public string OperatingSystem { get; }
     public List<string> Opened { get; } = new();
     public List<(string text, string subject)> Shared { get; } = new();
     public int Quits { get; private set; }
@@ -42,9 +42,9 @@ public sealed class RecordingDevice : IUrlOpener, IDeviceInfo, IShareSheet, IApp
 
     public void Install(PlatformServices platform)
     {
-        platform.urlOpener = this;
-        platform.device = this;
-        platform.shareSheet = this;
-        platform.application = this;
+        platform.UrlOpener = this;
+        platform.Device = this;
+        platform.ShareSheet = this;
+        platform.Application = this;
     }
 }

@@ -52,16 +52,16 @@ public sealed class GameHarness : IDisposable
     /// <summary>The stored high score of the mode now played.</summary>
     public int HighScore
     {
-        get => Settings.HighScoreOf(Game.gameMode);
-        set => Settings.SetHighScore(Game.gameMode, value);
+        get => Settings.HighScoreOf(Game.GameMode);
+        set => Settings.SetHighScore(Game.GameMode, value);
     }
 
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            World.input.BeginFrame();
-            _feed?.Invoke(World.input);
+            World.Input.BeginFrame();
+            _feed?.Invoke(World.Input);
             _feed = null;
             World.Step(Frame);
         }
@@ -75,7 +75,7 @@ public sealed class GameHarness : IDisposable
         int changed = 0;
         for (int i = 0; i < frames; i++)
         {
-            World.input.BeginFrame();
+            World.Input.BeginFrame();
             if (World.Step(Frame)) changed++;
         }
         return changed;
@@ -101,8 +101,8 @@ public sealed class GameHarness : IDisposable
 
     private static void Touch(InputState input, TouchPhase phase, Vector2 at, int fingers)
     {
-        input.AddTouch(new global::Mergolin.Engine.Input.Touch { fingerId = 0, phase = phase, position = at });
-        for (int f = 1; f < fingers; f++) input.AddTouch(new global::Mergolin.Engine.Input.Touch { fingerId = f, phase = TouchPhase.Stationary, position = at });
+        input.AddTouch(new global::Mergolin.Engine.Input.Touch { FingerId = 0, Phase = phase, Position = at });
+        for (int f = 1; f < fingers; f++) input.AddTouch(new global::Mergolin.Engine.Input.Touch { FingerId = f, Phase = TouchPhase.Stationary, Position = at });
     }
 
     public static Vector2 Offset(SwipeManager.Swipe direction, float length = 300) => direction switch
@@ -119,8 +119,8 @@ public sealed class GameHarness : IDisposable
 
     public void Press(Key key, bool ctrl = false, bool shift = false) => Next(i =>
     {
-        i.ctrl = ctrl;
-        i.shift = shift;
+        i.Ctrl = ctrl;
+        i.Shift = shift;
         i.PressKey(key);
     });
 
@@ -149,7 +149,7 @@ public sealed class GameHarness : IDisposable
     public void Click(string path)
     {
         var button = FindButton(path) ?? throw new InvalidOperationException($"No button '{path}'.");
-        Assert.True(button.isActiveAndEnabled && button.interactable, $"Button '{path}' cannot be clicked now.");
+        Assert.True(button.IsActiveAndEnabled && button.Interactable, $"Button '{path}' cannot be clicked now.");
         button.Click();
         Step();
     }
@@ -159,8 +159,8 @@ public sealed class GameHarness : IDisposable
     public void RefusedUndo(string why)
     {
         var button = FindButton("UndoButton")!;
-        Assert.False(button.interactable, "the undo control looks ready");
-        Assert.Equal(why, button.tooltip);
+        Assert.False(button.Interactable, "the undo control looks ready");
+        Assert.Equal(why, button.Tooltip);
         Context.UndoButton!.OnClickUndo();
         Step();
     }
@@ -178,14 +178,14 @@ public sealed class GameHarness : IDisposable
     {
         foreach (var child in root.Children)
         {
-            if (child.name == name && !child.isDestroyed) return child;
+            if (child.Name == name && !child.IsDestroyed) return child;
             var deeper = Descendant(child, name);
             if (deeper != null) return deeper;
         }
         return null;
     }
 
-    public bool Shown(Panel panel) => panel.isVisible && panel.gameObject.activeInHierarchy;
+    public bool Shown(Panel panel) => panel.IsVisible && panel.GameObject.ActiveInHierarchy;
 
     public void Dispose()
     {
@@ -221,7 +221,7 @@ public sealed class GameHarness : IDisposable
         for (int y = 0; y < n; y++)
         {
             rows[y] = new int[n];
-            for (int x = 0; x < n; x++) rows[y][x] = levels[x][y] < 0 ? 0 : Tile.NUMBERS[levels[x][y]];
+            for (int x = 0; x < n; x++) rows[y][x] = levels[x][y] < 0 ? 0 : Tile.Numbers[levels[x][y]];
         }
         return rows;
     }

@@ -11,7 +11,7 @@ public sealed class KeptHistory : IGameHistory
     public static KeptHistory Install(PlatformServices platform)
     {
         var history = new KeptHistory();
-        platform.gameHistory = history;
+        platform.GameHistory = history;
         return history;
     }
 

@@ -12,17 +12,17 @@ public static class Play
     /// <summary>Long enough for any panel transition and a turn's follow-up (0.2 s + 0.1 s).</summary>
     public const double Settle = 0.4;
 
-    private static readonly Swipe[] Order = [Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Up];
+    private static readonly Swipe[] _order = [Swipe.Left, Swipe.Down, Swipe.Right, Swipe.Up];
 
     /// <summary>Swipes until one direction changes the board, and waits until that turn is recorded and free.</summary>
     public static Swipe Turn(this GameHarness h)
     {
-        foreach (var direction in Order)
+        foreach (var direction in _order)
         {
-            int before = h.Game.historyCount;
+            int before = h.Game.HistoryCount;
             h.Swipe(direction);
             h.StepSeconds(Settle);
-            if (h.Game.historyCount > before) return direction;
+            if (h.Game.HistoryCount > before) return direction;
         }
         throw new InvalidOperationException("No direction moves this board.");
     }
@@ -33,15 +33,15 @@ public static class Play
         var at = new Vector2(540, 300);
         h.Next(i =>
         {
-            i.pointerPosition = at;
-            i.pointerDown = true;
-            i.pointerPressed = true;
+            i.PointerPosition = at;
+            i.PointerDown = true;
+            i.PointerPressed = true;
         });
         h.Next(i =>
         {
-            i.pointerPosition = at;
-            i.pointerDown = false;
-            i.pointerReleased = true;
+            i.PointerPosition = at;
+            i.PointerDown = false;
+            i.PointerReleased = true;
         });
     }
 
@@ -68,7 +68,7 @@ public static class Play
         h.Settings.EndFirstRun();
         h.StartGame(mode);
         for (int i = 0; i < turns; i++) h.Turn();
-        return (h.Rows(), h.Game.score);
+        return (h.Rows(), h.Game.Score);
     }
 
     /// <summary>Leaves the saved game an older version wrote when it was closed in the first moment of a new game:
@@ -79,17 +79,17 @@ public static class Play
         h.Settings.EndFirstRun();
         h.StartGame(mode);
         int side = global::Mergolin.Board.Game.SideOf(mode);
-        h.World.saves.Save(global::Mergolin.Board.Game.SavedStateKey, Enumerable.Range(0, side).Select(_ => Enumerable.Repeat(-1, side).ToArray()).ToArray());
-        h.World.saves.Save(global::Mergolin.Board.Game.SavedScoreKey, 0);
+        h.World.Saves.Save(global::Mergolin.Board.Game.SavedStateKey, Enumerable.Range(0, side).Select(_ => Enumerable.Repeat(-1, side).ToArray()).ToArray());
+        h.World.Saves.Save(global::Mergolin.Board.Game.SavedScoreKey, 0);
         h.Settings.HasSave = true;
     }
 
     /// <summary>Presses OK on the alert if one is open (a notice at start, say); what it said, or null.</summary>
     public static string? CloseAlert(this GameHarness h)
     {
-        var alert = (Views.AlertPanel)h.Platform.alert;
-        if (!alert.Panel.isVisible) return null;
-        var text = alert.Message.text;
+        var alert = (Views.AlertPanel)h.Platform.Alert;
+        if (!alert.Panel.IsVisible) return null;
+        var text = alert.Message.Content;
         h.ClickAndSettle("Alert/OK");
         return text;
     }

@@ -10,9 +10,9 @@ public sealed class RecordingGameService : IGameService, ISocial, ILocalUser
     public List<(long score, string board)> Scores { get; } = new();
     public List<string> Loads { get; } = new();
     public List<ScoreEntry> Entries { get; } = new();
-    public bool authenticated { get; set; } = true;
-    public string id { get; set; } = "me";
-    public ILocalUser localUser => this;
+    public bool Authenticated { get; set; } = true;
+    public string Id { get; set; } = "me";
+    public ILocalUser LocalUser => this;
     public int InitCalls { get; private set; }
 
     /// <summary>Seeds dealt as the online service deals them, one a new game.</summary>
@@ -40,7 +40,7 @@ public sealed class RecordingGameService : IGameService, ISocial, ILocalUser
 
     public void Install(PlatformServices platform)
     {
-        platform.gameService = this;
-        platform.social = this;
+        platform.GameService = this;
+        platform.Social = this;
     }
 }

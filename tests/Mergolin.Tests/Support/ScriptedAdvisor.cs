@@ -11,7 +11,7 @@ namespace Mergolin.Tests.Support;
 /// </summary>
 public sealed class ScriptedAdvisor : IMoveAdvisor
 {
-    private static readonly Direction[] Order = [Direction.Left, Direction.Down, Direction.Right, Direction.Up];
+    private static readonly Direction[] _order = [Direction.Left, Direction.Down, Direction.Right, Direction.Up];
 
     private int _ticket;
     private bool _pending;
@@ -72,7 +72,7 @@ public sealed class ScriptedAdvisor : IMoveAdvisor
 
     public static Direction? FirstThatMoves(Rules.Board board, Mode mode)
     {
-        foreach (var d in Order)
+        foreach (var d in _order)
             if (board.Move(d).Changed) return d;
         return null;
     }

@@ -8,7 +8,7 @@ namespace Mergolin.Tests.Support;
 public static class SoakReport
 {
     private const string FileVariable = "MERGOLIN_SOAK_REPORT";
-    private static readonly object Gate = new();
+    private static readonly object _gate = new();
 
     /// <summary>The count the soak asks for in this variable, or the suite's own.</summary>
     public static int Count(string variable, int inSuite) =>
@@ -21,6 +21,6 @@ public static class SoakReport
         if (string.IsNullOrEmpty(path)) return;
         var lines = new List<string> { $"{what}: tried {tried}, survived {tried - lost.Count}, lost {lost.Count}" };
         lines.AddRange(lost.Take(5).Select(l => "  lost: " + l));
-        lock (Gate) File.AppendAllLines(path, lines);
+        lock (_gate) File.AppendAllLines(path, lines);
     }
 }

@@ -16,13 +16,13 @@ public class SwipeTests
     }
 
     /// <summary>The direction for each axis (Right 0, Up 90, Left 180, Down 270 degrees).</summary>
-    private static readonly (Swipe swipe, float degrees)[] Axes = [(Swipe.Right, 0), (Swipe.Up, 90), (Swipe.Left, 180), (Swipe.Down, 270)];
+    private static readonly (Swipe swipe, float degrees)[] _axes = [(Swipe.Right, 0), (Swipe.Up, 90), (Swipe.Left, 180), (Swipe.Down, 270)];
 
     /// <summary>Strokes and what they publish; null means the published value stays as it was.</summary>
     public static TheoryData<string, Vector2, Swipe?> Strokes()
     {
         var data = new TheoryData<string, Vector2, Swipe?> { { "a tap", Vector2.Zero, Swipe.None } };
-        foreach (var (swipe, degrees) in Axes)
+        foreach (var (swipe, degrees) in _axes)
         {
             data.Add($"{swipe} 199 long", At(degrees, 199), Swipe.None);
             data.Add($"{swipe} exactly 200 long", At(degrees, 200), swipe);
@@ -67,7 +67,7 @@ public class SwipeTests
         public Frames()
         {
             Context = new GameContext(_world.World);
-            _world.Make("Swipes").AddComponent<SwipeManager>().context = Context;
+            _world.Make("Swipes").AddComponent<SwipeManager>().Context = Context;
         }
 
         /// <summary>The direction published now.</summary>
@@ -81,7 +81,7 @@ public class SwipeTests
         public Swipe Step(params (TouchPhase phase, float x, float y)[] touches)
         {
             for (int i = 0; i < touches.Length; i++)
-                _world.World.input.AddTouch(new Touch { fingerId = i, phase = touches[i].phase, position = new Vector2(touches[i].x, touches[i].y) });
+                _world.World.Input.AddTouch(new Touch { FingerId = i, Phase = touches[i].phase, Position = new Vector2(touches[i].x, touches[i].y) });
             _world.Step();
             return Context.SwipeDirection;
         }
