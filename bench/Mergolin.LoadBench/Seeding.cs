@@ -13,7 +13,8 @@ public static class Seeding
 {
     public static async Task SeedClassicAsync(string connectionString, int count)
     {
-        await using var db = NpgsqlDataSource.Create(connectionString);
+        // Finishing the copy of ten million rows (their indexes) takes longer than a command's usual 30 s.
+        await using var db = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { CommandTimeout = 0 }.ConnectionString);
         await using var conn = await db.OpenConnectionAsync();
         var random = new Random(1);
         var scores = new int[count];
