@@ -105,8 +105,9 @@ public sealed class GameSession
     public int HistoryCount => _takingUp != null ? 0 : Game.HistoryCount;
 
     /// <summary>An undo would take a turn back now: in a game in progress, or in one that is over (the move that
-    /// ended it is taken back and the game goes on), never in one left for another.</summary>
-    public bool CanUndo => _takingUp == null && SettledGame is { HistoryCount: >= UndoThreshold } && SettledRecord is { IsFinished: false } or { Ending: RecordEnding.Over };
+    /// ended it is taken back and the game goes on), never in one left for another, nor in a daily challenge's
+    /// game (which has no undo).</summary>
+    public bool CanUndo => _takingUp == null && DailyDay == null && SettledGame is { HistoryCount: >= UndoThreshold } && SettledRecord is { IsFinished: false } or { Ending: RecordEnding.Over };
 
     /// <summary>The game has been won (its first tile of the win level was made); it goes on.</summary>
     public bool Won { get; private set; }
@@ -334,8 +335,8 @@ public sealed class GameSession
 
     /// <summary>Takes back one turn: the newest recorded board goes and the one before comes back, and is saved
     /// with the undo in the record (a restart then continues from it). A game that was over goes on (its record is
-    /// in progress again). False, with nothing changed, when fewer than three boards are recorded or the game was
-    /// left.</summary>
+    /// in progress again). False, with nothing changed, when fewer than three boards are recorded, the game was
+    /// left or it is a daily challenge's.</summary>
     public bool TryUndo()
     {
         if (!CanUndo || !Game.TryUndo()) return false;

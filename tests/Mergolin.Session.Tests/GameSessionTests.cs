@@ -180,6 +180,23 @@ public sealed class GameSessionTests
     /// <summary>The game-over card's undo: the move that ended the game is taken back, the record goes on in
     /// progress (the undo in it) and replays to the board; played on to its end again, it ends once more and
     /// still replays.</summary>
+    /// <summary>A daily challenge's game has no undo, whoever asks: in play and once it is over.</summary>
+    [Fact]
+    public void A_daily_game_takes_no_turn_back()
+    {
+        var session = new GameSession(() => Started);
+        session.Start(Mode.Classic, 11, new DateOnly(2027, 1, 4));
+        while (!session.IsOver)
+        {
+            Assert.True(TryAnyMove(session));
+            if (session.HistoryCount >= GameSession.UndoThreshold) Assert.False(session.CanUndo);
+        }
+        int events = session.Record.EventCount;
+        Assert.False(session.CanUndo);
+        Assert.False(session.TryUndo());
+        Assert.Equal(events, session.Record.EventCount);
+    }
+
     [Fact]
     public void An_undo_after_the_game_is_over_takes_the_last_move_back_and_the_game_goes_on()
     {

@@ -22,7 +22,7 @@ public sealed partial class Game
     public int UndoTurnsNeeded => Math.Max(0, GameSession.UndoThreshold - (_inSession ? _session.HistoryCount : 0));
 
     /// <summary>An undo would take a turn back now (in a game that is over too: the game-over card offers it).</summary>
-    public bool CanUndo => _inSession && !IsTurnPending && _session.DailyDay == null && _session.CanUndo;
+    public bool CanUndo => _inSession && !IsTurnPending && _session.CanUndo;
 
     /// <summary>The saved game: the session's (the board, the score and the record up to it), with its flag.</summary>
     private void WriteSavedGame()
@@ -42,12 +42,12 @@ public sealed partial class Game
     /// which the tiles show (a cell that keeps a tile keeps that very tile) and the saved game holds, as after a
     /// turn (so a game closed after an undo continues without the move taken back). False (and nothing changes)
     /// when the history is too short, the game was left, a turn's follow-up has not yet shown its tile, or the game is
-    /// the daily challenge's (which has no undo). A game that is over goes on (the game-over card's undo): it no longer counts as played, and its end is kept again
-    /// when it comes.</summary>
+    /// the daily challenge's (which has no undo). A game that is over goes on (the game-over card's undo): it no
+    /// longer counts as played, and its end is kept again when it comes.</summary>
     public bool UndoStep()
     {
         bool wasOver = _overKept;
-        if (!_inSession || IsTurnPending || _session.DailyDay != null || !_session.TryUndo()) return false;
+        if (!_inSession || IsTurnPending || !_session.TryUndo()) return false;
         if (wasOver)
         {
             _overKept = false;
