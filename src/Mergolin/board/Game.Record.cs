@@ -58,6 +58,12 @@ public sealed partial class Game
     {
         if (_overKept || Record is not { IsFinished: true } finished) return;
         _overKept = true;
+        Keep(finished);
+    }
+
+    /// <summary>A finished game (over or left) goes to the history and counts for the daily challenge's day.</summary>
+    private void Keep(GameRecord finished)
+    {
         Context.Platform.GameHistory.Add(finished);
         CountDaily(finished);
     }
@@ -67,8 +73,7 @@ public sealed partial class Game
     private void OnFinished(GameRecord finished)
     {
         if (finished.Ending != RecordEnding.Left) return;
-        Context.Platform.GameHistory.Add(finished);
-        CountDaily(finished);
+        Keep(finished);
         CountFinalScore((GameMode)finished.Mode, finished.FinalScore, finished.Assisted);
     }
 

@@ -236,13 +236,10 @@ public sealed class DailyBoardPanel : Screen
         {
             if (!IsVisible) return;
             string why = string.IsNullOrEmpty(problem) ? "the service gave no record" : problem;
-            if (record != null && Navigator.Get<ReplayScreen>().TryPlay(record, ComeBack, out why))
-            {
-                _returning = true;
-                Hide(animated: false);
-                Navigator.Get<MainMenuScreen>().Hide(animated: false);
-                return;
-            }
+            // Set before the card closes, so closing it does not bring the daily screen back.
+            _returning = true;
+            if (record != null && Navigator.Get<ReplayScreen>().TryPlayOverMenu(this, record, ComeBack, out why)) return;
+            _returning = false;
             World.Warn("A game of the day's board cannot be watched: " + why);
             Context.Platform.Alert.Show("This game cannot be watched", HistoryPanel.Sentence(why));
         });

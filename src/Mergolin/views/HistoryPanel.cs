@@ -200,17 +200,8 @@ public sealed class HistoryPanel : Screen
     public void OpenGame(long id)
     {
         string problem;
-        if (History.TryGet(id, out var record, out problem))
-        {
-            var menu = Navigator.Get<MainMenuScreen>();
-            var replay = Navigator.Get<ReplayScreen>();
-            if (replay.TryPlay(record, ComeBack, out problem))
-            {
-                Hide(animated: false);
-                menu.Hide(animated: false);
-                return;
-            }
-        }
+        if (History.TryGet(id, out var record, out problem) && Navigator.Get<ReplayScreen>().TryPlayOverMenu(this, record, ComeBack, out problem))
+            return;
         World.Warn("A kept game cannot be replayed: " + problem);
         Context.Platform.Alert.Show("This game cannot be replayed", Sentence(problem));
     }

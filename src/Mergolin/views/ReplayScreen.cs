@@ -148,6 +148,16 @@ public sealed class ReplayScreen : Screen
 
     private Text ValueBox(GameObject parent, string name, string caption) => Kit.ValueBox(parent, name, caption, _boxes);
 
+    /// <summary>Plays a record opened from a card over the main menu: on success the card and the menu give way to
+    /// the replay (<paramref name="whenLeft"/> brings them back).</summary>
+    public bool TryPlayOverMenu(Screen card, GameRecord record, Action whenLeft, out string problem)
+    {
+        if (!TryPlay(record, whenLeft, out problem)) return false;
+        card.Hide(animated: false);
+        Navigator.Get<MainMenuScreen>().Hide(animated: false);
+        return true;
+    }
+
     /// <summary>Plays a record back from its beginning, if it replays whole; <paramref name="whenLeft"/> runs
     /// once the player leaves. False, with one line saying why, for a record that does not fit the rules.</summary>
     public bool TryPlay(GameRecord record, Action? whenLeft, out string problem)

@@ -154,16 +154,11 @@ public sealed class StatisticsPanel : Screen
     /// <summary>Plays a record's game on the replay screen; leaving it comes back to the menu and this panel.</summary>
     public void Watch(PersonalRecord record)
     {
-        if (Navigator.Get<ReplayScreen>().TryPlay(record.Game, () =>
+        if (Navigator.Get<ReplayScreen>().TryPlayOverMenu(this, record.Game, () =>
             {
                 Navigator.Get<MainMenuScreen>().Show(animated: false);
                 Show();
-            }, out var problem))
-        {
-            Hide(animated: false);
-            Navigator.Get<MainMenuScreen>().Hide(animated: false);
-            return;
-        }
+            }, out var problem)) return;
         World.Warn("A record's game cannot be replayed: " + problem);
         Context.Platform.Alert.Show("This game cannot be replayed", HistoryPanel.Sentence(problem));
     }
